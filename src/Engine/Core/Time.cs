@@ -1,0 +1,6 @@
+namespace Engine;
+
+public static partial class Time
+{
+    internal static int FrameCountSafe => 0;
+}
