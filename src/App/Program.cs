@@ -1,1 +1,98 @@
-System.Console.WriteLine("hi");
+using System.Globalization;
+using Engine;
+using Engine.Backend;
+
+namespace App;
+
+public static class Program
+{
+    const string Usage = """
+        Usage: App [--headless] [--frames N] [--screenshot FILE] [--scene NAME]
+          --headless         run without a window (tools and tests)
+          --frames N         quit after N frames
+          --screenshot FILE  write a PNG of the last frame (needs a window)
+          --scene NAME       start in the named scene
+        """;
+
+    public static int Main(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+        if (!LaunchOptions.TryParse(args, out var opts, out var error))
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        if (opts.Help) { Console.WriteLine(Usage); return 0; }
+
+        Debug.OpenLogFile(Path.Combine(Application.PersistentDataPath, "Logs", "game.log"));
+        using var runtime = new Runtime();
+        GameSetup.Register(runtime);
+
+        if (opts.Scene != null && !SceneManager.IsInBuild(opts.Scene))
+        {
+            Console.Error.WriteLine("unknown scene: " + opts.Scene + " (scenes: " + string.Join(", ", GameSetup.SceneNames()) + ")");
+            return 2;
+        }
+        if (opts.Headless && opts.Screenshot != null)
+        {
+            Console.Error.WriteLine("--screenshot needs a window; drop --headless");
+            return 2;
+        }
+
+        Application.IsHeadless = opts.Headless;
+        runtime.Boot(opts.Scene ?? GameSetup.FirstScene);
+        int rc = opts.Headless
+            ? HeadlessHost.Run(runtime, opts.Frames)
+            : DesktopHost.Run(runtime, new HostOptions { Frames = opts.Frames, ScreenshotPath = opts.Screenshot });
+        Debug.CloseLogFile();
+        return rc;
+    }
+}
+
+public sealed class LaunchOptions
+{
+    public bool Headless { get; private set; }
+    public bool Help { get; private set; }
+    public int Frames { get; private set; } = -1;
+    public string? Screenshot { get; private set; }
+    public string? Scene { get; private set; }
+
+    public static bool TryParse(string[] args, out LaunchOptions options, out string error)
+    {
+        options = new LaunchOptions();
+        error = "";
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": options.Headless = true; break;
+                case "--help" or "-h": options.Help = true; break;
+                case "--frames":
+                    var f = Next();
+                    if (f == null || !int.TryParse(f, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 0)
+                    { error = "--frames needs a whole number of frames"; return false; }
+                    options.Frames = n; break;
+                case "--screenshot":
+                    options.Screenshot = Next();
+                    if (string.IsNullOrEmpty(options.Screenshot)) { error = "--screenshot needs a file name"; return false; }
+                    break;
+                case "--scene":
+                    options.Scene = Next();
+                    if (string.IsNullOrEmpty(options.Scene)) { error = "--scene needs a scene name"; return false; }
+                    break;
+                default:
+                    error = "unknown option: " + a; return false;
+            }
+        }
+        return true;
+    }
+}

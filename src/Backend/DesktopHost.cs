@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.Backend;
+
+public sealed class HostOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Survival Shooter";
+    /// <summary>Quit after this many frames; negative runs until the window closes.</summary>
+    public int Frames { get; init; } = -1;
+    /// <summary>Write a PNG of the last frame here.</summary>
+    public string? ScreenshotPath { get; init; }
+}
+
+/// <summary>Opens the window and runs the engine in it: one Step and one render per frame.</summary>
+public static unsafe class DesktopHost
+{
+    public static int Run(Runtime runtime, HostOptions options)
+    {
+        Application.IsHeadless = false;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Debug.LogError("The window could not be opened");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        int fps = Application.TargetFrameRate;
+        Raylib.SetTargetFPS(fps > 0 ? fps : 60);
+
+        var renderer = new RaylibRenderer();
+        RenderTexture2D target = default;
+        int tw = 0, th = 0;
+        int frame = 0;
+        var sw = Stopwatch.StartNew();
+        double last = 0;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !Application.QuitRequested && (options.Frames < 0 || frame < options.Frames))
+            {
+                if (Application.TargetFrameRate != fps)
+                {
+                    fps = Application.TargetFrameRate;
+                    Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+                }
+                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+                if (w != tw || h != th)
+                {
+                    if (tw > 0) Raylib.UnloadRenderTexture(target);
+                    target = Raylib.LoadRenderTexture(w, h);
+                    tw = w; th = h;
+                }
+                Camera.ScreenSize = new Vector2(w, h);
+
+                double now = sw.Elapsed.TotalSeconds;
+                float dt = frame == 0 ? 1f / 60f : (float)(now - last);
+                last = now;
+                runtime.Step(dt);
+
+                Raylib.BeginTextureMode(target);
+                renderer.Draw(runtime, w, h);
+                Raylib.EndTextureMode();
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
+                Raylib.EndDrawing();
+                frame++;
+            }
+            if (options.ScreenshotPath != null && tw > 0)
+            {
+                var img = Raylib.LoadImageFromTexture(target.Texture);
+                Raylib.ImageFlipVertical(ref img);
+                var dir = Path.GetDirectoryName(Path.GetFullPath(options.ScreenshotPath));
+                if (dir != null) Directory.CreateDirectory(dir);
+                bool ok = Raylib.ExportImage(img, options.ScreenshotPath);
+                Raylib.UnloadImage(img);
+                if (!ok) { Debug.LogError("Screenshot could not be written: " + options.ScreenshotPath); return 1; }
+                Debug.Log("Screenshot written: " + options.ScreenshotPath);
+            }
+        }
+        finally
+        {
+            if (tw > 0) Raylib.UnloadRenderTexture(target);
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+}

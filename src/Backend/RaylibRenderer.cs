@@ -1,0 +1,275 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Engine.Backend;
+
+/// <summary>
+/// Draws what an engine holds: meshes with one directional light, then screen texts. The engine's axes
+/// (X right, Y up, Z forward) are mirrored on Z into raylib's right-handed space.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IDisposable
+{
+    const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string FragmentShader = """
+        #version 330
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 emission;
+        uniform float lit;
+        uniform float grey;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            float d = max(dot(n, -lightDir), 0.0);
+            vec3 c = lit > 0.5 ? colDiffuse.rgb * (ambient + lightColor * d) + emission : colDiffuse.rgb;
+            if (grey > 0.5) { float g = dot(c, vec3(0.299, 0.587, 0.114)); c = vec3(g); }
+            finalColor = vec4(c, colDiffuse.a);
+        }
+        """;
+
+    static readonly Matrix4x4 s_Mirror = Matrix4x4.CreateScale(1, 1, -1);
+
+    readonly Dictionary<Mesh, (Raylib_cs.Mesh Gpu, int Version)> m_Meshes = new();
+    readonly List<MeshRenderer> m_Transparent = new();
+    Shader m_Shader;
+    Raylib_cs.Material m_Material;
+    int m_LocLightDir, m_LocLightColor, m_LocAmbient, m_LocEmission, m_LocLit, m_LocGrey;
+    readonly TextDrawer m_Text;
+
+    public RaylibRenderer()
+    {
+        m_Shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        m_Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(m_Shader, "matModel");
+        m_Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(m_Shader, "matNormal");
+        m_LocLightDir = Raylib.GetShaderLocation(m_Shader, "lightDir");
+        m_LocLightColor = Raylib.GetShaderLocation(m_Shader, "lightColor");
+        m_LocAmbient = Raylib.GetShaderLocation(m_Shader, "ambient");
+        m_LocEmission = Raylib.GetShaderLocation(m_Shader, "emission");
+        m_LocLit = Raylib.GetShaderLocation(m_Shader, "lit");
+        m_LocGrey = Raylib.GetShaderLocation(m_Shader, "grey");
+        m_Material = Raylib.LoadMaterialDefault();
+        m_Material.Shader = m_Shader;
+        m_Text = new TextDrawer();
+    }
+
+    public TextDrawer Text => m_Text;
+
+    public void Draw(Runtime runtime, int width, int height)
+    {
+        var world = RenderWorld.Of(runtime);
+        var cam = Camera.Main;
+        Raylib.ClearBackground(ToRl(cam?.Background ?? new Color(0.1f, 0.1f, 0.12f)));
+        if (cam != null) Draw3D(world, cam);
+        DrawTexts(world);
+    }
+
+    void Draw3D(RenderWorld world, Camera cam)
+    {
+        var t = cam.Transform;
+        var pos = Mirror(t.Position);
+        var target = Mirror(t.Position + t.Forward);
+        var up = Mirror(t.Up);
+        var rc = new Camera3D(pos, target, up, cam.FieldOfView, CameraProjection.Perspective);
+
+        var sun = world.Sun;
+        var lightDir = sun != null ? Mirror(sun.Transform.Forward) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
+        var lc = sun != null ? sun.Color * sun.Intensity : Color.White;
+        var amb = sun?.Ambient ?? new Color(0.4f, 0.4f, 0.45f);
+        SetVec3(m_LocLightDir, lightDir);
+        SetVec3(m_LocLightColor, new Vector3(lc.R, lc.G, lc.B));
+        SetVec3(m_LocAmbient, new Vector3(amb.R, amb.G, amb.B));
+
+        Raylib.BeginMode3D(rc);
+        Rlgl.DisableBackfaceCulling();
+        m_Transparent.Clear();
+        foreach (var r in world.Renderers)
+        {
+            if (r.Mesh == null || !r.IsActiveAndEnabled || (cam.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
+            var col = r.EffectiveColor;
+            if (r.Material.Transparent || col.A < 0.999f) { m_Transparent.Add(r); continue; }
+            DrawRenderer(r, col);
+        }
+        if (m_Transparent.Count > 0)
+        {
+            var cp = t.Position;
+            m_Transparent.Sort((a, b) => Vector3.DistanceSquared(b.Transform.Position, cp).CompareTo(Vector3.DistanceSquared(a.Transform.Position, cp)));
+            Rlgl.DisableDepthMask();
+            foreach (var r in m_Transparent) DrawRenderer(r, r.EffectiveColor);
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+    }
+
+    void DrawRenderer(MeshRenderer r, Color col)
+    {
+        var mat = r.Material;
+        var gpu = Upload(r.Mesh!);
+        m_Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(col);
+        SetVec3(m_LocEmission, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
+        SetFloat(m_LocLit, mat.Lit ? 1f : 0f);
+        SetFloat(m_LocGrey, mat.Greyscale ? 1f : 0f);
+        var model = r.Transform.LocalToWorldMatrix * s_Mirror;
+        Raylib.DrawMesh(gpu, m_Material, Matrix4x4.Transpose(model));
+    }
+
+    Raylib_cs.Mesh Upload(Mesh mesh)
+    {
+        if (m_Meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version) return e.Gpu;
+        if (m_Meshes.ContainsKey(mesh)) Raylib.UnloadMesh(e.Gpu);
+        int vc = mesh.Vertices.Length;
+        var m = new Raylib_cs.Mesh(vc, mesh.Indices.Length / 3);
+        m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocIndices();
+        var v = m.VerticesAs<Vector3>(); var n = m.NormalsAs<Vector3>(); var uv = m.TexCoordsAs<Vector2>(); var ix = m.IndicesAs<ushort>();
+        for (int i = 0; i < vc; i++)
+        {
+            v[i] = mesh.Vertices[i];
+            n[i] = i < mesh.Normals.Length ? mesh.Normals[i] : Vector3.UnitY;
+            uv[i] = i < mesh.UVs.Length ? mesh.UVs[i] : Vector2.Zero;
+        }
+        for (int i = 0; i < mesh.Indices.Length; i++) ix[i] = (ushort)mesh.Indices[i];
+        Raylib.UploadMesh(ref m, false);
+        m_Meshes[mesh] = (m, mesh.Version);
+        return m;
+    }
+
+    void DrawTexts(RenderWorld world)
+    {
+        if (world.Texts.Count == 0) return;
+        var list = world.Texts.Where(x => x.IsActiveAndEnabled && x.Text.Length > 0).OrderBy(x => x.SortOrder);
+        foreach (var t in list) m_Text.Draw(t.Text, t.Position, t.FontSize, t.Color, t.Align);
+    }
+
+    static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(m_Shader, loc, v, ShaderUniformDataType.Vec3);
+    void SetFloat(int loc, float v) => Raylib.SetShaderValue(m_Shader, loc, v, ShaderUniformDataType.Float);
+
+    internal static RColor ToRl(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RColor(r, g, b, a);
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, e) in m_Meshes) Raylib.UnloadMesh(e.Gpu);
+        m_Meshes.Clear();
+        m_Text.Dispose();
+        Raylib.UnloadShader(m_Shader);
+    }
+}
+
+/// <summary>
+/// Draws UTF-8 text. The glyph atlas holds exactly the characters seen so far, each from the first font of the
+/// font set that has it, and is rebuilt when a new character appears.
+/// </summary>
+internal sealed unsafe class TextDrawer : IDisposable
+{
+    const int BaseSize = 32;
+    readonly FontSet m_Fonts;
+    readonly Dictionary<FontFile, byte[]> m_Bytes = new();
+    readonly SortedSet<int> m_Codepoints = new();
+    Font m_Font;
+    bool m_Own;
+
+    public TextDrawer()
+    {
+        m_Fonts = FontSet.Default;
+        for (int c = 32; c < 127; c++) m_Codepoints.Add(c);
+        Reload();
+    }
+
+    void Reload()
+    {
+        Unload();
+        if (m_Fonts.Fonts.Count == 0) { m_Font = Raylib.GetFontDefault(); return; }
+        // Group the characters by the font that has them.
+        var groups = new Dictionary<FontFile, List<int>>();
+        foreach (var cp in m_Codepoints)
+        {
+            var f = m_Fonts.FontFor(cp) ?? m_Fonts.Fonts[0];
+            if (!groups.TryGetValue(f, out var l)) groups[f] = l = new List<int>();
+            l.Add(cp);
+        }
+        int total = groups.Sum(g => g.Value.Count);
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(sizeof(GlyphInfo) * total));
+        int n = 0;
+        foreach (var (file, cps) in groups)
+        {
+            if (!m_Bytes.TryGetValue(file, out var bytes)) m_Bytes[file] = bytes = file.StandaloneBytes();
+            var arr = cps.ToArray();
+            GlyphInfo* part;
+            fixed (byte* data = bytes)
+            fixed (int* cp = arr)
+                part = Raylib.LoadFontData(data, bytes.Length, BaseSize, cp, arr.Length, FontType.Default);
+            if (part == null) continue;
+            for (int i = 0; i < arr.Length; i++) glyphs[n++] = part[i];
+            Raylib.MemFree(part); // the glyph images now belong to the merged array
+        }
+        if (n == 0) { Raylib.MemFree(glyphs); m_Font = Raylib.GetFontDefault(); return; }
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, n, BaseSize, 4, 0);
+        m_Font = new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = n,
+            GlyphPadding = 4,
+            Glyphs = glyphs,
+            Recs = recs,
+            Texture = Raylib.LoadTextureFromImage(atlas),
+        };
+        Raylib.UnloadImage(atlas);
+        Raylib.SetTextureFilter(m_Font.Texture, TextureFilter.Bilinear);
+        m_Own = true;
+    }
+
+    void Ensure(string text)
+    {
+        bool added = false;
+        foreach (var r in text.EnumerateRunes())
+            if (r.Value >= 32 && m_Codepoints.Add(r.Value)) added = true;
+        if (added) Reload();
+    }
+
+    public Vector2 Measure(string text, float size)
+    {
+        Ensure(text);
+        return Raylib.MeasureTextEx(m_Font, text, size, 1f);
+    }
+
+    public void Draw(string text, Vector2 pos, float size, Color color, TextAlign align)
+    {
+        Ensure(text);
+        var measured = Raylib.MeasureTextEx(m_Font, text, size, 1f);
+        float x = align switch { TextAlign.Center => pos.X - measured.X / 2f, TextAlign.Right => pos.X - measured.X, _ => pos.X };
+        Raylib.DrawTextEx(m_Font, text, new Vector2(x, pos.Y), size, 1f, RaylibRenderer.ToRl(color));
+    }
+
+    void Unload()
+    {
+        if (m_Own) Raylib.UnloadFont(m_Font);
+        m_Own = false;
+    }
+
+    public void Dispose() => Unload();
+}

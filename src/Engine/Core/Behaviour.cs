@@ -1,0 +1,178 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// A component with an enabled flag and the lifecycle callbacks: Awake and OnEnable when it first becomes
+/// active, Start once before its first update, Update / FixedUpdate / LateUpdate while active and enabled,
+/// OnDisable when it or any parent is deactivated, OnDestroy when destroyed (at the end of the frame).
+/// </summary>
+public abstract class Behaviour : Component
+{
+    bool m_Enabled = true;
+    internal bool m_Awoken;
+    internal bool m_Started;
+    internal bool m_EnableCalled;
+    internal bool m_StartQueued;
+    internal int m_UpdateSlot = -1, m_FixedSlot = -1, m_LateSlot = -1;
+    internal readonly BehaviourCallbacks m_Callbacks;
+
+    protected Behaviour() { m_Callbacks = BehaviourCallbacks.For(GetType()); }
+
+    public bool Enabled
+    {
+        get => m_Enabled;
+        set
+        {
+            if (m_Enabled == value) return;
+            m_Enabled = value;
+            if (IsDestroyed) return;
+            var rt = SceneObject.m_Runtime;
+            if (!m_Awoken || !SceneObject.ActiveInHierarchy) return;
+            if (value) rt.EnableBehaviour(this);
+            else rt.DisableBehaviour(this);
+        }
+    }
+
+    /// <summary>True while the behaviour is enabled on an active object (between OnEnable and OnDisable).</summary>
+    public bool IsActiveAndEnabled => m_EnableCalled && !IsDestroyed;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    // Routines --------------------------------------------------------------------------------------
+
+    /// <summary>Starts a routine owned by this behaviour; its first step runs at once.</summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (IsDestroyed || !SceneObject.ActiveInHierarchy)
+        {
+            Debug.LogError("Routine couldn't be started because the object '" + Name + "' is inactive");
+            return Routine.Finished;
+        }
+        return SceneObject.m_Runtime.Routines.Start(this, routine);
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine == null || IsDestroyed) return;
+        SceneObject.m_Runtime.Routines.Stop(routine);
+    }
+
+    public void StopAllRoutines()
+    {
+        if (IsDestroyed) return;
+        SceneObject.m_Runtime.Routines.StopAll(this);
+    }
+
+    // Delayed and repeated calls -------------------------------------------------------------------
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds of game time.</summary>
+    public void Invoke(Action action, float delay) => SceneObject.m_Runtime.Invokes.Add(this, action, delay, -1f);
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds, then every <paramref name="repeatRate"/> seconds.</summary>
+    public void InvokeRepeating(Action action, float delay, float repeatRate)
+    {
+        if (repeatRate <= 0f) throw new ArgumentOutOfRangeException(nameof(repeatRate), "repeat rate must be positive");
+        SceneObject.m_Runtime.Invokes.Add(this, action, delay, repeatRate);
+    }
+
+    /// <summary>Cancels the pending calls of <paramref name="action"/>, or all of this behaviour's when null.</summary>
+    public void CancelInvoke(Action? action = null)
+    {
+        if (IsDestroyed) return;
+        SceneObject.m_Runtime.Invokes.Cancel(this, action);
+    }
+
+    public bool IsInvoking(Action? action = null) => !IsDestroyed && SceneObject.m_Runtime.Invokes.IsInvoking(this, action);
+
+    // Engine plumbing -------------------------------------------------------------------------------
+
+    /// <summary>Hook for engine components that must react to their own enable/disable (renderers, colliders).</summary>
+    internal virtual void OnEnableInternal() { }
+    internal virtual void OnDisableInternal() { }
+    internal virtual void OnDestroyInternal() { }
+}
+
+/// <summary>Which lifecycle callbacks a behaviour type overrides (so empty ones are never called).</summary>
+internal sealed class BehaviourCallbacks
+{
+    static readonly Dictionary<Type, BehaviourCallbacks> s_Cache = new();
+    static readonly object s_Lock = new();
+
+    public bool Update, FixedUpdate, LateUpdate;
+
+    public static BehaviourCallbacks For(Type t)
+    {
+        lock (s_Lock)
+        {
+            if (s_Cache.TryGetValue(t, out var c)) return c;
+            c = new BehaviourCallbacks
+            {
+                Update = Overrides(t, nameof(Behaviour.Update)),
+                FixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
+                LateUpdate = Overrides(t, nameof(Behaviour.LateUpdate)),
+            };
+            s_Cache[t] = c;
+            return c;
+        }
+    }
+
+    static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+    }
+}
+
+/// <summary>Calls methods by name (messages sent to an object and its parents).</summary>
+internal static class MessageDispatch
+{
+    static readonly Dictionary<(Type, string, Type?), MethodInfo?> s_Cache = new();
+    static readonly object s_Lock = new();
+
+    public static void Invoke(Behaviour target, string name, object? argument)
+    {
+        var m = Resolve(target.GetType(), name, argument?.GetType());
+        if (m == null) return;
+        try
+        {
+            var ps = m.GetParameters();
+            m.Invoke(target, ps.Length == 0 ? null : new[] { argument });
+        }
+        catch (TargetInvocationException e)
+        {
+            Debug.LogException(e.InnerException ?? e);
+        }
+    }
+
+    static MethodInfo? Resolve(Type type, string name, Type? argType)
+    {
+        lock (s_Lock)
+        {
+            if (s_Cache.TryGetValue((type, name, argType), out var m)) return m;
+            m = null;
+            for (var t = type; t != null && t != typeof(Behaviour) && m == null; t = t.BaseType)
+            {
+                foreach (var cand in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (cand.Name != name) continue;
+                    var ps = cand.GetParameters();
+                    if (ps.Length == 1 && (argType == null ? !ps[0].ParameterType.IsValueType || Nullable.GetUnderlyingType(ps[0].ParameterType) != null : ps[0].ParameterType.IsAssignableFrom(argType)))
+                    { m = cand; break; }
+                    if (ps.Length == 0 && m == null) m = cand;
+                }
+            }
+            s_Cache[(type, name, argType)] = m;
+            return m;
+        }
+    }
+}

@@ -1,0 +1,14 @@
+namespace Engine;
+
+/// <summary>Runs an engine without a window on a fixed clock (tools, tests, --headless).</summary>
+public static class HeadlessHost
+{
+    /// <summary>Steps frames of <paramref name="deltaSeconds"/>; negative frames runs until quit is requested.</summary>
+    public static int Run(Runtime runtime, int frames, float deltaSeconds = 1f / 60f)
+    {
+        Application.IsHeadless = true;
+        for (int i = 0; (frames < 0 || i < frames) && !Application.QuitRequested; i++)
+            runtime.Step(deltaSeconds);
+        return 0;
+    }
+}

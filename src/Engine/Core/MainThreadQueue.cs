@@ -1,0 +1,47 @@
+using System.Collections.Concurrent;
+
+namespace Engine;
+
+/// <summary>
+/// Work posted from any thread, run on the main thread once per frame (at the start of the frame).
+/// Engine objects are not thread-safe; this is the only door into them from other threads.
+/// </summary>
+public sealed class MainThreadQueue
+{
+    readonly ConcurrentQueue<Action> m_Queue = new();
+
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        m_Queue.Enqueue(action);
+    }
+
+    public int Pending => m_Queue.Count;
+
+    /// <summary>Runs what was queued before the call; work posted while running waits for the next frame.</summary>
+    public void Drain()
+    {
+        int n = m_Queue.Count;
+        for (int i = 0; i < n && m_Queue.TryDequeue(out var a); i++)
+        {
+            try { a(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+}
+
+/// <summary>Routes await continuations onto the main-thread queue.</summary>
+public sealed class MainThreadSynchronizationContext : SynchronizationContext
+{
+    readonly MainThreadQueue m_Queue;
+    public MainThreadSynchronizationContext(MainThreadQueue queue) { m_Queue = queue; }
+    public override void Post(SendOrPostCallback d, object? state) => m_Queue.Post(() => d(state));
+    public override void Send(SendOrPostCallback d, object? state) => throw new NotSupportedException("synchronous send to the main thread");
+    public override SynchronizationContext CreateCopy() => this;
+}
+
+/// <summary>Posts work to the main thread of the running engine.</summary>
+public static class MainThread
+{
+    public static void Post(Action action) => Runtime.Require().MainQueue.Post(action);
+}

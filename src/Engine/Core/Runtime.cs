@@ -1,0 +1,556 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// One running engine: objects, scenes, time, routines and systems, stepped one frame at a time.
+///
+/// Frame order of <see cref="Step"/>:
+///  1. clock advance (delta clamped to MaximumDeltaTime, then scaled);
+///  2. main-thread queue drain; systems' EarlyUpdate (input);
+///  3. Start of behaviours enabled since the last frame;
+///  4. fixed steps for the accumulated scaled time (catching up at most MaximumDeltaTime, the rest dropped):
+///     each runs pending Starts, FixedUpdate, systems' FixedStep (physics and its buffered callbacks),
+///     then routines waiting for the fixed step;
+///  5. Update; 6. routines (next frame, seconds, conditions, other routines, async work); 7. delayed calls;
+///  8. systems' Update (animation, tweens); 9. LateUpdate; 10. systems' LateUpdate (UI);
+///  11. routines waiting for the end of the frame; 12. destroys (disable, then destroy), then scene loads;
+///  13. systems' EndFrame. The host renders after Step returns.
+/// Adding objects and components takes effect at once (wake and enable run in the call); removal is deferred to 12.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    static Runtime? s_Current;
+
+    /// <summary>The running engine, if any.</summary>
+    public static Runtime? Current => s_Current;
+
+    public static Runtime Require() => s_Current ?? throw new InvalidOperationException("no engine runtime: create a Runtime first");
+
+    public Clock Clock { get; } = new();
+    public MainThreadQueue MainQueue { get; } = new();
+    internal SceneRegistry Scenes { get; }
+    internal RoutineScheduler Routines { get; }
+    internal InvokeScheduler Invokes { get; }
+    public ResourceRegistry Resources { get; } = new();
+
+    readonly List<EngineSystem> m_Systems = new();
+    readonly BehaviourList m_Update = new(0), m_Fixed = new(1), m_Late = new(2);
+    readonly List<Behaviour> m_PendingStart = new();
+    readonly List<EngineObject> m_DestroyQueue = new();
+    readonly List<(EngineObject Obj, double At)> m_DelayedDestroys = new();
+    readonly List<Component> m_Deferred = new();
+    readonly List<SceneObject> m_Flipped = new();
+    readonly List<Action> m_BeforeSceneLoad = new(), m_AfterSceneLoad = new();
+    int m_BuildDepth;
+    bool m_Disposed;
+
+    public Runtime()
+    {
+        Scenes = new SceneRegistry(this);
+        Routines = new RoutineScheduler(this);
+        Invokes = new InvokeScheduler(this);
+        s_Current?.Dispose();
+        s_Current = this;
+    }
+
+    public int FrameCount => Clock.FrameCount;
+
+    /// <summary>Frames an asynchronous scene load takes to reach 0.9.</summary>
+    public int AsyncLoadFrames { get => Scenes.AsyncLoadFrames; set => Scenes.AsyncLoadFrames = value; }
+
+    public int RunningRoutineCount => Routines.Count;
+
+    // Systems ---------------------------------------------------------------------------------------
+
+    public T AddSystem<T>(T system) where T : EngineSystem
+    {
+        system.Runtime = this;
+        m_Systems.Add(system);
+        m_Systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in m_Systems) if (s is T t) return t;
+        return null;
+    }
+
+    public T GetOrAddSystem<T>() where T : EngineSystem, new() => GetSystem<T>() ?? AddSystem(new T());
+
+    // Start-up --------------------------------------------------------------------------------------
+
+    /// <summary>Adds a hook run before the first scene loads.</summary>
+    public void AddBeforeSceneLoadHook(Action hook) => m_BeforeSceneLoad.Add(hook);
+
+    /// <summary>Adds a hook run after the first scene has loaded.</summary>
+    public void AddAfterSceneLoadHook(Action hook) => m_AfterSceneLoad.Add(hook);
+
+    /// <summary>Adds every static method marked with <see cref="StartupHookAttribute"/> in the assemblies.</summary>
+    public void AddHooksFrom(params Assembly[] assemblies)
+    {
+        foreach (var asm in assemblies)
+        {
+            Type[] types;
+            try { types = asm.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+            foreach (var t in types.OrderBy(t => t.FullName, StringComparer.Ordinal))
+                foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+                {
+                    var a = m.GetCustomAttribute<StartupHookAttribute>();
+                    if (a == null || m.GetParameters().Length != 0) continue;
+                    var call = (Action)Delegate.CreateDelegate(typeof(Action), m);
+                    (a.Stage == StartupStage.BeforeSceneLoad ? m_BeforeSceneLoad : m_AfterSceneLoad).Add(call);
+                }
+        }
+    }
+
+    /// <summary>Runs the before-load hooks, loads the first scene (by name, or build index 0) at once, then the after-load hooks.</summary>
+    public Scene Boot(string? firstScene = null)
+    {
+        foreach (var h in m_BeforeSceneLoad) RunHook(h);
+        int index = firstScene == null ? 0 : Scenes.IndexOf(firstScene);
+        if (index < 0 || index >= Scenes.BuildCount)
+            throw new InvalidOperationException("first scene '" + (firstScene ?? "#0") + "' is not in the build");
+        var scene = Scenes.LoadNow(index, LoadSceneMode.Single);
+        foreach (var h in m_AfterSceneLoad) RunHook(h);
+        return scene;
+    }
+
+    static void RunHook(Action h)
+    {
+        try { h(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    // Frame -----------------------------------------------------------------------------------------
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real time.</summary>
+    public void Step(float deltaSeconds)
+    {
+        if (m_Disposed) throw new ObjectDisposedException(nameof(Runtime));
+        s_Current = this;
+        var c = Clock;
+        c.FrameCount++;
+        c.UnscaledDeltaTime = deltaSeconds;
+        c.UnscaledTime += deltaSeconds;
+        float clamped = MathF.Min(deltaSeconds, c.MaximumDeltaTime);
+        c.DeltaTime = clamped * c.TimeScale;
+        c.Time += c.DeltaTime;
+
+        MainQueue.Drain();
+        foreach (var s in m_Systems) Guard(s.EarlyUpdate);
+
+        RunStarts();
+
+        // Fixed steps: catch up on the scaled time of this frame.
+        c.FixedAccumulator += c.DeltaTime;
+        int maxSteps = Math.Max(1, (int)MathF.Ceiling(c.MaximumDeltaTime * MathF.Max(1f, c.TimeScale) / c.FixedDeltaTime));
+        int steps = 0;
+        while (c.FixedAccumulator >= c.FixedDeltaTime - 1e-9)
+        {
+            if (steps >= maxSteps) { c.FixedAccumulator = 0; break; }
+            c.FixedAccumulator -= c.FixedDeltaTime;
+            c.FixedTime += c.FixedDeltaTime;
+            c.InFixedStep = true;
+            try
+            {
+                RunStarts();
+                m_Fixed.Run(static b => b.FixedUpdate());
+                foreach (var s in m_Systems) { var sys = s; GuardFixed(sys, c.FixedDeltaTime); }
+                Routines.RunFixed();
+            }
+            finally { c.InFixedStep = false; }
+            steps++;
+        }
+
+        m_Update.Run(static b => b.Update());
+        Routines.RunFrame();
+        Invokes.Run();
+        foreach (var s in m_Systems) GuardUpdate(s, c.DeltaTime);
+        m_Late.Run(static b => b.LateUpdate());
+        foreach (var s in m_Systems) Guard(s.LateUpdate);
+
+        Routines.RunEndOfFrame();
+        ProcessDestroys();
+        Scenes.ProcessPending();
+        foreach (var s in m_Systems) Guard(s.EndFrame);
+
+        m_Update.Compact(); m_Fixed.Compact(); m_Late.Compact();
+    }
+
+    /// <summary>Steps frames of a fixed length.</summary>
+    public void Step(int frames, float deltaSeconds)
+    {
+        for (int i = 0; i < frames; i++) Step(deltaSeconds);
+    }
+
+    /// <summary>Steps until the condition holds; false if it did not within <paramref name="maxFrames"/>.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames, float deltaSeconds = 1f / 60f)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step(deltaSeconds);
+        }
+        return condition();
+    }
+
+    static void Guard(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    static void GuardFixed(EngineSystem s, float dt)
+    {
+        try { s.FixedStep(dt); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    static void GuardUpdate(EngineSystem s, float dt)
+    {
+        try { s.Update(dt); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    void RunStarts()
+    {
+        if (m_PendingStart.Count == 0) return;
+        // Starts queued by these Starts run in the same pass.
+        for (int i = 0; i < m_PendingStart.Count; i++)
+        {
+            var b = m_PendingStart[i];
+            b.m_StartQueued = false;
+            if (b.m_Started || b.IsDestroyed || !b.m_EnableCalled) continue;
+            b.m_Started = true;
+            Call(b, static x => x.Start());
+            if (b.m_EnableCalled && !b.IsDestroyed) AddToLoops(b);
+        }
+        m_PendingStart.Clear();
+    }
+
+    internal static void Call(Behaviour b, Action<Behaviour> callback)
+    {
+        try { callback(b); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    void AddToLoops(Behaviour b)
+    {
+        var cb = b.m_Callbacks;
+        if (cb.Update) m_Update.Add(b);
+        if (cb.FixedUpdate) m_Fixed.Add(b);
+        if (cb.LateUpdate) m_Late.Add(b);
+    }
+
+    void RemoveFromLoops(Behaviour b)
+    {
+        m_Update.Remove(b); m_Fixed.Remove(b); m_Late.Remove(b);
+    }
+
+    // Lifecycle -------------------------------------------------------------------------------------
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (m_BuildDepth > 0) { m_Deferred.Add(c); return; }
+        if (c.SceneObject.ActiveInHierarchy) Wake(c, true);
+    }
+
+    /// <summary>Runs a build (scene or template) with wake deferred until it returns, then wakes what it made.</summary>
+    internal void BuildDeferred(Action build)
+    {
+        m_BuildDepth++;
+        int first = m_Deferred.Count;
+        try { build(); }
+        catch (Exception e) { Debug.LogException(e); }
+        finally { m_BuildDepth--; }
+        if (m_BuildDepth > 0) return;
+        // Wake in creation order; components added by these wakes wake at once.
+        var batch = m_Deferred.GetRange(first, m_Deferred.Count - first);
+        m_Deferred.RemoveRange(first, m_Deferred.Count - first);
+        foreach (var c in batch)
+            if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy) Wake(c, true);
+    }
+
+    void Wake(Component c, bool enable)
+    {
+        if (c is not Behaviour b) return;
+        if (!b.m_Awoken)
+        {
+            b.m_Awoken = true;
+            Call(b, static x => x.Awake());
+        }
+        if (enable && b.Enabled && !b.IsDestroyed && b.SceneObject.ActiveInHierarchy && !b.m_EnableCalled) EnableBehaviour(b);
+    }
+
+    internal void EnableBehaviour(Behaviour b)
+    {
+        if (b.m_EnableCalled) return;
+        b.m_EnableCalled = true;
+        try { b.OnEnableInternal(); } catch (Exception e) { Debug.LogException(e); }
+        Call(b, static x => x.OnEnable());
+        if (!b.m_EnableCalled || b.IsDestroyed) return;
+        if (b.m_Started) AddToLoops(b);
+        else if (!b.m_StartQueued) { b.m_StartQueued = true; m_PendingStart.Add(b); }
+    }
+
+    internal void DisableBehaviour(Behaviour b)
+    {
+        if (!b.m_EnableCalled) return;
+        b.m_EnableCalled = false;
+        RemoveFromLoops(b);
+        try { b.OnDisableInternal(); } catch (Exception e) { Debug.LogException(e); }
+        Call(b, static x => x.OnDisable());
+    }
+
+    internal void ApplyActivation(SceneObject root, bool parentAware)
+    {
+        var flipped = new List<SceneObject>();
+        var parent = root.Transform.Parent;
+        root.SetHierarchyActive(parent == null || parent.SceneObject.ActiveInHierarchy, flipped);
+        if (m_BuildDepth > 0) return;
+        foreach (var o in flipped)
+        {
+            bool active = o.ActiveInHierarchy;
+            if (!active) Routines.StopAllOf(o);
+            var comps = o.m_Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.IsDestroyed) continue;
+                c.OnOwnerActivationChanged(active);
+                if (c is not Behaviour b) continue;
+                if (active)
+                {
+                    if (!o.ActiveInHierarchy) break; // a callback turned it off again
+                    Wake(b, true);
+                }
+                else DisableBehaviour(b);
+            }
+        }
+    }
+
+    internal void RequestDestroy(EngineObject obj, float delay)
+    {
+        if (obj is Transform) { Debug.LogError("Destroying the transform of an object is not allowed; destroy the object instead"); return; }
+        if (delay > 0f) { m_DelayedDestroys.Add((obj, Clock.Time + delay)); return; }
+        if (!m_DestroyQueue.Contains(obj)) m_DestroyQueue.Add(obj);
+    }
+
+    void ProcessDestroys()
+    {
+        if (m_DelayedDestroys.Count > 0)
+        {
+            for (int i = m_DelayedDestroys.Count - 1; i >= 0; i--)
+            {
+                if (m_DelayedDestroys[i].At <= Clock.Time)
+                {
+                    RequestDestroy(m_DelayedDestroys[i].Obj, 0f);
+                    m_DelayedDestroys.RemoveAt(i);
+                }
+            }
+        }
+        int guard = 0;
+        while (m_DestroyQueue.Count > 0 && guard++ < 64)
+        {
+            var batch = m_DestroyQueue.ToArray();
+            m_DestroyQueue.Clear();
+            foreach (var o in batch) DestroyNow(o);
+        }
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        switch (obj)
+        {
+            case SceneObject go:
+                var all = new List<SceneObject>();
+                CollectTree(go, all);
+                DestroyMany(all);
+                break;
+            case Transform:
+                Debug.LogError("Destroying the transform of an object is not allowed; destroy the object instead");
+                break;
+            case Component c:
+                DestroyComponent(c);
+                break;
+            default:
+                obj.IsDestroyed = true;
+                obj.OnDestroyedInternal();
+                break;
+        }
+    }
+
+    static void CollectTree(SceneObject o, List<SceneObject> into)
+    {
+        into.Add(o);
+        foreach (var c in o.Transform.Children) if (!c.IsDestroyed) CollectTree(c.SceneObject, into);
+    }
+
+    void DestroyComponent(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            if (b.m_EnableCalled) DisableBehaviour(b);
+            Routines.StopAll(b);
+            Invokes.CancelAllOf(b);
+            if (b.m_Awoken) Call(b, static x => x.OnDestroy());
+            try { b.OnDestroyInternal(); } catch (Exception e) { Debug.LogException(e); }
+        }
+        c.OnRemovedInternal();
+        c.IsDestroyed = true;
+        c.SceneObject.m_Components.Remove(c);
+    }
+
+    /// <summary>Destroys objects as one batch: every live behaviour is disabled first, then every one is destroyed.</summary>
+    internal void DestroyMany(List<SceneObject> objects)
+    {
+        // Disable phase.
+        foreach (var o in objects)
+        {
+            if (o.IsDestroyed) continue;
+            Routines.StopAllOf(o);
+            foreach (var c in o.m_Components.ToArray())
+                if (c is Behaviour b && b.m_EnableCalled) DisableBehaviour(b);
+        }
+        // Destroy phase.
+        foreach (var o in objects)
+        {
+            if (o.IsDestroyed) continue;
+            foreach (var c in o.m_Components.ToArray())
+            {
+                if (c is Behaviour b)
+                {
+                    Routines.StopAll(b);
+                    Invokes.CancelAllOf(b);
+                    if (b.m_Awoken) Call(b, static x => x.OnDestroy());
+                    try { b.OnDestroyInternal(); } catch (Exception e) { Debug.LogException(e); }
+                }
+                c.OnRemovedInternal();
+                c.IsDestroyed = true;
+            }
+        }
+        // Unlink: roots leave their scene, the top object leaves its parent.
+        foreach (var o in objects)
+        {
+            if (o.IsDestroyed) continue;
+            var p = o.Transform.Parent;
+            if (p != null && !objects.Contains(p.SceneObject)) p.RemoveChildInternal(o.Transform);
+            o.m_Scene?.RemoveRoot(o);
+            o.MarkDestroyed();
+            o.OnDestroyedInternal();
+        }
+    }
+
+    // Templates -------------------------------------------------------------------------------------
+
+    internal SceneObject Instantiate(EngineObject original, Vector3 position, Quaternion rotation, Transform? parent, bool placeWorld)
+    {
+        if (original is null || original.IsDestroyed) throw new ArgumentNullException(nameof(original), "the object to copy is null or destroyed");
+        SceneObject? root = null;
+        BuildDeferred(() =>
+        {
+            root = original switch
+            {
+                Template t => t.Build(),
+                SceneObject so => ObjectCloner.Clone(so),
+                _ => throw new ArgumentException("cannot instantiate " + original.GetType().Name),
+            };
+            if (parent != null) root.Transform.SetParent(parent, false);
+            if (placeWorld) root.Transform.SetPositionAndRotation(position, rotation);
+            else if (original is Template tt && parent == null) root.Transform.SetPositionAndRotation(tt.Position, tt.Rotation);
+        });
+        return root!;
+    }
+
+    public void Dispose()
+    {
+        if (m_Disposed) return;
+        m_Disposed = true;
+        // Tear every object down so nothing outlives its engine.
+        var all = new List<SceneObject>();
+        Scenes.ForEachObject(all.Add);
+        DestroyMany(all);
+        foreach (var s in m_Systems) Guard(s.Shutdown);
+        if (s_Current == this) s_Current = null;
+    }
+}
+
+public enum StartupStage { BeforeSceneLoad, AfterSceneLoad }
+
+/// <summary>Marks a static method with no parameters to run at a start-up stage of the engine.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class StartupHookAttribute : Attribute
+{
+    public StartupHookAttribute(StartupStage stage) { Stage = stage; }
+    public StartupStage Stage { get; }
+}
+
+/// <summary>Behaviours of one update loop, in order of joining; removal leaves a hole filled at the frame's end.</summary>
+internal sealed class BehaviourList
+{
+    readonly List<Behaviour?> m_Items = new();
+    readonly int m_Which;
+    int m_Holes;
+
+    public BehaviourList(int which) { m_Which = which; }
+
+    ref int Slot(Behaviour b)
+    {
+        switch (m_Which)
+        {
+            case 0: return ref b.m_UpdateSlot;
+            case 1: return ref b.m_FixedSlot;
+            default: return ref b.m_LateSlot;
+        }
+    }
+
+    public void Add(Behaviour b)
+    {
+        ref int slot = ref Slot(b);
+        if (slot >= 0) return;
+        slot = m_Items.Count;
+        m_Items.Add(b);
+    }
+
+    public void Remove(Behaviour b)
+    {
+        ref int slot = ref Slot(b);
+        if (slot < 0) return;
+        m_Items[slot] = null;
+        slot = -1;
+        m_Holes++;
+    }
+
+    public void Run(Action<Behaviour> call)
+    {
+        int n = m_Items.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = m_Items[i];
+            if (b == null) continue;
+            try { call(b); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    public void Compact()
+    {
+        if (m_Holes == 0) return;
+        int w = 0;
+        for (int r = 0; r < m_Items.Count; r++)
+        {
+            var b = m_Items[r];
+            if (b == null) continue;
+            m_Items[w] = b;
+            Slot(b) = w;
+            w++;
+        }
+        m_Items.RemoveRange(w, m_Items.Count - w);
+        m_Holes = 0;
+    }
+}

@@ -1,0 +1,320 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Engine;
+
+public enum Space { World, Self }
+
+/// <summary>
+/// Position, rotation and scale of a scene object in a parent hierarchy. Every scene object has exactly one.
+/// World values are cached and recomputed when the object or a parent moves.
+/// </summary>
+public sealed class Transform : Component, IEnumerable<Transform>
+{
+    Vector3 m_LocalPosition;
+    Quaternion m_LocalRotation = Quaternion.Identity;
+    Vector3 m_LocalScale = Vector3.One;
+    Transform? m_Parent;
+    readonly List<Transform> m_Children = new();
+    Matrix4x4 m_World = Matrix4x4.Identity;
+    Quaternion m_WorldRotation = Quaternion.Identity;
+    bool m_Dirty = true;
+
+    /// <summary>Bumped on every change of this transform's world placement (for caches such as physics and drawing).</summary>
+    public int Version { get; private set; }
+
+    internal Transform() { }
+
+    public Transform? Parent
+    {
+        get => m_Parent;
+        set => SetParent(value, true);
+    }
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t.m_Parent != null) t = t.m_Parent;
+            return t;
+        }
+    }
+
+    public int ChildCount => m_Children.Count;
+    public Transform GetChild(int index) => m_Children[index];
+    public IReadOnlyList<Transform> Children => m_Children;
+
+    public Vector3 LocalPosition
+    {
+        get => m_LocalPosition;
+        set { m_LocalPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => m_LocalRotation;
+        set { m_LocalRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => m_LocalScale;
+        set { m_LocalScale = value; MarkDirty(); }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => MathUtil.ToEuler(m_LocalRotation);
+        set => LocalRotation = MathUtil.Euler(value);
+    }
+
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get { Refresh(); return m_World; }
+    }
+
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            Matrix4x4.Invert(LocalToWorldMatrix, out var inv);
+            return inv;
+        }
+    }
+
+    public Vector3 Position
+    {
+        get { Refresh(); return m_World.Translation; }
+        set
+        {
+            m_LocalPosition = m_Parent == null ? value : m_Parent.InverseTransformPoint(value);
+            MarkDirty();
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get { Refresh(); return m_WorldRotation; }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            m_LocalRotation = m_Parent == null ? q : Quaternion.Normalize(Quaternion.Inverse(m_Parent.Rotation) * q);
+            MarkDirty();
+        }
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => MathUtil.ToEuler(Rotation);
+        set => Rotation = MathUtil.Euler(value);
+    }
+
+    /// <summary>Approximate world scale (exact without skewed parents).</summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var s = m_LocalScale;
+            for (var p = m_Parent; p != null; p = p.m_Parent) s *= p.m_LocalScale;
+            return s;
+        }
+    }
+
+    public Vector3 Forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, Rotation);
+        set => Rotation = MathUtil.LookRotation(value, Vector3.UnitY);
+    }
+
+    public Vector3 Right
+    {
+        get => Vector3.Transform(Vector3.UnitX, Rotation);
+        set => Rotation = MathUtil.FromToRotation(Vector3.UnitX, value);
+    }
+
+    public Vector3 Up
+    {
+        get => Vector3.Transform(Vector3.UnitY, Rotation);
+        set => Rotation = MathUtil.FromToRotation(Vector3.UnitY, value);
+    }
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        m_LocalPosition = position;
+        m_LocalRotation = Quaternion.Normalize(rotation);
+        MarkDirty();
+    }
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocalMatrix);
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
+    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, LocalToWorldMatrix);
+    public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, WorldToLocalMatrix);
+
+    public void Translate(Vector3 delta, Space relativeTo = Space.Self)
+    {
+        Position += relativeTo == Space.Self ? TransformDirection(delta) : delta;
+    }
+
+    public void Rotate(Vector3 eulerDegrees, Space relativeTo = Space.Self)
+    {
+        var q = MathUtil.Euler(eulerDegrees);
+        if (relativeTo == Space.Self) LocalRotation = m_LocalRotation * q;
+        else Rotation = q * Rotation;
+    }
+
+    public void Rotate(Vector3 axis, float degrees, Space relativeTo = Space.Self)
+    {
+        var q = MathUtil.AngleAxis(degrees, axis);
+        if (relativeTo == Space.Self) LocalRotation = m_LocalRotation * q;
+        else Rotation = q * Rotation;
+    }
+
+    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    {
+        var q = MathUtil.AngleAxis(degrees, axis);
+        Position = point + Vector3.Transform(Position - point, q);
+        Rotation = q * Rotation;
+    }
+
+    public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
+
+    public void LookAt(Vector3 worldTarget, Vector3 worldUp)
+    {
+        var dir = worldTarget - Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        Rotation = MathUtil.LookRotation(dir, worldUp);
+    }
+
+    public void LookAt(Transform target) => LookAt(target.Position, Vector3.UnitY);
+
+    /// <summary>Re-parents; with <paramref name="worldPositionStays"/> the world placement is kept.</summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == this) throw new ArgumentException("a transform cannot be its own parent");
+        if (parent is { IsDestroyed: true }) parent = null;
+        if (ReferenceEquals(parent, m_Parent)) return;
+        for (var p = parent; p != null; p = p.m_Parent)
+            if (p == this) throw new ArgumentException("cannot parent a transform under its own child");
+
+        Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
+        if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
+
+        bool wasActive = SceneObject.ActiveInHierarchy;
+        var oldParent = m_Parent;
+        oldParent?.m_Children.Remove(this);
+        m_Parent = parent;
+        parent?.m_Children.Add(this);
+        SceneObject.OnParentChanged(oldParent, parent);
+
+        if (worldPositionStays)
+        {
+            m_LocalPosition = parent == null ? wp : parent.InverseTransformPoint(wp);
+            m_LocalRotation = parent == null ? wr : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * wr);
+            var ps = parent?.LossyScale ?? Vector3.One;
+            m_LocalScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+        }
+        MarkDirty();
+        SceneObject.RefreshActivation(wasActive);
+    }
+
+    static float Div(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
+
+    public int GetSiblingIndex() => m_Parent?.m_Children.IndexOf(this) ?? SceneObject.RootIndex;
+
+    public void SetSiblingIndex(int index)
+    {
+        if (m_Parent == null) { SceneObject.SetRootIndex(index); return; }
+        var list = m_Parent.m_Children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public bool IsChildOf(Transform parent)
+    {
+        for (var t = this; t != null; t = t.m_Parent)
+            if (t == parent) return true;
+        return false;
+    }
+
+    /// <summary>Finds a descendant by name or by a path of names separated by '/'.</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0) continue;
+            Transform? next = null;
+            foreach (var c in t.m_Children)
+                if (!c.IsDestroyed && c.SceneObject.Name == part) { next = c; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    /// <summary>Depth-first search of all descendants by name.</summary>
+    public Transform? FindDeep(string name)
+    {
+        foreach (var c in m_Children)
+        {
+            if (c.IsDestroyed) continue;
+            if (c.SceneObject.Name == name) return c;
+            var r = c.FindDeep(name);
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    public void DetachChildren()
+    {
+        for (int i = m_Children.Count - 1; i >= 0; i--) m_Children[i].SetParent(null, true);
+    }
+
+    public IEnumerator<Transform> GetEnumerator() => m_Children.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    void MarkDirty()
+    {
+        // A dirty transform's descendants are dirty too: none has refreshed since.
+        if (m_Dirty) { Version++; return; }
+        m_Dirty = true;
+        Version++;
+        MarkChildrenDirty();
+    }
+
+    void MarkChildrenDirty()
+    {
+        for (int i = 0; i < m_Children.Count; i++) m_Children[i].MarkDirty();
+    }
+
+    void Refresh()
+    {
+        if (!m_Dirty) return;
+        var local = Matrix4x4.CreateScale(m_LocalScale) * Matrix4x4.CreateFromQuaternion(m_LocalRotation) * Matrix4x4.CreateTranslation(m_LocalPosition);
+        if (m_Parent != null)
+        {
+            m_World = local * m_Parent.LocalToWorldMatrix;
+            m_WorldRotation = Quaternion.Normalize(m_Parent.Rotation * m_LocalRotation);
+        }
+        else
+        {
+            m_World = local;
+            m_WorldRotation = m_LocalRotation;
+        }
+        m_Dirty = false;
+    }
+
+    internal void RemoveChildInternal(Transform child) => m_Children.Remove(child);
+}

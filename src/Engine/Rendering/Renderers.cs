@@ -1,0 +1,209 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Surface look of a mesh: colour, transparency, optional lighting.</summary>
+public sealed class Material : EngineObject
+{
+    public Material(string name = "Material") : base(name) { }
+    public Material(Color color, string name = "Material") : base(name) { Color = color; }
+
+    public Color Color { get; set; } = Color.White;
+    public Color Emission { get; set; } = Color.Black;
+    /// <summary>Drawn after opaque geometry with blending by alpha.</summary>
+    public bool Transparent { get; set; }
+    /// <summary>False draws the flat colour without lighting.</summary>
+    public bool Lit { get; set; } = true;
+    /// <summary>Drawn in grey (used for disabled looks).</summary>
+    public bool Greyscale { get; set; }
+
+    /// <summary>Named values for effects that read them (such as a hit flash).</summary>
+    public Dictionary<string, float> Floats { get; } = new(StringComparer.Ordinal);
+
+    public Material Clone() => new(Name + " (copy)")
+    {
+        Color = Color, Emission = Emission, Transparent = Transparent, Lit = Lit, Greyscale = Greyscale,
+    };
+}
+
+/// <summary>Per-renderer overrides that leave the shared material untouched.</summary>
+public sealed class MaterialPropertyBlock
+{
+    readonly Dictionary<string, float> m_Floats = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Color> m_Colors = new(StringComparer.Ordinal);
+
+    public void SetFloat(string name, float v) => m_Floats[name] = v;
+    public float GetFloat(string name) => m_Floats.TryGetValue(name, out var v) ? v : 0f;
+    public void SetColor(string name, Color c) => m_Colors[name] = c;
+    public Color? GetColor(string name) => m_Colors.TryGetValue(name, out var c) ? c : null;
+    public bool HasFloat(string name) => m_Floats.ContainsKey(name);
+    public void Clear() { m_Floats.Clear(); m_Colors.Clear(); }
+    public bool IsEmpty => m_Floats.Count == 0 && m_Colors.Count == 0;
+}
+
+/// <summary>Draws a mesh with a material at its object's placement.</summary>
+public class MeshRenderer : Behaviour
+{
+    MaterialPropertyBlock? m_Block;
+
+    public Mesh? Mesh { get; set; }
+    public Material Material { get; set; } = new();
+    public bool CastShadows { get; set; } = true;
+
+    internal override void OnEnableInternal() => RenderWorld.Of(SceneObject.m_Runtime).Add(this);
+    internal override void OnDisableInternal() => RenderWorld.Of(SceneObject.m_Runtime).Remove(this);
+
+    public void SetPropertyBlock(MaterialPropertyBlock? block) => m_Block = block;
+    public MaterialPropertyBlock? GetPropertyBlock() => m_Block;
+
+    /// <summary>The colour drawn: the block's "_Color" when set, else the material's.</summary>
+    public Color EffectiveColor => m_Block?.GetColor("_Color") ?? Material.Color;
+
+    /// <summary>Makes an object with a primitive mesh and a plain coloured material.</summary>
+    public static SceneObject CreatePrimitive(PrimitiveType type, Color color, string? name = null)
+    {
+        var o = new SceneObject(name ?? type.ToString());
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Primitive(type);
+        r.Material = new Material(color);
+        return o;
+    }
+}
+
+public enum LightType { Directional, Point }
+
+/// <summary>A light; the renderer uses the first directional light for diffuse shading.</summary>
+public sealed class Light : Behaviour
+{
+    public LightType Type { get; set; } = LightType.Directional;
+    public Color Color { get; set; } = Color.White;
+    public float Intensity { get; set; } = 1f;
+    public float Range { get; set; } = 10f;
+    public Color Ambient { get; set; } = new(0.35f, 0.37f, 0.42f);
+
+    internal override void OnEnableInternal() => RenderWorld.Of(SceneObject.m_Runtime).Add(this);
+    internal override void OnDisableInternal() => RenderWorld.Of(SceneObject.m_Runtime).Remove(this);
+}
+
+/// <summary>A ray with a normalised direction.</summary>
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
+{
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+}
+
+/// <summary>
+/// A perspective camera. Screen coordinates are pixels with the origin at the top-left corner, X right and
+/// Y down; the Z of <see cref="WorldToScreenPoint"/> is the distance in front of the camera (negative behind).
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    static readonly List<Camera> s_All = new();
+
+    public float FieldOfView { get; set; } = 60f;   // vertical, degrees
+    public float NearClip { get; set; } = 0.1f;
+    public float FarClip { get; set; } = 1000f;
+    public Color Background { get; set; } = new(0.45f, 0.62f, 0.8f);
+    public int Depth { get; set; }
+    public int CullingMask { get; set; } = ~0;
+
+    /// <summary>Screen size the camera maps to; the host sets it from the window each frame.</summary>
+    public static Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var c in s_All)
+            {
+                if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+                if (c.CompareTag("MainCamera")) return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    public static IReadOnlyList<Camera> All => s_All;
+
+    internal override void OnEnableInternal() { if (!s_All.Contains(this)) s_All.Add(this); }
+    internal override void OnDisableInternal() => s_All.Remove(this);
+    internal override void OnDestroyInternal() => s_All.Remove(this);
+
+    public float Aspect => ScreenSize.Y <= 0 ? 1f : ScreenSize.X / ScreenSize.Y;
+
+    /// <summary>World to view (camera looks down +Z in its own space).</summary>
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var t = Transform;
+            var m = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+            Matrix4x4.Invert(m, out var inv);
+            return inv;
+        }
+    }
+
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var v = Vector3.Transform(world, ViewMatrix);
+        float depth = v.Z;
+        float f = 1f / MathF.Tan(FieldOfView * MathUtil.Deg2Rad / 2f);
+        float z = MathF.Abs(depth) < 1e-6f ? 1e-6f : MathF.Abs(depth);
+        float ndcX = v.X * f / (Aspect * z);
+        float ndcY = v.Y * f / z;
+        var s = ScreenSize;
+        return new Vector3((ndcX + 1f) / 2f * s.X, (1f - ndcY) / 2f * s.Y, depth);
+    }
+
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var p = WorldToScreenPoint(world);
+        var s = ScreenSize;
+        return new Vector3(p.X / s.X, 1f - p.Y / s.Y, p.Z);
+    }
+
+    /// <summary>True when the point is in front of the camera and inside the screen.</summary>
+    public bool IsVisible(Vector3 world)
+    {
+        var p = WorldToScreenPoint(world);
+        var s = ScreenSize;
+        return p.Z > NearClip && p.X >= 0 && p.X <= s.X && p.Y >= 0 && p.Y <= s.Y;
+    }
+
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        var s = ScreenSize;
+        float ndcX = screen.X / s.X * 2f - 1f;
+        float ndcY = 1f - screen.Y / s.Y * 2f;
+        float t = MathF.Tan(FieldOfView * MathUtil.Deg2Rad / 2f);
+        var local = new Vector3(ndcX * t * Aspect, ndcY * t, 1f);
+        var dir = Vector3.Normalize(Transform.TransformDirection(local));
+        return new Ray(Transform.Position + dir * NearClip, dir);
+    }
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var ray = ScreenPointToRay(new Vector2(screen.X, screen.Y));
+        var fwd = Transform.Forward;
+        float along = Vector3.Dot(ray.Direction, fwd);
+        return Transform.Position + ray.Direction * (screen.Z / MathF.Max(along, 1e-6f));
+    }
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A line of 2D text drawn on screen at a pixel position (top-left origin).</summary>
+public sealed class ScreenText : Behaviour
+{
+    public string Text { get; set; } = "";
+    public Vector2 Position { get; set; }
+    public float FontSize { get; set; } = 20f;
+    public Color Color { get; set; } = Color.White;
+    public TextAlign Align { get; set; } = TextAlign.Left;
+    public int SortOrder { get; set; }
+
+    internal override void OnEnableInternal() => RenderWorld.Of(SceneObject.m_Runtime).Add(this);
+    internal override void OnDisableInternal() => RenderWorld.Of(SceneObject.m_Runtime).Remove(this);
+}

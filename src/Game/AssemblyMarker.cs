@@ -1,0 +1,1 @@
+namespace Game; internal static class AssemblyMarker {}
