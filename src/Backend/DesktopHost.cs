@@ -16,7 +16,7 @@ public sealed class HostOptions
 }
 
 /// <summary>Opens the window and runs the engine in it: one Step and one render per frame.</summary>
-public static unsafe class DesktopHost
+public static unsafe partial class DesktopHost
 {
     public static int Run(Runtime runtime, HostOptions options)
     {
@@ -33,6 +33,7 @@ public static unsafe class DesktopHost
         int fps = Application.TargetFrameRate;
         Raylib.SetTargetFPS(fps > 0 ? fps : 60);
 
+        InitDevices(runtime);
         var renderer = new RaylibRenderer();
         RenderTexture2D target = default;
         int tw = 0, th = 0;
@@ -60,6 +61,7 @@ public static unsafe class DesktopHost
                 double now = sw.Elapsed.TotalSeconds;
                 float dt = frame == 0 ? 1f / 60f : (float)(now - last);
                 last = now;
+                PollDevices(runtime);
                 runtime.Step(dt);
 
                 Raylib.BeginTextureMode(target);
@@ -88,8 +90,17 @@ public static unsafe class DesktopHost
         {
             if (tw > 0) Raylib.UnloadRenderTexture(target);
             renderer.Dispose();
+            ShutdownDevices();
             Raylib.CloseWindow();
         }
         return 0;
     }
+
+    /// <summary>Opens input devices and audio after the window exists.</summary>
+    static partial void InitDevices(Runtime runtime);
+
+    /// <summary>Reads keyboard, mouse and controllers into the engine before each frame.</summary>
+    static partial void PollDevices(Runtime runtime);
+
+    static partial void ShutdownDevices();
 }

@@ -8,7 +8,7 @@ namespace Engine.Backend;
 /// Draws what an engine holds: meshes with one directional light, then screen texts. The engine's axes
 /// (X right, Y up, Z forward) are mirrored on Z into raylib's right-handed space.
 /// </summary>
-internal sealed unsafe class RaylibRenderer : IDisposable
+internal sealed unsafe partial class RaylibRenderer : IDisposable
 {
     const string VertexShader = """
         #version 330
@@ -80,7 +80,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.ClearBackground(ToRl(cam?.Background ?? new Color(0.1f, 0.1f, 0.12f)));
         if (cam != null) Draw3D(world, cam);
         DrawTexts(world);
+        DrawUI(runtime, width, height);
     }
+
+    /// <summary>Line, trail and particle effects, drawn inside the 3D pass after the meshes.</summary>
+    partial void DrawEffects(Runtime runtime, Camera cam, Camera3D rc);
+
+    /// <summary>Screen-space UI canvases, drawn last.</summary>
+    partial void DrawUI(Runtime runtime, int width, int height);
 
     void Draw3D(RenderWorld world, Camera cam)
     {
@@ -116,6 +123,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             foreach (var r in m_Transparent) DrawRenderer(r, r.EffectiveColor);
             Rlgl.EnableDepthMask();
         }
+        DrawEffects(Runtime.Require(), cam, rc);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
     }

@@ -4,14 +4,26 @@ using System.Numerics;
 namespace Engine.Demo;
 
 /// <summary>Code-built scenes that show the engine on its own.</summary>
-public static class DemoScenes
+public static partial class DemoScenes
 {
     public const string Primitives = "EngineDemo";
 
     public static void Register()
     {
         SceneManager.Register(Primitives, BuildPrimitives);
+        RegisterSimulation();
+        RegisterWidgets();
+        RegisterEffects();
     }
+
+    /// <summary>Physics, navigation and animation demo ("SimulationDemo").</summary>
+    static partial void RegisterSimulation();
+
+    /// <summary>UI widget gallery ("WidgetGallery").</summary>
+    static partial void RegisterWidgets();
+
+    /// <summary>Effects, input and audio demo.</summary>
+    static partial void RegisterEffects();
 
     static void BuildPrimitives(Scene scene)
     {
