@@ -1,0 +1,207 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+
+namespace Engine;
+
+/// <summary>An RGBA8 image in memory.</summary>
+public sealed class RgbaImage
+{
+    public RgbaImage(int width, int height, byte[]? pixels = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "image size must be positive");
+        Width = width;
+        Height = height;
+        Pixels = pixels ?? new byte[width * height * 4];
+        if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Pixels { get; }
+
+    public (byte R, byte G, byte B, byte A) this[int x, int y]
+    {
+        get
+        {
+            int i = (y * Width + x) * 4;
+            return (Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+        }
+        set
+        {
+            int i = (y * Width + x) * 4;
+            Pixels[i] = value.R; Pixels[i + 1] = value.G; Pixels[i + 2] = value.B; Pixels[i + 3] = value.A;
+        }
+    }
+
+    /// <summary>Number of distinct colours (stops counting at <paramref name="cap"/>).</summary>
+    public int DistinctColours(int cap = 1 << 20)
+    {
+        var seen = new HashSet<uint>();
+        for (int i = 0; i < Pixels.Length && seen.Count < cap; i += 4)
+            seen.Add(BinaryPrimitives.ReadUInt32LittleEndian(Pixels.AsSpan(i)));
+        return seen.Count;
+    }
+}
+
+/// <summary>Reads and writes PNG files (8-bit grey, grey+alpha, RGB, RGBA and palette; no interlacing).</summary>
+public static class Png
+{
+    static readonly byte[] s_Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
+
+    public static RgbaImage Load(string path) => Decode(File.ReadAllBytes(path));
+
+    public static RgbaImage Decode(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 8 || !data[..8].SequenceEqual(s_Signature)) throw new InvalidDataException("not a PNG file");
+        int pos = 8, width = 0, height = 0, bitDepth = 0, colourType = 0;
+        byte[]? palette = null, trns = null;
+        var idat = new MemoryStream();
+        while (pos + 8 <= data.Length)
+        {
+            int len = (int)BinaryPrimitives.ReadUInt32BigEndian(data[pos..]);
+            var type = System.Text.Encoding.ASCII.GetString(data.Slice(pos + 4, 4));
+            if (len < 0 || pos + 12 + len > data.Length) throw new InvalidDataException("PNG chunk runs past the end");
+            var body = data.Slice(pos + 8, len);
+            switch (type)
+            {
+                case "IHDR":
+                    width = (int)BinaryPrimitives.ReadUInt32BigEndian(body);
+                    height = (int)BinaryPrimitives.ReadUInt32BigEndian(body[4..]);
+                    bitDepth = body[8];
+                    colourType = body[9];
+                    if (body[12] != 0) throw new InvalidDataException("interlaced PNG is not supported");
+                    if (bitDepth != 8) throw new InvalidDataException("only 8-bit PNG is supported");
+                    break;
+                case "PLTE": palette = body.ToArray(); break;
+                case "tRNS": trns = body.ToArray(); break;
+                case "IDAT": idat.Write(body); break;
+                case "IEND": pos = data.Length; continue;
+            }
+            pos += 12 + len;
+        }
+        if (width <= 0 || height <= 0) throw new InvalidDataException("PNG has no header");
+        int channels = colourType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => throw new InvalidDataException("unknown PNG colour type") };
+        int stride = width * channels;
+        var raw = new byte[(stride + 1) * height];
+        idat.Position = 0;
+        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
+        {
+            int read = 0;
+            while (read < raw.Length)
+            {
+                int n = z.Read(raw, read, raw.Length - read);
+                if (n == 0) throw new InvalidDataException("PNG image data is cut short");
+                read += n;
+            }
+        }
+        var img = new RgbaImage(width, height);
+        var prev = new byte[stride];
+        var cur = new byte[stride];
+        for (int y = 0; y < height; y++)
+        {
+            int f = raw[y * (stride + 1)];
+            Array.Copy(raw, y * (stride + 1) + 1, cur, 0, stride);
+            Unfilter(f, cur, prev, channels);
+            for (int x = 0; x < width; x++)
+            {
+                int i = x * channels;
+                (byte r, byte g, byte b, byte a) px = colourType switch
+                {
+                    0 => (cur[i], cur[i], cur[i], (byte)255),
+                    2 => (cur[i], cur[i + 1], cur[i + 2], (byte)255),
+                    3 => (Pal(palette, cur[i], 0), Pal(palette, cur[i], 1), Pal(palette, cur[i], 2), trns != null && cur[i] < trns.Length ? trns[cur[i]] : (byte)255),
+                    4 => (cur[i], cur[i], cur[i], cur[i + 1]),
+                    _ => (cur[i], cur[i + 1], cur[i + 2], cur[i + 3]),
+                };
+                img[x, y] = px;
+            }
+            (prev, cur) = (cur, prev);
+        }
+        return img;
+    }
+
+    static byte Pal(byte[]? p, int index, int c) => p != null && index * 3 + c < p.Length ? p[index * 3 + c] : (byte)0;
+
+    static void Unfilter(int filter, byte[] cur, byte[] prev, int bpp)
+    {
+        for (int i = 0; i < cur.Length; i++)
+        {
+            int a = i >= bpp ? cur[i - bpp] : 0, b = prev[i], c = i >= bpp ? prev[i - bpp] : 0;
+            cur[i] = filter switch
+            {
+                0 => cur[i],
+                1 => (byte)(cur[i] + a),
+                2 => (byte)(cur[i] + b),
+                3 => (byte)(cur[i] + ((a + b) >> 1)),
+                4 => (byte)(cur[i] + Paeth(a, b, c)),
+                _ => throw new InvalidDataException("unknown PNG filter"),
+            };
+        }
+    }
+
+    static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+
+    /// <summary>Writes an RGBA PNG.</summary>
+    public static byte[] Encode(RgbaImage img)
+    {
+        var ms = new MemoryStream();
+        ms.Write(s_Signature);
+        var hdr = new byte[13];
+        BinaryPrimitives.WriteUInt32BigEndian(hdr, (uint)img.Width);
+        BinaryPrimitives.WriteUInt32BigEndian(hdr.AsSpan(4), (uint)img.Height);
+        hdr[8] = 8; hdr[9] = 6;
+        Chunk(ms, "IHDR", hdr);
+        var raw = new MemoryStream();
+        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            for (int y = 0; y < img.Height; y++)
+            {
+                z.WriteByte(0);
+                z.Write(img.Pixels, y * img.Width * 4, img.Width * 4);
+            }
+        }
+        Chunk(ms, "IDAT", raw.ToArray());
+        Chunk(ms, "IEND", Array.Empty<byte>());
+        return ms.ToArray();
+    }
+
+    static void Chunk(Stream s, string type, byte[] body)
+    {
+        Span<byte> b4 = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(b4, (uint)body.Length);
+        s.Write(b4);
+        var t = System.Text.Encoding.ASCII.GetBytes(type);
+        s.Write(t);
+        s.Write(body);
+        uint crc = Crc(t, body);
+        BinaryPrimitives.WriteUInt32BigEndian(b4, crc);
+        s.Write(b4);
+    }
+
+    static uint[]? s_Table;
+
+    static uint Crc(byte[] a, byte[] b)
+    {
+        var table = s_Table ??= MakeTable();
+        uint c = 0xFFFFFFFF;
+        foreach (var x in a) c = table[(c ^ x) & 0xFF] ^ (c >> 8);
+        foreach (var x in b) c = table[(c ^ x) & 0xFF] ^ (c >> 8);
+        return c ^ 0xFFFFFFFF;
+    }
+
+    static uint[] MakeTable()
+    {
+        var t = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+            t[n] = c;
+        }
+        return t;
+    }
+}

@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using Engine;
+
+namespace App.Tests;
+
+/// <summary>Runs the real program in a window under Xvfb and looks at what it drew.</summary>
+public class WindowTests
+{
+    static string? XvfbRun()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            var p = Path.Combine(dir, "xvfb-run");
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    internal static (int Code, string Output) RunApp(string tempDir, params string[] args)
+    {
+        var xvfb = XvfbRun() ?? throw new InvalidOperationException("xvfb-run is not installed (apt-get install xvfb xauth)");
+        var dll = Path.Combine(AppContext.BaseDirectory, "App.dll");
+        var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll }.Concat(args)) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(tempDir, "data");
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(tempDir, "config");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the program did not finish"); }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [Fact]
+    public void The_first_scene_draws_a_lit_picture_in_a_window()
+    {
+        var temp = Path.Combine(Path.GetTempPath(), "app-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(temp);
+        var shot = Path.Combine(temp, "shot.png");
+        var (code, output) = RunApp(temp, "--frames", "20", "--screenshot", shot);
+        Assert.True(code == 0, output);
+        Assert.True(File.Exists(shot), "no screenshot: " + output);
+        var img = Png.Load(shot);
+        Assert.Equal(1280, img.Width);
+        Assert.Equal(720, img.Height);
+        // Sky at the top, ground at the bottom, and shaded primitives in between.
+        var sky = img[640, 5];
+        var ground = img[640, 700];
+        Assert.True(sky.B > sky.G && sky.B > sky.R, $"sky {sky}");
+        Assert.True(ground.G > ground.R && ground.G > ground.B, $"ground {ground}");
+        Assert.True(img.DistinctColours() > 50, "a flat picture");
+        Directory.Delete(temp, true);
+    }
+
+    [Fact]
+    public void Headless_runs_a_number_of_frames_and_an_unknown_scene_is_refused()
+    {
+        var temp = Path.Combine(Path.GetTempPath(), "app-headless-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(temp);
+        var (code, _) = RunApp(temp, "--headless", "--frames", "5");
+        Assert.Equal(0, code);
+        var (bad, output) = RunApp(temp, "--headless", "--scene", "NoSuchScene");
+        Assert.Equal(2, bad);
+        Assert.Contains("unknown scene", output);
+        Directory.Delete(temp, true);
+    }
+}

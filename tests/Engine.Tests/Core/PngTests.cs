@@ -1,0 +1,26 @@
+using Engine;
+
+namespace Engine.Tests.Core;
+
+public class PngTests
+{
+    [Fact]
+    public void Encoded_images_decode_to_the_same_pixels()
+    {
+        var img = new RgbaImage(7, 5);
+        for (int y = 0; y < 5; y++)
+            for (int x = 0; x < 7; x++)
+                img[x, y] = ((byte)(x * 30), (byte)(y * 50), (byte)(x ^ y), (byte)(255 - x));
+        var back = Png.Decode(Png.Encode(img));
+        Assert.Equal(img.Pixels, back.Pixels);
+        Assert.Equal(35, back.DistinctColours());
+    }
+
+    [Fact]
+    public void Garbage_is_refused_clearly()
+    {
+        Assert.Throws<InvalidDataException>(() => Png.Decode(new byte[] { 1, 2, 3 }));
+        var good = Png.Encode(new RgbaImage(2, 2));
+        Assert.Throws<InvalidDataException>(() => Png.Decode(good.AsSpan(0, good.Length / 2)));
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests.Core;
+
+public class TransformTests : EngineTest
+{
+    static void Near(Vector3 e, Vector3 a, float tol = 1e-4f) => Assert.True(Vector3.Distance(e, a) < tol, $"expected {e}, got {a}");
+
+    [Fact]
+    public void World_placement_combines_parent_position_rotation_and_scale()
+    {
+        var p = new SceneObject("p");
+        p.Transform.Position = new Vector3(1, 0, 0);
+        p.Transform.Rotation = MathUtil.Euler(0, 90, 0);
+        p.Transform.LocalScale = new Vector3(2, 2, 2);
+        var c = new SceneObject("c", p.Transform);
+        c.Transform.LocalPosition = new Vector3(0, 0, 1);
+        Near(new Vector3(3, 0, 0), c.Transform.Position);
+        Near(new Vector3(1, 0, 0), c.Transform.Forward);
+        Near(new Vector3(0, 0, -1), c.Transform.Right);
+        Near(new Vector3(2, 2, 2), c.Transform.LossyScale);
+
+        p.Transform.Position = new Vector3(0, 5, 0); // children follow
+        Near(new Vector3(2, 5, 0), c.Transform.Position);
+
+        var w = new Vector3(4, 5, 6);
+        Near(w, c.Transform.TransformPoint(c.Transform.InverseTransformPoint(w)));
+        Near(Vector3.UnitZ, c.Transform.InverseTransformDirection(c.Transform.Forward));
+    }
+
+    [Fact]
+    public void Reparenting_keeps_world_placement_when_asked()
+    {
+        var a = new SceneObject("a");
+        a.Transform.Position = new Vector3(5, 0, 0);
+        a.Transform.Rotation = MathUtil.Euler(0, 45, 0);
+        var c = new SceneObject("c");
+        c.Transform.Position = new Vector3(1, 2, 3);
+        c.Transform.SetParent(a.Transform, worldPositionStays: true);
+        Near(new Vector3(1, 2, 3), c.Transform.Position);
+        c.Transform.SetParent(null, true);
+        Near(new Vector3(1, 2, 3), c.Transform.Position);
+        c.Transform.SetParent(a.Transform, worldPositionStays: false);
+        Near(new Vector3(1, 2, 3), c.Transform.LocalPosition);
+        Assert.Throws<ArgumentException>(() => a.Transform.SetParent(c.Transform));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(30, 45, 60)]
+    [InlineData(10, 200, 350)]
+    [InlineData(80, 10, 0)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var q = MathUtil.Euler(x, y, z);
+        var back = MathUtil.Euler(MathUtil.ToEuler(q));
+        Assert.True(MathUtil.Angle(q, back) < 0.01f);
+    }
+
+    [Fact]
+    public void Yaw_turns_forward_toward_right_and_look_at_points_forward()
+    {
+        Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0, 90, 0)));
+        var o = new SceneObject("o");
+        o.Transform.Position = new Vector3(1, 1, 1);
+        o.Transform.LookAt(new Vector3(1, 1, 11));
+        Near(Vector3.UnitZ, o.Transform.Forward);
+        o.Transform.LookAt(new Vector3(-9, 1, 1));
+        Near(-Vector3.UnitX, o.Transform.Forward);
+        Near(Vector3.UnitY, o.Transform.Up);
+        Assert.Equal(-90f, MathUtil.SignedAngle(Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY), 3);
+    }
+
+    [Fact]
+    public void Version_changes_for_a_child_when_its_parent_moves()
+    {
+        var p = new SceneObject("p");
+        var c = new SceneObject("c", p.Transform);
+        _ = c.Transform.Position;
+        int v = c.Transform.Version;
+        p.Transform.Position = Vector3.One;
+        Assert.NotEqual(v, c.Transform.Version);
+        Near(Vector3.One, c.Transform.Position);
+    }
+
+    [Fact]
+    public void Camera_projects_points_and_casts_rays_consistently()
+    {
+        Camera.ScreenSize = new Vector2(1280, 720);
+        var camObj = new SceneObject("cam");
+        var cam = camObj.AddComponent<Camera>();
+        camObj.Transform.Position = new Vector3(0, 2, -10);
+        var centre = cam.WorldToScreenPoint(new Vector3(0, 2, 0));
+        Near(new Vector3(640, 360, 10), centre);
+        var right = cam.WorldToScreenPoint(new Vector3(1, 3, 0));
+        Assert.True(right.X > 640 && right.Y < 360, "right and up on screen");
+        var behind = cam.WorldToScreenPoint(new Vector3(0, 2, -20));
+        Assert.True(behind.Z < 0);
+        Assert.False(cam.IsVisible(new Vector3(0, 2, -20)));
+
+        var ray = cam.ScreenPointToRay(new Vector2(right.X, right.Y));
+        var p = ray.Origin + ray.Direction * ((0 - ray.Origin.Z) / ray.Direction.Z);
+        Near(new Vector3(1, 3, 0), p, 1e-3f);
+        Assert.Same(cam, Camera.Main);
+    }
+}
