@@ -1,1 +1,0 @@
-namespace Game; public static class Placeholder {}
