@@ -23,8 +23,21 @@ public static class GeneratedAudios
         return list;
     }
 
-    /// <summary>The clip for a name; an unknown name gets a plain beep pitched by the name.</summary>
+    static readonly Dictionary<string, SoundClip> s_Made = new(StringComparer.Ordinal);
+
+    /// <summary>The clip for a name, made once and shared; an unknown name gets a plain beep pitched by the name.</summary>
     public static SoundClip Create(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (!s_Made.TryGetValue(name, out var clip))
+        {
+            clip = Make(name);
+            s_Made[name] = clip;
+        }
+        return clip;
+    }
+
+    internal static SoundClip Make(string name)
     {
         var s = new Synth(name);
         switch (name)
