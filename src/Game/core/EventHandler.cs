@@ -73,31 +73,29 @@ public class EventHandler : Behaviour
         table[eventName] = Delegate.Remove(chain, handler);
     }
 
-    static Dictionary<string, Delegate?>? OwnerTable(object? owner, bool create, string operation)
+    static void RegisterOwned(object owner, string eventName, Delegate handler)
     {
         if (owner == null)
         {
-            if (operation.Length > 0) Debug.LogError("EventHandler." + operation + " error: target object cannot be null.");
-            return null;
+            Debug.LogError("EventHandler.RegisterEvent error: target object cannot be null.");
+            return;
         }
-        if (s_EventTable.TryGetValue(owner, out var table)) return table;
-        if (!create) return null;
-        table = new Dictionary<string, Delegate?>(StringComparer.Ordinal);
-        s_EventTable.Add(owner, table);
-        return table;
-    }
-
-    static void RegisterOwned(object owner, string eventName, Delegate handler)
-    {
-        var table = OwnerTable(owner, true, "RegisterEvent");
-        if (table != null) Add(table, eventName, handler);
+        if (!s_EventTable.TryGetValue(owner, out var table))
+        {
+            table = new Dictionary<string, Delegate?>(StringComparer.Ordinal);
+            s_EventTable.Add(owner, table);
+        }
+        Add(table, eventName, handler);
     }
 
     static void UnregisterOwned(object owner, string eventName, Delegate handler)
     {
-        if (owner == null) { OwnerTable(null, false, "UnregisterEvent"); return; }
-        var table = OwnerTable(owner, false, "");
-        if (table != null) Remove(table, eventName, handler);
+        if (owner == null)
+        {
+            Debug.LogError("EventHandler.UnregisterEvent error: target object cannot be null.");
+            return;
+        }
+        if (s_EventTable.TryGetValue(owner, out var table)) Remove(table, eventName, handler);
     }
 
     /// <summary>The chain only when it was stored with exactly the delegate type <typeparamref name="TD"/>.</summary>

@@ -83,6 +83,8 @@ public class ObjectPool : Behaviour
             Debug.LogError("ObjectPool can not spawn a missing template");
             return null;
         }
+        // A component stands for the object it sits on.
+        if (original is Component component) original = component.SceneObject;
         int templateId = original.InstanceId;
         var reused = ObjectFromPool(templateId, position, rotation, parent);
         if (reused != null) return reused;
@@ -116,6 +118,13 @@ public class ObjectPool : Behaviour
         var pool = Instance;
         if (pool == null || obj is null) return;
         pool.DestroyInternal(obj, ignoreLog);
+    }
+
+    /// <summary>Returns the object the component sits on (never the component alone).</summary>
+    public static void Destroy(Component component, bool ignoreLog = false)
+    {
+        if (component is null) return;
+        Destroy(component.SceneObject, ignoreLog);
     }
 
     void DestroyInternal(SceneObject obj, bool ignoreLog)
@@ -166,7 +175,9 @@ public class ObjectPool : Behaviour
     public static bool SpawnedWithPool(EngineObject obj) =>
         Instance is { } pool && obj is not null && pool.SpawnedWithPoolInternal(obj);
 
-    bool SpawnedWithPoolInternal(EngineObject obj) => m_SpawnedGameObjects.ContainsKey(obj.InstanceId);
+    bool SpawnedWithPoolInternal(EngineObject obj) => m_SpawnedGameObjects.ContainsKey(ObjectOf(obj).InstanceId);
+
+    static EngineObject ObjectOf(EngineObject obj) => obj is Component c ? c.SceneObject : obj;
 
     /// <summary>The instance id of the template a live copy was made from, or -1.</summary>
     public static int OriginalInstanceID(EngineObject obj)
@@ -178,14 +189,14 @@ public class ObjectPool : Behaviour
 
     int OriginalInstanceIDInternal(EngineObject obj)
     {
-        if (m_SpawnedGameObjects.TryGetValue(obj.InstanceId, out int templateId)) return templateId;
+        if (m_SpawnedGameObjects.TryGetValue(ObjectOf(obj).InstanceId, out int templateId)) return templateId;
         Debug.LogError("Unable to get the original instance ID of " + obj + ": has the object already been placed in the ObjectPool?");
         return -1;
     }
 
     /// <summary>Number of pooled copies of a template (tools and tests).</summary>
     public static int PooledCount(EngineObject template) =>
-        Instance is { } pool && pool.m_InstantiatedGameObjects.TryGetValue(template.InstanceId, out var s) ? s.Count : 0;
+        Instance is { } pool && pool.m_InstantiatedGameObjects.TryGetValue(ObjectOf(template).InstanceId, out var s) ? s.Count : 0;
 
     // Plain objects ---------------------------------------------------------------------------------
 

@@ -148,6 +148,26 @@ public sealed class ObjectPoolTests : IDisposable
     }
 
     [Fact]
+    public void A_component_stands_for_its_object_when_spawning_and_returning()
+    {
+        MakePool();
+        var source = new SceneObject("Turret");
+        var part = source.AddComponent<FrameAction>();
+        source.SetActive(false);
+
+        var copy = ObjectPool.Spawn(part, Vector3.Zero, Quaternion.Identity)!;
+        var action = copy.GetComponent<FrameAction>()!;
+        Assert.True(ObjectPool.SpawnedWithPool(action));
+        Assert.Equal(source.InstanceId, ObjectPool.OriginalInstanceID(action));
+
+        ObjectPool.Destroy(action);
+        m_World.Step();
+        Assert.False(action.IsDestroyed);
+        Assert.Equal(1, ObjectPool.PooledCount(source));
+        Assert.Same(copy, ObjectPool.Spawn(source, Vector3.Zero, Quaternion.Identity));
+    }
+
+    [Fact]
     public void Asking_for_the_template_of_an_unknown_object_logs_and_gives_minus_one()
     {
         MakePool();
