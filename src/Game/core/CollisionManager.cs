@@ -1,0 +1,92 @@
+using System.Numerics;
+using Engine;
+using Mirvel;
+
+/// <summary>
+/// Records which collider pairs are told to ignore each other (both ways), so a projectile can stop hitting
+/// its shooter and undo that when it ends. A collider is any behaviour: enabled and on an active object, or not.
+/// </summary>
+public class CollisionManager : Behaviour
+{
+    static CollisionManager? s_Instance;
+
+    Dictionary<Behaviour, List<Behaviour>>? m_IgnoreCollisionMap;
+
+    internal static CollisionManager? Instance => s_Instance != null ? s_Instance : null;
+
+    protected override void Awake() => s_Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(s_Instance, this)) s_Instance = null;
+    }
+
+    static bool Usable(Behaviour? collider) =>
+        collider != null && collider.Enabled && collider.SceneObject.ActiveInHierarchy;
+
+    /// <summary>The colliders the given one currently ignores (a copy; empty when none).</summary>
+    public static IReadOnlyList<Behaviour> IgnoredBy(Behaviour collider)
+    {
+        var map = Instance?.m_IgnoreCollisionMap;
+        return map != null && map.TryGetValue(collider, out var list) ? list.ToArray() : Array.Empty<Behaviour>();
+    }
+
+    public static void IgnoreCollision(Behaviour mainCollider, Behaviour otherCollider)
+    {
+        var manager = Instance;
+        if (manager == null) return;
+        if (!Usable(mainCollider) || !Usable(otherCollider)) return;
+        var map = manager.m_IgnoreCollisionMap ??= new Dictionary<Behaviour, List<Behaviour>>();
+        ListOf(map, mainCollider).Add(otherCollider);
+        ListOf(map, otherCollider).Add(mainCollider);
+        CoreHooks.SetCollisionIgnored(mainCollider, otherCollider, true);
+    }
+
+    public static void RevertCollision(Behaviour mainCollider)
+    {
+        var manager = Instance;
+        if (manager == null || manager.m_IgnoreCollisionMap == null || mainCollider == null) return;
+        var map = manager.m_IgnoreCollisionMap;
+        if (!map.TryGetValue(mainCollider, out var partners)) return;
+        foreach (var partner in partners.ToArray())
+        {
+            if (!Usable(mainCollider) || !Usable(partner)) continue;
+            CoreHooks.SetCollisionIgnored(mainCollider, partner, false);
+            if (map.TryGetValue(partner, out var back)) back.Remove(mainCollider);
+        }
+        partners.Clear();
+    }
+
+    static List<Behaviour> ListOf(Dictionary<Behaviour, List<Behaviour>> map, Behaviour collider)
+    {
+        if (!map.TryGetValue(collider, out var list))
+        {
+            list = new List<Behaviour>();
+            map.Add(collider, list);
+        }
+        return list;
+    }
+}
+
+/// <summary>Keeps its object's world placement readable and can hold a fixed world rotation.</summary>
+public class GobalShow : Behaviour
+{
+    public Vector3 GPosition;
+    public Vector3 GRotation;
+    public bool Override;
+    public Vector3 TargetRotation;
+
+    protected override void Update()
+    {
+        GPosition = Transform.Position;
+        GRotation = Transform.EulerAngles;
+        if (Override) Transform.Rotation = MathUtil.Euler(TargetRotation);
+    }
+}
+
+/// <summary>A named list of scene objects filled by the scene.</summary>
+public class NameList : Behaviour
+{
+    public string m_PreName = "";
+    public List<SceneObject> m_ObjectList = new();
+}

@@ -1,0 +1,249 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+
+/// <summary>A template and how many copies the pool makes of it when it wakes.</summary>
+[Serializable]
+public class ObjectAwake
+{
+    public EngineObject? Object;
+    public int Count;
+}
+
+/// <summary>
+/// Keeps inactive copies of templates and hands them out again instead of making and destroying objects.
+/// A copy is either live (spawned, recorded) or pooled (inactive, under the pool's object, on its template's
+/// stack). Also keeps stacks of spare plain objects by type.
+/// </summary>
+public class ObjectPool : Behaviour
+{
+    static ObjectPool? s_Instance;
+
+    readonly Dictionary<int, Stack<SceneObject>> m_InstantiatedGameObjects = new();
+    readonly Dictionary<int, int> m_SpawnedGameObjects = new();
+    // Pooled copies by id, with their template's id, so a copy returned twice can leave its stack.
+    readonly Dictionary<int, int> m_PooledGameObjects = new();
+    readonly Dictionary<Type, object> m_GenericPool = new();
+
+    /// <summary>The pre-warm list.</summary>
+    public ObjectAwake[] m_Awakes = Array.Empty<ObjectAwake>();
+
+    /// <summary>The live pool, or null.</summary>
+    public static ObjectPool? Instance => s_Instance != null ? s_Instance : null;
+
+    protected override void Awake()
+    {
+        s_Instance = this;
+        foreach (var entry in m_Awakes)
+        {
+            if (entry?.Object == null) continue;
+            var made = new List<SceneObject>();
+            for (int i = 0; i < entry.Count; i++)
+            {
+                var copy = Spawn(entry.Object, Vector3.Zero, Quaternion.Identity);
+                if (copy != null) made.Add(copy);
+            }
+            foreach (var copy in made) Destroy(copy, false);
+        }
+    }
+
+    protected override void OnEnable() => s_Instance = this;
+
+    protected override void OnDisable()
+    {
+        if (ReferenceEquals(s_Instance, this)) s_Instance = null;
+    }
+
+    // Spawning --------------------------------------------------------------------------------------
+
+    /// <summary>A copy of the template at the placement with no parent; null without a pool.</summary>
+    public static SceneObject? Spawn(EngineObject original, Vector3 position, Quaternion rotation) =>
+        Spawn(original, position, rotation, null);
+
+    /// <summary>A copy of the template at the placement under the parent; null without a pool.</summary>
+    public static SceneObject? Spawn(EngineObject original, Vector3 position, Quaternion rotation, Transform? parent)
+    {
+        var pool = Instance;
+        if (pool == null)
+        {
+            Debug.LogError("Instance is null");
+            return null;
+        }
+        return pool.InstantiateInternal(original, position, rotation, parent);
+    }
+
+    /// <summary>As <see cref="Spawn(EngineObject, Vector3, Quaternion, Transform?)"/>.</summary>
+    public static SceneObject? Instantiate(EngineObject original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Spawn(original, position, rotation, parent);
+
+    SceneObject? InstantiateInternal(EngineObject original, Vector3 position, Quaternion rotation, Transform? parent)
+    {
+        if (original == null)
+        {
+            Debug.LogError("ObjectPool can not spawn a missing template");
+            return null;
+        }
+        // A component stands for the object it sits on.
+        if (original is Component component) original = component.SceneObject;
+        int templateId = original.InstanceId;
+        var reused = ObjectFromPool(templateId, position, rotation, parent);
+        if (reused != null) return reused;
+        var copy = SceneObject.Instantiate(original, position, rotation, parent);
+        m_SpawnedGameObjects[copy.InstanceId] = templateId;
+        return copy;
+    }
+
+    SceneObject? ObjectFromPool(int templateId, Vector3 position, Quaternion rotation, Transform? parent)
+    {
+        if (!m_InstantiatedGameObjects.TryGetValue(templateId, out var stack) || stack.Count == 0) return null;
+        var copy = stack.Pop();
+        m_PooledGameObjects.Remove(copy.InstanceId);
+        // A copy destroyed while pooled is dropped; a new copy is made in its place.
+        if (copy == null) return null;
+        copy.Transform.SetPositionAndRotation(position, rotation);
+        copy.Transform.SetParent(parent, true);
+        m_SpawnedGameObjects[copy.InstanceId] = templateId;
+        copy.SetActive(true);
+        return copy;
+    }
+
+    // Returning -------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Returns a spawned copy to the pool. Anything else is destroyed, after an error line unless
+    /// <paramref name="ignoreLog"/> is set. Without a pool nothing happens.
+    /// </summary>
+    public static void Destroy(SceneObject obj, bool ignoreLog = false)
+    {
+        var pool = Instance;
+        if (pool == null || obj is null) return;
+        pool.DestroyInternal(obj, ignoreLog);
+    }
+
+    /// <summary>Returns the object the component sits on (never the component alone).</summary>
+    public static void Destroy(Component component, bool ignoreLog = false)
+    {
+        if (component is null) return;
+        Destroy(component.SceneObject, ignoreLog);
+    }
+
+    void DestroyInternal(SceneObject obj, bool ignoreLog)
+    {
+        int id = obj.InstanceId;
+        if (m_SpawnedGameObjects.TryGetValue(id, out int templateId))
+        {
+            m_SpawnedGameObjects.Remove(id);
+            if (obj.IsDestroyed) return;   // destroyed by other means while live
+            DestroyLocal(obj, templateId);
+            return;
+        }
+        if (!ignoreLog)
+        {
+            Debug.LogError("Unable to pool " + obj + " (instance " + id.ToString(CultureInfo.InvariantCulture) +
+                "): the object was not instantiated with ObjectPool.Instantiate. Time: " +
+                Time.GameTime.ToString(CultureInfo.InvariantCulture));
+        }
+        // A copy returned a second time leaves its stack so it is never handed out while being destroyed.
+        if (m_PooledGameObjects.Remove(id, out int pooledTemplate)) RemoveFromStack(pooledTemplate, obj);
+        EngineObject.Destroy(obj);
+    }
+
+    void DestroyLocal(SceneObject obj, int templateId)
+    {
+        obj.SetActive(false);
+        obj.Transform.SetParent(Transform, true);
+        if (!m_InstantiatedGameObjects.TryGetValue(templateId, out var stack))
+        {
+            stack = new Stack<SceneObject>();
+            m_InstantiatedGameObjects.Add(templateId, stack);
+        }
+        stack.Push(obj);
+        m_PooledGameObjects[obj.InstanceId] = templateId;
+    }
+
+    void RemoveFromStack(int templateId, SceneObject obj)
+    {
+        if (!m_InstantiatedGameObjects.TryGetValue(templateId, out var stack)) return;
+        var kept = stack.Where(o => !ReferenceEquals(o, obj)).Reverse().ToArray();
+        stack.Clear();
+        foreach (var o in kept) stack.Push(o);
+    }
+
+    // Queries ---------------------------------------------------------------------------------------
+
+    /// <summary>Whether the object is a live copy handed out by the pool.</summary>
+    public static bool SpawnedWithPool(EngineObject obj) =>
+        Instance is { } pool && obj is not null && pool.SpawnedWithPoolInternal(obj);
+
+    bool SpawnedWithPoolInternal(EngineObject obj) => m_SpawnedGameObjects.ContainsKey(ObjectOf(obj).InstanceId);
+
+    static EngineObject ObjectOf(EngineObject obj) => obj is Component c ? c.SceneObject : obj;
+
+    /// <summary>The instance id of the template a live copy was made from, or -1.</summary>
+    public static int OriginalInstanceID(EngineObject obj)
+    {
+        var pool = Instance;
+        if (pool == null || obj is null) return -1;
+        return pool.OriginalInstanceIDInternal(obj);
+    }
+
+    int OriginalInstanceIDInternal(EngineObject obj)
+    {
+        if (m_SpawnedGameObjects.TryGetValue(ObjectOf(obj).InstanceId, out int templateId)) return templateId;
+        Debug.LogError("Unable to get the original instance ID of " + obj + ": has the object already been placed in the ObjectPool?");
+        return -1;
+    }
+
+    /// <summary>Number of pooled copies of a template (tools and tests).</summary>
+    public static int PooledCount(EngineObject template) =>
+        Instance is { } pool && pool.m_InstantiatedGameObjects.TryGetValue(ObjectOf(template).InstanceId, out var s) ? s.Count : 0;
+
+    // Plain objects ---------------------------------------------------------------------------------
+
+    /// <summary>A spare object of type <typeparamref name="T"/>, or a new one; not reset.</summary>
+    public static T Get<T>() where T : new() => Instance is { } pool ? pool.GetInternal<T>() : new T();
+
+    /// <summary>Keeps the object for the next <see cref="Get{T}"/>; without a pool it is let go.</summary>
+    public static void Return<T>(T obj) where T : new() => Instance?.ReturnInternal(obj);
+
+    T GetInternal<T>() where T : new()
+    {
+        if (m_GenericPool.TryGetValue(typeof(T), out var o) && o is Stack<T> stack && stack.Count > 0) return stack.Pop();
+        return new T();
+    }
+
+    void ReturnInternal<T>(T obj) where T : new()
+    {
+        if (!m_GenericPool.TryGetValue(typeof(T), out var o))
+        {
+            o = new Stack<T>();
+            m_GenericPool.Add(typeof(T), o);
+        }
+        ((Stack<T>)o).Push(obj);
+    }
+}
+
+/// <summary>Places one plain copy of a template under itself when it wakes, or when it starts.</summary>
+public class PrefabLoader : Behaviour
+{
+    public EngineObject? m_Bind;
+    public bool m_bStart;
+
+    protected override void Awake()
+    {
+        if (!m_bStart) Spawn();
+    }
+
+    protected override void Start()
+    {
+        if (m_bStart) Spawn();
+    }
+
+    void Spawn()
+    {
+        if (m_Bind == null) return;
+        var copy = SceneObject.Instantiate(m_Bind, Transform);
+        copy.Transform.LocalRotation = Quaternion.Identity;
+        copy.Transform.LocalPosition = Vector3.Zero;
+    }
+}

@@ -1,0 +1,318 @@
+using System.Numerics;
+using Engine;
+
+namespace Game.Tests.Core;
+
+public sealed class ObjectPoolTests : IDisposable
+{
+    readonly CoreWorld m_World = new();
+    readonly Template m_Bullet = new("Bullet", root => root.AddComponent<FrameAction>());
+
+    public void Dispose() => m_World.Dispose();
+
+    static ObjectPool MakePool(params ObjectAwake[] awakes)
+    {
+        var o = new SceneObject("Pool");
+        o.SetActive(false);
+        var pool = o.AddComponent<ObjectPool>();
+        pool.m_Awakes = awakes;
+        o.SetActive(true);
+        return pool;
+    }
+
+    [Fact]
+    public void Without_a_pool_spawning_gives_nothing_with_an_error_and_returning_does_nothing()
+    {
+        Assert.Null(ObjectPool.Spawn(m_Bullet, Vector3.Zero, Quaternion.Identity));
+        Assert.Equal(new[] { "Instance is null" }, m_World.Errors);
+
+        var loose = new SceneObject("loose");
+        ObjectPool.Destroy(loose);
+        m_World.Step();
+        Assert.False(loose.IsDestroyed);
+        Assert.True(loose.ActiveSelf);
+        Assert.False(ObjectPool.SpawnedWithPool(loose));
+        Assert.Equal(-1, ObjectPool.OriginalInstanceID(loose));
+    }
+
+    [Fact]
+    public void A_returned_copy_comes_back_reactivated_at_the_new_placement_under_the_new_parent()
+    {
+        var pool = MakePool();
+        var parent = new SceneObject("Parent");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+
+        var copy = ObjectPool.Spawn(m_Bullet, new Vector3(1, 2, 3), Quaternion.Identity)!;
+        Assert.True(ObjectPool.SpawnedWithPool(copy));
+        Assert.Equal(m_Bullet.InstanceId, ObjectPool.OriginalInstanceID(copy));
+
+        ObjectPool.Destroy(copy);
+        Assert.False(copy.ActiveSelf);
+        Assert.Same(pool.Transform, copy.Transform.Parent);
+        Assert.False(ObjectPool.SpawnedWithPool(copy));
+
+        var rot = MathUtil.Euler(0, 45, 0);
+        var again = ObjectPool.Spawn(m_Bullet, new Vector3(4, 5, 6), rot, parent.Transform)!;
+        Assert.Same(copy, again);
+        Assert.True(again.ActiveInHierarchy);
+        Assert.Same(parent.Transform, again.Transform.Parent);
+        Assert.True(Vector3.Distance(new Vector3(4, 5, 6), again.Transform.Position) < 1e-4f);
+        Assert.True(MathUtil.Angle(rot, again.Transform.Rotation) < 0.01f);
+        Assert.Empty(m_World.Errors);
+    }
+
+    [Fact]
+    public void Two_spawns_after_one_return_give_the_pooled_copy_then_a_new_one()
+    {
+        MakePool();
+        var first = ObjectPool.Spawn(m_Bullet, Vector3.Zero, Quaternion.Identity)!;
+        ObjectPool.Destroy(first);
+        var a = ObjectPool.Spawn(m_Bullet, Vector3.Zero, Quaternion.Identity)!;
+        var b = ObjectPool.Spawn(m_Bullet, Vector3.Zero, Quaternion.Identity)!;
+        Assert.Same(first, a);
+        Assert.NotSame(first, b);
+        Assert.True(ObjectPool.SpawnedWithPool(b));
+    }
+
+    [Fact]
+    public void Pre_warming_leaves_inactive_copies_and_the_next_spawn_takes_the_last_made()
+    {
+        var made = new List<SceneObject>();
+        var tracked = new Template("Tracked", root => made.Add(root));
+        MakePool(new ObjectAwake { Object = tracked, Count = 3 }, new ObjectAwake { Object = null, Count = 5 });
+
+        Assert.Equal(3, made.Count);
+        Assert.Equal(3, ObjectPool.PooledCount(tracked));
+        Assert.All(made, o => Assert.False(o.ActiveSelf));
+        Assert.Same(made[2], ObjectPool.Spawn(tracked, Vector3.One, Quaternion.Identity));
+        Assert.Empty(m_World.Errors);
+    }
+
+    [Fact]
+    public void Returning_an_object_the_pool_did_not_make_destroys_it_and_logs_unless_silenced()
+    {
+        MakePool();
+        var loud = new SceneObject("Loud");
+        var quiet = new SceneObject("Quiet");
+        ObjectPool.Destroy(quiet, true);
+        ObjectPool.Destroy(loud);
+        m_World.Step();
+
+        Assert.True(loud.IsDestroyed);
+        Assert.True(quiet.IsDestroyed);
+        var line = Assert.Single(m_World.Errors);
+        Assert.StartsWith("Unable to pool Loud (SceneObject) (instance " + loud.InstanceId + ")", line);
+        Assert.Contains("ObjectPool.Instantiate", line);
+    }
+
+    [Fact]
+    public void A_copy_returned_twice_is_destroyed_and_the_next_spawn_still_works_in_the_same_frame()
+    {
+        MakePool();
+        var copy = ObjectPool.Spawn(m_Bullet, Vector3.Zero, Quaternion.Identity)!;
+        ObjectPool.Destroy(copy);
+        ObjectPool.Destroy(copy);
+        Assert.Single(m_World.Errors, e => e.StartsWith("Unable to pool Bullet"));
+
+        var next = ObjectPool.Spawn(m_Bullet, Vector3.Zero, Quaternion.Identity)!;
+        m_World.Step();
+        Assert.True(copy.IsDestroyed);
+        Assert.NotSame(copy, next);
+        Assert.False(next.IsDestroyed);
+        Assert.True(next.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_pooled_copy_destroyed_by_other_means_is_replaced_by_a_new_copy()
+    {
+        MakePool();
+        var copy = ObjectPool.Spawn(m_Bullet, Vector3.Zero, Quaternion.Identity)!;
+        ObjectPool.Destroy(copy);
+        EngineObject.Destroy(copy);
+        m_World.Step();
+        var next = ObjectPool.Spawn(m_Bullet, Vector3.Zero, Quaternion.Identity)!;
+        Assert.NotSame(copy, next);
+        Assert.False(next.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_live_copy_destroyed_by_other_means_can_be_returned_without_harm()
+    {
+        MakePool();
+        var copy = ObjectPool.Spawn(m_Bullet, Vector3.Zero, Quaternion.Identity)!;
+        EngineObject.Destroy(copy);
+        m_World.Step();
+        ObjectPool.Destroy(copy);
+        Assert.Empty(m_World.Errors);
+        Assert.Equal(0, ObjectPool.PooledCount(m_Bullet));
+    }
+
+    [Fact]
+    public void A_component_stands_for_its_object_when_spawning_and_returning()
+    {
+        MakePool();
+        var source = new SceneObject("Turret");
+        var part = source.AddComponent<FrameAction>();
+        source.SetActive(false);
+
+        var copy = ObjectPool.Spawn(part, Vector3.Zero, Quaternion.Identity)!;
+        var action = copy.GetComponent<FrameAction>()!;
+        Assert.True(ObjectPool.SpawnedWithPool(action));
+        Assert.Equal(source.InstanceId, ObjectPool.OriginalInstanceID(action));
+
+        ObjectPool.Destroy(action);
+        m_World.Step();
+        Assert.False(action.IsDestroyed);
+        Assert.Equal(1, ObjectPool.PooledCount(source));
+        Assert.Same(copy, ObjectPool.Spawn(source, Vector3.Zero, Quaternion.Identity));
+    }
+
+    [Fact]
+    public void Asking_for_the_template_of_an_unknown_object_logs_and_gives_minus_one()
+    {
+        MakePool();
+        var stranger = new SceneObject("Stranger");
+        Assert.Equal(-1, ObjectPool.OriginalInstanceID(stranger));
+        Assert.Equal("Unable to get the original instance ID of Stranger (SceneObject): has the object already been placed in the ObjectPool?",
+            Assert.Single(m_World.Errors));
+    }
+
+    [Fact]
+    public void The_pool_is_the_instance_only_while_enabled()
+    {
+        var pool = MakePool();
+        Assert.Same(pool, ObjectPool.Instance);
+        pool.Enabled = false;
+        Assert.Null(ObjectPool.Instance);
+        Assert.Null(ObjectPool.Spawn(m_Bullet, Vector3.Zero, Quaternion.Identity));
+        pool.Enabled = true;
+        Assert.Same(pool, ObjectPool.Instance);
+    }
+
+    [Fact]
+    public void Plain_objects_are_kept_by_type_and_handed_out_unchanged()
+    {
+        var fresh = ObjectPool.Get<List<int>>();   // no pool: a new object, and returning lets it go
+        ObjectPool.Return(fresh);
+        Assert.NotSame(fresh, ObjectPool.Get<List<int>>());
+
+        MakePool();
+        var list = ObjectPool.Get<List<int>>();
+        list.Add(7);
+        ObjectPool.Return(list);
+        var back = ObjectPool.Get<List<int>>();
+        Assert.Same(list, back);
+        Assert.Equal(new[] { 7 }, back);
+        Assert.NotSame(back, ObjectPool.Get<List<int>>());
+        Assert.IsType<List<string>>(ObjectPool.Get<List<string>>());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PrefabLoader_places_one_plain_copy_under_itself_at_wake_or_at_start(bool atStart)
+    {
+        var holder = new SceneObject("Holder");
+        holder.Transform.Position = new Vector3(5, 0, 0);
+        holder.SetActive(false);
+        var loader = holder.AddComponent<PrefabLoader>();
+        loader.m_Bind = new Template("Bound", _ => { }) { Position = new Vector3(1, 1, 1) };
+        loader.m_bStart = atStart;
+        holder.SetActive(true);
+
+        Assert.Equal(atStart ? 0 : 1, holder.Transform.ChildCount);
+        m_World.Step();
+        var child = Assert.Single(holder.Transform.Children);
+        Assert.Equal("Bound", child.Name);
+        Assert.Equal(Vector3.Zero, child.LocalPosition);
+        Assert.False(ObjectPool.SpawnedWithPool(child.SceneObject));
+    }
+}
+
+public sealed class SchedulerTests : IDisposable
+{
+    readonly CoreWorld m_World = new();
+
+    public void Dispose() => m_World.Dispose();
+
+    [Fact]
+    public void A_delay_of_zero_runs_at_once_and_returns_nothing()
+    {
+        int runs = 0;
+        Assert.Null(Scheduler.Schedule(0f, () => runs++));
+        Assert.Equal(1, runs);
+        object? got = null;
+        Assert.Null(Scheduler.Schedule(-0.000001f, a => got = a, "arg"));
+        Assert.Equal("arg", got);
+    }
+
+    [Fact]
+    public void A_callback_runs_on_the_first_frame_at_or_after_its_time()
+    {
+        var times = new List<float>();
+        Assert.NotNull(Scheduler.Schedule(0.5f, () => times.Add(Time.GameTime)));
+        object? arg = null;
+        Scheduler.Schedule(0.25f, a => arg = a, 42);
+        for (int i = 0; i < 10; i++) m_World.Step();
+        Assert.Single(times);
+        Assert.InRange(times[0], 0.5f - 1e-4f, 0.6f - 1e-4f);
+        Assert.Equal(42, arg);
+        Assert.Empty(Scheduler.Instance.ActiveEvents);
+        Assert.Equal("Scheduler", Scheduler.Instance.SceneObject.Name);
+    }
+
+    [Fact]
+    public void Cancel_drops_a_pending_event_and_clears_the_reference()
+    {
+        int runs = 0;
+        var e = Scheduler.Schedule(0.3f, () => runs++);
+        Scheduler.Cancel(ref e);
+        Assert.Null(e);
+        ScheduledEvent? none = null;
+        Scheduler.Cancel(ref none);
+        m_World.Step(5);
+        Assert.Equal(0, runs);
+    }
+
+    [Fact]
+    public void Events_added_by_a_callback_wait_for_a_later_frame_and_events_it_cancels_do_not_run()
+    {
+        var log = new List<string>();
+        ScheduledEvent? victim = null;
+        victim = Scheduler.Schedule(0.1f, () => log.Add("victim"));
+        Scheduler.Schedule(0.1f, () =>
+        {
+            log.Add("first");
+            Scheduler.Cancel(ref victim);
+            Scheduler.Schedule(0.0001f, () => log.Add("added"));
+        });
+        m_World.Step();
+        Assert.Equal(new[] { "first" }, log);
+        m_World.Step();
+        Assert.Equal(new[] { "first", "added" }, log);
+    }
+
+    [Fact]
+    public void A_disabled_scheduler_takes_nothing_and_disabling_drops_what_is_pending()
+    {
+        int runs = 0;
+        Scheduler.Schedule(0.2f, () => runs++);
+        Scheduler.Instance.Enabled = false;
+        Assert.Empty(Scheduler.Instance.ActiveEvents);
+        Assert.Null(Scheduler.Schedule(0.2f, () => runs++));
+        Scheduler.Instance.Enabled = true;
+        m_World.Step(5);
+        Assert.Equal(0, runs);
+    }
+
+    [Fact]
+    public void Event_records_are_reused_through_the_pool()
+    {
+        new SceneObject("Pool").AddComponent<ObjectPool>();
+        var first = Scheduler.Schedule(0.1f, () => { })!;
+        m_World.Step();
+        var second = Scheduler.Schedule(0.1f, _ => { }, null);
+        Assert.Same(first, second);
+        Assert.Null(second!.Callback);
+    }
+}
