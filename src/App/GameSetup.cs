@@ -12,6 +12,10 @@ public static class GameSetup
     public static void Register(Runtime runtime)
     {
         DemoScenes.Register();
+        Mirvel.CoreSetup.Register();
+        // Goes to the engine demo through the loading scene.
+        SceneManager.Register("LoadingDemo", _ =>
+            new SceneObject("LoadingDemo").AddComponent<EnterSceneOnStart>().Target = DemoScenes.Primitives);
     }
 
     public static IEnumerable<string> SceneNames()
@@ -19,4 +23,11 @@ public static class GameSetup
         for (int i = 0; i < SceneManager.SceneCountInBuild; i++)
             yield return SceneManager.GetSceneNameByBuildIndex(i)!;
     }
+}
+
+/// <summary>Changes to <see cref="Target"/> through the loading scene when it starts.</summary>
+public sealed class EnterSceneOnStart : Behaviour
+{
+    public string Target = "";
+    protected override void Start() => global::LoadingSync.EnterScene(Target);
 }

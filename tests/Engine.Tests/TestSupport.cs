@@ -28,6 +28,7 @@ public abstract class EngineTest : IDisposable
         Rt.Dispose();
         Log.Dispose();
         Prefs.UseFile(null);
+        Application.Configure();
         try { Directory.Delete(TempDir, true); } catch (IOException) { }
     }
 }

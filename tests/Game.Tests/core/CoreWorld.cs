@@ -54,6 +54,7 @@ public sealed class CoreWorld : IDisposable
         Debug.ConsoleOutput = m_Console;
         ResetStatics();
         Prefs.UseFile(null);
+        Application.Configure();
         try { Directory.Delete(m_Dir, true); } catch (IOException) { }
     }
 }
