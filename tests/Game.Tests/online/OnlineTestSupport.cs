@@ -18,7 +18,7 @@ using StaticData;
 namespace Game.Tests.Online;
 
 /// <summary>A request as the test server saw it.</summary>
-public sealed record SeenRequest(string Method, string Path, string Query, string? ContentType, string? CacheControl, byte[] Body,
+public sealed record SeenRequest(string Method, bool Https, string Path, string Query, string? ContentType, string? CacheControl, byte[] Body,
     IReadOnlyDictionary<string, string> Form);
 
 /// <summary>
@@ -65,7 +65,7 @@ public sealed class TestServer : IAsyncLifetime
                     foreach (var f in await ctx.Request.ReadFormAsync()) form[f.Key] = f.Value.ToString();
                     ctx.Request.Body.Position = 0;
                 }
-                Requests.Enqueue(new SeenRequest(ctx.Request.Method, ctx.Request.Path.Value ?? "", ctx.Request.QueryString.Value ?? "",
+                Requests.Enqueue(new SeenRequest(ctx.Request.Method, ctx.Request.IsHttps, ctx.Request.Path.Value ?? "", ctx.Request.QueryString.Value ?? "",
                     ctx.Request.ContentType, ctx.Request.Headers.CacheControl.ToString(), ms.ToArray(), form));
             }
             await Handler(ctx);
@@ -167,6 +167,8 @@ public abstract class OnlineTestBase : IDisposable
     static void ResetStatics()
     {
         NetUpdateManager.Reset();
+        NetMaster.Reset();
+        NetServer.Reset();
         NetConfig.Reset();
         ManagerConfig.DatabasePath = null;
         LngTranslate.Reset();
