@@ -49,7 +49,7 @@ public sealed class AccountTests : OnlineTestBase, IClassFixture<TestServer>
             ctx.Response.StatusCode = 404;
         };
         m_Master = NetMaster.GetInstance();
-        m_Master.Timeout = TimeSpan.FromSeconds(0.5);
+        m_Master.Timeout = TimeSpan.FromSeconds(5);
         m_Master.SignFailed = () => m_Failed++;
         m_Master.ShowTip = tip => m_Tips.Add(tip);
         NetServer.GetInstance().Opened = () => m_Opened++;
@@ -127,6 +127,7 @@ public sealed class AccountTests : OnlineTestBase, IClassFixture<TestServer>
             _ => ctx => TestServer.Json(ctx, "{\"sid\":\"" + Sid + "\",\"server\":\"http://127.0.0.1:" + m_Server.Port + "/game/\"}"),
         };
 
+        if (kind == "never answers") m_Master.Timeout = TimeSpan.FromSeconds(0.5);
         m_Master.SignIn(User, Password, 1);
         Assert.True(PumpUntil(() => m_Failed > 0));
         Runtime.Step(0f);

@@ -24,8 +24,9 @@ public sealed class UpdateServerTests : OnlineTestBase, IClassFixture<TestServer
         NetConfig.HostIP = "127.0.0.1";
         NetConfig.Port = server.Port;
         m_Manager = NetUpdateManager.GetInstance();
-        m_Manager.CheckTimeout = TimeSpan.FromSeconds(0.5);
-        m_Manager.DownloadTimeout = TimeSpan.FromSeconds(0.5);
+        // Generous for answers that come; the cases of silence set their own short time-outs.
+        m_Manager.CheckTimeout = TimeSpan.FromSeconds(5);
+        m_Manager.DownloadTimeout = TimeSpan.FromSeconds(5);
         m_Manager.OnStatus += s => m_States.Add(s);
         m_Manager.OnProgress += (_, d, l, n, m) => m_Progress.Add((d, l, n, m));
     }
@@ -148,6 +149,7 @@ public sealed class UpdateServerTests : OnlineTestBase, IClassFixture<TestServer
             _ => m_Server.Handler,
         };
         if (kind == "refused connection") NetConfig.Port = ClosedPort();
+        if (kind == "never answers") m_Manager.CheckTimeout = TimeSpan.FromSeconds(0.5);
 
         var state = Check();
 
@@ -196,6 +198,7 @@ public sealed class UpdateServerTests : OnlineTestBase, IClassFixture<TestServer
             },
         };
         Serve(Offer(("config.db", fresh)), download);
+        if (kind is "never answers" or "stalls mid-download") m_Manager.DownloadTimeout = TimeSpan.FromSeconds(0.5);
 
         Assert.Equal(expected, Check());
 
@@ -285,10 +288,10 @@ public sealed class UpdateServerTests : OnlineTestBase, IClassFixture<TestServer
     public void The_time_out_is_for_silence_not_for_the_whole_transfer()
     {
         PutOld();
-        m_Manager.DownloadTimeout = TimeSpan.FromSeconds(0.4);
+        m_Manager.DownloadTimeout = TimeSpan.FromSeconds(0.6);
         var fresh = DbBytes(80_000, 9);
-        // Eight pieces 0.15 s apart: the transfer takes over a second, no gap reaches the time-out.
-        Serve(Offer(("config.db", fresh)), InPieces(fresh, 8, 150));
+        // Five pieces 0.2 s apart: the transfer outlasts the time-out, no gap comes near it.
+        Serve(Offer(("config.db", fresh)), InPieces(fresh, 5, 200));
 
         Assert.Equal(HTTPRequestStates.Finished, Check());
 
