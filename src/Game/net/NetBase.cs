@@ -83,7 +83,7 @@ public class NetBase
         OnConnectAction();
         if (!TryAddress(m_Path, out var uri, out var reason))
         {
-            Debug.LogError("WebSocket address refused: " + reason);
+            Debug.LogError("WebSocket address refused: " + Scrub(reason));
             return false;
         }
         if (!IsToken(m_Token))

@@ -127,7 +127,7 @@ public sealed class NetMaster
             {
                 var server = NetServer.GetInstance();
                 server.Set(token.server ?? "", token.sid);
-                Debug.Log("Connect to:" + NetBase.ForLog(token.server));
+                Debug.Log("Connect to:" + NetBase.ForLog(token.server).Replace(token.sid, "***", StringComparison.Ordinal));
                 if (!server.Connect()) Failed();
                 return;
             }

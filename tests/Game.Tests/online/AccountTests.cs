@@ -123,7 +123,7 @@ public sealed class AccountTests : OnlineTestBase, IClassFixture<TestServer>
             "500" => ctx => TestServer.Json(ctx, "{\"sid\":\"" + Sid + "\"}", 500),
             "never answers" => m_Server.NeverAnswer,
             "not JSON" => ctx => TestServer.Json(ctx, "sid=" + Sid),
-            "foreign game server" => ctx => TestServer.Json(ctx, "{\"sid\":\"" + Sid + "\",\"server\":\"ws://game.elsewhere.example:8080/game/\"}"),
+            "foreign game server" => ctx => TestServer.Json(ctx, "{\"sid\":\"" + Sid + "\",\"server\":\"ws://game.elsewhere.example:8080/game/" + Sid + "\"}"),
             _ => ctx => TestServer.Json(ctx, "{\"sid\":\"" + Sid + "\",\"server\":\"http://127.0.0.1:" + m_Server.Port + "/game/\"}"),
         };
 

@@ -62,10 +62,10 @@ public sealed class UpdateServerTests : OnlineTestBase, IClassFixture<TestServer
         await ctx.Response.Body.WriteAsync(bytes);
     };
 
-    /// <summary>The body in pieces with a pause between them and no length header.</summary>
-    static Func<HttpContext, Task> InPieces(byte[] bytes, int pieces, int pauseMs) => async ctx =>
+    /// <summary>The body in chunks with a pause between them and no length header.</summary>
+    static Func<HttpContext, Task> InChunks(byte[] bytes, int chunks, int pauseMs) => async ctx =>
     {
-        int size = (bytes.Length + pieces - 1) / pieces;
+        int size = (bytes.Length + chunks - 1) / chunks;
         for (int at = 0; at < bytes.Length; at += size)
         {
             await ctx.Response.Body.WriteAsync(bytes.AsMemory(at, Math.Min(size, bytes.Length - at)));
@@ -270,7 +270,7 @@ public sealed class UpdateServerTests : OnlineTestBase, IClassFixture<TestServer
     {
         PutOld();
         var fresh = DbBytes(100_000, 8);
-        Serve(Offer(("config.db", fresh)), InPieces(fresh, 4, 0));
+        Serve(Offer(("config.db", fresh)), InChunks(fresh, 4, 0));
 
         Assert.Equal(HTTPRequestStates.Finished, Check());
 
@@ -290,8 +290,8 @@ public sealed class UpdateServerTests : OnlineTestBase, IClassFixture<TestServer
         PutOld();
         m_Manager.DownloadTimeout = TimeSpan.FromSeconds(0.6);
         var fresh = DbBytes(80_000, 9);
-        // Five pieces 0.2 s apart: the transfer outlasts the time-out, no gap comes near it.
-        Serve(Offer(("config.db", fresh)), InPieces(fresh, 5, 200));
+        // Five chunks 0.2 s apart: the transfer outlasts the time-out, no gap comes near it.
+        Serve(Offer(("config.db", fresh)), InChunks(fresh, 5, 200));
 
         Assert.Equal(HTTPRequestStates.Finished, Check());
 
@@ -303,7 +303,7 @@ public sealed class UpdateServerTests : OnlineTestBase, IClassFixture<TestServer
     {
         PutOld();
         var fresh = DbBytes(60_000, 10);
-        Serve("{\"updates\":[]}", InPieces(fresh, 6, 50));
+        Serve("{\"updates\":[]}", InChunks(fresh, 6, 50));
         var digests = new Dictionary<string, string> { ["config.db"] = Md5(fresh) };
 
         m_Manager.DownFiles(new List<string> { "config.db" }, digests);

@@ -335,14 +335,14 @@ public sealed class PongWatchTests
     [InlineData(7)]
     [InlineData(4096)]
     [InlineData(1 << 20)]
-    public void Pongs_are_counted_however_the_bytes_are_split(int piece)
+    public void Pongs_are_counted_however_the_bytes_are_split(int chunk)
     {
         int raised = 0;
         var watch = new PongWatchStream(new MemoryStream(Stream), () => raised++);
-        var buffer = new byte[piece];
+        var buffer = new byte[chunk];
         int n;
         var seen = new List<byte>();
-        while ((n = watch.Read(buffer, 0, piece)) > 0) seen.AddRange(buffer.AsSpan(0, n).ToArray());
+        while ((n = watch.Read(buffer, 0, chunk)) > 0) seen.AddRange(buffer.AsSpan(0, n).ToArray());
 
         Assert.Equal(3, raised);
         Assert.Equal(3, watch.Pongs);
