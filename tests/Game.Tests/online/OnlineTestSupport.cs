@@ -173,6 +173,7 @@ public abstract class OnlineTestBase : IDisposable
         ManagerConfig.DatabasePath = null;
         LngTranslate.Reset();
         ConfigDefine.LNG = ConfigLanguage.DEFAULT;
+        Application.SystemLanguage = SystemLanguage.ChineseSimplified; // tips are checked as their source texts
     }
 
     public virtual void Dispose()
