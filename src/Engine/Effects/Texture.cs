@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Engine;
 
-public enum TextureWrap { Repeat, Clamp }
-public enum TextureFilter { Point, Bilinear }
+public enum TextureWrapMode { Repeat, Clamp }
+public enum TextureFilterMode { Point, Bilinear }
 
 /// <summary>
 /// An RGBA image (8 bits a channel, rows from the top) for materials, lines and particles. Bump
@@ -22,8 +22,8 @@ public sealed class Texture : EngineObject
     public int Width { get; }
     public int Height { get; }
     public byte[] Pixels { get; }
-    public TextureWrap Wrap { get; set; } = TextureWrap.Repeat;
-    public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
+    public TextureWrapMode Wrap { get; set; } = TextureWrapMode.Repeat;
+    public TextureFilterMode Filter { get; set; } = TextureFilterMode.Bilinear;
     public int Version { get; private set; }
 
     public void MarkChanged() => Version++;
