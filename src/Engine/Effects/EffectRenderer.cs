@@ -18,13 +18,34 @@ public abstract class EffectRenderer : Behaviour
     /// <summary>Higher draws later (on top).</summary>
     public int SortingOrder { get; set; }
 
-    public void SetPropertyBlock(MaterialPropertyBlock? block)
-    {
-        if (block == null || block.IsEmpty) { m_Block = null; return; }
-        (m_Block ??= new MaterialPropertyBlock()).CopyFrom(block);
-    }
+    [NonSerialized] Material? m_OwnMaterial;
+
+    /// <summary>Stores a copy of the block's values for this renderer (null clears them).</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block) => MaterialPropertyBlock.Store(ref m_Block, block, this);
 
     public MaterialPropertyBlock? GetPropertyBlock() => m_Block;
+
+    /// <summary>Copies this renderer's stored values into <paramref name="into"/> (cleared when none are set).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock into)
+    {
+        if (m_Block == null) into.Clear();
+        else into.CopyFrom(m_Block);
+    }
+
+    /// <summary>
+    /// A material of this renderer alone: copies of a renderer share its <see cref="Material"/>, so values that
+    /// differ per object (a texture offset, a tile count) go on this one. Made from the shared one on first use.
+    /// </summary>
+    public Material OwnMaterial
+    {
+        get
+        {
+            if (m_OwnMaterial != null && ReferenceEquals(Material, m_OwnMaterial)) return m_OwnMaterial;
+            m_OwnMaterial = Material.Clone();
+            Material = m_OwnMaterial;
+            return m_OwnMaterial;
+        }
+    }
 
     /// <summary>The multiplier of every vertex colour.</summary>
     public Color Tint => MaterialLook.Color(Material, m_Block);

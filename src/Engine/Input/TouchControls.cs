@@ -210,7 +210,7 @@ public abstract class TouchControl : Behaviour
 
     public bool Contains(Vector2 screen) => Vector2.DistanceSquared(screen, ScreenCenter) <= Radius * Radius;
 
-    internal TouchLayer? Layer { get; private set; }
+    [field: NonSerialized] internal TouchLayer? Layer { get; private set; }
 
     internal override void OnEnableInternal()
     {

@@ -85,6 +85,17 @@ public sealed class MaterialPropertyBlock
     readonly Dictionary<string, Vector4> m_Vectors = new(StringComparer.Ordinal);
     readonly Dictionary<string, Texture?> m_Textures = new(StringComparer.Ordinal);
 
+    /// <summary>The renderer whose stored copy this is (copies of a renderer must not write into it).</summary>
+    internal object? Owner;
+
+    /// <summary>Stores a copy of <paramref name="block"/> for <paramref name="owner"/> in <paramref name="slot"/>, reusing its own copy.</summary>
+    internal static void Store(ref MaterialPropertyBlock? slot, MaterialPropertyBlock? block, object owner)
+    {
+        if (block == null || block.IsEmpty) { slot = null; return; }
+        if (slot == null || slot.Owner != owner) slot = new MaterialPropertyBlock { Owner = owner };
+        slot.CopyFrom(block);
+    }
+
     public void SetFloat(string name, float v) => m_Floats[name] = v;
     public float GetFloat(string name) => m_Floats.TryGetValue(name, out var v) ? v : 0f;
     public bool TryGetFloat(string name, out float v) => m_Floats.TryGetValue(name, out v);
@@ -132,11 +143,7 @@ public class MeshRenderer : Behaviour
     internal override void OnDisableInternal() => RenderWorld.Of(SceneObject.m_Runtime).Remove(this);
 
     /// <summary>Stores a copy of the block's values for this renderer (null clears them); later edits of the block need another call.</summary>
-    public void SetPropertyBlock(MaterialPropertyBlock? block)
-    {
-        if (block == null || block.IsEmpty) { m_Block = null; return; }
-        (m_Block ??= new MaterialPropertyBlock()).CopyFrom(block);
-    }
+    public void SetPropertyBlock(MaterialPropertyBlock? block) => MaterialPropertyBlock.Store(ref m_Block, block, this);
 
     /// <summary>This renderer's stored values (null when none are set).</summary>
     public MaterialPropertyBlock? GetPropertyBlock() => m_Block;

@@ -172,3 +172,46 @@ public sealed class MaterialPropertyTests : IDisposable
         Assert.Equal(Color.Blue, g.Evaluate(7f));
     }
 }
+
+public sealed class CopiedRendererTests : IDisposable
+{
+    readonly Runtime m_Runtime = new();
+    public void Dispose() => m_Runtime.Dispose();
+
+    [Fact]
+    public void A_copied_renderer_starts_with_its_sources_values_and_never_writes_into_them()
+    {
+        var source = MeshRenderer.CreatePrimitive(PrimitiveType.Box, Color.Grey).GetComponent<MeshRenderer>()!;
+        var block = new MaterialPropertyBlock();
+        block.SetFloat("_DamageFX", 1f);
+        source.SetPropertyBlock(block);
+        var copy = SceneObject.Instantiate(source.SceneObject).GetComponent<MeshRenderer>()!;
+        Assert.Equal(1f, copy.GetPropertyBlock()!.GetFloat("_DamageFX"));
+
+        block.SetFloat("_DamageFX", 0.25f);
+        copy.SetPropertyBlock(block);
+        Assert.Equal(1f, source.GetPropertyBlock()!.GetFloat("_DamageFX"));
+        Assert.Equal(0.25f, copy.GetPropertyBlock()!.GetFloat("_DamageFX"));
+    }
+
+    [Fact]
+    public void Copied_effect_renderers_keep_their_blocks_apart_and_can_own_a_material()
+    {
+        var line = new SceneObject("Beam").AddComponent<LineRenderer>();
+        var block = new MaterialPropertyBlock();
+        block.SetFloat("_Alpha", 0.5f);
+        line.SetPropertyBlock(block);
+        var copy = SceneObject.Instantiate(line.SceneObject).GetComponent<LineRenderer>()!;
+        Assert.Same(line.Material, copy.Material);
+
+        block.SetFloat("_Alpha", 0.1f);
+        copy.SetPropertyBlock(block);
+        Assert.Equal(0.5f, line.GetPropertyBlock()!.GetFloat("_Alpha"));
+
+        var own = copy.OwnMaterial;
+        own.SetFloat("_Tile", 4f);
+        Assert.Same(own, copy.Material);
+        Assert.Same(own, copy.OwnMaterial);
+        Assert.False(line.Material.HasProperty("_Tile"));
+    }
+}
