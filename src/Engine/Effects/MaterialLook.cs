@@ -59,6 +59,6 @@ public static class MaterialLook
     static float? FloatOf(string name, Material m, MaterialPropertyBlock? b)
     {
         if (b != null && b.TryGetFloat(name, out var v)) return v;
-        return m.Floats.TryGetValue(name, out var mv) ? mv : null;
+        return m.TryGetFloat(name, out var mv) ? mv : null;
     }
 }

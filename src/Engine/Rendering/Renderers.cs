@@ -20,12 +20,13 @@ public sealed class Material : EngineObject
     /// <summary>Named values for effects that read them (such as a hit flash).</summary>
     public Dictionary<string, float> Floats { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Named colours, vectors and textures (with their offset and scale), kept as set.</summary>
+    /// <summary>Named colours, vectors and textures (with their offset and scale), kept as set; floats go to <see cref="Floats"/>.</summary>
     public MaterialPropertyBlock Properties { get; } = new();
 
     public void SetFloat(string name, float value) => Floats[name] = value;
-    public float GetFloat(string name) => Floats.TryGetValue(name, out var v) ? v : 0f;
-    public bool HasFloat(string name) => Floats.ContainsKey(name);
+    public float GetFloat(string name) => TryGetFloat(name, out var v) ? v : 0f;
+    public bool TryGetFloat(string name, out float value) => Floats.TryGetValue(name, out value) || Properties.TryGetFloat(name, out value);
+    public bool HasFloat(string name) => TryGetFloat(name, out _);
     public void SetColor(string name, Color value) => Properties.SetColor(name, value);
     public Color? GetColor(string name) => Properties.GetColor(name);
     public void SetVector(string name, Vector4 value) => Properties.SetVector(name, value);
