@@ -20,25 +20,115 @@ public sealed class Material : EngineObject
     /// <summary>Named values for effects that read them (such as a hit flash).</summary>
     public Dictionary<string, float> Floats { get; } = new(StringComparer.Ordinal);
 
-    public Material Clone() => new(Name + " (copy)")
+    /// <summary>Named colours, vectors and textures (with their offset and scale), kept as set; floats go to <see cref="Floats"/>.</summary>
+    public MaterialPropertyBlock Properties { get; } = new();
+
+    public void SetFloat(string name, float value) => Floats[name] = value;
+    public float GetFloat(string name) => TryGetFloat(name, out var v) ? v : 0f;
+    public bool TryGetFloat(string name, out float value) => Floats.TryGetValue(name, out value) || Properties.TryGetFloat(name, out value);
+    public bool HasFloat(string name) => TryGetFloat(name, out _);
+    public void SetColor(string name, Color value) => Properties.SetColor(name, value);
+    public Color? GetColor(string name) => Properties.GetColor(name);
+    public void SetVector(string name, Vector4 value) => Properties.SetVector(name, value);
+    public Vector4? GetVector(string name) => Properties.GetVector(name);
+    public void SetTexture(string name, Texture? value) => Properties.SetTexture(name, value);
+    public Texture? GetTexture(string name) => Properties.GetTexture(name);
+
+    /// <summary>True when the material has a float, colour, vector or texture of that name.</summary>
+    public bool HasProperty(string name) => Floats.ContainsKey(name) || Properties.Has(name);
+
+    public const string MainTextureName = "_MainTex";
+    const string MainTextureST = "_MainTex_ST";
+
+    static string StName(string name) => name == MainTextureName ? MainTextureST : name + "_ST";
+
+    public Texture? MainTexture { get => GetTexture(MainTextureName); set => SetTexture(MainTextureName, value); }
+
+    /// <summary>Offset of a texture's coordinates (kept as the vector "name_ST": scale in X, Y and offset in Z, W).</summary>
+    public void SetTextureOffset(string name, Vector2 offset)
     {
-        Color = Color, Emission = Emission, Transparent = Transparent, Lit = Lit, Greyscale = Greyscale,
-    };
+        var key = StName(name);
+        var st = GetVector(key) ?? new Vector4(1, 1, 0, 0);
+        SetVector(key, new Vector4(st.X, st.Y, offset.X, offset.Y));
+    }
+
+    public Vector2 GetTextureOffset(string name) => GetVector(StName(name)) is { } st ? new Vector2(st.Z, st.W) : Vector2.Zero;
+
+    public void SetTextureScale(string name, Vector2 scale)
+    {
+        var key = StName(name);
+        var st = GetVector(key) ?? new Vector4(1, 1, 0, 0);
+        SetVector(key, new Vector4(scale.X, scale.Y, st.Z, st.W));
+    }
+
+    public Vector2 GetTextureScale(string name) => GetVector(StName(name)) is { } st ? new Vector2(st.X, st.Y) : Vector2.One;
+
+    public Vector2 MainTextureOffset { get => GetTextureOffset(MainTextureName); set => SetTextureOffset(MainTextureName, value); }
+    public Vector2 MainTextureScale { get => GetTextureScale(MainTextureName); set => SetTextureScale(MainTextureName, value); }
+
+    public Material Clone()
+    {
+        var m = new Material(Name + " (copy)")
+        {
+            Color = Color, Emission = Emission, Transparent = Transparent, Lit = Lit, Greyscale = Greyscale,
+        };
+        foreach (var (k, v) in Floats) m.Floats[k] = v;
+        m.Properties.CopyFrom(Properties);
+        return m;
+    }
 }
 
-/// <summary>Per-renderer overrides that leave the shared material untouched.</summary>
+/// <summary>Per-renderer overrides that leave the shared material untouched: named floats, colours, vectors and textures.</summary>
 public sealed class MaterialPropertyBlock
 {
     readonly Dictionary<string, float> m_Floats = new(StringComparer.Ordinal);
     readonly Dictionary<string, Color> m_Colors = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Vector4> m_Vectors = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Texture?> m_Textures = new(StringComparer.Ordinal);
+
+    /// <summary>The renderer whose stored copy this is (copies of a renderer must not write into it).</summary>
+    internal object? Owner;
+
+    /// <summary>Stores a copy of <paramref name="block"/> for <paramref name="owner"/> in <paramref name="slot"/>, reusing its own copy.</summary>
+    internal static void Store(ref MaterialPropertyBlock? slot, MaterialPropertyBlock? block, object owner)
+    {
+        if (block == null || block.IsEmpty) { slot = null; return; }
+        if (slot == null || slot.Owner != owner) slot = new MaterialPropertyBlock { Owner = owner };
+        slot.CopyFrom(block);
+    }
 
     public void SetFloat(string name, float v) => m_Floats[name] = v;
     public float GetFloat(string name) => m_Floats.TryGetValue(name, out var v) ? v : 0f;
+    public bool TryGetFloat(string name, out float v) => m_Floats.TryGetValue(name, out v);
     public void SetColor(string name, Color c) => m_Colors[name] = c;
     public Color? GetColor(string name) => m_Colors.TryGetValue(name, out var c) ? c : null;
+    public void SetVector(string name, Vector4 v) => m_Vectors[name] = v;
+    public Vector4? GetVector(string name) => m_Vectors.TryGetValue(name, out var v) ? v : null;
+    public void SetTexture(string name, Texture? t) => m_Textures[name] = t;
+    public Texture? GetTexture(string name) => m_Textures.TryGetValue(name, out var t) ? t : null;
     public bool HasFloat(string name) => m_Floats.ContainsKey(name);
-    public void Clear() { m_Floats.Clear(); m_Colors.Clear(); }
-    public bool IsEmpty => m_Floats.Count == 0 && m_Colors.Count == 0;
+    public bool HasColor(string name) => m_Colors.ContainsKey(name);
+    public bool HasVector(string name) => m_Vectors.ContainsKey(name);
+    public bool HasTexture(string name) => m_Textures.ContainsKey(name);
+    public bool Has(string name) => HasFloat(name) || HasColor(name) || HasVector(name) || HasTexture(name);
+    public void Clear() { m_Floats.Clear(); m_Colors.Clear(); m_Vectors.Clear(); m_Textures.Clear(); }
+    public bool IsEmpty => m_Floats.Count == 0 && m_Colors.Count == 0 && m_Vectors.Count == 0 && m_Textures.Count == 0;
+
+    public IEnumerable<KeyValuePair<string, float>> Floats => m_Floats;
+    public IEnumerable<KeyValuePair<string, Color>> Colors => m_Colors;
+    public IEnumerable<KeyValuePair<string, Vector4>> Vectors => m_Vectors;
+    public IEnumerable<KeyValuePair<string, Texture?>> Textures => m_Textures;
+
+    /// <summary>Replaces every value with those of another block.</summary>
+    public void CopyFrom(MaterialPropertyBlock other)
+    {
+        if (ReferenceEquals(other, this)) return;
+        Clear();
+        foreach (var (k, v) in other.m_Floats) m_Floats[k] = v;
+        foreach (var (k, v) in other.m_Colors) m_Colors[k] = v;
+        foreach (var (k, v) in other.m_Vectors) m_Vectors[k] = v;
+        foreach (var (k, v) in other.m_Textures) m_Textures[k] = v;
+    }
 }
 
 /// <summary>Draws a mesh with a material at its object's placement.</summary>
@@ -53,11 +143,21 @@ public class MeshRenderer : Behaviour
     internal override void OnEnableInternal() => RenderWorld.Of(SceneObject.m_Runtime).Add(this);
     internal override void OnDisableInternal() => RenderWorld.Of(SceneObject.m_Runtime).Remove(this);
 
-    public void SetPropertyBlock(MaterialPropertyBlock? block) => m_Block = block;
+    /// <summary>Stores a copy of the block's values for this renderer (null clears them); later edits of the block need another call.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block) => MaterialPropertyBlock.Store(ref m_Block, block, this);
+
+    /// <summary>This renderer's stored values (null when none are set).</summary>
     public MaterialPropertyBlock? GetPropertyBlock() => m_Block;
 
-    /// <summary>The colour drawn: the block's "_Color" when set, else the material's.</summary>
-    public Color EffectiveColor => m_Block?.GetColor("_Color") ?? Material.Color;
+    /// <summary>Copies this renderer's stored values into <paramref name="into"/> (cleared when none are set).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock into)
+    {
+        if (m_Block == null) into.Clear();
+        else into.CopyFrom(m_Block);
+    }
+
+    /// <summary>The colour drawn: "_Color" (block, then material) or the material colour, times "_Tint", alpha times "_Alpha".</summary>
+    public Color EffectiveColor => MaterialLook.Color(Material, m_Block);
 
     /// <summary>Makes an object with a primitive mesh and a plain coloured material.</summary>
     public static SceneObject CreatePrimitive(PrimitiveType type, Color color, string? name = null)

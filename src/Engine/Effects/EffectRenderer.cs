@@ -1,0 +1,139 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum EffectBlend { Alpha, Additive }
+
+/// <summary>
+/// Base of the effect renderers (lines, trails, particles): a material of its own (unlit, transparent, white),
+/// a blend mode, per-renderer material properties, and camera-facing geometry the backend draws after the meshes.
+/// Vertex colours are multiplied by the drawn material colour (see <see cref="MaterialLook"/>).
+/// </summary>
+public abstract class EffectRenderer : Behaviour
+{
+    MaterialPropertyBlock? m_Block;
+
+    public Material Material { get; set; } = new("Effect") { Transparent = true, Lit = false };
+    public EffectBlend Blend { get; set; } = EffectBlend.Alpha;
+    /// <summary>Higher draws later (on top).</summary>
+    public int SortingOrder { get; set; }
+
+    [NonSerialized] Material? m_OwnMaterial;
+
+    /// <summary>Stores a copy of the block's values for this renderer (null clears them).</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block) => MaterialPropertyBlock.Store(ref m_Block, block, this);
+
+    public MaterialPropertyBlock? GetPropertyBlock() => m_Block;
+
+    /// <summary>Copies this renderer's stored values into <paramref name="into"/> (cleared when none are set).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock into)
+    {
+        if (m_Block == null) into.Clear();
+        else into.CopyFrom(m_Block);
+    }
+
+    /// <summary>
+    /// A material of this renderer alone: copies of a renderer share its <see cref="Material"/>, so values that
+    /// differ per object (a texture offset, a tile count) go on this one. Made from the shared one on first use.
+    /// </summary>
+    public Material OwnMaterial
+    {
+        get
+        {
+            if (m_OwnMaterial != null && ReferenceEquals(Material, m_OwnMaterial)) return m_OwnMaterial;
+            m_OwnMaterial = Material.Clone();
+            Material = m_OwnMaterial;
+            return m_OwnMaterial;
+        }
+    }
+
+    /// <summary>The multiplier of every vertex colour.</summary>
+    public Color Tint => MaterialLook.Color(Material, m_Block);
+
+    /// <summary>The texture drawn (the block's or the material's main texture), or null for the default look.</summary>
+    public Texture? Texture => m_Block?.GetTexture(Material.MainTextureName) ?? Material.MainTexture;
+
+    /// <summary>Adds this frame's quads; false when there is nothing to draw.</summary>
+    public abstract bool BuildGeometry(EffectGeometry geometry, in EffectView view);
+
+    internal override void OnEnableInternal() => EffectsWorld.Of(SceneObject.m_Runtime).Add(this);
+    internal override void OnDisableInternal() => EffectsWorld.Of(SceneObject.m_Runtime).Remove(this);
+
+    private protected static Color Mul(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    private protected static void Grow<T>(ref T[] array, int size)
+    {
+        if (array.Length < size) Array.Resize(ref array, Math.Max(size, array.Length * 2));
+    }
+}
+
+/// <summary>
+/// The effect renderers of one engine. Particles simulate and line textures scroll in the frame's update
+/// (scaled time); trails take their positions in the late update, after everything has moved.
+/// </summary>
+public sealed class EffectsWorld : EngineSystem
+{
+    readonly List<EffectRenderer> m_All = new();
+    readonly List<ParticleSystem> m_Particles = new();
+    readonly List<TrailRenderer> m_Trails = new();
+    readonly List<LineRenderer> m_Lines = new();
+    readonly List<EffectRenderer> m_Scratch = new();
+    IParticleCollisionWorld? m_Collision;
+
+    public override int Order => 50;
+
+    public static EffectsWorld Of(Runtime runtime) => runtime.GetOrAddSystem<EffectsWorld>();
+
+    public IReadOnlyList<EffectRenderer> Renderers => m_All;
+    public IReadOnlyList<ParticleSystem> ParticleSystems => m_Particles;
+
+    /// <summary>What particles collide with; by default the bounds of the enabled mesh renderers.</summary>
+    public IParticleCollisionWorld CollisionWorld
+    {
+        get => m_Collision ??= new RendererBoundsCollision(RenderWorld.Of(Runtime));
+        set => m_Collision = value;
+    }
+
+    internal void Add(EffectRenderer r)
+    {
+        if (m_All.Contains(r)) return;
+        m_All.Add(r);
+        switch (r)
+        {
+            case ParticleSystem p: m_Particles.Add(p); break;
+            case TrailRenderer t: m_Trails.Add(t); break;
+            case LineRenderer l: m_Lines.Add(l); break;
+        }
+    }
+
+    internal void Remove(EffectRenderer r)
+    {
+        m_All.Remove(r);
+        switch (r)
+        {
+            case ParticleSystem p: m_Particles.Remove(p); break;
+            case TrailRenderer t: m_Trails.Remove(t); break;
+            case LineRenderer l: m_Lines.Remove(l); break;
+        }
+    }
+
+    public override void Update(float dt)
+    {
+        (m_Collision as RendererBoundsCollision)?.NewFrame();
+        m_Scratch.Clear();
+        foreach (var p in m_Particles) m_Scratch.Add(p);
+        foreach (var r in m_Scratch)
+        {
+            if (!r.IsActiveAndEnabled) continue;
+            try { ((ParticleSystem)r).Simulate(dt); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+        foreach (var l in m_Lines) l.Advance(dt);
+    }
+
+    public override void LateUpdate()
+    {
+        float now = (float)Runtime.Clock.Time;
+        foreach (var t in m_Trails) t.Sample(now);
+    }
+}

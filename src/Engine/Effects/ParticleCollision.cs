@@ -1,0 +1,114 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Where a moving particle met an object.</summary>
+public readonly record struct ParticleHit(SceneObject Object, Vector3 Point, Vector3 Normal, float Distance);
+
+/// <summary>
+/// What particles collide with: a swept sphere from one position to the next, against objects on the layers of
+/// the mask, skipping the hierarchy under <paramref name="ignore"/>. A physics layer can stand in for the default.
+/// </summary>
+public interface IParticleCollisionWorld
+{
+    bool Cast(Vector3 from, Vector3 to, float radius, int layerMask, Transform? ignore, out ParticleHit hit);
+}
+
+/// <summary>
+/// Collisions against the world-space boxes around the meshes of the enabled mesh renderers (the stand-in until
+/// colliders take over). Boxes are taken once per frame.
+/// </summary>
+public sealed class RendererBoundsCollision : IParticleCollisionWorld
+{
+    readonly RenderWorld m_World;
+    readonly List<(MeshRenderer Renderer, Vector3 Min, Vector3 Max)> m_Boxes = new();
+    bool m_Fresh;
+
+    public RendererBoundsCollision(RenderWorld world) { m_World = world; }
+
+    /// <summary>Takes the boxes again at the next cast.</summary>
+    public void NewFrame() => m_Fresh = false;
+
+    void Refresh()
+    {
+        m_Boxes.Clear();
+        foreach (var r in m_World.Renderers)
+        {
+            if (r.Mesh == null || !r.IsActiveAndEnabled || r.Mesh.Vertices.Length == 0) continue;
+            var (lo, hi) = r.Mesh.Bounds;
+            var m = r.Transform.LocalToWorldMatrix;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (int i = 0; i < 8; i++)
+            {
+                var c = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
+                var w = Vector3.Transform(c, m);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+            m_Boxes.Add((r, min, max));
+        }
+        m_Fresh = true;
+    }
+
+    public bool Cast(Vector3 from, Vector3 to, float radius, int layerMask, Transform? ignore, out ParticleHit hit)
+    {
+        if (!m_Fresh) Refresh();
+        hit = default;
+        bool found = false;
+        float best = float.MaxValue;
+        var d = to - from;
+        float len = d.Length();
+        foreach (var (r, bmin, bmax) in m_Boxes)
+        {
+            if (r.IsDestroyed) continue;
+            var o = r.SceneObject;
+            if ((layerMask & (1 << o.Layer)) == 0) continue;
+            if (ignore != null && r.Transform.IsChildOf(ignore)) continue;
+            var min = bmin - new Vector3(radius);
+            var max = bmax + new Vector3(radius);
+            if (!Segment(from, d, min, max, out float t, out var normal)) continue;
+            float dist = t * len;
+            if (dist >= best) continue;
+            best = dist;
+            hit = new ParticleHit(o, from + d * t, normal, dist);
+            found = true;
+        }
+        return found;
+    }
+
+    // Slab test of the segment from + d*[0,1]; a start inside the box hits at once, facing back along the motion.
+    static bool Segment(Vector3 from, Vector3 d, Vector3 min, Vector3 max, out float tHit, out Vector3 normal)
+    {
+        float tMin = 0f, tMax = 1f;
+        int axis = -1;
+        float sign = 0f;
+        tHit = 0; normal = Vector3.Zero;
+        for (int a = 0; a < 3; a++)
+        {
+            float o = a == 0 ? from.X : a == 1 ? from.Y : from.Z;
+            float v = a == 0 ? d.X : a == 1 ? d.Y : d.Z;
+            float lo = a == 0 ? min.X : a == 1 ? min.Y : min.Z;
+            float hi = a == 0 ? max.X : a == 1 ? max.Y : max.Z;
+            if (MathF.Abs(v) < 1e-12f)
+            {
+                if (o < lo || o > hi) return false;
+                continue;
+            }
+            float t1 = (lo - o) / v, t2 = (hi - o) / v;
+            float s = -1f;
+            if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
+            if (t1 > tMin) { tMin = t1; axis = a; sign = s; }
+            if (t2 < tMax) tMax = t2;
+            if (tMin > tMax) return false;
+        }
+        tHit = tMin;
+        if (axis < 0)
+        {
+            float l = d.Length();
+            normal = l > 1e-12f ? -d / l : Vector3.UnitY;
+        }
+        else normal = axis == 0 ? new Vector3(sign, 0, 0) : axis == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
+        return true;
+    }
+}

@@ -1,0 +1,439 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum ParticleShape
+{
+    /// <summary>From the object's position along its forward axis.</summary>
+    Point,
+    /// <summary>From a disc of <see cref="ParticleSystem.ShapeRadius"/>, spreading up to <see cref="ParticleSystem.ShapeAngle"/> around forward.</summary>
+    Cone,
+    /// <summary>From inside a sphere of <see cref="ParticleSystem.ShapeRadius"/>, outward.</summary>
+    Sphere,
+    /// <summary>From inside a box of <see cref="ParticleSystem.ShapeBoxSize"/>, along forward.</summary>
+    Box,
+}
+
+public enum ParticleSpace
+{
+    /// <summary>Particles stay where they were emitted when the object moves.</summary>
+    World,
+    /// <summary>Particles move with the object.</summary>
+    Local,
+}
+
+public enum ParticleRenderMode
+{
+    /// <summary>Squares facing the camera.</summary>
+    Billboard,
+    /// <summary>Squares facing along each particle's 3D rotation (forward is the normal): marks on surfaces.</summary>
+    Oriented,
+}
+
+/// <summary>Particles emitted at once when the cycle reaches <see cref="Time"/>, repeated <see cref="Cycles"/> times every <see cref="Interval"/> seconds.</summary>
+public readonly record struct ParticleBurst(float Time, int Count, int Cycles = 1, float Interval = 0.01f);
+
+/// <summary>One live particle, in the system's simulation space.</summary>
+public struct Particle
+{
+    public Vector3 Position;
+    public Vector3 Velocity;
+    /// <summary>Euler angles in degrees (drawn by the oriented mode).</summary>
+    public Vector3 Rotation3D;
+    public Color StartColor;
+    public Color Color;
+    public float StartSize;
+    public float Size;
+    public float Age;
+    public float Lifetime;
+
+    public readonly float RemainingLifetime => Lifetime - Age;
+    public readonly float NormalizedAge => Lifetime > 0 ? Age / Lifetime : 1f;
+}
+
+/// <summary>Overrides for particles emitted by hand; unset values come from the system's settings.</summary>
+public struct ParticleEmitParams
+{
+    /// <summary>In simulation space (world for a world-space system).</summary>
+    public Vector3? Position;
+    public Vector3? Velocity;
+    public Vector3? Rotation3D;
+    public Color? StartColor;
+    public float? StartSize;
+    public float? StartLifetime;
+}
+
+/// <summary>
+/// Emits and simulates particles: a cycle of <see cref="Duration"/> seconds (looping or once) emitting
+/// <see cref="RateOverTime"/> a second plus bursts; each particle lives its lifetime, moves at its speed under
+/// gravity and drag, and changes colour and size over its life. With collisions on, particles meet objects
+/// (see <see cref="IParticleCollisionWorld"/>) and the system reports each touched object once a frame:
+/// <see cref="Collided"/>, <see cref="CollidedObjects"/> and the message "OnParticleCollision" (sent to the
+/// system's object with the touched object, and to the touched object with the system's object).
+/// </summary>
+public sealed class ParticleSystem : EffectRenderer
+{
+    public static readonly Vector3 Gravity = new(0, -9.81f, 0);
+    public const string CollisionMessage = "OnParticleCollision";
+    static int s_Seeds = 7;
+
+    [NonSerialized] Particle[] m_Particles = new Particle[32];
+    [NonSerialized] int m_Count;
+    [NonSerialized] bool m_Playing, m_Emitting, m_Paused;
+    [NonSerialized] float m_Time, m_EmitDebt;
+    [NonSerialized] Random? m_Rng;
+    [NonSerialized] readonly List<SceneObject> m_Collided = new();
+    int m_Seed = Interlocked.Increment(ref s_Seeds);
+
+    // Main -----------------------------------------------------------------------------------------
+    public float Duration { get; set; } = 5f;
+    public bool Looping { get; set; } = true;
+    /// <summary>Plays whenever the object becomes active.</summary>
+    public bool PlayOnAwake { get; set; } = true;
+    public FloatRange StartLifetime { get; set; } = 5f;
+    public FloatRange StartSpeed { get; set; } = 5f;
+    public FloatRange StartSize { get; set; } = 1f;
+    public Color StartColor { get; set; } = Color.White;
+    /// <summary>Times <see cref="Gravity"/>.</summary>
+    public float GravityModifier { get; set; }
+    /// <summary>Share of speed lost per second.</summary>
+    public float Drag { get; set; }
+    public int MaxParticles { get; set; } = 1000;
+    public ParticleSpace SimulationSpace { get; set; } = ParticleSpace.World;
+
+    /// <summary>Seed of the random numbers (setting it restarts the sequence).</summary>
+    public int Seed
+    {
+        get => m_Seed;
+        set { m_Seed = value; m_Rng = null; }
+    }
+
+    // Emission -------------------------------------------------------------------------------------
+    public float RateOverTime { get; set; } = 10f;
+    public List<ParticleBurst> Bursts { get; set; } = new();
+
+    // Shape ----------------------------------------------------------------------------------------
+    public ParticleShape Shape { get; set; } = ParticleShape.Cone;
+    /// <summary>Half-angle of the cone in degrees.</summary>
+    public float ShapeAngle { get; set; } = 25f;
+    public float ShapeRadius { get; set; } = 1f;
+    public Vector3 ShapeBoxSize { get; set; } = Vector3.One;
+
+    // Over lifetime --------------------------------------------------------------------------------
+    /// <summary>Multiplies the start colour over the particle's life.</summary>
+    public ColorGradient? ColorOverLifetime { get; set; }
+    /// <summary>Size at the end of life as a share of the start size (linear from 1).</summary>
+    public float EndSizeMultiplier { get; set; } = 1f;
+
+    // Collision stand-in ---------------------------------------------------------------------------
+    public bool CollisionEnabled { get; set; }
+    public int CollidesWith { get; set; } = ~0;
+    public float CollisionRadius { get; set; } = 0.05f;
+    /// <summary>Share of speed kept, reflected off the surface, after a collision.</summary>
+    public float Bounce { get; set; }
+    public bool KillOnCollision { get; set; }
+    public bool SendCollisionMessages { get; set; } = true;
+
+    // Rendering ------------------------------------------------------------------------------------
+    public ParticleRenderMode RenderMode { get; set; } = ParticleRenderMode.Billboard;
+
+    /// <summary>Raised once a frame for each object the particles touched.</summary>
+    public event Action<ParticleSystem, SceneObject>? Collided;
+
+    // State ----------------------------------------------------------------------------------------
+    /// <summary>Playing and not paused (stays true after emission ends until the last particle dies).</summary>
+    public bool IsPlaying => m_Playing && !m_Paused;
+    public bool IsEmitting => m_Emitting && !m_Paused;
+    public bool IsPaused => m_Paused;
+    /// <summary>Emitting or holding live particles.</summary>
+    public bool IsAlive => m_Emitting || m_Count > 0;
+    public int ParticleCount => m_Count;
+    /// <summary>Seconds into the current cycle.</summary>
+    public float Time => m_Time;
+    public ReadOnlySpan<Particle> Particles => m_Particles.AsSpan(0, m_Count);
+    /// <summary>Objects the particles touched in the last simulated frame.</summary>
+    public IReadOnlyList<SceneObject> CollidedObjects => m_Collided;
+
+    Random Rng => m_Rng ??= new Random(m_Seed);
+
+    public int GetParticles(Span<Particle> into)
+    {
+        int n = Math.Min(into.Length, m_Count);
+        m_Particles.AsSpan(0, n).CopyTo(into);
+        return n;
+    }
+
+    /// <summary>Replaces the live particles.</summary>
+    public void SetParticles(ReadOnlySpan<Particle> particles)
+    {
+        int n = Math.Min(particles.Length, Math.Max(0, MaxParticles));
+        Grow(ref m_Particles, n);
+        particles[..n].CopyTo(m_Particles);
+        m_Count = n;
+    }
+
+    /// <summary>Starts (or resumes) emitting from the start of the cycle; playing already does nothing.</summary>
+    public void Play()
+    {
+        if (m_Paused) { m_Paused = false; if (m_Emitting) return; }
+        if (m_Playing && m_Emitting) return;
+        m_Playing = true;
+        m_Emitting = true;
+        m_Time = 0f;
+        m_EmitDebt = 0f;
+    }
+
+    /// <summary>Stops emitting; the live particles finish their lives, or vanish with <paramref name="clear"/>.</summary>
+    public void Stop(bool clear = false)
+    {
+        m_Emitting = false;
+        m_Paused = false;
+        if (clear) Clear();
+        if (m_Count == 0) m_Playing = false;
+    }
+
+    public void Pause() { if (m_Playing) m_Paused = true; }
+
+    /// <summary>Removes every live particle.</summary>
+    public void Clear()
+    {
+        m_Count = 0;
+        if (!m_Emitting) m_Playing = false;
+    }
+
+    /// <summary>Emits particles at once, playing or not.</summary>
+    public void Emit(int count)
+    {
+        for (int i = 0; i < count; i++) if (!Spawn(default)) break;
+    }
+
+    public void Emit(ParticleEmitParams overrides, int count)
+    {
+        for (int i = 0; i < count; i++) if (!Spawn(overrides)) break;
+    }
+
+    internal override void OnEnableInternal()
+    {
+        base.OnEnableInternal();
+        if (PlayOnAwake) Play();
+    }
+
+    internal override void OnDisableInternal()
+    {
+        Stop(true);
+        base.OnDisableInternal();
+    }
+
+    /// <summary>Advances by <paramref name="dt"/> seconds (the engine calls it every frame with the scaled frame time).</summary>
+    public void Simulate(float dt)
+    {
+        m_Collided.Clear();
+        if (m_Paused || dt <= 0f) return;
+        UpdateParticles(dt);
+        if (m_Emitting) RunEmission(dt);
+        if (!m_Emitting && m_Count == 0) m_Playing = false;
+        ReportCollisions();
+    }
+
+    void RunEmission(float dt)
+    {
+        float duration = MathF.Max(Duration, 0.0001f);
+        float remaining = dt;
+        while (remaining > 1e-6f && m_Emitting)
+        {
+            float step = MathF.Min(remaining, duration - m_Time);
+            float end = m_Time + step;
+            bool cycleEnds = end >= duration - 1e-6f;
+            EmitRate(step);
+            FireBursts(m_Time, end, cycleEnds);
+            m_Time = end;
+            remaining -= step;
+            if (cycleEnds)
+            {
+                if (Looping) m_Time = 0f;
+                else { m_Emitting = false; m_Time = duration; }
+            }
+        }
+    }
+
+    void EmitRate(float step)
+    {
+        if (RateOverTime <= 0f) return;
+        m_EmitDebt += RateOverTime * step;
+        int n = (int)m_EmitDebt;
+        m_EmitDebt -= n;
+        Emit(n);
+    }
+
+    // A burst fires in the step whose span [from, to) holds its time; the last step of a cycle holds its end too.
+    void FireBursts(float from, float to, bool cycleEnds)
+    {
+        var bursts = Bursts;
+        if (bursts == null) return;
+        for (int b = 0; b < bursts.Count; b++)
+        {
+            var burst = bursts[b];
+            int cycles = Math.Max(1, burst.Cycles);
+            for (int k = 0; k < cycles; k++)
+            {
+                float at = burst.Time + k * MathF.Max(burst.Interval, 0.0001f);
+                if (at >= from && (at < to || cycleEnds && at <= to + 1e-6f)) Emit(burst.Count);
+            }
+        }
+    }
+
+    bool Spawn(in ParticleEmitParams o)
+    {
+        if (m_Count >= MaxParticles) return false;
+        Grow(ref m_Particles, m_Count + 1);
+        var rng = Rng;
+        var (pos, dir) = ShapePoint(rng);
+        float speed = StartSpeed.Sample(rng);
+        if (SimulationSpace == ParticleSpace.World)
+        {
+            pos = Transform.TransformPoint(pos);
+            dir = Transform.TransformDirection(dir);
+        }
+        ref var p = ref m_Particles[m_Count++];
+        p.Position = o.Position ?? pos;
+        p.Velocity = o.Velocity ?? dir * speed;
+        p.Rotation3D = o.Rotation3D ?? Vector3.Zero;
+        p.StartColor = o.StartColor ?? StartColor;
+        p.StartSize = o.StartSize ?? StartSize.Sample(rng);
+        p.Lifetime = MathF.Max(o.StartLifetime ?? StartLifetime.Sample(rng), 0f);
+        p.Age = 0f;
+        p.Color = ColorOverLifetime is { } g ? Mul(p.StartColor, g.Evaluate(0f)) : p.StartColor;
+        p.Size = p.StartSize;
+        return true;
+    }
+
+    (Vector3 Position, Vector3 Direction) ShapePoint(Random rng)
+    {
+        switch (Shape)
+        {
+            case ParticleShape.Cone:
+            {
+                float a = (float)(rng.NextDouble() * MathF.PI * 2);
+                float r = ShapeRadius * MathF.Sqrt((float)rng.NextDouble());
+                var pos = new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0);
+                float spread = MathUtil.Clamp(ShapeAngle, 0f, 90f) * MathUtil.Deg2Rad * MathF.Sqrt((float)rng.NextDouble());
+                float az = (float)(rng.NextDouble() * MathF.PI * 2);
+                var dir = new Vector3(MathF.Sin(spread) * MathF.Cos(az), MathF.Sin(spread) * MathF.Sin(az), MathF.Cos(spread));
+                return (pos, dir);
+            }
+            case ParticleShape.Sphere:
+            {
+                var dir = RandomUnit(rng);
+                return (dir * ShapeRadius * MathF.Cbrt((float)rng.NextDouble()), dir);
+            }
+            case ParticleShape.Box:
+            {
+                var s = ShapeBoxSize;
+                var pos = new Vector3(((float)rng.NextDouble() - 0.5f) * s.X, ((float)rng.NextDouble() - 0.5f) * s.Y, ((float)rng.NextDouble() - 0.5f) * s.Z);
+                return (pos, Vector3.UnitZ);
+            }
+            default:
+                return (Vector3.Zero, Vector3.UnitZ);
+        }
+    }
+
+    static Vector3 RandomUnit(Random rng)
+    {
+        float z = (float)(rng.NextDouble() * 2 - 1);
+        float a = (float)(rng.NextDouble() * MathF.PI * 2);
+        float r = MathF.Sqrt(MathF.Max(0, 1 - z * z));
+        return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
+    }
+
+    void UpdateParticles(float dt)
+    {
+        if (m_Count == 0) return;
+        bool local = SimulationSpace == ParticleSpace.Local;
+        var g = Gravity * GravityModifier;
+        if (local && g != Vector3.Zero) g = Transform.InverseTransformDirection(g);
+        float keep = Drag > 0f ? MathF.Max(0f, 1f - Drag * dt) : 1f;
+        bool collide = CollisionEnabled;
+        IParticleCollisionWorld? world = collide ? EffectsWorld.Of(SceneObject.m_Runtime).CollisionWorld : null;
+        Matrix4x4 toWorld = default, toLocal = default;
+        if (local && collide) { toWorld = Transform.LocalToWorldMatrix; toLocal = Transform.WorldToLocalMatrix; }
+        var gradient = ColorOverLifetime;
+        float endSize = EndSizeMultiplier;
+        var ignore = Transform;
+
+        int i = 0;
+        while (i < m_Count)
+        {
+            ref var p = ref m_Particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime) { Kill(i); continue; }
+            p.Velocity = (p.Velocity + g * dt) * keep;
+            var from = p.Position;
+            p.Position += p.Velocity * dt;
+            if (collide)
+            {
+                var wf = local ? Vector3.Transform(from, toWorld) : from;
+                var wt = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
+                if (world!.Cast(wf, wt, CollisionRadius, CollidesWith, ignore, out var hit))
+                {
+                    if (!m_Collided.Contains(hit.Object)) m_Collided.Add(hit.Object);
+                    if (KillOnCollision) { Kill(i); continue; }
+                    var wv = local ? Vector3.TransformNormal(p.Velocity, toWorld) : p.Velocity;
+                    var reflected = Vector3.Reflect(wv, hit.Normal) * MathUtil.Clamp01(Bounce);
+                    var rest = hit.Point + hit.Normal * 0.001f;
+                    p.Position = local ? Vector3.Transform(rest, toLocal) : rest;
+                    p.Velocity = local ? Vector3.TransformNormal(reflected, toLocal) : reflected;
+                }
+            }
+            float t = p.Lifetime > 0 ? p.Age / p.Lifetime : 1f;
+            p.Color = gradient != null ? Mul(p.StartColor, gradient.Evaluate(t)) : p.StartColor;
+            p.Size = p.StartSize * (1f + (endSize - 1f) * t);
+            i++;
+        }
+    }
+
+    void Kill(int i)
+    {
+        m_Count--;
+        if (i < m_Count) m_Particles[i] = m_Particles[m_Count];
+    }
+
+    void ReportCollisions()
+    {
+        if (m_Collided.Count == 0) return;
+        var self = SceneObject;
+        for (int i = 0; i < m_Collided.Count; i++)
+        {
+            var other = m_Collided[i];
+            if (other.IsDestroyed) continue;
+            try { Collided?.Invoke(this, other); }
+            catch (Exception e) { Debug.LogException(e); }
+            if (!SendCollisionMessages) continue;
+            self.SendMessage(CollisionMessage, other);
+            if (other != self) other.SendMessage(CollisionMessage, self);
+        }
+    }
+
+    public override bool BuildGeometry(EffectGeometry geometry, in EffectView view)
+    {
+        if (m_Count == 0) return false;
+        var tint = Tint;
+        bool local = SimulationSpace == ParticleSpace.Local;
+        var m = local ? Transform.LocalToWorldMatrix : Matrix4x4.Identity;
+        float scale = local ? MathF.Max(Transform.LossyScale.X, 1e-4f) : 1f;
+        for (int i = 0; i < m_Count; i++)
+        {
+            ref readonly var p = ref m_Particles[i];
+            var pos = local ? Vector3.Transform(p.Position, m) : p.Position;
+            Vector3 right = view.Right, up = view.Up;
+            if (RenderMode == ParticleRenderMode.Oriented)
+            {
+                var q = MathUtil.Euler(p.Rotation3D);
+                if (local) q = Transform.Rotation * q;
+                right = Vector3.Transform(Vector3.UnitX, q);
+                up = Vector3.Transform(Vector3.UnitY, q);
+            }
+            geometry.AddSprite(pos, right, up, p.Size * scale, Mul(p.Color, tint));
+        }
+        return true;
+    }
+}

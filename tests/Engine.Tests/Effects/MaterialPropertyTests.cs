@@ -1,0 +1,217 @@
+using System.Numerics;
+
+namespace Engine.Tests.Effects;
+
+public sealed class MaterialPropertyTests : IDisposable
+{
+    readonly Runtime m_Runtime = new();
+    public void Dispose() => m_Runtime.Dispose();
+
+    static MeshRenderer Renderer(Color c) => MeshRenderer.CreatePrimitive(PrimitiveType.Box, c).GetComponent<MeshRenderer>()!;
+
+    [Fact]
+    public void A_block_is_stored_per_renderer_as_it_was_when_set()
+    {
+        var a = Renderer(Color.Grey);
+        var b = Renderer(Color.Grey);
+        a.Material = b.Material; // shared
+        var block = new MaterialPropertyBlock();
+        block.SetFloat("_DamageFX", 2f);
+        a.SetPropertyBlock(block);
+        block.SetFloat("_DamageFX", 0.5f);
+        b.SetPropertyBlock(block);
+        block.SetFloat("_DamageFX", 9f);
+
+        Assert.Equal(2f, a.GetPropertyBlock()!.GetFloat("_DamageFX"));
+        Assert.Equal(0.5f, b.GetPropertyBlock()!.GetFloat("_DamageFX"));
+        Assert.False(a.Material.HasProperty("_DamageFX"));
+
+        var into = new MaterialPropertyBlock();
+        into.SetColor("_Old", Color.Red);
+        a.GetPropertyBlock(into);
+        Assert.Equal(2f, into.GetFloat("_DamageFX"));
+        Assert.False(into.HasColor("_Old"));
+        a.SetPropertyBlock(null);
+        Assert.Null(a.GetPropertyBlock());
+    }
+
+    [Fact]
+    public void Floats_colours_vectors_and_textures_keep_their_values_and_copy_with_the_material()
+    {
+        var tex = new Texture(4, 2, "Stripes");
+        var m = new Material("Beam");
+        m.SetFloat("_Tile", 3.5f);
+        m.SetColor("_EmissionColor", new Color(0.2f, 0.4f, 0.6f, 0.8f));
+        m.SetVector("_Position", new Vector4(1, 2, 3, 4));
+        m.MainTexture = tex;
+        m.MainTextureOffset = new Vector2(0.25f, 0);
+        m.MainTextureScale = new Vector2(2, 1);
+        m.SetTexture("_Mask", null);
+
+        var c = m.Clone();
+        m.SetFloat("_Tile", 0f);
+        Assert.Equal(3.5f, c.GetFloat("_Tile"));
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.8f), c.GetColor("_EmissionColor"));
+        Assert.Equal(new Vector4(1, 2, 3, 4), c.GetVector("_Position"));
+        Assert.Same(tex, c.MainTexture);
+        Assert.Equal(new Vector2(0.25f, 0), c.MainTextureOffset);
+        Assert.Equal(new Vector2(2, 1), c.MainTextureScale);
+        foreach (var name in new[] { "_Tile", "_EmissionColor", "_Position", "_MainTex", "_Mask" }) Assert.True(c.HasProperty(name), name);
+        Assert.False(c.HasProperty("_DamageFX"));
+        Assert.Null(c.GetColor("_Nothing"));
+        Assert.Equal(0f, c.GetFloat("_Nothing"));
+    }
+
+    public static TheoryData<string, Color> Looks => new()
+    {
+        { "none", new Color(0.5f, 0.5f, 0.5f) },
+        { "_Color", Color.Red },
+        { "_MainColor", Color.Green.WithAlpha(0.3f) },
+        { "_Tint", new Color(0.25f, 0.5f, 0.5f, 0.5f) },
+        { "_Alpha", new Color(0.5f, 0.5f, 0.5f, 0.25f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void Tint_colour_and_alpha_properties_change_the_drawn_colour(string property, Color expected)
+    {
+        var r = Renderer(new Color(0.5f, 0.5f, 0.5f));
+        var block = new MaterialPropertyBlock();
+        switch (property)
+        {
+            case "_Color": block.SetColor("_Color", Color.Red); break;
+            case "_MainColor": block.SetColor("_MainColor", Color.Green.WithAlpha(0.3f)); break;
+            case "_Tint": block.SetColor("_Tint", new Color(0.5f, 1f, 1f, 0.5f)); break;
+            case "_Alpha": block.SetFloat("_Alpha", 0.25f); break;
+        }
+        r.SetPropertyBlock(block);
+        Assert.Equal(expected, r.EffectiveColor);
+    }
+
+    [Fact]
+    public void The_block_wins_over_the_material_and_the_material_over_its_colour()
+    {
+        var r = Renderer(Color.White);
+        r.Material.SetColor("_Color", Color.Blue);
+        Assert.Equal(Color.Blue, r.EffectiveColor);
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_Color", Color.Red);
+        r.SetPropertyBlock(block);
+        Assert.Equal(Color.Red, r.EffectiveColor);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.4f, 0.4f)]
+    [InlineData(2f, 1f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(float.NaN, 0f)]
+    public void The_hit_flash_glows_by_its_level(float level, float glow)
+    {
+        var r = Renderer(Color.Grey);
+        var block = new MaterialPropertyBlock();
+        block.SetFloat(MaterialLook.HitFlashName, level);
+        r.SetPropertyBlock(block);
+        var g = MaterialLook.Glow(r.Material, r.GetPropertyBlock());
+        Assert.Equal(new Color(glow, glow, glow), g);
+        Assert.Equal(glow > 0, MaterialLook.HasGlow(r.Material, r.GetPropertyBlock()));
+    }
+
+    [Fact]
+    public void Emission_with_its_factor_adds_to_a_coloured_flash()
+    {
+        var m = new Material();
+        m.SetColor(MaterialLook.EmissionName, new Color(0.2f, 0.1f, 0f));
+        m.SetFloat(MaterialLook.EmissionFactorName, 2f);
+        var block = new MaterialPropertyBlock();
+        block.SetFloat(MaterialLook.HitFlashName, 0.5f);
+        block.SetColor(MaterialLook.HitFlashColorName, Color.Red);
+        Assert.Equal(new Color(0.9f, 0.2f, 0f), MaterialLook.Glow(m, block));
+        Assert.Equal(new Color(0.4f, 0.2f, 0f), MaterialLook.Glow(m, null));
+    }
+
+    [Fact]
+    public void Effect_renderers_tint_their_vertices_with_their_properties()
+    {
+        var l = new SceneObject("L").AddComponent<LineRenderer>();
+        l.SetPositions(new[] { Vector3.Zero, Vector3.UnitX });
+        l.StartColor = l.EndColor = new Color(1, 1, 1, 0.8f);
+        var block = new MaterialPropertyBlock();
+        block.SetFloat("_Alpha", 0.5f);
+        block.SetTexture("_MainTex", Texture.SoftDot);
+        l.SetPropertyBlock(block);
+        var g = new EffectGeometry();
+        l.BuildGeometry(g, new EffectView(new Vector3(0, 5, 0), Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitY));
+        Assert.Equal(0.4f, g.Vertices[0].Color.A, 5);
+        Assert.Same(Texture.SoftDot, l.Texture);
+    }
+
+    [Fact]
+    public void Textures_hold_their_pixels()
+    {
+        var t = Texture.Generate(4, 4, uv => new Color(uv.X, uv.Y, 0, 1));
+        Assert.Equal(Color.FromBytes(32, 96, 0), t.GetPixel(0, 1));
+        int v = t.Version;
+        t.SetPixel(3, 3, Color.Red);
+        t.SetPixel(9, 9, Color.Red);
+        t.MarkChanged();
+        Assert.Equal(Color.Red, t.GetPixel(3, 3));
+        Assert.Equal(Color.Clear, t.GetPixel(-1, 0));
+        Assert.Equal(v + 1, t.Version);
+        Assert.Equal(0f, Texture.SoftDot.GetPixel(0, 0).A);
+        Assert.True(Texture.SoftDot.GetPixel(16, 16).A > 0.95f);
+    }
+
+    [Fact]
+    public void Gradients_interpolate_between_their_keys()
+    {
+        var g = new ColorGradient((1f, Color.Blue), (0f, Color.Red), (0.5f, Color.White));
+        Assert.Equal(Color.Red, g.Evaluate(-1f));
+        Assert.Equal(new Color(1f, 0.5f, 0.5f), g.Evaluate(0.25f));
+        Assert.Equal(Color.White, g.Evaluate(0.5f));
+        Assert.Equal(Color.Blue, g.Evaluate(7f));
+    }
+}
+
+public sealed class CopiedRendererTests : IDisposable
+{
+    readonly Runtime m_Runtime = new();
+    public void Dispose() => m_Runtime.Dispose();
+
+    [Fact]
+    public void A_copied_renderer_starts_with_its_sources_values_and_never_writes_into_them()
+    {
+        var source = MeshRenderer.CreatePrimitive(PrimitiveType.Box, Color.Grey).GetComponent<MeshRenderer>()!;
+        var block = new MaterialPropertyBlock();
+        block.SetFloat("_DamageFX", 1f);
+        source.SetPropertyBlock(block);
+        var copy = SceneObject.Instantiate(source.SceneObject).GetComponent<MeshRenderer>()!;
+        Assert.Equal(1f, copy.GetPropertyBlock()!.GetFloat("_DamageFX"));
+
+        block.SetFloat("_DamageFX", 0.25f);
+        copy.SetPropertyBlock(block);
+        Assert.Equal(1f, source.GetPropertyBlock()!.GetFloat("_DamageFX"));
+        Assert.Equal(0.25f, copy.GetPropertyBlock()!.GetFloat("_DamageFX"));
+    }
+
+    [Fact]
+    public void Copied_effect_renderers_keep_their_blocks_apart_and_can_own_a_material()
+    {
+        var line = new SceneObject("Beam").AddComponent<LineRenderer>();
+        var block = new MaterialPropertyBlock();
+        block.SetFloat("_Alpha", 0.5f);
+        line.SetPropertyBlock(block);
+        var copy = SceneObject.Instantiate(line.SceneObject).GetComponent<LineRenderer>()!;
+        Assert.Same(line.Material, copy.Material);
+
+        block.SetFloat("_Alpha", 0.1f);
+        copy.SetPropertyBlock(block);
+        Assert.Equal(0.5f, line.GetPropertyBlock()!.GetFloat("_Alpha"));
+
+        var own = copy.OwnMaterial;
+        own.SetFloat("_Tile", 4f);
+        Assert.Same(own, copy.Material);
+        Assert.Same(own, copy.OwnMaterial);
+        Assert.False(line.Material.HasProperty("_Tile"));
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+
+namespace Engine.Tests.Effects;
+
+public sealed class ParticleCollisionTests : IDisposable
+{
+    const float Dt = 0.05f;
+    readonly Runtime m_Runtime = new();
+    readonly ParticleSystem m_Spray;
+    readonly SceneObject m_Wall;
+    readonly Recorder m_SprayLog, m_WallLog;
+
+    sealed class Recorder : Behaviour
+    {
+        public readonly List<SceneObject> Hits = new();
+        public void OnParticleCollision(SceneObject other) => Hits.Add(other);
+    }
+
+    public ParticleCollisionTests()
+    {
+        // A spray at the origin firing along +Z at 10 m/s; a 1 m box 2 m ahead.
+        var o = new SceneObject("Spray");
+        o.SetActive(false);
+        m_Spray = o.AddComponent<ParticleSystem>();
+        m_Spray.Shape = ParticleShape.Point;
+        m_Spray.StartSpeed = 10f;
+        m_Spray.StartLifetime = 2f;
+        m_Spray.RateOverTime = 40f;
+        m_Spray.CollisionEnabled = true;
+        m_Spray.CollisionRadius = 0.05f;
+        m_SprayLog = o.AddComponent<Recorder>();
+        o.SetActive(true);
+
+        m_Wall = MeshRenderer.CreatePrimitive(PrimitiveType.Box, Color.Grey, "Wall");
+        m_Wall.Transform.Position = new Vector3(0, 0, 2.5f);
+        m_Wall.Layer = 9;
+        m_WallLog = m_Wall.AddComponent<Recorder>();
+    }
+
+    public void Dispose() => m_Runtime.Dispose();
+
+    void Step(int frames = 1) => m_Runtime.Step(frames, Dt);
+
+    [Fact]
+    public void The_stream_reports_what_it_touches_once_a_frame_to_both_sides()
+    {
+        var events = new List<(ParticleSystem, SceneObject)>();
+        m_Spray.Collided += (ps, other) => events.Add((ps, other));
+        Step(3);
+        Assert.Empty(m_Spray.CollidedObjects); // not there yet
+        Step(5);
+        Assert.Equal(new[] { m_Wall }, m_Spray.CollidedObjects);
+        int frames = events.Count;
+        Assert.InRange(frames, 3, 5);
+        Assert.All(events, e => Assert.Equal((m_Spray, m_Wall), e));
+        Assert.Equal(frames, m_SprayLog.Hits.Count);
+        Assert.All(m_SprayLog.Hits, h => Assert.Same(m_Wall, h));
+        Assert.All(m_WallLog.Hits, h => Assert.Same(m_Spray.SceneObject, h));
+        Assert.Equal(frames, m_WallLog.Hits.Count);
+    }
+
+    [Fact]
+    public void Particles_stop_at_the_surface_or_die_there()
+    {
+        Step(10);
+        Assert.All(m_Spray.Particles.ToArray(), p => Assert.True(p.Position.Z <= 2.0f - 0.05f + 0.01f));
+        int stopped = m_Spray.Particles.ToArray().Count(p => p.Velocity == Vector3.Zero);
+        Assert.True(stopped > 3);
+
+        m_Spray.KillOnCollision = true;
+        m_Spray.Clear();
+        Step(20);
+        Assert.All(m_Spray.Particles.ToArray(), p => Assert.True(p.Position.Z < 1.95f));
+        Assert.InRange(m_Spray.ParticleCount, 1, 10);
+    }
+
+    [Fact]
+    public void Bounce_sends_particles_back_with_a_share_of_their_speed()
+    {
+        m_Spray.Bounce = 0.5f;
+        m_Spray.Stop();
+        m_Spray.Emit(1);
+        Step(5);
+        var p = m_Spray.Particles[0];
+        Assert.Equal(-5f, p.Velocity.Z, 3);
+    }
+
+    [Fact]
+    public void The_layer_mask_and_the_systems_own_objects_are_left_out()
+    {
+        m_Spray.CollidesWith = ~(1 << 9);
+        Step(10);
+        Assert.Empty(m_WallLog.Hits);
+        Assert.Contains(m_Spray.Particles.ToArray(), p => p.Position.Z > 3.5f);
+
+        // A mesh under the spray itself is not hit.
+        m_Spray.CollidesWith = ~0;
+        m_Wall.Transform.SetParent(m_Spray.Transform);
+        m_Spray.Clear();
+        Step(10);
+        Assert.Empty(m_WallLog.Hits);
+    }
+
+    [Fact]
+    public void A_replacement_collision_world_decides_what_is_hit()
+    {
+        var target = new SceneObject("Ghost");
+        EffectsWorld.Of(m_Runtime).CollisionWorld = new PlaneAt(1f, target);
+        m_Spray.SendCollisionMessages = false;
+        Step(4);
+        Assert.Equal(new[] { target }, m_Spray.CollidedObjects);
+        Assert.Empty(m_SprayLog.Hits);
+    }
+
+    sealed class PlaneAt : IParticleCollisionWorld
+    {
+        readonly float m_Z;
+        readonly SceneObject m_Object;
+        public PlaneAt(float z, SceneObject o) { m_Z = z; m_Object = o; }
+
+        public bool Cast(Vector3 from, Vector3 to, float radius, int layerMask, Transform? ignore, out ParticleHit hit)
+        {
+            hit = default;
+            if (from.Z > m_Z || to.Z < m_Z) return false;
+            float t = (m_Z - from.Z) / (to.Z - from.Z);
+            hit = new ParticleHit(m_Object, Vector3.Lerp(from, to, t), -Vector3.UnitZ, t * Vector3.Distance(from, to));
+            return true;
+        }
+    }
+}

@@ -1,0 +1,305 @@
+using System.Numerics;
+
+namespace Engine.Tests.Effects;
+
+public sealed class ParticleSystemTests : IDisposable
+{
+    const float Dt = 0.1f;
+    readonly Runtime m_Runtime = new();
+
+    public void Dispose() => m_Runtime.Dispose();
+
+    void Step(int frames = 1) => m_Runtime.Step(frames, Dt);
+
+    ParticleSystem Make(Action<ParticleSystem>? setup = null, bool play = false)
+    {
+        var o = new SceneObject("Fx");
+        o.SetActive(false);
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = play;
+        ps.RateOverTime = 0;
+        ps.Shape = ParticleShape.Point;
+        ps.StartSpeed = 0;
+        ps.Seed = 42;
+        setup?.Invoke(ps);
+        o.SetActive(true);
+        return ps;
+    }
+
+    [Fact]
+    public void Emitted_particles_live_their_lifetime_then_vanish()
+    {
+        var ps = Make(p => p.StartLifetime = 0.5f);
+        ps.Emit(10);
+        Assert.Equal(10, ps.ParticleCount);
+        Assert.False(ps.IsPlaying);
+        Step(4);
+        Assert.Equal(10, ps.ParticleCount);
+        Assert.All(ps.Particles.ToArray(), p => Assert.Equal(0.1f, p.RemainingLifetime, 4));
+        Step();
+        Assert.Equal(0, ps.ParticleCount);
+    }
+
+    [Theory]
+    [InlineData(10f, 1f, 10)]
+    [InlineData(25f, 0.4f, 10)]
+    [InlineData(3f, 1f, 3)]
+    public void Rate_over_time_emits_that_many_a_second(float rate, float seconds, int expected)
+    {
+        var ps = Make(p => { p.RateOverTime = rate; p.StartLifetime = 100f; }, play: true);
+        Assert.True(ps.IsPlaying);
+        Step((int)MathF.Round(seconds / Dt));
+        Assert.Equal(expected, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void Bursts_fire_at_their_times_with_cycles_and_again_each_loop()
+    {
+        var ps = Make(p =>
+        {
+            p.Duration = 1f;
+            p.StartLifetime = 100f;
+            p.Bursts.Add(new ParticleBurst(0f, 4));
+            p.Bursts.Add(new ParticleBurst(0.45f, 5, Cycles: 3, Interval: 0.2f));
+        }, play: true);
+        var counts = new List<int>();
+        for (int i = 0; i < 15; i++) { Step(); counts.Add(ps.ParticleCount); }
+        // 0 -> 4; 0.45, 0.65, 0.85 -> +5 each; the second cycle starts at 1.0 with 4 again, then 1.45 ...
+        Assert.Equal(new[] { 4, 4, 4, 4, 9, 9, 14, 14, 19, 19, 23, 23, 23, 23, 28 }, counts);
+    }
+
+    [Fact]
+    public void A_cycle_that_does_not_loop_stops_emitting_and_plays_until_its_last_particle_dies()
+    {
+        var ps = Make(p => { p.Duration = 0.5f; p.Looping = false; p.RateOverTime = 10; p.StartLifetime = 0.3f; }, play: true);
+        Step(5);
+        Assert.False(ps.IsEmitting);
+        Assert.True(ps.IsPlaying);
+        Assert.True(ps.ParticleCount > 0);
+        Step(3);
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.False(ps.IsPlaying);
+        Assert.False(ps.IsAlive);
+    }
+
+    [Fact]
+    public void Stop_lets_particles_finish_unless_cleared_and_play_starts_a_new_cycle()
+    {
+        var ps = Make(p => { p.RateOverTime = 20; p.StartLifetime = 1f; }, play: true);
+        Step(3);
+        int n = ps.ParticleCount;
+        ps.Stop();
+        Step();
+        Assert.Equal(n, ps.ParticleCount);
+        Assert.True(ps.IsPlaying);
+        Assert.False(ps.IsEmitting);
+
+        ps.Play();
+        Assert.Equal(0f, ps.Time);
+        Step();
+        Assert.Equal(n + 2, ps.ParticleCount);
+
+        ps.Stop(clear: true);
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.False(ps.IsPlaying);
+    }
+
+    [Fact]
+    public void Pause_freezes_particles_and_emission_and_play_resumes()
+    {
+        var ps = Make(p => { p.RateOverTime = 10; p.StartLifetime = 5f; p.StartSpeed = 1f; }, play: true);
+        Step(2);
+        var before = ps.Particles.ToArray();
+        ps.Pause();
+        Step(5);
+        Assert.Equal(before, ps.Particles.ToArray());
+        Assert.False(ps.IsPlaying);
+        ps.Play();
+        Step();
+        Assert.Equal(3, ps.ParticleCount);
+        Assert.Equal(0.3f, ps.Time, 4);
+    }
+
+    [Fact]
+    public void Clear_empties_at_once_and_max_particles_caps_the_count()
+    {
+        var ps = Make(p => { p.MaxParticles = 7; p.StartLifetime = 10f; });
+        ps.Emit(20);
+        Assert.Equal(7, ps.ParticleCount);
+        ps.Clear();
+        Assert.Equal(0, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void Particles_fly_along_the_objects_forward_axis_at_their_speed_and_fall_with_gravity()
+    {
+        var ps = Make(p => { p.StartSpeed = 2f; p.StartLifetime = 10f; p.GravityModifier = 0.5f; });
+        ps.Transform.Position = new Vector3(1, 5, 0);
+        ps.Transform.Rotation = MathUtil.Euler(0, 90, 0); // forward is +X
+        ps.Emit(1);
+        Step(10);
+        var p = ps.Particles[0];
+        // Semi-implicit steps: x = 1 + 2 * 1 s; y = 5 - 0.5 g * dt^2 * (1 + 2 + ... + 10).
+        Assert.Equal(3f, p.Position.X, 3);
+        Assert.Equal(5f - 0.5f * 9.81f * 0.01f * 55f, p.Position.Y, 3);
+        Assert.Equal(-0.5f * 9.81f, p.Velocity.Y, 3);
+    }
+
+    [Fact]
+    public void Drag_slows_particles_by_its_share_per_second()
+    {
+        var ps = Make(p => { p.StartSpeed = 10f; p.StartLifetime = 10f; p.Drag = 2f; });
+        ps.Emit(1);
+        Step();
+        Assert.Equal(8f, ps.Particles[0].Velocity.Length(), 3);
+    }
+
+    [Theory]
+    [InlineData(ParticleShape.Cone)]
+    [InlineData(ParticleShape.Sphere)]
+    [InlineData(ParticleShape.Box)]
+    public void Shapes_emit_from_their_volume_in_their_spread(ParticleShape shape)
+    {
+        var ps = Make(p => { p.Shape = shape; p.ShapeRadius = 2f; p.ShapeAngle = 30f; p.ShapeBoxSize = new Vector3(1, 2, 3); p.StartSpeed = 1f; p.StartLifetime = 10f; });
+        ps.Emit(200);
+        foreach (var p in ps.Particles)
+        {
+            var dir = Vector3.Normalize(p.Velocity);
+            switch (shape)
+            {
+                case ParticleShape.Cone:
+                    Assert.Equal(0f, p.Position.Z, 5);
+                    Assert.True(new Vector2(p.Position.X, p.Position.Y).Length() <= 2.0001f);
+                    Assert.True(MathUtil.Angle(dir, Vector3.UnitZ) <= 30.01f);
+                    break;
+                case ParticleShape.Sphere:
+                    Assert.True(p.Position.Length() <= 2.0001f);
+                    break;
+                default:
+                    Assert.InRange(p.Position.Z, -1.5f, 1.5f);
+                    Assert.InRange(p.Position.Y, -1f, 1f);
+                    Assert.Equal(Vector3.UnitZ, dir);
+                    break;
+            }
+        }
+        var spread = ps.Particles.ToArray().Select(p => Vector3.Normalize(p.Velocity)).Distinct().Count();
+        Assert.True(shape == ParticleShape.Box || spread > 150);
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_particles()
+    {
+        Particle[] Run()
+        {
+            var ps = Make(p => { p.Shape = ParticleShape.Cone; p.StartSpeed = new FloatRange(1, 3); p.StartSize = new FloatRange(0.1f, 0.5f); p.StartLifetime = 9; p.Seed = 5; });
+            ps.Emit(20);
+            return ps.Particles.ToArray();
+        }
+        Assert.Equal(Run(), Run());
+    }
+
+    [Fact]
+    public void Colour_and_size_change_over_life()
+    {
+        var ps = Make(p =>
+        {
+            p.StartLifetime = 1f;
+            p.StartColor = new Color(1, 1, 1, 0.8f);
+            p.StartSize = 2f;
+            p.EndSizeMultiplier = 0f;
+            p.ColorOverLifetime = new ColorGradient((0f, Color.Red), (1f, Color.Blue.WithAlpha(0)));
+        });
+        ps.Emit(1);
+        Assert.Equal(new Color(1, 0, 0, 0.8f), ps.Particles[0].Color);
+        Step(5);
+        var p = ps.Particles[0];
+        Assert.Equal(0.5f, p.Color.R, 4);
+        Assert.Equal(0.5f, p.Color.B, 4);
+        Assert.Equal(0.4f, p.Color.A, 4);
+        Assert.Equal(1f, p.Size, 4);
+    }
+
+    [Fact]
+    public void Emit_overrides_replace_the_settings_of_that_particle()
+    {
+        var ps = Make(p => p.StartLifetime = 3f);
+        ps.Emit(new ParticleEmitParams { Position = new Vector3(1, 2, 3), Rotation3D = new Vector3(90, 0, 0), StartSize = 0.25f, StartColor = Color.Red }, 1);
+        var p = ps.Particles[0];
+        Assert.Equal((new Vector3(1, 2, 3), new Vector3(90, 0, 0), 0.25f, Color.Red, 3f), (p.Position, p.Rotation3D, p.StartSize, p.StartColor, p.Lifetime));
+    }
+
+    [Fact]
+    public void Local_particles_move_with_their_object_and_world_ones_stay()
+    {
+        var world = Make(p => p.StartLifetime = 10);
+        var local = Make(p => { p.StartLifetime = 10; p.SimulationSpace = ParticleSpace.Local; });
+        world.Emit(1);
+        local.Emit(1);
+        world.Transform.Position = local.Transform.Position = new Vector3(0, 0, 4);
+        var view = new EffectView(new Vector3(0, 0, -10), Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ);
+        var g = new EffectGeometry();
+        world.BuildGeometry(g, view);
+        local.BuildGeometry(g, view);
+        var v = g.Vertices;
+        Assert.Equal(0f, ((v[0].Position + v[2].Position) / 2).Z, 4);
+        Assert.Equal(4f, ((v[4].Position + v[6].Position) / 2).Z, 4);
+    }
+
+    [Fact]
+    public void Oriented_particles_face_along_their_rotation_and_billboards_face_the_camera()
+    {
+        var ps = Make(p => { p.StartLifetime = 10; p.StartSize = 2; });
+        ps.Emit(new ParticleEmitParams { Rotation3D = new Vector3(90, 0, 0) }, 1); // facing down: lying flat
+        var g = new EffectGeometry();
+        var view = new EffectView(new Vector3(0, 0, -10), Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ);
+        ps.BuildGeometry(g, view);
+        Assert.All(g.Vertices.ToArray(), v => Assert.Equal(0f, v.Position.Z, 5));
+        g.Clear();
+        ps.RenderMode = ParticleRenderMode.Oriented;
+        ps.BuildGeometry(g, view);
+        Assert.All(g.Vertices.ToArray(), v => Assert.Equal(0f, v.Position.Y, 5));
+        Assert.Equal(2f, Vector3.Distance(g.Vertices[0].Position, g.Vertices[1].Position), 4);
+    }
+
+    [Fact]
+    public void Deactivating_stops_and_clears_and_activating_plays_again()
+    {
+        var ps = Make(p => { p.RateOverTime = 10; p.StartLifetime = 10; }, play: true);
+        Step(3);
+        ps.SceneObject.SetActive(false);
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.False(ps.IsPlaying);
+        Step(3);
+        ps.SceneObject.SetActive(true);
+        Assert.True(ps.IsPlaying);
+        Step(2);
+        Assert.Equal(2, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void A_copy_of_a_playing_system_has_its_settings_but_none_of_its_particles()
+    {
+        var ps = Make(p => { p.RateOverTime = 10; p.StartLifetime = 10; p.Bursts.Add(new ParticleBurst(2f, 3)); }, play: true);
+        Step(3);
+        var copy = SceneObject.Instantiate(ps.SceneObject).GetComponent<ParticleSystem>()!;
+        Assert.Equal(0, copy.ParticleCount);
+        Assert.Equal(10f, copy.RateOverTime);
+        Assert.Equal(ps.Bursts, copy.Bursts);
+        Assert.NotSame(ps.Bursts, copy.Bursts);
+        Step();
+        Assert.Equal(1, copy.ParticleCount);
+    }
+
+    [Fact]
+    public void A_steady_frame_of_simulation_and_geometry_allocates_nothing()
+    {
+        var ps = Make(p => { p.RateOverTime = 200; p.StartLifetime = 0.5f; p.StartSpeed = 3; p.Shape = ParticleShape.Cone; p.GravityModifier = 1; p.ColorOverLifetime = ColorGradient.Fade(Color.White, Color.Clear); }, play: true);
+        var g = new EffectGeometry();
+        var view = new EffectView(new Vector3(0, 0, -10), Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ);
+        for (int i = 0; i < 20; i++) { ps.Simulate(Dt); g.Clear(); ps.BuildGeometry(g, view); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) { ps.Simulate(Dt); g.Clear(); ps.BuildGeometry(g, view); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(ps.ParticleCount, 80, 120);
+    }
+}
