@@ -118,6 +118,13 @@ internal sealed unsafe partial class RaylibRenderer
         }
     }
 
+    partial void DisposeEffects()
+    {
+        foreach (var (_, e) in m_FxTextures)
+            if (e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
+        m_FxTextures.Clear();
+    }
+
     Texture2D Gpu(ETexture t)
     {
         if (m_FxTextures.TryGetValue(t, out var e) && e.Version == t.Version) return e.Gpu;

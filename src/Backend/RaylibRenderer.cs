@@ -86,6 +86,10 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     /// <summary>Line, trail and particle effects, drawn inside the 3D pass after the meshes.</summary>
     partial void DrawEffects(Runtime runtime, Camera cam, Camera3D rc);
 
+    /// <summary>Frees the GPU objects of the effects and UI passes.</summary>
+    partial void DisposeEffects();
+    partial void DisposeUI();
+
     /// <summary>Screen-space UI canvases, drawn last.</summary>
     partial void DrawUI(Runtime runtime, int width, int height);
 
@@ -182,6 +186,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     {
         foreach (var (_, e) in m_Meshes) Raylib.UnloadMesh(e.Gpu);
         m_Meshes.Clear();
+        DisposeEffects();
+        DisposeUI();
         m_Text.Dispose();
         Raylib.UnloadShader(m_Shader);
     }
