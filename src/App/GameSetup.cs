@@ -13,6 +13,7 @@ public static class GameSetup
     {
         DemoScenes.Register();
         Mirvel.CoreSetup.Register();
+        Mirvel.CoreHooks.Audio = new Mirvel.EngineAudioOutput();
         // Goes to the engine demo through the loading scene.
         SceneManager.Register("LoadingDemo", _ =>
             new SceneObject("LoadingDemo").AddComponent<EnterSceneOnStart>().Target = DemoScenes.Primitives);
