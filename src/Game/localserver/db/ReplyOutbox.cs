@@ -10,6 +10,8 @@ namespace Game.Table;
 /// through the message bus once its changes are committed (or thrown away when they are undone). Outside a
 /// request a reply goes to the bus at once. Requests sent by a listener while replies are being sent get a
 /// batch of their own, which is sent in full before that listener returns.
+/// A reply shows the state of the step that made it; a reply of a row or list that is still waiting when a
+/// nested request has committed is made again, so that nothing stale follows the nested replies.
 /// </summary>
 public sealed class ReplyOutbox
 {
@@ -25,10 +27,12 @@ public sealed class ReplyOutbox
     {
         public readonly List<Pending> Items = new();
         public bool Collecting;
+        public int Generation;
     }
 
     readonly List<Batch> m_Batches = new();
     int m_Depth;
+    int m_Generation;
 
     /// <summary>True while replies are being held back.</summary>
     public bool Collecting => m_Depth > 0 && m_Batches[m_Depth - 1].Collecting;
@@ -59,12 +63,14 @@ public sealed class ReplyOutbox
         if (!Collecting) throw new InvalidOperationException("no replies are being held back");
         var b = m_Batches[m_Depth - 1];
         b.Collecting = false;
+        b.Generation = ++m_Generation;
         try
         {
             for (int i = 0; i < b.Items.Count; i++)
             {
                 var p = b.Items[i];
-                Send(p.Type, p.Message ?? p.Source!.CreateReply(), p.MsgId);
+                bool stale = p.Source != null && m_Generation != b.Generation;
+                Send(p.Type, stale ? p.Source!.CreateReply() : p.Message!, p.MsgId);
             }
         }
         finally
@@ -82,12 +88,13 @@ public sealed class ReplyOutbox
         else Send(type, message, msgid);
     }
 
-    /// <summary>A reply made from <paramref name="source"/> when it is sent, so that it shows the committed state.</summary>
+    /// <summary>The reply of a row or list as it stands now (made again when a nested request has changed things since).</summary>
     public void Post(IReplySource source, int msgid = 0)
     {
         ArgumentNullException.ThrowIfNull(source);
-        if (Collecting) m_Batches[m_Depth - 1].Items.Add(new Pending { Type = source.ReplyType, Source = source, MsgId = msgid });
-        else Send(source.ReplyType, source.CreateReply(), msgid);
+        var message = source.CreateReply();
+        if (Collecting) m_Batches[m_Depth - 1].Items.Add(new Pending { Type = source.ReplyType, Message = message, Source = source, MsgId = msgid });
+        else Send(source.ReplyType, message, msgid);
     }
 
     /// <summary>An <c>Error</c> reply (type 2) with the code.</summary>
