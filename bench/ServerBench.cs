@@ -158,7 +158,7 @@ public static class ServerBench
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        if (s_Errors.Errors > 0) throw new InvalidOperationException(name + ": " + s_Errors.Errors + " requests were refused");
+        if (s_Errors.Errors > 0) throw new InvalidOperationException(name + ": " + s_Errors.Errors.ToString(CultureInfo.InvariantCulture) + " requests were refused");
         Array.Sort(times);
         double mean = times.Average();
         double p99 = times[Math.Min(times.Length - 1, (int)Math.Ceiling(times.Length * 0.99) - 1)];

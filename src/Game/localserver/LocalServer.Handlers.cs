@@ -24,9 +24,9 @@ public sealed partial class LocalServer
     {
         var list = new List<RewardInfo>();
         if (string.IsNullOrEmpty(text)) return list;
-        foreach (var piece in text.Split('|'))
+        foreach (var entry in text.Split('|'))
         {
-            var r = ConfigParse.ParseRewardInfo(piece, out bool complete);
+            var r = ConfigParse.ParseRewardInfo(entry, out bool complete);
             if (!complete) throw Refuse(EType.ConfigError, "reward text does not parse: " + text);
             list.Add(r);
         }

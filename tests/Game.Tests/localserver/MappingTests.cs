@@ -181,6 +181,16 @@ public sealed class MappingTests : IDisposable
     }
 
     [Fact]
+    public void A_list_error_outside_a_request_goes_to_the_bus_at_once()
+    {
+        Mirvel.Net.ProtoEvent.Destroy();
+        using var log = new LogCapture();
+        new MapProbeList().DispatchError(Pb.Error.Types.EType.OperationNotPermit);
+        Assert.Contains("OnError:OperationNotPermit------msgid:0", log.Messages);
+        Mirvel.Net.ProtoEvent.Destroy();
+    }
+
+    [Fact]
     public void A_rolled_back_transaction_leaves_nothing()
     {
         Db.BeginTransaction();

@@ -93,6 +93,17 @@ public sealed class PlayerDatabaseTests : IDisposable
     }
 
     [Fact]
+    public void Delete_closes_and_removes_the_file()
+    {
+        File.WriteAllBytes(DbFile, new byte[] { 1 });
+        GameDBKit.SetInfo("001", "");
+        using var log = new LogCapture();
+        GameDBKit.Delete();
+        Assert.Contains("Delete DB:" + DbFile, log.Messages);
+        Assert.False(File.Exists(DbFile));
+    }
+
+    [Fact]
     public void A_fresh_device_gets_an_encrypted_file_with_the_eleven_empty_tables()
     {
         using (var log = new LogCapture())

@@ -168,7 +168,7 @@ public sealed class RequestFuzzTests : ServerTest
             CheckInvariants();
         }
 
-        Assert.True(sent > 600 && refused > 200 && succeeded > 80, $"sent {sent}, refused {refused}, succeeded {succeeded}");
+        Assert.True(sent > 600 && refused > 200 && succeeded > 80, FormattableString.Invariant($"sent {sent}, refused {refused}, succeeded {succeeded}"));
         Assert.DoesNotContain(log.Errors, e => e.Contains("nothing changed", StringComparison.Ordinal));
         Assert.Equal(untouched, Dump(bystander));
         Assert.Equal("ok", Db.Scalar("PRAGMA integrity_check"));

@@ -184,6 +184,19 @@ public sealed class PayBuyTests : ServerTest
     }
 
     [Fact]
+    public void Two_rewards_of_one_prop_create_then_add_with_a_reply_each()
+    {
+        Config.Execute("INSERT INTO cfg_pay VALUES (5, '', '3_600_1|3_600_2|0_9_9')");
+        CreateRole();
+        var r = Send(T.PayBuy, new PayBuy { Id = 5 });
+        Assert.Equal(new[] { T.BuyItem, T.Prop, T.Prop, T.Rewards, T.Role }, r.Types);
+        Assert.Equal(new[] { 1, 3 }, r.All<Pb.Prop>().Select(p => p.Count));
+        // an item reward is announced but not stored by the server
+        Assert.Equal(new[] { (3, 600, 1), (3, 600, 2), (0, 9, 9) }, r.Single<Rewards>().Items.Select(x => (x.Tp, x.Id, x.Count)));
+        Assert.Equal(3, PropCount(600));
+    }
+
+    [Fact]
     public void An_unknown_product_is_refused_and_nothing_is_counted()
     {
         CreateRole();
@@ -230,7 +243,7 @@ public sealed class RecordSaveTests : ServerTest
     static RecordItem Item(SaveType tp, byte[] bytes) => new() { Tp = tp, Record = ByteString.CopyFrom(bytes) };
 
     static void Same(byte[] expected, ReadOnlySpan<byte> actual) =>
-        Assert.True(actual.SequenceEqual(expected), "bytes differ (" + actual.Length + " stored, " + expected.Length + " saved)");
+        Assert.True(actual.SequenceEqual(expected), FormattableString.Invariant($"bytes differ ({actual.Length} stored, {expected.Length} saved)"));
 
     static byte[] Blob(int seed, int size)
     {

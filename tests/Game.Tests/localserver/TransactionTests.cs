@@ -60,7 +60,7 @@ public sealed class TransactionTests : ServerTest
     void FailEachWrite(Action arrange, Func<ReplyRecorder> act)
     {
         int writes = WritesOf(arrange, act);
-        Assert.True(writes >= 3, "the request makes " + writes + " writes");
+        Assert.True(writes >= 3, "the request makes " + writes.ToString(CultureInfo.InvariantCulture) + " writes");
         DeviceId = "fail-" + Guid.NewGuid().ToString("N")[..16];
         CreateRole();
         arrange();

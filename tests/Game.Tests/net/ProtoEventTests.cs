@@ -15,7 +15,7 @@ public sealed class ProtoEventTests : IDisposable
 
     sealed class OrderMirror(List<string> calls) : IMessageMirror
     {
-        public void DispatchMessage(T type, IMessage message, int msgid) => calls.Add("mirror:" + type + ":" + msgid);
+        public void DispatchMessage(T type, IMessage message, int msgid) => calls.Add(FormattableString.Invariant($"mirror:{type}:{msgid}"));
     }
 
     sealed class Screen(List<string> calls, string name)

@@ -61,7 +61,7 @@ public sealed class TPropList : TableList<Prop>, IReplySource
         if (prop == null)
         {
             long id = Insert(db, new Prop { rid = rid, cid = cid, count = 0 });
-            if (id < 1) throw new RequestRefusedException(Error.Types.EType.Dberror, "prop " + cid + " cannot be stored");
+            if (id < 1) throw new RequestRefusedException(Error.Types.EType.Dberror, "prop " + cid.ToString(System.Globalization.CultureInfo.InvariantCulture) + " cannot be stored");
             prop = LoadOne(db, id);
         }
         prop.count = Balance.Add(prop.count, count, Error.Types.EType.ConfigError, "prop count");
