@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+// The server benchmark resets rows between timed requests.
+[assembly: InternalsVisibleTo("Bench")]
