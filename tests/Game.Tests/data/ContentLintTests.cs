@@ -17,7 +17,8 @@ public sealed class ContentLintTests : ConfigTestBase
 
     public ContentLintTests()
     {
-        ManagerConfig.DatabasePath = ManagerConfig.ShippedPath;
+        // The database this build ships, wherever other tests pointed the folders.
+        ManagerConfig.DatabasePath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "config.db");
         m_Config = ManagerConfig.GetInstance();
     }
 

@@ -47,10 +47,10 @@ internal static class SaveLoopChild
 
     sealed class LastRecord : IMessageMirror
     {
-        public GameRecord? Record;
+        public Pb.GameRecord? Record;
         public void DispatchMessage(PBDefine type, IMessage message, int msgid)
         {
-            if (message is GameRecord r) Record = r;
+            if (message is Pb.GameRecord r) Record = r;
         }
     }
 
@@ -102,7 +102,7 @@ internal static class SaveLoopChild
     }
 
     /// <summary>The save number all four blobs carry; -1 before any save; -2 when they disagree or are torn.</summary>
-    internal static long SeqOf(GameRecord r) => SeqOf(r.Player.ToByteArray(), r.Home.ToByteArray(), r.Missions.ToByteArray(), r.Used.ToByteArray());
+    internal static long SeqOf(Pb.GameRecord r) => SeqOf(r.Player.ToByteArray(), r.Home.ToByteArray(), r.Missions.ToByteArray(), r.Used.ToByteArray());
 
     internal static long SeqOf(params byte[][] blobs)
     {

@@ -181,6 +181,8 @@ public abstract class OnlineTestBase : IDisposable
         ResetStatics();
         Runtime.Dispose();
         Log.Dispose();
+        Prefs.UseFile(null);
+        Application.Configure();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 

@@ -18,7 +18,7 @@ namespace Bench;
 /// 64 KiB records, and each request type. The first line ("server") is a typical pair: one save and one
 /// mission event. State is reset between timed runs outside the timing.
 /// </summary>
-public static class ServerBench
+public static class LocalServerBench
 {
     static long s_Now = 1710072000;
 
@@ -75,18 +75,18 @@ public static class ServerBench
         int flip = 0;
         MissionEvent Event() => new() { ActionType = 1, ActionCount = 1 + (flip++ & 1), ActionOverride = true };
 
-        Report("server", warmup, runs, null, () =>
+        Report("localserver", warmup, runs, null, () =>
         {
             ProtoEvent.SendMessage(T.RecordSave, save);
             ProtoEvent.SendMessage(T.MissionEvent, Event());
         });
-        Report("server.login", warmup, runs, null, () => server.Login("", ChannelID.Default));
-        Report("server.save", warmup, runs, null, () => ProtoEvent.SendMessage(T.RecordSave, save));
-        Report("server.missionevent", warmup, runs, null, () => ProtoEvent.SendMessage(T.MissionEvent, Event()));
-        Report("server.finishchapter", warmup, runs, null, () => ProtoEvent.SendMessage(T.FinishChapter, new FinishChapter { Cid = 1001, Star = 1 }));
+        Report("localserver.login", warmup, runs, null, () => server.Login("", ChannelID.Default));
+        Report("localserver.save", warmup, runs, null, () => ProtoEvent.SendMessage(T.RecordSave, save));
+        Report("localserver.missionevent", warmup, runs, null, () => ProtoEvent.SendMessage(T.MissionEvent, Event()));
+        Report("localserver.finishchapter", warmup, runs, null, () => ProtoEvent.SendMessage(T.FinishChapter, new FinishChapter { Cid = 1001, Star = 1 }));
 
         var talent = new TalentUnlock { Cid = 7, Level = 1 };
-        Report("server.talentunlock", warmup, runs, () =>
+        Report("localserver.talentunlock", warmup, runs, () =>
         {
             var owned = server.Talents.GetByCID(7);
             if (owned == null) return;
@@ -95,7 +95,7 @@ public static class ServerBench
         }, () => ProtoEvent.SendMessage(T.TalentUnlock, talent));
 
         var mission = server.Missions.Get(m => m.cid == 2)!;
-        Report("server.finishmission", warmup, runs, () =>
+        Report("localserver.finishmission", warmup, runs, () =>
         {
             mission.process = 1;
             mission.got = 0;
@@ -103,7 +103,7 @@ public static class ServerBench
         }, () => ProtoEvent.SendMessage(T.FinishMission, new FinishMission { Id = mission.id }));
 
         int achvId = 0;
-        Report("server.finishachv", warmup, runs, () =>
+        Report("localserver.finishachv", warmup, runs, () =>
         {
             var achv = server.Achievements.Get(a => a.cid == 11)!; // a payout reloads the list
             achv.process = 1;
@@ -112,16 +112,16 @@ public static class ServerBench
             achvId = achv.id;
         }, () => ProtoEvent.SendMessage(T.FinishAchv, new FinishAchv { Id = achvId }));
 
-        Report("server.adshow", warmup, runs, null, () => ProtoEvent.SendMessage(T.ADShow, new ADShow { Id = 1 }));
+        Report("localserver.adshow", warmup, runs, null, () => ProtoEvent.SendMessage(T.ADShow, new ADShow { Id = 1 }));
 
-        Report("server.signinget", warmup, runs, () =>
+        Report("localserver.signinget", warmup, runs, () =>
         {
             s_Now += 32L * 86400; // a new month: day 1 can be signed again
             server.Login("", ChannelID.Default);
         }, () => ProtoEvent.SendMessage(T.SigninGet, new SigninGet { Day = 1 }));
 
-        Report("server.shopbuy", warmup, runs, null, () => ProtoEvent.SendMessage(T.ShopBuy, new ShopBuy { Id = 1 }));
-        Report("server.paybuy", warmup, runs, null, () => ProtoEvent.SendMessage(T.PayBuy, new PayBuy { Id = 2 }));
+        Report("localserver.shopbuy", warmup, runs, null, () => ProtoEvent.SendMessage(T.ShopBuy, new ShopBuy { Id = 1 }));
+        Report("localserver.paybuy", warmup, runs, null, () => ProtoEvent.SendMessage(T.PayBuy, new PayBuy { Id = 2 }));
     }
 
     /// <summary>Counts error replies: a timed request that is refused measures the wrong path.</summary>
