@@ -68,6 +68,8 @@ public sealed class MissionManager
     {
         if (m_MissionList.TryGetValue(mission.Id, out var list))
         {
+            // Objects destroyed without a disable step (never woken) leave here.
+            list.RemoveAll(ui => !ui);
             foreach (var ui in list.ToArray())
                 if (ui) ui.CheckUpdate();
             return;
