@@ -67,6 +67,25 @@ public static class MirrorConfigRows
     };
 }
 
+/// <summary>One configuration file with the mirror's rows for the whole run (opened read-only by every test).</summary>
+public static class SharedMirrorConfig
+{
+    static TempConfigDb? s_Db;
+
+    public static string Path
+    {
+        get
+        {
+            if (s_Db == null)
+            {
+                s_Db = new TempConfigDb(MirrorConfigRows.Sql);
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => s_Db.Dispose();
+            }
+            return s_Db.Path;
+        }
+    }
+}
+
 /// <summary>
 /// An engine with temporary folders (through <see cref="CoreWorld"/>), the mirror's configuration rows, a
 /// fake server behind a fresh bus, and every static the mirror, the binding and the hooks touch reset.
@@ -85,8 +104,7 @@ public sealed class MirrorWorld : IDisposable
         m_Language = Application.SystemLanguage;
         ResetStatics();
         m_Core = new CoreWorld();
-        Config = new TempConfigDb(MirrorConfigRows.Sql);
-        Config.Open();
+        ManagerConfig.DatabasePath = SharedMirrorConfig.Path;
         // The localisation service picks the system's language when it is made; the tests start in the default one.
         LngTranslate.CheckLanguage();
         ConfigDefine.LNG = ConfigLanguage.DEFAULT;
@@ -98,7 +116,8 @@ public sealed class MirrorWorld : IDisposable
     }
 
     public FakeServer Server { get; } = new();
-    public TempConfigDb Config { get; }
+    /// <summary>The configuration file the test reads.</summary>
+    public string ConfigPath => SharedMirrorConfig.Path;
     public Runtime Runtime => m_Core.Runtime;
     public LogCapture Log => m_Core.Log;
     public string Folder => m_Core.Folder;
@@ -132,7 +151,7 @@ public sealed class MirrorWorld : IDisposable
     {
         m_Core.Dispose();
         ResetStatics();
-        Config.Dispose();
+        ManagerConfig.DatabasePath = null;
         Application.TargetFrameRate = m_FrameRate;
         Application.SleepTimeout = m_SleepTimeout;
         Application.SystemLanguage = m_Language;

@@ -286,7 +286,7 @@ public sealed class GeneratedIconTests : IDisposable
         File.WriteAllBytes(junk, new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 });
         Assert.Empty(GeneratedIcons.CreateResource(new[] { junk }).icons);
         Assert.Single(W.Log.Errors);
-        Assert.Equal(3, GeneratedIcons.CreateResource(new[] { junk, W.Config.Path }).icons.Length);
+        Assert.Equal(3, GeneratedIcons.CreateResource(new[] { junk, W.ConfigPath }).icons.Length);
         Assert.Empty(GeneratedIcons.CreateResource(Array.Empty<string>()).icons);
     }
 
