@@ -1,0 +1,78 @@
+using Engine;
+using Mirvel;
+
+namespace Game.Tests.Mirror;
+
+[Collection(MirrorCollection.Name)]
+public sealed class SceneComponentTests : IDisposable
+{
+    readonly MirrorWorld W = new();
+
+    public SceneComponentTests()
+    {
+        SceneManager.Register("First", s => new SceneObject("FirstMarker"));
+        SceneManager.Register("Second", s => new SceneObject("SecondMarker"));
+        SceneManager.Register(LoadingSync.SceneName, _ => { });
+        SceneManager.Register("Third", _ => { });
+        W.Runtime.Boot("First");
+    }
+
+    public void Dispose() => W.Dispose();
+
+    [Fact]
+    public void Main_enters_the_named_scene_directly()
+    {
+        var main = new SceneObject("Main").AddComponent<Main>();
+        W.Step();
+        Assert.Equal("First", SceneManager.GetActiveScene().Name);
+
+        main.OnEnterScene("Third");
+        W.Step();
+        Assert.Equal("Third", SceneManager.GetActiveScene().Name);
+        Assert.Equal(3, SceneManager.GetActiveScene().BuildIndex);
+    }
+
+    [Fact]
+    public void UnloadUnused_releases_loaded_assets_when_it_starts()
+    {
+        int made = 0;
+        Resources.Register("Thing", () => { made++; return new object(); });
+        Resources.Load("Thing");
+        Resources.Load("Thing");
+        Assert.Equal(1, made);
+
+        new SceneObject("Unload").AddComponent<UnloadUnused>();
+        W.Step();
+        Resources.Load("Thing");
+        Assert.Equal(2, made);
+    }
+
+    [Fact]
+    public void DonotDestroy_keeps_its_object_across_scene_loads()
+    {
+        var kept = new SceneObject("Kept");
+        kept.AddComponent<DonotDestroy>();
+        var dropped = new SceneObject("Dropped");
+        SceneManager.LoadScene("Second");
+        W.Step();
+        Assert.False(kept.IsDestroyed);
+        Assert.True(dropped.IsDestroyed);
+        Assert.NotNull(SceneObject.Find("SecondMarker"));
+    }
+
+    [Theory]
+    [InlineData("Player1Start", true)]
+    [InlineData("Player4Start", true)]
+    [InlineData("Fire", false)]
+    [InlineData(null, false)]
+    public void VDDemoLoad_goes_to_the_second_scene_of_the_build_on_a_start_button(string? pressed, bool loads)
+    {
+        new SceneObject("Demo").AddComponent<VDDemoLoad>();
+        W.Step(3);
+        Assert.Equal("First", SceneManager.GetActiveScene().Name);
+
+        VDDemoLoad.ButtonDown = name => name == pressed;
+        W.Step();
+        Assert.Equal(loads ? "Second" : "First", SceneManager.GetActiveScene().Name);
+    }
+}
