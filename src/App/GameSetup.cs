@@ -14,6 +14,7 @@ public static class GameSetup
         DemoScenes.Register();
         Mirvel.CoreSetup.Register();
         Mirvel.CoreHooks.Audio = new Mirvel.EngineAudioOutput();
+        runtime.AddHooksFrom(typeof(Mirvel.RuntimeInitialize).Assembly);
         // Goes to the engine demo through the loading scene.
         SceneManager.Register("LoadingDemo", _ =>
             new SceneObject("LoadingDemo").AddComponent<EnterSceneOnStart>().Target = DemoScenes.Primitives);

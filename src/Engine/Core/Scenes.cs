@@ -244,7 +244,8 @@ internal sealed class SceneRegistry
         s.Roots.Clear();
         s.IsLoaded = false;
         m_Loaded.Remove(s);
-        Raise(() => SceneUnloaded?.Invoke(s));
+        // The untitled holder of objects made before any load is no scene of the build.
+        if (s.BuildIndex >= 0) Raise(() => SceneUnloaded?.Invoke(s));
     }
 
     static void Collect(SceneObject o, List<SceneObject> into)
