@@ -7,14 +7,12 @@ namespace App;
 public static class GameSetup
 {
     /// <summary>The scene the program starts in.</summary>
-    public static string FirstScene => DemoScenes.Primitives;
+    public static string FirstScene => Mirvel.GameBoot.FirstScene;
 
     public static void Register(Runtime runtime)
     {
+        Mirvel.GameBoot.Register(runtime);
         DemoScenes.Register();
-        Mirvel.CoreSetup.Register();
-        Mirvel.CoreHooks.Audio = new Mirvel.EngineAudioOutput();
-        runtime.AddHooksFrom(typeof(Mirvel.RuntimeInitialize).Assembly);
         // Goes to the engine demo through the loading scene.
         SceneManager.Register("LoadingDemo", _ =>
             new SceneObject("LoadingDemo").AddComponent<EnterSceneOnStart>().Target = DemoScenes.Primitives);

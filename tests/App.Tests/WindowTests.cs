@@ -32,12 +32,12 @@ public class WindowTests
     }
 
     [Fact]
-    public void The_first_scene_draws_a_lit_picture_in_a_window()
+    public void The_engine_demo_draws_a_lit_picture_in_a_window()
     {
         var temp = Path.Combine(Path.GetTempPath(), "app-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(temp);
         var shot = Path.Combine(temp, "shot.png");
-        var (code, output) = RunApp(temp, "--frames", "20", "--screenshot", shot);
+        var (code, output) = RunApp(temp, "--scene", "EngineDemo", "--frames", "20", "--screenshot", shot);
         Assert.True(code == 0, output);
         Assert.True(File.Exists(shot), "no screenshot: " + output);
         var img = Png.Load(shot);
@@ -49,6 +49,29 @@ public class WindowTests
         Assert.True(sky.B > sky.G && sky.B > sky.R, $"sky {sky}");
         Assert.True(ground.G > ground.R && ground.G > ground.B, $"ground {ground}");
         Assert.True(img.DistinctColours() > 50, "a flat picture");
+        Directory.Delete(temp, true);
+    }
+
+    [Fact]
+    public void The_game_starts_on_its_splash_with_the_title_drawn()
+    {
+        var temp = Path.Combine(Path.GetTempPath(), "app-splash-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(temp);
+        var shot = Path.Combine(temp, "splash.png");
+        var (code, output) = RunApp(temp, "--frames", "90", "--screenshot", shot);
+        Assert.True(code == 0, output);
+        var img = Png.Load(shot);
+        // The orange title lies in the middle band on a dark background.
+        int orange = 0;
+        for (int y = 250; y < 400; y++)
+            for (int x = 300; x < 980; x++)
+            {
+                var p = img[x, y];
+                if (p.R > 120 && p.R > p.G + 30 && p.G > p.B) orange++;
+            }
+        Assert.True(orange > 200, $"title pixels: {orange}");
+        var corner = img[5, 5];
+        Assert.True(corner.R < 40 && corner.G < 40 && corner.B < 40, $"background {corner}");
         Directory.Delete(temp, true);
     }
 

@@ -42,7 +42,11 @@ public sealed class ManagerConfig : IDisposable
     /// <summary>The shipped database next to the executable.</summary>
     public static string ShippedPath => Path.Combine(Application.StreamingAssetsPath, "config.db");
 
-    public static ManagerConfig GetInstance() => _Instance ??= new ManagerConfig(s_Path ?? DefaultPath);
+    public static ManagerConfig GetInstance() => _Instance ??= new ManagerConfig(s_Path ?? ReadablePath());
+
+    // Before the first start-up has copied the shipped database into the update folder (texts of the splash, a
+    // first run), read the shipped one; the start-up closes this reader before it writes the copy.
+    static string ReadablePath() => !File.Exists(DefaultPath) && File.Exists(ShippedPath) ? ShippedPath : DefaultPath;
 
     /// <summary>Forgets the instance and closes its connection; the next query opens the file again.</summary>
     public static void Destroy()

@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using Engine;
+using Mirvel;
+using Mirvel.Net;
+using StaticData;
+using Vardon.Local;
+using Debug = Engine.Debug;
+using GameDBKit = Game.DataBase.GameDBKit;
+
+namespace Game.Tests.Boot;
+
+/// <summary>Boots the whole game headless: hooks, the start-up scene, no update server, then "Login".</summary>
+[Collection(Mirror.MirrorCollection.Name)]
+public sealed class BootTests : IDisposable
+{
+    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "boot-" + Guid.NewGuid().ToString("N"));
+    readonly LogCapture m_Log;
+    readonly Runtime m_Runtime;
+
+    public BootTests()
+    {
+        Directory.CreateDirectory(m_Dir);
+        // The real shipped data next to the tests; everything the game writes goes to a temporary folder.
+        Application.Configure(Path.Combine(m_Dir, "data"), Path.Combine(m_Dir, "config"), Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
+        Application.SystemLanguage = SystemLanguage.ChineseSimplified;
+        Prefs.UseFile(Path.Combine(m_Dir, "prefs.json"));
+        Debug.ConsoleOutput = false;
+        Reset();
+        // Nothing listens there: the check gets no answer at once.
+        NetConfig.Port = FreePort();
+        m_Log = new LogCapture();
+        m_Runtime = new Runtime();
+    }
+
+    static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    static void Reset()
+    {
+        NetPlayer.ResetForTests();
+        MissionManager.ResetForTests();
+        ProtoEvent.Destroy();
+        ProtoEvent.Mirror = null;
+        ProtoEvent.Server = null;
+        LocalServer.Destroy();
+        GameDBKit.Destroy();
+        ManagerConfig.Destroy();
+        ManagerConfig.DatabasePath = null;
+        LngTranslate.Reset();
+        ConfigDefine.LNG = ConfigLanguage.DEFAULT;
+        NetServer.Reset();
+        NetMaster.Reset();
+        NetUpdateManager.Reset();
+        NetConfig.Reset();
+        CoreHooks.Reset();
+        ManagerIcon.Reset();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
+
+    public void Dispose()
+    {
+        m_Runtime.Dispose();
+        m_Log.Dispose();
+        Reset();
+        Prefs.UseFile(null);
+        Application.Configure();
+        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void The_game_boots_through_the_start_up_scene_to_login()
+    {
+        GameBoot.Register(m_Runtime);
+        m_Runtime.Boot(GameBoot.FirstScene);
+        Assert.Equal("Startup", SceneManager.GetActiveScene().Name);
+        Assert.NotNull(LocalServer.GetInstance());
+
+        // Fixed frames of 0.1 s; the refused update check comes back from another thread, so wait for it a bounded time.
+        var watch = Stopwatch.StartNew();
+        while (SceneManager.GetActiveScene().Name != "Login" && watch.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            m_Runtime.Step(0.1f);
+            if (Time.GameTime > 12f) Thread.Sleep(1);
+        }
+        Assert.Equal("Login", SceneManager.GetActiveScene().Name);
+        Assert.InRange(Time.GameTime, 12.9f, 25f); // the splash runs its 12 s, then one second to the login
+
+        var lines = m_Log.Messages.ToList();
+        int At(string line)
+        {
+            int i = lines.FindIndex(l => l.StartsWith(line, StringComparison.Ordinal));
+            Assert.True(i >= 0, "missing log line: " + line + "\n" + string.Join("\n", lines));
+            return i;
+        }
+        int loaded = At("OnSceneLoaded:Startup");
+        int mirror = At("Init NetPlayer");
+        int database = At("sqlite is connected:");
+        int noAnswer = At("update check got no answer");
+        int unloaded = At("OnSceneUnloaded:Startup");
+        int login = At("OnSceneLoaded:Login");
+        Assert.True(loaded < mirror && loaded < database, "the hooks after the first scene run after it loaded");
+        Assert.True(mirror < noAnswer && database < noAnswer && noAnswer < unloaded && unloaded < login);
+        Assert.True(!m_Log.Errors.Any(), string.Join("\n", m_Log.Errors));
+
+        // The configuration was copied into the update folder and the player database made next to it.
+        Assert.True(File.Exists(Path.Combine(Application.PersistentDataPath, "Update", "config.db")));
+        Assert.True(File.Exists(Path.Combine(Application.PersistentDataPath, "GameDB_001.db")));
+        Assert.Equal(60, Application.TargetFrameRate); // nothing stored
+        Assert.Equal(0, Application.SleepTimeout);
+    }
+}
