@@ -27,8 +27,26 @@ public sealed class InputField : Selectable, IPointerClickHandler, IBeginDragHan
     [NonSerialized] UIEvent<string> m_OnSubmit = new();
     InputCaret? m_CaretGraphic;
 
-    public Label? TextComponent { get; set; }
-    public Graphic? Placeholder { get; set; }
+    Label? m_TextComponent;
+    Graphic? m_Placeholder;
+
+    /// <summary>The text that shows the entry (the caret is drawn over it).</summary>
+    public Label? TextComponent
+    {
+        get => m_TextComponent;
+        set
+        {
+            m_TextComponent = value;
+            if (IsActiveAndEnabled) { EnsureCaret(); UpdateLabel(); }
+        }
+    }
+
+    /// <summary>Shown while the text is empty.</summary>
+    public Graphic? Placeholder
+    {
+        get => m_Placeholder;
+        set { m_Placeholder = value; if (IsActiveAndEnabled) UpdateLabel(); }
+    }
     public ContentType ContentType { get; set; }
     public LineType LineType { get; set; }
     public bool ReadOnly { get; set; }
@@ -189,7 +207,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IBeginDragHan
     void EnsureCaret()
     {
         if (TextComponent == null || TextComponent.IsDestroyed) return;
-        if (m_CaretGraphic != null && !m_CaretGraphic.IsDestroyed) { m_CaretGraphic.Field = this; return; }
+        if (m_CaretGraphic != null && !m_CaretGraphic.IsDestroyed && m_CaretGraphic.Transform.Parent == TextComponent.Transform) { m_CaretGraphic.Field = this; return; }
         var o = new SceneObject("Caret", TextComponent.Transform);
         var rt = o.AddComponent<RectTransform>();
         rt.Stretch();
@@ -271,8 +289,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, IBeginDragHan
                     Replace(m_Caret, n, "");
                 }
                 break;
-            case UIKey.Left: Move(Step(m_Caret, -1), shift); break;
-            case UIKey.Right: Move(Step(m_Caret, +1), shift); break;
+            case UIKey.Left: Move(Step(m_Caret, -1, shift), shift); break;
+            case UIKey.Right: Move(Step(m_Caret, +1, shift), shift); break;
             case UIKey.Home: case UIKey.Up: case UIKey.PageUp: Move(0, shift); break;
             case UIKey.End: case UIKey.Down: case UIKey.PageDown: Move(m_Text.Length, shift); break;
             case UIKey.Enter:
@@ -296,15 +314,15 @@ public sealed class InputField : Selectable, IPointerClickHandler, IBeginDragHan
         ResetBlink();
     }
 
-    int Step(int at, int dir)
+    int Step(int at, int dir, bool extend)
     {
         if (dir < 0)
         {
-            if (HasSelection && (UI.Input.Modifiers & KeyModifiers.Shift) == 0) return SelectionStart;
+            if (HasSelection && !extend) return SelectionStart;
             if (at <= 0) return 0;
             return at >= 2 && char.IsLowSurrogate(m_Text[at - 1]) && char.IsHighSurrogate(m_Text[at - 2]) ? at - 2 : at - 1;
         }
-        if (HasSelection && (UI.Input.Modifiers & KeyModifiers.Shift) == 0) return SelectionEnd;
+        if (HasSelection && !extend) return SelectionEnd;
         if (at >= m_Text.Length) return m_Text.Length;
         return at + 1 < m_Text.Length && char.IsHighSurrogate(m_Text[at]) ? at + 2 : at + 1;
     }

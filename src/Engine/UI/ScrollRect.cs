@@ -158,7 +158,8 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
     public void OnBeginDrag(PointerEventData e)
     {
         if (e.Button != PointerButton.Left || Content == null || !IsActiveAndEnabled) return;
-        if (!Viewport.ScreenToLocal(e.Position, out m_PointerStart)) return;
+        // From where the press was, so the content follows the pointer from the first pixel.
+        if (!Viewport.ScreenToLocal(e.PressPosition, out m_PointerStart)) return;
         m_ContentStart = Content.AnchoredPosition;
         m_Dragging = true;
     }
