@@ -263,6 +263,7 @@ public abstract class ListViewBase : UIBehaviour, ILayoutHook
         try
         {
             SetDataRow(row, index);
+            UISystem.BumpStamp(); // the row's layout sizes changed with its data
             return Direction == ListDirection.Vertical ? UILayout.GetPreferredHeight(row.RectTransform, crossSize) : UILayout.GetPreferredSize(row.RectTransform, 0);
         }
         finally { so.SetActive(false); }
