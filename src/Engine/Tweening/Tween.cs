@@ -568,7 +568,8 @@ public sealed class Sequence : Tween
             local = 0;
         }
         float full = t.FullDuration;
-        if (local > full) local = full;
+        // Times come from subtractions on the sequence's timeline: snap tiny shortfalls to the end.
+        if (local > full || full - local < 1e-4f * MathF.Max(1f, full)) local = full;
         bool wasComplete = t.m_Completed;
         t.EnsureStarted();
         if (t.m_Killed) return;

@@ -161,7 +161,7 @@ public static class TweenExtensions
         var tw = Tween.To(() => 0f, v =>
         {
             if (total < 0) total = label.VisibleLength;
-            int n = (int)MathF.Round(v * total);
+            int n = (int)MathF.Round(v * total, MidpointRounding.AwayFromZero);
             label.MaxVisibleCharacters = n >= total ? -1 : Math.Max(0, n);
         }, 1f, duration);
         tw.SetEase(Ease.Linear);

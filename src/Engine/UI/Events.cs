@@ -173,6 +173,30 @@ public static class ExecuteEvents
         return any;
     }
 
+    /// <summary>Calls the handlers of the kind with an argument (no closure to allocate).</summary>
+    public static bool Execute<T, TArg>(SceneObject? o, TArg arg, Action<T, TArg> call) where T : class, IEventHandler
+    {
+        if (o == null || o.IsDestroyed || !o.ActiveInHierarchy) return false;
+        var comps = o.Components;
+        bool any = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not T h || comps[i] is not Behaviour { IsActiveAndEnabled: true }) continue;
+            any = true;
+            try { call(h, arg); }
+            catch (Exception e) { Debug.LogException(e); }
+            if (o.IsDestroyed || !o.ActiveInHierarchy) break;
+        }
+        return any;
+    }
+
+    public static SceneObject? ExecuteHierarchy<T, TArg>(SceneObject? start, TArg arg, Action<T, TArg> call) where T : class, IEventHandler
+    {
+        var o = GetEventHandler<T>(start);
+        if (o != null) Execute(o, arg, call);
+        return o;
+    }
+
     /// <summary>Calls the nearest handler up the parents; returns the object that handled it.</summary>
     public static SceneObject? ExecuteHierarchy<T>(SceneObject? start, Action<T> call) where T : class, IEventHandler
     {

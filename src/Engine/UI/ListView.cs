@@ -389,10 +389,19 @@ public abstract class ListViewBase : UIBehaviour, ILayoutHook
         // Visible lines.
         float scroll = vertical ? content.AnchoredPosition.Y : -content.AnchoredPosition.X;
         float viewMain = vertical ? view.Y : view.X;
-        int first = LineAt(scroll) - Overscan;
-        int last = LineAt(scroll + viewMain) + Overscan;
-        first = Math.Clamp(first, 0, lines);
-        last = Math.Clamp(last, -1, lines - 1);
+        int first, last;
+        if (variable)
+        {
+            first = Math.Clamp(LineAt(scroll) - Overscan, 0, lines);
+            last = Math.Clamp(LineAt(scroll + viewMain) + Overscan, -1, lines - 1);
+        }
+        else
+        {
+            // As many lines as can ever be in view, so scrolling reuses rows without switching any on or off.
+            int capacity = (int)MathF.Ceiling(viewMain / MathF.Max(1, itemMain + spMain)) + 1 + 2 * Overscan;
+            first = Math.Clamp(LineAt(scroll) - Overscan, 0, Math.Max(0, lines - capacity));
+            last = Math.Min(lines - 1, first + capacity - 1);
+        }
         int startIndex = first * cols, endIndex = Math.Min(n, (last + 1) * cols);
         if (endIndex < startIndex) endIndex = startIndex;
         m_First = startIndex;

@@ -452,17 +452,17 @@ public sealed class UISystem : EngineSystem
             if (!d.Dragging && d.PointerDrag != null && Vector2.Distance(pos, d.PressPosition) >= DragThreshold)
             {
                 d.Dragging = true;
-                ExecuteEvents.Execute<IBeginDragHandler>(d.PointerDrag, h => h.OnBeginDrag(d));
+                ExecuteEvents.Execute<IBeginDragHandler, PointerEventData>(d.PointerDrag, d, static (h, x) => h.OnBeginDrag(x));
             }
             if (d.Dragging && d.PointerDrag != null)
             {
                 if (d.PointerPress != null && d.PointerPress != d.PointerDrag)
                 {
-                    ExecuteEvents.Execute<IPointerUpHandler>(d.PointerPress, h => h.OnPointerUp(d));
+                    ExecuteEvents.Execute<IPointerUpHandler, PointerEventData>(d.PointerPress, d, static (h, x) => h.OnPointerUp(x));
                     d.EligibleForClick = false;
                     d.PointerPress = null;
                 }
-                ExecuteEvents.Execute<IDragHandler>(d.PointerDrag, h => h.OnDrag(d));
+                ExecuteEvents.Execute<IDragHandler, PointerEventData>(d.PointerDrag, d, static (h, x) => h.OnDrag(x));
             }
         }
     }
@@ -476,11 +476,11 @@ public sealed class UISystem : EngineSystem
         var e = m_Hover;
         e.Position = Input.PointerPosition;
         for (var t = old?.Transform; t != null && (common == null || t != common.Transform); t = t.Parent)
-            ExecuteEvents.Execute<IPointerExitHandler>(t.SceneObject, h => h.OnPointerExit(e));
+            ExecuteEvents.Execute<IPointerExitHandler, PointerEventData>(t.SceneObject, e, static (h, x) => h.OnPointerExit(x));
         m_Hovered = target;
         e.PointerEnter = target;
         for (var t = target?.Transform; t != null && (common == null || t != common.Transform); t = t.Parent)
-            ExecuteEvents.Execute<IPointerEnterHandler>(t.SceneObject, h => h.OnPointerEnter(e));
+            ExecuteEvents.Execute<IPointerEnterHandler, PointerEventData>(t.SceneObject, e, static (h, x) => h.OnPointerEnter(x));
     }
 
     static SceneObject? CommonAncestor(SceneObject? a, SceneObject? b)
@@ -507,7 +507,7 @@ public sealed class UISystem : EngineSystem
         d.Hit = hit;
         var go = hit?.SceneObject;
         if (button == PointerButton.Left) SetSelected(ExecuteEvents.GetEventHandler<ISelectHandler>(go));
-        var press = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(go, h => h.OnPointerDown(d));
+        var press = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler, PointerEventData>(go, d, static (h, x) => h.OnPointerDown(x));
         press ??= ExecuteEvents.GetEventHandler<IPointerClickHandler>(go);
         float now = (float)Runtime.Clock.UnscaledTime;
         if (press != null && press == d.ClickTarget && now - d.ClickTime < DoubleClickTime) d.ClickCount++;
@@ -517,7 +517,7 @@ public sealed class UISystem : EngineSystem
         d.RawPress = go;
         d.ClickTarget = ExecuteEvents.GetEventHandler<IPointerClickHandler>(go);
         d.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(go);
-        if (d.PointerDrag != null) ExecuteEvents.Execute<IInitializePotentialDragHandler>(d.PointerDrag, h => h.OnInitializePotentialDrag(d));
+        if (d.PointerDrag != null) ExecuteEvents.Execute<IInitializePotentialDragHandler, PointerEventData>(d.PointerDrag, d, static (h, x) => h.OnInitializePotentialDrag(x));
     }
 
     void Release(PointerButton button, Vector2 pos)
@@ -526,16 +526,16 @@ public sealed class UISystem : EngineSystem
         if (!d.Pressed) return;
         d.Pressed = false;
         d.Position = pos;
-        if (d.PointerPress != null) ExecuteEvents.Execute<IPointerUpHandler>(d.PointerPress, h => h.OnPointerUp(d));
+        if (d.PointerPress != null) ExecuteEvents.Execute<IPointerUpHandler, PointerEventData>(d.PointerPress, d, static (h, x) => h.OnPointerUp(x));
         var hit = Raycast(pos);
         d.Hit = hit;
         var go = hit?.SceneObject;
         var click = ExecuteEvents.GetEventHandler<IPointerClickHandler>(go);
         if (click != null && click == d.ClickTarget && d.EligibleForClick)
-            ExecuteEvents.Execute<IPointerClickHandler>(click, h => h.OnPointerClick(d));
+            ExecuteEvents.Execute<IPointerClickHandler, PointerEventData>(click, d, static (h, x) => h.OnPointerClick(x));
         else if (d.Dragging && d.PointerDrag != null)
-            ExecuteEvents.ExecuteHierarchy<IDropHandler>(go, h => h.OnDrop(d));
-        if (d.Dragging && d.PointerDrag != null) ExecuteEvents.Execute<IEndDragHandler>(d.PointerDrag, h => h.OnEndDrag(d));
+            ExecuteEvents.ExecuteHierarchy<IDropHandler, PointerEventData>(go, d, static (h, x) => h.OnDrop(x));
+        if (d.Dragging && d.PointerDrag != null) ExecuteEvents.Execute<IEndDragHandler, PointerEventData>(d.PointerDrag, d, static (h, x) => h.OnEndDrag(x));
         d.Dragging = false;
         d.PointerPress = null;
         d.PointerDrag = null;
@@ -548,19 +548,19 @@ public sealed class UISystem : EngineSystem
         var d = m_Hover;
         d.Position = pos;
         d.ScrollDelta = delta;
-        ExecuteEvents.ExecuteHierarchy<IScrollHandler>(Raycast(pos)?.SceneObject, h => h.OnScroll(d));
+        ExecuteEvents.ExecuteHierarchy<IScrollHandler, PointerEventData>(Raycast(pos)?.SceneObject, d, static (h, x) => h.OnScroll(x));
     }
 
     void Character(int cp)
     {
         var s = Selected;
-        if (s != null) ExecuteEvents.Execute<IKeyboardHandler>(s, h => h.OnCharacter(cp));
+        if (s != null) ExecuteEvents.Execute<IKeyboardHandler, int>(s, cp, static (h, x) => h.OnCharacter(x));
     }
 
     void Key(UIKey key, KeyModifiers mods)
     {
         var s = Selected;
-        if (s != null) ExecuteEvents.Execute<IKeyboardHandler>(s, h => h.OnKey(key, mods));
+        if (s != null) ExecuteEvents.Execute<IKeyboardHandler, (UIKey, KeyModifiers)>(s, (key, mods), static (h, x) => h.OnKey(x.Item1, x.Item2));
     }
 
     /// <summary>Moves the keyboard selection (null clears it); the old object hears deselect, the new one select.</summary>

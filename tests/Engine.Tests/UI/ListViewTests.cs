@@ -87,8 +87,10 @@ public class ListViewTests : UITestBase
         Assert.Equal("item9999", rows[^1].Item);
         Assert.Contains(rows, r => r.Item == "item9995");
         Assert.Equal(created, list.CreatedRowCount);
-        // Every drawn row lies inside the viewport or just beside it.
-        foreach (var r in rows) Assert.InRange(r.RectTransform.ScreenRect.Y, 100 - 41, 300 + 1);
+        // Rows are kept for what can be in view: the five visible ones and a few beside them.
+        Assert.InRange(rows.Count, 5, 8);
+        foreach (var r in rows) Assert.InRange(r.RectTransform.ScreenRect.Y, 100 - 3 * 40 - 1, 300 + 1);
+        Assert.Equal(new Rect(100, 260, 300, 40), list.GetRow(9999)!.RectTransform.ScreenRect);
         // Scrolling through everything makes no more rows than fit at once: five and a part, one more on each side.
         for (int i = 0; i < 50; i++) { Input.MovePointer(new Vector2(200, 200)); Input.Scroll(new Vector2(0, 5)); Step(); }
         Assert.InRange(list.CreatedRowCount, created, 8);
