@@ -32,10 +32,10 @@ public static class WidgetGallery
     public static readonly Vector2 HeaderProbe = new(640, 8);
     public static readonly Vector2 FillOnProbe = new(470, 120);
     public static readonly Vector2 FillOffProbe = new(680, 120);
-    public static readonly Vector2 ColourIconProbe = new(484, 436);
-    public static readonly Vector2 GreyIconProbe = new(564, 436);
-    public static readonly Vector2 ListRowProbe = new(1000, 100);
-    public static readonly Vector2 BelowListProbe = new(1000, 396);
+    public static readonly Vector2 ColourIconProbe = new(462, 436);
+    public static readonly Vector2 GreyIconProbe = new(542, 436);
+    public static readonly Vector2 ListRowProbe = new(1220, 116);
+    public static readonly Vector2 SelectedRowProbe = new(1220, 184);
 
     public static void Build(Scene scene)
     {

@@ -211,6 +211,20 @@ public class TweenTests : IDisposable
         Step(2);
         Near(0, o.Transform.LocalPosition.X);
 
+        // A yoyo sequence plays its parts backwards on the way back.
+        var q = new SceneObject("Q");
+        var seq = Tween.Sequence();
+        seq.Append(q.Transform.TweenLocalMoveX(1, 0.2f).SetEase(Ease.Linear));
+        seq.Append(q.Transform.TweenLocalMoveY(1, 0.2f).SetEase(Ease.Linear));
+        seq.SetLoops(2, LoopType.Yoyo);
+        Step(8);
+        Assert.Equal(new Vector3(1, 1, 0), q.Transform.LocalPosition);
+        Step(4); // half way back: the second part has run backwards
+        Assert.Equal(new Vector3(1, 0, 0), q.Transform.LocalPosition);
+        Step(4);
+        Assert.Equal(Vector3.Zero, q.Transform.LocalPosition);
+        Assert.False(seq.IsActive);
+
         var dot = new SceneObject("Dot");
         dot.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1);
         var pulse = Tween.Sequence();

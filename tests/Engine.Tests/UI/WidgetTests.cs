@@ -454,3 +454,66 @@ public class ScrollRectTests : UITestBase
         Assert.Null(UI.Raycast(new Vector2(150, 250)));
     }
 }
+
+public class LabelAndCopyTests : UITestBase
+{
+    [Fact]
+    public void BestFitShrinksTheTextIntoItsRectangleAndTruncateHidesOverflow()
+    {
+        var l = UIFactory.Label(Canvas.Transform, "a fairly long caption for a small box", 40);
+        l.RectTransform.PlaceTopLeft(0, 0, 120, 60);
+        l.BestFit = true;
+        l.BestFitMinSize = 8;
+        l.BestFitMaxSize = 40;
+        Step();
+        float used = l.UsedFontSize;
+        Assert.InRange(used, 8, 39);
+        Assert.True(TextLayout.Measure(l.Text, used, 120).Y <= 60);
+        Assert.True(TextLayout.Measure(l.Text, used + 1, 120).Y > 60 || TextLayout.Measure(l.Text, used + 1, 120).X > 120);
+
+        var t = UIFactory.Label(Canvas.Transform, "one\ntwo\nthree", 20);
+        t.RectTransform.PlaceTopLeft(0, 100, 100, 45);
+        t.VerticalOverflow = VerticalWrapMode.Truncate;
+        Step();
+        Assert.Equal(2, t.Layout.VisibleLines);
+        Assert.Equal(3, t.Layout.LineCount);
+    }
+
+    [Fact]
+    public void ACopiedWidgetHasItsOwnEventsAndState()
+    {
+        var b = UIFactory.Button(Canvas.Transform, "Original");
+        b.RectTransform.PlaceTopLeft(0, 0, 100, 40);
+        int original = 0;
+        b.OnClick.AddListener(() => original++);
+        var copyObj = SceneObject.Instantiate(b.SceneObject, Canvas.Transform);
+        var copy = copyObj.GetComponent<Button>()!;
+        copy.RectTransform.PlaceTopLeft(200, 0, 100, 40);
+        int copied = 0;
+        copy.OnClick.AddListener(() => copied++);
+        Assert.NotSame(b.TargetGraphic, copy.TargetGraphic);
+        Assert.Same(copyObj.GetComponent<Image>(), copy.TargetGraphic);
+        Click(250, 20);
+        Assert.Equal((0, 1), (original, copied));
+        Click(50, 20);
+        Assert.Equal((1, 1), (original, copied));
+        Assert.Equal("Original", copyObj.GetComponentInChildren<Label>()!.Text);
+    }
+
+    [Fact]
+    public void ListRowsMayComeFromAnInactiveObjectInTheContent()
+    {
+        var list = UIFactory.ListView<TestList>(Canvas.Transform, null!, 300, 200);
+        list.RectTransform.PlaceTopLeft(0, 0, 300, 200);
+        var template = UIFactory.Create("Row Template", list.Content!.Transform, 300, 50);
+        template.SceneObject.AddComponent<Image>();
+        template.SceneObject.AddComponent<TestRow>();
+        template.SceneObject.SetActive(false);
+        list.RowTemplate = template.SceneObject;
+        list.DataSource = new ObservableList<string>(new[] { "a", "b", "c" });
+        Step();
+        Assert.Equal("b", list.GetRow(1)!.Item);
+        Assert.Equal(new Rect(0, 50, 300, 50), list.GetRow(1)!.RectTransform.ScreenRect);
+        Assert.False(template.SceneObject.ActiveSelf);
+    }
+}
