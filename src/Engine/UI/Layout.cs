@@ -53,6 +53,12 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement
     /// <summary>Sizes along an axis, cached for the current layout stamp.</summary>
     internal void Sizes(RectTransform self, int axis, float width, out float min, out float pref, out float flex)
     {
+        if (!UISystem.InLayoutPass)
+        {
+            // Outside a pass content may have changed since: work the sizes out afresh.
+            CalcSizes(self, axis, width, out min, out pref, out flex);
+            return;
+        }
         int stamp = UISystem.LayoutStamp;
         if (m_CacheStamp != stamp) { m_CacheStamp = stamp; m_Cache[0] = m_Cache[4] = float.NaN; }
         int o = axis * 4;
@@ -425,6 +431,9 @@ public static class UILayout
 
     /// <summary>Preferred height at a width (text wraps at it).</summary>
     public static float GetPreferredHeight(RectTransform rt, float width) => GetPreferredSize(rt, 1, width);
+
+    /// <summary>Lays an element and its children out now (sizes and positions read right after a change are current).</summary>
+    public static void ForceRebuild(RectTransform rt) => UISystem.Of(rt.SceneObject.m_Runtime).LayoutNow(rt);
 
     static float Get(RectTransform rt, int axis, int which, float width)
     {

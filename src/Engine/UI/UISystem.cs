@@ -67,9 +67,14 @@ public sealed class UISystem : EngineSystem
     int m_Passes;
 
     static int s_Stamp;
+    static int s_PassDepth;
+    bool m_NoEmit;
 
     /// <summary>Changes whenever layout results may have changed (layout caches compare it).</summary>
     public static int LayoutStamp => s_Stamp;
+
+    /// <summary>True while a layout pass runs (layout sizes are cached only then).</summary>
+    public static bool InLayoutPass => s_PassDepth > 0;
 
     internal static void BumpStamp() => s_Stamp++;
 
@@ -174,6 +179,33 @@ public sealed class UISystem : EngineSystem
     /// (unscaled seconds) drives scroll inertia and elasticity; 0 only refreshes placement.
     /// </summary>
     public void Layout(float deltaTime = 0f)
+    {
+        s_PassDepth++;
+        try { LayoutAll(deltaTime); }
+        finally { s_PassDepth--; }
+    }
+
+    /// <summary>
+    /// Places one element and everything below it now, from its parent's last placement (for code that reads
+    /// sizes right after changing content). The draw list is left as it is.
+    /// </summary>
+    public void LayoutNow(RectTransform rt)
+    {
+        var parent = rt.ParentRect;
+        if (parent == null || rt.m_Canvas != null && rt.m_Canvas.IsRootCanvas) { Layout(0f); return; }
+        var state = new NodeState { Alpha = 1f, Interactable = rt.m_GroupInteractable, Blocks = true };
+        s_PassDepth++;
+        m_NoEmit = true;
+        s_Stamp++;
+        try
+        {
+            m_CurrentCanvas = rt.m_RootCanvas;
+            Node(rt, false, parent.Size, parent.Pivot, parent.m_ToScreen, parent.m_ToCanvas, state, 0f);
+        }
+        finally { m_NoEmit = false; s_PassDepth--; }
+    }
+
+    void LayoutAll(float deltaTime)
     {
         m_Passes++;
         s_Stamp++;
@@ -297,7 +329,11 @@ public sealed class UISystem : EngineSystem
         }
 
         var g = rt.m_Graphic;
-        if (g != null && g.IsActiveAndEnabled) Emit(g, rt, size, state);
+        if (g != null && g.IsActiveAndEnabled)
+        {
+            if (m_NoEmit) { if (g is Label label) label.EnsureLayout(size); }
+            else Emit(g, rt, size, state);
+        }
 
         var clipper = rt.m_Clipper;
         if (clipper != null && clipper.IsActiveAndEnabled)
@@ -329,7 +365,7 @@ public sealed class UISystem : EngineSystem
         var rect = new Rect(-rt.Pivot.X * size.X, -rt.Pivot.Y * size.Y, size.X, size.Y);
         var color = g.DrawColor;
         color = color with { A = color.A * state.Alpha };
-        bool visible = g.Draws && color.A > 0.001f || g is Label { Draws: true } && state.Alpha > 0.001f;
+        bool visible = g.Draws && color.A > 0.001f;
         if (rt.m_Clipper is Mask { ShowMaskGraphic: false } && ReferenceEquals(rt.m_Clipper.SceneObject, g.SceneObject)) visible = false;
         bool raycast = g.RaycastTarget && state.Blocks;
         if (!visible && !raycast) return;

@@ -162,3 +162,25 @@ public class LayoutTests : UITestBase
         Assert.Equal(new Rect(0, 14, 400, 20), outer.Transform.GetChild(1).SceneObject.GetComponent<RectTransform>()!.ScreenRect);
     }
 }
+
+public class LayoutNowTests : UITestBase
+{
+    [Fact]
+    public void SizesReadRightAfterAChangeAreCurrent()
+    {
+        var row = Box("Row", 0, 0, 200, 10);
+        var v = row.SceneObject.AddComponent<VerticalLayoutGroup>();
+        v.ChildControlHeight = true;
+        var text = UIFactory.Label(row.Transform, "short", 20);
+        Step();
+        Assert.Equal(20, UILayout.GetPreferredHeight(row, 200), 3);
+        // Between passes: a longer text is measured at once, and a forced rebuild places the child.
+        text.Text = "a much longer text that needs several lines in this row";
+        float h = UILayout.GetPreferredHeight(row, 200);
+        Assert.Equal(TextLayout.Measure(text.Text, 20, 200).Y, h, 3);
+        row.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        UILayout.ForceRebuild(row);
+        Assert.Equal(h, row.Size.Y, 3);
+        Assert.Equal(h, text.RectTransform.Size.Y, 3);
+    }
+}
