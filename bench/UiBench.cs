@@ -28,14 +28,16 @@ public static class UiBench
 
     public static void Run(bool quick)
     {
-        int warm = quick ? 60 : 240, frames = quick ? 240 : 1200;
+        int warm = quick ? 120 : 600, frames = quick ? 300 : 1200;
         var old = Camera.ScreenSize;
         Camera.ScreenSize = new Vector2(1280, 720);
         using var runtime = new Runtime();
         SceneManager.Register("UiBench", Build);
         runtime.Boot("UiBench");
         const float dt = 1f / 60f;
-        for (int i = 0; i < warm; i++) runtime.Step(dt);
+        // Warm up for a number of frames and long enough for the JIT to finish optimising the hot paths.
+        var warmClock = Stopwatch.StartNew();
+        for (int i = 0; i < warm || warmClock.Elapsed.TotalSeconds < (quick ? 0.6 : 1.5); i++) runtime.Step(dt);
 
         var times = new double[frames];
         var sw = new Stopwatch();
