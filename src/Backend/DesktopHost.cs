@@ -61,6 +61,7 @@ public static unsafe partial class DesktopHost
                 double now = sw.Elapsed.TotalSeconds;
                 float dt = frame == 0 ? 1f / 60f : (float)(now - last);
                 last = now;
+                UIDevices.Poll(runtime);
                 PollDevices(runtime);
                 runtime.Step(dt);
 

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Engine.UI;
+using Raylib_cs;
+
+namespace Engine.Backend;
+
+/// <summary>Feeds the window's mouse, wheel, typed characters and editing keys into the UI input of an engine.</summary>
+public static class UIDevices
+{
+    static readonly (KeyboardKey Key, UIKey UI)[] s_Keys =
+    {
+        (KeyboardKey.Backspace, UIKey.Backspace), (KeyboardKey.Delete, UIKey.Delete),
+        (KeyboardKey.Left, UIKey.Left), (KeyboardKey.Right, UIKey.Right), (KeyboardKey.Up, UIKey.Up), (KeyboardKey.Down, UIKey.Down),
+        (KeyboardKey.Home, UIKey.Home), (KeyboardKey.End, UIKey.End), (KeyboardKey.PageUp, UIKey.PageUp), (KeyboardKey.PageDown, UIKey.PageDown),
+        (KeyboardKey.Enter, UIKey.Enter), (KeyboardKey.KpEnter, UIKey.Enter), (KeyboardKey.Escape, UIKey.Escape), (KeyboardKey.Tab, UIKey.Tab),
+        (KeyboardKey.A, UIKey.A), (KeyboardKey.C, UIKey.C), (KeyboardKey.V, UIKey.V), (KeyboardKey.X, UIKey.X),
+    };
+
+    static readonly (MouseButton Mouse, PointerButton UI)[] s_Buttons =
+    {
+        (MouseButton.Left, PointerButton.Left), (MouseButton.Right, PointerButton.Right), (MouseButton.Middle, PointerButton.Middle),
+    };
+
+    static UIInput? s_Hooked;
+    static Vector2 s_Last = new(float.NaN, float.NaN);
+
+    /// <summary>Reads the devices into the UI input; call once per frame before the engine steps.</summary>
+    public static void Poll(Runtime runtime)
+    {
+        var input = UISystem.Of(runtime).Input;
+        if (!ReferenceEquals(s_Hooked, input))
+        {
+            s_Hooked = input;
+            input.GetClipboard = () => Raylib.GetClipboardText_() ?? "";
+            input.SetClipboard = s => Raylib.SetClipboardText(s ?? "");
+            s_Last = new Vector2(float.NaN, float.NaN);
+        }
+        var mods = KeyModifiers.None;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) mods |= KeyModifiers.Shift;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) mods |= KeyModifiers.Control;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) mods |= KeyModifiers.Alt;
+        input.Modifiers = mods;
+        input.PointerPresent = Raylib.IsCursorOnScreen();
+
+        var pos = Raylib.GetMousePosition();
+        if (pos != s_Last) { input.MovePointer(pos); s_Last = pos; }
+        foreach (var (m, b) in s_Buttons)
+        {
+            if (Raylib.IsMouseButtonPressed(m)) input.Press(b);
+            if (Raylib.IsMouseButtonReleased(m)) input.Release(b);
+        }
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) input.Scroll(new Vector2(wheel.X, wheel.Y));
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) input.TypeCharacter(c);
+        foreach (var (k, u) in s_Keys)
+        {
+            bool letter = u is UIKey.A or UIKey.C or UIKey.V or UIKey.X;
+            if (letter && (mods & KeyModifiers.Control) == 0) continue;
+            if (Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k)) input.PressKey(u, mods);
+        }
+    }
+}
