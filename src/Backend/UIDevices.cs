@@ -16,9 +16,9 @@ public static class UIDevices
         (KeyboardKey.A, UIKey.A), (KeyboardKey.C, UIKey.C), (KeyboardKey.V, UIKey.V), (KeyboardKey.X, UIKey.X),
     };
 
-    static readonly (MouseButton Mouse, PointerButton UI)[] s_Buttons =
+    static readonly (Raylib_cs.MouseButton Mouse, PointerButton UI)[] s_Buttons =
     {
-        (MouseButton.Left, PointerButton.Left), (MouseButton.Right, PointerButton.Right), (MouseButton.Middle, PointerButton.Middle),
+        (Raylib_cs.MouseButton.Left, PointerButton.Left), (Raylib_cs.MouseButton.Right, PointerButton.Right), (Raylib_cs.MouseButton.Middle, PointerButton.Middle),
     };
 
     static UIInput? s_Hooked;
@@ -51,7 +51,12 @@ public static class UIDevices
         }
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.Scroll(new Vector2(wheel.X, wheel.Y));
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) input.TypeCharacter(c);
+        // The window's typed characters are read once, here: the UI gets them and so does the keyboard's text.
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            input.TypeCharacter(c);
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) Input.Keyboard.AddText(char.ConvertFromUtf32(c));
+        }
         foreach (var (k, u) in s_Keys)
         {
             bool letter = u is UIKey.A or UIKey.C or UIKey.V or UIKey.X;

@@ -44,6 +44,7 @@ public sealed class Runtime : IDisposable
     readonly List<SceneObject> m_Flipped = new();
     readonly List<Action> m_BeforeSceneLoad = new(), m_AfterSceneLoad = new();
     int m_BuildDepth;
+    int m_ActivationDepth;
     bool m_Disposed;
 
     public Runtime()
@@ -141,7 +142,7 @@ public sealed class Runtime : IDisposable
         c.Time += c.DeltaTime;
 
         MainQueue.Drain();
-        foreach (var s in m_Systems) Guard(s.EarlyUpdate);
+        RunSystems(Phase.Early);
 
         RunStarts();
 
@@ -171,12 +172,12 @@ public sealed class Runtime : IDisposable
         Invokes.Run();
         foreach (var s in m_Systems) GuardUpdate(s, c.DeltaTime);
         m_Late.Run(static b => b.LateUpdate());
-        foreach (var s in m_Systems) Guard(s.LateUpdate);
+        RunSystems(Phase.Late);
 
         Routines.RunEndOfFrame();
         ProcessDestroys();
         Scenes.ProcessPending();
-        foreach (var s in m_Systems) Guard(s.EndFrame);
+        RunSystems(Phase.End);
 
         m_Update.Compact(); m_Fixed.Compact(); m_Late.Compact();
     }
@@ -196,6 +197,26 @@ public sealed class Runtime : IDisposable
             Step(deltaSeconds);
         }
         return condition();
+    }
+
+    enum Phase { Early, Late, End }
+
+    void RunSystems(Phase phase)
+    {
+        for (int i = 0; i < m_Systems.Count; i++)
+        {
+            var s = m_Systems[i];
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Early: s.EarlyUpdate(); break;
+                    case Phase.Late: s.LateUpdate(); break;
+                    default: s.EndFrame(); break;
+                }
+            }
+            catch (Exception e) { Debug.LogException(e); }
+        }
     }
 
     static void Guard(Action a)
@@ -308,7 +329,16 @@ public sealed class Runtime : IDisposable
 
     internal void ApplyActivation(SceneObject root, bool parentAware)
     {
-        var flipped = new List<SceneObject>();
+        // Activation can nest (a callback activating another object): reuse the shared list only at the top.
+        var flipped = m_ActivationDepth == 0 ? m_Flipped : new List<SceneObject>();
+        flipped.Clear();
+        m_ActivationDepth++;
+        try { ApplyActivation(root, flipped); }
+        finally { m_ActivationDepth--; flipped.Clear(); }
+    }
+
+    void ApplyActivation(SceneObject root, List<SceneObject> flipped)
+    {
         var parent = root.Transform.Parent;
         root.SetHierarchyActive(parent == null || parent.SceneObject.ActiveInHierarchy, flipped);
         if (m_BuildDepth > 0) return;

@@ -168,7 +168,7 @@ internal static class ObjectCloner
             for (var x = t; x != null && x != typeof(Behaviour) && x != typeof(Component); x = x.BaseType)
                 foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (f.IsNotSerialized || f.IsInitOnly && f.FieldType.IsAssignableTo(typeof(Delegate))) continue;
+                    if ((f.Attributes & FieldAttributes.NotSerialized) != 0) continue;
                     if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue; // events and callbacks stay with their owner
                     list.Add(f);
                 }
