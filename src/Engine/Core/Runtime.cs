@@ -141,7 +141,7 @@ public sealed class Runtime : IDisposable
         c.Time += c.DeltaTime;
 
         MainQueue.Drain();
-        foreach (var s in m_Systems) Guard(s.EarlyUpdate);
+        foreach (var s in m_Systems) Guard(s, static x => x.EarlyUpdate());
 
         RunStarts();
 
@@ -171,12 +171,12 @@ public sealed class Runtime : IDisposable
         Invokes.Run();
         foreach (var s in m_Systems) GuardUpdate(s, c.DeltaTime);
         m_Late.Run(static b => b.LateUpdate());
-        foreach (var s in m_Systems) Guard(s.LateUpdate);
+        foreach (var s in m_Systems) Guard(s, static x => x.LateUpdate());
 
         Routines.RunEndOfFrame();
         ProcessDestroys();
         Scenes.ProcessPending();
-        foreach (var s in m_Systems) Guard(s.EndFrame);
+        foreach (var s in m_Systems) Guard(s, static x => x.EndFrame());
 
         m_Update.Compact(); m_Fixed.Compact(); m_Late.Compact();
     }
@@ -196,6 +196,13 @@ public sealed class Runtime : IDisposable
             Step(deltaSeconds);
         }
         return condition();
+    }
+
+    // Static callbacks: a method group per call would allocate a delegate every frame.
+    static void Guard(EngineSystem s, Action<EngineSystem> call)
+    {
+        try { call(s); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     static void Guard(Action a)
