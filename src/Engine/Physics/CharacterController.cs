@@ -112,7 +112,8 @@ public sealed class CharacterController : Collider
             bool tryStep = m_StepOffset > 0f && m_Grounded && horizontal.LengthSquared() > 1e-12f && motion.Y <= 1e-6f;
             var stepFlags = CollisionFlags.None;
             result = Pass(world, pos, horizontal, motion.Y, tryStep ? m_StepOffset : 0f, ref stepFlags, out groundNormal);
-            if (tryStep && (stepFlags & CollisionFlags.Below) != 0 && !Walkable(groundNormal) && result.Y > pos.Y + 1e-4f)
+            if (tryStep && (stepFlags & CollisionFlags.Below) != 0 && !Walkable(groundNormal) && result.Y > pos.Y + 1e-4f
+                && !WalkableBelow(world, result))
             {
                 // The step landed on a slope too steep to stand on: move as if there were no step.
                 stepFlags = CollisionFlags.None;
@@ -150,6 +151,16 @@ public sealed class CharacterController : Collider
     float m_FallSpeed;
 
     bool Walkable(Vector3 normal) => normal.Y >= MathF.Cos(m_SlopeLimit * MathUtil.Deg2Rad) - 1e-4f;
+
+    /// <summary>
+    /// Whether the surface under the capsule's centre is walkable. Resting on the edge of a step gives a slanted
+    /// contact normal; the surface itself tells a step from a steep slope.
+    /// </summary>
+    bool WalkableBelow(PhysicsWorld world, Vector3 center)
+    {
+        float reach = SweepHalfLength + SweepRadius + m_StepOffset + 3f * m_SkinWidth;
+        return world.RayController(this, center, -Vector3.UnitY, reach, out _, out var n) && Walkable(n);
+    }
 
     /// <summary>One move: up by the step (and any upward motion), along the ground, then down again.</summary>
     Vector3 Pass(PhysicsWorld world, Vector3 pos, Vector3 horizontal, float vertical, float step, ref CollisionFlags flags, out Vector3 groundNormal)

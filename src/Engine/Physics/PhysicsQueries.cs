@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld
 
     const float FarAway = 1e7f;
 
-    readonly DynamicTree.RayCastFilterPre m_RayPre;
+    readonly DynamicTree.RayCastFilterPre m_RayPre, m_MoveRayPre;
     readonly DynamicTree.RayCastFilterPost m_RayPost;
     readonly DynamicTree.SweepCastFilterPre m_SweepPre, m_MovePre;
     readonly DynamicTree.SweepCastFilterPost m_SweepPost, m_MovePost;
@@ -406,6 +406,17 @@ public sealed partial class PhysicsWorld
         normal = -(Vector3)n;
         hitCollider = ((IColliderShape)proxy!).Owner;
         return true;
+    }
+
+    /// <summary>A ray against what blocks the controller; the normal of the surface hit.</summary>
+    internal bool RayController(CharacterController cc, Vector3 origin, Vector3 dir, float max, out float distance, out Vector3 normal)
+    {
+        m_MoveSelf = cc;
+        bool hit = m_World.DynamicTree.RayCast(origin, dir, max, m_MoveRayPre, m_RayPost, out _, out var n, out float lambda);
+        m_MoveSelf = null;
+        distance = hit ? lambda : 0f;
+        normal = hit ? n : Vector3.Zero;
+        return hit;
     }
 
     /// <summary>Pushes a controller's capsule out of what it overlaps; returns the corrected centre.</summary>

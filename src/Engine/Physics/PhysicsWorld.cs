@@ -63,6 +63,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         m_SweepPre = AcceptQueryProxy;
         m_SweepPost = AcceptSweepResult;
         m_MovePre = AcceptMoveProxy;
+        m_MoveRayPre = AcceptMoveProxy;
         m_MovePost = AcceptSweepResult;
     }
 
@@ -629,13 +630,6 @@ public sealed partial class PhysicsWorld : EngineSystem
         for (int i = 0; i < cols.Count; i++)
         {
             var c = cols[i];
-            int layer = c.SceneObject.Layer;
-            if (layer != c.m_Layer)
-            {
-                c.m_Layer = layer;
-                PurgeArbitersOf(c);
-                WakeBody(body);
-            }
             if (!ReferenceEquals(c.Transform, t) && c.Transform.Version != c.m_SyncedVersion)
             {
                 c.m_SyncedVersion = c.Transform.Version;
@@ -650,12 +644,33 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
     }
 
+    /// <summary>Object layers have no change notice: read them once per step.</summary>
+    void SyncLayers()
+    {
+        for (int i = 0; i < m_Bodies.Count; i++)
+        {
+            var body = m_Bodies[i];
+            var cols = body.Colliders;
+            for (int k = 0; k < cols.Count; k++)
+            {
+                var c = cols[k];
+                int layer = c.SceneObject.Layer;
+                if (layer == c.m_Layer) continue;
+                c.m_Layer = layer;
+                PurgeArbitersOf(c);
+                WakeBody(body);
+                WakeAround(c);
+            }
+        }
+    }
+
     // Stepping ---------------------------------------------------------------------------------------
 
     public override void FixedStep(float dt)
     {
         if (m_Disposed) return;
         SyncTransforms();
+        SyncLayers();
         if (dt != m_LastDrag)
         {
             m_LastDrag = dt;
@@ -786,7 +801,8 @@ public sealed partial class PhysicsWorld : EngineSystem
                 var b1 = arb.Body1; var b2 = arb.Body2;
                 if (!ReferenceEquals(b1, jb) && b1.MotionType == MotionType.Dynamic) continue;
                 ref var cd = ref arb.Handle.Data;
-                uint used = cd.UsageMask & 0xFu;
+                // Valid now, or solved in this step (a contact the step resolved and dropped still was a touch).
+                uint used = (cd.UsageMask | (cd.UsageMask >> 4)) & 0xFu;
                 if (used == 0) continue;
                 if (!m_ShapeOwner.TryGetValue(cd.Key.Key1, out var c1) || !m_ShapeOwner.TryGetValue(cd.Key.Key2, out var c2)) continue;
                 if (ReferenceEquals(c1, c2) || c1.m_World != this || c2.m_World != this) continue;
@@ -803,6 +819,8 @@ public sealed partial class PhysicsWorld : EngineSystem
                     pair.RelativeVelocity = firstIs1 ? v1 - v2 : v2 - v1;
                 }
                 Vector3 pos1 = b1.Position, pos2 = b2.Position;
+                // Continuous bodies stop a little short of the surface they hit: their predicted contacts count.
+                float offset = b1.EnableCcd || b2.EnableCcd ? float.PositiveInfinity : ContactOffset;
                 for (int k = 0; k < 4; k++)
                 {
                     if ((used & (1u << k)) == 0) continue;
@@ -811,7 +829,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                     Vector3 p2 = pos2 + (Vector3)ct.RelativePosition2;
                     Vector3 n = ct.Normal; // pushes body 2 away from body 1
                     float sep = Vector3.Dot(p2 - p1, n);
-                    if (sep > ContactOffset) continue;
+                    if (sep > offset) continue;
                     pair.Contacts.Add(new RawContact { Point = (p1 + p2) * 0.5f, Normal = firstIs1 ? -n : n, Separation = sep });
                 }
                 if (!exists && pair.Contacts.Count == 0) m_Contacts.Remove(key);

@@ -46,6 +46,32 @@ internal sealed class OwnedTriangleShape : TriangleShape, IColliderShape
     public OwnedTriangleShape(Collider owner, TriangleMesh mesh, int index) : base(mesh, index) { Owner = owner; }
     public Collider Owner { get; }
     public int TriangleIndex => Index;
+
+    /// <summary>
+    /// Front-face ray test that counts points on an edge as inside, so that a ray along the seam of two
+    /// triangles does not slip through the mesh.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = float.MaxValue;
+        ref readonly var tri = ref Mesh.Indices[Index];
+        var verts = Mesh.Vertices;
+        JVector a = verts[tri.IndexA], b = verts[tri.IndexB], c = verts[tri.IndexC];
+        JVector n = tri.Normal;
+        float denom = JVector.Dot(direction, n);
+        if (denom >= -1e-12f) return false;
+        float t = JVector.Dot(a - origin, n) / denom;
+        if (t < 0f) return false;
+        JVector p = origin + t * direction;
+        const float eps = 1e-5f;
+        if (JVector.Dot(JVector.Cross(b - a, p - a), n) < -eps) return false;
+        if (JVector.Dot(JVector.Cross(c - b, p - b), n) < -eps) return false;
+        if (JVector.Dot(JVector.Cross(a - c, p - c), n) < -eps) return false;
+        normal = n;
+        lambda = t;
+        return true;
+    }
 }
 
 internal static class PhysicsMath
