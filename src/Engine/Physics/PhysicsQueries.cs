@@ -200,9 +200,7 @@ public sealed partial class PhysicsWorld
         PhysicsMath.RequireFinite(center, nameof(center));
         PhysicsMath.RequireNonNegative(radius, nameof(radius));
         BeginQuery(layerMask, queryTriggerInteraction);
-        var support = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-5f));
-        var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
-        return Overlap(support, JQuaternion.Identity, center, box, results, results.Length);
+        return OverlapSphereInto(center, radius, results, results.Length);
     }
 
     public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers,
@@ -248,9 +246,7 @@ public sealed partial class PhysicsWorld
         PhysicsMath.RequireFinite(center, nameof(center));
         PhysicsMath.RequireNonNegative(radius, nameof(radius));
         BeginQuery(layerMask, queryTriggerInteraction);
-        var support = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-5f));
-        var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
-        return Overlap(support, JQuaternion.Identity, center, box, null, 1) > 0;
+        return OverlapSphereInto(center, radius, null, 1) > 0;
     }
 
     public bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = DefaultRaycastLayers,
@@ -299,6 +295,65 @@ public sealed partial class PhysicsWorld
         box = new JBoundingBox(min, max);
     }
 
+    /// <summary>Sphere against one shape: closed forms for the common primitives, the generic test otherwise.</summary>
+    static bool SphereOverlaps(RigidBodyShape shape, Vector3 center, float radius, in SupportPrimitives.Sphere support)
+    {
+        var jb = shape.RigidBody!;
+        Vector3 bp = jb.Position;
+        Quaternion bq = jb.Orientation;
+        switch (shape)
+        {
+            case OwnedSphereShape sph:
+            {
+                float rr = sph.Radius + radius;
+                return Vector3.DistanceSquared(center, bp) <= rr * rr;
+            }
+            case OwnedBoxShape box:
+            {
+                var local = Vector3.Transform(center - bp, Quaternion.Conjugate(bq));
+                Vector3 h = (Vector3)box.Size * 0.5f;
+                var closest = Vector3.Clamp(local, -h, h);
+                return Vector3.DistanceSquared(local, closest) <= radius * radius;
+            }
+            case OwnedCapsuleShape cap:
+            {
+                var axis = Vector3.Transform(new Vector3(0, cap.Length * 0.5f, 0), bq);
+                float rr = cap.Radius + radius;
+                return PhysicsMath.SegmentDistanceSquared(center, bp - axis, bp + axis) <= rr * rr;
+            }
+            default:
+            {
+                JQuaternion so = bq; JVector sp = bp, qp = center;
+                return NarrowPhase.Overlap(support, shape, JQuaternion.Identity, so, qp, sp);
+            }
+        }
+    }
+
+    int OverlapSphereInto(Vector3 center, float radius, Collider[]? results, int cap)
+    {
+        if (cap <= 0) return 0;
+        float r = MathF.Max(radius, 1e-5f);
+        var support = SupportPrimitives.CreateSphere(r);
+        var box = new JBoundingBox(center - new Vector3(r), center + new Vector3(r));
+        m_Candidates.Clear();
+        var sink = new ProxySink(m_Candidates);
+        m_World.DynamicTree.Query(ref sink, box);
+        int stamp = ++m_QStamp;
+        int n = 0;
+        for (int i = 0; i < m_Candidates.Count && n < cap; i++)
+        {
+            if (m_Candidates[i] is not RigidBodyShape shape || shape is not IColliderShape s) continue;
+            var c = s.Owner;
+            if (c.m_QueryStamp == stamp || shape.RigidBody == null || JBoundingBox.Disjoint(shape.WorldBoundingBox, box) || !Accepts(c)) continue;
+            if (!SphereOverlaps(shape, center, r, support)) continue;
+            c.m_QueryStamp = stamp;
+            if (results != null) results[n] = c;
+            n++;
+        }
+        m_Candidates.Clear();
+        return n;
+    }
+
     /// <summary>Writes overlapping colliders (each once) into results up to the cap; with no results, counts up to the cap.</summary>
     int Overlap<T>(in T support, Quaternion orientation, Vector3 position, in JBoundingBox box, Collider[]? results, int cap) where T : ISupportMappable
     {
@@ -313,7 +368,7 @@ public sealed partial class PhysicsWorld
         {
             if (m_Candidates[i] is not RigidBodyShape shape || shape is not IColliderShape s) continue;
             var c = s.Owner;
-            if (c.m_QueryStamp == stamp || !Accepts(c)) continue;
+            if (c.m_QueryStamp == stamp || JBoundingBox.Disjoint(shape.WorldBoundingBox, box) || !Accepts(c)) continue;
             var jb = shape.RigidBody;
             if (jb == null) continue;
             JQuaternion so = jb.Orientation; JVector sp = jb.Position;

@@ -30,6 +30,56 @@ internal sealed class OwnedCapsuleShape : CapsuleShape, IColliderShape
     public OwnedCapsuleShape(Collider owner, float radius, float length) : base(radius, length) { Owner = owner; }
     public Collider Owner { get; }
     public int TriangleIndex => -1;
+
+    /// <summary>Closed-form ray test (the generic one is an order of magnitude slower).</summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = float.MaxValue;
+        float r = Radius, h = Length * 0.5f;
+        Vector3 o = origin, d = direction;
+        if (PhysicsMath.CapsuleContains(o, h, r)) { lambda = 0f; return true; }
+        float best = float.MaxValue;
+        Vector3 bestN = Vector3.Zero;
+        // Side of the cylinder.
+        float a = d.X * d.X + d.Z * d.Z;
+        if (a > 1e-12f)
+        {
+            float b = o.X * d.X + o.Z * d.Z;
+            float c = o.X * o.X + o.Z * o.Z - r * r;
+            float disc = b * b - a * c;
+            if (disc >= 0f)
+            {
+                float t = (-b - MathF.Sqrt(disc)) / a;
+                if (t >= 0f)
+                {
+                    float y = o.Y + t * d.Y;
+                    if (y >= -h && y <= h) { best = t; var p = o + t * d; bestN = new Vector3(p.X, 0, p.Z) / r; }
+                }
+            }
+        }
+        // End caps.
+        for (int k = 0; k < 2; k++)
+        {
+            var cc = new Vector3(0, k == 0 ? h : -h, 0);
+            var m = o - cc;
+            float bb = Vector3.Dot(m, d);
+            float dd = Vector3.Dot(d, d);
+            float c = Vector3.Dot(m, m) - r * r;
+            float disc = bb * bb - dd * c;
+            if (disc < 0f) continue;
+            float t = (-bb - MathF.Sqrt(disc)) / dd;
+            if (t < 0f || t >= best) continue;
+            var p = o + t * d;
+            if (k == 0 ? p.Y < h : p.Y > -h) continue;
+            best = t;
+            bestN = (p - cc) / r;
+        }
+        if (best == float.MaxValue) return false;
+        lambda = best;
+        normal = bestN;
+        return true;
+    }
 }
 
 /// <summary>A shape placed off the body's origin (centre offsets, children of a rigid body, capsule axes).</summary>
@@ -92,6 +142,22 @@ internal static class PhysicsMath
     public static void RequireNonNegative(float f, string name)
     {
         if (float.IsNaN(f) || f < 0f) throw new ArgumentOutOfRangeException(name, f, name + " must be zero or more");
+    }
+
+    public static bool CapsuleContains(Vector3 p, float halfLength, float radius)
+    {
+        float y = MathUtil.Clamp(p.Y, -halfLength, halfLength);
+        var q = p - new Vector3(0, y, 0);
+        return q.LengthSquared() < radius * radius;
+    }
+
+    /// <summary>Squared distance from a point to the segment a-b.</summary>
+    public static float SegmentDistanceSquared(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 > 1e-12f ? MathUtil.Clamp01(Vector3.Dot(p - a, ab) / len2) : 0f;
+        return Vector3.DistanceSquared(p, a + ab * t);
     }
 
     public static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
