@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld
 
     const float FarAway = 1e7f;
 
-    readonly DynamicTree.RayCastFilterPre m_RayPre, m_MoveRayPre;
+    readonly DynamicTree.RayCastFilterPre m_RayPre, m_MoveRayPre, m_StaticPre;
     readonly DynamicTree.RayCastFilterPost m_RayPost;
     readonly DynamicTree.SweepCastFilterPre m_SweepPre, m_MovePre;
     readonly DynamicTree.SweepCastFilterPost m_SweepPost, m_MovePost;
@@ -461,6 +461,47 @@ public sealed partial class PhysicsWorld
         normal = -(Vector3)n;
         hitCollider = ((IColliderShape)proxy!).Owner;
         return true;
+    }
+
+    bool AcceptStaticProxy(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape s) return false;
+        var c = s.Owner;
+        var b = c.m_Body;
+        return c.m_World == this && !c.m_IsTrigger && b != null && b.Rigidbody == null && b.Controller == null
+            && (m_QMask & (1 << c.SceneObject.Layer)) != 0;
+    }
+
+    /// <summary>A ray against level geometry only: colliders with no rigid body that are not triggers or controllers.</summary>
+    internal bool RaycastStatic(Vector3 origin, Vector3 dir, float max, int mask, out RaycastHit hit)
+    {
+        hit = default;
+        EnsureSynced();
+        m_QMask = mask;
+        if (!m_World.DynamicTree.RayCast(origin, dir, max, m_StaticPre, m_RayPost, out var proxy, out var normal, out float lambda)) return false;
+        var s = (IColliderShape)proxy!;
+        hit = new RaycastHit { Point = origin + dir * lambda, Normal = normal, Distance = lambda, Collider = s.Owner, TriangleIndex = s.TriangleIndex };
+        return true;
+    }
+
+    /// <summary>Bounds of the level geometry on the masked layers (empty when there is none).</summary>
+    internal bool StaticBounds(int mask, out Bounds bounds)
+    {
+        EnsureSynced();
+        bounds = default;
+        bool any = false;
+        foreach (var body in m_Bodies)
+        {
+            if (body.Rigidbody != null || body.Controller != null) continue;
+            foreach (var c in body.Colliders)
+            {
+                if (c.m_IsTrigger || (mask & (1 << c.SceneObject.Layer)) == 0) continue;
+                var b = c.Bounds;
+                if (!any) { bounds = b; any = true; }
+                else bounds.Encapsulate(b);
+            }
+        }
+        return any;
     }
 
     /// <summary>A ray against what blocks the controller; the normal of the surface hit.</summary>

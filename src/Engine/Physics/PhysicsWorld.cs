@@ -64,6 +64,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         m_SweepPost = AcceptSweepResult;
         m_MovePre = AcceptMoveProxy;
         m_MoveRayPre = AcceptMoveProxy;
+        m_StaticPre = AcceptStaticProxy;
         m_MovePost = AcceptSweepResult;
     }
 
