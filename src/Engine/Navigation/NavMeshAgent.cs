@@ -274,9 +274,18 @@ public sealed class NavMeshAgent : Behaviour
                 m_LastCell = cell;
                 var search = System.SearchFor(m_Data);
                 search.Ignore(GetComponent<NavMeshObstacle>());
-                if (!m_Data.LineWalkable(m_Pos, SteeringTarget, search.WalkableFn, out _)) { m_PathPending = true; System.Request(this); }
+                if (OffCorridor() && !m_Data.LineWalkable(m_Pos, SteeringTarget, search.WalkableFn, out _)) { m_PathPending = true; System.Request(this); }
             }
         }
+    }
+
+    /// <summary>More than two cells from the leg being walked.</summary>
+    bool OffCorridor()
+    {
+        var c = m_Path.m_Corners;
+        if (m_Corner < 1 || m_Corner >= c.Count) return true;
+        float limit = 2f * m_Data!.CellSize;
+        return PhysicsMath.SegmentDistanceSquared(Flat(m_Pos), Flat(c[m_Corner - 1]), Flat(c[m_Corner])) > limit * limit;
     }
 
     bool PathStillWalkable()

@@ -236,7 +236,8 @@ public sealed class NavMeshData
                 blockedAt = a + (b - a) * MathUtil.Clamp01(t);
                 return false;
             }
-            if (x == ex && z == ez) return true;
+            // Done once the next cell border lies at or past the end point.
+            if ((x == ex && z == ez) || MathF.Min(tMaxX, tMaxZ) >= 1f) return true;
             if (guard-- < 0) return false;
             if (MathF.Abs(tMaxX - tMaxZ) < 1e-6f)
             {
