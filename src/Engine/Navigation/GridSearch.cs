@@ -10,6 +10,7 @@ namespace Engine;
 internal sealed class GridSearch
 {
     const float Diagonal = 1.41421356f;
+    const float HeuristicWeight = 1.5f;
 
     readonly NavMeshData m_Data;
     readonly float[] m_G;
@@ -46,9 +47,8 @@ internal sealed class GridSearch
     public bool Walkable(int i)
     {
         var d = m_Data;
-        if (!d.Base[i]) return false;
-        int c = d.Carve[i];
-        return c == 0 || (c == 1 && m_IgnoreId != 0 && m_IgnoreMark[i] == m_IgnoreId);
+        if (d.Open[i] != 0) return true;
+        return m_IgnoreId != 0 && d.Base[i] && d.Carve[i] == 1 && m_IgnoreMark[i] == m_IgnoreId;
     }
 
     /// <summary>Treats the cells carved by <paramref name="obstacle"/> as open until the next call (null: none).</summary>
@@ -114,19 +114,28 @@ internal sealed class GridSearch
         float bestD = float.PositiveInfinity;
         for (int ring = 0; ring <= maxRing; ring++)
         {
-            for (int z = cz - ring; z <= cz + ring; z++)
+            // The square ring at Chebyshev distance `ring` around the goal's cell.
+            for (int k = -ring; k <= ring; k++)
             {
-                for (int x = cx - ring; x <= cx + ring; x++)
+                Consider(cx + k, cz - ring);
+                if (ring > 0) Consider(cx + k, cz + ring);
+                if (k > -ring && k < ring)
                 {
-                    if (Math.Max(Math.Abs(x - cx), Math.Abs(z - cz)) != ring || !d.InGrid(x, z)) continue;
-                    int i = d.Index(x, z);
-                    if (regions[i] != region) continue;
-                    float dd = Vector3.DistanceSquared(d.CellCenter(i), p);
-                    if (dd < bestD) { bestD = dd; best = i; }
+                    Consider(cx - ring, cz + k);
+                    Consider(cx + ring, cz + k);
                 }
             }
             // Nothing nearer can lie beyond the next ring once a cell is found.
-            if (best >= 0 && (ring + 1) * d.CellSize > MathF.Sqrt(bestD) + d.CellSize) break;
+            if (best >= 0 && ring * d.CellSize > MathF.Sqrt(bestD) + d.CellSize) break;
+        }
+
+        void Consider(int x, int z)
+        {
+            if (!d.InGrid(x, z)) return;
+            int i = d.Index(x, z);
+            if (regions[i] != region) return;
+            float dd = Vector3.DistanceSquared(d.CellCenter(i), p);
+            if (dd < bestD) { bestD = dd; best = i; }
         }
         return best;
     }
@@ -134,48 +143,55 @@ internal sealed class GridSearch
     bool Search(int start, int goal, int maxExpanded)
     {
         var d = m_Data;
-        int w = d.Width;
+        int w = d.Width, depth = d.Depth;
         int id = NextId(ref m_SearchId);
         m_HeapCount = 0;
         int gx = goal % w, gz = goal / w;
-        m_G[start] = 0f;
-        m_Parent[start] = -1;
-        m_Seen[start] = id;
+        var open = d.Open;
+        var g = m_G; var parent = m_Parent; var seen = m_Seen; var closed = m_Closed;
+        bool ignoring = m_IgnoreId != 0;
+        g[start] = 0f;
+        parent[start] = -1;
+        seen[start] = id;
         Push(start, Heuristic(start % w, start / w, gx, gz));
         int expanded = 0;
         while (m_HeapCount > 0)
         {
             int c = Pop();
-            if (m_Closed[c] == id) continue;
-            m_Closed[c] = id;
+            if (closed[c] == id) continue;
+            closed[c] = id;
             if (c == goal) { LastExpanded = expanded; return true; }
             if (++expanded > maxExpanded) { LastExpanded = expanded; return false; }
             int x = c % w, z = c / w;
-            float gc = m_G[c];
-            bool l = x > 0 && Walkable(c - 1), r = x < w - 1 && Walkable(c + 1);
-            bool dn = z > 0 && Walkable(c - w), up = z < d.Depth - 1 && Walkable(c + w);
-            if (l) Relax(c - 1, gc + 1f);
-            if (r) Relax(c + 1, gc + 1f);
-            if (dn) Relax(c - w, gc + 1f);
-            if (up) Relax(c + w, gc + 1f);
-            if (l && dn && Walkable(c - w - 1)) Relax(c - w - 1, gc + Diagonal);
-            if (r && dn && Walkable(c - w + 1)) Relax(c - w + 1, gc + Diagonal);
-            if (l && up && Walkable(c + w - 1)) Relax(c + w - 1, gc + Diagonal);
-            if (r && up && Walkable(c + w + 1)) Relax(c + w + 1, gc + Diagonal);
-
-            void Relax(int n, float g)
-            {
-                if (m_Closed[n] == id) return;
-                if (m_Seen[n] == id && m_G[n] <= g) return;
-                m_Seen[n] = id;
-                m_G[n] = g;
-                m_Parent[n] = c;
-                // A hair above the true estimate: among equal totals the search prefers cells nearer the goal.
-                Push(n, g + Heuristic(n % w, n / w, gx, gz) * 1.0001f);
-            }
+            float gc = g[c];
+            bool l = x > 0 && (open[c - 1] != 0 || (ignoring && Walkable(c - 1)));
+            bool r = x < w - 1 && (open[c + 1] != 0 || (ignoring && Walkable(c + 1)));
+            bool dn = z > 0 && (open[c - w] != 0 || (ignoring && Walkable(c - w)));
+            bool up = z < depth - 1 && (open[c + w] != 0 || (ignoring && Walkable(c + w)));
+            if (l) Relax(c - 1, x - 1, z, gc + 1f, c, id, gx, gz);
+            if (r) Relax(c + 1, x + 1, z, gc + 1f, c, id, gx, gz);
+            if (dn) Relax(c - w, x, z - 1, gc + 1f, c, id, gx, gz);
+            if (up) Relax(c + w, x, z + 1, gc + 1f, c, id, gx, gz);
+            if (l && dn && (open[c - w - 1] != 0 || (ignoring && Walkable(c - w - 1)))) Relax(c - w - 1, x - 1, z - 1, gc + Diagonal, c, id, gx, gz);
+            if (r && dn && (open[c - w + 1] != 0 || (ignoring && Walkable(c - w + 1)))) Relax(c - w + 1, x + 1, z - 1, gc + Diagonal, c, id, gx, gz);
+            if (l && up && (open[c + w - 1] != 0 || (ignoring && Walkable(c + w - 1)))) Relax(c + w - 1, x - 1, z + 1, gc + Diagonal, c, id, gx, gz);
+            if (r && up && (open[c + w + 1] != 0 || (ignoring && Walkable(c + w + 1)))) Relax(c + w + 1, x + 1, z + 1, gc + Diagonal, c, id, gx, gz);
         }
         LastExpanded = expanded;
         return false;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    void Relax(int n, int nx, int nz, float ng, int from, int id, int gx, int gz)
+    {
+        if (m_Closed[n] == id) return;
+        if (m_Seen[n] == id && m_G[n] <= ng) return;
+        m_Seen[n] = id;
+        m_G[n] = ng;
+        m_Parent[n] = from;
+        // An inflated estimate: several times fewer cells searched for paths a few percent longer at most,
+        // which the string pulling mostly takes back.
+        Push(n, ng + Heuristic(nx, nz, gx, gz) * HeuristicWeight);
     }
 
     static float Heuristic(int x, int z, int gx, int gz)

@@ -15,7 +15,11 @@ public enum NavMeshPathStatus
 /// <summary>A planned path: its corner points from start to end.</summary>
 public sealed class NavMeshPath
 {
-    internal readonly List<Vector3> m_Corners = new(8);
+    internal readonly List<Vector3> m_Corners;
+
+    public NavMeshPath() : this(8) { }
+
+    internal NavMeshPath(int capacity) { m_Corners = new List<Vector3>(capacity); }
 
     public NavMeshPathStatus Status { get; internal set; } = NavMeshPathStatus.PathInvalid;
 

@@ -16,7 +16,7 @@ public sealed class NavMeshAgent : Behaviour
     internal bool m_NeedsBind = true;
     internal bool m_Queued, m_PathPending, m_CheckPath;
     Vector3 m_Pos, m_Velocity, m_Desired, m_Destination;
-    readonly NavMeshPath m_Path = new();
+    readonly NavMeshPath m_Path = new(32);
     int m_Corner;
     bool m_HasPath, m_WarnedOffMesh;
     int m_WrittenVersion = int.MinValue;

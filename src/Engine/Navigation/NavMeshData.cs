@@ -44,6 +44,7 @@ public sealed class NavMeshData
     internal readonly float[] Height;
     internal readonly bool[] Base;       // walkable after the bake
     internal readonly ushort[] Carve;    // number of carving obstacles on a cell
+    internal readonly byte[] Open;       // 1 where walkable now (base and not carved)
     internal readonly int[] Region;
     internal readonly float Top;
     bool m_RegionsDirty = true;
@@ -64,6 +65,7 @@ public sealed class NavMeshData
         Height = new float[n];
         Base = new bool[n];
         Carve = new ushort[n];
+        Open = new byte[n];
         Region = new int[n];
     }
 
@@ -81,7 +83,19 @@ public sealed class NavMeshData
         }
     }
 
-    internal bool Walkable(int i) => Base[i] && Carve[i] == 0;
+    internal bool Walkable(int i) => Open[i] != 0;
+
+    internal void AddCarve(int i)
+    {
+        if (Carve[i] < ushort.MaxValue) Carve[i]++;
+        Open[i] = 0;
+    }
+
+    internal void RemoveCarve(int i)
+    {
+        if (Carve[i] > 0) Carve[i]--;
+        Open[i] = (byte)(Base[i] && Carve[i] == 0 ? 1 : 0);
+    }
 
     internal bool InGrid(int x, int z) => (uint)x < (uint)Width && (uint)z < (uint)Depth;
 
@@ -320,7 +334,10 @@ public sealed class NavMeshData
         var dist = Distances(seed, width, depth);
         float keep = s.AgentRadius / cs + 0.5f;
         for (int i = 0; i < open.Length; i++)
+        {
             data.Base[i] = open[i] && !edge[i] && dist[i] + 1e-4f >= keep;
+            data.Open[i] = (byte)(data.Base[i] ? 1 : 0);
+        }
         data.MarkChanged();
         return data;
     }

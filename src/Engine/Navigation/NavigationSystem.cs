@@ -15,7 +15,7 @@ public sealed class NavigationSystem : EngineSystem
     readonly List<NavMeshObstacle> m_Obstacles = new();
     readonly List<NavMeshAgent> m_Requests = new();
     readonly Dictionary<NavMeshData, GridSearch> m_Searches = new();
-    readonly NavMeshPath m_Scratch = new();
+    readonly NavMeshPath m_Scratch = new(64);
     int m_RequestHead;
 
     /// <summary>Navigation runs before animation and physics in each phase.</summary>
@@ -33,7 +33,7 @@ public sealed class NavigationSystem : EngineSystem
     }
 
     /// <summary>Work allowed to queued agent paths per frame, in grid cells expanded.</summary>
-    public int MaxSearchCellsPerFrame { get; set; } = 40_000;
+    public int MaxSearchCellsPerFrame { get; set; } = 12_000;
 
     /// <summary>Path requests waiting for a later frame.</summary>
     public int PendingRequests => m_Requests.Count - m_RequestHead;
@@ -262,7 +262,7 @@ public sealed class NavigationSystem : EngineSystem
                 }
                 else inside = rel.LengthSquared() <= rr;
                 if (!inside) continue;
-                if (d.Carve[i] < ushort.MaxValue) d.Carve[i]++;
+                d.AddCarve(i);
                 o.m_Carved.Add(i);
             }
         }
@@ -274,7 +274,7 @@ public sealed class NavigationSystem : EngineSystem
     {
         var d = o.m_CarvedOn;
         if (d == null) return;
-        foreach (int i in o.m_Carved) if (d.Carve[i] > 0) d.Carve[i]--;
+        foreach (int i in o.m_Carved) d.RemoveCarve(i);
         bool any = o.m_Carved.Count > 0;
         o.m_Carved.Clear();
         o.m_CarvedOn = null;
