@@ -42,7 +42,7 @@ public class QueryTests
         Assert.True(Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 100f, ~0, QueryTriggerInteraction.Collide));
         Assert.Equal("Hidden", hit.Collider!.Name);
         Assert.False(Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 100f, 1 << 5));
-        Assert.Equal(1, Engine.Physics.OverlapSphere(new Vector3(0, 0, 5), 0.6f, 1 << 8).Length);
+        Assert.Single(Engine.Physics.OverlapSphere(new Vector3(0, 0, 5), 0.6f, 1 << 8));
         Assert.Empty(Engine.Physics.OverlapSphere(new Vector3(0, 0, 5), 0.6f, 1 << 9));
     }
 
