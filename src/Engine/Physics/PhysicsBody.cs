@@ -27,6 +27,7 @@ internal sealed class PhysicsBody
     public readonly List<Collider> Colliders = new(1);
 
     public int Index = -1;
+    public int Depth;
     public int SyncedVersion = int.MinValue;
     public Vector3 SyncedScale;
 

@@ -736,8 +736,12 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
     }
 
+    readonly List<PhysicsBody> m_Writers = new();
+
     void WriteBack()
     {
+        m_Writers.Clear();
+        bool nested = false;
         for (int i = 0; i < m_Bodies.Count; i++)
         {
             var b = m_Bodies[i];
@@ -750,24 +754,45 @@ public sealed partial class PhysicsWorld : EngineSystem
                 jb.Velocity = JVector.Zero;
                 jb.AngularVelocity = JVector.Zero;
                 b.HasMovePosition = b.HasMoveRotation = false;
-                WriteTransform(b);
-                continue;
             }
-            if (jb.MotionType != MotionType.Dynamic || !jb.IsActive) continue;
-            Vector3 p = jb.Position; Quaternion q = jb.Orientation;
-            if (!PhysicsMath.IsFinite(p) || !PhysicsMath.IsFinite(q) || !PhysicsMath.IsFinite((Vector3)jb.Velocity))
+            else
             {
-                Debug.LogError("Rigidbody '" + b.Transform.Name + "' left the finite range; it was put back and stopped");
-                jb.Position = b.LastGoodPosition;
-                jb.Orientation = b.LastGoodRotation;
-                jb.Velocity = JVector.Zero;
-                jb.AngularVelocity = JVector.Zero;
-                continue;
+                if (jb.MotionType != MotionType.Dynamic) continue;
+                // A sleeping body stays put, unless it sits under another transform that physics may move.
+                if (!jb.IsActive && b.Transform.Parent == null) continue;
+                Vector3 p = jb.Position; Quaternion q = jb.Orientation;
+                if (!PhysicsMath.IsFinite(p) || !PhysicsMath.IsFinite(q) || !PhysicsMath.IsFinite((Vector3)jb.Velocity))
+                {
+                    Debug.LogError("Rigidbody '" + b.Transform.Name + "' left the finite range; it was put back and stopped");
+                    jb.Position = b.LastGoodPosition;
+                    jb.Orientation = b.LastGoodRotation;
+                    jb.Velocity = JVector.Zero;
+                    jb.AngularVelocity = JVector.Zero;
+                    continue;
+                }
+                b.LastGoodPosition = p;
+                b.LastGoodRotation = q;
             }
-            b.LastGoodPosition = p;
-            b.LastGoodRotation = q;
-            WriteTransform(b);
+            if (b.Transform.IsDestroyed || b.Controller != null) continue;
+            b.Depth = 0;
+            for (var t = b.Transform.Parent; t != null; t = t.Parent) b.Depth++;
+            nested |= b.Depth > 0;
+            m_Writers.Add(b);
         }
+        // Parents first: writing a parent moves its children's transforms, so a body nested under another
+        // must write after it or the next sync would take the shift for a teleport.
+        if (nested)
+        {
+            for (int i = 1; i < m_Writers.Count; i++)
+            {
+                var b = m_Writers[i];
+                int j = i - 1;
+                while (j >= 0 && m_Writers[j].Depth > b.Depth) { m_Writers[j + 1] = m_Writers[j]; j--; }
+                m_Writers[j + 1] = b;
+            }
+        }
+        for (int i = 0; i < m_Writers.Count; i++) WriteTransform(m_Writers[i]);
+        m_Writers.Clear();
     }
 
     static void WriteTransform(PhysicsBody b)
