@@ -39,8 +39,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     readonly uint[] m_LayerCollides = new uint[32];
     readonly HashSet<ulong> m_IgnoredPairs = new();
 
-    Dictionary<ulong, PairState> m_Contacts = new(), m_PrevContacts = new();
-    Dictionary<ulong, PairState> m_Overlaps = new(), m_PrevOverlaps = new();
+    Dictionary<ulong, PairState> m_Contacts = new(256), m_PrevContacts = new(256);
+    Dictionary<ulong, PairState> m_Overlaps = new(64), m_PrevOverlaps = new(64);
     readonly Collision m_Collision = new();
     readonly List<IDynamicTreeProxy> m_Candidates = new(64);
     readonly List<Arbiter> m_ArbiterScratch = new();
