@@ -277,6 +277,7 @@ public sealed class NavMeshData
     {
         settings.Validate();
         var s = settings.Clone();
+        physics.MarkLevelGeometry();
         Bounds area;
         if (bounds is { } given) area = given;
         else if (!physics.StaticBounds(s.LayerMask, out area)) return null;

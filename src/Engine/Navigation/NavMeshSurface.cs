@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>
-/// Bakes a navigation mesh from the static colliders of its scene (those on <see cref="NavMeshBuildSettings.LayerMask"/>,
-/// with no rigid body, not triggers or controllers). By default it bakes once, before the first navigation
+/// Bakes a navigation mesh from the static colliders of its scene: those on <see cref="NavMeshBuildSettings.LayerMask"/>
+/// with no rigid body that are not triggers, and not part of an actor (an object with a character controller,
+/// an agent or an obstacle, or a child of one). By default it bakes once, before the first navigation
 /// query or agent update after it is enabled — that is, when its scene has loaded. The mesh goes with the
 /// component: disabling or destroying it removes the mesh.
 /// </summary>

@@ -22,6 +22,7 @@ public abstract class Collider : Behaviour
     internal int m_Layer;
     internal int m_IgnoreCount;
     internal int m_QueryStamp;
+    internal bool m_NotLevel;
     internal int m_SyncedVersion;
     internal Vector3 m_BuiltScale, m_BuiltPosition;
     internal Quaternion m_BuiltRotation = Quaternion.Identity;

@@ -469,7 +469,31 @@ public sealed partial class PhysicsWorld
         var c = s.Owner;
         var b = c.m_Body;
         return c.m_World == this && !c.m_IsTrigger && b != null && b.Rigidbody == null && b.Controller == null
-            && (m_QMask & (1 << c.SceneObject.Layer)) != 0;
+            && !c.m_NotLevel && (m_QMask & (1 << c.SceneObject.Layer)) != 0;
+    }
+
+    /// <summary>
+    /// Marks the colliders that belong to actors (below an object with a controller, an agent or an obstacle),
+    /// which level geometry queries skip.
+    /// </summary>
+    internal void MarkLevelGeometry()
+    {
+        foreach (var body in m_Bodies)
+        {
+            if (body.Rigidbody != null || body.Controller != null) continue;
+            foreach (var c in body.Colliders) c.m_NotLevel = BelongsToActor(c.Transform);
+        }
+    }
+
+    static bool BelongsToActor(Transform t)
+    {
+        for (var p = t; p != null; p = p.Parent)
+        {
+            var comps = p.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is CharacterController or NavMeshAgent or NavMeshObstacle && !comps[i].IsDestroyed) return true;
+        }
+        return false;
     }
 
     /// <summary>A ray against level geometry only: colliders with no rigid body that are not triggers or controllers.</summary>
@@ -495,7 +519,7 @@ public sealed partial class PhysicsWorld
             if (body.Rigidbody != null || body.Controller != null) continue;
             foreach (var c in body.Colliders)
             {
-                if (c.m_IsTrigger || (mask & (1 << c.SceneObject.Layer)) == 0) continue;
+                if (c.m_IsTrigger || c.m_NotLevel || (mask & (1 << c.SceneObject.Layer)) == 0) continue;
                 var b = c.Bounds;
                 if (!any) { bounds = b; any = true; }
                 else bounds.Encapsulate(b);

@@ -251,3 +251,37 @@ public class AgentTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class AgentDeterminismTests
+{
+    [Fact]
+    public void The_same_scene_gives_the_same_walks()
+    {
+        static string Run()
+        {
+            using var s = new SimScene();
+            NavScene.Floor();
+            NavScene.WallX(-6, 4, 0);
+            var crate = SimScene.Box("Crate", new Vector3(-2, 1, 4), new Vector3(2, 2, 2));
+            var o = crate.AddComponent<NavMeshObstacle>();
+            o.Size = new Vector3(2, 2, 2);
+            o.Carving = true;
+            o.CarvingTimeToStationary = 0.1f;
+            var agents = new List<NavMeshAgent>();
+            for (int i = 0; i < 6; i++) agents.Add(NavScene.Agent(new Vector3(-8 + i * 2.5f, 0, -6), 2f + i * 0.3f));
+            s.Step();
+            for (int i = 0; i < agents.Count; i++) agents[i].SetDestination(new Vector3(6 - i * 2.5f, 0, 7));
+            var sb = new System.Text.StringBuilder();
+            for (int f = 0; f < 300; f++)
+            {
+                s.Step();
+                if (f % 30 == 0)
+                    foreach (var a in agents)
+                        sb.Append(a.Transform.Position.X.ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(',')
+                          .Append(a.Transform.Position.Z.ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(';');
+            }
+            return sb.ToString();
+        }
+        Assert.Equal(Run(), Run());
+    }
+}

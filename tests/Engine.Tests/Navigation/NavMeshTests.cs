@@ -132,3 +132,24 @@ public class NavMeshTests
         Assert.True(NavMesh.IsOnMesh(Vector3.Zero));
     }
 }
+
+public class NavMeshBakeSourceTests
+{
+    [Fact]
+    public void Actors_and_bodies_standing_in_the_level_are_not_baked_as_walls()
+    {
+        using var s = new SimScene();
+        NavScene.Floor();
+        var enemy = SimScene.Walker("Enemy", new Vector3(0, 0, 0));
+        var hitBox = SimScene.Box("HitBox", Vector3.Zero, new Vector3(1, 3, 1));
+        hitBox.Transform.SetParent(enemy.Transform, false);
+        hitBox.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
+        SimScene.Box("Crate", new Vector3(4, 0.5f, 0), Vector3.One).AddComponent<Rigidbody>().IsKinematic = true;
+        var zone = SimScene.Box("Zone", new Vector3(-4, 1, 0), new Vector3(2, 2, 2));
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        SimScene.Box("Rock", new Vector3(0, 1, 5), new Vector3(2, 2, 2));
+        foreach (var p in new[] { Vector3.Zero, new Vector3(4, 0, 0), new Vector3(-4, 0, 0) })
+            Assert.True(NavMesh.IsOnMesh(p, 0.05f), "walkable under " + p);
+        Assert.False(NavMesh.IsOnMesh(new Vector3(0, 0, 5), 0.5f), "the rock is level geometry");
+    }
+}
