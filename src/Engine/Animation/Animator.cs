@@ -719,7 +719,6 @@ public sealed class Animator : Behaviour
             if (l.Current == null || (li > 0 && l.Weight <= 0f)) continue;
             m_Clips.Clear();
             float tw = l.Next == null ? 0f : MathUtil.Clamp01(l.Elapsed / l.Duration);
-            int curStart = 0;
             l.Current.Motion?.Collect(this, 1f - tw, m_Clips);
             int nextStart = m_Clips.Count;
             if (l.Next != null) l.Next.Motion?.Collect(this, tw, m_Clips);
@@ -740,7 +739,6 @@ public sealed class Animator : Behaviour
                 Accumulate(cw.Clip, time, cw.Weight);
                 total += cw.Weight;
             }
-            _ = curStart;
             if (total <= 1e-6f) continue;
             float inv = 1f / total;
             float layerWeight = li == 0 ? 1f : l.Weight;

@@ -359,7 +359,7 @@ public sealed class NavMeshAgent : Behaviour
         }
         if (UpdateRotation && m_AngularSpeed > 0f)
         {
-            var look = m_Desired.LengthSquared() > 1e-8f ? Flat(m_Desired) : steerDir * 0f;
+            var look = Flat(m_Desired);
             if (look.LengthSquared() > 1e-8f)
             {
                 var want = MathUtil.LookRotation(Vector3.Normalize(look), Vector3.UnitY);

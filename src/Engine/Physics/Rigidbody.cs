@@ -220,7 +220,7 @@ public sealed class Rigidbody : Behaviour
             case ForceMode.Force: b.Torque += torque; b.HasForce = true; break;
             case ForceMode.Acceleration:
                 // An angular acceleration regardless of inertia.
-                b.Body.AngularVelocity += (JVector)(Lock(torque, true) * Runtime_FixedDt());
+                b.Body.AngularVelocity += (JVector)(Lock(torque, true) * FixedDeltaTime());
                 break;
             case ForceMode.Impulse:
                 b.Body.AngularVelocity += JVector.Transform(torque, data.InverseInertiaWorld);
@@ -273,7 +273,7 @@ public sealed class Rigidbody : Behaviour
         m_Body!.Body.ApplyImpulse(j, true);
     }
 
-    float Runtime_FixedDt() => SceneObject.m_Runtime.Clock.FixedDeltaTime;
+    float FixedDeltaTime() => SceneObject.m_Runtime.Clock.FixedDeltaTime;
 
     /// <summary>
     /// Moves the body to a position: a kinematic body travels there during the next step (pushing what is in its

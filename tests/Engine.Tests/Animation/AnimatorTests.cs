@@ -149,7 +149,6 @@ public class AnimatorTests
         Assert.Equal(1.5f, a.Velocity.Length(), 2);
         a.Transform.Rotation = MathUtil.Euler(0, 90, 0);
         a.Transform.Position = Vector3.Zero;
-        var speed = new AnimatorController();
         a.Speed = 2f;
         a.Update(0.5f);
         Assert.Equal(1.5f, a.Transform.Position.X, 2); // facing +X, twice the speed

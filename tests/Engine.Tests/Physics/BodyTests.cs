@@ -182,6 +182,32 @@ public class BodyTests
         Assert.Equal(Run(), Run());
     }
 
+    public static TheoryData<string, Action<Rigidbody>> BadBodyInput => new()
+    {
+        { "nan velocity", rb => rb.Velocity = new Vector3(float.NaN, 0, 0) },
+        { "infinite force", rb => rb.AddForce(new Vector3(0, float.PositiveInfinity, 0)) },
+        { "nan force point", rb => rb.AddForceAtPosition(Vector3.UnitX, new Vector3(float.NaN)) },
+        { "zero mass", rb => rb.Mass = 0f },
+        { "negative drag", rb => rb.Drag = -1f },
+        { "nan position", rb => rb.MovePosition(new Vector3(0, float.NaN, 0)) },
+        { "negative explosion radius", rb => rb.AddExplosionForce(10f, Vector3.Zero, -1f) },
+        { "negative box size", rb => rb.GetComponent<SphereCollider>()!.SceneObject.AddComponent<BoxCollider>().Size = new Vector3(-1, 1, 1) },
+        { "negative sphere radius", rb => rb.GetComponent<SphereCollider>()!.Radius = -0.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBodyInput))]
+    public void Bad_body_input_throws_and_the_body_keeps_simulating(string name, Action<Rigidbody> bad)
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        var rb = SimScene.Ball("Ball", new Vector3(0, 2, 0));
+        Assert.ThrowsAny<ArgumentException>(() => bad(rb));
+        s.Step(100);
+        Assert.True(PhysicsMath.IsFinite(rb.Transform.Position), name);
+        Assert.InRange(rb.Transform.Position.Y, 0.4f, 0.55f);
+    }
+
     [Fact]
     public void Steady_steps_allocate_nothing()
     {
