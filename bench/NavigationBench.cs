@@ -57,8 +57,10 @@ public static class NavigationBench
         var path = new NavMeshPath();
         var burst = new double[quick ? 3 : 10];
         int complete = 0;
+        long burstAlloc = 0;
         for (int r = 0; r < burst.Length; r++)
         {
+            long p0 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             for (int i = 0; i < Agents; i++)
             {
@@ -66,8 +68,9 @@ public static class NavigationBench
                 if (NavMesh.CalculatePath(from, RandomPoint(rnd), NavMesh.AllAreas, path) && path.Status == NavMeshPathStatus.PathComplete) complete++;
             }
             burst[r] = sw.Elapsed.TotalMilliseconds;
+            burstAlloc += GC.GetAllocatedBytesForCurrentThread() - p0;
         }
-        Print("navigation_plan_200_paths", burst, -1);
+        Print("navigation_plan_200_paths", burst, burstAlloc / burst.Length);
 
         // Frames: every agent gets a new destination each frame; the system serves them within its budget.
         var step = new double[frames];
@@ -103,7 +106,7 @@ public static class NavigationBench
         }
         Print("navigation_step_200_agents_walking", walk, allocated / frames);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"navigation_info: cells={data.CellCount} walkable={data.WalkableCellCount} paths_per_frame={planned / (double)frames:0.0} budget_cells={nav.MaxSearchCellsPerFrame} complete_paths={complete}/{Agents * burst.Length}"));
+            $"# navigation: cells={data.CellCount} walkable={data.WalkableCellCount} paths_per_frame={planned / (double)frames:0.0} budget_cells={nav.MaxSearchCellsPerFrame} complete_paths={complete}/{Agents * burst.Length}"));
     }
 
     static Vector3 RandomPoint(Random rnd) => new((float)rnd.NextDouble() * 180f - 90f, 0f, (float)rnd.NextDouble() * 180f - 90f);
@@ -114,7 +117,6 @@ public static class NavigationBench
         Array.Sort(sorted);
         double mean = sorted.Average();
         double p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
-        string alloc = allocBytes >= 0 ? allocBytes.ToString(CultureInfo.InvariantCulture) : "n/a";
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: mean_ms={mean:0.000} p99_ms={p99:0.000} alloc_bytes={alloc}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: mean_ms={mean:0.000} p99_ms={p99:0.000} alloc_bytes={allocBytes}"));
     }
 }

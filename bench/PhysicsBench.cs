@@ -103,7 +103,7 @@ public static class PhysicsBench
         var move = new double[frames];
         var query = new double[frames];
         var step = new double[frames];
-        long allocated = 0;
+        long allocated = 0, allocMove = 0, allocQuery = 0, allocStep = 0;
         var sw = new Stopwatch();
         for (int f = 0; f < warmup + frames; f++)
         {
@@ -112,8 +112,10 @@ public static class PhysicsBench
             sw.Restart();
             MoveWalkers(f);
             double t1 = sw.Elapsed.TotalMilliseconds;
+            long am = GC.GetAllocatedBytesForCurrentThread();
             Query();
             double t2 = sw.Elapsed.TotalMilliseconds;
+            long aq = GC.GetAllocatedBytesForCurrentThread();
             runtime.Step(dt);
             double t3 = sw.Elapsed.TotalMilliseconds;
             long a1 = GC.GetAllocatedBytesForCurrentThread();
@@ -121,15 +123,16 @@ public static class PhysicsBench
             int k = f - warmup;
             move[k] = t1; query[k] = t2 - t1; step[k] = t3 - t2; total[k] = t3;
             allocated += a1 - a0;
+            allocMove += am - a0; allocQuery += aq - am; allocStep += a1 - aq;
         }
 
         long perFrame = allocated / frames;
         Print("physics_frame", total, perFrame);
-        Print("physics_controllers_200", move, -1);
-        Print("physics_queries_2000_rays_500_overlaps", query, -1);
-        Print("physics_step_300_bodies", step, -1);
+        Print("physics_controllers_200", move, allocMove / frames);
+        Print("physics_queries_2000_rays_500_overlaps", query, allocQuery / frames);
+        Print("physics_step_300_bodies", step, allocStep / frames);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"physics_info: bodies={world.BodyCount} ray_hits_per_frame={rayHits / (double)(warmup + frames):0.0} overlap_hits_per_frame={overlapHits / (double)(warmup + frames):0.0}"));
+            $"# physics: bodies={world.BodyCount} ray_hits_per_frame={rayHits / (double)(warmup + frames):0.0} overlap_hits_per_frame={overlapHits / (double)(warmup + frames):0.0}"));
     }
 
     static void Print(string name, double[] samples, long allocBytes)
@@ -138,7 +141,6 @@ public static class PhysicsBench
         Array.Sort(sorted);
         double mean = sorted.Average();
         double p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
-        string alloc = allocBytes >= 0 ? allocBytes.ToString(CultureInfo.InvariantCulture) : "n/a";
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: mean_ms={mean:0.000} p99_ms={p99:0.000} alloc_bytes={alloc}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: mean_ms={mean:0.000} p99_ms={p99:0.000} alloc_bytes={allocBytes}"));
     }
 }
