@@ -23,6 +23,9 @@ public sealed class Transform : Component, IEnumerable<Transform>
     /// <summary>Bumped on every change of this transform's world placement (for caches such as physics and drawing).</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped on every change of any transform, so caches can tell cheaply that nothing moved.</summary>
+    internal static int s_ChangeStamp;
+
     internal Transform() { }
 
     public Transform? Parent
@@ -287,6 +290,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     void MarkDirty()
     {
+        s_ChangeStamp++;
         // A dirty transform's descendants are dirty too: none has refreshed since.
         if (m_Dirty) { Version++; return; }
         m_Dirty = true;

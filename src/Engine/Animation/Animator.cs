@@ -1,0 +1,907 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum AnimatorUpdateMode
+{
+    /// <summary>Each frame with game time (follows the time scale).</summary>
+    Normal,
+    /// <summary>Each fixed step, before physics.</summary>
+    AnimatePhysics,
+    /// <summary>Each frame with real time.</summary>
+    UnscaledTime,
+}
+
+public enum AvatarIKGoal { LeftFoot, RightFoot, LeftHand, RightHand }
+
+/// <summary>What a layer is playing.</summary>
+public readonly struct AnimatorStateInfo
+{
+    internal AnimatorStateInfo(AnimatorState state, float normalizedTime, float length, float speed, bool loop)
+    {
+        Name = state.Name;
+        ShortNameHash = state.NameHash;
+        FullPathHash = state.FullPathHash;
+        Tag = state.Tag;
+        NormalizedTime = normalizedTime;
+        Length = length;
+        Speed = speed;
+        Loop = loop;
+    }
+
+    public string? Name { get; }
+    public int ShortNameHash { get; }
+    public int FullPathHash { get; }
+    public string? Tag { get; }
+    /// <summary>Loops played so far plus the fraction of the current one (1.5: half way through the second).</summary>
+    public float NormalizedTime { get; }
+    /// <summary>Seconds one loop takes at the current speed.</summary>
+    public float Length { get; }
+    public float Speed { get; }
+    public bool Loop { get; }
+
+    /// <summary>True for the state's name or "Layer.State".</summary>
+    public bool IsName(string name) => Animator.StringToHash(name) is var h && (h == ShortNameHash || h == FullPathHash);
+    public bool IsTag(string tag) => Tag == tag;
+
+    public override string ToString() => (Name ?? "none") + " @" + NormalizedTime.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
+}
+
+/// <summary>
+/// Called on the behaviours of the animated object after the animator computed its root motion. When one
+/// exists, the animator does not move the object itself: the handler reads <see cref="Animator.DeltaPosition"/>
+/// and <see cref="Animator.DeltaRotation"/> and applies them (or calls <see cref="Animator.ApplyBuiltinRootMotion"/>).
+/// </summary>
+public interface IAnimatorMoveHandler
+{
+    void OnAnimatorMove();
+}
+
+/// <summary>Called for each layer with an IK pass, after the pose, to set inverse-kinematics goals.</summary>
+public interface IAnimatorIKHandler
+{
+    void OnAnimatorIK(int layerIndex);
+}
+
+/// <summary>
+/// Plays an <see cref="AnimatorController"/> on its object: parameters, layers of state machines, transitions,
+/// blend trees, clip curves on named child parts, clip events and root motion. Each update, in order: state
+/// machines advance and take their transitions; the pose is written to the parts; clip events passed during the
+/// update are delivered (exactly once per loop each, however long the update); root motion goes to an
+/// <see cref="IAnimatorMoveHandler"/> or, with <see cref="ApplyRootMotion"/>, moves the object; the IK pass runs.
+/// Re-enabling the animator restarts every layer at its default state with the parameters at their defaults
+/// (unless <see cref="KeepStateOnDisable"/>).
+/// </summary>
+public sealed class Animator : Behaviour
+{
+    AnimatorController? m_Controller;
+    Param[] m_Params = Array.Empty<Param>();
+    readonly Dictionary<string, int> m_ParamByName = new(StringComparer.Ordinal);
+    readonly Dictionary<int, int> m_ParamByHash = new();
+    LayerState[] m_Layers = Array.Empty<LayerState>();
+    BoundPart[] m_Parts = Array.Empty<BoundPart>();
+    readonly Dictionary<AnimationClip, int[]> m_ClipParts = new();
+    readonly List<ClipWeight> m_Clips = new(16);
+    readonly List<PendingEvent> m_Events = new(8);
+    readonly HashSet<string> m_Warned = new(StringComparer.Ordinal);
+    Vector3[] m_Pos = Array.Empty<Vector3>(), m_Scale = Array.Empty<Vector3>(), m_LPos = Array.Empty<Vector3>(), m_LScale = Array.Empty<Vector3>();
+    Quaternion[] m_Rot = Array.Empty<Quaternion>(), m_LRot = Array.Empty<Quaternion>();
+    bool[] m_Touched = Array.Empty<bool>();
+    bool m_Bound, m_Initialized;
+    Vector3 m_DeltaPosition, m_Velocity;
+    Quaternion m_DeltaRotation = Quaternion.Identity;
+    float m_LastDt;
+    readonly IKGoal[] m_IK = new IKGoal[4];
+    Vector3 m_LookAt;
+    float m_LookAtWeight;
+
+    struct Param
+    {
+        public AnimatorControllerParameterType Type;
+        public float F;
+        public int I;
+        public bool B;
+        public float Velocity;
+    }
+
+    struct IKGoal
+    {
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public float PositionWeight, RotationWeight;
+    }
+
+    sealed class LayerState
+    {
+        public AnimatorControllerLayer Layer = null!;
+        public float Weight;
+        public AnimatorState? Current;
+        public float Time;
+        public AnimatorState? Next;
+        public float NextTime;
+        public float Elapsed, Duration;
+    }
+
+    struct BoundPart
+    {
+        public Transform Transform;
+        public Vector3 RestPosition, RestScale, RestEuler;
+        public Quaternion RestRotation;
+        public bool Position, Rotation, Scale;
+    }
+
+    readonly record struct PendingEvent(AnimationEvent Event, AnimatorStateInfo State);
+
+    // Set-up -----------------------------------------------------------------------------------------
+
+    public AnimatorController? Controller
+    {
+        get => m_Controller;
+        set
+        {
+            if (ReferenceEquals(m_Controller, value)) return;
+            m_Controller = value;
+            BuildParameters();
+            m_Bound = false;
+            m_Initialized = false;
+            if (IsActiveAndEnabled) Reset();
+        }
+    }
+
+    public AnimatorUpdateMode UpdateMode { get; set; } = AnimatorUpdateMode.Normal;
+
+    /// <summary>Playback speed of every layer.</summary>
+    public float Speed { get; set; } = 1f;
+
+    /// <summary>Move the object by root motion when no <see cref="IAnimatorMoveHandler"/> takes it.</summary>
+    public bool ApplyRootMotion { get; set; }
+
+    public bool KeepStateOnDisable { get; set; }
+
+    public bool HasController => m_Controller != null;
+    public bool IsInitialized => m_Controller != null && m_Initialized;
+
+    /// <summary>Root motion of the last update, in world space.</summary>
+    public Vector3 DeltaPosition => m_DeltaPosition;
+    public Quaternion DeltaRotation => m_DeltaRotation;
+    public Vector3 Velocity => m_Velocity;
+
+    /// <summary>A stable hash of a name (the same in every run).</summary>
+    public static int StringToHash(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        unchecked
+        {
+            uint h = 2166136261;
+            foreach (char c in name) { h ^= c; h *= 16777619; }
+            return (int)h;
+        }
+    }
+
+    /// <summary>Finds the animated parts again (after the object's children changed) and takes their current pose as rest.</summary>
+    public void Rebind()
+    {
+        m_Bound = false;
+        Bind();
+    }
+
+    void BuildParameters()
+    {
+        m_ParamByName.Clear();
+        m_ParamByHash.Clear();
+        var c = m_Controller;
+        if (c == null) { m_Params = Array.Empty<Param>(); m_Layers = Array.Empty<LayerState>(); return; }
+        m_Params = new Param[c.Parameters.Count];
+        for (int i = 0; i < m_Params.Length; i++)
+        {
+            var p = c.Parameters[i];
+            m_ParamByName[p.Name] = i;
+            m_ParamByHash[p.NameHash] = i;
+        }
+        m_Layers = new LayerState[c.Layers.Count];
+        for (int i = 0; i < m_Layers.Length; i++) m_Layers[i] = new LayerState { Layer = c.Layers[i] };
+    }
+
+    void Bind()
+    {
+        if (m_Bound || m_Controller == null || IsDestroyed) return;
+        m_Bound = true;
+        m_ClipParts.Clear();
+        var parts = new List<BoundPart>();
+        var index = new Dictionary<Transform, int>();
+        foreach (var clip in m_Controller.AnimationClips)
+        {
+            var map = new int[clip.m_Tracks.Count];
+            for (int k = 0; k < map.Length; k++)
+            {
+                var track = clip.m_Tracks[k];
+                var t = track.Path.Length == 0 ? Transform : Transform.Find(track.Path);
+                if (t == null)
+                {
+                    map[k] = -1;
+                    Warn("path:" + track.Path, "Animator on '" + Name + "': clip '" + clip.Name + "' animates '" + track.Path + "', which does not exist");
+                    continue;
+                }
+                if (!index.TryGetValue(t, out int pi))
+                {
+                    pi = parts.Count;
+                    index[t] = pi;
+                    var rest = t.LocalRotation;
+                    parts.Add(new BoundPart
+                    {
+                        Transform = t,
+                        RestPosition = t.LocalPosition,
+                        RestRotation = rest,
+                        RestEuler = MathUtil.ToEuler(rest),
+                        RestScale = t.LocalScale,
+                    });
+                }
+                var bp = parts[pi];
+                bp.Position |= track.HasPosition;
+                bp.Rotation |= track.HasRotation;
+                bp.Scale |= track.HasScale;
+                parts[pi] = bp;
+                map[k] = pi;
+            }
+            m_ClipParts[clip] = map;
+        }
+        m_Parts = parts.ToArray();
+        int n = m_Parts.Length;
+        m_Pos = new Vector3[n]; m_Scale = new Vector3[n]; m_Rot = new Quaternion[n];
+        m_LPos = new Vector3[n]; m_LScale = new Vector3[n]; m_LRot = new Quaternion[n];
+        m_Touched = new bool[n];
+    }
+
+    void Reset()
+    {
+        m_Initialized = m_Controller != null;
+        var c = m_Controller;
+        if (c == null) return;
+        for (int i = 0; i < m_Params.Length; i++)
+        {
+            var p = c.Parameters[i];
+            m_Params[i] = new Param { Type = p.Type, F = p.DefaultFloat, I = p.DefaultInt, B = p.Type != AnimatorControllerParameterType.Trigger && p.DefaultBool };
+        }
+        for (int i = 0; i < m_Layers.Length; i++)
+        {
+            var l = m_Layers[i];
+            l.Weight = i == 0 ? 1f : l.Layer.DefaultWeight;
+            l.Current = l.Layer.StateMachine.DefaultState;
+            l.Time = 0f;
+            l.Next = null;
+        }
+        m_DeltaPosition = m_Velocity = Vector3.Zero;
+        m_DeltaRotation = Quaternion.Identity;
+        Array.Clear(m_IK);
+        m_LookAtWeight = 0f;
+    }
+
+    void Warn(string key, string message)
+    {
+        if (m_Warned.Add(key)) Debug.LogWarning(message);
+    }
+
+    // Parameters -------------------------------------------------------------------------------------
+
+    public int ParameterCount => m_Params.Length;
+    public AnimatorControllerParameter GetParameter(int index) => m_Controller!.Parameters[index];
+    public bool HasParameter(string name) => m_ParamByName.ContainsKey(name);
+
+    int Find(string name, AnimatorControllerParameterType type, bool warn = true)
+    {
+        if (name == null) throw new ArgumentNullException(nameof(name));
+        if (!m_ParamByName.TryGetValue(name, out int i))
+        {
+            if (warn) Warn("param:" + name, "Parameter '" + name + "' does not exist.");
+            return -1;
+        }
+        return Check(i, name, type, warn);
+    }
+
+    int Find(int hash, AnimatorControllerParameterType type)
+    {
+        if (!m_ParamByHash.TryGetValue(hash, out int i))
+        {
+            Warn("hash:" + hash.ToString(System.Globalization.CultureInfo.InvariantCulture), "Parameter with hash " + hash.ToString(System.Globalization.CultureInfo.InvariantCulture) + " does not exist.");
+            return -1;
+        }
+        return Check(i, m_Controller!.Parameters[i].Name, type, true);
+    }
+
+    int Check(int i, string name, AnimatorControllerParameterType type, bool warn)
+    {
+        var t = m_Params[i].Type;
+        bool ok = t == type || (type == AnimatorControllerParameterType.Bool && t == AnimatorControllerParameterType.Trigger);
+        if (ok) return i;
+        if (warn) Warn("type:" + name, "Parameter '" + name + "' is not a " + type.ToString().ToLowerInvariant() + ".");
+        return -1;
+    }
+
+    public void SetFloat(string name, float value)
+    {
+        int i = Find(name, AnimatorControllerParameterType.Float);
+        if (i >= 0) m_Params[i].F = Finite(value, name);
+    }
+
+    public void SetFloat(int id, float value)
+    {
+        int i = Find(id, AnimatorControllerParameterType.Float);
+        if (i >= 0) m_Params[i].F = Finite(value, "id");
+    }
+
+    /// <summary>Moves the value toward <paramref name="value"/>, smoothed over <paramref name="dampTime"/> seconds.</summary>
+    public void SetFloat(string name, float value, float dampTime, float deltaTime)
+    {
+        int i = Find(name, AnimatorControllerParameterType.Float);
+        if (i < 0) return;
+        Finite(value, name);
+        ref var p = ref m_Params[i];
+        if (dampTime <= 0f || deltaTime <= 0f) { p.F = value; p.Velocity = 0f; return; }
+        p.F = MathUtil.SmoothDamp(p.F, value, ref p.Velocity, dampTime, deltaTime);
+    }
+
+    public float GetFloat(string name)
+    {
+        int i = Find(name, AnimatorControllerParameterType.Float);
+        return i >= 0 ? m_Params[i].F : 0f;
+    }
+
+    public float GetFloat(int id)
+    {
+        int i = Find(id, AnimatorControllerParameterType.Float);
+        return i >= 0 ? m_Params[i].F : 0f;
+    }
+
+    public void SetInteger(string name, int value)
+    {
+        int i = Find(name, AnimatorControllerParameterType.Int);
+        if (i >= 0) m_Params[i].I = value;
+    }
+
+    public int GetInteger(string name)
+    {
+        int i = Find(name, AnimatorControllerParameterType.Int);
+        return i >= 0 ? m_Params[i].I : 0;
+    }
+
+    public void SetBool(string name, bool value)
+    {
+        int i = Find(name, AnimatorControllerParameterType.Bool);
+        if (i >= 0) m_Params[i].B = value;
+    }
+
+    public void SetBool(int id, bool value)
+    {
+        int i = Find(id, AnimatorControllerParameterType.Bool);
+        if (i >= 0) m_Params[i].B = value;
+    }
+
+    /// <summary>A bool, or whether a trigger is set.</summary>
+    public bool GetBool(string name)
+    {
+        int i = Find(name, AnimatorControllerParameterType.Bool);
+        return i >= 0 && m_Params[i].B;
+    }
+
+    /// <summary>Sets a trigger: it stays set until a transition uses it or it is reset.</summary>
+    public void SetTrigger(string name)
+    {
+        int i = Find(name, AnimatorControllerParameterType.Trigger);
+        if (i >= 0) m_Params[i].B = true;
+    }
+
+    public void SetTrigger(int id)
+    {
+        int i = Find(id, AnimatorControllerParameterType.Trigger);
+        if (i >= 0) m_Params[i].B = true;
+    }
+
+    public void ResetTrigger(string name)
+    {
+        int i = Find(name, AnimatorControllerParameterType.Trigger);
+        if (i >= 0) m_Params[i].B = false;
+    }
+
+    static float Finite(float v, string name)
+    {
+        if (!float.IsFinite(v)) throw new ArgumentException("parameter '" + name + "' cannot be set to " + v.ToString(System.Globalization.CultureInfo.InvariantCulture), nameof(v));
+        return v;
+    }
+
+    internal float GetFloatSafe(string name)
+    {
+        if (!m_ParamByName.TryGetValue(name, out int i)) return 0f;
+        ref var p = ref m_Params[i];
+        return p.Type == AnimatorControllerParameterType.Int ? p.I : p.F;
+    }
+
+    // Layers and states ------------------------------------------------------------------------------
+
+    public int LayerCount => m_Layers.Length;
+    public string GetLayerName(int layer) => m_Layers[layer].Layer.Name;
+
+    public int GetLayerIndex(string name)
+    {
+        for (int i = 0; i < m_Layers.Length; i++) if (m_Layers[i].Layer.Name == name) return i;
+        return -1;
+    }
+
+    public float GetLayerWeight(int layer) => m_Layers[layer].Weight;
+
+    public void SetLayerWeight(int layer, float weight)
+    {
+        if ((uint)layer >= (uint)m_Layers.Length) throw new ArgumentOutOfRangeException(nameof(layer), "no layer " + layer);
+        if (layer == 0) return; // the base layer always counts fully
+        m_Layers[layer].Weight = MathUtil.Clamp01(Finite(weight, "layer weight"));
+    }
+
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer)
+    {
+        var l = m_Layers[layer];
+        return l.Current == null ? default : Info(l.Current, l.Time);
+    }
+
+    public AnimatorStateInfo GetNextAnimatorStateInfo(int layer)
+    {
+        var l = m_Layers[layer];
+        return l.Next == null ? default : Info(l.Next, l.NextTime);
+    }
+
+    public bool IsInTransition(int layer) => m_Layers[layer].Next != null;
+
+    AnimatorStateInfo Info(AnimatorState s, float time)
+    {
+        float speed = StateSpeed(s);
+        float len = StateLength(s);
+        return new AnimatorStateInfo(s, time, MathF.Abs(speed) > 1e-6f ? len / MathF.Abs(speed) : float.PositiveInfinity, speed, s.Motion?.IsLooping ?? false);
+    }
+
+    /// <summary>Jumps to a state (in the given layer, or the first that has it) at a normalized time.</summary>
+    public void Play(string stateName, int layer = -1, float normalizedTime = 0f)
+    {
+        if (!TryFindState(stateName, layer, out var l, out var s)) return;
+        l.Current = s;
+        l.Time = float.IsFinite(normalizedTime) ? normalizedTime : 0f;
+        l.Next = null;
+    }
+
+    /// <summary>Blends into a state over a share of the current state's length.</summary>
+    public void CrossFade(string stateName, float normalizedTransitionDuration, int layer = -1, float normalizedTimeOffset = 0f)
+    {
+        if (!TryFindState(stateName, layer, out var l, out var s)) return;
+        float seconds = l.Current != null ? normalizedTransitionDuration * StateLength(l.Current) : 0f;
+        BeginTransition(l, s, seconds, normalizedTimeOffset);
+    }
+
+    public void CrossFadeInFixedTime(string stateName, float fixedTransitionDuration, int layer = -1, float normalizedTimeOffset = 0f)
+    {
+        if (!TryFindState(stateName, layer, out var l, out var s)) return;
+        BeginTransition(l, s, fixedTransitionDuration, normalizedTimeOffset);
+    }
+
+    bool TryFindState(string name, int layer, out LayerState l, out AnimatorState s)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        for (int i = 0; i < m_Layers.Length; i++)
+        {
+            if (layer >= 0 && i != layer) continue;
+            var found = m_Layers[i].Layer.StateMachine.Find(name);
+            if (found == null) continue;
+            l = m_Layers[i];
+            s = found;
+            return true;
+        }
+        Warn("state:" + name, "Animator on '" + Name + "': state '" + name + "' could not be found");
+        l = null!;
+        s = null!;
+        return false;
+    }
+
+    // IK goals -----------------------------------------------------------------------------------------
+
+    public void SetIKPosition(AvatarIKGoal goal, Vector3 position) => m_IK[(int)goal].Position = position;
+    public Vector3 GetIKPosition(AvatarIKGoal goal) => m_IK[(int)goal].Position;
+    public void SetIKRotation(AvatarIKGoal goal, Quaternion rotation) => m_IK[(int)goal].Rotation = rotation;
+    public Quaternion GetIKRotation(AvatarIKGoal goal) => m_IK[(int)goal].Rotation;
+    public void SetIKPositionWeight(AvatarIKGoal goal, float weight) => m_IK[(int)goal].PositionWeight = MathUtil.Clamp01(weight);
+    public float GetIKPositionWeight(AvatarIKGoal goal) => m_IK[(int)goal].PositionWeight;
+    public void SetIKRotationWeight(AvatarIKGoal goal, float weight) => m_IK[(int)goal].RotationWeight = MathUtil.Clamp01(weight);
+    public float GetIKRotationWeight(AvatarIKGoal goal) => m_IK[(int)goal].RotationWeight;
+    public void SetLookAtPosition(Vector3 position) => m_LookAt = position;
+    public void SetLookAtWeight(float weight) => m_LookAtWeight = MathUtil.Clamp01(weight);
+    public Vector3 LookAtPosition => m_LookAt;
+    public float LookAtWeight => m_LookAtWeight;
+
+    // Update -----------------------------------------------------------------------------------------
+
+    /// <summary>Advances the animator by <paramref name="deltaTime"/> seconds now (tools and tests).</summary>
+    public void Update(float deltaTime)
+    {
+        if (!float.IsFinite(deltaTime) || deltaTime < 0f) throw new ArgumentOutOfRangeException(nameof(deltaTime), "delta time must be zero or more");
+        Evaluate(deltaTime);
+    }
+
+    internal void Evaluate(float dt)
+    {
+        if (m_Controller == null || IsDestroyed || m_Layers.Length == 0) return;
+        if (!m_Initialized) Reset();
+        Bind();
+        m_LastDt = dt;
+        float adt = dt * Speed;
+        m_Events.Clear();
+        for (int i = 0; i < m_Layers.Length; i++) StepLayer(m_Layers[i], adt, i);
+        WritePose();
+        DeliverEvents();
+        if (IsDestroyed || !IsActiveAndEnabled) return;
+        RootMotion(dt, adt);
+        if (IsDestroyed || !IsActiveAndEnabled) return;
+        IKPass();
+    }
+
+    float StateSpeed(AnimatorState s)
+    {
+        float speed = s.Speed;
+        if (!string.IsNullOrEmpty(s.SpeedParameter)) speed *= GetFloatSafe(s.SpeedParameter);
+        return speed;
+    }
+
+    /// <summary>Seconds one loop of the state's motion takes at speed 1 (blend trees: the weighted mean of their clips).</summary>
+    float StateLength(AnimatorState s)
+    {
+        if (s.Motion == null) return 1f;
+        m_Clips.Clear();
+        s.Motion.Collect(this, 1f, m_Clips);
+        float len = 0f, w = 0f;
+        foreach (var c in m_Clips) { len += c.Clip.Length * c.Weight; w += c.Weight; }
+        m_Clips.Clear();
+        return w > 1e-6f ? len / w : 1f;
+    }
+
+    void StepLayer(LayerState l, float adt, int layerIndex)
+    {
+        if (l.Current == null)
+        {
+            l.Current = l.Layer.StateMachine.DefaultState;
+            l.Time = 0f;
+            if (l.Current == null) return;
+        }
+        float prev = l.Time;
+        l.Time += adt * StateSpeed(l.Current) / StateLength(l.Current);
+        float wCur = l.Next == null ? 1f : 1f - MathUtil.Clamp01(l.Elapsed / l.Duration);
+        CollectEvents(l.Current, prev, l.Time, wCur);
+        if (l.Next != null)
+        {
+            float prevNext = l.NextTime;
+            l.NextTime += adt * StateSpeed(l.Next) / StateLength(l.Next);
+            l.Elapsed += MathF.Abs(adt);
+            CollectEvents(l.Next, prevNext, l.NextTime, MathUtil.Clamp01(l.Elapsed / l.Duration));
+            if (l.Elapsed >= l.Duration)
+            {
+                l.Current = l.Next;
+                l.Time = l.NextTime;
+                l.Next = null;
+            }
+            return;
+        }
+        TryTransitions(l, prev, l.Time);
+    }
+
+    void TryTransitions(LayerState l, float prev, float now)
+    {
+        var sm = l.Layer.StateMachine;
+        var current = l.Current!;
+        foreach (var t in sm.AnyStateTransitions)
+        {
+            if (!t.CanTransitionToSelf && ReferenceEquals(t.Destination, current)) continue;
+            if (Passes(t, current, prev, now)) { Take(l, t); return; }
+        }
+        foreach (var t in current.Transitions)
+            if (Passes(t, current, prev, now)) { Take(l, t); return; }
+    }
+
+    bool Passes(AnimatorStateTransition t, AnimatorState from, float prev, float now)
+    {
+        foreach (var c in t.Conditions)
+            if (!Holds(c)) return false;
+        if (!t.HasExitTime) return true;
+        float e = t.ExitTime;
+        if (now <= prev) return false;
+        if (e < 1f && (from.Motion?.IsLooping ?? false))
+        {
+            // Once per loop: some k >= 0 with prev <= k + e < now.
+            float k = MathF.Max(0f, MathF.Ceiling(prev - e));
+            return k + e < now;
+        }
+        return prev <= e && e < now;
+    }
+
+    bool Holds(AnimatorCondition c)
+    {
+        if (!m_ParamByName.TryGetValue(c.Parameter, out int i))
+        {
+            Warn("param:" + c.Parameter, "Parameter '" + c.Parameter + "' does not exist.");
+            return false;
+        }
+        ref var p = ref m_Params[i];
+        float v = p.Type switch
+        {
+            AnimatorControllerParameterType.Float => p.F,
+            AnimatorControllerParameterType.Int => p.I,
+            _ => p.B ? 1f : 0f,
+        };
+        return c.Mode switch
+        {
+            AnimatorConditionMode.If => p.B,
+            AnimatorConditionMode.IfNot => !p.B,
+            AnimatorConditionMode.Greater => v > c.Threshold,
+            AnimatorConditionMode.Less => v < c.Threshold,
+            AnimatorConditionMode.Equals => v == c.Threshold,
+            _ => v != c.Threshold,
+        };
+    }
+
+    void Take(LayerState l, AnimatorStateTransition t)
+    {
+        foreach (var c in t.Conditions)
+            if (m_ParamByName.TryGetValue(c.Parameter, out int i) && m_Params[i].Type == AnimatorControllerParameterType.Trigger)
+                m_Params[i].B = false;
+        var dest = t.IsExit ? l.Layer.StateMachine.DefaultState : t.Destination;
+        if (dest == null) return;
+        float seconds = t.HasFixedDuration ? t.Duration : t.Duration * StateLength(l.Current!);
+        BeginTransition(l, dest, seconds, t.Offset);
+    }
+
+    static void BeginTransition(LayerState l, AnimatorState dest, float seconds, float offset)
+    {
+        if (!(seconds > 0f) || l.Current == null)
+        {
+            l.Current = dest;
+            l.Time = offset;
+            l.Next = null;
+            return;
+        }
+        l.Next = dest;
+        l.NextTime = offset;
+        l.Elapsed = 0f;
+        l.Duration = seconds;
+    }
+
+    // Events -----------------------------------------------------------------------------------------
+
+    void CollectEvents(AnimatorState s, float from, float to, float weight)
+    {
+        if (s.Motion == null || weight <= 0f || to <= from) return;
+        // In a blend tree only the heaviest clip speaks, so blended walks do not double their footsteps.
+        m_Clips.Clear();
+        s.Motion.Collect(this, 1f, m_Clips);
+        AnimationClip? clip = null;
+        float best = -1f;
+        foreach (var c in m_Clips) if (c.Weight > best) { best = c.Weight; clip = c.Clip; }
+        m_Clips.Clear();
+        if (clip == null || clip.Events.Count == 0) return;
+        var info = Info(s, to);
+        bool loop = clip.Loop;
+        int k0 = loop ? (int)MathF.Floor(from) : 0;
+        int k1 = loop ? (int)MathF.Floor(to) : 0;
+        var events = clip.m_Events;
+        for (int k = k0; k <= k1; k++)
+        {
+            for (int j = 0; j < events.Count; j++)
+            {
+                var e = events[j];
+                float at = k + e.Time / clip.Length;
+                if (at >= from && at < to) m_Events.Add(new PendingEvent(e, info));
+            }
+        }
+    }
+
+    void DeliverEvents()
+    {
+        for (int i = 0; i < m_Events.Count; i++)
+        {
+            if (IsDestroyed) return;
+            var pe = m_Events[i];
+            pe.Event.AnimatorStateInfo = pe.State;
+            AnimationEventDispatch.Deliver(SceneObject, pe.Event);
+        }
+        m_Events.Clear();
+    }
+
+    // Pose -------------------------------------------------------------------------------------------
+
+    void WritePose()
+    {
+        int n = m_Parts.Length;
+        if (n == 0) return;
+        for (int li = 0; li < m_Layers.Length; li++)
+        {
+            var l = m_Layers[li];
+            if (l.Current == null || (li > 0 && l.Weight <= 0f)) continue;
+            m_Clips.Clear();
+            float tw = l.Next == null ? 0f : MathUtil.Clamp01(l.Elapsed / l.Duration);
+            l.Current.Motion?.Collect(this, 1f - tw, m_Clips);
+            int nextStart = m_Clips.Count;
+            if (l.Next != null) l.Next.Motion?.Collect(this, tw, m_Clips);
+            if (m_Clips.Count == 0) continue;
+            Array.Clear(m_Touched);
+            for (int p = 0; p < n; p++)
+            {
+                m_LPos[p] = Vector3.Zero;
+                m_LScale[p] = Vector3.Zero;
+                m_LRot[p] = default;
+            }
+            float total = 0f;
+            for (int ci = 0; ci < m_Clips.Count; ci++)
+            {
+                var cw = m_Clips[ci];
+                float stateTime = ci < nextStart ? l.Time : l.NextTime;
+                float time = ClipTime(cw.Clip, stateTime);
+                Accumulate(cw.Clip, time, cw.Weight);
+                total += cw.Weight;
+            }
+            if (total <= 1e-6f) continue;
+            float inv = 1f / total;
+            float layerWeight = li == 0 ? 1f : l.Weight;
+            for (int p = 0; p < n; p++)
+            {
+                if (li > 0 && !m_Touched[p]) continue; // higher layers override only what they animate
+                var lp = m_LPos[p] * inv;
+                var ls = m_LScale[p] * inv;
+                var lr = m_LRot[p].LengthSquared() > 1e-12f ? Quaternion.Normalize(m_LRot[p]) : m_Parts[p].RestRotation;
+                if (li == 0)
+                {
+                    m_Pos[p] = lp; m_Scale[p] = ls; m_Rot[p] = lr;
+                }
+                else
+                {
+                    m_Pos[p] = Vector3.Lerp(m_Pos[p], lp, layerWeight);
+                    m_Scale[p] = Vector3.Lerp(m_Scale[p], ls, layerWeight);
+                    m_Rot[p] = Quaternion.Slerp(m_Rot[p], lr, layerWeight);
+                }
+            }
+        }
+        m_Clips.Clear();
+        for (int p = 0; p < n; p++)
+        {
+            ref var part = ref m_Parts[p];
+            var t = part.Transform;
+            if (t.IsDestroyed) continue;
+            if (part.Position && part.Rotation) t.SetLocalPositionAndRotation(m_Pos[p], m_Rot[p]);
+            else if (part.Position) t.LocalPosition = m_Pos[p];
+            else if (part.Rotation) t.LocalRotation = m_Rot[p];
+            if (part.Scale) t.LocalScale = m_Scale[p];
+        }
+    }
+
+    static float ClipTime(AnimationClip clip, float stateTime)
+    {
+        float f = clip.Loop ? stateTime - MathF.Floor(stateTime) : MathUtil.Clamp01(stateTime);
+        return f * clip.Length;
+    }
+
+    void Accumulate(AnimationClip clip, float time, float w)
+    {
+        if (!m_ClipParts.TryGetValue(clip, out var map)) return;
+        int n = m_Parts.Length;
+        // Parts this clip leaves alone contribute their rest pose.
+        Span<bool> own = n <= 256 ? stackalloc bool[n] : new bool[n];
+        for (int k = 0; k < map.Length; k++)
+        {
+            int p = map[k];
+            if (p < 0) continue;
+            own[p] = true;
+            m_Touched[p] = true;
+            ref var part = ref m_Parts[p];
+            var track = clip.m_Tracks[k];
+            var pos = track.HasPosition ? track.Sample(0, time, part.RestPosition) : part.RestPosition;
+            var rot = track.HasRotation ? MathUtil.Euler(track.Sample(3, time, part.RestEuler)) : part.RestRotation;
+            var scale = track.HasScale ? track.Sample(6, time, part.RestScale) : part.RestScale;
+            AddPose(p, pos, rot, scale, w);
+        }
+        for (int p = 0; p < n; p++)
+        {
+            if (own[p]) continue;
+            ref var part = ref m_Parts[p];
+            AddPose(p, part.RestPosition, part.RestRotation, part.RestScale, w);
+        }
+    }
+
+    void AddPose(int p, Vector3 pos, Quaternion rot, Vector3 scale, float w)
+    {
+        m_LPos[p] += pos * w;
+        m_LScale[p] += scale * w;
+        var acc = m_LRot[p];
+        if (acc.LengthSquared() > 0f && Quaternion.Dot(acc, rot) < 0f) rot = -rot;
+        m_LRot[p] = acc + rot * w;
+    }
+
+    // Root motion and IK -----------------------------------------------------------------------------
+
+    void RootMotion(float dt, float adt)
+    {
+        m_DeltaPosition = Vector3.Zero;
+        m_DeltaRotation = Quaternion.Identity;
+        m_Velocity = Vector3.Zero;
+        var l = m_Layers[0];
+        if (l.Current == null) return;
+        float tw = l.Next == null ? 0f : MathUtil.Clamp01(l.Elapsed / l.Duration);
+        Vector3 local = Vector3.Zero;
+        float turn = 0f;
+        AddRoot(l.Current, l.Time, 1f - tw, adt, ref local, ref turn);
+        if (l.Next != null) AddRoot(l.Next, l.NextTime, tw, adt, ref local, ref turn);
+        if (local == Vector3.Zero && turn == 0f && !HasMoveHandler()) return;
+        m_DeltaPosition = Vector3.Transform(local, Transform.Rotation);
+        m_DeltaRotation = MathUtil.AngleAxis(turn, Vector3.UnitY);
+        m_Velocity = dt > 0f ? m_DeltaPosition / dt : Vector3.Zero;
+        if (!AnimationEventDispatch.RaiseMove(SceneObject) && ApplyRootMotion) ApplyBuiltinRootMotion();
+    }
+
+    bool HasMoveHandler()
+    {
+        foreach (var c in SceneObject.m_Components)
+            if (c is IAnimatorMoveHandler && c is Behaviour b && b.IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    void AddRoot(AnimatorState s, float stateTime, float weight, float adt, ref Vector3 local, ref float turn)
+    {
+        if (weight <= 0f) return;
+        float seconds = adt * StateSpeed(s) * weight;
+        bool loop = s.Motion?.IsLooping ?? false;
+        float nt = loop ? stateTime - MathF.Floor(stateTime) : MathUtil.Clamp01(stateTime);
+        if (s.RootMotion != null)
+        {
+            s.RootMotion.Sample(nt, out var v, out float r);
+            local += v * seconds;
+            turn += r * seconds;
+            return;
+        }
+        if (s.Motion == null) return;
+        m_Clips.Clear();
+        s.Motion.Collect(this, 1f, m_Clips);
+        foreach (var c in m_Clips)
+        {
+            if (c.Clip.RootMotion == null) continue;
+            float ct = c.Clip.Loop ? nt : MathUtil.Clamp01(stateTime);
+            c.Clip.RootMotion.Sample(ct, out var v, out float r);
+            local += v * (seconds * c.Weight);
+            turn += r * (seconds * c.Weight);
+        }
+        m_Clips.Clear();
+    }
+
+    /// <summary>Moves the object by this update's root motion (through its character controller when it has one).</summary>
+    public void ApplyBuiltinRootMotion()
+    {
+        var t = Transform;
+        var cc = GetComponent<CharacterController>();
+        if (cc != null && cc.IsInSimulation) cc.Move(m_DeltaPosition);
+        else if (m_DeltaPosition != Vector3.Zero) t.Position += m_DeltaPosition;
+        if (!m_DeltaRotation.IsIdentity) t.Rotation = m_DeltaRotation * t.Rotation;
+    }
+
+    void IKPass()
+    {
+        for (int i = 0; i < m_Layers.Length; i++)
+        {
+            if (!m_Layers[i].Layer.IKPass) continue;
+            var comps = SceneObject.m_Components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                if (comps[k] is not IAnimatorIKHandler h || comps[k] is not Behaviour b || !b.IsActiveAndEnabled) continue;
+                try { h.OnAnimatorIK(i); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
+        }
+    }
+
+    internal float LastDeltaTime => m_LastDt;
+
+    internal override void OnEnableInternal()
+    {
+        if (!KeepStateOnDisable || !m_Initialized) Reset();
+        AnimationSystem.Of(SceneObject.m_Runtime).Add(this);
+    }
+
+    internal override void OnDisableInternal() => AnimationSystem.Of(SceneObject.m_Runtime).Remove(this);
+}

@@ -1,0 +1,285 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// A* over the walkable cells of a navigation mesh (8 neighbours, no cutting of blocked corners, octile
+/// heuristic), then string pulling: the cell path is cut down to the corners where a straight walkable line
+/// must bend. Buffers are kept between searches, so a search allocates nothing once they have grown.
+/// </summary>
+internal sealed class GridSearch
+{
+    const float Diagonal = 1.41421356f;
+    const float HeuristicWeight = 1.5f;
+
+    readonly NavMeshData m_Data;
+    readonly float[] m_G;
+    readonly int[] m_Parent;
+    readonly int[] m_Seen;      // search id when the cell was reached
+    readonly int[] m_Closed;    // search id when the cell was expanded
+    readonly int[] m_IgnoreMark;
+    int m_SearchId, m_IgnoreId;
+    int[] m_HeapNode = new int[256];
+    float[] m_HeapF = new float[256];
+    int m_HeapCount;
+    readonly List<int> m_Cells = new(256);
+    readonly List<Vector3> m_Turns = new(64);
+    readonly Func<int, bool> m_WalkableFn;
+
+    public GridSearch(NavMeshData data)
+    {
+        m_Data = data;
+        int n = data.CellCount;
+        m_G = new float[n];
+        m_Parent = new int[n];
+        m_Seen = new int[n];
+        m_Closed = new int[n];
+        m_IgnoreMark = new int[n];
+        m_WalkableFn = Walkable;
+    }
+
+    /// <summary>Cells expanded by the last search.</summary>
+    public int LastExpanded { get; private set; }
+
+    public Func<int, bool> WalkableFn => m_WalkableFn;
+
+    /// <summary>Walkable, counting the cells carved only by the ignored obstacle as open.</summary>
+    public bool Walkable(int i)
+    {
+        var d = m_Data;
+        if (d.Open[i] != 0) return true;
+        return m_IgnoreId != 0 && d.Base[i] && d.Carve[i] == 1 && m_IgnoreMark[i] == m_IgnoreId;
+    }
+
+    /// <summary>Treats the cells carved by <paramref name="obstacle"/> as open until the next call (null: none).</summary>
+    public void Ignore(NavMeshObstacle? obstacle)
+    {
+        if (obstacle == null || obstacle.m_Carved.Count == 0 || !ReferenceEquals(obstacle.m_CarvedOn, m_Data)) { m_IgnoreId = 0; return; }
+        m_IgnoreId = NextId(ref m_IgnoreStampSource);
+        foreach (int i in obstacle.m_Carved) m_IgnoreMark[i] = m_IgnoreId;
+    }
+
+    int m_IgnoreStampSource;
+
+    static int NextId(ref int source)
+    {
+        source++;
+        if (source == int.MaxValue) source = 1;
+        return source;
+    }
+
+    /// <summary>
+    /// Plans from <paramref name="start"/> to <paramref name="goal"/> (both already on walkable cells) and writes
+    /// the corners, start and end included. Returns the status; <paramref name="maxExpanded"/> caps the work
+    /// (a search that runs out reports an invalid path).
+    /// </summary>
+    public NavMeshPathStatus Plan(Vector3 start, int startCell, Vector3 goal, int goalCell, List<Vector3> corners, int maxExpanded = int.MaxValue)
+    {
+        corners.Clear();
+        LastExpanded = 0;
+        var d = m_Data;
+        var status = NavMeshPathStatus.PathComplete;
+        var regions = d.Regions;
+        int rs = regions[startCell], rg = regions[goalCell];
+        if (rs != 0 && rg != 0 && rs != rg)
+        {
+            // Not connected: aim at the reachable cell nearest to the goal.
+            int near = NearestInRegion(goal, rs);
+            if (near < 0) return NavMeshPathStatus.PathInvalid;
+            goalCell = near;
+            goal = d.CellCenter(near);
+            goal.Y = d.HeightAt(goal, near);
+            status = NavMeshPathStatus.PathPartial;
+        }
+        if (startCell == goalCell || d.LineWalkable(start, goal, m_WalkableFn, out _))
+        {
+            corners.Add(start);
+            corners.Add(goal);
+            return status;
+        }
+        if (!Search(startCell, goalCell, maxExpanded)) return NavMeshPathStatus.PathInvalid;
+        Smooth(start, goal, goalCell, corners);
+        return status;
+    }
+
+    int NearestInRegion(Vector3 p, int region)
+    {
+        var d = m_Data;
+        var regions = d.Regions;
+        d.CellOf(p, out int cx, out int cz);
+        cx = Math.Clamp(cx, 0, d.Width - 1);
+        cz = Math.Clamp(cz, 0, d.Depth - 1);
+        int maxRing = Math.Max(d.Width, d.Depth);
+        int best = -1;
+        float bestD = float.PositiveInfinity;
+        for (int ring = 0; ring <= maxRing; ring++)
+        {
+            // The square ring at Chebyshev distance `ring` around the goal's cell.
+            for (int k = -ring; k <= ring; k++)
+            {
+                Consider(cx + k, cz - ring);
+                if (ring > 0) Consider(cx + k, cz + ring);
+                if (k > -ring && k < ring)
+                {
+                    Consider(cx - ring, cz + k);
+                    Consider(cx + ring, cz + k);
+                }
+            }
+            // Nothing nearer can lie beyond the next ring once a cell is found.
+            if (best >= 0 && ring * d.CellSize > MathF.Sqrt(bestD) + d.CellSize) break;
+        }
+
+        void Consider(int x, int z)
+        {
+            if (!d.InGrid(x, z)) return;
+            int i = d.Index(x, z);
+            if (regions[i] != region) return;
+            float dd = Vector3.DistanceSquared(d.CellCenter(i), p);
+            if (dd < bestD) { bestD = dd; best = i; }
+        }
+        return best;
+    }
+
+    bool Search(int start, int goal, int maxExpanded)
+    {
+        var d = m_Data;
+        int w = d.Width, depth = d.Depth;
+        int id = NextId(ref m_SearchId);
+        m_HeapCount = 0;
+        int gx = goal % w, gz = goal / w;
+        var open = d.Open;
+        var g = m_G; var parent = m_Parent; var seen = m_Seen; var closed = m_Closed;
+        bool ignoring = m_IgnoreId != 0;
+        g[start] = 0f;
+        parent[start] = -1;
+        seen[start] = id;
+        Push(start, Heuristic(start % w, start / w, gx, gz));
+        int expanded = 0;
+        while (m_HeapCount > 0)
+        {
+            int c = Pop();
+            if (closed[c] == id) continue;
+            closed[c] = id;
+            if (c == goal) { LastExpanded = expanded; return true; }
+            if (++expanded > maxExpanded) { LastExpanded = expanded; return false; }
+            int x = c % w, z = c / w;
+            float gc = g[c];
+            bool l = x > 0 && (open[c - 1] != 0 || (ignoring && Walkable(c - 1)));
+            bool r = x < w - 1 && (open[c + 1] != 0 || (ignoring && Walkable(c + 1)));
+            bool dn = z > 0 && (open[c - w] != 0 || (ignoring && Walkable(c - w)));
+            bool up = z < depth - 1 && (open[c + w] != 0 || (ignoring && Walkable(c + w)));
+            if (l) Relax(c - 1, x - 1, z, gc + 1f, c, id, gx, gz);
+            if (r) Relax(c + 1, x + 1, z, gc + 1f, c, id, gx, gz);
+            if (dn) Relax(c - w, x, z - 1, gc + 1f, c, id, gx, gz);
+            if (up) Relax(c + w, x, z + 1, gc + 1f, c, id, gx, gz);
+            if (l && dn && (open[c - w - 1] != 0 || (ignoring && Walkable(c - w - 1)))) Relax(c - w - 1, x - 1, z - 1, gc + Diagonal, c, id, gx, gz);
+            if (r && dn && (open[c - w + 1] != 0 || (ignoring && Walkable(c - w + 1)))) Relax(c - w + 1, x + 1, z - 1, gc + Diagonal, c, id, gx, gz);
+            if (l && up && (open[c + w - 1] != 0 || (ignoring && Walkable(c + w - 1)))) Relax(c + w - 1, x - 1, z + 1, gc + Diagonal, c, id, gx, gz);
+            if (r && up && (open[c + w + 1] != 0 || (ignoring && Walkable(c + w + 1)))) Relax(c + w + 1, x + 1, z + 1, gc + Diagonal, c, id, gx, gz);
+        }
+        LastExpanded = expanded;
+        return false;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    void Relax(int n, int nx, int nz, float ng, int from, int id, int gx, int gz)
+    {
+        if (m_Closed[n] == id) return;
+        if (m_Seen[n] == id && m_G[n] <= ng) return;
+        m_Seen[n] = id;
+        m_G[n] = ng;
+        m_Parent[n] = from;
+        // An inflated estimate: several times fewer cells searched for paths a few percent longer at most,
+        // which the string pulling mostly takes back.
+        Push(n, ng + Heuristic(nx, nz, gx, gz) * HeuristicWeight);
+    }
+
+    static float Heuristic(int x, int z, int gx, int gz)
+    {
+        int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
+        return dx > dz ? dx + (Diagonal - 1f) * dz : dz + (Diagonal - 1f) * dx;
+    }
+
+    void Push(int node, float f)
+    {
+        if (m_HeapCount == m_HeapNode.Length)
+        {
+            Array.Resize(ref m_HeapNode, m_HeapNode.Length * 2);
+            Array.Resize(ref m_HeapF, m_HeapF.Length * 2);
+        }
+        int i = m_HeapCount++;
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            if (m_HeapF[p] <= f) break;
+            m_HeapNode[i] = m_HeapNode[p];
+            m_HeapF[i] = m_HeapF[p];
+            i = p;
+        }
+        m_HeapNode[i] = node;
+        m_HeapF[i] = f;
+    }
+
+    int Pop()
+    {
+        int top = m_HeapNode[0];
+        int n = --m_HeapCount;
+        if (n > 0)
+        {
+            int node = m_HeapNode[n];
+            float f = m_HeapF[n];
+            int i = 0;
+            while (true)
+            {
+                int a = 2 * i + 1;
+                if (a >= n) break;
+                int b = a + 1;
+                int m = b < n && m_HeapF[b] < m_HeapF[a] ? b : a;
+                if (m_HeapF[m] >= f) break;
+                m_HeapNode[i] = m_HeapNode[m];
+                m_HeapF[i] = m_HeapF[m];
+                i = m;
+            }
+            m_HeapNode[i] = node;
+            m_HeapF[i] = f;
+        }
+        return top;
+    }
+
+    void Smooth(Vector3 start, Vector3 goal, int goalCell, List<Vector3> corners)
+    {
+        var d = m_Data;
+        m_Cells.Clear();
+        for (int c = goalCell; c >= 0; c = m_Parent[c]) m_Cells.Add(c);
+        m_Cells.Reverse();
+        // Points where the cell path turns, between the real start and goal.
+        m_Turns.Clear();
+        m_Turns.Add(start);
+        int w = d.Width;
+        for (int i = 1; i < m_Cells.Count - 1; i++)
+        {
+            int a = m_Cells[i - 1], b = m_Cells[i], c = m_Cells[i + 1];
+            if (b - a != c - b) m_Turns.Add(Center(b));
+        }
+        m_Turns.Add(goal);
+        // Greedy string pulling over the turns.
+        corners.Add(start);
+        int anchor = 0;
+        int k = 1;
+        while (k < m_Turns.Count - 1)
+        {
+            if (d.LineWalkable(m_Turns[anchor], m_Turns[k + 1], m_WalkableFn, out _)) { k++; continue; }
+            corners.Add(m_Turns[k]);
+            anchor = k;
+            k++;
+        }
+        corners.Add(goal);
+
+        Vector3 Center(int cell)
+        {
+            var p = d.CellCenter(cell);
+            p.Y = d.HeightAt(p, cell);
+            return p;
+        }
+    }
+}

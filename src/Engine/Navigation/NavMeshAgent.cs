@@ -1,0 +1,418 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Walks its object along paths on the navigation mesh. It keeps its own position on the mesh
+/// (<see cref="NextPosition"/>); with <see cref="UpdatePosition"/> on it moves the transform there, with it off
+/// the caller moves the object (for example by animation) and feeds the position back. With
+/// <see cref="UpdateRotation"/> on it turns the object toward its steering direction at <see cref="AngularSpeed"/>.
+/// A new destination is planned in the navigation update (<see cref="PathPending"/> until then); a destination
+/// within the cell the current path already ends in only moves the end point. Agents do not avoid each other.
+/// </summary>
+public sealed class NavMeshAgent : Behaviour
+{
+    internal NavMeshData? m_Data;
+    internal bool m_NeedsBind = true;
+    internal bool m_Queued, m_PathPending, m_CheckPath;
+    Vector3 m_Pos, m_Velocity, m_Desired, m_Destination;
+    readonly NavMeshPath m_Path = new(32);
+    int m_Corner;
+    bool m_HasPath, m_WarnedOffMesh;
+    int m_WrittenVersion = int.MinValue;
+    int m_LastCell = -1;
+    float m_Speed = 3.5f, m_AngularSpeed = 120f, m_Acceleration = 8f, m_Stopping;
+
+    public float Speed { get => m_Speed; set { PhysicsMath.RequireNonNegative(value, nameof(value)); m_Speed = value; } }
+    /// <summary>Turn rate in degrees per second.</summary>
+    public float AngularSpeed { get => m_AngularSpeed; set { PhysicsMath.RequireNonNegative(value, nameof(value)); m_AngularSpeed = value; } }
+    public float Acceleration { get => m_Acceleration; set { PhysicsMath.RequireNonNegative(value, nameof(value)); m_Acceleration = value; } }
+    /// <summary>The agent stops this far (along the path) before the destination.</summary>
+    public float StoppingDistance { get => m_Stopping; set { PhysicsMath.RequireNonNegative(value, nameof(value)); m_Stopping = value; } }
+    /// <summary>Slow down before the destination so as to stop there.</summary>
+    public bool AutoBraking { get; set; } = true;
+    /// <summary>Plan again when the mesh changes under the path (carving).</summary>
+    public bool AutoRepath { get; set; } = true;
+    public float Radius { get; set; } = 0.5f;
+    public float Height { get; set; } = 2f;
+    /// <summary>Height of the object's origin above the mesh.</summary>
+    public float BaseOffset { get; set; }
+    public bool UpdatePosition { get; set; } = true;
+    public bool UpdateRotation { get; set; } = true;
+    /// <summary>While stopped the agent brakes to a halt and keeps its path.</summary>
+    public bool IsStopped { get; set; }
+    public int AreaMask { get; set; } = NavMesh.AllAreas;
+
+    public void Stop() => IsStopped = true;
+    public void Resume() => IsStopped = false;
+
+    public Vector3 Destination => m_Destination;
+    public bool HasPath => m_HasPath;
+    public bool PathPending => m_PathPending;
+    public NavMeshPathStatus PathStatus => m_HasPath ? m_Path.Status : NavMeshPathStatus.PathInvalid;
+
+    public bool IsOnNavMesh
+    {
+        get
+        {
+            if (!IsActiveAndEnabled) return false;
+            if (m_NeedsBind) TryBind();
+            return m_Data != null;
+        }
+    }
+
+    /// <summary>Current velocity (m/s) of the simulated position.</summary>
+    public Vector3 Velocity { get => m_Velocity; set { PhysicsMath.RequireFinite(value, nameof(value)); m_Velocity = value; } }
+
+    /// <summary>The velocity the agent wants this frame (toward the steering target).</summary>
+    public Vector3 DesiredVelocity => m_Desired;
+
+    /// <summary>The corner the agent walks to.</summary>
+    public Vector3 SteeringTarget => m_HasPath && m_Corner < m_Path.m_Corners.Count ? m_Path.m_Corners[m_Corner] : m_Pos;
+
+    /// <summary>A copy of the current path.</summary>
+    public NavMeshPath Path
+    {
+        get
+        {
+            var p = new NavMeshPath();
+            if (m_HasPath) p.CopyFrom(m_Path);
+            return p;
+        }
+    }
+
+    /// <summary>The agent's position on the mesh. Setting it (kept on the mesh) re-synchronises the agent.</summary>
+    public Vector3 NextPosition
+    {
+        get => m_Pos;
+        set
+        {
+            PhysicsMath.RequireFinite(value, nameof(value));
+            if (m_NeedsBind && !TryBind()) { m_Pos = value; return; }
+            Place(value);
+        }
+    }
+
+    /// <summary>Distance left along the path: 0 without one, infinity while a path is being planned.</summary>
+    public float RemainingDistance
+    {
+        get
+        {
+            if (m_PathPending) return float.PositiveInfinity;
+            if (!m_HasPath) return 0f;
+            var c = m_Path.m_Corners;
+            if (m_Corner >= c.Count) return 0f;
+            float d = Vector3.Distance(m_Pos, c[m_Corner]);
+            for (int i = m_Corner + 1; i < c.Count; i++) d += Vector3.Distance(c[i - 1], c[i]);
+            return d;
+        }
+    }
+
+    NavigationSystem System => NavigationSystem.Of(SceneObject.m_Runtime);
+
+    /// <summary>Asks for a path to <paramref name="target"/>; false when the agent is not on a mesh.</summary>
+    public bool SetDestination(Vector3 target)
+    {
+        PhysicsMath.RequireFinite(target, nameof(target));
+        if (!IsActiveAndEnabled || !IsOnNavMesh)
+        {
+            Debug.LogError("SetDestination can only be called on an active agent that has been placed on a NavMesh: " + Name);
+            return false;
+        }
+        m_Destination = target;
+        if (m_HasPath && !m_PathPending && !m_CheckPath && TryMoveEnd(target)) return true;
+        m_PathPending = true;
+        System.Request(this);
+        return true;
+    }
+
+    /// <summary>A destination in the cell the path already ends in, reachable straight from the last corner, only moves the end.</summary>
+    bool TryMoveEnd(Vector3 target)
+    {
+        var d = m_Data!;
+        var c = m_Path.m_Corners;
+        if (c.Count < 2 || m_Path.Status != NavMeshPathStatus.PathComplete) return false;
+        var end = c[^1];
+        d.CellOf(end, out int ex, out int ez);
+        d.CellOf(target, out int tx, out int tz);
+        if (ex != tx || ez != tz || MathF.Abs(target.Y - end.Y) > d.Settings.AgentHeight) return false;
+        var search = System.SearchFor(d);
+        search.Ignore(GetComponent<NavMeshObstacle>());
+        if (!d.Sample(target, d.CellSize, search.WalkableFn, out var p, out _)) return false;
+        if (!d.LineWalkable(c[^2], p, search.WalkableFn, out _)) return false;
+        c[^1] = p;
+        return true;
+    }
+
+    public bool CalculatePath(Vector3 target, NavMeshPath path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (!IsOnNavMesh) { path.ClearCorners(); return false; }
+        return System.CalculatePath(m_Pos, target, AreaMask, path, GetComponent<NavMeshObstacle>());
+    }
+
+    /// <summary>Follows a given path.</summary>
+    public bool SetPath(NavMeshPath path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (!IsOnNavMesh || path.CornerCount < 1 || path.Status == NavMeshPathStatus.PathInvalid) { ResetPath(); return false; }
+        m_Path.CopyFrom(path);
+        m_Destination = path.m_Corners[^1];
+        m_Corner = Math.Min(1, path.CornerCount - 1);
+        m_HasPath = true;
+        m_PathPending = false;
+        return true;
+    }
+
+    public void ResetPath()
+    {
+        m_HasPath = false;
+        m_PathPending = false;
+        m_Path.ClearCorners();
+        m_Corner = 0;
+        m_Desired = Vector3.Zero;
+    }
+
+    /// <summary>Places the agent at a point on the mesh (the transform too when it updates position); clears the path.</summary>
+    public bool Warp(Vector3 position)
+    {
+        PhysicsMath.RequireFinite(position, nameof(position));
+        if (!IsActiveAndEnabled) return false;
+        var d = System.DataAt(position);
+        if (d == null || !d.Sample(position, NavigationSystem.EndpointTolerance(d), null, out var p, out int cell)) return false;
+        m_Data = d;
+        m_NeedsBind = false;
+        m_Pos = p;
+        m_LastCell = cell;
+        m_Velocity = Vector3.Zero;
+        ResetPath();
+        WriteTransform();
+        return true;
+    }
+
+    /// <summary>Moves the agent by an offset, kept on the mesh.</summary>
+    public void Move(Vector3 offset)
+    {
+        PhysicsMath.RequireFinite(offset, nameof(offset));
+        if (!IsOnNavMesh) return;
+        var search = System.SearchFor(m_Data!);
+        search.Ignore(GetComponent<NavMeshObstacle>());
+        m_Pos = Constrain(m_Pos, m_Pos + offset, search);
+        WriteTransform();
+    }
+
+    // Engine side -----------------------------------------------------------------------------------
+
+    bool TryBind()
+    {
+        m_NeedsBind = false;
+        var start = Transform.Position - new Vector3(0, BaseOffset, 0);
+        var d = System.DataAt(start);
+        if (d == null || !d.Sample(start, NavigationSystem.EndpointTolerance(d), null, out var p, out int cell))
+        {
+            m_Data = null;
+            if (!m_WarnedOffMesh && d != null)
+            {
+                m_WarnedOffMesh = true;
+                Debug.LogWarning("NavMeshAgent '" + Name + "' is not close enough to the navigation mesh");
+            }
+            return false;
+        }
+        m_Data = d;
+        m_Pos = p;
+        m_LastCell = cell;
+        WriteTransform();
+        return true;
+    }
+
+    internal void Unbind()
+    {
+        m_Data = null;
+        m_NeedsBind = true;
+        ResetPath();
+    }
+
+    void Place(Vector3 value)
+    {
+        var d = m_Data;
+        if (d == null) { m_Pos = value; return; }
+        var search = System.SearchFor(d);
+        search.Ignore(GetComponent<NavMeshObstacle>());
+        d.CellOf(value, out int x, out int z);
+        if (d.InGrid(x, z) && search.Walkable(d.Index(x, z)))
+        {
+            int i = d.Index(x, z);
+            m_Pos = new Vector3(value.X, d.HeightAt(value, i), value.Z);
+        }
+        else if (d.Sample(value, NavigationSystem.EndpointTolerance(d), search.WalkableFn, out var p, out _)) m_Pos = p;
+        else m_Pos = value;
+    }
+
+    internal void Prepare()
+    {
+        if (!IsActiveAndEnabled) return;
+        if (m_NeedsBind && !TryBind()) return;
+        if (m_Data == null) return;
+        if (UpdatePosition && Transform.Version != m_WrittenVersion)
+        {
+            // Someone moved the object: follow it.
+            Place(Transform.Position - new Vector3(0, BaseOffset, 0));
+            m_WrittenVersion = Transform.Version;
+        }
+        if (m_CheckPath)
+        {
+            m_CheckPath = false;
+            if (m_HasPath && AutoRepath && !PathStillWalkable()) { m_PathPending = true; System.Request(this); }
+        }
+        if (m_HasPath && !m_PathPending && AutoRepath)
+        {
+            // Pushed off the corridor (for example by root motion): plan again when the corner is out of sight.
+            m_Data.CellOf(m_Pos, out int x, out int z);
+            int cell = m_Data.InGrid(x, z) ? m_Data.Index(x, z) : -1;
+            if (cell != m_LastCell)
+            {
+                m_LastCell = cell;
+                var search = System.SearchFor(m_Data);
+                search.Ignore(GetComponent<NavMeshObstacle>());
+                if (OffCorridor() && !m_Data.LineWalkable(m_Pos, SteeringTarget, search.WalkableFn, out _)) { m_PathPending = true; System.Request(this); }
+            }
+        }
+    }
+
+    /// <summary>More than two cells from the leg being walked.</summary>
+    bool OffCorridor()
+    {
+        var c = m_Path.m_Corners;
+        if (m_Corner < 1 || m_Corner >= c.Count) return true;
+        float limit = 2f * m_Data!.CellSize;
+        return PhysicsMath.SegmentDistanceSquared(Flat(m_Pos), Flat(c[m_Corner - 1]), Flat(c[m_Corner])) > limit * limit;
+    }
+
+    bool PathStillWalkable()
+    {
+        var d = m_Data!;
+        var search = System.SearchFor(d);
+        search.Ignore(GetComponent<NavMeshObstacle>());
+        var c = m_Path.m_Corners;
+        var from = m_Pos;
+        for (int i = m_Corner; i < c.Count; i++)
+        {
+            if (!d.LineWalkable(from, c[i], search.WalkableFn, out _)) return false;
+            from = c[i];
+        }
+        return true;
+    }
+
+    internal void Plan(NavigationSystem system)
+    {
+        m_PathPending = false;
+        var scratch = system.Scratch;
+        if (m_Data == null || !system.CalculatePath(m_Pos, m_Destination, AreaMask, scratch, GetComponent<NavMeshObstacle>()))
+        {
+            m_HasPath = false;
+            m_Path.ClearCorners();
+            return;
+        }
+        m_Path.CopyFrom(scratch);
+        m_Corner = Math.Min(1, m_Path.CornerCount - 1);
+        m_HasPath = true;
+        m_Data.CellOf(m_Pos, out int x, out int z);
+        m_LastCell = m_Data.InGrid(x, z) ? m_Data.Index(x, z) : -1;
+    }
+
+    internal void Tick(float dt)
+    {
+        if (!IsActiveAndEnabled || m_Data == null || dt <= 0f) return;
+        var search = System.SearchFor(m_Data);
+        search.Ignore(GetComponent<NavMeshObstacle>());
+        m_Desired = Vector3.Zero;
+        Vector3 steerDir = Vector3.Zero;
+        if (m_HasPath)
+        {
+            var c = m_Path.m_Corners;
+            // Corners reached (or passed within a step) are dropped.
+            float reach = MathF.Max(0.05f, m_Velocity.Length() * dt);
+            while (m_Corner < c.Count - 1 && Flat(c[m_Corner] - m_Pos).Length() <= reach) m_Corner++;
+            var target = c[m_Corner];
+            var to = Flat(target - m_Pos);
+            float dist = to.Length();
+            float remaining = RemainingDistance;
+            if (dist > 1e-5f) steerDir = to / dist;
+            if (!IsStopped && !(remaining <= m_Stopping + 1e-4f) && dist > 1e-4f)
+            {
+                float speed = m_Speed;
+                if (AutoBraking && m_Acceleration > 0f) speed = MathF.Min(speed, MathF.Sqrt(2f * m_Acceleration * MathF.Max(0f, remaining - m_Stopping)));
+                speed = MathF.Min(speed, (remaining - m_Stopping) / dt);
+                m_Desired = steerDir * MathF.Max(0f, speed);
+            }
+        }
+        var dv = m_Desired - m_Velocity;
+        float maxDv = m_Acceleration * dt;
+        if (m_Acceleration <= 0f) m_Velocity = m_Desired;
+        else m_Velocity = dv.Length() <= maxDv ? m_Desired : m_Velocity + Vector3.Normalize(dv) * maxDv;
+        if (m_Velocity.LengthSquared() > 0f)
+        {
+            var next = Constrain(m_Pos, m_Pos + m_Velocity * dt, search);
+            var actual = Flat(next - m_Pos) / dt;
+            if (actual.LengthSquared() + 1e-8f < Flat(m_Velocity).LengthSquared() * 0.25f) m_Velocity = actual;
+            m_Pos = next;
+        }
+        if (UpdateRotation && m_AngularSpeed > 0f)
+        {
+            var look = Flat(m_Desired);
+            if (look.LengthSquared() > 1e-8f)
+            {
+                var want = MathUtil.LookRotation(Vector3.Normalize(look), Vector3.UnitY);
+                Transform.Rotation = MathUtil.RotateTowards(Transform.Rotation, want, m_AngularSpeed * dt);
+            }
+        }
+        WriteTransform();
+    }
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    /// <summary>Moves from a to b but not off walkable cells (sliding along the blocked axis).</summary>
+    Vector3 Constrain(Vector3 a, Vector3 b, GridSearch search)
+    {
+        var d = m_Data!;
+        if (TryAt(b, out var p)) return p;
+        if (TryAt(new Vector3(b.X, b.Y, a.Z), out p)) return p;
+        if (TryAt(new Vector3(a.X, b.Y, b.Z), out p)) return p;
+        return a;
+
+        bool TryAt(Vector3 q, out Vector3 result)
+        {
+            result = q;
+            d.CellOf(q, out int x, out int z);
+            if (!d.InGrid(x, z)) return false;
+            int i = d.Index(x, z);
+            if (!search.Walkable(i)) return false;
+            result = new Vector3(q.X, d.HeightAt(q, i), q.Z);
+            return true;
+        }
+    }
+
+    void WriteTransform()
+    {
+        if (!UpdatePosition) return;
+        Transform.Position = m_Pos + new Vector3(0, BaseOffset, 0);
+        m_WrittenVersion = Transform.Version;
+    }
+
+    internal override void OnEnableInternal()
+    {
+        m_NeedsBind = true;
+        m_Data = null;
+        m_Velocity = Vector3.Zero;
+        ResetPath();
+        NavigationSystem.Of(SceneObject.m_Runtime).Add(this);
+    }
+
+    internal override void OnDisableInternal()
+    {
+        ResetPath();
+        m_Data = null;
+        m_Queued = false;
+        NavigationSystem.Of(SceneObject.m_Runtime).Remove(this);
+    }
+}

@@ -1,0 +1,381 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>How a navigation mesh is baked.</summary>
+public sealed class NavMeshBuildSettings
+{
+    /// <summary>Agents keep this far from walls and edges.</summary>
+    public float AgentRadius { get; set; } = 0.5f;
+    public float AgentHeight { get; set; } = 2f;
+    /// <summary>Steepest walkable surface, degrees.</summary>
+    public float MaxSlope { get; set; } = 45f;
+    /// <summary>Highest step between neighbouring cells that agents walk over.</summary>
+    public float StepHeight { get; set; } = 0.4f;
+    /// <summary>Side of one grid cell, metres.</summary>
+    public float CellSize { get; set; } = 0.5f;
+    /// <summary>Layers whose static colliders are walkable geometry.</summary>
+    public int LayerMask { get; set; } = -1;
+
+    internal void Validate()
+    {
+        if (!(AgentRadius >= 0f) || !float.IsFinite(AgentRadius)) throw new ArgumentOutOfRangeException(nameof(AgentRadius), "agent radius must be zero or more");
+        if (!(AgentHeight > 0f) || !float.IsFinite(AgentHeight)) throw new ArgumentOutOfRangeException(nameof(AgentHeight), "agent height must be positive");
+        if (!(MaxSlope >= 0f && MaxSlope <= 90f)) throw new ArgumentOutOfRangeException(nameof(MaxSlope), "slope must be 0 to 90 degrees");
+        if (!(StepHeight >= 0f) || !float.IsFinite(StepHeight)) throw new ArgumentOutOfRangeException(nameof(StepHeight), "step height must be zero or more");
+        if (!(CellSize >= 0.05f) || !float.IsFinite(CellSize)) throw new ArgumentOutOfRangeException(nameof(CellSize), "cell size must be at least 0.05");
+    }
+
+    public NavMeshBuildSettings Clone() => (NavMeshBuildSettings)MemberwiseClone();
+}
+
+/// <summary>
+/// A baked navigation mesh: a 2.5-D grid of cells over the walkable surfaces of the level geometry (one surface
+/// per cell: the highest one), eroded by the agent radius, with carving by obstacles on top. Any two walkable
+/// cells that touch are connected: cells at a height jump too tall to step are removed with the erosion, so
+/// the walkable set alone describes where agents may go.
+/// </summary>
+public sealed class NavMeshData
+{
+    internal readonly NavMeshBuildSettings Settings;
+    internal readonly Vector3 Origin;     // min corner (x, z) and the floor of the baked volume (y)
+    internal readonly float CellSize;
+    internal readonly int Width, Depth;
+    internal readonly float[] Height;
+    internal readonly bool[] Base;       // walkable after the bake
+    internal readonly ushort[] Carve;    // number of carving obstacles on a cell
+    internal readonly byte[] Open;       // 1 where walkable now (base and not carved)
+    internal readonly int[] Region;
+    internal readonly float Top;
+    bool m_RegionsDirty = true;
+    int m_RegionCount;
+
+    /// <summary>Bumped whenever walkability changes (carving).</summary>
+    public int Version { get; private set; }
+
+    internal NavMeshData(NavMeshBuildSettings settings, Vector3 origin, int width, int depth, float top)
+    {
+        Settings = settings;
+        Origin = origin;
+        CellSize = settings.CellSize;
+        Width = width;
+        Depth = depth;
+        Top = top;
+        int n = width * depth;
+        Height = new float[n];
+        Base = new bool[n];
+        Carve = new ushort[n];
+        Open = new byte[n];
+        Region = new int[n];
+    }
+
+    public int CellCount => Width * Depth;
+
+    public Bounds Bounds => Bounds.FromMinMax(Origin, new Vector3(Origin.X + Width * CellSize, Top, Origin.Z + Depth * CellSize));
+
+    public int WalkableCellCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < Base.Length; i++) if (Walkable(i)) n++;
+            return n;
+        }
+    }
+
+    internal bool Walkable(int i) => Open[i] != 0;
+
+    internal void AddCarve(int i)
+    {
+        if (Carve[i] < ushort.MaxValue) Carve[i]++;
+        Open[i] = 0;
+    }
+
+    internal void RemoveCarve(int i)
+    {
+        if (Carve[i] > 0) Carve[i]--;
+        Open[i] = (byte)(Base[i] && Carve[i] == 0 ? 1 : 0);
+    }
+
+    internal bool InGrid(int x, int z) => (uint)x < (uint)Width && (uint)z < (uint)Depth;
+
+    internal int Index(int x, int z) => z * Width + x;
+
+    internal void CellOf(Vector3 p, out int x, out int z)
+    {
+        x = (int)MathF.Floor((p.X - Origin.X) / CellSize);
+        z = (int)MathF.Floor((p.Z - Origin.Z) / CellSize);
+    }
+
+    internal Vector3 CellCenter(int i)
+    {
+        int x = i % Width, z = i / Width;
+        return new Vector3(Origin.X + (x + 0.5f) * CellSize, Height[i], Origin.Z + (z + 0.5f) * CellSize);
+    }
+
+    internal bool ContainsXZ(Vector3 p) =>
+        p.X >= Origin.X && p.Z >= Origin.Z && p.X < Origin.X + Width * CellSize && p.Z < Origin.Z + Depth * CellSize;
+
+    internal void MarkChanged()
+    {
+        Version++;
+        m_RegionsDirty = true;
+    }
+
+    /// <summary>Connected pieces of the walkable set (4-neighbour), so unreachable goals are known at once.</summary>
+    internal int[] Regions
+    {
+        get
+        {
+            if (m_RegionsDirty) BuildRegions();
+            return Region;
+        }
+    }
+
+    internal int RegionCount { get { if (m_RegionsDirty) BuildRegions(); return m_RegionCount; } }
+
+    int[]? m_FloodStack;
+
+    void BuildRegions()
+    {
+        m_RegionsDirty = false;
+        Array.Clear(Region);
+        m_FloodStack ??= new int[Base.Length];
+        int next = 0;
+        for (int i = 0; i < Base.Length; i++)
+        {
+            if (Region[i] != 0 || !Walkable(i)) continue;
+            next++;
+            int sp = 0;
+            m_FloodStack[sp++] = i;
+            Region[i] = next;
+            while (sp > 0)
+            {
+                int c = m_FloodStack[--sp];
+                int x = c % Width, z = c / Width;
+                if (x > 0) Push(c - 1);
+                if (x < Width - 1) Push(c + 1);
+                if (z > 0) Push(c - Width);
+                if (z < Depth - 1) Push(c + Width);
+            }
+
+            void Push(int k)
+            {
+                if (Region[k] != 0 || !Walkable(k)) return;
+                Region[k] = next;
+                m_FloodStack![sp++] = k;
+            }
+        }
+        m_RegionCount = next;
+    }
+
+    /// <summary>Surface height at a point: bilinear between the cell and its connected neighbours.</summary>
+    internal float HeightAt(Vector3 p, int cell)
+    {
+        float h0 = Height[cell];
+        int x = cell % Width, z = cell / Width;
+        float fx = (p.X - Origin.X) / CellSize - (x + 0.5f);
+        float fz = (p.Z - Origin.Z) / CellSize - (z + 0.5f);
+        int sx = fx >= 0 ? 1 : -1, sz = fz >= 0 ? 1 : -1;
+        float ax = MathF.Min(MathF.Abs(fx), 1f), az = MathF.Min(MathF.Abs(fz), 1f);
+        float hx = Neighbour(x + sx, z, h0), hz = Neighbour(x, z + sz, h0), hxz = Neighbour(x + sx, z + sz, h0);
+        float a = h0 + (hx - h0) * ax;
+        float b = hz + (hxz - hz) * ax;
+        return a + (b - a) * az;
+
+        float Neighbour(int nx, int nz, float fallback)
+        {
+            if (!InGrid(nx, nz)) return fallback;
+            int k = Index(nx, nz);
+            return Base[k] && MathF.Abs(Height[k] - fallback) <= Settings.StepHeight ? Height[k] : fallback;
+        }
+    }
+
+    /// <summary>
+    /// The walkable point nearest to <paramref name="p"/> within <paramref name="maxDistance"/> (3-D), or false.
+    /// <paramref name="walkable"/> decides which cells count (null: the mesh's own rule).
+    /// </summary>
+    internal bool Sample(Vector3 p, float maxDistance, Func<int, bool>? walkable, out Vector3 point, out int cell)
+    {
+        point = default;
+        cell = -1;
+        if (!PhysicsMath.IsFinite(p) || !(maxDistance >= 0f)) return false;
+        CellOf(p, out int cx, out int cz);
+        int reach = (int)MathF.Ceiling(maxDistance / CellSize) + 1;
+        float best = float.PositiveInfinity;
+        float cs = CellSize;
+        int x0 = Math.Max(0, cx - reach), x1 = Math.Min(Width - 1, cx + reach);
+        int z0 = Math.Max(0, cz - reach), z1 = Math.Min(Depth - 1, cz + reach);
+        if (x0 > x1 || z0 > z1) return false;
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                int i = z * Width + x;
+                if (walkable != null ? !walkable(i) : !Walkable(i)) continue;
+                // Nearest point of the cell's square at its height.
+                float minX = Origin.X + x * cs, minZ = Origin.Z + z * cs;
+                var q = new Vector3(MathUtil.Clamp(p.X, minX, minX + cs), 0, MathUtil.Clamp(p.Z, minZ, minZ + cs));
+                q.Y = Height[i];
+                float d = Vector3.DistanceSquared(p, q);
+                if (d < best) { best = d; point = q; cell = i; }
+            }
+        }
+        if (cell < 0 || best > maxDistance * maxDistance) { cell = -1; return false; }
+        point.Y = HeightAt(point, cell);
+        return true;
+    }
+
+    /// <summary>Whether the straight line from a to b stays on walkable cells (grid traversal, corners included).</summary>
+    internal bool LineWalkable(Vector3 a, Vector3 b, Func<int, bool> walkable, out Vector3 blockedAt)
+    {
+        blockedAt = b;
+        float cs = CellSize;
+        float ax = (a.X - Origin.X) / cs, az = (a.Z - Origin.Z) / cs;
+        float bx = (b.X - Origin.X) / cs, bz = (b.Z - Origin.Z) / cs;
+        int x = (int)MathF.Floor(ax), z = (int)MathF.Floor(az);
+        int ex = (int)MathF.Floor(bx), ez = (int)MathF.Floor(bz);
+        float dx = bx - ax, dz = bz - az;
+        int stepX = dx > 0 ? 1 : dx < 0 ? -1 : 0, stepZ = dz > 0 ? 1 : dz < 0 ? -1 : 0;
+        float tMaxX = stepX != 0 ? ((stepX > 0 ? x + 1 - ax : ax - x) / MathF.Abs(dx)) : float.PositiveInfinity;
+        float tMaxZ = stepZ != 0 ? ((stepZ > 0 ? z + 1 - az : az - z) / MathF.Abs(dz)) : float.PositiveInfinity;
+        float tDX = stepX != 0 ? 1f / MathF.Abs(dx) : float.PositiveInfinity;
+        float tDZ = stepZ != 0 ? 1f / MathF.Abs(dz) : float.PositiveInfinity;
+        int guard = Width + Depth + 4;
+        float t = 0f;
+        while (true)
+        {
+            if (!InGrid(x, z) || !walkable(Index(x, z)))
+            {
+                blockedAt = a + (b - a) * MathUtil.Clamp01(t);
+                return false;
+            }
+            // Done once the next cell border lies at or past the end point.
+            if ((x == ex && z == ez) || MathF.Min(tMaxX, tMaxZ) >= 1f) return true;
+            if (guard-- < 0) return false;
+            if (MathF.Abs(tMaxX - tMaxZ) < 1e-6f)
+            {
+                // Through a corner: both side cells must be open, so the line never squeezes between two blocks.
+                if (!InGrid(x + stepX, z) || !walkable(Index(x + stepX, z)) || !InGrid(x, z + stepZ) || !walkable(Index(x, z + stepZ)))
+                {
+                    blockedAt = a + (b - a) * MathUtil.Clamp01(tMaxX);
+                    return false;
+                }
+                t = tMaxX;
+                x += stepX; z += stepZ;
+                tMaxX += tDX; tMaxZ += tDZ;
+            }
+            else if (tMaxX < tMaxZ) { t = tMaxX; x += stepX; tMaxX += tDX; }
+            else { t = tMaxZ; z += stepZ; tMaxZ += tDZ; }
+        }
+    }
+
+    // Baking ------------------------------------------------------------------------------------------
+
+    /// <summary>Bakes the static colliders of the masked layers inside <paramref name="bounds"/> (all of them when null).</summary>
+    internal static NavMeshData? Bake(PhysicsWorld physics, NavMeshBuildSettings settings, Bounds? bounds)
+    {
+        settings.Validate();
+        var s = settings.Clone();
+        physics.MarkLevelGeometry();
+        Bounds area;
+        if (bounds is { } given) area = given;
+        else if (!physics.StaticBounds(s.LayerMask, out area)) return null;
+        float cs = s.CellSize;
+        int width = Math.Max(1, (int)MathF.Ceiling(area.Size.X / cs));
+        int depth = Math.Max(1, (int)MathF.Ceiling(area.Size.Z / cs));
+        if ((long)width * depth > 16_000_000) throw new InvalidOperationException("navigation area too large for the cell size: " + width + " x " + depth + " cells");
+        var min = area.Min;
+        float top = area.Max.Y + 1f;
+        var data = new NavMeshData(s, new Vector3(min.X, min.Y, min.Z), width, depth, top);
+        float rayLength = top - (min.Y - 1f);
+        float minUp = MathF.Cos(s.MaxSlope * MathUtil.Deg2Rad) - 1e-4f;
+        var open = new bool[width * depth];
+        for (int z = 0; z < depth; z++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                int i = z * width + x;
+                var origin = new Vector3(min.X + (x + 0.5f) * cs, top, min.Z + (z + 0.5f) * cs);
+                if (physics.RaycastStatic(origin, -Vector3.UnitY, rayLength, s.LayerMask, out var hit))
+                {
+                    data.Height[i] = hit.Point.Y;
+                    open[i] = hit.Normal.Y >= minUp;
+                }
+                else
+                {
+                    data.Height[i] = min.Y;
+                    open[i] = false;
+                }
+            }
+        }
+        // Distances (in cells) from cell centres to the nearest place an agent cannot go: a cell with no
+        // walkable surface counts from its border (half a cell before its centre), a height jump too tall to
+        // step from the border between the two cells. A cell is kept when all of it lies at least the agent
+        // radius away; cells beside a jump always go, so walkable neighbours are always connected.
+        var seed = new float[width * depth];
+        var edge = new bool[width * depth];
+        for (int z = 0; z < depth; z++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                int i = z * width + x;
+                if (!open[i]) { seed[i] = -0.5f; continue; }
+                float h = data.Height[i];
+                bool jump = x == 0 || z == 0 || x == width - 1 || z == depth - 1;
+                for (int k = 0; k < 4 && !jump; k++)
+                {
+                    int j = k switch { 0 => i - 1, 1 => i + 1, 2 => i - width, _ => i + width };
+                    if (open[j] && MathF.Abs(data.Height[j] - h) > s.StepHeight) jump = true;
+                }
+                edge[i] = jump;
+                seed[i] = jump ? 0.5f : float.PositiveInfinity;
+            }
+        }
+        var dist = Distances(seed, width, depth);
+        float keep = s.AgentRadius / cs + 0.5f;
+        for (int i = 0; i < open.Length; i++)
+        {
+            data.Base[i] = open[i] && !edge[i] && dist[i] + 1e-4f >= keep;
+            data.Open[i] = (byte)(data.Base[i] ? 1 : 0);
+        }
+        data.MarkChanged();
+        return data;
+    }
+
+    /// <summary>Chamfer distances (in cells) from the seeds: each cell takes the least seed plus path length.</summary>
+    static float[] Distances(float[] seed, int w, int d)
+    {
+        const float D1 = 1f, D2 = 1.41421356f;
+        var dist = (float[])seed.Clone();
+        for (int z = 0; z < d; z++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = z * w + x;
+                float v = dist[i];
+                if (x > 0) v = MathF.Min(v, dist[i - 1] + D1);
+                if (z > 0)
+                {
+                    v = MathF.Min(v, dist[i - w] + D1);
+                    if (x > 0) v = MathF.Min(v, dist[i - w - 1] + D2);
+                    if (x < w - 1) v = MathF.Min(v, dist[i - w + 1] + D2);
+                }
+                dist[i] = v;
+            }
+        for (int z = d - 1; z >= 0; z--)
+            for (int x = w - 1; x >= 0; x--)
+            {
+                int i = z * w + x;
+                float v = dist[i];
+                if (x < w - 1) v = MathF.Min(v, dist[i + 1] + D1);
+                if (z < d - 1)
+                {
+                    v = MathF.Min(v, dist[i + w] + D1);
+                    if (x < w - 1) v = MathF.Min(v, dist[i + w + 1] + D2);
+                    if (x > 0) v = MathF.Min(v, dist[i + w - 1] + D2);
+                }
+                dist[i] = v;
+            }
+        return dist;
+    }
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum NavMeshObstacleShape { Capsule, Box }
+
+/// <summary>
+/// A moving obstacle for agents. With <see cref="Carving"/> on it cuts its footprint (grown by the agent radius)
+/// out of the mesh once it has stood still for <see cref="CarvingTimeToStationary"/>, and gives it back when it
+/// moves more than <see cref="CarvingMoveThreshold"/> or is switched off; agents whose path it cuts plan again.
+/// An agent on the same object never counts it as blocking. Without carving it has no effect (agents do not
+/// steer around each other or around obstacles).
+/// </summary>
+public sealed class NavMeshObstacle : Behaviour
+{
+    internal readonly List<int> m_Carved = new();
+    internal NavMeshData? m_CarvedOn;
+    internal Vector3 m_LastPosition = new(float.NaN), m_LastFramePosition;
+    internal Quaternion m_LastRotation = Quaternion.Identity;
+    internal float m_Stationary;
+    internal Vector3 m_Velocity;
+    bool m_Carving;
+
+    public NavMeshObstacleShape Shape { get; set; } = NavMeshObstacleShape.Box;
+    public Vector3 Center { get; set; }
+    /// <summary>Capsule radius.</summary>
+    public float Radius { get; set; } = 0.5f;
+    /// <summary>Capsule height.</summary>
+    public float Height { get; set; } = 2f;
+    /// <summary>Box size.</summary>
+    public Vector3 Size { get; set; } = Vector3.One;
+
+    public bool Carving
+    {
+        get => m_Carving;
+        set
+        {
+            if (m_Carving == value) return;
+            m_Carving = value;
+            m_Stationary = 0f;
+            m_LastPosition = new Vector3(float.NaN);
+        }
+    }
+
+    public bool CarveOnlyStationary { get; set; } = true;
+    public float CarvingMoveThreshold { get; set; } = 0.1f;
+    public float CarvingTimeToStationary { get; set; } = 0.5f;
+
+    /// <summary>True while its footprint is cut out of a mesh.</summary>
+    public bool IsCarved => m_CarvedOn != null && m_Carved.Count > 0;
+
+    public Vector3 Velocity => m_Velocity;
+
+    internal override void OnEnableInternal()
+    {
+        m_Stationary = 0f;
+        m_LastPosition = new Vector3(float.NaN);
+        m_LastFramePosition = Transform.TransformPoint(Center);
+        NavigationSystem.Of(SceneObject.m_Runtime).Add(this);
+    }
+
+    internal override void OnDisableInternal() => NavigationSystem.Of(SceneObject.m_Runtime).Remove(this);
+}

@@ -1,0 +1,327 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Navigation of one engine: the baked meshes of the enabled <see cref="NavMeshSurface"/>s, carving obstacles,
+/// path requests and agents. Each frame (after Update): pending bakes run, obstacles carve or uncarve, agents
+/// whose path a change cut re-plan, queued path requests are served in order within
+/// <see cref="MaxSearchCellsPerFrame"/> (at least one per frame), then agents move.
+/// </summary>
+public sealed class NavigationSystem : EngineSystem
+{
+    readonly List<NavMeshSurface> m_Surfaces = new();
+    readonly List<NavMeshAgent> m_Agents = new();
+    readonly List<NavMeshObstacle> m_Obstacles = new();
+    readonly List<NavMeshAgent> m_Requests = new();
+    readonly Dictionary<NavMeshData, GridSearch> m_Searches = new();
+    readonly NavMeshPath m_Scratch = new(64);
+    int m_RequestHead;
+
+    /// <summary>Navigation runs before animation and physics in each phase.</summary>
+    public override int Order => -50;
+
+    static NavigationSystem? s_Last;
+    static Runtime? s_LastRuntime;
+
+    public static NavigationSystem Of(Runtime runtime)
+    {
+        if (ReferenceEquals(runtime, s_LastRuntime) && s_Last != null) return s_Last;
+        var n = runtime.GetOrAddSystem<NavigationSystem>();
+        s_Last = n; s_LastRuntime = runtime;
+        return n;
+    }
+
+    /// <summary>Work allowed to queued agent paths per frame, in grid cells expanded.</summary>
+    public int MaxSearchCellsPerFrame { get; set; } = 12_000;
+
+    /// <summary>Path requests waiting for a later frame.</summary>
+    public int PendingRequests => m_Requests.Count - m_RequestHead;
+
+    /// <summary>Agent paths planned in the last update.</summary>
+    public int PathsPlannedLastFrame { get; private set; }
+
+    public IReadOnlyList<NavMeshAgent> Agents => m_Agents;
+
+    // Registration -----------------------------------------------------------------------------------
+
+    internal void Add(NavMeshSurface s) { if (!m_Surfaces.Contains(s)) m_Surfaces.Add(s); }
+
+    internal void Remove(NavMeshSurface s)
+    {
+        m_Surfaces.Remove(s);
+        if (s.Data != null) DataRemoved(s.Data);
+    }
+
+    internal void DataRemoved(NavMeshData data)
+    {
+        m_Searches.Remove(data);
+        foreach (var o in m_Obstacles) if (ReferenceEquals(o.m_CarvedOn, data)) { o.m_Carved.Clear(); o.m_CarvedOn = null; }
+        foreach (var a in m_Agents) if (ReferenceEquals(a.m_Data, data)) a.Unbind();
+    }
+
+    internal void DataReplaced(NavMeshData? old)
+    {
+        if (old != null) DataRemoved(old);
+        foreach (var o in m_Obstacles) o.m_Stationary = 0f;
+        foreach (var a in m_Agents) if (a.m_Data == null) a.m_NeedsBind = true;
+    }
+
+    internal void Add(NavMeshAgent a) { if (!m_Agents.Contains(a)) m_Agents.Add(a); }
+
+    internal void Remove(NavMeshAgent a)
+    {
+        m_Agents.Remove(a);
+        int i = m_Requests.IndexOf(a, m_RequestHead);
+        if (i >= 0) m_Requests.RemoveAt(i);
+    }
+
+    internal void Add(NavMeshObstacle o) { if (!m_Obstacles.Contains(o)) m_Obstacles.Add(o); }
+
+    internal void Remove(NavMeshObstacle o)
+    {
+        m_Obstacles.Remove(o);
+        Uncarve(o);
+    }
+
+    internal void Request(NavMeshAgent a)
+    {
+        if (a.m_Queued) return;
+        a.m_Queued = true;
+        m_Requests.Add(a);
+    }
+
+    // Meshes -----------------------------------------------------------------------------------------
+
+    /// <summary>Bakes the surfaces that are waiting for it.</summary>
+    public void EnsureBaked()
+    {
+        for (int i = 0; i < m_Surfaces.Count; i++)
+            if (m_Surfaces[i].m_BakePending) m_Surfaces[i].BuildNavMesh();
+    }
+
+    internal NavMeshData? DataAt(Vector3 p)
+    {
+        EnsureBaked();
+        NavMeshData? fallback = null;
+        for (int i = 0; i < m_Surfaces.Count; i++)
+        {
+            var d = m_Surfaces[i].Data;
+            if (d == null) continue;
+            if (d.ContainsXZ(p)) return d;
+            fallback ??= d;
+        }
+        return fallback;
+    }
+
+    internal GridSearch SearchFor(NavMeshData d)
+    {
+        if (!m_Searches.TryGetValue(d, out var s)) m_Searches[d] = s = new GridSearch(d);
+        return s;
+    }
+
+    /// <summary>How far an end of a path may lie from the mesh: twice the agent radius plus a cell, at least 1 m.</summary>
+    internal static float EndpointTolerance(NavMeshData d) => MathF.Max(1f, 2f * d.Settings.AgentRadius + d.CellSize);
+
+    internal bool SamplePosition(Vector3 p, out NavMeshHit hit, float maxDistance, int areaMask)
+    {
+        hit = default;
+        PhysicsMath.RequireFinite(p, "sourcePosition");
+        if ((areaMask & 1) == 0 || !(maxDistance >= 0f)) return false;
+        var d = DataAt(p);
+        if (d == null || !d.Sample(p, maxDistance, null, out var q, out _)) return false;
+        hit = new NavMeshHit { Position = q, Distance = Vector3.Distance(p, q), Hit = true, Mask = 1 };
+        return true;
+    }
+
+    internal bool CalculatePath(Vector3 src, Vector3 dst, int areaMask, NavMeshPath path, NavMeshObstacle? ignore, int maxExpanded = int.MaxValue)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        PhysicsMath.RequireFinite(src, "sourcePosition");
+        PhysicsMath.RequireFinite(dst, "targetPosition");
+        path.ClearCorners();
+        if ((areaMask & 1) == 0) return false;
+        var d = DataAt(src);
+        if (d == null) return false;
+        var search = SearchFor(d);
+        search.Ignore(ignore);
+        float tol = EndpointTolerance(d);
+        if (!d.Sample(src, tol, search.WalkableFn, out var a, out int ca)) return false;
+        if (!d.Sample(dst, tol, search.WalkableFn, out var b, out int cb)) return false;
+        var status = search.Plan(a, ca, b, cb, path.m_Corners, maxExpanded);
+        LastSearchCells = search.LastExpanded;
+        path.Status = status;
+        if (status == NavMeshPathStatus.PathInvalid) { path.m_Corners.Clear(); return false; }
+        return true;
+    }
+
+    internal int LastSearchCells { get; private set; }
+
+    internal bool Raycast(Vector3 src, Vector3 dst, out NavMeshHit hit, int areaMask)
+    {
+        PhysicsMath.RequireFinite(src, "sourcePosition");
+        PhysicsMath.RequireFinite(dst, "targetPosition");
+        hit = new NavMeshHit { Position = src, Hit = true };
+        if ((areaMask & 1) == 0) return true;
+        var d = DataAt(src);
+        if (d == null) return true;
+        var search = SearchFor(d);
+        search.Ignore(null);
+        if (!d.Sample(src, d.CellSize, null, out var a, out _)) return true;
+        if (d.LineWalkable(a, dst, search.WalkableFn, out var at))
+        {
+            hit = new NavMeshHit { Position = dst, Distance = Vector3.Distance(a, dst), Hit = false, Mask = 1 };
+            return false;
+        }
+        hit = new NavMeshHit { Position = at, Distance = Vector3.Distance(a, at), Hit = true, Mask = 1 };
+        return true;
+    }
+
+    // Carving ----------------------------------------------------------------------------------------
+
+    void UpdateObstacles(float dt)
+    {
+        for (int i = 0; i < m_Obstacles.Count; i++)
+        {
+            var o = m_Obstacles[i];
+            if (!o.Carving) { Uncarve(o); continue; }
+            var t = o.Transform;
+            var pos = t.TransformPoint(o.Center);
+            var rot = t.Rotation;
+            if (float.IsNaN(o.m_LastPosition.X))
+            {
+                o.m_LastPosition = o.m_LastFramePosition = pos;
+                o.m_LastRotation = rot;
+                o.m_Stationary = 0f;
+            }
+            bool moved = Vector3.Distance(pos, o.m_LastPosition) > o.CarvingMoveThreshold || MathUtil.Angle(rot, o.m_LastRotation) > 1f;
+            o.m_Velocity = dt > 0 ? (pos - o.m_LastFramePosition) / dt : Vector3.Zero;
+            o.m_LastFramePosition = pos;
+            if (moved)
+            {
+                o.m_LastPosition = pos;
+                o.m_LastRotation = rot;
+                o.m_Stationary = 0f;
+                if (o.m_CarvedOn != null) Uncarve(o);
+                if (!o.CarveOnlyStationary) Carve(o);
+                continue;
+            }
+            o.m_Stationary += dt;
+            if (o.m_CarvedOn == null && (!o.CarveOnlyStationary || o.m_Stationary >= o.CarvingTimeToStationary)) Carve(o);
+        }
+    }
+
+    internal void Carve(NavMeshObstacle o)
+    {
+        var t = o.Transform;
+        var center = t.TransformPoint(o.Center);
+        var d = DataAt(center);
+        if (d == null || !d.ContainsXZ(center)) return;
+        Uncarve(o);
+        var scale = PhysicsMath.Abs(t.LossyScale);
+        float ar = d.Settings.AgentRadius;
+        float bottom, top, reach;
+        bool box = o.Shape == NavMeshObstacleShape.Box;
+        Vector3 half = Vector3.Zero;
+        Quaternion inv = Quaternion.Identity;
+        if (box)
+        {
+            half = o.Size * scale * 0.5f;
+            var yaw = MathUtil.ToEuler(t.Rotation).Y;
+            inv = Quaternion.Inverse(MathUtil.Euler(0, yaw, 0));
+            bottom = center.Y - half.Y; top = center.Y + half.Y;
+            reach = MathF.Sqrt(half.X * half.X + half.Z * half.Z) + ar;
+        }
+        else
+        {
+            float r = o.Radius * MathF.Max(scale.X, scale.Z) + ar;
+            float h = o.Height * scale.Y * 0.5f;
+            bottom = center.Y - h; top = center.Y + h;
+            reach = r;
+        }
+        float low = bottom - d.Settings.AgentHeight, high = top + d.Settings.StepHeight;
+        d.CellOf(center - new Vector3(reach, 0, reach), out int x0, out int z0);
+        d.CellOf(center + new Vector3(reach, 0, reach), out int x1, out int z1);
+        x0 = Math.Max(0, x0); z0 = Math.Max(0, z0); x1 = Math.Min(d.Width - 1, x1); z1 = Math.Min(d.Depth - 1, z1);
+        float rr = reach * reach;
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                int i = d.Index(x, z);
+                if (!d.Base[i]) continue;
+                float h = d.Height[i];
+                if (h < low || h > high) continue;
+                var c = d.CellCenter(i);
+                var rel = new Vector3(c.X - center.X, 0, c.Z - center.Z);
+                bool inside;
+                if (box)
+                {
+                    var l = Vector3.Transform(rel, inv);
+                    inside = MathF.Abs(l.X) <= half.X + ar && MathF.Abs(l.Z) <= half.Z + ar;
+                }
+                else inside = rel.LengthSquared() <= rr;
+                if (!inside) continue;
+                d.AddCarve(i);
+                o.m_Carved.Add(i);
+            }
+        }
+        o.m_CarvedOn = d;
+        if (o.m_Carved.Count > 0) Changed(d);
+    }
+
+    internal void Uncarve(NavMeshObstacle o)
+    {
+        var d = o.m_CarvedOn;
+        if (d == null) return;
+        foreach (int i in o.m_Carved) d.RemoveCarve(i);
+        bool any = o.m_Carved.Count > 0;
+        o.m_Carved.Clear();
+        o.m_CarvedOn = null;
+        if (any) Changed(d);
+    }
+
+    void Changed(NavMeshData d)
+    {
+        d.MarkChanged();
+        foreach (var a in m_Agents) if (ReferenceEquals(a.m_Data, d)) a.m_CheckPath = true;
+    }
+
+    // Frame ------------------------------------------------------------------------------------------
+
+    public override void Update(float dt)
+    {
+        EnsureBaked();
+        UpdateObstacles(dt);
+        for (int i = 0; i < m_Agents.Count; i++) m_Agents[i].Prepare();
+        ServeRequests();
+        for (int i = 0; i < m_Agents.Count; i++) m_Agents[i].Tick(dt);
+    }
+
+    void ServeRequests()
+    {
+        PathsPlannedLastFrame = 0;
+        int budget = MaxSearchCellsPerFrame;
+        int used = 0;
+        while (m_RequestHead < m_Requests.Count)
+        {
+            if (PathsPlannedLastFrame > 0 && used >= budget) break;
+            var a = m_Requests[m_RequestHead++];
+            a.m_Queued = false;
+            if (!a.IsActiveAndEnabled || !a.m_PathPending) continue;
+            a.Plan(this);
+            used += LastSearchCells;
+            PathsPlannedLastFrame++;
+        }
+        if (m_RequestHead == m_Requests.Count) { m_Requests.Clear(); m_RequestHead = 0; }
+        else if (m_RequestHead > 256) { m_Requests.RemoveRange(0, m_RequestHead); m_RequestHead = 0; }
+    }
+
+    internal NavMeshPath Scratch => m_Scratch;
+
+    public override void Shutdown()
+    {
+        m_Surfaces.Clear(); m_Agents.Clear(); m_Obstacles.Clear(); m_Requests.Clear(); m_Searches.Clear();
+        if (ReferenceEquals(s_Last, this)) { s_Last = null; s_LastRuntime = null; }
+    }
+}

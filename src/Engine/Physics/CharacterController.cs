@@ -1,0 +1,248 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Engine;
+
+/// <summary>
+/// An upright capsule moved by <see cref="Move"/>: it slides along what it meets, climbs steps up to
+/// <see cref="StepOffset"/> and slopes up to <see cref="SlopeLimit"/>, keeps <see cref="SkinWidth"/> away from
+/// surfaces and reports where it touched. Gravity is the caller's. It blocks other controllers and dynamic bodies,
+/// takes part in triggers and ignores what the layer matrix or an ignored pair says it should, as well as the
+/// colliders of its own object and children. Sizes are in world units (the transform's scale is not applied); the
+/// capsule never tilts with the object's rotation.
+/// </summary>
+public sealed class CharacterController : Collider
+{
+    float m_Height = 2f, m_Radius = 0.5f;
+    float m_SlopeLimit = 45f, m_StepOffset = 0.3f, m_SkinWidth = 0.08f, m_MinMoveDistance = 0.001f;
+    bool m_Grounded;
+    CollisionFlags m_Flags;
+    Vector3 m_Velocity;
+
+    public float Height
+    {
+        get => m_Height;
+        set { PhysicsMath.RequireNonNegative(value, nameof(value)); PhysicsMath.RequireFinite(value, nameof(value)); if (m_Height == value) return; m_Height = value; ShapeChanged(); }
+    }
+
+    public float Radius
+    {
+        get => m_Radius;
+        set { PhysicsMath.RequireNonNegative(value, nameof(value)); PhysicsMath.RequireFinite(value, nameof(value)); if (m_Radius == value) return; m_Radius = value; ShapeChanged(); }
+    }
+
+    /// <summary>Steepest walkable slope in degrees (0 to 90).</summary>
+    public float SlopeLimit
+    {
+        get => m_SlopeLimit;
+        set { PhysicsMath.RequireFinite(value, nameof(value)); m_SlopeLimit = MathUtil.Clamp(value, 0f, 90f); }
+    }
+
+    /// <summary>Highest step climbed without jumping.</summary>
+    public float StepOffset
+    {
+        get => m_StepOffset;
+        set { PhysicsMath.RequireNonNegative(value, nameof(value)); PhysicsMath.RequireFinite(value, nameof(value)); m_StepOffset = value; }
+    }
+
+    /// <summary>Gap kept between the capsule and surfaces.</summary>
+    public float SkinWidth
+    {
+        get => m_SkinWidth;
+        set { PhysicsMath.RequireFinite(value, nameof(value)); m_SkinWidth = MathF.Max(1e-4f, value); }
+    }
+
+    /// <summary>Moves shorter than this are skipped.</summary>
+    public float MinMoveDistance
+    {
+        get => m_MinMoveDistance;
+        set { PhysicsMath.RequireNonNegative(value, nameof(value)); m_MinMoveDistance = value; }
+    }
+
+    /// <summary>Pushes the capsule out of whatever overlaps it at the start of each move.</summary>
+    public bool EnableOverlapRecovery { get; set; } = true;
+
+    /// <summary>True when the last move ended standing on something.</summary>
+    public bool IsGrounded => m_Grounded;
+
+    public CollisionFlags CollisionFlags => m_Flags;
+
+    /// <summary>Movement of the last <see cref="Move"/> divided by the frame's delta time.</summary>
+    public Vector3 Velocity => m_Velocity;
+
+    internal float SweepRadius => MathF.Max(m_Radius, 1e-3f);
+    internal float SweepHalfLength => MathF.Max(0f, m_Height * 0.5f - SweepRadius);
+
+    /// <summary>World position of the capsule centre.</summary>
+    internal Vector3 WorldCenter => Transform.TransformPoint(Center);
+
+    internal override void CreateShapes(Vector3 relPos, Quaternion relRot, Vector3 scale, List<RigidBodyShape> into)
+    {
+        into.Add(new OwnedCapsuleShape(this, SweepRadius, SweepHalfLength * 2f));
+    }
+
+    /// <summary>Moves by <paramref name="motion"/> (world units) and returns where the capsule touched.</summary>
+    public CollisionFlags Move(Vector3 motion)
+    {
+        PhysicsMath.RequireFinite(motion, nameof(motion));
+        var world = m_World;
+        if (world == null || m_Body == null)
+        {
+            Debug.LogWarning("CharacterController.Move called on a controller that is not active: " + Name);
+            return CollisionFlags.None;
+        }
+        if (world.InStep) throw new InvalidOperationException("a controller cannot move inside the physics step");
+        world.EnsureSynced();
+        var body = m_Body;
+        Vector3 start = body.Body.Position;
+        Vector3 pos = start;
+        var flags = CollisionFlags.None;
+        if (EnableOverlapRecovery) pos = world.Depenetrate(this, pos, out _);
+
+        Vector3 result;
+        Vector3 groundNormal;
+        if (motion.LengthSquared() < m_MinMoveDistance * m_MinMoveDistance)
+        {
+            // Too small to move; still look for ground.
+            result = Pass(world, pos, Vector3.Zero, 0f, 0f, ref flags, out groundNormal);
+        }
+        else
+        {
+            var horizontal = new Vector3(motion.X, 0, motion.Z);
+            bool tryStep = m_StepOffset > 0f && m_Grounded && horizontal.LengthSquared() > 1e-12f && motion.Y <= 1e-6f;
+            var stepFlags = CollisionFlags.None;
+            result = Pass(world, pos, horizontal, motion.Y, tryStep ? m_StepOffset : 0f, ref stepFlags, out groundNormal);
+            if (tryStep && (stepFlags & CollisionFlags.Below) != 0 && !Walkable(groundNormal) && result.Y > pos.Y + 1e-4f
+                && !WalkableBelow(world, result))
+            {
+                // The step landed on a slope too steep to stand on: move as if there were no step.
+                stepFlags = CollisionFlags.None;
+                result = Pass(world, pos, horizontal, motion.Y, 0f, ref stepFlags, out groundNormal);
+            }
+            flags = stepFlags;
+        }
+
+        int stamp = Transform.s_ChangeStamp;
+        body.Body.Position = result;
+        body.LastGoodPosition = result;
+        var t = Transform;
+        t.Position = result - (WorldCenter - t.Position);
+        body.SyncedVersion = t.Version;
+        world.NoteOwnWrite(stamp);
+
+        m_Flags = flags;
+        m_Grounded = (flags & CollisionFlags.Below) != 0;
+        float dt = Time.DeltaTime;
+        m_Velocity = dt > 0f ? (result - start) / dt : Vector3.Zero;
+        return flags;
+    }
+
+    /// <summary>Moves at <paramref name="speed"/> per second horizontally with gravity; returns whether it is grounded.</summary>
+    public bool SimpleMove(Vector3 speed)
+    {
+        PhysicsMath.RequireFinite(speed, nameof(speed));
+        float dt = Time.DeltaTime;
+        var g = m_World?.Gravity ?? new Vector3(0, -9.81f, 0);
+        m_FallSpeed = m_Grounded ? 0f : m_FallSpeed + g.Y * dt;
+        Move(new Vector3(speed.X * dt, (m_Grounded ? g.Y * dt : m_FallSpeed * dt), speed.Z * dt));
+        return m_Grounded;
+    }
+
+    float m_FallSpeed;
+
+    bool Walkable(Vector3 normal) => normal.Y >= MathF.Cos(m_SlopeLimit * MathUtil.Deg2Rad) - 1e-4f;
+
+    /// <summary>
+    /// Whether the surface under the capsule's centre is walkable. Resting on the edge of a step gives a slanted
+    /// contact normal; the surface itself tells a step from a steep slope.
+    /// </summary>
+    bool WalkableBelow(PhysicsWorld world, Vector3 center)
+    {
+        float reach = SweepHalfLength + SweepRadius + m_StepOffset + 3f * m_SkinWidth;
+        return world.RayController(this, center, -Vector3.UnitY, reach, out _, out var n) && Walkable(n);
+    }
+
+    /// <summary>One move: up by the step (and any upward motion), along the ground, then down again.</summary>
+    Vector3 Pass(PhysicsWorld world, Vector3 pos, Vector3 horizontal, float vertical, float step, ref CollisionFlags flags, out Vector3 groundNormal)
+    {
+        groundNormal = Vector3.Zero;
+        float skin = m_SkinWidth;
+
+        // Up.
+        float up = MathF.Max(vertical, 0f) + step;
+        float climbed = 0f;
+        if (up > 0f)
+        {
+            if (world.SweepController(this, pos, Vector3.UnitY, up + skin, out float d, out _, out _))
+            {
+                climbed = MathF.Max(0f, d - skin);
+                if (vertical > 0f) flags |= CollisionFlags.Above;
+            }
+            else climbed = up;
+            pos.Y += climbed;
+        }
+        float stepUsed = MathF.Min(step, climbed);
+
+        // Along.
+        var remaining = horizontal;
+        var wanted = horizontal;
+        for (int iter = 0; iter < 5; iter++)
+        {
+            float dist = remaining.Length();
+            if (dist < 1e-6f) break;
+            var dir = remaining / dist;
+            if (!world.SweepController(this, pos, dir, dist + skin, out float d, out var n, out _))
+            {
+                pos += remaining;
+                break;
+            }
+            float travel = MathUtil.Clamp(d - skin, 0f, dist);
+            pos += dir * travel;
+            remaining -= dir * travel;
+            if (Walkable(n) && n.Y > 0f)
+            {
+                // A walkable slope: follow it.
+                flags |= CollisionFlags.Below;
+            }
+            else
+            {
+                flags |= n.Y < -0.5f ? CollisionFlags.Above : CollisionFlags.Sides;
+                if (n.Y > 0f)
+                {
+                    // Too steep: treat it as a wall so the slide does not climb it.
+                    var h = new Vector3(n.X, 0, n.Z);
+                    n = h.LengthSquared() > 1e-8f ? Vector3.Normalize(h) : n;
+                }
+            }
+            remaining -= n * Vector3.Dot(remaining, n);
+            if (Vector3.Dot(remaining, wanted) <= 0f) break;
+        }
+
+        // Down.
+        float down = MathF.Max(-vertical, 0f) + stepUsed;
+        if (vertical <= 0f || stepUsed > 0f)
+        {
+            float probe = down + 2f * skin;
+            if (world.SweepController(this, pos, -Vector3.UnitY, probe + skin, out float d, out var n, out _))
+            {
+                float travel = MathF.Max(0f, d - skin);
+                pos.Y -= MathF.Min(travel, probe);
+                if (n.Y > 1e-4f)
+                {
+                    flags |= CollisionFlags.Below;
+                    groundNormal = n;
+                }
+                else flags |= CollisionFlags.Sides;
+            }
+            else pos.Y -= down;
+        }
+        return pos;
+    }
+
+    internal override void OnEnableInternal()
+    {
+        m_Grounded = false;
+        m_Flags = CollisionFlags.None;
+        base.OnEnableInternal();
+    }
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace Engine;
+
+/// <summary>
+/// One simulated body: the body of a <see cref="Rigidbody"/> with the colliders attached to it, the body of a
+/// character controller, or the body of one collider that has no rigid body (static, or kinematic once it has
+/// been moved).
+/// </summary>
+internal sealed class PhysicsBody
+{
+    public PhysicsBody(RigidBody body, Transform follows, Rigidbody? rigidbody, CharacterController? controller)
+    {
+        Body = body;
+        Transform = follows;
+        Rigidbody = rigidbody;
+        Controller = controller;
+        body.Tag = this;
+    }
+
+    public readonly RigidBody Body;
+    /// <summary>The transform the body follows and writes back to.</summary>
+    public readonly Transform Transform;
+    public readonly Rigidbody? Rigidbody;
+    public readonly CharacterController? Controller;
+    public readonly List<Collider> Colliders = new(1);
+
+    public int Index = -1;
+    public int Depth;
+    public int SyncedVersion = int.MinValue;
+    public Vector3 SyncedScale;
+
+    // Pushes collected between steps.
+    public Vector3 Force, Torque;
+    public bool HasForce;
+    // Kinematic moves toward a target over the next step.
+    public bool HasMovePosition, HasMoveRotation;
+    public Vector3 MovePosition;
+    public Quaternion MoveRotation;
+    public bool ClearVelocityAfterStep;
+
+    public Vector3 PreStepVelocity;
+    public Vector3 LastGoodPosition;
+    public Quaternion LastGoodRotation = Quaternion.Identity;
+
+    public bool IsDynamic => Body.MotionType == MotionType.Dynamic;
+    public bool IsStatic => Body.MotionType == MotionType.Static;
+
+    /// <summary>Pose of the body as the engine sees it (controllers: the capsule centre, upright).</summary>
+    public Vector3 Position => Body.Position;
+    public Quaternion Rotation => Body.Orientation;
+}

@@ -1,0 +1,576 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Engine;
+
+/// <summary>
+/// Queries. They test colliders in the simulation against a layer mask (the collision matrix and ignored pairs do
+/// not apply) and report trigger colliders only when asked to. A ray or cast that starts inside a collider does not
+/// report that collider. Bad input: a direction of zero length, a negative distance or a zero-size shape is a
+/// defined miss; a NaN or infinite vector, a negative radius or a null buffer throws an argument exception.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Every layer except "Ignore Raycast".</summary>
+    public const int DefaultRaycastLayers = ~(1 << Layers.IgnoreRaycast);
+    public const int AllLayers = -1;
+
+    const float FarAway = 1e7f;
+
+    readonly DynamicTree.RayCastFilterPre m_RayPre, m_MoveRayPre, m_StaticPre;
+    readonly DynamicTree.RayCastFilterPost m_RayPost;
+    readonly DynamicTree.SweepCastFilterPre m_SweepPre, m_MovePre;
+    readonly DynamicTree.SweepCastFilterPost m_SweepPost, m_MovePost;
+    readonly List<RaycastHit> m_HitScratch = new(32);
+    int m_QMask;
+    bool m_QTriggers;
+    int m_QStamp;
+    CharacterController? m_MoveSelf;
+
+    bool HitsTriggers(QueryTriggerInteraction q) => q switch
+    {
+        QueryTriggerInteraction.Collide => true,
+        QueryTriggerInteraction.Ignore => false,
+        _ => QueriesHitTriggers,
+    };
+
+    void BeginQuery(int mask, QueryTriggerInteraction q)
+    {
+        if (m_InStep) throw new InvalidOperationException("physics queries cannot run inside the physics step");
+        EnsureSynced();
+        m_QMask = mask;
+        m_QTriggers = HitsTriggers(q);
+    }
+
+    bool Accepts(Collider c) =>
+        c.m_World == this && (m_QMask & (1 << c.SceneObject.Layer)) != 0 && (m_QTriggers || !c.m_IsTrigger);
+
+    bool AcceptQueryProxy(IDynamicTreeProxy proxy) => proxy is IColliderShape s && Accepts(s.Owner);
+
+    static bool AcceptRayResult(DynamicTree.RayCastResult r) => r.Normal.X != 0f || r.Normal.Y != 0f || r.Normal.Z != 0f;
+
+    static bool AcceptSweepResult(DynamicTree.SweepCastResult r) =>
+        r.Lambda > 0f || r.Normal.X != 0f || r.Normal.Y != 0f || r.Normal.Z != 0f;
+
+    static bool PrepareRay(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 dir, out float max)
+    {
+        PhysicsMath.RequireFinite(origin, nameof(origin));
+        PhysicsMath.RequireFinite(direction, nameof(direction));
+        if (float.IsNaN(maxDistance)) throw new ArgumentException("maxDistance is not a number", nameof(maxDistance));
+        float len = direction.Length();
+        dir = len > 1e-12f ? direction / len : Vector3.Zero;
+        max = MathF.Min(maxDistance, FarAway);
+        return len > 1e-12f && max >= 0f;
+    }
+
+    // Rays -------------------------------------------------------------------------------------------
+
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        if (!PrepareRay(origin, direction, maxDistance, out var dir, out float max)) return false;
+        BeginQuery(layerMask, queryTriggerInteraction);
+        if (!m_World.DynamicTree.RayCast(origin, dir, max, m_RayPre, m_RayPost, out var proxy, out var normal, out float lambda)) return false;
+        var s = (IColliderShape)proxy!;
+        hit = new RaycastHit { Point = origin + dir * lambda, Normal = normal, Distance = lambda, Collider = s.Owner, TriangleIndex = s.TriangleIndex };
+        return true;
+    }
+
+    /// <summary>
+    /// Every collider the ray meets, nearest first, one hit per collider, written into <paramref name="results"/>;
+    /// when there are more hits than room, the nearest are kept. Returns the number written.
+    /// </summary>
+    public int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!PrepareRay(origin, direction, maxDistance, out var dir, out float max)) return 0;
+        BeginQuery(layerMask, queryTriggerInteraction);
+        CollectRayHits(origin, dir, max);
+        int n = Math.Min(results.Length, m_HitScratch.Count);
+        for (int i = 0; i < n; i++) results[i] = m_HitScratch[i];
+        m_HitScratch.Clear();
+        return n;
+    }
+
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        if (!PrepareRay(origin, direction, maxDistance, out var dir, out float max)) return Array.Empty<RaycastHit>();
+        BeginQuery(layerMask, queryTriggerInteraction);
+        CollectRayHits(origin, dir, max);
+        var r = m_HitScratch.ToArray();
+        m_HitScratch.Clear();
+        return r;
+    }
+
+    void CollectRayHits(Vector3 origin, Vector3 dir, float max)
+    {
+        m_HitScratch.Clear();
+        m_Candidates.Clear();
+        var sink = new ProxySink(m_Candidates);
+        JVector o = origin, d = dir;
+        m_World.DynamicTree.Query(ref sink, o, d);
+        for (int i = 0; i < m_Candidates.Count; i++)
+        {
+            var proxy = m_Candidates[i];
+            if (proxy is not RigidBodyShape shape || proxy is not IColliderShape s || !Accepts(s.Owner)) continue;
+            if (!shape.RayCast(o, d, out var normal, out float lambda)) continue;
+            if (lambda > max || (normal.X == 0f && normal.Y == 0f && normal.Z == 0f)) continue;
+            var hit = new RaycastHit { Point = origin + dir * lambda, Normal = normal, Distance = lambda, Collider = s.Owner, TriangleIndex = s.TriangleIndex };
+            int existing = -1;
+            for (int k = 0; k < m_HitScratch.Count; k++)
+                if (ReferenceEquals(m_HitScratch[k].Collider, s.Owner)) { existing = k; break; }
+            if (existing >= 0)
+            {
+                if (m_HitScratch[existing].Distance > lambda) m_HitScratch[existing] = hit;
+            }
+            else m_HitScratch.Add(hit);
+        }
+        m_Candidates.Clear();
+        // Insertion sort: small lists, stable, no allocation.
+        for (int i = 1; i < m_HitScratch.Count; i++)
+        {
+            var h = m_HitScratch[i];
+            int j = i - 1;
+            while (j >= 0 && m_HitScratch[j].Distance > h.Distance) { m_HitScratch[j + 1] = m_HitScratch[j]; j--; }
+            m_HitScratch[j + 1] = h;
+        }
+    }
+
+    /// <summary>True when something lies on the segment from <paramref name="start"/> to <paramref name="end"/>.</summary>
+    public bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        PhysicsMath.RequireFinite(start, nameof(start));
+        PhysicsMath.RequireFinite(end, nameof(end));
+        var d = end - start;
+        return Raycast(start, d, out hit, d.Length(), layerMask, queryTriggerInteraction);
+    }
+
+    // Shape casts ---------------------------------------------------------------------------------------
+
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        PhysicsMath.RequireNonNegative(radius, nameof(radius));
+        if (!PrepareRay(origin, direction, maxDistance, out var dir, out float max)) return false;
+        if (radius <= 0f) return Raycast(origin, dir, out hit, max, layerMask, queryTriggerInteraction);
+        BeginQuery(layerMask, queryTriggerInteraction);
+        JVector o = origin, d = dir;
+        if (!m_World.DynamicTree.SweepCastSphere(radius, o, d, max, m_SweepPre, m_SweepPost, out var proxy, out _, out var pb, out var n, out float lambda))
+            return false;
+        var s = (IColliderShape)proxy!;
+        hit = new RaycastHit { Point = pb, Normal = -(Vector3)n, Distance = lambda, Collider = s.Owner, TriangleIndex = s.TriangleIndex };
+        return true;
+    }
+
+    /// <summary>Sweeps a capsule with hemisphere centres <paramref name="point1"/> and <paramref name="point2"/>.</summary>
+    public bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        PhysicsMath.RequireFinite(point1, nameof(point1));
+        PhysicsMath.RequireFinite(point2, nameof(point2));
+        PhysicsMath.RequireNonNegative(radius, nameof(radius));
+        var center = (point1 + point2) * 0.5f;
+        if (!PrepareRay(center, direction, maxDistance, out var dir, out float max)) return false;
+        var axis = point2 - point1;
+        float half = axis.Length() * 0.5f;
+        var ori = half > 1e-6f ? MathUtil.FromToRotation(Vector3.UnitY, axis / (half * 2f)) : Quaternion.Identity;
+        BeginQuery(layerMask, queryTriggerInteraction);
+        JQuaternion jo = ori; JVector c = center, d = dir;
+        if (!m_World.DynamicTree.SweepCastCapsule(MathF.Max(radius, 1e-4f), half, jo, c, d, max, m_SweepPre, m_SweepPost, out var proxy, out _, out var pb, out var n, out float lambda))
+            return false;
+        var s = (IColliderShape)proxy!;
+        hit = new RaycastHit { Point = pb, Normal = -(Vector3)n, Distance = lambda, Collider = s.Owner, TriangleIndex = s.TriangleIndex };
+        return true;
+    }
+
+    // Overlaps ------------------------------------------------------------------------------------------
+
+    public int OverlapSphereNonAlloc(Vector3 center, float radius, Collider[] results, int layerMask = AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        PhysicsMath.RequireFinite(center, nameof(center));
+        PhysicsMath.RequireNonNegative(radius, nameof(radius));
+        BeginQuery(layerMask, queryTriggerInteraction);
+        return OverlapSphereInto(center, radius, results, results.Length);
+    }
+
+    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        PhysicsMath.RequireFinite(center, nameof(center));
+        PhysicsMath.RequireNonNegative(radius, nameof(radius));
+        BeginQuery(layerMask, queryTriggerInteraction);
+        var support = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-5f));
+        var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
+        return OverlapAll(support, JQuaternion.Identity, center, box);
+    }
+
+    public int OverlapBoxNonAlloc(Vector3 center, Vector3 halfExtents, Collider[] results, Quaternion orientation, int layerMask = AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!PrepareBox(center, halfExtents, ref orientation, out var support, out var box)) return 0;
+        BeginQuery(layerMask, queryTriggerInteraction);
+        return Overlap(support, orientation, center, box, results, results.Length);
+    }
+
+    public Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        if (!PrepareBox(center, halfExtents, ref orientation, out var support, out var box)) return Array.Empty<Collider>();
+        BeginQuery(layerMask, queryTriggerInteraction);
+        return OverlapAll(support, orientation, center, box);
+    }
+
+    public int OverlapCapsuleNonAlloc(Vector3 point1, Vector3 point2, float radius, Collider[] results, int layerMask = AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        PrepareCapsule(point1, point2, radius, out var support, out var ori, out var center, out var box);
+        BeginQuery(layerMask, queryTriggerInteraction);
+        return Overlap(support, ori, center, box, results, results.Length);
+    }
+
+    public bool CheckSphere(Vector3 center, float radius, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        PhysicsMath.RequireFinite(center, nameof(center));
+        PhysicsMath.RequireNonNegative(radius, nameof(radius));
+        BeginQuery(layerMask, queryTriggerInteraction);
+        return OverlapSphereInto(center, radius, null, 1) > 0;
+    }
+
+    public bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        if (!PrepareBox(center, halfExtents, ref orientation, out var support, out var box)) return false;
+        BeginQuery(layerMask, queryTriggerInteraction);
+        return Overlap(support, orientation, center, box, null, 1) > 0;
+    }
+
+    public bool CheckCapsule(Vector3 point1, Vector3 point2, float radius, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        PrepareCapsule(point1, point2, radius, out var support, out var ori, out var center, out var box);
+        BeginQuery(layerMask, queryTriggerInteraction);
+        return Overlap(support, ori, center, box, null, 1) > 0;
+    }
+
+    static bool PrepareBox(Vector3 center, Vector3 halfExtents, ref Quaternion orientation, out SupportPrimitives.Box support, out JBoundingBox box)
+    {
+        PhysicsMath.RequireFinite(center, nameof(center));
+        PhysicsMath.RequireFinite(halfExtents, nameof(halfExtents));
+        if (!PhysicsMath.IsFinite(orientation)) throw new ArgumentException("orientation is not finite", nameof(orientation));
+        if (halfExtents.X < 0 || halfExtents.Y < 0 || halfExtents.Z < 0) throw new ArgumentOutOfRangeException(nameof(halfExtents), "half extents must be zero or more");
+        orientation = orientation.LengthSquared() < 1e-12f ? Quaternion.Identity : Quaternion.Normalize(orientation);
+        var h = Vector3.Max(halfExtents, new Vector3(1e-5f));
+        support = SupportPrimitives.CreateBox(h);
+        box = JBoundingBox.CreateTransformed(new JBoundingBox(-h, h), PhysicsMath.Rotation(orientation));
+        box = new JBoundingBox(box.Min + (JVector)center, box.Max + (JVector)center);
+        return true;
+    }
+
+    static void PrepareCapsule(Vector3 p1, Vector3 p2, float radius, out SupportPrimitives.Capsule support, out Quaternion ori, out Vector3 center, out JBoundingBox box)
+    {
+        PhysicsMath.RequireFinite(p1, nameof(p1));
+        PhysicsMath.RequireFinite(p2, nameof(p2));
+        PhysicsMath.RequireNonNegative(radius, nameof(radius));
+        center = (p1 + p2) * 0.5f;
+        var axis = p2 - p1;
+        float half = axis.Length() * 0.5f;
+        ori = half > 1e-6f ? MathUtil.FromToRotation(Vector3.UnitY, axis / (half * 2f)) : Quaternion.Identity;
+        float r = MathF.Max(radius, 1e-5f);
+        support = SupportPrimitives.CreateCapsule(r, half);
+        var min = Vector3.Min(p1, p2) - new Vector3(r);
+        var max = Vector3.Max(p1, p2) + new Vector3(r);
+        box = new JBoundingBox(min, max);
+    }
+
+    /// <summary>Sphere against one shape: closed forms for the common primitives, the generic test otherwise.</summary>
+    static bool SphereOverlaps(RigidBodyShape shape, Vector3 center, float radius, in SupportPrimitives.Sphere support)
+    {
+        var jb = shape.RigidBody!;
+        Vector3 bp = jb.Position;
+        Quaternion bq = jb.Orientation;
+        switch (shape)
+        {
+            case OwnedSphereShape sph:
+            {
+                float rr = sph.Radius + radius;
+                return Vector3.DistanceSquared(center, bp) <= rr * rr;
+            }
+            case OwnedBoxShape box:
+            {
+                var local = Vector3.Transform(center - bp, Quaternion.Conjugate(bq));
+                Vector3 h = (Vector3)box.Size * 0.5f;
+                var closest = Vector3.Clamp(local, -h, h);
+                return Vector3.DistanceSquared(local, closest) <= radius * radius;
+            }
+            case OwnedCapsuleShape cap:
+            {
+                var axis = Vector3.Transform(new Vector3(0, cap.Length * 0.5f, 0), bq);
+                float rr = cap.Radius + radius;
+                return PhysicsMath.SegmentDistanceSquared(center, bp - axis, bp + axis) <= rr * rr;
+            }
+            default:
+            {
+                JQuaternion so = bq; JVector sp = bp, qp = center;
+                return NarrowPhase.Overlap(support, shape, JQuaternion.Identity, so, qp, sp);
+            }
+        }
+    }
+
+    int OverlapSphereInto(Vector3 center, float radius, Collider[]? results, int cap)
+    {
+        if (cap <= 0) return 0;
+        float r = MathF.Max(radius, 1e-5f);
+        var support = SupportPrimitives.CreateSphere(r);
+        var box = new JBoundingBox(center - new Vector3(r), center + new Vector3(r));
+        m_Candidates.Clear();
+        var sink = new ProxySink(m_Candidates);
+        m_World.DynamicTree.Query(ref sink, box);
+        int stamp = ++m_QStamp;
+        int n = 0;
+        for (int i = 0; i < m_Candidates.Count && n < cap; i++)
+        {
+            if (m_Candidates[i] is not RigidBodyShape shape || shape is not IColliderShape s) continue;
+            var c = s.Owner;
+            if (c.m_QueryStamp == stamp || shape.RigidBody == null || JBoundingBox.Disjoint(shape.WorldBoundingBox, box) || !Accepts(c)) continue;
+            if (!SphereOverlaps(shape, center, r, support)) continue;
+            c.m_QueryStamp = stamp;
+            if (results != null) results[n] = c;
+            n++;
+        }
+        m_Candidates.Clear();
+        return n;
+    }
+
+    /// <summary>Writes overlapping colliders (each once) into results up to the cap; with no results, counts up to the cap.</summary>
+    int Overlap<T>(in T support, Quaternion orientation, Vector3 position, in JBoundingBox box, Collider[]? results, int cap) where T : ISupportMappable
+    {
+        if (cap <= 0) return 0;
+        m_Candidates.Clear();
+        var sink = new ProxySink(m_Candidates);
+        m_World.DynamicTree.Query(ref sink, box);
+        int stamp = ++m_QStamp;
+        int n = 0;
+        JQuaternion qo = orientation; JVector qp = position;
+        for (int i = 0; i < m_Candidates.Count && n < cap; i++)
+        {
+            if (m_Candidates[i] is not RigidBodyShape shape || shape is not IColliderShape s) continue;
+            var c = s.Owner;
+            if (c.m_QueryStamp == stamp || JBoundingBox.Disjoint(shape.WorldBoundingBox, box) || !Accepts(c)) continue;
+            var jb = shape.RigidBody;
+            if (jb == null) continue;
+            JQuaternion so = jb.Orientation; JVector sp = jb.Position;
+            if (!NarrowPhase.Overlap(support, shape, qo, so, qp, sp)) continue;
+            c.m_QueryStamp = stamp;
+            if (results != null) results[n] = c;
+            n++;
+        }
+        m_Candidates.Clear();
+        return n;
+    }
+
+    Collider[] OverlapAll<T>(in T support, Quaternion orientation, Vector3 position, in JBoundingBox box) where T : ISupportMappable
+    {
+        var list = new List<Collider>();
+        m_Candidates.Clear();
+        var sink = new ProxySink(m_Candidates);
+        m_World.DynamicTree.Query(ref sink, box);
+        int stamp = ++m_QStamp;
+        JQuaternion qo = orientation; JVector qp = position;
+        foreach (var p in m_Candidates)
+        {
+            if (p is not RigidBodyShape shape || shape is not IColliderShape s) continue;
+            var c = s.Owner;
+            if (c.m_QueryStamp == stamp || !Accepts(c) || shape.RigidBody == null) continue;
+            JQuaternion so = shape.RigidBody.Orientation; JVector sp = shape.RigidBody.Position;
+            if (!NarrowPhase.Overlap(support, shape, qo, so, qp, sp)) continue;
+            c.m_QueryStamp = stamp;
+            list.Add(c);
+        }
+        m_Candidates.Clear();
+        return list.ToArray();
+    }
+
+    // Helpers used by colliders and controllers ---------------------------------------------------------
+
+    internal bool RaycastCollider(Collider c, Vector3 origin, Vector3 dir, float max, out RaycastHit hit)
+    {
+        hit = default;
+        float best = float.PositiveInfinity;
+        JVector o = origin, d = dir;
+        foreach (var s in c.m_Shapes)
+        {
+            if (!s.RayCast(o, d, out var n, out float lambda) || lambda > max || lambda >= best) continue;
+            if (n.X == 0f && n.Y == 0f && n.Z == 0f) continue;
+            best = lambda;
+            hit = new RaycastHit { Point = origin + dir * lambda, Normal = n, Distance = lambda, Collider = c, TriangleIndex = ((IColliderShape)s).TriangleIndex };
+        }
+        return best < float.PositiveInfinity;
+    }
+
+    internal Vector3 ClosestPointOn(Collider c, Vector3 point)
+    {
+        var support = SupportPrimitives.CreatePoint();
+        Vector3 best = point;
+        float bestDist = float.PositiveInfinity;
+        JVector p = point;
+        foreach (var s in c.m_Shapes)
+        {
+            var jb = s.RigidBody;
+            if (jb == null) continue;
+            JQuaternion so = jb.Orientation; JVector sp = jb.Position;
+            if (!NarrowPhase.Distance(support, s, JQuaternion.Identity, so, p, sp, out _, out var pb, out _, out float dist))
+                return point; // inside
+            if (dist < bestDist) { bestDist = dist; best = pb; }
+        }
+        return best;
+    }
+
+    bool AcceptMoveProxy(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape s) return false;
+        var c = s.Owner;
+        var self = m_MoveSelf!;
+        if (ReferenceEquals(c, self) || c.m_World != this || c.m_IsTrigger) return false;
+        if (!MayInteract(self, c)) return false;
+        return !c.Transform.IsChildOf(self.Transform);
+    }
+
+    /// <summary>Sweeps the controller's capsule; the hit normal faces the controller.</summary>
+    internal bool SweepController(CharacterController cc, Vector3 center, Vector3 dir, float max, out float distance, out Vector3 normal, out Collider? hitCollider)
+    {
+        m_MoveSelf = cc;
+        JQuaternion ori = JQuaternion.Identity; JVector c = center, d = dir;
+        bool hit = m_World.DynamicTree.SweepCastCapsule(cc.SweepRadius, cc.SweepHalfLength, ori, c, d, max, m_MovePre, m_MovePost,
+            out var proxy, out _, out _, out var n, out float lambda);
+        m_MoveSelf = null;
+        if (!hit) { distance = 0; normal = Vector3.Zero; hitCollider = null; return false; }
+        distance = lambda;
+        normal = -(Vector3)n;
+        hitCollider = ((IColliderShape)proxy!).Owner;
+        return true;
+    }
+
+    bool AcceptStaticProxy(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape s) return false;
+        var c = s.Owner;
+        var b = c.m_Body;
+        return c.m_World == this && !c.m_IsTrigger && b != null && b.Rigidbody == null && b.Controller == null
+            && !c.m_NotLevel && (m_QMask & (1 << c.SceneObject.Layer)) != 0;
+    }
+
+    /// <summary>
+    /// Marks the colliders that belong to actors (below an object with a controller, an agent or an obstacle),
+    /// which level geometry queries skip.
+    /// </summary>
+    internal void MarkLevelGeometry()
+    {
+        foreach (var body in m_Bodies)
+        {
+            if (body.Rigidbody != null || body.Controller != null) continue;
+            foreach (var c in body.Colliders) c.m_NotLevel = BelongsToActor(c.Transform);
+        }
+    }
+
+    static bool BelongsToActor(Transform t)
+    {
+        for (var p = t; p != null; p = p.Parent)
+        {
+            var comps = p.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is CharacterController or NavMeshAgent or NavMeshObstacle && !comps[i].IsDestroyed) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A ray against level geometry only: colliders with no rigid body that are not triggers or controllers.</summary>
+    internal bool RaycastStatic(Vector3 origin, Vector3 dir, float max, int mask, out RaycastHit hit)
+    {
+        hit = default;
+        EnsureSynced();
+        m_QMask = mask;
+        if (!m_World.DynamicTree.RayCast(origin, dir, max, m_StaticPre, m_RayPost, out var proxy, out var normal, out float lambda)) return false;
+        var s = (IColliderShape)proxy!;
+        hit = new RaycastHit { Point = origin + dir * lambda, Normal = normal, Distance = lambda, Collider = s.Owner, TriangleIndex = s.TriangleIndex };
+        return true;
+    }
+
+    /// <summary>Bounds of the level geometry on the masked layers (empty when there is none).</summary>
+    internal bool StaticBounds(int mask, out Bounds bounds)
+    {
+        EnsureSynced();
+        bounds = default;
+        bool any = false;
+        foreach (var body in m_Bodies)
+        {
+            if (body.Rigidbody != null || body.Controller != null) continue;
+            foreach (var c in body.Colliders)
+            {
+                if (c.m_IsTrigger || c.m_NotLevel || (mask & (1 << c.SceneObject.Layer)) == 0) continue;
+                var b = c.Bounds;
+                if (!any) { bounds = b; any = true; }
+                else bounds.Encapsulate(b);
+            }
+        }
+        return any;
+    }
+
+    /// <summary>A ray against what blocks the controller; the normal of the surface hit.</summary>
+    internal bool RayController(CharacterController cc, Vector3 origin, Vector3 dir, float max, out float distance, out Vector3 normal)
+    {
+        m_MoveSelf = cc;
+        bool hit = m_World.DynamicTree.RayCast(origin, dir, max, m_MoveRayPre, m_RayPost, out _, out var n, out float lambda);
+        m_MoveSelf = null;
+        distance = hit ? lambda : 0f;
+        normal = hit ? n : Vector3.Zero;
+        return hit;
+    }
+
+    /// <summary>Pushes a controller's capsule out of what it overlaps; returns the corrected centre.</summary>
+    internal Vector3 Depenetrate(CharacterController cc, Vector3 center, out CollisionFlags touched)
+    {
+        touched = CollisionFlags.None;
+        var support = SupportPrimitives.CreateCapsule(cc.SweepRadius, cc.SweepHalfLength);
+        for (int iter = 0; iter < 4; iter++)
+        {
+            float r = cc.SweepRadius, h = cc.SweepHalfLength + r;
+            var box = new JBoundingBox(center - new Vector3(r, h, r), center + new Vector3(r, h, r));
+            m_Candidates.Clear();
+            var sink = new ProxySink(m_Candidates);
+            m_World.DynamicTree.Query(ref sink, box);
+            bool moved = false;
+            m_MoveSelf = cc;
+            for (int i = 0; i < m_Candidates.Count; i++)
+            {
+                var p = m_Candidates[i];
+                if (p is not RigidBodyShape shape || !AcceptMoveProxy(p) || shape.RigidBody == null) continue;
+                JQuaternion so = shape.RigidBody.Orientation; JVector sp = shape.RigidBody.Position; JVector qc = center;
+                if (!NarrowPhase.MprEpa(support, shape, JQuaternion.Identity, so, qc, sp, out _, out _, out var n, out float pen, 0.1f)) continue;
+                if (pen <= 1e-5f || !float.IsFinite(pen)) continue;
+                Vector3 push = -(Vector3)n * pen;
+                center += push;
+                if (push.Y > 1e-5f) touched |= CollisionFlags.Below;
+                else if (push.Y < -1e-5f) touched |= CollisionFlags.Above;
+                else touched |= CollisionFlags.Sides;
+                moved = true;
+            }
+            m_MoveSelf = null;
+            m_Candidates.Clear();
+            if (!moved) break;
+        }
+        return center;
+    }
+}

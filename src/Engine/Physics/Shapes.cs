@@ -1,0 +1,170 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Engine;
+
+/// <summary>A simulation shape that knows the collider it was built for.</summary>
+internal interface IColliderShape
+{
+    Collider Owner { get; }
+    int TriangleIndex { get; }
+}
+
+internal sealed class OwnedBoxShape : BoxShape, IColliderShape
+{
+    public OwnedBoxShape(Collider owner, JVector size) : base(size) { Owner = owner; }
+    public Collider Owner { get; }
+    public int TriangleIndex => -1;
+}
+
+internal sealed class OwnedSphereShape : SphereShape, IColliderShape
+{
+    public OwnedSphereShape(Collider owner, float radius) : base(radius) { Owner = owner; }
+    public Collider Owner { get; }
+    public int TriangleIndex => -1;
+}
+
+internal sealed class OwnedCapsuleShape : CapsuleShape, IColliderShape
+{
+    public OwnedCapsuleShape(Collider owner, float radius, float length) : base(radius, length) { Owner = owner; }
+    public Collider Owner { get; }
+    public int TriangleIndex => -1;
+
+    /// <summary>Closed-form ray test (the generic one is an order of magnitude slower).</summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = float.MaxValue;
+        float r = Radius, h = Length * 0.5f;
+        Vector3 o = origin, d = direction;
+        if (PhysicsMath.CapsuleContains(o, h, r)) { lambda = 0f; return true; }
+        float best = float.MaxValue;
+        Vector3 bestN = Vector3.Zero;
+        // Side of the cylinder.
+        float a = d.X * d.X + d.Z * d.Z;
+        if (a > 1e-12f)
+        {
+            float b = o.X * d.X + o.Z * d.Z;
+            float c = o.X * o.X + o.Z * o.Z - r * r;
+            float disc = b * b - a * c;
+            if (disc >= 0f)
+            {
+                float t = (-b - MathF.Sqrt(disc)) / a;
+                if (t >= 0f)
+                {
+                    float y = o.Y + t * d.Y;
+                    if (y >= -h && y <= h) { best = t; var p = o + t * d; bestN = new Vector3(p.X, 0, p.Z) / r; }
+                }
+            }
+        }
+        // End caps.
+        for (int k = 0; k < 2; k++)
+        {
+            var cc = new Vector3(0, k == 0 ? h : -h, 0);
+            var m = o - cc;
+            float bb = Vector3.Dot(m, d);
+            float dd = Vector3.Dot(d, d);
+            float c = Vector3.Dot(m, m) - r * r;
+            float disc = bb * bb - dd * c;
+            if (disc < 0f) continue;
+            float t = (-bb - MathF.Sqrt(disc)) / dd;
+            if (t < 0f || t >= best) continue;
+            var p = o + t * d;
+            if (k == 0 ? p.Y < h : p.Y > -h) continue;
+            best = t;
+            bestN = (p - cc) / r;
+        }
+        if (best == float.MaxValue) return false;
+        lambda = best;
+        normal = bestN;
+        return true;
+    }
+}
+
+/// <summary>A shape placed off the body's origin (centre offsets, children of a rigid body, capsule axes).</summary>
+internal sealed class OwnedTransformedShape : TransformedShape, IColliderShape
+{
+    public OwnedTransformedShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
+        : base(inner, translation, rotation) { Owner = owner; }
+    public Collider Owner { get; }
+    public int TriangleIndex => -1;
+}
+
+internal sealed class OwnedTriangleShape : TriangleShape, IColliderShape
+{
+    public OwnedTriangleShape(Collider owner, TriangleMesh mesh, int index) : base(mesh, index) { Owner = owner; }
+    public Collider Owner { get; }
+    public int TriangleIndex => Index;
+
+    /// <summary>
+    /// Front-face ray test that counts points on an edge as inside, so that a ray along the seam of two
+    /// triangles does not slip through the mesh.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = float.MaxValue;
+        ref readonly var tri = ref Mesh.Indices[Index];
+        var verts = Mesh.Vertices;
+        JVector a = verts[tri.IndexA], b = verts[tri.IndexB], c = verts[tri.IndexC];
+        JVector n = tri.Normal;
+        float denom = JVector.Dot(direction, n);
+        if (denom >= -1e-12f) return false;
+        float t = JVector.Dot(a - origin, n) / denom;
+        if (t < 0f) return false;
+        JVector p = origin + t * direction;
+        const float eps = 1e-5f;
+        if (JVector.Dot(JVector.Cross(b - a, p - a), n) < -eps) return false;
+        if (JVector.Dot(JVector.Cross(c - b, p - b), n) < -eps) return false;
+        if (JVector.Dot(JVector.Cross(a - c, p - c), n) < -eps) return false;
+        normal = n;
+        lambda = t;
+        return true;
+    }
+}
+
+internal static class PhysicsMath
+{
+    public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    public static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    public static void RequireFinite(Vector3 v, string name)
+    {
+        if (!IsFinite(v)) throw new ArgumentException(name + " is not a finite vector: " + v, name);
+    }
+
+    public static void RequireFinite(float f, string name)
+    {
+        if (!float.IsFinite(f)) throw new ArgumentException(name + " is not a finite number", name);
+    }
+
+    public static void RequireNonNegative(float f, string name)
+    {
+        if (float.IsNaN(f) || f < 0f) throw new ArgumentOutOfRangeException(name, f, name + " must be zero or more");
+    }
+
+    public static bool CapsuleContains(Vector3 p, float halfLength, float radius)
+    {
+        float y = MathUtil.Clamp(p.Y, -halfLength, halfLength);
+        var q = p - new Vector3(0, y, 0);
+        return q.LengthSquared() < radius * radius;
+    }
+
+    /// <summary>Squared distance from a point to the segment a-b.</summary>
+    public static float SegmentDistanceSquared(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 > 1e-12f ? MathUtil.Clamp01(Vector3.Dot(p - a, ab) / len2) : 0f;
+        return Vector3.DistanceSquared(p, a + ab * t);
+    }
+
+    public static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+
+    public static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+    public static bool NearlyIdentity(Quaternion q) => MathF.Abs(MathF.Abs(q.W) - 1f) < 1e-6f;
+
+    public static JMatrix Rotation(Quaternion q) => JMatrix.CreateFromQuaternion(q);
+}

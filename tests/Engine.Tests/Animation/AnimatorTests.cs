@@ -1,0 +1,552 @@
+using System.Numerics;
+using Engine.Tests.Physics;
+
+namespace Engine.Tests.Animation;
+
+/// <summary>Records the animation events and callbacks its object receives.</summary>
+public sealed class EventLog : Behaviour, IAnimatorIKHandler
+{
+    public readonly List<string> Calls = new();
+    public readonly List<int> Frames = new();
+    public readonly List<int> IKLayers = new();
+
+    void Tick() { Calls.Add("Tick"); Frames.Add(Time.FrameCount); }
+    void Say(string text) => Calls.Add("Say:" + text);
+    void Rate(float rate) => Calls.Add("Rate:" + rate.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    void Count(int n) => Calls.Add("Count:" + n);
+    void Thing(Mesh? m) => Calls.Add("Thing:" + (m?.Name ?? "null"));
+    void Full(AnimationEvent e) => Calls.Add("Full:" + e.FunctionName + "@" + e.AnimatorStateInfo.Name);
+    public void OnAnimatorIK(int layerIndex) => IKLayers.Add(layerIndex);
+}
+
+public sealed class MoveTaker : Behaviour, IAnimatorMoveHandler
+{
+    public Vector3 Total;
+    public int Calls;
+    public void OnAnimatorMove()
+    {
+        Calls++;
+        Total += GetComponent<Animator>()?.DeltaPosition ?? GetComponentInChildren<Animator>()!.DeltaPosition;
+    }
+}
+
+public class AnimatorTests
+{
+    /// <summary>Local Euler angle in (-180, 180].</summary>
+    static float Angle(Quaternion q, int axis)
+    {
+        var e = MathUtil.ToEuler(q);
+        float v = axis == 0 ? e.X : axis == 1 ? e.Y : e.Z;
+        return MathUtil.DeltaAngle(0f, v);
+    }
+
+    static (Animator animator, EventLog log) Rig(AnimatorController controller, Transform? parent = null)
+    {
+        var o = new SceneObject("Rig", parent);
+        var part = new SceneObject("Arm", o.Transform);
+        var a = o.AddComponent<Animator>();
+        var log = o.AddComponent<EventLog>();
+        a.Controller = controller;
+        return (a, log);
+    }
+
+    static AnimatorController OneClip(AnimationClip clip)
+    {
+        var c = new AnimatorController();
+        c.AddLayer("Base").StateMachine.AddState("Play", clip);
+        return c;
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(8f)]
+    public void Event_fires_exactly_once_per_loop_at_its_time(float timeScale)
+    {
+        using var s = new SimScene();
+        var clip = new AnimationClip("Loop", 1f, loop: true);
+        clip.AddEvent(0.3f, "Tick");
+        var (_, log) = Rig(OneClip(clip));
+        Time.TimeScale = timeScale;
+        float dt = 1f / 60f;
+        int frames = (int)(10f / timeScale / dt);   // ten seconds of animation
+        for (int i = 0; i < frames; i++) s.Runtime.Step(dt);
+        double animated = s.Runtime.Clock.Time;
+        int expected = (int)Math.Floor(animated - 0.3) + 1;
+        Assert.Equal(expected, log.Calls.Count);
+        // Each one on the frame whose update passed k + 0.3 s of game time.
+        for (int k = 0; k < log.Frames.Count; k++)
+        {
+            double at = (k + 0.3) / timeScale;
+            int frame = (int)Math.Ceiling(at / dt + 1e-6);
+            Assert.InRange(log.Frames[k], frame - 1, frame + 1); // float time may land on either side of the exact frame
+        }
+    }
+
+    [Fact]
+    public void A_long_update_delivers_every_loop_s_event_in_order()
+    {
+        using var s = new SimScene();
+        var clip = new AnimationClip("Loop", 0.5f, loop: true);
+        clip.AddEvent(0.1f, "Say").StringParameter = "a";
+        clip.AddEvent(0.4f, "Say").StringParameter = "b";
+        var (a, log) = Rig(OneClip(clip));
+        a.Update(1.3f);
+        Assert.Equal(new[] { "Say:a", "Say:b", "Say:a", "Say:b", "Say:a" }, log.Calls);
+    }
+
+    [Fact]
+    public void Events_carry_the_parameter_their_method_takes()
+    {
+        using var s = new SimScene();
+        var clip = new AnimationClip("Once", 1f);
+        var mesh = new Mesh("Blade");
+        clip.AddEvent(0.1f, "Tick");
+        clip.AddEvent(0.2f, "Say").StringParameter = "Pickup";
+        clip.AddEvent(0.3f, "Rate").FloatParameter = 0.5f;
+        clip.AddEvent(0.4f, "Count").IntParameter = 3;
+        clip.AddEvent(0.5f, "Thing").ObjectReferenceParameter = mesh;
+        clip.AddEvent(0.6f, "Thing").ObjectReferenceParameter = "not a mesh";
+        clip.AddEvent(0.7f, "Full");
+        clip.AddEvent(0.8f, "NobodyListens");
+        var (a, log) = Rig(OneClip(clip));
+        a.Update(0.9f);
+        Assert.Equal(new[] { "Tick", "Say:Pickup", "Rate:0.5", "Count:3", "Thing:Blade", "Thing:null", "Full:Full@Play" }, log.Calls);
+        a.Update(1f);
+        Assert.Equal(7, log.Calls.Count); // a clip that does not loop speaks once
+        Assert.Throws<ArgumentOutOfRangeException>(() => clip.AddEvent(1.5f, "Late"));
+    }
+
+    [Fact]
+    public void A_relay_passes_events_and_root_motion_up_to_the_parents()
+    {
+        using var s = new SimScene();
+        var owner = new SceneObject("Player");
+        var ownerLog = owner.AddComponent<EventLog>();
+        var taker = owner.AddComponent<MoveTaker>();
+        var clip = new AnimationClip("Walk", 1f, loop: true) { RootMotion = RootMotionCurves.Constant(new Vector3(0, 0, 2)) };
+        clip.AddEvent(0.5f, "Say").StringParameter = "step";
+        var (a, modelLog) = Rig(OneClip(clip), owner.Transform);
+        a.ApplyRootMotion = true;
+        a.SceneObject.AddComponent<AnimationEventRelay>();
+        for (int i = 0; i < 60; i++) s.Runtime.Step(1f / 60f);
+        Assert.Equal(new[] { "Say:step" }, modelLog.Calls);
+        Assert.Equal(new[] { "Say:step" }, ownerLog.Calls);
+        Assert.Equal(60, taker.Calls);
+        Assert.Equal(2f, taker.Total.Z, 2);
+        Assert.Equal(Vector3.Zero, owner.Transform.Position); // the handler took it instead of the animator
+    }
+
+    [Fact]
+    public void Root_motion_moves_the_object_along_its_facing_unless_a_handler_takes_it()
+    {
+        using var s = new SimScene();
+        var clip = new AnimationClip("Walk", 1f, loop: true) { RootMotion = RootMotionCurves.Constant(new Vector3(0, 0, 1.5f), turnRate: 90f) };
+        var (a, _) = Rig(OneClip(clip));
+        a.ApplyRootMotion = true;
+        a.Update(0.5f);
+        Assert.Equal(0.75f, a.Transform.Position.Z, 3);
+        Assert.Equal(45f, MathUtil.Angle(Quaternion.Identity, a.Transform.Rotation), 1);
+        Assert.Equal(1.5f, a.Velocity.Length(), 2);
+        a.Transform.Rotation = MathUtil.Euler(0, 90, 0);
+        a.Transform.Position = Vector3.Zero;
+        a.Speed = 2f;
+        a.Update(0.5f);
+        Assert.Equal(1.5f, a.Transform.Position.X, 2); // facing +X, twice the speed
+    }
+
+    [Fact]
+    public void Root_motion_drives_a_character_controller_in_the_physics_step()
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        var cc = SimScene.Walker("Walker", new Vector3(0, 0.05f, 0));
+        var a = cc.SceneObject.AddComponent<Animator>();
+        var clip = new AnimationClip("Walk", 1f, loop: true) { RootMotion = RootMotionCurves.Constant(new Vector3(0, 0, 2f)) };
+        a.Controller = OneClip(clip);
+        a.ApplyRootMotion = true;
+        a.UpdateMode = AnimatorUpdateMode.AnimatePhysics;
+        SimScene.Box("Wall", new Vector3(0, 1, 3), new Vector3(4, 2, 0.5f));
+        s.Step(100);
+        Assert.InRange(cc.Transform.Position.Z, 2.2f, 2.4f); // walked until the wall stopped it
+    }
+
+    [Fact]
+    public void Triggers_bools_and_numbers_take_transitions_and_triggers_are_used_up()
+    {
+        using var s = new SimScene();
+        var c = new AnimatorController();
+        c.AddTrigger("Jump");
+        c.AddFloat("Speed");
+        c.AddInt("Mode");
+        c.AddBool("Dead");
+        var sm = c.AddLayer("Base").StateMachine;
+        var idle = sm.AddState("Idle", new AnimationClip("Idle", 1f, true));
+        var jump = sm.AddState("Jump", new AnimationClip("Jump", 0.5f));
+        var run = sm.AddState("Run", new AnimationClip("Run", 1f, true));
+        var special = sm.AddState("Special", new AnimationClip("Special", 1f, true));
+        var dead = sm.AddState("Dead", new AnimationClip("Dead", 1f));
+        idle.AddTransition(jump).When("Jump").Blend(0f);
+        jump.AddExitTransition().After(1f).Blend(0f);
+        idle.AddTransition(run).When("Speed", AnimatorConditionMode.Greater, 0.5f).Blend(0f);
+        run.AddTransition(idle).When("Speed", AnimatorConditionMode.Less, 0.5f).Blend(0f);
+        idle.AddTransition(special).When("Mode", AnimatorConditionMode.Equals, 2).Blend(0f);
+        sm.AddAnyStateTransition(dead).When("Dead").Blend(0f);
+        var (a, _) = Rig(c);
+        string State() => a.GetCurrentAnimatorStateInfo(0).Name!;
+
+        a.Update(0.1f);
+        Assert.Equal("Idle", State());
+        a.SetTrigger("Jump");
+        Assert.True(a.GetBool("Jump"));
+        a.Update(0.1f);
+        Assert.Equal("Jump", State());
+        Assert.False(a.GetBool("Jump"), "the transition used the trigger");
+        a.Update(0.3f);
+        Assert.Equal("Jump", State());
+        a.Update(0.3f);
+        Assert.Equal("Idle", State()); // exit at the end goes back to the default state
+        a.SetFloat("Speed", 1f);
+        a.Update(0.1f);
+        Assert.Equal("Run", State());
+        a.SetFloat("Speed", 0f);
+        a.Update(0.1f);
+        a.SetInteger("Mode", 2);
+        a.Update(0.1f);
+        Assert.Equal("Special", State());
+        a.SetBool("Dead", true);
+        a.Update(0.1f);
+        Assert.Equal("Dead", State());
+        a.Update(0.1f);
+        a.Update(0.1f);
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Base.Dead"));
+        Assert.Equal(0.2f, a.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3); // any-state transitions do not restart their own state
+    }
+
+    [Fact]
+    public void Exit_time_below_one_on_a_looping_state_is_tested_every_loop()
+    {
+        using var s = new SimScene();
+        var c = new AnimatorController();
+        c.AddBool("Go");
+        var sm = c.AddLayer("Base").StateMachine;
+        var loop = sm.AddState("Loop", new AnimationClip("L", 1f, true));
+        var next = sm.AddState("Next", new AnimationClip("N", 1f, true));
+        loop.AddTransition(next).When("Go").After(0.5f).Blend(0f);
+        var (a, _) = Rig(c);
+        a.Update(0.7f);
+        a.SetBool("Go", true);
+        a.Update(0.5f);   // 0.7 -> 1.2: no crossing of x.5
+        Assert.Equal("Loop", a.GetCurrentAnimatorStateInfo(0).Name);
+        a.Update(0.4f);   // 1.2 -> 1.6 crosses 1.5
+        Assert.Equal("Next", a.GetCurrentAnimatorStateInfo(0).Name);
+    }
+
+    [Fact]
+    public void Cross_fades_blend_the_pose_over_their_duration()
+    {
+        using var s = new SimScene();
+        var c = new AnimatorController();
+        c.AddTrigger("Go");
+        var sm = c.AddLayer("Base").StateMachine;
+        var down = new AnimationClip("Down", 1f, true);
+        down.SetCurve("Arm", AnimatedProperty.RotationX, AnimationCurve.Constant(0, 1, 0f));
+        var up = new AnimationClip("Up", 1f, true);
+        up.SetCurve("Arm", AnimatedProperty.RotationX, AnimationCurve.Constant(0, 1, 80f));
+        var a1 = sm.AddState("Down", down);
+        var a2 = sm.AddState("Up", up);
+        a1.AddTransition(a2).When("Go").Blend(0.4f);
+        var (a, _) = Rig(c);
+        var arm = a.Transform.Find("Arm")!;
+        a.Update(0.1f);
+        a.SetTrigger("Go");
+        a.Update(0.1f);              // transition starts
+        Assert.True(a.IsInTransition(0));
+        Assert.Equal("Up", a.GetNextAnimatorStateInfo(0).Name);
+        a.Update(0.2f);              // half way
+        Assert.Equal(40f, Angle(arm.LocalRotation, 0), 1);
+        a.Update(0.2f);
+        Assert.False(a.IsInTransition(0));
+        Assert.Equal(80f, Angle(arm.LocalRotation, 0), 1);
+        a.CrossFadeInFixedTime("Down", 0.2f);
+        a.Update(0.1f);
+        Assert.Equal(40f, Angle(arm.LocalRotation, 0), 1);
+        a.Play("Up");
+        a.Update(0f);
+        Assert.Equal(80f, Angle(arm.LocalRotation, 0), 1);
+    }
+
+    [Fact]
+    public void One_dimensional_blend_tree_mixes_its_neighbours_and_syncs_their_length()
+    {
+        using var s = new SimScene();
+        AnimationClip Pose(string name, float angle, float length)
+        {
+            var clip = new AnimationClip(name, length, true);
+            clip.SetCurve("Arm", AnimatedProperty.RotationX, AnimationCurve.Constant(0, length, angle));
+            return clip;
+        }
+        var c = new AnimatorController();
+        c.AddFloat("Speed");
+        var tree = new BlendTree("Move", BlendTreeType.Simple1D, "Speed")
+            .AddChild(Pose("Idle", 0f, 2f), 0f).AddChild(Pose("Walk", 40f, 1f), 1f).AddChild(Pose("Run", 80f, 0.5f), 2f);
+        c.AddLayer("Base").StateMachine.AddState("Move", tree);
+        var (a, _) = Rig(c);
+        var arm = a.Transform.Find("Arm")!;
+        foreach (var (speed, angle, length) in new[] { (0f, 0f, 2f), (0.5f, 20f, 1.5f), (1.5f, 60f, 0.75f), (5f, 80f, 0.5f) })
+        {
+            a.SetFloat("Speed", speed);
+            a.Update(0.01f);
+            Assert.Equal(angle, Angle(arm.LocalRotation, 0), 1);
+            Assert.Equal(length, a.GetCurrentAnimatorStateInfo(0).Length, 3);
+        }
+    }
+
+    [Fact]
+    public void Two_dimensional_blend_trees_pick_the_children_around_the_input()
+    {
+        using var s = new SimScene();
+        AnimationClip Pose(string name, float angle)
+        {
+            var clip = new AnimationClip(name, 1f, true);
+            clip.SetCurve("Arm", AnimatedProperty.RotationY, AnimationCurve.Constant(0, 1, angle));
+            return clip;
+        }
+        foreach (var type in new[] { BlendTreeType.SimpleDirectional2D, BlendTreeType.FreeformCartesian2D })
+        {
+            var c = new AnimatorController();
+            c.AddFloat("X"); c.AddFloat("Y");
+            var tree = new BlendTree("Dir", type, "X", "Y")
+                .AddChild(Pose("Center", 0f), Vector2.Zero)
+                .AddChild(Pose("Fwd", 60f), new Vector2(0, 1)).AddChild(Pose("Right", 30f), new Vector2(1, 0))
+                .AddChild(Pose("Back", -60f), new Vector2(0, -1)).AddChild(Pose("Left", -30f), new Vector2(-1, 0));
+            c.AddLayer("Base").StateMachine.AddState("Dir", tree);
+            var (a, _) = Rig(c);
+            var arm = a.Transform.Find("Arm")!;
+            float At(float x, float y) { a.SetFloat("X", x); a.SetFloat("Y", y); a.Update(0.01f); return Angle(arm.LocalRotation, 1); }
+            Assert.Equal(60f, At(0, 1), 1);
+            Assert.Equal(0f, At(0, 0), 1);
+            Assert.Equal(30f, At(1, 0), 1);
+            float half = At(0, 0.5f);
+            Assert.InRange(half, 10f, 50f);
+            if (type == BlendTreeType.SimpleDirectional2D) Assert.Equal(30f, half, 1); // half way from the centre to forward
+            EngineObject.DestroyImmediate(a.SceneObject);
+        }
+    }
+
+    [Fact]
+    public void Damped_floats_approach_their_target_smoothly()
+    {
+        using var s = new SimScene();
+        var c = new AnimatorController();
+        c.AddFloat("Speed");
+        c.AddLayer("Base").StateMachine.AddState("Idle");
+        var (a, _) = Rig(c);
+        var values = new List<float>();
+        for (int i = 0; i < 60; i++) { a.SetFloat("Speed", 1f, 0.1f, 1f / 60f); values.Add(a.GetFloat("Speed")); }
+        Assert.True(values[0] > 0f && values[0] < 0.2f);
+        for (int i = 1; i < values.Count; i++) Assert.True(values[i] >= values[i - 1]);
+        Assert.InRange(values[^1], 0.99f, 1.0001f);
+        a.SetFloat("Speed", 0.25f, 0f, 1f / 60f);
+        Assert.Equal(0.25f, a.GetFloat("Speed"));
+    }
+
+    [Fact]
+    public void Unknown_parameters_warn_once_and_change_nothing()
+    {
+        using var s = new SimScene();
+        using var log = new LogCapture();
+        var c = new AnimatorController();
+        c.AddFloat("Speed");
+        c.AddLayer("Base").StateMachine.AddState("Idle");
+        var (a, _) = Rig(c);
+        a.SetFloat("Sped", 1f);
+        a.SetFloat("Sped", 2f);
+        a.SetBool("Speed", true); // wrong kind
+        Assert.Equal(0f, a.GetFloat("Speed"));
+        Assert.Single(log.Entries, e => e.Message == "Parameter 'Sped' does not exist.");
+        Assert.Single(log.Entries, e => e.Message.Contains("'Speed' is not a bool"));
+        Assert.Throws<ArgumentException>(() => a.SetFloat("Speed", float.NaN));
+    }
+
+    [Fact]
+    public void Higher_layers_override_the_parts_they_animate_by_their_weight()
+    {
+        using var s = new SimScene();
+        var c = new AnimatorController();
+        var baseClip = new AnimationClip("Walk", 1f, true);
+        baseClip.SetCurve("Arm", AnimatedProperty.RotationX, AnimationCurve.Constant(0, 1, 20f));
+        baseClip.SetCurve("Leg", AnimatedProperty.RotationX, AnimationCurve.Constant(0, 1, 10f));
+        var aim = new AnimationClip("Aim", 1f, true);
+        aim.SetCurve("Arm", AnimatedProperty.RotationX, AnimationCurve.Constant(0, 1, -80f));
+        c.AddLayer("Base").StateMachine.AddState("Walk", baseClip);
+        var upper = c.AddLayer("Upper");
+        upper.DefaultWeight = 0f;
+        upper.StateMachine.AddState("Aim", aim);
+        var (a, _) = Rig(c);
+        var leg = new SceneObject("Leg", a.Transform);
+        a.Rebind();
+        var arm = a.Transform.Find("Arm")!;
+        a.Update(0.1f);
+        Assert.Equal(20f, Angle(arm.LocalRotation, 0), 1);
+        Assert.Equal(1, a.GetLayerIndex("Upper"));
+        a.SetLayerWeight(1, 0.5f);
+        a.Update(0.1f);
+        Assert.Equal(-30f, Angle(arm.LocalRotation, 0), 1);
+        a.SetLayerWeight(1, 1f);
+        a.Update(0.1f);
+        Assert.Equal(-80f, Angle(arm.LocalRotation, 0), 1);
+        Assert.Equal(10f, Angle(leg.Transform.LocalRotation, 0), 1);
+        a.SetLayerWeight(0, 0f);
+        Assert.Equal(1f, a.GetLayerWeight(0));
+    }
+
+    [Fact]
+    public void State_info_reports_name_time_and_the_speed_parameter()
+    {
+        using var s = new SimScene();
+        var c = new AnimatorController();
+        c.AddFloat("MoveScale", 1f);
+        var state = c.AddLayer("Base").StateMachine.AddState("Walk", new AnimationClip("Walk", 2f, true));
+        state.SpeedParameter = "MoveScale";
+        state.Tag = "Moving";
+        var (a, _) = Rig(c);
+        a.Update(1f);
+        var info = a.GetCurrentAnimatorStateInfo(0);
+        Assert.True(info.IsName("Walk"));
+        Assert.True(info.IsTag("Moving"));
+        Assert.Equal(0.5f, info.NormalizedTime, 3);
+        Assert.True(info.Loop);
+        a.SetFloat("MoveScale", 2f);
+        a.Update(1f);
+        info = a.GetCurrentAnimatorStateInfo(0);
+        Assert.Equal(1.5f, info.NormalizedTime, 3);
+        Assert.Equal(1f, info.Length, 3);
+        Assert.Equal(2f, info.Speed);
+    }
+
+    [Fact]
+    public void Reactivation_restarts_at_the_entry_state_with_default_parameters()
+    {
+        using var s = new SimScene();
+        var c = new AnimatorController();
+        c.AddBool("Dead");
+        c.AddFloat("Speed", 0.5f);
+        var sm = c.AddLayer("Base").StateMachine;
+        var idle = sm.AddState("Idle", new AnimationClip("Idle", 1f, true));
+        var die = sm.AddState("Die", new AnimationClip("Die", 1f));
+        idle.AddTransition(die).When("Dead").Blend(0f);
+        var (a, _) = Rig(c);
+        a.SetBool("Dead", true);
+        a.SetFloat("Speed", 3f);
+        s.Runtime.Step(0.1f); s.Runtime.Step(0.1f);
+        Assert.Equal("Die", a.GetCurrentAnimatorStateInfo(0).Name);
+        a.SceneObject.SetActive(false);
+        a.SceneObject.SetActive(true);
+        Assert.Equal("Idle", a.GetCurrentAnimatorStateInfo(0).Name);
+        Assert.Equal(0f, a.GetCurrentAnimatorStateInfo(0).NormalizedTime);
+        Assert.False(a.GetBool("Dead"));
+        Assert.Equal(0.5f, a.GetFloat("Speed"));
+
+        a.KeepStateOnDisable = true;
+        a.SetBool("Dead", true);
+        s.Runtime.Step(0.1f); s.Runtime.Step(0.1f);
+        a.Enabled = false;
+        a.Enabled = true;
+        Assert.Equal("Die", a.GetCurrentAnimatorStateInfo(0).Name);
+    }
+
+    [Fact]
+    public void The_IK_pass_runs_for_its_layers_and_goals_are_kept()
+    {
+        using var s = new SimScene();
+        var c = new AnimatorController();
+        c.AddLayer("Base").StateMachine.AddState("Idle");
+        var arms = c.AddLayer("Arms");
+        arms.IKPass = true;
+        arms.StateMachine.AddState("Hold");
+        var (a, log) = Rig(c);
+        a.SetIKPosition(AvatarIKGoal.LeftHand, new Vector3(1, 2, 3));
+        a.SetIKPositionWeight(AvatarIKGoal.LeftHand, 2f);
+        a.SetIKRotation(AvatarIKGoal.LeftHand, MathUtil.Euler(0, 90, 0));
+        a.SetLookAtPosition(Vector3.One);
+        a.SetLookAtWeight(0.5f);
+        a.Update(0.1f);
+        Assert.Equal(new[] { 1 }, log.IKLayers);
+        Assert.Equal(new Vector3(1, 2, 3), a.GetIKPosition(AvatarIKGoal.LeftHand));
+        Assert.Equal(1f, a.GetIKPositionWeight(AvatarIKGoal.LeftHand));
+        Assert.Equal(0f, a.GetIKRotationWeight(AvatarIKGoal.RightFoot));
+        Assert.Equal(0.5f, a.LookAtWeight);
+    }
+
+    [Fact]
+    public void Unscaled_and_physics_modes_follow_their_clocks()
+    {
+        using var s = new SimScene();
+        Animator Make(AnimatorUpdateMode mode)
+        {
+            var (a, _) = Rig(OneClip(new AnimationClip("Loop", 10f, true)));
+            a.UpdateMode = mode;
+            return a;
+        }
+        var normal = Make(AnimatorUpdateMode.Normal);
+        var unscaled = Make(AnimatorUpdateMode.UnscaledTime);
+        var physics = Make(AnimatorUpdateMode.AnimatePhysics);
+        Time.TimeScale = 0.5f;
+        for (int i = 0; i < 50; i++) s.Runtime.Step(0.02f);
+        Assert.Equal(0.05f, normal.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
+        Assert.Equal(0.1f, unscaled.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
+        Assert.Equal(0.05f, physics.GetCurrentAnimatorStateInfo(0).NormalizedTime, 2);
+    }
+
+    [Fact]
+    public void Primitive_figure_walks_attacks_and_dies_visibly()
+    {
+        using var s = new SimScene();
+        var model = PrimitiveFigure.Build("Monster", null, new Color(0.8f, 0.3f, 0.2f));
+        var a = model.GetComponent<Animator>()!;
+        a.Controller = PrimitiveFigure.CreateController();
+        var legL = model.Transform.Find(PrimitiveFigure.LegL)!;
+        var armR = model.Transform.Find(PrimitiveFigure.ArmR)!;
+        var body = model.Transform.Find(PrimitiveFigure.Body)!;
+        a.SetFloat("Speed", 1f);
+        var swing = new List<float>();
+        for (int i = 0; i < 60; i++) { s.Runtime.Step(1f / 60f); swing.Add(Angle(legL.LocalRotation, 0)); }
+        Assert.True(swing.Max() > 20f && swing.Min() < -20f, "legs swing while walking");
+        a.SetFloat("Speed", 0f);
+        a.SetTrigger("Attack");
+        float highest = -1f;
+        for (int i = 0; i < 30; i++)
+        {
+            s.Runtime.Step(1f / 60f);
+            highest = MathF.Max(highest, Vector3.Transform(-Vector3.UnitY, armR.LocalRotation).Y); // where the hand points
+        }
+        Assert.True(highest > 0.7f, "the weapon arm swings up over the head: " + highest);
+        a.SetBool("Dead", true);
+        for (int i = 0; i < 120; i++) s.Runtime.Step(1f / 60f);
+        Assert.Equal("Die", a.GetCurrentAnimatorStateInfo(0).Name);
+        Assert.True(Angle(body.LocalRotation, 0) < -80f && body.LocalPosition.Y < 0.3f, "lies on the ground");
+    }
+
+    [Fact]
+    public void Steady_animation_allocates_nothing()
+    {
+        using var s = new SimScene();
+        var models = new List<Animator>();
+        for (int i = 0; i < 5; i++)
+        {
+            var m = PrimitiveFigure.Build("M" + i, null, Color.Grey);
+            var a = m.GetComponent<Animator>()!;
+            a.Controller = PrimitiveFigure.CreateController();
+            a.SetFloat("Speed", 0.4f * i);
+            models.Add(a);
+        }
+        s.Step(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+        {
+            foreach (var a in models) a.SetFloat("Speed", 1.5f, 0.2f, SimScene.Dt);
+            s.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

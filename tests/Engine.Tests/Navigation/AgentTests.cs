@@ -1,0 +1,287 @@
+using System.Numerics;
+using Engine.Tests.Physics;
+
+namespace Engine.Tests.Navigation;
+
+public class AgentTests
+{
+    static float Flat(Vector3 a, Vector3 b) => Vector3.Distance(new Vector3(a.X, 0, a.Z), new Vector3(b.X, 0, b.Z));
+
+    [Fact]
+    public void Agent_walks_around_a_wall_to_its_goal_and_stops_at_its_stopping_distance()
+    {
+        using var s = new SimScene();
+        NavScene.Floor();
+        NavScene.WallX(-6, 4, 0);
+        var agent = NavScene.Agent(new Vector3(0, 0, -4));
+        agent.StoppingDistance = 1f;
+        var goal = new Vector3(0, 0, 4);
+        s.Step();
+        Assert.True(agent.SetDestination(goal));
+        Assert.True(agent.PathPending);
+        Assert.Equal(float.PositiveInfinity, agent.RemainingDistance);
+        var trail = new List<Vector3>();
+        Assert.True(s.Runtime.RunUntil(() =>
+        {
+            trail.Add(agent.Transform.Position);
+            return !agent.PathPending && agent.RemainingDistance <= agent.StoppingDistance && agent.Velocity.Length() < 0.01f;
+        }, 600, SimScene.Dt));
+        Assert.True(agent.HasPath);
+        Assert.InRange(Flat(agent.Transform.Position, goal), 0.9f, 1.1f);
+        Assert.True(NavScene.PathClear(trail), "the walk never crossed the wall");
+        Assert.Contains(trail, p => p.X > 4.2f);
+        s.Step(20);
+        Assert.InRange(Flat(agent.Transform.Position, goal), 0.9f, 1.1f); // it stays stopped
+    }
+
+    [Fact]
+    public void Speed_acceleration_and_turning_follow_the_settings()
+    {
+        using var s = new SimScene();
+        NavScene.Floor();
+        var agent = NavScene.Agent(new Vector3(-8, 0, 0), speed: 2f);
+        agent.Acceleration = 4f;
+        agent.AngularSpeed = 90f;
+        agent.Transform.Rotation = MathUtil.Euler(0, 180, 0); // facing -Z, goal is +X
+        s.Step();
+        agent.SetDestination(new Vector3(8, 0, 0));
+        s.Step();
+        var before = agent.Transform.Rotation;
+        s.Step();
+        Assert.InRange(agent.Velocity.Length(), 0.07f, 0.17f); // 4 m/s² over one or two frames
+        Assert.InRange(MathUtil.Angle(before, agent.Transform.Rotation), 1.7f, 1.9f); // 90°/s for 0.02 s
+        s.Step(100);
+        Assert.Equal(2f, agent.Velocity.Length(), 2);
+        Assert.True(MathUtil.Angle(MathUtil.Euler(0, 90, 0), agent.Transform.Rotation) < 1f, "faces its way");
+        agent.Stop();
+        s.Step(50);
+        Assert.True(agent.Velocity.Length() < 0.01f);
+        Assert.True(agent.HasPath);
+        var held = agent.Transform.Position;
+        agent.Resume();
+        s.Step(20);
+        Assert.True(agent.Transform.Position.X > held.X + 0.2f);
+    }
+
+    [Fact]
+    public void With_position_updates_off_the_caller_moves_the_object_and_feeds_it_back()
+    {
+        using var s = new SimScene();
+        NavScene.Floor();
+        var agent = NavScene.Agent(new Vector3(-5, 0, 0));
+        agent.UpdatePosition = false;
+        agent.UpdateRotation = false;
+        s.Step();
+        agent.SetDestination(new Vector3(5, 0, 0));
+        var t = agent.Transform;
+        for (int i = 0; i < 100; i++)
+        {
+            agent.NextPosition = t.Position;                 // the object's own motion
+            s.Step();
+            t.Position += agent.Velocity * SimScene.Dt * 0.5f; // it moves at half the agent's pace
+        }
+        Assert.True(t.Position.X > -3.5f && t.Position.X < 0f, t.Position.ToString());
+        Assert.True(agent.Velocity.X > 2f, "the agent keeps asking for its speed");
+        Assert.Equal(Quaternion.Identity, t.Rotation);
+        Assert.True(agent.RemainingDistance > 5f);
+    }
+
+    [Fact]
+    public void A_carving_obstacle_cuts_the_mesh_once_still_and_agents_replan_around_it()
+    {
+        using var s = new SimScene();
+        NavScene.Floor();
+        var agent = NavScene.Agent(new Vector3(-8, 0, 0), speed: 2f);
+        s.Step();
+        agent.SetDestination(new Vector3(8, 0, 0));
+        s.Step(5);
+        Assert.Equal(2, agent.Path.CornerCount); // straight across
+
+        var block = SimScene.Box("Crate", new Vector3(0, 1, 0), new Vector3(2, 2, 6));
+        var obstacle = block.AddComponent<NavMeshObstacle>();
+        obstacle.Size = new Vector3(2, 2, 6);
+        obstacle.Carving = true;
+        obstacle.CarvingTimeToStationary = 0.2f;
+        s.Step(5);
+        Assert.False(obstacle.IsCarved, "not yet stationary for 0.2 s");
+        s.Step(10);
+        Assert.True(obstacle.IsCarved);
+        Assert.False(NavMesh.IsOnMesh(new Vector3(0, 0, 0), 0.2f));
+        s.Step(2);
+        Assert.True(agent.Path.CornerCount > 2, "re-planned around the crate");
+        Assert.True(NavScene.PathClear(agent.Path.Corners));
+
+        var trail = new List<Vector3>();
+        Assert.True(s.Runtime.RunUntil(() => { trail.Add(agent.Transform.Position); return agent.HasPath && agent.RemainingDistance < 0.05f; }, 800, SimScene.Dt));
+        Assert.True(NavScene.PathClear(trail));
+
+        obstacle.Carving = false;
+        s.Step();
+        Assert.False(obstacle.IsCarved);
+        Assert.True(NavMesh.IsOnMesh(new Vector3(0, 0, 0), 3f));
+    }
+
+    [Fact]
+    public void Moving_obstacle_gives_the_cells_back_until_it_stands_still_again()
+    {
+        using var s = new SimScene();
+        NavScene.Floor();
+        var o = new SceneObject("Mover");
+        var obstacle = o.AddComponent<NavMeshObstacle>();
+        obstacle.Shape = NavMeshObstacleShape.Capsule;
+        obstacle.Radius = 0.5f;
+        obstacle.Carving = true;
+        obstacle.CarvingTimeToStationary = 0.1f;
+        s.Step(10);
+        Assert.True(obstacle.IsCarved);
+        Assert.False(NavMesh.IsOnMesh(Vector3.Zero, 0.3f));
+        o.Transform.Position = new Vector3(5, 0, 0);
+        s.Step();
+        Assert.False(obstacle.IsCarved);
+        Assert.True(NavMesh.IsOnMesh(Vector3.Zero, 0.1f));
+        s.Step(10);
+        Assert.True(obstacle.IsCarved);
+        Assert.False(NavMesh.IsOnMesh(new Vector3(5, 0, 0), 0.3f));
+        o.SetActive(false);
+        s.Step();
+        Assert.True(NavMesh.IsOnMesh(new Vector3(5, 0, 0), 0.1f), "a disabled obstacle gives its cells back");
+    }
+
+    [Fact]
+    public void An_agent_is_never_blocked_by_the_obstacle_on_its_own_object()
+    {
+        using var s = new SimScene();
+        NavScene.Floor();
+        var agent = NavScene.Agent(new Vector3(0, 0, 0));
+        var own = agent.SceneObject.AddComponent<NavMeshObstacle>();
+        own.Shape = NavMeshObstacleShape.Capsule;
+        own.Carving = true;
+        own.CarvingTimeToStationary = 0.05f;
+        s.Step(10);
+        Assert.True(own.IsCarved);
+        Assert.True(agent.IsOnNavMesh);
+        Assert.True(agent.SetDestination(new Vector3(6, 0, 0)));
+        s.Step();
+        Assert.True(agent.HasPath);
+        Assert.Equal(NavMeshPathStatus.PathComplete, agent.PathStatus);
+        // The mesh-wide query still finds a way out from inside the hole (its start snaps to the mesh).
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(0, 0, 0), new Vector3(6, 0, 0), NavMesh.AllAreas, path));
+    }
+
+    [Fact]
+    public void Agents_off_the_mesh_refuse_destinations_and_warp_puts_them_back()
+    {
+        using var s = new SimScene();
+        using var log = new LogCapture();
+        NavScene.Floor();
+        var agent = NavScene.Agent(new Vector3(30, 0, 0));
+        s.Step();
+        Assert.False(agent.IsOnNavMesh);
+        Assert.False(agent.SetDestination(Vector3.Zero));
+        Assert.Contains(log.Errors, e => e.Contains("SetDestination can only be called on an active agent"));
+        Assert.True(agent.Warp(new Vector3(2, 0, 3)));
+        Assert.True(agent.IsOnNavMesh);
+        Assert.Equal(new Vector3(2, 0, 3), agent.Transform.Position);
+        Assert.False(agent.Warp(new Vector3(100, 0, 0)));
+        Assert.Throws<ArgumentException>(() => agent.SetDestination(new Vector3(float.NaN, 0, 0)));
+        agent.SetDestination(new Vector3(-2, 0, 3));
+        agent.ResetPath();
+        Assert.False(agent.HasPath);
+        Assert.False(agent.PathPending);
+        Assert.Equal(0f, agent.RemainingDistance);
+    }
+
+    [Fact]
+    public void Chasing_a_target_that_moves_a_little_does_not_replan_every_frame()
+    {
+        using var s = new SimScene();
+        NavScene.Floor();
+        NavScene.WallX(-6, 4, 0);
+        var agent = NavScene.Agent(new Vector3(0, 0, -4));
+        s.Step();
+        agent.SetDestination(new Vector3(0, 0, 4));
+        s.Step();
+        var nav = NavigationSystem.Of(s.Runtime);
+        int planned = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            agent.SetDestination(new Vector3(0.01f * i, 0, 4));
+            Assert.False(agent.PathPending, "only the end moved");
+            s.Step();
+            planned += nav.PathsPlannedLastFrame;
+        }
+        Assert.Equal(0, planned);
+        agent.SetDestination(new Vector3(8, 0, 6));
+        Assert.True(agent.PathPending);
+    }
+
+    [Fact]
+    public void Path_requests_beyond_the_frame_budget_wait_for_later_frames()
+    {
+        using var s = new SimScene();
+        NavScene.Floor();
+        NavScene.WallX(-9, 7, 0);
+        var nav = NavigationSystem.Of(s.Runtime);
+        nav.MaxSearchCellsPerFrame = 1;
+        var agents = new List<NavMeshAgent>();
+        for (int i = 0; i < 5; i++) agents.Add(NavScene.Agent(new Vector3(-8 + i, 0, -5)));
+        s.Step();
+        foreach (var a in agents) a.SetDestination(new Vector3(-8, 0, 5));
+        s.Step();
+        Assert.Equal(1, nav.PathsPlannedLastFrame);
+        Assert.Equal(4, nav.PendingRequests);
+        s.Step(4);
+        Assert.All(agents, a => Assert.True(a.HasPath && !a.PathPending));
+    }
+
+    [Fact]
+    public void Moving_agents_allocate_nothing_in_steady_frames()
+    {
+        using var s = new SimScene();
+        NavScene.Floor();
+        NavScene.WallX(-6, 4, 0);
+        var agents = new List<NavMeshAgent>();
+        for (int i = 0; i < 10; i++) agents.Add(NavScene.Agent(new Vector3(-8 + i, 0, -6), speed: 1f));
+        s.Step();
+        foreach (var a in agents) a.SetDestination(new Vector3(8 - a.Transform.Position.X * 0.1f, 0, 6));
+        s.Step(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.Step(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
+
+public class AgentDeterminismTests
+{
+    [Fact]
+    public void The_same_scene_gives_the_same_walks()
+    {
+        static string Run()
+        {
+            using var s = new SimScene();
+            NavScene.Floor();
+            NavScene.WallX(-6, 4, 0);
+            var crate = SimScene.Box("Crate", new Vector3(-2, 1, 4), new Vector3(2, 2, 2));
+            var o = crate.AddComponent<NavMeshObstacle>();
+            o.Size = new Vector3(2, 2, 2);
+            o.Carving = true;
+            o.CarvingTimeToStationary = 0.1f;
+            var agents = new List<NavMeshAgent>();
+            for (int i = 0; i < 6; i++) agents.Add(NavScene.Agent(new Vector3(-8 + i * 2.5f, 0, -6), 2f + i * 0.3f));
+            s.Step();
+            for (int i = 0; i < agents.Count; i++) agents[i].SetDestination(new Vector3(6 - i * 2.5f, 0, 7));
+            var sb = new System.Text.StringBuilder();
+            for (int f = 0; f < 300; f++)
+            {
+                s.Step();
+                if (f % 30 == 0)
+                    foreach (var a in agents)
+                        sb.Append(a.Transform.Position.X.ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(',')
+                          .Append(a.Transform.Position.Z.ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(';');
+            }
+            return sb.ToString();
+        }
+        Assert.Equal(Run(), Run());
+    }
+}

@@ -1,0 +1,155 @@
+using System.Numerics;
+using Engine.Tests.Physics;
+
+namespace Engine.Tests.Navigation;
+
+public class NavMeshTests
+{
+    [Fact]
+    public void Bake_keeps_the_agent_radius_away_from_walls_and_edges()
+    {
+        using var s = new SimScene();
+        var surface = NavScene.Floor();
+        NavScene.WallX(-5, 5, 0);
+        Assert.True(NavMesh.SamplePosition(new Vector3(0, 0, -4), out var hit, 0.1f, NavMesh.AllAreas));
+        Assert.Equal(0f, hit.Position.Y, 2);
+        Assert.NotNull(surface.Data);
+        Assert.False(NavMesh.IsOnMesh(new Vector3(0, 0, 0.2f), 0.1f), "inside the wall's footprint");
+        Assert.False(NavMesh.IsOnMesh(new Vector3(0, 2, 0), 0.3f), "on top of the wall");
+        Assert.False(NavMesh.IsOnMesh(new Vector3(0, 0, -0.8f), 0.05f), "within the agent radius of the wall");
+        Assert.True(NavMesh.IsOnMesh(new Vector3(0, 0, -1.5f), 0.05f));
+        Assert.False(NavMesh.IsOnMesh(new Vector3(9.9f, 0, 3f), 0.05f), "within the radius of the floor's edge");
+        // Nearest point to a spot inside the wall lies just outside the eroded band.
+        Assert.True(NavMesh.SamplePosition(new Vector3(0, 0, -0.3f), out hit, 2f, NavMesh.AllAreas));
+        Assert.Equal(-1f, hit.Position.Z, 2); // the wall face at -0.5 plus the agent radius
+        Assert.False(NavMesh.SamplePosition(new Vector3(0, 0, -0.3f), out _, 2f, 0), "an area mask without the walkable area");
+    }
+
+    [Fact]
+    public void Path_goes_around_a_wall_as_few_straight_legs()
+    {
+        using var s = new SimScene();
+        NavScene.Floor();
+        NavScene.WallX(-6, 4, 0);
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(0, 0, -4), new Vector3(0, 0, 4), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+        var c = path.Corners;
+        Assert.InRange(c.Length, 3, 5);
+        Assert.Equal(new Vector3(0, 0, -4), c[0]);
+        Assert.Equal(new Vector3(0, 0, 4), c[^1]);
+        Assert.True(NavScene.PathClear(c), string.Join(" ", c));
+        Assert.Contains(c, p => p.X > 4.5f);          // round the open end at x = 4
+        float straight = 2f * MathF.Sqrt(16f + 25f);  // via the wall's end point
+        Assert.InRange(path.Length, straight, straight + 2f);
+    }
+
+    [Fact]
+    public void Path_follows_a_ramp_to_a_platform()
+    {
+        using var s = new SimScene();
+        NavScene.Floor(30f);
+        SimScene.Box("Platform", new Vector3(0, 1, 8), new Vector3(6, 2, 6));
+        var ramp = SimScene.Box("Ramp", new Vector3(0, 1, 2.5f), new Vector3(3, 0.2f, 5.4f));
+        ramp.Transform.Rotation = MathUtil.Euler(-MathF.Atan2(2, 5) * MathUtil.Rad2Deg, 0, 0);
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(-8, 0, -5), new Vector3(0, 2, 9), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+        var c = path.Corners;
+        Assert.Equal(2f, c[^1].Y, 1);
+        // It enters the ramp at its foot (the platform's sides are too tall to step).
+        Assert.Contains(c, p => MathF.Abs(p.X) < 1.5f && p.Z > -1f && p.Z < 1.5f && p.Y < 0.6f);
+        foreach (var p in c) Assert.True(NavMesh.IsOnMesh(p, 0.1f), "corner on the mesh: " + p);
+    }
+
+    [Fact]
+    public void Unreachable_targets_give_a_partial_path_and_off_mesh_ends_none()
+    {
+        using var s = new SimScene();
+        NavScene.Floor();
+        // A closed pen around (5, 5).
+        SimScene.Box("N", new Vector3(5, 1, 8), new Vector3(7, 2, 1));
+        SimScene.Box("S", new Vector3(5, 1, 2), new Vector3(7, 2, 1));
+        SimScene.Box("E", new Vector3(8, 1, 5), new Vector3(1, 2, 7));
+        SimScene.Box("W", new Vector3(2, 1, 5), new Vector3(1, 2, 7));
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(-5, 0, -5), new Vector3(5, 0, 5), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.Status);
+        Assert.True(Vector3.Distance(path.Corners[^1], new Vector3(5, 0, 5)) < 5f);
+        Assert.True(NavScene.PathClear(path.Corners));
+
+        Assert.False(NavMesh.CalculatePath(new Vector3(-5, 0, -5), new Vector3(40, 0, 0), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathInvalid, path.Status);
+        Assert.Equal(0, path.CornerCount);
+        Assert.False(NavMesh.CalculatePath(new Vector3(-5, 0, -5), new Vector3(0, 0, 0), 0, path));
+    }
+
+    [Fact]
+    public void Raycast_on_the_mesh_stops_at_the_first_gap()
+    {
+        using var s = new SimScene();
+        NavScene.Floor();
+        NavScene.WallX(-5, 5, 0);
+        Assert.True(NavMesh.Raycast(new Vector3(0, 0, -4), new Vector3(0, 0, 4), out var hit, NavMesh.AllAreas));
+        Assert.InRange(hit.Position.Z, -1.5f, -0.5f);
+        Assert.False(NavMesh.Raycast(new Vector3(-8, 0, -4), new Vector3(-8, 0, 4), out hit, NavMesh.AllAreas));
+        Assert.False(hit.Hit);
+    }
+
+    [Fact]
+    public void Bad_input_gives_clear_errors_or_defined_misses()
+    {
+        using var s = new SimScene();
+        NavScene.Floor();
+        Assert.Throws<ArgumentException>(() => NavMesh.SamplePosition(new Vector3(float.NaN, 0, 0), out _, 1f, -1));
+        Assert.Throws<ArgumentException>(() => NavMesh.CalculatePath(Vector3.Zero, new Vector3(0, float.PositiveInfinity, 0), -1, new NavMeshPath()));
+        Assert.Throws<ArgumentNullException>(() => NavMesh.CalculatePath(Vector3.Zero, Vector3.One, -1, null!));
+        Assert.False(NavMesh.SamplePosition(Vector3.Zero, out _, -1f, -1));
+        var settings = new NavMeshBuildSettings { CellSize = 0f };
+        Assert.Throws<ArgumentOutOfRangeException>(() => settings.Validate());
+        Assert.True(NavMesh.IsOnMesh(Vector3.Zero));
+    }
+
+    [Fact]
+    public void No_surface_means_no_mesh()
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        Assert.False(NavMesh.SamplePosition(Vector3.Zero, out _, 5f, NavMesh.AllAreas));
+        var path = new NavMeshPath();
+        Assert.False(NavMesh.CalculatePath(Vector3.Zero, Vector3.One, NavMesh.AllAreas, path));
+    }
+
+    [Fact]
+    public void Disabling_the_surface_removes_its_mesh()
+    {
+        using var s = new SimScene();
+        var surface = NavScene.Floor();
+        Assert.True(NavMesh.IsOnMesh(Vector3.Zero));
+        surface.Enabled = false;
+        Assert.False(NavMesh.IsOnMesh(Vector3.Zero));
+        surface.Enabled = true;
+        Assert.True(NavMesh.IsOnMesh(Vector3.Zero));
+    }
+}
+
+public class NavMeshBakeSourceTests
+{
+    [Fact]
+    public void Actors_and_bodies_standing_in_the_level_are_not_baked_as_walls()
+    {
+        using var s = new SimScene();
+        NavScene.Floor();
+        var enemy = SimScene.Walker("Enemy", new Vector3(0, 0, 0));
+        var hitBox = SimScene.Box("HitBox", Vector3.Zero, new Vector3(1, 3, 1));
+        hitBox.Transform.SetParent(enemy.Transform, false);
+        hitBox.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
+        SimScene.Box("Crate", new Vector3(4, 0.5f, 0), Vector3.One).AddComponent<Rigidbody>().IsKinematic = true;
+        var zone = SimScene.Box("Zone", new Vector3(-4, 1, 0), new Vector3(2, 2, 2));
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        SimScene.Box("Rock", new Vector3(0, 1, 5), new Vector3(2, 2, 2));
+        foreach (var p in new[] { Vector3.Zero, new Vector3(4, 0, 0), new Vector3(-4, 0, 0) })
+            Assert.True(NavMesh.IsOnMesh(p, 0.05f), "walkable under " + p);
+        Assert.False(NavMesh.IsOnMesh(new Vector3(0, 0, 5), 0.5f), "the rock is level geometry");
+    }
+}

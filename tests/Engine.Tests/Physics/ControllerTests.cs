@@ -1,0 +1,171 @@
+using System.Numerics;
+
+namespace Engine.Tests.Physics;
+
+public class ControllerTests
+{
+    /// <summary>Walks with gravity for a number of steps; returns the final position.</summary>
+    static Vector3 Walk(SimScene s, CharacterController cc, Vector3 perStep, int steps)
+    {
+        float fall = 0f;
+        for (int i = 0; i < steps; i++)
+        {
+            fall = cc.IsGrounded ? -0.5f : fall - 9.81f * SimScene.Dt;
+            cc.Move(perStep + new Vector3(0, fall * SimScene.Dt, 0));
+            s.Step();
+        }
+        return cc.Transform.Position;
+    }
+
+    [Fact]
+    public void Stands_on_the_ground_and_reports_it()
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        var cc = SimScene.Walker("Walker", new Vector3(0, 1, 0));
+        var p = Walk(s, cc, Vector3.Zero, 60);
+        Assert.True(cc.IsGrounded);
+        Assert.True((cc.CollisionFlags & CollisionFlags.Below) != 0);
+        Assert.InRange(p.Y, 0f, 0.1f);
+    }
+
+    [Theory]
+    [InlineData(0.25f, true)]   // lower than the step offset: climbed
+    [InlineData(0.6f, false)]   // a wall
+    public void Walks_up_a_step_but_not_up_a_wall(float height, bool climbs)
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        SimScene.Box("Step", new Vector3(0, height / 2f, 3), new Vector3(6, height, 2));
+        var cc = SimScene.Walker("Walker", new Vector3(0, 0.05f, 0));
+        var p = Walk(s, cc, new Vector3(0, 0, 0.05f), 80);
+        if (climbs)
+        {
+            Assert.True(p.Z > 2.5f, "walked onto the step: " + p);
+            Assert.InRange(p.Y, height - 0.01f, height + 0.1f);
+        }
+        else
+        {
+            Assert.InRange(p.Z, 1.4f, 1.6f);  // stopped a radius and a skin short of the wall at z = 2
+            Assert.InRange(p.Y, 0f, 0.1f);
+            Assert.True((cc.CollisionFlags & CollisionFlags.Sides) != 0);
+        }
+    }
+
+    [Fact]
+    public void Slides_along_a_wall_it_meets_at_an_angle()
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        SimScene.Box("Wall", new Vector3(0, 1, 2), new Vector3(20, 2, 1));
+        var cc = SimScene.Walker("Walker", new Vector3(0, 0.05f, 0));
+        var perStep = Vector3.Normalize(new Vector3(1, 0, 1)) * 0.05f;
+        var p = Walk(s, cc, perStep, 100);
+        Assert.InRange(p.Z, 0.9f, 1.2f);       // held off by the wall at z = 1.5
+        Assert.True(p.X > 2.5f, "kept moving along the wall: " + p);
+    }
+
+    [Theory]
+    [InlineData(30f, true)]
+    [InlineData(60f, false)]
+    public void Climbs_slopes_within_the_slope_limit_only(float degrees, bool climbs)
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        float a = degrees * MathUtil.Deg2Rad;
+        var ramp = SimScene.Box("Ramp", new Vector3(0, 4f * MathF.Sin(a), 4f * MathF.Cos(a)), new Vector3(4, 0.2f, 8));
+        ramp.Transform.Rotation = MathUtil.Euler(-degrees, 0, 0);
+        var cc = SimScene.Walker("Walker", new Vector3(0, 0.05f, -1));
+        var p = Walk(s, cc, new Vector3(0, 0, 0.04f), 120);
+        if (climbs) Assert.True(p.Y > 1.0f, "climbed the ramp: " + p);
+        else Assert.True(p.Y < 0.5f, "held at the foot of the steep ramp: " + p);
+    }
+
+    [Fact]
+    public void Controllers_block_each_other_and_are_found_by_queries()
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        var a = SimScene.Walker("A", new Vector3(0, 0.05f, 0));
+        var b = SimScene.Walker("B", new Vector3(0, 0.05f, 3));
+        var p = Walk(s, a, new Vector3(0, 0, 0.05f), 80);
+        Assert.InRange(p.Z, 2.1f, 2.3f); // two radii of 0.4 plus skin
+        Assert.True(Engine.Physics.Raycast(new Vector3(0, 1, 10), -Vector3.UnitZ, out var hit));
+        Assert.Same(b, hit.Collider);
+    }
+
+    [Fact]
+    public void Falls_when_walking_off_a_ledge()
+    {
+        using var s = new SimScene();
+        SimScene.Box("Ledge", new Vector3(0, 1.5f, 0), new Vector3(2, 1, 2));
+        SimScene.Ground();
+        var cc = SimScene.Walker("Walker", new Vector3(0, 2.05f, 0));
+        Walk(s, cc, Vector3.Zero, 10);
+        Assert.True(cc.IsGrounded);
+        var p = Walk(s, cc, new Vector3(0.1f, 0, 0), 60);
+        Assert.True(p.X > 2f);
+        Assert.InRange(p.Y, 0f, 0.1f);
+    }
+
+    [Fact]
+    public void Overlap_recovery_pushes_the_capsule_out_of_a_box_that_appeared_on_it()
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        var cc = SimScene.Walker("Walker", new Vector3(0, 0.05f, 0));
+        Walk(s, cc, Vector3.Zero, 5);
+        SimScene.Box("Crate", new Vector3(0.6f, 1f, 0), new Vector3(1, 2, 2));
+        cc.Move(Vector3.Zero);
+        Assert.True(cc.Transform.Position.X < -0.25f, "pushed out sideways: " + cc.Transform.Position);
+    }
+
+    [Fact]
+    public void Velocity_is_the_last_move_over_the_frame_time()
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        var cc = SimScene.Walker("Walker", new Vector3(0, 0.05f, 0));
+        Walk(s, cc, Vector3.Zero, 5);
+        s.Runtime.Step(1f / 50f);
+        cc.Move(new Vector3(0.1f, 0, 0));
+        Assert.Equal(5f, cc.Velocity.X, 2);
+    }
+
+    [Fact]
+    public void Bad_moves_throw_and_leave_the_controller_where_it_was()
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        var cc = SimScene.Walker("Walker", new Vector3(0, 0.05f, 0));
+        var before = cc.Transform.Position;
+        Assert.Throws<ArgumentException>(() => cc.Move(new Vector3(float.NaN, 0, 0)));
+        Assert.Throws<ArgumentException>(() => cc.Move(new Vector3(0, float.PositiveInfinity, 0)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => cc.Radius = -1f);
+        Assert.Equal(before, cc.Transform.Position);
+        cc.Move(new Vector3(0.1f, -0.1f, 0));
+        Assert.True(cc.Transform.Position.X > before.X);
+    }
+
+    [Fact]
+    public void A_disabled_controller_does_not_move_and_says_so()
+    {
+        using var s = new SimScene();
+        using var log = new LogCapture();
+        var cc = SimScene.Walker("Walker", Vector3.Zero);
+        cc.Enabled = false;
+        Assert.Equal(CollisionFlags.None, cc.Move(Vector3.UnitX));
+        Assert.Equal(Vector3.Zero, cc.Transform.Position);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("not active"));
+    }
+
+    [Fact]
+    public void Teleporting_the_transform_moves_the_capsule()
+    {
+        using var s = new SimScene();
+        var cc = SimScene.Walker("Walker", Vector3.Zero);
+        cc.Transform.Position = new Vector3(10, 0, 0);
+        Assert.True(Engine.Physics.CheckSphere(new Vector3(10, 1, 0), 0.1f));
+        Assert.False(Engine.Physics.CheckSphere(new Vector3(0, 1, 0), 0.1f));
+    }
+}

@@ -1,0 +1,222 @@
+using System.Numerics;
+
+namespace Engine.Tests.Physics;
+
+public class EventTests
+{
+    static Rigidbody Projectile(Vector3 at, Vector3 velocity)
+    {
+        var rb = SimScene.Ball("Shot", at, 0.1f);
+        rb.UseGravity = false;
+        rb.CollisionDetection = CollisionDetectionMode.Continuous;
+        rb.Velocity = velocity;
+        return rb;
+    }
+
+    [Fact]
+    public void Projectile_hitting_a_target_raises_collision_enter_once_on_both_sides()
+    {
+        using var s = new SimScene();
+        var target = SimScene.Box("Target", new Vector3(0, 1, 10), new Vector3(2, 2, 0.2f));
+        var targetProbe = target.AddComponent<EventProbe>();
+        var shot = Projectile(new Vector3(0, 1, 0), new Vector3(0, 0, 40));
+        var shotProbe = shot.SceneObject.AddComponent<EventProbe>();
+        s.Step(30);
+        Assert.Equal(1, targetProbe.CollisionEnter);
+        Assert.Equal(1, shotProbe.CollisionEnter);
+        Assert.Same(shot.GetComponent<SphereCollider>(), targetProbe.LastOther);
+        Assert.True(shotProbe.LastContactCount > 0);
+        Assert.True(shotProbe.LastNormal.Z < -0.9f, "the shot's normal points back at it: " + shotProbe.LastNormal);
+        Assert.True(targetProbe.LastNormal.Z > 0.9f, "the target's normal points toward it: " + targetProbe.LastNormal);
+        Assert.True(shotProbe.LastRelativeVelocity.Z > 30f, "impact speed before the bounce: " + shotProbe.LastRelativeVelocity);
+        Assert.True(shot.Transform.Position.Z < 10f, "did not pass through the thin target");
+    }
+
+    [Fact]
+    public void Resting_contact_stays_every_step_and_exits_once_when_lifted()
+    {
+        using var s = new SimScene();
+        var ground = SimScene.Ground();
+        var groundProbe = ground.AddComponent<EventProbe>();
+        var ball = SimScene.Ball("Ball", new Vector3(0, 0.55f, 0));
+        var probe = ball.SceneObject.AddComponent<EventProbe>();
+        s.Step(20);
+        Assert.Equal(1, probe.CollisionEnter);
+        Assert.Equal(1, groundProbe.CollisionEnter);
+        int stays = probe.CollisionStay;
+        s.Step(10);
+        Assert.Equal(stays + 10, probe.CollisionStay);
+        Assert.Equal(0, probe.CollisionExit);
+        ball.Velocity = new Vector3(0, 8, 0);
+        s.Step(5);
+        Assert.Equal(1, probe.CollisionExit);
+        Assert.Equal(1, groundProbe.CollisionExit);
+        Assert.Same(ball.GetComponent<SphereCollider>(), groundProbe.LastOther);
+    }
+
+    [Fact]
+    public void Collision_callbacks_reach_the_rigid_body_object_of_a_child_collider()
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        var root = new SceneObject("Body");
+        root.Transform.Position = new Vector3(0, 2, 0);
+        root.AddComponent<Rigidbody>();
+        var probe = root.AddComponent<EventProbe>();
+        var foot = new SceneObject("Foot", root.Transform);
+        foot.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        foot.AddComponent<SphereCollider>().Radius = 0.3f;
+        var footProbe = foot.AddComponent<EventProbe>();
+        s.Step(60);
+        Assert.Equal(1, probe.CollisionEnter);
+        Assert.Equal(1, footProbe.CollisionEnter);
+    }
+
+    [Fact]
+    public void Trigger_gives_enter_once_stay_every_step_and_exit_once()
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        var zone = SimScene.Box("Zone", new Vector3(0, 1, 0), new Vector3(2, 2, 2));
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var zoneProbe = zone.AddComponent<EventProbe>();
+        var walker = SimScene.Walker("Walker", new Vector3(-4, 0, 0));
+        var walkerProbe = walker.SceneObject.AddComponent<EventProbe>();
+        var steps = new List<(int enter, int stay, int exit)>();
+        for (int i = 0; i < 80; i++)
+        {
+            walker.Move(new Vector3(0.1f, -0.05f, 0));
+            s.Step();
+            steps.Add((zoneProbe.TriggerEnter, zoneProbe.TriggerStay, zoneProbe.TriggerExit));
+        }
+        Assert.Equal(1, zoneProbe.TriggerEnter);
+        Assert.Equal(1, zoneProbe.TriggerExit);
+        Assert.Equal(1, walkerProbe.TriggerEnter);
+        Assert.Equal(1, walkerProbe.TriggerExit);
+        int first = steps.FindIndex(x => x.enter == 1);
+        int last = steps.FindIndex(x => x.exit == 1);
+        // Inside from the enter step until the step before the exit: one stay per step after the enter.
+        Assert.Equal(last - first - 1, zoneProbe.TriggerStay);
+        Assert.Equal(0, zoneProbe.CollisionEnter);
+        Assert.InRange(last - first, 20, 40); // 2 m zone + 0.8 m capsule at 0.1 m per step
+    }
+
+    [Fact]
+    public void Static_geometry_never_triggers_with_static_geometry()
+    {
+        using var s = new SimScene();
+        var ground = SimScene.Ground();
+        var zone = SimScene.Box("Zone", new Vector3(0, 0, 0), new Vector3(2, 2, 2));
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var probe = zone.AddComponent<EventProbe>();
+        s.Step(3);
+        Assert.Equal(0, probe.TriggerEnter);
+        zone.Transform.Position = new Vector3(0, 0.2f, 0); // a moved collider counts as kinematic
+        s.Step(2);
+        Assert.Equal(1, probe.TriggerEnter);
+        Assert.Same(ground.GetComponent<BoxCollider>(), probe.LastOther);
+    }
+
+    [Theory]
+    [InlineData("disable collider")]
+    [InlineData("deactivate object")]
+    [InlineData("destroy object")]
+    public void Leaving_the_simulation_ends_the_pairs_with_one_exit_at_the_next_step(string how)
+    {
+        using var s = new SimScene();
+        var zone = SimScene.Box("Zone", new Vector3(0, 1, 0), new Vector3(3, 3, 3));
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var zoneProbe = zone.AddComponent<EventProbe>();
+        var enemy = SimScene.Walker("Enemy", new Vector3(0, 0, 0));
+        var enemyProbe = enemy.SceneObject.AddComponent<EventProbe>();
+        s.Step(3);
+        Assert.Equal(1, zoneProbe.TriggerEnter);
+
+        switch (how)
+        {
+            case "disable collider": enemy.Enabled = false; break;
+            case "deactivate object": enemy.SceneObject.SetActive(false); break;
+            default: EngineObject.Destroy(enemy.SceneObject); break;
+        }
+        if (how != "destroy object") Assert.False(Engine.Physics.CheckSphere(new Vector3(0, 1, 0), 0.1f, ~0, QueryTriggerInteraction.Ignore), "out at once");
+        s.Step(3);
+        Assert.False(Engine.Physics.CheckSphere(new Vector3(0, 1, 0), 0.1f, ~0, QueryTriggerInteraction.Ignore));
+        Assert.Equal(1, zoneProbe.TriggerExit);
+        Assert.True(ReferenceEquals(enemy, zoneProbe.LastOther), "the removed collider is the other side");
+        if (how == "destroy object") Assert.True(zoneProbe.LastOther == null, "a destroyed collider compares equal to null");
+        // The removed side hears the exit only when its behaviours are still on (a disabled collider's siblings).
+        Assert.Equal(how == "disable collider" ? 1 : 0, enemyProbe.TriggerExit);
+        Assert.Equal(1, zoneProbe.TriggerEnter);
+    }
+
+    [Fact]
+    public void Disabling_only_the_collider_lets_its_sibling_behaviours_hear_the_exit()
+    {
+        using var s = new SimScene();
+        var zone = SimScene.Box("Zone", new Vector3(0, 1, 0), new Vector3(3, 3, 3));
+        var zoneCollider = zone.GetComponent<BoxCollider>()!;
+        zoneCollider.IsTrigger = true;
+        var zoneProbe = zone.AddComponent<EventProbe>();
+        var walker = SimScene.Walker("Walker", Vector3.Zero);
+        s.Step(2);
+        zoneCollider.Enabled = false;
+        s.Step(2);
+        Assert.Equal(1, zoneProbe.TriggerExit);
+        zoneCollider.Enabled = true;
+        s.Step(2);
+        Assert.Equal(2, zoneProbe.TriggerEnter);
+    }
+
+    [Fact]
+    public void A_collider_that_leaves_and_returns_between_steps_keeps_its_pair()
+    {
+        using var s = new SimScene();
+        var zone = SimScene.Box("Zone", new Vector3(0, 1, 0), new Vector3(3, 3, 3));
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var probe = zone.AddComponent<EventProbe>();
+        var walker = SimScene.Walker("Walker", Vector3.Zero);
+        s.Step(2);
+        walker.Enabled = false;
+        walker.Enabled = true;
+        s.Step(2);
+        Assert.Equal(1, probe.TriggerEnter);
+        Assert.Equal(0, probe.TriggerExit);
+    }
+
+    [Fact]
+    public void Callbacks_may_change_the_world_without_breaking_the_step()
+    {
+        using var s = new SimScene();
+        var zone = SimScene.Box("Zone", new Vector3(0, 1, 0), new Vector3(3, 3, 3));
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var probe = zone.AddComponent<EventProbe>();
+        var others = new List<SceneObject>();
+        for (int i = 0; i < 3; i++) others.Add(SimScene.Walker("W" + i, new Vector3(i * 0.5f - 0.5f, 0, 0)).SceneObject);
+        probe.OnEnterTrigger = other =>
+        {
+            EngineObject.Destroy(other.SceneObject);
+            SimScene.Box("Spawned", new Vector3(5, 5, 5), Vector3.One);
+            Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitY);
+        };
+        s.Step(4);
+        Assert.Equal(3, probe.TriggerEnter);
+        Assert.Equal(3, probe.TriggerExit);
+        Assert.All(others, o => Assert.True(o.IsDestroyed));
+    }
+
+    [Fact]
+    public void A_throwing_handler_is_logged_and_the_others_still_run()
+    {
+        using var s = new SimScene();
+        using var log = new LogCapture();
+        var zone = SimScene.Box("Zone", new Vector3(0, 1, 0), new Vector3(3, 3, 3));
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var bad = zone.AddComponent<EventProbe>();
+        bad.OnEnterTrigger = _ => throw new InvalidOperationException("boom");
+        var good = zone.AddComponent<EventProbe>();
+        SimScene.Walker("Walker", Vector3.Zero);
+        s.Step(2);
+        Assert.Equal(1, good.TriggerEnter);
+        Assert.Contains(log.Errors, e => e.Contains("boom"));
+    }
+}
