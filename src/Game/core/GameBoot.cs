@@ -15,6 +15,8 @@ public static class GameBoot
         CoreSetup.Register();
         UI.MenuScenes.Register();
         CoreHooks.Audio = new EngineAudioOutput();
+        // The grey look of locked icons and disabled buttons.
+        Resources.Register("Mat/GreyShader", Engine.UI.UIMaterials.Grey);
         runtime.AddHooksFrom(typeof(GameBoot).Assembly);
 
         // The online transport is idle, but what it receives would reach the bus and the mirror.

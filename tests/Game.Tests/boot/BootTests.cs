@@ -111,6 +111,9 @@ public sealed class BootTests : IDisposable
         // The configuration was copied into the update folder and the player database made next to it.
         Assert.True(File.Exists(Path.Combine(Application.PersistentDataPath, "Update", "config.db")));
         Assert.True(File.Exists(Path.Combine(Application.PersistentDataPath, "GameDB_001.db")));
+        Assert.NotNull(Resources.Load<Material>("Mat/GreyShader"));
+        Assert.NotNull(Resources.Load("PrefabInitialize"));
+        Assert.NotNull(Resources.Load("Container/IconResource"));
         Assert.Equal(60, Application.TargetFrameRate); // nothing stored
         Assert.Equal(0, Application.SleepTimeout);
     }
