@@ -166,12 +166,11 @@ public sealed class LoadingSyncTests : IDisposable
         CoreSetup.Register();
         LoadingSync.EnterScene("Target");
         m_World.Step(51);
-        var bar = SceneObject.FindObjectOfType<BoxProgressBar>()!;
-        var text = SceneObject.FindObjectOfType<ScreenText>()!;
+        var bar = SceneObject.Find("LoadingSlider")!.GetComponent<Engine.UI.Slider>()!;
+        var text = SceneObject.Find("LoadingText")!.GetComponent<Engine.UI.Label>()!;
         Assert.InRange(bar.Value, 45, 55);
         Assert.Equal("正在加载场景 " + bar.Value + "%", text.Text);
-        var fill = bar.Transform.Find("Fill")!;
-        Assert.InRange(fill.LocalScale.X, bar.Width * 0.45f, bar.Width * 0.55f);
+        Assert.InRange(bar.NormalizedValue, 0.45f, 0.55f);
         RunToTarget();
     }
 }
