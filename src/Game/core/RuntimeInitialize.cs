@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.UI;
 using Microsoft.Data.Sqlite;
 using Mirvel.Net;
 using StaticData;
@@ -97,42 +98,6 @@ public static class RuntimeInitialize
     }
 }
 
-/// <summary>A flat icon picture made in code: a square of one colour with a darker frame.</summary>
-public sealed class IconSprite : EngineObject
-{
-    public IconSprite(string name, Color color, int size = 64) : base(name)
-    {
-        if (size <= 0) throw new ArgumentOutOfRangeException(nameof(size), "size must be positive");
-        Color = color;
-        Width = size;
-        Height = size;
-    }
-
-    public Color Color { get; }
-    public int Width { get; }
-    public int Height { get; }
-
-    /// <summary>The picture as RGBA bytes, row by row from the top.</summary>
-    public byte[] GetPixels()
-    {
-        var (r, g, b, a) = Color.ToBytes();
-        var (fr, fg, fb, _) = (Color * 0.55f).ToBytes();
-        int frame = Math.Max(1, Width / 16);
-        var pixels = new byte[Width * Height * 4];
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
-            {
-                bool edge = x < frame || y < frame || x >= Width - frame || y >= Height - frame;
-                int i = (y * Width + x) * 4;
-                pixels[i] = edge ? fr : r;
-                pixels[i + 1] = edge ? fg : g;
-                pixels[i + 2] = edge ? fb : b;
-                pixels[i + 3] = a;
-            }
-        return pixels;
-    }
-}
-
 /// <summary>
 /// Icons for every icon name the configuration uses ("icon_&lt;kind&gt;_&lt;id&gt;" and the like): one generated
 /// picture per distinct value of the tables' "icon" columns, coloured by kind.
@@ -159,7 +124,14 @@ public static class GeneratedIcons
         return new IconResource("IconResource");
     }
 
-    public static IconSprite Create(string name) => new(name, ColorOf(name));
+    /// <summary>A stand-in picture: the kind picks the shape and hue, the name shades it and gives the label.</summary>
+    public static Sprite Create(string name)
+    {
+        var parts = name.Split('_');
+        string kind = parts.Length >= 2 ? parts[1] : name;
+        var shape = (IconShape)(Hash(kind) % 7);
+        return Sprite.CreatePlaceholder(name, shape, ColorOf(name), PlaceholderIcons.ShortLabel(parts.Length >= 3 ? parts[^1] : name), 64);
+    }
 
     /// <summary>Distinct non-empty icon names in table order, or null when the file cannot be read.</summary>
     public static List<string>? ReadIconNames(string path)

@@ -125,7 +125,7 @@ public sealed class RuntimeInitializeTests : IDisposable
         Assert.True(MissionManager.HasInstance);
         Assert.True(ManagerAudio.HasInstance);
         Assert.True(ManagerIcon.GetInstance().IsInitialized);
-        Assert.IsType<IconSprite>(ManagerIcon.GetInstance().GetIcon("icon_build_5011"));
+        Assert.IsType<Engine.UI.Sprite>(ManagerIcon.GetInstance().GetIcon("icon_build_5011"));
         Assert.NotNull(ManagerIcon.GetInstance().GetIcon("icon_monster_2003"));
         Assert.Null(ManagerIcon.GetInstance().GetIcon(""));
         Assert.False(Music.IsPlaying);
@@ -234,7 +234,7 @@ public sealed class RuntimeInitializeTests : IDisposable
     [Fact]
     public void A_resource_the_build_supplies_is_kept()
     {
-        var icons = new IconResource("IconResource", new IconSprite("icon_own_1", Color.Red));
+        var icons = new IconResource("IconResource", GeneratedIcons.Create("icon_own_1"));
         Resources.Register(RuntimeInitialize.IconResourcePath, icons);
         W.Runtime.Boot("Start");
         Assert.NotNull(ManagerIcon.GetInstance().GetIcon("icon_own_1"));
@@ -275,8 +275,8 @@ public sealed class GeneratedIconTests : IDisposable
         var resource = GeneratedIcons.CreateResource(new[] { Path.Combine(W.Folder, "missing.db"), ShippedDatabase });
         Assert.Equal(names, resource.icons.Select(i => i!.Name));
         ManagerIcon.GetInstance().Init(resource.icons);
-        var sprite = ManagerIcon.GetInstance().GetIcon<IconSprite>("icon_talent_health")!;
-        Assert.Equal(64 * 64 * 4, sprite.GetPixels().Length);
+        var sprite = ManagerIcon.GetInstance().GetIcon<Engine.UI.Sprite>("icon_talent_health")!;
+        Assert.Equal(new System.Numerics.Vector2(64, 64), sprite.Size);
     }
 
     [Fact]
@@ -295,10 +295,12 @@ public sealed class GeneratedIconTests : IDisposable
     {
         Assert.Equal(GeneratedIcons.ColorOf("icon_item_1"), GeneratedIcons.ColorOf("icon_item_1"));
         Assert.NotEqual(GeneratedIcons.ColorOf("icon_item_1"), GeneratedIcons.ColorOf("icon_prop_1"));
-        var pixels = GeneratedIcons.Create("icon_item_1").GetPixels();
-        var inner = GeneratedIcons.ColorOf("icon_item_1").ToBytes();
-        int centre = (32 * 64 + 32) * 4;
-        Assert.Equal((inner.R, inner.G, inner.B, inner.A), (pixels[centre], pixels[centre + 1], pixels[centre + 2], pixels[centre + 3]));
-        Assert.NotEqual(pixels[centre], pixels[0]);
+        var a = GeneratedIcons.Create("icon_item_1").Placeholder!;
+        var b = GeneratedIcons.Create("icon_item_2").Placeholder!;
+        var c = GeneratedIcons.Create("icon_prop_1").Placeholder!;
+        Assert.Equal(GeneratedIcons.ColorOf("icon_item_1"), a.Color);
+        Assert.Equal(a.Shape, b.Shape);           // one kind, one shape
+        Assert.Equal("1", a.Label);
+        Assert.NotEqual(a.Color, c.Color);
     }
 }
