@@ -109,6 +109,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         SetVec3(m_LocLightColor, new Vector3(lc.R, lc.G, lc.B));
         SetVec3(m_LocAmbient, new Vector3(amb.R, amb.G, amb.B));
 
+        // The camera's own clip planes for this pass (BeginMode3D reads them).
+        Rlgl.SetClipPlanes(Math.Max(0.001, cam.NearClip), Math.Max(cam.NearClip + 0.01, cam.FarClip));
         Raylib.BeginMode3D(rc);
         Rlgl.DisableBackfaceCulling();
         m_Transparent.Clear();
