@@ -2,43 +2,10 @@ using Engine;
 
 namespace Mirvel;
 
-/// <summary>A sound as mono or interleaved samples in [-1, 1].</summary>
-public sealed class SoundClip : EngineObject
-{
-    public SoundClip(string name, float[] samples, int frequency = DefaultFrequency, int channels = 1) : base(name)
-    {
-        ArgumentNullException.ThrowIfNull(samples);
-        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency), "frequency must be positive");
-        if (channels <= 0) throw new ArgumentOutOfRangeException(nameof(channels), "channels must be positive");
-        Samples = samples;
-        Frequency = frequency;
-        Channels = channels;
-    }
-
-    public const int DefaultFrequency = 22050;
-
-    public float[] Samples { get; }
-    public int Frequency { get; }
-    public int Channels { get; }
-    public int SampleFrames => Samples.Length / Channels;
-
-    /// <summary>Length in seconds.</summary>
-    public float Length => (float)SampleFrames / Frequency;
-
-    /// <summary>The samples as signed 16-bit values.</summary>
-    public short[] ToPcm16()
-    {
-        var pcm = new short[Samples.Length];
-        for (int i = 0; i < pcm.Length; i++)
-            pcm[i] = (short)MathF.Round(Math.Clamp(Samples[i], -1f, 1f) * short.MaxValue);
-        return pcm;
-    }
-}
-
 /// <summary>One voice: a clip that plays (looping or not) at a volume, plus one-shots mixed over it.</summary>
 public interface IAudioChannel
 {
-    SoundClip? Clip { get; set; }
+    AudioClip? Clip { get; set; }
     bool Loop { get; set; }
     float Volume { get; set; }
     bool IsPlaying { get; }
@@ -49,7 +16,7 @@ public interface IAudioChannel
     void Stop();
 
     /// <summary>Plays a clip once over whatever this channel plays; overlapping one-shots mix.</summary>
-    void PlayOneShot(SoundClip clip);
+    void PlayOneShot(AudioClip clip);
 }
 
 /// <summary>Makes channels on a carrier object and holds the global (listener) volume.</summary>
@@ -70,12 +37,12 @@ public sealed class SilentAudioOutput : IAudioOutput
 
     sealed class SilentChannel : IAudioChannel
     {
-        public SoundClip? Clip { get; set; }
+        public AudioClip? Clip { get; set; }
         public bool Loop { get; set; }
         public float Volume { get; set; } = 1f;
         public bool IsPlaying { get; private set; }
         public void Play() => IsPlaying = Clip != null;
         public void Stop() => IsPlaying = false;
-        public void PlayOneShot(SoundClip clip) { }
+        public void PlayOneShot(AudioClip clip) { }
     }
 }

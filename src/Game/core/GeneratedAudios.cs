@@ -9,7 +9,7 @@ namespace Mirvel;
 /// </summary>
 public static class GeneratedAudios
 {
-    const int Rate = SoundClip.DefaultFrequency;
+    const int Rate = 22050;
 
     /// <summary>Every clip name: the members of <see cref="MusicType.UI"/> and the menu music.</summary>
     public static IReadOnlyList<string> ClipNames { get; } =
@@ -23,10 +23,10 @@ public static class GeneratedAudios
         return list;
     }
 
-    static readonly Dictionary<string, SoundClip> s_Made = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, AudioClip> s_Made = new(StringComparer.Ordinal);
 
     /// <summary>The clip for a name, made once and shared; an unknown name gets a plain beep pitched by the name.</summary>
-    public static SoundClip Create(string name)
+    public static AudioClip Create(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
         if (!s_Made.TryGetValue(name, out var clip))
@@ -37,7 +37,7 @@ public static class GeneratedAudios
         return clip;
     }
 
-    internal static SoundClip Make(string name)
+    internal static AudioClip Make(string name)
     {
         var s = new Synth(name);
         switch (name)
@@ -76,7 +76,7 @@ public static class GeneratedAudios
             case "Login": s.Music(tempo: 84, rootHz: 174.6f, progression: new[] { 0, 8, 3, 10 }, minor: true, melody: true); break;
             default: s.Note(0, 0.12f, 300 + StableHash(name) % 900, Wave.Sine); break;
         }
-        return new SoundClip(name, s.Finish());
+        return AudioClip.Create(name, s.Finish(), 1, Rate);
     }
 
     enum Wave { Sine, Triangle, Square, Saw }

@@ -20,12 +20,12 @@ public class MusicType
 public class VdAudioList : EngineObject
 {
     string m_Path = "";
-    readonly List<SoundClip?> m_Audios = new();
-    readonly Dictionary<string, SoundClip> m_Dict = new(StringComparer.Ordinal);
+    readonly List<AudioClip?> m_Audios = new();
+    readonly Dictionary<string, AudioClip> m_Dict = new(StringComparer.Ordinal);
 
     public VdAudioList(string name = "VdGameAudios", string path = "") : base(name) { m_Path = path ?? ""; }
 
-    public IReadOnlyList<SoundClip?> Audios => m_Audios;
+    public IReadOnlyList<AudioClip?> Audios => m_Audios;
 
     public string GetPath() => m_Path;
 
@@ -37,10 +37,10 @@ public class VdAudioList : EngineObject
     }
 
     /// <summary>The clip registered under exactly this name, or null.</summary>
-    public SoundClip? GetAudio(string name) =>
+    public AudioClip? GetAudio(string name) =>
         name != null && m_Dict.TryGetValue(name, out var clip) ? clip : null;
 
-    public void Add(SoundClip? clip) => m_Audios.Add(clip);
+    public void Add(AudioClip? clip) => m_Audios.Add(clip);
 
     public void Clear() => m_Audios.Clear();
 }

@@ -30,7 +30,7 @@ public sealed class RecordingAudio : IAudioOutput
 
         public Channel(RecordingAudio owner, int index) { m_Owner = owner; m_Index = index; }
 
-        public SoundClip? Clip { get; set; }
+        public AudioClip? Clip { get; set; }
         public bool Loop { get; set; }
         public float Volume { get; set; } = 1f;
         public bool IsPlaying { get; private set; }
@@ -38,7 +38,7 @@ public sealed class RecordingAudio : IAudioOutput
 
         public void Play() { IsPlaying = Clip != null; Starts++; m_Owner.Calls.Add(m_Index + " play " + Clip?.Name); }
         public void Stop() { IsPlaying = false; m_Owner.Calls.Add(m_Index + " stop"); }
-        public void PlayOneShot(SoundClip clip) => m_Owner.Calls.Add(m_Index + " shot " + clip.Name);
+        public void PlayOneShot(AudioClip clip) => m_Owner.Calls.Add(m_Index + " shot " + clip.Name);
     }
 }
 
@@ -154,7 +154,7 @@ public sealed class ManagerAudioTests : IDisposable
 
 public sealed class SoundListTests
 {
-    static SoundClip Clip(string name) => new(name, new[] { 0.5f });
+    static AudioClip Clip(string name) => AudioClip.Create(name, new[] { 0.5f }, 1, 22050);
 
     [Fact]
     public void Clips_are_found_by_exact_name_and_the_first_of_a_name_wins()
@@ -187,13 +187,13 @@ public sealed class SoundListTests
         foreach (var clip in clips)
         {
             Assert.InRange(clip!.Length, 0.02f, 12f);
-            Assert.All(clip.Samples, s => Assert.InRange(s, -1f, 1f));
-            double rms = Math.Sqrt(clip.Samples.Average(s => (double)s * s));
+            Assert.All(clip.Samples.ToArray(), s => Assert.InRange(s, -1f, 1f));
+            double rms = Math.Sqrt(clip.Samples.ToArray().Average(s => (double)s * s));
             Assert.True(rms > 0.01, clip.Name + " is too quiet: " + rms);
         }
         for (int i = 0; i < clips.Length; i++)
             for (int j = i + 1; j < clips.Length; j++)
-                Assert.False(clips[i]!.Samples.AsSpan().SequenceEqual(clips[j]!.Samples), clips[i]!.Name + " sounds like " + clips[j]!.Name);
+                Assert.False(clips[i]!.Samples.SequenceEqual(clips[j]!.Samples), clips[i]!.Name + " sounds like " + clips[j]!.Name);
     }
 
     [Fact]
@@ -203,15 +203,7 @@ public sealed class SoundListTests
         Assert.True(GeneratedAudios.Create("BGM1").Length >= 4f);
         Assert.True(GeneratedAudios.Create("Confirm").Length < 1f);
         Assert.Same(GeneratedAudios.Create("Reload"), GeneratedAudios.Create("Reload"));
-        Assert.Equal(GeneratedAudios.Make("Eat").Samples, GeneratedAudios.Make("Eat").Samples);
-        Assert.NotEmpty(GeneratedAudios.Create("Unlisted").Samples);
-    }
-
-    [Fact]
-    public void Clips_convert_to_16_bit_samples()
-    {
-        var clip = new SoundClip("c", new[] { 0f, 1f, -1f, 2f, 0.5f });
-        Assert.Equal(new short[] { 0, 32767, -32767, 32767, 16384 }, clip.ToPcm16());
-        Assert.Throws<ArgumentOutOfRangeException>(() => new SoundClip("bad", new float[1], 0));
+        Assert.Equal(GeneratedAudios.Make("Eat").Samples.ToArray(), GeneratedAudios.Make("Eat").Samples.ToArray());
+        Assert.NotEmpty(GeneratedAudios.Create("Unlisted").Samples.ToArray());
     }
 }

@@ -21,7 +21,7 @@ public class EngineAudioOutputTests : IDisposable
         var output = new EngineAudioOutput();
         var carrier = new SceneObject("ManagerAudio");
         var channel = output.CreateChannel(carrier);
-        var clip = new SoundClip("Click", new float[2205]); // 0.1 s
+        var clip = AudioClip.Create("Click", new float[2205], 1, 22050); // 0.1 s
         channel.Clip = clip;
         channel.Play();
         Assert.True(channel.IsPlaying);

@@ -20,8 +20,8 @@ public sealed class RuntimeInitializeTests : IDisposable
     {
         CoreHooks.Audio = m_Audio;
         var music = new VdAudioList();
-        music.Add(new SoundClip("Login", new float[64]));
-        music.Add(new SoundClip("BGM1", new float[64]));
+        music.Add(AudioClip.Create("Login", new float[64], 1, 22050));
+        music.Add(AudioClip.Create("BGM1", new float[64], 1, 22050));
         Resources.Register(ManagerAudio.AudioListResource, music);
         foreach (var name in new[] { "Start", "Login", "MainGame", "Level_Home", "Chapter1" })
             SceneManager.Register(name, _ => { });
