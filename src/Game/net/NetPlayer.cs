@@ -133,7 +133,7 @@ public sealed class NetPlayer : IMessageMirror
                 break;
             case PBDefine.MissionList when message is MissionList list:
                 // The whole day's list: missions of an earlier day must not stay.
-                m_Missions.Clear();
+                KeepOnly(m_Missions, list.Items.Select(i => i.Id));
                 foreach (var item in list.Items) m_Missions.Update(item);
                 GMission.ShowTips = true;
                 break;
@@ -149,7 +149,7 @@ public sealed class NetPlayer : IMessageMirror
                 break;
             case PBDefine.ADList when message is ADList list:
                 // The whole day's slots: allowances of an earlier day must not stay.
-                m_ADs.Clear();
+                KeepOnly(m_ADs, list.Items.Select(i => i.Id));
                 foreach (var item in list.Items) m_ADs.Update(item);
                 break;
             case PBDefine.ADItem when message is ADItem item:
@@ -172,6 +172,14 @@ public sealed class NetPlayer : IMessageMirror
                 m_Record.MergeFrom(record);
                 break;
         }
+    }
+
+    /// <summary>Drops the records a full list does not name; the named ones stay the same objects and are merged.</summary>
+    static void KeepOnly<T>(NetListBase<T> records, IEnumerable<int> ids) where T : BaseData, BaseDataInterface, new()
+    {
+        var named = new HashSet<int>(ids);
+        foreach (var r in records.GetArray())
+            if (!named.Contains(r.Id)) records.Delete(r.Id);
     }
 
     void OnDelete(Delete d)
