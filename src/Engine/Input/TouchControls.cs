@@ -46,7 +46,20 @@ public sealed class TouchLayer
     readonly List<TouchControl> m_Controls = new();
     readonly Dictionary<string, Slot> m_Values = new(StringComparer.Ordinal);
 
-    internal TouchLayer(ITouchPointer mouse) { AddPointer(mouse); }
+    internal TouchLayer(ITouchPointer mouse)
+    {
+        MousePointer = mouse;
+        AddPointer(mouse);
+    }
+
+    /// <summary>The engine's mouse as a pointer of this layer.</summary>
+    public ITouchPointer MousePointer { get; }
+
+    /// <summary>
+    /// Asked when a pointer goes down: true leaves the press to something else (UI drawn over the controls,
+    /// or a locked mouse cursor) and no control takes it.
+    /// </summary>
+    internal Func<ITouchPointer, Vector2, bool>? PressBlocked;
 
     /// <summary>Off: controls ignore pointers and drive nothing (hidden as well).</summary>
     public bool Enabled { get; set; } = true;
@@ -134,6 +147,7 @@ public sealed class TouchLayer
             if (pressed && !p.WasPressed)
             {
                 var c = ControlAt(pos);
+                if (c != null && PressBlocked != null && PressBlocked(p.Pointer, pos)) c = null;
                 if (c != null && !IsHeldByPointer(c))
                 {
                     p.Captured = c;
