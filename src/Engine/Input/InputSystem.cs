@@ -26,6 +26,8 @@ public sealed class InputSystem : EngineSystem
 
     // Mouse buttons whose press went to the UI or a touch control: bindings read them as released until let go.
     readonly bool[] m_MouseClaimed = new bool[3];
+    // Keys pressed while a text field is being edited: bindings read them as released until let go.
+    readonly bool[] m_KeyClaimed = new bool[Keyboard.Size];
     bool m_ScrollClaimed;
 
     /// <summary>True where a UI graphic catches the pointer (UI is drawn over the touch controls and the game).</summary>
@@ -87,6 +89,7 @@ public sealed class InputSystem : EngineSystem
         }
         Touch.Update();
         ClaimMouse();
+        ClaimKeys();
         float dt = Runtime.Clock.UnscaledDeltaTime;
         for (int i = 0; i < m_Sets.Count; i++) m_Sets[i].Update(this, dt);
         if (changed) ControllersChanged?.Invoke();
@@ -109,6 +112,18 @@ public sealed class InputSystem : EngineSystem
         m_ScrollClaimed = Mouse.Scroll != 0f && !locked && UICatches(Mouse.Position);
     }
 
+    void ClaimKeys()
+    {
+        var ui = Runtime?.GetSystem<UISystem>();
+        bool typing = ui != null && ui.IsEditingText;
+        for (int k = 1; k < Keyboard.Size; k++)
+        {
+            var key = (Key)k;
+            if (Keyboard.WasPressed(key)) m_KeyClaimed[k] = typing;
+            else if (!Keyboard.IsDown(key)) m_KeyClaimed[k] = false;
+        }
+    }
+
     /// <summary>The value (0..1) of one binding this frame; <paramref name="tapped"/> when it went down and up since the last frame.</summary>
     public float Evaluate(InputBinding binding, out bool tapped)
     {
@@ -118,6 +133,7 @@ public sealed class InputSystem : EngineSystem
             case InputSource.Keyboard:
             {
                 var k = (Key)binding.Code;
+                if ((uint)k < Keyboard.Size && m_KeyClaimed[(int)k]) return 0f;
                 bool down = Keyboard.IsDown(k);
                 tapped = !down && Keyboard.WasPressed(k);
                 return down ? 1f : 0f;

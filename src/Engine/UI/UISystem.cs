@@ -99,6 +99,9 @@ public sealed class UISystem : EngineSystem
     /// <summary>The object keyboard input goes to (an input field being edited).</summary>
     public SceneObject? Selected => m_Selected != null && !m_Selected.IsDestroyed ? m_Selected : null;
 
+    /// <summary>True while a text field has the keyboard (keys then are not the game's).</summary>
+    public bool IsEditingText => m_Selected != null && !m_Selected.IsDestroyed && m_Selected.GetComponent<InputField>() is { IsFocused: true };
+
     /// <summary>The topmost graphic under the pointer (after this frame's events).</summary>
     public Graphic? PointerHit => m_HoverHit != null && !m_HoverHit.IsDestroyed ? m_HoverHit : null;
 
