@@ -30,6 +30,8 @@ public enum ScreenAnchor { TopLeft, TopRight, BottomLeft, BottomRight, Center, B
 /// <summary>
 /// The on-screen touch controls of one engine: pointers press and drag the joysticks and buttons, and those drive
 /// the input actions of the same names. Updated at the start of each frame, before the actions.
+/// UI is drawn over the controls and wins: a press where a UI graphic catches the pointer goes to the UI, and
+/// a press a control took is not seen by the UI. A locked mouse cursor works no control.
 /// </summary>
 public sealed class TouchLayer
 {
