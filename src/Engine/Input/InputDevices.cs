@@ -10,7 +10,7 @@ namespace Engine;
 /// </summary>
 public sealed class Keyboard
 {
-    const int Size = 512;
+    internal const int Size = 512;
     readonly bool[] m_Live = new bool[Size];
     readonly bool[] m_Down = new bool[Size];
     readonly bool[] m_PressEvent = new bool[Size], m_ReleaseEvent = new bool[Size];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.UI;
 
 namespace Engine;
 
@@ -20,6 +21,20 @@ public sealed class InputSystem : EngineSystem
         m_Gamepads = new Gamepad[MaxGamepads];
         for (int i = 0; i < MaxGamepads; i++) m_Gamepads[i] = new Gamepad(i);
         Touch = new TouchLayer(new MousePointer(Mouse));
+        Touch.PressBlocked = (pointer, pos) => ReferenceEquals(pointer, Touch.MousePointer) && CursorLocked || UICatches(pos);
+    }
+
+    // Mouse buttons whose press went to the UI or a touch control: bindings read them as released until let go.
+    readonly bool[] m_MouseClaimed = new bool[3];
+    // Keys pressed while a text field is being edited: bindings read them as released until let go.
+    readonly bool[] m_KeyClaimed = new bool[Keyboard.Size];
+    bool m_ScrollClaimed;
+
+    /// <summary>True where a UI graphic catches the pointer (UI is drawn over the touch controls and the game).</summary>
+    bool UICatches(Vector2 screen)
+    {
+        var ui = Runtime?.GetSystem<UISystem>();
+        return ui != null && ui.CatchesPointer(screen);
     }
 
     public override int Order => -1000;
@@ -73,9 +88,40 @@ public sealed class InputSystem : EngineSystem
             foreach (var g in m_Gamepads) if (g.Connected) m_ControllerNames.Add(g.Name);
         }
         Touch.Update();
+        ClaimMouse();
+        ClaimKeys();
         float dt = Runtime.Clock.UnscaledDeltaTime;
         for (int i = 0; i < m_Sets.Count; i++) m_Sets[i].Update(this, dt);
         if (changed) ControllersChanged?.Invoke();
+    }
+
+    /// <summary>
+    /// A mouse press that lands on UI or on a touch control belongs to it until the button is let go, and wheel
+    /// movement over UI scrolls the UI: mouse bindings of actions do not see them. A locked cursor is the game's.
+    /// </summary>
+    void ClaimMouse()
+    {
+        bool locked = CursorLocked;
+        for (int b = 0; b < 3; b++)
+        {
+            var button = (MouseButton)b;
+            if (Mouse.WasPressed(button))
+                m_MouseClaimed[b] = !locked && (UICatches(Mouse.Position) || button == MouseButton.Left && Touch.IsCaptured(Touch.MousePointer));
+            else if (!Mouse.IsDown(button)) m_MouseClaimed[b] = false;
+        }
+        m_ScrollClaimed = Mouse.Scroll != 0f && !locked && UICatches(Mouse.Position);
+    }
+
+    void ClaimKeys()
+    {
+        var ui = Runtime?.GetSystem<UISystem>();
+        bool typing = ui != null && ui.IsEditingText;
+        for (int k = 1; k < Keyboard.Size; k++)
+        {
+            var key = (Key)k;
+            if (Keyboard.WasPressed(key)) m_KeyClaimed[k] = typing;
+            else if (!Keyboard.IsDown(key)) m_KeyClaimed[k] = false;
+        }
     }
 
     /// <summary>The value (0..1) of one binding this frame; <paramref name="tapped"/> when it went down and up since the last frame.</summary>
@@ -87,6 +133,7 @@ public sealed class InputSystem : EngineSystem
             case InputSource.Keyboard:
             {
                 var k = (Key)binding.Code;
+                if ((uint)k < Keyboard.Size && m_KeyClaimed[(int)k]) return 0f;
                 bool down = Keyboard.IsDown(k);
                 tapped = !down && Keyboard.WasPressed(k);
                 return down ? 1f : 0f;
@@ -109,10 +156,11 @@ public sealed class InputSystem : EngineSystem
                 var m = (MouseControl)binding.Code;
                 switch (m)
                 {
-                    case MouseControl.ScrollUp: return Mouse.Scroll > 0f ? 1f : 0f;
-                    case MouseControl.ScrollDown: return Mouse.Scroll < 0f ? 1f : 0f;
+                    case MouseControl.ScrollUp: return Mouse.Scroll > 0f && !m_ScrollClaimed ? 1f : 0f;
+                    case MouseControl.ScrollDown: return Mouse.Scroll < 0f && !m_ScrollClaimed ? 1f : 0f;
                     case MouseControl.LeftButton or MouseControl.RightButton or MouseControl.MiddleButton:
                         var b = (MouseButton)((int)m - 1);
+                        if (m_MouseClaimed[(int)b]) return 0f;
                         bool down = Mouse.IsDown(b);
                         tapped = !down && Mouse.WasPressed(b);
                         return down ? 1f : 0f;

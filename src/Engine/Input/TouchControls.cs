@@ -30,6 +30,8 @@ public enum ScreenAnchor { TopLeft, TopRight, BottomLeft, BottomRight, Center, B
 /// <summary>
 /// The on-screen touch controls of one engine: pointers press and drag the joysticks and buttons, and those drive
 /// the input actions of the same names. Updated at the start of each frame, before the actions.
+/// UI is drawn over the controls and wins: a press where a UI graphic catches the pointer goes to the UI, and
+/// a press a control took is not seen by the UI. A locked mouse cursor works no control.
 /// </summary>
 public sealed class TouchLayer
 {
@@ -46,7 +48,20 @@ public sealed class TouchLayer
     readonly List<TouchControl> m_Controls = new();
     readonly Dictionary<string, Slot> m_Values = new(StringComparer.Ordinal);
 
-    internal TouchLayer(ITouchPointer mouse) { AddPointer(mouse); }
+    internal TouchLayer(ITouchPointer mouse)
+    {
+        MousePointer = mouse;
+        AddPointer(mouse);
+    }
+
+    /// <summary>The engine's mouse as a pointer of this layer.</summary>
+    public ITouchPointer MousePointer { get; }
+
+    /// <summary>
+    /// Asked when a pointer goes down: true leaves the press to something else (UI drawn over the controls,
+    /// or a locked mouse cursor) and no control takes it.
+    /// </summary>
+    internal Func<ITouchPointer, Vector2, bool>? PressBlocked;
 
     /// <summary>Off: controls ignore pointers and drive nothing (hidden as well).</summary>
     public bool Enabled { get; set; } = true;
@@ -134,6 +149,7 @@ public sealed class TouchLayer
             if (pressed && !p.WasPressed)
             {
                 var c = ControlAt(pos);
+                if (c != null && PressBlocked != null && PressBlocked(p.Pointer, pos)) c = null;
                 if (c != null && !IsHeldByPointer(c))
                 {
                     p.Captured = c;

@@ -72,6 +72,33 @@ public sealed class TweenSystem : EngineSystem
         return n;
     }
 
+    /// <summary>
+    /// Kills (without completing) every tween whose target is the object, one of its components, or anything
+    /// below it in the hierarchy; for objects reused to show something else.
+    /// </summary>
+    internal int KillWithin(SceneObject root)
+    {
+        var rootTransform = root.Transform;
+        int n = 0, count = m_Tweens.Count; // tweens made by kill callbacks are left alone
+        for (int i = 0; i < count; i++)
+        {
+            var t = m_Tweens[i];
+            if (t.m_Killed || !t.m_Registered) continue;
+            var at = t.Target switch
+            {
+                Component { IsDestroyed: false } c => c.Transform,
+                SceneObject { IsDestroyed: false } o => o.Transform,
+                _ => null,
+            };
+            if (at == null || at != rootTransform && !at.IsChildOf(rootTransform)) continue;
+            t.Kill();
+            n++;
+        }
+        m_Removed += n;
+        if (!m_Updating && n > 0) Compact();
+        return n;
+    }
+
     internal int CompleteWhere(object target)
     {
         int n = 0;

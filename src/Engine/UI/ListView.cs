@@ -411,7 +411,13 @@ public abstract class ListViewBase : UIBehaviour, ILayoutHook
         m_Recycle.Clear();
         foreach (var kv in m_Rows)
             if (kv.Key < startIndex || kv.Key >= endIndex || kv.Value.IsDestroyed) m_Recycle.Add(kv.Value);
-        foreach (var r in m_Recycle) m_Rows.Remove(r.Index);
+        var tweens = m_Recycle.Count > 0 ? SceneObject.m_Runtime.GetSystem<Tweening.TweenSystem>() : null;
+        foreach (var r in m_Recycle)
+        {
+            m_Rows.Remove(r.Index);
+            // What animated the old item must not go on over the next one.
+            if (tweens != null && !r.IsDestroyed) tweens.KillWithin(r.SceneObject);
+        }
         for (int i = startIndex; i < endIndex; i++)
         {
             bool fresh = false;

@@ -99,11 +99,23 @@ public sealed class UISystem : EngineSystem
     /// <summary>The object keyboard input goes to (an input field being edited).</summary>
     public SceneObject? Selected => m_Selected != null && !m_Selected.IsDestroyed ? m_Selected : null;
 
+    /// <summary>True while a text field has the keyboard (keys then are not the game's).</summary>
+    public bool IsEditingText => m_Selected != null && !m_Selected.IsDestroyed && m_Selected.GetComponent<InputField>() is { IsFocused: true };
+
     /// <summary>The topmost graphic under the pointer (after this frame's events).</summary>
     public Graphic? PointerHit => m_HoverHit != null && !m_HoverHit.IsDestroyed ? m_HoverHit : null;
 
     /// <summary>True when the pointer is over a graphic that catches it (the game should ignore the click).</summary>
     public bool IsPointerOverUI => PointerHit != null;
+
+    /// <summary>
+    /// True when a graphic of the last layout catches the pointer at a screen point (the input system asks this
+    /// before letting a press reach the touch controls or the mouse bindings).
+    /// </summary>
+    public bool CatchesPointer(Vector2 screen) => Input.PointerPresent && m_CommandCount > 0 && Raycast(screen) != null;
+
+    // The pointer belongs to the game this frame: the cursor is locked, or a touch control holds the mouse.
+    bool m_PointerAway;
 
     internal void Register(Canvas c)
     {
@@ -125,12 +137,16 @@ public sealed class UISystem : EngineSystem
     {
         var input = Input;
         input.BeginFrame();
+        var devices = Runtime.GetSystem<InputSystem>();
+        m_PointerAway = devices != null && (devices.CursorLocked || devices.Touch.IsCaptured(devices.Touch.MousePointer));
         var events = input.FrameEvents;
         if (events.Count > 0) Layout(0f);
         bool moved = false;
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];
+            if (m_PointerAway && e.Kind is UIInputEventKind.Press or UIInputEventKind.Scroll) continue;
+            if (e.Kind == UIInputEventKind.Release && !input.IsHeld(e.Button)) continue;
             input.Apply(e);
             try
             {
@@ -469,7 +485,7 @@ public sealed class UISystem : EngineSystem
 
     void Hover(Vector2 pos)
     {
-        if (!Input.PointerPresent) { m_HoverHit = null; SetHovered(null); return; }
+        if (!Input.PointerPresent || m_PointerAway) { m_HoverHit = null; SetHovered(null); return; }
         m_HoverHit = Raycast(pos);
         SetHovered(m_HoverHit?.SceneObject);
     }
