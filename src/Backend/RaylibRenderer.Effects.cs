@@ -19,15 +19,13 @@ internal sealed unsafe partial class RaylibRenderer
         DrawGlow(runtime, cam);
         var fx = runtime.GetSystem<EffectsWorld>();
         if (fx != null && fx.Renderers.Count > 0) DrawEffectRenderers(fx, cam);
+    }
+
+    /// <summary>The on-screen touch controls: flat circles over the picture, under the UI (with or without a camera).</summary>
+    partial void DrawOverlay(Runtime runtime)
+    {
         var touch = runtime.GetSystem<InputSystem>()?.Touch;
-        if (touch != null && touch.Enabled && touch.Controls.Count > 0)
-        {
-            // Flat circles over the picture: leave the 3D pass for them, then return to it.
-            Raylib.EndMode3D();
-            DrawTouchControls(touch);
-            Raylib.BeginMode3D(rc);
-            Rlgl.DisableBackfaceCulling();
-        }
+        if (touch != null && touch.Enabled && touch.Controls.Count > 0) DrawTouchControls(touch);
     }
 
     void DrawGlow(Runtime runtime, Camera cam)

@@ -80,8 +80,12 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         Raylib.ClearBackground(ToRl(cam?.Background ?? new Color(0.1f, 0.1f, 0.12f)));
         if (cam != null) Draw3D(world, cam);
         DrawTexts(world);
+        DrawOverlay(runtime);
         DrawUI(runtime, width, height);
     }
+
+    /// <summary>Screen overlays drawn under the UI (touch controls).</summary>
+    partial void DrawOverlay(Runtime runtime);
 
     /// <summary>Line, trail and particle effects, drawn inside the 3D pass after the meshes.</summary>
     partial void DrawEffects(Runtime runtime, Camera cam, Camera3D rc);
