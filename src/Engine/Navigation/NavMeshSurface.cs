@@ -11,7 +11,7 @@ namespace Engine;
 /// </summary>
 public sealed class NavMeshSurface : Behaviour
 {
-    internal bool m_BakePending;
+    [NonSerialized] internal bool m_BakePending;
 
     public NavMeshBuildSettings Settings { get; } = new();
 
@@ -24,7 +24,8 @@ public sealed class NavMeshSurface : Behaviour
     /// <summary>Bake when enabled (before first use). Off: call <see cref="BuildNavMesh"/>.</summary>
     public bool BakeOnEnable { get; set; } = true;
 
-    public NavMeshData? Data { get; private set; }
+    /// <summary>The baked mesh; it belongs to this component (a copy bakes its own).</summary>
+    [field: NonSerialized] public NavMeshData? Data { get; private set; }
 
     /// <summary>Bakes now from the current colliders (replacing the previous mesh).</summary>
     public void BuildNavMesh()
