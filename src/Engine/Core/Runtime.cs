@@ -359,6 +359,8 @@ public sealed class Runtime : IDisposable
                     Wake(b, true);
                 }
                 else DisableBehaviour(b);
+                // A callback that removed a component at once shifted the rest: carry on after this one.
+                if (i >= comps.Count || !ReferenceEquals(comps[i], c)) i = comps.IndexOf(c) is int at && at >= 0 ? at : i - 1;
             }
         }
     }
