@@ -223,7 +223,9 @@ internal sealed class SceneRegistry
         var (name, build) = m_Build[index];
         if (mode == LoadSceneMode.Single)
         {
-            foreach (var s in m_Loaded.ToArray()) Unload(s);
+            // The active scene goes last: what the others make while they go lands in it and goes with it.
+            foreach (var s in m_Loaded.ToArray()) if (s != m_Active) Unload(s);
+            if (m_Loaded.Contains(m_Active)) Unload(m_Active);
         }
         var scene = new Scene(name, index, m_NextHandle++);
         m_Loaded.Add(scene);
@@ -239,8 +241,14 @@ internal sealed class SceneRegistry
     void Unload(Scene s)
     {
         var all = new List<SceneObject>();
-        foreach (var root in s.Roots.ToArray()) Collect(root, all);
-        m_Runtime.DestroyMany(all);
+        // Objects made by the teardown's callbacks join the scene: take them down too (within reason).
+        for (int pass = 0; pass < 8; pass++)
+        {
+            all.Clear();
+            foreach (var root in s.Roots.ToArray()) Collect(root, all);
+            if (all.Count == 0) break;
+            m_Runtime.DestroyMany(all);
+        }
         s.Roots.Clear();
         s.IsLoaded = false;
         m_Loaded.Remove(s);
