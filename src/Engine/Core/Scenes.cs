@@ -313,9 +313,24 @@ internal sealed class SceneRegistry
         foreach (var s in AllScenes())
             foreach (var root in s.Roots)
             {
-                var c = root.GetComponentInChildren<T>(includeInactive);
-                if (c != null && (includeInactive || c is not Behaviour b || b.Enabled)) return c;
+                var c = FindComponentIn<T>(root, includeInactive);
+                if (c != null) return c;
             }
+        return null;
+    }
+
+    /// <summary>The first component of the type in the tree, skipping disabled behaviours unless inactive ones count.</summary>
+    static T? FindComponentIn<T>(SceneObject o, bool includeInactive) where T : class
+    {
+        if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) return null;
+        var comps = o.m_Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T t && !comps[i].IsDestroyed && (includeInactive || comps[i] is not Behaviour b || b.Enabled)) return t;
+        foreach (var child in o.Transform.Children)
+        {
+            var c = FindComponentIn<T>(child.SceneObject, includeInactive);
+            if (c != null) return c;
+        }
         return null;
     }
 
