@@ -13,7 +13,7 @@ public sealed class NavMeshSurface : Behaviour
 {
     [NonSerialized] internal bool m_BakePending;
 
-    public NavMeshBuildSettings Settings { get; } = new();
+    public NavMeshBuildSettings Settings { get; private set; } = new();
 
     /// <summary>Centre of the baked volume, relative to the object's position.</summary>
     public Vector3 Center { get; set; }
@@ -47,6 +47,8 @@ public sealed class NavMeshSurface : Behaviour
         Data = null;
         if (old != null) NavigationSystem.Of(SceneObject.m_Runtime).DataRemoved(old);
     }
+
+    internal override void OnCopied() => Settings = Settings.Clone();
 
     internal override void OnEnableInternal()
     {

@@ -57,6 +57,18 @@ public class NavigationCopyTests
         Assert.False(Blocked(5f), "the copy's cut is gone");
     }
 
+    [Fact]
+    public void The_copy_of_a_surface_has_settings_of_its_own()
+    {
+        using var s = new SimScene();
+        var surface = NavScene.Floor(cell: 0.5f);
+        surface.Settings.AgentRadius = 0.3f;
+        var copy = SceneObject.Instantiate(surface.SceneObject).GetComponent<NavMeshSurface>()!;
+        Assert.Equal(0.3f, copy.Settings.AgentRadius);
+        copy.Settings.CellSize = 1f;
+        Assert.Equal(0.5f, surface.Settings.CellSize);
+    }
+
     static bool Blocked(float z) => NavMesh.Raycast(new Vector3(-4, 0, z), new Vector3(4, 0, z), out _, NavMesh.AllAreas);
 
     [Fact]
