@@ -221,14 +221,26 @@ internal sealed class SceneRegistry
     Scene Load(int index, LoadSceneMode mode)
     {
         var (name, build) = m_Build[index];
+        Scene[]? gone = null;
         if (mode == LoadSceneMode.Single)
         {
+            gone = m_Loaded.ToArray();
             // The active scene goes last: what the others make while they go lands in it and goes with it.
-            foreach (var s in m_Loaded.ToArray()) if (s != m_Active) Unload(s);
+            foreach (var s in gone) if (s != m_Active) Unload(s);
             if (m_Loaded.Contains(m_Active)) Unload(m_Active);
         }
         var scene = new Scene(name, index, m_NextHandle++);
         m_Loaded.Add(scene);
+        // What the unload handlers made landed in a scene that is gone: it belongs to the new one.
+        if (gone != null)
+            foreach (var s in gone)
+                foreach (var root in s.Roots.ToArray())
+                {
+                    s.RemoveRoot(root);
+                    if (root.IsDestroyed) continue;
+                    scene.AddRoot(root);
+                    root.m_Scene = scene;
+                }
         var previousActive = m_Active;
         m_Active = scene;
         m_Runtime.BuildDeferred(() => build(scene));

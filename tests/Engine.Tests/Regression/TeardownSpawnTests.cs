@@ -47,4 +47,25 @@ public class TeardownSpawnTests : EngineTest
         Assert.Empty(Camera.All);
         Assert.Null(Camera.Main);
     }
+
+    [Fact]
+    public void What_an_unload_handler_makes_during_a_load_belongs_to_the_new_scene()
+    {
+        SceneManager.Register("A", s => new SceneObject("a"));
+        SceneManager.Register("B", s => new SceneObject("b"));
+        SceneManager.Register("C", s => new SceneObject("c"));
+        Rt.Boot("A");
+        void Fade(Scene s) { if (s.Name == "A") new SceneObject("Fader"); }
+        SceneManager.SceneUnloaded += Fade;
+        SceneManager.LoadScene("B");
+        Step();
+        var fader = SceneObject.Find("Fader");
+        Assert.NotNull(fader);
+        Assert.Equal("B", fader!.Scene.Name);
+        Assert.Contains(fader, SceneManager.GetActiveScene().GetRootObjects());
+        SceneManager.LoadScene("C");
+        Step();
+        Assert.True(fader.IsDestroyed, "it went with the scene it was made in");
+        SceneManager.SceneUnloaded -= Fade;
+    }
 }
