@@ -75,25 +75,26 @@ public interface IAnimatorIKHandler
 public sealed class Animator : Behaviour
 {
     AnimatorController? m_Controller;
-    Param[] m_Params = Array.Empty<Param>();
-    readonly Dictionary<string, int> m_ParamByName = new(StringComparer.Ordinal);
-    readonly Dictionary<int, int> m_ParamByHash = new();
-    LayerState[] m_Layers = Array.Empty<LayerState>();
-    BoundPart[] m_Parts = Array.Empty<BoundPart>();
-    readonly Dictionary<AnimationClip, int[]> m_ClipParts = new();
-    readonly List<ClipWeight> m_Clips = new(16);
-    readonly List<PendingEvent> m_Events = new(8);
-    readonly HashSet<string> m_Warned = new(StringComparer.Ordinal);
-    Vector3[] m_Pos = Array.Empty<Vector3>(), m_Scale = Array.Empty<Vector3>(), m_LPos = Array.Empty<Vector3>(), m_LScale = Array.Empty<Vector3>();
-    Quaternion[] m_Rot = Array.Empty<Quaternion>(), m_LRot = Array.Empty<Quaternion>();
-    bool[] m_Touched = Array.Empty<bool>();
-    bool m_Bound, m_Initialized;
-    Vector3 m_DeltaPosition, m_Velocity;
-    Quaternion m_DeltaRotation = Quaternion.Identity;
-    float m_LastDt;
-    readonly IKGoal[] m_IK = new IKGoal[4];
-    Vector3 m_LookAt;
-    float m_LookAtWeight;
+    // Playing state: a copy of the object builds its own from the controller and binds its own parts.
+    [NonSerialized] Param[] m_Params = Array.Empty<Param>();
+    [NonSerialized] readonly Dictionary<string, int> m_ParamByName = new(StringComparer.Ordinal);
+    [NonSerialized] readonly Dictionary<int, int> m_ParamByHash = new();
+    [NonSerialized] LayerState[] m_Layers = Array.Empty<LayerState>();
+    [NonSerialized] BoundPart[] m_Parts = Array.Empty<BoundPart>();
+    [NonSerialized] readonly Dictionary<AnimationClip, int[]> m_ClipParts = new();
+    [NonSerialized] readonly List<ClipWeight> m_Clips = new(16);
+    [NonSerialized] readonly List<PendingEvent> m_Events = new(8);
+    [NonSerialized] readonly HashSet<string> m_Warned = new(StringComparer.Ordinal);
+    [NonSerialized] Vector3[] m_Pos = Array.Empty<Vector3>(), m_Scale = Array.Empty<Vector3>(), m_LPos = Array.Empty<Vector3>(), m_LScale = Array.Empty<Vector3>();
+    [NonSerialized] Quaternion[] m_Rot = Array.Empty<Quaternion>(), m_LRot = Array.Empty<Quaternion>();
+    [NonSerialized] bool[] m_Touched = Array.Empty<bool>();
+    [NonSerialized] bool m_Bound, m_Initialized;
+    [NonSerialized] Vector3 m_DeltaPosition, m_Velocity;
+    [NonSerialized] Quaternion m_DeltaRotation = Quaternion.Identity;
+    [NonSerialized] float m_LastDt;
+    [NonSerialized] readonly IKGoal[] m_IK = new IKGoal[4];
+    [NonSerialized] Vector3 m_LookAt;
+    [NonSerialized] float m_LookAtWeight;
 
     struct Param
     {
@@ -896,6 +897,8 @@ public sealed class Animator : Behaviour
     }
 
     internal float LastDeltaTime => m_LastDt;
+
+    internal override void OnCopied() => BuildParameters();
 
     internal override void OnEnableInternal()
     {

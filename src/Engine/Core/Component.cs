@@ -37,6 +37,9 @@ public abstract class Component : EngineObject
     /// <summary>Called by the engine when the component's owner is destroyed or the component is removed.</summary>
     internal virtual void OnRemovedInternal() { }
 
+    /// <summary>Called on a copy made from a live object once its fields are copied, before it wakes.</summary>
+    internal virtual void OnCopied() { }
+
     /// <summary>Called when the owner's active-in-hierarchy state changes (after wake).</summary>
     internal virtual void OnOwnerActivationChanged(bool active) { }
 }

@@ -67,7 +67,13 @@ public class AsyncOperation : YieldInstruction
         IsDone = true;
         var c = Completed;
         Completed = null;
-        c?.Invoke(this);
+        if (c == null) return;
+        // Each handler is a callback of its own: one that fails is logged and the rest still run.
+        foreach (var h in c.GetInvocationList())
+        {
+            try { ((Action<AsyncOperation>)h)(this); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
     }
 }
 

@@ -359,6 +359,8 @@ public sealed class Runtime : IDisposable
                     Wake(b, true);
                 }
                 else DisableBehaviour(b);
+                // A callback that removed a component at once shifted the rest: carry on after this one.
+                if (i >= comps.Count || !ReferenceEquals(comps[i], c)) i = comps.IndexOf(c) is int at && at >= 0 ? at : i - 1;
             }
         }
     }
@@ -503,8 +505,14 @@ public sealed class Runtime : IDisposable
         m_Disposed = true;
         // Tear every object down so nothing outlives its engine.
         var all = new List<SceneObject>();
-        Scenes.ForEachObject(all.Add);
-        DestroyMany(all);
+        // Objects made by the teardown's callbacks go too (within reason).
+        for (int pass = 0; pass < 8; pass++)
+        {
+            all.Clear();
+            Scenes.ForEachObject(all.Add);
+            if (all.Count == 0) break;
+            DestroyMany(all);
+        }
         foreach (var s in m_Systems) Guard(s.Shutdown);
         if (s_Current == this) s_Current = null;
     }

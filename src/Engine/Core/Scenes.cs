@@ -221,12 +221,26 @@ internal sealed class SceneRegistry
     Scene Load(int index, LoadSceneMode mode)
     {
         var (name, build) = m_Build[index];
+        Scene[]? gone = null;
         if (mode == LoadSceneMode.Single)
         {
-            foreach (var s in m_Loaded.ToArray()) Unload(s);
+            gone = m_Loaded.ToArray();
+            // The active scene goes last: what the others make while they go lands in it and goes with it.
+            foreach (var s in gone) if (s != m_Active) Unload(s);
+            if (m_Loaded.Contains(m_Active)) Unload(m_Active);
         }
         var scene = new Scene(name, index, m_NextHandle++);
         m_Loaded.Add(scene);
+        // What the unload handlers made landed in a scene that is gone: it belongs to the new one.
+        if (gone != null)
+            foreach (var s in gone)
+                foreach (var root in s.Roots.ToArray())
+                {
+                    s.RemoveRoot(root);
+                    if (root.IsDestroyed) continue;
+                    scene.AddRoot(root);
+                    root.m_Scene = scene;
+                }
         var previousActive = m_Active;
         m_Active = scene;
         m_Runtime.BuildDeferred(() => build(scene));
@@ -239,8 +253,14 @@ internal sealed class SceneRegistry
     void Unload(Scene s)
     {
         var all = new List<SceneObject>();
-        foreach (var root in s.Roots.ToArray()) Collect(root, all);
-        m_Runtime.DestroyMany(all);
+        // Objects made by the teardown's callbacks join the scene: take them down too (within reason).
+        for (int pass = 0; pass < 8; pass++)
+        {
+            all.Clear();
+            foreach (var root in s.Roots.ToArray()) Collect(root, all);
+            if (all.Count == 0) break;
+            m_Runtime.DestroyMany(all);
+        }
         s.Roots.Clear();
         s.IsLoaded = false;
         m_Loaded.Remove(s);
@@ -305,9 +325,24 @@ internal sealed class SceneRegistry
         foreach (var s in AllScenes())
             foreach (var root in s.Roots)
             {
-                var c = root.GetComponentInChildren<T>(includeInactive);
-                if (c != null && (includeInactive || c is not Behaviour b || b.Enabled)) return c;
+                var c = FindComponentIn<T>(root, includeInactive);
+                if (c != null) return c;
             }
+        return null;
+    }
+
+    /// <summary>The first component of the type in the tree, skipping disabled behaviours unless inactive ones count.</summary>
+    static T? FindComponentIn<T>(SceneObject o, bool includeInactive) where T : class
+    {
+        if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) return null;
+        var comps = o.m_Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T t && !comps[i].IsDestroyed && (includeInactive || comps[i] is not Behaviour b || b.Enabled)) return t;
+        foreach (var child in o.Transform.Children)
+        {
+            var c = FindComponentIn<T>(child.SceneObject, includeInactive);
+            if (c != null) return c;
+        }
         return null;
     }
 

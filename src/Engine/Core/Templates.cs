@@ -138,6 +138,7 @@ internal static class ObjectCloner
         if (src is Behaviour sb && dst is Behaviour db) db.Enabled = sb.Enabled;
         foreach (var f in FieldsOf(src.GetType()))
             f.SetValue(dst, Remap(f.GetValue(src), map));
+        dst.OnCopied();
     }
 
     static object? Remap(object? v, Dictionary<EngineObject, EngineObject> map)

@@ -227,6 +227,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         }
         MarkDirty();
         SceneObject.RefreshActivation(wasActive);
+        if (!IsDestroyed) SceneObject.m_Runtime.GetSystem<PhysicsWorld>()?.OnReparented(this);
     }
 
     static float Div(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;

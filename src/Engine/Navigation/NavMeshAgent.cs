@@ -12,15 +12,16 @@ namespace Engine;
 /// </summary>
 public sealed class NavMeshAgent : Behaviour
 {
-    internal NavMeshData? m_Data;
-    internal bool m_NeedsBind = true;
-    internal bool m_Queued, m_PathPending, m_CheckPath;
-    Vector3 m_Pos, m_Velocity, m_Desired, m_Destination;
-    readonly NavMeshPath m_Path = new(32);
-    int m_Corner;
-    bool m_HasPath, m_WarnedOffMesh;
-    int m_WrittenVersion = int.MinValue;
-    int m_LastCell = -1;
+    // Walking state: a copy of the object starts without it and binds to the mesh on its own.
+    [NonSerialized] internal NavMeshData? m_Data;
+    [NonSerialized] internal bool m_NeedsBind = true;
+    [NonSerialized] internal bool m_Queued, m_PathPending, m_CheckPath;
+    [NonSerialized] Vector3 m_Pos, m_Velocity, m_Desired, m_Destination;
+    [NonSerialized] readonly NavMeshPath m_Path = new(32);
+    [NonSerialized] int m_Corner;
+    [NonSerialized] bool m_HasPath, m_WarnedOffMesh;
+    [NonSerialized] int m_WrittenVersion = int.MinValue;
+    [NonSerialized] int m_LastCell = -1;
     float m_Speed = 3.5f, m_AngularSpeed = 120f, m_Acceleration = 8f, m_Stopping;
 
     public float Speed { get => m_Speed; set { PhysicsMath.RequireNonNegative(value, nameof(value)); m_Speed = value; } }

@@ -13,12 +13,13 @@ public enum NavMeshObstacleShape { Capsule, Box }
 /// </summary>
 public sealed class NavMeshObstacle : Behaviour
 {
-    internal readonly List<int> m_Carved = new();
-    internal NavMeshData? m_CarvedOn;
-    internal Vector3 m_LastPosition = new(float.NaN), m_LastFramePosition;
-    internal Quaternion m_LastRotation = Quaternion.Identity;
-    internal float m_Stationary;
-    internal Vector3 m_Velocity;
+    // Carving state: a copy of the object cuts its own cells.
+    [NonSerialized] internal readonly List<int> m_Carved = new();
+    [NonSerialized] internal NavMeshData? m_CarvedOn;
+    [NonSerialized] internal Vector3 m_LastPosition = new(float.NaN), m_LastFramePosition;
+    [NonSerialized] internal Quaternion m_LastRotation = Quaternion.Identity;
+    [NonSerialized] internal float m_Stationary;
+    [NonSerialized] internal Vector3 m_Velocity;
     bool m_Carving;
 
     public NavMeshObstacleShape Shape { get; set; } = NavMeshObstacleShape.Box;

@@ -11,9 +11,9 @@ namespace Engine;
 /// </summary>
 public sealed class NavMeshSurface : Behaviour
 {
-    internal bool m_BakePending;
+    [NonSerialized] internal bool m_BakePending;
 
-    public NavMeshBuildSettings Settings { get; } = new();
+    public NavMeshBuildSettings Settings { get; private set; } = new();
 
     /// <summary>Centre of the baked volume, relative to the object's position.</summary>
     public Vector3 Center { get; set; }
@@ -24,7 +24,8 @@ public sealed class NavMeshSurface : Behaviour
     /// <summary>Bake when enabled (before first use). Off: call <see cref="BuildNavMesh"/>.</summary>
     public bool BakeOnEnable { get; set; } = true;
 
-    public NavMeshData? Data { get; private set; }
+    /// <summary>The baked mesh; it belongs to this component (a copy bakes its own).</summary>
+    [field: NonSerialized] public NavMeshData? Data { get; private set; }
 
     /// <summary>Bakes now from the current colliders (replacing the previous mesh).</summary>
     public void BuildNavMesh()
@@ -46,6 +47,8 @@ public sealed class NavMeshSurface : Behaviour
         Data = null;
         if (old != null) NavigationSystem.Of(SceneObject.m_Runtime).DataRemoved(old);
     }
+
+    internal override void OnCopied() => Settings = Settings.Clone();
 
     internal override void OnEnableInternal()
     {

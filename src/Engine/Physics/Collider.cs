@@ -16,16 +16,17 @@ public abstract class Collider : Behaviour
     Vector3 m_Center;
     PhysicMaterial? m_Material;
 
-    internal PhysicsWorld? m_World;
-    internal PhysicsBody? m_Body;
-    internal readonly List<RigidBodyShape> m_Shapes = new(1);
-    internal int m_Layer;
-    internal int m_IgnoreCount;
-    internal int m_QueryStamp;
-    internal bool m_NotLevel;
-    internal int m_SyncedVersion;
-    internal Vector3 m_BuiltScale, m_BuiltPosition;
-    internal Quaternion m_BuiltRotation = Quaternion.Identity;
+    // Simulation state: a copy of the object starts without it and joins the simulation on its own.
+    [NonSerialized] internal PhysicsWorld? m_World;
+    [NonSerialized] internal PhysicsBody? m_Body;
+    [NonSerialized] internal readonly List<RigidBodyShape> m_Shapes = new(1);
+    [NonSerialized] internal int m_Layer;
+    [NonSerialized] internal int m_IgnoreCount;
+    [NonSerialized] internal int m_QueryStamp;
+    [NonSerialized] internal bool m_NotLevel;
+    [NonSerialized] internal int m_SyncedVersion;
+    [NonSerialized] internal Vector3 m_BuiltScale, m_BuiltPosition;
+    [NonSerialized] internal Quaternion m_BuiltRotation = Quaternion.Identity;
 
     public bool IsTrigger
     {

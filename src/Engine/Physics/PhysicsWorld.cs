@@ -51,6 +51,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     int m_SyncedStamp = int.MinValue;
     bool m_InStep, m_Disposed;
     int m_StepCount;
+    int m_RigidbodyCount;
 
     public PhysicsWorld()
     {
@@ -296,6 +297,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         jb.Orientation = t.Rotation;
         var body = new PhysicsBody(jb, t, rb, null);
         rb.m_Body = body;
+        m_RigidbodyCount++;
         AddBody(body);
         body.SyncedVersion = t.Version;
         body.SyncedScale = t.LossyScale;
@@ -322,6 +324,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         rb.m_PendingAngularVelocity = body.Body.AngularVelocity;
         var colliders = body.Colliders.ToArray();
         rb.m_Body = null;
+        m_RigidbodyCount--;
         foreach (var c in colliders) Remove(c);
         if (body.Index >= 0) RemoveBody(body);
         // They fall back to an ancestor's body or become static.
@@ -340,6 +343,31 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (other != null && other.m_Body != null) continue;
             CollectColliders(child, rb, into);
         }
+    }
+
+    /// <summary>A re-parented subtree: its colliders move onto the rigid body now above them (or become static).</summary>
+    internal void OnReparented(Transform t)
+    {
+        if (m_Disposed || m_RigidbodyCount == 0) return;
+        m_ColliderScratch.Clear();
+        CollectReparented(t, m_ColliderScratch);
+        foreach (var c in m_ColliderScratch)
+        {
+            Remove(c);
+            Add(c);
+        }
+        m_ColliderScratch.Clear();
+    }
+
+    static void CollectReparented(Transform t, List<Collider> into)
+    {
+        var comps = t.SceneObject.m_Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && c.m_World != null && c is not CharacterController && !c.IsDestroyed
+                && !ReferenceEquals(FindRigidbody(c.Transform), c.m_Body?.Rigidbody)) into.Add(c);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (!children[i].IsDestroyed) CollectReparented(children[i], into);
     }
 
     static Rigidbody? FindRigidbody(Transform t)

@@ -11,7 +11,7 @@ namespace Engine;
 /// </summary>
 public sealed class Rigidbody : Behaviour
 {
-    internal PhysicsBody? m_Body;
+    [NonSerialized] internal PhysicsBody? m_Body; // a copy makes its own on enable
     internal float m_Mass = 1f;
     internal float m_Drag;
     internal float m_AngularDrag = 0.05f;
