@@ -48,6 +48,9 @@ public static class Png
 {
     static readonly byte[] s_Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
 
+    /// <summary>Largest width or height read.</summary>
+    public const int MaxSide = 16384;
+
     public static RgbaImage Load(string path) => Decode(File.ReadAllBytes(path));
 
     public static RgbaImage Decode(ReadOnlySpan<byte> data)
@@ -58,10 +61,10 @@ public static class Png
         var idat = new MemoryStream();
         while (pos + 8 <= data.Length)
         {
-            int len = (int)BinaryPrimitives.ReadUInt32BigEndian(data[pos..]);
+            long len = BinaryPrimitives.ReadUInt32BigEndian(data[pos..]);
+            if (pos + 12L + len > data.Length) throw new InvalidDataException("PNG chunk runs past the end");
             var type = System.Text.Encoding.ASCII.GetString(data.Slice(pos + 4, 4));
-            if (len < 0 || pos + 12 + len > data.Length) throw new InvalidDataException("PNG chunk runs past the end");
-            var body = data.Slice(pos + 8, len);
+            var body = data.Slice(pos + 8, (int)len);
             switch (type)
             {
                 case "IHDR":
@@ -77,9 +80,10 @@ public static class Png
                 case "IDAT": idat.Write(body); break;
                 case "IEND": pos = data.Length; continue;
             }
-            pos += 12 + len;
+            pos += 12 + (int)len;
         }
         if (width <= 0 || height <= 0) throw new InvalidDataException("PNG has no header");
+        if (width > MaxSide || height > MaxSide) throw new InvalidDataException("PNG is larger than " + MaxSide + " pixels a side");
         int channels = colourType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => throw new InvalidDataException("unknown PNG colour type") };
         int stride = width * channels;
         var raw = new byte[(stride + 1) * height];

@@ -269,7 +269,7 @@ public sealed class Camera : Behaviour
     {
         var p = WorldToScreenPoint(world);
         var s = ScreenSize;
-        return p.Z > NearClip && p.X >= 0 && p.X <= s.X && p.Y >= 0 && p.Y <= s.Y;
+        return p.Z > NearClip && p.Z < FarClip && p.X >= 0 && p.X <= s.X && p.Y >= 0 && p.Y <= s.Y;
     }
 
     public Ray ScreenPointToRay(Vector2 screen)

@@ -22,5 +22,12 @@ public class PngTests
         Assert.Throws<InvalidDataException>(() => Png.Decode(new byte[] { 1, 2, 3 }));
         var good = Png.Encode(new RgbaImage(2, 2));
         Assert.Throws<InvalidDataException>(() => Png.Decode(good.AsSpan(0, good.Length / 2)));
+        // A chunk length near 4 GiB, and a header claiming a huge picture.
+        var longChunk = (byte[])good.Clone();
+        longChunk[8] = 0x7F; longChunk[9] = 0xFF; longChunk[10] = 0xFF; longChunk[11] = 0xF8;
+        Assert.Throws<InvalidDataException>(() => Png.Decode(longChunk));
+        var huge = (byte[])good.Clone();
+        huge[16] = 0x7F; // width
+        Assert.Throws<InvalidDataException>(() => Png.Decode(huge));
     }
 }

@@ -98,6 +98,9 @@ public class TransformTests : EngineTest
         var behind = cam.WorldToScreenPoint(new Vector3(0, 2, -20));
         Assert.True(behind.Z < 0);
         Assert.False(cam.IsVisible(new Vector3(0, 2, -20)));
+        cam.FarClip = 50f;
+        Assert.True(cam.IsVisible(new Vector3(0, 2, 30)));
+        Assert.False(cam.IsVisible(new Vector3(0, 2, 60))); // beyond the far plane
 
         var ray = cam.ScreenPointToRay(new Vector2(right.X, right.Y));
         var p = ray.Origin + ray.Direction * ((0 - ray.Origin.Z) / ray.Direction.Z);
