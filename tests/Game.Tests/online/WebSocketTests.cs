@@ -284,8 +284,9 @@ public sealed class WebSocketTests : OnlineTestBase, IClassFixture<TestServer>
         };
         Open();
 
-        Assert.True(PumpUntil(() => Log.Contains("OnConnectionClosed")));
-        Assert.Contains(Log.Messages, m => m == "An error occured: message larger than 1000 bytes");
+        // The close and the error can reach the main thread in either order: wait for both.
+        Assert.True(PumpUntil(() => Log.Contains("OnConnectionClosed") && Log.Contains("An error occured: message larger than 1000 bytes")),
+            string.Join("\n", Log.Messages));
         Assert.Empty(m_Frames);
         Assert.False(m_Net.IsOpen);
     }
