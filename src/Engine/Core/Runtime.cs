@@ -160,7 +160,7 @@ public sealed class Runtime : IDisposable
             {
                 RunStarts();
                 m_Fixed.Run(static b => b.FixedUpdate());
-                foreach (var s in m_Systems) { var sys = s; GuardFixed(sys, c.FixedDeltaTime); }
+                foreach (var s in m_Systems) GuardFixed(s, c.FixedDeltaTime);
                 Routines.RunFixed();
             }
             finally { c.InFixedStep = false; }
@@ -327,7 +327,7 @@ public sealed class Runtime : IDisposable
         Call(b, static x => x.OnDisable());
     }
 
-    internal void ApplyActivation(SceneObject root, bool parentAware)
+    internal void ApplyActivation(SceneObject root)
     {
         // Activation can nest (a callback activating another object): reuse the shared list only at the top.
         var flipped = m_ActivationDepth == 0 ? m_Flipped : new List<SceneObject>();

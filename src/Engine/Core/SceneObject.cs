@@ -175,7 +175,7 @@ public sealed class SceneObject : EngineObject
         var parent = Transform.Parent;
         bool now = m_ActiveSelf && (parent == null || parent.SceneObject.ActiveInHierarchy);
         if (now == wasActive && now == m_ActiveInHierarchy) return;
-        m_Runtime.ApplyActivation(this, now);
+        m_Runtime.ApplyActivation(this);
     }
 
     /// <summary>Sets the cached flag for this subtree and reports each object whose state flipped.</summary>
