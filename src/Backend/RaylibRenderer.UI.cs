@@ -10,6 +10,7 @@ namespace Engine.Backend;
 
 internal sealed unsafe partial class RaylibRenderer
 {
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213", Justification = "owned by m_Text, which disposes it")]
     UIRenderer? m_UI;
 
     partial void DrawUI(Runtime runtime, int width, int height)

@@ -84,7 +84,7 @@ public class WindowTests
         Assert.Equal(0, code);
         var (bad, output) = RunApp(temp, "--headless", "--scene", "NoSuchScene");
         Assert.Equal(2, bad);
-        Assert.Contains("unknown scene", output);
+        Assert.Contains("unknown scene", output, StringComparison.Ordinal);
         Directory.Delete(temp, true);
     }
 }

@@ -60,7 +60,7 @@ public static class DatabaseWriter
         }
     }
 
-    static string Q(string identifier) => "\"" + identifier.Replace("\"", "\"\"") + "\"";
+    static string Q(string identifier) => "\"" + identifier.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
 
     /// <summary>Writes the database next to <paramref name="path"/> and moves it into place.</summary>
     public static void Write(IReadOnlyList<TableSource> tables, string path)

@@ -99,7 +99,7 @@ public sealed class TableSource
 
     static string Unescape(string s, string where)
     {
-        if (s.IndexOf('\\') < 0) return s;
+        if (s.IndexOf('\\', StringComparison.Ordinal) < 0) return s;
         var sb = new StringBuilder(s.Length);
         for (int i = 0; i < s.Length; i++)
         {

@@ -95,7 +95,7 @@ public static class Application
         if (l is "" or "c" or "posix") return SystemLanguage.English;
         if (l.StartsWith("zh", StringComparison.Ordinal))
         {
-            if (l.Contains("tw") || l.Contains("hk") || l.Contains("mo") || l.Contains("hant")) return SystemLanguage.ChineseTraditional;
+            if (l.Contains("tw", StringComparison.Ordinal) || l.Contains("hk", StringComparison.Ordinal) || l.Contains("mo", StringComparison.Ordinal) || l.Contains("hant", StringComparison.Ordinal)) return SystemLanguage.ChineseTraditional;
             return SystemLanguage.ChineseSimplified;
         }
         string lang = l.Split('_')[0];

@@ -169,7 +169,7 @@ internal static class ObjectCloner
             for (var x = t; x != null && x != typeof(Behaviour) && x != typeof(Component); x = x.BaseType)
                 foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if ((f.Attributes & FieldAttributes.NotSerialized) != 0) continue;
+                    if (f.IsDefined(typeof(NonSerializedAttribute), false)) continue;
                     if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue; // events and callbacks stay with their owner
                     list.Add(f);
                 }

@@ -512,7 +512,7 @@ public static class RichText
     /// <summary>The text without the tags a text component with rich text on would act on.</summary>
     public static string Strip(string text)
     {
-        if (text.IndexOf('<') < 0) return text;
+        if (text.IndexOf('<', StringComparison.Ordinal) < 0) return text;
         var layout = new TextLayout(new FontSet(Array.Empty<FontFile>()));
         var s = TextLayoutSettings.Default(10);
         s.RichText = true;

@@ -110,7 +110,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IBeginDragHan
 
     void SetText(string value, bool notify)
     {
-        if (!IsMultiLine) value = value.Replace("\r", "").Replace("\n", "");
+        if (!IsMultiLine) value = value.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal);
         if (m_Limit > 0 && value.Length > m_Limit) value = Truncate(value, m_Limit);
         if (value == m_Text) { UpdateLabel(); return; }
         m_Text = value;
@@ -395,7 +395,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IBeginDragHan
             case ContentType.DecimalNumber:
                 if (char.IsAsciiDigit(c)) return pos == 0 && text.StartsWith('-') ? '\0' : c;
                 if (c == '-' && pos == 0 && !text.StartsWith('-')) return c;
-                if ((c == '.' || c == ',') && !text.Contains('.') && !(pos == 0 && text.StartsWith('-'))) return '.';
+                if ((c == '.' || c == ',') && !text.Contains('.', StringComparison.Ordinal) && !(pos == 0 && text.StartsWith('-'))) return '.';
                 return '\0';
             case ContentType.Alphanumeric:
                 return char.IsAsciiLetterOrDigit(c) ? c : '\0';
@@ -406,8 +406,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, IBeginDragHan
                 return '\0';
             case ContentType.EmailAddress:
                 if (char.IsAsciiLetterOrDigit(c)) return c;
-                if (c == '@' && !text.Contains('@')) return c;
-                if ("!#$%&'*+-/=?^_`{|}~.".IndexOf(c) >= 0) return c;
+                if (c == '@' && !text.Contains('@', StringComparison.Ordinal)) return c;
+                if ("!#$%&'*+-/=?^_`{|}~.".IndexOf(c, StringComparison.Ordinal) >= 0) return c;
                 return '\0';
             default:
                 return c;

@@ -153,7 +153,7 @@ public static class GeneratedIcons
             var names = new List<string>();
             foreach (var table in tables)
             {
-                string quoted = "\"" + table.Replace("\"", "\"\"") + "\"";
+                string quoted = "\"" + table.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
                 if (!HasIconColumn(db, quoted)) continue;
                 using var cmd = db.CreateCommand();
                 cmd.CommandText = "SELECT icon FROM " + quoted + " WHERE icon IS NOT NULL AND icon <> ''";

@@ -83,5 +83,5 @@ internal sealed class RowMap<T> where T : IDBase, new()
         }
     }
 
-    public static string Quote(string identifier) => "\"" + identifier.Replace("\"", "\"\"") + "\"";
+    public static string Quote(string identifier) => "\"" + identifier.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
 }

@@ -215,7 +215,7 @@ public class NetBase
         foreach (char c in token)
         {
             if (c <= ' ' || c >= 127) return false;
-            if ("()<>@,;:\\\"/[]?={}".IndexOf(c) >= 0) return false;
+            if ("()<>@,;:\\\"/[]?={}".IndexOf(c, StringComparison.Ordinal) >= 0) return false;
         }
         return true;
     }

@@ -85,7 +85,7 @@ internal static class NetHttp
         {
             var reply = await RunAsync(client, request, url, timeout, stop).ConfigureAwait(false);
             queue.Post(() => onMain(reply));
-        });
+        }, CancellationToken.None); // a cancelled request still reports its outcome
     }
 
     static async Task<HttpReply> RunAsync(HttpClient client, HttpRequestMessage request, Uri url, TimeSpan timeout, CancellationToken stop)

@@ -50,7 +50,7 @@ public sealed class PingCheck : Behaviour
             catch (Exception e) { ping = Task.FromException<long>(e); }
             ping.ContinueWith(t =>
             {
-                long ms = t.IsCompletedSuccessfully ? t.Result : -1;
+                long ms = t.IsCompletedSuccessfully ? t.GetAwaiter().GetResult() : -1;
                 queue.Post(() => { probe.Time = ms; probe.Done = true; });
             }, TaskScheduler.Default);
 

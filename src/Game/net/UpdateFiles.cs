@@ -21,7 +21,7 @@ public static class UpdateFiles
         if (string.IsNullOrEmpty(name)) { reason = "empty name"; return false; }
         if (name.IndexOfAny(new[] { '/', '\\' }) >= 0) { reason = "name holds a path separator"; return false; }
         if (name.Contains("..", StringComparison.Ordinal)) { reason = "name holds \"..\""; return false; }
-        if (Path.IsPathRooted(name) || name.Contains(':')) { reason = "rooted name"; return false; }
+        if (Path.IsPathRooted(name) || name.Contains(':', StringComparison.Ordinal)) { reason = "rooted name"; return false; }
         if (name.Any(char.IsControl) || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) { reason = "name holds characters a file name cannot"; return false; }
         if (!allowed.Contains(name, StringComparer.Ordinal)) { reason = "not a file the game ships"; return false; }
 

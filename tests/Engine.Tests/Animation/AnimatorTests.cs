@@ -364,7 +364,7 @@ public class AnimatorTests
         a.SetBool("Speed", true); // wrong kind
         Assert.Equal(0f, a.GetFloat("Speed"));
         Assert.Single(log.Entries, e => e.Message == "Parameter 'Sped' does not exist.");
-        Assert.Single(log.Entries, e => e.Message.Contains("'Speed' is not a bool"));
+        Assert.Single(log.Entries, e => e.Message.Contains("'Speed' is not a bool", StringComparison.Ordinal));
         Assert.Throws<ArgumentException>(() => a.SetFloat("Speed", float.NaN));
     }
 

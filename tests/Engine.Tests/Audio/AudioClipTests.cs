@@ -127,7 +127,7 @@ public sealed class AudioClipTests : IDisposable
         File.WriteAllBytes(Path.Combine(m_Dir, "assets", "Sounds", "Music.ogg"), new byte[] { 1, 2, 3 });
         using var log = new LogCapture();
         Assert.Null(AudioClip.Load("Sounds/Music.ogg"));
-        Assert.Contains(log.Messages, m => m.Contains("not supported"));
+        Assert.Contains(log.Messages, m => m.Contains("not supported", StringComparison.Ordinal));
         try
         {
             AudioClip.Decoder = (name, bytes, ext) => ext == ".ogg" ? AudioClip.Create(name, bytes.Length, 1, 8000) : null;

@@ -37,6 +37,6 @@ public sealed class HapticsTests : IDisposable
         Haptics.Device = new Broken();
         using var log = new LogCapture();
         Haptics.Pulse(HapticKind.Warning);
-        Assert.Contains(log.Errors, e => e.Contains("motor gone"));
+        Assert.Contains(log.Errors, e => e.Contains("motor gone", StringComparison.Ordinal));
     }
 }

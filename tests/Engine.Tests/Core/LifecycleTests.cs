@@ -147,7 +147,7 @@ public class LifecycleTests : EngineTest
         var good = new SceneObject("good").AddComponent<Probe>();
         Step(3);
         Assert.Equal(3, good.Updates);
-        Assert.Equal(3, Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("boom")));
+        Assert.Equal(3, Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("boom", StringComparison.Ordinal)));
     }
 
     sealed class Thrower : Behaviour

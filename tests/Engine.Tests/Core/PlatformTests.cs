@@ -31,7 +31,7 @@ public class PlatformTests : EngineTest
     {
         Prefs.SetInt("SoundOpen", 1);
         var text = File.ReadAllText(Prefs.FilePath);
-        Assert.Contains("SoundOpen", text);
+        Assert.Contains("SoundOpen", text, StringComparison.Ordinal);
         Assert.False(File.Exists(Prefs.FilePath + ".tmp"));
     }
 
@@ -76,9 +76,9 @@ public class PlatformTests : EngineTest
     [Fact]
     public void Folders_are_made_where_configured()
     {
-        Assert.StartsWith(TempDir, Application.PersistentDataPath);
+        Assert.StartsWith(TempDir, Application.PersistentDataPath, StringComparison.Ordinal);
         Assert.True(Directory.Exists(Application.PersistentDataPath));
-        Assert.EndsWith("streaming", Application.StreamingAssetsPath);
+        Assert.EndsWith("streaming", Application.StreamingAssetsPath, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -92,9 +92,9 @@ public class PlatformTests : EngineTest
         Debug.LogFormat("{0:0.0}", 1.5);
         Debug.CloseLogFile();
         var text = File.ReadAllText(path);
-        Assert.Contains("normal line", text);
-        Assert.Contains("[warning] warn line", text);
-        Assert.Contains("[error] error line", text);
-        Assert.Contains("1.5", text);
+        Assert.Contains("normal line", text, StringComparison.Ordinal);
+        Assert.Contains("[warning] warn line", text, StringComparison.Ordinal);
+        Assert.Contains("[error] error line", text, StringComparison.Ordinal);
+        Assert.Contains("1.5", text, StringComparison.Ordinal);
     }
 }

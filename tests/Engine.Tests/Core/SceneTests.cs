@@ -99,7 +99,7 @@ public class SceneTests : EngineTest
         Assert.False(SceneManager.LoadScene(7));
         Step();
         Assert.Equal("A", SceneManager.GetActiveScene().Name);
-        Assert.Contains(Log.Errors, e => e.Contains("'Missing'") && e.Contains("not been added to the build"));
+        Assert.Contains(Log.Errors, e => e.Contains("'Missing'", StringComparison.Ordinal) && e.Contains("not been added to the build", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -217,7 +217,7 @@ public class SceneTests : EngineTest
     }
 
     [Fact]
-    public void Copying_a_live_object_remaps_inner_references_and_keeps_outer_ones()
+    public void Copying_a_live_object_remaps_inner_references_keeps_outer_ones_and_skips_non_serialized_fields()
     {
         var outside = new SceneObject("outside");
         var src = new SceneObject("src");
@@ -227,6 +227,7 @@ public class SceneTests : EngineTest
         linker.Outer = outside;
         linker.Numbers = new List<int> { 1, 2 };
         linker.Speed = 3.5f;
+        linker.Scratch = 7;
         child.SetActive(false);
 
         var copy = SceneObject.Instantiate(src);
@@ -237,6 +238,7 @@ public class SceneTests : EngineTest
         Assert.Equal(3.5f, cl.Speed);
         Assert.Equal(new[] { 1, 2 }, cl.Numbers);
         Assert.NotSame(linker.Numbers, cl.Numbers);
+        Assert.Equal(-1, cl.Scratch);
         Assert.False(copy.Transform.Find("child")!.SceneObject.ActiveSelf);
     }
 
@@ -246,6 +248,7 @@ public class SceneTests : EngineTest
         public SceneObject? Outer;
         public List<int> Numbers = new();
         public float Speed;
+        [NonSerialized] public int Scratch = -1;
     }
 
     static void AssertNear(Vector3 e, Vector3 a) => Assert.True(Vector3.Distance(e, a) < 1e-4f, $"expected {e}, got {a}");

@@ -155,7 +155,7 @@ public class TimeAndRoutineTests : EngineTest
         IEnumerator Bad() { yield return null; throw new InvalidOperationException("routine-boom"); }
         h.StartRoutine(Bad());
         Step(3);
-        Assert.Contains(Log.Errors, e => e.Contains("routine-boom"));
+        Assert.Contains(Log.Errors, e => e.Contains("routine-boom", StringComparison.Ordinal));
         Assert.Equal(0, Rt.RunningRoutineCount);
     }
 

@@ -15,7 +15,11 @@ public sealed class InputActionTests : IDisposable
         m_Set = new InputActionSet(m_Input);
     }
 
-    public void Dispose() => m_Runtime.Dispose();
+    public void Dispose()
+    {
+        m_Set.Dispose();
+        m_Runtime.Dispose();
+    }
 
     void Step(int frames = 1) => m_Runtime.Step(frames, Dt);
 

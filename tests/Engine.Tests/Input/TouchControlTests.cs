@@ -37,6 +37,7 @@ public sealed class TouchControlTests : IDisposable
 
     public void Dispose()
     {
+        m_Set.Dispose();
         m_Runtime.Dispose();
         Camera.ScreenSize = new Vector2(1280, 720);
     }

@@ -34,6 +34,12 @@ public sealed class PointerArbitrationTests : UITestBase
         m_Stick.Radius = 100;
     }
 
+    public override void Dispose()
+    {
+        m_Set.Dispose();
+        base.Dispose();
+    }
+
     /// <summary>Reports the mouse to both the engine's mouse and the UI input, as the backend does.</summary>
     void Mouse(float x, float y, bool down)
     {

@@ -22,6 +22,12 @@ public sealed class TypingTests : UITestBase
         Step();
     }
 
+    public override void Dispose()
+    {
+        m_Set.Dispose();
+        base.Dispose();
+    }
+
     void Type(Key key, char c)
     {
         m_Input.Keyboard.SetKey(key, true);

@@ -179,7 +179,7 @@ public class AgentTests
         s.Step();
         Assert.False(agent.IsOnNavMesh);
         Assert.False(agent.SetDestination(Vector3.Zero));
-        Assert.Contains(log.Errors, e => e.Contains("SetDestination can only be called on an active agent"));
+        Assert.Contains(log.Errors, e => e.Contains("SetDestination can only be called on an active agent", StringComparison.Ordinal));
         Assert.True(agent.Warp(new Vector3(2, 0, 3)));
         Assert.True(agent.IsOnNavMesh);
         Assert.Equal(new Vector3(2, 0, 3), agent.Transform.Position);

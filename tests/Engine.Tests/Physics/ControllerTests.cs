@@ -156,7 +156,7 @@ public class ControllerTests
         cc.Enabled = false;
         Assert.Equal(CollisionFlags.None, cc.Move(Vector3.UnitX));
         Assert.Equal(Vector3.Zero, cc.Transform.Position);
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("not active"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("not active", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -217,6 +217,6 @@ public class EventTests
         SimScene.Walker("Walker", Vector3.Zero);
         s.Step(2);
         Assert.Equal(1, good.TriggerEnter);
-        Assert.Contains(log.Errors, e => e.Contains("boom"));
+        Assert.Contains(log.Errors, e => e.Contains("boom", StringComparison.Ordinal));
     }
 }

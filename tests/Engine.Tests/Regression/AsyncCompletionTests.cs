@@ -18,7 +18,7 @@ public class AsyncCompletionTests : EngineTest
         Rt.RunUntil(() => op.IsDone, 20, Frame);
         Assert.True(op.IsDone);
         Assert.True(second);
-        Assert.Contains(Log.Errors, m => m.Contains("handler failed"));
+        Assert.Contains(Log.Errors, m => m.Contains("handler failed", StringComparison.Ordinal));
         Assert.Equal("C", SceneManager.GetActiveScene().Name);
     }
 }

@@ -38,7 +38,7 @@ public class FontCoverageTests
         var root = TextSources.RepoRoot();
         Assert.True(root != null, "the repository's sources are not beside the tests");
         var literals = TextSources.CodeLiterals(root!).ToList();
-        Assert.Contains(literals, l => l.Text.Contains("控件展示"));
+        Assert.Contains(literals, l => l.Text.Contains("控件展示", StringComparison.Ordinal));
         var report = Report(literals);
         Assert.True(report.Length == 0, "characters no font has:\n" + report);
     }
@@ -65,7 +65,7 @@ public class FontCoverageTests
             "var d = $" + Q + "in {a} terp" + Q + "; var e = " + Q + Q + Q + "\n    raw 文字\n    " + Q + Q + Q + ";\n";
         var lits = TextSources.CSharpLiterals(code);
         Assert.Equal(new[] { "plain 中 \"q\"", "verb \"x\"", "，", "in {a} terp" }, lits.Take(4));
-        Assert.Contains("文字", lits[4]);
+        Assert.Contains("文字", lits[4], StringComparison.Ordinal);
 
         // A tiny database laid out as SQLite lays out its files.
         var path = Path.Combine(Path.GetTempPath(), "coverage-" + Guid.NewGuid().ToString("N") + ".db");

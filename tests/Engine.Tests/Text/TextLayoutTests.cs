@@ -37,13 +37,13 @@ public class TextLayoutTests
     [InlineData("한국어 日本語", 20)]
     public void WidthIsTheSumOfScaledAdvancesFromTheFontThatHasEachCharacter(string text, float size)
     {
-        foreach (var r in text.EnumerateRunes()) Assert.True(Fonts.Covers(r.Value) || System.Text.Rune.IsWhiteSpace(r), "no font has U+" + r.Value.ToString("X4"));
+        foreach (var r in text.EnumerateRunes()) Assert.True(Fonts.Covers(r.Value) || System.Text.Rune.IsWhiteSpace(r), "no font has U+" + r.Value.ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
         var l = Layout(text, size);
         Assert.Equal(Expected(text, size), l.Size.X, 2);
         Assert.Equal(size, l.Size.Y, 3);
         Assert.Equal(1, l.LineCount);
         // The fallback font draws the Chinese characters.
-        int cjk = text.IndexOf('中');
+        int cjk = text.IndexOf('中', StringComparison.Ordinal);
         if (cjk >= 0) Assert.NotEqual(0, l.Glyphs.ToArray().First(g => g.Codepoint == '中').Font);
     }
 
@@ -55,7 +55,7 @@ public class TextLayoutTests
         var l = Layout(text, 20, wrap);
         Assert.Equal(2, l.LineCount);
         Assert.Equal(Expected("alpha beta gamma", 20), l.Lines[0].Width, 2); // the trailing space does not count
-        Assert.Equal(text.IndexOf("delta"), l.Lines[1].SourceStart);
+        Assert.Equal(text.IndexOf("delta", StringComparison.Ordinal), l.Lines[1].SourceStart);
         foreach (var line in l.Lines) Assert.True(line.Width <= wrap + 0.01f);
         Assert.Equal(40, l.Size.Y, 3);
     }

@@ -37,7 +37,7 @@ public class EasingTests
         Assert.InRange(peak, 1.09f, 1.11f); // the standard overshoot peaks about 10 % past the end
         Assert.True(Enumerable.Range(1, 99).Select(i => Easing.Evaluate(Ease.OutBack, i / 100f, 3f)).Max() > peak);
         Assert.Equal(0, Easing.Punch(1f, 10, 1), 5);
-        Assert.True(Enumerable.Range(1, 99).Any(i => Easing.Punch(i / 100f, 10, 1) < -0.1f));
+        Assert.Contains(Enumerable.Range(1, 99), i => Easing.Punch(i / 100f, 10, 1) < -0.1f);
         Assert.All(Enumerable.Range(1, 99), i => Assert.True(Easing.Punch(i / 100f, 10, 0) >= 0));
     }
 }
@@ -161,7 +161,7 @@ public class TweenTests : IDisposable
         var s = Tween.Sequence();
         s.Append(o.Transform.TweenLocalMoveX(1, 0.2f).SetEase(Ease.Linear));
         s.Join(o.Transform.TweenLocalMoveY(1, 0.4f).SetEase(Ease.Linear));
-        s.AppendCallback(() => log.Add("after-join " + o.Transform.LocalPosition.Y.ToString("0.0")));
+        s.AppendCallback(() => log.Add("after-join " + o.Transform.LocalPosition.Y.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)));
         s.AppendInterval(0.2f);
         s.Append(o.Transform.TweenLocalMoveZ(1, 0.2f).SetEase(Ease.Linear));
         s.InsertCallback(0.1f, () => log.Add("at 0.1"));

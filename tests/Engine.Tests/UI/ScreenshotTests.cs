@@ -30,7 +30,7 @@ public class ScreenshotTests
             m_Out.WriteLine("skipped: " + (root == null ? "no sources beside the tests" : "xvfb-run is not installed"));
             return;
         }
-        string config = AppContext.BaseDirectory.Contains(Path.DirectorySeparatorChar + "Release" + Path.DirectorySeparatorChar) ? "Release" : "Debug";
+        string config = AppContext.BaseDirectory.Contains(Path.DirectorySeparatorChar + "Release" + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? "Release" : "Debug";
         var build = Run("dotnet", root, 600, "build", Path.Combine(root, "src", "App", "App.csproj"), "-c", config, "-v", "q", "-nologo");
         Assert.True(build.Code == 0, "building the app failed:\n" + build.Output);
         var app = Path.Combine(root, "src", "App", "bin", config, "net10.0", "App.dll");

@@ -447,7 +447,7 @@ public class ScrollRectTests : UITestBase
     public void ContentOutsideTheViewportIsClipped()
     {
         var sv = View(out _);
-        var drawn = UI.Commands.ToArray().Where(c => c.Graphic.Name.StartsWith("Row")).Select(c => c.Graphic.Name).ToList();
+        var drawn = UI.Commands.ToArray().Where(c => c.Graphic.Name.StartsWith("Row", StringComparison.Ordinal)).Select(c => c.Graphic.Name).ToList();
         Assert.Equal(new[] { "Row0", "Row1" }, drawn);
         var clip = UI.Commands.ToArray().First(c => c.Graphic.Name == "Row1").Clip;
         Assert.Equal(new Rect(100, 100, 200, 100), clip);

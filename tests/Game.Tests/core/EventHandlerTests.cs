@@ -52,7 +52,7 @@ public sealed class EventHandlerTests : IDisposable
         raiser.OnUpdate = () => EventHandler.ExecuteEvent("Tick");
         m_World.Step(3);
         Assert.Equal(3, raiser.Frames);
-        Assert.Equal(3, m_World.Errors.Count(l => l.Contains("handler failed")));
+        Assert.Equal(3, m_World.Errors.Count(l => l.Contains("handler failed", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -121,7 +121,7 @@ public sealed class LoadingSyncTests : IDisposable
         m_World.Step(40);
         CoreHooks.Translate = key => key switch { "正在加载场景" => "Loading", "加载完成" => "Done", _ => key };
         RunToTarget();
-        Assert.StartsWith("正在加载场景 ", s_Texts[10]);
+        Assert.StartsWith("正在加载场景 ", s_Texts[10], StringComparison.Ordinal);
         Assert.Equal("Loading 100%", s_Texts[^2]);
         Assert.Equal("Done 100%", s_Texts[^1]);
     }

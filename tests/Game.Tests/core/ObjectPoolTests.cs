@@ -101,8 +101,8 @@ public sealed class ObjectPoolTests : IDisposable
         Assert.True(loud.IsDestroyed);
         Assert.True(quiet.IsDestroyed);
         var line = Assert.Single(m_World.Errors);
-        Assert.StartsWith("Unable to pool Loud (SceneObject) (instance " + loud.InstanceId + ")", line);
-        Assert.Contains("ObjectPool.Instantiate", line);
+        Assert.StartsWith("Unable to pool Loud (SceneObject) (instance " + loud.InstanceId + ")", line, StringComparison.Ordinal);
+        Assert.Contains("ObjectPool.Instantiate", line, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -112,7 +112,7 @@ public sealed class ObjectPoolTests : IDisposable
         var copy = ObjectPool.Spawn(m_Bullet, Vector3.Zero, Quaternion.Identity)!;
         ObjectPool.Destroy(copy);
         ObjectPool.Destroy(copy);
-        Assert.Single(m_World.Errors, e => e.StartsWith("Unable to pool Bullet"));
+        Assert.Single(m_World.Errors, e => e.StartsWith("Unable to pool Bullet", StringComparison.Ordinal));
 
         var next = ObjectPool.Spawn(m_Bullet, Vector3.Zero, Quaternion.Identity)!;
         m_World.Step();

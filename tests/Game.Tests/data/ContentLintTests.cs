@@ -12,6 +12,7 @@ namespace Game.Tests.Data;
 [Collection(ConfigCollection.Name)]
 public sealed class ContentLintTests : ConfigTestBase
 {
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213", Justification = "the shared instance, closed by the base class when it resets the database path")]
     readonly ManagerConfig m_Config;
     readonly List<string> m_Faults = new();
 

@@ -65,8 +65,8 @@ public sealed class ManagerConfigTests : ConfigTestBase
         Assert.Throws<SqliteException>(() => cfg.GetConfig<cfg_model>(x => x.type == 3));
 
         var line = Assert.Single(log.Errors);
-        Assert.StartsWith("config query failed on cfg_model: ", line);
-        Assert.Contains("no such table", line);
+        Assert.StartsWith("config query failed on cfg_model: ", line, StringComparison.Ordinal);
+        Assert.Contains("no such table", line, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -160,7 +160,7 @@ public sealed class ManagerConfigTests : ConfigTestBase
         using var log = new LogCapture();
 
         var e = Assert.Throws<ConfigDatabaseException>(() => ManagerConfig.GetInstance());
-        Assert.StartsWith("config database is unreadable: " + db.Path + ": ", e.Message);
+        Assert.StartsWith("config database is unreadable: " + db.Path + ": ", e.Message, StringComparison.Ordinal);
         Assert.Contains(e.Message, log.Errors);
         Assert.False(ManagerConfig.HasInstance);
     }

@@ -165,7 +165,7 @@ public sealed class CrashTests : IDisposable
 
     static long Number(string line, string prefix)
     {
-        Assert.StartsWith(prefix, line);
+        Assert.StartsWith(prefix, line, StringComparison.Ordinal);
         return long.Parse(line[prefix.Length..], CultureInfo.InvariantCulture);
     }
 

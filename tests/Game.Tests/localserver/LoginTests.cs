@@ -152,7 +152,7 @@ public sealed class LoginTests : ServerTest
         Assert.Equal(LoginOrder, r.Types);
         Assert.Equal((int)Clock.Now, r.Single<Pb.Role>().LoginTime);
         // same day: only the login time changed
-        Assert.Equal(before.Replace(FormattableString.Invariant($"loginTime={Clock.Now - 60}"), FormattableString.Invariant($"loginTime={Clock.Now}")), Dump());
+        Assert.Equal(before.Replace(FormattableString.Invariant($"loginTime={Clock.Now - 60}"), FormattableString.Invariant($"loginTime={Clock.Now}"), StringComparison.Ordinal), Dump());
     }
 
     [Fact]

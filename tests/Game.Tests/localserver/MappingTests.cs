@@ -69,7 +69,7 @@ public sealed class MappingTests : IDisposable
         Assert.Equal("CREATE TABLE IF NOT EXISTS \"MapProbe\" (\"id\" integer primary key autoincrement not null, \"rid\" integer, \"cid\" integer, " +
                      "\"stamp\" bigint, \"label\" varchar(8), \"note\" varchar(140), \"data\" blob, \"kind\" integer)", s.CreateSql);
         Assert.Equal("CREATE UNIQUE INDEX IF NOT EXISTS \"ux_MapProbe_rid_cid\" ON \"MapProbe\" (\"rid\", \"cid\")", s.IndexSql);
-        Assert.Contains("\"deviceid\" varchar(50), \"userid\" varchar(50), \"channel\" integer", RowSchema.Of<Game.Table.Role>().CreateSql);
+        Assert.Contains("\"deviceid\" varchar(50), \"userid\" varchar(50), \"channel\" integer", RowSchema.Of<Game.Table.Role>().CreateSql, StringComparison.Ordinal);
     }
 
     [Fact]

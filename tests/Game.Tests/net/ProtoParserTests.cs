@@ -59,7 +59,7 @@ public sealed class ProtoParserTests : IDisposable
         Assert.Empty(m_Mirror.Replies);
         var lines = log.Messages.ToArray();
         Assert.Equal(2, lines.Length);
-        Assert.StartsWith("ExecuteEvent ParseFrom", lines[0]);
+        Assert.StartsWith("ExecuteEvent ParseFrom", lines[0], StringComparison.Ordinal);
         Assert.Equal("-------Get Message Error:Role-----", lines[1]);
     }
 
@@ -71,7 +71,7 @@ public sealed class ProtoParserTests : IDisposable
         ProtoParser.GetInstance().ExecuteEvent(junk);
         Assert.Empty(m_Mirror.Replies);
         var lines = log.Messages.ToArray();
-        Assert.StartsWith("ExecuteEvent ERROR:", lines[0]);
+        Assert.StartsWith("ExecuteEvent ERROR:", lines[0], StringComparison.Ordinal);
         Assert.Equal("ExecuteEvent Data:???hi?x", lines[1]);
 
         log.Clear();

@@ -112,7 +112,7 @@ public sealed class UpdateServerTests : OnlineTestBase, IClassFixture<TestServer
         Assert.Equal(new[] { "config.db" }, UpdateFolderFiles());
         var download = Assert.Single(m_Server.RequestsTo("/download/config.db"));
         Assert.Equal("GET", download.Method);
-        Assert.Contains("no-cache", download.CacheControl);
+        Assert.Contains("no-cache", download.CacheControl, StringComparison.Ordinal);
 
         Assert.Equal((0L, 1L, 0, 1), m_Progress[0]);
         Assert.Equal((300_000L, 300_000L, 0, 1), m_Progress[^1]);

@@ -230,7 +230,7 @@ public sealed class WebSocketTests : OnlineTestBase, IClassFixture<TestServer>
     [InlineData("")]
     public void Only_a_ws_address_on_the_configured_host_is_connected_to(string address)
     {
-        m_Net.Set(address.Replace("{port}", m_Server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)), Sid);
+        m_Net.Set(address.Replace("{port}", m_Server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal), Sid);
 
         Assert.False(m_Net.Connect());
 

@@ -63,7 +63,7 @@ public class RegistryTests
         Assert.Null(PBRegister.GetParser((PBDefine)number));
         Assert.False(PBParse.TryParse((PBDefine)number, ReadOnlySpan<byte>.Empty, out var message, out var error));
         Assert.Null(message);
-        Assert.Contains(((PBDefine)number).LogName(), error);
+        Assert.Contains(((PBDefine)number).LogName(), error, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -85,7 +85,7 @@ static class Schema
             bool b => b,
             string s => s.Length > 0,
             ByteString bs => bs.Length > 0,
-            Enum e => Convert.ToInt32(e) != 0,
+            Enum e => Convert.ToInt32(e, System.Globalization.CultureInfo.InvariantCulture) != 0,
             IMessage => true,
             _ => throw new NotSupportedException(v.GetType().Name),
         };

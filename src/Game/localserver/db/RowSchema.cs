@@ -116,7 +116,7 @@ internal sealed class RowSchema
 
     public bool HasColumn(string name) => m_ByName.ContainsKey(name);
 
-    public static string Quote(string identifier) => "\"" + identifier.Replace("\"", "\"\"") + "\"";
+    public static string Quote(string identifier) => "\"" + identifier.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
 
     static ColumnInfo MakeColumn(PropertyInfo p)
     {
