@@ -17,6 +17,8 @@ namespace Engine;
 ///  8. systems' Update (animation, tweens); 9. LateUpdate; 10. systems' LateUpdate (UI);
 ///  11. routines waiting for the end of the frame; 12. destroys (disable, then destroy), then scene loads;
 ///  13. systems' EndFrame. The host renders after Step returns.
+/// Within each phase systems run in the order of <see cref="SystemOrder"/> (input, navigation, tweens, animation,
+/// physics, haptics, rendering, effects, UI, audio); layout hooks on one object follow <see cref="LayoutOrder"/>.
 /// Adding objects and components takes effect at once (wake and enable run in the call); removal is deferred to 12.
 /// </summary>
 public sealed class Runtime : IDisposable
@@ -68,10 +70,15 @@ public sealed class Runtime : IDisposable
     public T AddSystem<T>(T system) where T : EngineSystem
     {
         system.Runtime = this;
-        m_Systems.Add(system);
-        m_Systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        // Stable: a system goes after every system of its order or lower.
+        int at = m_Systems.Count;
+        while (at > 0 && m_Systems[at - 1].Order > system.Order) at--;
+        m_Systems.Insert(at, system);
         return system;
     }
+
+    /// <summary>The systems in the order they run.</summary>
+    public IReadOnlyList<EngineSystem> Systems => m_Systems;
 
     public T? GetSystem<T>() where T : EngineSystem
     {

@@ -70,7 +70,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     }
 
     /// <summary>Physics runs after animation in the fixed step.</summary>
-    public override int Order => 0;
+    public override int Order => SystemOrder.Physics;
 
     static PhysicsWorld? s_Last;
     static Runtime? s_LastRuntime;
