@@ -430,11 +430,22 @@ public sealed class Runtime : IDisposable
         foreach (var c in o.Transform.Children) if (!c.IsDestroyed) CollectTree(c.SceneObject, into);
     }
 
-    void DestroyComponent(Component c)
+    // Every removal of components comes down to two steps: disable (routines stop, OnDisable) and tear down
+    // (delayed calls cancelled, OnDestroy, the component marked destroyed). One component runs both at once; a batch of
+    // objects disables everything first, then tears everything down; a scene or the engine repeats the batch until
+    // nothing its callbacks made is left.
+
+    void DisableForRemoval(SceneObject o)
+    {
+        Routines.StopAllOf(o);
+        foreach (var c in o.m_Components.ToArray())
+            if (c is Behaviour b && b.m_EnableCalled) DisableBehaviour(b);
+    }
+
+    void TearDown(Component c)
     {
         if (c is Behaviour b)
         {
-            if (b.m_EnableCalled) DisableBehaviour(b);
             Routines.StopAll(b);
             Invokes.CancelAllOf(b);
             if (b.m_Awoken) Call(b, static x => x.OnDestroy());
@@ -442,36 +453,24 @@ public sealed class Runtime : IDisposable
         }
         c.OnRemovedInternal();
         c.IsDestroyed = true;
+    }
+
+    void DestroyComponent(Component c)
+    {
+        if (c is Behaviour b && b.m_EnableCalled) DisableBehaviour(b);
+        TearDown(c);
         c.SceneObject.m_Components.Remove(c);
     }
 
     /// <summary>Destroys objects as one batch: every live behaviour is disabled first, then every one is destroyed.</summary>
     internal void DestroyMany(List<SceneObject> objects)
     {
-        // Disable phase.
+        foreach (var o in objects)
+            if (!o.IsDestroyed) DisableForRemoval(o);
         foreach (var o in objects)
         {
             if (o.IsDestroyed) continue;
-            Routines.StopAllOf(o);
-            foreach (var c in o.m_Components.ToArray())
-                if (c is Behaviour b && b.m_EnableCalled) DisableBehaviour(b);
-        }
-        // Destroy phase.
-        foreach (var o in objects)
-        {
-            if (o.IsDestroyed) continue;
-            foreach (var c in o.m_Components.ToArray())
-            {
-                if (c is Behaviour b)
-                {
-                    Routines.StopAll(b);
-                    Invokes.CancelAllOf(b);
-                    if (b.m_Awoken) Call(b, static x => x.OnDestroy());
-                    try { b.OnDestroyInternal(); } catch (Exception e) { Debug.LogException(e); }
-                }
-                c.OnRemovedInternal();
-                c.IsDestroyed = true;
-            }
+            foreach (var c in o.m_Components.ToArray()) TearDown(c);
         }
         // Unlink: roots leave their scene, the top object leaves its parent.
         foreach (var o in objects)
@@ -482,6 +481,19 @@ public sealed class Runtime : IDisposable
             o.m_Scene?.RemoveRoot(o);
             o.MarkDestroyed();
             o.OnDestroyedInternal();
+        }
+    }
+
+    /// <summary>Destroys what <paramref name="collect"/> finds, again while the teardown's callbacks make more (within reason).</summary>
+    internal void DestroyAll(Action<List<SceneObject>> collect)
+    {
+        var all = new List<SceneObject>();
+        for (int pass = 0; pass < 8; pass++)
+        {
+            all.Clear();
+            collect(all);
+            if (all.Count == 0) break;
+            DestroyMany(all);
         }
     }
 
@@ -511,15 +523,7 @@ public sealed class Runtime : IDisposable
         if (m_Disposed) return;
         m_Disposed = true;
         // Tear every object down so nothing outlives its engine.
-        var all = new List<SceneObject>();
-        // Objects made by the teardown's callbacks go too (within reason).
-        for (int pass = 0; pass < 8; pass++)
-        {
-            all.Clear();
-            Scenes.ForEachObject(all.Add);
-            if (all.Count == 0) break;
-            DestroyMany(all);
-        }
+        DestroyAll(all => Scenes.ForEachObject(all.Add));
         foreach (var s in m_Systems) Guard(s.Shutdown);
         if (s_Current == this) s_Current = null;
     }

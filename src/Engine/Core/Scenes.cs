@@ -252,15 +252,8 @@ internal sealed class SceneRegistry
 
     void Unload(Scene s)
     {
-        var all = new List<SceneObject>();
-        // Objects made by the teardown's callbacks join the scene: take them down too (within reason).
-        for (int pass = 0; pass < 8; pass++)
-        {
-            all.Clear();
-            foreach (var root in s.Roots.ToArray()) Collect(root, all);
-            if (all.Count == 0) break;
-            m_Runtime.DestroyMany(all);
-        }
+        // Objects made by the teardown's callbacks join the scene and go too.
+        m_Runtime.DestroyAll(all => { foreach (var root in s.Roots.ToArray()) Collect(root, all); });
         s.Roots.Clear();
         s.IsLoaded = false;
         m_Loaded.Remove(s);
