@@ -53,15 +53,19 @@ public abstract class EngineObject
     /// <summary>Destroys a scene object (with its children) or a component at the end of the frame.</summary>
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {
+        var rt = Runtime.Require();
+        rt.CheckMainThread("Destroy");
         if (!Alive(obj)) return;
-        Runtime.Require().RequestDestroy(obj!, delay);
+        rt.RequestDestroy(obj!, delay);
     }
 
     /// <summary>Destroys at once; prefer <see cref="Destroy"/> inside callbacks.</summary>
     public static void DestroyImmediate(EngineObject? obj)
     {
+        var rt = Runtime.Require();
+        rt.CheckMainThread("DestroyImmediate");
         if (!Alive(obj)) return;
-        Runtime.Require().DestroyNow(obj!);
+        rt.DestroyNow(obj!);
     }
 
     /// <summary>Keeps a root scene object (the object's root, if it has a parent) across scene loads.</summary>

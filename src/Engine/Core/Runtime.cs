@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Reflection;
 
@@ -20,6 +21,8 @@ namespace Engine;
 /// Within each phase systems run in the order of <see cref="SystemOrder"/> (input, navigation, tweens, animation,
 /// physics, haptics, rendering, effects, UI, audio); layout hooks on one object follow <see cref="LayoutOrder"/>.
 /// Adding objects and components takes effect at once (wake and enable run in the call); removal is deferred to 12.
+/// The engine belongs to the thread that made it: debug builds throw when another thread steps it, makes or destroys
+/// objects or loads scenes; other threads hand work over with <see cref="MainThread.Post"/>.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
@@ -59,6 +62,22 @@ public sealed class Runtime : IDisposable
     }
 
     public int FrameCount => Clock.FrameCount;
+
+    /// <summary>The thread that made the engine, the only one that may step it or change its objects.</summary>
+    public int MainThreadId { get; } = Environment.CurrentManagedThreadId;
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    /// <summary>Debug builds: throws unless called on the engine's main thread.</summary>
+    [Conditional("DEBUG")]
+    internal void CheckMainThread(string call) => RequireMainThread(call);
+
+    internal void RequireMainThread(string call)
+    {
+        if (!IsMainThread)
+            throw new InvalidOperationException(call + " was called on thread " + Environment.CurrentManagedThreadId.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " but the engine runs on thread " + MainThreadId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": hand the work to the main thread with MainThread.Post");
+    }
 
     /// <summary>Frames an asynchronous scene load takes to reach 0.9.</summary>
     public int AsyncLoadFrames { get => Scenes.AsyncLoadFrames; set => Scenes.AsyncLoadFrames = value; }
@@ -118,6 +137,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Runs the before-load hooks, loads the first scene (by name, or build index 0) at once, then the after-load hooks.</summary>
     public Scene Boot(string? firstScene = null)
     {
+        CheckMainThread("Runtime.Boot");
         foreach (var h in m_BeforeSceneLoad) RunHook(h);
         int index = firstScene == null ? 0 : Scenes.IndexOf(firstScene);
         if (index < 0 || index >= Scenes.BuildCount)
@@ -139,6 +159,7 @@ public sealed class Runtime : IDisposable
     public void Step(float deltaSeconds)
     {
         if (m_Disposed) throw new ObjectDisposedException(nameof(Runtime));
+        CheckMainThread("Runtime.Step");
         s_Current = this;
         var c = Clock;
         c.FrameCount++;
@@ -501,6 +522,7 @@ public sealed class Runtime : IDisposable
 
     internal SceneObject Instantiate(EngineObject original, Vector3 position, Quaternion rotation, Transform? parent, bool placeWorld)
     {
+        CheckMainThread("Instantiate");
         if (original is null || original.IsDestroyed) throw new ArgumentNullException(nameof(original), "the object to copy is null or destroyed");
         SceneObject? root = null;
         BuildDeferred(() =>

@@ -158,6 +158,7 @@ internal sealed class SceneRegistry
 
     public bool RequestLoad(int index, string label, LoadSceneMode mode, AsyncOperation? op)
     {
+        m_Runtime.CheckMainThread(op == null ? "SceneManager.LoadScene" : "SceneManager.LoadSceneAsync");
         if (index < 0 || index >= m_Build.Count)
         {
             Debug.LogError("Scene '" + label + "' couldn't be loaded because it has not been added to the build");
@@ -169,6 +170,7 @@ internal sealed class SceneRegistry
 
     public AsyncOperation? RequestUnload(string name)
     {
+        m_Runtime.CheckMainThread("SceneManager.UnloadSceneAsync");
         var s = m_Loaded.FirstOrDefault(x => x.Name == name);
         if (s == null) return null;
         var op = new AsyncOperation();
