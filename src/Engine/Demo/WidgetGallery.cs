@@ -224,15 +224,15 @@ public static class WidgetGallery
         pulse.Append(dot.Transform.TweenScale(new Vector3(0.8f, 0.8f, 1), 0.4f));
         pulse.SetLoops(-1);
 
-        var tex = new Texture2D(64, 64, "Gradient");
+        var tex = new Texture(64, 64, "Gradient");
         for (int y = 0; y < 64; y++)
             for (int x = 0; x < 64; x++) tex.SetPixel(x, y, new Color(x / 63f, y / 63f, 0.8f));
-        tex.Apply();
+        tex.MarkChanged();
         var raw = UIFactory.RawImage(col.Transform, tex, 64, 64, "Raw Image");
         raw.RectTransform.PlaceTopLeft(180, 332, 64, 64);
 
         // Nine-slice: a framed sprite stretched without stretching its corners.
-        var frameTex = new Texture2D(24, 24, "Frame");
+        var frameTex = new Texture(24, 24, "Frame");
         for (int y = 0; y < 24; y++)
             for (int x = 0; x < 24; x++)
             {
@@ -240,7 +240,7 @@ public static class WidgetGallery
                 bool corner = (x < 6 || x > 17) && (y < 6 || y > 17);
                 frameTex.SetPixel(x, y, corner ? UITheme.Accent : edge ? Color.White : new Color(0.2f, 0.25f, 0.32f));
             }
-        frameTex.Apply();
+        frameTex.MarkChanged();
         var sliced = UIFactory.Image(col.Transform, Sprite.Create(frameTex, border: new Vector4(6, 6, 6, 6)), Color.White, 160, 28, "Sliced");
         sliced.Type = ImageType.Sliced;
         sliced.RectTransform.PlaceTopLeft(14, 290, 180, 30);
