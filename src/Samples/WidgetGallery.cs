@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Engine;
 using Engine.Tweening;
 using Engine.UI;
 
-namespace Engine.Demo;
+namespace Samples;
 
 public static partial class DemoScenes
 {
@@ -315,7 +316,7 @@ public static class WidgetGallery
 /// <summary>Turns its object slowly about Y.</summary>
 public sealed class Spinner3D : Behaviour
 {
-    protected internal override void Update() => Transform.Rotate(new Vector3(0, 40f * Time.DeltaTime, 0));
+    protected override void Update() => Transform.Rotate(new Vector3(0, 40f * Time.DeltaTime, 0));
 }
 
 /// <summary>Keeps an image's round hole over a target rectangle (the gallery's spotlight).</summary>
@@ -324,7 +325,7 @@ public sealed class CutoutFollower : Behaviour
     public RectTransform? Target;
     public Image? Image;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (Target == null || Image == null || !Target.IsPlaced) return;
         Span<Vector2> c = stackalloc Vector2[4];
