@@ -53,18 +53,18 @@ public abstract class EngineObject
     /// <summary>Destroys a scene object (with its children) or a component at the end of the frame.</summary>
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {
+        if (!Alive(obj)) return;
         var rt = Runtime.Require();
         rt.CheckMainThread("Destroy");
-        if (!Alive(obj)) return;
         rt.RequestDestroy(obj!, delay);
     }
 
     /// <summary>Destroys at once; prefer <see cref="Destroy"/> inside callbacks.</summary>
     public static void DestroyImmediate(EngineObject? obj)
     {
+        if (!Alive(obj)) return;
         var rt = Runtime.Require();
         rt.CheckMainThread("DestroyImmediate");
-        if (!Alive(obj)) return;
         rt.DestroyNow(obj!);
     }
 

@@ -97,7 +97,7 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>The systems in the order they run.</summary>
-    public IReadOnlyList<EngineSystem> Systems => m_Systems;
+    internal IReadOnlyList<EngineSystem> Systems => m_Systems;
 
     public T? GetSystem<T>() where T : EngineSystem
     {
