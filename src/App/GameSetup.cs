@@ -1,5 +1,5 @@
 using Engine;
-using Engine.Demo;
+using Samples;
 
 namespace App;
 

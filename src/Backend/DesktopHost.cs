@@ -21,6 +21,7 @@ public static unsafe partial class DesktopHost
     public static int Run(Runtime runtime, HostOptions options)
     {
         Application.IsHeadless = false;
+        using var context = MainThreadSynchronizationContext.Install(runtime);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, options.Title);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using ETexture = Engine.Texture;
 
 namespace Engine.Backend;
 
@@ -12,7 +11,6 @@ internal sealed unsafe partial class RaylibRenderer
 {
     readonly EffectGeometry m_FxGeometry = new();
     readonly List<(EffectRenderer Renderer, float Distance)> m_FxOrder = new();
-    readonly Dictionary<ETexture, (Texture2D Gpu, int Version)> m_FxTextures = new();
 
     partial void DrawEffects(Runtime runtime, Camera cam, Camera3D rc)
     {
@@ -87,8 +85,8 @@ internal sealed unsafe partial class RaylibRenderer
                 blend = r.Blend;
                 Raylib.BeginBlendMode(blend == EffectBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
             }
-            var tex = r.Texture ?? (r is ParticleSystem ? ETexture.SoftDot : null);
-            uint id = tex != null ? Gpu(tex).Id : Rlgl.GetTextureIdDefault();
+            var tex = r.Texture ?? (r is ParticleSystem ? Texture.SoftDot : null);
+            uint id = tex != null ? m_Gpu.Upload(tex).Id : Rlgl.GetTextureIdDefault();
             Submit(m_FxGeometry, id);
         }
         Rlgl.SetTexture(0);
@@ -114,29 +112,6 @@ internal sealed unsafe partial class RaylibRenderer
             }
             Rlgl.End();
         }
-    }
-
-    partial void DisposeEffects()
-    {
-        foreach (var (_, e) in m_FxTextures)
-            if (e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
-        m_FxTextures.Clear();
-    }
-
-    Texture2D Gpu(ETexture t)
-    {
-        if (m_FxTextures.TryGetValue(t, out var e) && e.Version == t.Version) return e.Gpu;
-        if (e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
-        Texture2D gpu;
-        fixed (byte* p = t.Pixels)
-        {
-            var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            gpu = Raylib.LoadTextureFromImage(img);
-        }
-        Raylib.SetTextureFilter(gpu, t.Filter == TextureFilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(gpu, t.Wrap == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
-        m_FxTextures[t] = (gpu, t.Version);
-        return gpu;
     }
 
     void DrawTouchControls(TouchLayer touch)

@@ -3,7 +3,6 @@ using Engine.UI;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using RTexture = Raylib_cs.Texture2D;
-using UITexture = Engine.UI.Texture2D;
 using Image = Engine.UI.Image;
 
 namespace Engine.Backend;
@@ -19,7 +18,7 @@ internal sealed unsafe partial class RaylibRenderer
         if (ui == null) return;
         if (m_UI == null)
         {
-            m_UI = new UIRenderer(m_Text);
+            m_UI = new UIRenderer(m_Text, m_Gpu);
             m_Text.Own(m_UI);
         }
         m_UI.Draw(ui, width, height);
@@ -64,6 +63,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         """;
 
     readonly TextDrawer m_Text;
+    readonly GpuTextures m_Gpu;
     readonly Dictionary<EngineObject, (RTexture Tex, int Version)> m_Textures = new(ReferenceEqualityComparer.Instance);
     readonly Shader m_Grey;
     bool m_GreyOn;
@@ -71,9 +71,10 @@ internal sealed unsafe class UIRenderer : IDisposable
     Rect m_ScissorRect;
     int m_Width, m_Height;
 
-    public UIRenderer(TextDrawer text)
+    public UIRenderer(TextDrawer text, GpuTextures gpu)
     {
         m_Text = text;
+        m_Gpu = gpu;
         m_Grey = Raylib.LoadShaderFromMemory(GreyVs, GreyFs);
     }
 
@@ -282,7 +283,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         uint tex = Rlgl.GetTextureIdDefault();
         if (raw.Texture != null && !raw.Texture.IsDestroyed)
         {
-            var t = Upload(raw.Texture);
+            var t = m_Gpu.Upload(raw.Texture);
             if (t.Id != 0) tex = t.Id;
         }
         var uv = raw.UVRect;
@@ -326,7 +327,7 @@ internal sealed unsafe class UIRenderer : IDisposable
     {
         if (s.Texture != null && !s.Texture.IsDestroyed)
         {
-            var t = Upload(s.Texture);
+            var t = m_Gpu.Upload(s.Texture);
             var r = s.TextureRect;
             float w = MathF.Max(1, s.Texture.Width), h = MathF.Max(1, s.Texture.Height);
             uv = new Rect(r.X / w, r.Y / h, r.Width / w, r.Height / h);
@@ -337,22 +338,6 @@ internal sealed unsafe class UIRenderer : IDisposable
         if (m_Textures.TryGetValue(s, out var e)) return e.Tex;
         var tex = MakePlaceholder(s);
         m_Textures[s] = (tex, 0);
-        return tex;
-    }
-
-    RTexture Upload(UITexture t)
-    {
-        if (m_Textures.TryGetValue(t, out var e) && e.Version == t.Version) return e.Tex;
-        if (e.Tex.Id != 0) Raylib.UnloadTexture(e.Tex);
-        RTexture tex;
-        if (t.FilePath != null)
-        {
-            tex = File.Exists(t.FilePath) ? Raylib.LoadTexture(t.FilePath) : default;
-            if (tex.Id == 0) Debug.LogWarning("Texture could not be loaded: " + t.FilePath);
-        }
-        else tex = FromPixels(t.Pixels, t.Width, t.Height);
-        if (tex.Id != 0) Raylib.SetTextureFilter(tex, t.Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
-        m_Textures[t] = (tex, t.Version);
         return tex;
     }
 

@@ -49,6 +49,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     static readonly Matrix4x4 s_Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
     readonly Dictionary<Mesh, (Raylib_cs.Mesh Gpu, int Version)> m_Meshes = new();
+    /// <summary>GPU copies of textures, shared by the effects and UI passes.</summary>
+    readonly GpuTextures m_Gpu = new();
     readonly List<MeshRenderer> m_Transparent = new();
     Shader m_Shader;
     Raylib_cs.Material m_Material;
@@ -90,8 +92,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     /// <summary>Line, trail and particle effects, drawn inside the 3D pass after the meshes.</summary>
     partial void DrawEffects(Runtime runtime, Camera cam, Camera3D rc);
 
-    /// <summary>Frees the GPU objects of the effects and UI passes.</summary>
-    partial void DisposeEffects();
+    /// <summary>Frees the GPU objects of the UI pass.</summary>
     partial void DisposeUI();
 
     /// <summary>Screen-space UI canvases, drawn last.</summary>
@@ -192,8 +193,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     {
         foreach (var (_, e) in m_Meshes) Raylib.UnloadMesh(e.Gpu);
         m_Meshes.Clear();
-        DisposeEffects();
         DisposeUI();
+        m_Gpu.Dispose();
         m_Text.Dispose();
         Raylib.UnloadShader(m_Shader);
     }

@@ -7,7 +7,7 @@ public sealed class AnimationSystem : EngineSystem
     readonly List<Animator> m_Scratch = new();
 
     /// <summary>After navigation, before physics.</summary>
-    public override int Order => -10;
+    public override int Order => SystemOrder.Animation;
 
     static AnimationSystem? s_Last;
     static Runtime? s_LastRuntime;

@@ -156,7 +156,7 @@ public sealed class AudioSystem : EngineSystem
     readonly List<AudioVoice> m_Voices = new();
     float m_ListenerVolume = 1f;
 
-    public override int Order => 100;
+    public override int Order => SystemOrder.Audio;
 
     public IReadOnlyList<AudioVoice> Voices => m_Voices;
 

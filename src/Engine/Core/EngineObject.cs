@@ -54,14 +54,18 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {
         if (!Alive(obj)) return;
-        Runtime.Require().RequestDestroy(obj!, delay);
+        var rt = Runtime.Require();
+        rt.CheckMainThread("Destroy");
+        rt.RequestDestroy(obj!, delay);
     }
 
     /// <summary>Destroys at once; prefer <see cref="Destroy"/> inside callbacks.</summary>
     public static void DestroyImmediate(EngineObject? obj)
     {
         if (!Alive(obj)) return;
-        Runtime.Require().DestroyNow(obj!);
+        var rt = Runtime.Require();
+        rt.CheckMainThread("DestroyImmediate");
+        rt.DestroyNow(obj!);
     }
 
     /// <summary>Keeps a root scene object (the object's root, if it has a parent) across scene loads.</summary>

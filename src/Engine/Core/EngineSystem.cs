@@ -2,13 +2,14 @@ namespace Engine;
 
 /// <summary>
 /// A per-engine module that runs at fixed points of the frame (input, physics, animation, tweens, UI).
-/// Systems run in ascending <see cref="Order"/> within each phase.
+/// Systems run in ascending <see cref="Order"/> within each phase; every system takes its order from
+/// <see cref="SystemOrder"/>.
 /// </summary>
 public abstract class EngineSystem
 {
     public Runtime Runtime { get; internal set; } = null!;
 
-    public virtual int Order => 0;
+    public abstract int Order { get; }
 
     /// <summary>Start of the frame, before starts and fixed steps (input polling).</summary>
     public virtual void EarlyUpdate() { }

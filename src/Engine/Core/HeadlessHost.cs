@@ -7,6 +7,7 @@ public static class HeadlessHost
     public static int Run(Runtime runtime, int frames, float deltaSeconds = 1f / 60f)
     {
         Application.IsHeadless = true;
+        using var context = MainThreadSynchronizationContext.Install(runtime);
         for (int i = 0; (frames < 0 || i < frames) && !Application.QuitRequested; i++)
             runtime.Step(deltaSeconds);
         return 0;

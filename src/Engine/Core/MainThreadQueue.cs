@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 
 namespace Engine;
 
@@ -30,11 +31,35 @@ public sealed class MainThreadQueue
     }
 }
 
-/// <summary>Routes await continuations onto the main-thread queue.</summary>
+/// <summary>
+/// Routes await continuations onto the main-thread queue: game code that awaits on the main thread carries on there,
+/// at the start of a later frame. Both hosts install it for as long as they run the engine.
+/// </summary>
 public sealed class MainThreadSynchronizationContext : SynchronizationContext
 {
     readonly MainThreadQueue m_Queue;
     public MainThreadSynchronizationContext(MainThreadQueue queue) { m_Queue = queue; }
+
+    /// <summary>Makes the engine's context current on this thread until the result is disposed.</summary>
+    public static IDisposable Install(Runtime runtime)
+    {
+        runtime.RequireMainThread("MainThreadSynchronizationContext.Install");
+        var previous = Current;
+        SetSynchronizationContext(new MainThreadSynchronizationContext(runtime.MainQueue));
+        return new Restore(previous);
+    }
+
+    sealed class Restore(SynchronizationContext? previous) : IDisposable
+    {
+        bool m_Done;
+        public void Dispose()
+        {
+            if (m_Done) return;
+            m_Done = true;
+            SetSynchronizationContext(previous);
+        }
+    }
+
     public override void Post(SendOrPostCallback d, object? state) => m_Queue.Post(() => d(state));
     public override void Send(SendOrPostCallback d, object? state) => throw new NotSupportedException("synchronous send to the main thread");
     public override SynchronizationContext CreateCopy() => this;
@@ -44,4 +69,8 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
 public static class MainThread
 {
     public static void Post(Action action) => Runtime.Require().MainQueue.Post(action);
+
+    /// <summary>Debug builds: throws, naming <paramref name="call"/>, unless called on the running engine's main thread.</summary>
+    [Conditional("DEBUG")]
+    public static void Check(string call) => Runtime.Current?.RequireMainThread(call);
 }

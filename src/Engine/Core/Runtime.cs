@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Reflection;
 
@@ -17,7 +18,11 @@ namespace Engine;
 ///  8. systems' Update (animation, tweens); 9. LateUpdate; 10. systems' LateUpdate (UI);
 ///  11. routines waiting for the end of the frame; 12. destroys (disable, then destroy), then scene loads;
 ///  13. systems' EndFrame. The host renders after Step returns.
+/// Within each phase systems run in the order of <see cref="SystemOrder"/> (input, navigation, tweens, animation,
+/// physics, haptics, rendering, effects, UI, audio); layout hooks on one object follow <see cref="LayoutOrder"/>.
 /// Adding objects and components takes effect at once (wake and enable run in the call); removal is deferred to 12.
+/// The engine belongs to the thread that made it: debug builds throw when another thread steps it, makes or destroys
+/// objects or loads scenes; other threads hand work over with <see cref="MainThread.Post"/>.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
@@ -58,6 +63,22 @@ public sealed class Runtime : IDisposable
 
     public int FrameCount => Clock.FrameCount;
 
+    /// <summary>The thread that made the engine, the only one that may step it or change its objects.</summary>
+    public int MainThreadId { get; } = Environment.CurrentManagedThreadId;
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    /// <summary>Debug builds: throws unless called on the engine's main thread.</summary>
+    [Conditional("DEBUG")]
+    internal void CheckMainThread(string call) => RequireMainThread(call);
+
+    internal void RequireMainThread(string call)
+    {
+        if (!IsMainThread)
+            throw new InvalidOperationException(call + " was called on thread " + Environment.CurrentManagedThreadId.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " but the engine runs on thread " + MainThreadId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": hand the work to the main thread with MainThread.Post");
+    }
+
     /// <summary>Frames an asynchronous scene load takes to reach 0.9.</summary>
     public int AsyncLoadFrames { get => Scenes.AsyncLoadFrames; set => Scenes.AsyncLoadFrames = value; }
 
@@ -68,10 +89,15 @@ public sealed class Runtime : IDisposable
     public T AddSystem<T>(T system) where T : EngineSystem
     {
         system.Runtime = this;
-        m_Systems.Add(system);
-        m_Systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        // Stable: a system goes after every system of its order or lower.
+        int at = m_Systems.Count;
+        while (at > 0 && m_Systems[at - 1].Order > system.Order) at--;
+        m_Systems.Insert(at, system);
         return system;
     }
+
+    /// <summary>The systems in the order they run.</summary>
+    internal IReadOnlyList<EngineSystem> Systems => m_Systems;
 
     public T? GetSystem<T>() where T : EngineSystem
     {
@@ -111,6 +137,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Runs the before-load hooks, loads the first scene (by name, or build index 0) at once, then the after-load hooks.</summary>
     public Scene Boot(string? firstScene = null)
     {
+        CheckMainThread("Runtime.Boot");
         foreach (var h in m_BeforeSceneLoad) RunHook(h);
         int index = firstScene == null ? 0 : Scenes.IndexOf(firstScene);
         if (index < 0 || index >= Scenes.BuildCount)
@@ -132,6 +159,7 @@ public sealed class Runtime : IDisposable
     public void Step(float deltaSeconds)
     {
         if (m_Disposed) throw new ObjectDisposedException(nameof(Runtime));
+        CheckMainThread("Runtime.Step");
         s_Current = this;
         var c = Clock;
         c.FrameCount++;
@@ -423,11 +451,22 @@ public sealed class Runtime : IDisposable
         foreach (var c in o.Transform.Children) if (!c.IsDestroyed) CollectTree(c.SceneObject, into);
     }
 
-    void DestroyComponent(Component c)
+    // Every removal of components comes down to two steps: disable (routines stop, OnDisable) and tear down
+    // (delayed calls cancelled, OnDestroy, the component marked destroyed). One component runs both at once; a batch of
+    // objects disables everything first, then tears everything down; a scene or the engine repeats the batch until
+    // nothing its callbacks made is left.
+
+    void DisableForRemoval(SceneObject o)
+    {
+        Routines.StopAllOf(o);
+        foreach (var c in o.m_Components.ToArray())
+            if (c is Behaviour b && b.m_EnableCalled) DisableBehaviour(b);
+    }
+
+    void TearDown(Component c)
     {
         if (c is Behaviour b)
         {
-            if (b.m_EnableCalled) DisableBehaviour(b);
             Routines.StopAll(b);
             Invokes.CancelAllOf(b);
             if (b.m_Awoken) Call(b, static x => x.OnDestroy());
@@ -435,36 +474,24 @@ public sealed class Runtime : IDisposable
         }
         c.OnRemovedInternal();
         c.IsDestroyed = true;
+    }
+
+    void DestroyComponent(Component c)
+    {
+        if (c is Behaviour b && b.m_EnableCalled) DisableBehaviour(b);
+        TearDown(c);
         c.SceneObject.m_Components.Remove(c);
     }
 
     /// <summary>Destroys objects as one batch: every live behaviour is disabled first, then every one is destroyed.</summary>
     internal void DestroyMany(List<SceneObject> objects)
     {
-        // Disable phase.
+        foreach (var o in objects)
+            if (!o.IsDestroyed) DisableForRemoval(o);
         foreach (var o in objects)
         {
             if (o.IsDestroyed) continue;
-            Routines.StopAllOf(o);
-            foreach (var c in o.m_Components.ToArray())
-                if (c is Behaviour b && b.m_EnableCalled) DisableBehaviour(b);
-        }
-        // Destroy phase.
-        foreach (var o in objects)
-        {
-            if (o.IsDestroyed) continue;
-            foreach (var c in o.m_Components.ToArray())
-            {
-                if (c is Behaviour b)
-                {
-                    Routines.StopAll(b);
-                    Invokes.CancelAllOf(b);
-                    if (b.m_Awoken) Call(b, static x => x.OnDestroy());
-                    try { b.OnDestroyInternal(); } catch (Exception e) { Debug.LogException(e); }
-                }
-                c.OnRemovedInternal();
-                c.IsDestroyed = true;
-            }
+            foreach (var c in o.m_Components.ToArray()) TearDown(c);
         }
         // Unlink: roots leave their scene, the top object leaves its parent.
         foreach (var o in objects)
@@ -478,10 +505,24 @@ public sealed class Runtime : IDisposable
         }
     }
 
+    /// <summary>Destroys what <paramref name="collect"/> finds, again while the teardown's callbacks make more (within reason).</summary>
+    internal void DestroyAll(Action<List<SceneObject>> collect)
+    {
+        var all = new List<SceneObject>();
+        for (int pass = 0; pass < 8; pass++)
+        {
+            all.Clear();
+            collect(all);
+            if (all.Count == 0) break;
+            DestroyMany(all);
+        }
+    }
+
     // Templates -------------------------------------------------------------------------------------
 
     internal SceneObject Instantiate(EngineObject original, Vector3 position, Quaternion rotation, Transform? parent, bool placeWorld)
     {
+        CheckMainThread("Instantiate");
         if (original is null || original.IsDestroyed) throw new ArgumentNullException(nameof(original), "the object to copy is null or destroyed");
         SceneObject? root = null;
         BuildDeferred(() =>
@@ -504,15 +545,7 @@ public sealed class Runtime : IDisposable
         if (m_Disposed) return;
         m_Disposed = true;
         // Tear every object down so nothing outlives its engine.
-        var all = new List<SceneObject>();
-        // Objects made by the teardown's callbacks go too (within reason).
-        for (int pass = 0; pass < 8; pass++)
-        {
-            all.Clear();
-            Scenes.ForEachObject(all.Add);
-            if (all.Count == 0) break;
-            DestroyMany(all);
-        }
+        DestroyAll(all => Scenes.ForEachObject(all.Add));
         foreach (var s in m_Systems) Guard(s.Shutdown);
         if (s_Current == this) s_Current = null;
     }

@@ -158,6 +158,7 @@ internal sealed class SceneRegistry
 
     public bool RequestLoad(int index, string label, LoadSceneMode mode, AsyncOperation? op)
     {
+        m_Runtime.CheckMainThread(op == null ? "SceneManager.LoadScene" : "SceneManager.LoadSceneAsync");
         if (index < 0 || index >= m_Build.Count)
         {
             Debug.LogError("Scene '" + label + "' couldn't be loaded because it has not been added to the build");
@@ -169,6 +170,7 @@ internal sealed class SceneRegistry
 
     public AsyncOperation? RequestUnload(string name)
     {
+        m_Runtime.CheckMainThread("SceneManager.UnloadSceneAsync");
         var s = m_Loaded.FirstOrDefault(x => x.Name == name);
         if (s == null) return null;
         var op = new AsyncOperation();
@@ -252,15 +254,8 @@ internal sealed class SceneRegistry
 
     void Unload(Scene s)
     {
-        var all = new List<SceneObject>();
-        // Objects made by the teardown's callbacks join the scene: take them down too (within reason).
-        for (int pass = 0; pass < 8; pass++)
-        {
-            all.Clear();
-            foreach (var root in s.Roots.ToArray()) Collect(root, all);
-            if (all.Count == 0) break;
-            m_Runtime.DestroyMany(all);
-        }
+        // Objects made by the teardown's callbacks join the scene and go too.
+        m_Runtime.DestroyAll(all => { foreach (var root in s.Roots.ToArray()) Collect(root, all); });
         s.Roots.Clear();
         s.IsLoaded = false;
         m_Loaded.Remove(s);

@@ -80,7 +80,7 @@ public sealed class EffectsWorld : EngineSystem
     readonly List<EffectRenderer> m_Scratch = new();
     IParticleCollisionWorld? m_Collision;
 
-    public override int Order => 50;
+    public override int Order => SystemOrder.Effects;
 
     public static EffectsWorld Of(Runtime runtime) => runtime.GetOrAddSystem<EffectsWorld>();
 

@@ -30,6 +30,8 @@ public sealed class HapticsSystem : EngineSystem
 {
     IHaptics m_Device = NullHaptics.Instance;
 
+    public override int Order => SystemOrder.Haptics;
+
     public IHaptics Device
     {
         get => m_Device;

@@ -37,7 +37,7 @@ public sealed class InputSystem : EngineSystem
         return ui != null && ui.CatchesPointer(screen);
     }
 
-    public override int Order => -1000;
+    public override int Order => SystemOrder.Input;
 
     public Keyboard Keyboard { get; } = new();
     public Mouse Mouse { get; } = new();

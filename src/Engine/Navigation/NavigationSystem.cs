@@ -19,7 +19,7 @@ public sealed class NavigationSystem : EngineSystem
     int m_RequestHead;
 
     /// <summary>Navigation runs before animation and physics in each phase.</summary>
-    public override int Order => -50;
+    public override int Order => SystemOrder.Navigation;
 
     static NavigationSystem? s_Last;
     static Runtime? s_LastRuntime;

@@ -3,57 +3,17 @@ using System.IO.Compression;
 
 namespace Engine;
 
-/// <summary>An RGBA8 image in memory.</summary>
-public sealed class RgbaImage
-{
-    public RgbaImage(int width, int height, byte[]? pixels = null)
-    {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "image size must be positive");
-        Width = width;
-        Height = height;
-        Pixels = pixels ?? new byte[width * height * 4];
-        if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
-    }
-
-    public int Width { get; }
-    public int Height { get; }
-    public byte[] Pixels { get; }
-
-    public (byte R, byte G, byte B, byte A) this[int x, int y]
-    {
-        get
-        {
-            int i = (y * Width + x) * 4;
-            return (Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
-        }
-        set
-        {
-            int i = (y * Width + x) * 4;
-            Pixels[i] = value.R; Pixels[i + 1] = value.G; Pixels[i + 2] = value.B; Pixels[i + 3] = value.A;
-        }
-    }
-
-    /// <summary>Number of distinct colours (stops counting at <paramref name="cap"/>).</summary>
-    public int DistinctColours(int cap = 1 << 20)
-    {
-        var seen = new HashSet<uint>();
-        for (int i = 0; i < Pixels.Length && seen.Count < cap; i += 4)
-            seen.Add(BinaryPrimitives.ReadUInt32LittleEndian(Pixels.AsSpan(i)));
-        return seen.Count;
-    }
-}
-
 /// <summary>Reads and writes PNG files (8-bit grey, grey+alpha, RGB, RGBA and palette; no interlacing).</summary>
 public static class Png
 {
     static readonly byte[] s_Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
 
     /// <summary>Largest width or height read.</summary>
-    public const int MaxSide = 16384;
+    public const int MaxSide = Texture.MaxSide;
 
-    public static RgbaImage Load(string path) => Decode(File.ReadAllBytes(path));
+    public static Texture Load(string path) => Decode(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
 
-    public static RgbaImage Decode(ReadOnlySpan<byte> data)
+    public static Texture Decode(ReadOnlySpan<byte> data, string name = "Texture")
     {
         if (data.Length < 8 || !data[..8].SequenceEqual(s_Signature)) throw new InvalidDataException("not a PNG file");
         int pos = 8, width = 0, height = 0, bitDepth = 0, colourType = 0;
@@ -98,7 +58,7 @@ public static class Png
                 read += n;
             }
         }
-        var img = new RgbaImage(width, height);
+        var img = new Texture(width, height, name);
         var prev = new byte[stride];
         var cur = new byte[stride];
         for (int y = 0; y < height; y++)
@@ -150,8 +110,9 @@ public static class Png
     }
 
     /// <summary>Writes an RGBA PNG.</summary>
-    public static byte[] Encode(RgbaImage img)
+    public static byte[] Encode(Texture img)
     {
+        if (img.FilePath != null) throw new ArgumentException("a file texture holds no pixels to write", nameof(img));
         var ms = new MemoryStream();
         ms.Write(s_Signature);
         var hdr = new byte[13];

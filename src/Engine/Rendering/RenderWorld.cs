@@ -4,6 +4,8 @@ namespace Engine;
 public sealed class RenderWorld : EngineSystem
 {
     readonly List<MeshRenderer> m_Renderers = new();
+
+    public override int Order => SystemOrder.Rendering;
     readonly List<Light> m_Lights = new();
     readonly List<ScreenText> m_Texts = new();
 

@@ -10,7 +10,7 @@ public sealed class TweenSystem : EngineSystem
     bool m_Updating;
     int m_Removed;
 
-    public override int Order => -50;
+    public override int Order => SystemOrder.Tweens;
 
     /// <summary>Top-level tweens still alive.</summary>
     public int Count

@@ -122,7 +122,7 @@ public sealed class RectMask2D : RectClipper
 /// <summary>Fits its rectangle to the screen's safe area; place it directly under a canvas that covers the screen.</summary>
 public sealed class SafeAreaFitter : UIBehaviour, ILayoutHook
 {
-    public int LayoutHookOrder => -100;
+    public int LayoutHookOrder => LayoutOrder.SafeArea;
 
     public void OnLayout(in LayoutPass pass)
     {

@@ -187,7 +187,7 @@ public sealed class Image : Graphic
 /// <summary>Draws a texture (or part of it) stretched over the rectangle.</summary>
 public sealed class RawImage : Graphic
 {
-    public Texture2D? Texture { get; set; }
+    public Texture? Texture { get; set; }
     /// <summary>Part of the texture drawn, in texture fractions (0..1, top-left origin).</summary>
     public Rect UVRect { get; set; } = new(0, 0, 1, 1);
 

@@ -416,7 +416,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IBeginDragHan
 
     // Layout: keep the caret in view on a single line ----------------------------------------------
 
-    public int LayoutHookOrder => 10;
+    public int LayoutHookOrder => LayoutOrder.InputField;
 
     public void OnLayout(in LayoutPass pass)
     {

@@ -323,7 +323,7 @@ public abstract class ListViewBase : UIBehaviour, ILayoutHook
         return new Vector2(MathF.Max(s.X, 1), MathF.Max(s.Y, 1));
     }
 
-    public int LayoutHookOrder => -10;
+    public int LayoutHookOrder => LayoutOrder.ListView;
 
     public void OnLayout(in LayoutPass pass)
     {

@@ -260,8 +260,10 @@ public sealed class RectTransform : Component
             m_Hooks ??= new List<ILayoutHook>(1);
             if (!m_Hooks.Contains(h))
             {
-                m_Hooks.Add(h);
-                m_Hooks.Sort(static (x, y) => x.LayoutHookOrder.CompareTo(y.LayoutHookOrder));
+                // Stable: a hook goes after every hook of its order or lower.
+                int at = m_Hooks.Count;
+                while (at > 0 && m_Hooks[at - 1].LayoutHookOrder > h.LayoutHookOrder) at--;
+                m_Hooks.Insert(at, h);
             }
         }
     }
@@ -289,8 +291,8 @@ public sealed class RectTransform : Component
 /// </summary>
 public interface ILayoutHook
 {
-    /// <summary>Hooks on one object run in ascending order.</summary>
-    int LayoutHookOrder => 0;
+    /// <summary>Hooks on one object run in ascending order; each kind takes its constant from <see cref="LayoutOrder"/>.</summary>
+    int LayoutHookOrder { get; }
 
     void OnLayout(in LayoutPass pass);
 }

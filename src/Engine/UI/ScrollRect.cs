@@ -203,6 +203,8 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
 
     // Per frame ------------------------------------------------------------------------------------------
 
+    public int LayoutHookOrder => LayoutOrder.ScrollView;
+
     public void OnLayout(in LayoutPass pass)
     {
         if (m_SteppedStamp == pass.System.PassCount) return;

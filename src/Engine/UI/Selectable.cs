@@ -427,6 +427,8 @@ public sealed class Switch : Selectable, IPointerClickHandler, ILayoutHook
         IsOn = !IsOn;
     }
 
+    public int LayoutHookOrder => LayoutOrder.Switch;
+
     public void OnLayout(in LayoutPass pass)
     {
         float target = m_IsOn ? 1f : 0f;

@@ -2,68 +2,6 @@ using System.Numerics;
 
 namespace Engine.UI;
 
-/// <summary>
-/// A picture the UI can draw: RGBA pixels made in code, or an image file the desktop backend loads.
-/// Bump <see cref="Version"/> (through <see cref="Apply"/>) after changing pixels so the backend uploads them again.
-/// </summary>
-public sealed class Texture2D : EngineObject
-{
-    byte[] m_Pixels;
-
-    /// <summary>A blank (transparent) texture of the given size.</summary>
-    public Texture2D(int width, int height, string name = "Texture") : base(name)
-    {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
-        Width = width;
-        Height = height;
-        m_Pixels = new byte[width * height * 4];
-    }
-
-    Texture2D(string path, int width, int height) : base(System.IO.Path.GetFileNameWithoutExtension(path))
-    {
-        FilePath = path;
-        Width = width;
-        Height = height;
-        m_Pixels = Array.Empty<byte>();
-    }
-
-    /// <summary>A texture read from an image file by the backend (headless it draws nothing); the size is used for layout.</summary>
-    public static Texture2D FromFile(string path, int width, int height) => new(path, width, height);
-
-    public int Width { get; }
-    public int Height { get; }
-    public string? FilePath { get; }
-    public int Version { get; private set; }
-    /// <summary>Smooth scaling (true) or nearest pixel.</summary>
-    public bool Bilinear { get; set; } = true;
-
-    /// <summary>Row-major RGBA bytes, top row first.</summary>
-    public byte[] Pixels => m_Pixels;
-
-    public Color GetPixel(int x, int y)
-    {
-        int i = (y * Width + x) * 4;
-        return Color.FromBytes(m_Pixels[i], m_Pixels[i + 1], m_Pixels[i + 2], m_Pixels[i + 3]);
-    }
-
-    public void SetPixel(int x, int y, Color c)
-    {
-        if ((uint)x >= Width || (uint)y >= Height) return;
-        int i = (y * Width + x) * 4;
-        var (r, g, b, a) = c.ToBytes();
-        m_Pixels[i] = r; m_Pixels[i + 1] = g; m_Pixels[i + 2] = b; m_Pixels[i + 3] = a;
-    }
-
-    public void Fill(Color c)
-    {
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++) SetPixel(x, y, c);
-    }
-
-    /// <summary>Marks the pixels changed.</summary>
-    public void Apply() => Version++;
-}
-
 public enum IconShape { Square, RoundedSquare, Circle, Diamond, Triangle, Hexagon, Star }
 
 /// <summary>A generated stand-in icon: a coloured shape with a short label.</summary>
@@ -78,7 +16,7 @@ public sealed class Sprite : EngineObject
 {
     Sprite(string name) : base(name) { }
 
-    public Texture2D? Texture { get; private init; }
+    public Texture? Texture { get; private init; }
     /// <summary>Rectangle in the texture in pixels, top-left origin.</summary>
     public Rect TextureRect { get; private init; }
     /// <summary>Nine-slice border in pixels: left, bottom, right, top.</summary>
@@ -87,7 +25,7 @@ public sealed class Sprite : EngineObject
     /// <summary>Natural size in pixels.</summary>
     public Vector2 Size { get; private init; }
 
-    public static Sprite Create(Texture2D texture, Rect? rect = null, Vector4 border = default, string? name = null)
+    public static Sprite Create(Texture texture, Rect? rect = null, Vector4 border = default, string? name = null)
     {
         var r = rect ?? new Rect(0, 0, texture.Width, texture.Height);
         return new Sprite(name ?? texture.Name) { Texture = texture, TextureRect = r, Border = border, Size = r.Size };
@@ -116,7 +54,7 @@ public sealed class SpriteAtlas : EngineObject
     public Sprite? Get(string? name) => name != null && m_Sprites.TryGetValue(name, out var s) ? s : null;
 
     /// <summary>Cuts a texture into sprites: each entry names a rectangle (pixels, top-left origin).</summary>
-    public static SpriteAtlas FromTexture(Texture2D texture, IEnumerable<(string Name, Rect Rect)> regions)
+    public static SpriteAtlas FromTexture(Texture texture, IEnumerable<(string Name, Rect Rect)> regions)
     {
         var a = new SpriteAtlas(texture.Name);
         foreach (var (n, r) in regions) a.Add(Sprite.Create(texture, r, default, n));

@@ -62,7 +62,7 @@ public static class UIFactory
         return img;
     }
 
-    public static RawImage RawImage(Transform parent, Texture2D? texture, float width = 64, float height = 64, string name = "RawImage")
+    public static RawImage RawImage(Transform parent, Texture? texture, float width = 64, float height = 64, string name = "RawImage")
     {
         var rt = Create(name, parent, width, height);
         var img = rt.SceneObject.AddComponent<RawImage>();

@@ -83,7 +83,7 @@ public sealed class UISystem : EngineSystem
     /// <summary>The UI system of the running engine.</summary>
     public static UISystem Current => Of(Runtime.Require());
 
-    public override int Order => 100;
+    public override int Order => SystemOrder.UI;
 
     /// <summary>Draw commands of the last layout pass, bottom first.</summary>
     public ReadOnlySpan<UIDrawCommand> Commands => m_Commands.AsSpan(0, m_CommandCount);

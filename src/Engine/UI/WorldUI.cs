@@ -28,7 +28,7 @@ public sealed class WorldAnchor : UIBehaviour, ILayoutHook
     /// <summary>The point's screen position in the last pass (Z: depth in front of the camera).</summary>
     public Vector3 ScreenPoint { get; private set; }
 
-    public int LayoutHookOrder => -50;
+    public int LayoutHookOrder => LayoutOrder.WorldAnchor;
 
     public Vector3 AnchorPoint => (Target != null && !Target.IsDestroyed ? Target.Position : WorldPosition) + WorldOffset;
 

@@ -85,6 +85,7 @@ public sealed class ProtoEvent
     /// <summary>Delivers one reply: the mirror, a log line, then the listeners of its type.</summary>
     public void DispatchAction(PBDefine type, IMessage msg, int msgid)
     {
+        MainThread.Check("ProtoEvent.DispatchAction");
         Mirror?.DispatchMessage(type, msg, msgid);
         m_Dict.TryGetValue(type, out var listeners);
         Debug.Log("DispatchAction:" + NameOf(type) + "------msgid:" + msgid.ToString(CultureInfo.InvariantCulture));

@@ -90,7 +90,7 @@ public class ImageTests : UITestBase
         img.Sprite = PlaceholderIcons.For("Sword", 96);
         img.SetNativeSize();
         Assert.Equal(new Vector2(96, 96), img.RectTransform.SizeDelta);
-        img.Sprite = Sprite.Create(new Texture2D(200, 100));
+        img.Sprite = Sprite.Create(new Texture(200, 100));
         img.PreserveAspect = true;
         Assert.Equal(new Rect(0, 25, 100, 50), img.DrawRect(new Rect(0, 0, 100, 100)));
         img.Grey = true;

@@ -92,6 +92,25 @@ public sealed class ProtoEventTests : IDisposable
         Assert.Equal(-1, Bus.ListenerCount(type));
     }
 
+#if DEBUG
+    [Fact]
+    public void A_reply_dispatched_off_the_main_thread_is_refused_naming_the_dispatch()
+    {
+        using var rt = new Runtime();
+        var a = new Screen(m_Calls, "a");
+        Bus.AddAction(T.Role, a.OnMessage);
+        Exception? caught = null;
+        var worker = new Thread(() => { try { Bus.DispatchAction(T.Role, new Role(), 1); } catch (Exception e) { caught = e; } });
+        worker.Start();
+        worker.Join();
+        Assert.Contains("ProtoEvent.DispatchAction", Assert.IsType<InvalidOperationException>(caught).Message);
+        Assert.Equal(0, a.Seen);
+        Assert.Empty(m_Calls);
+        Bus.DispatchAction(T.Role, new Role(), 2);
+        Assert.Equal(1, a.Seen);
+    }
+#endif
+
     [Fact]
     public void Subscribing_twice_runs_twice_and_a_fresh_listener_value_removes_one()
     {

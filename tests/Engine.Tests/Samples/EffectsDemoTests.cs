@@ -1,7 +1,7 @@
 using System.Numerics;
-using Engine.Demo;
+using Samples;
 
-namespace Engine.Tests.Effects;
+namespace Engine.Tests.SampleScenes;
 
 public sealed class EffectsDemoTests : IDisposable
 {

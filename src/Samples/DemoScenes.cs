@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Engine;
 
-namespace Engine.Demo;
+namespace Samples;
 
 /// <summary>Code-built scenes that show the engine on its own.</summary>
 public static partial class DemoScenes
@@ -84,7 +85,7 @@ public sealed class Orbit : Behaviour
     public float DegreesPerSecond = 60f;
     float m_Angle;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         m_Angle += DegreesPerSecond * Time.DeltaTime;
         float a = m_Angle * MathUtil.Deg2Rad;
@@ -100,9 +101,9 @@ public sealed class Bobber : Behaviour
     public float Speed = 2f;
     Vector3 m_Start;
 
-    protected internal override void Start() => m_Start = Transform.Position;
+    protected override void Start() => m_Start = Transform.Position;
 
-    protected internal override void Update() =>
+    protected override void Update() =>
         Transform.Position = m_Start + new Vector3(0, MathF.Sin(Time.GameTime * Speed) * Amplitude, 0);
 }
 
@@ -113,13 +114,13 @@ public sealed class FrameRateLabel : Behaviour
     float m_Acc;
     int m_Frames;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         m_Text = GetComponent<ScreenText>();
         if (m_Text != null) m_Text.Text = "FPS --";
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         m_Acc += Time.UnscaledDeltaTime;
         m_Frames++;

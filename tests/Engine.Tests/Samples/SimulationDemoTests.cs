@@ -1,8 +1,8 @@
 using System.Numerics;
-using Engine.Demo;
+using Samples;
 using Engine.Tests.Physics;
 
-namespace Engine.Tests.Navigation;
+namespace Engine.Tests.SampleScenes;
 
 public class SimulationDemoTests
 {

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Engine;
 
-namespace Engine.Demo;
+namespace Samples;
 
 public static partial class DemoScenes
 {
@@ -135,14 +136,14 @@ public sealed class SimPatrol : Behaviour
     int m_Next;
     float m_Wait;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         m_Agent = GetComponent<NavMeshAgent>();
         m_Animator = GetComponentInChildren<Animator>();
         if (m_Agent != null && Points.Length > 0) m_Agent.SetDestination(Points[0]);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (m_Agent == null || Points.Length == 0) return;
         float speed = m_Agent.Velocity.Length();
@@ -173,7 +174,7 @@ public sealed class SimPathMarkers : Behaviour
     NavMeshAgent? m_Agent;
     readonly Vector3[] m_Corners = new Vector3[32];
 
-    protected internal override void Start()
+    protected override void Start()
     {
         m_Agent = GetComponent<NavMeshAgent>();
         var material = new Material(new Color(1f, 0.85f, 0.2f)) { Emission = new Color(0.4f, 0.3f, 0f) };
@@ -189,7 +190,7 @@ public sealed class SimPathMarkers : Behaviour
         }
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (m_Agent == null) return;
         int n = 0;
@@ -216,9 +217,9 @@ public sealed class SimSlider : Behaviour
     bool m_Forward = true;
     float m_Resting = 1f;
 
-    protected internal override void Start() => m_Body = GetComponent<Rigidbody>();
+    protected override void Start() => m_Body = GetComponent<Rigidbody>();
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (m_Resting > 0f) { m_Resting -= Time.DeltaTime; return; }
         var target = m_Forward ? To : From;
@@ -234,9 +235,9 @@ public sealed class SimLifeCycle : Behaviour
     float m_Clock;
     Animator? m_Animator;
 
-    protected internal override void Start() => m_Animator = GetComponentInChildren<Animator>();
+    protected override void Start() => m_Animator = GetComponentInChildren<Animator>();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (m_Animator == null) return;
         m_Clock += Time.DeltaTime;
@@ -260,12 +261,12 @@ public sealed class SimDropper : Behaviour
     public int Dropped { get; private set; }
     public int Live => m_Live.Count;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         for (int i = 0; i < 8; i++) Drop(2f + i * 0.6f);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         m_Timer -= Time.DeltaTime;
         if (m_Timer > 0f) return;
@@ -301,7 +302,7 @@ public sealed class SimZone : Behaviour, ITriggerHandler
     int m_Inside;
     public int Entered { get; private set; }
 
-    protected internal override void Start() => m_Renderer = GetComponent<MeshRenderer>();
+    protected override void Start() => m_Renderer = GetComponent<MeshRenderer>();
 
     public void OnTriggerEnter(Collider other) { m_Inside++; Entered++; Refresh(); }
     public void OnTriggerExit(Collider other) { m_Inside = Math.Max(0, m_Inside - 1); Refresh(); }
@@ -324,9 +325,9 @@ public sealed class SimStats : Behaviour
     ScreenText? m_Text;
     float m_Timer;
 
-    protected internal override void Start() => m_Text = GetComponent<ScreenText>();
+    protected override void Start() => m_Text = GetComponent<ScreenText>();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         m_Timer -= Time.UnscaledDeltaTime;
         if (m_Timer > 0f || m_Text == null) return;

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Engine;
 
-namespace Engine.Demo;
+namespace Samples;
 
 public static partial class DemoScenes
 {
@@ -167,7 +168,7 @@ public sealed class DemoDriver : Behaviour
     string m_Touched = "";
     int m_Shown = -1;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var set = m_Actions = new InputActionSet("Demo");
         var left = set.CreateAction("negative-Horizontal").AddDefaultBinding(Key.A).AddDefaultBinding(Key.LeftArrow).AddDefaultBinding(GamepadControl.LeftStickLeft);
@@ -182,7 +183,7 @@ public sealed class DemoDriver : Behaviour
         m_Zap = AudioClip.Tone("Zap", 180f, 0.4f, 0.25f, WaveShape.Sawtooth);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (Spray != null) Spray.Collided += (_, other) => m_Touched = other.Name;
         // A start chime: the clip with a one-shot mixed over it.
@@ -194,7 +195,7 @@ public sealed class DemoDriver : Behaviour
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var a = m_Actions;
         if (a == null) return;
@@ -223,7 +224,7 @@ public sealed class DemoDriver : Behaviour
             + "   Spray touches: " + (m_Touched.Length > 0 ? m_Touched : "-");
     }
 
-    protected internal override void OnDestroy() => m_Actions?.Dispose();
+    protected override void OnDestroy() => m_Actions?.Dispose();
 }
 
 /// <summary>Keeps a line from one object to another, pulses its width and makes the target flash.</summary>
@@ -235,11 +236,11 @@ public sealed class DemoBeam : Behaviour
     readonly MaterialPropertyBlock m_Block = new();
     float m_Flash;
 
-    protected internal override void Awake() => m_Line = GetComponent<LineRenderer>();
+    protected override void Awake() => m_Line = GetComponent<LineRenderer>();
 
     public void Flash() => m_Flash = 2f;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (m_Line == null || From == null || To == null) return;
         var start = From.Position + new Vector3(0, 0.4f, 0);

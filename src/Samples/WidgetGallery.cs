@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Engine;
 using Engine.Tweening;
 using Engine.UI;
 
-namespace Engine.Demo;
+namespace Samples;
 
 public static partial class DemoScenes
 {
@@ -224,15 +225,15 @@ public static class WidgetGallery
         pulse.Append(dot.Transform.TweenScale(new Vector3(0.8f, 0.8f, 1), 0.4f));
         pulse.SetLoops(-1);
 
-        var tex = new Texture2D(64, 64, "Gradient");
+        var tex = new Texture(64, 64, "Gradient");
         for (int y = 0; y < 64; y++)
             for (int x = 0; x < 64; x++) tex.SetPixel(x, y, new Color(x / 63f, y / 63f, 0.8f));
-        tex.Apply();
+        tex.MarkChanged();
         var raw = UIFactory.RawImage(col.Transform, tex, 64, 64, "Raw Image");
         raw.RectTransform.PlaceTopLeft(180, 332, 64, 64);
 
         // Nine-slice: a framed sprite stretched without stretching its corners.
-        var frameTex = new Texture2D(24, 24, "Frame");
+        var frameTex = new Texture(24, 24, "Frame");
         for (int y = 0; y < 24; y++)
             for (int x = 0; x < 24; x++)
             {
@@ -240,7 +241,7 @@ public static class WidgetGallery
                 bool corner = (x < 6 || x > 17) && (y < 6 || y > 17);
                 frameTex.SetPixel(x, y, corner ? UITheme.Accent : edge ? Color.White : new Color(0.2f, 0.25f, 0.32f));
             }
-        frameTex.Apply();
+        frameTex.MarkChanged();
         var sliced = UIFactory.Image(col.Transform, Sprite.Create(frameTex, border: new Vector4(6, 6, 6, 6)), Color.White, 160, 28, "Sliced");
         sliced.Type = ImageType.Sliced;
         sliced.RectTransform.PlaceTopLeft(14, 290, 180, 30);
@@ -315,7 +316,7 @@ public static class WidgetGallery
 /// <summary>Turns its object slowly about Y.</summary>
 public sealed class Spinner3D : Behaviour
 {
-    protected internal override void Update() => Transform.Rotate(new Vector3(0, 40f * Time.DeltaTime, 0));
+    protected override void Update() => Transform.Rotate(new Vector3(0, 40f * Time.DeltaTime, 0));
 }
 
 /// <summary>Keeps an image's round hole over a target rectangle (the gallery's spotlight).</summary>
@@ -324,7 +325,7 @@ public sealed class CutoutFollower : Behaviour
     public RectTransform? Target;
     public Image? Image;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (Target == null || Image == null || !Target.IsPlaced) return;
         Span<Vector2> c = stackalloc Vector2[4];

@@ -1,24 +1,22 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
-using System.IO.Compression;
 using System.Numerics;
-using Engine.Demo;
 using Engine.Tests.Text;
 using Engine.UI;
+using Samples;
 using Xunit.Abstractions;
 
-namespace Engine.Tests.UI;
+namespace Engine.Tests.SampleScenes;
 
 /// <summary>
 /// Draws the widget gallery in a real window under a virtual X display and checks pixels of the screenshot,
 /// including that a text is drawn exactly where the headless layout measured it. Without xvfb-run (or the
 /// sources) the test notes why and passes without checking.
 /// </summary>
-public class ScreenshotTests
+public class WidgetGalleryScreenshotTests
 {
     readonly ITestOutputHelper m_Out;
 
-    public ScreenshotTests(ITestOutputHelper output) { m_Out = output; }
+    public WidgetGalleryScreenshotTests(ITestOutputHelper output) { m_Out = output; }
 
     [Fact]
     public void WidgetGalleryDrawsWhatTheLayoutSays()
@@ -39,22 +37,22 @@ public class ScreenshotTests
         {
             var run = Run(xvfb, root, 300, "-a", "-s", "-screen 0 1280x720x24", "dotnet", app, "--scene", DemoScenes.Widgets, "--frames", "20", "--screenshot", png);
             Assert.True(run.Code == 0 && File.Exists(png), "the app did not write a screenshot:\n" + run.Output);
-            var shot = Png.Read(png);
+            var shot = Png.Load(png);
             Assert.Equal((1280, 720), (shot.Width, shot.Height));
             Check(shot);
         }
         finally { if (File.Exists(png)) File.Delete(png); }
     }
 
-    void Check(Png shot)
+    void Check(Texture shot)
     {
         AssertColour(shot, WidgetGallery.HeaderProbe, WidgetGallery.Header, "header");
         AssertColour(shot, WidgetGallery.FillOnProbe, WidgetGallery.FillGreen, "filled part of the bar");
         AssertColour(shot, WidgetGallery.FillOffProbe, WidgetGallery.Track, "empty part of the bar");
         AssertColour(shot, WidgetGallery.SelectedRowProbe, UITheme.Accent, "selected list row");
         AssertColour(shot, WidgetGallery.ListRowProbe, WidgetGallery.RowEven, "first list row");
-        var colour = shot[WidgetGallery.ColourIconProbe];
-        var grey = shot[WidgetGallery.GreyIconProbe];
+        var colour = At(shot, WidgetGallery.ColourIconProbe);
+        var grey = At(shot, WidgetGallery.GreyIconProbe);
         Assert.True(Saturation(colour) > 80, "the colour icon is not coloured: " + colour);
         Assert.True(Saturation(grey) < 10 && grey.R > 60, "the grey icon is not grey: " + grey);
 
@@ -91,11 +89,13 @@ public class ScreenshotTests
         finally { Camera.ScreenSize = old; }
     }
 
-    static int Saturation((byte R, byte G, byte B) c) => Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B));
+    static (byte R, byte G, byte B, byte A) At(Texture shot, Vector2 p) => shot[(int)p.X, (int)p.Y];
 
-    static void AssertColour(Png shot, Vector2 at, Color expected, string what)
+    static int Saturation((byte R, byte G, byte B, byte A) c) => Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B));
+
+    static void AssertColour(Texture shot, Vector2 at, Color expected, string what)
     {
-        var p = shot[at];
+        var p = At(shot, at);
         var (r, g, b, _) = expected.ToBytes();
         int d = Math.Max(Math.Abs(p.R - r), Math.Max(Math.Abs(p.G - g), Math.Abs(p.B - b)));
         Assert.True(d <= 8, $"{what} at {at}: expected #{r:X2}{g:X2}{b:X2}, found #{p.R:X2}{p.G:X2}{p.B:X2}");
@@ -125,82 +125,5 @@ public class ScreenshotTests
             return (-1, "timed out");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    /// <summary>Reads 8-bit RGB or RGBA PNG files (what the desktop backend writes).</summary>
-    sealed class Png
-    {
-        public int Width, Height, Channels;
-        public byte[] Data = Array.Empty<byte>();
-
-        public (byte R, byte G, byte B) this[int x, int y]
-        {
-            get
-            {
-                int i = (y * Width + x) * Channels;
-                return (Data[i], Data[i + 1], Data[i + 2]);
-            }
-        }
-
-        public (byte R, byte G, byte B) this[Vector2 p] => this[(int)p.X, (int)p.Y];
-
-        public static Png Read(string path)
-        {
-            var bytes = File.ReadAllBytes(path);
-            var png = new Png();
-            using var idat = new MemoryStream();
-            int at = 8;
-            int colourType = 0;
-            while (at < bytes.Length)
-            {
-                int len = (int)BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(at));
-                var type = System.Text.Encoding.ASCII.GetString(bytes, at + 4, 4);
-                if (type == "IHDR")
-                {
-                    png.Width = (int)BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(at + 8));
-                    png.Height = (int)BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(at + 12));
-                    if (bytes[at + 16] != 8) throw new NotSupportedException("only 8-bit PNGs");
-                    colourType = bytes[at + 17];
-                }
-                else if (type == "IDAT") idat.Write(bytes, at + 8, len);
-                else if (type == "IEND") break;
-                at += 12 + len;
-            }
-            png.Channels = colourType switch { 6 => 4, 2 => 3, _ => throw new NotSupportedException("colour type " + colourType) };
-            idat.Position = 0;
-            using var z = new ZLibStream(idat, CompressionMode.Decompress);
-            using var raw = new MemoryStream();
-            z.CopyTo(raw);
-            var src = raw.ToArray();
-            int stride = png.Width * png.Channels, bpp = png.Channels;
-            png.Data = new byte[stride * png.Height];
-            for (int y = 0; y < png.Height; y++)
-            {
-                int filter = src[y * (stride + 1)];
-                int s = y * (stride + 1) + 1, d = y * stride;
-                for (int x = 0; x < stride; x++)
-                {
-                    int a = x >= bpp ? png.Data[d + x - bpp] : 0;
-                    int b = y > 0 ? png.Data[d - stride + x] : 0;
-                    int c = x >= bpp && y > 0 ? png.Data[d - stride + x - bpp] : 0;
-                    int v = src[s + x];
-                    png.Data[d + x] = (byte)(filter switch
-                    {
-                        1 => v + a,
-                        2 => v + b,
-                        3 => v + (a + b) / 2,
-                        4 => v + Paeth(a, b, c),
-                        _ => v,
-                    });
-                }
-            }
-            return png;
-        }
-
-        static int Paeth(int a, int b, int c)
-        {
-            int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-            return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
-        }
     }
 }

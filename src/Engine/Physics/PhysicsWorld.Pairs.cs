@@ -1,0 +1,213 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine;
+
+/// <summary>Touching and overlapping pairs compared step to step, and their collision and trigger callbacks.</summary>
+public sealed partial class PhysicsWorld
+{
+    // Pairs --------------------------------------------------------------------------------------------
+
+    internal struct PairState
+    {
+        public Collider A, B;          // A has the smaller instance id
+        public ContactBuffer Contacts; // normals point toward A
+        public Vector3 RelativeVelocity; // A's velocity minus B's
+    }
+
+    void CollectContacts()
+    {
+        (m_PrevContacts, m_Contacts) = (m_Contacts, m_PrevContacts);
+        m_Contacts.Clear();
+        for (int i = 0; i < m_Bodies.Count; i++)
+        {
+            var body = m_Bodies[i];
+            var jb = body.Body;
+            if (jb.MotionType != MotionType.Dynamic) continue;
+            foreach (var arb in jb.Contacts)
+            {
+                var b1 = arb.Body1; var b2 = arb.Body2;
+                if (!ReferenceEquals(b1, jb) && b1.MotionType == MotionType.Dynamic) continue;
+                ref var cd = ref arb.Handle.Data;
+                // Valid now, or solved in this step (a contact the step resolved and dropped still was a touch).
+                uint used = (cd.UsageMask | (cd.UsageMask >> 4)) & 0xFu;
+                if (used == 0) continue;
+                if (!m_ShapeOwner.TryGetValue(cd.Key.Key1, out var c1) || !m_ShapeOwner.TryGetValue(cd.Key.Key2, out var c2)) continue;
+                if (ReferenceEquals(c1, c2) || c1.m_World != this || c2.m_World != this) continue;
+                bool firstIs1 = c1.InstanceId < c2.InstanceId;
+                var key = PairKey(c1, c2);
+                ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(m_Contacts, key, out bool exists);
+                if (!exists)
+                {
+                    pair.A = firstIs1 ? c1 : c2;
+                    pair.B = firstIs1 ? c2 : c1;
+                    pair.Contacts = default;
+                    var v1 = ((PhysicsBody)b1.Tag!).PreStepVelocity;
+                    var v2 = ((PhysicsBody)b2.Tag!).PreStepVelocity;
+                    pair.RelativeVelocity = firstIs1 ? v1 - v2 : v2 - v1;
+                }
+                Vector3 pos1 = b1.Position, pos2 = b2.Position;
+                // Continuous bodies stop a little short of the surface they hit: their predicted contacts count.
+                float offset = b1.EnableCcd || b2.EnableCcd ? float.PositiveInfinity : ContactOffset;
+                for (int k = 0; k < 4; k++)
+                {
+                    if ((used & (1u << k)) == 0) continue;
+                    ref var ct = ref ContactAt(ref cd, k);
+                    Vector3 p1 = pos1 + (Vector3)ct.RelativePosition1;
+                    Vector3 p2 = pos2 + (Vector3)ct.RelativePosition2;
+                    Vector3 n = ct.Normal; // pushes body 2 away from body 1
+                    float sep = Vector3.Dot(p2 - p1, n);
+                    if (sep > offset) continue;
+                    pair.Contacts.Add(new RawContact { Point = (p1 + p2) * 0.5f, Normal = firstIs1 ? -n : n, Separation = sep });
+                }
+                if (!exists && pair.Contacts.Count == 0) m_Contacts.Remove(key);
+            }
+        }
+    }
+
+    static ref ContactData.Contact ContactAt(ref ContactData cd, int k)
+    {
+        switch (k)
+        {
+            case 0: return ref cd.Contact0;
+            case 1: return ref cd.Contact1;
+            case 2: return ref cd.Contact2;
+            default: return ref cd.Contact3;
+        }
+    }
+
+    void CollectOverlaps()
+    {
+        (m_PrevOverlaps, m_Overlaps) = (m_Overlaps, m_PrevOverlaps);
+        m_Overlaps.Clear();
+        var tree = m_World.DynamicTree;
+        for (int i = 0; i < m_TriggerList.Count; i++)
+        {
+            var t = m_TriggerList[i];
+            var bt = t.m_Body;
+            if (bt == null) continue;
+            bool mobileT = !bt.IsStatic;
+            JQuaternion ot = bt.Body.Orientation; JVector pt = bt.Body.Position;
+            foreach (var st in t.m_Shapes)
+            {
+                m_Candidates.Clear();
+                var sink = new ProxySink(m_Candidates);
+                var box = st.WorldBoundingBox;
+                tree.Query(ref sink, box);
+                for (int k = 0; k < m_Candidates.Count; k++)
+                {
+                    if (m_Candidates[k] is not RigidBodyShape so || so is not IColliderShape io) continue;
+                    var o = io.Owner;
+                    var bo = o.m_Body;
+                    if (ReferenceEquals(o, t) || bo == null || ReferenceEquals(bo, bt)) continue;
+                    if (!mobileT && bo.IsStatic) continue;
+                    if (!MayInteract(t, o)) continue;
+                    ulong key = PairKey(t, o);
+                    if (m_Overlaps.ContainsKey(key)) continue;
+                    JQuaternion oo = bo.Body.Orientation; JVector po = bo.Body.Position;
+                    if (!NarrowPhase.Overlap(st, so, ot, oo, pt, po)) continue;
+                    bool tFirst = t.InstanceId < o.InstanceId;
+                    m_Overlaps[key] = new PairState { A = tFirst ? t : o, B = tFirst ? o : t };
+                }
+            }
+        }
+        m_Candidates.Clear();
+    }
+
+    void Dispatch()
+    {
+        foreach (var kv in m_Overlaps)
+        {
+            var p = kv.Value;
+            bool stay = m_PrevOverlaps.ContainsKey(kv.Key);
+            RaiseTrigger(p.A, p.B, stay ? 1 : 0);
+            RaiseTrigger(p.B, p.A, stay ? 1 : 0);
+        }
+        foreach (var kv in m_PrevOverlaps)
+        {
+            if (m_Overlaps.ContainsKey(kv.Key)) continue;
+            RaiseTrigger(kv.Value.A, kv.Value.B, 2);
+            RaiseTrigger(kv.Value.B, kv.Value.A, 2);
+        }
+        foreach (var kv in m_Contacts)
+        {
+            var p = kv.Value;
+            int kind = m_PrevContacts.ContainsKey(kv.Key) ? 1 : 0;
+            RaiseCollision(p.A, p.B, kind, p.Contacts, p.RelativeVelocity);
+            RaiseCollision(p.B, p.A, kind, p.Contacts.Flipped(), -p.RelativeVelocity);
+        }
+        foreach (var kv in m_PrevContacts)
+        {
+            if (m_Contacts.ContainsKey(kv.Key)) continue;
+            RaiseCollision(kv.Value.A, kv.Value.B, 2, default, Vector3.Zero);
+            RaiseCollision(kv.Value.B, kv.Value.A, 2, default, Vector3.Zero);
+        }
+    }
+
+    static void RaiseTrigger(Collider self, Collider other, int kind)
+    {
+        if (self.IsDestroyed) return;
+        var so = self.SceneObject;
+        RaiseTriggerOn(so, other, kind);
+        var rb = self.m_Body?.Rigidbody;
+        if (rb != null && !ReferenceEquals(rb.SceneObject, so)) RaiseTriggerOn(rb.SceneObject, other, kind);
+    }
+
+    static void RaiseTriggerOn(SceneObject so, Collider other, int kind)
+    {
+        var comps = so.m_Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not ITriggerHandler h || comps[i] is not Behaviour b || !b.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case 0: h.OnTriggerEnter(other); break;
+                    case 1: h.OnTriggerStay(other); break;
+                    default: h.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    void RaiseCollision(Collider self, Collider other, int kind, in ContactBuffer contacts, Vector3 relVel)
+    {
+        if (self.IsDestroyed) return;
+        var so = self.SceneObject;
+        var rb = self.m_Body?.Rigidbody;
+        var col = m_Collision;
+        col.m_This = self;
+        col.Collider = other;
+        col.m_Contacts = contacts;
+        col.RelativeVelocity = relVel;
+        RaiseCollisionOn(so, col, kind);
+        if (rb != null && !ReferenceEquals(rb.SceneObject, so)) RaiseCollisionOn(rb.SceneObject, col, kind);
+    }
+
+    static void RaiseCollisionOn(SceneObject so, Collision col, int kind)
+    {
+        var comps = so.m_Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not ICollisionHandler h || comps[i] is not Behaviour b || !b.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case 0: h.OnCollisionEnter(col); break;
+                    case 1: h.OnCollisionStay(col); break;
+                    default: h.OnCollisionExit(col); break;
+                }
+            }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+}

@@ -1,0 +1,408 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine;
+
+/// <summary>Colliders, rigid bodies and their Jitter bodies joining and leaving the world; mass, material and settings.</summary>
+public sealed partial class PhysicsWorld
+{
+    // Registration ----------------------------------------------------------------------------------
+
+    internal void Add(Collider c)
+    {
+        if (m_Disposed || c.m_World != null) return;
+        c.m_World = this;
+        c.m_Layer = c.SceneObject.Layer;
+        PhysicsBody body;
+        var rb = c is CharacterController ? null : FindRigidbody(c.Transform);
+        if (rb != null) body = rb.m_Body!;
+        else body = CreateColliderBody(c);
+        Attach(c, body);
+        if (c.m_IsTrigger) m_TriggerList.Add(c);
+        WakeAround(c);
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (c.m_World != this) return;
+        var body = c.m_Body;
+        if (body != null)
+        {
+            WakeBody(body);
+            foreach (var conn in body.Body.Connections) conn.SetActivationState(true);
+            if (body.Rigidbody == null)
+            {
+                foreach (var s in c.m_Shapes) m_ShapeOwner.Remove(s.ShapeId);
+                RemoveBody(body);
+            }
+            else Detach(c, body);
+        }
+        if (c.m_IsTrigger) m_TriggerList.Remove(c);
+        c.m_Shapes.Clear();
+        c.m_Body = null;
+        c.m_World = null;
+    }
+
+    internal void Forget(Collider c)
+    {
+        if (c.m_IgnoreCount == 0) return;
+        m_IgnoredPairs.RemoveWhere(k => (uint)(k >> 32) == (uint)c.InstanceId || (uint)k == (uint)c.InstanceId);
+        c.m_IgnoreCount = 0;
+    }
+
+    /// <summary>Rebuilds the shapes of a collider whose size, centre or placement changed.</summary>
+    internal void Rebuild(Collider c)
+    {
+        if (c.m_World != this || c.m_Body == null) return;
+        var body = c.m_Body;
+        if (c is CharacterController cc)
+        {
+            // The controller's body sits at its capsule centre.
+            body.Body.Position = cc.WorldCenter;
+        }
+        RemoveShapes(c, body);
+        AddShapes(c, body);
+        body.Body.SetActivationState(true);
+        WakeAround(c);
+    }
+
+    internal void OnTriggerChanged(Collider c)
+    {
+        if (c.m_World != this) return;
+        if (c.m_IsTrigger)
+        {
+            m_TriggerList.Add(c);
+            PurgeArbitersOf(c);
+        }
+        else
+        {
+            m_TriggerList.Remove(c);
+            WakeAround(c);
+        }
+    }
+
+    internal void OnMaterialChanged(Collider c)
+    {
+        if (c.m_Body != null) ApplyMaterial(c.m_Body);
+    }
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        if (m_Disposed || rb.m_Body != null) return;
+        var t = rb.Transform;
+        var jb = m_World.CreateRigidBody();
+        jb.Position = t.Position;
+        jb.Orientation = t.Rotation;
+        var body = new PhysicsBody(jb, t, rb, null);
+        rb.m_Body = body;
+        m_RigidbodyCount++;
+        AddBody(body);
+        body.SyncedVersion = t.Version;
+        body.SyncedScale = t.LossyScale;
+        ApplyRigidbodySettings(rb);
+        jb.Velocity = rb.m_PendingVelocity;
+        jb.AngularVelocity = rb.m_PendingAngularVelocity;
+        // Colliders already in the simulation below this body move onto it.
+        m_ColliderScratch.Clear();
+        CollectColliders(t, rb, m_ColliderScratch);
+        foreach (var c in m_ColliderScratch)
+        {
+            Remove(c);
+            Add(c);
+        }
+        m_ColliderScratch.Clear();
+        UpdateMass(body);
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        var body = rb.m_Body;
+        if (body == null) return;
+        rb.m_PendingVelocity = body.Body.Velocity;
+        rb.m_PendingAngularVelocity = body.Body.AngularVelocity;
+        var colliders = body.Colliders.ToArray();
+        rb.m_Body = null;
+        m_RigidbodyCount--;
+        foreach (var c in colliders) Remove(c);
+        if (body.Index >= 0) RemoveBody(body);
+        // They fall back to an ancestor's body or become static.
+        foreach (var c in colliders)
+            if (!c.IsDestroyed && c.IsActiveAndEnabled) Add(c);
+    }
+
+    static void CollectColliders(Transform t, Rigidbody rb, List<Collider> into)
+    {
+        foreach (var comp in t.SceneObject.Components)
+            if (comp is Collider c && c.m_World != null && c is not CharacterController && !ReferenceEquals(c.m_Body?.Rigidbody, rb)) into.Add(c);
+        foreach (var child in t.Children)
+        {
+            if (child.IsDestroyed) continue;
+            var other = child.SceneObject.GetComponent<Rigidbody>();
+            if (other != null && other.m_Body != null) continue;
+            CollectColliders(child, rb, into);
+        }
+    }
+
+    /// <summary>A re-parented subtree: its colliders move onto the rigid body now above them (or become static).</summary>
+    internal void OnReparented(Transform t)
+    {
+        if (m_Disposed || m_RigidbodyCount == 0) return;
+        m_ColliderScratch.Clear();
+        CollectReparented(t, m_ColliderScratch);
+        foreach (var c in m_ColliderScratch)
+        {
+            Remove(c);
+            Add(c);
+        }
+        m_ColliderScratch.Clear();
+    }
+
+    static void CollectReparented(Transform t, List<Collider> into)
+    {
+        var comps = t.SceneObject.m_Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && c.m_World != null && c is not CharacterController && !c.IsDestroyed
+                && !ReferenceEquals(FindRigidbody(c.Transform), c.m_Body?.Rigidbody)) into.Add(c);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (!children[i].IsDestroyed) CollectReparented(children[i], into);
+    }
+
+    static Rigidbody? FindRigidbody(Transform t)
+    {
+        for (var p = t; p != null; p = p.Parent)
+        {
+            var comps = p.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && rb.m_Body != null && !rb.IsDestroyed) return rb;
+        }
+        return null;
+    }
+
+    PhysicsBody CreateColliderBody(Collider c)
+    {
+        var t = c.Transform;
+        var jb = m_World.CreateRigidBody();
+        var cc = c as CharacterController;
+        if (cc != null)
+        {
+            jb.Position = cc.WorldCenter;
+            jb.Orientation = JQuaternion.Identity;
+            jb.MotionType = MotionType.Kinematic;
+        }
+        else
+        {
+            jb.Position = t.Position;
+            jb.Orientation = t.Rotation;
+            jb.MotionType = MotionType.Static;
+        }
+        jb.AffectedByGravity = false;
+        var body = new PhysicsBody(jb, t, null, cc);
+        AddBody(body);
+        body.SyncedVersion = t.Version;
+        body.SyncedScale = t.LossyScale;
+        return body;
+    }
+
+    void AddBody(PhysicsBody body)
+    {
+        body.Index = m_Bodies.Count;
+        m_Bodies.Add(body);
+        body.LastGoodPosition = body.Body.Position;
+        body.LastGoodRotation = body.Body.Orientation;
+    }
+
+    void RemoveBody(PhysicsBody body)
+    {
+        int i = body.Index;
+        if (i < 0) return;
+        int last = m_Bodies.Count - 1;
+        if (i != last)
+        {
+            m_Bodies[i] = m_Bodies[last];
+            m_Bodies[i].Index = i;
+        }
+        m_Bodies.RemoveAt(last);
+        body.Index = -1;
+        m_World.Remove(body.Body);
+    }
+
+    void Attach(Collider c, PhysicsBody body)
+    {
+        c.m_Body = body;
+        body.Colliders.Add(c);
+        AddShapes(c, body);
+        ApplyMaterial(body);
+        if (body.Rigidbody != null) UpdateMass(body);
+    }
+
+    void Detach(Collider c, PhysicsBody body)
+    {
+        RemoveShapes(c, body);
+        body.Colliders.Remove(c);
+        if (body.Rigidbody != null) UpdateMass(body);
+    }
+
+    void AddShapes(Collider c, PhysicsBody body)
+    {
+        c.m_Shapes.Clear();
+        if (c is MeshCollider && body.IsDynamic)
+        {
+            Debug.LogError("MeshCollider on '" + c.Name + "' cannot move with a dynamic Rigidbody; make the body kinematic");
+        }
+        else
+        {
+            FrameOf(c, body, out var relPos, out var relRot, out var scale);
+            c.m_BuiltPosition = relPos;
+            c.m_BuiltRotation = relRot;
+            c.CreateShapes(relPos, relRot, scale, c.m_Shapes);
+        }
+        c.m_SyncedVersion = c.Transform.Version;
+        c.m_BuiltScale = c.Transform.LossyScale;
+        if (c.m_Shapes.Count == 0) return;
+        foreach (var s in c.m_Shapes) m_ShapeOwner[s.ShapeId] = c;
+        body.Body.AddShapes(c.m_Shapes, MassInertiaUpdateMode.Preserve);
+    }
+
+    void RemoveShapes(Collider c, PhysicsBody body)
+    {
+        if (c.m_Shapes.Count == 0) return;
+        foreach (var s in c.m_Shapes)
+        {
+            m_ShapeOwner.Remove(s.ShapeId);
+            if (s.RigidBody != null) body.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        c.m_Shapes.Clear();
+    }
+
+    internal static void FrameOf(Collider c, PhysicsBody body, out Vector3 relPos, out Quaternion relRot, out Vector3 scale)
+    {
+        var ct = c.Transform;
+        scale = ct.LossyScale;
+        if (c is CharacterController || ReferenceEquals(ct, body.Transform))
+        {
+            relPos = Vector3.Zero;
+            relRot = Quaternion.Identity;
+            return;
+        }
+        var bt = body.Transform;
+        var inv = Quaternion.Inverse(bt.Rotation);
+        relPos = Vector3.Transform(ct.Position - bt.Position, inv);
+        relRot = Quaternion.Normalize(inv * ct.Rotation);
+    }
+
+    void ApplyMaterial(PhysicsBody body)
+    {
+        PhysicMaterial? m = null;
+        foreach (var c in body.Colliders) { m = c.Material; if (m != null) break; }
+        body.Body.Friction = MathF.Max(0f, m?.DynamicFriction ?? 0.6f);
+        body.Body.Restitution = MathUtil.Clamp01(m?.Bounciness ?? 0f);
+    }
+
+    internal void UpdateMass(PhysicsBody body)
+    {
+        var rb = body.Rigidbody;
+        if (rb == null) return;
+        bool anyShape = false;
+        foreach (var s in body.Body.Shapes) { anyShape = true; break; }
+        if (anyShape)
+        {
+            try { body.Body.SetMassInertia(rb.m_Mass); }
+            catch (Exception) { SetPointMass(body, rb.m_Mass); }
+        }
+        else SetPointMass(body, rb.m_Mass);
+        ApplyConstraints(body);
+    }
+
+    static void SetPointMass(PhysicsBody body, float mass)
+    {
+        float i = 0.1f * mass;
+        body.Body.SetMassInertia(JSymmetricMatrix.CreateScale(i, i, i), mass, false);
+    }
+
+    internal void ApplyRigidbodySettings(Rigidbody rb)
+    {
+        var body = rb.m_Body;
+        if (body == null) return;
+        var jb = body.Body;
+        var wanted = rb.m_IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (jb.MotionType != wanted)
+        {
+            if (wanted == MotionType.Dynamic)
+            {
+                jb.MotionType = wanted;
+                foreach (var c in body.Colliders)
+                    if (c is MeshCollider) { RemoveShapes(c, body); AddShapes(c, body); }
+                UpdateMass(body);
+            }
+            else
+            {
+                jb.MotionType = wanted;
+                jb.Velocity = JVector.Zero;
+                jb.AngularVelocity = JVector.Zero;
+                foreach (var c in body.Colliders)
+                    if (c is MeshCollider && c.m_Shapes.Count == 0) AddShapes(c, body);
+            }
+        }
+        jb.AffectedByGravity = rb.m_UseGravity;
+        jb.EnableCcd = rb.m_CollisionDetection == CollisionDetectionMode.Continuous;
+        ApplyDrag(body, Runtime.Clock.FixedDeltaTime);
+        ApplyConstraints(body);
+        jb.SetActivationState(true);
+    }
+
+    static void ApplyDrag(PhysicsBody body, float dt)
+    {
+        var rb = body.Rigidbody!;
+        float lin = rb.m_Drag * dt, ang = rb.m_AngularDrag * dt;
+        body.Body.Damping = (lin / (1f + lin), ang / (1f + ang));
+    }
+
+    static void ApplyConstraints(PhysicsBody body)
+    {
+        var c = body.Rigidbody!.m_Constraints;
+        var axes = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        if (body.Body.AllowedMotion != axes) body.Body.AllowedMotion = axes;
+    }
+
+    static void WakeBody(PhysicsBody? body)
+    {
+        if (body != null && !body.IsStatic) body.Body.SetActivationState(true);
+    }
+
+    /// <summary>Wakes the sleeping dynamic bodies near a collider, so that they notice it arriving or leaving.</summary>
+    void WakeAround(Collider c)
+    {
+        if (c.m_Shapes.Count == 0) return;
+        foreach (var s in c.m_Shapes)
+        {
+            var box = s.WorldBoundingBox;
+            m_Candidates.Clear();
+            var sink = new ProxySink(m_Candidates);
+            m_World.DynamicTree.Query(ref sink, box);
+            foreach (var p in m_Candidates)
+                if (p is RigidBodyShape rs && rs.RigidBody is { } jb && jb.MotionType == MotionType.Dynamic && !jb.IsActive)
+                    jb.SetActivationState(true);
+        }
+        m_Candidates.Clear();
+    }
+
+    internal struct ProxySink : ISink<IDynamicTreeProxy>
+    {
+        readonly List<IDynamicTreeProxy> m_List;
+        public ProxySink(List<IDynamicTreeProxy> list) { m_List = list; }
+        public void Add(in IDynamicTreeProxy item) => m_List.Add(item);
+    }
+}

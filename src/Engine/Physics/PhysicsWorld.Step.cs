@@ -1,0 +1,244 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine;
+
+/// <summary>The fixed step: transforms pushed to bodies, the world stepped, poses written back.</summary>
+public sealed partial class PhysicsWorld
+{
+    // Transform sync ---------------------------------------------------------------------------------
+
+    /// <summary>Pushes every transform change to the simulation now.</summary>
+    public void SyncTransforms()
+    {
+        int stamp = Transform.s_ChangeStamp;
+        if (stamp == m_SyncedStamp) return;
+        for (int i = 0; i < m_Bodies.Count; i++) SyncBody(m_Bodies[i]);
+        m_SyncedStamp = Transform.s_ChangeStamp;
+    }
+
+    /// <summary>Marks a transform write by the physics itself, so that it does not count as a move.</summary>
+    internal void NoteOwnWrite(int stampBefore)
+    {
+        if (stampBefore == m_SyncedStamp) m_SyncedStamp = Transform.s_ChangeStamp;
+    }
+
+    internal void EnsureSynced()
+    {
+        if (AutoSyncTransforms) SyncTransforms();
+    }
+
+    void SyncBody(PhysicsBody body)
+    {
+        var t = body.Transform;
+        if (t.IsDestroyed) return;
+        if (t.Version != body.SyncedVersion)
+        {
+            body.SyncedVersion = t.Version;
+            var scale = t.LossyScale;
+            if (scale != body.SyncedScale)
+            {
+                body.SyncedScale = scale;
+                foreach (var c in body.Colliders) if (ReferenceEquals(c.Transform, t)) { RemoveShapes(c, body); AddShapes(c, body); }
+                UpdateMass(body);
+            }
+            var jb = body.Body;
+            if (body.Controller != null)
+            {
+                jb.Position = body.Controller.WorldCenter;
+            }
+            else
+            {
+                if (jb.MotionType == MotionType.Static) jb.MotionType = MotionType.Kinematic;
+                if (jb.MotionType == MotionType.Kinematic) { jb.Velocity = JVector.Zero; jb.AngularVelocity = JVector.Zero; }
+                jb.Position = t.Position;
+                jb.Orientation = t.Rotation;
+            }
+            body.LastGoodPosition = jb.Position;
+            body.LastGoodRotation = jb.Orientation;
+            jb.SetActivationState(true);
+            foreach (var c in body.Colliders) WakeAround(c);
+        }
+        var cols = body.Colliders;
+        for (int i = 0; i < cols.Count; i++)
+        {
+            var c = cols[i];
+            if (!ReferenceEquals(c.Transform, t) && c.Transform.Version != c.m_SyncedVersion)
+            {
+                c.m_SyncedVersion = c.Transform.Version;
+                FrameOf(c, body, out var rp, out var rr, out var sc);
+                if (Vector3.DistanceSquared(rp, c.m_BuiltPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(rr, c.m_BuiltRotation)) < 0.999999f || sc != c.m_BuiltScale)
+                {
+                    RemoveShapes(c, body);
+                    AddShapes(c, body);
+                    UpdateMass(body);
+                }
+            }
+        }
+    }
+
+    /// <summary>Object layers have no change notice: read them once per step.</summary>
+    void SyncLayers()
+    {
+        for (int i = 0; i < m_Bodies.Count; i++)
+        {
+            var body = m_Bodies[i];
+            var cols = body.Colliders;
+            for (int k = 0; k < cols.Count; k++)
+            {
+                var c = cols[k];
+                int layer = c.SceneObject.Layer;
+                if (layer == c.m_Layer) continue;
+                c.m_Layer = layer;
+                PurgeArbitersOf(c);
+                WakeBody(body);
+                WakeAround(c);
+            }
+        }
+    }
+
+    // Stepping ---------------------------------------------------------------------------------------
+
+    public override void FixedStep(float dt)
+    {
+        if (m_Disposed) return;
+        SyncTransforms();
+        SyncLayers();
+        if (dt != m_LastDrag)
+        {
+            m_LastDrag = dt;
+            foreach (var b in m_Bodies) if (b.Rigidbody != null) ApplyDrag(b, dt);
+        }
+        PrepareBodies(dt);
+        m_InStep = true;
+        try { m_World.Step(dt, false); }
+        finally { m_InStep = false; }
+        m_StepCount++;
+        int stamp = Transform.s_ChangeStamp;
+        WriteBack();
+        NoteOwnWrite(stamp);
+        CollectContacts();
+        CollectOverlaps();
+        Dispatch();
+    }
+
+    void PrepareBodies(float dt)
+    {
+        for (int i = 0; i < m_Bodies.Count; i++)
+        {
+            var b = m_Bodies[i];
+            var jb = b.Body;
+            b.PreStepVelocity = jb.Velocity;
+            if (jb.MotionType == MotionType.Kinematic)
+            {
+                if (b.HasMovePosition || b.HasMoveRotation)
+                {
+                    var v = b.HasMovePosition ? (b.MovePosition - (Vector3)jb.Position) / dt : Vector3.Zero;
+                    jb.Velocity = v;
+                    if (b.HasMoveRotation)
+                    {
+                        var dq = Quaternion.Normalize(b.MoveRotation * Quaternion.Inverse(jb.Orientation));
+                        if (dq.W < 0) dq = -dq;
+                        float angle = 2f * MathF.Acos(MathUtil.Clamp(dq.W, -1f, 1f));
+                        float s = MathF.Sqrt(MathF.Max(0f, 1f - dq.W * dq.W));
+                        var axis = s < 1e-6f ? Vector3.UnitY : new Vector3(dq.X, dq.Y, dq.Z) / s;
+                        jb.AngularVelocity = axis * (angle / dt);
+                    }
+                    else jb.AngularVelocity = JVector.Zero;
+                    jb.SetActivationState(true);
+                    b.ClearVelocityAfterStep = true;
+                }
+                b.HasForce = false;
+                b.Force = b.Torque = Vector3.Zero;
+                continue;
+            }
+            if (b.HasForce && jb.MotionType == MotionType.Dynamic)
+            {
+                var impulse = b.Force * dt;
+                jb.ApplyImpulse(impulse, true);
+                if (b.Torque != Vector3.Zero)
+                {
+                    ref var data = ref jb.Data;
+                    var dw = JVector.Transform(b.Torque * dt, data.InverseInertiaWorld);
+                    jb.AngularVelocity += dw;
+                }
+            }
+            b.HasForce = false;
+            b.Force = b.Torque = Vector3.Zero;
+        }
+    }
+
+    readonly List<PhysicsBody> m_Writers = new();
+
+    void WriteBack()
+    {
+        m_Writers.Clear();
+        bool nested = false;
+        for (int i = 0; i < m_Bodies.Count; i++)
+        {
+            var b = m_Bodies[i];
+            var jb = b.Body;
+            if (b.ClearVelocityAfterStep)
+            {
+                b.ClearVelocityAfterStep = false;
+                if (b.HasMovePosition) jb.Position = b.MovePosition;
+                if (b.HasMoveRotation) jb.Orientation = b.MoveRotation;
+                jb.Velocity = JVector.Zero;
+                jb.AngularVelocity = JVector.Zero;
+                b.HasMovePosition = b.HasMoveRotation = false;
+            }
+            else
+            {
+                if (jb.MotionType != MotionType.Dynamic) continue;
+                // A sleeping body stays put, unless it sits under another transform that physics may move.
+                if (!jb.IsActive && b.Transform.Parent == null) continue;
+                Vector3 p = jb.Position; Quaternion q = jb.Orientation;
+                if (!PhysicsMath.IsFinite(p) || !PhysicsMath.IsFinite(q) || !PhysicsMath.IsFinite((Vector3)jb.Velocity))
+                {
+                    Debug.LogError("Rigidbody '" + b.Transform.Name + "' left the finite range; it was put back and stopped");
+                    jb.Position = b.LastGoodPosition;
+                    jb.Orientation = b.LastGoodRotation;
+                    jb.Velocity = JVector.Zero;
+                    jb.AngularVelocity = JVector.Zero;
+                    continue;
+                }
+                b.LastGoodPosition = p;
+                b.LastGoodRotation = q;
+            }
+            if (b.Transform.IsDestroyed || b.Controller != null) continue;
+            b.Depth = 0;
+            for (var t = b.Transform.Parent; t != null; t = t.Parent) b.Depth++;
+            nested |= b.Depth > 0;
+            m_Writers.Add(b);
+        }
+        // Parents first: writing a parent moves its children's transforms, so a body nested under another
+        // must write after it or the next sync would take the shift for a teleport.
+        if (nested)
+        {
+            for (int i = 1; i < m_Writers.Count; i++)
+            {
+                var b = m_Writers[i];
+                int j = i - 1;
+                while (j >= 0 && m_Writers[j].Depth > b.Depth) { m_Writers[j + 1] = m_Writers[j]; j--; }
+                m_Writers[j + 1] = b;
+            }
+        }
+        for (int i = 0; i < m_Writers.Count; i++) WriteTransform(m_Writers[i]);
+        m_Writers.Clear();
+    }
+
+    static void WriteTransform(PhysicsBody b)
+    {
+        var t = b.Transform;
+        if (t.IsDestroyed) return;
+        if (b.Controller != null) return;
+        t.SetPositionAndRotation(b.Body.Position, b.Body.Orientation);
+        b.SyncedVersion = t.Version;
+    }
+}

@@ -1,0 +1,85 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Engine.UI;
+
+namespace Engine.Tests.Core;
+
+public class SystemOrderTests : EngineTest
+{
+    static readonly Assembly s_Engine = typeof(Runtime).Assembly;
+
+    static IEnumerable<Type> Concrete<T>() =>
+        s_Engine.GetTypes().Where(t => typeof(T).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface);
+
+    static int[] Constants(Type holder) =>
+        holder.GetFields(BindingFlags.Public | BindingFlags.Static).Where(f => f.IsLiteral).Select(f => (int)f.GetRawConstantValue()!).ToArray();
+
+    static Type Closed(Type t) => !t.IsGenericTypeDefinition ? t
+        : t.MakeGenericType(t.GetGenericArguments().Select(a => a.GetGenericParameterConstraints().FirstOrDefault(c => !c.IsInterface) ?? typeof(object)).ToArray());
+
+    static EngineSystem System(Type t) => (EngineSystem)RuntimeHelpers.GetUninitializedObject(t);
+
+    [Fact]
+    public void Every_system_and_layout_hook_has_its_own_named_order()
+    {
+        var systems = Concrete<EngineSystem>().ToArray();
+        Assert.True(systems.Length >= 10, "systems found: " + systems.Length);
+        var orders = systems.Select(t => System(t).Order).ToArray();
+        Assert.Equal(orders.Length, orders.Distinct().Count());
+        Assert.Equal(Constants(typeof(SystemOrder)).Order(), orders.Order());
+
+        // One order per kind of hook: list views of every item type share theirs.
+        var hookOrders = Concrete<ILayoutHook>().Select(Closed)
+            .GroupBy(t => t.GetProperty(nameof(ILayoutHook.LayoutHookOrder))!.GetMethod!.GetBaseDefinition().DeclaringType)
+            .Select(g => ((ILayoutHook)RuntimeHelpers.GetUninitializedObject(g.First())).LayoutHookOrder).ToArray();
+        Assert.True(hookOrders.Length >= 6, "hook kinds found: " + hookOrders.Length);
+        Assert.Equal(hookOrders.Length, hookOrders.Distinct().Count());
+        Assert.Equal(Constants(typeof(LayoutOrder)).Order(), hookOrders.Order());
+    }
+
+    [Fact]
+    public void Systems_run_in_the_documented_order_whatever_order_they_were_added_in()
+    {
+        var expected = new[]
+        {
+            typeof(InputSystem), typeof(NavigationSystem), typeof(Engine.Tweening.TweenSystem), typeof(AnimationSystem),
+            typeof(PhysicsWorld), typeof(HapticsSystem), typeof(RenderWorld), typeof(EffectsWorld), typeof(UISystem), typeof(AudioSystem),
+        };
+        foreach (var t in expected.Reverse())
+            Rt.AddSystem((EngineSystem)Activator.CreateInstance(t, nonPublic: true)!);
+        Assert.Equal(expected, Rt.Systems.Select(s => s.GetType()));
+        Assert.Equal(Concrete<EngineSystem>().Count(), expected.Length);
+    }
+
+    sealed class Journaling : EngineSystem
+    {
+        readonly int m_Order;
+        readonly string m_Name;
+        readonly List<string> m_Journal;
+        public Journaling(int order, string name, List<string> journal) { m_Order = order; m_Name = name; m_Journal = journal; }
+        public override int Order => m_Order;
+        public override void Update(float dt) => m_Journal.Add(m_Name);
+    }
+
+    [Fact]
+    public void Systems_of_one_order_keep_the_order_they_were_added_in()
+    {
+        var j = new List<string>();
+        foreach (var (order, name) in new[] { (5, "b1"), (1, "a"), (5, "b2"), (9, "c"), (5, "b3") })
+            Rt.AddSystem(new Journaling(order, name, j));
+        Step();
+        Assert.Equal(new[] { "a", "b1", "b2", "b3", "c" }, j);
+    }
+
+    [Fact]
+    public void Layout_hooks_on_one_object_follow_their_order_not_the_order_they_were_added_in()
+    {
+        var canvas = UIFactory.Canvas();
+        var o = new SceneObject("Hooks", canvas.Transform);
+        var rt = RectTransform.Of(o);
+        o.AddComponent<ScrollRect>();
+        o.AddComponent<SafeAreaFitter>();
+        o.AddComponent<WorldAnchor>();
+        Assert.Equal(new[] { typeof(SafeAreaFitter), typeof(WorldAnchor), typeof(ScrollRect) }, rt.m_Hooks!.Select(h => h.GetType()));
+    }
+}
