@@ -43,7 +43,7 @@ public class MainThreadTests : EngineTest
         var e = OnOtherThread(act);
 
         var ex = Assert.IsType<InvalidOperationException>(e);
-        Assert.StartsWith(call + " was called on thread", ex.Message);
+        Assert.StartsWith(call + " was called on thread", ex.Message, StringComparison.Ordinal);
         Step(2);
         Assert.Equal(frame + 2, Rt.FrameCount);
         Assert.False(box.IsDestroyed);
@@ -57,8 +57,8 @@ public class MainThreadTests : EngineTest
     {
         MainThread.Check("Bus.Dispatch");
         var e = Assert.IsType<InvalidOperationException>(OnOtherThread(() => MainThread.Check("Bus.Dispatch")));
-        Assert.Contains("Bus.Dispatch", e.Message);
-        Assert.Contains("MainThread.Post", e.Message);
+        Assert.Contains("Bus.Dispatch", e.Message, StringComparison.Ordinal);
+        Assert.Contains("MainThread.Post", e.Message, StringComparison.Ordinal);
         Rt.Dispose();
         Assert.Null(OnOtherThread(() => MainThread.Check("Bus.Dispatch"))); // no engine, nothing to guard
     }

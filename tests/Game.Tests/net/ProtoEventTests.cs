@@ -103,7 +103,7 @@ public sealed class ProtoEventTests : IDisposable
         var worker = new Thread(() => { try { Bus.DispatchAction(T.Role, new Role(), 1); } catch (Exception e) { caught = e; } });
         worker.Start();
         worker.Join();
-        Assert.Contains("ProtoEvent.DispatchAction", Assert.IsType<InvalidOperationException>(caught).Message);
+        Assert.Contains("ProtoEvent.DispatchAction", Assert.IsType<InvalidOperationException>(caught).Message, StringComparison.Ordinal);
         Assert.Equal(0, a.Seen);
         Assert.Empty(m_Calls);
         Bus.DispatchAction(T.Role, new Role(), 2);
