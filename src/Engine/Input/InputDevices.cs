@@ -16,7 +16,10 @@ public sealed class Keyboard
     string m_Text = "";
 
     /// <summary>Reports a key as down or up.</summary>
-    public void SetKey(Key key, bool down) => m_Keys.Set((int)key, down);
+    public void SetKey(Key key, bool down)
+    {
+        if (key != Key.None) m_Keys.Set((int)key, down);
+    }
 
     /// <summary>Press and release between two frames.</summary>
     public void Tap(Key key) { SetKey(key, true); SetKey(key, false); }

@@ -141,6 +141,26 @@ public sealed class InputActionTests : IDisposable
         Assert.False(kb.AnyKeyPressed);
     }
 
+    static readonly Device[] s_Tapped = { Device.Key, Device.PadButton, Device.Mouse };
+
+    [Fact]
+    public void Taps_every_frame_allocate_nothing_once_warm()
+    {
+        MakeReload();
+        void TapFrames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                foreach (var d in s_Tapped) { Drive(d, true); Drive(d, false); }
+                Step();
+            }
+        }
+        TapFrames(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        TapFrames(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void A_flood_of_changes_no_frame_reads_ends_in_the_last_reported_state()
     {
