@@ -15,7 +15,17 @@ internal static class NativeSymbols
     struct DlInfo { public IntPtr FileName, FileBase, SymbolName, SymbolAddress; }
 
     [DllImport("libc.so.6", EntryPoint = "dladdr")]
-    static extern int DlAddr(IntPtr address, out DlInfo info);
+    static extern int DlAddrLibc(IntPtr address, out DlInfo info);
+
+    // C libraries before glibc 2.34 keep it in libdl.
+    [DllImport("libdl.so.2", EntryPoint = "dladdr")]
+    static extern int DlAddrLibdl(IntPtr address, out DlInfo info);
+
+    static int DlAddr(IntPtr address, out DlInfo info)
+    {
+        try { return DlAddrLibc(address, out info); }
+        catch (EntryPointNotFoundException) { return DlAddrLibdl(address, out info); }
+    }
 
     const uint SymbolTable = 2, FunctionType = 2;
 
