@@ -12,7 +12,6 @@ namespace Engine.Backend;
 /// <summary>Keyboard, mouse, controllers, cursor and sound of the desktop window.</summary>
 public static unsafe partial class DesktopHost
 {
-    static readonly EKey[] s_Keys = Enum.GetValues<EKey>().Where(k => k != EKey.None).ToArray();
     static readonly (RButton From, EGamepadButton To)[] s_Buttons =
     {
         (RButton.RightFaceDown, EGamepadButton.South), (RButton.RightFaceRight, EGamepadButton.East),
@@ -36,6 +35,7 @@ public static unsafe partial class DesktopHost
         runtime.GetOrAddSystem<HapticsSystem>().Device = new DesktopHaptics();
         AudioClip.Decoder ??= RaylibAudio.Decode;
         s_Audio = new RaylibAudio(runtime.GetOrAddSystem<AudioSystem>());
+        DeviceEvents.Open();
         Array.Clear(s_PadConnected);
         s_CursorLocked = false;
         s_CursorHidden = false;
@@ -56,6 +56,7 @@ public static unsafe partial class DesktopHost
     {
         s_Audio?.Dispose();
         s_Audio = null;
+        DeviceEvents.Close();
         if (s_CursorLocked) Raylib.EnableCursor();
     }
 
@@ -70,7 +71,7 @@ public static unsafe partial class DesktopHost
             return;
         }
         s_WasFocused = true;
-        foreach (var k in s_Keys) kb.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
+        foreach (var (key, down) in DeviceEvents.Keys) kb.SetKey((EKey)(int)key, down);
         int c;
         while ((c = Raylib.GetCharPressed()) != 0)
         {
@@ -82,9 +83,7 @@ public static unsafe partial class DesktopHost
     static void PollMouse(Mouse mouse)
     {
         mouse.SetPosition(Raylib.GetMousePosition());
-        mouse.SetButton(EMouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
-        mouse.SetButton(EMouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
-        mouse.SetButton(EMouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        foreach (var e in DeviceEvents.Buttons) mouse.SetButton((EMouseButton)(int)e.Button, e.Down);
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) mouse.AddScroll(wheel);
     }

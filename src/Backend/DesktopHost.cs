@@ -62,6 +62,7 @@ public static unsafe partial class DesktopHost
                 double now = sw.Elapsed.TotalSeconds;
                 float dt = frame == 0 ? 1f / 60f : (float)(now - last);
                 last = now;
+                DeviceEvents.Collect();
                 UIDevices.Poll(runtime);
                 PollDevices(runtime);
                 runtime.Step(dt);
@@ -74,6 +75,7 @@ public static unsafe partial class DesktopHost
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
                 Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
                 Raylib.EndDrawing();
+                if (frame == 0) Debug.Log("First frame shown");
                 frame++;
             }
             if (options.ScreenshotPath != null && tw > 0)

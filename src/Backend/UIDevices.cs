@@ -16,15 +16,13 @@ public static class UIDevices
         (KeyboardKey.A, UIKey.A), (KeyboardKey.C, UIKey.C), (KeyboardKey.V, UIKey.V), (KeyboardKey.X, UIKey.X),
     };
 
-    static readonly (Raylib_cs.MouseButton Mouse, PointerButton UI)[] s_Buttons =
-    {
-        (Raylib_cs.MouseButton.Left, PointerButton.Left), (Raylib_cs.MouseButton.Right, PointerButton.Right), (Raylib_cs.MouseButton.Middle, PointerButton.Middle),
-    };
-
     static UIInput? s_Hooked;
     static Vector2 s_Last = new(float.NaN, float.NaN);
 
-    /// <summary>Reads the devices into the UI input; call once per frame before the engine steps.</summary>
+    /// <summary>
+    /// Reads the devices into the UI input; call once per frame before the engine steps, after
+    /// <see cref="DeviceEvents.Collect"/>. Button and key changes go in in the order they arrived.
+    /// </summary>
     public static void Poll(Runtime runtime)
     {
         var input = UISystem.Of(runtime).Input;
@@ -42,13 +40,12 @@ public static class UIDevices
         input.Modifiers = mods;
         input.PointerPresent = Raylib.IsCursorOnScreen();
 
-        var pos = Raylib.GetMousePosition();
-        if (pos != s_Last) { input.MovePointer(pos); s_Last = pos; }
-        foreach (var (m, b) in s_Buttons)
+        foreach (var e in DeviceEvents.Buttons)
         {
-            if (Raylib.IsMouseButtonPressed(m)) input.Press(b);
-            if (Raylib.IsMouseButtonReleased(m)) input.Release(b);
+            MoveTo(input, e.Position);
+            if (e.Down) input.Press((PointerButton)(int)e.Button); else input.Release((PointerButton)(int)e.Button);
         }
+        MoveTo(input, Raylib.GetMousePosition());
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.Scroll(new Vector2(wheel.X, wheel.Y));
         // The window's typed characters are read once, here: the UI gets them and so does the keyboard's text.
@@ -57,11 +54,28 @@ public static class UIDevices
             input.TypeCharacter(c);
             if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) Input.Keyboard.AddText(char.ConvertFromUtf32(c));
         }
+        foreach (var (key, down) in DeviceEvents.Keys)
+            if (down && ToUI(key, mods) is { } u) input.PressKey(u, mods);
+        foreach (var (k, u) in s_Keys)
+            if (Raylib.IsKeyPressedRepeat(k) && ToUI(k, mods) != null) input.PressKey(u, mods);
+    }
+
+    static void MoveTo(UIInput input, Vector2 pos)
+    {
+        if (pos == s_Last) return;
+        input.MovePointer(pos);
+        s_Last = pos;
+    }
+
+    /// <summary>The UI key of a window key; the letters only with Control held.</summary>
+    static UIKey? ToUI(KeyboardKey key, KeyModifiers mods)
+    {
         foreach (var (k, u) in s_Keys)
         {
+            if (k != key) continue;
             bool letter = u is UIKey.A or UIKey.C or UIKey.V or UIKey.X;
-            if (letter && (mods & KeyModifiers.Control) == 0) continue;
-            if (Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k)) input.PressKey(u, mods);
+            return letter && (mods & KeyModifiers.Control) == 0 ? null : u;
         }
+        return null;
     }
 }

@@ -118,7 +118,7 @@ public static class WidgetGallery
         UIFactory.Horizontal(buttons, 10, shareWidth: true);
         var status = UIFactory.Label(col.Transform, "Clicks: 0", 20, UITheme.TextDim, height: 26, name: "Status");
         int clicks = 0;
-        var ok = UIFactory.Button(buttons.Transform, "确认 OK", () => status.Text = "Clicks: " + (++clicks).ToString(CultureInfo.InvariantCulture));
+        var ok = UIFactory.Button(buttons.Transform, "确认 OK", () => Debug.Log(status.Text = "Clicks: " + (++clicks).ToString(CultureInfo.InvariantCulture)));
         var off = UIFactory.Button(buttons.Transform, "Disabled");
         off.Interactable = false;
         ok.TargetGraphic!.Color = UITheme.Accent;

@@ -31,12 +31,12 @@ public abstract class InputControl
 
     internal abstract void Update(InputSystem system, float unscaledDeltaTime);
 
-    private protected void SetHeld(bool held, bool tapped)
+    private protected void SetHeld(bool held)
     {
         bool was = IsPressed;
         IsPressed = held;
-        WasPressed = !was && (held || tapped);
-        WasReleased = was ? !held : tapped && !held;
+        WasPressed = !was && held;
+        WasReleased = was && !held;
     }
 
     public override string ToString() => Name;
@@ -90,20 +90,18 @@ public sealed class InputAction : InputControl
     internal override void Update(InputSystem system, float dt)
     {
         float v = 0f;
-        bool tapped = false;
         if (Enabled)
         {
             for (int i = 0; i < m_Bindings.Count; i++)
             {
-                float b = system.Evaluate(m_Bindings[i], out bool tap);
+                float b = system.Evaluate(m_Bindings[i]);
                 if (b > v) v = b;
-                tapped |= tap;
             }
             float touch = system.Touch.GetValue(Name);
             if (touch > v) v = touch;
         }
         RawValue = Value = v;
-        SetHeld(v >= system.PressThreshold, tapped);
+        SetHeld(v >= system.PressThreshold);
     }
 }
 
@@ -147,7 +145,7 @@ public sealed class AxisAction : InputControl
         }
         else v = Gravity <= 0f ? 0f : MathUtil.MoveTowards(v, 0f, Gravity * dt);
         Value = v;
-        SetHeld(raw != 0f, false);
+        SetHeld(raw != 0f);
     }
 }
 

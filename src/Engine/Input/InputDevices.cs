@@ -4,30 +4,21 @@ using System.Text;
 namespace Engine;
 
 /// <summary>
-/// Keyboard state. A backend (or a test) reports key changes at any time with <see cref="SetKey"/>; the engine
-/// takes a snapshot at the start of each frame, so a frame sees one consistent state. A key pressed and
-/// released between two frames still counts as pressed and released in the next frame.
+/// Keyboard state. A backend (or a test) reports key changes at any time with <see cref="SetKey"/>, in the order
+/// they happened; the engine takes a snapshot at the start of each frame, so a frame sees one consistent state.
+/// A key pressed and released between two frames reads as pressed in the next frame and released in the one after.
 /// </summary>
 public sealed class Keyboard
 {
     internal const int Size = 512;
-    readonly bool[] m_Live = new bool[Size];
-    readonly bool[] m_Down = new bool[Size];
-    readonly bool[] m_PressEvent = new bool[Size], m_ReleaseEvent = new bool[Size];
-    readonly bool[] m_Pressed = new bool[Size], m_Released = new bool[Size];
+    readonly ButtonStates m_Keys = new(Size);
     readonly StringBuilder m_LiveText = new();
     string m_Text = "";
-
-    static bool Valid(Key key) => (int)key > 0 && (int)key < Size;
 
     /// <summary>Reports a key as down or up.</summary>
     public void SetKey(Key key, bool down)
     {
-        if (!Valid(key)) return;
-        int k = (int)key;
-        if (m_Live[k] == down) return;
-        m_Live[k] = down;
-        if (down) m_PressEvent[k] = true; else m_ReleaseEvent[k] = true;
+        if (key != Key.None) m_Keys.Set((int)key, down);
     }
 
     /// <summary>Press and release between two frames.</summary>
@@ -40,12 +31,12 @@ public sealed class Keyboard
     /// <summary>Lets every key go (the window lost focus).</summary>
     public void ReleaseAll()
     {
-        for (int k = 0; k < Size; k++) SetKey((Key)k, false);
+        for (int k = 1; k < Size; k++) m_Keys.Set(k, false);
     }
 
-    public bool IsDown(Key key) => Valid(key) && m_Down[(int)key];
-    public bool WasPressed(Key key) => Valid(key) && m_Pressed[(int)key];
-    public bool WasReleased(Key key) => Valid(key) && m_Released[(int)key];
+    public bool IsDown(Key key) => key != Key.None && m_Keys.IsDown((int)key);
+    public bool WasPressed(Key key) => key != Key.None && m_Keys.WasPressed((int)key);
+    public bool WasReleased(Key key) => key != Key.None && m_Keys.WasReleased((int)key);
 
     /// <summary>True when any key went down this frame.</summary>
     public bool AnyKeyPressed { get; private set; }
@@ -55,16 +46,7 @@ public sealed class Keyboard
 
     internal void BeginFrame()
     {
-        bool any = false;
-        for (int k = 0; k < Size; k++)
-        {
-            m_Down[k] = m_Live[k];
-            m_Pressed[k] = m_PressEvent[k];
-            m_Released[k] = m_ReleaseEvent[k];
-            any |= m_PressEvent[k];
-            m_PressEvent[k] = m_ReleaseEvent[k] = false;
-        }
-        AnyKeyPressed = any;
+        AnyKeyPressed = m_Keys.BeginFrame();
         if (m_LiveText.Length > 0) { m_Text = m_LiveText.ToString(); m_LiveText.Clear(); }
         else m_Text = "";
     }
@@ -77,22 +59,15 @@ public sealed class Keyboard
 /// </summary>
 public sealed class Mouse
 {
-    readonly bool[] m_Live = new bool[3], m_Down = new bool[3];
-    readonly bool[] m_PressEvent = new bool[3], m_ReleaseEvent = new bool[3];
-    readonly bool[] m_Pressed = new bool[3], m_Released = new bool[3];
+    readonly ButtonStates m_Buttons = new(3);
     Vector2 m_LivePosition, m_LastFramePosition;
     float m_LiveScroll;
     bool m_HasPosition;
 
     public void SetPosition(Vector2 position) { m_LivePosition = position; m_HasPosition = true; }
 
-    public void SetButton(MouseButton button, bool down)
-    {
-        int b = (int)button;
-        if ((uint)b >= 3 || m_Live[b] == down) return;
-        m_Live[b] = down;
-        if (down) m_PressEvent[b] = true; else m_ReleaseEvent[b] = true;
-    }
+    /// <summary>Reports a button as down or up, in the order the changes happened.</summary>
+    public void SetButton(MouseButton button, bool down) => m_Buttons.Set((int)button, down);
 
     /// <summary>Adds wheel movement (positive away from the user).</summary>
     public void AddScroll(float delta) => m_LiveScroll += delta;
@@ -103,19 +78,13 @@ public sealed class Mouse
     /// <summary>Wheel movement since the previous frame.</summary>
     public float Scroll { get; private set; }
 
-    public bool IsDown(MouseButton button) => (uint)button < 3 && m_Down[(int)button];
-    public bool WasPressed(MouseButton button) => (uint)button < 3 && m_Pressed[(int)button];
-    public bool WasReleased(MouseButton button) => (uint)button < 3 && m_Released[(int)button];
+    public bool IsDown(MouseButton button) => m_Buttons.IsDown((int)button);
+    public bool WasPressed(MouseButton button) => m_Buttons.WasPressed((int)button);
+    public bool WasReleased(MouseButton button) => m_Buttons.WasReleased((int)button);
 
     internal void BeginFrame()
     {
-        for (int b = 0; b < 3; b++)
-        {
-            m_Down[b] = m_Live[b];
-            m_Pressed[b] = m_PressEvent[b];
-            m_Released[b] = m_ReleaseEvent[b];
-            m_PressEvent[b] = m_ReleaseEvent[b] = false;
-        }
+        m_Buttons.BeginFrame();
         Position = m_LivePosition;
         Delta = m_HasPosition ? m_LivePosition - m_LastFramePosition : Vector2.Zero;
         m_LastFramePosition = m_LivePosition;
@@ -129,9 +98,7 @@ public sealed class Gamepad
 {
     const int ButtonCount = (int)GamepadButton.DPadRight + 1;
     const int AxisCount = (int)GamepadAxis.RightTrigger + 1;
-    readonly bool[] m_Live = new bool[ButtonCount], m_Down = new bool[ButtonCount];
-    readonly bool[] m_PressEvent = new bool[ButtonCount], m_ReleaseEvent = new bool[ButtonCount];
-    readonly bool[] m_Pressed = new bool[ButtonCount], m_Released = new bool[ButtonCount];
+    readonly ButtonStates m_Buttons = new(ButtonCount);
     readonly float[] m_LiveAxes = new float[AxisCount], m_Axes = new float[AxisCount];
     bool m_LiveConnected;
     string m_LiveName = "";
@@ -152,13 +119,8 @@ public sealed class Gamepad
         Array.Clear(m_LiveAxes);
     }
 
-    public void SetButton(GamepadButton button, bool down)
-    {
-        int b = (int)button;
-        if ((uint)b >= ButtonCount || m_Live[b] == down) return;
-        m_Live[b] = down;
-        if (down) m_PressEvent[b] = true; else m_ReleaseEvent[b] = true;
-    }
+    /// <summary>Reports a button as down or up, in the order the changes happened.</summary>
+    public void SetButton(GamepadButton button, bool down) => m_Buttons.Set((int)button, down);
 
     /// <summary>Sets an axis; sticks are clamped to -1..1 (Y up positive), triggers to 0..1.</summary>
     public void SetAxis(GamepadAxis axis, float value)
@@ -169,22 +131,16 @@ public sealed class Gamepad
         m_LiveAxes[a] = MathUtil.Clamp(value, trigger ? 0f : -1f, 1f);
     }
 
-    public bool IsDown(GamepadButton button) => (uint)button < ButtonCount && m_Down[(int)button];
-    public bool WasPressed(GamepadButton button) => (uint)button < ButtonCount && m_Pressed[(int)button];
-    public bool WasReleased(GamepadButton button) => (uint)button < ButtonCount && m_Released[(int)button];
+    public bool IsDown(GamepadButton button) => m_Buttons.IsDown((int)button);
+    public bool WasPressed(GamepadButton button) => m_Buttons.WasPressed((int)button);
+    public bool WasReleased(GamepadButton button) => m_Buttons.WasReleased((int)button);
     public float GetAxis(GamepadAxis axis) => (uint)axis < AxisCount ? m_Axes[(int)axis] : 0f;
 
     internal void BeginFrame()
     {
         Connected = m_LiveConnected;
         Name = m_LiveName;
-        for (int b = 0; b < ButtonCount; b++)
-        {
-            m_Down[b] = m_Live[b];
-            m_Pressed[b] = m_PressEvent[b];
-            m_Released[b] = m_ReleaseEvent[b];
-            m_PressEvent[b] = m_ReleaseEvent[b] = false;
-        }
+        m_Buttons.BeginFrame();
         Array.Copy(m_LiveAxes, m_Axes, AxisCount);
     }
 }

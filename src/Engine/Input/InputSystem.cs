@@ -124,19 +124,16 @@ public sealed class InputSystem : EngineSystem
         }
     }
 
-    /// <summary>The value (0..1) of one binding this frame; <paramref name="tapped"/> when it went down and up since the last frame.</summary>
-    public float Evaluate(InputBinding binding, out bool tapped)
+    /// <summary>The value (0..1) of one binding this frame.</summary>
+    public float Evaluate(InputBinding binding)
     {
-        tapped = false;
         switch (binding.Source)
         {
             case InputSource.Keyboard:
             {
                 var k = (Key)binding.Code;
                 if ((uint)k < Keyboard.Size && m_KeyClaimed[(int)k]) return 0f;
-                bool down = Keyboard.IsDown(k);
-                tapped = !down && Keyboard.WasPressed(k);
-                return down ? 1f : 0f;
+                return Keyboard.IsDown(k) ? 1f : 0f;
             }
             case InputSource.Gamepad:
             {
@@ -144,9 +141,8 @@ public sealed class InputSystem : EngineSystem
                 foreach (var g in m_Gamepads)
                 {
                     if (!g.Connected) continue;
-                    float gv = Read(g, (GamepadControl)binding.Code, out bool t);
+                    float gv = Read(g, (GamepadControl)binding.Code);
                     if (gv > v) v = gv;
-                    tapped |= t;
                 }
                 return v;
             }
@@ -161,9 +157,7 @@ public sealed class InputSystem : EngineSystem
                     case MouseControl.LeftButton or MouseControl.RightButton or MouseControl.MiddleButton:
                         var b = (MouseButton)((int)m - 1);
                         if (m_MouseClaimed[(int)b]) return 0f;
-                        bool down = Mouse.IsDown(b);
-                        tapped = !down && Mouse.WasPressed(b);
-                        return down ? 1f : 0f;
+                        return Mouse.IsDown(b) ? 1f : 0f;
                     default: return 0f;
                 }
             }
@@ -171,16 +165,10 @@ public sealed class InputSystem : EngineSystem
         }
     }
 
-    float Read(Gamepad g, GamepadControl c, out bool tapped)
+    float Read(Gamepad g, GamepadControl c)
     {
-        tapped = false;
         if (c >= GamepadControl.South && c <= GamepadControl.DPadRight)
-        {
-            var b = (GamepadButton)((int)c - 1);
-            bool down = g.IsDown(b);
-            tapped = !down && g.WasPressed(b);
-            return down ? 1f : 0f;
-        }
+            return g.IsDown((GamepadButton)((int)c - 1)) ? 1f : 0f;
         return c switch
         {
             GamepadControl.LeftTrigger => g.GetAxis(GamepadAxis.LeftTrigger),

@@ -88,16 +88,92 @@ public sealed class InputActionTests : IDisposable
         Assert.True(m_Set.GetButtonDown("Jump"));
     }
 
-    [Fact]
-    public void A_tap_between_two_frames_is_pressed_and_released_in_one_frame()
+    public static TheoryData<Device> Buttons => new() { Device.Key, Device.PadButton, Device.Mouse };
+
+    [Theory]
+    [MemberData(nameof(Buttons))]
+    public void A_press_and_release_between_two_frames_is_held_for_one_frame_then_released(Device device)
     {
-        m_Set.CreateAction("Use").AddDefaultBinding(Key.E);
+        MakeReload();
         Step();
-        m_Input.Keyboard.Tap(Key.E);
+        Drive(device, true);
+        Drive(device, false);
         Step();
-        Assert.Equal((false, true, true), State("Use"));
+        Assert.Equal((true, true, false), State("Reload"));
         Step();
-        Assert.Equal((false, false, false), State("Use"));
+        Assert.Equal((false, false, true), State("Reload"));
+        Step();
+        Assert.Equal((false, false, false), State("Reload"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Buttons))]
+    public void Every_change_between_two_frames_gets_a_frame_of_its_own(Device device)
+    {
+        MakeReload();
+        Step();
+        // Two taps, then a hold that starts before the frame.
+        foreach (bool on in new[] { true, false, true, false, true }) Drive(device, on);
+        var seen = new List<(bool, bool, bool)>();
+        for (int i = 0; i < 6; i++) { Step(); seen.Add(State("Reload")); }
+        Assert.Equal(new[]
+        {
+            (true, true, false), (false, false, true), (true, true, false), (false, false, true),
+            (true, true, false), (true, false, false),
+        }, seen);
+
+        // A let-go and a press again between two frames still reads as a release.
+        Drive(device, false);
+        Drive(device, true);
+        Step();
+        Assert.Equal((false, false, true), State("Reload"));
+        Step();
+        Assert.Equal((true, true, false), State("Reload"));
+    }
+
+    [Fact]
+    public void Keys_of_one_frame_each_take_their_edge_in_that_frame()
+    {
+        var kb = m_Input.Keyboard;
+        Step();
+        kb.Tap(Key.E);
+        kb.Tap(Key.Q);
+        Step();
+        Assert.True(kb.WasPressed(Key.E) && kb.IsDown(Key.E) && kb.WasPressed(Key.Q) && kb.IsDown(Key.Q) && kb.AnyKeyPressed);
+        Step();
+        Assert.True(kb.WasReleased(Key.E) && !kb.IsDown(Key.E) && kb.WasReleased(Key.Q) && !kb.IsDown(Key.Q));
+        Assert.False(kb.AnyKeyPressed);
+    }
+
+    static readonly Device[] s_Tapped = { Device.Key, Device.PadButton, Device.Mouse };
+
+    [Fact]
+    public void Taps_every_frame_allocate_nothing_once_warm()
+    {
+        MakeReload();
+        void TapFrames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                foreach (var d in s_Tapped) { Drive(d, true); Drive(d, false); }
+                Step();
+            }
+        }
+        TapFrames(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        TapFrames(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void A_flood_of_changes_no_frame_reads_ends_in_the_last_reported_state()
+    {
+        MakeReload();
+        Step();
+        for (int i = 0; i < 10_000; i++) m_Input.Keyboard.SetKey(Key.R, i % 2 == 0);
+        m_Input.Keyboard.SetKey(Key.R, true);
+        Step(20);
+        Assert.Equal((true, false, false), State("Reload"));
     }
 
     [Fact]
