@@ -1,4 +1,5 @@
 using System.Linq.Expressions;
+using System.Text;
 using Engine;
 using Game.DataBase;
 using Microsoft.Data.Sqlite;
@@ -113,12 +114,17 @@ public sealed class ManagerConfig : IDisposable
 
     List<T> Query<T>(Expression<Func<T, bool>>? condition, int limit) where T : IDBase, new()
     {
-        var map = RowMap<T>.Instance;
+        var map = RowMap.Of<T>();
         using var cmd = m_Connection!.CreateCommand();
-        string sql = "SELECT * FROM " + map.QuotedTable;
-        if (condition != null) sql += " WHERE " + ConfigCondition.ToSql(condition, cmd);
-        if (limit != int.MaxValue) sql += " LIMIT " + limit.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        cmd.CommandText = sql;
+        var sql = new StringBuilder("SELECT * FROM ").Append(map.QuotedTable);
+        if (condition != null)
+        {
+            var terms = RowCondition.Compile(condition);
+            RowCondition.AppendWhere(sql.Append(" WHERE "), terms);
+            RowCondition.Bind(cmd, terms);
+        }
+        if (limit != int.MaxValue) sql.Append(" LIMIT ").Append(limit.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        cmd.CommandText = sql.ToString();
         var list = new List<T>();
         try
         {
@@ -137,7 +143,7 @@ public sealed class ManagerConfig : IDisposable
     public T? GetConfig<T>(int cid) where T : IDBase, new()
     {
         if (cid < 0 || m_Connection == null) return null;
-        var map = RowMap<T>.Instance;
+        var map = RowMap.Of<T>();
         try
         {
             using var cmd = m_Connection.CreateCommand();
