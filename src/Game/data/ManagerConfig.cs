@@ -116,15 +116,17 @@ public sealed class ManagerConfig : IDisposable
     {
         var map = RowMap.Of<T>();
         using var cmd = m_Connection!.CreateCommand();
-        var sql = new StringBuilder("SELECT * FROM ").Append(map.QuotedTable);
+        string sql = "SELECT * FROM " + map.QuotedTable;
         if (condition != null)
         {
             var terms = RowCondition.Compile(condition);
-            RowCondition.AppendWhere(sql.Append(" WHERE "), terms);
+            var where = new StringBuilder(sql).Append(" WHERE ");
+            RowCondition.AppendWhere(where, terms);
             RowCondition.Bind(cmd, terms);
+            sql = where.ToString();
         }
-        if (limit != int.MaxValue) sql.Append(" LIMIT ").Append(limit.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        cmd.CommandText = sql.ToString();
+        if (limit != int.MaxValue) sql += " LIMIT " + limit.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        cmd.CommandText = sql;
         var list = new List<T>();
         try
         {
