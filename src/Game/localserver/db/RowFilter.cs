@@ -26,27 +26,6 @@ public readonly struct RowFilter
         return new RowFilter(t);
     }
 
-    /// <summary>Tests a row in memory the way the database would.</summary>
-    internal bool Matches(RowSchema schema, object row)
-    {
-        foreach (var (column, value) in Terms ?? Array.Empty<(string, object?)>())
-        {
-            var v = schema.Column(column).Get(row);
-            if (!Equals(Normalise(v), Normalise(value))) return false;
-        }
-        return true;
-    }
-
-    internal static object? Normalise(object? v) => v switch
-    {
-        null => null,
-        Enum e => Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture),
-        int i => (long)i,
-        short s => (long)s,
-        byte b => (long)b,
-        _ => v,
-    };
-
     /// <summary>
     /// Translates `row => row.a == x &amp;&amp; row.b == y`: each test compares one column of the row class with a
     /// value that does not depend on the row. Anything else is refused.
