@@ -120,7 +120,7 @@ public sealed class ManagerConfig : IDisposable
         if (condition != null)
         {
             var terms = RowCondition.Compile(condition);
-            var where = new StringBuilder(sql).Append(" WHERE ");
+            var where = new StringBuilder(sql, sql.Length + 96).Append(" WHERE ");
             RowCondition.AppendWhere(where, terms);
             RowCondition.Bind(cmd, terms);
             sql = where.ToString();

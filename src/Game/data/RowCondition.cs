@@ -220,9 +220,6 @@ internal static class RowCondition
         bool b => b ? 1L : 0L,
         Enum en => Convert.ToInt64(en, CultureInfo.InvariantCulture),
         float f => (double)f,
-        int i => (long)i,
-        short s => (long)s,
-        byte b => (long)b,
         _ => v,
     };
 }

@@ -180,7 +180,11 @@ internal sealed class RowMap
                 p.SqliteType = SqliteType.Integer;
                 p.Value = flag ? 1L : 0L;
                 break;
-            case Enum or sbyte or byte or short or ushort or int or uint or long:
+            case int or long:
+                p.SqliteType = SqliteType.Integer;
+                p.Value = value;
+                break;
+            case Enum or sbyte or byte or short or ushort or uint:
                 p.SqliteType = SqliteType.Integer;
                 p.Value = Convert.ToInt64(value, CultureInfo.InvariantCulture);
                 break;
