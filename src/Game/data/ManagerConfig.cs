@@ -150,7 +150,7 @@ public sealed class ManagerConfig : IDisposable
         {
             using var cmd = m_Connection.CreateCommand();
             cmd.CommandText = "SELECT * FROM " + map.QuotedTable + " WHERE \"id\" = $id LIMIT 1";
-            cmd.Parameters.AddWithValue("$id", cid);
+            RowMap.Bind(cmd, "$id", cid);
             using var reader = cmd.ExecuteReader();
             var list = new List<T>(1);
             map.ReadAll(reader, list, 1);
