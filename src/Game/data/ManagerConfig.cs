@@ -1,4 +1,5 @@
 using System.Linq.Expressions;
+using System.Text;
 using Engine;
 using Game.DataBase;
 using Microsoft.Data.Sqlite;
@@ -113,10 +114,17 @@ public sealed class ManagerConfig : IDisposable
 
     List<T> Query<T>(Expression<Func<T, bool>>? condition, int limit) where T : IDBase, new()
     {
-        var map = RowMap<T>.Instance;
+        var map = RowMap.Of<T>();
         using var cmd = m_Connection!.CreateCommand();
         string sql = "SELECT * FROM " + map.QuotedTable;
-        if (condition != null) sql += " WHERE " + ConfigCondition.ToSql(condition, cmd);
+        if (condition != null)
+        {
+            var terms = RowCondition.Compile(condition);
+            var where = new StringBuilder(sql, sql.Length + 96).Append(" WHERE ");
+            RowCondition.AppendWhere(where, terms);
+            RowCondition.Bind(cmd, terms);
+            sql = where.ToString();
+        }
         if (limit != int.MaxValue) sql += " LIMIT " + limit.ToString(System.Globalization.CultureInfo.InvariantCulture);
         cmd.CommandText = sql;
         var list = new List<T>();
@@ -137,12 +145,12 @@ public sealed class ManagerConfig : IDisposable
     public T? GetConfig<T>(int cid) where T : IDBase, new()
     {
         if (cid < 0 || m_Connection == null) return null;
-        var map = RowMap<T>.Instance;
+        var map = RowMap.Of<T>();
         try
         {
             using var cmd = m_Connection.CreateCommand();
             cmd.CommandText = "SELECT * FROM " + map.QuotedTable + " WHERE \"id\" = $id LIMIT 1";
-            cmd.Parameters.AddWithValue("$id", cid);
+            RowMap.Bind(cmd, "$id", cid);
             using var reader = cmd.ExecuteReader();
             var list = new List<T>(1);
             map.ReadAll(reader, list, 1);

@@ -1,87 +1,195 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Linq.Expressions;
 using System.Reflection;
-using Game.DataBase;
 using Microsoft.Data.Sqlite;
 
-namespace Mirvel;
+namespace Game.DataBase;
+
+/// <summary>One column of a row class: a public read-write property of a type the mapping takes.</summary>
+internal sealed class RowColumn
+{
+    public required string Name;
+    public required string Quoted;
+    public required Type Type;
+    public required PropertyInfo Property;
+    /// <summary>The value as it is bound to a parameter: enums as their number.</summary>
+    public required Func<object, object?> Get;
+    /// <summary>Sets the property from one reader column; a NULL cell leaves it as it is.</summary>
+    public required Action<object, SqliteDataReader, int> Read;
+}
 
 /// <summary>
-/// How one row class maps onto its table: the table carries the class name, every public read-write
-/// property is a column of the same name. Built once per class.
+/// How one row class maps onto its table, for every database of the game: the table carries the class name,
+/// every public read-write property of a type the mapping takes is a column of the same name, in declaration
+/// order (base class first, so the key `id` comes first). Built once per class. SQL names come from here only.
 /// </summary>
-internal sealed class RowMap<T> where T : IDBase, new()
+internal sealed class RowMap
 {
-    delegate void Setter(T row, SqliteDataReader reader, int ordinal);
+    static readonly ConcurrentDictionary<Type, RowMap> s_Maps = new();
 
-    public static readonly RowMap<T> Instance = new();
+    static class Cache<T>
+    {
+        public static readonly RowMap Map = Of(typeof(T));
+    }
 
+    public readonly Type RowType;
     public readonly string Table;
     public readonly string QuotedTable;
-    readonly Dictionary<string, Setter> m_Setters = new(StringComparer.Ordinal);
-    readonly HashSet<string> m_Columns = new(StringComparer.Ordinal);
+    /// <summary>Every column, the key included.</summary>
+    public readonly RowColumn[] Columns;
+    /// <summary>Public read-write properties of types the mapping does not take; they are not columns.</summary>
+    public readonly PropertyInfo[] Unmapped;
+    readonly Dictionary<string, RowColumn> m_ByName = new(StringComparer.Ordinal);
 
-    RowMap()
+    public static RowMap Of<T>() => Cache<T>.Map;
+
+    public static RowMap Of(Type t) => s_Maps.GetOrAdd(t, static t => new RowMap(t));
+
+    RowMap(Type t)
     {
-        Table = typeof(T).Name;
+        RowType = t;
+        Table = t.Name;
         QuotedTable = Quote(Table);
-        foreach (var p in typeof(T).GetProperties(BindingFlags.Public | BindingFlags.Instance))
+        var chain = new List<Type>();
+        for (var b = t; b != null && b != typeof(object); b = b.BaseType) chain.Insert(0, b);
+        var cols = new List<RowColumn>();
+        var unmapped = new List<PropertyInfo>();
+        foreach (var type in chain)
         {
-            if (!p.CanRead || !p.CanWrite || p.GetSetMethod() == null || p.GetIndexParameters().Length != 0) continue;
-            var setter = MakeSetter(p);
-            if (setter == null) continue;
-            m_Setters[p.Name] = setter;
-            m_Columns.Add(p.Name);
+            var props = type.GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
+                .Where(p => p.CanRead && p.CanWrite && p.GetSetMethod() != null && p.GetIndexParameters().Length == 0)
+                .OrderBy(p => p.MetadataToken);
+            foreach (var p in props)
+            {
+                if (!Takes(p.PropertyType))
+                {
+                    unmapped.Add(p);
+                    continue;
+                }
+                var c = new RowColumn
+                {
+                    Name = p.Name,
+                    Quoted = Quote(p.Name),
+                    Type = p.PropertyType,
+                    Property = p,
+                    Get = MakeGetter(p),
+                    Read = MakeReader(p),
+                };
+                cols.Add(c);
+                m_ByName[p.Name] = c;
+            }
         }
+        Columns = cols.ToArray();
+        Unmapped = unmapped.ToArray();
     }
 
-    public bool HasColumn(string name) => m_Columns.Contains(name);
+    static bool Takes(Type t) =>
+        t == typeof(int) || t == typeof(long) || t == typeof(float) || t == typeof(bool) || t == typeof(string) || t == typeof(byte[])
+        || (t.IsEnum && Enum.GetUnderlyingType(t) == typeof(int));
 
-    public IReadOnlyCollection<string> Columns => m_Columns;
+    public RowColumn? Find(string name) => m_ByName.GetValueOrDefault(name);
 
-    static Setter? MakeSetter(PropertyInfo p)
+    public bool HasColumn(string name) => m_ByName.ContainsKey(name);
+
+    public static string Quote(string identifier) => "\"" + identifier.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
+
+    static Func<object, object?> MakeGetter(PropertyInfo p)
     {
-        var m = p.GetSetMethod()!;
-        var t = p.PropertyType;
-        if (t == typeof(int))
-        {
-            var set = (Action<T, int>)Delegate.CreateDelegate(typeof(Action<T, int>), m);
-            return (row, r, i) => set(row, unchecked((int)r.GetInt64(i)));
-        }
-        if (t == typeof(float))
-        {
-            var set = (Action<T, float>)Delegate.CreateDelegate(typeof(Action<T, float>), m);
-            return (row, r, i) => set(row, (float)r.GetDouble(i));
-        }
-        if (t == typeof(string))
-        {
-            var set = (Action<T, string?>)Delegate.CreateDelegate(typeof(Action<T, string?>), m);
-            return (row, r, i) => set(row, r.GetString(i));
-        }
-        if (t == typeof(bool))
-        {
-            var set = (Action<T, bool>)Delegate.CreateDelegate(typeof(Action<T, bool>), m);
-            return (row, r, i) => set(row, r.GetInt64(i) == 1);
-        }
-        return null;
+        var row = Expression.Parameter(typeof(object), "row");
+        Expression value = Expression.Property(Expression.Convert(row, p.DeclaringType!), p);
+        if (p.PropertyType.IsEnum) value = Expression.Convert(value, typeof(int));
+        return Expression.Lambda<Func<object, object?>>(Expression.Convert(value, typeof(object)), row).Compile();
     }
 
-    /// <summary>Reads every result row into a new row object; columns the class lacks are ignored.</summary>
-    public void ReadAll(SqliteDataReader reader, List<T> into, int limit = int.MaxValue)
+    /// <summary>Integers are taken as stored, narrowed without checks; a flag is true only when it holds 1.</summary>
+    static Action<object, SqliteDataReader, int> MakeReader(PropertyInfo p)
+    {
+        var row = Expression.Parameter(typeof(object), "row");
+        var reader = Expression.Parameter(typeof(SqliteDataReader), "reader");
+        var i = Expression.Parameter(typeof(int), "i");
+        var t = p.PropertyType;
+        Expression Int64() => Expression.Call(reader, nameof(SqliteDataReader.GetInt64), null, i);
+        Expression read;
+        if (t == typeof(long)) read = Int64();
+        else if (t == typeof(int)) read = Expression.Convert(Int64(), typeof(int));
+        else if (t.IsEnum) read = Expression.Convert(Expression.Convert(Int64(), typeof(int)), t);
+        else if (t == typeof(float)) read = Expression.Convert(Expression.Call(reader, nameof(SqliteDataReader.GetDouble), null, i), typeof(float));
+        else if (t == typeof(bool)) read = Expression.Equal(Int64(), Expression.Constant(1L));
+        else if (t == typeof(string)) read = Expression.Call(reader, nameof(SqliteDataReader.GetString), null, i);
+        else read = Expression.Call(typeof(RowMap), nameof(ReadBlob), null, reader, i);
+        var body = Expression.IfThen(
+            Expression.Not(Expression.Call(reader, nameof(SqliteDataReader.IsDBNull), null, i)),
+            Expression.Assign(Expression.Property(Expression.Convert(row, p.DeclaringType!), p), read));
+        return Expression.Lambda<Action<object, SqliteDataReader, int>>(body, row, reader, i).Compile();
+    }
+
+    static byte[] ReadBlob(SqliteDataReader reader, int i) =>
+        reader.GetValue(i) switch
+        {
+            byte[] b => b,
+            string s => System.Text.Encoding.UTF8.GetBytes(s),
+            _ => Array.Empty<byte>(),
+        };
+
+    /// <summary>Reads result rows into new row objects, matching columns by name; result columns the class lacks are ignored.</summary>
+    public void ReadAll<T>(SqliteDataReader reader, List<T> into, int limit = int.MaxValue) where T : new()
     {
         int n = reader.FieldCount;
-        var setters = new Setter?[n];
-        for (int i = 0; i < n; i++)
-            m_Setters.TryGetValue(reader.GetName(i), out setters[i]);
+        var columns = new RowColumn?[n];
+        for (int i = 0; i < n; i++) columns[i] = Find(reader.GetName(i));
         while (into.Count < limit && reader.Read())
         {
             var row = new T();
-            for (int i = 0; i < n; i++)
-            {
-                var s = setters[i];
-                if (s != null && !reader.IsDBNull(i)) s(row, reader, i);
-            }
-            into.Add(row);
+            for (int i = 0; i < n; i++) columns[i]?.Read(row, reader, i);
+            into.Add(row!);
         }
     }
 
-    public static string Quote(string identifier) => "\"" + identifier.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
+    /// <summary>Reads one result row whose columns are <paramref name="columns"/>, in that order.</summary>
+    public static T ReadRow<T>(SqliteDataReader reader, RowColumn[] columns) where T : new()
+    {
+        var row = new T();
+        for (int i = 0; i < columns.Length; i++) columns[i].Read(row!, reader, i);
+        return row;
+    }
+
+    /// <summary>Binds one value to a named parameter of the command (reused when the command has it): every value travels as a parameter.</summary>
+    public static void Bind(SqliteCommand cmd, string name, object? value)
+    {
+        var p = cmd.Parameters.Contains(name) ? cmd.Parameters[name] : cmd.Parameters.Add(name, SqliteType.Integer);
+        switch (value)
+        {
+            case null:
+                p.SqliteType = SqliteType.Text;
+                p.Value = DBNull.Value;
+                break;
+            case byte[] b:
+                p.SqliteType = SqliteType.Blob;
+                p.Value = b;
+                break;
+            case string s:
+                p.SqliteType = SqliteType.Text;
+                p.Value = s;
+                break;
+            case float or double or decimal:
+                p.SqliteType = SqliteType.Real;
+                p.Value = Convert.ToDouble(value, CultureInfo.InvariantCulture);
+                break;
+            case bool flag:
+                p.SqliteType = SqliteType.Integer;
+                p.Value = flag ? 1L : 0L;
+                break;
+            case int or long:
+                p.SqliteType = SqliteType.Integer;
+                p.Value = value;
+                break;
+            case Enum or sbyte or byte or short or ushort or uint:
+                p.SqliteType = SqliteType.Integer;
+                p.Value = Convert.ToInt64(value, CultureInfo.InvariantCulture);
+                break;
+            default:
+                throw new NotSupportedException("a value of type " + value.GetType().Name + " cannot be bound");
+        }
+    }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 using Engine;
 using Game.DataBase;
@@ -58,6 +59,8 @@ public sealed partial class LocalServer : IRequestHandler
     readonly TPropList m_PropList;
     readonly TTalentList m_TalentList;
     readonly TBuyList m_BuyList;
+    /// <summary>Every record list above, in the order login fills and sends them.</summary>
+    readonly IRoleList[] m_Lists;
 
     readonly List<(PlayerRow Row, PlayerRow Copy)> m_Undo = new();
     (Role?, Record?, Signin?, Shop?) m_UndoRefs;
@@ -73,6 +76,7 @@ public sealed partial class LocalServer : IRequestHandler
         m_PropList = new TPropList(m_Context);
         m_TalentList = new TTalentList(m_Context);
         m_BuyList = new TBuyList(m_Context);
+        m_Lists = new IRoleList[] { m_AchvList, m_ADList, m_ChapterList, m_MissionList, m_PropList, m_TalentList, m_BuyList };
 
         PlayerConnection? db = null;
         try
@@ -127,6 +131,7 @@ public sealed partial class LocalServer : IRequestHandler
     internal TChapterList ChapterCounts => m_ChapterList;
     internal TADList Adverts => m_ADList;
     internal TBuyList Purchases => m_BuyList;
+    internal IReadOnlyList<IRoleList> Lists => m_Lists;
 
     long Now() => m_Env.Clock();
 
@@ -134,21 +139,27 @@ public sealed partial class LocalServer : IRequestHandler
 
     // ---- requests ----
 
-    static Type? RequestClass(PBDefine type) => type switch
+    /// <summary>A request the server handles: its message class and the handler that takes it.</summary>
+    internal sealed record Request(PBDefine Type, Type Class, Action<LocalServer, PlayerConnection, IMessage?> Handle);
+
+    static Request On<TMsg>(PBDefine type, Action<LocalServer, PlayerConnection, TMsg> handle) where TMsg : class, IMessage =>
+        new(type, typeof(TMsg), (server, db, msg) => handle(server, db, (TMsg)msg!));
+
+    /// <summary>Every request the server handles; types not here are ignored.</summary>
+    internal static readonly FrozenDictionary<PBDefine, Request> Requests = new[]
     {
-        PBDefine.CreateRole => typeof(CreateRole),
-        PBDefine.FinishChapter => typeof(FinishChapter),
-        PBDefine.TalentUnlock => typeof(TalentUnlock),
-        PBDefine.FinishMission => typeof(FinishMission),
-        PBDefine.MissionEvent => typeof(MissionEvent),
-        PBDefine.FinishAchv => typeof(FinishAchv),
-        PBDefine.ADShow => typeof(ADShow),
-        PBDefine.SigninGet => typeof(SigninGet),
-        PBDefine.ShopBuy => typeof(ShopBuy),
-        PBDefine.RecordSave => typeof(RecordSave),
-        PBDefine.PayBuy => typeof(PayBuy),
-        _ => null,
-    };
+        On<CreateRole>(PBDefine.CreateRole, (s, db, m) => s.OnMessage(db, m)),
+        On<FinishChapter>(PBDefine.FinishChapter, (s, db, m) => s.OnMessage(db, m)),
+        On<TalentUnlock>(PBDefine.TalentUnlock, (s, db, m) => s.OnMessage(db, m)),
+        On<FinishMission>(PBDefine.FinishMission, (s, db, m) => s.OnMessage(db, m)),
+        On<MissionEvent>(PBDefine.MissionEvent, (s, db, m) => s.OnMessage(db, m)),
+        On<FinishAchv>(PBDefine.FinishAchv, (s, db, m) => s.OnMessage(db, m)),
+        On<ADShow>(PBDefine.ADShow, (s, db, m) => s.OnMessage(db, m)),
+        On<SigninGet>(PBDefine.SigninGet, (s, db, m) => s.OnMessage(db, m)),
+        On<ShopBuy>(PBDefine.ShopBuy, (s, db, m) => s.OnMessage(db, m)),
+        On<RecordSave>(PBDefine.RecordSave, (s, db, m) => s.OnMessage(db, m)),
+        On<PayBuy>(PBDefine.PayBuy, (s, db, m) => s.OnMessage(db, m)),
+    }.ToFrozenDictionary(r => r.Type);
 
     /// <summary>
     /// Handles one request; every reply has been dispatched when it returns. Types the server does not handle
@@ -157,10 +168,9 @@ public sealed partial class LocalServer : IRequestHandler
     /// </summary>
     public int SendMessage(PBDefine type, IMessage? msg)
     {
-        var expected = RequestClass(type);
-        if (expected == null) return 0;
-        if (msg != null && msg.GetType() != expected)
-            throw new ArgumentException("message type " + type.LogName() + " carries " + msg.GetType().Name + ", not " + expected.Name, nameof(msg));
+        if (!Requests.TryGetValue(type, out var request)) return 0;
+        if (msg != null && msg.GetType() != request.Class)
+            throw new ArgumentException("message type " + type.LogName() + " carries " + msg.GetType().Name + ", not " + request.Class.Name, nameof(msg));
         if (type != PBDefine.CreateRole)
         {
             if (m_Role == null) return 0;
@@ -170,19 +180,19 @@ public sealed partial class LocalServer : IRequestHandler
                 return 0;
             }
         }
-        Run(type, msg, null, ChannelID.Default);
+        Run(type, request, msg, "", ChannelID.Default);
         return 0;
     }
 
     /// <summary>Logs the device's role in and sends all of its data; <c>NoneRole</c> when it has none.</summary>
-    public void Login(string uid, ChannelID chid) => Run(PBDefine.Unknow, null, uid ?? "", chid);
+    public void Login(string uid, ChannelID chid) => Run(PBDefine.Unknow, null, null, uid ?? "", chid);
 
     public void DispatchMessage(PBDefine type, IMessage msg, int msgid) => m_Outbox.Post(type, msg, msgid);
 
     public void DispatchError(Error.Types.EType code) => m_Outbox.PostError(code);
 
-    /// <summary>One request in one transaction; <see cref="PBDefine.Unknow"/> stands for a login.</summary>
-    void Run(PBDefine type, IMessage? msg, string? uid, ChannelID chid)
+    /// <summary>One request in one transaction; no request (type <see cref="PBDefine.Unknow"/>) stands for a login.</summary>
+    void Run(PBDefine type, Request? request, IMessage? msg, string uid, ChannelID chid)
     {
         var db = Connection();
         if (db == null)
@@ -198,7 +208,8 @@ public sealed partial class LocalServer : IRequestHandler
         try
         {
             db.BeginTransaction();
-            Handle(db, type, msg, uid, chid);
+            if (request == null) DoLogin(db, uid, chid);
+            else request.Handle(this, db, msg);
             db.Commit();
             m_Undo.Clear();
             DropCheckpoint();
@@ -223,25 +234,6 @@ public sealed partial class LocalServer : IRequestHandler
         m_Outbox.Flush();
     }
 
-    void Handle(PlayerConnection db, PBDefine type, IMessage? msg, string? uid, ChannelID chid)
-    {
-        switch (type)
-        {
-            case PBDefine.Unknow: DoLogin(db, uid ?? "", chid); break;
-            case PBDefine.CreateRole: OnMessage(db, (CreateRole?)msg); break;
-            case PBDefine.FinishChapter: OnMessage(db, (FinishChapter)msg!); break;
-            case PBDefine.TalentUnlock: OnMessage(db, (TalentUnlock)msg!); break;
-            case PBDefine.FinishMission: OnMessage(db, (FinishMission)msg!); break;
-            case PBDefine.MissionEvent: OnMessage(db, (MissionEvent)msg!); break;
-            case PBDefine.FinishAchv: OnMessage(db, (FinishAchv)msg!); break;
-            case PBDefine.ADShow: OnMessage(db, (ADShow)msg!); break;
-            case PBDefine.SigninGet: OnMessage(db, (SigninGet)msg!); break;
-            case PBDefine.ShopBuy: OnMessage(db, (ShopBuy)msg!); break;
-            case PBDefine.RecordSave: OnMessage(db, (RecordSave)msg!); break;
-            case PBDefine.PayBuy: OnMessage(db, (PayBuy)msg!); break;
-        }
-    }
-
     // ---- undo of a failed request ----
 
     void Checkpoint()
@@ -252,13 +244,7 @@ public sealed partial class LocalServer : IRequestHandler
         Keep(m_Record);
         Keep(m_Signin);
         Keep(m_Shop);
-        m_AchvList.Checkpoint(m_Undo);
-        m_ADList.Checkpoint(m_Undo);
-        m_ChapterList.Checkpoint(m_Undo);
-        m_MissionList.Checkpoint(m_Undo);
-        m_PropList.Checkpoint(m_Undo);
-        m_TalentList.Checkpoint(m_Undo);
-        m_BuyList.Checkpoint(m_Undo);
+        foreach (var list in m_Lists) list.Checkpoint(m_Undo);
     }
 
     void Keep(PlayerRow? row)
@@ -271,26 +257,14 @@ public sealed partial class LocalServer : IRequestHandler
         foreach (var (row, copy) in m_Undo) row.Restore(copy);
         m_Undo.Clear();
         (m_Role, m_Record, m_Signin, m_Shop) = m_UndoRefs;
-        m_AchvList.RestoreCheckpoint();
-        m_ADList.RestoreCheckpoint();
-        m_ChapterList.RestoreCheckpoint();
-        m_MissionList.RestoreCheckpoint();
-        m_PropList.RestoreCheckpoint();
-        m_TalentList.RestoreCheckpoint();
-        m_BuyList.RestoreCheckpoint();
+        foreach (var list in m_Lists) list.RestoreCheckpoint();
         m_UndoRefs = default;
     }
 
     void DropCheckpoint()
     {
         m_UndoRefs = default;
-        m_AchvList.DropCheckpoint();
-        m_ADList.DropCheckpoint();
-        m_ChapterList.DropCheckpoint();
-        m_MissionList.DropCheckpoint();
-        m_PropList.DropCheckpoint();
-        m_TalentList.DropCheckpoint();
-        m_BuyList.DropCheckpoint();
+        foreach (var list in m_Lists) list.DropCheckpoint();
     }
 
     // ---- login and role creation ----
@@ -309,21 +283,9 @@ public sealed partial class LocalServer : IRequestHandler
         long last = role.loginTime;
         int rid = role.id;
 
-        m_AchvList.Initialize(db, rid, last, now);
-        m_ADList.Initialize(db, rid, last, now);
-        m_ChapterList.Initialize(db, rid, last, now);
-        m_MissionList.Initialize(db, rid, last, now);
-        m_PropList.Initialize(db, rid, last, now);
-        m_TalentList.Initialize(db, rid, last, now);
-        m_BuyList.Initialize(db, rid, last, now);
+        foreach (var list in m_Lists) list.Initialize(db, rid, last, now);
 
-        m_AchvList.DispatchMessage(0);
-        m_ADList.DispatchMessage(0);
-        m_ChapterList.DispatchMessage(0);
-        m_MissionList.DispatchMessage(0);
-        m_PropList.DispatchMessage(0);
-        m_TalentList.DispatchMessage(0);
-        m_BuyList.DispatchMessage(0);
+        foreach (var list in m_Lists) list.DispatchMessage(0);
 
         m_Record = Record.Initialize(db, rid) ?? throw new PlayerDbException("no record row");
         m_Signin = Signin.Initialize(db, rid) ?? throw new PlayerDbException("no sign-in row");

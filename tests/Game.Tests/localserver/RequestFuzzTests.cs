@@ -103,6 +103,17 @@ public sealed class RequestFuzzTests : ServerTest
     }
 
     [Fact]
+    public void Every_handled_request_arrives_from_the_wire_as_the_class_its_handler_takes()
+    {
+        Assert.Equal(Handled.Order(), Vardon.Local.LocalServer.Requests.Keys.Order());
+        foreach (var (type, request) in Vardon.Local.LocalServer.Requests)
+        {
+            Assert.True(PBParse.TryParse(type, Structured(type).ToByteArray(), out var message, out _), type.ToString());
+            Assert.IsType(request.Class, message);
+        }
+    }
+
+    [Fact]
     public void Random_and_mutated_requests_change_nothing_but_what_valid_requests_do()
     {
         DeviceId = "bystander-" + Guid.NewGuid().ToString("N")[..12];

@@ -186,4 +186,15 @@ public sealed class TransactionTests : ServerTest
         Assert.Contains("DispatchAction Error:listener broke", log.Errors);
         Assert.Equal(new byte[] { 9 }, Db.Find<Game.Table.Record>(Server.CurrentRecord!.id)!.home);
     }
+
+    [Fact]
+    public void Every_record_list_of_the_server_is_checkpointed_filled_and_sent_with_the_others()
+    {
+        var fields = typeof(Vardon.Local.LocalServer).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)
+            .Where(f => typeof(IRoleList).IsAssignableFrom(f.FieldType))
+            .Select(f => f.GetValue(Server))
+            .ToArray();
+        Assert.Equal(7, fields.Length);
+        Assert.Equal(fields, Server.Lists);
+    }
 }

@@ -76,37 +76,10 @@ public sealed class PlayerConnection : IDisposable
     }
 
     static readonly string[] s_C = Enumerable.Range(0, 64).Select(i => "$c" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
-    static readonly string[] s_W = Enumerable.Range(0, 64).Select(i => "$w" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
-    static string Name(string prefix, int i)
-    {
-        var table = prefix == "$c" ? s_C : s_W;
-        return i < table.Length ? table[i] : prefix + i.ToString(CultureInfo.InvariantCulture);
-    }
+    static string ColumnParameter(int i) => i < s_C.Length ? s_C[i] : "$c" + i.ToString(CultureInfo.InvariantCulture);
 
-    static void Bind(SqliteCommand cmd, string name, object? value)
-    {
-        var p = cmd.Parameters.Contains(name) ? cmd.Parameters[name] : cmd.Parameters.Add(name, SqliteType.Integer);
-        switch (value)
-        {
-            case null:
-                p.SqliteType = SqliteType.Text;
-                p.Value = DBNull.Value;
-                break;
-            case byte[] b:
-                p.SqliteType = SqliteType.Blob;
-                p.Value = b;
-                break;
-            case string s:
-                p.SqliteType = SqliteType.Text;
-                p.Value = s;
-                break;
-            default:
-                p.SqliteType = SqliteType.Integer;
-                p.Value = RowFilter.Normalise(value);
-                break;
-        }
-    }
+    static void Bind(SqliteCommand cmd, string name, object? value) => RowMap.Bind(cmd, name, value);
 
     /// <summary>Runs one statement that the layer itself wrote (schema, pragmas).</summary>
     internal int Execute(string sql)
@@ -152,7 +125,7 @@ public sealed class PlayerConnection : IDisposable
         s.Validate(row);
         BeforeWrite?.Invoke("insert", s.Table);
         var cmd = Command(s.InsertSql);
-        for (int i = 0; i < s.Columns.Length; i++) Bind(cmd, Name("$c", i), s.Columns[i].Get(row));
+        for (int i = 0; i < s.Columns.Length; i++) Bind(cmd, ColumnParameter(i), s.Columns[i].Get(row));
         return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
@@ -163,7 +136,7 @@ public sealed class PlayerConnection : IDisposable
         s.Validate(row);
         BeforeWrite?.Invoke("update", s.Table);
         var cmd = Command(s.UpdateSql);
-        for (int i = 0; i < s.Columns.Length; i++) Bind(cmd, Name("$c", i), s.Columns[i].Get(row));
+        for (int i = 0; i < s.Columns.Length; i++) Bind(cmd, ColumnParameter(i), s.Columns[i].Get(row));
         Bind(cmd, "$id", row.id);
         if (cmd.ExecuteNonQuery() != 1)
             throw new PlayerDbException(s.Table + " has no row " + row.id.ToString(CultureInfo.InvariantCulture));
@@ -216,8 +189,7 @@ public sealed class PlayerConnection : IDisposable
         {
             if (i > 0) sb.Append(" AND ");
             var c = terms[i].Column == nameof(IDBase.id) ? s.Key : s.Column(terms[i].Column);
-            sb.Append(c.Quoted);
-            sb.Append(terms[i].Value == null ? " IS NULL" : " = " + Name("$w", i));
+            RowCondition.AppendTerm(sb, new RowTerm(c.Column, RowOp.Equal, terms[i].Value), i);
         }
         return sb.ToString();
     }
@@ -226,7 +198,7 @@ public sealed class PlayerConnection : IDisposable
     {
         var terms = where.Terms ?? Array.Empty<(string, object?)>();
         for (int i = 0; i < terms.Length; i++)
-            if (terms[i].Value != null) Bind(cmd, Name("$w", i), terms[i].Value);
+            if (terms[i].Value != null) Bind(cmd, RowCondition.ParameterName(i), terms[i].Value);
     }
 
     public void Dispose()

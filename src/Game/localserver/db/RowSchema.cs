@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Linq.Expressions;
 using System.Reflection;
 using Microsoft.Data.Sqlite;
 
@@ -27,22 +26,22 @@ public sealed class PlayerDbException : Exception
     public PlayerDbException(string message) : base(message) { }
 }
 
-/// <summary>One column of a player-database table.</summary>
+/// <summary>One column of a player-database table: a mapped column with its SQL type and length limit.</summary>
 internal sealed class ColumnInfo
 {
-    public required string Name;
-    public required string Quoted;
+    public required RowColumn Column;
     public required string SqlType;
-    public required Type Type;
     public int MaxLength;
-    public required Func<object, object?> Get;
-    public required Action<object, SqliteDataReader, int> Read;
+    public string Name => Column.Name;
+    public string Quoted => Column.Quoted;
+    public Type Type => Column.Type;
+    public Func<object, object?> Get => Column.Get;
 }
 
 /// <summary>
-/// How one row class maps onto its table: the table carries the class name, every public read-write
-/// property is a column of the same name, in declaration order (base class first), with the key `id` first.
-/// SQL text is made here from these names only; values always travel as parameters.
+/// A row class as a player-database table, on the shared row mapping: every public read-write property is a
+/// column (integers, enums, texts with a length limit, blobs; any other type is refused), the key `id` first,
+/// and the table's one unique index. SQL text is made here from these names only; values always travel as parameters.
 /// </summary>
 internal sealed class RowSchema
 {
@@ -56,6 +55,8 @@ internal sealed class RowSchema
     public readonly ColumnInfo Key;
     public readonly string[] UniqueColumns;
     public readonly string IndexName;
+    /// <summary>The columns of <see cref="SelectSql"/>, in its order.</summary>
+    readonly RowColumn[] m_Selected;
     readonly Dictionary<string, ColumnInfo> m_ByName = new(StringComparer.Ordinal);
 
     public readonly string CreateSql, IndexSql, InsertSql, UpdateSql, SelectSql;
@@ -74,27 +75,26 @@ internal sealed class RowSchema
     RowSchema(Type t)
     {
         RowType = t;
-        Table = t.Name;
-        QuotedTable = Quote(Table);
-        var chain = new List<Type>();
-        for (var b = t; b != null && b != typeof(object); b = b.BaseType) chain.Insert(0, b);
+        var map = RowMap.Of(t);
+        Table = map.Table;
+        QuotedTable = map.QuotedTable;
+        if (map.Unmapped.Length > 0)
+        {
+            var p = map.Unmapped[0];
+            throw new NotSupportedException("column type " + p.PropertyType.Name + " of " + p.DeclaringType?.Name + "." + p.Name);
+        }
         var cols = new List<ColumnInfo>();
         ColumnInfo? key = null;
-        foreach (var type in chain)
+        foreach (var rc in map.Columns)
         {
-            var props = type.GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
-                .Where(p => p.CanRead && p.CanWrite && p.GetSetMethod() != null && p.GetIndexParameters().Length == 0)
-                .OrderBy(p => p.MetadataToken);
-            foreach (var p in props)
-            {
-                var c = MakeColumn(p);
-                if (p.Name == nameof(IDBase.id)) key = c;
-                else cols.Add(c);
-                m_ByName[p.Name] = c;
-            }
+            var c = MakeColumn(rc);
+            if (rc.Name == nameof(IDBase.id)) key = c;
+            else cols.Add(c);
+            m_ByName[rc.Name] = c;
         }
         Key = key ?? throw new NotSupportedException(t.Name + " has no id");
         Columns = cols.ToArray();
+        m_Selected = new[] { Key.Column }.Concat(Columns.Select(c => c.Column)).ToArray();
         UniqueColumns = t.GetCustomAttribute<UniqueKeyAttribute>()?.Columns ?? Array.Empty<string>();
         foreach (var u in UniqueColumns)
             if (!m_ByName.ContainsKey(u)) throw new NotSupportedException(u + " is not a column of " + t.Name);
@@ -116,70 +116,24 @@ internal sealed class RowSchema
 
     public bool HasColumn(string name) => m_ByName.ContainsKey(name);
 
-    public static string Quote(string identifier) => "\"" + identifier.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
+    public static string Quote(string identifier) => RowMap.Quote(identifier);
 
-    static ColumnInfo MakeColumn(PropertyInfo p)
+    static ColumnInfo MakeColumn(RowColumn c)
     {
-        var t = p.PropertyType;
+        var t = c.Type;
         string sql;
         int max = 0;
-        if (t == typeof(int) || (t.IsEnum && Enum.GetUnderlyingType(t) == typeof(int))) sql = "integer";
+        if (t == typeof(int) || t.IsEnum) sql = "integer";
         else if (t == typeof(long)) sql = "bigint";
         else if (t == typeof(string))
         {
-            max = p.GetCustomAttribute<MaxLengthAttribute>()?.Length ?? 140;
+            max = c.Property.GetCustomAttribute<MaxLengthAttribute>()?.Length ?? 140;
             sql = "varchar(" + max.ToString(CultureInfo.InvariantCulture) + ")";
         }
         else if (t == typeof(byte[])) sql = "blob";
-        else throw new NotSupportedException("column type " + t.Name + " of " + p.DeclaringType?.Name + "." + p.Name);
-
-        return new ColumnInfo
-        {
-            Name = p.Name,
-            Quoted = Quote(p.Name),
-            SqlType = sql,
-            Type = t,
-            MaxLength = max,
-            Get = MakeGetter(p),
-            Read = MakeReader(p),
-        };
+        else throw new NotSupportedException("column type " + t.Name + " of " + c.Property.DeclaringType?.Name + "." + c.Name);
+        return new ColumnInfo { Column = c, SqlType = sql, MaxLength = max };
     }
-
-    /// <summary>The property's value as it is bound to a parameter: enums as their number.</summary>
-    static Func<object, object?> MakeGetter(PropertyInfo p)
-    {
-        var row = Expression.Parameter(typeof(object), "row");
-        Expression value = Expression.Property(Expression.Convert(row, p.DeclaringType!), p);
-        if (p.PropertyType.IsEnum) value = Expression.Convert(value, typeof(int));
-        return Expression.Lambda<Func<object, object?>>(Expression.Convert(value, typeof(object)), row).Compile();
-    }
-
-    /// <summary>Sets the property from one reader column; integers are taken as stored, narrowed without checks.</summary>
-    static Action<object, SqliteDataReader, int> MakeReader(PropertyInfo p)
-    {
-        var row = Expression.Parameter(typeof(object), "row");
-        var reader = Expression.Parameter(typeof(SqliteDataReader), "reader");
-        var i = Expression.Parameter(typeof(int), "i");
-        var t = p.PropertyType;
-        Expression read;
-        if (t == typeof(long)) read = Expression.Call(reader, nameof(SqliteDataReader.GetInt64), null, i);
-        else if (t == typeof(int)) read = Expression.Convert(Expression.Call(reader, nameof(SqliteDataReader.GetInt64), null, i), typeof(int));
-        else if (t.IsEnum) read = Expression.Convert(Expression.Convert(Expression.Call(reader, nameof(SqliteDataReader.GetInt64), null, i), typeof(int)), t);
-        else if (t == typeof(string)) read = Expression.Call(reader, nameof(SqliteDataReader.GetString), null, i);
-        else read = Expression.Call(typeof(RowSchema), nameof(ReadBlob), null, reader, i);
-        var body = Expression.IfThen(
-            Expression.Not(Expression.Call(reader, nameof(SqliteDataReader.IsDBNull), null, i)),
-            Expression.Assign(Expression.Property(Expression.Convert(row, p.DeclaringType!), p), read));
-        return Expression.Lambda<Action<object, SqliteDataReader, int>>(body, row, reader, i).Compile();
-    }
-
-    static byte[] ReadBlob(SqliteDataReader reader, int i) =>
-        reader.GetValue(i) switch
-        {
-            byte[] b => b,
-            string s => System.Text.Encoding.UTF8.GetBytes(s),
-            _ => Array.Empty<byte>(),
-        };
 
     /// <summary>Refuses a row whose text is longer than its column allows.</summary>
     public void Validate(object row)
@@ -192,11 +146,5 @@ internal sealed class RowSchema
     }
 
     /// <summary>Reads one result row (in <see cref="SelectSql"/> column order) into a new row object.</summary>
-    public T ReadRow<T>(SqliteDataReader reader) where T : IDBase, new()
-    {
-        var row = new T();
-        Key.Read(row, reader, 0);
-        for (int i = 0; i < Columns.Length; i++) Columns[i].Read(row, reader, i + 1);
-        return row;
-    }
+    public T ReadRow<T>(SqliteDataReader reader) where T : IDBase, new() => RowMap.ReadRow<T>(reader, m_Selected);
 }

@@ -8,11 +8,21 @@ using Pb;
 
 namespace Game.Table;
 
+/// <summary>What the server does with each of the role's record lists alike: fill at login, send, and undo a failed request.</summary>
+internal interface IRoleList
+{
+    void Initialize(PlayerConnection? db, int rid, long lastLoginTime, long loginTime);
+    void DispatchMessage(int msgid);
+    void Checkpoint(List<(PlayerRow Row, PlayerRow Copy)> rows);
+    void RestoreCheckpoint();
+    void DropCheckpoint();
+}
+
 /// <summary>
 /// The rows of one player-database table that belong to the logged-in role, held in memory. Writers change a
 /// row object and write it back by its key, so memory and table stay equal.
 /// </summary>
-public class TableList<T> : IEnumerable<T> where T : PlayerRow, new()
+public class TableList<T> : IEnumerable<T>, IRoleList where T : PlayerRow, new()
 {
     protected readonly List<T> m_List = new();
     protected readonly ServerContext m_Context;
@@ -120,6 +130,10 @@ public class TableList<T> : IEnumerable<T> where T : PlayerRow, new()
     }
 
     internal void DropCheckpoint() => m_Checkpoint = null;
+
+    void IRoleList.Checkpoint(List<(PlayerRow Row, PlayerRow Copy)> rows) => Checkpoint(rows);
+    void IRoleList.RestoreCheckpoint() => RestoreCheckpoint();
+    void IRoleList.DropCheckpoint() => DropCheckpoint();
 
     protected static RowFilter ByRole(int rid) => RowFilter.Eq("rid", rid);
 }
