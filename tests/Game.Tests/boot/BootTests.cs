@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Engine;
 using Mirvel;
 using Mirvel.Net;
@@ -79,7 +80,7 @@ public sealed class BootTests : IDisposable
         GameBoot.Register(m_Runtime);
         m_Runtime.Boot(GameBoot.FirstScene);
         Assert.Equal("Startup", SceneManager.GetActiveScene().Name);
-        Assert.NotNull(LocalServer.GetInstance());
+        Assert.Same(LocalServer.GetInstance(), ProtoEvent.Server);
 
         // Fixed frames of 0.1 s; the refused update check comes back from another thread, so wait for it a bounded time.
         var watch = Stopwatch.StartNew();
@@ -116,5 +117,40 @@ public sealed class BootTests : IDisposable
         Assert.NotNull(Resources.Load("Container/IconResource"));
         Assert.Equal(60, Application.TargetFrameRate); // nothing stored
         Assert.Equal(0, Application.SleepTimeout);
+    }
+
+    [Fact]
+    public void The_booted_game_casts_overlaps_and_ignores_pairs_in_the_engine_physics()
+    {
+        GameBoot.Register(m_Runtime);
+        m_Runtime.Boot(GameBoot.FirstScene);
+        m_Runtime.Step(2, 0.02f);
+
+        var ground = new SceneObject("Ground") { Layer = 8 };
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        var groundCollider = ground.AddComponent<BoxCollider>();
+        groundCollider.Size = new Vector3(40, 1, 40);
+        Assert.True(Vector3.Distance(new Vector3(2, 0, 2), ApiHelper.GetGroundPosition(new Vector3(2, 6, 2))) < 1e-3f);
+
+        Rigidbody Ball(string name, float x)
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = new Vector3(x, 1, 5);
+            o.AddComponent<SphereCollider>().Radius = 0.5f;
+            return o.AddComponent<Rigidbody>();
+        }
+        var resting = Ball("Resting", 0);
+        var ghost = Ball("Ghost", 3);
+        var viewer = new SceneObject("Viewer").Transform;
+        Assert.Same(resting.SceneObject, GameUtility.WithInSight(viewer, Vector3.Zero, 30f, 10f, ~(1 << 8)));
+
+        new SceneObject("Collisions").AddComponent<CollisionManager>();
+        CollisionManager.IgnoreCollision(ghost.GetComponent<SphereCollider>()!, groundCollider);
+        m_Runtime.Step(60, 0.02f);
+        Assert.True(resting.Transform.Position.Y > 0.4f, "the ball rests on the ground");
+        Assert.True(ghost.Transform.Position.Y < -1f, "the ignored ball falls through");
+
+        CollisionManager.RevertCollision(ghost.GetComponent<SphereCollider>()!);
+        Assert.False(Physics.GetIgnoreCollision(ghost.GetComponent<SphereCollider>()!, groundCollider));
     }
 }
