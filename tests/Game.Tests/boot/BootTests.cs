@@ -17,6 +17,7 @@ public sealed class BootTests : IDisposable
     readonly string m_Dir = Path.Combine(Path.GetTempPath(), "boot-" + Guid.NewGuid().ToString("N"));
     readonly LogCapture m_Log;
     readonly Runtime m_Runtime;
+    readonly int m_Port;
 
     public BootTests()
     {
@@ -27,8 +28,9 @@ public sealed class BootTests : IDisposable
         Prefs.UseFile(Path.Combine(m_Dir, "prefs.json"));
         Debug.ConsoleOutput = false;
         Reset();
-        // Nothing listens there: the check gets no answer at once.
-        NetConfig.Port = FreePort();
+        // Nothing listens there: the check gets no answer at once. The boot takes it from the preference store.
+        m_Port = FreePort();
+        Prefs.SetInt(NetConfig.PortKey, m_Port);
         m_Log = new LogCapture();
         m_Runtime = new Runtime();
     }
@@ -78,6 +80,7 @@ public sealed class BootTests : IDisposable
     public void The_game_boots_through_the_start_up_scene_to_login()
     {
         GameBoot.Register(m_Runtime);
+        Assert.Equal(m_Port, NetConfig.Port);
         m_Runtime.Boot(GameBoot.FirstScene);
         Assert.Equal("Startup", SceneManager.GetActiveScene().Name);
         Assert.Same(LocalServer.GetInstance(), ProtoEvent.Server);
