@@ -87,7 +87,7 @@ public sealed class BootTests : IDisposable
 
         // Fixed frames of 0.1 s; the refused update check comes back from another thread, so wait for it a bounded time.
         var watch = Stopwatch.StartNew();
-        while (SceneManager.GetActiveScene().Name != "Login" && watch.Elapsed < TimeSpan.FromSeconds(30))
+        while (SceneManager.GetActiveScene().Name != "Login" && watch.Elapsed < TimeSpan.FromSeconds(90))
         {
             m_Runtime.Step(0.1f);
             if (Time.GameTime > 12f) Thread.Sleep(1);

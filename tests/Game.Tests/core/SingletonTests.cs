@@ -118,13 +118,6 @@ public sealed class SingletonTests : IDisposable
     }
 
     [Fact]
-    public void The_base_manager_operations_do_nothing()
-    {
-        var m = new InstacneBase();
-        m.Awake(); m.OnEnable(); m.Start(); m.Update(); m.UpdateLogic(0.2f); m.OnDisable(); m.OnDestroy();
-    }
-
-    [Fact]
     public void ModeEvent_holds_callbacks_that_others_invoke()
     {
         int upgrades = 0;

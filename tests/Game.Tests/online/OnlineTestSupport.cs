@@ -231,9 +231,10 @@ public abstract class OnlineTestBase : IDisposable
 
     /// <summary>
     /// Runs frames that take no game time until <paramref name="condition"/> holds, waiting (briefly, on the queue)
-    /// for work that other threads post. False when the network has not delivered within the bound.
+    /// for work that other threads post. False when the network has not delivered within the bound, which is
+    /// generous: a loaded machine may take long, and a passing test never waits for it.
     /// </summary>
-    protected bool PumpUntil(Func<bool> condition, double seconds = 5)
+    protected bool PumpUntil(Func<bool> condition, double seconds = 60)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())

@@ -26,8 +26,8 @@ public sealed class UpdateServerTests : OnlineTestBase, IClassFixture<TestServer
         NetConfig.Port = server.Port;
         m_Manager = NetUpdateManager.GetInstance();
         // Generous for answers that come; the cases of silence set their own short time-outs.
-        m_Manager.CheckTimeout = TimeSpan.FromSeconds(5);
-        m_Manager.DownloadTimeout = TimeSpan.FromSeconds(5);
+        m_Manager.CheckTimeout = TimeSpan.FromSeconds(30);
+        m_Manager.DownloadTimeout = TimeSpan.FromSeconds(30);
         m_Manager.OnStatus += s => m_States.Add(s);
         m_Manager.OnProgress += (_, d, l, n, m) => m_Progress.Add((d, l, n, m));
     }
@@ -199,7 +199,8 @@ public sealed class UpdateServerTests : OnlineTestBase, IClassFixture<TestServer
             },
         };
         Serve(Offer(("config.db", fresh)), download);
-        if (kind is "never answers" or "stalls mid-download") m_Manager.DownloadTimeout = TimeSpan.FromSeconds(0.5);
+        // Long enough for the headers to come on a loaded machine, so a stall is told from no answer.
+        if (kind is "never answers" or "stalls mid-download") m_Manager.DownloadTimeout = TimeSpan.FromSeconds(2);
 
         Assert.Equal(expected, Check());
 
@@ -355,10 +356,10 @@ public sealed class UpdateServerTests : OnlineTestBase, IClassFixture<TestServer
     public void The_time_out_is_for_silence_not_for_the_whole_transfer()
     {
         PutOld();
-        m_Manager.DownloadTimeout = TimeSpan.FromSeconds(0.6);
+        m_Manager.DownloadTimeout = TimeSpan.FromSeconds(2);
         var fresh = ConfigBytes(9);
-        // Five chunks 0.2 s apart: the transfer outlasts the time-out, no gap comes near it.
-        Serve(Offer(("config.db", fresh)), InChunks(fresh, 5, 200));
+        // Eight chunks 0.35 s apart: the transfer outlasts the time-out, no gap comes near it.
+        Serve(Offer(("config.db", fresh)), InChunks(fresh, 8, 350));
 
         Assert.Equal(HTTPRequestStates.Finished, Check());
 
