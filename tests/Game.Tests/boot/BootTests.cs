@@ -85,15 +85,18 @@ public sealed class BootTests : IDisposable
         Assert.Equal("Startup", SceneManager.GetActiveScene().Name);
         Assert.Same(LocalServer.GetInstance(), ProtoEvent.Server);
 
-        // Fixed frames of 0.1 s; the refused update check comes back from another thread, so wait for it a bounded time.
+        // The splash on fixed frames of 0.1 s; then frames without game time until the refused update check comes
+        // back from another thread (a generous bound), then game time again to the login.
+        while (Time.GameTime < 12.05f) m_Runtime.Step(0.1f);
         var watch = Stopwatch.StartNew();
-        while (SceneManager.GetActiveScene().Name != "Login" && watch.Elapsed < TimeSpan.FromSeconds(90))
+        while (!m_Log.Messages.Any(m => m.StartsWith("update check got no answer", StringComparison.Ordinal)) && watch.Elapsed < TimeSpan.FromSeconds(90))
         {
-            m_Runtime.Step(0.1f);
-            if (Time.GameTime > 12f) Thread.Sleep(1);
+            if (m_Runtime.MainQueue.Pending == 0) SpinWait.SpinUntil(() => m_Runtime.MainQueue.Pending > 0, 20);
+            m_Runtime.Step(0f);
         }
+        for (int i = 0; i < 30 && SceneManager.GetActiveScene().Name != "Login"; i++) m_Runtime.Step(0.1f);
         Assert.Equal("Login", SceneManager.GetActiveScene().Name);
-        Assert.InRange(Time.GameTime, 12.9f, 25f); // the splash runs its 12 s, then one second to the login
+        Assert.InRange(Time.GameTime, 12.9f, 13.5f); // the splash runs its 12 s, then one second to the login
 
         var lines = m_Log.Messages.ToList();
         int At(string line)
