@@ -84,6 +84,9 @@ public sealed class BootTests : IDisposable
         m_Runtime.Boot(GameBoot.FirstScene);
         Assert.Equal("Startup", SceneManager.GetActiveScene().Name);
         Assert.Same(LocalServer.GetInstance(), ProtoEvent.Server);
+        Assert.NotNull(CoreHooks.ModelIdsForTemplate);
+        Assert.NotNull(CoreHooks.BuildIdsForTemplate);
+        Assert.IsType<EngineAudioOutput>(CoreHooks.Audio);
 
         // The splash on fixed frames of 0.1 s; then frames without game time until the refused update check comes
         // back from another thread (a generous bound), then game time again to the login.
