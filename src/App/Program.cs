@@ -7,11 +7,14 @@ namespace App;
 public static class Program
 {
     const string Usage = """
-        Usage: App [--headless] [--frames N] [--screenshot FILE] [--scene NAME]
+        Usage: App [--headless] [--frames N] [--screenshot FILE] [--scene NAME] [--host HOST] [--port N] [--secure-port N]
           --headless         run without a window (tools and tests)
           --frames N         quit after N frames
           --screenshot FILE  write a PNG of the last frame (needs a window)
           --scene NAME       start in the named scene
+          --host HOST        host name or address of the game's servers (this run only)
+          --port N           port of the account and update services (this run only)
+          --secure-port N    port of the encrypted account endpoint (this run only)
         """;
 
     public static int Main(string[] args)
@@ -30,6 +33,12 @@ public static class Program
         Debug.OpenLogFile(Path.Combine(Application.PersistentDataPath, "Logs", "game.log"));
         using var runtime = new Runtime();
         GameSetup.Register(runtime);
+        try { Mirvel.Net.NetConfig.Override(opts.Host, opts.Port, opts.SecurePort); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
 
         if (opts.Scene != null && !SceneManager.IsInBuild(opts.Scene))
         {
@@ -59,6 +68,9 @@ public sealed class LaunchOptions
     public int Frames { get; private set; } = -1;
     public string? Screenshot { get; private set; }
     public string? Scene { get; private set; }
+    public string? Host { get; private set; }
+    public int? Port { get; private set; }
+    public int? SecurePort { get; private set; }
 
     public static bool TryParse(string[] args, out LaunchOptions options, out string error)
     {
@@ -88,6 +100,16 @@ public sealed class LaunchOptions
                 case "--scene":
                     options.Scene = Next();
                     if (string.IsNullOrEmpty(options.Scene)) { error = "--scene needs a scene name"; return false; }
+                    break;
+                case "--host":
+                    options.Host = Next();
+                    if (string.IsNullOrEmpty(options.Host)) { error = "--host needs a host name or address"; return false; }
+                    break;
+                case "--port" or "--secure-port":
+                    var p = Next();
+                    if (p == null || !int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
+                    { error = a + " needs a port from 1 to 65535"; return false; }
+                    if (a == "--port") options.Port = port; else options.SecurePort = port;
                     break;
                 default:
                     error = "unknown option: " + a; return false;

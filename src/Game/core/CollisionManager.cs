@@ -3,14 +3,14 @@ using Engine;
 using Mirvel;
 
 /// <summary>
-/// Records which collider pairs are told to ignore each other (both ways), so a projectile can stop hitting
-/// its shooter and undo that when it ends. A collider is any behaviour: enabled and on an active object, or not.
+/// Records which collider pairs are told to ignore each other (both ways) and tells the physics, so a
+/// projectile can stop hitting its shooter and undo that when it ends.
 /// </summary>
 public class CollisionManager : Behaviour
 {
     static CollisionManager? s_Instance;
 
-    Dictionary<Behaviour, List<Behaviour>>? m_IgnoreCollisionMap;
+    Dictionary<Collider, List<Collider>>? m_IgnoreCollisionMap;
 
     internal static CollisionManager? Instance => s_Instance != null ? s_Instance : null;
 
@@ -21,28 +21,28 @@ public class CollisionManager : Behaviour
         if (ReferenceEquals(s_Instance, this)) s_Instance = null;
     }
 
-    static bool Usable(Behaviour? collider) =>
+    static bool Usable(Collider? collider) =>
         collider != null && collider.Enabled && collider.SceneObject.ActiveInHierarchy;
 
     /// <summary>The colliders the given one currently ignores (a copy; empty when none).</summary>
-    public static IReadOnlyList<Behaviour> IgnoredBy(Behaviour collider)
+    public static IReadOnlyList<Collider> IgnoredBy(Collider collider)
     {
         var map = Instance?.m_IgnoreCollisionMap;
-        return map != null && map.TryGetValue(collider, out var list) ? list.ToArray() : Array.Empty<Behaviour>();
+        return map != null && map.TryGetValue(collider, out var list) ? list.ToArray() : Array.Empty<Collider>();
     }
 
-    public static void IgnoreCollision(Behaviour mainCollider, Behaviour otherCollider)
+    public static void IgnoreCollision(Collider mainCollider, Collider otherCollider)
     {
         var manager = Instance;
         if (manager == null) return;
         if (!Usable(mainCollider) || !Usable(otherCollider)) return;
-        var map = manager.m_IgnoreCollisionMap ??= new Dictionary<Behaviour, List<Behaviour>>();
+        var map = manager.m_IgnoreCollisionMap ??= new Dictionary<Collider, List<Collider>>();
         ListOf(map, mainCollider).Add(otherCollider);
         ListOf(map, otherCollider).Add(mainCollider);
-        CoreHooks.SetCollisionIgnored(mainCollider, otherCollider, true);
+        Physics.IgnoreCollision(mainCollider, otherCollider, true);
     }
 
-    public static void RevertCollision(Behaviour mainCollider)
+    public static void RevertCollision(Collider mainCollider)
     {
         var manager = Instance;
         if (manager == null || manager.m_IgnoreCollisionMap == null || mainCollider == null) return;
@@ -51,17 +51,17 @@ public class CollisionManager : Behaviour
         foreach (var partner in partners.ToArray())
         {
             if (!Usable(mainCollider) || !Usable(partner)) continue;
-            CoreHooks.SetCollisionIgnored(mainCollider, partner, false);
+            Physics.IgnoreCollision(mainCollider, partner, false);
             if (map.TryGetValue(partner, out var back)) back.Remove(mainCollider);
         }
         partners.Clear();
     }
 
-    static List<Behaviour> ListOf(Dictionary<Behaviour, List<Behaviour>> map, Behaviour collider)
+    static List<Collider> ListOf(Dictionary<Collider, List<Collider>> map, Collider collider)
     {
         if (!map.TryGetValue(collider, out var list))
         {
-            list = new List<Behaviour>();
+            list = new List<Collider>();
             map.Add(collider, list);
         }
         return list;

@@ -1,11 +1,10 @@
-using System.Numerics;
 using Engine;
 
 namespace Mirvel;
 
 /// <summary>
 /// The points where the core framework reaches services that live elsewhere (localised texts, the reconnect
-/// overlay, configuration rows, physics, audio output). Each has a harmless default so the core works alone;
+/// overlay, configuration rows, audio output). Each has a harmless default so the core works alone;
 /// the game's start-up replaces them with the real services.
 /// </summary>
 public static class CoreHooks
@@ -33,23 +32,12 @@ public static class CoreHooks
     /// <summary>Ids of the building-kind rows whose model name equals a template's name (case-sensitive); none by default.</summary>
     public static Func<string, IEnumerable<int>>? BuildIdsForTemplate { get; set; }
 
-    /// <summary>Tells the physics to ignore (true) or restore (false) collisions between two colliders.</summary>
-    public static Action<Behaviour, Behaviour, bool>? IgnoreCollision { get; set; }
-
-    /// <summary>Objects of the colliders of a layer mask within a radius of a point.</summary>
-    public static Func<Vector3, float, int, IEnumerable<SceneObject>>? OverlapSphere { get; set; }
-
-    /// <summary>The first hit point of a ray (origin, direction, length), or null.</summary>
-    public static Func<Vector3, Vector3, float, Vector3?>? Raycast { get; set; }
-
     /// <summary>Where sound goes; silent (state kept, nothing heard) by default.</summary>
     public static IAudioOutput Audio
     {
         get => s_Audio ??= new SilentAudioOutput();
         set => s_Audio = value;
     }
-
-    internal static void SetCollisionIgnored(Behaviour a, Behaviour b, bool ignore) => IgnoreCollision?.Invoke(a, b, ignore);
 
     /// <summary>Back to the defaults (tests).</summary>
     internal static void Reset()
@@ -59,8 +47,5 @@ public static class CoreHooks
         SetReconnectOverlay = null;
         ModelIdsForTemplate = null;
         BuildIdsForTemplate = null;
-        IgnoreCollision = null;
-        OverlapSphere = null;
-        Raycast = null;
     }
 }

@@ -15,6 +15,7 @@ public static class GameBoot
         CoreSetup.Register();
         UI.MenuScenes.Register();
         CoreHooks.Audio = new EngineAudioOutput();
+        NetConfig.LoadPreferences();
         // The grey look of locked icons and disabled buttons.
         Resources.Register("Mat/GreyShader", Engine.UI.UIMaterials.Grey);
         runtime.AddHooksFrom(typeof(GameBoot).Assembly);

@@ -20,25 +20,25 @@ public class DonotDestroy : Behaviour
     protected override void Awake() => DontDestroyOnLoad(SceneObject);
 }
 
-/// <summary>Loads the scene of build index 1 when a player's start button goes down.</summary>
+/// <summary>
+/// Loads the scene of build index 1 when a player's start button goes down: an action of that name in any
+/// of the engine's input action sets.
+/// </summary>
 public class VDDemoLoad : Behaviour
 {
     public static readonly string[] StartButtons = { "Player1Start", "Player2Start", "Player3Start", "Player4Start" };
 
-    /// <summary>Whether the named input button went down this frame; no button is pressed without an input source.</summary>
-    public static Func<string, bool>? ButtonDown { get; set; }
-
     protected override void Update()
     {
-        var down = ButtonDown;
-        if (down == null) return;
+        var sets = Input.System.ActionSets;
         foreach (var button in StartButtons)
         {
-            if (!down(button)) continue;
-            SceneManager.LoadScene(1, LoadSceneMode.Single);
-            return;
+            for (int i = 0; i < sets.Count; i++)
+            {
+                if (!sets[i].GetButtonDown(button)) continue;
+                SceneManager.LoadScene(1, LoadSceneMode.Single);
+                return;
+            }
         }
     }
-
-    internal static void ResetHooks() => ButtonDown = null;
 }

@@ -56,7 +56,7 @@ public static class TimeUtility
 public static class GameUtility
 {
     const int MaxHits = 20;
-    static readonly SceneObject?[] m_HitColliders = new SceneObject?[MaxHits];
+    static readonly Collider[] m_HitColliders = new Collider[MaxHits];
 
     /// <summary>Whole seconds from 1970-01-01 00:00 UTC to now (64-bit; narrow it only at a 32-bit wire field).</summary>
     public static long GetTimestamp() => TimeUtility.GetTimeStamp();
@@ -86,31 +86,25 @@ public static class GameUtility
 
     /// <summary>
     /// The nearest object of the layer mask within view distance whose flat direction from the transform's
-    /// point at <paramref name="offset"/> lies inside the field of view; at most 20 are looked at.
+    /// point at <paramref name="offset"/> lies inside the field of view; at most 20 colliders are looked at.
     /// </summary>
     public static SceneObject? WithInSight(Transform transform, Vector3 offset, float fieldViewAngle, float viewDistance, int layerMask)
     {
-        var query = CoreHooks.OverlapSphere;
-        if (query == null || transform == null) return null;
-        int count = 0;
-        foreach (var hit in query(transform.Position, viewDistance, layerMask))
-        {
-            if (count >= MaxHits) break;
-            m_HitColliders[count++] = hit;
-        }
+        if (transform == null) return null;
+        int count = Physics.OverlapSphereNonAlloc(transform.Position, viewDistance, m_HitColliders, layerMask);
         SceneObject? best = null;
         float bestLength = float.MaxValue;
         var eye = transform.TransformPoint(offset);
         for (int i = 0; i < count; i++)
         {
-            var obj = m_HitColliders[i];
-            m_HitColliders[i] = null;
-            if (obj == null) continue;
-            var direction = obj.Transform.Position - eye;
+            var collider = m_HitColliders[i];
+            m_HitColliders[i] = null!;
+            if (collider == null) continue;
+            var direction = collider.Transform.Position - eye;
             direction.Y = 0;
             if (MathUtil.Angle(direction, transform.Forward) >= fieldViewAngle * 0.5f) continue;
             float length = direction.Length();
-            if (length < bestLength) { bestLength = length; best = obj; }
+            if (length < bestLength) { bestLength = length; best = collider.SceneObject; }
         }
         return best;
     }
@@ -168,8 +162,7 @@ public static class ApiHelper
     /// <summary>The ground below a point: a ray down from 1 above it, at most 100 long; the point itself when nothing is hit.</summary>
     public static Vector3 GetGroundPosition(Vector3 from)
     {
-        var hit = CoreHooks.Raycast?.Invoke(from + Vector3.UnitY, -Vector3.UnitY, 100f);
-        return hit ?? from;
+        return Physics.Raycast(from + Vector3.UnitY, -Vector3.UnitY, out var hit, 100f) ? hit.Point : from;
     }
 
     /// <summary>As <see cref="GetGroundPosition(Vector3)"/> from a point scattered by up to ±radius along x and z.</summary>

@@ -112,7 +112,7 @@ public sealed partial class LocalServer : IRequestHandler
     public static LocalServer GetInstance() => _Instance ??= new LocalServer(Environment);
 
     [StartupHook(StartupStage.AfterSceneLoad)]
-    public static void OnAfterSceneLoadRuntimeMethod() => GetInstance();
+    public static void OnAfterSceneLoadRuntimeMethod() => ProtoEvent.Server = GetInstance();
 
     /// <summary>Drops the server (tests); the next <see cref="GetInstance"/> makes a new one.</summary>
     internal static void Destroy() => _Instance = null;

@@ -6,7 +6,8 @@ namespace Mirvel.Net;
 
 /// <summary>
 /// One download run: fetches its files in order, each into its ".tmp" file, streamed to disk. A file replaces
-/// the old one only once it is complete and matches its MD5; until then the old file stays. The time-out is
+/// the old one only once it is complete, matches its MD5 when the server gave one, and passes the content
+/// check (<see cref="UpdateFiles.CheckDownload"/>); until then the old file stays, and a file that fails is removed. The time-out is
 /// for inactivity: a transfer may take as long as it keeps receiving. Reports arrive on the main thread;
 /// once the run is stopped or has failed, nothing more is reported.
 /// </summary>
@@ -81,10 +82,15 @@ public sealed class Downloader
             Fail(HTTPRequestStates.Error, "download refused: " + LogText.Of(name, 200) + ": " + reason);
             return;
         }
-        if (!m_Digests.TryGetValue(name, out var digest) || !FileUtility.IsMd5(digest))
+        string? digest = null;
+        if (m_Digests.TryGetValue(name, out var given) && given.Length > 0)
         {
-            Fail(HTTPRequestStates.Error, "download refused: " + name + ": no MD5 to check it against");
-            return;
+            if (!FileUtility.IsMd5(given))
+            {
+                Fail(HTTPRequestStates.Error, "download refused: " + name + ": its digest is not an MD5");
+                return;
+            }
+            digest = given;
         }
         var request = new DownloadRequest(name, new Uri(m_Urlpath + Uri.EscapeDataString(name)));
         var job = new Job(request, m_Index, target, target + ".tmp", digest);
@@ -93,7 +99,7 @@ public sealed class Downloader
         OnDownloadProgres(request, 0, 1);
     }
 
-    sealed record Job(DownloadRequest Request, int Index, string Target, string Temp, string Digest);
+    sealed record Job(DownloadRequest Request, int Index, string Target, string Temp, string? Digest);
 
     sealed record Progress(int Index, DownloadRequest Request, long Downloaded, long Length);
 
@@ -141,7 +147,10 @@ public sealed class Downloader
             }
             if (length >= 0 && total != length) throw new IOException("download of " + job.Request.FileName + " ended after " + total + " of " + length + " bytes");
             string md5 = FileUtility.Hex(hash.GetHashAndReset());
-            Post(() => OnFetched(job, md5));
+            string problem = "";
+            if (job.Digest == null || string.Equals(md5, job.Digest, StringComparison.OrdinalIgnoreCase))
+                UpdateFiles.CheckDownload(job.Request.FileName, job.Temp, out problem);
+            Post(() => OnFetched(job, md5, problem));
         }
         catch (OperationCanceledException) when (stop.IsCancellationRequested)
         {
@@ -177,14 +186,23 @@ public sealed class Downloader
         OnDownloadProgres(p.Request, p.Downloaded, p.Length);
     }
 
-    /// <summary>A file has arrived whole in its temporary file: check it, then put it in place.</summary>
-    void OnFetched(Job job, string md5)
+    /// <summary>
+    /// A file has arrived whole in its temporary file and its content was checked (<paramref name="problem"/>
+    /// is empty when it passed): put it in place, or remove it.
+    /// </summary>
+    void OnFetched(Job job, string md5, string problem)
     {
         if (m_bStop) return;
-        if (!string.Equals(md5, job.Digest, StringComparison.OrdinalIgnoreCase))
+        if (job.Digest != null && !string.Equals(md5, job.Digest, StringComparison.OrdinalIgnoreCase))
         {
             TryDelete(job.Temp);
             Fail(HTTPRequestStates.Error, "download of " + job.Request.FileName + " does not match its MD5");
+            return;
+        }
+        if (problem.Length > 0)
+        {
+            TryDelete(job.Temp);
+            Fail(HTTPRequestStates.Error, "download of " + job.Request.FileName + " refused: " + problem);
             return;
         }
         try

@@ -19,8 +19,8 @@ public class JsonChecklist
 }
 
 /// <summary>
-/// The update check reply: the files to fetch. <see cref="checklist"/> carries the server's digest of each
-/// of them; a file is only taken when its download matches that digest.
+/// The update check reply: the files to fetch. A server may add <see cref="checklist"/> with its digest of
+/// each; a download must then match it. Every download is also checked by its content.
 /// </summary>
 public class JsonUpdates
 {

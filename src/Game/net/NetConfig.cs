@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 
 namespace Mirvel.Net;
 
@@ -52,6 +53,49 @@ public static class NetConfig
 
     /// <summary>The encrypted account endpoint: host and secure port.</summary>
     public static string SecureMasterHost => Authority(s_SecurePort);
+
+    /// <summary>Preference keys of the settings (a string and two whole numbers).</summary>
+    public const string HostKey = "NetConfig.HostIP";
+    public const string PortKey = "NetConfig.Port";
+    public const string SecurePortKey = "NetConfig.SecurePort";
+
+    /// <summary>
+    /// Takes the settings stored in the preference store; a stored value that is not valid is logged as a
+    /// warning and leaves the setting as it was.
+    /// </summary>
+    public static void LoadPreferences()
+    {
+        if (Prefs.HasKey(HostKey))
+        {
+            string host = Prefs.GetString(HostKey, "");
+            if (IsBareHost(host)) s_Host = host;
+            else Debug.LogWarning("preference " + HostKey + " ignored: not a host name or address: " + LogText.Of(host, 200));
+        }
+        LoadPort(PortKey, ref s_Port);
+        LoadPort(SecurePortKey, ref s_SecurePort);
+    }
+
+    static void LoadPort(string key, ref int port)
+    {
+        if (!Prefs.HasKey(key)) return;
+        int value = Prefs.GetInt(key, 0);
+        if (value is >= 1 and <= 65535) port = value;
+        else Debug.LogWarning("preference " + key + " ignored: port must be a whole number from 1 to 65535");
+    }
+
+    /// <summary>
+    /// Sets the given settings (launch flags); null leaves one as it is. Every value is checked before any
+    /// is set: an invalid one throws an <see cref="ArgumentException"/> and changes nothing.
+    /// </summary>
+    public static void Override(string? host, int? port, int? securePort)
+    {
+        if (host != null && !IsBareHost(host)) throw new ArgumentException("not a host name or address: " + host, nameof(host));
+        if (port != null) CheckPort(port.Value);
+        if (securePort != null) CheckPort(securePort.Value);
+        if (host != null) s_Host = host;
+        if (port != null) s_Port = port.Value;
+        if (securePort != null) s_SecurePort = securePort.Value;
+    }
 
     /// <summary>Back to the defaults.</summary>
     public static void Reset()

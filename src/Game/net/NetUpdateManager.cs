@@ -132,24 +132,28 @@ public sealed class NetUpdateManager : IUpdateService
                 Debug.LogWarning("update file refused: " + LogText.Of(name, 200) + ": " + reason);
                 continue;
             }
+            // The digest list is optional; a file without one is checked by its content alone.
             var digest = updates.checklist?.FirstOrDefault(e => e != null && e.file == name)?.md5;
-            if (!FileUtility.IsMd5(digest))
+            if (!string.IsNullOrEmpty(digest) && !FileUtility.IsMd5(digest))
             {
-                Debug.LogWarning("update file refused: " + name + ": the reply lists no MD5 for it");
+                Debug.LogWarning("update file refused: " + name + ": its digest is not an MD5");
                 continue;
             }
             if (files.Contains(name)) continue;
             files.Add(name);
-            digests[name] = digest!;
+            if (!string.IsNullOrEmpty(digest)) digests[name] = digest;
         }
         DownFiles(files, digests);
     }
 
     void NoAnswer() => Report(HasUsableFiles() ? HTTPRequestStates.Finished : HTTPRequestStates.ConnectionTimedOut);
 
+    /// <summary>Starts a download run of <paramref name="files"/>, each checked by its content; an empty list finishes at once.</summary>
+    public void DownFiles(List<string> files) => DownFiles(files, new Dictionary<string, string>(StringComparer.Ordinal));
+
     /// <summary>
-    /// Starts a download run of <paramref name="files"/>, each checked against its MD5 in <paramref name="digests"/>;
-    /// an empty list finishes at once.
+    /// Starts a download run of <paramref name="files"/>, each checked by its content and, when
+    /// <paramref name="digests"/> has one for it, against that MD5; an empty list finishes at once.
     /// </summary>
     public void DownFiles(List<string> files, IReadOnlyDictionary<string, string> digests)
     {
@@ -161,9 +165,9 @@ public sealed class NetUpdateManager : IUpdateService
                 Debug.LogWarning("update file refused: " + LogText.Of(name, 200) + ": " + reason);
                 continue;
             }
-            if (!digests.TryGetValue(name, out var digest) || !FileUtility.IsMd5(digest))
+            if (digests.TryGetValue(name, out var digest) && digest.Length > 0 && !FileUtility.IsMd5(digest))
             {
-                Debug.LogWarning("update file refused: " + name + ": no MD5 to check it against");
+                Debug.LogWarning("update file refused: " + name + ": its digest is not an MD5");
                 continue;
             }
             if (!wanted.Contains(name)) wanted.Add(name);

@@ -50,7 +50,7 @@ public sealed class ProtoEvent
     /// <summary>The player mirror; each dispatched reply reaches it first. Its failures are not caught here.</summary>
     public static IMessageMirror? Mirror { get; set; }
 
-    /// <summary>Who handles requests; the in-process local server when not set.</summary>
+    /// <summary>Who handles requests; the game's start-up sets the in-process local server.</summary>
     public static IRequestHandler? Server { get; set; }
 
     ProtoEvent()
@@ -60,10 +60,18 @@ public sealed class ProtoEvent
 
     public static ProtoEvent GetInstance() => _Instance ??= new ProtoEvent();
 
-    /// <summary>Hands the request to the server; every reply it causes has been dispatched on return. Always 0.</summary>
+    /// <summary>
+    /// Hands the request to the server; every reply it causes has been dispatched on return. Always 0.
+    /// Without a server the request is logged as an error and dropped.
+    /// </summary>
     public static int SendMessage(PBDefine type, IMessage? msg)
     {
-        var server = Server ?? Vardon.Local.LocalServer.GetInstance();
+        var server = Server;
+        if (server == null)
+        {
+            Debug.LogError("SendMessage: no server for " + NameOf(type));
+            return 0;
+        }
         return server.SendMessage(type, msg);
     }
 

@@ -1,3 +1,5 @@
+using Microsoft.Data.Sqlite;
+
 namespace Mirvel.Net;
 
 /// <summary>
@@ -56,5 +58,69 @@ public static class UpdateFiles
         {
             return false;
         }
+    }
+
+    /// <summary>The tables a downloaded file must hold: for the configuration, every table the game reads.</summary>
+    public static IReadOnlyList<string> RequiredTables(string name) =>
+        string.Equals(name, "config.db", StringComparison.Ordinal)
+            ? ConfigTables.RowTypes.Select(t => t.Name).ToArray()
+            : Array.Empty<string>();
+
+    /// <summary>
+    /// Whether a downloaded file may replace the present one: not empty and, for a database, a SQLite file that
+    /// passes its integrity check and holds every table the game reads from it. False with the reason otherwise.
+    /// Runs off the main thread.
+    /// </summary>
+    public static bool CheckDownload(string name, string path, out string reason)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length == 0) { reason = "the file is empty"; return false; }
+            if (!name.EndsWith(".db", StringComparison.OrdinalIgnoreCase)) { reason = ""; return true; }
+            if (!IsUsable(path)) { reason = "not a SQLite database"; return false; }
+
+            Sqlite.Ready();
+            var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+            using var connection = new SqliteConnection(builder.ToString());
+            connection.Open();
+            using (var check = connection.CreateCommand())
+            {
+                check.CommandText = "PRAGMA integrity_check";
+                var result = check.ExecuteScalar() as string;
+                if (!string.Equals(result, "ok", StringComparison.Ordinal))
+                {
+                    reason = "integrity check failed: " + LogText.Of(result, 200);
+                    return false;
+                }
+            }
+            var tables = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            using (var list = connection.CreateCommand())
+            {
+                list.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table'";
+                using var reader = list.ExecuteReader();
+                while (reader.Read()) tables.Add(reader.GetString(0));
+            }
+            var missing = RequiredTables(name).Where(t => !tables.Contains(t)).ToArray();
+            if (missing.Length > 0)
+            {
+                reason = "missing tables: " + string.Join(", ", missing.Take(8)) + (missing.Length > 8 ? ", ..." : "");
+                return false;
+            }
+            reason = "";
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidCastException)
+        {
+            reason = "unreadable: " + e.Message;
+            return false;
+        }
+    }
+
+    static class Sqlite
+    {
+        static Sqlite() => SQLitePCL.Batteries_V2.Init();
+
+        public static void Ready() { }
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Engine;
 using Mirvel;
 using Mirvel.Net;
@@ -16,6 +17,7 @@ public sealed class BootTests : IDisposable
     readonly string m_Dir = Path.Combine(Path.GetTempPath(), "boot-" + Guid.NewGuid().ToString("N"));
     readonly LogCapture m_Log;
     readonly Runtime m_Runtime;
+    readonly int m_Port;
 
     public BootTests()
     {
@@ -26,8 +28,9 @@ public sealed class BootTests : IDisposable
         Prefs.UseFile(Path.Combine(m_Dir, "prefs.json"));
         Debug.ConsoleOutput = false;
         Reset();
-        // Nothing listens there: the check gets no answer at once.
-        NetConfig.Port = FreePort();
+        // Nothing listens there: the check gets no answer at once. The boot takes it from the preference store.
+        m_Port = FreePort();
+        Prefs.SetInt(NetConfig.PortKey, m_Port);
         m_Log = new LogCapture();
         m_Runtime = new Runtime();
     }
@@ -77,19 +80,26 @@ public sealed class BootTests : IDisposable
     public void The_game_boots_through_the_start_up_scene_to_login()
     {
         GameBoot.Register(m_Runtime);
+        Assert.Equal(m_Port, NetConfig.Port);
         m_Runtime.Boot(GameBoot.FirstScene);
         Assert.Equal("Startup", SceneManager.GetActiveScene().Name);
-        Assert.NotNull(LocalServer.GetInstance());
+        Assert.Same(LocalServer.GetInstance(), ProtoEvent.Server);
+        Assert.NotNull(CoreHooks.ModelIdsForTemplate);
+        Assert.NotNull(CoreHooks.BuildIdsForTemplate);
+        Assert.IsType<EngineAudioOutput>(CoreHooks.Audio);
 
-        // Fixed frames of 0.1 s; the refused update check comes back from another thread, so wait for it a bounded time.
+        // The splash on fixed frames of 0.1 s; then frames without game time until the refused update check comes
+        // back from another thread (a generous bound), then game time again to the login.
+        while (Time.GameTime < 12.05f) m_Runtime.Step(0.1f);
         var watch = Stopwatch.StartNew();
-        while (SceneManager.GetActiveScene().Name != "Login" && watch.Elapsed < TimeSpan.FromSeconds(30))
+        while (!m_Log.Messages.Any(m => m.StartsWith("update check got no answer", StringComparison.Ordinal)) && watch.Elapsed < TimeSpan.FromSeconds(90))
         {
-            m_Runtime.Step(0.1f);
-            if (Time.GameTime > 12f) Thread.Sleep(1);
+            if (m_Runtime.MainQueue.Pending == 0) SpinWait.SpinUntil(() => m_Runtime.MainQueue.Pending > 0, 20);
+            m_Runtime.Step(0f);
         }
+        for (int i = 0; i < 30 && SceneManager.GetActiveScene().Name != "Login"; i++) m_Runtime.Step(0.1f);
         Assert.Equal("Login", SceneManager.GetActiveScene().Name);
-        Assert.InRange(Time.GameTime, 12.9f, 25f); // the splash runs its 12 s, then one second to the login
+        Assert.InRange(Time.GameTime, 12.9f, 13.5f); // the splash runs its 12 s, then one second to the login
 
         var lines = m_Log.Messages.ToList();
         int At(string line)
@@ -116,5 +126,40 @@ public sealed class BootTests : IDisposable
         Assert.NotNull(Resources.Load("Container/IconResource"));
         Assert.Equal(60, Application.TargetFrameRate); // nothing stored
         Assert.Equal(0, Application.SleepTimeout);
+    }
+
+    [Fact]
+    public void The_booted_game_casts_overlaps_and_ignores_pairs_in_the_engine_physics()
+    {
+        GameBoot.Register(m_Runtime);
+        m_Runtime.Boot(GameBoot.FirstScene);
+        m_Runtime.Step(2, 0.02f);
+
+        var ground = new SceneObject("Ground") { Layer = 8 };
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        var groundCollider = ground.AddComponent<BoxCollider>();
+        groundCollider.Size = new Vector3(40, 1, 40);
+        Assert.True(Vector3.Distance(new Vector3(2, 0, 2), ApiHelper.GetGroundPosition(new Vector3(2, 6, 2))) < 1e-3f);
+
+        Rigidbody Ball(string name, float x)
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = new Vector3(x, 1, 5);
+            o.AddComponent<SphereCollider>().Radius = 0.5f;
+            return o.AddComponent<Rigidbody>();
+        }
+        var resting = Ball("Resting", 0);
+        var ghost = Ball("Ghost", 3);
+        var viewer = new SceneObject("Viewer").Transform;
+        Assert.Same(resting.SceneObject, GameUtility.WithInSight(viewer, Vector3.Zero, 30f, 10f, ~(1 << 8)));
+
+        new SceneObject("Collisions").AddComponent<CollisionManager>();
+        CollisionManager.IgnoreCollision(ghost.GetComponent<SphereCollider>()!, groundCollider);
+        m_Runtime.Step(60, 0.02f);
+        Assert.True(resting.Transform.Position.Y > 0.4f, "the ball rests on the ground");
+        Assert.True(ghost.Transform.Position.Y < -1f, "the ignored ball falls through");
+
+        CollisionManager.RevertCollision(ghost.GetComponent<SphereCollider>()!);
+        Assert.False(Physics.GetIgnoreCollision(ghost.GetComponent<SphereCollider>()!, groundCollider));
     }
 }

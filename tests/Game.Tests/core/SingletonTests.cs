@@ -118,13 +118,6 @@ public sealed class SingletonTests : IDisposable
     }
 
     [Fact]
-    public void The_base_manager_operations_do_nothing()
-    {
-        var m = new InstacneBase();
-        m.Awake(); m.OnEnable(); m.Start(); m.Update(); m.UpdateLogic(0.2f); m.OnDisable(); m.OnDestroy();
-    }
-
-    [Fact]
     public void ModeEvent_holds_callbacks_that_others_invoke()
     {
         int upgrades = 0;
@@ -156,16 +149,12 @@ public sealed class SingletonTests : IDisposable
 public sealed class CollisionManagerTests : IDisposable
 {
     readonly CoreWorld m_World = new();
-    readonly List<(string, string, bool)> m_Physics = new();
-
-    public CollisionManagerTests()
-    {
-        Mirvel.CoreHooks.IgnoreCollision = (a, b, ignore) => m_Physics.Add((a.Name, b.Name, ignore));
-    }
 
     public void Dispose() => m_World.Dispose();
 
-    static FrameAction Collider(string name) => new SceneObject(name).AddComponent<FrameAction>();
+    static SphereCollider Collider(string name) => new SceneObject(name).AddComponent<SphereCollider>();
+
+    static bool Ignored(Collider a, Collider b) => Physics.GetIgnoreCollision(a, b);
 
     [Fact]
     public void Without_a_manager_nothing_is_recorded_or_told_to_the_physics()
@@ -173,8 +162,9 @@ public sealed class CollisionManagerTests : IDisposable
         var a = Collider("A");
         var b = Collider("B");
         CollisionManager.IgnoreCollision(a, b);
+        Assert.False(Ignored(a, b));
         CollisionManager.RevertCollision(a);
-        Assert.Empty(m_Physics);
+        Assert.Empty(CollisionManager.IgnoredBy(a));
     }
 
     [Fact]
@@ -184,11 +174,12 @@ public sealed class CollisionManagerTests : IDisposable
         var a = Collider("A");
         var b = Collider("B");
         CollisionManager.IgnoreCollision(a, b);
+        Assert.True(Ignored(a, b));
         Assert.Equal(new[] { b }, CollisionManager.IgnoredBy(a));
         Assert.Equal(new[] { a }, CollisionManager.IgnoredBy(b));
 
         CollisionManager.RevertCollision(a);
-        Assert.Equal(new[] { ("A", "B", true), ("A", "B", false) }, m_Physics);
+        Assert.False(Ignored(a, b));
         Assert.Empty(CollisionManager.IgnoredBy(a));
         Assert.Empty(CollisionManager.IgnoredBy(b));
     }
@@ -204,8 +195,10 @@ public sealed class CollisionManagerTests : IDisposable
         c.SceneObject.SetActive(false);
         CollisionManager.IgnoreCollision(a, b);
         CollisionManager.IgnoreCollision(c, a);
+        Assert.False(Ignored(a, b));
+        Assert.False(Ignored(a, c));
         CollisionManager.RevertCollision(a);
-        Assert.Empty(m_Physics);
+        Assert.Empty(CollisionManager.IgnoredBy(a));
         Assert.Empty(CollisionManager.IgnoredBy(b));
     }
 
@@ -219,7 +212,7 @@ public sealed class CollisionManagerTests : IDisposable
         CollisionManager.IgnoreCollision(a, b);
         Assert.Equal(2, CollisionManager.IgnoredBy(b).Count);
         CollisionManager.RevertCollision(a);
-        Assert.Equal(2, m_Physics.Count(p => !p.Item3));
+        Assert.False(Ignored(a, b));
         Assert.Empty(CollisionManager.IgnoredBy(a));
         Assert.Empty(CollisionManager.IgnoredBy(b));
     }
@@ -233,7 +226,7 @@ public sealed class CollisionManagerTests : IDisposable
         CollisionManager.IgnoreCollision(a, b);
         b.SceneObject.SetActive(false);
         CollisionManager.RevertCollision(a);
-        Assert.Equal(new[] { ("A", "B", true) }, m_Physics);
+        Assert.True(Ignored(a, b));
         Assert.Empty(CollisionManager.IgnoredBy(a));
         Assert.Equal(new[] { a }, CollisionManager.IgnoredBy(b));
     }

@@ -195,43 +195,72 @@ public sealed class WorldQueryTests : IDisposable
 
     public void Dispose() => m_World.Dispose();
 
-    [Fact]
-    public void The_ground_is_the_ray_hit_below_or_the_point_itself()
+    static SceneObject Solid(string name, Vector3 position, int layer = 0)
     {
-        var start = new Vector3(3, 5, 3);
-        Assert.Equal(start, ApiHelper.GetGroundPosition(start));
-        (Vector3 o, Vector3 d, float len) ray = default;
-        CoreHooks.Raycast = (o, d, len) => { ray = (o, d, len); return new Vector3(o.X, 0, o.Z); };
-        Assert.Equal(new Vector3(3, 0, 3), ApiHelper.GetGroundPosition(start));
-        Assert.Equal((new Vector3(3, 6, 3), -Vector3.UnitY, 100f), ray);
-        var scattered = ApiHelper.GetGroundPosition(start, 2f);
-        Assert.InRange(scattered.X, 1f, 5f);
-        Assert.Equal(0f, scattered.Y);
+        var o = new SceneObject(name) { Layer = layer };
+        o.Transform.Position = position;
+        o.AddComponent<SphereCollider>().Radius = 0.5f;
+        return o;
+    }
+
+    [Theory]
+    [InlineData(3f, 5f, 3f, true)]      // above the ground
+    [InlineData(3f, 0.5f, 3f, true)]    // just above it: the ray starts 1 higher
+    [InlineData(3f, 150f, 3f, false)]   // the ray is 100 long
+    [InlineData(60f, 5f, 60f, false)]   // beside the ground
+    public void The_ground_is_the_ray_hit_below_or_the_point_itself(float x, float y, float z, bool hits)
+    {
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+        var start = new Vector3(x, y, z);
+        var found = ApiHelper.GetGroundPosition(start);
+        if (!hits) Assert.Equal(start, found);
+        else Assert.True(Vector3.Distance(new Vector3(x, 0, z), found) < 1e-3f, found.ToStringAll());
     }
 
     [Fact]
-    public void WithInSight_picks_the_nearest_object_inside_the_view_cone()
+    public void A_scattered_ground_point_stays_within_the_radius_on_the_ground()
+    {
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+        for (int i = 0; i < 20; i++)
+        {
+            var p = ApiHelper.GetGroundPosition(new Vector3(3, 5, 3), 2f);
+            Assert.InRange(p.X, 1f, 5f);
+            Assert.InRange(p.Z, 1f, 5f);
+            Assert.True(MathF.Abs(p.Y) < 1e-3f, p.ToStringAll());
+        }
+    }
+
+    [Fact]
+    public void WithInSight_picks_the_nearest_collider_inside_the_view_cone()
     {
         var viewer = new SceneObject("Viewer").Transform;
-        SceneObject At(string name, float x, float y, float z)
-        {
-            var o = new SceneObject(name);
-            o.Transform.Position = new Vector3(x, y, z);
-            return o;
-        }
-        var far = At("Far", 0, 0, 8);
-        var near = At("Near", 1, 9, 3);   // height does not count
-        var behind = At("Behind", 0, 0, -1);
-        var wide = At("Wide", 3, 0, 0.5f);
-        CoreHooks.OverlapSphere = (_, _, _) => new[] { far, behind, wide, near };
-        Assert.Same(near, GameUtility.WithInSight(viewer, Vector3.Zero, 90f, 10f, ~0));
-        Assert.Same(far, GameUtility.WithInSight(viewer, Vector3.Zero, 1f, 10f, ~0));
-        Assert.Null(GameUtility.WithInSight(viewer, Vector3.Zero, 0f, 10f, ~0));
+        var far = Solid("Far", new Vector3(0, 0, 8));
+        var near = Solid("Near", new Vector3(1, 8, 3));   // height does not count
+        Solid("Behind", new Vector3(0, 0, -1.5f));
+        Solid("Wide", new Vector3(3, 0, 0.5f));
+        Solid("OtherLayer", new Vector3(0, 0, 2), layer: 9);
+        Solid("OutOfReach", new Vector3(0, 0, 12));
+        int mask = ~(1 << 9);
+        Assert.Same(near, GameUtility.WithInSight(viewer, Vector3.Zero, 90f, 10f, mask));
+        Assert.Same(far, GameUtility.WithInSight(viewer, Vector3.Zero, 1f, 10f, mask));
+        Assert.Null(GameUtility.WithInSight(viewer, Vector3.Zero, 0f, 10f, mask));
+        Assert.Equal("OtherLayer", GameUtility.WithInSight(viewer, Vector3.Zero, 90f, 10f, 1 << 9)?.Name);
+        // The offset moves the eye: from 9 ahead, "Far" lies behind.
+        Assert.Null(GameUtility.WithInSight(viewer, new Vector3(0, 0, 9), 1f, 10f, mask));
+    }
 
-        // Only the first 20 objects found are considered.
-        var crowd = Enumerable.Range(0, 20).Select(i => At("C" + i, 0, 0, 5)).Append(At("Close", 0, 0, 1)).ToArray();
-        CoreHooks.OverlapSphere = (_, _, _) => crowd;
-        Assert.Same(crowd[0], GameUtility.WithInSight(viewer, Vector3.Zero, 90f, 10f, ~0));
+    [Fact]
+    public void WithInSight_looks_at_no_more_colliders_than_its_buffer_holds()
+    {
+        var viewer = new SceneObject("Viewer").Transform;
+        var crowd = Enumerable.Range(0, 30).Select(i => Solid("C" + i, new Vector3(i * 0.1f - 1.5f, 0, 5))).ToList();
+        var seen = GameUtility.WithInSight(viewer, Vector3.Zero, 90f, 10f, ~0);
+        Assert.Contains(seen, crowd);
+        Assert.Null(GameUtility.WithInSight(viewer, Vector3.Zero, 90f, 1f, ~0));
     }
 
     [Fact]

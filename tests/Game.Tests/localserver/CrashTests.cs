@@ -63,6 +63,7 @@ internal static class SaveLoopChild
         ProtoEvent.Mirror = mirror;
         LocalServer.Environment = new ServerEnvironment { Clock = () => 1710072000, DeviceId = () => "crash-device", Sex = () => 0 };
         var server = LocalServer.GetInstance();
+        ProtoEvent.Server = server;
         var db = GameDBKit.GetInstance().GetConnection();
         if (db == null)
         {

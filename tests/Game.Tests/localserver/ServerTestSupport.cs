@@ -159,6 +159,7 @@ public abstract class ServerTest : IDisposable
     protected ReplyRecorder Send(PBDefine type, IMessage? msg)
     {
         Replies.Clear();
+        ProtoEvent.Server = Server;
         ProtoEvent.SendMessage(type, msg);
         return Replies;
     }

@@ -139,7 +139,6 @@ public sealed class MirrorWorld : IDisposable
         NetPlayer.ResetForTests();
         MissionManager.ResetForTests();
         GBuy.ResetHooks();
-        VDDemoLoad.ResetHooks();
         ProtoEvent.Destroy();
         ProtoEvent.Mirror = null;
         ProtoEvent.Server = null;

@@ -67,12 +67,18 @@ public sealed class SceneComponentTests : IDisposable
     [InlineData(null, false)]
     public void VDDemoLoad_goes_to_the_second_scene_of_the_build_on_a_start_button(string? pressed, bool loads)
     {
+        // The scene's input settings: one action per name, each on its own key.
+        using var actions = new InputActionSet("Demo");
+        var keys = new[] { Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.F };
+        var names = new[] { "Player1Start", "Player2Start", "Player3Start", "Player4Start", "Fire" };
+        for (int i = 0; i < names.Length; i++) actions.CreateAction(names[i]).AddDefaultBinding(keys[i]);
         new SceneObject("Demo").AddComponent<VDDemoLoad>();
         W.Step(3);
         Assert.Equal("First", SceneManager.GetActiveScene().Name);
 
-        VDDemoLoad.ButtonDown = name => name == pressed;
-        W.Step();
+        int index = Array.IndexOf(names, pressed);
+        if (index >= 0) Input.Keyboard.SetKey(keys[index], true);
+        W.Step(2);
         Assert.Equal(loads ? "Second" : "First", SceneManager.GetActiveScene().Name);
     }
 }

@@ -235,4 +235,14 @@ public sealed class ProtoEventTests : IDisposable
         Assert.Same(request, handler.Requests[0].Item2);
         Assert.Equal(new[] { "mirror:ShopRecord:0", "shop", "mirror:Role:0", "shop done" }, m_Calls);
     }
+
+    [Fact]
+    public void A_request_with_no_server_set_is_logged_as_an_error_and_dropped()
+    {
+        ProtoEvent.Server = null;
+        using var log = new LogCapture();
+        Assert.Equal(0, ProtoEvent.SendMessage(T.ShopBuy, new ShopBuy { Id = 3 }));
+        Assert.Single(log.Errors, m => m.Contains("ShopBuy", StringComparison.Ordinal));
+        Assert.Empty(m_Calls);
+    }
 }

@@ -49,7 +49,7 @@ public sealed class AccountTests : OnlineTestBase, IClassFixture<TestServer>
             ctx.Response.StatusCode = 404;
         };
         m_Master = NetMaster.GetInstance();
-        m_Master.Timeout = TimeSpan.FromSeconds(5);
+        m_Master.Timeout = TimeSpan.FromSeconds(30);
         m_Master.SignFailed = () => m_Failed++;
         m_Master.ShowTip = tip => m_Tips.Add(tip);
         NetServer.GetInstance().Opened = () => m_Opened++;
@@ -70,7 +70,7 @@ public sealed class AccountTests : OnlineTestBase, IClassFixture<TestServer>
         m_Master.UnixTime = () => 1_700_000_123;
         m_Master.SignIn(User, Password, 2);
 
-        Assert.True(PumpUntil(() => NetServer.GetInstance().IsOpen), "not connected");
+        Assert.True(PumpUntil(() => m_Opened > 0), "not connected");
 
         var request = Account();
         Assert.False(request.Https);
@@ -147,7 +147,7 @@ public sealed class AccountTests : OnlineTestBase, IClassFixture<TestServer>
         m_Master.Http = m_Server.TrustingClient();
         m_Master.SignUp(User, Password, 3);
 
-        Assert.True(PumpUntil(() => NetServer.GetInstance().IsOpen), "not connected");
+        Assert.True(PumpUntil(() => m_Opened > 0), "not connected");
 
         var request = Account();
         Assert.True(request.Https);

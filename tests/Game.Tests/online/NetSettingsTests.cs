@@ -89,4 +89,50 @@ public sealed class NetSettingsTests : OnlineTestBase
         Assert.Equal(new[] { "config.db" }, m.Files);
         Assert.Same(m, NetUpdateManager.GetInstance());
     }
+
+    [Theory]
+    [InlineData("play.example.org", 9000, 9443, "play.example.org:9000", "play.example.org:9443", 0)]
+    [InlineData("::1", null, null, "[::1]:8088", "[::1]:8443", 0)]
+    [InlineData(null, 9000, null, "127.0.0.1:9000", "127.0.0.1:8443", 0)]
+    [InlineData("host/path", 0, 70000, "127.0.0.1:8088", "127.0.0.1:8443", 3)]
+    [InlineData("http://host", -1, null, "127.0.0.1:8088", "127.0.0.1:8443", 2)]
+    public void Stored_server_settings_are_taken_and_invalid_ones_are_logged_and_ignored(
+        string? host, int? port, int? securePort, string expected, string expectedSecure, int warnings)
+    {
+        if (host != null) Prefs.SetString(NetConfig.HostKey, host);
+        if (port != null) Prefs.SetInt(NetConfig.PortKey, port.Value);
+        if (securePort != null) Prefs.SetInt(NetConfig.SecurePortKey, securePort.Value);
+
+        NetConfig.LoadPreferences();
+
+        Assert.Equal(expected, NetConfig.UpdateHost);
+        Assert.Equal(expected, NetConfig.MasterHost);
+        Assert.Equal(expectedSecure, NetConfig.SecureMasterHost);
+        Assert.Equal(warnings, Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.StartsWith("preference NetConfig.", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_port_stored_as_text_is_not_a_port()
+    {
+        Prefs.SetString(NetConfig.PortKey, "9000");
+        NetConfig.LoadPreferences();
+        Assert.Equal(NetConfig.DefaultPort, NetConfig.Port);
+        Assert.Single(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("preference NetConfig.Port", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("bad host", null, null)]
+    [InlineData("play.example.org", 0, null)]
+    [InlineData("play.example.org", 9000, 65536)]
+    public void An_override_with_any_invalid_value_changes_nothing(string host, int? port, int? securePort)
+    {
+        Assert.ThrowsAny<ArgumentException>(() => NetConfig.Override(host, port, securePort));
+        Assert.Equal(NetConfig.DefaultHost, NetConfig.HostIP);
+        Assert.Equal(NetConfig.DefaultPort, NetConfig.Port);
+        Assert.Equal(NetConfig.DefaultSecurePort, NetConfig.SecurePort);
+
+        NetConfig.Override("play.example.org", 9000, null);
+        Assert.Equal("play.example.org:9000", NetConfig.UpdateHost);
+        Assert.Equal(NetConfig.DefaultSecurePort, NetConfig.SecurePort);
+    }
 }

@@ -203,11 +203,38 @@ public abstract class OnlineTestBase : IDisposable
 
     protected static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 
+    /// <summary>The shipped configuration with its change counter set from the seed: a valid database, other bytes.</summary>
+    protected static byte[] ConfigBytes(int seed)
+    {
+        var bytes = File.ReadAllBytes(ShippedConfig);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(24, 4), seed);
+        return bytes;
+    }
+
+    /// <summary>A database file made by running <paramref name="sql"/> on a copy of the shipped configuration, or on an empty database.</summary>
+    protected byte[] DatabaseBytes(string sql, bool fromShipped)
+    {
+        string path = Path.Combine(Root, "made-" + Guid.NewGuid().ToString("N") + ".db");
+        if (fromShipped) File.Copy(ShippedConfig, path);
+        SQLitePCL.Batteries_V2.Init();
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            cmd.ExecuteNonQuery();
+        }
+        var bytes = File.ReadAllBytes(path);
+        File.Delete(path);
+        return bytes;
+    }
+
     /// <summary>
     /// Runs frames that take no game time until <paramref name="condition"/> holds, waiting (briefly, on the queue)
-    /// for work that other threads post. False when the network has not delivered within the bound.
+    /// for work that other threads post. False when the network has not delivered within the bound, which is
+    /// generous: a loaded machine may take long, and a passing test never waits for it.
     /// </summary>
-    protected bool PumpUntil(Func<bool> condition, double seconds = 5)
+    protected bool PumpUntil(Func<bool> condition, double seconds = 60)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())

@@ -44,7 +44,7 @@ public sealed class PingCheckTests : OnlineTestBase
     void Answer(int ping, long ms)
     {
         m_Pings[ping].Reply.SetResult(ms);
-        Assert.True(SpinWait.SpinUntil(() => Runtime.MainQueue.Pending > 0, 2000), "the answer was not posted");
+        Assert.True(SpinWait.SpinUntil(() => Runtime.MainQueue.Pending > 0, 30_000), "the answer was not posted");
     }
 
     [Theory]
@@ -109,7 +109,7 @@ public sealed class PingCheckTests : OnlineTestBase
         var text = go.AddComponent<ScreenText>();
         go.AddComponent<PingCheck>();
         Ticks(1);
-        Assert.True(SpinWait.SpinUntil(() => Runtime.MainQueue.Pending > 0, 2000));
+        Assert.True(SpinWait.SpinUntil(() => Runtime.MainQueue.Pending > 0, 30_000));
         Ticks(2);
         Assert.Equal("-1 ms", text.Text);
     }

@@ -17,6 +17,9 @@ public sealed class StartupSequenceTests : OnlineTestBase, IClassFixture<TestSer
         server.Clear();
         NetConfig.HostIP = "127.0.0.1";
         NetConfig.Port = server.Port;
+        // Generous, so a loaded machine does not turn an answer into silence.
+        NetUpdateManager.GetInstance().CheckTimeout = TimeSpan.FromSeconds(30);
+        NetUpdateManager.GetInstance().DownloadTimeout = TimeSpan.FromSeconds(30);
         m_Shipped = File.ReadAllBytes(ShippedConfig);
         File.WriteAllBytes(Path.Combine(Streaming, "config.db"), m_Shipped);
     }

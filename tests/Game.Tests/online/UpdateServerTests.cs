@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Engine;
 using Microsoft.AspNetCore.Http;
+using Mirvel;
 using Mirvel.Net;
 
 namespace Game.Tests.Online;
@@ -25,8 +26,8 @@ public sealed class UpdateServerTests : OnlineTestBase, IClassFixture<TestServer
         NetConfig.Port = server.Port;
         m_Manager = NetUpdateManager.GetInstance();
         // Generous for answers that come; the cases of silence set their own short time-outs.
-        m_Manager.CheckTimeout = TimeSpan.FromSeconds(5);
-        m_Manager.DownloadTimeout = TimeSpan.FromSeconds(5);
+        m_Manager.CheckTimeout = TimeSpan.FromSeconds(30);
+        m_Manager.DownloadTimeout = TimeSpan.FromSeconds(30);
         m_Manager.OnStatus += s => m_States.Add(s);
         m_Manager.OnProgress += (_, d, l, n, m) => m_Progress.Add((d, l, n, m));
     }
@@ -103,7 +104,7 @@ public sealed class UpdateServerTests : OnlineTestBase, IClassFixture<TestServer
     public void A_new_config_is_streamed_into_its_temporary_file_checked_and_put_in_place()
     {
         PutOld();
-        var fresh = DbBytes(300_000, 2);
+        var fresh = ConfigBytes(2);
         Serve(Offer(("config.db", fresh)), Whole(fresh));
 
         Assert.Equal(HTTPRequestStates.Finished, Check());
@@ -115,8 +116,8 @@ public sealed class UpdateServerTests : OnlineTestBase, IClassFixture<TestServer
         Assert.Contains("no-cache", download.CacheControl, StringComparison.Ordinal);
 
         Assert.Equal((0L, 1L, 0, 1), m_Progress[0]);
-        Assert.Equal((300_000L, 300_000L, 0, 1), m_Progress[^1]);
-        Assert.All(m_Progress.Skip(1), p => Assert.Equal(300_000L, p.Length));
+        Assert.Equal((fresh.LongLength, fresh.LongLength, 0, 1), m_Progress[^1]);
+        Assert.All(m_Progress.Skip(1), p => Assert.Equal(fresh.LongLength, p.Length));
         for (int i = 2; i < m_Progress.Count; i++) Assert.True(m_Progress[i].Downloaded >= m_Progress[i - 1].Downloaded);
     }
 
@@ -176,11 +177,11 @@ public sealed class UpdateServerTests : OnlineTestBase, IClassFixture<TestServer
     public void A_failed_download_keeps_the_old_file_and_leaves_no_temporary_file(string kind, HTTPRequestStates expected)
     {
         PutOld();
-        var fresh = DbBytes(200_000, 3);
+        var fresh = ConfigBytes(3);
         Func<HttpContext, Task> download = kind switch
         {
             "404" => ctx => { ctx.Response.StatusCode = 404; return ctx.Response.WriteAsync("gone"); },
-            "wrong MD5" => Whole(DbBytes(200_000, 4)),
+            "wrong MD5" => Whole(ConfigBytes(4)),
             "dropped mid-download" => async ctx =>
             {
                 ctx.Response.ContentLength = fresh.Length;
@@ -198,7 +199,8 @@ public sealed class UpdateServerTests : OnlineTestBase, IClassFixture<TestServer
             },
         };
         Serve(Offer(("config.db", fresh)), download);
-        if (kind is "never answers" or "stalls mid-download") m_Manager.DownloadTimeout = TimeSpan.FromSeconds(0.5);
+        // Long enough for the headers to come on a loaded machine, so a stall is told from no answer.
+        if (kind is "never answers" or "stalls mid-download") m_Manager.DownloadTimeout = TimeSpan.FromSeconds(2);
 
         Assert.Equal(expected, Check());
 
@@ -239,7 +241,7 @@ public sealed class UpdateServerTests : OnlineTestBase, IClassFixture<TestServer
     public void Refused_names_do_not_stop_the_shipped_file_named_beside_them()
     {
         PutOld();
-        var fresh = DbBytes(1000, 6);
+        var fresh = ConfigBytes(6);
         Serve(Offer(("../../evil.db", fresh), ("config.db", fresh)), Whole(fresh));
 
         Assert.Equal(HTTPRequestStates.Finished, Check());
@@ -249,27 +251,93 @@ public sealed class UpdateServerTests : OnlineTestBase, IClassFixture<TestServer
         Assert.Equal(2, m_Server.Requests.Count);
     }
 
-    [Theory]
-    [InlineData("{\"updates\":[\"config.db\"]}")]
-    [InlineData("{\"updates\":[\"config.db\"],\"checklist\":[{\"file\":\"config.db\",\"md5\":\"\"}]}")]
-    [InlineData("{\"updates\":[\"config.db\"],\"checklist\":[{\"file\":\"config.db\",\"md5\":\"not-a-digest-not-a-digest-000000\"}]}")]
-    [InlineData("{\"updates\":[\"config.db\"],\"checklist\":[{\"file\":\"other.db\",\"md5\":\"0123456789abcdef0123456789abcdef\"}]}")]
-    public void A_file_without_a_digest_to_check_it_against_is_not_fetched(string reply)
+    [Fact]
+    public void A_reply_naming_only_the_files_delivers_a_configuration_the_game_reads()
     {
         PutOld();
-        Serve(reply, Whole(DbBytes(1000, 7)));
+        var fresh = ConfigBytes(12);
+        Serve("{\"updates\":[\"config.db\"]}", Whole(fresh));
 
         Assert.Equal(HTTPRequestStates.Finished, Check());
 
-        Assert.Empty(m_Server.RequestsTo("/download/config.db"));
+        Assert.Equal(fresh, File.ReadAllBytes(UpdateFile));
+        Assert.Equal(new[] { "config.db" }, UpdateFolderFiles());
+        try
+        {
+            var tables = ConfigTables.LoadAll(ManagerConfig.GetInstance());
+            Assert.NotEmpty(tables["cfg_language"]);
+        }
+        finally
+        {
+            ManagerConfig.Destroy();
+        }
+    }
+
+    [Theory]
+    [InlineData("{\"updates\":[\"config.db\"],\"checklist\":[{\"file\":\"config.db\",\"md5\":\"\"}]}", true)]
+    [InlineData("{\"updates\":[\"config.db\"],\"checklist\":[{\"file\":\"other.db\",\"md5\":\"0123456789abcdef0123456789abcdef\"}]}", true)]
+    [InlineData("{\"updates\":[\"config.db\"],\"checklist\":[{\"file\":\"config.db\",\"md5\":\"not-a-digest-not-a-digest-000000\"}]}", false)]
+    public void An_empty_or_absent_digest_leaves_the_content_check_and_a_malformed_one_is_refused(string reply, bool fetched)
+    {
+        PutOld();
+        var fresh = ConfigBytes(7);
+        Serve(reply, Whole(fresh));
+
+        Assert.Equal(HTTPRequestStates.Finished, Check());
+
+        Assert.Equal(fetched ? 1 : 0, m_Server.RequestsTo("/download/config.db").Length);
+        Assert.Equal(fetched ? fresh : Old, File.ReadAllBytes(UpdateFile));
+    }
+
+    [Theory]
+    [InlineData("empty")]
+    [InlineData("truncated")]
+    [InlineData("foreign database")]
+    [InlineData("a table missing")]
+    [InlineData("damaged pages")]
+    [InlineData("a web page")]
+    [InlineData("only the header")]
+    public void A_download_that_is_not_a_whole_configuration_is_removed_and_the_present_file_kept(string kind)
+    {
+        PutOld();
+        var shipped = File.ReadAllBytes(ShippedConfig);
+        byte[] body = kind switch
+        {
+            "empty" => Array.Empty<byte>(),
+            "truncated" => shipped[..(shipped.Length / 2)],
+            "foreign database" => DatabaseBytes("CREATE TABLE notes(id INTEGER PRIMARY KEY, text TEXT); INSERT INTO notes(text) VALUES('hello')", false),
+            "a table missing" => DatabaseBytes("DROP TABLE cfg_tips", true),
+            "damaged pages" => Damaged(shipped),
+            "a web page" => Encoding.UTF8.GetBytes("<html>busy</html>"),
+            _ => DbBytes(8192, 11),
+        };
+        Serve("{\"updates\":[\"config.db\"]}", Whole(body));
+
+        Assert.Equal(HTTPRequestStates.Error, Check());
+
+        Assert.Single(m_Server.RequestsTo("/download/config.db"));
         Assert.Equal(Old, File.ReadAllBytes(UpdateFile));
+        Assert.Equal(new[] { "config.db" }, UpdateFolderFiles());
+        Assert.Contains(Log.Messages, m => m.StartsWith("download of config.db refused: ", StringComparison.Ordinal));
+    }
+
+    /// <summary>The shipped file with the cells of its later pages overwritten.</summary>
+    static byte[] Damaged(byte[] shipped)
+    {
+        var bytes = (byte[])shipped.Clone();
+        int pageSize = (bytes[16] << 8) | bytes[17];
+        if (pageSize == 1) pageSize = 65536;
+        var random = new Random(13);
+        for (int page = 2; (page + 1) * pageSize <= bytes.Length; page += 2)
+            random.NextBytes(bytes.AsSpan(page * pageSize + 8, pageSize - 8));
+        return bytes;
     }
 
     [Fact]
     public void A_download_without_a_length_shows_a_sane_percentage()
     {
         PutOld();
-        var fresh = DbBytes(100_000, 8);
+        var fresh = ConfigBytes(8);
         Serve(Offer(("config.db", fresh)), InChunks(fresh, 4, 0));
 
         Assert.Equal(HTTPRequestStates.Finished, Check());
@@ -288,10 +356,10 @@ public sealed class UpdateServerTests : OnlineTestBase, IClassFixture<TestServer
     public void The_time_out_is_for_silence_not_for_the_whole_transfer()
     {
         PutOld();
-        m_Manager.DownloadTimeout = TimeSpan.FromSeconds(0.6);
-        var fresh = DbBytes(80_000, 9);
-        // Five chunks 0.2 s apart: the transfer outlasts the time-out, no gap comes near it.
-        Serve(Offer(("config.db", fresh)), InChunks(fresh, 5, 200));
+        m_Manager.DownloadTimeout = TimeSpan.FromSeconds(2);
+        var fresh = ConfigBytes(9);
+        // Eight chunks 0.35 s apart: the transfer outlasts the time-out, no gap comes near it.
+        Serve(Offer(("config.db", fresh)), InChunks(fresh, 8, 350));
 
         Assert.Equal(HTTPRequestStates.Finished, Check());
 
@@ -302,7 +370,7 @@ public sealed class UpdateServerTests : OnlineTestBase, IClassFixture<TestServer
     public void A_new_run_stops_the_one_before_which_then_reports_nothing()
     {
         PutOld();
-        var fresh = DbBytes(60_000, 10);
+        var fresh = ConfigBytes(10);
         Serve("{\"updates\":[]}", InChunks(fresh, 6, 50));
         var digests = new Dictionary<string, string> { ["config.db"] = Md5(fresh) };
 

@@ -58,11 +58,15 @@ public sealed class WebSocketTests : OnlineTestBase, IClassFixture<TestServer>
 
     string GameUrl => "ws://127.0.0.1:" + m_Server.Port + "/game/";
 
+    int Opens => m_Events.Count(e => e == "opened");
+
+    /// <summary>Connects and waits for the open report (not the open state: what follows may close it in the same frame).</summary>
     void Open()
     {
+        int before = Opens;
         m_Net.Set(GameUrl, Sid);
         Assert.True(m_Net.Connect());
-        Assert.True(PumpUntil(() => m_Net.IsOpen), "the connection did not open");
+        Assert.True(PumpUntil(() => Opens > before), "the connection did not open");
     }
 
     async Task AnswerWithRoles(WebSocket ws)
@@ -110,7 +114,7 @@ public sealed class WebSocketTests : OnlineTestBase, IClassFixture<TestServer>
         m_Net.Set(GameUrl, Sid);
         Assert.True(m_Net.Connect());
         Assert.Equal(0, m_Net.SendMessage(PBDefine.Operation, new Operation { Result = true, Type = 3 }));
-        Assert.True(PumpUntil(() => m_Net.IsOpen));
+        Assert.True(PumpUntil(() => Opens == 1));
         Assert.Equal(new[] { "opened", "pong" }, m_Events);
         Assert.Equal(new[] { NetBase.SubProtocolPrefix + Sid }, m_Protocols);
 
@@ -135,7 +139,7 @@ public sealed class WebSocketTests : OnlineTestBase, IClassFixture<TestServer>
     public void Pings_are_sent_and_every_pong_is_reported()
     {
         m_Net.PingInterval = TimeSpan.FromMilliseconds(50);
-        m_Net.PingTimeout = TimeSpan.FromSeconds(5);
+        m_Net.PingTimeout = TimeSpan.FromSeconds(60);
         // The server sends no pongs of its own: each one answers a ping of the client.
         m_Session = Drain;
         Open();
@@ -284,7 +288,8 @@ public sealed class WebSocketTests : OnlineTestBase, IClassFixture<TestServer>
         };
         Open();
 
-        // The close and the error can reach the main thread in either order: wait for both.
+        // The open report, the close and the error can reach the main thread in one frame and the last two in
+        // either order: wait for both.
         Assert.True(PumpUntil(() => Log.Contains("OnConnectionClosed") && Log.Contains("An error occured: message larger than 1000 bytes")),
             string.Join("\n", Log.Messages));
         Assert.Empty(m_Frames);

@@ -5,7 +5,7 @@ using StaticData;
 namespace Game.Tests.Data;
 
 [Collection(ConfigCollection.Name)]
-public sealed class ReviewTests : ConfigTestBase
+public sealed class LocalisedGetterTests : ConfigTestBase
 {
     static readonly (ConfigLanguage Lng, string Suffix)[] s_Languages =
     {
