@@ -77,6 +77,7 @@ public sealed class FocusNavigator : EngineSystem
         set
         {
             if (m_Enabled == value) return;
+            if (!value) { Remember(); ClearFocus(); }
             m_Enabled = value;
             m_Held = Dir.None;
             if (m_Set != null) m_Set.Enabled = value;
@@ -123,6 +124,7 @@ public sealed class FocusNavigator : EngineSystem
         m_Scope = root;
         m_Held = Dir.None;
         ClearFocus();
+        if (!m_Enabled) return; // focus is chosen when navigation comes back on
         if (restore && root != null)
         {
             if (m_RememberedRows.TryGetValue(root, out var row) && !row.List.IsDestroyed && Inside(row.List.SceneObject))
@@ -449,7 +451,7 @@ public sealed class FocusNavigator : EngineSystem
         var r = from.ScreenRect;
         var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         var dir = d switch { Dir.Up => new Vector2(0, -1), Dir.Down => new Vector2(0, 1), Dir.Left => new Vector2(-1, 0), _ => new Vector2(1, 0) };
-        Gather();
+        Gather(placed: true);
         float best = float.MaxValue;
         int bestAt = -1;
         for (int i = 0; i < m_Stops.Count; i++)
@@ -520,8 +522,12 @@ public sealed class FocusNavigator : EngineSystem
 
     // Candidates ----------------------------------------------------------------------------------------
 
-    void Gather()
+    bool m_NeedPlaced;
+
+    /// <summary>Collects the stops in scope in hierarchy order; spatial moves need them placed by a layout pass.</summary>
+    void Gather(bool placed = false)
     {
+        m_NeedPlaced = placed;
         m_Stops.Clear();
         var scope = Scope;
         if (m_Scope != null && scope == null) return;
@@ -564,7 +570,7 @@ public sealed class FocusNavigator : EngineSystem
             }
             return;
         }
-        if (rt != null && rt.IsPlaced && o.GetComponent<Selectable>() is { } s && s.IsActiveAndEnabled && s.IsInteractable())
+        if (rt != null && (rt.IsPlaced || !m_NeedPlaced) && o.GetComponent<Selectable>() is { } s && s.IsActiveAndEnabled && s.IsInteractable())
             m_Stops.Add(new Stop { Obj = o, Rect = rt, Index = -1 });
         var kids = t.Children;
         for (int i = 0; i < kids.Count; i++)

@@ -238,8 +238,11 @@ public class FocusNavigationTests : UITestBase
 
         m_Nav.Enabled = false;
         Press(Key.LeftArrow);
-        Assert.Equal("b", FocusedName);
+        Assert.Null(m_Nav.Focused);
         Assert.Null(m_Nav.FrameRect);
+        m_Nav.Enabled = true;
+        Step();
+        Assert.Equal("a", FocusedName);
     }
 
     sealed class NumberList : ListView<TestRow, string>
