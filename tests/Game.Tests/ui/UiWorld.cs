@@ -101,6 +101,9 @@ public sealed class UiWorld : IDisposable
         Reset();
         m_Core = new CoreWorld();
         ManagerConfig.DatabasePath = UiConfig.Path;
+        // The localisation service picks the system's language when made; tests start in the default one.
+        LngTranslate.CheckLanguage();
+        ConfigDefine.LNG = ConfigLanguage.DEFAULT;
         LogScreen.Log.Clear();
         CoreSetup.Register();
         foreach (var name in new[] { "Menu", "MainGame", UIFocus.HomeScene, "Chapter1" })
