@@ -50,6 +50,7 @@ public sealed class FocusNavigator : EngineSystem
     float m_HeldTime, m_NextRepeat;
     SceneObject? m_FrameRoot;
     FocusFrame? m_Frame;
+    SceneObject? m_LastSelected;
 
     public static FocusNavigator Of(Runtime runtime) => runtime.GetOrAddSystem<FocusNavigator>();
 
@@ -247,6 +248,7 @@ public sealed class FocusNavigator : EngineSystem
         if (!m_Enabled) return;
         EnsureInput();
         EnsureFrame();
+        FollowPointer();
         if (!ValidFocus()) { ClearFocus(); FocusFirst(); }
 
         if (m_Cancel!.WasPressed) BackPressed?.Invoke();
@@ -277,6 +279,18 @@ public sealed class FocusNavigator : EngineSystem
             }
         }
         else m_Held = Dir.None;
+    }
+
+    /// <summary>A control the pointer pressed takes focus, so keys carry on from where the player clicked.</summary>
+    void FollowPointer()
+    {
+        var selected = Runtime.GetSystem<UISystem>()?.Selected;
+        if (ReferenceEquals(selected, m_LastSelected)) return;
+        m_LastSelected = selected;
+        if (selected == null) return;
+        var row = selected.GetComponentInParent<ListViewItem>();
+        if (row != null && row.Owner != null && row.Index >= 0 && Inside(row.SceneObject)) FocusListItem(row.Owner, row.Index);
+        else if (CanFocus(selected)) Focus(selected);
     }
 
     bool Held(Dir d) => d switch

@@ -116,6 +116,18 @@ public class FocusNavigationTests : UITestBase
     }
 
     [Fact]
+    public void A_control_the_pointer_presses_takes_focus()
+    {
+        var grid = Grid();
+        Step(2);
+        m_Nav.Focus(grid["00"].SceneObject);
+        Click(650, 420); // button "22"
+        Assert.Equal("22", FocusedName);
+        Press(Key.LeftArrow);
+        Assert.Equal("21", FocusedName);
+    }
+
+    [Fact]
     public void Tab_steps_in_hierarchy_order_and_shift_tab_steps_back()
     {
         var grid = Grid();
