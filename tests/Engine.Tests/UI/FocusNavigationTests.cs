@@ -128,6 +128,24 @@ public class FocusNavigationTests : UITestBase
     }
 
     [Fact]
+    public void Steady_frames_of_navigation_allocate_nothing()
+    {
+        Grid();
+        var list = MakeList(100, out _);
+        Step(3);
+        m_Nav.FocusListItem(list, 3);
+        Step(3);
+        foreach (bool focused in new[] { true, false })
+        {
+            if (!focused) m_Nav.SetScope(new SceneObject("Empty scope")); // nothing to focus: searched every frame
+            for (int i = 0; i < 10; i++) m_Nav.EarlyUpdate();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 1000; i++) m_Nav.EarlyUpdate();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+    }
+
+    [Fact]
     public void Tab_steps_in_hierarchy_order_and_shift_tab_steps_back()
     {
         var grid = Grid();
@@ -310,6 +328,32 @@ public class FocusNavigationTests : UITestBase
         Assert.Null(m_Nav.FocusedList);
         Assert.Equal("above", FocusedName);
         Assert.Equal(0f, list.Content!.AnchoredPosition.Y, 2);
+    }
+
+    [Fact]
+    public void Focus_moving_out_of_a_scroll_view_scrolls_the_control_into_view()
+    {
+        var sr = UIFactory.ScrollView(Canvas.Transform, width: 300, height: 200);
+        sr.RectTransform.PlaceTopLeft(100, 100, 300, 200);
+        sr.Content!.SizeDelta = new Vector2(0, 10 * 60);
+        for (int i = 0; i < 10; i++)
+        {
+            var b = UIFactory.Button(sr.Content.Transform, "s" + i, null, 200, 50, "s" + i);
+            b.RectTransform.PlaceTopLeft(20, i * 60, 200, 50);
+        }
+        Step(2);
+        m_Nav.Focus(SceneObject.Find("s0"));
+        var view = sr.Viewport.ScreenRect;
+        for (int i = 1; i < 10; i++)
+        {
+            Press(Key.DownArrow);
+            Assert.Equal("s" + i, FocusedName);
+            var r = m_Nav.Focused!.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(r.Y >= view.Y - 0.5f && r.YMax <= view.YMax + 0.5f, "s" + i + " out of view: " + r);
+        }
+        for (int i = 8; i >= 0; i--) Press(Key.UpArrow);
+        Assert.Equal("s0", FocusedName);
+        Assert.Equal(0f, sr.Content.AnchoredPosition.Y, 1);
     }
 
     [Fact]
