@@ -44,6 +44,8 @@ public sealed class FocusNavigator : EngineSystem
     int m_Index = -1;
     readonly Dictionary<SceneObject, SceneObject> m_Remembered = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<SceneObject, (ListViewBase List, int Index)> m_RememberedRows = new(ReferenceEqualityComparer.Instance);
+    SceneObject? m_SceneFocus;
+    (ListViewBase List, int Index)? m_SceneRow;
     readonly List<Stop> m_Stops = new();
     readonly List<Toggle> m_Tabs = new();
     Dir m_Held;
@@ -126,16 +128,24 @@ public sealed class FocusNavigator : EngineSystem
         m_Held = Dir.None;
         ClearFocus();
         if (!m_Enabled) return; // focus is chosen when navigation comes back on
-        if (restore && root != null)
+        if (restore)
         {
-            if (m_RememberedRows.TryGetValue(root, out var row) && !row.List.IsDestroyed && Inside(row.List.SceneObject))
+            (ListViewBase List, int Index)? row = null;
+            SceneObject? was = null;
+            if (root == null) { row = m_SceneRow; was = m_SceneFocus; }
+            else
             {
-                m_List = row.List;
-                m_Index = row.Index;
+                if (m_RememberedRows.TryGetValue(root, out var r)) row = r;
+                m_Remembered.TryGetValue(root, out was);
+            }
+            if (row is { } rr && !rr.List.IsDestroyed && Inside(rr.List.SceneObject))
+            {
+                m_List = rr.List;
+                m_Index = rr.Index;
                 if (ValidFocus()) return;
                 ClearFocus();
             }
-            if (m_Remembered.TryGetValue(root, out var was) && CanFocus(was)) { m_Target = was; return; }
+            if (was != null && CanFocus(was)) { m_Target = was; return; }
         }
         if (first != null && CanFocus(first)) { Focus(first); return; }
         if (first != null && first.GetComponent<ListViewBase>() is { } list && Inside(first) && list.ItemCount > 0)
@@ -179,6 +189,13 @@ public sealed class FocusNavigator : EngineSystem
 
     void Remember()
     {
+        if (m_Scope == null)
+        {
+            // Focus among the scene's canvases, for when the screens above it are closed.
+            m_SceneRow = FocusedList is { } l ? (l, m_Index) : null;
+            m_SceneFocus = m_SceneRow == null ? Focused : null;
+            return;
+        }
         var scope = Scope;
         if (scope == null) return;
         if (FocusedList is { } list)
@@ -371,6 +388,8 @@ public sealed class FocusNavigator : EngineSystem
         ClearFocus();
         m_Remembered.Clear();
         m_RememberedRows.Clear();
+        m_SceneFocus = null;
+        m_SceneRow = null;
     }
 
     // Actions -------------------------------------------------------------------------------------------

@@ -28,7 +28,8 @@ public sealed class FocusScreenTests : IDisposable
             s.m_FirstSelected = UiWorld.Button(rt.Transform, "B2", 400, 200).SceneObject;
             s.m_BackButton = UiWorld.Button(rt.Transform, "CloseB", 400, 300, () => UIPopupManager.GetInstance().Pop());
         });
-        UiWorld.Button(m_World.Canvas.Transform, "SceneButton", 900, 600);
+        UiWorld.Button(m_World.Canvas.Transform, "Other", 900, 500);
+        UiWorld.Button(m_World.Canvas.Transform, "OpenA", 900, 600, () => UIPopupManager.GetInstance().Push(a));
         m_World.Step();
         return (a, b);
     }
@@ -37,8 +38,12 @@ public sealed class FocusScreenTests : IDisposable
     public void Two_screens_are_walked_submitted_and_backed_out_with_focus_restored()
     {
         var (a, b) = TwoScreens();
-        m_World.Popups.Push(a);
         m_World.Step();
+        Assert.Equal("Other", Focused);
+        m_World.Tap(Key.DownArrow);
+        Assert.Equal("OpenA", Focused);
+        m_World.Tap(GamepadButton.South);
+        Assert.Same(a, m_World.Popups.Top);
         Assert.Equal("OpenB", Focused);
         m_World.Tap(Key.DownArrow);
         Assert.Equal("A2", Focused);
@@ -58,7 +63,7 @@ public sealed class FocusScreenTests : IDisposable
         m_World.Tap(GamepadButton.East);
         Assert.True(m_World.Popups.isClear());
         m_World.Step();
-        Assert.Equal("SceneButton", Focused); // the scene's canvases
+        Assert.Equal("OpenA", Focused); // back at the scene's opener
         // Escape with no screen open does nothing.
         m_World.Tap(Key.Escape);
         Assert.True(m_World.Popups.isClear());
