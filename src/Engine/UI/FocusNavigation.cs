@@ -54,7 +54,12 @@ public sealed class FocusNavigator : EngineSystem
     FocusFrame? m_Frame;
     SceneObject? m_LastSelected;
 
-    public static FocusNavigator Of(Runtime runtime) => runtime.GetOrAddSystem<FocusNavigator>();
+    public static FocusNavigator Of(Runtime runtime)
+    {
+        var nav = runtime.GetOrAddSystem<FocusNavigator>();
+        nav.EnsureInput(); // read from the next frame's input on
+        return nav;
+    }
 
     /// <summary>After the UI's pointer and keyboard events.</summary>
     public override int Order => 110;
@@ -334,8 +339,6 @@ public sealed class FocusNavigator : EngineSystem
         m_PageNext = m_Set.CreateAction(PageNextAction).AddDefaultBinding(Key.PageDown).AddDefaultBinding(GamepadControl.RightShoulder);
         m_Submit = m_Set.CreateAction(SubmitAction).AddDefaultBinding(Key.Enter).AddDefaultBinding(Key.KeypadEnter).AddDefaultBinding(Key.Space).AddDefaultBinding(GamepadControl.South);
         m_Cancel = m_Set.CreateAction(CancelAction).AddDefaultBinding(Key.Escape).AddDefaultBinding(GamepadControl.East);
-        // The set was made after this frame's input update: read it now so a press of this frame counts.
-        m_Set.Update(input, 0f);
     }
 
     void EnsureFrame()
