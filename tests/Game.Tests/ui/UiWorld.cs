@@ -117,7 +117,6 @@ public sealed class UiWorld : IDisposable
             });
         }
         UIFocus.Install();
-        Runtime.AddSystem(new InputSystem());
         Runtime.Boot(firstScene);
         EventHandler.RegisterEvent<int, int>(EventName.OnOpenPopUp, (c, l) => Opened.Add((c, l)));
     }
