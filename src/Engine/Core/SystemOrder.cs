@@ -22,6 +22,8 @@ public static class SystemOrder
     public const int Effects = 50;
     /// <summary>Layout and world-anchored UI come after every transform has moved.</summary>
     public const int UI = 100;
+    /// <summary>Keyboard and controller focus moves after the UI's pointer and keyboard events.</summary>
+    public const int FocusNavigation = 105;
     /// <summary>Sound sources follow their objects last.</summary>
     public const int Audio = 110;
 }
@@ -38,4 +40,6 @@ public static class LayoutOrder
     public const int ScrollView = 0;
     public const int Switch = 5;
     public const int InputField = 10;
+    /// <summary>The focus frame follows its control after the control's own layout.</summary>
+    public const int FocusFrame = 20;
 }

@@ -88,6 +88,14 @@ public class ListViewItem : UIBehaviour, IPointerClickHandler, IPointerEnterHand
         m_Owner?.RowClicked(this);
     }
 
+    /// <summary>Acts as a click on the row (keyboard and controller submit).</summary>
+    public void Submit()
+    {
+        if (!IsActiveAndEnabled) return;
+        m_OnClick.Invoke();
+        m_Owner?.RowClicked(this);
+    }
+
     public void OnPointerEnter(PointerEventData e) { m_Hovered = true; m_Owner?.RowHover(this); }
     public void OnPointerExit(PointerEventData e) { m_Hovered = false; m_Owner?.RowHover(this); }
 }
@@ -121,6 +129,8 @@ public abstract class ListViewBase : UIBehaviour, ILayoutHook
     [NonSerialized] int m_LineCount, m_Columns = 1;
     [NonSerialized] bool m_Dirty = true, m_SizesDirty = true;
     [NonSerialized] int m_ScrollRequest = -1;
+    [NonSerialized] int m_RevealRequest = -1;
+    [NonSerialized] int m_PageItems = 1;
     [NonSerialized] ListViewItem? m_Measure;
     [NonSerialized] int m_CreatedRows;
     [NonSerialized] UIEvent<int> m_OnSelect = new(), m_OnDeselect = new();
@@ -163,6 +173,9 @@ public abstract class ListViewBase : UIBehaviour, ILayoutHook
     public (int First, int End) VisibleRange => (m_First, m_End);
 
     public int Columns => m_Columns;
+
+    /// <summary>Items that fit in the viewport at once (at least 1), as of the last layout.</summary>
+    public int PageItemCount => m_PageItems;
 
     // Selection ---------------------------------------------------------------------------------------
 
@@ -256,6 +269,10 @@ public abstract class ListViewBase : UIBehaviour, ILayoutHook
         row.Index = index;
         if (row is IListViewItemHeight h)
         {
+            // The row measures itself at the width (height, for horizontal lists) it will be shown at.
+            var sd = row.RectTransform.SizeDelta;
+            if (Direction == ListDirection.Vertical) sd.X = crossSize; else sd.Y = crossSize;
+            row.RectTransform.SizeDelta = sd;
             SetDataRow(row, index);
             return h.Height;
         }
@@ -278,6 +295,9 @@ public abstract class ListViewBase : UIBehaviour, ILayoutHook
 
     /// <summary>Scrolls so the item is at the start of the viewport (as far as the content allows), in the next layout pass.</summary>
     public void ScrollTo(int index) => m_ScrollRequest = Math.Max(0, index);
+
+    /// <summary>Scrolls as little as needed to bring the item fully into view, in the next layout pass.</summary>
+    public void ScrollIntoView(int index) => m_RevealRequest = Math.Max(0, index);
 
     /// <summary>Called by the data source when it changes.</summary>
     protected void DataChanged()
@@ -384,6 +404,27 @@ public abstract class ListViewBase : UIBehaviour, ILayoutHook
             sr.StopMovement();
             m_ScrollRequest = -1;
         }
+        if (m_RevealRequest >= 0)
+        {
+            if (lines > 0)
+            {
+                int line = Math.Min(m_RevealRequest / cols, lines - 1);
+                float viewLen = vertical ? view.Y : view.X;
+                float maxScroll = MathF.Max(0, total - viewLen);
+                var ap = content.AnchoredPosition;
+                float at = vertical ? ap.Y : -ap.X;
+                float start = line == 0 ? 0 : m_Offsets[line], end = m_Offsets[line] + m_Sizes[line];
+                if (line == lines - 1) end = total;
+                if (start < at) at = start;
+                else if (end > at + viewLen) at = end - viewLen;
+                at = MathUtil.Clamp(at, 0, maxScroll);
+                if (vertical) ap.Y = at; else ap.X = -at;
+                content.AnchoredPosition = ap;
+                sr.StopMovement();
+            }
+            m_RevealRequest = -1;
+        }
+        m_PageItems = Math.Max(1, (int)MathF.Floor(((vertical ? view.Y : view.X) + spMain) / MathF.Max(1, itemMain + spMain))) * cols;
         sr.Step(pass.DeltaTime, view);
 
         // Visible lines.
