@@ -43,7 +43,7 @@ public class SystemOrderTests : EngineTest
         var expected = new[]
         {
             typeof(InputSystem), typeof(NavigationSystem), typeof(Engine.Tweening.TweenSystem), typeof(AnimationSystem),
-            typeof(PhysicsWorld), typeof(HapticsSystem), typeof(RenderWorld), typeof(EffectsWorld), typeof(UISystem), typeof(AudioSystem),
+            typeof(PhysicsWorld), typeof(HapticsSystem), typeof(RenderWorld), typeof(EffectsWorld), typeof(UISystem), typeof(FocusNavigator), typeof(AudioSystem),
         };
         foreach (var t in expected.Reverse())
             Rt.AddSystem((EngineSystem)Activator.CreateInstance(t, nonPublic: true)!);
