@@ -9,7 +9,7 @@ public static class Program
     const string Usage = """
         Usage: App [--headless] [--frames N] [--screenshot FILE] [--scene NAME] [--host HOST] [--port N] [--secure-port N]
           --headless         run without a window (tools and tests)
-          --frames N         quit after N frames
+          --frames N         quit after N frames (stepping a fixed 1/60 s clock)
           --screenshot FILE  write a PNG of the last frame (needs a window)
           --scene NAME       start in the named scene
           --host HOST        host name or address of the game's servers (this run only)
@@ -55,7 +55,7 @@ public static class Program
         runtime.Boot(opts.Scene ?? GameSetup.FirstScene);
         int rc = opts.Headless
             ? HeadlessHost.Run(runtime, opts.Frames)
-            : DesktopHost.Run(runtime, new HostOptions { Frames = opts.Frames, ScreenshotPath = opts.Screenshot });
+            : DesktopHost.Run(runtime, new HostOptions { Frames = opts.Frames, ScreenshotPath = opts.Screenshot, FixedStep = opts.Frames >= 0 });
         Debug.CloseLogFile();
         return rc;
     }

@@ -13,6 +13,9 @@ public sealed class HostOptions
     public int Frames { get; init; } = -1;
     /// <summary>Write a PNG of the last frame here.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>Step a fixed 1/60 s per frame instead of the measured time, so a run of a set number of frames
+    /// reaches the same game time on a slow machine as on a fast one.</summary>
+    public bool FixedStep { get; init; }
 }
 
 /// <summary>Opens the window and runs the engine in it: one Step and one render per frame.</summary>
@@ -60,7 +63,7 @@ public static unsafe partial class DesktopHost
                 Camera.ScreenSize = new Vector2(w, h);
 
                 double now = sw.Elapsed.TotalSeconds;
-                float dt = frame == 0 ? 1f / 60f : (float)(now - last);
+                float dt = frame == 0 || options.FixedStep ? 1f / 60f : (float)(now - last);
                 last = now;
                 DeviceEvents.Collect();
                 UIDevices.Poll(runtime);
