@@ -85,11 +85,13 @@ public static class CrowdBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"crowd: mean_ms={mean:0.000} p99_ms={p99:0.000} alloc_bytes={allocated / frames}"));
 
         // How the crowd ended: spread around the target rather than piled into one body.
-        float closest = float.PositiveInfinity, near = 0;
+        float closest = float.PositiveInfinity, near = 0, sum = 0;
         for (int i = 0; i < Monsters; i++)
         {
             var p = chasers[i].Transform.Position;
-            if (Vector3.Distance(p, target.Transform.Position) < 6f) near++;
+            float toTarget = Vector3.Distance(p, target.Transform.Position);
+            sum += toTarget;
+            if (toTarget < 6f) near++;
             for (int j = i + 1; j < Monsters; j++)
             {
                 var q = chasers[j].Transform.Position;
@@ -97,17 +99,17 @@ public static class CrowdBench
             }
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"# crowd: paths_per_frame={planned / (double)frames:0.00} closest_pair_m={closest:0.00} within_6m_of_target={near}"));
+            $"# crowd: paths_per_frame={planned / (double)frames:0.00} closest_pair_m={closest:0.00} within_6m_of_target={near} mean_distance_to_target_m={sum / Monsters:0.0}"));
     }
 
-    /// <summary>The player: walks a 12 m circle around the middle of the map.</summary>
+    /// <summary>The player: walks a 12 m circle around the middle of the map at 2.4 m/s, slower than the monsters.</summary>
     sealed class CircleWalker : Behaviour
     {
         float m_Angle;
 
         protected override void Update()
         {
-            m_Angle += 0.35f * Time.DeltaTime;
+            m_Angle += 0.2f * Time.DeltaTime;
             Transform.Position = new Vector3(MathF.Cos(m_Angle) * 12f, 0, MathF.Sin(m_Angle) * 12f);
         }
     }

@@ -8,7 +8,7 @@ namespace Engine;
 /// the caller moves the object (for example by animation) and feeds the position back. With
 /// <see cref="UpdateRotation"/> on it turns the object toward its steering direction at <see cref="AngularSpeed"/>.
 /// A new destination is planned in the navigation update (<see cref="PathPending"/> until then); a destination
-/// within the cell the current path already ends in only moves the end point. Agents keep apart from each other
+/// near the end of the current path (and in sight of its last corner) only moves the end point. Agents keep apart from each other
 /// by <see cref="Radius"/> (see <see cref="ObstacleAvoidanceType"/> and <see cref="AvoidancePriority"/>).
 /// </summary>
 public sealed class NavMeshAgent : Behaviour
@@ -148,20 +148,22 @@ public sealed class NavMeshAgent : Behaviour
         return true;
     }
 
-    /// <summary>A destination in the cell the path already ends in, reachable straight from the last corner, only moves the end.</summary>
+    /// <summary>How far a new destination may lie from the end of the path for only the end to move.</summary>
+    const float MoveEndReach = 1.5f;
+
+    /// <summary>A destination near the end of the path, reachable straight from the last corner, only moves the end.</summary>
     bool TryMoveEnd(Vector3 target)
     {
         var d = m_Data!;
         var c = m_Path.m_Corners;
         if (c.Count < 2 || m_Path.Status != NavMeshPathStatus.PathComplete) return false;
         var end = c[^1];
-        d.CellOf(end, out int ex, out int ez);
-        d.CellOf(target, out int tx, out int tz);
-        if (ex != tx || ez != tz || MathF.Abs(target.Y - end.Y) > d.Settings.AgentHeight) return false;
+        if (Flat(target - end).LengthSquared() > MoveEndReach * MoveEndReach || MathF.Abs(target.Y - end.Y) > d.Settings.AgentHeight) return false;
         var search = System.SearchFor(d);
         search.Ignore(GetComponent<NavMeshObstacle>());
         if (!d.Sample(target, d.CellSize, search.WalkableFn, out var p, out _)) return false;
-        if (!d.LineWalkable(c[^2], p, search.WalkableFn, out _)) return false;
+        // Walkable straight from the last corner, or from the agent once it walks the last leg.
+        if (!d.LineWalkable(m_Corner >= c.Count - 1 ? m_Pos : c[^2], p, search.WalkableFn, out _)) return false;
         c[^1] = p;
         return true;
     }
