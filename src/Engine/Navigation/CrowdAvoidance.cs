@@ -30,7 +30,7 @@ internal sealed class CrowdAvoidance
     const int MaxNeighbours = 10;
 
     readonly int[] m_Head = new int[HashSize];
-    int[] m_Next = new int[64];
+    int[] m_Next = new int[64], m_CellX = new int[64], m_CellZ = new int[64];
     int[] m_Kind = new int[64];              // 0 out, 1 avoiding, 2 not avoiding (an obstacle to others)
     float[] m_X = new float[64], m_Z = new float[64], m_Y = new float[64];
     float[] m_Vx = new float[64], m_Vz = new float[64];
@@ -230,13 +230,17 @@ internal sealed class CrowdAvoidance
         {
             if (m_Kind[i] == 0) continue;
             float reach = m_R[i] + m_MaxRadius + 0.1f;
-            ForCells(m_X[i], m_Z[i], reach, i, static (self, i, j) =>
-            {
-                if (j <= i) return;
-                if (self.m_Kind[i] == 2 && self.m_Kind[j] == 2) return;
-                if (!self.Touching(i, j, 0.1f)) return;
-                self.AddPair(i, j);
-            });
+            float x = m_X[i], z = m_Z[i];
+            int x0 = Cell(x - reach), x1 = Cell(x + reach), z0 = Cell(z - reach), z1 = Cell(z + reach);
+            for (int cz = z0; cz <= z1; cz++)
+                for (int cx = x0; cx <= x1; cx++)
+                    for (int j = m_Head[Bucket(cx, cz)]; j >= 0; j = m_Next[j])
+                    {
+                        // Buckets are shared by far cells: each agent counts from its own cell only.
+                        if (j <= i || m_CellX[j] != cx || m_CellZ[j] != cz) continue;
+                        if (m_Kind[i] == 2 && m_Kind[j] == 2) continue;
+                        if (Touching(i, j, 0.1f)) AddPair(i, j);
+                    }
         }
         if (m_PairCount == 0) return;
         for (int it = 0; it < SeparationIterations; it++)
@@ -309,15 +313,19 @@ internal sealed class CrowdAvoidance
     // Neighbours ------------------------------------------------------------------------------------
 
     int m_Gathered, m_GatherLimit;
-    float m_GatherRange;
 
     /// <summary>The nearest agents <paramref name="i"/> must keep clear of, nearest first.</summary>
     int Gather(int i, int limit)
     {
         m_Gathered = 0;
         m_GatherLimit = limit;
-        m_GatherRange = m_R[i] + m_MaxRadius + QueryRange;
-        ForCells(m_X[i], m_Z[i], m_GatherRange, i, static (self, i, j) => self.Consider(i, j));
+        float range = m_R[i] + m_MaxRadius + QueryRange;
+        float x = m_X[i], z = m_Z[i];
+        int x0 = Cell(x - range), x1 = Cell(x + range), z0 = Cell(z - range), z1 = Cell(z + range);
+        for (int cz = z0; cz <= z1; cz++)
+            for (int cx = x0; cx <= x1; cx++)
+                for (int j = m_Head[Bucket(cx, cz)]; j >= 0; j = m_Next[j])
+                    if (m_CellX[j] == cx && m_CellZ[j] == cz) Consider(i, j);
         return m_Gathered;
     }
 
@@ -328,8 +336,10 @@ internal sealed class CrowdAvoidance
         if (m_Kind[j] == 1 && m_Prio[j] > m_Prio[i]) return;
         if (MathF.Abs(m_Y[i] - m_Y[j]) >= (m_H[i] + m_H[j]) * 0.5f) return;
         float dx = m_X[j] - m_X[i], dz = m_Z[j] - m_Z[i];
-        float d = MathF.Sqrt(dx * dx + dz * dz) - m_R[i] - m_R[j];
-        if (d > QueryRange) return;
+        float reach = m_R[i] + m_R[j] + QueryRange;
+        float d2 = dx * dx + dz * dz;
+        if (d2 > reach * reach) return;
+        float d = MathF.Sqrt(d2) - m_R[i] - m_R[j];
         int n = m_Gathered;
         if (n == m_GatherLimit && d >= m_NbDist[n - 1]) return;
         int at = n == m_GatherLimit ? n - 1 : n;
@@ -370,7 +380,8 @@ internal sealed class CrowdAvoidance
             m_Prio[i] = a.AvoidancePriority;
             m_Mesh[i] = a.m_Data;
             if (m_R[i] > m_MaxRadius) m_MaxRadius = m_R[i];
-            int b = Bucket(Cell(p.X), Cell(p.Z));
+            m_CellX[i] = Cell(p.X); m_CellZ[i] = Cell(p.Z);
+            int b = Bucket(m_CellX[i], m_CellZ[i]);
             m_Next[i] = m_Head[b];
             m_Head[b] = i;
         }
@@ -378,7 +389,7 @@ internal sealed class CrowdAvoidance
 
     void Grow(int n)
     {
-        Array.Resize(ref m_Next, n); Array.Resize(ref m_Kind, n);
+        Array.Resize(ref m_Next, n); Array.Resize(ref m_Kind, n); Array.Resize(ref m_CellX, n); Array.Resize(ref m_CellZ, n);
         Array.Resize(ref m_X, n); Array.Resize(ref m_Z, n); Array.Resize(ref m_Y, n);
         Array.Resize(ref m_Vx, n); Array.Resize(ref m_Vz, n);
         Array.Resize(ref m_R, n); Array.Resize(ref m_H, n); Array.Resize(ref m_Prio, n);
@@ -388,23 +399,4 @@ internal sealed class CrowdAvoidance
     static int Cell(float v) => (int)MathF.Floor(v / HashCell);
 
     static int Bucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) & (HashSize - 1));
-
-    /// <summary>Calls <paramref name="visit"/> for every agent in the hash cells that a circle touches.</summary>
-    void ForCells(float x, float z, float range, int i, Action<CrowdAvoidance, int, int> visit)
-    {
-        int x0 = Cell(x - range), x1 = Cell(x + range), z0 = Cell(z - range), z1 = Cell(z + range);
-        for (int cz = z0; cz <= z1; cz++)
-        {
-            for (int cx = x0; cx <= x1; cx++)
-            {
-                int b = Bucket(cx, cz);
-                for (int j = m_Head[b]; j >= 0; j = m_Next[j])
-                {
-                    // Buckets are shared by far cells: visit each agent from its own cell only.
-                    if (Cell(m_X[j]) != cx || Cell(m_Z[j]) != cz) continue;
-                    visit(this, i, j);
-                }
-            }
-        }
-    }
 }
