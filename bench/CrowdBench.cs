@@ -62,6 +62,14 @@ public static class CrowdBench
             chasers[i] = c;
         }
 
+        // Stopwatches around the navigation and animation systems, and around the controllers' moves.
+        var navTimer = new PhaseTimer();
+        var animTimer = new PhaseTimer();
+        runtime.AddSystem(new PhaseMark(navTimer, start: true, order: -51));
+        runtime.AddSystem(new PhaseMark(navTimer, start: false, order: -49));
+        runtime.AddSystem(new PhaseMark(animTimer, start: true, order: -11));
+        runtime.AddSystem(new PhaseMark(animTimer, start: false, order: -9));
+
         var times = new double[frames];
         long allocated = 0;
         int planned = 0;
@@ -73,7 +81,7 @@ public static class CrowdBench
             runtime.Step(Dt);
             double ms = sw.Elapsed.TotalMilliseconds;
             long a1 = GC.GetAllocatedBytesForCurrentThread();
-            if (f < warmup) continue;
+            if (f < warmup) { navTimer.Ticks = animTimer.Ticks = Chaser.MoveTicks = 0; continue; }
             times[f - warmup] = ms;
             allocated += a1 - a0;
             planned += nav.PathsPlannedLastFrame;
@@ -98,8 +106,26 @@ public static class CrowdBench
                 closest = MathF.Min(closest, Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(q.X, q.Z)));
             }
         }
+        double perFrame(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / frames;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"# crowd: controllers_ms={perFrame(Chaser.MoveTicks):0.000} navigation_ms={perFrame(navTimer.Ticks):0.000} animation_ms={perFrame(animTimer.Ticks):0.000}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"# crowd: paths_per_frame={planned / (double)frames:0.00} closest_pair_m={closest:0.00} within_6m_of_target={near} mean_distance_to_target_m={sum / Monsters:0.0}"));
+    }
+
+    sealed class PhaseTimer { public long Ticks, Started; }
+
+    /// <summary>Marks the start or end of a phase of the frame's system updates.</summary>
+    sealed class PhaseMark(PhaseTimer timer, bool start, int order) : EngineSystem
+    {
+        public override int Order => order;
+
+        public override void Update(float dt)
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (start) timer.Started = now;
+            else timer.Ticks += now - timer.Started;
+        }
     }
 
     /// <summary>The player: walks a 12 m circle around the middle of the map at 2.4 m/s, slower than the monsters.</summary>
@@ -117,6 +143,7 @@ public static class CrowdBench
     /// <summary>A monster: heads for the target, walks with its controller where its agent steers, animates its pace.</summary>
     sealed class Chaser : Behaviour
     {
+        public static long MoveTicks;
         public Transform Target = null!;
         NavMeshAgent m_Agent = null!;
         CharacterController m_Controller = null!;
@@ -136,7 +163,9 @@ public static class CrowdBench
             m_Agent.SetDestination(Target.Position);
             m_Fall = m_Controller.IsGrounded ? -1f : m_Fall - 9.81f * dt;
             var v = m_Agent.Velocity;
+            long t0 = Stopwatch.GetTimestamp();
             m_Controller.Move(new Vector3(v.X * dt, m_Fall * dt, v.Z * dt));
+            MoveTicks += Stopwatch.GetTimestamp() - t0;
             m_Agent.NextPosition = Transform.Position;
             float speed = new Vector2(v.X, v.Z).Length();
             m_Animator.SetFloat("Speed", speed <= 1.6f ? speed / 1.6f : 1f + (speed - 1.6f) / 2.9f, 0.15f, dt);
