@@ -14,10 +14,12 @@ public enum ObstacleAvoidanceType
 }
 
 /// <summary>
-/// Keeps agents apart. Before agents move, each picks, among candidate velocities around the one its path asks
-/// for, the one that best trades keeping its course against the time until it would touch a neighbour (agents
-/// of the same priority each take half the work; standing and more important agents none). After they move,
-/// pairs still closer than their radii are pushed apart along the mesh. Neighbours come from a spatial hash over
+/// Keeps agents apart. Before agents move, each takes the velocity nearest to the one its path asks for among
+/// those that keep it clear of its nearest neighbours for <see cref="Horizon"/> seconds: every neighbour rules out
+/// a half-plane of velocities, and a small linear program finds the best one left (or, in a crush, the one that
+/// breaks the rules least). Agents of the same priority each take half the work; an agent does all of it for
+/// standing, more important and non-avoiding neighbours and ignores less important ones. After they move, pairs
+/// still closer than their radii are pushed apart along the mesh. Neighbours come from a spatial hash over
 /// agents; every buffer is kept between frames, so steady frames allocate nothing.
 /// </summary>
 internal sealed class CrowdAvoidance

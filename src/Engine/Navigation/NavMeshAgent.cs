@@ -8,8 +8,9 @@ namespace Engine;
 /// the caller moves the object (for example by animation) and feeds the position back. With
 /// <see cref="UpdateRotation"/> on it turns the object toward its steering direction at <see cref="AngularSpeed"/>.
 /// A new destination is planned in the navigation update (<see cref="PathPending"/> until then); a destination
-/// near the end of the current path (and in sight of its last corner) only moves the end point. Agents keep apart from each other
-/// by <see cref="Radius"/> (see <see cref="ObstacleAvoidanceType"/> and <see cref="AvoidancePriority"/>).
+/// near the end of the current path (and in sight of its last corner) only moves the end point. Agents keep
+/// apart from each other by <see cref="Radius"/> (see <see cref="ObstacleAvoidanceType"/> and
+/// <see cref="AvoidancePriority"/>).
 /// </summary>
 public sealed class NavMeshAgent : Behaviour
 {
@@ -23,6 +24,9 @@ public sealed class NavMeshAgent : Behaviour
     [NonSerialized] bool m_HasPath, m_WarnedOffMesh;
     [NonSerialized] int m_WrittenVersion = int.MinValue;
     [NonSerialized] int m_LastCell = -1;
+    // This frame's move: whether the agent takes part, and the velocity its path asks for before avoidance.
+    [NonSerialized] internal bool m_Moving;
+    [NonSerialized] internal Vector3 m_Preferred;
     float m_Speed = 3.5f, m_AngularSpeed = 120f, m_Acceleration = 8f, m_Stopping;
     float m_Radius = 0.5f, m_Height = 2f;
     int m_Priority = 50;
@@ -343,11 +347,6 @@ public sealed class NavMeshAgent : Behaviour
         m_Data.CellOf(m_Pos, out int x, out int z);
         m_LastCell = m_Data.InGrid(x, z) ? m_Data.Index(x, z) : -1;
     }
-
-    /// <summary>Set by <see cref="Steer"/>: the agent takes part in this frame's move.</summary>
-    [NonSerialized] internal bool m_Moving;
-    /// <summary>The velocity the path asks for, before avoidance.</summary>
-    [NonSerialized] internal Vector3 m_Preferred;
 
     /// <summary>Works out the velocity the path asks for this frame.</summary>
     internal void Steer(float dt)
