@@ -8,7 +8,9 @@ namespace Engine;
 /// the caller moves the object (for example by animation) and feeds the position back. With
 /// <see cref="UpdateRotation"/> on it turns the object toward its steering direction at <see cref="AngularSpeed"/>.
 /// A new destination is planned in the navigation update (<see cref="PathPending"/> until then); a destination
-/// within the cell the current path already ends in only moves the end point. Agents do not avoid each other.
+/// near the end of the current path (and in sight of its last corner) only moves the end point. Agents keep
+/// apart from each other by <see cref="Radius"/> (see <see cref="ObstacleAvoidanceType"/> and
+/// <see cref="AvoidancePriority"/>).
 /// </summary>
 public sealed class NavMeshAgent : Behaviour
 {
@@ -22,7 +24,12 @@ public sealed class NavMeshAgent : Behaviour
     [NonSerialized] bool m_HasPath, m_WarnedOffMesh;
     [NonSerialized] int m_WrittenVersion = int.MinValue;
     [NonSerialized] int m_LastCell = -1;
+    // This frame's move: whether the agent takes part, and the velocity its path asks for before avoidance.
+    [NonSerialized] internal bool m_Moving;
+    [NonSerialized] internal Vector3 m_Preferred;
     float m_Speed = 3.5f, m_AngularSpeed = 120f, m_Acceleration = 8f, m_Stopping;
+    float m_Radius = 0.5f, m_Height = 2f;
+    int m_Priority = 50;
 
     public float Speed { get => m_Speed; set { PhysicsMath.RequireNonNegative(value, nameof(value)); m_Speed = value; } }
     /// <summary>Turn rate in degrees per second.</summary>
@@ -34,8 +41,26 @@ public sealed class NavMeshAgent : Behaviour
     public bool AutoBraking { get; set; } = true;
     /// <summary>Plan again when the mesh changes under the path (carving).</summary>
     public bool AutoRepath { get; set; } = true;
-    public float Radius { get; set; } = 0.5f;
-    public float Height { get; set; } = 2f;
+    /// <summary>Other agents keep this far from the agent's centre.</summary>
+    public float Radius { get => m_Radius; set { PhysicsMath.RequireFinite(value, nameof(value)); PhysicsMath.RequireNonNegative(value, nameof(value)); m_Radius = value; } }
+    /// <summary>Agents whose heights do not overlap pass over or under each other.</summary>
+    public float Height { get => m_Height; set { PhysicsMath.RequireFinite(value, nameof(value)); PhysicsMath.RequireNonNegative(value, nameof(value)); m_Height = value; } }
+    /// <summary>How carefully the agent steers around others; off, it walks through them and others make way.</summary>
+    public ObstacleAvoidanceType ObstacleAvoidanceType { get; set; } = ObstacleAvoidanceType.HighQualityObstacleAvoidance;
+
+    /// <summary>
+    /// 0 (most important) to 99. An agent ignores less important agents when it steers and is not pushed by
+    /// them; agents of the same priority share the work of keeping apart.
+    /// </summary>
+    public int AvoidancePriority
+    {
+        get => m_Priority;
+        set
+        {
+            if (value < 0 || value > 99) throw new ArgumentOutOfRangeException(nameof(value), value, "avoidance priority must be 0 to 99");
+            m_Priority = value;
+        }
+    }
     /// <summary>Height of the object's origin above the mesh.</summary>
     public float BaseOffset { get; set; }
     public bool UpdatePosition { get; set; } = true;
@@ -127,20 +152,22 @@ public sealed class NavMeshAgent : Behaviour
         return true;
     }
 
-    /// <summary>A destination in the cell the path already ends in, reachable straight from the last corner, only moves the end.</summary>
+    /// <summary>How far a new destination may lie from the end of the path for only the end to move.</summary>
+    const float MoveEndReach = 1.5f;
+
+    /// <summary>A destination near the end of the path, reachable straight from the last corner, only moves the end.</summary>
     bool TryMoveEnd(Vector3 target)
     {
         var d = m_Data!;
         var c = m_Path.m_Corners;
         if (c.Count < 2 || m_Path.Status != NavMeshPathStatus.PathComplete) return false;
         var end = c[^1];
-        d.CellOf(end, out int ex, out int ez);
-        d.CellOf(target, out int tx, out int tz);
-        if (ex != tx || ez != tz || MathF.Abs(target.Y - end.Y) > d.Settings.AgentHeight) return false;
+        if (Flat(target - end).LengthSquared() > MoveEndReach * MoveEndReach || MathF.Abs(target.Y - end.Y) > d.Settings.AgentHeight) return false;
         var search = System.SearchFor(d);
         search.Ignore(GetComponent<NavMeshObstacle>());
         if (!d.Sample(target, d.CellSize, search.WalkableFn, out var p, out _)) return false;
-        if (!d.LineWalkable(c[^2], p, search.WalkableFn, out _)) return false;
+        // Walkable straight from the last corner, or from the agent once it walks the last leg.
+        if (!d.LineWalkable(m_Corner >= c.Count - 1 ? m_Pos : c[^2], p, search.WalkableFn, out _)) return false;
         c[^1] = p;
         return true;
     }
@@ -321,43 +348,58 @@ public sealed class NavMeshAgent : Behaviour
         m_LastCell = m_Data.InGrid(x, z) ? m_Data.Index(x, z) : -1;
     }
 
-    internal void Tick(float dt)
+    /// <summary>Works out the velocity the path asks for this frame.</summary>
+    internal void Steer(float dt)
     {
-        if (!IsActiveAndEnabled || m_Data == null || dt <= 0f) return;
-        var search = System.SearchFor(m_Data);
-        search.Ignore(GetComponent<NavMeshObstacle>());
+        m_Moving = IsActiveAndEnabled && m_Data != null && dt > 0f;
         m_Desired = Vector3.Zero;
-        Vector3 steerDir = Vector3.Zero;
-        if (m_HasPath)
+        if (!m_Moving || !m_HasPath) { m_Preferred = Vector3.Zero; return; }
+        var c = m_Path.m_Corners;
+        // Corners reached (or passed within a step) are dropped.
+        float reach = MathF.Max(0.05f, m_Velocity.Length() * dt);
+        while (m_Corner < c.Count - 1 && Flat(c[m_Corner] - m_Pos).Length() <= reach) m_Corner++;
+        var target = c[m_Corner];
+        var to = Flat(target - m_Pos);
+        float dist = to.Length();
+        float remaining = RemainingDistance;
+        if (!IsStopped && !(remaining <= m_Stopping + 1e-4f) && dist > 1e-4f)
         {
-            var c = m_Path.m_Corners;
-            // Corners reached (or passed within a step) are dropped.
-            float reach = MathF.Max(0.05f, m_Velocity.Length() * dt);
-            while (m_Corner < c.Count - 1 && Flat(c[m_Corner] - m_Pos).Length() <= reach) m_Corner++;
-            var target = c[m_Corner];
-            var to = Flat(target - m_Pos);
-            float dist = to.Length();
-            float remaining = RemainingDistance;
-            if (dist > 1e-5f) steerDir = to / dist;
-            if (!IsStopped && !(remaining <= m_Stopping + 1e-4f) && dist > 1e-4f)
-            {
-                float speed = m_Speed;
-                if (AutoBraking && m_Acceleration > 0f) speed = MathF.Min(speed, MathF.Sqrt(2f * m_Acceleration * MathF.Max(0f, remaining - m_Stopping)));
-                speed = MathF.Min(speed, (remaining - m_Stopping) / dt);
-                m_Desired = steerDir * MathF.Max(0f, speed);
-            }
+            var steerDir = to / dist;
+            float speed = m_Speed;
+            if (AutoBraking && m_Acceleration > 0f) speed = MathF.Min(speed, MathF.Sqrt(2f * m_Acceleration * MathF.Max(0f, remaining - m_Stopping)));
+            speed = MathF.Min(speed, (remaining - m_Stopping) / dt);
+            m_Desired = steerDir * MathF.Max(0f, speed);
         }
+        m_Preferred = m_Desired;
+    }
+
+    /// <summary>Accelerates toward the desired velocity (avoidance included) and moves, kept on the mesh.</summary>
+    internal void Advance(float dt)
+    {
+        if (!m_Moving) return;
         var dv = m_Desired - m_Velocity;
         float maxDv = m_Acceleration * dt;
         if (m_Acceleration <= 0f) m_Velocity = m_Desired;
         else m_Velocity = dv.Length() <= maxDv ? m_Desired : m_Velocity + Vector3.Normalize(dv) * maxDv;
         if (m_Velocity.LengthSquared() > 0f)
         {
-            var next = Constrain(m_Pos, m_Pos + m_Velocity * dt, search);
+            var next = Constrain(m_Pos, m_Pos + m_Velocity * dt, OwnSearch());
             var actual = Flat(next - m_Pos) / dt;
             if (actual.LengthSquared() + 1e-8f < Flat(m_Velocity).LengthSquared() * 0.25f) m_Velocity = actual;
             m_Pos = next;
         }
+    }
+
+    /// <summary>Pushed apart from another agent: moves by a flat offset, kept on the mesh.</summary>
+    internal void Shift(float dx, float dz)
+    {
+        m_Pos = Constrain(m_Pos, new Vector3(m_Pos.X + dx, m_Pos.Y, m_Pos.Z + dz), OwnSearch());
+    }
+
+    /// <summary>Turns toward the way it wants to go and writes the transform.</summary>
+    internal void Finish(float dt)
+    {
+        if (!m_Moving) return;
         if (UpdateRotation && m_AngularSpeed > 0f)
         {
             var look = Flat(m_Desired);
@@ -368,6 +410,15 @@ public sealed class NavMeshAgent : Behaviour
             }
         }
         WriteTransform();
+    }
+
+    internal void SetAvoidanceVelocity(float x, float z) => m_Desired = new Vector3(x, 0, z);
+
+    GridSearch OwnSearch()
+    {
+        var search = System.SearchFor(m_Data!);
+        search.Ignore(GetComponent<NavMeshObstacle>());
+        return search;
     }
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);

@@ -8,8 +8,8 @@ public enum NavMeshObstacleShape { Capsule, Box }
 /// A moving obstacle for agents. With <see cref="Carving"/> on it cuts its footprint (grown by the agent radius)
 /// out of the mesh once it has stood still for <see cref="CarvingTimeToStationary"/>, and gives it back when it
 /// moves more than <see cref="CarvingMoveThreshold"/> or is switched off; agents whose path it cuts plan again.
-/// An agent on the same object never counts it as blocking. Without carving it has no effect (agents do not
-/// steer around each other or around obstacles).
+/// An agent on the same object never counts it as blocking. Without carving it has no effect (agents steer
+/// around each other, not around obstacles).
 /// </summary>
 public sealed class NavMeshObstacle : Behaviour
 {

@@ -6,7 +6,8 @@ namespace Engine;
 /// Navigation of one engine: the baked meshes of the enabled <see cref="NavMeshSurface"/>s, carving obstacles,
 /// path requests and agents. Each frame (after Update): pending bakes run, obstacles carve or uncarve, agents
 /// whose path a change cut re-plan, queued path requests are served in order within
-/// <see cref="MaxSearchCellsPerFrame"/> (at least one per frame), then agents move.
+/// <see cref="MaxSearchCellsPerFrame"/> (at least one per frame), then agents steer clear of each other, move,
+/// and those still overlapping are pushed apart.
 /// </summary>
 public sealed class NavigationSystem : EngineSystem
 {
@@ -16,6 +17,7 @@ public sealed class NavigationSystem : EngineSystem
     readonly List<NavMeshAgent> m_Requests = new();
     readonly Dictionary<NavMeshData, GridSearch> m_Searches = new();
     readonly NavMeshPath m_Scratch = new(64);
+    readonly CrowdAvoidance m_Crowd = new();
     int m_RequestHead;
 
     /// <summary>Navigation runs before animation and physics in each phase.</summary>
@@ -32,8 +34,14 @@ public sealed class NavigationSystem : EngineSystem
         return n;
     }
 
-    /// <summary>Work allowed to queued agent paths per frame, in grid cells expanded.</summary>
+    /// <summary>
+    /// Work allowed to queued agent paths per frame, in grid cells expanded. Every path counts at least
+    /// <see cref="MinCellsPerPath"/> (placing its ends and the straight-line check cost that much), so a crowd
+    /// asking at once is served over several frames, first come first served.
+    /// </summary>
     public int MaxSearchCellsPerFrame { get; set; } = 12_000;
+
+    public const int MinCellsPerPath = 256;
 
     /// <summary>Path requests waiting for a later frame.</summary>
     public int PendingRequests => m_Requests.Count - m_RequestHead;
@@ -295,7 +303,11 @@ public sealed class NavigationSystem : EngineSystem
         UpdateObstacles(dt);
         for (int i = 0; i < m_Agents.Count; i++) m_Agents[i].Prepare();
         ServeRequests();
-        for (int i = 0; i < m_Agents.Count; i++) m_Agents[i].Tick(dt);
+        for (int i = 0; i < m_Agents.Count; i++) m_Agents[i].Steer(dt);
+        m_Crowd.Steer(m_Agents, dt);
+        for (int i = 0; i < m_Agents.Count; i++) m_Agents[i].Advance(dt);
+        m_Crowd.Separate(m_Agents);
+        for (int i = 0; i < m_Agents.Count; i++) m_Agents[i].Finish(dt);
     }
 
     void ServeRequests()
@@ -309,8 +321,9 @@ public sealed class NavigationSystem : EngineSystem
             var a = m_Requests[m_RequestHead++];
             a.m_Queued = false;
             if (!a.IsActiveAndEnabled || !a.m_PathPending) continue;
+            LastSearchCells = 0;
             a.Plan(this);
-            used += LastSearchCells;
+            used += Math.Max(LastSearchCells, MinCellsPerPath);
             PathsPlannedLastFrame++;
         }
         if (m_RequestHead == m_Requests.Count) { m_Requests.Clear(); m_RequestHead = 0; }

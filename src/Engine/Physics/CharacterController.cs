@@ -111,7 +111,14 @@ public sealed class CharacterController : Collider
             var horizontal = new Vector3(motion.X, 0, motion.Z);
             bool tryStep = m_StepOffset > 0f && m_Grounded && horizontal.LengthSquared() > 1e-12f && motion.Y <= 1e-6f;
             var stepFlags = CollisionFlags.None;
-            result = Pass(world, pos, horizontal, motion.Y, tryStep ? m_StepOffset : 0f, ref stepFlags, out groundNormal);
+            float hlen = horizontal.Length();
+            if (tryStep && !world.SweepController(this, pos, horizontal / hlen, hlen + m_SkinWidth, out _, out _, out _))
+            {
+                // Nothing in the way: the step up would only come straight back down.
+                tryStep = false;
+                result = Pass(world, pos, horizontal, motion.Y, 0f, ref stepFlags, out groundNormal, alongClear: true);
+            }
+            else result = Pass(world, pos, horizontal, motion.Y, tryStep ? m_StepOffset : 0f, ref stepFlags, out groundNormal);
             if (tryStep && (stepFlags & CollisionFlags.Below) != 0 && !Walkable(groundNormal) && result.Y > pos.Y + 1e-4f
                 && !WalkableBelow(world, result))
             {
@@ -162,8 +169,12 @@ public sealed class CharacterController : Collider
         return world.RayController(this, center, -Vector3.UnitY, reach, out _, out var n) && Walkable(n);
     }
 
-    /// <summary>One move: up by the step (and any upward motion), along the ground, then down again.</summary>
-    Vector3 Pass(PhysicsWorld world, Vector3 pos, Vector3 horizontal, float vertical, float step, ref CollisionFlags flags, out Vector3 groundNormal)
+    /// <summary>
+    /// One move: up by the step (and any upward motion), along the ground, then down again.
+    /// <paramref name="alongClear"/>: the way along is known to be free.
+    /// </summary>
+    Vector3 Pass(PhysicsWorld world, Vector3 pos, Vector3 horizontal, float vertical, float step, ref CollisionFlags flags, out Vector3 groundNormal,
+        bool alongClear = false)
     {
         groundNormal = Vector3.Zero;
         float skin = m_SkinWidth;
@@ -186,7 +197,8 @@ public sealed class CharacterController : Collider
         // Along.
         var remaining = horizontal;
         var wanted = horizontal;
-        for (int iter = 0; iter < 5; iter++)
+        if (alongClear) { pos += horizontal; remaining = Vector3.Zero; }
+        for (int iter = 0; iter < 5 && !alongClear; iter++)
         {
             float dist = remaining.Length();
             if (dist < 1e-6f) break;

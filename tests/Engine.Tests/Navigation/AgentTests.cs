@@ -206,7 +206,7 @@ public class AgentTests
         int planned = 0;
         for (int i = 0; i < 20; i++)
         {
-            agent.SetDestination(new Vector3(0.01f * i, 0, 4));
+            agent.SetDestination(new Vector3(0.06f * i, 0, 4)); // over a metre in all, across cells
             Assert.False(agent.PathPending, "only the end moved");
             s.Step();
             planned += nav.PathsPlannedLastFrame;

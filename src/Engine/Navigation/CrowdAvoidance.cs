@@ -1,0 +1,404 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>How carefully an agent steers around other agents.</summary>
+public enum ObstacleAvoidanceType
+{
+    /// <summary>The agent ignores others (they still make way for it).</summary>
+    NoObstacleAvoidance,
+    LowQualityObstacleAvoidance,
+    MedQualityObstacleAvoidance,
+    GoodQualityObstacleAvoidance,
+    HighQualityObstacleAvoidance,
+}
+
+/// <summary>
+/// Keeps agents apart. Before agents move, each takes the velocity nearest to the one its path asks for among
+/// those that keep it clear of its nearest neighbours for <see cref="Horizon"/> seconds: every neighbour rules out
+/// a half-plane of velocities, and a small linear program finds the best one left (or, in a crush, the one that
+/// breaks the rules least). Agents of the same priority each take half the work; an agent does all of it for
+/// standing, more important and non-avoiding neighbours and ignores less important ones. After they move, pairs
+/// still closer than their radii are pushed apart along the mesh. Neighbours come from a spatial hash over
+/// agents; every buffer is kept between frames, so steady frames allocate nothing.
+/// </summary>
+internal sealed class CrowdAvoidance
+{
+    const float HashCell = 2f;
+    const int HashSize = 1024;               // buckets, a power of two
+    const float QueryRange = 3f;             // beyond both radii
+    const float Horizon = 2f;                // seconds ahead that count
+    const int SeparationIterations = 4;
+    const int MaxNeighbours = 10;
+
+    readonly int[] m_Head = new int[HashSize];
+    int[] m_Next = new int[64], m_CellX = new int[64], m_CellZ = new int[64];
+    int[] m_Kind = new int[64];              // 0 out, 1 avoiding, 2 not avoiding (an obstacle to others)
+    float[] m_X = new float[64], m_Z = new float[64], m_Y = new float[64];
+    float[] m_Vx = new float[64], m_Vz = new float[64];
+    float[] m_R = new float[64], m_H = new float[64];
+    int[] m_Prio = new int[64];
+    bool[] m_Standing = new bool[64];
+    NavMeshData?[] m_Mesh = new NavMeshData?[64];
+    float m_MaxRadius;
+
+    // Per-agent scratch while steering.
+    readonly int[] m_Nb = new int[MaxNeighbours];
+    readonly float[] m_NbDist = new float[MaxNeighbours];
+
+    // Pairs close enough to be pushed apart.
+    int[] m_PairA = new int[256], m_PairB = new int[256];
+    int m_PairCount;
+
+    /// <summary>Neighbours heeded per quality.</summary>
+    static int Neighbours(ObstacleAvoidanceType t) => t switch
+    {
+        ObstacleAvoidanceType.LowQualityObstacleAvoidance => 3,
+        ObstacleAvoidanceType.MedQualityObstacleAvoidance => 5,
+        ObstacleAvoidanceType.GoodQualityObstacleAvoidance => 7,
+        _ => MaxNeighbours,
+    };
+
+    // Half-planes of allowed velocities: a point on the border and its direction (allowed on the left).
+    readonly Vector2[] m_LinePoint = new Vector2[MaxNeighbours], m_LineDir = new Vector2[MaxNeighbours];
+    readonly Vector2[] m_ProjPoint = new Vector2[MaxNeighbours], m_ProjDir = new Vector2[MaxNeighbours];
+
+    /// <summary>Replaces each avoiding agent's desired velocity by one that keeps clear of its neighbours.</summary>
+    public void Steer(List<NavMeshAgent> agents, float dt)
+    {
+        Snapshot(agents, velocities: true);
+        for (int i = 0; i < agents.Count; i++)
+        {
+            if (m_Kind[i] != 1 || m_Standing[i]) continue;
+            var a = agents[i];
+            int n = Gather(i, Neighbours(a.ObstacleAvoidanceType));
+            if (n == 0) continue;
+            var pref = new Vector2(a.m_Preferred.X, a.m_Preferred.Z);
+            var vel = new Vector2(m_Vx[i], m_Vz[i]);
+            var pos = new Vector2(m_X[i], m_Z[i]);
+            for (int k = 0; k < n; k++)
+            {
+                int j = m_Nb[k];
+                bool shared = m_Kind[j] == 1 && !m_Standing[j] && m_Prio[j] == m_Prio[i];
+                Constraint(pos, vel, new Vector2(m_X[j], m_Z[j]), new Vector2(m_Vx[j], m_Vz[j]), m_R[i] + m_R[j],
+                    shared ? 0.5f : 1f, dt, out m_LinePoint[k], out m_LineDir[k]);
+            }
+            float max = MathF.Max(a.Speed, pref.Length());
+            int fail = Program2(m_LinePoint, m_LineDir, n, max, pref, false, out var result);
+            if (fail < n) Program3(n, fail, max, ref result);
+            a.SetAvoidanceVelocity(result.X, result.Y);
+        }
+    }
+
+    /// <summary>
+    /// The half-plane of velocities that keep agent A clear of B for <see cref="Horizon"/> seconds (or, already
+    /// overlapping, that part them within one frame), A taking <paramref name="share"/> of the change.
+    /// </summary>
+    static void Constraint(Vector2 pa, Vector2 va, Vector2 pb, Vector2 vb, float r, float share, float dt, out Vector2 point, out Vector2 dir)
+    {
+        var rel = pb - pa;
+        var rv = va - vb;
+        float distSq = rel.LengthSquared();
+        float rSq = r * r;
+        Vector2 u;
+        if (distSq > rSq)
+        {
+            const float inv = 1f / Horizon;
+            var w = rv - inv * rel;
+            float wSq = w.LengthSquared();
+            float dot = Vector2.Dot(w, rel);
+            if (dot < 0f && dot * dot > rSq * wSq)
+            {
+                // Nearest to the cut-off circle.
+                float wLen = MathF.Sqrt(wSq);
+                var unit = w / wLen;
+                dir = new Vector2(unit.Y, -unit.X);
+                u = (r * inv - wLen) * unit;
+            }
+            else
+            {
+                // Nearest to one of the legs of the cone.
+                float leg = MathF.Sqrt(distSq - rSq);
+                if (Det(rel, w) > 0f)
+                    dir = new Vector2(rel.X * leg - rel.Y * r, rel.X * r + rel.Y * leg) / distSq;
+                else
+                    dir = -new Vector2(rel.X * leg + rel.Y * r, -rel.X * r + rel.Y * leg) / distSq;
+                u = Vector2.Dot(rv, dir) * dir - rv;
+            }
+        }
+        else
+        {
+            float inv = 1f / dt;
+            var w = rv - inv * rel;
+            float wLen = w.Length();
+            var unit = wLen > 1e-6f ? w / wLen : new Vector2(-1f, 0f);
+            dir = new Vector2(unit.Y, -unit.X);
+            u = (r * inv - wLen) * unit;
+        }
+        point = va + share * u;
+    }
+
+    static float Det(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    /// <summary>Best velocity on line <paramref name="line"/> within speed <paramref name="radius"/> and the lines before it.</summary>
+    static bool Program1(Vector2[] points, Vector2[] dirs, int line, float radius, Vector2 opt, bool directionOpt, ref Vector2 result)
+    {
+        var p = points[line];
+        var d = dirs[line];
+        float dot = Vector2.Dot(p, d);
+        float disc = dot * dot + radius * radius - p.LengthSquared();
+        if (disc < 0f) return false;
+        float sq = MathF.Sqrt(disc);
+        float tLeft = -dot - sq, tRight = -dot + sq;
+        for (int i = 0; i < line; i++)
+        {
+            float den = Det(d, dirs[i]);
+            float num = Det(dirs[i], p - points[i]);
+            if (MathF.Abs(den) <= 1e-5f)
+            {
+                if (num < 0f) return false;
+                continue;
+            }
+            float t = num / den;
+            if (den >= 0f) tRight = MathF.Min(tRight, t);
+            else tLeft = MathF.Max(tLeft, t);
+            if (tLeft > tRight) return false;
+        }
+        if (directionOpt) result = Vector2.Dot(opt, d) > 0f ? p + tRight * d : p + tLeft * d;
+        else
+        {
+            float t = Vector2.Dot(d, opt - p);
+            result = p + Math.Clamp(t, tLeft, tRight) * d;
+        }
+        return true;
+    }
+
+    /// <summary>Velocity nearest <paramref name="opt"/> inside all lines and the speed circle; returns the first line that cannot be met.</summary>
+    static int Program2(Vector2[] points, Vector2[] dirs, int count, float radius, Vector2 opt, bool directionOpt, out Vector2 result)
+    {
+        if (directionOpt) result = opt * radius;
+        else if (opt.LengthSquared() > radius * radius) result = Vector2.Normalize(opt) * radius;
+        else result = opt;
+        for (int i = 0; i < count; i++)
+        {
+            if (Det(dirs[i], points[i] - result) <= 0f) continue;
+            var keep = result;
+            if (!Program1(points, dirs, i, radius, opt, directionOpt, ref result))
+            {
+                result = keep;
+                return i;
+            }
+        }
+        return count;
+    }
+
+    /// <summary>No velocity meets every line: the one that breaks the worst of them least.</summary>
+    void Program3(int count, int begin, float radius, ref Vector2 result)
+    {
+        float distance = 0f;
+        for (int i = begin; i < count; i++)
+        {
+            if (Det(m_LineDir[i], m_LinePoint[i] - result) <= distance) continue;
+            int proj = 0;
+            for (int j = 0; j < i; j++)
+            {
+                float det = Det(m_LineDir[i], m_LineDir[j]);
+                Vector2 point;
+                if (MathF.Abs(det) <= 1e-5f)
+                {
+                    if (Vector2.Dot(m_LineDir[i], m_LineDir[j]) > 0f) continue;
+                    point = 0.5f * (m_LinePoint[i] + m_LinePoint[j]);
+                }
+                else point = m_LinePoint[i] + (Det(m_LineDir[j], m_LinePoint[i] - m_LinePoint[j]) / det) * m_LineDir[i];
+                var dir = m_LineDir[j] - m_LineDir[i];
+                float len = dir.Length();
+                m_ProjPoint[proj] = point;
+                m_ProjDir[proj] = len > 1e-6f ? dir / len : m_LineDir[j];
+                proj++;
+            }
+            var keep = result;
+            if (Program2(m_ProjPoint, m_ProjDir, proj, radius, new Vector2(-m_LineDir[i].Y, m_LineDir[i].X), true, out var r) < proj) result = keep;
+            else result = r;
+            distance = Det(m_LineDir[i], m_LinePoint[i] - result);
+        }
+    }
+
+    /// <summary>Pushes apart agents closer than their radii, less important ones first, along the mesh.</summary>
+    public void Separate(List<NavMeshAgent> agents)
+    {
+        Snapshot(agents, velocities: false);
+        m_PairCount = 0;
+        for (int i = 0; i < agents.Count; i++)
+        {
+            if (m_Kind[i] == 0) continue;
+            float reach = m_R[i] + m_MaxRadius + 0.1f;
+            float x = m_X[i], z = m_Z[i];
+            int x0 = Cell(x - reach), x1 = Cell(x + reach), z0 = Cell(z - reach), z1 = Cell(z + reach);
+            for (int cz = z0; cz <= z1; cz++)
+                for (int cx = x0; cx <= x1; cx++)
+                    for (int j = m_Head[Bucket(cx, cz)]; j >= 0; j = m_Next[j])
+                    {
+                        // Buckets are shared by far cells: each agent counts from its own cell only.
+                        if (j <= i || m_CellX[j] != cx || m_CellZ[j] != cz) continue;
+                        if (m_Kind[i] == 2 && m_Kind[j] == 2) continue;
+                        if (Touching(i, j, 0.1f)) AddPair(i, j);
+                    }
+        }
+        if (m_PairCount == 0) return;
+        for (int it = 0; it < SeparationIterations; it++)
+        {
+            bool any = false;
+            for (int k = 0; k < m_PairCount; k++)
+            {
+                int i = m_PairA[k], j = m_PairB[k];
+                float dx = m_X[j] - m_X[i], dz = m_Z[j] - m_Z[i];
+                float min = m_R[i] + m_R[j];
+                float d2 = dx * dx + dz * dz;
+                if (d2 >= min * min) continue;
+                float d = MathF.Sqrt(d2);
+                if (d < 1e-4f)
+                {
+                    // On top of each other: part along a direction fixed by the pair.
+                    float ang = (i * 0.618034f + j * 0.381966f) * MathF.Tau;
+                    dx = MathF.Cos(ang); dz = MathF.Sin(ang);
+                }
+                else { dx /= d; dz /= d; }
+                float overlap = min - (d < 1e-4f ? 0f : d);
+                Weights(i, j, out float wi, out float wj);
+                if (wi > 0f) Move(agents, i, -dx * overlap * wi, -dz * overlap * wi);
+                if (wj > 0f) Move(agents, j, dx * overlap * wj, dz * overlap * wj);
+                any = true;
+            }
+            if (!any) break;
+        }
+    }
+
+    void Move(List<NavMeshAgent> agents, int i, float dx, float dz)
+    {
+        var a = agents[i];
+        a.Shift(dx, dz);
+        var p = a.NextPosition;
+        m_X[i] = p.X; m_Z[i] = p.Z; m_Y[i] = p.Y;
+    }
+
+    /// <summary>Share of a push each of two agents takes.</summary>
+    void Weights(int i, int j, out float wi, out float wj)
+    {
+        if (m_Kind[i] == 2) { wi = 0f; wj = 1f; return; }
+        if (m_Kind[j] == 2) { wi = 1f; wj = 0f; return; }
+        if (m_Prio[i] < m_Prio[j]) { wi = 0f; wj = 1f; return; }
+        if (m_Prio[i] > m_Prio[j]) { wi = 1f; wj = 0f; return; }
+        wi = wj = 0.5f;
+    }
+
+    bool Touching(int i, int j, float margin)
+    {
+        if (!ReferenceEquals(m_Mesh[i], m_Mesh[j])) return false;
+        if (MathF.Abs(m_Y[i] - m_Y[j]) >= (m_H[i] + m_H[j]) * 0.5f) return false;
+        float dx = m_X[j] - m_X[i], dz = m_Z[j] - m_Z[i];
+        float r = m_R[i] + m_R[j] + margin;
+        return dx * dx + dz * dz < r * r;
+    }
+
+    void AddPair(int i, int j)
+    {
+        if (m_PairCount == m_PairA.Length)
+        {
+            Array.Resize(ref m_PairA, m_PairA.Length * 2);
+            Array.Resize(ref m_PairB, m_PairB.Length * 2);
+        }
+        m_PairA[m_PairCount] = i;
+        m_PairB[m_PairCount] = j;
+        m_PairCount++;
+    }
+
+    // Neighbours ------------------------------------------------------------------------------------
+
+    int m_Gathered, m_GatherLimit;
+
+    /// <summary>The nearest agents <paramref name="i"/> must keep clear of, nearest first.</summary>
+    int Gather(int i, int limit)
+    {
+        m_Gathered = 0;
+        m_GatherLimit = limit;
+        float range = m_R[i] + m_MaxRadius + QueryRange;
+        float x = m_X[i], z = m_Z[i];
+        int x0 = Cell(x - range), x1 = Cell(x + range), z0 = Cell(z - range), z1 = Cell(z + range);
+        for (int cz = z0; cz <= z1; cz++)
+            for (int cx = x0; cx <= x1; cx++)
+                for (int j = m_Head[Bucket(cx, cz)]; j >= 0; j = m_Next[j])
+                    if (m_CellX[j] == cx && m_CellZ[j] == cz) Consider(i, j);
+        return m_Gathered;
+    }
+
+    void Consider(int i, int j)
+    {
+        if (j == i || m_Kind[j] == 0 || !ReferenceEquals(m_Mesh[i], m_Mesh[j])) return;
+        // Less important agents are left to make way.
+        if (m_Kind[j] == 1 && m_Prio[j] > m_Prio[i]) return;
+        if (MathF.Abs(m_Y[i] - m_Y[j]) >= (m_H[i] + m_H[j]) * 0.5f) return;
+        float dx = m_X[j] - m_X[i], dz = m_Z[j] - m_Z[i];
+        float reach = m_R[i] + m_R[j] + QueryRange;
+        float d2 = dx * dx + dz * dz;
+        if (d2 > reach * reach) return;
+        float d = MathF.Sqrt(d2) - m_R[i] - m_R[j];
+        int n = m_Gathered;
+        if (n == m_GatherLimit && d >= m_NbDist[n - 1]) return;
+        int at = n == m_GatherLimit ? n - 1 : n;
+        while (at > 0 && m_NbDist[at - 1] > d)
+        {
+            m_Nb[at] = m_Nb[at - 1];
+            m_NbDist[at] = m_NbDist[at - 1];
+            at--;
+        }
+        m_Nb[at] = j;
+        m_NbDist[at] = d;
+        if (n < m_GatherLimit) m_Gathered++;
+    }
+
+    // Spatial hash ----------------------------------------------------------------------------------
+
+    void Snapshot(List<NavMeshAgent> agents, bool velocities)
+    {
+        int count = agents.Count;
+        if (m_Next.Length < count) Grow(Math.Max(count, m_Next.Length * 2));
+        Array.Fill(m_Head, -1);
+        m_MaxRadius = 0f;
+        for (int i = 0; i < count; i++)
+        {
+            var a = agents[i];
+            if (!a.m_Moving) { m_Kind[i] = 0; continue; }
+            m_Kind[i] = a.ObstacleAvoidanceType == ObstacleAvoidanceType.NoObstacleAvoidance ? 2 : 1;
+            var p = a.NextPosition;
+            m_X[i] = p.X; m_Y[i] = p.Y; m_Z[i] = p.Z;
+            if (velocities)
+            {
+                var v = a.Velocity;
+                m_Vx[i] = v.X; m_Vz[i] = v.Z;
+                m_Standing[i] = a.m_Preferred.LengthSquared() < 1e-8f;
+            }
+            m_R[i] = a.Radius;
+            m_H[i] = a.Height;
+            m_Prio[i] = a.AvoidancePriority;
+            m_Mesh[i] = a.m_Data;
+            if (m_R[i] > m_MaxRadius) m_MaxRadius = m_R[i];
+            m_CellX[i] = Cell(p.X); m_CellZ[i] = Cell(p.Z);
+            int b = Bucket(m_CellX[i], m_CellZ[i]);
+            m_Next[i] = m_Head[b];
+            m_Head[b] = i;
+        }
+    }
+
+    void Grow(int n)
+    {
+        Array.Resize(ref m_Next, n); Array.Resize(ref m_Kind, n); Array.Resize(ref m_CellX, n); Array.Resize(ref m_CellZ, n);
+        Array.Resize(ref m_X, n); Array.Resize(ref m_Z, n); Array.Resize(ref m_Y, n);
+        Array.Resize(ref m_Vx, n); Array.Resize(ref m_Vz, n);
+        Array.Resize(ref m_R, n); Array.Resize(ref m_H, n); Array.Resize(ref m_Prio, n);
+        Array.Resize(ref m_Standing, n); Array.Resize(ref m_Mesh, n);
+    }
+
+    static int Cell(float v) => (int)MathF.Floor(v / HashCell);
+
+    static int Bucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) & (HashSize - 1));
+}

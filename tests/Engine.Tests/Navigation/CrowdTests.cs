@@ -1,0 +1,219 @@
+using System.Numerics;
+using Engine.Tests.Physics;
+
+namespace Engine.Tests.Navigation;
+
+/// <summary>Agents in numbers: keeping apart, making way, and sharing the path planning between frames.</summary>
+public class CrowdTests
+{
+    const float Tolerance = 0.05f;
+
+    static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+
+    static float OffLine(Vector3 p, Vector3 a, Vector3 b) =>
+        MathF.Sqrt(PhysicsMath.SegmentDistanceSquared(new Vector3(p.X, 0, p.Z), new Vector3(a.X, 0, a.Z), new Vector3(b.X, 0, b.Z)));
+
+    static float ClosestGap(IReadOnlyList<NavMeshAgent> agents, out string pair)
+    {
+        float worst = float.PositiveInfinity;
+        pair = "";
+        for (int i = 0; i < agents.Count; i++)
+            for (int j = i + 1; j < agents.Count; j++)
+            {
+                float gap = Flat(agents[i].Transform.Position, agents[j].Transform.Position) - agents[i].Radius - agents[j].Radius;
+                if (gap < worst) { worst = gap; pair = i + "/" + j; }
+            }
+        return worst;
+    }
+
+    [Theory]
+    [InlineData(ObstacleAvoidanceType.HighQualityObstacleAvoidance, 180f)]
+    [InlineData(ObstacleAvoidanceType.GoodQualityObstacleAvoidance, 180f)]
+    [InlineData(ObstacleAvoidanceType.MedQualityObstacleAvoidance, 180f)]
+    [InlineData(ObstacleAvoidanceType.LowQualityObstacleAvoidance, 180f)]
+    [InlineData(ObstacleAvoidanceType.HighQualityObstacleAvoidance, 90f)]
+    [InlineData(ObstacleAvoidanceType.LowQualityObstacleAvoidance, 135f)]
+    public void Two_agents_whose_ways_cross_pass_without_overlapping(ObstacleAvoidanceType quality, float angle)
+    {
+        using var s = new SimScene();
+        NavScene.Floor();
+        // Both aim at the point opposite their start; the second starts `angle` degrees round from the first.
+        var agents = new List<NavMeshAgent>();
+        var goals = new List<Vector3>();
+        foreach (float deg in new[] { 0f, angle })
+        {
+            float r = deg * MathUtil.Deg2Rad;
+            var start = new Vector3(-MathF.Cos(r) * 6f, 0, -MathF.Sin(r) * 6f);
+            var a = NavScene.Agent(start);
+            a.ObstacleAvoidanceType = quality;
+            agents.Add(a);
+            goals.Add(-start);
+        }
+        s.Step();
+        for (int i = 0; i < 2; i++) Assert.True(agents[i].SetDestination(goals[i]));
+        float closest = float.PositiveInfinity, gapAtSwerve = float.NaN;
+        Assert.True(s.Runtime.RunUntil(() =>
+        {
+            float gap = ClosestGap(agents, out _);
+            closest = MathF.Min(closest, gap);
+            // The first step off the straight line comes before they touch: they steer, not bump.
+            if (float.IsNaN(gapAtSwerve) && agents.Select((a, i) => OffLine(a.Transform.Position, -goals[i], goals[i])).Max() > 0.05f) gapAtSwerve = gap;
+            return Flat(agents[0].Transform.Position, goals[0]) < 0.1f && Flat(agents[1].Transform.Position, goals[1]) < 0.1f;
+        }, 600, SimScene.Dt), "both reach their goals");
+        Assert.True(closest >= -Tolerance, "closest gap " + closest);
+        Assert.True(gapAtSwerve > 0.3f, "swerved with a gap of " + gapAtSwerve);
+    }
+
+    static List<NavMeshAgent> Converge(SimScene s, int count, float seconds)
+    {
+        NavScene.Floor();
+        var agents = new List<NavMeshAgent>();
+        for (int i = 0; i < count; i++)
+        {
+            float a = i * MathF.Tau / count;
+            var agent = NavScene.Agent(new Vector3(MathF.Cos(a) * 8.5f, 0, MathF.Sin(a) * 8.5f), speed: 2.5f + (i % 3) * 0.5f);
+            agent.Radius = 0.4f;
+            agents.Add(agent);
+        }
+        s.Step();
+        foreach (var a in agents) Assert.True(a.SetDestination(new Vector3(0.3f, 0, -0.2f)));
+        s.Step((int)(seconds / SimScene.Dt));
+        return agents;
+    }
+
+    [Fact]
+    public void Fifty_agents_converging_on_one_point_spread_around_it_without_overlapping()
+    {
+        using var s = new SimScene();
+        var agents = Converge(s, 50, 12f);
+        var point = new Vector3(0.3f, 0, -0.2f);
+        Assert.True(ClosestGap(agents, out var pair) >= -Tolerance, "pair " + pair + " overlaps by " + -ClosestGap(agents, out _));
+        // They came in from 8.5 m and press round the point: a packed disc of 50 such agents is about 3.4 m in radius.
+        var distances = agents.Select(a => Flat(a.Transform.Position, point)).OrderBy(d => d).ToList();
+        Assert.True(distances[0] < 0.6f, "one stands at the point");
+        Assert.True(distances[agents.Count / 2] < 3f, "half are within 3 m, the median is at " + distances[agents.Count / 2]);
+        Assert.True(distances[^1] < 6.5f, "none hangs back, the last is at " + distances[^1]);
+    }
+
+    [Fact]
+    public void A_crowd_walks_the_same_way_every_run()
+    {
+        static string Run()
+        {
+            using var s = new SimScene();
+            var agents = Converge(s, 30, 4f);
+            var sb = new System.Text.StringBuilder();
+            foreach (var a in agents)
+                sb.Append(a.Transform.Position.X.ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(',')
+                  .Append(a.Transform.Position.Z.ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(';');
+            return sb.ToString();
+        }
+        Assert.Equal(Run(), Run());
+    }
+
+    [Theory]
+    // walker avoidance, walker priority, standing priority, walks straight through
+    [InlineData(ObstacleAvoidanceType.HighQualityObstacleAvoidance, 50, 50, false)]
+    [InlineData(ObstacleAvoidanceType.LowQualityObstacleAvoidance, 50, 50, false)]
+    [InlineData(ObstacleAvoidanceType.HighQualityObstacleAvoidance, 50, 10, false)]
+    [InlineData(ObstacleAvoidanceType.NoObstacleAvoidance, 50, 50, true)]
+    [InlineData(ObstacleAvoidanceType.HighQualityObstacleAvoidance, 10, 50, true)]
+    public void A_walker_steers_round_a_standing_agent_unless_it_ignores_it(ObstacleAvoidanceType avoidance, int walkerPriority, int standingPriority, bool straight)
+    {
+        using var s = new SimScene();
+        NavScene.Floor();
+        var standing = NavScene.Agent(new Vector3(0, 0, 0));
+        standing.AvoidancePriority = standingPriority;
+        var walker = NavScene.Agent(new Vector3(-6, 0, 0));
+        walker.ObstacleAvoidanceType = avoidance;
+        walker.AvoidancePriority = walkerPriority;
+        var goal = new Vector3(6, 0, 0);
+        s.Step();
+        walker.SetDestination(goal);
+        float offLine = 0f, closest = float.PositiveInfinity;
+        var both = new List<NavMeshAgent> { standing, walker };
+        Assert.True(s.Runtime.RunUntil(() =>
+        {
+            offLine = MathF.Max(offLine, MathF.Abs(walker.Transform.Position.Z));
+            closest = MathF.Min(closest, ClosestGap(both, out _));
+            return Flat(walker.Transform.Position, goal) < 0.1f;
+        }, 600, SimScene.Dt), "the walker arrives");
+        float shoved = Flat(standing.Transform.Position, Vector3.Zero);
+        if (straight)
+        {
+            Assert.True(offLine < 1e-3f, "kept its line, strayed " + offLine);
+            Assert.True(shoved > 0.5f, "the standing agent made way");
+        }
+        else
+        {
+            Assert.True(offLine > 0.5f, "went round");
+            Assert.True(closest >= -Tolerance, "closest gap " + closest);
+            Assert.True(shoved < 0.1f, "the standing agent was not barged, moved " + shoved);
+        }
+    }
+
+    [Fact]
+    public void A_crowd_asking_for_paths_every_frame_is_served_over_frames_and_none_waits_long()
+    {
+        using var s = new SimScene();
+        NavScene.Floor(40f);
+        NavScene.WallX(-12, 12, 6);
+        var nav = NavigationSystem.Of(s.Runtime);
+        var agents = new List<NavMeshAgent>();
+        for (int i = 0; i < 120; i++) agents.Add(NavScene.Agent(new Vector3(-15 + (i % 15) * 2f, 0, -16 + (i / 15) * 2f)));
+        s.Step();
+        int perFrame = nav.MaxSearchCellsPerFrame / NavigationSystem.MinCellsPerPath;
+        var lastPlanned = new int[agents.Count];
+        int longestWait = 0, frames = 60;
+        for (int f = 1; f <= frames; f++)
+        {
+            // Far ends on either side of the wall, swapped every frame: each agent asks again every frame.
+            var goal = f % 2 == 0 ? new Vector3(-17, 0, 17) : new Vector3(17, 0, 17);
+            foreach (var a in agents) a.SetDestination(goal);
+            s.Step();
+            Assert.InRange(nav.PathsPlannedLastFrame, 1, perFrame + 1);
+            for (int i = 0; i < agents.Count; i++)
+            {
+                if (agents[i].PathPending) continue;
+                longestWait = Math.Max(longestWait, f - lastPlanned[i]);
+                lastPlanned[i] = f;
+            }
+        }
+        for (int i = 0; i < agents.Count; i++) longestWait = Math.Max(longestWait, frames - lastPlanned[i]);
+        int rounds = (agents.Count + perFrame - 1) / perFrame;
+        Assert.True(longestWait <= rounds + 1, "an agent waited " + longestWait + " frames for a path");
+    }
+
+    [Fact]
+    public void A_pressing_crowd_allocates_nothing_in_steady_frames()
+    {
+        using var s = new SimScene();
+        NavScene.Floor();
+        var agents = new List<NavMeshAgent>();
+        for (int i = 0; i < 40; i++)
+        {
+            var a = NavScene.Agent(new Vector3(-8 + (i % 8) * 2f, 0, -8 + (i / 8) * 1.5f));
+            a.ObstacleAvoidanceType = (ObstacleAvoidanceType)(1 + i % 4);
+            a.AvoidancePriority = 40 + i % 3;
+            agents.Add(a);
+        }
+        s.Step();
+        foreach (var a in agents) a.SetDestination(new Vector3(2, 0, 3));
+        s.Step(200);
+        Assert.True(ClosestGap(agents, out _) < 0.2f, "the crowd is pressed together");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.Step(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(100)]
+    public void An_avoidance_priority_outside_0_to_99_is_refused(int priority)
+    {
+        using var s = new SimScene();
+        var a = NavScene.Agent(Vector3.Zero);
+        Assert.Throws<ArgumentOutOfRangeException>(() => a.AvoidancePriority = priority);
+        Assert.Equal(50, a.AvoidancePriority);
+    }
+}
