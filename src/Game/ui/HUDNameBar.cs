@@ -63,6 +63,28 @@ public class HUDNameBar : Behaviour
         if (m_UIName != null) m_UIName.Color = color;
     }
 
+    /// <summary>The "HPBar" template: a name over a health fill with its text, 120 by 34 units, pivot at the bottom centre.</summary>
+    public static Template CreateTemplate() => new(TemplateName, () =>
+    {
+        var root = UIFactory.Create(TemplateName, null, 120, 34);
+        root.Pivot = new Vector2(0.5f, 0f);
+        var bar = root.SceneObject.AddComponent<HUDNameBar>();
+        var name = UIFactory.Label(root.Transform, "", 16, Color.White, TextAnchor.MiddleCenter, 160, 18, "Name");
+        name.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(160, 18), Vector2.Zero, new Vector2(0.5f, 1f));
+        var back = UIFactory.Image(root.Transform, null, new Color(0.08f, 0.08f, 0.1f, 0.85f), 100, 14, "HP Back");
+        back.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(100, 14), new Vector2(0, 1), new Vector2(0.5f, 0f));
+        var fill = UIFactory.Image(back.Transform, null, new Color(0.86f, 0.18f, 0.16f), name: "HP");
+        fill.RectTransform.Stretch(1, 1, 1, 1);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        var text = UIFactory.Label(back.Transform, "", 12, Color.White, TextAnchor.MiddleCenter, 100, 14, "HP Text");
+        text.RectTransform.Stretch();
+        bar.m_HP = fill;
+        bar.m_UIName = name;
+        bar.m_HpText = text;
+        return root.SceneObject;
+    });
+
     static string MaxText(float max)
     {
         if (max == MathF.Floor(max) && max >= int.MinValue && max <= int.MaxValue) return NumberText((int)max);
