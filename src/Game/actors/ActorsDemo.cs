@@ -153,6 +153,9 @@ public sealed class DemoShooter : Behaviour
     float m_Timer;
     int m_Fired;
 
+    /// <summary>Rounds fired so far.</summary>
+    public int Fired => m_Fired;
+
     protected override void Update()
     {
         if (Target == null || Shot == null || (Count >= 0 && m_Fired >= Count)) return;

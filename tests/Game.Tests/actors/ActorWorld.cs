@@ -159,7 +159,12 @@ public class TestActor : CharacterBase
     public override void OnSafeDisable() => SafeDisables++;
     public override void UpdateLogic() { base.UpdateLogic(); Logic++; }
     public override void UpdateRenderers() => Renders++;
-    public override void Kill() => Kills++;
+    public bool DisableOnKill;
+    public override void Kill()
+    {
+        Kills++;
+        if (DisableOnKill) SceneObject.SetActive(false);
+    }
     public override void ApplyDamage(DamageData damage) => Hits.Add(damage.Damage);
 }
 
