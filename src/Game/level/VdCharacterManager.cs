@@ -50,12 +50,13 @@ public class VdCharacterManager : InstacneBase<VdCharacterManager>
             var c = list[i];
             if (c == null || ReferenceEquals(c, self) || c.isDead() || !c.isOnNavigation()) continue;
             var to = c.Transform.Position;
-            if (useRay && Physics.Linecast(from + s_Up, to + s_Up, obstacle, QueryTriggerInteraction.Ignore)) continue;
             var d = to - from;
             float gap = MathF.Max(d.Length() - selfRadius - c.GetRadius(), 0f);
             if (!(gap < m_Find.Distance)) continue;
             float cone = MathF.Max(findAngle, c.FindAngle());
             if (cone < 180f && MathUtil.Angle(d, forward) > cone) continue;
+            // Each test only skips an actor, so the costly sight line comes last, for actors that would be taken.
+            if (useRay && Physics.Linecast(from + s_Up, to + s_Up, obstacle, QueryTriggerInteraction.Ignore)) continue;
             m_Find.Distance = gap;
             m_Find.Character = c;
         }

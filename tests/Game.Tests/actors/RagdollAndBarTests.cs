@@ -225,3 +225,23 @@ public sealed class WeaponListTests : IDisposable
         Assert.Null(VdResource.VdPickupList());
     }
 }
+
+[Collection(ActorCollection.Name)]
+public sealed class StartupHookTests : IDisposable
+{
+    readonly ActorWorld W = new(scene: false);
+
+    public void Dispose() => W.Dispose();
+
+    [Fact]
+    public void Before_the_first_scene_unused_assets_are_released()
+    {
+        int made = 0;
+        Resources.Register("Probe", () => { made++; return new object(); });
+        Resources.Load("Probe");
+        Resources.Load("Probe");
+        TransformExt.OnGameLoaded();
+        Resources.Load("Probe");
+        Assert.Equal(2, made);
+    }
+}
