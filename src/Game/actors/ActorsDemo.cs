@@ -101,7 +101,7 @@ public static class ActorsDemo
         pieces.Copter = copter.GetComponent<VdCopter>()!;
         copter.AddComponent<DemoNameTag>().Text = "直升机";
 
-        Shooter("Shooter A", new Vector3(-3.4f, 0, -2.4f), pieces.Barrier, shot, 0.05f, 0.12f, 3, 34f);
+        Shooter("Shooter A", new Vector3(-3.4f, 0, -2.4f), pieces.Barrier, shot, 0.15f, 0.2f, 3, 34f);
         Shooter("Shooter B", new Vector3(1.2f, 0, -2.6f), pieces.Wall, shot, 0.1f, 0.06f, -1, 4f);
         Shooter("Shooter C", new Vector3(4.6f, 0, -1.8f), pieces.Copter, shot, 0.15f, 0.22f, -1, 5f);
         Last = pieces;
