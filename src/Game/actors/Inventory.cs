@@ -52,9 +52,9 @@ public class Inventory
         if (n >= int.MaxValue) return int.MaxValue;
         int count = (int)n;
         if (count < 0) return count;
-        // Agree with the capacity test of the adds, which compares in floats.
-        while (count > 0 && weight * count + carried > MaxCapacity) count--;
-        while (count < int.MaxValue && weight * (count + 1) + carried <= MaxCapacity) count++;
+        // Agree with the capacity test of the adds, which compares in floats (rounding moves it by a unit or two).
+        for (int i = 0; i < 4 && count > 0 && weight * count + carried > MaxCapacity; i++) count--;
+        for (int i = 0; i < 4 && count < int.MaxValue && weight * (count + 1) + carried <= MaxCapacity; i++) count++;
         return count;
     }
 
@@ -301,13 +301,18 @@ public class Inventory
         return true;
     }
 
-    /// <summary>Moves weapons to the warehouse when the bag holds them and the warehouse stores one.</summary>
+    /// <summary>
+    /// Moves weapons to the warehouse when the bag holds them; the warehouse stores them one by one and only those
+    /// it stored leave the bag. True when all of them moved.
+    /// </summary>
     public bool MoveWeaponToWareHouse(int id, int count)
     {
         if (count < 0) { ItemCounts.RefuseNegative(id, count); return false; }
-        if (!m_WeaponCollection.HasWeapon(id, count) || VdWareHouse.AddWeapon(id) == null) return false;
-        m_WeaponCollection.Remove(id, count);
-        return true;
+        if (!m_WeaponCollection.HasWeapon(id, count)) return false;
+        int stored = 0;
+        while (stored < count && VdWareHouse.AddWeapon(id) != null) stored++;
+        if (stored > 0) m_WeaponCollection.Remove(id, stored);
+        return stored == count && count > 0;
     }
 
     // Mounted weapons and worn pieces ---------------------------------------------------------------

@@ -72,9 +72,13 @@ public sealed class BagTests : IDisposable
         Assert.Empty(W.Missions);
 
         var picked = new List<(int, int)>();
+        var heldAtEvent = new List<int>();
         EventHandler.RegisterEvent<int, int>(EventName.ShowPickup, (id, n) => picked.Add((id, n)));
+        EventHandler.RegisterEvent<MissionEventParam>(EventName.UpdateMission, p => heldAtEvent.Add(m_Bag.GetItem(p.ID)!.Count));
         Assert.True(m_Bag.AddItems(ActorWorld.List((Stone, 2), (Rope, 4)), true, true, false));
         Assert.Equal(new[] { (MType.MakeProp, Stone, 2), (MType.MakeProp, Rope, 4) }, W.Missions);
+        // Each event comes before its entry is added (996 stones were there already).
+        Assert.Equal(new[] { 996, 0 }, heldAtEvent);
         Assert.Equal(new[] { (Stone, 2), (Rope, 4) }, picked);
         Assert.Equal(1000f, m_Bag.ActualCapacity);
     }
@@ -212,6 +216,18 @@ public sealed class BagTests : IDisposable
         Assert.True(m_Bag.MoveWeaponToWareHouse(101, 1));
         Assert.False(m_Bag.MoveWeaponToWareHouse(101, 1));
         Assert.Equal(2f, m_Bag.ActualCapacity);   // the food stayed
+    }
+
+    [Fact]
+    public void Weapons_leave_the_bag_only_as_far_as_the_warehouse_stores_them()
+    {
+        new SceneObject("WareHouse").AddComponent<VdWareHouse>();
+        Assert.True(VdWareHouse.AddItem(Wood, 49997));   // 99,994 of 100,000
+        m_Bag.AddWeapon(101, 3, false);
+        Assert.False(m_Bag.MoveWeaponToWareHouse(101, 3));
+        Assert.Equal(1, m_Bag.GetWeapons().Single().Count);
+        Assert.False(m_Bag.MoveWeaponToWareHouse(101, 0));   // nothing to move stores nothing
+        Assert.False(VdWareHouse.AddItem(Stone, 1));
     }
 
     [Fact]
