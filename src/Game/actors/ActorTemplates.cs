@@ -28,7 +28,7 @@ public static class ActorTemplates
         return material;
     }
 
-    static MeshRenderer Piece(string name, Transform parent, PrimitiveType type, Material material, Vector3 at, Vector3 size)
+    static MeshRenderer Block(string name, Transform parent, PrimitiveType type, Material material, Vector3 at, Vector3 size)
     {
         var o = new SceneObject(name, parent);
         o.Transform.LocalPosition = at;
@@ -61,9 +61,9 @@ public static class ActorTemplates
             var box = root.AddComponent<BoxCollider>();
             box.Center = new Vector3(0, 0.75f, 0);
             box.Size = new Vector3(2f, 1.5f, 0.6f);
-            var mesh = Piece("Mesh", root.Transform, PrimitiveType.Box, FlashMaterial(color ?? new Color(0.62f, 0.5f, 0.34f), name),
+            var mesh = Block("Mesh", root.Transform, PrimitiveType.Box, FlashMaterial(color ?? new Color(0.62f, 0.5f, 0.34f), name),
                 new Vector3(0, 0.75f, 0), new Vector3(2f, 1.5f, 0.6f));
-            Piece("Stripe", mesh.Transform, PrimitiveType.Box, new Material(new Color(0.85f, 0.7f, 0.1f), "stripe"),
+            Block("Stripe", mesh.Transform, PrimitiveType.Box, new Material(new Color(0.85f, 0.7f, 0.1f), "stripe"),
                 new Vector3(0, 0.25f, -0.51f), new Vector3(1.02f, 0.12f, 0.02f));
             HitBox(root.Transform, new Vector3(0, 0.75f, 0), new Vector3(2.1f, 1.6f, 0.7f));
             root.AddComponent<VdHealth>().m_MaxHealth = maxHealth;
@@ -77,7 +77,7 @@ public static class ActorTemplates
             actor.DestroyFXOffset = new Vector3(0, 0.75f, 0);
         });
 
-    /// <summary>The broken barrier: tumbling pieces and a puff of dust, back to the pool after <paramref name="life"/> seconds.</summary>
+    /// <summary>The broken barrier: tumbling chunks and a puff of dust, back to the pool after <paramref name="life"/> seconds.</summary>
     public static Template Debris(float life = 4f, Color? color = null) => new(DebrisName, root =>
     {
         root.AddComponent<VdDestroyTimer>().DestroyTime = life;
@@ -86,11 +86,11 @@ public static class ActorTemplates
         {
             float x = -0.75f + (i % 4) * 0.5f;
             float y = i < 4 ? -0.35f : 0.35f;
-            var piece = Piece("Piece" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), root.Transform, PrimitiveType.Box,
+            var chunk = Block("Chunk" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), root.Transform, PrimitiveType.Box,
                 material, new Vector3(x, y, 0), new Vector3(0.42f, 0.6f, 0.5f));
-            piece.SceneObject.Layer = LayerManager.DeadCharacter;
-            piece.SceneObject.AddComponent<BoxCollider>();
-            var body = piece.SceneObject.AddComponent<Rigidbody>();
+            chunk.SceneObject.Layer = LayerManager.DeadCharacter;
+            chunk.SceneObject.AddComponent<BoxCollider>();
+            var body = chunk.SceneObject.AddComponent<Rigidbody>();
             body.Mass = 2f;
             body.Velocity = new Vector3(x * 3f, 2.5f + (i % 3), (i % 2 == 0 ? -1.5f : 1.5f));
         }
@@ -115,12 +115,12 @@ public static class ActorTemplates
         box.Size = new Vector3(1.6f, 1.4f, 3.2f);
         var hull = new Material(new Color(0.32f, 0.42f, 0.3f), "copter");
         var dark = new Material(new Color(0.15f, 0.16f, 0.17f), "copter dark");
-        Piece("Hull", root.Transform, PrimitiveType.Capsule, hull, new Vector3(0, 1f, 0.3f), new Vector3(1.4f, 1.2f, 1.4f));
-        Piece("Tail", root.Transform, PrimitiveType.Box, hull, new Vector3(0, 1.2f, -1.6f), new Vector3(0.3f, 0.3f, 2f));
-        Piece("Fin", root.Transform, PrimitiveType.Box, hull, new Vector3(0, 1.55f, -2.5f), new Vector3(0.08f, 0.6f, 0.4f));
-        Piece("Mast", root.Transform, PrimitiveType.Cylinder, dark, new Vector3(0, 1.75f, 0.3f), new Vector3(0.12f, 0.15f, 0.12f));
-        Piece("Rotor", root.Transform, PrimitiveType.Box, dark, new Vector3(0, 1.9f, 0.3f), new Vector3(4.2f, 0.04f, 0.22f));
-        Piece("Skid", root.Transform, PrimitiveType.Box, dark, new Vector3(0, 0.1f, 0.3f), new Vector3(1.3f, 0.06f, 2f));
+        Block("Hull", root.Transform, PrimitiveType.Capsule, hull, new Vector3(0, 1f, 0.3f), new Vector3(1.4f, 1.2f, 1.4f));
+        Block("Tail", root.Transform, PrimitiveType.Box, hull, new Vector3(0, 1.2f, -1.6f), new Vector3(0.3f, 0.3f, 2f));
+        Block("Fin", root.Transform, PrimitiveType.Box, hull, new Vector3(0, 1.55f, -2.5f), new Vector3(0.08f, 0.6f, 0.4f));
+        Block("Mast", root.Transform, PrimitiveType.Cylinder, dark, new Vector3(0, 1.75f, 0.3f), new Vector3(0.12f, 0.15f, 0.12f));
+        Block("Rotor", root.Transform, PrimitiveType.Box, dark, new Vector3(0, 1.9f, 0.3f), new Vector3(4.2f, 0.04f, 0.22f));
+        Block("Skid", root.Transform, PrimitiveType.Box, dark, new Vector3(0, 0.1f, 0.3f), new Vector3(1.3f, 0.06f, 2f));
         HitBox(root.Transform, new Vector3(0, 1f, 0), new Vector3(1.7f, 1.5f, 3.3f));
         var copter = root.AddComponent<VdCopter>();
         copter.m_Type = CharacterType.TeamCopter;
@@ -146,7 +146,7 @@ public static class ActorTemplates
         trigger.IsTrigger = true;
         trigger.Radius = 0.6f;
         trigger.Center = new Vector3(0, 0.3f, 0);
-        Piece("Crate", root.Transform, PrimitiveType.Box, new Material(color ?? new Color(0.2f, 0.55f, 0.85f), "pickup"),
+        Block("Crate", root.Transform, PrimitiveType.Box, new Material(color ?? new Color(0.2f, 0.55f, 0.85f), "pickup"),
             new Vector3(0, 0.2f, 0), new Vector3(0.4f, 0.4f, 0.4f));
         var label = new SceneObject("Label", root.Transform);
         label.Transform.LocalPosition = new Vector3(0, 0.75f, 0);

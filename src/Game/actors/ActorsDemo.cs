@@ -20,8 +20,8 @@ public static class ActorsDemo
 
     public static void Register() => SceneManager.Register(SceneName, Build);
 
-    /// <summary>The pieces of the scene, for tests and tools.</summary>
-    public sealed class Pieces
+    /// <summary>The actors of the scene, for tests and tools.</summary>
+    public sealed class Cast
     {
         public VdDestroyableActor Barrier = null!;
         public VdDestroyableActor Wall = null!;
@@ -29,12 +29,12 @@ public static class ActorsDemo
         public VdCharacterRagdoll Dummy = null!;
     }
 
-    /// <summary>The pieces of the last scene built.</summary>
-    public static Pieces? Last { get; private set; }
+    /// <summary>The actors of the last scene built.</summary>
+    public static Cast? Last { get; private set; }
 
     public static void Build(Scene scene)
     {
-        var pieces = new Pieces();
+        var cast = new Cast();
         // The effects system must exist before a hit in a physics callback spawns the first effect.
         EffectsWorld.Of(Runtime.Require());
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
@@ -81,11 +81,11 @@ public static class ActorsDemo
         dummy.Transform.Position = new Vector3(-1.05f, 0f, 2.3f);
         dummy.Transform.Rotation = MathUtil.Euler(0, 200f, 0);
         dummy.GetComponent<Animator>()!.Controller = PrimitiveFigure.CreateController();
-        pieces.Dummy = ActorTemplates.AddRagdoll(dummy);
+        cast.Dummy = ActorTemplates.AddRagdoll(dummy);
 
         var barrierTemplate = ActorTemplates.Barrier(100f, debris, extra: root => root.AddComponent<DemoRubble>());
         var barrier = SceneObject.Instantiate(barrierTemplate, new Vector3(-2.6f, 0, 2f), Quaternion.Identity);
-        pieces.Barrier = barrier.GetComponent<VdDestroyableActor>()!;
+        cast.Barrier = barrier.GetComponent<VdDestroyableActor>()!;
         barrier.AddComponent<DemoNameTag>().Text = "路障";
         barrier.GetComponent<DemoRubble>()!.Blast = dummy;
         var drop = barrier.GetComponent<VdDrop>()!;
@@ -94,17 +94,17 @@ public static class ActorsDemo
 
         var wall = SceneObject.Instantiate(ActorTemplates.Barrier(1000f, null, "Wall", new Color(0.5f, 0.52f, 0.58f)),
             new Vector3(1.6f, 0, 2.6f), MathUtil.Euler(0, -12f, 0));
-        pieces.Wall = wall.GetComponent<VdDestroyableActor>()!;
+        cast.Wall = wall.GetComponent<VdDestroyableActor>()!;
         wall.AddComponent<DemoNameTag>().Text = "围墙";
 
         var copter = SceneObject.Instantiate(ActorTemplates.Copter(), new Vector3(5.4f, 0, 4.2f), MathUtil.Euler(0, -35f, 0));
-        pieces.Copter = copter.GetComponent<VdCopter>()!;
+        cast.Copter = copter.GetComponent<VdCopter>()!;
         copter.AddComponent<DemoNameTag>().Text = "直升机";
 
-        Shooter("Shooter A", new Vector3(-3.4f, 0, -2.4f), pieces.Barrier, shot, 0.15f, 0.2f, 3, 34f);
-        Shooter("Shooter B", new Vector3(1.2f, 0, -2.6f), pieces.Wall, shot, 0.1f, 0.06f, -1, 4f);
-        Shooter("Shooter C", new Vector3(4.6f, 0, -1.8f), pieces.Copter, shot, 0.15f, 0.22f, -1, 5f);
-        Last = pieces;
+        Shooter("Shooter A", new Vector3(-3.4f, 0, -2.4f), cast.Barrier, shot, 0.15f, 0.2f, 3, 34f);
+        Shooter("Shooter B", new Vector3(1.2f, 0, -2.6f), cast.Wall, shot, 0.1f, 0.06f, -1, 4f);
+        Shooter("Shooter C", new Vector3(4.6f, 0, -1.8f), cast.Copter, shot, 0.15f, 0.22f, -1, 5f);
+        Last = cast;
     }
 
     static void Shooter(string name, Vector3 at, CharacterBase target, EngineObject shot, float delay, float interval, int count, float damage)
