@@ -61,18 +61,31 @@ public static class ActorsBench
         var hit = new DamageData();
         hit.Set(1f, Vector3.Zero, false, null, false, false);
         int found = 0;
-        void Frame()
+        void Hits()
         {
             foreach (var s in structures) s.ApplyDamage(hit);
+        }
+        void Search()
+        {
             for (int i = 0; i < Searches; i++)
             {
                 var searcher = searchers[i];
                 if (registry.GetClosest(CharacterType.TeamEnemy, searcher.Transform, searcher, 15f, 90f, true, 1).Character != null) found++;
             }
-            runtime.Step(1f / 60f);
+        }
+        void Step() => runtime.Step(1f / 60f);
+        void Frame()
+        {
+            Hits();
+            Search();
+            Step();
         }
 
-        Measure.Report("actors", quick ? 60 : 300, quick ? 300 : 3000, Frame);
+        // A long warm-up lets the JIT settle on its optimised code before anything is timed.
+        int warmup = quick ? 300 : 5000, frames = quick ? 300 : 3000;
+        Measure.Report("actors", warmup, frames, Frame);
+        Measure.Report("actors.searches", warmup, frames, Search);
+        Measure.Report("actors.step", warmup, frames, () => { Hits(); Step(); });
         if (found == 0) Console.Error.WriteLine("actors: no search found a target");
     }
 }

@@ -210,8 +210,15 @@ public class VdDestroyableActor : CharacterBase
         }
         if (m_Render.Material.HasFloat(Engine.MaterialLook.HitFlashName))
         {
-            m_Block.SetFloat(Engine.MaterialLook.HitFlashName, m_DamageLevel);
-            m_Render.SetPropertyBlock(m_Block);
+            // The renderer keeps its own copy of the block: write the level there once it holds one.
+            var stored = m_Render.GetPropertyBlock();
+            if (stored != null && stored.HasFloat(Engine.MaterialLook.HitFlashName))
+                stored.SetFloat(Engine.MaterialLook.HitFlashName, m_DamageLevel);
+            else
+            {
+                m_Block.SetFloat(Engine.MaterialLook.HitFlashName, m_DamageLevel);
+                m_Render.SetPropertyBlock(m_Block);
+            }
         }
     }
 }

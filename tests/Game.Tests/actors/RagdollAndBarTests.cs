@@ -83,7 +83,8 @@ public sealed class RagdollTests : IDisposable
         W.Step();
         Assert.True(hips.Velocity.X > 0.5f);
 
-        model.SetActive(false);   // no longer listening
+        model.SetActive(false);   // no longer listening while disabled
+        Assert.Null(EventHandler.GetDelegate(model, EventName.SetExplosiveForce));
         model.SetActive(true);
         Assert.NotNull(EventHandler.GetDelegate(model, EventName.SetExplosiveForce));
     }
