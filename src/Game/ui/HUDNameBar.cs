@@ -1,0 +1,101 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Vardon.HUD;
+
+/// <summary>
+/// The floating name and health bar of an actor: placed over its target each logic step, shown only while
+/// that point is on screen and the health fill is above 0.
+/// </summary>
+public class HUDNameBar : Behaviour
+{
+    public const string TemplateName = "HPBar";
+
+    // Texts of whole numbers, shared by every bar, so an unchanged health costs nothing.
+    static readonly string?[] s_Numbers = new string?[4096];
+
+    public Image? m_HP;
+    public Label? m_UIName;
+    public Label? m_HpText;
+
+    [NonSerialized] RectTransform? m_Rect;
+    [NonSerialized] int m_ShownWhole = int.MinValue;
+    [NonSerialized] float m_ShownMax = float.NaN;
+
+    protected override void Awake() => m_Rect = GetComponent<RectTransform>();
+
+    /// <summary>Registers with the depth sorting of its parent; there is none yet, which is logged.</summary>
+    public void Initialize() => Debug.LogError("not ZOrderManger");
+
+    /// <summary>Over the target's position raised by 0.3 + <paramref name="height"/>; hidden off screen, behind the camera or at no health.</summary>
+    public void UpdateHUD(Transform target, float height)
+    {
+        var cam = Camera.Main;
+        bool show = false;
+        Vector3 screen = default;
+        if (cam != null && target != null)
+        {
+            var point = target.Position + new Vector3(0, 0.3f + height, 0);
+            var viewport = cam.WorldToViewportPoint(point);
+            show = viewport.X >= 0f && viewport.X <= 1f && viewport.Y >= 0f && viewport.Y <= 1f && viewport.Z >= 0f
+                && m_HP != null && m_HP.FillAmount > 0f;
+            if (show) screen = cam.WorldToScreenPoint(point);
+        }
+        if (SceneObject.ActiveSelf != show) SceneObject.SetActive(show);
+        if (show) m_Rect?.SetScreenPosition(new Vector2(screen.X, screen.Y));
+    }
+
+    /// <summary>Fills to current / max (0 for a maximum of 0 or less) and writes "current/max", the current as a whole number.</summary>
+    public void UpdateHP(float current, float max)
+    {
+        if (m_HP != null) m_HP.FillAmount = max > 0f ? current / max : 0f;
+        int whole = (int)current;
+        if (whole == m_ShownWhole && max.Equals(m_ShownMax)) return;
+        m_ShownWhole = whole;
+        m_ShownMax = max;
+        if (m_HpText != null) m_HpText.Text = NumberText(whole) + "/" + MaxText(max);
+    }
+
+    public void SetNameColor(Color color)
+    {
+        if (m_UIName != null) m_UIName.Color = color;
+    }
+
+    /// <summary>The "HPBar" template: a name over a health fill with its text, 120 by 34 units, pivot at the bottom centre.</summary>
+    public static Template CreateTemplate() => new(TemplateName, () =>
+    {
+        var root = UIFactory.Create(TemplateName, null, 120, 34);
+        root.Pivot = new Vector2(0.5f, 0f);
+        var bar = root.SceneObject.AddComponent<HUDNameBar>();
+        var name = UIFactory.Label(root.Transform, "", 16, Color.White, TextAnchor.MiddleCenter, 160, 18, "Name");
+        name.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(160, 18), Vector2.Zero, new Vector2(0.5f, 1f));
+        var back = UIFactory.Image(root.Transform, null, new Color(0.08f, 0.08f, 0.1f, 0.85f), 100, 14, "HP Back");
+        back.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(100, 14), new Vector2(0, 1), new Vector2(0.5f, 0f));
+        var fill = UIFactory.Image(back.Transform, null, new Color(0.86f, 0.18f, 0.16f), name: "HP");
+        fill.RectTransform.Stretch(1, 1, 1, 1);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        var text = UIFactory.Label(back.Transform, "", 12, Color.White, TextAnchor.MiddleCenter, 100, 14, "HP Text");
+        text.RectTransform.Stretch();
+        bar.m_HP = fill;
+        bar.m_UIName = name;
+        bar.m_HpText = text;
+        return root.SceneObject;
+    });
+
+    static string MaxText(float max)
+    {
+        if (max == MathF.Floor(max) && max >= int.MinValue && max <= int.MaxValue) return NumberText((int)max);
+        return max.ToString("G", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The text of a whole number, from the shared cache for 0 to 4095.</summary>
+    public static string NumberText(int value)
+    {
+        if ((uint)value < (uint)s_Numbers.Length)
+            return s_Numbers[value] ??= value.ToString(CultureInfo.InvariantCulture);
+        return value.ToString(CultureInfo.InvariantCulture);
+    }
+}
