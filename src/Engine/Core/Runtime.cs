@@ -41,6 +41,10 @@ public sealed class Runtime : IDisposable
     public ResourceRegistry Resources { get; } = new();
 
     readonly List<EngineSystem> m_Systems = new();
+    // What the frame walks: a copy made when the systems change, so a system added from inside another system's
+    // step (a physics callback creating the effects system) joins at the next walk instead of breaking this one.
+    EngineSystem[] m_SystemWalk = Array.Empty<EngineSystem>();
+    bool m_SystemsChanged;
     readonly BehaviourList m_Update = new(0), m_Fixed = new(1), m_Late = new(2);
     readonly List<Behaviour> m_PendingStart = new();
     readonly List<EngineObject> m_DestroyQueue = new();
@@ -93,6 +97,7 @@ public sealed class Runtime : IDisposable
         int at = m_Systems.Count;
         while (at > 0 && m_Systems[at - 1].Order > system.Order) at--;
         m_Systems.Insert(at, system);
+        m_SystemsChanged = true;
         return system;
     }
 
@@ -106,6 +111,16 @@ public sealed class Runtime : IDisposable
     }
 
     public T GetOrAddSystem<T>() where T : EngineSystem, new() => GetSystem<T>() ?? AddSystem(new T());
+
+    EngineSystem[] SystemsToRun()
+    {
+        if (m_SystemsChanged)
+        {
+            m_SystemWalk = m_Systems.ToArray();
+            m_SystemsChanged = false;
+        }
+        return m_SystemWalk;
+    }
 
     // Start-up --------------------------------------------------------------------------------------
 
@@ -188,7 +203,7 @@ public sealed class Runtime : IDisposable
             {
                 RunStarts();
                 m_Fixed.Run(static b => b.FixedUpdate());
-                foreach (var s in m_Systems) GuardFixed(s, c.FixedDeltaTime);
+                foreach (var s in SystemsToRun()) GuardFixed(s, c.FixedDeltaTime);
                 Routines.RunFixed();
             }
             finally { c.InFixedStep = false; }
@@ -198,7 +213,7 @@ public sealed class Runtime : IDisposable
         m_Update.Run(static b => b.Update());
         Routines.RunFrame();
         Invokes.Run();
-        foreach (var s in m_Systems) GuardUpdate(s, c.DeltaTime);
+        foreach (var s in SystemsToRun()) GuardUpdate(s, c.DeltaTime);
         m_Late.Run(static b => b.LateUpdate());
         RunSystems(Phase.Late);
 
@@ -231,9 +246,10 @@ public sealed class Runtime : IDisposable
 
     void RunSystems(Phase phase)
     {
-        for (int i = 0; i < m_Systems.Count; i++)
+        var systems = SystemsToRun();
+        for (int i = 0; i < systems.Length; i++)
         {
-            var s = m_Systems[i];
+            var s = systems[i];
             try
             {
                 switch (phase)
@@ -546,7 +562,7 @@ public sealed class Runtime : IDisposable
         m_Disposed = true;
         // Tear every object down so nothing outlives its engine.
         DestroyAll(all => Scenes.ForEachObject(all.Add));
-        foreach (var s in m_Systems) Guard(s.Shutdown);
+        foreach (var s in SystemsToRun()) Guard(s.Shutdown);
         if (s_Current == this) s_Current = null;
     }
 }

@@ -61,6 +61,31 @@ public class SystemOrderTests : EngineTest
         public override void Update(float dt) => m_Journal.Add(m_Name);
     }
 
+    sealed class Spawning : EngineSystem
+    {
+        readonly List<string> m_Journal;
+        public Spawning(List<string> journal) { m_Journal = journal; }
+        public override int Order => 1;
+        public override void Update(float dt)
+        {
+            m_Journal.Add("spawner");
+            if (Runtime.GetSystem<Journaling>() == null) Runtime.AddSystem(new Journaling(0, "late", m_Journal));
+        }
+    }
+
+    [Fact]
+    public void A_system_added_from_inside_a_system_step_joins_at_the_next_walk()
+    {
+        var j = new List<string>();
+        Rt.AddSystem(new Spawning(j));
+        Step();
+        Assert.Equal(new[] { "spawner" }, j);
+        Assert.NotNull(Rt.GetSystem<Journaling>());
+        j.Clear();
+        Step();
+        Assert.Equal(new[] { "late", "spawner" }, j);
+    }
+
     [Fact]
     public void Systems_of_one_order_keep_the_order_they_were_added_in()
     {
