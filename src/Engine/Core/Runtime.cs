@@ -93,8 +93,13 @@ public sealed class Runtime : IDisposable
         int at = m_Systems.Count;
         while (at > 0 && m_Systems[at - 1].Order > system.Order) at--;
         m_Systems.Insert(at, system);
+        m_SystemArray = null;
         return system;
     }
+
+    // The systems as the frame walks them: one added during a step (a sound played from a collision) runs from the next walk.
+    EngineSystem[]? m_SystemArray;
+    EngineSystem[] SystemArray => m_SystemArray ??= m_Systems.ToArray();
 
     /// <summary>The systems in the order they run.</summary>
     internal IReadOnlyList<EngineSystem> Systems => m_Systems;
@@ -188,7 +193,7 @@ public sealed class Runtime : IDisposable
             {
                 RunStarts();
                 m_Fixed.Run(static b => b.FixedUpdate());
-                foreach (var s in m_Systems) GuardFixed(s, c.FixedDeltaTime);
+                foreach (var s in SystemArray) GuardFixed(s, c.FixedDeltaTime);
                 Routines.RunFixed();
             }
             finally { c.InFixedStep = false; }
@@ -198,7 +203,7 @@ public sealed class Runtime : IDisposable
         m_Update.Run(static b => b.Update());
         Routines.RunFrame();
         Invokes.Run();
-        foreach (var s in m_Systems) GuardUpdate(s, c.DeltaTime);
+        foreach (var s in SystemArray) GuardUpdate(s, c.DeltaTime);
         m_Late.Run(static b => b.LateUpdate());
         RunSystems(Phase.Late);
 
