@@ -14,6 +14,7 @@ public static class GameSetup
         Mirvel.GameBoot.Register(runtime);
         DemoScenes.Register();
         SceneManager.Register(DevTools.MazeDemo.SceneName, DevTools.MazeDemo.Build);
+        DevTools.CombineDemo.Register();
         // Goes to the engine demo through the loading scene.
         SceneManager.Register("LoadingDemo", _ =>
             new SceneObject("LoadingDemo").AddComponent<EnterSceneOnStart>().Target = DemoScenes.Primitives);
