@@ -114,6 +114,26 @@ public sealed class CombineMeshAndMaterialsTests : IDisposable
     }
 
     [Fact]
+    public void Parts_too_large_for_the_atlas_are_scaled_down_into_it()
+    {
+        var model = new SceneObject("Model");
+        model.SetActive(false);
+        var parts = new[] { Color.Red, Color.Blue, Color.Green }.Select((c, i) => Part(model, "P" + i, new Material { MainTexture = Solid(1500, 1200, c) })).ToArray();
+        var combine = model.AddComponent<CombineMeshAndMaterials>();
+        model.SetActive(true);
+
+        var atlas = combine.m_SharedMaterial!.MainTexture!;
+        Assert.Equal((2048, 2048), (atlas.Width, atlas.Height));
+        var boxes = parts.Select(p => (MinU: p.Mesh!.UVs.Min(u => u.X), MaxU: p.Mesh.UVs.Max(u => u.X), MinV: p.Mesh.UVs.Min(u => u.Y), MaxV: p.Mesh.UVs.Max(u => u.Y))).ToArray();
+        foreach (var b in boxes)
+        {
+            Assert.True(b.MaxU <= 1f && b.MaxV <= 1f);
+            Assert.Equal(1500f / 1200f, (b.MaxU - b.MinU) / (b.MaxV - b.MinV), 1);
+            Assert.True((b.MaxU - b.MinU) * 2048 < 1500);
+        }
+    }
+
+    [Fact]
     public void Saving_a_texture_round_trips_and_an_unwritable_path_is_false_with_an_error()
     {
         var combine = new SceneObject("Saver").AddComponent<CombineMeshAndMaterials>();
