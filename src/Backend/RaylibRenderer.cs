@@ -56,7 +56,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
 
     static readonly Matrix4x4 s_Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
-    /// <summary>GPU copies of meshes, in pieces of at most 65,535 vertices (16-bit indices).</summary>
+    /// <summary>GPU copies of meshes, in chunks of at most 65,535 vertices (16-bit indices).</summary>
     readonly Dictionary<Mesh, (Raylib_cs.Mesh[] Gpu, int Version)> m_Meshes = new(ReferenceEqualityComparer.Instance);
     /// <summary>GPU copies of textures, shared by the effects and UI passes.</summary>
     readonly GpuTextures m_Gpu = new();
@@ -155,7 +155,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         var mat = r.Material;
         // Skinned meshes come out of the CPU skinning in world space.
         var skinned = r as SkinnedMeshRenderer;
-        var pieces = Upload(skinned != null ? skinned.BakeMesh() : r.Mesh!);
+        var chunks = Upload(skinned != null ? skinned.BakeMesh() : r.Mesh!);
         m_Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(col);
         var main = mat.MainTexture;
         var gpuTexture = main != null ? m_Gpu.Upload(main) : default;
@@ -168,19 +168,19 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         SetFloat(m_LocLit, mat.Lit ? 1f : 0f);
         SetFloat(m_LocGrey, mat.Greyscale ? 1f : 0f);
         var model = (skinned != null ? Matrix4x4.Identity : r.Transform.LocalToWorldMatrix) * s_Mirror;
-        foreach (var gpu in pieces) Raylib.DrawMesh(gpu, m_Material, Matrix4x4.Transpose(model));
+        foreach (var gpu in chunks) Raylib.DrawMesh(gpu, m_Material, Matrix4x4.Transpose(model));
     }
 
     Raylib_cs.Mesh[] Upload(Mesh mesh)
     {
         if (m_Meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version) return e.Gpu;
         if (m_Meshes.ContainsKey(mesh)) foreach (var old in e.Gpu) Raylib.UnloadMesh(old);
-        var pieces = MeshSplitter.Split(mesh).Select(UploadPiece).ToArray();
-        m_Meshes[mesh] = (pieces, mesh.Version);
-        return pieces;
+        var chunks = MeshSplitter.Split(mesh).Select(UploadChunk).ToArray();
+        m_Meshes[mesh] = (chunks, mesh.Version);
+        return chunks;
     }
 
-    static Raylib_cs.Mesh UploadPiece(Mesh mesh)
+    static Raylib_cs.Mesh UploadChunk(Mesh mesh)
     {
         int vc = mesh.Vertices.Length;
         var m = new Raylib_cs.Mesh(vc, mesh.Indices.Length / 3);

@@ -122,22 +122,22 @@ public sealed partial class Mesh
     }
 }
 
-/// <summary>Cuts meshes into pieces a 16-bit index buffer can hold.</summary>
+/// <summary>Cuts meshes into chunks a 16-bit index buffer can hold.</summary>
 public static class MeshSplitter
 {
     /// <summary>The largest vertex count 16-bit indices reach.</summary>
     public const int MaxVertices = 65535;
 
     /// <summary>
-    /// The mesh itself when it has at most <paramref name="maxVertices"/> vertices, else pieces of at most that many
+    /// The mesh itself when it has at most <paramref name="maxVertices"/> vertices, else chunks of at most that many
     /// holding every triangle once, in order (positions, normals, UVs and colours carried).
     /// </summary>
     public static IReadOnlyList<Mesh> Split(Mesh mesh, int maxVertices = MaxVertices)
     {
         ArgumentNullException.ThrowIfNull(mesh);
-        if (maxVertices < 3) throw new ArgumentOutOfRangeException(nameof(maxVertices), "a piece holds at least one triangle");
+        if (maxVertices < 3) throw new ArgumentOutOfRangeException(nameof(maxVertices), "a chunk holds at least one triangle");
         if (mesh.Vertices.Length <= maxVertices) return new[] { mesh };
-        var pieces = new List<Mesh>();
+        var chunks = new List<Mesh>();
         var map = new int[mesh.Vertices.Length];
         var stamp = new int[mesh.Vertices.Length];
         int generation = 1;
@@ -147,7 +147,7 @@ public static class MeshSplitter
         void Flush()
         {
             if (idx.Count == 0) return;
-            var p = new Mesh(mesh.Name + " " + pieces.Count)
+            var p = new Mesh(mesh.Name + " " + chunks.Count)
             {
                 Vertices = used.Select(i => mesh.Vertices[i]).ToArray(),
                 Normals = mesh.Normals.Length == mesh.Vertices.Length ? used.Select(i => mesh.Normals[i]).ToArray() : Array.Empty<Vector3>(),
@@ -155,7 +155,7 @@ public static class MeshSplitter
                 Colors = mesh.Colors.Length == mesh.Vertices.Length ? used.Select(i => mesh.Colors[i]).ToArray() : Array.Empty<Color>(),
                 Indices = idx.ToArray(),
             };
-            pieces.Add(p);
+            chunks.Add(p);
             used.Clear(); idx.Clear(); generation++;
         }
         for (int t = 0; t + 2 < mesh.Indices.Length; t += 3)
@@ -175,6 +175,6 @@ public static class MeshSplitter
             }
         }
         Flush();
-        return pieces;
+        return chunks;
     }
 }

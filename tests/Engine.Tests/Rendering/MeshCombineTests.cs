@@ -116,7 +116,7 @@ public sealed class MeshCombineTests : EngineTest
     }
 
     [Fact]
-    public void A_split_of_a_100000_vertex_mesh_keeps_every_triangle_in_pieces_16_bit_indices_reach()
+    public void A_split_of_a_100000_vertex_mesh_keeps_every_triangle_in_chunks_16_bit_indices_reach()
     {
         const int count = 100_000;
         var random = new Random(4);
@@ -127,14 +127,14 @@ public sealed class MeshCombineTests : EngineTest
         indices.AddRange(new[] { 5, 5, 5 });
         var mesh = new Mesh("big") { Vertices = vertices, UVs = vertices.Select(v => new Vector2(v.X, 0)).ToArray(), Indices = indices.ToArray() };
 
-        var pieces = MeshSplitter.Split(mesh);
+        var chunks = MeshSplitter.Split(mesh);
 
-        Assert.True(pieces.Count >= 2);
-        Assert.All(pieces, p => Assert.InRange(p.Vertices.Length, 3, MeshSplitter.MaxVertices));
+        Assert.True(chunks.Count >= 2);
+        Assert.All(chunks, p => Assert.InRange(p.Vertices.Length, 3, MeshSplitter.MaxVertices));
         var original = Triangles(mesh).ToList();
-        var split = pieces.SelectMany(Triangles).ToList();
+        var split = chunks.SelectMany(Triangles).ToList();
         Assert.Equal(original, split);
-        Assert.All(pieces, p => Assert.Equal(p.Vertices.Select(v => v.X), p.UVs.Select(u => u.X)));
+        Assert.All(chunks, p => Assert.Equal(p.Vertices.Select(v => v.X), p.UVs.Select(u => u.X)));
         Assert.Same(Mesh.Primitive(PrimitiveType.Box), MeshSplitter.Split(Mesh.Primitive(PrimitiveType.Box)).Single());
     }
 
