@@ -9,6 +9,7 @@ namespace Engine;
 public sealed class SkinnedMeshRenderer : MeshRenderer
 {
     [NonSerialized] Mesh? m_Baked;
+    [NonSerialized] Matrix4x4[] m_Skin = Array.Empty<Matrix4x4>();
 
     public SkinnedMeshRenderer()
     {
@@ -89,7 +90,8 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
     {
         if (mesh.BindPoses.Length == 0 || Bones.Length == 0) return null;
         var own = Transform.LocalToWorldMatrix;
-        var result = new Matrix4x4[mesh.BindPoses.Length];
+        if (m_Skin.Length != mesh.BindPoses.Length) m_Skin = new Matrix4x4[mesh.BindPoses.Length];
+        var result = m_Skin;
         for (int b = 0; b < result.Length; b++)
         {
             var bone = b < Bones.Length ? Bones[b] : null;
