@@ -43,12 +43,15 @@ internal sealed unsafe partial class RaylibRenderer
                 SetFloat(m_LocLit, 0f);
                 SetFloat(m_LocGrey, 0f);
                 SetVec3(m_LocEmission, Vector3.Zero);
+                SetFloat(m_LocTextured, 0f);
                 begun = true;
             }
             var glow = MaterialLook.Glow(r.Material, block);
             m_Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(glow);
-            var model = r.Transform.LocalToWorldMatrix * s_Mirror;
-            Raylib.DrawMesh(Upload(r.Mesh), m_Material, Matrix4x4.Transpose(model));
+            var skinned = r as SkinnedMeshRenderer;
+            var model = (skinned != null ? Matrix4x4.Identity : r.Transform.LocalToWorldMatrix) * s_Mirror;
+            foreach (var gpu in Upload(skinned != null ? skinned.BakeMesh() : r.Mesh))
+                Raylib.DrawMesh(gpu, m_Material, Matrix4x4.Transpose(model));
         }
         if (!begun) return;
         Raylib.EndBlendMode();

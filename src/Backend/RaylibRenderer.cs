@@ -14,13 +14,17 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 mainST;
         out vec3 fragNormal;
+        out vec2 fragUV;
         void main()
         {
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragUV = vertexTexCoord * mainST.xy + mainST.zw;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -28,6 +32,9 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     const string FragmentShader = """
         #version 330
         in vec3 fragNormal;
+        in vec2 fragUV;
+        uniform sampler2D texture0;
+        uniform float textured;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -40,21 +47,23 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         {
             vec3 n = normalize(fragNormal);
             float d = max(dot(n, -lightDir), 0.0);
-            vec3 c = lit > 0.5 ? colDiffuse.rgb * (ambient + lightColor * d) + emission : colDiffuse.rgb;
+            vec4 albedo = textured > 0.5 ? colDiffuse * texture(texture0, fragUV) : colDiffuse;
+            vec3 c = lit > 0.5 ? albedo.rgb * (ambient + lightColor * d) + emission : albedo.rgb;
             if (grey > 0.5) { float g = dot(c, vec3(0.299, 0.587, 0.114)); c = vec3(g); }
-            finalColor = vec4(c, colDiffuse.a);
+            finalColor = vec4(c, albedo.a);
         }
         """;
 
     static readonly Matrix4x4 s_Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
-    readonly Dictionary<Mesh, (Raylib_cs.Mesh Gpu, int Version)> m_Meshes = new();
+    /// <summary>GPU copies of meshes, in chunks of at most 65,535 vertices (16-bit indices).</summary>
+    readonly Dictionary<Mesh, (Raylib_cs.Mesh[] Gpu, int Version)> m_Meshes = new(ReferenceEqualityComparer.Instance);
     /// <summary>GPU copies of textures, shared by the effects and UI passes.</summary>
     readonly GpuTextures m_Gpu = new();
     readonly List<MeshRenderer> m_Transparent = new();
     Shader m_Shader;
     Raylib_cs.Material m_Material;
-    int m_LocLightDir, m_LocLightColor, m_LocAmbient, m_LocEmission, m_LocLit, m_LocGrey;
+    int m_LocLightDir, m_LocLightColor, m_LocAmbient, m_LocEmission, m_LocLit, m_LocGrey, m_LocMainST, m_LocTextured;
     readonly TextDrawer m_Text;
 
     public RaylibRenderer()
@@ -68,6 +77,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         m_LocEmission = Raylib.GetShaderLocation(m_Shader, "emission");
         m_LocLit = Raylib.GetShaderLocation(m_Shader, "lit");
         m_LocGrey = Raylib.GetShaderLocation(m_Shader, "grey");
+        m_LocMainST = Raylib.GetShaderLocation(m_Shader, "mainST");
+        m_LocTextured = Raylib.GetShaderLocation(m_Shader, "textured");
         m_Material = Raylib.LoadMaterialDefault();
         m_Material.Shader = m_Shader;
         m_Text = new TextDrawer();
@@ -142,19 +153,35 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     void DrawRenderer(MeshRenderer r, Color col)
     {
         var mat = r.Material;
-        var gpu = Upload(r.Mesh!);
+        // Skinned meshes come out of the CPU skinning in world space.
+        var skinned = r as SkinnedMeshRenderer;
+        var chunks = Upload(skinned != null ? skinned.BakeMesh() : r.Mesh!);
         m_Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(col);
+        var main = mat.MainTexture;
+        var gpuTexture = main != null ? m_Gpu.Upload(main) : default;
+        m_Material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpuTexture.Id != 0 ? gpuTexture : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        SetFloat(m_LocTextured, gpuTexture.Id != 0 ? 1f : 0f);
+        var scale = mat.MainTextureScale;
+        var offset = mat.MainTextureOffset;
+        Raylib.SetShaderValue(m_Shader, m_LocMainST, new Vector4(scale.X, scale.Y, offset.X, offset.Y), ShaderUniformDataType.Vec4);
         SetVec3(m_LocEmission, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
         SetFloat(m_LocLit, mat.Lit ? 1f : 0f);
         SetFloat(m_LocGrey, mat.Greyscale ? 1f : 0f);
-        var model = r.Transform.LocalToWorldMatrix * s_Mirror;
-        Raylib.DrawMesh(gpu, m_Material, Matrix4x4.Transpose(model));
+        var model = (skinned != null ? Matrix4x4.Identity : r.Transform.LocalToWorldMatrix) * s_Mirror;
+        foreach (var gpu in chunks) Raylib.DrawMesh(gpu, m_Material, Matrix4x4.Transpose(model));
     }
 
-    Raylib_cs.Mesh Upload(Mesh mesh)
+    Raylib_cs.Mesh[] Upload(Mesh mesh)
     {
         if (m_Meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version) return e.Gpu;
-        if (m_Meshes.ContainsKey(mesh)) Raylib.UnloadMesh(e.Gpu);
+        if (m_Meshes.ContainsKey(mesh)) foreach (var old in e.Gpu) Raylib.UnloadMesh(old);
+        var chunks = MeshSplitter.Split(mesh).Select(UploadChunk).ToArray();
+        m_Meshes[mesh] = (chunks, mesh.Version);
+        return chunks;
+    }
+
+    static Raylib_cs.Mesh UploadChunk(Mesh mesh)
+    {
         int vc = mesh.Vertices.Length;
         var m = new Raylib_cs.Mesh(vc, mesh.Indices.Length / 3);
         m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocIndices();
@@ -167,7 +194,6 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         }
         for (int i = 0; i < mesh.Indices.Length; i++) ix[i] = (ushort)mesh.Indices[i];
         Raylib.UploadMesh(ref m, false);
-        m_Meshes[mesh] = (m, mesh.Version);
         return m;
     }
 
@@ -191,7 +217,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var (_, e) in m_Meshes) Raylib.UnloadMesh(e.Gpu);
+        foreach (var (_, e) in m_Meshes)
+            foreach (var gpu in e.Gpu) Raylib.UnloadMesh(gpu);
         m_Meshes.Clear();
         DisposeUI();
         m_Gpu.Dispose();

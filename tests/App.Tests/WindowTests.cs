@@ -53,6 +53,28 @@ public class WindowTests
     }
 
     [Fact]
+    public void Combined_models_are_drawn_with_their_atlas_textures()
+    {
+        var temp = Path.Combine(Path.GetTempPath(), "app-combine-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(temp);
+        var shot = Path.Combine(temp, "combine.png");
+        var (code, output) = RunApp(temp, "--scene", "CombineDemo", "--frames", "20", "--screenshot", shot);
+        Assert.True(code == 0, output);
+        var img = Png.Load(shot);
+        // The materials are white: red awning stripes and blue shirt stripes come only from the sampled atlas.
+        int red = 0, blue = 0;
+        for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+            {
+                var p = img[x, y];
+                if (p.R > 150 && p.G < 90 && p.B < 90) red++;
+                if (p.B > 150 && p.R < 110 && p.G < 160) blue++;
+            }
+        Assert.True(red > 2000 && blue > 500, $"red {red}, blue {blue}");
+        Directory.Delete(temp, true);
+    }
+
+    [Fact]
     public void The_game_starts_on_its_splash_with_the_title_drawn()
     {
         var temp = Path.Combine(Path.GetTempPath(), "app-splash-" + Guid.NewGuid().ToString("N"));

@@ -4,14 +4,28 @@ namespace Engine;
 
 public enum PrimitiveType { Box, Sphere, Capsule, Cylinder, Plane, Quad }
 
-/// <summary>Triangle mesh data (positions, normals, UVs, indices). Bump <see cref="Version"/> after editing.</summary>
-public sealed class Mesh : EngineObject
+/// <summary>
+/// Triangle mesh data: positions, normals, two UV sets, tangents, colours, skin weights and bind poses, and
+/// indices split into sub-meshes. Per-vertex arrays are empty or as long as <see cref="Vertices"/>. Bump
+/// <see cref="Version"/> after editing.
+/// </summary>
+public sealed partial class Mesh : EngineObject
 {
     public Mesh(string name = "Mesh") : base(name) { }
 
     public Vector3[] Vertices { get; set; } = Array.Empty<Vector3>();
     public Vector3[] Normals { get; set; } = Array.Empty<Vector3>();
+    /// <summary>Texture coordinates; V runs down the texture's rows.</summary>
     public Vector2[] UVs { get; set; } = Array.Empty<Vector2>();
+    /// <summary>The second UV set (light maps and the like).</summary>
+    public Vector2[] UV2s { get; set; } = Array.Empty<Vector2>();
+    /// <summary>Tangent directions with the bitangent sign in W.</summary>
+    public Vector4[] Tangents { get; set; } = Array.Empty<Vector4>();
+    public Color[] Colors { get; set; } = Array.Empty<Color>();
+    /// <summary>Up to four bones per vertex, indices into <see cref="BindPoses"/> and the renderer's bones.</summary>
+    public BoneWeight[] BoneWeights { get; set; } = Array.Empty<BoneWeight>();
+    /// <summary>Per bone: mesh space to the bone's space at bind time (row vectors: v × BindPose × bone's local-to-world).</summary>
+    public Matrix4x4[] BindPoses { get; set; } = Array.Empty<Matrix4x4>();
     public int[] Indices { get; set; } = Array.Empty<int>();
     public int Version { get; private set; }
 

@@ -139,6 +139,7 @@ public class MeshRenderer : Behaviour
     public Mesh? Mesh { get; set; }
     public Material Material { get; set; } = new();
     public bool CastShadows { get; set; } = true;
+    public bool ReceiveShadows { get; set; } = true;
 
     internal override void OnEnableInternal() => RenderWorld.Of(SceneObject.m_Runtime).Add(this);
     internal override void OnDisableInternal() => RenderWorld.Of(SceneObject.m_Runtime).Remove(this);
