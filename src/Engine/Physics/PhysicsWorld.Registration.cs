@@ -52,7 +52,12 @@ public sealed partial class PhysicsWorld
     internal void Forget(Collider c)
     {
         if (c.m_IgnoreCount == 0) return;
-        m_IgnoredPairs.RemoveWhere(k => (uint)(k >> 32) == (uint)c.InstanceId || (uint)k == (uint)c.InstanceId);
+        uint id = (uint)c.InstanceId;
+        m_KeyScratch.Clear();
+        foreach (var k in m_IgnoredPairs)
+            if ((uint)(k >> 32) == id || (uint)k == id) m_KeyScratch.Add(k);
+        foreach (var k in m_KeyScratch) m_IgnoredPairs.Remove(k);
+        m_KeyScratch.Clear();
         c.m_IgnoreCount = 0;
     }
 
