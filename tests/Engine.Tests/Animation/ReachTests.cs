@@ -62,6 +62,23 @@ public class ReachTests : EngineTest
     }
 
     [Fact]
+    public void A_copy_of_a_figure_reaches_with_its_own_arm()
+    {
+        var (template, templateArm) = Figure("Template", 0f);
+        var copy = SceneObject.Instantiate(template, new Vector3(3, 0, 0), Quaternion.Identity);
+        var arm = copy.Transform.Find(PrimitiveFigure.ArmL)!;
+        var a = copy.GetComponent<Animator>()!;
+        Assert.Equal(PrimitiveFigure.ArmL, a.GetIKLimb(AvatarIKGoal.LeftHand));
+        Step();
+        var goal = arm.Position + new Vector3(0, 0, 0.6f);
+        a.SetIKPosition(AvatarIKGoal.LeftHand, goal);
+        a.SetIKPositionWeight(AvatarIKGoal.LeftHand, 1f);
+        Step();
+        Assert.True(Vector3.Distance(Tip(arm), goal) < 0.01f, "the copy's hand holds the goal");
+        Assert.True(Tip(templateArm).Z < 0.2f, "the template's arm hangs as posed");
+    }
+
+    [Fact]
     public void A_limb_no_clip_animates_goes_back_to_its_pose_when_the_weight_drops()
     {
         var (model, _) = Figure("Figure", 0f);
