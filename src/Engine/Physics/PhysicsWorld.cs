@@ -46,6 +46,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     readonly List<IDynamicTreeProxy> m_Candidates = new(64);
     readonly List<Arbiter> m_ArbiterScratch = new();
     readonly List<Collider> m_ColliderScratch = new();
+    readonly List<Collider> m_DetachScratch = new();
 
     Vector3 m_Gravity = new(0, -9.81f, 0);
     float m_LastDrag = -1f;
