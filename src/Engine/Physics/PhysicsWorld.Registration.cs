@@ -41,7 +41,7 @@ public sealed partial class PhysicsWorld
             {
                 RemoveShapes(c, body);
                 body.Colliders.Remove(c);
-                if (c is CharacterController || body.Colliders.Count > 0) RemoveBody(body);
+                if (body.Colliders.Count > 0) RemoveBody(body);
                 else Park(body, c);
             }
             else Detach(c, body);
@@ -256,13 +256,14 @@ public sealed partial class PhysicsWorld
     {
         var t = c.Transform;
         var cc = c as CharacterController;
-        var kept = cc == null ? Unpark(ref c.m_Parked) : null;
+        var kept = Unpark(ref c.m_Parked);
         if (kept != null)
         {
             var kb = kept.Body;
-            if (kb.MotionType != MotionType.Static) kb.MotionType = MotionType.Static;
-            kb.Position = t.Position;
-            kb.Orientation = t.Rotation;
+            var motion = cc != null ? MotionType.Kinematic : MotionType.Static;
+            if (kb.MotionType != motion) kb.MotionType = motion;
+            kb.Position = cc != null ? cc.WorldCenter : t.Position;
+            kb.Orientation = cc != null ? JQuaternion.Identity : t.Rotation;
             AddBody(kept);
             kept.SyncedVersion = t.Version;
             kept.SyncedScale = t.LossyScale;

@@ -20,6 +20,7 @@ public class PoolingTests
         SimScene.Ground();
         var shots = Enumerable.Range(0, 10).Select(Shot).ToArray();
         var boxes = Enumerable.Range(0, 10).Select(i => SimScene.Box("Hit" + i, new Vector3(i, 1, 5), new Vector3(0.5f), 11)).ToArray();
+        var walkers = Enumerable.Range(0, 10).Select(i => SimScene.Walker("Enemy" + i, new Vector3(i * 2 - 10, 0.05f, 10))).ToArray();
         void Frame(int f)
         {
             var shot = shots[f % 10];
@@ -32,12 +33,18 @@ public class PoolingTests
             box.Transform.Position = new Vector3((f + 3) % 10, 1, 5 + (f & 1) * 0.01f);
             box.SetActive(true);
             boxes[f % 10].Transform.Position += new Vector3(0, 0, (f & 1) == 0 ? 0.02f : -0.02f); // a moving hit box
+            var enemy = walkers[(f + 5) % 10];
+            enemy.SceneObject.SetActive(false);
+            enemy.Transform.Position = new Vector3((f + 5) % 10 * 2 - 10, 0.05f, 10);
+            enemy.SceneObject.SetActive(true);
+            enemy.Move(new Vector3(0.05f, -0.1f, 0));
             s.Step();
         }
         for (int f = 0; f < 100; f++) Frame(f);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 100; f < 200; f++) Frame(f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(walkers, w => Assert.True(w.IsGrounded, w.Name + " stands on the ground after coming back"));
     }
 
     [Fact]
