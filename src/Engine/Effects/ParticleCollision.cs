@@ -22,13 +22,15 @@ public interface IParticleCollisionWorld
 public sealed class PhysicsCollision : IParticleCollisionWorld
 {
     readonly Runtime m_Runtime;
+    PhysicsWorld? m_World;
 
     public PhysicsCollision(Runtime runtime) { m_Runtime = runtime; }
 
     public bool Cast(Vector3 from, Vector3 to, float radius, int layerMask, Transform? ignore, out ParticleHit hit)
     {
         hit = default;
-        var world = m_Runtime.GetSystem<PhysicsWorld>();
+        if (m_World == null || m_World.IsDisposed) m_World = m_Runtime.GetSystem<PhysicsWorld>();
+        var world = m_World;
         if (world == null || world.IsDisposed || !world.SweepSegment(from, to, radius, layerMask, ignore, out var h)) return false;
         hit = new ParticleHit(h.Collider!.SceneObject, h.Point, h.Normal, h.Distance);
         return true;
