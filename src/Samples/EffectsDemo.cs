@@ -85,6 +85,7 @@ public static partial class DemoScenes
         var wall = MeshRenderer.CreatePrimitive(PrimitiveType.Box, new Color(0.5f, 0.5f, 0.55f), "Wall");
         wall.Transform.Position = new Vector3(4.8f, 1f, 3.5f);
         wall.Transform.LocalScale = new Vector3(0.4f, 2f, 3f);
+        wall.AddComponent<BoxCollider>(); // what the spray's particles meet
         var sprayObject = new SceneObject("Spray");
         sprayObject.Transform.Position = new Vector3(2f, 0.8f, 2f);
         sprayObject.Transform.LookAt(new Vector3(4.8f, 1.1f, 3.5f));

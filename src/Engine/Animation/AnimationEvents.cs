@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Engine;
@@ -18,12 +19,13 @@ public sealed class AnimationEventRelay : Behaviour, IAnimatorMoveHandler
     }
 }
 
-/// <summary>Delivers animation events by method name to the behaviours of an object.</summary>
+/// <summary>
+/// Delivers animation events by method name to the behaviours of an object. Each (type, name) is resolved once
+/// to a typed delegate, so a delivery allocates nothing whatever the argument kind.
+/// </summary>
 internal static class AnimationEventDispatch
 {
-    enum Arg { None, String, Float, Int, Event, Object }
-
-    static readonly Dictionary<(Type, string), (MethodInfo? Method, Arg Arg, Type? ObjectType)> s_Cache = new();
+    static readonly Dictionary<(Type, string), Action<Behaviour, AnimationEvent>?> s_Cache = new();
     static readonly object s_Lock = new();
 
     public static void Deliver(SceneObject target, AnimationEvent e)
@@ -40,51 +42,47 @@ internal static class AnimationEventDispatch
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled || b is AnimationEventRelay) continue;
-            var (m, arg, objType) = Resolve(b.GetType(), e.FunctionName);
-            if (m == null) continue;
-            object? value = arg switch
-            {
-                Arg.String => e.StringParameter,
-                Arg.Float => e.FloatParameter,
-                Arg.Int => e.IntParameter,
-                Arg.Event => e,
-                Arg.Object => objType!.IsInstanceOfType(e.ObjectReferenceParameter) ? e.ObjectReferenceParameter : null,
-                _ => null,
-            };
-            try { m.Invoke(b, arg == Arg.None ? null : new[] { value }); }
-            catch (TargetInvocationException ex) { Debug.LogException(ex.InnerException ?? ex); }
+            var call = Resolve(b.GetType(), e.FunctionName);
+            if (call == null) continue;
+            try { call(b, e); }
+            catch (Exception ex) { Debug.LogException(ex); }
         }
     }
 
-    static (MethodInfo?, Arg, Type?) Resolve(Type type, string name)
+    static Action<Behaviour, AnimationEvent>? Resolve(Type type, string name)
     {
         lock (s_Lock)
         {
             if (s_Cache.TryGetValue((type, name), out var r)) return r;
-            r = (null, Arg.None, null);
-            for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
+            r = null;
+            for (var t = type; t != null && t != typeof(Behaviour) && r == null; t = t.BaseType)
             {
                 foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                    if (!string.Equals(m.Name, name, StringComparison.Ordinal) || m.IsGenericMethodDefinition) continue;
                     var ps = m.GetParameters();
-                    if (ps.Length == 0) { r = (m, Arg.None, null); break; }
-                    if (ps.Length != 1) continue;
-                    var pt = ps[0].ParameterType;
-                    Arg a = pt == typeof(string) ? Arg.String
-                        : pt == typeof(float) ? Arg.Float
-                        : pt == typeof(int) ? Arg.Int
-                        : pt == typeof(AnimationEvent) ? Arg.Event
-                        : pt.IsValueType ? Arg.None : Arg.Object;
-                    if (a == Arg.None) continue;
-                    r = (m, a, pt);
+                    if (ps.Length == 0) { r = MethodBinder.Bind<AnimationEvent>(m, null); break; }
+                    if (ps.Length != 1 || ps[0].ParameterType.IsByRef) continue;
+                    var argument = Argument(ps[0].ParameterType);
+                    if (argument == null) continue;
+                    r = MethodBinder.Bind<AnimationEvent>(m, argument);
                     break;
                 }
-                if (r.Item1 != null) break;
             }
             s_Cache[(type, name)] = r;
             return r;
         }
+    }
+
+    /// <summary>The event's field a parameter of this type takes; an object parameter gets null when the reference is of another type.</summary>
+    static Func<Expression, Expression>? Argument(Type pt)
+    {
+        if (pt == typeof(string)) return e => Expression.Property(e, nameof(AnimationEvent.StringParameter));
+        if (pt == typeof(float)) return e => Expression.Property(e, nameof(AnimationEvent.FloatParameter));
+        if (pt == typeof(int)) return e => Expression.Property(e, nameof(AnimationEvent.IntParameter));
+        if (pt == typeof(AnimationEvent)) return e => e;
+        if (pt.IsValueType) return null;
+        return e => Expression.TypeAs(Expression.Property(e, nameof(AnimationEvent.ObjectReferenceParameter)), pt);
     }
 
     /// <summary>Calls the move handlers of an object; false when it has none.</summary>

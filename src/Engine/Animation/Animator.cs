@@ -93,6 +93,10 @@ public sealed class Animator : Behaviour
     [NonSerialized] Quaternion m_DeltaRotation = Quaternion.Identity;
     [NonSerialized] float m_LastDt;
     [NonSerialized] readonly IKGoal[] m_IK = new IKGoal[4];
+    // The limb each goal turns: a part path below this object and its tip in the part's own space.
+    string?[] m_LimbPath = new string?[4];
+    Vector3[] m_LimbTip = new Vector3[4];
+    [NonSerialized] readonly Limb[] m_Limbs = new Limb[4];
     [NonSerialized] Vector3 m_LookAt;
     [NonSerialized] float m_LookAtWeight;
 
@@ -110,6 +114,14 @@ public sealed class Animator : Behaviour
         public Vector3 Position;
         public Quaternion Rotation;
         public float PositionWeight, RotationWeight;
+    }
+
+    struct Limb
+    {
+        public Transform? Transform;
+        public bool Resolved, Turned;
+        // The pose's rotation before the reach and the rotation the reach left, to undo it when no clip rewrites the part.
+        public Quaternion Posed, Reached;
     }
 
     sealed class LayerState
@@ -184,6 +196,7 @@ public sealed class Animator : Behaviour
     {
         m_Bound = false;
         Bind();
+        for (int g = 0; g < 4; g++) { UndoReach(g); m_Limbs[g].Resolved = false; }
     }
 
     void BuildParameters()
@@ -508,6 +521,23 @@ public sealed class Animator : Behaviour
     public float GetIKPositionWeight(AvatarIKGoal goal) => m_IK[(int)goal].PositionWeight;
     public void SetIKRotationWeight(AvatarIKGoal goal, float weight) => m_IK[(int)goal].RotationWeight = MathUtil.Clamp01(weight);
     public float GetIKRotationWeight(AvatarIKGoal goal) => m_IK[(int)goal].RotationWeight;
+    /// <summary>
+    /// Names the limb a goal turns: the part at <paramref name="path"/> below this object, pivoting at its origin,
+    /// whose point <paramref name="tip"/> (in the part's own space) reaches for the goal's position by its weight
+    /// after the pose and the IK pass. A null path removes the limb.
+    /// </summary>
+    public void SetIKLimb(AvatarIKGoal goal, string? path, Vector3 tip)
+    {
+        int g = (int)goal;
+        if ((uint)g >= 4u) throw new ArgumentOutOfRangeException(nameof(goal));
+        UndoReach(g);
+        m_LimbPath[g] = path;
+        m_LimbTip[g] = tip;
+        m_Limbs[g] = default;
+    }
+
+    public string? GetIKLimb(AvatarIKGoal goal) => m_LimbPath[(int)goal];
+
     public void SetLookAtPosition(Vector3 position) => m_LookAt = position;
     public void SetLookAtWeight(float weight) => m_LookAtWeight = MathUtil.Clamp01(weight);
     public Vector3 LookAtPosition => m_LookAt;
@@ -531,12 +561,15 @@ public sealed class Animator : Behaviour
         float adt = dt * Speed;
         m_Events.Clear();
         for (int i = 0; i < m_Layers.Length; i++) StepLayer(m_Layers[i], adt, i);
+        for (int g = 0; g < 4; g++) UndoReach(g);
         WritePose();
         DeliverEvents();
         if (IsDestroyed || !IsActiveAndEnabled) return;
         RootMotion(dt, adt);
         if (IsDestroyed || !IsActiveAndEnabled) return;
         IKPass();
+        if (IsDestroyed || !IsActiveAndEnabled) return;
+        for (int g = 0; g < 4; g++) Reach(g);
     }
 
     float StateSpeed(AnimatorState s)
@@ -894,6 +927,42 @@ public sealed class Animator : Behaviour
                 catch (Exception e) { Debug.LogException(e); }
             }
         }
+    }
+
+    /// <summary>Turns the goal's limb about its pivot so that its tip points toward the goal, by the goal's position weight.</summary>
+    void Reach(int g)
+    {
+        float w = m_IK[g].PositionWeight;
+        if (w <= 0f || m_LimbPath[g] == null) return;
+        ref var limb = ref m_Limbs[g];
+        if (!limb.Resolved)
+        {
+            limb.Resolved = true;
+            limb.Transform = Transform.Find(m_LimbPath[g]!);
+            if (limb.Transform == null) Warn("limb:" + m_LimbPath[g], "Animator on '" + Name + "': IK limb '" + m_LimbPath[g] + "' does not exist");
+        }
+        var t = limb.Transform;
+        if (t == null || t.IsDestroyed) return;
+        var pivot = t.Position;
+        var from = t.TransformPoint(m_LimbTip[g]) - pivot;
+        var to = m_IK[g].Position - pivot;
+        if (from.LengthSquared() < 1e-12f || to.LengthSquared() < 1e-12f || !float.IsFinite(to.LengthSquared())) return;
+        var turn = MathUtil.FromToRotation(from, to);
+        if (w < 1f) turn = Quaternion.Slerp(Quaternion.Identity, turn, w);
+        limb.Posed = t.LocalRotation;
+        t.Rotation = turn * t.Rotation;
+        limb.Reached = t.LocalRotation;
+        limb.Turned = true;
+    }
+
+    /// <summary>Gives the limb back the rotation the pose gave it, unless something else set it since the reach.</summary>
+    void UndoReach(int g)
+    {
+        ref var limb = ref m_Limbs[g];
+        if (!limb.Turned) return;
+        limb.Turned = false;
+        var t = limb.Transform;
+        if (t != null && !t.IsDestroyed && t.LocalRotation == limb.Reached) t.LocalRotation = limb.Posed;
     }
 
     internal float LastDeltaTime => m_LastDt;

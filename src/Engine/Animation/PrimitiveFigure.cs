@@ -6,13 +6,16 @@ namespace Engine;
 /// A humanoid built from primitives, with standard clips that move its named parts, so that walking, running,
 /// attacking, flinching, dying and rising read as such on screen. Parts (paths below the model):
 /// "Body" (the hips, 1 m up), "Body/Head", "Body/ArmL", "Body/ArmR", "Body/ArmR/Weapon", "Body/LegL", "Body/LegR";
-/// limbs pivot at their joints. Clip events use the names characters listen for: "FootStep" (walk, run),
+/// limbs pivot at their joints and are the animator's IK limbs (hands and feet reach for their goals). Clip events use the names characters listen for: "FootStep" (walk, run),
 /// "MeleeBegin", "MeleeEvent", "MeleeEnd" (attack), "HurtBegin", "HurtEnd" (hit), "OnAnimatorAppear" (appear).
 /// </summary>
 public static class PrimitiveFigure
 {
     public const string Body = "Body", Head = "Body/Head", ArmL = "Body/ArmL", ArmR = "Body/ArmR",
         Weapon = "Body/ArmR/Weapon", LegL = "Body/LegL", LegR = "Body/LegR";
+
+    /// <summary>The hand at the end of an arm and the foot at the end of a leg, in the limb's own space.</summary>
+    public static readonly Vector3 HandTip = new(0, -0.6f, 0), FootTip = new(0, -0.95f, 0);
 
     /// <summary>Builds the model (its origin at the feet) under <paramref name="parent"/>; it carries an <see cref="Animator"/>.</summary>
     public static SceneObject Build(string name, Transform? parent, Color color, bool withWeapon = true)
@@ -42,7 +45,11 @@ public static class PrimitiveFigure
         Piece("Mesh", legL, PrimitiveType.Box, dark, new Vector3(0, -0.48f, 0), new Vector3(0.18f, 0.95f, 0.18f));
         var legR = Pivot("LegR", body, new Vector3(0.14f, 0, 0));
         Piece("Mesh", legR, PrimitiveType.Box, dark, new Vector3(0, -0.48f, 0), new Vector3(0.18f, 0.95f, 0.18f));
-        model.AddComponent<Animator>();
+        var animator = model.AddComponent<Animator>();
+        animator.SetIKLimb(AvatarIKGoal.LeftHand, ArmL, HandTip);
+        animator.SetIKLimb(AvatarIKGoal.RightHand, ArmR, HandTip);
+        animator.SetIKLimb(AvatarIKGoal.LeftFoot, LegL, FootTip);
+        animator.SetIKLimb(AvatarIKGoal.RightFoot, LegR, FootTip);
         return model;
     }
 

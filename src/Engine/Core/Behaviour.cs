@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Collections;
 using System.Reflection;
 
@@ -133,46 +134,55 @@ internal sealed class BehaviourCallbacks
     }
 }
 
-/// <summary>Calls methods by name (messages sent to an object and its parents).</summary>
+/// <summary>
+/// Calls methods by name (messages sent to an object and its parents). Each (type, name, argument type) is
+/// resolved once to a typed delegate that knows how many parameters the method takes, so a message without an
+/// argument or with a reference argument allocates nothing.
+/// </summary>
 internal static class MessageDispatch
 {
-    static readonly Dictionary<(Type, string, Type?), MethodInfo?> s_Cache = new();
+    static readonly Dictionary<(Type, string, Type?), Action<Behaviour, object?>?> s_Cache = new();
     static readonly object s_Lock = new();
 
     public static void Invoke(Behaviour target, string name, object? argument)
     {
-        var m = Resolve(target.GetType(), name, argument?.GetType());
-        if (m == null) return;
-        try
-        {
-            var ps = m.GetParameters();
-            m.Invoke(target, ps.Length == 0 ? null : new[] { argument });
-        }
-        catch (TargetInvocationException e)
-        {
-            Debug.LogException(e.InnerException ?? e);
-        }
+        var call = Resolve(target.GetType(), name, argument?.GetType());
+        if (call == null) return;
+        try { call(target, argument); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
-    static MethodInfo? Resolve(Type type, string name, Type? argType)
+    static Action<Behaviour, object?>? Resolve(Type type, string name, Type? argType)
     {
         lock (s_Lock)
         {
-            if (s_Cache.TryGetValue((type, name, argType), out var m)) return m;
-            m = null;
+            if (s_Cache.TryGetValue((type, name, argType), out var call)) return call;
+            MethodInfo? m = null;
+            Type? parameter = null;
             for (var t = type; t != null && t != typeof(Behaviour) && m == null; t = t.BaseType)
             {
                 foreach (var cand in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (cand.Name != name) continue;
+                    if (!string.Equals(cand.Name, name, StringComparison.Ordinal) || cand.IsGenericMethodDefinition) continue;
                     var ps = cand.GetParameters();
-                    if (ps.Length == 1 && (argType == null ? !ps[0].ParameterType.IsValueType || Nullable.GetUnderlyingType(ps[0].ParameterType) != null : ps[0].ParameterType.IsAssignableFrom(argType)))
-                    { m = cand; break; }
+                    if (ps.Length == 1 && !ps[0].ParameterType.IsByRef && Takes(ps[0].ParameterType, argType))
+                    { m = cand; parameter = ps[0].ParameterType; break; }
                     if (ps.Length == 0 && m == null) m = cand;
                 }
             }
-            s_Cache[(type, name, argType)] = m;
-            return m;
+            call = m == null ? null : Bind(m, parameter);
+            s_Cache[(type, name, argType)] = call;
+            return call;
         }
     }
+
+    // Apart from the look-up, whose every call would otherwise make this lambda's closure.
+    static Action<Behaviour, object?> Bind(MethodInfo m, Type? parameter) => parameter == null
+        ? MethodBinder.Bind<object?>(m, null)
+        : MethodBinder.Bind<object?>(m, a => Expression.Convert(a, parameter));
+
+    /// <summary>A parameter takes the argument: no argument fits a reference or nullable parameter.</summary>
+    static bool Takes(Type parameter, Type? argType) => argType == null
+        ? !parameter.IsValueType || Nullable.GetUnderlyingType(parameter) != null
+        : parameter.IsAssignableFrom(argType) || Nullable.GetUnderlyingType(parameter) == argType;
 }

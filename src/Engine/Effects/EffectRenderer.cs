@@ -87,10 +87,10 @@ public sealed class EffectsWorld : EngineSystem
     public IReadOnlyList<EffectRenderer> Renderers => m_All;
     public IReadOnlyList<ParticleSystem> ParticleSystems => m_Particles;
 
-    /// <summary>What particles collide with; by default the bounds of the enabled mesh renderers.</summary>
+    /// <summary>What particles collide with; by default the solid colliders of the physics world.</summary>
     public IParticleCollisionWorld CollisionWorld
     {
-        get => m_Collision ??= new RendererBoundsCollision(RenderWorld.Of(Runtime));
+        get => m_Collision ??= new PhysicsCollision(Runtime);
         set => m_Collision = value;
     }
 

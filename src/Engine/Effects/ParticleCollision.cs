@@ -7,11 +7,34 @@ public readonly record struct ParticleHit(SceneObject Object, Vector3 Point, Vec
 
 /// <summary>
 /// What particles collide with: a swept sphere from one position to the next, against objects on the layers of
-/// the mask, skipping the hierarchy under <paramref name="ignore"/>. A physics layer can stand in for the default.
+/// the mask, skipping the hierarchy under <paramref name="ignore"/>. The hit point is the particle's
+/// centre where it touches.
 /// </summary>
 public interface IParticleCollisionWorld
 {
     bool Cast(Vector3 from, Vector3 to, float radius, int layerMask, Transform? ignore, out ParticleHit hit);
+}
+
+/// <summary>
+/// Collisions against the solid colliders of the physics world on the layers of the mask (triggers are passed
+/// through): each particle sweeps its sphere along its step. The touched object is the collider's object.
+/// </summary>
+public sealed class PhysicsCollision : IParticleCollisionWorld
+{
+    readonly Runtime m_Runtime;
+    PhysicsWorld? m_World;
+
+    public PhysicsCollision(Runtime runtime) { m_Runtime = runtime; }
+
+    public bool Cast(Vector3 from, Vector3 to, float radius, int layerMask, Transform? ignore, out ParticleHit hit)
+    {
+        hit = default;
+        if (m_World == null || m_World.IsDisposed) m_World = m_Runtime.GetSystem<PhysicsWorld>();
+        var world = m_World;
+        if (world == null || world.IsDisposed || !world.SweepSegment(from, to, radius, layerMask, ignore, out var h)) return false;
+        hit = new ParticleHit(h.Collider!.SceneObject, h.Point, h.Normal, h.Distance);
+        return true;
+    }
 }
 
 /// <summary>

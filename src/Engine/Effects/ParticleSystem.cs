@@ -125,7 +125,7 @@ public sealed class ParticleSystem : EffectRenderer
     /// <summary>Size at the end of life as a share of the start size (linear from 1).</summary>
     public float EndSizeMultiplier { get; set; } = 1f;
 
-    // Collision stand-in ---------------------------------------------------------------------------
+    // Collision ---------------------------------------------------------------------------------
     public bool CollisionEnabled { get; set; }
     public int CollidesWith { get; set; } = ~0;
     public float CollisionRadius { get; set; } = 0.05f;

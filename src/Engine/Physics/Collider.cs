@@ -27,6 +27,11 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal int m_SyncedVersion;
     [NonSerialized] internal Vector3 m_BuiltScale, m_BuiltPosition;
     [NonSerialized] internal Quaternion m_BuiltRotation = Quaternion.Identity;
+    // Kept while out of the simulation, so that coming back (a pooled object) builds nothing: the shapes last
+    // used, the geometry they were built for, and the body of a collider without a rigid body.
+    [NonSerialized] internal readonly List<RigidBodyShape> m_Spare = new(1);
+    [NonSerialized] internal int m_Geometry, m_SpareGeometry = -1;
+    [NonSerialized] internal PhysicsBody? m_Parked;
 
     public bool IsTrigger
     {
@@ -105,7 +110,11 @@ public abstract class Collider : Behaviour
         return m_World.RaycastCollider(this, ray.Origin, ray.Direction / len, MathF.Min(maxDistance, 1e7f), out hit);
     }
 
-    protected void ShapeChanged() => m_World?.Rebuild(this);
+    protected void ShapeChanged()
+    {
+        m_Geometry++;
+        m_World?.Rebuild(this);
+    }
 
     /// <summary>Builds the simulation shapes, placed at <paramref name="relPos"/>/<paramref name="relRot"/> in the body's frame.</summary>
     internal abstract void CreateShapes(Vector3 relPos, Quaternion relRot, Vector3 scale, List<RigidBodyShape> into);
@@ -124,7 +133,9 @@ public abstract class Collider : Behaviour
     {
         m_World?.Remove(this);
         var rt = SceneObject.m_Runtime;
-        rt.GetSystem<PhysicsWorld>()?.Forget(this);
+        var world = rt.GetSystem<PhysicsWorld>();
+        if (world != null) { world.Forget(this); world.DropParked(this); }
+        m_Spare.Clear();
     }
 
     protected static float Positive(float v) => MathF.Max(v, 1e-4f);

@@ -44,6 +44,21 @@ internal sealed class PhysicsBody
     public Vector3 LastGoodPosition;
     public Quaternion LastGoodRotation = Quaternion.Identity;
 
+    /// <summary>The world that keeps this body out of the simulation for reuse (null while in use).</summary>
+    public PhysicsWorld? ParkedIn;
+
+    /// <summary>Forgets what the last user left: pushes, moves and velocities.</summary>
+    public void ResetState()
+    {
+        Force = Torque = Vector3.Zero;
+        HasForce = HasMovePosition = HasMoveRotation = ClearVelocityAfterStep = false;
+        PreStepVelocity = Vector3.Zero;
+        Depth = 0;
+        if (Body.MotionType == MotionType.Static) return;
+        Body.Velocity = Jitter2.LinearMath.JVector.Zero;
+        Body.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
+    }
+
     public bool IsDynamic => Body.MotionType == MotionType.Dynamic;
     public bool IsStatic => Body.MotionType == MotionType.Static;
 

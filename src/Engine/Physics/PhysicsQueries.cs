@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld
     bool m_QTriggers;
     int m_QStamp;
     CharacterController? m_MoveSelf;
+    Transform? m_QIgnore;
 
     bool HitsTriggers(QueryTriggerInteraction q) => q switch
     {
@@ -42,10 +43,12 @@ public sealed partial class PhysicsWorld
         EnsureSynced();
         m_QMask = mask;
         m_QTriggers = HitsTriggers(q);
+        m_QIgnore = null;
     }
 
     bool Accepts(Collider c) =>
-        c.m_World == this && (m_QMask & (1 << c.SceneObject.Layer)) != 0 && (m_QTriggers || !c.m_IsTrigger);
+        c.m_World == this && (m_QMask & (1 << c.SceneObject.Layer)) != 0 && (m_QTriggers || !c.m_IsTrigger)
+        && (m_QIgnore == null || !c.Transform.IsChildOf(m_QIgnore));
 
     bool AcceptQueryProxy(IDynamicTreeProxy proxy) => proxy is IColliderShape s && Accepts(s.Owner);
 
@@ -167,6 +170,42 @@ public sealed partial class PhysicsWorld
         var s = (IColliderShape)proxy!;
         hit = new RaycastHit { Point = pb, Normal = -(Vector3)n, Distance = lambda, Collider = s.Owner, TriangleIndex = s.TriangleIndex };
         return true;
+    }
+
+    /// <summary>
+    /// Sweeps a sphere from <paramref name="from"/> to <paramref name="to"/> against the solid colliders on the mask,
+    /// leaving out those under <paramref name="ignore"/>; the hit's point is the sphere's centre where it touches.
+    /// </summary>
+    internal bool SweepSegment(Vector3 from, Vector3 to, float radius, int layerMask, Transform? ignore, out RaycastHit hit)
+    {
+        hit = default;
+        var d = to - from;
+        float len = d.Length();
+        if (len <= 1e-9f || !float.IsFinite(len) || !PhysicsMath.IsFinite(from) || !(radius >= 0f)) return false;
+        var dir = d / len;
+        BeginQuery(layerMask, QueryTriggerInteraction.Ignore);
+        m_QIgnore = ignore;
+        try
+        {
+            JVector o = from, jd = dir;
+            Vector3 normal;
+            float lambda;
+            IDynamicTreeProxy? proxy;
+            if (radius <= 0f)
+            {
+                if (!m_World.DynamicTree.RayCast(o, jd, len, m_RayPre, m_RayPost, out proxy, out var rn, out lambda)) return false;
+                normal = rn;
+            }
+            else
+            {
+                if (!m_World.DynamicTree.SweepCastSphere(radius, o, jd, len, m_SweepPre, m_SweepPost, out proxy, out _, out _, out var n, out lambda)) return false;
+                normal = -(Vector3)n;
+            }
+            var s = (IColliderShape)proxy!;
+            hit = new RaycastHit { Point = from + dir * lambda, Normal = normal, Distance = lambda, Collider = s.Owner, TriangleIndex = s.TriangleIndex };
+            return true;
+        }
+        finally { m_QIgnore = null; }
     }
 
     /// <summary>Sweeps a capsule with hemisphere centres <paramref name="point1"/> and <paramref name="point2"/>.</summary>

@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld
         c.m_Layer = c.SceneObject.Layer;
         PhysicsBody body;
         var rb = c is CharacterController ? null : FindRigidbody(c.Transform);
+        // A kept body of its own stays kept: a pooled object's collider wakes before its rigid body does.
         if (rb != null) body = rb.m_Body!;
         else body = CreateColliderBody(c);
         Attach(c, body);
@@ -38,8 +39,10 @@ public sealed partial class PhysicsWorld
             foreach (var conn in body.Body.Connections) conn.SetActivationState(true);
             if (body.Rigidbody == null)
             {
-                foreach (var s in c.m_Shapes) m_ShapeOwner.Remove(s.ShapeId);
-                RemoveBody(body);
+                RemoveShapes(c, body);
+                body.Colliders.Remove(c);
+                if (body.Colliders.Count > 0) RemoveBody(body);
+                else Park(body, c);
             }
             else Detach(c, body);
         }
@@ -49,10 +52,58 @@ public sealed partial class PhysicsWorld
         c.m_World = null;
     }
 
+    /// <summary>Takes a body out of the simulation but keeps it in the Jitter world, shapeless and still, for its owner's return.</summary>
+    void Park(PhysicsBody body, Collider owner)
+    {
+        TakeOut(body);
+        body.ResetState();
+        body.ParkedIn = this;
+        owner.m_Parked = body;
+    }
+
+    void TakeOut(PhysicsBody body)
+    {
+        int i = body.Index;
+        if (i < 0) return;
+        int last = m_Bodies.Count - 1;
+        if (i != last)
+        {
+            m_Bodies[i] = m_Bodies[last];
+            m_Bodies[i].Index = i;
+        }
+        m_Bodies.RemoveAt(last);
+        body.Index = -1;
+    }
+
+    /// <summary>A parked body of this world for reuse, or null (then any stale one is let go).</summary>
+    PhysicsBody? Unpark(ref PhysicsBody? parked)
+    {
+        var body = parked;
+        parked = null;
+        if (body == null || !ReferenceEquals(body.ParkedIn, this) || m_Disposed) return null;
+        body.ParkedIn = null;
+        return body;
+    }
+
+    /// <summary>Lets a destroyed collider's or rigid body's kept body go.</summary>
+    internal void DropParked(Collider c) => Drop(ref c.m_Parked);
+    internal void DropParked(Rigidbody rb) => Drop(ref rb.m_Parked);
+
+    void Drop(ref PhysicsBody? parked)
+    {
+        var body = Unpark(ref parked);
+        if (body != null) m_World.Remove(body.Body);
+    }
+
     internal void Forget(Collider c)
     {
         if (c.m_IgnoreCount == 0) return;
-        m_IgnoredPairs.RemoveWhere(k => (uint)(k >> 32) == (uint)c.InstanceId || (uint)k == (uint)c.InstanceId);
+        uint id = (uint)c.InstanceId;
+        m_KeyScratch.Clear();
+        foreach (var k in m_IgnoredPairs)
+            if ((uint)(k >> 32) == id || (uint)k == id) m_KeyScratch.Add(k);
+        foreach (var k in m_KeyScratch) m_IgnoredPairs.Remove(k);
+        m_KeyScratch.Clear();
         c.m_IgnoreCount = 0;
     }
 
@@ -96,10 +147,11 @@ public sealed partial class PhysicsWorld
     {
         if (m_Disposed || rb.m_Body != null) return;
         var t = rb.Transform;
-        var jb = m_World.CreateRigidBody();
+        var body = Unpark(ref rb.m_Parked);
+        var jb = body?.Body ?? m_World.CreateRigidBody();
         jb.Position = t.Position;
         jb.Orientation = t.Rotation;
-        var body = new PhysicsBody(jb, t, rb, null);
+        body ??= new PhysicsBody(jb, t, rb, null);
         rb.m_Body = body;
         m_RigidbodyCount++;
         AddBody(body);
@@ -126,22 +178,37 @@ public sealed partial class PhysicsWorld
         if (body == null) return;
         rb.m_PendingVelocity = body.Body.Velocity;
         rb.m_PendingAngularVelocity = body.Body.AngularVelocity;
-        var colliders = body.Colliders.ToArray();
+        var colliders = m_DetachScratch;
+        colliders.Clear();
+        colliders.AddRange(body.Colliders);
         rb.m_Body = null;
         m_RigidbodyCount--;
         foreach (var c in colliders) Remove(c);
-        if (body.Index >= 0) RemoveBody(body);
+        if (body.Index >= 0)
+        {
+            // Kept still and asleep, without shapes, for the rigid body's return.
+            TakeOut(body);
+            body.ResetState();
+            body.Body.AffectedByGravity = false;
+            body.Body.SetActivationState(false);
+            body.ParkedIn = this;
+            rb.m_Parked = body;
+        }
         // They fall back to an ancestor's body or become static.
         foreach (var c in colliders)
             if (!c.IsDestroyed && c.IsActiveAndEnabled) Add(c);
+        colliders.Clear();
     }
 
     static void CollectColliders(Transform t, Rigidbody rb, List<Collider> into)
     {
-        foreach (var comp in t.SceneObject.Components)
-            if (comp is Collider c && c.m_World != null && c is not CharacterController && !ReferenceEquals(c.m_Body?.Rigidbody, rb)) into.Add(c);
-        foreach (var child in t.Children)
+        var comps = t.SceneObject.m_Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && c.m_World != null && c is not CharacterController && !ReferenceEquals(c.m_Body?.Rigidbody, rb)) into.Add(c);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.IsDestroyed) continue;
             var other = child.SceneObject.GetComponent<Rigidbody>();
             if (other != null && other.m_Body != null) continue;
@@ -188,8 +255,21 @@ public sealed partial class PhysicsWorld
     PhysicsBody CreateColliderBody(Collider c)
     {
         var t = c.Transform;
-        var jb = m_World.CreateRigidBody();
         var cc = c as CharacterController;
+        var kept = Unpark(ref c.m_Parked);
+        if (kept != null)
+        {
+            var kb = kept.Body;
+            var motion = cc != null ? MotionType.Kinematic : MotionType.Static;
+            if (kb.MotionType != motion) kb.MotionType = motion;
+            kb.Position = cc != null ? cc.WorldCenter : t.Position;
+            kb.Orientation = cc != null ? JQuaternion.Identity : t.Rotation;
+            AddBody(kept);
+            kept.SyncedVersion = t.Version;
+            kept.SyncedScale = t.LossyScale;
+            return kept;
+        }
+        var jb = m_World.CreateRigidBody();
         if (cc != null)
         {
             jb.Position = cc.WorldCenter;
@@ -220,16 +300,8 @@ public sealed partial class PhysicsWorld
 
     void RemoveBody(PhysicsBody body)
     {
-        int i = body.Index;
-        if (i < 0) return;
-        int last = m_Bodies.Count - 1;
-        if (i != last)
-        {
-            m_Bodies[i] = m_Bodies[last];
-            m_Bodies[i].Index = i;
-        }
-        m_Bodies.RemoveAt(last);
-        body.Index = -1;
+        if (body.Index < 0) return;
+        TakeOut(body);
         m_World.Remove(body.Body);
     }
 
@@ -259,15 +331,21 @@ public sealed partial class PhysicsWorld
         else
         {
             FrameOf(c, body, out var relPos, out var relRot, out var scale);
+            bool same = c.m_SpareGeometry == c.m_Geometry && c.m_Spare.Count > 0 && relPos == c.m_BuiltPosition
+                && relRot == c.m_BuiltRotation && scale == c.m_BuiltScale;
             c.m_BuiltPosition = relPos;
             c.m_BuiltRotation = relRot;
-            c.CreateShapes(relPos, relRot, scale, c.m_Shapes);
+            if (same) c.m_Shapes.AddRange(c.m_Spare);
+            else c.CreateShapes(relPos, relRot, scale, c.m_Shapes);
+            c.m_Spare.Clear();
+            c.m_SpareGeometry = c.m_Geometry;
         }
         c.m_SyncedVersion = c.Transform.Version;
         c.m_BuiltScale = c.Transform.LossyScale;
         if (c.m_Shapes.Count == 0) return;
         foreach (var s in c.m_Shapes) m_ShapeOwner[s.ShapeId] = c;
-        body.Body.AddShapes(c.m_Shapes, MassInertiaUpdateMode.Preserve);
+        // One at a time: the list as an enumerable would box its enumerator.
+        for (int i = 0; i < c.m_Shapes.Count; i++) body.Body.AddShape(c.m_Shapes[i], MassInertiaUpdateMode.Preserve);
     }
 
     void RemoveShapes(Collider c, PhysicsBody body)
@@ -278,6 +356,9 @@ public sealed partial class PhysicsWorld
             m_ShapeOwner.Remove(s.ShapeId);
             if (s.RigidBody != null) body.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
+        // Kept for a return with the same geometry and placement.
+        c.m_Spare.Clear();
+        c.m_Spare.AddRange(c.m_Shapes);
         c.m_Shapes.Clear();
     }
 

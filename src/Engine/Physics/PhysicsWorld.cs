@@ -38,6 +38,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     readonly Dictionary<ulong, Collider> m_ShapeOwner = new();
     readonly uint[] m_LayerCollides = new uint[32];
     readonly HashSet<ulong> m_IgnoredPairs = new();
+    readonly List<ulong> m_KeyScratch = new();
 
     Dictionary<ulong, PairState> m_Contacts = new(256), m_PrevContacts = new(256);
     Dictionary<ulong, PairState> m_Overlaps = new(64), m_PrevOverlaps = new(64);
@@ -45,6 +46,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     readonly List<IDynamicTreeProxy> m_Candidates = new(64);
     readonly List<Arbiter> m_ArbiterScratch = new();
     readonly List<Collider> m_ColliderScratch = new();
+    readonly List<Collider> m_DetachScratch = new();
 
     Vector3 m_Gravity = new(0, -9.81f, 0);
     float m_LastDrag = -1f;
@@ -152,7 +154,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             if (!m_IgnoredPairs.Add(key)) return;
             a.m_IgnoreCount++; b.m_IgnoreCount++;
-            PurgeArbiters((w, x, y) => (ReferenceEquals(x, a) && ReferenceEquals(y, b)) || (ReferenceEquals(x, b) && ReferenceEquals(y, a)));
+            PurgePair(a, b);
         }
         else if (m_IgnoredPairs.Remove(key))
         {
@@ -197,16 +199,51 @@ public sealed partial class PhysicsWorld : EngineSystem
                 if (remove(this, a, b)) m_ArbiterScratch.Add(arb);
             }
         }
-        foreach (var arb in m_ArbiterScratch)
+        RemoveScratchArbiters();
+    }
+
+    /// <summary>Drops the contacts between two colliders: only the contacts of one of their bodies are looked at.</summary>
+    void PurgePair(Collider a, Collider b)
+    {
+        var ba = a.m_Body; var bb = b.m_Body;
+        if (ba == null || bb == null || ReferenceEquals(ba, bb)) return;
+        var body = ba.Body.Contacts.Count <= bb.Body.Contacts.Count ? ba : bb;
+        m_ArbiterScratch.Clear();
+        foreach (var arb in body.Body.Contacts)
         {
+            ref var cd = ref arb.Handle.Data;
+            if (!m_ShapeOwner.TryGetValue(cd.Key.Key1, out var x) || !m_ShapeOwner.TryGetValue(cd.Key.Key2, out var y)) continue;
+            if ((ReferenceEquals(x, a) && ReferenceEquals(y, b)) || (ReferenceEquals(x, b) && ReferenceEquals(y, a))) m_ArbiterScratch.Add(arb);
+        }
+        RemoveScratchArbiters();
+    }
+
+    /// <summary>Drops the contacts of one collider: only the contacts of its own body are looked at.</summary>
+    void PurgeArbitersOf(Collider c)
+    {
+        var body = c.m_Body;
+        if (body == null) return;
+        m_ArbiterScratch.Clear();
+        foreach (var arb in body.Body.Contacts)
+        {
+            ref var cd = ref arb.Handle.Data;
+            if (!m_ShapeOwner.TryGetValue(cd.Key.Key1, out var x) || !m_ShapeOwner.TryGetValue(cd.Key.Key2, out var y)) continue;
+            if (ReferenceEquals(x, c) || ReferenceEquals(y, c)) m_ArbiterScratch.Add(arb);
+        }
+        RemoveScratchArbiters();
+    }
+
+    void RemoveScratchArbiters()
+    {
+        for (int i = 0; i < m_ArbiterScratch.Count; i++)
+        {
+            var arb = m_ArbiterScratch[i];
             arb.Body1.SetActivationState(true);
             arb.Body2.SetActivationState(true);
             m_World.Remove(arb);
         }
         m_ArbiterScratch.Clear();
     }
-
-    void PurgeArbitersOf(Collider c) => PurgeArbiters((w, a, b) => ReferenceEquals(a, c) || ReferenceEquals(b, c));
 
     public override void Shutdown()
     {

@@ -12,6 +12,7 @@ namespace Engine;
 public sealed class Rigidbody : Behaviour
 {
     [NonSerialized] internal PhysicsBody? m_Body; // a copy makes its own on enable
+    [NonSerialized] internal PhysicsBody? m_Parked; // the body kept while disabled, taken up again on enable
     internal float m_Mass = 1f;
     internal float m_Drag;
     internal float m_AngularDrag = 0.05f;
@@ -312,4 +313,6 @@ public sealed class Rigidbody : Behaviour
     {
         if (m_Body != null) PhysicsWorld.Of(SceneObject.m_Runtime).RemoveRigidbody(this);
     }
+
+    internal override void OnDestroyInternal() => SceneObject.m_Runtime.GetSystem<PhysicsWorld>()?.DropParked(this);
 }

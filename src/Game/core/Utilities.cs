@@ -136,8 +136,12 @@ public static class VectorExtensions
 
     public static bool NotEqual(this Vector3 a, Vector3 b) => !Equal(a, b);
 
-    /// <summary>The vector with each component moved by its own uniform amount within ±the offset's component.</summary>
-    public static Vector3 Random(this Vector3 v, Vector3 offset) => Random(v, offset, System.Random.Shared);
+    /// <summary>
+    /// The vector with each component moved by its own uniform amount within ±the offset's component (bounds
+    /// included), drawn from the engine's shared generator: a seeded <see cref="GameRandom"/> repeats the scatter.
+    /// </summary>
+    public static Vector3 Random(this Vector3 v, Vector3 offset) => new(
+        v.X + GameRandom.Range(-offset.X, offset.X), v.Y + GameRandom.Range(-offset.Y, offset.Y), v.Z + GameRandom.Range(-offset.Z, offset.Z));
 
     public static Vector3 Random(this Vector3 v, Vector3 offset, System.Random random) => new(
         v.X + Spread(random, offset.X), v.Y + Spread(random, offset.Y), v.Z + Spread(random, offset.Z));

@@ -34,6 +34,7 @@ public sealed class ParticleCollisionTests : IDisposable
         m_Wall = MeshRenderer.CreatePrimitive(PrimitiveType.Box, Color.Grey, "Wall");
         m_Wall.Transform.Position = new Vector3(0, 0, 2.5f);
         m_Wall.Layer = 9;
+        m_Wall.AddComponent<BoxCollider>();
         m_WallLog = m_Wall.AddComponent<Recorder>();
     }
 
@@ -112,6 +113,15 @@ public sealed class ParticleCollisionTests : IDisposable
         Assert.Empty(m_SprayLog.Hits);
     }
 
+    [Fact]
+    public void Renderer_bounds_stand_in_for_colliders_when_chosen()
+    {
+        EffectsWorld.Of(m_Runtime).CollisionWorld = new RendererBoundsCollision(RenderWorld.Of(m_Runtime));
+        m_Wall.GetComponent<BoxCollider>()!.Enabled = false;
+        Step(8);
+        Assert.Equal(new[] { m_Wall }, m_Spray.CollidedObjects);
+    }
+
     sealed class PlaneAt : IParticleCollisionWorld
     {
         readonly float m_Z;
@@ -126,5 +136,87 @@ public sealed class ParticleCollisionTests : IDisposable
             hit = new ParticleHit(m_Object, Vector3.Lerp(from, to, t), -Vector3.UnitZ, t * Vector3.Distance(from, to));
             return true;
         }
+    }
+}
+
+/// <summary>Particles against physics colliders: by layer mask, solid colliders only, without allocating.</summary>
+public sealed class ParticleColliderTests : IDisposable
+{
+    const float Dt = 1f / 60f;
+    readonly Runtime m_Runtime = new();
+    readonly ParticleSystem m_Spray;
+
+    public ParticleColliderTests()
+    {
+        var o = new SceneObject("Spray");
+        m_Spray = o.AddComponent<ParticleSystem>();
+        m_Spray.Shape = ParticleShape.Cone;
+        m_Spray.ShapeAngle = 5f;
+        m_Spray.ShapeRadius = 0.05f;
+        m_Spray.StartSpeed = 8f;
+        m_Spray.StartLifetime = 1f;
+        m_Spray.RateOverTime = 120f;
+        m_Spray.CollisionEnabled = true;
+        m_Spray.CollidesWith = 1 << 11;
+        m_Spray.KillOnCollision = true;
+        m_Spray.SendCollisionMessages = false;
+    }
+
+    public void Dispose() => m_Runtime.Dispose();
+
+    static SceneObject Box(string name, float z, int layer, bool trigger = false)
+    {
+        var box = new SceneObject(name) { Layer = layer };
+        box.Transform.Position = new Vector3(0, 0, z);
+        var c = box.AddComponent<BoxCollider>();
+        c.Size = new Vector3(1.2f, 1.2f, 0.4f);
+        c.IsTrigger = trigger;
+        return box;
+    }
+
+    [Theory]
+    [InlineData(11, false, true)]   // a hit box on the mask
+    [InlineData(12, false, false)]  // a layer the mask leaves out
+    [InlineData(11, true, false)]   // a trigger: particles pass through
+    public void A_stream_reports_the_collider_it_meets_on_its_mask(int layer, bool trigger, bool reported)
+    {
+        var box = Box("Target", 3f, layer, trigger);
+        var touched = new HashSet<SceneObject>();
+        m_Spray.Collided += (_, other) => touched.Add(other);
+        m_Runtime.Step(40, Dt);
+        Assert.Equal(reported, touched.Contains(box));
+        Assert.Equal(reported ? 1 : 0, touched.Count);
+        // Met particles die at the surface; the others fly on past it.
+        bool past = m_Spray.Particles.ToArray().Any(p => p.Position.Z > 3.3f);
+        Assert.Equal(!reported, past);
+    }
+
+    [Fact]
+    public void The_nearest_collider_takes_the_particle_and_a_moving_one_is_met_where_it_is()
+    {
+        var far = Box("Far", 4f, 11);
+        var near = Box("Near", 2f, 11);
+        var touched = new List<SceneObject>();
+        m_Spray.Collided += (_, other) => touched.Add(other);
+        m_Runtime.Step(30, Dt);
+        Assert.Equal(new[] { near }, touched.Distinct());
+        near.Transform.Position = new Vector3(10, 0, 2);
+        m_Spray.Clear();
+        touched.Clear();
+        m_Runtime.Step(30, Dt);
+        Assert.Equal(new[] { far }, touched.Distinct());
+    }
+
+    [Fact]
+    public void A_stream_on_a_collider_allocates_nothing_in_steady_frames()
+    {
+        Box("Target", 3f, 11);
+        int frames = 0;
+        m_Spray.Collided += (_, _) => frames++;
+        m_Runtime.Step(120, Dt);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        m_Runtime.Step(120, Dt);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(frames > 150);
     }
 }

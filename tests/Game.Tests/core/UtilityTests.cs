@@ -173,6 +173,22 @@ public sealed class ExtensionTests
         Assert.InRange(centre.Random(offset).X, 8f, 12f);
     }
 
+    [Fact]
+    public void Random_scatter_from_the_shared_generator_repeats_with_its_seed()
+    {
+        var centre = new Vector3(0, 5, 0);
+        var offset = new Vector3(10, 0, 10);
+        Vector3[] Scatter()
+        {
+            GameRandom.InitState(12345);
+            return Enumerable.Range(0, 50).Select(_ => centre.Random(offset)).ToArray();
+        }
+        var first = Scatter();
+        Assert.Equal(first, Scatter());
+        Assert.All(first, p => { Assert.InRange(p.X, -10f, 10f); Assert.Equal(5f, p.Y); Assert.InRange(p.Z, -10f, 10f); });
+        Assert.True(first.Select(p => p.X).Distinct().Count() > 45);
+    }
+
     [Theory]
     [InlineData(1000, 250, 250)]
     [InlineData(999, 1, 0)]

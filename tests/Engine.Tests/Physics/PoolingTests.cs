@@ -1,0 +1,93 @@
+using System.Numerics;
+
+namespace Engine.Tests.Physics;
+
+/// <summary>Objects taken from a pool and put back: no allocation, and each return behaves as a fresh object.</summary>
+public class PoolingTests
+{
+    static Rigidbody Shot(int i)
+    {
+        var rb = SimScene.Ball("Shot" + i, new Vector3(i, 1, -5), 0.1f);
+        rb.UseGravity = false;
+        rb.CollisionDetection = CollisionDetectionMode.Continuous;
+        return rb;
+    }
+
+    [Fact]
+    public void Taking_shots_and_hit_boxes_from_a_pool_and_back_allocates_nothing()
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        var shots = Enumerable.Range(0, 10).Select(Shot).ToArray();
+        var boxes = Enumerable.Range(0, 10).Select(i => SimScene.Box("Hit" + i, new Vector3(i, 1, 5), new Vector3(0.5f), 11)).ToArray();
+        var walkers = Enumerable.Range(0, 10).Select(i => SimScene.Walker("Enemy" + i, new Vector3(i * 2 - 10, 0.05f, 10))).ToArray();
+        void Frame(int f)
+        {
+            var shot = shots[f % 10];
+            shot.SceneObject.SetActive(false);
+            shot.Transform.Position = new Vector3(f % 10, 1, -5);
+            shot.SceneObject.SetActive(true);
+            shot.Velocity = new Vector3(0, 0, 20);
+            var box = boxes[(f + 3) % 10];
+            box.SetActive(false);
+            box.Transform.Position = new Vector3((f + 3) % 10, 1, 5 + (f & 1) * 0.01f);
+            box.SetActive(true);
+            boxes[f % 10].Transform.Position += new Vector3(0, 0, (f & 1) == 0 ? 0.02f : -0.02f); // a moving hit box
+            var enemy = walkers[(f + 5) % 10];
+            enemy.SceneObject.SetActive(false);
+            enemy.Transform.Position = new Vector3((f + 5) % 10 * 2 - 10, 0.05f, 10);
+            enemy.SceneObject.SetActive(true);
+            enemy.Move(new Vector3(0.05f, -0.1f, 0));
+            s.Step();
+        }
+        for (int f = 0; f < 100; f++) Frame(f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 100; f < 200; f++) Frame(f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(walkers, w => Assert.True(w.IsGrounded, w.Name + " stands on the ground after coming back"));
+    }
+
+    [Fact]
+    public void A_pooled_shot_is_out_of_the_world_until_it_comes_back_and_then_hits_again()
+    {
+        using var s = new SimScene();
+        var wall = SimScene.Box("Wall", new Vector3(0, 1, 5), new Vector3(4, 2, 0.5f));
+        var probe = wall.AddComponent<EventProbe>();
+        var shot = Shot(0);
+        shot.Transform.Position = new Vector3(0, 1, 0);
+        shot.Velocity = new Vector3(0, 0, 20);
+        s.Step(20);
+        Assert.Equal(1, probe.CollisionEnter);
+        shot.SceneObject.SetActive(false);
+        Assert.False(Engine.Physics.CheckSphere(shot.Transform.Position, 0.05f), "a pooled shot is out of the world");
+        shot.Transform.Position = new Vector3(1, 1, 0);
+        shot.SceneObject.SetActive(true);
+        Assert.True(Engine.Physics.CheckSphere(new Vector3(1, 1, 0), 0.05f), "back where it was put");
+        shot.Velocity = new Vector3(0, 0, 20);
+        s.Step(20);
+        Assert.Equal(2, probe.CollisionEnter);
+        Assert.True(shot.Transform.Position.Z < 5f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_collider_changed_while_pooled_comes_back_with_its_new_size_and_place(bool resize)
+    {
+        using var s = new SimScene();
+        var box = SimScene.Box("Box", new Vector3(0, 1, 0), Vector3.One);
+        var collider = box.GetComponent<BoxCollider>()!;
+        s.Step();
+        box.SetActive(false);
+        if (resize) collider.Size = new Vector3(4, 1, 1);
+        else box.Transform.Position = new Vector3(1.5f, 1, 0);
+        Assert.False(Engine.Physics.CheckSphere(new Vector3(0, 1, 0), 0.1f));
+        box.SetActive(true);
+        Assert.True(Engine.Physics.CheckSphere(new Vector3(1.8f, 1, 0), 0.1f));
+        Assert.Equal(resize, Engine.Physics.CheckSphere(new Vector3(0.3f, 1, 0), 0.1f));
+        Assert.Equal(resize, Engine.Physics.CheckSphere(new Vector3(-1.8f, 1, 0), 0.1f));
+        EngineObject.Destroy(box);
+        s.Step();
+        Assert.False(Engine.Physics.CheckSphere(new Vector3(1.8f, 1, 0), 0.1f));
+    }
+}
