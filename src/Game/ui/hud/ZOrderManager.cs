@@ -12,12 +12,13 @@ public class ZOrderManager : Behaviour
 {
     public const float Interval = 0.5f;
 
-    static readonly Comparison<Transform> s_ByZ = static (a, b) => a.Position.Z.CompareTo(b.Position.Z);
-
     [NonSerialized] public readonly List<Transform> m_TransList = new();
     [NonSerialized] readonly WaitForSeconds m_Wait = new(Interval);
     [NonSerialized] bool m_Started;
     [NonSerialized] Routine? m_Routine;
+    // Sort buffers, kept between sorts.
+    [NonSerialized] float[] m_Keys = Array.Empty<float>();
+    [NonSerialized] Transform[] m_Sorted = Array.Empty<Transform>();
 
     public int Count => m_TransList.Count;
 
@@ -33,9 +34,29 @@ public class ZOrderManager : Behaviour
     {
         // A bar destroyed without being disabled first has no place to take.
         m_TransList.RemoveAll(static t => t == null || t.IsDestroyed);
-        m_TransList.Sort(s_ByZ);
         int count = m_TransList.Count;
-        for (int i = 0; i < count; i++) m_TransList[i].SetSiblingIndex(count - 1 - i);
+        if (m_Keys.Length < count)
+        {
+            m_Keys = new float[m_TransList.Capacity];
+            m_Sorted = new Transform[m_TransList.Capacity];
+        }
+        for (int i = 0; i < count; i++)
+        {
+            m_Sorted[i] = m_TransList[i];
+            m_Keys[i] = m_Sorted[i].Position.Z;
+        }
+        Array.Sort(m_Keys, m_Sorted, 0, count);
+        for (int i = 0; i < count; i++)
+        {
+            var t = m_Sorted[i];
+            m_TransList[i] = t;
+            int index = count - 1 - i;
+            // Already in place: moving it would give the same order.
+            var parent = t.Parent;
+            if (parent != null && index < parent.ChildCount && ReferenceEquals(parent.GetChild(index), t)) continue;
+            t.SetSiblingIndex(index);
+        }
+        Array.Clear(m_Sorted, 0, count);
     }
 
     protected override void Start()
