@@ -364,3 +364,22 @@ public sealed class ScreenAnchoredBarTests : IDisposable
         Assert.Equal(0.2f, trail.FillAmount, 3);
     }
 }
+
+[Collection(ActorCollection.Name)]
+public sealed class DemoBarTests : IDisposable
+{
+    readonly ActorWorld W = new(scene: false, configPath: Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "config.db"));
+
+    public void Dispose() => W.Dispose();
+
+    [Fact]
+    public void The_actors_demo_sorts_its_bars()
+    {
+        SceneManager.Register(ActorsDemo.SceneName, ActorsDemo.Build);
+        W.Runtime.Boot(ActorsDemo.SceneName);
+        W.Step(30, 1f / 60f);
+        Assert.DoesNotContain("not ZOrderManger", W.Log.Errors);
+        var sorter = SceneObject.FindObjectsOfType<ZOrderManager>().Single();
+        Assert.Equal(3, sorter.Count);
+    }
+}
