@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -150,14 +149,14 @@ public class HUDNameBar : Behaviour
     static string MaxText(float max)
     {
         if (max == MathF.Floor(max) && max >= int.MinValue && max <= int.MaxValue) return NumberText((int)max);
-        return max.ToString("G", CultureInfo.InvariantCulture);
+        return UINumber.Format(max);
     }
 
     /// <summary>The text of a whole number, from the shared cache for 0 to 4095.</summary>
     public static string NumberText(int value)
     {
         if ((uint)value < (uint)s_Numbers.Length)
-            return s_Numbers[value] ??= value.ToString(CultureInfo.InvariantCulture);
-        return value.ToString(CultureInfo.InvariantCulture);
+            return s_Numbers[value] ??= UINumber.Format(value);
+        return UINumber.Format(value);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -381,5 +382,30 @@ public sealed class DemoBarTests : IDisposable
         Assert.DoesNotContain("not ZOrderManger", W.Log.Errors);
         var sorter = SceneObject.FindObjectsOfType<ZOrderManager>().Single();
         Assert.Equal(3, sorter.Count);
+    }
+}
+
+[Collection(ActorCollection.Name)]
+public sealed class NameBarTextTests : IDisposable
+{
+    readonly ActorWorld W = new();
+
+    public void Dispose() => W.Dispose();
+
+    [Theory]
+    [InlineData(57.9f, 120.00001f, "57/120")]   // a maximum from arithmetic prints at most 7 digits
+    [InlineData(7.5f, 12.25f, "7/12.25")]
+    [InlineData(5000.5f, 6000f, "5000/6000")]  // beyond the cached numbers
+    public void The_health_text_writes_numbers_the_one_way_under_any_culture(float current, float max, string text)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+        try
+        {
+            var bar = SceneObject.Instantiate(HUDNameBar.CreateTemplate(), W.Prefabs.UIParent).GetComponent<HUDNameBar>()!;
+            bar.UpdateHP(current, max);
+            Assert.Equal(text, bar.m_HpText!.Text);
+        }
+        finally { CultureInfo.CurrentCulture = culture; }
     }
 }
