@@ -64,6 +64,7 @@ public static class ActorsDemo
         var canvas = UIFactory.Canvas("HUD", new Vector2(1280, 720));
         var bars = UIFactory.Create("Bars", canvas.Transform);
         bars.Stretch();
+        bars.SceneObject.AddComponent<Mirvel.UI.ZOrderManager>();
         var title = UIFactory.Label(canvas.Transform, "Actors · 角色演示", 24, new Color(1f, 0.85f, 0.6f), TextAnchor.MiddleLeft, 400, 36, "Title");
         title.RectTransform.PlaceTopLeft(16, 10, 400, 36);
         var prefabsObject = new SceneObject("PrefabManager");

@@ -1,7 +1,7 @@
-using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Mirvel.UI;
 
 namespace Vardon.HUD;
 
@@ -21,17 +21,55 @@ public class HUDNameBar : Behaviour
     public Label? m_HpText;
 
     [NonSerialized] RectTransform? m_Rect;
+    [NonSerialized] ZOrderManager? m_Manager;
+    [NonSerialized] bool m_Registered;
+    [NonSerialized] bool m_Incomplete;
     [NonSerialized] int m_ShownWhole = int.MinValue;
     [NonSerialized] float m_ShownMax = float.NaN;
 
+    /// <summary>The depth sorter this bar registers with while enabled, once initialised.</summary>
+    public ZOrderManager? Manager => m_Manager;
+
     protected override void Awake() => m_Rect = GetComponent<RectTransform>();
 
-    /// <summary>Registers with the depth sorting of its parent; there is none yet, which is logged.</summary>
-    public void Initialize() => Debug.LogError("not ZOrderManger");
+    /// <summary>Takes the depth sorter among its parents and registers with it; without one it says so and stays unsorted.</summary>
+    public void Initialize()
+    {
+        if (!Complete()) return;
+        var manager = GetComponentInParent<ZOrderManager>(includeInactive: true);
+        if (!ReferenceEquals(manager, m_Manager)) Unregister();
+        m_Manager = manager;
+        if (manager == null)
+        {
+            Debug.LogError("not ZOrderManger");
+            return;
+        }
+        if (IsActiveAndEnabled) Register();
+    }
 
-    /// <summary>Over the target's position raised by 0.3 + <paramref name="height"/>; hidden off screen, behind the camera or at no health.</summary>
+    // Hidden bars leave the sorter and come back when shown again.
+    protected override void OnEnable() => Register();
+
+    protected override void OnDisable() => Unregister();
+
+    void Register()
+    {
+        if (m_Registered || m_Manager == null || m_Manager.IsDestroyed) return;
+        m_Manager.Add(Transform);
+        m_Registered = true;
+    }
+
+    void Unregister()
+    {
+        if (!m_Registered) return;
+        m_Registered = false;
+        if (m_Manager != null && !m_Manager.IsDestroyed) m_Manager.Remove(Transform);
+    }
+
+    /// <summary>Over the target's position raised by 0.3 + <paramref name="height"/>; hidden off screen, behind the camera, at no health or with no camera.</summary>
     public void UpdateHUD(Transform target, float height)
     {
+        if (!Complete()) return;
         var cam = Camera.Main;
         bool show = false;
         Vector3 screen = default;
@@ -40,27 +78,50 @@ public class HUDNameBar : Behaviour
             var point = target.Position + new Vector3(0, 0.3f + height, 0);
             var viewport = cam.WorldToViewportPoint(point);
             show = viewport.X >= 0f && viewport.X <= 1f && viewport.Y >= 0f && viewport.Y <= 1f && viewport.Z >= 0f
-                && m_HP != null && m_HP.FillAmount > 0f;
+                && m_HP!.FillAmount > 0f;
             if (show) screen = cam.WorldToScreenPoint(point);
         }
         if (SceneObject.ActiveSelf != show) SceneObject.SetActive(show);
-        if (show) m_Rect?.SetScreenPosition(new Vector2(screen.X, screen.Y));
+        if (!show) return;
+        m_Rect?.SetScreenPosition(new Vector2(screen.X, screen.Y));
+        // The depth goes into z, which the sorter orders by: nearer bars draw on top.
+        var local = Transform.LocalPosition;
+        if (local.Z != screen.Z) Transform.LocalPosition = new Vector3(local.X, local.Y, screen.Z);
     }
 
     /// <summary>Fills to current / max (0 for a maximum of 0 or less) and writes "current/max", the current as a whole number.</summary>
     public void UpdateHP(float current, float max)
     {
-        if (m_HP != null) m_HP.FillAmount = max > 0f ? current / max : 0f;
+        if (!Complete()) return;
+        m_HP!.FillAmount = max > 0f ? current / max : 0f;
         int whole = (int)current;
         if (whole == m_ShownWhole && max.Equals(m_ShownMax)) return;
         m_ShownWhole = whole;
         m_ShownMax = max;
-        if (m_HpText != null) m_HpText.Text = NumberText(whole) + "/" + MaxText(max);
+        m_HpText!.Text = NumberText(whole) + "/" + MaxText(max);
     }
 
     public void SetNameColor(Color color)
     {
         if (m_UIName != null) m_UIName.Color = color;
+    }
+
+    public void UpdateName(string name)
+    {
+        if (m_UIName != null) m_UIName.Text = name;
+    }
+
+    // A bar without its health fill or text cannot show anything: it says so once and stays hidden.
+    bool Complete()
+    {
+        if (m_HP != null && m_HpText != null) return true;
+        if (!m_Incomplete)
+        {
+            m_Incomplete = true;
+            Debug.LogError("HPBar " + Name + " has no health fill or health text");
+        }
+        if (SceneObject.ActiveSelf) SceneObject.SetActive(false);
+        return false;
     }
 
     /// <summary>The "HPBar" template: a name over a health fill with its text, 120 by 34 units, pivot at the bottom centre.</summary>
@@ -88,14 +149,14 @@ public class HUDNameBar : Behaviour
     static string MaxText(float max)
     {
         if (max == MathF.Floor(max) && max >= int.MinValue && max <= int.MaxValue) return NumberText((int)max);
-        return max.ToString("G", CultureInfo.InvariantCulture);
+        return UINumber.Format(max);
     }
 
     /// <summary>The text of a whole number, from the shared cache for 0 to 4095.</summary>
     public static string NumberText(int value)
     {
         if ((uint)value < (uint)s_Numbers.Length)
-            return s_Numbers[value] ??= value.ToString(CultureInfo.InvariantCulture);
-        return value.ToString(CultureInfo.InvariantCulture);
+            return s_Numbers[value] ??= UINumber.Format(value);
+        return UINumber.Format(value);
     }
 }
