@@ -46,7 +46,20 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     public int ChildCount => m_Children.Count;
     public Transform GetChild(int index) => m_Children[index];
-    public IReadOnlyList<Transform> Children => m_Children;
+    /// <summary>The children in order; a struct, so walking it with foreach allocates nothing.</summary>
+    public ChildList Children => new(m_Children);
+
+    /// <summary>A read-only view of a transform's children.</summary>
+    public readonly struct ChildList : IReadOnlyList<Transform>
+    {
+        readonly List<Transform> m_List;
+        internal ChildList(List<Transform> list) { m_List = list; }
+        public int Count => m_List.Count;
+        public Transform this[int index] => m_List[index];
+        public List<Transform>.Enumerator GetEnumerator() => m_List.GetEnumerator();
+        IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => m_List.GetEnumerator();
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => m_List.GetEnumerator();
+    }
 
     public Vector3 LocalPosition
     {

@@ -25,6 +25,17 @@ public class AllocationTests : EngineTest
     }
 
     [Fact]
+    public void Switching_an_object_with_children_on_and_off_allocates_nothing()
+    {
+        var parent = new SceneObject("Bar");
+        for (int i = 0; i < 3; i++) new SceneObject("Part" + i, parent.Transform).AddComponent<Spinner>();
+        for (int i = 0; i < 10; i++) { parent.SetActive(false); Step(); parent.SetActive(true); Step(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) { parent.SetActive(false); Step(); parent.SetActive(true); Step(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_steady_frame_allocates_nothing()
     {
         for (int i = 0; i < 500; i++)
