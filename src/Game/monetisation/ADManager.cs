@@ -124,7 +124,7 @@ public class ADManager : ComponentSingleton<ADManager>
     {
         if (m_Showing) return;
         m_Showing = true;
-        AudioListener.Pause = true;
+        PauseAudio(true);
         m_OnShowVideoEvent?.Invoke();
     }
 
@@ -133,7 +133,12 @@ public class ADManager : ComponentSingleton<ADManager>
     {
         if (!m_Showing) return;
         m_Showing = false;
-        AudioListener.Pause = false;
+        PauseAudio(false);
+    }
+
+    static void PauseAudio(bool paused)
+    {
+        if (Runtime.Current != null) AudioListener.Pause = paused;
     }
 
     /// <summary>Forgets the connected networks and the wrappers (tests).</summary>
