@@ -14,6 +14,8 @@ public static class GameSetup
         Mirvel.GameBoot.Register(runtime);
         DemoScenes.Register();
         SceneManager.Register(Mirvel.UI.UiFrameworkPreview.SceneName, Mirvel.UI.UiFrameworkPreview.Build);
+        SceneManager.Register(Mirvel.UI.MonetisationPreviews.AdRewardTipsScene, Mirvel.UI.MonetisationPreviews.BuildAdRewardTips);
+        SceneManager.Register(Mirvel.UI.MonetisationPreviews.PurchasePromptScene, Mirvel.UI.MonetisationPreviews.BuildPurchasePrompt);
         // Goes to the engine demo through the loading scene.
         SceneManager.Register("LoadingDemo", _ =>
             new SceneObject("LoadingDemo").AddComponent<EnterSceneOnStart>().Target = DemoScenes.Primitives);
