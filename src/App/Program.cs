@@ -7,7 +7,7 @@ namespace App;
 public static class Program
 {
     const string Usage = """
-        Usage: App [--headless] [--frames N] [--screenshot FILE] [--scene NAME] [--host HOST] [--port N] [--secure-port N]
+        Usage: App [--headless] [--frames N] [--screenshot FILE] [--scene NAME] [--host HOST] [--port N] [--secure-port N] [--store prompt|auto|off]
           --headless         run without a window (tools and tests)
           --frames N         quit after N frames (stepping a fixed 1/60 s clock)
           --screenshot FILE  write a PNG of the last frame (needs a window)
@@ -15,6 +15,7 @@ public static class Program
           --host HOST        host name or address of the game's servers (this run only)
           --port N           port of the account and update services (this run only)
           --secure-port N    port of the encrypted account endpoint (this run only)
+          --store MODE       the offline store: prompt (ask, the default), auto (pay at once) or off
         """;
 
     public static int Main(string[] args)
@@ -52,6 +53,7 @@ public static class Program
         }
 
         Application.IsHeadless = opts.Headless;
+        Mirvel.Pay.PayManager.StoreMode = opts.Store;
         runtime.Boot(opts.Scene ?? GameSetup.FirstScene);
         int rc = opts.Headless
             ? HeadlessHost.Run(runtime, opts.Frames)
@@ -71,6 +73,7 @@ public sealed class LaunchOptions
     public string? Host { get; private set; }
     public int? Port { get; private set; }
     public int? SecurePort { get; private set; }
+    public Engine.Purchasing.OfflineStoreMode Store { get; private set; } = Engine.Purchasing.OfflineStoreMode.Prompt;
 
     public static bool TryParse(string[] args, out LaunchOptions options, out string error)
     {
@@ -111,6 +114,10 @@ public sealed class LaunchOptions
                     { error = a + " needs a port from 1 to 65535"; return false; }
                     if (a == "--port") options.Port = port; else options.SecurePort = port;
                     break;
+                case "--store":
+                    if (!Engine.Purchasing.OfflinePurchaseService.TryParseMode(Next(), out var mode))
+                    { error = "--store needs prompt, auto or off"; return false; }
+                    options.Store = mode; break;
                 default:
                     error = "unknown option: " + a; return false;
             }

@@ -39,8 +39,8 @@ public static unsafe partial class DesktopHost
 
         InitDevices(runtime);
         var renderer = new RaylibRenderer();
-        RenderTexture2D target = default;
-        int tw = 0, th = 0;
+        RenderTexture2D target = default, scene = default;
+        int tw = 0, th = 0, sceneW = 0, sceneH = 0;
         int frame = 0;
         var sw = Stopwatch.StartNew();
         double last = 0;
@@ -70,9 +70,31 @@ public static unsafe partial class DesktopHost
                 PollDevices(runtime);
                 runtime.Step(dt);
 
-                Raylib.BeginTextureMode(target);
-                renderer.Draw(runtime, w, h);
-                Raylib.EndTextureMode();
+                // The quality level may draw the 3D scene smaller and stretch it; the UI stays sharp.
+                int lw = Math.Max(1, (int)(w * QualitySettings.RenderScale)), lh = Math.Max(1, (int)(h * QualitySettings.RenderScale));
+                if (lw < w)
+                {
+                    if (lw != sceneW || lh != sceneH)
+                    {
+                        if (sceneW > 0) Raylib.UnloadRenderTexture(scene);
+                        scene = Raylib.LoadRenderTexture(lw, lh);
+                        Raylib.SetTextureFilter(scene.Texture, TextureFilter.Bilinear);
+                        sceneW = lw; sceneH = lh;
+                    }
+                    Raylib.BeginTextureMode(scene);
+                    renderer.DrawScene(runtime);
+                    Raylib.EndTextureMode();
+                    Raylib.BeginTextureMode(target);
+                    Raylib.DrawTexturePro(scene.Texture, new Rectangle(0, 0, lw, -lh), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+                    renderer.DrawScreen(runtime, w, h);
+                    Raylib.EndTextureMode();
+                }
+                else
+                {
+                    Raylib.BeginTextureMode(target);
+                    renderer.Draw(runtime, w, h);
+                    Raylib.EndTextureMode();
+                }
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -96,6 +118,7 @@ public static unsafe partial class DesktopHost
         finally
         {
             if (tw > 0) Raylib.UnloadRenderTexture(target);
+            if (sceneW > 0) Raylib.UnloadRenderTexture(scene);
             renderer.Dispose();
             ShutdownDevices();
             Raylib.CloseWindow();

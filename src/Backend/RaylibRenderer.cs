@@ -88,11 +88,22 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
 
     public void Draw(Runtime runtime, int width, int height)
     {
-        var world = RenderWorld.Of(runtime);
+        DrawScene(runtime);
+        DrawScreen(runtime, width, height);
+    }
+
+    /// <summary>The background and the 3D scene, into the target being drawn (which may be smaller than the window).</summary>
+    public void DrawScene(Runtime runtime)
+    {
         var cam = Camera.Main;
         Raylib.ClearBackground(ToRl(cam?.Background ?? new Color(0.1f, 0.1f, 0.12f)));
-        if (cam != null) Draw3D(world, cam);
-        DrawTexts(world);
+        if (cam != null) Draw3D(RenderWorld.Of(runtime), cam);
+    }
+
+    /// <summary>Screen texts, overlays and the UI, at the window's resolution.</summary>
+    public void DrawScreen(Runtime runtime, int width, int height)
+    {
+        DrawTexts(RenderWorld.Of(runtime));
         DrawOverlay(runtime);
         DrawUI(runtime, width, height);
     }

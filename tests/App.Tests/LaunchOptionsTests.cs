@@ -8,7 +8,7 @@ public class LaunchOptionsTests
     public void All_flags_are_read()
     {
         Assert.True(LaunchOptions.TryParse(new[] { "--headless", "--frames", "12", "--scene", "EngineDemo", "--screenshot", "out.png",
-            "--host", "play.example.org", "--port", "9000", "--secure-port", "9443" }, out var o, out _));
+            "--host", "play.example.org", "--port", "9000", "--secure-port", "9443", "--store", "auto" }, out var o, out _));
         Assert.True(o.Headless);
         Assert.Equal(12, o.Frames);
         Assert.Equal("EngineDemo", o.Scene);
@@ -16,6 +16,7 @@ public class LaunchOptionsTests
         Assert.Equal("play.example.org", o.Host);
         Assert.Equal(9000, o.Port);
         Assert.Equal(9443, o.SecurePort);
+        Assert.Equal(Engine.Purchasing.OfflineStoreMode.Auto, o.Store);
     }
 
     [Theory]
@@ -31,6 +32,8 @@ public class LaunchOptionsTests
     [InlineData("--port", "65536")]
     [InlineData("--port", "+80")]
     [InlineData("--secure-port", "x")]
+    [InlineData("--store")]
+    [InlineData("--store", "free")]
     public void Bad_arguments_are_refused_with_a_reason(params string[] args)
     {
         Assert.False(LaunchOptions.TryParse(args, out _, out var error));
@@ -47,5 +50,6 @@ public class LaunchOptionsTests
         Assert.Null(o.Host);
         Assert.Null(o.Port);
         Assert.Null(o.SecurePort);
+        Assert.Equal(Engine.Purchasing.OfflineStoreMode.Prompt, o.Store);
     }
 }

@@ -22,6 +22,28 @@ public static class Application
     public const string CompanyName = "Vardon";
     public const string ProductName = "SurvivalShooter";
 
+    static string? s_Version;
+
+    /// <summary>
+    /// The version of the running program: the informational version of the entry assembly without its build
+    /// metadata (the part after "+"), else its assembly version, else "0.0.0".
+    /// </summary>
+    public static string Version => s_Version ??= VersionOf(System.Reflection.Assembly.GetEntryAssembly());
+
+    public static string VersionOf(System.Reflection.Assembly? assembly)
+    {
+        if (assembly == null) return "0.0.0";
+        var info = System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(assembly)?.InformationalVersion;
+        if (!string.IsNullOrWhiteSpace(info))
+        {
+            int plus = info.IndexOf('+', StringComparison.Ordinal);
+            string plain = (plus >= 0 ? info[..plus] : info).Trim();
+            if (plain.Length > 0) return plain;
+        }
+        var v = assembly.GetName().Version;
+        return v != null ? v.ToString(3) : "0.0.0";
+    }
+
     /// <summary>Frames per second the host aims for; -1 is unlimited.</summary>
     public static int TargetFrameRate { get; set; } = -1;
 

@@ -19,6 +19,8 @@ public static class GameBoot
         // The grey look of locked icons and disabled buttons.
         Resources.Register("Mat/GreyShader", Engine.UI.UIMaterials.Grey);
         runtime.AddHooksFrom(typeof(GameBoot).Assembly);
+        // Purchase records find their product rows in the purchase manager's list.
+        GBuy.PayList = Pay.PayManager.CurrentPayList;
 
         // The online transport is idle, but what it receives would reach the bus and the mirror.
         NetServer.GetInstance().FrameReceived = data => ProtoParser.GetInstance().ExecuteEvent(data);

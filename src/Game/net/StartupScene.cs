@@ -17,6 +17,7 @@ public static class StartupScene
         var view = viewObject.AddComponent<StartupView>();
         var update = new SceneObject("GameUpdate").AddComponent<GameUpdate>();
         update.View = view;
+        update.InitPurchase = () => Pay.PayManager.GetInstance().InitPurchase();
     }
 }
 

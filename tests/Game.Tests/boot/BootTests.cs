@@ -63,6 +63,8 @@ public sealed class BootTests : IDisposable
         NetConfig.Reset();
         CoreHooks.Reset();
         ManagerIcon.Reset();
+        Mirvel.Pay.PayManager.ResetForTests();
+        GBuy.ResetHooks();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     }
 
@@ -126,6 +128,17 @@ public sealed class BootTests : IDisposable
         Assert.NotNull(Resources.Load("Container/IconResource"));
         Assert.Equal(60, Application.TargetFrameRate); // nothing stored
         Assert.Equal(0, Application.SleepTimeout);
+
+        // The purchase service started once, right before the login, with every shipped product; the store's
+        // prices reach the rows a frame later, and purchase records find their rows in the manager's list.
+        var pay = Mirvel.Pay.PayManager.GetInstance();
+        Assert.True(pay.m_bInit);
+        m_Runtime.Step(0.1f);
+        Assert.True(pay.IsReady);
+        var rows = pay.GetPayList();
+        Assert.Equal(9, rows.Count);
+        Assert.Equal("$0.99", rows.Single(r => r.id == 1).priceString);
+        Assert.Same(rows, GBuy.PayList!());
     }
 
     [Fact]

@@ -1,0 +1,96 @@
+using ADSDK;
+using Engine;
+using Engine.UI;
+using Game.DataBase;
+using Game.Tests.Core;
+using Game.Tests.LocalServerTests;
+using Mirvel;
+using Mirvel.Net;
+using Mirvel.Pay;
+using Mirvel.UI;
+using StaticData;
+using Vardon.Local;
+
+namespace Game.Tests.Monetisation;
+
+/// <summary>The two preview scenes on the shipped configuration, each with its own local server and fixture role.</summary>
+[Collection(ServerCollection.Name)]
+public sealed class PreviewSceneTests : IDisposable
+{
+    readonly CoreWorld m_Core;
+
+    public PreviewSceneTests()
+    {
+        Reset();
+        m_Core = new CoreWorld();
+        ManagerConfig.DatabasePath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "config.db");
+        LngTranslate.CheckLanguage();
+        ConfigDefine.LNG = ConfigLanguage.DEFAULT;
+        SceneManager.Register(MonetisationPreviews.AdRewardTipsScene, MonetisationPreviews.BuildAdRewardTips);
+        SceneManager.Register(MonetisationPreviews.PurchasePromptScene, MonetisationPreviews.BuildPurchasePrompt);
+        UIFocus.Install();
+    }
+
+    static void Reset()
+    {
+        NetPlayer.ResetForTests();
+        ProtoEvent.Destroy();
+        ProtoEvent.Mirror = null;
+        ProtoEvent.Server = null;
+        LocalServer.Destroy();
+        LocalServer.Environment = new ServerEnvironment();
+        GameDBKit.Exchange(null);
+        ADManager.ResetForTests();
+        PayManager.ResetForTests();
+        UIFocus.Reset();
+        LngTranslate.Reset();
+        ManagerConfig.DatabasePath = null;
+    }
+
+    public void Dispose()
+    {
+        m_Core.Dispose();
+        Reset();
+    }
+
+    void Tap(Key key)
+    {
+        var input = m_Core.Runtime.GetOrAddSystem<InputSystem>();
+        input.Keyboard.SetKey(key, true);
+        m_Core.Step();
+        input.Keyboard.SetKey(key, false);
+        m_Core.Step();
+    }
+
+    string? Focused => FocusNavigator.Of(m_Core.Runtime).Focused?.Name;
+
+    [Fact]
+    public void The_advertisement_preview_opens_the_popup_for_its_fixture_role_and_pays_on_enter()
+    {
+        m_Core.Runtime.Boot(MonetisationPreviews.AdRewardTipsScene);
+        m_Core.Step(3);
+        var popup = UIAdRewardTips.Instance!;
+        Assert.Same(popup, UIPopupManager.GetInstance().Top);
+        Assert.Equal("Confirm", Focused);
+        Assert.Equal(new[] { "钻石" }, popup.m_RewardInfoListView!.Items.Select(RewardRows.NameOf));
+        int diamonds = NetPlayer.GetInstance().GetRole().Diamond;
+        Tap(Key.Enter);
+        Assert.Equal(diamonds + 20, NetPlayer.GetInstance().GetRole().Diamond);
+        Assert.Equal(0, UIPopupManager.GetInstance().UICount());
+        Assert.Empty(m_Core.Errors);
+    }
+
+    [Fact]
+    public void The_purchase_preview_asks_for_its_product_and_escape_cancels()
+    {
+        m_Core.Runtime.Boot(MonetisationPreviews.PurchasePromptScene);
+        m_Core.Step(4);
+        var dialog = UIPurchasePrompt.Current!;
+        Assert.Equal(("新手礼包", "$1.99", "Confirm"), (dialog.m_Name!.Text, dialog.m_Price!.Text, Focused));
+        Tap(Key.Escape);
+        m_Core.Step(3);
+        Assert.Null(UIPurchasePrompt.Current);
+        Assert.Equal(0, NetPlayer.GetInstance().GetBuy(MonetisationPreviews.PreviewProduct)!.Times);
+        Assert.Empty(m_Core.Errors);
+    }
+}
