@@ -37,7 +37,7 @@ public class ItemInfoListViewComponent : ListViewItem
     [NonSerialized] Action? m_OnTip;
     [NonSerialized] bool m_Composite, m_Tip;
 
-    RowLook Look => m_Look ??= new RowLook().Picture(Icon).Text(Name).Text(Num);
+    RowLook Look => m_Look ??= new RowLook().Row(this).Picture(Icon).Text(Name).Text(Num);
 
     protected override void Awake() => _ = Look;
 
@@ -61,7 +61,7 @@ public class ItemInfoListViewComponent : ListViewItem
     public void SetData(ItemInfo? item)
     {
         m_Item = item;
-        Look.Restore();
+        using var fill = Look.Fill();
         prop = null;
         m_VdItem = null;
         if (item == null)
@@ -84,7 +84,7 @@ public class ItemInfoListViewComponent : ListViewItem
                 Num.Text = RowUI.Progress(m_VdItem?.Count ?? 0, item.count);
             }
         }
-        RowUI.Rename(this, "ItemInfo" + RowUI.Int(item.id));
+        Look.Rename("ItemInfo" + RowUI.Int(item.id));
     }
 
     public void OnShowItemInfo() => EventHandler.ExecuteEvent(EventName.ShowHideItemTips, true, prop);

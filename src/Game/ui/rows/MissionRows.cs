@@ -33,7 +33,7 @@ public class TaskListViewComponent : ListViewItem
     [NonSerialized] Action<int>? m_OnDelete;
     [NonSerialized] Action? m_OnClaim;
 
-    RowLook Look => m_Look ??= new RowLook().Picture(MissionIcon).Text(MissionName).Text(Num).Text(TaskContent)
+    RowLook Look => m_Look ??= new RowLook().Row(this).Picture(MissionIcon).Text(MissionName).Text(Num).Text(TaskContent)
         .Text(m_RewardTitle).Control(GetRewardBtn).Text(GetRewardBtnText);
 
     protected override void Awake() => _ = Look;
@@ -57,7 +57,7 @@ public class TaskListViewComponent : ListViewItem
     public void SetData(GMission? item)
     {
         Item = item;
-        Look.Restore();
+        using var fill = Look.Fill();
         m_cfg_mission = item?.GetConfig();
         var config = m_cfg_mission;
         if (item == null || config == null)
@@ -71,7 +71,7 @@ public class TaskListViewComponent : ListViewItem
         RowUI.SetText(TaskContent, config.GetDescription());
         MissionRowText.Fill(item.Process, config.action_count, Num, m_RewardTitle, GetRewardBtn, GetRewardBtnText);
         m_RewardInfoListView?.DataSource.SetItems(ConfigParse.ParseListRewardInfo(config.rewards));
-        RowUI.Rename(this, "mission" + RowUI.Int(config.id));
+        Look.Rename("mission" + RowUI.Int(config.id));
     }
 
     /// <summary>Removes this row's record from its list when the mirror deletes it.</summary>
@@ -122,7 +122,7 @@ public class AchievementListComponent : ListViewItem
     [NonSerialized] Action<int>? m_OnDelete;
     [NonSerialized] Action? m_OnClaim;
 
-    RowLook Look => m_Look ??= new RowLook().Picture(AchievementIcon).Text(AchievementName).Text(Num).Text(AchievementType)
+    RowLook Look => m_Look ??= new RowLook().Row(this).Picture(AchievementIcon).Text(AchievementName).Text(Num).Text(AchievementType)
         .Text(AchievementContent).Text(m_RewardTitle).Control(GetRewardBtn).Text(GetRewardBtnText);
 
     protected override void Awake() => _ = Look;
@@ -154,7 +154,7 @@ public class AchievementListComponent : ListViewItem
     public void SetData(GAchv? item)
     {
         Item = item;
-        Look.Restore();
+        using var fill = Look.Fill();
         cfg_achievement = item?.GetConfig();
         var config = cfg_achievement;
         if (item == null || config == null)
@@ -171,7 +171,7 @@ public class AchievementListComponent : ListViewItem
         RowUI.SetText(AchievementType, typestr);
         MissionRowText.Fill(item.Process, config.action_count, Num, m_RewardTitle, GetRewardBtn, GetRewardBtnText);
         m_RewardInfoListView?.DataSource.SetItems(ConfigParse.ParseListRewardInfo(config.rewards));
-        RowUI.Rename(this, "achivevement" + RowUI.Int(item.Id));
+        Look.Rename("achivevement" + RowUI.Int(item.Id));
     }
 
     public void UpdateAchievemenList(int id)
@@ -208,14 +208,14 @@ public class SignInListViewComponent : ListViewItem
     [NonSerialized] public int m_index;
     [NonSerialized] RowLook? m_Look;
 
-    RowLook Look => m_Look ??= new RowLook().Picture(IconBg).Picture(Icon).Text(DayNumText).Shown(Cover);
+    RowLook Look => m_Look ??= new RowLook().Row(this).Picture(IconBg).Picture(Icon).Text(DayNumText).Shown(Cover);
 
     protected override void Awake() => _ = Look;
 
     public void SetData(int item)
     {
         m_Item = item;
-        Look.Restore();
+        using var fill = Look.Fill();
         if (item == 0)
         {
             RowUI.SetSprite(IconBg, null);
@@ -241,7 +241,7 @@ public class SignInListViewComponent : ListViewItem
             RowUI.SetSprite(IconBg, item > today ? CantGetIcon : CanGetIcon);
             RowUI.Show(Cover, item < today && isInRecord);
         }
-        RowUI.Rename(this, "Day" + RowUI.Int(item));
+        Look.Rename("Day" + RowUI.Int(item));
     }
 
     public void SelectItem()
@@ -288,7 +288,7 @@ public class RewardInfoListViewComponent : ListViewItem
     [NonSerialized] RowLook? m_Look;
 
     // The spin owns the background's visibility and the row's rotation; the fill owns the rest.
-    RowLook Look => m_Look ??= new RowLook().Picture(Icon).Text(Name).Text(Num);
+    RowLook Look => m_Look ??= new RowLook().Row(this).Picture(Icon).Text(Name).Text(Num);
 
     protected override void Awake() => _ = Look;
 
@@ -303,7 +303,7 @@ public class RewardInfoListViewComponent : ListViewItem
     public void SetData(RewardInfo? item)
     {
         Item = item;
-        Look.Restore();
+        using var fill = Look.Fill();
         m_cfg_item = null;
         m_cfg_prop = null;
         if (item == null)
@@ -333,7 +333,7 @@ public class RewardInfoListViewComponent : ListViewItem
                 break;
         }
         RowUI.SetText(Num, RowUI.Int(item.count));
-        RowUI.Rename(this, "RewardInfo" + RowUI.Int(item.id));
+        Look.Rename("RewardInfo" + RowUI.Int(item.id));
     }
 
     /// <summary>Waits 0.1 s and 0.2 s per place in the list (real time), then turns the row over once.</summary>

@@ -16,12 +16,45 @@ public sealed class RowLook
     readonly List<(Image Image, Sprite? Sprite, Material? Material, Color Color)> m_Images = new();
     readonly List<(SceneObject Obj, bool Active)> m_Objects = new();
     readonly List<(Selectable Control, bool Interactable)> m_Controls = new();
+    Component? m_Row;
+    string m_Name = "";
+    bool m_Named;
+
+    /// <summary>The row whose object name the fills set (its template name when a fill names nothing).</summary>
+    public RowLook Row(Component row) { m_Row = row; m_Name = row.SceneObject.Name; return this; }
 
     public RowLook Text(Label? l) { if (l != null) m_Labels.Add((l, l.Text, l.Color)); return this; }
     public RowLook Picture(Image? i) { if (i != null) m_Images.Add((i, i.Sprite, i.Material, i.Color)); return this; }
     public RowLook Shown(SceneObject? o) { if (o != null) m_Objects.Add((o, o.ActiveSelf)); return this; }
     public RowLook Shown(Component? c) => Shown(c?.SceneObject);
     public RowLook Control(Selectable? s) { if (s != null) m_Controls.Add((s, s.Interactable)); return this; }
+
+    /// <summary>Starts a fill: every element back to its template value; at the end of the scope an unnamed row gets its template name.</summary>
+    public FillScope Fill()
+    {
+        Restore();
+        m_Named = false;
+        return new FillScope(this);
+    }
+
+    /// <summary>Names the row for the item it shows (only when the name changes).</summary>
+    public void Rename(string name)
+    {
+        m_Named = true;
+        if (m_Row != null) RowUI.Rename(m_Row, name);
+    }
+
+    void Finish()
+    {
+        if (!m_Named && m_Row != null) RowUI.Rename(m_Row, m_Name);
+    }
+
+    public readonly struct FillScope : IDisposable
+    {
+        readonly RowLook m_Look;
+        internal FillScope(RowLook look) { m_Look = look; }
+        public void Dispose() => m_Look.Finish();
+    }
 
     /// <summary>Puts every element back to its template value.</summary>
     public void Restore()

@@ -39,7 +39,7 @@ public class ChaTalentListViewComponent : ListViewItem
     [NonSerialized] Action? m_OnClick;
     [NonSerialized] Action<int>? m_OnSelect;
 
-    RowLook Look => m_Look ??= new RowLook().Picture(imgIcon).Shown(LevelBg).Text(level);
+    RowLook Look => m_Look ??= new RowLook().Row(this).Picture(imgIcon).Shown(LevelBg).Text(level);
 
     protected override void Awake() => _ = Look;
 
@@ -62,7 +62,7 @@ public class ChaTalentListViewComponent : ListViewItem
     {
         if (pair == null) return;
         m_Item = pair;
-        Look.Restore();
+        using var fill = Look.Fill();
         TalentRowLook.Fill(pair, imgIcon, LevelBg, level);
     }
 
@@ -94,7 +94,7 @@ public class TurTalentListViewComponent : ListViewItem
     [NonSerialized] RowLook? m_Look;
     [NonSerialized] Action? m_OnClick;
 
-    RowLook Look => m_Look ??= new RowLook().Picture(imgIcon).Shown(LevelBg).Text(txtLevel);
+    RowLook Look => m_Look ??= new RowLook().Row(this).Picture(imgIcon).Shown(LevelBg).Text(txtLevel);
 
     protected override void Awake() => _ = Look;
 
@@ -115,7 +115,7 @@ public class TurTalentListViewComponent : ListViewItem
     {
         if (pair == null) return;
         m_Item = pair;
-        Look.Restore();
+        using var fill = Look.Fill();
         TalentRowLook.Fill(pair, imgIcon, LevelBg, txtLevel);
     }
 
@@ -140,7 +140,7 @@ public class TurretListViewComponent : ListViewItem
     [NonSerialized] RowLook? m_Look;
     [NonSerialized] Action? m_OnClick;
 
-    RowLook Look => m_Look ??= new RowLook().Picture(imgIcon).Text(Name);
+    RowLook Look => m_Look ??= new RowLook().Row(this).Picture(imgIcon).Text(Name);
 
     protected override void Awake() => _ = Look;
 
@@ -158,7 +158,7 @@ public class TurretListViewComponent : ListViewItem
 
     public void SetData(cfg_build? row)
     {
-        Look.Restore();
+        using var fill = Look.Fill();
         m_Item = null;
         if (row == null)
         {
@@ -172,7 +172,7 @@ public class TurretListViewComponent : ListViewItem
             RowUI.SetSprite(imgIcon, RowUI.Icon(m_Item.icon));
             RowUI.SetText(Name, m_Item.GetName());
         }
-        RowUI.Rename(this, "build" + RowUI.Int(row.id));
+        Look.Rename("build" + RowUI.Int(row.id));
     }
 
     public void OnIndexValueChange()
@@ -201,7 +201,7 @@ public class WeaponListViewComponent : ListViewItem
     [NonSerialized] RowLook? m_Look;
     [NonSerialized] Action? m_OnClick;
 
-    RowLook Look => m_Look ??= new RowLook().Picture(imgIcon).Text(Name);
+    RowLook Look => m_Look ??= new RowLook().Row(this).Picture(imgIcon).Text(Name);
 
     protected override void Awake() => _ = Look;
 
@@ -220,7 +220,7 @@ public class WeaponListViewComponent : ListViewItem
     public void SetData(cfg_equip? row)
     {
         m_Item = row;
-        Look.Restore();
+        using var fill = Look.Fill();
         equip_org = null;
         if (row == null)
         {
@@ -234,7 +234,7 @@ public class WeaponListViewComponent : ListViewItem
             RowUI.SetSprite(imgIcon, RowUI.Icon(equip_org.icon));
             RowUI.SetText(Name, equip_org.GetName());
         }
-        RowUI.Rename(this, "Weapon" + RowUI.Int(row.id));
+        Look.Rename("Weapon" + RowUI.Int(row.id));
     }
 
     public void OnIndexValueChange()
