@@ -218,6 +218,7 @@ public static class RowTemplates
                 var slotRt = UIFactory.Create("Slot_" + RowUI.Int(r * 10 + c), rt.Transform, SlotSize, SlotSize);
                 slotRt.PlaceTopLeft(x, y, SlotSize, SlotSize);
                 var so = slotRt.SceneObject;
+                so.SetActive(false); // wired before it wakes
                 so.AddComponent<Image>().Color = Panel;
                 var slot = so.AddComponent<WeaponTalentListViewComponent>();
                 float gap = SlotStep - SlotSize;
@@ -233,6 +234,7 @@ public static class RowTemplates
                 slot.btnItem = so.AddComponent<Button>();
                 slot.btnItem.TargetGraphic = so.GetComponent<Image>();
                 view.listOfTalentItems.Add(slot);
+                so.SetActive(true);
             }
         return view;
     }
