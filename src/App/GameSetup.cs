@@ -14,6 +14,7 @@ public static class GameSetup
         Mirvel.GameBoot.Register(runtime);
         DemoScenes.Register();
         SceneManager.Register(Mirvel.UI.UiFrameworkPreview.SceneName, Mirvel.UI.UiFrameworkPreview.Build);
+        SceneManager.Register(Mirvel.ListView.RowsPreview.SceneName, Mirvel.ListView.RowsPreview.Build);
         // Goes to the engine demo through the loading scene.
         SceneManager.Register("LoadingDemo", _ =>
             new SceneObject("LoadingDemo").AddComponent<EnterSceneOnStart>().Target = DemoScenes.Primitives);

@@ -7,7 +7,7 @@ namespace Mirvel.ListView;
 /// <summary>The row templates and list views of the rows, built in code at fixed sizes.</summary>
 public static class RowTemplates
 {
-    public static readonly Vector2 MissionSize = new(600, 120), SignInSize = new(110, 120), RewardSize = new(72, 86),
+    public static readonly Vector2 MissionSize = new(600, 128), SignInSize = new(110, 120), RewardSize = new(64, 62),
         CostSize = new(240, 48), TalentSize = new(96, 96), TurretSize = new(220, 64);
     public const float SlotSize = 84, SlotStep = 130;
 
@@ -49,9 +49,16 @@ public static class RowTemplates
         return l;
     }
 
+    /// <summary>A selection frame: a clear image holding four bars just inside the row's edge.</summary>
     static Image SelectFrame(Transform parent, Vector2 size, string name)
     {
-        var f = Pic(parent, name, -3, -3, size.X + 6, size.Y + 6, Frame, RowSprites.Get(RowSprites.Select));
+        var f = Pic(parent, name, 0, 0, size.X, size.Y, Color.FromBytes(0, 0, 0, 0));
+        const float w = 4;
+        var bar = RowSprites.Get(RowSprites.Select);
+        Pic(f.Transform, "Top", 0, 0, size.X, w, Frame, bar);
+        Pic(f.Transform, "Bottom", 0, size.Y - w, size.X, w, Frame, bar);
+        Pic(f.Transform, "Left", 0, 0, w, size.Y, Frame, bar);
+        Pic(f.Transform, "Right", size.X - w, 0, w, size.Y, Frame, bar);
         f.SceneObject.SetActive(false);
         return f;
     }
@@ -62,11 +69,11 @@ public static class RowTemplates
     {
         Root(root, RewardSize, false);
         var row = root.AddComponent<RewardInfoListViewComponent>();
-        var bg = Pic(root.Transform, "IconBg", 0, 0, RewardSize.X, 62, Color.FromBytes(0x48, 0x50, 0x60));
+        var bg = Pic(root.Transform, "IconBg", 0, 0, RewardSize.X, 44, Color.FromBytes(0x48, 0x50, 0x60));
         row.IconBg = bg.SceneObject;
-        row.Icon = Pic(bg.Transform, "Icon", 8, 4, 56, 56);
-        row.Num = Text(bg.Transform, "Num", 0, 40, RewardSize.X - 4, 22, 16, TextAnchor.MiddleRight);
-        row.Name = Text(root.Transform, "Name", 0, 62, RewardSize.X, 24, 14, TextAnchor.MiddleCenter, Dim);
+        row.Icon = Pic(bg.Transform, "Icon", 12, 2, 40, 40);
+        row.Num = Text(bg.Transform, "Num", 0, 26, RewardSize.X - 3, 18, 14, TextAnchor.MiddleRight);
+        row.Name = Text(root.Transform, "Name", 0, 44, RewardSize.X, 18, 12, TextAnchor.MiddleCenter, Dim);
         row.ScienceSprite = RowSprites.Get(RowSprites.TechPacks[0]);
         row.DiamondSprite = RowSprites.Get(RowSprites.Diamond);
         row.IsNeedRotate = rotate;
@@ -86,15 +93,15 @@ public static class RowTemplates
     static (Image Icon, Label Name, Label Num, Label Content, Label Title, Button Btn, Label BtnText, RewardInfoListView Rewards) MissionParts(SceneObject root)
     {
         var t = root.Transform;
-        var icon = Pic(t, "Icon", 12, 20, 80, 80);
-        var name = Text(t, "Name", 104, 8, 300, 30, 24);
-        var num = Text(t, "Num", 410, 8, 170, 30, 22, TextAnchor.MiddleRight);
-        var content = Text(t, "Content", 104, 38, 330, 24, 16, color: Dim);
-        var title = Text(t, "RewardTitle", 104, 70, 70, 40, 18, color: Dim);
-        var rewards = RewardList(t, 260, scroll: false);
-        rewards.RectTransform.PlaceTopLeft(170, 40, 260, RewardSize.Y);
+        var icon = Pic(t, "Icon", 12, 24, 80, 80);
+        var name = Text(t, "Name", 104, 6, 290, 30, 24);
+        var num = Text(t, "Num", 430, 6, 150, 30, 22, TextAnchor.MiddleRight);
+        var content = Text(t, "Content", 104, 36, 476, 24, 16, color: Dim);
+        var title = Text(t, "RewardTitle", 104, 62, 86, 62, 16, color: Dim);
+        var rewards = RewardList(t, 250, scroll: false);
+        rewards.RectTransform.PlaceTopLeft(192, 62, 250, RewardSize.Y);
         var btn = UIFactory.Button(t, "", null, 130, 46, "GetRewardBtn");
-        btn.RectTransform.PlaceTopLeft(450, 60, 130, 46);
+        btn.RectTransform.PlaceTopLeft(450, 70, 130, 46);
         var btnText = btn.SceneObject.Transform.Find("Text")!.GetComponent<Label>()!;
         return (icon, name, num, content, title, btn, btnText, rewards);
     }
@@ -115,7 +122,7 @@ public static class RowTemplates
         var p = MissionParts(root);
         (row.AchievementIcon, row.AchievementName, row.Num, row.AchievementContent, row.m_RewardTitle, row.GetRewardBtn, row.GetRewardBtnText, row.m_RewardInfoListView) =
             (p.Icon, p.Name, p.Num, p.Content, p.Title, p.Btn, p.BtnText, p.Rewards);
-        row.AchievementType = Text(root.Transform, "Type", 300, 8, 110, 30, 16, TextAnchor.MiddleRight, Frame);
+        row.AchievementType = Text(root.Transform, "Type", 300, 6, 120, 30, 16, TextAnchor.MiddleRight, Frame);
     });
 
     public static Template SignIn() => Cached("SignIn", root =>
@@ -127,8 +134,8 @@ public static class RowTemplates
         row.Icon = Pic(t, "Icon", 23, 16, 64, 64);
         row.DayNumText = Text(t, "DayNum", 0, 84, SignInSize.X, 30, 20, TextAnchor.MiddleCenter);
         var cover = Pic(t, "Cover", 0, 0, SignInSize.X, SignInSize.Y, Color.FromBytes(0, 0, 0, 0xA0));
-        var tick = Text(cover.Transform, "Tick", 0, 20, SignInSize.X, 60, 48, TextAnchor.MiddleCenter, Line);
-        tick.Text = "✓";
+        var claimed = Text(cover.Transform, "Claimed", 0, 30, SignInSize.X, 40, 22, TextAnchor.MiddleCenter, Line);
+        claimed.Text = StaticData.LngTranslate.Replace("已领取");
         row.Cover = cover.SceneObject;
         row.Cover.SetActive(false);
         row.SelectIcon = SelectFrame(t, SignInSize, "SelectIcon");
