@@ -32,6 +32,7 @@ public class TaskListViewComponent : ListViewItem
     [NonSerialized] RowLook? m_Look;
     [NonSerialized] Action<int>? m_OnDelete;
     [NonSerialized] Action? m_OnClaim;
+    [NonSerialized] Action? m_OnRowClick;
 
     RowLook Look => m_Look ??= new RowLook().Row(this).Picture(MissionIcon).Text(MissionName).Text(Num).Text(TaskContent)
         .Text(m_RewardTitle).Control(GetRewardBtn).Text(GetRewardBtnText);
@@ -45,12 +46,14 @@ public class TaskListViewComponent : ListViewItem
         NetPlayer.GetInstance().OnMissionDelete += m_OnDelete;
         m_OnClaim ??= () => GetComponentInParent<UIMissionTileViewMgr>()?.GetMissionReward(this);
         GetRewardBtn?.OnClick.AddListener(m_OnClaim);
+        OnClick.AddListener(m_OnRowClick ??= () => MissionRowText.ClaimFromRow(GetRewardBtn));
     }
 
     protected override void OnDisable()
     {
         if (m_OnDelete != null) NetPlayer.GetInstance().OnMissionDelete -= m_OnDelete;
         if (m_OnClaim != null) GetRewardBtn?.OnClick.RemoveListener(m_OnClaim);
+        if (m_OnRowClick != null) OnClick.RemoveListener(m_OnRowClick);
         base.OnDisable();
     }
 
@@ -86,6 +89,12 @@ public class TaskListViewComponent : ListViewItem
 /// <summary>The progress, reward title and claim button texts shared by mission and achievement rows.</summary>
 static class MissionRowText
 {
+    /// <summary>A click on the row (also focus submitting it) presses its claim button when that is ready.</summary>
+    public static void ClaimFromRow(Button? button)
+    {
+        if (button != null && !button.IsDestroyed && button.IsActiveAndEnabled && button.IsInteractable()) button.Press();
+    }
+
     public static void Fill(int process, int count, Label? num, Label? title, Button? button, Label? buttonText)
     {
         RowUI.SetText(num, RowUI.Progress(process, count));
@@ -121,6 +130,7 @@ public class AchievementListComponent : ListViewItem
     [NonSerialized] RowLook? m_Look;
     [NonSerialized] Action<int>? m_OnDelete;
     [NonSerialized] Action? m_OnClaim;
+    [NonSerialized] Action? m_OnRowClick;
 
     RowLook Look => m_Look ??= new RowLook().Row(this).Picture(AchievementIcon).Text(AchievementName).Text(Num).Text(AchievementType)
         .Text(AchievementContent).Text(m_RewardTitle).Control(GetRewardBtn).Text(GetRewardBtnText);
@@ -134,12 +144,14 @@ public class AchievementListComponent : ListViewItem
         NetPlayer.GetInstance().OnAchvDelete += m_OnDelete;
         m_OnClaim ??= () => GetComponentInParent<UIAchievementListMgr>()?.GetAchv(this);
         GetRewardBtn?.OnClick.AddListener(m_OnClaim);
+        OnClick.AddListener(m_OnRowClick ??= () => MissionRowText.ClaimFromRow(GetRewardBtn));
     }
 
     protected override void OnDisable()
     {
         if (m_OnDelete != null) NetPlayer.GetInstance().OnAchvDelete -= m_OnDelete;
         if (m_OnClaim != null) GetRewardBtn?.OnClick.RemoveListener(m_OnClaim);
+        if (m_OnRowClick != null) OnClick.RemoveListener(m_OnRowClick);
         base.OnDisable();
     }
 

@@ -39,7 +39,7 @@ public class ChaTalentListViewComponent : ListViewItem
     [NonSerialized] Action? m_OnClick;
     [NonSerialized] Action<int>? m_OnSelect;
 
-    RowLook Look => m_Look ??= new RowLook().Row(this).Picture(imgIcon).Shown(LevelBg).Text(level);
+    RowLook Look => m_Look ??= new RowLook().Row(this).Picture(imgIcon).Shown(LevelBg).Text(level).Shown(imgSelected);
 
     protected override void Awake() => _ = Look;
 
@@ -94,7 +94,7 @@ public class TurTalentListViewComponent : ListViewItem
     [NonSerialized] RowLook? m_Look;
     [NonSerialized] Action? m_OnClick;
 
-    RowLook Look => m_Look ??= new RowLook().Row(this).Picture(imgIcon).Shown(LevelBg).Text(txtLevel);
+    RowLook Look => m_Look ??= new RowLook().Row(this).Picture(imgIcon).Shown(LevelBg).Text(txtLevel).Shown(imgSelected);
 
     protected override void Awake() => _ = Look;
 
@@ -140,7 +140,7 @@ public class TurretListViewComponent : ListViewItem
     [NonSerialized] RowLook? m_Look;
     [NonSerialized] Action? m_OnClick;
 
-    RowLook Look => m_Look ??= new RowLook().Row(this).Picture(imgIcon).Text(Name);
+    RowLook Look => m_Look ??= new RowLook().Row(this).Picture(imgIcon).Text(Name).Shown(imgSelect);
 
     protected override void Awake() => _ = Look;
 
@@ -201,7 +201,7 @@ public class WeaponListViewComponent : ListViewItem
     [NonSerialized] RowLook? m_Look;
     [NonSerialized] Action? m_OnClick;
 
-    RowLook Look => m_Look ??= new RowLook().Row(this).Picture(imgIcon).Text(Name);
+    RowLook Look => m_Look ??= new RowLook().Row(this).Picture(imgIcon).Text(Name).Shown(imgSelect);
 
     protected override void Awake() => _ = Look;
 

@@ -36,6 +36,56 @@ public sealed class RowBehaviourTests : IDisposable
         Assert.Equal(new[] { "RewardInfo0", "RewardInfo3001" }, row.m_RewardInfoListView!.Rows.OrderBy(r => r.Index).Select(r => r.SceneObject.Name));
     }
 
+    sealed class MissionScreen : Mirvel.UI.UIMissionTileViewMgr
+    {
+        public readonly List<int> Claimed = new();
+        public override void GetMissionReward(TaskListViewComponent component) => Claimed.Add(component.Item!.Id);
+    }
+
+    sealed class AchvScreen : Mirvel.UI.UIAchievementListMgr
+    {
+        public readonly List<int> Claimed = new();
+        public override void GetAchv(AchievementListComponent component) => Claimed.Add(component.Item!.Id);
+    }
+
+    /// <summary>A shown screen of the given kind (set up before it wakes) holding what <paramref name="fill"/> builds.</summary>
+    T Screen<T>(string name, float y, Action<Transform> fill) where T : Mirvel.UI.UIPrefabBase, new()
+    {
+        var template = new Template(name, root =>
+        {
+            root.AddComponent<RectTransform>().PlaceTopLeft(0, y, 640, 300);
+            root.AddComponent<T>().m_bShow = true;
+            fill(root.Transform);
+        });
+        return SceneObject.Instantiate(template, m_World.Canvas).GetComponent<T>()!;
+    }
+
+    [Fact]
+    public void A_ready_mission_or_achievement_is_claimed_by_submitting_its_focused_row_or_its_button()
+    {
+        TaskListView missions = null!;
+        AchievementListView achvs = null!;
+        var missionScreen = Screen<MissionScreen>("Missions", 0, root =>
+        {
+            missions = RowTemplates.List<TaskListView>(root, RowTemplates.Mission(), new Vector2(620, 280), RowTemplates.MissionSize, false, "List");
+            missions.DataSource = new ObservableList<GMission>(new[] { RowsWorld.Mission(7, 3, 5), RowsWorld.Mission(8, 3, 1) });
+        });
+        var achvScreen = Screen<AchvScreen>("Achievements", 320, root =>
+        {
+            achvs = RowTemplates.List<AchievementListView>(root, RowTemplates.Achievement(), new Vector2(620, 280), RowTemplates.MissionSize, false, "List");
+            achvs.DataSource = new ObservableList<GAchv>(new[] { RowsWorld.Achv(9, 101, 0), RowsWorld.Achv(10, 101, 50) });
+        });
+        m_World.Step(3);
+        foreach (var (list, index) in new (ListViewBase, int)[] { (missions, 1), (missions, 0), (achvs, 0), (achvs, 1) })
+        {
+            m_World.Ui.Nav.FocusListItem(list, index);
+            m_World.Ui.Tap(Key.Enter);
+        }
+        achvs.GetRow(1)!.GetRewardBtn!.Press();
+        Assert.Equal(new[] { 7 }, missionScreen.Claimed);
+        Assert.Equal(new[] { 10, 10 }, achvScreen.Claimed);
+    }
+
     [Theory]
     [InlineData(1, "杀怪")]
     [InlineData(7, "消耗科技点")]
