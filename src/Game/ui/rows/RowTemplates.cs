@@ -226,7 +226,7 @@ public static class RowTemplates
                 slotRt.PlaceTopLeft(x, y, SlotSize, SlotSize);
                 var so = slotRt.SceneObject;
                 so.SetActive(false); // wired before it wakes
-                so.AddComponent<Image>().Color = Panel;
+                so.AddComponent<Image>().Sprite = RowSprites.Get(RowSprites.Normal);
                 var slot = so.AddComponent<WeaponTalentListViewComponent>();
                 float gap = SlotStep - SlotSize;
                 slot.imgUp = Pic(so.Transform, "Up", SlotSize / 2 - 4, SlotSize, 8, gap, Line);
