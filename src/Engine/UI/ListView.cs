@@ -136,6 +136,12 @@ public abstract class ListViewBase : UIBehaviour, ILayoutHook
     [NonSerialized] UIEvent<int> m_OnSelect = new(), m_OnDeselect = new();
     [NonSerialized] int m_First = 0, m_End = 0;
     [NonSerialized] Vector2 m_LastView;
+    // Colouring hooks may select or deselect; what they ask for waits until the colouring pass is over.
+    [NonSerialized] int m_ColourDepth;
+    [NonSerialized] bool m_Flushing;
+    [NonSerialized] readonly List<(SelectionOp Op, int Index)> m_PendingOps = new();
+
+    enum SelectionOp { Select, Deselect, DeselectAll }
 
     public ScrollRect? ScrollRect { get; set; }
     /// <summary>A <see cref="Template"/> or a scene object copied for each row.</summary>
@@ -188,9 +194,13 @@ public abstract class ListViewBase : UIBehaviour, ILayoutHook
     public IReadOnlyList<int> SelectedIndices => m_Selected;
     public bool IsSelected(int index) => m_Selected.Contains(index);
 
-    /// <summary>Selects an item (for single selection the others are deselected) and recolours the rows.</summary>
+    /// <summary>
+    /// Selects an item (for single selection the others are deselected) and recolours the rows. Called from a
+    /// colouring hook it runs once the colouring is over, and selecting the selected item there does not recolour.
+    /// </summary>
     public void Select(int index)
     {
+        if (m_ColourDepth > 0) { m_PendingOps.Add((SelectionOp.Select, index)); return; }
         if (SelectionMode == SelectionMode.None || index < 0 || index >= ItemCount) return;
         if (m_Selected.Contains(index)) { RecolourAll(); return; }
         if (SelectionMode != SelectionMode.Multiple)
@@ -207,6 +217,7 @@ public abstract class ListViewBase : UIBehaviour, ILayoutHook
 
     public void Deselect(int index)
     {
+        if (m_ColourDepth > 0) { m_PendingOps.Add((SelectionOp.Deselect, index)); return; }
         if (!m_Selected.Remove(index)) return;
         m_OnDeselect.Invoke(index);
         RecolourAll();
@@ -214,6 +225,7 @@ public abstract class ListViewBase : UIBehaviour, ILayoutHook
 
     public void DeselectAll()
     {
+        if (m_ColourDepth > 0) { m_PendingOps.Add((SelectionOp.DeselectAll, -1)); return; }
         if (m_Selected.Count == 0) return;
         var copy = m_Selected.ToArray();
         m_Selected.Clear();
@@ -240,10 +252,21 @@ public abstract class ListViewBase : UIBehaviour, ILayoutHook
 
     void RecolourAll()
     {
-        foreach (var kv in m_Rows) Recolour(kv.Value);
+        m_ColourDepth++;
+        try { foreach (var kv in m_Rows) RecolourRow(kv.Value); }
+        finally { m_ColourDepth--; }
+        FlushPending();
     }
 
     void Recolour(ListViewItem row)
+    {
+        m_ColourDepth++;
+        try { RecolourRow(row); }
+        finally { m_ColourDepth--; }
+        FlushPending();
+    }
+
+    void RecolourRow(ListViewItem row)
     {
         if (row.IsDestroyed || row.Index < 0 || row.Index >= ItemCount) return;
         try
@@ -253,6 +276,30 @@ public abstract class ListViewBase : UIBehaviour, ILayoutHook
             else DefaultColoringRow(row);
         }
         catch (Exception e) { Debug.LogException(e); }
+    }
+
+    /// <summary>Runs, in order, the selection changes colouring hooks asked for (one at a time, never nested).</summary>
+    void FlushPending()
+    {
+        if (m_ColourDepth > 0 || m_Flushing || m_PendingOps.Count == 0) return;
+        m_Flushing = true;
+        try
+        {
+            while (m_PendingOps.Count > 0)
+            {
+                var (op, index) = m_PendingOps[0];
+                m_PendingOps.RemoveAt(0);
+                switch (op)
+                {
+                    case SelectionOp.Select:
+                        if (!m_Selected.Contains(index)) Select(index);
+                        break;
+                    case SelectionOp.Deselect: Deselect(index); break;
+                    default: DeselectAll(); break;
+                }
+            }
+        }
+        finally { m_Flushing = false; }
     }
 
     private protected abstract void SetDataRow(ListViewItem row, int index);
@@ -459,6 +506,11 @@ public abstract class ListViewBase : UIBehaviour, ILayoutHook
             // What animated the old item must not go on over the next one.
             if (tweens != null && !r.IsDestroyed) tweens.KillWithin(r.SceneObject);
         }
+        bool dirty = m_Dirty;
+        m_Dirty = false; // a refresh asked for while the rows fill or colour is kept for the next pass
+        m_ColourDepth++;
+        try
+        {
         for (int i = startIndex; i < endIndex; i++)
         {
             bool fresh = false;
@@ -471,13 +523,15 @@ public abstract class ListViewBase : UIBehaviour, ILayoutHook
                 fresh = true;
             }
             Place(row, i, cols, vertical, item, crossAvail);
-            if (fresh || m_Dirty)
+            if (fresh || dirty)
             {
                 try { SetDataRow(row, i); }
                 catch (Exception e) { Debug.LogException(e); }
-                Recolour(row);
+                RecolourRow(row);
             }
         }
+        }
+        finally { m_ColourDepth--; }
         for (int i = 0; i < m_Recycle.Count; i++)
         {
             var r = m_Recycle[i];
@@ -488,7 +542,7 @@ public abstract class ListViewBase : UIBehaviour, ILayoutHook
             m_Free.Add(r);
         }
         m_Recycle.Clear();
-        m_Dirty = false;
+        FlushPending();
     }
 
     int LineAt(float offset)
