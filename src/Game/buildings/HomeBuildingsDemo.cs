@@ -99,7 +99,7 @@ public static class HomeBuildingsDemo
         {
             Id = old.Id, Rid = old.Rid, Home = records.GetHomeRecord()!.ToByteString(), Player = old.Player, Missions = old.Missions, Used = old.Used,
         };
-        NetPlayer.DispatchMessage(Pb.PBDefine.GameRecord, record, 0);
+        mirror.DispatchIMessage(Pb.PBDefine.GameRecord, record, 0);
     }
 
     /// <summary>The first recipe of a crafting building at or below its level, or null.</summary>
