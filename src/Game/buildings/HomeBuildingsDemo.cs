@@ -117,11 +117,7 @@ public sealed class DemoBuildingPlayer : Behaviour, IBuildingPlayer
     readonly Inventory m_Inventory = new();
     readonly CharProperty m_Property = new();
 
-    public DemoBuildingPlayer()
-    {
-        m_Inventory.Initialize(null, null);
-        m_Property.Energy = m_Property.MaxEnergy;
-    }
+    public DemoBuildingPlayer() => m_Property.Energy = m_Property.MaxEnergy;
 
     public Inventory Inventory => m_Inventory;
 

@@ -74,11 +74,7 @@ namespace Mirvel.Logic
         public void OnPlayLabCenterAnimtion(int time)
         {
             animtionTime = Running ? Math.Max(animtionTime, time) : time;
-            if (m_audiosource != null)
-            {
-                m_audiosource.Stop();
-                m_audiosource.Play();
-            }
+            m_audiosource?.Play();   // from its start, also when it already plays
             if (!Running) currentAnimation = StartRoutine(PlayAnimtion());
         }
 
