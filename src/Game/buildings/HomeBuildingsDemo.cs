@@ -24,6 +24,9 @@ public static class HomeBuildingsDemo
 
     public static void Register() => SceneManager.Register(SceneName, Build);
 
+    /// <summary>Whether the yard shows every building at its first frame (a yard for tests starts as a new account).</summary>
+    public static bool ShowAllAtStart = true;
+
     /// <summary>What the last scene built holds, for tests and tools.</summary>
     public sealed class Yard
     {
@@ -58,8 +61,6 @@ public static class HomeBuildingsDemo
 
         new SceneObject("Manager").AddComponent<VdManagerMono>();
         yard.Calendar = new SceneObject("Calendar").AddComponent<VdCalendar>();
-        var saved = records.GetHomeRecord()?.Calendar;
-        if (saved != null) yard.Calendar.SetTime(saved.Time);
         yard.Player = new SceneObject("Player").AddComponent<DemoBuildingPlayer>();
 
         var templates = BuildingTemplates.All();
@@ -80,6 +81,7 @@ public static class HomeBuildingsDemo
         status.RectTransform.PlaceTopLeft(16, 36, 1240, 28);
         yard.Keys = new SceneObject("Keys").AddComponent<HomeBuildingsKeys>();
         yard.Keys.m_Yard = yard;
+        yard.Keys.m_ShowAllAtStart = ShowAllAtStart;
         yard.Keys.m_Status = status;
         Last = yard;
     }
@@ -177,6 +179,13 @@ public sealed class HomeBuildingsKeys : Behaviour
 
     /// <summary>The materials the G key puts in the bag.</summary>
     public const string Materials = "2001_200|2002_200|2004_100|2005_100|2006_100|2007_50|2008_100|2009_50|2011_50|2015_50|2016_50|2017_50|2018_50|2019_50|2013_20";
+
+    /// <summary>Restores the saved game time once every object of the yard is awake, as the home start-up does.</summary>
+    protected override void Start()
+    {
+        var saved = VdRecordManager.GetInstance().GetHomeRecord()?.Calendar;
+        if (saved != null) m_Yard?.Calendar.SetTime(saved.Time);
+    }
 
     public VdBuilding? Selected => m_Yard == null || m_Yard.Buildings.Count == 0 ? null : m_Yard.Buildings[m_Selected % m_Yard.Buildings.Count];
 
