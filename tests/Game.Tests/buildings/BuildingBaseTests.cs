@@ -92,6 +92,17 @@ public sealed class BuildingBaseTests : IDisposable
     }
 
     [Fact]
+    public void A_malformed_cost_is_refused_rather_than_read_as_a_cheaper_one()
+    {
+        W.Carry((Wood, 5));
+        var chest = W.Spawn<VdMedicalKit>("Build_MedicineChest");
+        W.Step();
+        Assert.False(chest.Upgrade(BuildActionType.Repair, 0));
+        Assert.Equal((BuildStatus.None, 5), (chest.GetBuildStatus(), W.InBag(Wood)));
+        Assert.Single(W.Errors);
+    }
+
+    [Fact]
     public void An_upgrade_shows_its_new_level_at_once_and_the_top_level_has_no_next()
     {
         W.Carry((Wood, 3), (Stone, 2));

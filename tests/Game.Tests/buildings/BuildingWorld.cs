@@ -10,7 +10,7 @@ namespace Game.Tests.Buildings;
 /// <summary>The building rows on top of the actors' items and weapons.</summary>
 public static class BuildingRows
 {
-    // Kinds 5011-5018 as shipped. Kitchen 5014: level 1 repairs for 2 wood and 1 stone in 600 s; level 2 (from 1)
+    // Kinds 5011-5018 as shipped; the medicine chest's repair cost is malformed. Kitchen 5014: level 1 repairs for 2 wood and 1 stone in 600 s; level 2 (from 1)
     // costs 3 wood and takes 1200 s; level 3 (from 2) costs 2 stone. Dynamo 5012 repairs for nothing in 0 s.
     // Recipes: kitchen 70001 (2 cans for 1 wood and 10 energy, 7200 s), 70002 (1 water for 1 stone, 7200 s),
     // 70003 (needs level 3), 70005 (an unknown product type), 70006 (400 wood, 800 weight, 0 s);
@@ -24,7 +24,7 @@ public static class BuildingRows
         "CREATE TABLE cfg_build (id INTEGER PRIMARY KEY, bid INTEGER, level INTEGER, preid INTEGER, upgrade TEXT, repair TEXT, build TEXT, time INTEGER)",
         "INSERT INTO cfg_build VALUES (50111, 5011, 1, 0, '', '2001_1', '', 600), (50121, 5012, 1, 0, '', '', '', 0), (50131, 5013, 1, 0, '', '2001_1', '', 600), " +
             "(50141, 5014, 1, 0, '', '2001_2|2002_1', '2002_1', 600), (50142, 5014, 2, 50141, '2001_3', '2001_1', '', 1200), (50143, 5014, 3, 50142, '2002_2', '2001_1', '', 0), " +
-            "(50151, 5015, 1, 0, '', '2001_1', '', 600), (50161, 5016, 1, 0, '', '2001_1', '', 600), (50171, 5017, 1, 0, '', '', '', 0), (50181, 5018, 1, 0, '', '2001_1', '', 600)",
+            "(50151, 5015, 1, 0, '', '2001_1|x_2', '', 600), (50161, 5016, 1, 0, '', '2001_1', '', 600), (50171, 5017, 1, 0, '', '', '', 0), (50181, 5018, 1, 0, '', '2001_1', '', 600)",
         "CREATE TABLE cfg_composite (id INTEGER PRIMARY KEY, bid INTEGER, type INTEGER, product TEXT, consume TEXT, name TEXT, time INTEGER, unlockLevel INTEGER, useEnergy INTEGER)",
         "INSERT INTO cfg_composite VALUES (70001, 5014, 2, '3001_2', '2001_1', '罐头', 7200, 1, 10), (70002, 5014, 2, '3002_1', '2002_1', '清水', 7200, 1, 0), " +
             "(70003, 5014, 2, '3001_1', '', '大餐', 600, 3, 0), (70004, 5013, 1, '101_1', '2001_1', '手枪', 100, 1, 0), (70005, 5014, 9, '3001_1', '', '怪物', 0, 1, 0), " +

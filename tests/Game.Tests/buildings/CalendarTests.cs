@@ -28,6 +28,13 @@ public sealed class CalendarTests : IDisposable
     }
 
     [Fact]
+    public void A_negative_saved_time_starts_the_clock_at_zero()
+    {
+        W.Now = -5;
+        Assert.Equal(0, W.Now);
+    }
+
+    [Fact]
     public void A_save_writes_the_clock_into_the_home_record()
     {
         W.Now = 90_000;
