@@ -212,7 +212,7 @@ public sealed class BagTests : IDisposable
         Assert.Equal((0, 2), (m_Bag.GetItem(Wood)!.Count, m_Bag.GetItem(Can)!.Count));
         Assert.Equal(4, VdWareHouse.GetItem(Wood)!.Count);
         Assert.Equal(0, VdWareHouse.GetItem(Stone)!.Count);
-        Assert.Null(VdWareHouse.GetItem(Can));
+        Assert.Equal(0, VdWareHouse.GetItem(Can)!.Count);   // the food stayed in the bag
         Assert.True(m_Bag.MoveWeaponToWareHouse(101, 1));
         Assert.False(m_Bag.MoveWeaponToWareHouse(101, 1));
         Assert.Equal(2f, m_Bag.ActualCapacity);   // the food stayed
