@@ -17,6 +17,8 @@ public static class GameSetup
         Vardon.ActorsDemo.Register();
         SceneManager.Register(DevTools.MazeDemo.SceneName, DevTools.MazeDemo.Build);
         DevTools.CombineDemo.Register();
+        DevTools.TestBehavioursDemo.Register();
+        DevTools.FpsDemo.Register();
         // Goes to the engine demo through the loading scene.
         SceneManager.Register("LoadingDemo", _ =>
             new SceneObject("LoadingDemo").AddComponent<EnterSceneOnStart>().Target = DemoScenes.Primitives);

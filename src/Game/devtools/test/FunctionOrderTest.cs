@@ -52,8 +52,12 @@ public class FunctionOrderTest : Behaviour
         string line = prefix + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
         while (true)
         {
-            yield return wait();
+            var w = wait();
+            yield return w;
             Debug.Log(line);
+            // A condition that already holds resumes at once: the frame wait keeps such a line to one a frame
+            // instead of looping within the frame for ever.
+            if (w is WaitUntil or WaitWhile) yield return null;
         }
     }
 }
