@@ -33,6 +33,10 @@ public class PatrolZombie : Behaviour
     [NonSerialized] NavMeshAgent? m_Agent;
     [NonSerialized] Animator? m_Animator;
     [NonSerialized] int m_Next;
+    [NonSerialized] bool m_Walking;
+
+    /// <summary>How near a waypoint counts as reached: a batch on one route crowds round each point.</summary>
+    public float ReachDistance = 1.5f;
 
     /// <summary>The instance id given with the route.</summary>
     public int InstanceID { get; private set; }
@@ -57,21 +61,27 @@ public class PatrolZombie : Behaviour
         m_Animator = GetComponentInChildren<Animator>();
     }
 
-    protected override void Start() => GoToNext();
-
     protected override void Update()
     {
         if (m_Agent == null || m_Route == null || m_Route.waypoints.Length == 0) return;
         m_Animator?.SetFloat("Speed", MathF.Min(m_Agent.Velocity.Length() / 1.6f, 1f), 0.15f, Time.DeltaTime);
-        if (m_Agent.PathPending || m_Agent.RemainingDistance > m_Agent.StoppingDistance + 0.05f) return;
+        // The walk starts once the agent stands on the navigation mesh (it is baked when the scene has loaded).
+        if (!m_Walking)
+        {
+            GoToNext();
+            return;
+        }
+        if (m_Agent.PathPending || (m_Agent.HasPath && m_Agent.RemainingDistance > MathF.Max(m_Agent.StoppingDistance, ReachDistance))) return;
         m_Next = (m_Next + 1) % m_Route.waypoints.Length;
         GoToNext();
     }
 
     void GoToNext()
     {
+        m_Walking = false;
         if (m_Agent == null || m_Route == null || m_Route.waypoints.Length == 0) return;
+        if (!m_Agent.IsActiveAndEnabled || !m_Agent.IsOnNavMesh) return;
         var point = m_Route.waypoints[m_Next];
-        if (point != null) m_Agent.SetDestination(point.Position);
+        if (point != null) m_Walking = m_Agent.SetDestination(point.Position);
     }
 }
