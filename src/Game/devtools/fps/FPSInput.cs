@@ -32,8 +32,8 @@ public class PlayerInput : Behaviour
     public bool GetButton(string name) => Actions?.GetButton(name) ?? false;
 
     /// <summary>
-    /// The rig's bindings: WASD or the left stick move, the arrows or the right stick look, space, the left mouse
-    /// button or the right trigger fire.
+    /// The rig's bindings: WASD or the left stick move, the arrows or the right stick look, space or the right
+    /// trigger fires.
     /// </summary>
     public static InputActionSet CreateActions()
     {
@@ -42,8 +42,7 @@ public class PlayerInput : Behaviour
         Axis(set, FPSKeyButton.Vertical, Key.S, Key.W, GamepadControl.LeftStickDown, GamepadControl.LeftStickUp);
         Axis(set, FPSKeyButton.LookX, Key.LeftArrow, Key.RightArrow, GamepadControl.RightStickLeft, GamepadControl.RightStickRight);
         Axis(set, FPSKeyButton.LookY, Key.DownArrow, Key.UpArrow, GamepadControl.RightStickDown, GamepadControl.RightStickUp);
-        set.CreateAction(FPSKeyButton.Fire).AddDefaultBinding(Key.Space).AddDefaultBinding(MouseControl.LeftButton)
-            .AddDefaultBinding(GamepadControl.RightTrigger);
+        set.CreateAction(FPSKeyButton.Fire).AddDefaultBinding(Key.Space).AddDefaultBinding(GamepadControl.RightTrigger);
         return set;
     }
 

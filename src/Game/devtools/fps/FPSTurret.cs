@@ -23,9 +23,6 @@ public class RecoverRecoil
 /// <summary>Pitches the turret (the gun or camera pivot) on the look axis within a limit, and gives recoil back over time.</summary>
 public class FPSTurret : Behaviour
 {
-    // Pitch read back from a rotation carries float noise; a step that lands on the limit still counts as within it.
-    const float LimitTolerance = 1e-3f;
-
     public Transform? m_Turret;
     public float m_YAngle = 60f;
     public float m_ResetTime = 1f;
@@ -72,8 +69,7 @@ public class FPSTurret : Behaviour
         if (m_Turret == null) return;
         var e = m_Turret.LocalEulerAngles;
         float d = m_DefaultAngle.X - (e.X + turny);
-        float limit = m_YAngle + LimitTolerance;
-        if (limit >= MathF.Abs(d) || limit >= MathF.Abs(d + 360f) || limit >= MathF.Abs(d - 360f)) e.X += turny;
+        if (m_YAngle >= MathF.Abs(d) || m_YAngle >= MathF.Abs(d + 360f) || m_YAngle >= MathF.Abs(d - 360f)) e.X += turny;
         m_Turret.LocalEulerAngles = e;
     }
 

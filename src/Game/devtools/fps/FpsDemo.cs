@@ -8,8 +8,8 @@ namespace DevTools;
 
 /// <summary>
 /// The first-person test scene: a walled room with a target character, and the rig (rigid body, camera-pivot
-/// turret, two fire points, a pooled bullet) played with WASD and the arrows or the sticks, firing on space,
-/// the left mouse button or the right trigger.
+/// turret, two fire points, a pooled bullet) played with WASD and the arrows or the sticks, firing on space or
+/// the right trigger.
 /// </summary>
 public static class FpsDemo
 {
@@ -37,7 +37,7 @@ public static class FpsDemo
         Block("Crate", new Vector3(-3.5f, 0.6f, 3f), new Vector3(1.2f, 1.2f, 1.2f), new Color(0.7f, 0.5f, 0.28f));
 
         var target = new SceneObject("Target");
-        target.Transform.Position = new Vector3(0.6f, 0, 5f);
+        target.Transform.Position = new Vector3(0f, 0, 4f);
         target.Transform.Rotation = MathUtil.Euler(0, 180f, 0);
         var capsule = target.AddComponent<CapsuleCollider>();
         capsule.Radius = 0.45f;
