@@ -99,7 +99,7 @@ public static class FpsDemo
             var barrel = MeshRenderer.CreatePrimitive(PrimitiveType.Box, new Color(0.2f, 0.22f, 0.25f), "Barrel");
             barrel.Transform.SetParent(pivot.Transform, false);
             barrel.Transform.LocalPosition = new Vector3(side, -0.28f, 0.6f);
-            barrel.Transform.LocalScale = new Vector3(0.07f, 0.07f, 0.55f);
+            barrel.Transform.LocalScale = new Vector3(0.05f, 0.05f, 0.55f);
             shoot.m_FireList.Add(new FireBind { FirePoint = point.Transform, Bullet = bullet });
         }
         return player;

@@ -20,6 +20,4 @@ public class ChangeCosValue : Behaviour
         m_Prop.SetColor("_Color", m_Colors[Random.Shared.Next(m_Colors.Length)]);
         m_Render.SetPropertyBlock(m_Prop);
     }
-
-    protected override void Start() { }
 }

@@ -41,8 +41,6 @@ public class TimeManager : Behaviour
 
     public static void Destroy() => _Instance = null;
 
-    protected override void Start() { }
-
     public void HTTPGetTime()
     {
         var uri = new Uri(HttpPre + LoginIP + LoginAPP + ActionConstant.Gettime);
