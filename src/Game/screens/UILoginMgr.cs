@@ -22,7 +22,10 @@ public class UILoginMgr : Behaviour
 
     Action<PBDefine, IMessage, int>? m_OnRole, m_OnError;
 
-    protected override void Awake()
+    protected override void Awake() => ShowLogo();
+
+    /// <summary>The Chinese logo for simplified and traditional Chinese, the Latin one for the other languages.</summary>
+    public void ShowLogo()
     {
         if (m_Logo == null || m_Logo.IsDestroyed) return;
         bool chinese = ConfigDefine.LNG is ConfigLanguage.DEFAULT or ConfigLanguage.TC;

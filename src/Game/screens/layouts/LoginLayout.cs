@@ -68,6 +68,7 @@ public static class LoginLayout
         var parts = Build(scene);
         // No login: the preview shows the screen whatever the database holds.
         parts.Login.SceneObject.SetActive(false);
+        parts.Login.ShowLogo();
         new SceneObject("Preview").AddComponent<CreateRolePreview>().Parts = parts;
     }
 
