@@ -135,11 +135,11 @@ public static class LoginLayout
         var rim = chinese ? Color.FromBytes(0xE8, 0xB4, 0x38) : Color.FromBytes(0xE0, 0x6A, 0x2A);
         var face = chinese ? Color.FromBytes(0xA8, 0x1C, 0x1C) : Color.FromBytes(0x3A, 0x42, 0x50);
         var mark = chinese ? Color.FromBytes(0xF6, 0xE7, 0xC1) : Color.FromBytes(0xF0, 0xF0, 0xF0);
-        return Texture.Generate(128, 128, uv =>
+        return Texture.Generate(256, 256, uv =>
         {
             var p = (uv - new Vector2(0.5f)) * 2f;
             float r = p.Length();
-            float edge = 1f / 64f;
+            float edge = 1f / 128f;
             if (r > 1f) return Color.Clear;
             float a = MathUtil.Clamp01((1f - r) / edge);
             Color c = r > 0.86f ? rim : face;
