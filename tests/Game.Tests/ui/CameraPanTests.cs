@@ -125,6 +125,18 @@ public sealed class CameraPanTests : IDisposable
     }
 
     [Fact]
+    public void A_clicked_button_plays_the_clip_named_by_its_sound()
+    {
+        var audio = new Game.Tests.Core.RecordingAudio();
+        Mirvel.CoreHooks.Audio = audio;
+        m_Button.SceneObject.AddComponent<BtnAudioManager>().AudioType = MusicType.UI.Buy;
+        UISystem.Of(m_World.Runtime).Input.Click(OnButton);
+        m_World.Step();
+        Assert.Equal(1, m_Clicks);
+        Assert.Contains("1 shot Buy", audio.Calls);
+    }
+
+    [Fact]
     public void A_click_lock_ends_after_its_wait_in_real_time_even_when_paused()
     {
         var lockOn = m_Button.SceneObject.AddComponent<ButtonClickAstrict>();
