@@ -144,4 +144,20 @@ public sealed class LoginScreenTests : IDisposable
         Assert.Equal("存在敏感词汇", Tip);
         Assert.Equal("", Field.Text);
     }
+
+    [Theory]
+    [InlineData(200, "{\"result\":true,\"name\":\"abcdefg\"}", "SensitiveWord", false)]
+    [InlineData(200, "{\"result\":false,\"name\":\"abcdefg\"}", "CreatRoleName", true)]
+    [InlineData(200, "not json", ":not json", false)]
+    [InlineData(500, "{\"result\":false}", null, false)]
+    public void An_online_name_check_reply_tips_sends_or_logs(int status, string body, string? logged, bool created)
+    {
+        OpenOnEmptyDatabase();
+        m_World.Type("abcdefg");
+        var reply = new HttpReply(new Uri("http://127.0.0.1/check"), HTTPRequestStates.Finished, status, System.Text.Encoding.UTF8.GetBytes(body), null);
+        CreateRole.OnCheckSensitive(null, reply);
+        if (logged != null) Assert.Contains(m_World.Log.Messages, m => m.EndsWith(logged, StringComparison.Ordinal));
+        Assert.Equal(created, LocalServer.GetInstance().CurrentRole != null);
+        if (logged == "SensitiveWord") Assert.Equal("存在敏感词汇", Tip);
+    }
 }
