@@ -21,6 +21,7 @@ public sealed class InputSystem : EngineSystem
         m_Gamepads = new Gamepad[MaxGamepads];
         for (int i = 0; i < MaxGamepads; i++) m_Gamepads[i] = new Gamepad(i);
         Touch = new TouchLayer(new MousePointer(Mouse));
+        Touchscreen = new Touchscreen(Mouse);
         Touch.PressBlocked = (pointer, pos) => ReferenceEquals(pointer, Touch.MousePointer) && CursorLocked || UICatches(pos);
     }
 
@@ -43,6 +44,9 @@ public sealed class InputSystem : EngineSystem
     public Mouse Mouse { get; } = new();
     public IReadOnlyList<Gamepad> Gamepads => m_Gamepads;
     public TouchLayer Touch { get; }
+
+    /// <summary>The fingers on the screen (the left mouse button as one finger on the desktop).</summary>
+    public Touchscreen Touchscreen { get; }
 
     /// <summary>Mouse bindings of actions are read only while this is on (off by default: the mouse is for UI).</summary>
     public bool MouseBindingsEnabled { get; set; }
@@ -75,6 +79,7 @@ public sealed class InputSystem : EngineSystem
     {
         Keyboard.BeginFrame();
         Mouse.BeginFrame();
+        Touchscreen.BeginFrame();
         bool changed = false;
         for (int i = 0; i < MaxGamepads; i++)
         {
@@ -201,6 +206,10 @@ public static class Input
     public static Mouse Mouse => System.Mouse;
     public static IReadOnlyList<Gamepad> Gamepads => System.Gamepads;
     public static TouchLayer Touch => System.Touch;
+
+    /// <summary>Fingers on the screen this frame.</summary>
+    public static int TouchCount => System.Touchscreen.TouchCount;
+    public static TouchPoint GetTouch(int index) => System.Touchscreen.GetTouch(index);
 
     public static bool GetKey(Key key) => Keyboard.IsDown(key);
     public static bool GetKeyDown(Key key) => Keyboard.WasPressed(key);

@@ -4,8 +4,8 @@ using Engine;
 namespace Mirvel.UI;
 
 /// <summary>
-/// The "Login" and "MainGame" scenes as they stand until their screens arrive: a title and a line that says where
-/// the player is.
+/// The "Login" scene and the "MainGame" scene as it stands until its screens arrive: a title and a line that says
+/// where the player is.
 /// </summary>
 public static class MenuScenes
 {
@@ -14,7 +14,7 @@ public static class MenuScenes
 
     public static void Register()
     {
-        SceneManager.Register(Login, _ => Build("末日幸存者", "登录"));
+        SceneManager.Register(Login, scene => LoginLayout.Build(scene));
         SceneManager.Register(MainGame, _ => Build("末日幸存者", "主界面"));
     }
 
