@@ -15,6 +15,7 @@ public static class GameSetup
         DemoScenes.Register();
         SceneManager.Register(Mirvel.UI.UiFrameworkPreview.SceneName, Mirvel.UI.UiFrameworkPreview.Build);
         Vardon.ActorsDemo.Register();
+        Vardon.PlayerDemo.Register();
         // Goes to the engine demo through the loading scene.
         SceneManager.Register("LoadingDemo", _ =>
             new SceneObject("LoadingDemo").AddComponent<EnterSceneOnStart>().Target = DemoScenes.Primitives);

@@ -116,9 +116,20 @@ public partial class VdCharacterInventory : CharacterBase
             m_VFX.MeshRenderers = animator.SceneObject.GetComponentsInChildren<MeshRenderer>(true);
             m_VFX.UpdateMaterialPropertyBlock();
             m_CharacterIK = animator.SceneObject.GetComponentInChildren<VdCharacterIK>(true);
+            // A skin made at run time carries the hand transforms.
+            m_WeaponSetting.WeaponGrip ??= FindChild(animator.Transform, PlayerTemplates.GripName);
+            m_WeaponSetting.WeaponLeft ??= FindChild(animator.Transform, PlayerTemplates.LeftHandName);
         }
         m_Inventory.Initialize(m_WeaponList, animator);
         base.SetAnimator(animator);
+    }
+
+    static Transform? FindChild(Transform t, string name)
+    {
+        if (t.SceneObject.Name == name) return t;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (FindChild(t.GetChild(i), name) is { } found) return found;
+        return null;
     }
 
     protected override void Start()
