@@ -30,11 +30,11 @@ public static class PlayerDemo
     public static Cast? Last { get; private set; }
 
     /// <summary>Builds the arena; <paramref name="occluders"/> walls in all (the first stands in front of the player).</summary>
-    public static Cast Build(Scene? scene, int occluders = 8, PlayerTemplates.Kit? kit = null, float hitInterval = 2f)
+    public static Cast Build(Scene? scene, int occluders = 8, PlayerTemplates.Kit? kit = null, float hitInterval = 2f, int chapter = 0)
     {
         var cast = new Cast();
         EffectsWorld.Of(Runtime.Require());
-        VdChapterManager.SetChapterID(0);
+        VdChapterManager.SetChapterID(chapter);
         new SceneObject("LayerManager").AddComponent<LayerManager>();
         new SceneObject("ObjectPool").AddComponent<ObjectPool>();
         var sun = new SceneObject("Sun");
@@ -57,13 +57,13 @@ public static class PlayerDemo
             PlayerTemplates.Weapon(holder.Transform, "Weapon_Machete", ControlType.Melee, WeaponLocation.Axe),
         }, new SceneObject?[] { PlayerTemplates.Grenade(holder.Transform) });
 
-        var player = ObjectPool.Spawn(PlayerTemplates.Player(weapons, kit, PlayerTemplates.BloodSplatter(), PlayerTemplates.RollDust()),
-            Vector3.Zero, Quaternion.Identity)!;
+        var player = SceneObject.Instantiate(PlayerTemplates.Player(weapons, kit, PlayerTemplates.BloodSplatter(), PlayerTemplates.RollDust()),
+            new Vector3(0, 0.1f, 0), Quaternion.Identity);
         cast.Player = player.GetComponent<VdCharacterInventory>()!;
         var controller = player.GetComponent<VdCharacterController>()!;
 
-        cast.Rig = PlayerTemplates.Rig(controller.m_CameraTarget, player.Transform);
-        cast.Check = Camera.Main!.SceneObject.GetComponent<VdCameraCheck>()!;
+        cast.Rig = PlayerTemplates.Rig(controller.m_CameraTarget, player.Transform, out var check);
+        cast.Check = check;
 
         var wallColor = new Color(0.6f, 0.55f, 0.5f);
         cast.FrontWall = PlayerTemplates.Occluder("FrontWall", new Vector3(0, 1.5f, -1.6f), new Vector3(6f, 3f, 0.4f), wallColor);

@@ -358,7 +358,9 @@ public static class PlayerTemplates
     // The camera rig and occluders ------------------------------------------------------------------
 
     /// <summary>The rig: pivot, arm at pitch 55 and the main camera, with the see-through check aimed at <paramref name="target"/>.</summary>
-    public static VdTopDownCamera Rig(Transform? target, Transform? checkTarget)
+    public static VdTopDownCamera Rig(Transform? target, Transform? checkTarget) => Rig(target, checkTarget, out _);
+
+    public static VdTopDownCamera Rig(Transform? target, Transform? checkTarget, out VdCameraCheck check)
     {
         var rigObject = new SceneObject("CameraRig");
         rigObject.SetActive(false);
@@ -372,7 +374,7 @@ public static class PlayerTemplates
         cam.AddComponent<Camera>().FieldOfView = arm.m_FieldOfView;
         cam.Transform.Position = arm.Transform.Position;
         cam.Transform.Rotation = arm.Transform.Rotation;
-        var check = cam.AddComponent<VdCameraCheck>();
+        check = cam.AddComponent<VdCameraCheck>();
         check.m_Target = checkTarget;
         rig.TargetToFollow = target;
         rig.CameraPivot = pivot.Transform;

@@ -244,7 +244,7 @@ namespace Vardon
             var skin = m_role != null && m_role.sex == 1 ? m_ManSkinPrefab : m_WoManSkinPrefab;
             if (skin != null)
             {
-                m_Skin = ObjectPool.Instantiate(skin, Transform.Position, Transform.Rotation, Transform);
+                m_Skin = SceneObject.Instantiate(skin, Transform.Position, Transform.Rotation, Transform);
                 if (m_Skin != null)
                 {
                     m_Skin.Transform.LocalPosition = Vector3.Zero;
@@ -493,16 +493,14 @@ namespace Vardon
             if (m_Status.Action == ActionStatus.Roll) delta *= m_Movement.RollPower;
             delta.Y = vertical;
             if (m_Controller == null || !m_Controller.Enabled) return;
+            float dt = animator.UpdateMode == AnimatorUpdateMode.AnimatePhysics ? Time.FixedDeltaTime : Time.DeltaTime;
             if (m_Controller.IsGrounded && vertical <= 0f)
             {
+                // One step of gravity keeps the capsule touching the ground, so it stays grounded.
                 m_GravitySpeed = Vector3.Zero;
-                m_Controller.Move(delta);
+                m_Controller.Move(delta + Physics.Gravity * (dt * dt));
             }
-            else
-            {
-                float dt = animator.UpdateMode == AnimatorUpdateMode.AnimatePhysics ? Time.FixedDeltaTime : Time.DeltaTime;
-                m_Controller.Move(delta + m_GravitySpeed * dt);
-            }
+            else m_Controller.Move(delta + m_GravitySpeed * dt);
         }
 
         protected override void LateUpdate()
