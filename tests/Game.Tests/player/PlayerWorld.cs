@@ -23,7 +23,7 @@ public static class PlayerRows
         "INSERT INTO cfg_property VALUES (3001, 0, 0, 0, 0, 0, 0, 30, 0, 5), (3002, 0, 0, 0, 0, 0, 0, 0, 20, 0), (3006, 0, 0, 0, 0, 0, 0, 10, 0, 0), " +
             "(41, 0, 0, 0, 0, 0.5, 100, 0, 0, 0), (10101, 20, 0.2, 1, 8, 0, 100, 0, 0, 0), (11101, 30, 0.5, 1, 2, 0, 80, 0, 0, 0)",
         "CREATE TABLE cfg_equip (id INTEGER PRIMARY KEY, originalId INTEGER, level INTEGER, propertyID INTEGER, staminaUse REAL)",
-        "INSERT INTO cfg_equip VALUES (10101, 101, 1, 10101, 8), (11101, 111, 1, 11101, 0)",
+        "INSERT INTO cfg_equip VALUES (10101, 101, 1, 10101, 8), (10102, 101, 2, 10101, 8), (11101, 111, 1, 11101, 0)",
         "CREATE TABLE cfg_equip_original (id INTEGER PRIMARY KEY, name TEXT, modelName TEXT, bulletID INTEGER, clipSize INTEGER, weight REAL)",
         "INSERT INTO cfg_equip_original VALUES (101, '手枪', 'Weapon_Pistol', 1001, 12, 1), (111, '砍刀', 'Weapon_Machete', 0, 0, 1.5)",
         "CREATE TABLE cfg_role (id INTEGER PRIMARY KEY, sex INTEGER, capacity INTEGER, hp INTEGER, stamina INTEGER, energy INTEGER, MoveScale REAL)",
