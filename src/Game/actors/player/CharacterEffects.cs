@@ -121,7 +121,7 @@ public class VdBloodSplatter : Behaviour
             RandomRotation();
             var start = Transform.Position + m_Top;
             if (!Physics.Linecast(start, m_TargetPositon, out hit, m_Layer, QueryTriggerInteraction.Ignore)) continue;
-            pt.LookAt(hit.Point + hit.Normal, MathF.Abs(hit.Normal.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+            pt.Rotation = FacingAlong(hit.Normal);
             var at = hit.Point + pt.Forward * 0.025f;
             pt.Position = at;
             float lift = 0.01f + (float)Random.NextDouble() * 0.02f;
@@ -132,6 +132,17 @@ public class VdBloodSplatter : Behaviour
             };
             particles.Emit(p, 1);
         }
+    }
+
+    /// <summary>The rotation that turns the forward axis onto <paramref name="normal"/>.</summary>
+    static Quaternion FacingAlong(Vector3 normal)
+    {
+        var n = Vector3.Normalize(normal);
+        float dot = Vector3.Dot(Vector3.UnitZ, n);
+        if (dot > 0.99999f) return Quaternion.Identity;
+        if (dot < -0.99999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var axis = Vector3.Normalize(Vector3.Cross(Vector3.UnitZ, n));
+        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(dot));
     }
 
     public void Recycle() => Invoke(m_RecycleInternal, m_RecycleTime);
