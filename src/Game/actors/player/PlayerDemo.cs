@@ -81,6 +81,8 @@ public static class PlayerDemo
         post.Transform.LocalScale = new Vector3(0.5f, 2f, 0.5f);
         cast.Post = post.AddComponent<HitPost>();
         cast.Post.Interval = hitInterval;
+        // The post stands in for an enemy the finders would lock: the marker and the red ring show it.
+        cast.Post.Controller = controller;
 
         var canvas = UIFactory.Canvas("HUD", new Vector2(1280, 720));
         var title = UIFactory.Label(canvas.Transform, "Player · 角色", 24, new Color(1f, 0.85f, 0.6f), TextAnchor.MiddleLeft, 500, 36, "Title");
@@ -98,7 +100,10 @@ public static class PlayerDemo
     {
         public float Interval = 2f;
         public float Damage = 4f;
+        public VdCharacterController? Controller;
         float m_Timer;
+
+        protected override void Start() => Controller?.UpdateLookTarget(Transform);
         readonly DamageData m_Data = new();
 
         protected override void Update()

@@ -317,9 +317,8 @@ public static class PlayerTemplates
 
         var ring = new SceneObject("Ring", root.Transform);
         ring.Transform.LocalPosition = new Vector3(0, 0.03f, 0);
-        ring.Transform.LocalScale = new Vector3(2f, 0.01f, 2f);
         var ringMesh = ring.AddComponent<MeshRenderer>();
-        ringMesh.Mesh = Mesh.Primitive(PrimitiveType.Cylinder);
+        ringMesh.Mesh = RingMesh(0.94f, 48);
         ringMesh.Material = new Material(new Color(1f, 1f, 1f, 0.2f), "ring");
         var loop = ring.AddComponent<ObjectScaleLoop>();
         loop.m_ScaleSpeed = 4f;
@@ -332,7 +331,7 @@ public static class PlayerTemplates
         aimPoint.Transform.LocalPosition = new Vector3(0, 1f, 5f);
         aimHelp.m_AimPoint = aimPoint.Transform;
         var marker = Block("Marker", root.Transform, PrimitiveType.Cylinder, new Material(new Color(1f, 0.25f, 0.15f, 0.85f), "marker"),
-            new Vector3(0, 0.04f, 5f), new Vector3(0.45f, 0.01f, 0.45f));
+            new Vector3(0, 0.04f, 5f), new Vector3(1f, 0.01f, 1f));
         marker.SceneObject.AddComponent<VdLookToCamera>().Enabled = false;
         aimHelp.m_AimIndicate = marker.Transform;
 
@@ -354,6 +353,30 @@ public static class PlayerTemplates
         move.m_RollVFX = dust;
         move.m_CameraTarget = target.Transform;
     });
+
+    /// <summary>A flat band of radius 1 on the ground, seen from both sides.</summary>
+    public static Mesh RingMesh(float inner, int segments)
+    {
+        var verts = new Vector3[segments * 2];
+        var normals = new Vector3[segments * 2];
+        var uvs = new Vector2[segments * 2];
+        var indices = new List<int>(segments * 12);
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            verts[2 * i] = dir * inner;
+            verts[2 * i + 1] = dir;
+            normals[2 * i] = normals[2 * i + 1] = Vector3.UnitY;
+            uvs[2 * i] = new Vector2(i / (float)segments, 0);
+            uvs[2 * i + 1] = new Vector2(i / (float)segments, 1);
+            int a0 = 2 * i, a1 = 2 * i + 1, b0 = 2 * ((i + 1) % segments), b1 = b0 + 1;
+            indices.AddRange(new[] { a0, a1, b1, a0, b1, b0, a0, b1, a1, a0, b0, b1 });
+        }
+        var mesh = new Mesh("Ring") { Vertices = verts, Normals = normals, UVs = uvs, Indices = indices.ToArray() };
+        mesh.MarkChanged();
+        return mesh;
+    }
 
     // The camera rig and occluders ------------------------------------------------------------------
 
