@@ -72,7 +72,7 @@ public sealed class PlayerWorld : IDisposable
         NetPlayer.GetInstance().GetRole().Cid = role;
         beforeLoad?.Invoke();
         if (!load) return;
-        SceneManager.Register("PlayerTest", _ => Cast = PlayerDemo.Build(null, occluders, kit ?? new PlayerTemplates.Kit(), 0f, chapter));
+        SceneManager.Register("PlayerTest", _ => Cast = PlayerDemo.Build(null, occluders, kit ?? new PlayerTemplates.Kit(), 0f, chapter, lockPost: false));
         Runtime.Boot("PlayerTest");
     }
 

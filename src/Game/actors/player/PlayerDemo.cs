@@ -30,7 +30,7 @@ public static class PlayerDemo
     public static Cast? Last { get; private set; }
 
     /// <summary>Builds the arena; <paramref name="occluders"/> walls in all (the first stands in front of the player).</summary>
-    public static Cast Build(Scene? scene, int occluders = 8, PlayerTemplates.Kit? kit = null, float hitInterval = 2f, int chapter = 0)
+    public static Cast Build(Scene? scene, int occluders = 8, PlayerTemplates.Kit? kit = null, float hitInterval = 2f, int chapter = 0, bool lockPost = true)
     {
         var cast = new Cast();
         EffectsWorld.Of(Runtime.Require());
@@ -82,7 +82,7 @@ public static class PlayerDemo
         cast.Post = post.AddComponent<HitPost>();
         cast.Post.Interval = hitInterval;
         // The post stands in for an enemy the finders would lock: the marker and the red ring show it.
-        cast.Post.Controller = controller;
+        if (lockPost) cast.Post.Controller = controller;
 
         var canvas = UIFactory.Canvas("HUD", new Vector2(1280, 720));
         var title = UIFactory.Label(canvas.Transform, "Player · 角色", 24, new Color(1f, 0.85f, 0.6f), TextAnchor.MiddleLeft, 500, 36, "Title");
