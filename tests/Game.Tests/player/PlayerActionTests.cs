@@ -219,4 +219,26 @@ public sealed class PlayerActionTests
         Assert.Equal(left, w.Bag.GetItem(9001)!.Count);
         Assert.False(w.Player.Status.Throwing);
     }
+
+    [Fact]
+    public void A_hit_releases_a_held_touch_walk_button_until_it_is_pressed_again()
+    {
+        using var w = Arena();
+        var walk = new SceneObject("WalkButton").AddComponent<TouchButton>();
+        walk.ActionName = KeyButton.Walk;
+        walk.Anchor = ScreenAnchor.Center;
+        walk.Radius = 50;
+        var pointer = new TouchPointer { Position = walk.ScreenCenter, Pressed = true };
+        Engine.Input.Touch.AddPointer(pointer);
+        w.Step(2);
+        Assert.True(w.Controller.ForceWalk);
+        w.Player.ApplyDamage(new DamageData { Damage = 1f });
+        w.Step(3);
+        Assert.False(w.Controller.ForceWalk);
+        pointer.Pressed = false;
+        w.Step();
+        pointer.Pressed = true;
+        w.Step(2);
+        Assert.True(w.Controller.ForceWalk);
+    }
 }

@@ -99,4 +99,23 @@ public sealed class PlayerSceneTests : IDisposable
         W.Hold(90, Key.D);
         Assert.True(wall.m_IsDefualt);
     }
+
+    [Fact]
+    public void F_jumps_about_a_metre_and_a_fifth_and_lands_again()
+    {
+        W.Step(10);
+        float ground = W.Player.Transform.Position.Y, top = ground;
+        W.Key(Key.F, true);
+        W.Step();
+        W.Key(Key.F, false);
+        Assert.Equal(ActionStatus.Jump, W.Controller.Action);
+        for (int i = 0; i < 90; i++)
+        {
+            W.Step();
+            top = MathF.Max(top, W.Player.Transform.Position.Y);
+        }
+        Assert.InRange(top - ground, 1.0f, 1.4f);
+        Assert.Equal(ground, W.Player.Transform.Position.Y, 2);
+        Assert.Equal(ActionStatus.None, W.Controller.Action);
+    }
 }
