@@ -57,6 +57,7 @@ public static class PlayerDemo
             PlayerTemplates.Weapon(holder.Transform, "Weapon_Machete", ControlType.Melee, WeaponLocation.Axe),
         }, new SceneObject?[] { PlayerTemplates.Grenade(holder.Transform) });
 
+        // Placed a little above the ground: a capsule that starts flush with it is never reported grounded.
         var player = SceneObject.Instantiate(PlayerTemplates.Player(weapons, kit, PlayerTemplates.BloodSplatter(), PlayerTemplates.RollDust()),
             new Vector3(0, 0.1f, 0), Quaternion.Identity);
         cast.Player = player.GetComponent<VdCharacterInventory>()!;
