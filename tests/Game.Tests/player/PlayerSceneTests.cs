@@ -118,4 +118,22 @@ public sealed class PlayerSceneTests : IDisposable
         Assert.Equal(ground, W.Player.Transform.Position.Y, 2);
         Assert.Equal(ActionStatus.None, W.Controller.Action);
     }
+
+    [Fact]
+    public void A_controller_moves_the_player_by_the_left_stick_and_rolls_by_South()
+    {
+        var pad = Engine.Input.Gamepads[0];
+        pad.Connect("pad");
+        W.Step(10);
+        pad.SetAxis(GamepadAxis.LeftStickX, 1f);
+        W.Step(60);
+        pad.SetAxis(GamepadAxis.LeftStickX, 0f);
+        Assert.True(W.Player.Transform.Position.X > 2f);
+        Assert.True(W.Player.Controller!.Capsule!.IsGrounded);
+        pad.SetButton(GamepadButton.South, true);
+        W.Step();
+        pad.SetButton(GamepadButton.South, false);
+        Assert.Equal(ActionStatus.Roll, W.Controller.Action);
+        pad.Disconnect();
+    }
 }
