@@ -83,6 +83,7 @@ public class VdWBase : Behaviour
                 m_Property.AttackSpeed = property.AttackSpeed;
                 m_Property.AttackRange = property.AttackRange;
                 m_Property.MaxHP = property.HP;
+                if (property.ReloadTime > 0f) m_ReloadTime = property.ReloadTime;
             }
         }
     }

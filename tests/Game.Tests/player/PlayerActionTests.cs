@@ -241,4 +241,40 @@ public sealed class PlayerActionTests
         w.Step(2);
         Assert.True(w.Controller.ForceWalk);
     }
+
+    [Theory]
+    [InlineData(new[] { Key.W }, true)]
+    [InlineData(new[] { Key.W, Key.LeftControl }, false)]
+    public void Footsteps_make_noise_unless_the_player_walks_quietly(Key[] keys, bool noisy)
+    {
+        using var w = Arena();
+        var noises = new List<float>();
+        EventHandler.RegisterEvent<Vector3, int, float>(EventName.NoisePosition, (_, _, v) => noises.Add(v));
+        w.Hold(90, keys);
+        Assert.Equal(noisy, noises.Count > 0);
+        Assert.All(noises, v => Assert.Equal(1f, v));
+    }
+
+    [Fact]
+    public void The_left_hand_holds_the_gun_and_lets_go_while_throwing()
+    {
+        using var w = Arena();
+        var animator = w.Player.GetAnimator()!;
+        var gun = w.Bag.CurrentWeapon!;
+        var arm = gun.ArmIK!;
+        // The empty kit gun reloads first; the hand lets go for it and takes the gun again.
+        Assert.True(gun.Reloading);
+        w.Step(20);
+        Assert.Equal(0f, animator.GetIKPositionWeight(AvatarIKGoal.LeftHand));
+        w.Runtime.RunUntil(() => !gun.Reloading, 200, PlayerWorld.Frame);
+        w.Step(2);
+        Assert.Equal(12, gun.ActualBullet);
+        Assert.Equal(1f, animator.GetIKPositionWeight(AvatarIKGoal.LeftHand));
+        Assert.Equal(arm.Position, animator.GetIKPosition(AvatarIKGoal.LeftHand));
+        w.Player.EnableArmIK(false);
+        Assert.Equal(0f, animator.GetIKPositionWeight(AvatarIKGoal.LeftHand));
+        w.Player.EnableArmIK(true);
+        w.Step();
+        Assert.Equal(1f, animator.GetIKPositionWeight(AvatarIKGoal.LeftHand));
+    }
 }

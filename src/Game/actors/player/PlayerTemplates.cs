@@ -167,11 +167,12 @@ public static class PlayerTemplates
         aim.SetCurve(PrimitiveFigure.ArmL, AnimatedProperty.RotationX, AnimationCurve.Constant(0, 1f, -70f));
         aim.SetCurve(PrimitiveFigure.ArmL, AnimatedProperty.RotationY, AnimationCurve.Constant(0, 1f, 30f));
         var aiming = usm.AddState("Aim", aim);
-        var reload = new AnimationClip("Reload", 1f, loop: true);
-        reload.SetCurve(PrimitiveFigure.ArmR, AnimatedProperty.RotationX, AnimationCurve.Smooth((0, -30f), (0.5f, -50f), (1f, -30f)));
-        reload.SetCurve(PrimitiveFigure.ArmL, AnimatedProperty.RotationX, AnimationCurve.Smooth((0, -40f), (0.5f, -10f), (1f, -40f)));
+        // Played once per reload; it holds its last pose while the weapon still reloads.
+        var reload = new AnimationClip("Reload", 0.8f);
+        reload.SetCurve(PrimitiveFigure.ArmR, AnimatedProperty.RotationX, AnimationCurve.Smooth((0, -30f), (0.4f, -50f), (0.8f, -30f)));
+        reload.SetCurve(PrimitiveFigure.ArmL, AnimatedProperty.RotationX, AnimationCurve.Smooth((0, -40f), (0.4f, -10f), (0.8f, -40f)));
         reload.AddEvent(0.02f, "ReloadStart");
-        reload.AddEvent(0.98f, "ReloadEnd");
+        reload.AddEvent(0.78f, "ReloadEnd");
         var reloading = usm.AddState("Reload", reload);
         usm.DefaultState = rest;
         rest.AddTransition(aiming).When("Aiming").Blend(0.1f);

@@ -157,6 +157,14 @@ public class VdCharacterIK : Behaviour, IAnimatorIKHandler
 
     public void SetLeftHandTarget(Transform? target) => m_LeftHandTarget = target;
 
+    // Switched off, the hand lets go.
+    protected override void OnDisable()
+    {
+        if (m_Animator == null) return;
+        m_Animator.SetIKPositionWeight(AvatarIKGoal.LeftHand, 0f);
+        m_Animator.SetIKRotationWeight(AvatarIKGoal.LeftHand, 0f);
+    }
+
     public void OnAnimatorIK(int layerIndex)
     {
         if (m_Animator == null) return;

@@ -119,8 +119,9 @@ public partial class VdCharacterInventory
         if (weapon == null || !ReferenceEquals(weapon, m_Inventory.CurrentWeapon)) return;
         if (m_CharacterIK != null)
         {
-            // The animator's reach step turns the left arm toward this goal.
+            // The animator's reach step turns the left arm toward this goal; the hand takes the new weapon at once.
             m_CharacterIK.SetLeftHandTarget(weapon.ArmIK);
+            EnableArmIK(true);
         }
         else Debug.LogError("m_CharacterIK is null");
         m_Controller?.SetAutoLockDistance(weapon.AttackRange);

@@ -72,7 +72,10 @@ public partial class VdCharacterInventory : CharacterBase
     public bool CanSprint => m_Property.Stamina > 0f;
 
     /// <summary>A weapon is in hand, active and enabled.</summary>
-    public bool Armed => m_Inventory.CurrentWeapon is { } w && w.IsActiveAndEnabled;
+    public bool Armed => Ready(m_Inventory.CurrentWeapon);
+
+    // Active and enabled; a weapon mounted this frame counts before its own start-up has run.
+    static bool Ready(VdWBase? weapon) => weapon != null && !weapon.IsDestroyed && weapon.Enabled && weapon.SceneObject.ActiveInHierarchy;
 
     public bool Aiming
     {
@@ -259,7 +262,7 @@ public partial class VdCharacterInventory : CharacterBase
     {
         if (m_CharacterIK == null) return;
         var weapon = m_Inventory.CurrentWeapon;
-        m_CharacterIK.Enabled = weapon != null && weapon.IsActiveAndEnabled && active && weapon.ArmIK != null;
+        m_CharacterIK.Enabled = Ready(weapon) && active && weapon!.ArmIK != null;
     }
 
     // Frame steps -----------------------------------------------------------------------------------
