@@ -37,7 +37,7 @@ public partial class VdCharacterInventory
 
     public bool PickupItem(VdItem item, bool showTip) => PickupItem(item.ID, item.Count, showTip);
 
-    /// <summary>Wears the piece with that durability; the count is not used.</summary>
+    /// <summary>Wears the item with that durability; the count is not used.</summary>
     public void PickupItem(int id, int count, int hp) => m_Inventory.AddEquip(id, hp);
 
     public void OnPickupQuick(int id, int count) => PickupItem(id, count, true);
@@ -242,7 +242,7 @@ public partial class VdCharacterInventory
             record.Props.Add(Data(item.ID, item.Count, item.HP, 0));
         }
         record.EquipedProps.Clear();
-        foreach (var piece in m_Inventory.GetEquipedProps().Values) record.EquipedProps.Add(Data(piece.ID, piece.Count, piece.HP, 0));
+        foreach (var worn in m_Inventory.GetEquipedProps().Values) record.EquipedProps.Add(Data(worn.ID, worn.Count, worn.HP, 0));
         record.Weapons.Clear();
         foreach (var stack in m_Inventory.GetWeapons()) record.Weapons.Add(Data(stack.ID, stack.Count, stack.HP, 0));
         record.EquipedWeapons.Clear();
