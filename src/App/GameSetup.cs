@@ -24,6 +24,7 @@ public static class GameSetup
         Vardon.Building.HomeBuildingsDemo.Register();
         DevTools.TestBehavioursDemo.Register();
         DevTools.FpsDemo.Register();
+        Vardon.PlayerDemo.Register();
         // Goes to the engine demo through the loading scene.
         SceneManager.Register("LoadingDemo", _ =>
             new SceneObject("LoadingDemo").AddComponent<EnterSceneOnStart>().Target = DemoScenes.Primitives);

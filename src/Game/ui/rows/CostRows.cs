@@ -80,7 +80,7 @@ public class ItemInfoListViewComponent : ListViewItem
             if (IsRewadItem) Num.Text = RowUI.Int(item.count);
             else
             {
-                m_VdItem = VdCharacterInventory.Instance?.GetItemBoth(item.id);
+                m_VdItem = VdCharacterInventory.GetItemBoth(item.id);
                 Num.Text = RowUI.Progress(m_VdItem?.Count ?? 0, item.count);
             }
         }

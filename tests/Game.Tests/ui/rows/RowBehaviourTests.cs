@@ -200,9 +200,9 @@ public sealed class RowBehaviourTests : IDisposable
     {
         if (held >= 0)
         {
-            var stock = new SceneObject("Player").AddComponent<FixedStock>();
-            stock.Counts[1001] = held;
-            Vardon.VdCharacterInventory.Instance = stock;
+            var stock = FixedStock.Player();
+            m_World.Step(); // the player fills its bag when it starts
+            FixedStock.Set(stock, 1001, held);
         }
         var list = m_World.List<ItemInfoListView, ItemInfoListViewComponent, ItemInfo>(RowTemplates.Cost(), new ItemInfo { id = 1001, count1 = need });
         var row = list.GetRow(0)!;
@@ -214,12 +214,12 @@ public sealed class RowBehaviourTests : IDisposable
     [Fact]
     public void Cost_rows_follow_crafting_while_reward_rows_keep_their_count()
     {
-        var stock = new SceneObject("Player").AddComponent<FixedStock>();
-        stock.Counts[1001] = 1;
-        Vardon.VdCharacterInventory.Instance = stock;
+        var stock = FixedStock.Player();
+        m_World.Step();
+        FixedStock.Set(stock, 1001, 1);
         var cost = m_World.List<ItemInfoListView, ItemInfoListViewComponent, ItemInfo>(RowTemplates.Cost(), new ItemInfo { id = 1001, count1 = 4 });
         var reward = m_World.List<ItemInfoListView, ItemInfoListViewComponent, ItemInfo>(RowTemplates.Cost(reward: true), new ItemInfo { id = 1001, count1 = 4 });
-        stock.Counts[1001] = 6;
+        FixedStock.Set(stock, 1001, 6);
         global::EventHandler.ExecuteEvent(EventName.OnComposite, 77);
         Assert.Equal(White + "6</color>/4", cost.GetRow(0)!.Num!.Text);
         Assert.Equal("4", reward.GetRow(0)!.Num!.Text);

@@ -24,7 +24,6 @@ public sealed class RowsWorld : IDisposable
         Mirvel.ManagerConfig.DatabasePath = ShippedConfig;
         NetPlayer.ResetForTests();
         NetPlayer.GetInstance();
-        VdCharacterInventory.Instance = null;
         // As the game registers it at boot.
         Resources.Register(RowUI.GreyMaterial, UIMaterials.Grey);
         Ui.Step();
@@ -93,15 +92,20 @@ public sealed class RowsWorld : IDisposable
 
     public void Dispose()
     {
-        VdCharacterInventory.Instance = null;
         NetPlayer.ResetForTests();
         Ui.Dispose();
     }
 }
 
-/// <summary>A player whose bag and warehouse hold fixed counts.</summary>
-public sealed class FixedStock : VdCharacterInventory
+/// <summary>A player of the scene whose bag holds set counts (the warehouse stays empty).</summary>
+public static class FixedStock
 {
-    public readonly Dictionary<int, int> Counts = new();
-    public override VdItem? GetItemBoth(int id) => new(id, Counts.TryGetValue(id, out var c) ? c : 0);
+    public static VdCharacterInventory Player() => new SceneObject("Player").AddComponent<VdCharacterInventory>();
+
+    public static void Set(VdCharacterInventory player, int id, int count)
+    {
+        int held = player.Inventory.GetItem(id)?.Count ?? 0;
+        if (held > 0) player.Inventory.RemoveItem(id, held);
+        if (count > 0) player.Inventory.AddItem(id, count, false, true);
+    }
 }

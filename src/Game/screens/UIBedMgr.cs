@@ -1,0 +1,26 @@
+using Mirvel.UI;
+
+namespace Vardon.Screens;
+
+/// <summary>The scene's screen, reached by the player's key while it exists.</summary>
+public class UIBedMgr : UIPrefabBase
+{
+    public static UIBedMgr? Instance { get; private set; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+        base.OnDestroy();
+    }
+
+    [NonSerialized] public bool m_Sleeping;
+
+    /// <summary>The screen is running a sleep.</summary>
+    public bool IsSleeping() => m_Sleeping;
+}
