@@ -448,10 +448,69 @@ public sealed partial class PhysicsWorld
         return !c.Transform.IsChildOf(self.Transform);
     }
 
+    /// <summary>
+    /// A controller sweep skips, before the exact shape test, shapes whose own bounds miss the bounds of the whole
+    /// sweep (the tree keeps enlarged bounds, so the floor under a walker is always a candidate) and upright
+    /// capsules (other controllers) that the sweep cannot come near.
+    /// </summary>
+    bool AcceptMoveSweepProxy(IDynamicTreeProxy proxy)
+    {
+        if (proxy is RigidBodyShape shape)
+        {
+            if (JBoundingBox.Disjoint(shape.WorldBoundingBox, m_MoveBox)) return false;
+            if (shape is OwnedCapsuleShape cap && SweepMissesCapsule(cap)) return false;
+        }
+        return AcceptMoveProxy(proxy);
+    }
+
+    JBoundingBox m_MoveBox;
+    Vector3 m_MoveFrom, m_MoveTo;
+    float m_MoveRadius, m_MoveHalf;
+
+    /// <summary>
+    /// True when the swept controller capsule stays farther than both radii from an upright capsule: exact for
+    /// straight horizontal and straight vertical sweeps, never true for other directions or tilted capsules.
+    /// </summary>
+    bool SweepMissesCapsule(OwnedCapsuleShape cap)
+    {
+        var jb = cap.RigidBody;
+        if (jb == null) return false;
+        var axis = Vector3.Transform(Vector3.UnitY, (Quaternion)jb.Orientation);
+        if (MathF.Abs(axis.X) > 1e-6f || MathF.Abs(axis.Z) > 1e-6f) return false;
+        Vector3 b = jb.Position;
+        float bh = cap.Length * 0.5f;
+        Vector3 from = m_MoveFrom, to = m_MoveTo;
+        float lo, hi, flat;
+        if (MathF.Abs(from.Y - to.Y) < 1e-6f)
+        {
+            lo = from.Y - m_MoveHalf; hi = from.Y + m_MoveHalf;
+            var p = new Vector2(b.X, b.Z);
+            var s0 = new Vector2(from.X, from.Z);
+            var seg = new Vector2(to.X, to.Z) - s0;
+            float len2 = seg.LengthSquared();
+            float t = len2 > 1e-12f ? MathUtil.Clamp01(Vector2.Dot(p - s0, seg) / len2) : 0f;
+            flat = Vector2.DistanceSquared(p, s0 + seg * t);
+        }
+        else if (MathF.Abs(from.X - to.X) < 1e-6f && MathF.Abs(from.Z - to.Z) < 1e-6f)
+        {
+            lo = MathF.Min(from.Y, to.Y) - m_MoveHalf; hi = MathF.Max(from.Y, to.Y) + m_MoveHalf;
+            flat = Vector2.DistanceSquared(new Vector2(b.X, b.Z), new Vector2(from.X, from.Z));
+        }
+        else return false;
+        float gap = MathF.Max(0f, MathF.Max(b.Y - bh - hi, lo - (b.Y + bh)));
+        float reach = m_MoveRadius + cap.Radius + SweepBoundsMargin;
+        return flat + gap * gap > reach * reach;
+    }
+
     /// <summary>Sweeps the controller's capsule; the hit normal faces the controller.</summary>
     internal bool SweepController(CharacterController cc, Vector3 center, Vector3 dir, float max, out float distance, out Vector3 normal, out Collider? hitCollider)
     {
         m_MoveSelf = cc;
+        float r = cc.SweepRadius, h = cc.SweepHalfLength + r;
+        var end = center + dir * max;
+        m_MoveFrom = center; m_MoveTo = end; m_MoveRadius = r; m_MoveHalf = cc.SweepHalfLength;
+        var ext = new Vector3(r + SweepBoundsMargin, h + SweepBoundsMargin, r + SweepBoundsMargin);
+        m_MoveBox = new JBoundingBox(Vector3.Min(center, end) - ext, Vector3.Max(center, end) + ext);
         JQuaternion ori = JQuaternion.Identity; JVector c = center, d = dir;
         bool hit = m_World.DynamicTree.SweepCastCapsule(cc.SweepRadius, cc.SweepHalfLength, ori, c, d, max, m_MovePre, m_MovePost,
             out var proxy, out _, out _, out var n, out float lambda);
@@ -462,6 +521,8 @@ public sealed partial class PhysicsWorld
         hitCollider = ((IColliderShape)proxy!).Owner;
         return true;
     }
+
+    const float SweepBoundsMargin = 1e-3f;
 
     bool AcceptStaticProxy(IDynamicTreeProxy proxy)
     {
