@@ -459,13 +459,44 @@ public sealed partial class PhysicsWorld
         {
             if (JBoundingBox.Disjoint(shape.WorldBoundingBox, m_MoveBox)) return false;
             if (shape is OwnedCapsuleShape cap && SweepMissesCapsule(cap)) return false;
+            if (shape is OwnedBoxShape box && m_MoveDown && AcceptMoveProxy(proxy) && DropOnBox(box, out float lambda))
+            {
+                // Solved here; the exact test is skipped.
+                if (lambda < m_DropLambda) { m_DropLambda = lambda; m_DropOn = box; }
+                return false;
+            }
         }
         return AcceptMoveProxy(proxy);
     }
 
+    bool m_MoveDown;
+    float m_DropLambda;
+    OwnedBoxShape? m_DropOn;
+
+    /// <summary>
+    /// A capsule dropping straight down onto a box with a level top, its lowest point above that top and over it:
+    /// the first touch is that point on the top face, so the distance is the height between them.
+    /// </summary>
+    bool DropOnBox(OwnedBoxShape box, out float lambda)
+    {
+        lambda = 0f;
+        var jb = box.RigidBody;
+        if (jb == null) return false;
+        Quaternion q = jb.Orientation;
+        var up = Vector3.Transform(Vector3.UnitY, q);
+        if (MathF.Abs(up.X) > 1e-6f || MathF.Abs(up.Z) > 1e-6f || up.Y <= 0f) return false;
+        Vector3 c = jb.Position;
+        Vector3 half = (Vector3)box.Size * 0.5f;
+        var lowest = m_MoveFrom - new Vector3(0, m_MoveHalf + m_MoveRadius, 0);
+        var local = Vector3.Transform(lowest - c, Quaternion.Conjugate(q));
+        if (MathF.Abs(local.X) > half.X || MathF.Abs(local.Z) > half.Z) return false;
+        lambda = local.Y - half.Y;
+        return lambda > 0f && lambda <= m_MoveMax;
+    }
+
     JBoundingBox m_MoveBox;
     Vector3 m_MoveFrom, m_MoveTo;
-    float m_MoveRadius, m_MoveHalf;
+    float m_MoveRadius, m_MoveHalf, m_MoveMax;
 
     /// <summary>
     /// True when the swept controller capsule stays farther than both radii from an upright capsule: exact for
@@ -508,13 +539,25 @@ public sealed partial class PhysicsWorld
         m_MoveSelf = cc;
         float r = cc.SweepRadius, h = cc.SweepHalfLength + r;
         var end = center + dir * max;
-        m_MoveFrom = center; m_MoveTo = end; m_MoveRadius = r; m_MoveHalf = cc.SweepHalfLength;
+        m_MoveFrom = center; m_MoveTo = end; m_MoveRadius = r; m_MoveHalf = cc.SweepHalfLength; m_MoveMax = max;
+        m_MoveDown = dir.X == 0f && dir.Z == 0f && dir.Y < 0f;
+        m_DropLambda = float.PositiveInfinity;
+        m_DropOn = null;
         var ext = new Vector3(r + SweepBoundsMargin, h + SweepBoundsMargin, r + SweepBoundsMargin);
         m_MoveBox = new JBoundingBox(Vector3.Min(center, end) - ext, Vector3.Max(center, end) + ext);
         JQuaternion ori = JQuaternion.Identity; JVector c = center, d = dir;
         bool hit = m_World.DynamicTree.SweepCastCapsule(cc.SweepRadius, cc.SweepHalfLength, ori, c, d, max, m_MovePre, m_MovePost,
             out var proxy, out _, out _, out var n, out float lambda);
         m_MoveSelf = null;
+        if (m_DropOn != null && (!hit || m_DropLambda < lambda))
+        {
+            distance = m_DropLambda;
+            normal = Vector3.UnitY;
+            hitCollider = m_DropOn.Owner;
+            m_DropOn = null;
+            return true;
+        }
+        m_DropOn = null;
         if (!hit) { distance = 0; normal = Vector3.Zero; hitCollider = null; return false; }
         distance = lambda;
         normal = -(Vector3)n;
