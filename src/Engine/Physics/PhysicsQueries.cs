@@ -643,6 +643,20 @@ public sealed partial class PhysicsWorld
         return hit;
     }
 
+    /// <summary>True when an upright capsule lies farther than both radii from the upright capsule at <paramref name="center"/>.</summary>
+    static bool UprightCapsulesApart(OwnedCapsuleShape cap, Vector3 center, float radius, float halfLength)
+    {
+        var jb = cap.RigidBody!;
+        var axis = Vector3.Transform(Vector3.UnitY, (Quaternion)jb.Orientation);
+        if (MathF.Abs(axis.X) > 1e-6f || MathF.Abs(axis.Z) > 1e-6f) return false;
+        Vector3 b = jb.Position;
+        float bh = cap.Length * 0.5f;
+        float gap = MathF.Max(0f, MathF.Max(b.Y - bh - (center.Y + halfLength), center.Y - halfLength - (b.Y + bh)));
+        float flat = Vector2.DistanceSquared(new Vector2(b.X, b.Z), new Vector2(center.X, center.Z));
+        float reach = radius + cap.Radius;
+        return flat + gap * gap > reach * reach;
+    }
+
     /// <summary>Pushes a controller's capsule out of what it overlaps; returns the corrected centre.</summary>
     internal Vector3 Depenetrate(CharacterController cc, Vector3 center, out CollisionFlags touched)
     {
@@ -660,7 +674,8 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < m_Candidates.Count; i++)
             {
                 var p = m_Candidates[i];
-                if (p is not RigidBodyShape shape || !AcceptMoveProxy(p) || shape.RigidBody == null) continue;
+                if (p is not RigidBodyShape shape || JBoundingBox.Disjoint(shape.WorldBoundingBox, box) || !AcceptMoveProxy(p) || shape.RigidBody == null) continue;
+                if (shape is OwnedCapsuleShape cap && UprightCapsulesApart(cap, center, r, cc.SweepHalfLength)) continue;
                 JQuaternion so = shape.RigidBody.Orientation; JVector sp = shape.RigidBody.Position; JVector qc = center;
                 if (!NarrowPhase.MprEpa(support, shape, JQuaternion.Identity, so, qc, sp, out _, out _, out var n, out float pen, 0.1f)) continue;
                 if (pen <= 1e-5f || !float.IsFinite(pen)) continue;
