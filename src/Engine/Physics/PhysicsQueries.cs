@@ -469,6 +469,9 @@ public sealed partial class PhysicsWorld
         return AcceptMoveProxy(proxy);
     }
 
+    JBoundingBox m_MoveBox;
+    Vector3 m_MoveFrom, m_MoveTo;
+    float m_MoveRadius, m_MoveHalf, m_MoveMax;
     bool m_MoveDown;
     float m_DropLambda;
     OwnedBoxShape? m_DropOn;
@@ -477,32 +480,40 @@ public sealed partial class PhysicsWorld
     /// A capsule dropping straight down onto a box with a level top, its lowest point above that top and over it:
     /// the first touch is that point on the top face, so the distance is the height between them.
     /// </summary>
-    bool DropOnBox(OwnedBoxShape box, out float lambda)
+    bool DropOnBox(OwnedBoxShape box, out float lambda) =>
+        HeightOverLevelTop(box, m_MoveFrom - new Vector3(0, m_MoveHalf + m_MoveRadius, 0), out lambda) && lambda > 0f && lambda <= m_MoveMax;
+
+    /// <summary>
+    /// Height of <paramref name="point"/> over the top of a box whose top is level, when the point lies over that top.
+    /// </summary>
+    static bool HeightOverLevelTop(OwnedBoxShape box, Vector3 point, out float height)
     {
-        lambda = 0f;
+        height = 0f;
         var jb = box.RigidBody;
         if (jb == null) return false;
         Quaternion q = jb.Orientation;
         var up = Vector3.Transform(Vector3.UnitY, q);
         if (MathF.Abs(up.X) > 1e-6f || MathF.Abs(up.Z) > 1e-6f || up.Y <= 0f) return false;
-        Vector3 c = jb.Position;
         Vector3 half = (Vector3)box.Size * 0.5f;
-        var lowest = m_MoveFrom - new Vector3(0, m_MoveHalf + m_MoveRadius, 0);
-        var local = Vector3.Transform(lowest - c, Quaternion.Conjugate(q));
+        var local = Vector3.Transform(point - (Vector3)jb.Position, Quaternion.Conjugate(q));
         if (MathF.Abs(local.X) > half.X || MathF.Abs(local.Z) > half.Z) return false;
-        lambda = local.Y - half.Y;
-        return lambda > 0f && lambda <= m_MoveMax;
+        height = local.Y - half.Y;
+        return true;
     }
-
-    JBoundingBox m_MoveBox;
-    Vector3 m_MoveFrom, m_MoveTo;
-    float m_MoveRadius, m_MoveHalf, m_MoveMax;
 
     /// <summary>
     /// True when the swept controller capsule stays farther than both radii from an upright capsule: exact for
     /// straight horizontal and straight vertical sweeps, never true for other directions or tilted capsules.
     /// </summary>
-    bool SweepMissesCapsule(OwnedCapsuleShape cap)
+    bool SweepMissesCapsule(OwnedCapsuleShape cap) => UprightCapsuleClear(cap, m_MoveFrom, m_MoveTo, m_MoveRadius, m_MoveHalf);
+
+    /// <summary>
+    /// True when an upright capsule of <paramref name="radius"/> and <paramref name="half"/> swept from
+    /// <paramref name="from"/> to <paramref name="to"/> stays farther than both radii from the upright capsule
+    /// <paramref name="cap"/>: exact for straight horizontal and straight vertical sweeps, never true for other
+    /// directions or tilted capsules.
+    /// </summary>
+    static bool UprightCapsuleClear(OwnedCapsuleShape cap, Vector3 from, Vector3 to, float radius, float half)
     {
         var jb = cap.RigidBody;
         if (jb == null) return false;
@@ -510,11 +521,10 @@ public sealed partial class PhysicsWorld
         if (MathF.Abs(axis.X) > 1e-6f || MathF.Abs(axis.Z) > 1e-6f) return false;
         Vector3 b = jb.Position;
         float bh = cap.Length * 0.5f;
-        Vector3 from = m_MoveFrom, to = m_MoveTo;
         float lo, hi, flat;
         if (MathF.Abs(from.Y - to.Y) < 1e-6f)
         {
-            lo = from.Y - m_MoveHalf; hi = from.Y + m_MoveHalf;
+            lo = from.Y - half; hi = from.Y + half;
             var p = new Vector2(b.X, b.Z);
             var s0 = new Vector2(from.X, from.Z);
             var seg = new Vector2(to.X, to.Z) - s0;
@@ -524,13 +534,68 @@ public sealed partial class PhysicsWorld
         }
         else if (MathF.Abs(from.X - to.X) < 1e-6f && MathF.Abs(from.Z - to.Z) < 1e-6f)
         {
-            lo = MathF.Min(from.Y, to.Y) - m_MoveHalf; hi = MathF.Max(from.Y, to.Y) + m_MoveHalf;
+            lo = MathF.Min(from.Y, to.Y) - half; hi = MathF.Max(from.Y, to.Y) + half;
             flat = Vector2.DistanceSquared(new Vector2(b.X, b.Z), new Vector2(from.X, from.Z));
         }
         else return false;
         float gap = MathF.Max(0f, MathF.Max(b.Y - bh - hi, lo - (b.Y + bh)));
-        float reach = m_MoveRadius + cap.Radius + SweepBoundsMargin;
+        float reach = radius + cap.Radius + SweepBoundsMargin;
         return flat + gap * gap > reach * reach;
+    }
+
+    /// <summary>
+    /// A walk along level ground with nothing else near, solved without sweeps: true when, within reach of the
+    /// capsule at <paramref name="center"/>, its sweep along <paramref name="along"/> (plus <paramref name="alongExtra"/>)
+    /// and its drop of <paramref name="downReach"/> from the end of that walk, there is nothing the controller
+    /// meets but level box tops below it, and other controllers out of reach. Then nothing overlaps the capsule,
+    /// the way along is free, and <paramref name="drop"/> is the distance down to the nearest top under the end
+    /// (<paramref name="ground"/>; null when none is within reach). False: the caller takes the general way.
+    /// </summary>
+    internal bool TryLevelWalk(CharacterController cc, Vector3 center, Vector3 along, float alongExtra, float downReach, out float drop, out Collider? ground)
+    {
+        drop = 0f;
+        ground = null;
+        float r = cc.SweepRadius, half = cc.SweepHalfLength, h = half + r;
+        float len = along.Length();
+        if (len < 1e-6f) return false;
+        var probeEnd = center + along * ((len + alongExtra) / len);
+        var end = center + along;
+        var low = end - new Vector3(0, downReach, 0);
+        float lowest = center.Y - h;
+        var ext = new Vector3(r + SweepBoundsMargin, h + SweepBoundsMargin, r + SweepBoundsMargin);
+        var min = Vector3.Min(center, probeEnd) - ext;
+        min.Y -= downReach;
+        var region = new JBoundingBox(min, Vector3.Max(center, probeEnd) + ext);
+        m_Candidates.Clear();
+        var sink = new ProxySink(m_Candidates);
+        m_World.DynamicTree.Query(ref sink, region);
+        m_MoveSelf = cc;
+        bool level = true;
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < m_Candidates.Count && level; i++)
+        {
+            var proxy = m_Candidates[i];
+            if (proxy is not RigidBodyShape shape || JBoundingBox.Disjoint(shape.WorldBoundingBox, region) || !AcceptMoveProxy(proxy)) continue;
+            if (shape is OwnedCapsuleShape cap)
+            {
+                level = UprightCapsuleClear(cap, center, center, r, half) && UprightCapsuleClear(cap, center, probeEnd, r, half)
+                    && UprightCapsuleClear(cap, end, low, r, half);
+                continue;
+            }
+            // A level top wholly below the capsule can neither overlap it nor stop it going along.
+            if (shape is not OwnedBoxShape box || shape.WorldBoundingBox.Max.Y >= lowest - SweepBoundsMargin
+                || !HeightOverLevelTop(box, end - new Vector3(0, h, 0), out float height) || height <= 0f)
+            {
+                level = false;
+                continue;
+            }
+            if (height <= downReach && height < best) { best = height; ground = box.Owner; }
+        }
+        m_MoveSelf = null;
+        m_Candidates.Clear();
+        if (!level) { ground = null; return false; }
+        drop = ground != null ? best : 0f;
+        return true;
     }
 
     /// <summary>Sweeps the controller's capsule; the hit normal faces the controller.</summary>

@@ -188,6 +188,50 @@ public class ControllerTests
     }
 
     [Theory]
+    [InlineData("box", 1.5f)]            // a wall face at z = 2: stopped a radius and a skin short
+    [InlineData("turned box", 1.5f)]     // the same wall turned end on: its face is still at z = 2
+    [InlineData("sphere", 1.55f)]        // a ball resting on the floor, its front at z = 2 (met by the rounded foot)
+    [InlineData("capsule", 1.5f)]        // a standing capsule collider, its front at z = 2
+    [InlineData("controller", 1.12f)]    // another controller at z = 2
+    [InlineData("low box", 2.6f)]        // a box lower than the step offset: walked onto
+    public void Walking_on_level_ground_heeds_whatever_stands_in_the_way(string kind, float stopZ)
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        switch (kind)
+        {
+            case "box": SimScene.Box("Wall", new Vector3(0, 1, 2.5f), new Vector3(4, 2, 1)); break;
+            case "turned box": SimScene.Box("Wall", new Vector3(0, 1, 2.5f), new Vector3(1, 2, 4)).Transform.Rotation = MathUtil.Euler(0, 90, 0); break;
+            case "sphere":
+            {
+                var o = new SceneObject("Ball");
+                o.Transform.Position = new Vector3(0, 0.5f, 2.5f);
+                o.AddComponent<SphereCollider>().Radius = 0.5f;
+                break;
+            }
+            case "capsule":
+            {
+                var o = new SceneObject("Post");
+                o.Transform.Position = new Vector3(0, 1f, 2.5f);
+                var c = o.AddComponent<CapsuleCollider>();
+                c.Radius = 0.5f;
+                c.Height = 2f;
+                break;
+            }
+            case "controller": SimScene.Walker("Other", new Vector3(0, 0.08f, 2)); break;
+            case "low box": SimScene.Box("Step", new Vector3(0, 0.1f, 3), new Vector3(4, 0.2f, 2)); break;
+        }
+        var cc = SimScene.Walker("Walker", new Vector3(0, 0.08f, 0));
+        var p = Walk(s, cc, new Vector3(0, 0, 0.05f), 60);
+        if (kind == "low box")
+        {
+            Assert.True(p.Z > stopZ, "walked onto it: " + p);
+            Assert.InRange(p.Y, 0.2f, 0.3f);
+        }
+        else Assert.InRange(p.Z, stopZ - 0.1f, stopZ + 0.05f);
+    }
+
+    [Theory]
     [InlineData(0.7f, true)]   // closer than two radii: pushed aside
     [InlineData(0.9f, false)]  // passes by untouched
     public void Walking_past_another_controller_is_deflected_only_when_they_meet(float offset, bool deflected)
