@@ -795,7 +795,7 @@ public sealed class Animator : Behaviour
             ref var part = ref m_Parts[p];
             var track = clip.m_Tracks[k];
             var pos = track.HasPosition ? track.Sample(0, time, part.RestPosition) : part.RestPosition;
-            var rot = track.HasRotation ? MathUtil.Euler(track.Sample(3, time, part.RestEuler)) : part.RestRotation;
+            var rot = track.HasRotation ? PoseRotation(track.Sample(3, time, part.RestEuler)) : part.RestRotation;
             var scale = track.HasScale ? track.Sample(6, time, part.RestScale) : part.RestScale;
             AddPose(p, pos, rot, scale, w);
         }
@@ -805,6 +805,14 @@ public sealed class Animator : Behaviour
             ref var part = ref m_Parts[p];
             AddPose(p, part.RestPosition, part.RestRotation, part.RestScale, w);
         }
+    }
+
+    /// <summary>The rotation of Euler degrees; a turn about X alone (the usual swing of a limb) takes one sine and cosine.</summary>
+    static Quaternion PoseRotation(Vector3 e)
+    {
+        if (e.Y != 0f || e.Z != 0f) return MathUtil.Euler(e);
+        var (s, c) = MathF.SinCos(e.X * MathUtil.Deg2Rad * 0.5f);
+        return new Quaternion(s, 0f, 0f, c);
     }
 
     void AddPose(int p, Vector3 pos, Quaternion rot, Vector3 scale, float w)
