@@ -78,6 +78,8 @@ public sealed class Animator : Behaviour
     // Playing state: a copy of the object builds its own from the controller and binds its own parts.
     [NonSerialized] Param[] m_Params = Array.Empty<Param>();
     [NonSerialized] readonly Dictionary<string, int> m_ParamByName = new(StringComparer.Ordinal);
+    [NonSerialized] readonly string?[] m_NameSlots = new string?[NameSlots];
+    [NonSerialized] readonly int[] m_NameSlotIndex = new int[NameSlots];
     [NonSerialized] readonly Dictionary<int, int> m_ParamByHash = new();
     [NonSerialized] LayerState[] m_Layers = Array.Empty<LayerState>();
     [NonSerialized] BoundPart[] m_Parts = Array.Empty<BoundPart>();
@@ -189,6 +191,7 @@ public sealed class Animator : Behaviour
     void BuildParameters()
     {
         m_ParamByName.Clear();
+        Array.Clear(m_NameSlots);
         m_ParamByHash.Clear();
         var c = m_Controller;
         if (c == null) { m_Params = Array.Empty<Param>(); m_Layers = Array.Empty<LayerState>(); return; }
@@ -288,10 +291,27 @@ public sealed class Animator : Behaviour
     public AnimatorControllerParameter GetParameter(int index) => m_Controller!.Parameters[index];
     public bool HasParameter(string name) => m_ParamByName.ContainsKey(name);
 
+    const int NameSlots = 8;
+
+    /// <summary>
+    /// The index of a parameter by name. Callers, states and conditions pass the same string objects frame after
+    /// frame, so a few slots remembered by reference answer before the dictionary.
+    /// </summary>
+    bool TryParam(string name, out int index)
+    {
+        if (name is null) return m_ParamByName.TryGetValue(name!, out index);
+        int slot = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(name) & (NameSlots - 1);
+        if (ReferenceEquals(m_NameSlots[slot], name)) { index = m_NameSlotIndex[slot]; return true; }
+        if (!m_ParamByName.TryGetValue(name, out index)) return false;
+        m_NameSlots[slot] = name;
+        m_NameSlotIndex[slot] = index;
+        return true;
+    }
+
     int Find(string name, AnimatorControllerParameterType type, bool warn = true)
     {
         if (name == null) throw new ArgumentNullException(nameof(name));
-        if (!m_ParamByName.TryGetValue(name, out int i))
+        if (!TryParam(name, out int i))
         {
             if (warn) Warn("param:" + name, "Parameter '" + name + "' does not exist.");
             return -1;
@@ -411,7 +431,7 @@ public sealed class Animator : Behaviour
 
     internal float GetFloatSafe(string name)
     {
-        if (!m_ParamByName.TryGetValue(name, out int i)) return 0f;
+        if (!TryParam(name, out int i)) return 0f;
         ref var p = ref m_Params[i];
         return p.Type == AnimatorControllerParameterType.Int ? p.I : p.F;
     }
@@ -618,7 +638,7 @@ public sealed class Animator : Behaviour
 
     bool Holds(AnimatorCondition c)
     {
-        if (!m_ParamByName.TryGetValue(c.Parameter, out int i))
+        if (!TryParam(c.Parameter, out int i))
         {
             Warn("param:" + c.Parameter, "Parameter '" + c.Parameter + "' does not exist.");
             return false;
@@ -644,7 +664,7 @@ public sealed class Animator : Behaviour
     void Take(LayerState l, AnimatorStateTransition t)
     {
         foreach (var c in t.Conditions)
-            if (m_ParamByName.TryGetValue(c.Parameter, out int i) && m_Params[i].Type == AnimatorControllerParameterType.Trigger)
+            if (TryParam(c.Parameter, out int i) && m_Params[i].Type == AnimatorControllerParameterType.Trigger)
                 m_Params[i].B = false;
         var dest = t.IsExit ? l.Layer.StateMachine.DefaultState : t.Destination;
         if (dest == null) return;
