@@ -458,11 +458,20 @@ public sealed partial class PhysicsWorld
         if (proxy is RigidBodyShape shape)
         {
             if (JBoundingBox.Disjoint(shape.WorldBoundingBox, m_MoveBox)) return false;
-            if (shape is OwnedCapsuleShape cap && SweepMissesCapsule(cap)) return false;
+            if (shape is OwnedCapsuleShape cap)
+            {
+                if (SweepMissesCapsule(cap)) return false;
+                if (AcceptMoveProxy(proxy) && SweepOntoCapsule(cap, out float t, out var n))
+                {
+                    // Solved here; the exact test is skipped.
+                    if (t < m_DropLambda) { m_DropLambda = t; m_DropNormal = n; m_DropOn = cap.Owner; }
+                    return false;
+                }
+            }
             if (shape is OwnedBoxShape box && m_MoveDown && AcceptMoveProxy(proxy) && DropOnBox(box, out float lambda))
             {
                 // Solved here; the exact test is skipped.
-                if (lambda < m_DropLambda) { m_DropLambda = lambda; m_DropOn = box; }
+                if (lambda < m_DropLambda) { m_DropLambda = lambda; m_DropNormal = Vector3.UnitY; m_DropOn = box.Owner; }
                 return false;
             }
         }
@@ -474,7 +483,53 @@ public sealed partial class PhysicsWorld
     float m_MoveRadius, m_MoveHalf, m_MoveMax;
     bool m_MoveDown;
     float m_DropLambda;
-    OwnedBoxShape? m_DropOn;
+    Vector3 m_DropNormal;
+    Collider? m_DropOn;
+
+    /// <summary>
+    /// The controller's capsule swept straight along or straight up or down against an upright capsule it does not
+    /// overlap: along, with their axes side by side, the first touch is where the axes are both radii apart; up or
+    /// down, where the facing ends are. False when the sweep is neither, or they overlap or may touch some other
+    /// way: the exact test then decides.
+    /// </summary>
+    bool SweepOntoCapsule(OwnedCapsuleShape cap, out float lambda, out Vector3 normal)
+    {
+        lambda = 0f;
+        normal = Vector3.Zero;
+        var jb = cap.RigidBody;
+        if (jb == null) return false;
+        var axis = Vector3.Transform(Vector3.UnitY, (Quaternion)jb.Orientation);
+        if (MathF.Abs(axis.X) > 1e-6f || MathF.Abs(axis.Z) > 1e-6f) return false;
+        Vector3 a = m_MoveFrom, b = jb.Position;
+        float reach = m_MoveRadius + cap.Radius, ha = m_MoveHalf, hb = cap.Length * 0.5f;
+        var p = new Vector2(a.X - b.X, a.Z - b.Z);
+        float flat = p.LengthSquared();
+        var dir = (m_MoveTo - m_MoveFrom) / m_MoveMax;
+        if (dir.Y == 0f)
+        {
+            if (MathF.Abs(a.Y - b.Y) > ha + hb || flat <= reach * reach) return false;
+            var d = Vector2.Normalize(new Vector2(dir.X, dir.Z));
+            float pd = Vector2.Dot(p, d);
+            float disc = pd * pd - (flat - reach * reach);
+            if (pd >= 0f || disc < 0f) return false;
+            float t = -pd - MathF.Sqrt(disc);
+            if (t > m_MoveMax) return false;
+            var at = p + d * t;
+            lambda = t;
+            normal = Vector3.Normalize(new Vector3(at.X, 0f, at.Y));
+            return true;
+        }
+        if (dir.X != 0f || dir.Z != 0f || flat >= reach * reach) return false;
+        float up = dir.Y > 0f ? 1f : -1f;
+        // Facing ends: the top of the one below and the bottom of the one above.
+        float sep = up > 0f ? (b.Y - hb) - (a.Y + ha) : (a.Y - ha) - (b.Y + hb);
+        float v = MathF.Sqrt(reach * reach - flat);
+        if (sep <= v) return false;
+        lambda = sep - v;
+        if (lambda > m_MoveMax) return false;
+        normal = new Vector3(p.X, -up * v, p.Y) / reach;
+        return true;
+    }
 
     /// <summary>
     /// A capsule dropping straight down onto a box with a level top, its lowest point above that top and over it:
@@ -617,8 +672,8 @@ public sealed partial class PhysicsWorld
         if (m_DropOn != null && (!hit || m_DropLambda < lambda))
         {
             distance = m_DropLambda;
-            normal = Vector3.UnitY;
-            hitCollider = m_DropOn.Owner;
+            normal = m_DropNormal;
+            hitCollider = m_DropOn;
             m_DropOn = null;
             return true;
         }

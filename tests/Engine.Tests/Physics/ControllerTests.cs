@@ -255,6 +255,35 @@ public class ControllerTests
         Assert.Equal(offset, other.Transform.Position.X, 3);
     }
 
+    [Theory]
+    [InlineData(0f, 2.16f)]    // end on end: two heights and a skin up
+    [InlineData(0.3f, 2.10f)]  // off the middle: down the round top to where the ends are two radii apart
+    public void Drops_onto_another_controller_and_stands_on_it(float offset, float feet)
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        SimScene.Walker("Below", new Vector3(0, 0.08f, 0));
+        var cc = SimScene.Walker("Above", new Vector3(offset, 4f, 0));
+        var p = Walk(s, cc, Vector3.Zero, 60);
+        Assert.True(cc.IsGrounded);
+        Assert.InRange(p.Y, feet - 0.01f, feet + 0.01f);
+    }
+
+    [Theory]
+    [InlineData(0f, 3f, 0.08f, 1.12f)]  // along, head on: two radii and a skin short of it
+    [InlineData(-3f, 0f, 2.16f, 0f)]    // down from above it: standing on its head
+    public void One_long_move_stops_at_the_controller_in_the_way(float down, float along, float endY, float endZ)
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        SimScene.Walker("Other", new Vector3(0, 0.08f, along > 0f ? 2f : 0f));
+        var cc = SimScene.Walker("Walker", new Vector3(0, down < 0f ? 3f : 0.08f, 0));
+        cc.Move(new Vector3(0, down, along));
+        var p = cc.Transform.Position;
+        Assert.InRange(p.Y, endY - 0.01f, endY + 0.01f);
+        Assert.InRange(p.Z, endZ - 0.01f, endZ + 0.01f);
+    }
+
     [Fact]
     public void Overlapping_controllers_are_pushed_apart_by_the_next_move()
     {
