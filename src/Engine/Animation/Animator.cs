@@ -78,6 +78,8 @@ public sealed class Animator : Behaviour
     // Playing state: a copy of the object builds its own from the controller and binds its own parts.
     [NonSerialized] Param[] m_Params = Array.Empty<Param>();
     [NonSerialized] readonly Dictionary<string, int> m_ParamByName = new(StringComparer.Ordinal);
+    [NonSerialized] readonly string?[] m_NameSlots = new string?[NameSlots];
+    [NonSerialized] readonly int[] m_NameSlotIndex = new int[NameSlots];
     [NonSerialized] readonly Dictionary<int, int> m_ParamByHash = new();
     [NonSerialized] LayerState[] m_Layers = Array.Empty<LayerState>();
     [NonSerialized] BoundPart[] m_Parts = Array.Empty<BoundPart>();
@@ -202,6 +204,7 @@ public sealed class Animator : Behaviour
     void BuildParameters()
     {
         m_ParamByName.Clear();
+        Array.Clear(m_NameSlots);
         m_ParamByHash.Clear();
         var c = m_Controller;
         if (c == null) { m_Params = Array.Empty<Param>(); m_Layers = Array.Empty<LayerState>(); return; }
@@ -301,10 +304,27 @@ public sealed class Animator : Behaviour
     public AnimatorControllerParameter GetParameter(int index) => m_Controller!.Parameters[index];
     public bool HasParameter(string name) => m_ParamByName.ContainsKey(name);
 
+    const int NameSlots = 8;
+
+    /// <summary>
+    /// The index of a parameter by name. Callers, states and conditions pass the same string objects frame after
+    /// frame, so a few slots remembered by reference answer before the dictionary.
+    /// </summary>
+    bool TryParam(string name, out int index)
+    {
+        if (name is null) return m_ParamByName.TryGetValue(name!, out index);
+        int slot = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(name) & (NameSlots - 1);
+        if (ReferenceEquals(m_NameSlots[slot], name)) { index = m_NameSlotIndex[slot]; return true; }
+        if (!m_ParamByName.TryGetValue(name, out index)) return false;
+        m_NameSlots[slot] = name;
+        m_NameSlotIndex[slot] = index;
+        return true;
+    }
+
     int Find(string name, AnimatorControllerParameterType type, bool warn = true)
     {
         if (name == null) throw new ArgumentNullException(nameof(name));
-        if (!m_ParamByName.TryGetValue(name, out int i))
+        if (!TryParam(name, out int i))
         {
             if (warn) Warn("param:" + name, "Parameter '" + name + "' does not exist.");
             return -1;
@@ -424,7 +444,7 @@ public sealed class Animator : Behaviour
 
     internal float GetFloatSafe(string name)
     {
-        if (!m_ParamByName.TryGetValue(name, out int i)) return 0f;
+        if (!TryParam(name, out int i)) return 0f;
         ref var p = ref m_Params[i];
         return p.Type == AnimatorControllerParameterType.Int ? p.I : p.F;
     }
@@ -651,7 +671,7 @@ public sealed class Animator : Behaviour
 
     bool Holds(AnimatorCondition c)
     {
-        if (!m_ParamByName.TryGetValue(c.Parameter, out int i))
+        if (!TryParam(c.Parameter, out int i))
         {
             Warn("param:" + c.Parameter, "Parameter '" + c.Parameter + "' does not exist.");
             return false;
@@ -677,7 +697,7 @@ public sealed class Animator : Behaviour
     void Take(LayerState l, AnimatorStateTransition t)
     {
         foreach (var c in t.Conditions)
-            if (m_ParamByName.TryGetValue(c.Parameter, out int i) && m_Params[i].Type == AnimatorControllerParameterType.Trigger)
+            if (TryParam(c.Parameter, out int i) && m_Params[i].Type == AnimatorControllerParameterType.Trigger)
                 m_Params[i].B = false;
         var dest = t.IsExit ? l.Layer.StateMachine.DefaultState : t.Destination;
         if (dest == null) return;
@@ -828,7 +848,7 @@ public sealed class Animator : Behaviour
             ref var part = ref m_Parts[p];
             var track = clip.m_Tracks[k];
             var pos = track.HasPosition ? track.Sample(0, time, part.RestPosition) : part.RestPosition;
-            var rot = track.HasRotation ? MathUtil.Euler(track.Sample(3, time, part.RestEuler)) : part.RestRotation;
+            var rot = track.HasRotation ? PoseRotation(track.Sample(3, time, part.RestEuler)) : part.RestRotation;
             var scale = track.HasScale ? track.Sample(6, time, part.RestScale) : part.RestScale;
             AddPose(p, pos, rot, scale, w);
         }
@@ -838,6 +858,14 @@ public sealed class Animator : Behaviour
             ref var part = ref m_Parts[p];
             AddPose(p, part.RestPosition, part.RestRotation, part.RestScale, w);
         }
+    }
+
+    /// <summary>The rotation of Euler degrees; a turn about X alone (the usual swing of a limb) takes one sine and cosine.</summary>
+    static Quaternion PoseRotation(Vector3 e)
+    {
+        if (e.Y != 0f || e.Z != 0f) return MathUtil.Euler(e);
+        var (s, c) = MathF.SinCos(e.X * MathUtil.Deg2Rad * 0.5f);
+        return new Quaternion(s, 0f, 0f, c);
     }
 
     void AddPose(int p, Vector3 pos, Quaternion rot, Vector3 scale, float w)

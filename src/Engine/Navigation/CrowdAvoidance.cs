@@ -324,23 +324,36 @@ internal sealed class CrowdAvoidance
         float range = m_R[i] + m_MaxRadius + QueryRange;
         float x = m_X[i], z = m_Z[i];
         int x0 = Cell(x - range), x1 = Cell(x + range), z0 = Cell(z - range), z1 = Cell(z + range);
+        // The agent's own cell and those around it first; the cells beyond are at least a cell away, so once
+        // the nearest are found within that they cannot hold a nearer one.
+        int ix0 = Math.Max(x0, m_CellX[i] - 1), ix1 = Math.Min(x1, m_CellX[i] + 1);
+        int iz0 = Math.Max(z0, m_CellZ[i] - 1), iz1 = Math.Min(z1, m_CellZ[i] + 1);
+        for (int cz = iz0; cz <= iz1; cz++)
+            for (int cx = ix0; cx <= ix1; cx++)
+                GatherCell(i, cx, cz);
+        if (m_Gathered == limit && m_NbDist[limit - 1] <= HashCell - m_R[i] - m_MaxRadius) return m_Gathered;
         for (int cz = z0; cz <= z1; cz++)
             for (int cx = x0; cx <= x1; cx++)
-                for (int j = m_Head[Bucket(cx, cz)]; j >= 0; j = m_Next[j])
-                    if (m_CellX[j] == cx && m_CellZ[j] == cz) Consider(i, j);
+                if (cx < ix0 || cx > ix1 || cz < iz0 || cz > iz1) GatherCell(i, cx, cz);
         return m_Gathered;
+    }
+
+    void GatherCell(int i, int cx, int cz)
+    {
+        for (int j = m_Head[Bucket(cx, cz)]; j >= 0; j = m_Next[j])
+            if (m_CellX[j] == cx && m_CellZ[j] == cz) Consider(i, j);
     }
 
     void Consider(int i, int j)
     {
-        if (j == i || m_Kind[j] == 0 || !ReferenceEquals(m_Mesh[i], m_Mesh[j])) return;
-        // Less important agents are left to make way.
-        if (m_Kind[j] == 1 && m_Prio[j] > m_Prio[i]) return;
-        if (MathF.Abs(m_Y[i] - m_Y[j]) >= (m_H[i] + m_H[j]) * 0.5f) return;
         float dx = m_X[j] - m_X[i], dz = m_Z[j] - m_Z[i];
         float reach = m_R[i] + m_R[j] + QueryRange;
         float d2 = dx * dx + dz * dz;
         if (d2 > reach * reach) return;
+        if (j == i || m_Kind[j] == 0 || !ReferenceEquals(m_Mesh[i], m_Mesh[j])) return;
+        // Less important agents are left to make way.
+        if (m_Kind[j] == 1 && m_Prio[j] > m_Prio[i]) return;
+        if (MathF.Abs(m_Y[i] - m_Y[j]) >= (m_H[i] + m_H[j]) * 0.5f) return;
         float d = MathF.Sqrt(d2) - m_R[i] - m_R[j];
         int n = m_Gathered;
         if (n == m_GatherLimit && d >= m_NbDist[n - 1]) return;

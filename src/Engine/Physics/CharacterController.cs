@@ -97,17 +97,25 @@ public sealed class CharacterController : Collider
         Vector3 start = body.Body.Position;
         Vector3 pos = start;
         var flags = CollisionFlags.None;
-        if (EnableOverlapRecovery) pos = world.Depenetrate(this, pos, out _);
-
         Vector3 result;
         Vector3 groundNormal;
-        if (motion.LengthSquared() < m_MinMoveDistance * m_MinMoveDistance)
+        bool moves = motion.LengthSquared() >= m_MinMoveDistance * m_MinMoveDistance;
+        if (moves && m_StepOffset > 0f && m_Grounded && motion.Y <= 0f && (motion.X != 0f || motion.Z != 0f)
+            && world.TryLevelWalk(this, pos, new Vector3(motion.X, 0, motion.Z), m_SkinWidth, -motion.Y + 3f * m_SkinWidth, out float drop, out var ground))
         {
+            // Nothing near but level ground: what the general way below finds, without its sweeps.
+            result = pos + new Vector3(motion.X, 0, motion.Z);
+            Down(ref result, motion.Y, ground != null, drop, Vector3.UnitY, ref flags, out groundNormal);
+        }
+        else if (!moves)
+        {
+            if (EnableOverlapRecovery) pos = world.Depenetrate(this, pos, out _);
             // Too small to move; still look for ground.
             result = Pass(world, pos, Vector3.Zero, 0f, 0f, ref flags, out groundNormal);
         }
         else
         {
+            if (EnableOverlapRecovery) pos = world.Depenetrate(this, pos, out _);
             var horizontal = new Vector3(motion.X, 0, motion.Z);
             bool tryStep = m_StepOffset > 0f && m_Grounded && horizontal.LengthSquared() > 1e-12f && motion.Y <= 1e-6f;
             var stepFlags = CollisionFlags.None;
@@ -231,24 +239,33 @@ public sealed class CharacterController : Collider
         }
 
         // Down.
-        float down = MathF.Max(-vertical, 0f) + stepUsed;
         if (vertical <= 0f || stepUsed > 0f)
         {
-            float probe = down + 2f * skin;
-            if (world.SweepController(this, pos, -Vector3.UnitY, probe + skin, out float d, out var n, out _))
-            {
-                float travel = MathF.Max(0f, d - skin);
-                pos.Y -= MathF.Min(travel, probe);
-                if (n.Y > 1e-4f)
-                {
-                    flags |= CollisionFlags.Below;
-                    groundNormal = n;
-                }
-                else flags |= CollisionFlags.Sides;
-            }
-            else pos.Y -= down;
+            float probe = MathF.Max(-vertical, 0f) + stepUsed + 2f * skin;
+            bool hit = world.SweepController(this, pos, -Vector3.UnitY, probe + skin, out float d, out var n, out _);
+            Down(ref pos, MathF.Min(vertical, 0f) - stepUsed, hit, d, n, ref flags, out groundNormal);
         }
         return pos;
+    }
+
+    /// <summary>
+    /// Settles a move by <paramref name="vertical"/> (zero or less) from what the sweep down found: onto the
+    /// surface hit within the probe, or the whole way down.
+    /// </summary>
+    void Down(ref Vector3 pos, float vertical, bool hit, float distance, Vector3 normal, ref CollisionFlags flags, out Vector3 groundNormal)
+    {
+        groundNormal = Vector3.Zero;
+        float down = -vertical;
+        if (!hit) { pos.Y -= down; return; }
+        float probe = down + 2f * m_SkinWidth;
+        float travel = MathF.Max(0f, distance - m_SkinWidth);
+        pos.Y -= MathF.Min(travel, probe);
+        if (normal.Y > 1e-4f)
+        {
+            flags |= CollisionFlags.Below;
+            groundNormal = normal;
+        }
+        else flags |= CollisionFlags.Sides;
     }
 
     internal override void OnEnableInternal()

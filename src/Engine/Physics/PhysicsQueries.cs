@@ -487,20 +487,244 @@ public sealed partial class PhysicsWorld
         return !c.Transform.IsChildOf(self.Transform);
     }
 
+    /// <summary>
+    /// A controller sweep skips, before the exact shape test, shapes whose own bounds miss the bounds of the whole
+    /// sweep (the tree keeps enlarged bounds, so the floor under a walker is always a candidate) and upright
+    /// capsules (other controllers) that the sweep cannot come near.
+    /// </summary>
+    bool AcceptMoveSweepProxy(IDynamicTreeProxy proxy)
+    {
+        if (proxy is RigidBodyShape shape)
+        {
+            if (JBoundingBox.Disjoint(shape.WorldBoundingBox, m_MoveBox)) return false;
+            if (shape is OwnedCapsuleShape cap)
+            {
+                if (SweepMissesCapsule(cap)) return false;
+                if (AcceptMoveProxy(proxy) && SweepOntoCapsule(cap, out float t, out var n))
+                {
+                    // Solved here; the exact test is skipped.
+                    if (t < m_DropLambda) { m_DropLambda = t; m_DropNormal = n; m_DropOn = cap.Owner; }
+                    return false;
+                }
+            }
+            if (shape is OwnedBoxShape box && m_MoveDown && AcceptMoveProxy(proxy) && DropOnBox(box, out float lambda))
+            {
+                // Solved here; the exact test is skipped.
+                if (lambda < m_DropLambda) { m_DropLambda = lambda; m_DropNormal = Vector3.UnitY; m_DropOn = box.Owner; }
+                return false;
+            }
+        }
+        return AcceptMoveProxy(proxy);
+    }
+
+    JBoundingBox m_MoveBox;
+    Vector3 m_MoveFrom, m_MoveTo;
+    float m_MoveRadius, m_MoveHalf, m_MoveMax;
+    bool m_MoveDown;
+    float m_DropLambda;
+    Vector3 m_DropNormal;
+    Collider? m_DropOn;
+
+    /// <summary>
+    /// The controller's capsule swept straight along or straight up or down against an upright capsule it does not
+    /// overlap: along, with their axes side by side, the first touch is where the axes are both radii apart; up or
+    /// down, where the facing ends are. False when the sweep is neither, or they overlap or may touch some other
+    /// way: the exact test then decides.
+    /// </summary>
+    bool SweepOntoCapsule(OwnedCapsuleShape cap, out float lambda, out Vector3 normal)
+    {
+        lambda = 0f;
+        normal = Vector3.Zero;
+        var jb = cap.RigidBody;
+        if (jb == null) return false;
+        var axis = Vector3.Transform(Vector3.UnitY, (Quaternion)jb.Orientation);
+        if (MathF.Abs(axis.X) > 1e-6f || MathF.Abs(axis.Z) > 1e-6f) return false;
+        Vector3 a = m_MoveFrom, b = jb.Position;
+        float reach = m_MoveRadius + cap.Radius, ha = m_MoveHalf, hb = cap.Length * 0.5f;
+        var p = new Vector2(a.X - b.X, a.Z - b.Z);
+        float flat = p.LengthSquared();
+        var dir = (m_MoveTo - m_MoveFrom) / m_MoveMax;
+        if (dir.Y == 0f)
+        {
+            if (MathF.Abs(a.Y - b.Y) > ha + hb || flat <= reach * reach) return false;
+            var d = Vector2.Normalize(new Vector2(dir.X, dir.Z));
+            float pd = Vector2.Dot(p, d);
+            float disc = pd * pd - (flat - reach * reach);
+            if (pd >= 0f || disc < 0f) return false;
+            float t = -pd - MathF.Sqrt(disc);
+            if (t > m_MoveMax) return false;
+            var at = p + d * t;
+            lambda = t;
+            normal = Vector3.Normalize(new Vector3(at.X, 0f, at.Y));
+            return true;
+        }
+        if (dir.X != 0f || dir.Z != 0f || flat >= reach * reach) return false;
+        float up = dir.Y > 0f ? 1f : -1f;
+        // Facing ends: the top of the one below and the bottom of the one above.
+        float sep = up > 0f ? (b.Y - hb) - (a.Y + ha) : (a.Y - ha) - (b.Y + hb);
+        float v = MathF.Sqrt(reach * reach - flat);
+        if (sep <= v) return false;
+        lambda = sep - v;
+        if (lambda > m_MoveMax) return false;
+        normal = new Vector3(p.X, -up * v, p.Y) / reach;
+        return true;
+    }
+
+    /// <summary>
+    /// A capsule dropping straight down onto a box with a level top, its lowest point above that top and over it:
+    /// the first touch is that point on the top face, so the distance is the height between them.
+    /// </summary>
+    bool DropOnBox(OwnedBoxShape box, out float lambda) =>
+        HeightOverLevelTop(box, m_MoveFrom - new Vector3(0, m_MoveHalf + m_MoveRadius, 0), out lambda) && lambda > 0f && lambda <= m_MoveMax;
+
+    /// <summary>
+    /// Height of <paramref name="point"/> over the top of a box whose top is level, when the point lies over that top.
+    /// </summary>
+    static bool HeightOverLevelTop(OwnedBoxShape box, Vector3 point, out float height)
+    {
+        height = 0f;
+        var jb = box.RigidBody;
+        if (jb == null) return false;
+        Quaternion q = jb.Orientation;
+        var up = Vector3.Transform(Vector3.UnitY, q);
+        if (MathF.Abs(up.X) > 1e-6f || MathF.Abs(up.Z) > 1e-6f || up.Y <= 0f) return false;
+        Vector3 half = (Vector3)box.Size * 0.5f;
+        var local = Vector3.Transform(point - (Vector3)jb.Position, Quaternion.Conjugate(q));
+        if (MathF.Abs(local.X) > half.X || MathF.Abs(local.Z) > half.Z) return false;
+        height = local.Y - half.Y;
+        return true;
+    }
+
+    /// <summary>
+    /// True when the swept controller capsule stays farther than both radii from an upright capsule: exact for
+    /// straight horizontal and straight vertical sweeps, never true for other directions or tilted capsules.
+    /// </summary>
+    bool SweepMissesCapsule(OwnedCapsuleShape cap) => UprightCapsuleClear(cap, m_MoveFrom, m_MoveTo, m_MoveRadius, m_MoveHalf);
+
+    /// <summary>
+    /// True when an upright capsule of <paramref name="radius"/> and <paramref name="half"/> swept from
+    /// <paramref name="from"/> to <paramref name="to"/> stays farther than both radii from the upright capsule
+    /// <paramref name="cap"/>: exact for straight horizontal and straight vertical sweeps, never true for other
+    /// directions or tilted capsules.
+    /// </summary>
+    static bool UprightCapsuleClear(OwnedCapsuleShape cap, Vector3 from, Vector3 to, float radius, float half)
+    {
+        var jb = cap.RigidBody;
+        if (jb == null) return false;
+        var axis = Vector3.Transform(Vector3.UnitY, (Quaternion)jb.Orientation);
+        if (MathF.Abs(axis.X) > 1e-6f || MathF.Abs(axis.Z) > 1e-6f) return false;
+        Vector3 b = jb.Position;
+        float bh = cap.Length * 0.5f;
+        float lo, hi, flat;
+        if (MathF.Abs(from.Y - to.Y) < 1e-6f)
+        {
+            lo = from.Y - half; hi = from.Y + half;
+            var p = new Vector2(b.X, b.Z);
+            var s0 = new Vector2(from.X, from.Z);
+            var seg = new Vector2(to.X, to.Z) - s0;
+            float len2 = seg.LengthSquared();
+            float t = len2 > 1e-12f ? MathUtil.Clamp01(Vector2.Dot(p - s0, seg) / len2) : 0f;
+            flat = Vector2.DistanceSquared(p, s0 + seg * t);
+        }
+        else if (MathF.Abs(from.X - to.X) < 1e-6f && MathF.Abs(from.Z - to.Z) < 1e-6f)
+        {
+            lo = MathF.Min(from.Y, to.Y) - half; hi = MathF.Max(from.Y, to.Y) + half;
+            flat = Vector2.DistanceSquared(new Vector2(b.X, b.Z), new Vector2(from.X, from.Z));
+        }
+        else return false;
+        float gap = MathF.Max(0f, MathF.Max(b.Y - bh - hi, lo - (b.Y + bh)));
+        float reach = radius + cap.Radius + SweepBoundsMargin;
+        return flat + gap * gap > reach * reach;
+    }
+
+    /// <summary>
+    /// A walk along level ground with nothing else near, solved without sweeps: true when, within reach of the
+    /// capsule at <paramref name="center"/>, its sweep along <paramref name="along"/> (plus <paramref name="alongExtra"/>)
+    /// and its drop of <paramref name="downReach"/> from the end of that walk, there is nothing the controller
+    /// meets but level box tops below it, and other controllers out of reach. Then nothing overlaps the capsule,
+    /// the way along is free, and <paramref name="drop"/> is the distance down to the nearest top under the end
+    /// (<paramref name="ground"/>; null when none is within reach). False: the caller takes the general way.
+    /// </summary>
+    internal bool TryLevelWalk(CharacterController cc, Vector3 center, Vector3 along, float alongExtra, float downReach, out float drop, out Collider? ground)
+    {
+        drop = 0f;
+        ground = null;
+        float r = cc.SweepRadius, half = cc.SweepHalfLength, h = half + r;
+        float len = along.Length();
+        if (len < 1e-6f) return false;
+        var probeEnd = center + along * ((len + alongExtra) / len);
+        var end = center + along;
+        var low = end - new Vector3(0, downReach, 0);
+        float lowest = center.Y - h;
+        var ext = new Vector3(r + SweepBoundsMargin, h + SweepBoundsMargin, r + SweepBoundsMargin);
+        var min = Vector3.Min(center, probeEnd) - ext;
+        min.Y -= downReach;
+        var region = new JBoundingBox(min, Vector3.Max(center, probeEnd) + ext);
+        m_Candidates.Clear();
+        var sink = new ProxySink(m_Candidates);
+        m_World.DynamicTree.Query(ref sink, region);
+        m_MoveSelf = cc;
+        bool level = true;
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < m_Candidates.Count && level; i++)
+        {
+            var proxy = m_Candidates[i];
+            if (proxy is not RigidBodyShape shape || JBoundingBox.Disjoint(shape.WorldBoundingBox, region) || !AcceptMoveProxy(proxy)) continue;
+            if (shape is OwnedCapsuleShape cap)
+            {
+                level = UprightCapsuleClear(cap, center, center, r, half) && UprightCapsuleClear(cap, center, probeEnd, r, half)
+                    && UprightCapsuleClear(cap, end, low, r, half);
+                continue;
+            }
+            // A level top wholly below the capsule can neither overlap it nor stop it going along.
+            if (shape is not OwnedBoxShape box || shape.WorldBoundingBox.Max.Y >= lowest - SweepBoundsMargin
+                || !HeightOverLevelTop(box, end - new Vector3(0, h, 0), out float height) || height <= 0f)
+            {
+                level = false;
+                continue;
+            }
+            if (height <= downReach && height < best) { best = height; ground = box.Owner; }
+        }
+        m_MoveSelf = null;
+        m_Candidates.Clear();
+        if (!level) { ground = null; return false; }
+        drop = ground != null ? best : 0f;
+        return true;
+    }
+
     /// <summary>Sweeps the controller's capsule; the hit normal faces the controller.</summary>
     internal bool SweepController(CharacterController cc, Vector3 center, Vector3 dir, float max, out float distance, out Vector3 normal, out Collider? hitCollider)
     {
         m_MoveSelf = cc;
+        float r = cc.SweepRadius, h = cc.SweepHalfLength + r;
+        var end = center + dir * max;
+        m_MoveFrom = center; m_MoveTo = end; m_MoveRadius = r; m_MoveHalf = cc.SweepHalfLength; m_MoveMax = max;
+        m_MoveDown = dir.X == 0f && dir.Z == 0f && dir.Y < 0f;
+        m_DropLambda = float.PositiveInfinity;
+        m_DropOn = null;
+        var ext = new Vector3(r + SweepBoundsMargin, h + SweepBoundsMargin, r + SweepBoundsMargin);
+        m_MoveBox = new JBoundingBox(Vector3.Min(center, end) - ext, Vector3.Max(center, end) + ext);
         JQuaternion ori = JQuaternion.Identity; JVector c = center, d = dir;
         bool hit = m_World.DynamicTree.SweepCastCapsule(cc.SweepRadius, cc.SweepHalfLength, ori, c, d, max, m_MovePre, m_MovePost,
             out var proxy, out _, out _, out var n, out float lambda);
         m_MoveSelf = null;
+        if (m_DropOn != null && (!hit || m_DropLambda < lambda))
+        {
+            distance = m_DropLambda;
+            normal = m_DropNormal;
+            hitCollider = m_DropOn;
+            m_DropOn = null;
+            return true;
+        }
+        m_DropOn = null;
         if (!hit) { distance = 0; normal = Vector3.Zero; hitCollider = null; return false; }
         distance = lambda;
         normal = -(Vector3)n;
         hitCollider = ((IColliderShape)proxy!).Owner;
         return true;
     }
+
+    const float SweepBoundsMargin = 1e-3f;
 
     bool AcceptStaticProxy(IDynamicTreeProxy proxy)
     {
@@ -578,6 +802,20 @@ public sealed partial class PhysicsWorld
         return hit;
     }
 
+    /// <summary>True when an upright capsule lies farther than both radii from the upright capsule at <paramref name="center"/>.</summary>
+    static bool UprightCapsulesApart(OwnedCapsuleShape cap, Vector3 center, float radius, float halfLength)
+    {
+        var jb = cap.RigidBody!;
+        var axis = Vector3.Transform(Vector3.UnitY, (Quaternion)jb.Orientation);
+        if (MathF.Abs(axis.X) > 1e-6f || MathF.Abs(axis.Z) > 1e-6f) return false;
+        Vector3 b = jb.Position;
+        float bh = cap.Length * 0.5f;
+        float gap = MathF.Max(0f, MathF.Max(b.Y - bh - (center.Y + halfLength), center.Y - halfLength - (b.Y + bh)));
+        float flat = Vector2.DistanceSquared(new Vector2(b.X, b.Z), new Vector2(center.X, center.Z));
+        float reach = radius + cap.Radius;
+        return flat + gap * gap > reach * reach;
+    }
+
     /// <summary>Pushes a controller's capsule out of what it overlaps; returns the corrected centre.</summary>
     internal Vector3 Depenetrate(CharacterController cc, Vector3 center, out CollisionFlags touched)
     {
@@ -595,7 +833,8 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < m_Candidates.Count; i++)
             {
                 var p = m_Candidates[i];
-                if (p is not RigidBodyShape shape || !AcceptMoveProxy(p) || shape.RigidBody == null) continue;
+                if (p is not RigidBodyShape shape || JBoundingBox.Disjoint(shape.WorldBoundingBox, box) || !AcceptMoveProxy(p) || shape.RigidBody == null) continue;
+                if (shape is OwnedCapsuleShape cap && UprightCapsulesApart(cap, center, r, cc.SweepHalfLength)) continue;
                 JQuaternion so = shape.RigidBody.Orientation; JVector sp = shape.RigidBody.Position; JVector qc = center;
                 if (!NarrowPhase.MprEpa(support, shape, JQuaternion.Identity, so, qc, sp, out _, out _, out var n, out float pen, 0.1f)) continue;
                 if (pen <= 1e-5f || !float.IsFinite(pen)) continue;

@@ -42,16 +42,24 @@ public sealed partial class PhysicsWorld
         {
             body.SyncedVersion = t.Version;
             var scale = t.LossyScale;
+            bool changed = false;
             if (scale != body.SyncedScale)
             {
                 body.SyncedScale = scale;
                 foreach (var c in body.Colliders) if (ReferenceEquals(c.Transform, t)) { RemoveShapes(c, body); AddShapes(c, body); }
                 UpdateMass(body);
+                changed = true;
             }
             var jb = body.Body;
             if (body.Controller != null)
             {
-                jb.Position = body.Controller.WorldCenter;
+                // A controller's capsule never turns: a transform that only turned leaves the body as it is.
+                var center = body.Controller.WorldCenter;
+                if (changed || center != (Vector3)jb.Position)
+                {
+                    jb.Position = center;
+                    changed = true;
+                }
             }
             else
             {
@@ -59,11 +67,15 @@ public sealed partial class PhysicsWorld
                 if (jb.MotionType == MotionType.Kinematic) { jb.Velocity = JVector.Zero; jb.AngularVelocity = JVector.Zero; }
                 jb.Position = t.Position;
                 jb.Orientation = t.Rotation;
+                changed = true;
             }
-            body.LastGoodPosition = jb.Position;
-            body.LastGoodRotation = jb.Orientation;
-            jb.SetActivationState(true);
-            foreach (var c in body.Colliders) WakeAround(c);
+            if (changed)
+            {
+                body.LastGoodPosition = jb.Position;
+                body.LastGoodRotation = jb.Orientation;
+                jb.SetActivationState(true);
+                foreach (var c in body.Colliders) WakeAround(c);
+            }
         }
         var cols = body.Colliders;
         for (int i = 0; i < cols.Count; i++)

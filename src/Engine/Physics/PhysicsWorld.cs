@@ -65,7 +65,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         m_RayPost = AcceptRayResult;
         m_SweepPre = AcceptQueryProxy;
         m_SweepPost = AcceptSweepResult;
-        m_MovePre = AcceptMoveProxy;
+        m_MovePre = AcceptMoveSweepProxy;
         m_MoveRayPre = AcceptMoveProxy;
         m_StaticPre = AcceptStaticProxy;
         m_MovePost = AcceptSweepResult;

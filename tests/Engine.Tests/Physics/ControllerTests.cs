@@ -168,4 +168,165 @@ public class ControllerTests
         Assert.True(Engine.Physics.CheckSphere(new Vector3(10, 1, 0), 0.1f));
         Assert.False(Engine.Physics.CheckSphere(new Vector3(0, 1, 0), 0.1f));
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f)]     // straight onto a platform
+    [InlineData(0f, 2f, 0f, 1f)]     // near the end of it
+    [InlineData(45f, 0f, 0f, 1f)]    // onto a turned platform
+    [InlineData(45f, 2f, 0f, 0f)]    // beside the turned platform, inside its bounds: down to the ground
+    [InlineData(45f, 1.4f, -1.4f, 1f)] // along the turned platform
+    public void Lands_a_skin_above_level_tops_and_only_over_them(float turn, float x, float z, float top)
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        var platform = SimScene.Box("Platform", new Vector3(0, 0.5f, 0), new Vector3(6, 1, 1));
+        platform.Transform.Rotation = MathUtil.Euler(0, turn, 0);
+        var cc = SimScene.Walker("Walker", new Vector3(x, 3, z));
+        var p = Walk(s, cc, Vector3.Zero, 120);
+        Assert.True(cc.IsGrounded);
+        Assert.InRange(p.Y, top + cc.SkinWidth - 0.005f, top + cc.SkinWidth + 0.005f);
+    }
+
+    [Theory]
+    [InlineData("box", 1.5f)]            // a wall face at z = 2: stopped a radius and a skin short
+    [InlineData("turned box", 1.5f)]     // the same wall turned end on: its face is still at z = 2
+    [InlineData("sphere", 1.55f)]        // a ball resting on the floor, its front at z = 2 (met by the rounded foot)
+    [InlineData("capsule", 1.5f)]        // a standing capsule collider, its front at z = 2
+    [InlineData("controller", 1.12f)]    // another controller at z = 2
+    [InlineData("low box", 2.6f)]        // a box lower than the step offset: walked onto
+    public void Walking_on_level_ground_heeds_whatever_stands_in_the_way(string kind, float stopZ)
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        switch (kind)
+        {
+            case "box": SimScene.Box("Wall", new Vector3(0, 1, 2.5f), new Vector3(4, 2, 1)); break;
+            case "turned box": SimScene.Box("Wall", new Vector3(0, 1, 2.5f), new Vector3(1, 2, 4)).Transform.Rotation = MathUtil.Euler(0, 90, 0); break;
+            case "sphere":
+            {
+                var o = new SceneObject("Ball");
+                o.Transform.Position = new Vector3(0, 0.5f, 2.5f);
+                o.AddComponent<SphereCollider>().Radius = 0.5f;
+                break;
+            }
+            case "capsule":
+            {
+                var o = new SceneObject("Post");
+                o.Transform.Position = new Vector3(0, 1f, 2.5f);
+                var c = o.AddComponent<CapsuleCollider>();
+                c.Radius = 0.5f;
+                c.Height = 2f;
+                break;
+            }
+            case "controller": SimScene.Walker("Other", new Vector3(0, 0.08f, 2)); break;
+            case "low box": SimScene.Box("Step", new Vector3(0, 0.1f, 3), new Vector3(4, 0.2f, 2)); break;
+        }
+        var cc = SimScene.Walker("Walker", new Vector3(0, 0.08f, 0));
+        var p = Walk(s, cc, new Vector3(0, 0, 0.05f), 60);
+        if (kind == "low box")
+        {
+            Assert.True(p.Z > stopZ, "walked onto it: " + p);
+            Assert.InRange(p.Y, 0.2f, 0.3f);
+        }
+        else Assert.InRange(p.Z, stopZ - 0.1f, stopZ + 0.05f);
+    }
+
+    [Theory]
+    [InlineData(0.7f, true)]   // closer than two radii: pushed aside
+    [InlineData(0.9f, false)]  // passes by untouched
+    public void Walking_past_another_controller_is_deflected_only_when_they_meet(float offset, bool deflected)
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        var other = SimScene.Walker("Other", new Vector3(offset, 0.05f, 2));
+        var cc = SimScene.Walker("Walker", new Vector3(0, 0.05f, 0));
+        float closest = float.PositiveInfinity;
+        for (int i = 0; i < 80; i++)
+        {
+            cc.Move(new Vector3(0, -0.01f, 0.05f));
+            var d = cc.Transform.Position - other.Transform.Position;
+            closest = MathF.Min(closest, new Vector2(d.X, d.Z).Length());
+            s.Step();
+        }
+        var p = cc.Transform.Position;
+        Assert.True(p.Z > 3.5f, "kept walking: " + p);
+        Assert.True(closest > 0.79f, "never walked into the other: " + closest);
+        Assert.Equal(deflected, MathF.Abs(p.X) > 0.01f);
+        Assert.Equal(offset, other.Transform.Position.X, 3);
+    }
+
+    [Theory]
+    [InlineData(0f, 2.16f)]    // end on end: two heights and a skin up
+    [InlineData(0.3f, 2.10f)]  // off the middle: down the round top to where the ends are two radii apart
+    public void Drops_onto_another_controller_and_stands_on_it(float offset, float feet)
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        SimScene.Walker("Below", new Vector3(0, 0.08f, 0));
+        var cc = SimScene.Walker("Above", new Vector3(offset, 4f, 0));
+        var p = Walk(s, cc, Vector3.Zero, 60);
+        Assert.True(cc.IsGrounded);
+        Assert.InRange(p.Y, feet - 0.01f, feet + 0.01f);
+    }
+
+    [Theory]
+    [InlineData(0f, 3f, 0.08f, 1.12f)]  // along, head on: two radii and a skin short of it
+    [InlineData(-3f, 0f, 2.16f, 0f)]    // down from above it: standing on its head
+    public void One_long_move_stops_at_the_controller_in_the_way(float down, float along, float endY, float endZ)
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        SimScene.Walker("Other", new Vector3(0, 0.08f, along > 0f ? 2f : 0f));
+        var cc = SimScene.Walker("Walker", new Vector3(0, down < 0f ? 3f : 0.08f, 0));
+        cc.Move(new Vector3(0, down, along));
+        var p = cc.Transform.Position;
+        Assert.InRange(p.Y, endY - 0.01f, endY + 0.01f);
+        Assert.InRange(p.Z, endZ - 0.01f, endZ + 0.01f);
+    }
+
+    [Fact]
+    public void Overlapping_controllers_are_pushed_apart_by_the_next_move()
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        SimScene.Walker("Other", new Vector3(0, 0.08f, 0));
+        var cc = SimScene.Walker("Walker", new Vector3(0.3f, 0.08f, 0));
+        cc.Move(Vector3.Zero);
+        Assert.InRange(cc.Transform.Position.X, 0.79f, 0.85f);
+    }
+
+    [Fact]
+    public void A_crowd_of_controllers_allocates_nothing_in_steady_frames()
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        SimScene.Box("Pillar", new Vector3(0, 1, 0), new Vector3(1, 2, 1));
+        SimScene.Box("Step", new Vector3(3, 0.1f, 3), new Vector3(2, 0.2f, 2)).Transform.Rotation = MathUtil.Euler(0, 30, 0);
+        var crowd = new List<CharacterController>();
+        for (int i = 0; i < 40; i++)
+        {
+            float a = i * MathF.Tau / 40;
+            crowd.Add(SimScene.Walker("W" + i, new Vector3(MathF.Cos(a) * 8, 0.05f, MathF.Sin(a) * 8)));
+        }
+        var fall = new float[crowd.Count];
+        void Frame()
+        {
+            for (int i = 0; i < crowd.Count; i++)
+            {
+                var cc = crowd[i];
+                var t = cc.Transform;
+                var toward = -new Vector3(t.Position.X, 0, t.Position.Z);
+                if (toward.LengthSquared() > 1e-4f) toward = Vector3.Normalize(toward);
+                t.Rotation = MathUtil.LookRotation(toward.LengthSquared() > 0f ? toward : Vector3.UnitZ, Vector3.UnitY);
+                fall[i] = cc.IsGrounded ? -1f : fall[i] - 9.81f * SimScene.Dt;
+                cc.Move(toward * 0.06f + new Vector3(0, fall[i] * SimScene.Dt, 0));
+            }
+            s.Step();
+        }
+        for (int f = 0; f < 150; f++) Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 60; f++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(crowd, cc => Assert.True(cc.IsGrounded, cc.Name + " stands"));
+    }
 }
