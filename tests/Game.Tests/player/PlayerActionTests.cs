@@ -271,6 +271,12 @@ public sealed class PlayerActionTests
         Assert.Equal(12, gun.ActualBullet);
         Assert.Equal(1f, animator.GetIKPositionWeight(AvatarIKGoal.LeftHand));
         Assert.Equal(arm.Position, animator.GetIKPosition(AvatarIKGoal.LeftHand));
+        // The reach step turns the left arm so its hand points at the gun's grip.
+        var shoulder = animator.SceneObject.Transform.Find(PrimitiveFigure.ArmL)!;
+        var toTip = shoulder.TransformPoint(PrimitiveFigure.HandTip) - shoulder.Position;
+        var toGrip = arm.Position - shoulder.Position;
+        float cos = System.Numerics.Vector3.Dot(System.Numerics.Vector3.Normalize(toTip), System.Numerics.Vector3.Normalize(toGrip));
+        Assert.True(cos > 0.98f, "left arm off its goal: cos " + cos.ToString(System.Globalization.CultureInfo.InvariantCulture));
         w.Player.EnableArmIK(false);
         Assert.Equal(0f, animator.GetIKPositionWeight(AvatarIKGoal.LeftHand));
         w.Player.EnableArmIK(true);
