@@ -19,6 +19,9 @@ public static class GameSetup
         DevTools.CombineDemo.Register();
         SceneManager.Register(Mirvel.UI.MonetisationPreviews.AdRewardTipsScene, Mirvel.UI.MonetisationPreviews.BuildAdRewardTips);
         SceneManager.Register(Mirvel.UI.MonetisationPreviews.PurchasePromptScene, Mirvel.UI.MonetisationPreviews.BuildPurchasePrompt);
+        SceneManager.Register(Mirvel.UI.MenuPopupPreviews.SignIn30Scene, Mirvel.UI.MenuPopupPreviews.BuildSignIn30);
+        SceneManager.Register(Mirvel.UI.MenuPopupPreviews.MissionsScene, Mirvel.UI.MenuPopupPreviews.BuildMissions);
+        SceneManager.Register(Mirvel.UI.MenuPopupPreviews.RewardPopupScene, Mirvel.UI.MenuPopupPreviews.BuildRewardPopup);
         SceneManager.Register(Mirvel.ListView.RowsPreview.SceneName, Mirvel.ListView.RowsPreview.Build);
         // Goes to the engine demo through the loading scene.
         SceneManager.Register("LoadingDemo", _ =>
