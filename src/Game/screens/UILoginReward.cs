@@ -124,10 +124,23 @@ public class UILoginReward : UIPrefabBase
     /// <summary>Scrolls the strip to the week of today's day (only on a month strip).</summary>
     public void OnChangeScrollRectValue()
     {
+        m_ScrollPending = false;
         if (signInMaxNum <= 7 || m_SignInListView == null) return;
         var sr = m_SignInListView.ScrollRect;
         if (sr == null) return;
+        // Before the first layout the strip has no width to scroll: try again once it has.
+        m_ScrollPending = !HasScrollableWidth(sr);
         sr.HorizontalNormalizedPosition = ScrollPosition(m_GSigninRecord?.Times ?? 0, m_SignInListView.ItemCount);
+    }
+
+    bool m_ScrollPending;
+
+    static bool HasScrollableWidth(ScrollRect sr) =>
+        sr.Content != null && sr.Content.Rect.Width > sr.Viewport.Rect.Width;
+
+    protected override void Update()
+    {
+        if (m_ScrollPending) OnChangeScrollRectValue();
     }
 
     /// <summary>The horizontal scroll position that starts the strip at today's week.</summary>

@@ -47,8 +47,11 @@ public static class MenuPopupLayouts
             var s = root.AddComponent<UILoginReward>();
             s.m_TweenedUI = panel;
             s.TitleTips = Text(panel, "", 32, TitleColor, TextAnchor.MiddleCenter, 0, 16, 1000, 48, "Title");
-            var strip = RowTemplates.List<SignInListView>(panel, RowTemplates.SignIn(), new Vector2(960, 136), RowTemplates.SignInSize, false, "Days");
-            strip.Direction = ListDirection.Horizontal;
+            var strip = UIFactory.ListView<SignInListView>(panel, RowTemplates.SignIn(), 960, 136, vertical: false, name: "Days");
+            strip.Tiles = false;
+            strip.ItemSize = RowTemplates.SignInSize;
+            strip.Spacing = new Vector2(8, 8);
+            strip.Padding = new Padding(6, 6, 6, 6);
             strip.RectTransform.PlaceTopLeft(20, 80, 960, 136);
             s.m_SignInListView = strip;
             s.m_SignInDayTipsText = Text(panel, "", 22, NoteColor, TextAnchor.MiddleLeft, 40, 236, 600, 36, "DayTips");
