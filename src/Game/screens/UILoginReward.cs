@@ -45,7 +45,8 @@ public class UILoginReward : UIPrefabBase
         if (m_SignInListView != null) m_SignInListView.DataSource = new ObservableList<int>();
         if (m_RewardListView != null) m_RewardListView.DataSource = new ObservableList<RewardInfo>();
         var record = NetPlayer.GetInstance().GetSigninRecord();
-        m_bShow = !record.isSignin(record.Times);
+        // No record mirrored yet (no day reached): nothing to claim, so it stays closed.
+        m_bShow = record.Times > 0 && !record.isSignin(record.Times);
         m_GSigninRecord = record;
         InitSignInListView();
     }

@@ -89,6 +89,9 @@ public sealed class MenuPopupTests : IDisposable
     }
 
     [Fact]
+    public void The_sign_in_screen_stays_closed_before_any_record_arrives() => Assert.False(SignIn().isOpened());
+
+    [Fact]
     public void The_sign_in_screen_shows_todays_rewards_when_it_opens_and_the_day_picked_after()
     {
         Record(2, 1);
