@@ -20,6 +20,9 @@ public static class GameSetup
         DevTools.CombineDemo.Register();
         SceneManager.Register(Mirvel.UI.MonetisationPreviews.AdRewardTipsScene, Mirvel.UI.MonetisationPreviews.BuildAdRewardTips);
         SceneManager.Register(Mirvel.UI.MonetisationPreviews.PurchasePromptScene, Mirvel.UI.MonetisationPreviews.BuildPurchasePrompt);
+        SceneManager.Register(Mirvel.UI.MenuPopupPreviews.SignIn30Scene, Mirvel.UI.MenuPopupPreviews.BuildSignIn30);
+        SceneManager.Register(Mirvel.UI.MenuPopupPreviews.MissionsScene, Mirvel.UI.MenuPopupPreviews.BuildMissions);
+        SceneManager.Register(Mirvel.UI.MenuPopupPreviews.RewardPopupScene, Mirvel.UI.MenuPopupPreviews.BuildRewardPopup);
         SceneManager.Register(Mirvel.ListView.RowsPreview.SceneName, Mirvel.ListView.RowsPreview.Build);
         Vardon.Building.HomeBuildingsDemo.Register();
         DevTools.TestBehavioursDemo.Register();

@@ -49,12 +49,12 @@ public sealed class RowBehaviourTests : IDisposable
     }
 
     /// <summary>A shown screen of the given kind (set up before it wakes) holding what <paramref name="fill"/> builds.</summary>
-    T Screen<T>(string name, float y, Action<Transform> fill) where T : Mirvel.UI.UIPrefabBase, new()
+    T Screen<T>(string name, float y, Action<Transform> fill) where T : Behaviour, new()
     {
         var template = new Template(name, root =>
         {
             root.AddComponent<RectTransform>().PlaceTopLeft(0, y, 640, 300);
-            root.AddComponent<T>().m_bShow = true;
+            root.AddComponent<T>();
             fill(root.Transform);
         });
         return SceneObject.Instantiate(template, m_World.Canvas).GetComponent<T>()!;
