@@ -264,11 +264,14 @@ public static class WeaponTemplates
     static SceneObject Grenade(Transform holder, string name, Color color, EngineObject impact)
     {
         var root = new SceneObject(name, holder) { Layer = LayerManager.Bullets };
-        root.AddComponent<SphereCollider>().Radius = 0.1f;
+        // A grenade lands and stays: no bounce, high friction, its roll damped quickly.
+        var collider = root.AddComponent<SphereCollider>();
+        collider.Radius = 0.1f;
+        collider.Material = new PhysicMaterial("Grenade") { DynamicFriction = 1f, Bounciness = 0f };
         var body = root.AddComponent<Rigidbody>();
         body.Mass = 0.4f;
-        body.Drag = 0.1f;
-        body.AngularDrag = 2f;
+        body.Drag = 0.05f;
+        body.AngularDrag = 12f;
         Block("Body", root.Transform, PrimitiveType.Sphere, color, Vector3.Zero, new Vector3(0.2f));
         Block("Pin", root.Transform, PrimitiveType.Box, new Color(0.7f, 0.7f, 0.7f), new Vector3(0, 0.12f, 0), new Vector3(0.05f, 0.06f, 0.05f));
         var ammo = root.AddComponent<VdAmmoThrow>();

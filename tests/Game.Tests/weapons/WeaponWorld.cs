@@ -145,7 +145,9 @@ public sealed class WeaponWorld : IDisposable
     /// <summary>A dummy of a team at a point facing the holder, with one hit box (two with <paramref name="twoBoxes"/>).</summary>
     public Dummy Target(Vector3 at, int team = 2, bool twoBoxes = false, CharacterType type = CharacterType.TeamEnemy)
     {
+        // Built inactive so that it files itself under its category when it wakes.
         var o = new SceneObject("Dummy");
+        o.SetActive(false);
         o.Layer = LayerManager.Character;
         o.Transform.Position = at;
         var d = o.AddComponent<Dummy>();
@@ -153,6 +155,7 @@ public sealed class WeaponWorld : IDisposable
         d.m_Type = type;
         Box(o.Transform, new Vector3(0, 1f, 0), new Vector3(0.8f, 1.8f, 0.6f), true);
         if (twoBoxes) Box(o.Transform, new Vector3(0, 1f, -0.2f), new Vector3(0.8f, 1.8f, 0.2f), true);
+        o.SetActive(true);
         return d;
     }
 
