@@ -249,6 +249,11 @@ public class VdAmmoParabolic : VdAmmoBase, ICollisionHandler
         SetProperty(attacker, team, damage, blastRange);
         if (m_Rigid == null) return;
         m_Rigid.Velocity = Vector3.Zero;
+        if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z))
+        {
+            Debug.LogError("shell without a usable target: " + SceneObject.Name);
+            return;
+        }
         var forward = Transform.Forward;
         float v = VdUtility.CaculateParabolic(forward, Transform.Right, Transform.Position, target, m_Gravity);
         m_Rigid.AddForce(forward * v, ForceMode.VelocityChange);
@@ -316,7 +321,7 @@ public class VdAmmoThrow : VdAmmoBase
         if (m_Rigid == null) return;
         m_Rigid.Velocity = Vector3.Zero;
         float distance = Vector3.Distance(Transform.Position, target);
-        if (!float.IsFinite(distance))
+        if (!float.IsFinite(distance) || m_Life.Time <= 0f)
         {
             Debug.LogError("throw without a usable target: " + SceneObject.Name);
             return;

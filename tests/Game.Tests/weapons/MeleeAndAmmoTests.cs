@@ -182,3 +182,34 @@ public sealed class MeleeAndAmmoTests : IDisposable
         Assert.Equal(new[] { 100f }, near.Hits.Select(h => h.Damage));
     }
 }
+
+[Collection(ActorCollection.Name)]
+public sealed class BadInputTests : IDisposable
+{
+    readonly WeaponWorld W = new();
+
+    public void Dispose() => W.Dispose();
+
+    [Fact]
+    public void A_bullet_template_without_a_projectile_gives_one_line_and_no_shot()
+    {
+        var gun = W.Arm<VdWGun>(WeaponRows.Pistol, 30);
+        gun.m_VFX.BulletPrefab = new Template("Rock", root => root.AddComponent<BoxCollider>());
+        gun.Attack(W.Holder, W.Aim);
+        Assert.Equal(new[] { "bullet without VdAmmoBase: Rock" }, W.Errors);
+        Assert.Equal(29, gun.ActualBullet);
+    }
+
+    [Theory]
+    [InlineData("Ammo_Shell", "shell without a usable target: Ammo_Shell")]
+    [InlineData("Grenade_Frag", "throw without a usable target: Grenade_Frag")]
+    public void A_launch_at_a_point_that_is_not_a_number_gives_one_line_and_the_shot_ends_in_time(string template, string line)
+    {
+        EngineObject t = template == "Ammo_Shell" ? W.Set.Ammo[template] : W.Set.Grenades[template];
+        var shot = ObjectPool.Spawn(t, new Vector3(0, 1, 0), Quaternion.Identity)!;
+        shot.GetComponent<VdAmmoEmitter>()!.Emitter(null, 2, 10f, 3f, new Vector3(float.NaN, 0, 1));
+        Assert.Equal(new[] { line }, W.Errors);
+        Assert.True(W.StepUntil(() => !shot.ActiveInHierarchy, 200));
+        Assert.All(new[] { shot.Transform.Position.X, shot.Transform.Position.Y }, v => Assert.True(float.IsFinite(v)));
+    }
+}
