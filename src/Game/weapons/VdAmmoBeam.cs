@@ -23,6 +23,17 @@ public class VdAmmoBeam : VdAmmoBase
     public Collider? HitCollider => m_Hit ? m_HitPoint.Collider : null;
     public Vector3 End => m_End;
 
+    protected override void Awake()
+    {
+        base.Awake();
+        // A copy's glow is its own child of that name, not the template's.
+        if (m_VFX.Impact is SceneObject glow && !glow.Transform.IsChildOf(Transform))
+        {
+            var own = Transform.FindDeep(glow.Name);
+            if (own != null) m_VFX.Impact = own.SceneObject;
+        }
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();

@@ -212,7 +212,8 @@ public static class WeaponTemplates
         line.StartColor = color;
         line.EndColor = color.WithAlpha(0.6f);
         line.TextureMode = LineTextureMode.Tile;
-        line.Material = new Material(Color.White, name) { Transparent = true, Lit = false, MainTexture = BeamTexture(name, color, 0) };
+        line.Blend = EffectBlend.Additive;
+        line.Material.MainTexture = BeamTexture(name, color, 0);
         var action = lineObject.AddComponent<VdAmmoBeamAction>();
         action.m_AnimateUV = loop;
         action.m_UVSpeed = 3f;
