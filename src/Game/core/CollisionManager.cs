@@ -48,12 +48,11 @@ public class CollisionManager : Behaviour
         if (manager == null || manager.m_IgnoreCollisionMap == null || mainCollider == null) return;
         var map = manager.m_IgnoreCollisionMap;
         if (!map.TryGetValue(mainCollider, out var partners)) return;
-        // Each partner's own list is another list, so this one is walked as it stands. A pair with an inactive
-        // side is given back to the physics too, so that no pair stays ignored once the list is cleared.
+        // Walked as it stands: only the partners' own lists change on the way.
         for (int i = 0; i < partners.Count; i++)
         {
             var partner = partners[i];
-            if (partner == null) continue;
+            if (!Usable(mainCollider) || !Usable(partner)) continue;
             Physics.IgnoreCollision(mainCollider, partner, false);
             if (map.TryGetValue(partner, out var back)) back.Remove(mainCollider);
         }

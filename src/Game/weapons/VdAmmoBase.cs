@@ -57,6 +57,8 @@ public class VdAmmoBase : Behaviour, VdAmmoEmitter
     public AmmoVFX m_VFX = new();
 
     [NonSerialized] protected readonly List<Collider> m_IgnoreColliders = new();
+    // Every pair this shot was told to ignore, given back to the physics when it is pooled.
+    [NonSerialized] readonly List<(Collider Own, Collider Other)> m_Ignored = new();
     [NonSerialized] protected CharacterBase? m_Attacker;
     [NonSerialized] Collider? m_SpentOn;
     [NonSerialized] bool m_Spent;
@@ -102,7 +104,11 @@ public class VdAmmoBase : Behaviour, VdAmmoEmitter
     public void IgnoreCollider(Collider? collider)
     {
         if (collider == null) return;
-        for (int i = 0; i < m_IgnoreColliders.Count; i++) CollisionManager.IgnoreCollision(m_IgnoreColliders[i], collider);
+        for (int i = 0; i < m_IgnoreColliders.Count; i++)
+        {
+            CollisionManager.IgnoreCollision(m_IgnoreColliders[i], collider);
+            m_Ignored.Add((m_IgnoreColliders[i], collider));
+        }
     }
 
     public void SetProperty(CharacterBase? attacker, int team, float damage, float blastRange)
@@ -149,6 +155,13 @@ public class VdAmmoBase : Behaviour, VdAmmoEmitter
     {
         m_Ended = true;
         for (int i = 0; i < m_IgnoreColliders.Count; i++) CollisionManager.RevertCollision(m_IgnoreColliders[i]);
+        // A pair whose partner was inactive is left ignored by the revert: no pair outlives the shot.
+        for (int i = 0; i < m_Ignored.Count; i++)
+        {
+            var (own, other) = m_Ignored[i];
+            if (own != null && other != null && Physics.GetIgnoreCollision(own, other)) Physics.IgnoreCollision(own, other, false);
+        }
+        m_Ignored.Clear();
         ObjectPool.Destroy(SceneObject, true);
     }
 

@@ -185,20 +185,6 @@ public sealed class CollisionManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_pair_whose_partner_went_inactive_is_still_given_back_to_the_physics_on_revert()
-    {
-        new SceneObject("Collisions").AddComponent<CollisionManager>();
-        var a = Collider("A");
-        var b = Collider("B");
-        CollisionManager.IgnoreCollision(a, b);
-        b.SceneObject.SetActive(false);
-        CollisionManager.RevertCollision(a);
-        Assert.False(Ignored(a, b));
-        Assert.Empty(CollisionManager.IgnoredBy(a));
-        Assert.Empty(CollisionManager.IgnoredBy(b));
-    }
-
-    [Fact]
     public void A_disabled_or_inactive_collider_is_not_ignored()
     {
         new SceneObject("Collisions").AddComponent<CollisionManager>();

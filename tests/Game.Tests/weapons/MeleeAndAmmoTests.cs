@@ -213,3 +213,29 @@ public sealed class BadInputTests : IDisposable
         Assert.All(new[] { shot.Transform.Position.X, shot.Transform.Position.Y }, v => Assert.True(float.IsFinite(v)));
     }
 }
+
+[Collection(ActorCollection.Name)]
+public sealed class PairIgnoreTests : IDisposable
+{
+    readonly WeaponWorld W = new();
+
+    public void Dispose() => W.Dispose();
+
+    [Fact]
+    public void A_pooled_shot_leaves_no_pair_ignored_even_with_a_partner_that_went_inactive()
+    {
+        var partner = new SceneObject("Partner");
+        var other = partner.AddComponent<SphereCollider>();
+        var body = W.Holder.GetComponent<Collider>()!;
+        var shot = ObjectPool.Spawn(W.Set.Ammo["Ammo_Bullet"], new Vector3(0, 30, 0), Quaternion.Identity)!.GetComponent<VdAmmoBase>()!;
+        var own = shot.GetComponent<Collider>()!;
+        shot.IgnoreCollider(body);
+        shot.IgnoreCollider(other);
+        Assert.True(Physics.GetIgnoreCollision(own, other));
+        partner.SetActive(false);
+        shot.OnAmmoDestroy();
+        Assert.False(Physics.GetIgnoreCollision(own, other));
+        Assert.False(Physics.GetIgnoreCollision(own, body));
+        Assert.False(shot.SceneObject.ActiveSelf);
+    }
+}
