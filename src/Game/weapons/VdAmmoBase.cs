@@ -305,7 +305,6 @@ public class VdAmmoThrow : VdAmmoBase
     {
         base.Awake();
         m_Rigid = GetComponent<Rigidbody>();
-        if (m_Rigid != null) m_Rigid.CollisionDetection = CollisionDetectionMode.Continuous;
     }
 
     protected override void OnEnable()

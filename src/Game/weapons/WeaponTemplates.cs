@@ -138,7 +138,7 @@ public static class WeaponTemplates
         fire.Looping = false;
         fire.Duration = 0.8f;
         fire.RateOverTime = 0f;
-        fire.Bursts.Add(new ParticleBurst(0f, 90));
+        fire.Bursts.Add(new ParticleBurst(0f, 48));
         fire.StartLifetime = new FloatRange(0.4f, 0.9f);
         fire.StartSpeed = new FloatRange(2f, 7f);
         fire.StartSize = new FloatRange(0.5f, 1.2f);
@@ -161,7 +161,7 @@ public static class WeaponTemplates
         body.UseGravity = false;
         body.Mass = 0.02f;
         body.CollisionDetection = CollisionDetectionMode.Continuous;
-        Block("Tracer", root.Transform, PrimitiveType.Box, color, Vector3.Zero, new Vector3(radius * 1.2f, radius * 1.2f, radius * 6f), color);
+        Block("Tracer", root.Transform, PrimitiveType.Box, color, Vector3.Zero, new Vector3(radius * 1.5f, radius * 1.5f, radius * 14f), color);
         var ammo = root.AddComponent<T>();
         ammo.m_Movement.Speed = speed;
         ammo.m_Movement.Accelerate = accelerate;
@@ -273,6 +273,7 @@ public static class WeaponTemplates
         body.Mass = 0.4f;
         body.Drag = 0.05f;
         body.AngularDrag = 12f;
+        body.CollisionDetection = CollisionDetectionMode.Continuous;
         Block("Body", root.Transform, PrimitiveType.Sphere, color, Vector3.Zero, new Vector3(0.2f));
         Block("Pin", root.Transform, PrimitiveType.Box, new Color(0.7f, 0.7f, 0.7f), new Vector3(0, 0.12f, 0), new Vector3(0.05f, 0.06f, 0.05f));
         var ammo = root.AddComponent<VdAmmoThrow>();
