@@ -165,6 +165,34 @@ public class VdAmmoBase : Behaviour, VdAmmoEmitter
         ObjectPool.Destroy(SceneObject, true);
     }
 
+    static readonly RaycastHit[] s_Ahead = new RaycastHit[16];
+
+    /// <summary>
+    /// Continuous collision for a fast shot: casts along the coming physics step and, when the shot would pass
+    /// something it collides with, brings it up to that surface so that the step makes the contact.
+    /// </summary>
+    protected void SweepAhead(Rigidbody body, float radius)
+    {
+        var v = body.Velocity;
+        float speed = v.Length();
+        float travel = speed * Time.DeltaTime;
+        if (m_Ended || travel <= radius || m_IgnoreColliders.Count == 0) return;
+        var from = body.Position;
+        var dir = v / speed;
+        var own = m_IgnoreColliders[0];
+        int n = Physics.RaycastNonAlloc(from, dir, s_Ahead, travel + radius, Physics.GetLayerCollisionMask(SceneObject.Layer), QueryTriggerInteraction.Ignore);
+        float nearest = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            var c = s_Ahead[i].Collider;
+            float d = s_Ahead[i].Distance;
+            s_Ahead[i] = default;
+            if (c == null || ReferenceEquals(c.SceneObject, SceneObject) || Physics.GetIgnoreCollision(own, c)) continue;
+            if (d < nearest) nearest = d;
+        }
+        if (nearest < float.MaxValue) body.Position = from + dir * MathF.Max(nearest - radius * 0.5f, 0f);
+    }
+
     /// <summary>The first contact ends a flying shot, at its first contact point.</summary>
     protected void EndOnContact(Collision collision)
     {
@@ -190,14 +218,26 @@ public class VdAmmoSpeed : VdAmmoBase, ICollisionHandler
     public float m_FlightTime = 3f;
 
     [NonSerialized] protected Rigidbody? m_Rigid;
+    [NonSerialized] protected float m_Radius;
     [NonSerialized] float m_Flown;
 
     protected override void Awake()
     {
         base.Awake();
         m_Rigid = GetComponent<Rigidbody>();
-        if (m_Rigid != null) m_Rigid.CollisionDetection = CollisionDetectionMode.Continuous;
+        // The shot sweeps ahead itself each physics step, which costs far less than the engine's swept bodies.
+        if (m_Rigid != null) m_Rigid.CollisionDetection = CollisionDetectionMode.Discrete;
+        m_Radius = GetComponent<SphereCollider>()?.Radius ?? 0.05f;
     }
+
+    protected override void FixedUpdate()
+    {
+        Push();
+        if (m_Rigid != null) SweepAhead(m_Rigid, m_Radius);
+    }
+
+    /// <summary>The kind's own push in each physics step.</summary>
+    protected virtual void Push() { }
 
     protected override void OnEnable()
     {
@@ -225,7 +265,7 @@ public class VdAmmoSpeed : VdAmmoBase, ICollisionHandler
 /// <summary>A straight shot pushed harder every physics step.</summary>
 public class VdAmmoAccelerate : VdAmmoSpeed
 {
-    protected override void FixedUpdate()
+    protected override void Push()
     {
         if (m_Rigid == null || m_Movement.Accelerate <= 0f) return;
         m_Rigid.AddForce(Transform.Forward * m_Movement.Accelerate * Time.DeltaTime, ForceMode.Impulse);
@@ -240,14 +280,16 @@ public class VdAmmoParabolic : VdAmmoBase, ICollisionHandler
     public float m_FlightTime = 3f;
 
     [NonSerialized] Rigidbody? m_Rigid;
+    [NonSerialized] float m_Radius;
     [NonSerialized] float m_Flown;
 
     protected override void Awake()
     {
         base.Awake();
         m_Rigid = GetComponent<Rigidbody>();
+        m_Radius = GetComponent<SphereCollider>()?.Radius ?? 0.05f;
         if (m_Rigid == null) return;
-        m_Rigid.CollisionDetection = CollisionDetectionMode.Continuous;
+        m_Rigid.CollisionDetection = CollisionDetectionMode.Discrete;
         m_Rigid.UseGravity = false;
     }
 
@@ -278,6 +320,7 @@ public class VdAmmoParabolic : VdAmmoBase, ICollisionHandler
         var velocity = m_Rigid.Velocity;
         if (velocity.LengthSquared() > 1e-6f) m_Shell.LookAt(Transform.Position + velocity * 10f);
         m_Rigid.AddForce(m_Gravity, ForceMode.Acceleration);
+        SweepAhead(m_Rigid, m_Radius);
     }
 
     protected override void Update()

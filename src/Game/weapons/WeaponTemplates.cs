@@ -48,7 +48,7 @@ public static class WeaponTemplates
 
         set.Ammo["Ammo_Bullet"] = Shot<VdAmmoSpeed>(h, "Ammo_Bullet", 40f, 0f, 0.06f, new Color(1f, 0.9f, 0.5f), set);
         set.Ammo["Ammo_Pellet"] = Shot<VdAmmoSpeed>(h, "Ammo_Pellet", 32f, 0f, 0.05f, new Color(1f, 0.8f, 0.4f), set);
-        set.Ammo["Ammo_Sniper"] = Shot<VdAmmoAccelerate>(h, "Ammo_Sniper", 30f, 300f, 0.07f, new Color(0.8f, 0.95f, 1f), set);
+        set.Ammo["Ammo_Sniper"] = Shot<VdAmmoAccelerate>(h, "Ammo_Sniper", 30f, 1f, 0.07f, new Color(0.8f, 0.95f, 1f), set);
         set.Ammo["Ammo_Shell"] = Shell(h, set);
         set.Ammo["Trace_Spit"] = Spit(h, set);
         set.Ammo["Beam_Laser"] = Beam(h, "Beam_Laser", true, new Color(1f, 0.2f, 0.2f));
@@ -160,10 +160,10 @@ public static class WeaponTemplates
         var body = root.AddComponent<Rigidbody>();
         body.UseGravity = false;
         body.Mass = 0.02f;
-        body.CollisionDetection = CollisionDetectionMode.Continuous;
         Block("Tracer", root.Transform, PrimitiveType.Box, color, Vector3.Zero, new Vector3(radius * 1.5f, radius * 1.5f, radius * 14f), color);
         var ammo = root.AddComponent<T>();
         ammo.m_Movement.Speed = speed;
+        // An impulse each step: with this mass 1 adds 50 m/s every second.
         ammo.m_Movement.Accelerate = accelerate;
         ammo.m_VFX.Muzzle = set.Effects["Muzzle_Flash"];
         ammo.m_VFX.Impact = set.Effects["Impact_Spark"];

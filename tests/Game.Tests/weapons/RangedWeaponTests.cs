@@ -87,6 +87,22 @@ public sealed class RangedWeaponTests : IDisposable
         Assert.Single(dummy.Hits);
     }
 
+    [Theory]
+    [InlineData("Ammo_Bullet", 300f)]
+    [InlineData("Ammo_Sniper", 600f)]
+    public void A_fast_shot_stops_at_a_thin_wall_instead_of_passing_it(string template, float speed)
+    {
+        var behind = W.Target(new Vector3(0, 0, 9f));
+        W.Wall(new Vector3(0, 1, 6f), new Vector3(3, 3, 0.05f));
+        W.Step();
+        var shot = ObjectPool.Spawn(W.Set.Ammo[template], new Vector3(0, 1, 0), Quaternion.Identity)!.GetComponent<VdAmmoSpeed>()!;
+        shot.m_Movement.Speed = speed;
+        shot.Emitter(W.Holder, 1, 10f, 0f);
+        Assert.True(W.StepUntil(() => !shot.SceneObject.ActiveInHierarchy, 30));
+        Assert.InRange(shot.Transform.Position.Z, 5.5f, 6.2f);
+        Assert.Empty(behind.Hits);
+    }
+
     [Fact]
     public void A_shot_of_the_same_side_harms_nothing_but_still_ends_there()
     {
