@@ -265,7 +265,7 @@ public class VdCopter : CharacterBase
     }
 }
 
-/// <summary>A body-part collider: a projectile that collides with it hits its character.</summary>
+/// <summary>A body-part collider: a projectile of another team that first collides with it hits its character.</summary>
 public class VdDamageReceiver : Behaviour, ICollisionHandler
 {
     public bool m_Aiming;
@@ -290,7 +290,8 @@ public class VdDamageReceiver : Behaviour, ICollisionHandler
         var character = GetCharacter();
         if (character == null) return;
         var ammo = collision.SceneObject.GetComponent<VdAmmoBase>();
-        if (ammo == null) return;
+        // A shot hurts only at its first contact, and never its own side (it still ends here).
+        if (ammo == null || !ammo.TrySpend(collision.ThisCollider) || ammo.Propery.Team == character.GetTeam()) return;
         m_DamageData.Set(ammo.Propery.Damage, ammo.Transform.Position, false, ammo.Attacker, ammo.Hitback(), false);
         character.ApplyDamage(m_DamageData);
     }

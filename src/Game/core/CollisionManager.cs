@@ -48,8 +48,10 @@ public class CollisionManager : Behaviour
         if (manager == null || manager.m_IgnoreCollisionMap == null || mainCollider == null) return;
         var map = manager.m_IgnoreCollisionMap;
         if (!map.TryGetValue(mainCollider, out var partners)) return;
-        foreach (var partner in partners.ToArray())
+        // Walked as it stands: only the partners' own lists change on the way.
+        for (int i = 0; i < partners.Count; i++)
         {
+            var partner = partners[i];
             if (!Usable(mainCollider) || !Usable(partner)) continue;
             Physics.IgnoreCollision(mainCollider, partner, false);
             if (map.TryGetValue(partner, out var back)) back.Remove(mainCollider);

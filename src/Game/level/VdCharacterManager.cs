@@ -25,6 +25,9 @@ public class VdCharacterManager : InstacneBase<VdCharacterManager>
         list.Add(obj);
     }
 
+    /// <summary>The live list of a category (null when none was ever added): copy it before changing the registry.</summary>
+    public List<CharacterBase>? GetCharacters(CharacterType tp) => m_Characters.TryGetValue(tp, out var list) ? list : null;
+
     /// <summary>Removes one occurrence of the actor from its category's list.</summary>
     public void RemoveCharacter(CharacterType tp, CharacterBase obj)
     {

@@ -10,6 +10,7 @@ namespace Vardon.Weapon;
 /// </summary>
 public class VdWList : EngineObject
 {
+    public string m_Path = "";
     public VdWBase? m_DefaultWeapon;
     public VdWBase?[] m_Weapons;
     public SceneObject?[] m_Throws;
@@ -60,6 +61,9 @@ public class VdWList : EngineObject
         return m_DefaultWeapon;
     }
 
+    /// <summary>The throwable template of an item id, or null.</summary>
+    public SceneObject? GetThrowPrefab(int id) => m_AmmoDict.TryGetValue(id, out var template) ? template : null;
+
     /// <summary>The slots the equip id's template may be mounted in, or null without a template.</summary>
     public List<WeaponLocation>? GetWeaponLocations(int id) => GetWeaponPrefab(id)?.Locations;
 
@@ -77,5 +81,15 @@ public class VdWList : EngineObject
     {
         if (!m_AmmoDict.TryGetValue(id, out var template)) return null;
         return ObjectPool.Spawn(template, grip.Position, grip.Rotation);
+    }
+
+    public string GetAssetsPath() => m_Path;
+
+    /// <summary>Replaces the weapon templates by <paramref name="n"/> empty slots.</summary>
+    public void ReSizeWeapon(int n) => m_Weapons = new VdWBase?[Math.Max(n, 0)];
+
+    public void SetWeaponPrefab(int index, VdWBase? template)
+    {
+        if (index >= 0 && index < m_Weapons.Length) m_Weapons[index] = template;
     }
 }

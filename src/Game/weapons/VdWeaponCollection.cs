@@ -23,21 +23,21 @@ public class VdWeapon : VdItemBase
         return row;
     }
 
-    /// <summary>The weapon kind row; for an id without an equip row the kind kept before.</summary>
+    /// <summary>The weapon kind row; null for an id without an equip row.</summary>
     public cfg_equip_original? GetEquipConfig()
     {
         var equip = GetConfig();
-        if (equip == null) return m_EquipConfig_Original;
+        if (equip == null) return null;
         if (m_EquipConfig_Original != null && m_EquipConfig_Original.id == equip.originalId) return m_EquipConfig_Original;
         m_EquipConfig_Original = ManagerConfig.GetInstance().GetConfig<cfg_equip_original>(equip.originalId);
         return m_EquipConfig_Original;
     }
 
-    /// <summary>The property row of the equip row; for an id without an equip row the one kept before.</summary>
+    /// <summary>The property row of the equip row; null for an id without an equip row.</summary>
     public cfg_property? GetProperty()
     {
         var equip = GetConfig();
-        if (equip == null) return m_Property;
+        if (equip == null) return null;
         if (m_Property != null && m_Property.id == equip.propertyID) return m_Property;
         m_Property = ManagerConfig.GetInstance().GetConfig<cfg_property>(equip.propertyID);
         return m_Property;

@@ -70,9 +70,12 @@ public sealed class ItemTests : IDisposable
         Assert.Equal((11, 11), (weapons.Get(101)!.GetEquipConfig()!.id, weapons.Get(102)!.GetEquipConfig()!.id));
         var stack = weapons.Get(102)!;
         Assert.Equal(72, stack.GetProperty()!.id);
+        // An id without an equip row has no kind and no property, whatever was read before.
         stack.ID = 7777;
         Assert.Null(stack.GetConfig());
-        Assert.Equal(11, stack.GetEquipConfig()!.id);
-        Assert.Equal(72, stack.GetProperty()!.id);
+        Assert.Null(stack.GetEquipConfig());
+        Assert.Null(stack.GetProperty());
+        stack.ID = 102;
+        Assert.Equal((11, 72), (stack.GetEquipConfig()!.id, stack.GetProperty()!.id));
     }
 }

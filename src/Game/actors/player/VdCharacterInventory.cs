@@ -275,7 +275,7 @@ public partial class VdCharacterInventory : CharacterBase, Vardon.Building.IBuil
         var weapon = m_Inventory.CurrentWeapon;
         if (weapon != null)
         {
-            if (Aiming) weapon.LookAt(AimPoint);
+            if (Aiming && AimPoint != null) weapon.LookAt(AimPoint);
             else weapon.LookAt();
             if (Armed) weapon.UpdateUI();
         }
