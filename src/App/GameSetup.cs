@@ -20,6 +20,7 @@ public static class GameSetup
         SceneManager.Register(Mirvel.UI.MonetisationPreviews.AdRewardTipsScene, Mirvel.UI.MonetisationPreviews.BuildAdRewardTips);
         SceneManager.Register(Mirvel.UI.MonetisationPreviews.PurchasePromptScene, Mirvel.UI.MonetisationPreviews.BuildPurchasePrompt);
         SceneManager.Register(Mirvel.ListView.RowsPreview.SceneName, Mirvel.ListView.RowsPreview.Build);
+        SceneManager.Register(Mirvel.UI.ScreenPreviews.ShopRechargeScene, Mirvel.UI.ScreenPreviews.BuildShopRecharge);
         // Goes to the engine demo through the loading scene.
         SceneManager.Register("LoadingDemo", _ =>
             new SceneObject("LoadingDemo").AddComponent<EnterSceneOnStart>().Target = DemoScenes.Primitives);
