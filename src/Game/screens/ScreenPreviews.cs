@@ -27,11 +27,15 @@ public static class ScreenPreviews
         OwnServer("shop-preview");
         PayManager.Store = new OfflinePurchaseService(OfflineStoreMode.Prompt) { Prompt = new UIPurchasePrompt.Asker() };
         var shop = ShopLayout.Create(canvas.Transform);
-        new SceneObject("Preview").AddComponent<Driver>().OnStart = () =>
+        var driver = new SceneObject("Preview").AddComponent<Driver>();
+        driver.OnStart = () => PayManager.GetInstance().InitPurchase();
+        // The store's prices arrive a frame after it starts.
+        driver.OnUpdate = () =>
         {
-            PayManager.GetInstance().InitPurchase();
+            if (!PayManager.GetInstance().IsReady) return false;
             shop.OnChooseOpenType(UIShopMgr.ShopType.Recharge);
             UIPopupManager.GetInstance().Push(shop);
+            return true;
         };
     }
 
@@ -66,7 +70,13 @@ public static class ScreenPreviews
     internal sealed class Driver : Behaviour
     {
         public Action? OnStart;
+        public Func<bool>? OnUpdate;
 
         protected override void Start() => OnStart?.Invoke();
+
+        protected override void Update()
+        {
+            if (OnUpdate != null && OnUpdate()) OnUpdate = null;
+        }
     }
 }

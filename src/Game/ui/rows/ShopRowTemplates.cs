@@ -49,6 +49,7 @@ public static class ShopRowTemplates
     {
         var b = UIFactory.Button(parent, "", null, 200, 44, "BuyBtn");
         b.RectTransform.PlaceTopLeft(30, 246, 200, 44);
+        b.TargetGraphic!.Color = Color.FromBytes(0xE0, 0x6A, 0x2A);
         var label = b.SceneObject.Transform.Find("Text")!.GetComponent<Label>()!;
         label.RichText = true;
         label.Text = caption;
