@@ -9,9 +9,6 @@ namespace Mirvel.UI;
 /// </summary>
 public sealed class ScreenTabs : Behaviour
 {
-    public readonly List<Toggle> Tabs = new();
-    /// <summary>The list shown by each tab (null: focus stays where it is).</summary>
-    public readonly List<ListViewBase?> Lists = new();
     [NonSerialized] InputActionSet? m_Set;
     [NonSerialized] InputAction? m_Prev, m_Next;
     [NonSerialized] int m_FocusIn = -1;
@@ -39,21 +36,36 @@ public sealed class ScreenTabs : Behaviour
     {
         if (m_FocusIn >= 0 && --m_FocusIn < 0) FocusNow();
         int delta = m_Next!.WasPressed ? 1 : m_Prev!.WasPressed ? -1 : 0;
-        if (delta == 0 || Tabs.Count < 2) return;
-        int on = Tabs.FindIndex(t => t.IsOn);
-        int next = on < 0 ? 0 : ((on + delta) % Tabs.Count + Tabs.Count) % Tabs.Count;
-        Tabs[next].IsOn = true;
+        var tabs = Screen?.TabToggles;
+        // Outside a list the navigator steps the tabs itself.
+        if (delta == 0 || tabs == null || tabs.Length < 2 || FocusNavigator.Of(Runtime.Require()).FocusedList == null) return;
+        int on = Array.FindIndex(tabs, t => t != null && t.IsOn);
+        int next = on < 0 ? 0 : ((on + delta) % tabs.Length + tabs.Length) % tabs.Length;
+        if (tabs[next] is { } t) t.IsOn = true;
         FocusFirstRow();
     }
 
     /// <summary>Focus goes to the first row of the shown tab once its list has laid out its rows.</summary>
     public void FocusFirstRow() => m_FocusIn = 2;
 
+    ITabbedScreen? Screen => SceneObject.GetComponent<ITabbedScreen>();
+
     void FocusNow()
     {
-        int on = Tabs.FindIndex(t => t.IsOn);
-        var list = on >= 0 && on < Lists.Count ? Lists[on] : null;
+        var tabs = Screen?.TabToggles;
+        var pages = Screen?.TabPages;
+        if (tabs == null || pages == null) return;
+        int on = Array.FindIndex(tabs, t => t != null && t.IsOn);
+        var page = on >= 0 && on < pages.Length ? pages[on] : null;
+        var list = page?.GetComponentInChildren<ListViewBase>();
         if (list == null || list.IsDestroyed || list.ItemCount == 0) return;
         FocusNavigator.Of(Runtime.Require()).FocusListItem(list, 0);
     }
+}
+
+/// <summary>A screen whose tabs <see cref="ScreenTabs"/> steps: a toggle and a page per tab, in order.</summary>
+public interface ITabbedScreen
+{
+    Toggle?[] TabToggles { get; }
+    SceneObject?[] TabPages { get; }
 }

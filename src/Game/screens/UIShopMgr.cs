@@ -9,7 +9,7 @@ using StaticData;
 namespace Mirvel.UI;
 
 /// <summary>The shop: four tabs of diamond offers and two of real-money products.</summary>
-public class UIShopMgr : UIPrefabBase
+public class UIShopMgr : UIPrefabBase, ITabbedScreen
 {
     public enum ShopType { WeaponBluePrint = 0, BuildBulePrint = 1, Ticket = 2, Science = 3, Recharge = 4, Gift = 5 }
 
@@ -28,6 +28,9 @@ public class UIShopMgr : UIPrefabBase
     {
         if (ReferenceEquals(s_Instance, this)) s_Instance = null;
     }
+
+    public Toggle?[] TabToggles => Toggles;
+    public SceneObject?[] TabPages => Pages;
 
     Toggle?[] Toggles => new[] { m_WeaponBluePrintTog, m_BuildBulePrintTog, m_TicketTog, m_ScienceTog, m_RechargeTog, m_GiftTog };
     SceneObject?[] Pages => new[] { m_WeaponBluePrintUI, m_BuildBulePrintUI, m_TicketUI, m_ScienceUI, m_RechargeUI, m_GiftUI };

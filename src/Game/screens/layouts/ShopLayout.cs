@@ -24,7 +24,7 @@ public static class ShopLayout
             s.m_BackButton = close;
             s.m_bLockOperation = true;
 
-            var tabs = root.AddComponent<ScreenTabs>();
+            root.AddComponent<ScreenTabs>();
             var groupRt = UIFactory.Create("Tabs", panel, 180, 6 * 64);
             groupRt.PlaceTopLeft(20, 80, 180, 6 * 64);
             var group = groupRt.SceneObject.AddComponent<ToggleGroup>();
@@ -35,7 +35,6 @@ public static class ShopLayout
                 var tog = UIFactory.Toggle(groupRt.Transform, LngTranslate.Replace(TabNames[k]), k == 0, group, 180, 56, "Tab" + RowUI.Int(k));
                 tog.RectTransform.PlaceTopLeft(0, k * 64, 180, 56);
                 toggles[k] = tog;
-                tabs.Tabs.Add(tog);
                 var pageRt = UIFactory.Create("Page" + RowUI.Int(k), panel, Width - 240, Height - 100);
                 pageRt.PlaceTopLeft(220, 80, Width - 240, Height - 100);
                 pages[k] = pageRt.SceneObject;
@@ -61,9 +60,7 @@ public static class ShopLayout
             pages[4].AddComponent<UIRechargeListMgr>().m_ListView = recharge;
             var gifts = List<ShopGiftListView>(pages[5], ShopRowTemplates.Gift());
             pages[5].AddComponent<UIShopGiftMgr>().m_ListView = gifts;
-            tabs.Lists.AddRange(new ListViewBase[] { weapons, builds, tickets, science, recharge, gifts });
             for (int k = 1; k < 6; k++) pages[k].SetActive(false);
-            s.m_FirstSelected = toggles[0].SceneObject;
         });
         return SceneObject.Instantiate(template, canvas).GetComponent<UIShopMgr>()!;
     }
