@@ -39,6 +39,61 @@ public static class ScreenPreviews
         };
     }
 
+    public static void BuildResearchCharacter(Scene scene) => BuildResearch(weapon: false);
+
+    public static void BuildResearchWeapon(Scene scene) => BuildResearch(weapon: true);
+
+    static void BuildResearch(bool weapon)
+    {
+        var canvas = Backdrop();
+        var cam = SceneObject.FindWithTag("MainCamera")!;
+        cam.Transform.Position = new Vector3(0f, 1.3f, -4.2f);
+        cam.Transform.LookAt(new Vector3(0f, 1.0f, 0f));
+        var sun = new SceneObject("Sun");
+        sun.AddComponent<Light>();
+        sun.Transform.Rotation = MathUtil.Euler(40f, -30f, 0f);
+        var floor = MeshRenderer.CreatePrimitive(PrimitiveType.Box, new Color(0.25f, 0.27f, 0.32f), "Floor");
+        floor.Transform.Position = new Vector3(0f, -0.05f, 0f);
+        floor.Transform.LocalScale = new Vector3(6f, 0.1f, 6f);
+
+        OwnServer(weapon ? "research-weapon-preview" : "research-character-preview", sex: weapon ? 0 : 1);
+        Progress();
+        // The model stands left of the panel.
+        ResearchLayout.CreateModels(null, new Vector3(-1.6f, 0f, 0f));
+        var research = ResearchLayout.Create(canvas.Transform);
+        var shop = ShopLayout.Create(canvas.Transform);
+        new SceneObject("Preview").AddComponent<Driver>().OnStart = () =>
+        {
+            UIPopupManager.GetInstance().Push(research);
+            if (weapon && research.togWeaponTalent != null) research.togWeaponTalent.IsOn = true;
+        };
+        _ = shop;
+    }
+
+    /// <summary>Tech points and diamonds for the fixture role, and a few talents bought through the server.</summary>
+    static void Progress()
+    {
+        var server = LocalServer.GetInstance();
+        var me = server.CurrentRole;
+        if (me == null) return;
+        me.techPoint = 5000;
+        me.diamond = 500;
+        GameDBKit.GetInstance().GetConnection()!.Update(me);
+        ProtoEvent.GetInstance().DispatchAction(PBDefine.Role, me.CreatePB(), 0);
+        var config = ManagerConfig.GetInstance();
+        var first = GTalentPair.GetPairList(0).FirstOrDefault()?.GetConfig();
+        if (first != null) Unlock(first.id, 2);
+        var craftable = config.GetConfigs<cfg_equip>(x => x.compositeID != 0).FirstOrDefault();
+        if (craftable == null) return;
+        var root = config.GetTalents(craftable.id).Where(t => t.preId == 0 && t.prelevel == 0).OrderBy(t => t.level).FirstOrDefault();
+        if (root != null) Unlock(root.id, 2);
+    }
+
+    static void Unlock(int cid, int levels)
+    {
+        for (int l = 1; l <= levels; l++) ProtoEvent.SendMessage(PBDefine.TalentUnlock, new TalentUnlock { Cid = cid, Level = l });
+    }
+
     internal static Canvas Backdrop()
     {
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
