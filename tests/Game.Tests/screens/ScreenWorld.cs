@@ -45,7 +45,7 @@ public sealed class ScreenWorld : IDisposable
     public readonly List<string> Tips = new();
     public string DeviceId = "screen-" + Guid.NewGuid().ToString("N")[..16];
 
-    public ScreenWorld(OfflineStoreMode mode = OfflineStoreMode.Auto, params string[] extraRows)
+    public ScreenWorld(OfflineStoreMode mode = OfflineStoreMode.Auto, int sex = 0, params string[] extraRows)
     {
         Reset();
         m_Core = new CoreWorld();
@@ -57,7 +57,7 @@ public sealed class ScreenWorld : IDisposable
         LngTranslate.CheckLanguage();
         ConfigDefine.LNG = ConfigLanguage.DEFAULT;
         GameDBKit.Exchange(SharedPlayerDb.Kit);
-        LocalServer.Environment = new ServerEnvironment { DeviceId = () => DeviceId };
+        LocalServer.Environment = new ServerEnvironment { DeviceId = () => DeviceId, Sex = () => sex };
         ProtoEvent.Server = LocalServer.GetInstance();
         NetPlayer.GetInstance();
         PayManager.Store = new OfflinePurchaseService(mode);
