@@ -147,6 +147,32 @@ public sealed class ResearchScreenTests
         Assert.Equal(2, lab.Level(7));
     }
 
+    [Fact]
+    public void A_reply_reselects_the_row_the_button_was_pressed_on_and_keyboard_focus_starts_on_the_first_row()
+    {
+        using var lab = new Lab(diamonds: 100, tech: 0);
+        var c = lab.Character;
+        var nav = FocusNavigator.Of(lab.W.Runtime);
+        Assert.Same(c.m_ChaTalentListView, nav.FocusedList);
+        Assert.Equal(0, nav.FocusedIndex);
+        lab.W.Tap(Key.RightArrow);
+        lab.W.Tap(Key.Enter);
+        Assert.Equal(1, c.m_ChaTalentListView!.SelectedIndex);
+        Assert.Equal(("<color=#4FA8FF>30</color>", UnlockType.diamond), (c.txtActiveNum!.Text, c.unlockType));
+        c.m_BtnStrengthen!.OnClick.Invoke();
+        lab.W.Step();
+        Assert.Equal(1, lab.Level(8));
+        Assert.Equal(70, lab.W.Role.Diamond);
+        Assert.Equal(1, c.m_ChaTalentListView.SelectedIndex);
+        Assert.Same(c.m_listOfTalent[1], c.m_ChaTalentListView.DataSource[1]);
+        Assert.Contains("最大等级", c.m_BtnText!.Text, StringComparison.Ordinal);
+        // PageDown steps to the turret tab.
+        lab.W.Tap(Key.PageDown);
+        lab.W.Step(3);
+        Assert.True(lab.Screen.togTurrentTalent!.IsOn);
+        Assert.False(lab.Screen.objCharacter!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(1, 0, 100, false, "钻石不足")]   // diamond price checked on the screen: nothing sent
     [InlineData(0, 100, 0, true, "")]             // tech short on the screen: the hint opens
