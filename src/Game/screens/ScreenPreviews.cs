@@ -107,7 +107,7 @@ public static class ScreenPreviews
         string folder = Path.Combine(Path.GetTempPath(), name + "-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var kit = GameDBKit.Open(Path.Combine(folder, "GameDB_preview.db"), GameDBKit.Md5Sum(GameDBKit.Salt));
-        GameDBKit.Exchange(kit)?.CloseOwn();
+        GameDBKit.Exchange(kit);
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             kit.CloseOwn();
