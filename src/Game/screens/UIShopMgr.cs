@@ -100,7 +100,7 @@ public class UIShopBluePrintListMgr : Behaviour
 {
     public int m_ShopPage = 2;
     public ShopWeaponListView? m_ListView;
-    [NonSerialized] public GRole m_GRole = NetPlayer.GetInstance().GetRole();
+    [NonSerialized] public GRole? m_GRole;
     [NonSerialized] public List<cfg_shop> m_cfg_ShopWeaponArr = new();
     [NonSerialized] Action<PBDefine, Google.Protobuf.IMessage, int>? m_OnRecord;
     [NonSerialized] Action<ShopWeaponListViewComponent>? m_OnBuy;

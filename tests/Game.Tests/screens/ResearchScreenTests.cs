@@ -19,7 +19,7 @@ public sealed class ResearchScreenTests
         "INSERT INTO cfg_talent VALUES (7, 1, 0, 0, 0, '生命强化', '', '', 0, 5, 71, 0, ''), (7, 2, 0, 7, 1, '生命强化', '', '', 0, 5, 72, 0, ''), " +
             "(8, 1, 0, 0, 0, '耐力', '', '', 30, 0, 81, 0, ''), (9, 1, 0, 0, 0, '负重', '', '', 0, 5, 91, 0, '501_1'), " +
             "(51, 1, 900, 0, 0, '伤害', '', '', 0, 5, 201, 11, ''), (51, 2, 900, 51, 1, '伤害', '', '', 0, 5, 201, 11, ''), " +
-            "(52, 1, 900, 51, 1, '射速', '', '', 40, 0, 201, 21, '')",
+            "(52, 1, 900, 51, 1, '射速', '', '', 40, 0, 201, 21, ''), (61, 1, 50, 0, 0, '炮塔伤害', '', '', 0, 5, 203, 0, '')",
         "CREATE TABLE cfg_property_talent (id INTEGER PRIMARY KEY, Damage REAL, AttackGap REAL, AttackRange REAL, ReloadTime REAL, ClipSize INTEGER, " +
             "HP REAL, Stamina REAL, Capacity INTEGER, Pickup INTEGER, BuildTime REAL, AttackAngle REAL, BlastRange REAL)",
         "INSERT INTO cfg_property_talent VALUES (71, 0, 0, 0, 0, 0, 0.1, 0, 0, 0, 0, 0, 0), (72, 0, 0, 0, 0, 0, 0.2, 0, 0, 0, 0, 0, 0), " +
@@ -32,6 +32,10 @@ public sealed class ResearchScreenTests
         "INSERT INTO cfg_equip VALUES (900, 90, 1, 1, 0)",
         "CREATE TABLE cfg_equip_original (id INTEGER PRIMARY KEY, name TEXT, icon TEXT)",
         "INSERT INTO cfg_equip_original VALUES (90, '手枪', '')",
+        "CREATE TABLE cfg_build (id INTEGER PRIMARY KEY, bid INTEGER, level INTEGER, build TEXT, canBuild INTEGER, unlockPropId INTEGER)",
+        "INSERT INTO cfg_build VALUES (501, 50, 1, '1001_1', 1, 603), (502, 50, 2, '', 1, 603), (503, 60, 1, '1001_1', 0, 0)",
+        "CREATE TABLE cfg_build_original (id INTEGER PRIMARY KEY, name TEXT, icon TEXT)",
+        "INSERT INTO cfg_build_original VALUES (50, '加农塔', ''), (60, '火焰塔', '')",
     };
 
     sealed class Lab : IDisposable
@@ -171,6 +175,31 @@ public sealed class ResearchScreenTests
         lab.W.Step(3);
         Assert.True(lab.Screen.togTurrentTalent!.IsOn);
         Assert.False(lab.Screen.objCharacter!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_turret_whose_blueprint_is_not_owned_shows_its_talents_but_activates_them_only_once_owned()
+    {
+        using var lab = new Lab(diamonds: 100, tech: 100);
+        lab.Screen.togTurrentTalent!.IsOn = true;
+        lab.W.Step(2);
+        var t = lab.Screen.objTurrent!.GetComponent<UITurretMgr>()!;
+        Assert.Equal(new[] { 501 }, t.m_listOfBuild.Select(b => b.id)); // buildable rows with a build cost only
+        Assert.Equal(("加农塔", "未解锁炮塔", false, "生命:<color=#0fb41e>10%</color>"),
+            (t.txtTurrentName!.Text, t.m_BtnText!.Text, t.m_BtnStrengthen!.Interactable, t.txtPropertyAfterNum!.Text));
+        t.OnClickBtnStrengthen();
+        Assert.Equal(0, lab.Level(61));
+
+        ProtoEvent.SendMessage(PBDefine.ShopBuy, new ShopBuy { Id = 201 });
+        lab.Screen.togCharacterTalent!.IsOn = true;
+        lab.Screen.togTurrentTalent.IsOn = true;
+        lab.W.Step(2);
+        Assert.Equal(("激活", true), (t.m_BtnText.Text, t.m_BtnStrengthen.Interactable));
+        t.m_BtnStrengthen.OnClick.Invoke();
+        lab.W.Step();
+        Assert.Equal(1, lab.Level(61));
+        Assert.Contains("最大等级", t.m_BtnText.Text, StringComparison.Ordinal);
+        Assert.Contains(TalentShop.SucceedTip, lab.W.Tips);
     }
 
     [Theory]
