@@ -127,9 +127,17 @@ public sealed class ResearchScreenTests
             (c.txtLevelBeforeNum!.Text, c.txtLevelAfterNum!.Text, c.txtPropertyBeforeNum!.Text, c.txtPropertyAfterNum!.Text, c.txtActiveNum!.Text, c.m_BtnText!.Text, c.m_BtnStrengthen!.Interactable));
         Assert.Equal(UnlockType.tech, c.unlockType);
 
+        var animator = lab.Man.GetComponentInChildren<Animator>()!;
+        Assert.True(animator.GetBool(ResearchRoleModeMgr.ActionShowParam));
+        lab.W.Step(150); // the greeting plays out first
+        Assert.False(animator.GetBool(ResearchRoleModeMgr.ActionShowParam));
         c.m_BtnStrengthen.OnClick.Invoke();
         lab.W.Step();
         Assert.Equal(1, lab.Level(7));
+        // The model plays its upgrade pose once and returns.
+        Assert.True(animator.GetBool(ResearchRoleModeMgr.UpGradeParam));
+        lab.W.Step(150);
+        Assert.False(animator.GetBool(ResearchRoleModeMgr.UpGradeParam));
         Assert.Equal(95, lab.W.Role.TechPoint);
         Assert.Contains(TalentShop.SucceedTip, lab.W.Tips);
         Assert.False(c.isUpGradeSucceed);
