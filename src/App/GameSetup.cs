@@ -29,6 +29,9 @@ public static class GameSetup
         DevTools.TestBehavioursDemo.Register();
         DevTools.FpsDemo.Register();
         Vardon.PlayerDemo.Register();
+        SceneManager.Register(Mirvel.UI.ScreenPreviews.ShopRechargeScene, Mirvel.UI.ScreenPreviews.BuildShopRecharge);
+        SceneManager.Register(Mirvel.UI.ScreenPreviews.ResearchCharacterScene, Mirvel.UI.ScreenPreviews.BuildResearchCharacter);
+        SceneManager.Register(Mirvel.UI.ScreenPreviews.ResearchWeaponScene, Mirvel.UI.ScreenPreviews.BuildResearchWeapon);
         // Goes to the engine demo through the loading scene.
         SceneManager.Register("LoadingDemo", _ =>
             new SceneObject("LoadingDemo").AddComponent<EnterSceneOnStart>().Target = DemoScenes.Primitives);

@@ -1,0 +1,94 @@
+using ADSDK;
+using Engine;
+using Engine.UI;
+using Game.DataBase;
+using Game.Tests.Core;
+using Game.Tests.LocalServerTests;
+using Mirvel;
+using Mirvel.ListView;
+using Mirvel.Net;
+using Mirvel.Pay;
+using Mirvel.UI;
+using StaticData;
+using Vardon.Local;
+
+namespace Game.Tests.Screens;
+
+/// <summary>The shop and research previews on the shipped configuration, each with its own local server and fixture role.</summary>
+[Collection(ServerCollection.Name)]
+public sealed class ScreenPreviewTests : IDisposable
+{
+    readonly CoreWorld m_Core;
+
+    public ScreenPreviewTests()
+    {
+        Reset();
+        m_Core = new CoreWorld();
+        ManagerConfig.DatabasePath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "config.db");
+        LngTranslate.CheckLanguage();
+        ConfigDefine.LNG = ConfigLanguage.DEFAULT;
+        SceneManager.Register(ScreenPreviews.ShopRechargeScene, ScreenPreviews.BuildShopRecharge);
+        SceneManager.Register(ScreenPreviews.ResearchCharacterScene, ScreenPreviews.BuildResearchCharacter);
+        SceneManager.Register(ScreenPreviews.ResearchWeaponScene, ScreenPreviews.BuildResearchWeapon);
+        UIFocus.Install();
+    }
+
+    static void Reset()
+    {
+        NetPlayer.ResetForTests();
+        ProtoEvent.Destroy();
+        ProtoEvent.Mirror = null;
+        ProtoEvent.Server = null;
+        LocalServer.Destroy();
+        LocalServer.Environment = new ServerEnvironment();
+        GameDBKit.Exchange(null);
+        ADManager.ResetForTests();
+        PayManager.ResetForTests();
+        UIFocus.Reset();
+        LngTranslate.Reset();
+        ManagerConfig.DatabasePath = null;
+    }
+
+    public void Dispose()
+    {
+        m_Core.Dispose();
+        Reset();
+    }
+
+    FocusNavigator Nav => FocusNavigator.Of(m_Core.Runtime);
+
+    [Fact]
+    public void The_shop_preview_opens_the_recharge_tab_with_prices_and_focus_on_the_first_product()
+    {
+        m_Core.Runtime.Boot(ScreenPreviews.ShopRechargeScene);
+        m_Core.Step(6);
+        var shop = UIShopMgr.Instance!;
+        Assert.Same(shop, UIPopupManager.GetInstance().Top);
+        Assert.True(shop.m_RechargeUI!.ActiveSelf);
+        Assert.Equal("Pay1", Nav.Focused?.Name);
+        var rows = shop.m_RechargeUI.GetComponentsInChildren<RechargeListViewComponent>().Where(r => r.SceneObject.ActiveInHierarchy).ToArray();
+        Assert.NotEmpty(rows);
+        Assert.All(rows, r => Assert.False(string.IsNullOrEmpty(r.m_NeedMonenyNum!.Text)));
+        Assert.Empty(m_Core.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_research_previews_show_the_fixture_role_s_talents_bought_through_its_own_server(bool weapon)
+    {
+        m_Core.Runtime.Boot(weapon ? ScreenPreviews.ResearchWeaponScene : ScreenPreviews.ResearchCharacterScene);
+        m_Core.Step(6);
+        var research = UIResearchMgr.Instance!;
+        Assert.Same(research, UIPopupManager.GetInstance().Top);
+        Assert.Equal(weapon, research.objWeapon!.ActiveSelf);
+        Assert.Equal(!weapon, research.objCharacter!.ActiveSelf);
+        Assert.Contains(NetPlayer.GetInstance().GetTalents().GetList(), t => t.Level == 2);
+        var models = SceneObject.Find("ResearchRole")!.GetComponent<UIResearchModeMgr>()!;
+        var model = weapon ? models.m_womanRole : models.m_manRole;
+        Assert.NotNull(model);
+        Assert.Equal(!weapon, model!.ActiveSelf);
+        if (weapon) Assert.Contains("Lv2", research.objWeapon.GetComponent<UIWeaponMgr>()!.weapTalentListView!.listOfTalentItems.Select(s => s.txtLV!.Text));
+        Assert.Empty(m_Core.Errors);
+    }
+}
