@@ -94,32 +94,10 @@ public static class ScreenPreviews
         for (int l = 1; l <= levels; l++) ProtoEvent.SendMessage(PBDefine.TalentUnlock, new TalentUnlock { Cid = cid, Level = l });
     }
 
-    internal static Canvas Backdrop()
-    {
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        cam.AddComponent<Camera>().Background = Color.FromBytes(0x12, 0x15, 0x1B);
-        return UIFactory.Canvas("Canvas", new Vector2(1280, 720));
-    }
+    internal static Canvas Backdrop() => PreviewStage.Backdrop();
 
     /// <summary>A local server of its own on a new player database in a temporary folder, with a signed-in fixture role.</summary>
-    internal static void OwnServer(string name, int sex = 1)
-    {
-        string folder = Path.Combine(Path.GetTempPath(), name + "-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        var kit = GameDBKit.Open(Path.Combine(folder, "GameDB_preview.db"), GameDBKit.Md5Sum(GameDBKit.Salt));
-        GameDBKit.Exchange(kit);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            kit.CloseOwn();
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            try { Directory.Delete(folder, true); } catch (IOException) { }
-        };
-        LocalServer.Destroy();
-        LocalServer.Environment = new ServerEnvironment { DeviceId = () => "preview-" + name, Sex = () => sex };
-        ProtoEvent.Server = LocalServer.GetInstance();
-        NetPlayer.GetInstance();
-        ProtoEvent.SendMessage(PBDefine.CreateRole, new CreateRole { Nickname = "幸存者阿杰" });
-    }
+    internal static void OwnServer(string name, int sex = 1) => PreviewStage.OwnServer(name, sex);
 
     /// <summary>Runs the preview's first step once the scene runs.</summary>
     internal sealed class Driver : Behaviour

@@ -28,7 +28,7 @@ public static class MonetisationPreviews
     {
         var canvas = Backdrop("商店");
         var popup = UIAdRewardTips.Create(canvas.Transform);
-        OwnServer("ad-preview");
+        PreviewStage.OwnServer("ad-preview");
         new SceneObject("Preview").AddComponent<Driver>().OnStart = () =>
         {
             var gad = NetPlayer.GetInstance().GetAD(PreviewSlot);
@@ -45,7 +45,7 @@ public static class MonetisationPreviews
     public static void BuildPurchasePrompt(Scene scene)
     {
         Backdrop("商店");
-        OwnServer("pay-preview");
+        PreviewStage.OwnServer("pay-preview");
         PayManager.Store = new OfflinePurchaseService(OfflineStoreMode.Prompt) { Prompt = new UIPurchasePrompt.Asker() };
         var driver = new SceneObject("Preview").AddComponent<Driver>();
         driver.OnStart = () => PayManager.GetInstance().InitPurchase();
@@ -59,32 +59,10 @@ public static class MonetisationPreviews
 
     static Canvas Backdrop(string title)
     {
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        cam.AddComponent<Camera>().Background = Color.FromBytes(0x12, 0x15, 0x1B);
-        var canvas = UIFactory.Canvas("Canvas", new Vector2(1280, 720));
+        var canvas = PreviewStage.Backdrop();
         var heading = UIFactory.Label(canvas.Transform, LngTranslate.Replace(title), 40, PopupLayout.Title, TextAnchor.MiddleLeft, name: "Heading");
         heading.RectTransform.PlaceTopLeft(60, 20, 600, 60);
         return canvas;
-    }
-
-    /// <summary>A local server of its own on a new player database in a temporary folder, with a signed-in fixture role.</summary>
-    static void OwnServer(string name)
-    {
-        string folder = Path.Combine(Path.GetTempPath(), name + "-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        var kit = GameDBKit.Open(Path.Combine(folder, "GameDB_preview.db"), GameDBKit.Md5Sum(GameDBKit.Salt));
-        GameDBKit.Exchange(kit);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            kit.CloseOwn();
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            try { Directory.Delete(folder, true); } catch (IOException) { }
-        };
-        LocalServer.Destroy();
-        LocalServer.Environment = new ServerEnvironment { DeviceId = () => "preview-fixture", Sex = () => 1 };
-        ProtoEvent.Server = LocalServer.GetInstance();
-        NetPlayer.GetInstance();
-        ProtoEvent.SendMessage(PBDefine.CreateRole, new CreateRole { Nickname = "幸存者阿杰" });
     }
 
     /// <summary>Runs the preview's steps once the scene runs; <see cref="OnUpdate"/> until it answers true.</summary>

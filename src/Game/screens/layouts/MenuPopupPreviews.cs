@@ -22,8 +22,8 @@ public static class MenuPopupPreviews
 
     public static void BuildSignIn30(Scene scene)
     {
-        var canvas = Backdrop();
-        OwnServer("signin-preview");
+        var canvas = PreviewStage.Backdrop();
+        PreviewStage.OwnServer("signin-preview");
         // Twenty-three days reached this month, today's unclaimed.
         var record = new SigninRecord { Times = 23 };
         record.Record.AddRange(Enumerable.Range(1, 20));
@@ -33,8 +33,8 @@ public static class MenuPopupPreviews
 
     public static void BuildMissions(Scene scene)
     {
-        var canvas = Backdrop();
-        OwnServer("missions-preview");
+        var canvas = PreviewStage.Backdrop();
+        PreviewStage.OwnServer("missions-preview");
         int n = 0;
         foreach (var m in NetPlayer.GetInstance().GetMissions().GetList().ToArray())
         {
@@ -47,37 +47,11 @@ public static class MenuPopupPreviews
 
     public static void BuildRewardPopup(Scene scene)
     {
-        var canvas = Backdrop();
-        OwnServer("reward-preview");
+        var canvas = PreviewStage.Backdrop();
+        PreviewStage.OwnServer("reward-preview");
         MenuPopupLayouts.RewardPanel(canvas.Transform);
         // A real grant: the first sign-in day claimed on the fixture role.
         new SceneObject("Preview").AddComponent<Driver>().OnStart = () => ProtoEvent.SendMessage(PBDefine.SigninGet, new SigninGet { Day = 1 });
-    }
-
-    static Canvas Backdrop()
-    {
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        cam.AddComponent<Camera>().Background = Color.FromBytes(0x12, 0x15, 0x1B);
-        return UIFactory.Canvas("Canvas", new Vector2(1280, 720));
-    }
-
-    /// <summary>A local server of its own on a new player database in a temporary folder, with a signed-in fixture role.</summary>
-    static void OwnServer(string name)
-    {
-        var folder = Directory.CreateTempSubdirectory(name + "-").FullName;
-        var kit = GameDBKit.Open(Path.Combine(folder, "GameDB_preview.db"), GameDBKit.Md5Sum(GameDBKit.Salt));
-        GameDBKit.Exchange(kit)?.CloseOwn();
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            kit.CloseOwn();
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            try { Directory.Delete(folder, true); } catch (IOException) { }
-        };
-        LocalServer.Destroy();
-        LocalServer.Environment = new ServerEnvironment { DeviceId = () => "preview-fixture", Sex = () => 1 };
-        ProtoEvent.Server = LocalServer.GetInstance();
-        NetPlayer.GetInstance();
-        ProtoEvent.SendMessage(PBDefine.CreateRole, new CreateRole { Nickname = "幸存者阿杰" });
     }
 
     sealed class Driver : Behaviour
