@@ -65,7 +65,7 @@ public class VdEnemyClaw : Behaviour, IEnemyWeapon
     }
 
     // An infinite gap never passes.
-    public bool CanAttack() => Time.GameTime - m_LastAttack >= m_Gap;
+    public bool CanAttack() => float.IsFinite(m_Gap) && (float.IsNegativeInfinity(m_LastAttack) || Time.GameTime - m_LastAttack >= m_Gap);
 
     public void AttackBegin()
     {
