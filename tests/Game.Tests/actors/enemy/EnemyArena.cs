@@ -134,9 +134,11 @@ public sealed class EnemyArena : IDisposable
     public TestActor Actor(string name, CharacterType type, Vector3 at)
     {
         var o = new SceneObject(name);
+        o.SetActive(false);
         o.Transform.Position = at;
         var a = o.AddComponent<TestActor>();
         a.m_Type = type;
+        o.SetActive(true);
         return a;
     }
 
