@@ -46,6 +46,8 @@ public class VdCharacterEnemy : CharacterBase
 
     [NonSerialized] Action<Vector3, int, float>? m_NoiseHandler;
 
+    public VdCharacterEnemy() => m_Type = CharacterType.TeamEnemy;
+
     public AIState State => m_AIProperty.State;
     public CharacterBase? Target => m_Target;
     public NavMeshAgent? Agent => m_Agent;
