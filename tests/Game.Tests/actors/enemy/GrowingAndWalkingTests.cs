@@ -130,8 +130,9 @@ public sealed class GrowingAndWalkingTests : IDisposable
         Assert.Equal(MonsterStatus.Search, w.Status);
         A.W.Step(3);
         Assert.Equal(MonsterStatus.Wait, w.Status);
-        Assert.InRange(w.WaitTime, 0.9f, 2f);
-        A.W.Step(101);
+        int waited = 0;
+        while (w.Status == MonsterStatus.Wait && waited < 200) { A.W.Step(); waited++; }
+        Assert.InRange(waited, 49, 101);
         Assert.Equal(MonsterStatus.Search, w.Status);
     }
 
