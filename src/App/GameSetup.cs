@@ -15,6 +15,7 @@ public static class GameSetup
         DemoScenes.Register();
         SceneManager.Register(Mirvel.UI.UiFrameworkPreview.SceneName, Mirvel.UI.UiFrameworkPreview.Build);
         Vardon.ActorsDemo.Register();
+        Vardon.Enemy.EnemiesDemo.Register();
         SceneManager.Register(DevTools.MazeDemo.SceneName, DevTools.MazeDemo.Build);
         DevTools.CombineDemo.Register();
         SceneManager.Register(Mirvel.UI.MonetisationPreviews.AdRewardTipsScene, Mirvel.UI.MonetisationPreviews.BuildAdRewardTips);

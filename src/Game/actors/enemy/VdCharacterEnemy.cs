@@ -140,7 +140,7 @@ public class VdCharacterEnemy : CharacterBase
             m_NavObstacle.Height = m_Controller.Height;
             m_NavObstacle.Center = m_Controller.Center;
         }
-        var renderers = m_Animator != null ? m_Animator.GetComponentsInChildren<SkinnedMeshRenderer>(true) : Array.Empty<SkinnedMeshRenderer>();
+        var renderers = m_Animator != null ? m_Animator.GetComponentsInChildren<MeshRenderer>(true) : Array.Empty<MeshRenderer>();
         m_VFX.MeshRenderers = renderers;
         m_VFX.UpdateMaterialPropertyBlock();
     }

@@ -11,10 +11,25 @@ public class VdSkinController : Behaviour
     public int m_HeadID;
     public int m_BodyID;
     [NonSerialized] VdEnemyBase? m_Enemy;
+    /// <summary>Part renderers a template hands over, sorted into heads and bodies at the first frame.</summary>
+    [NonSerialized] public MeshRenderer[]? m_Pending;
 
     protected override void Awake() => m_Enemy = GetComponentInParent<VdEnemyBase>(true);
 
-    protected override void Start() => RandomSkin();
+    protected override void Start()
+    {
+        if (m_Pending != null)
+        {
+            foreach (var r in m_Pending)
+            {
+                var o = r.SceneObject;
+                if (o.Name.Contains("Head", StringComparison.Ordinal)) m_Heads.Add(o);
+                else if (o.Name.Contains("Body", StringComparison.Ordinal)) m_Bodys.Add(o);
+            }
+            m_Pending = null;
+        }
+        RandomSkin();
+    }
 
     public void RandomSkin()
     {

@@ -45,7 +45,7 @@ public class WeaponSetting
 /// </summary>
 public class VdEnemyClaw : Behaviour, IEnemyWeapon
 {
-    public const string AttackTrigger = "Melee";
+    public const string AttackTrigger = "Attack";
     float m_Gap = 1f, m_Range = 2f;
     int m_Damage = 10;
     float m_LastAttack = float.NegativeInfinity;
@@ -70,7 +70,9 @@ public class VdEnemyClaw : Behaviour, IEnemyWeapon
     public void AttackBegin()
     {
         m_LastAttack = Time.GameTime;
-        if (m_Animator != null && m_Animator.HasParameter(AttackTrigger)) m_Animator.SetTrigger(AttackTrigger);
+        if (m_Animator == null) return;
+        if (m_Animator.HasParameter("MeleeType")) m_Animator.SetInteger("MeleeType", 1);
+        if (m_Animator.HasParameter(AttackTrigger)) m_Animator.SetTrigger(AttackTrigger);
     }
 
     public void Attack(CharacterBase attacker, CharacterBase? target)
