@@ -21,6 +21,7 @@ public class VdCharacterEnemy : CharacterBase
     public const float m_RunSpeed = 20f;
     public const float WarnSpeed = 15f;
     const float WanderTime = 3f;
+    const float RepathDistance = 0.5f;
     static readonly Vector3 s_Up = new(0, 1, 0);
 
     public EnemyProperty m_Property = new();
@@ -410,7 +411,9 @@ public class VdCharacterEnemy : CharacterBase
     void MoveForward(Vector3 goal, float speed, float scale)
     {
         if (m_Agent == null || !m_Agent.Enabled || !m_Agent.IsOnNavMesh) return;
-        m_Agent.SetDestination(goal);
+        // Planning again for a goal that barely moved only costs time: the agent re-paths on its own.
+        if (!(m_Agent.HasPath || m_Agent.PathPending) || Vector3.DistanceSquared(m_Agent.Destination, goal) > RepathDistance * RepathDistance)
+            m_Agent.SetDestination(goal);
         m_Agent.Speed = speed;
         m_AIProperty.SpeedScale = scale;
     }
