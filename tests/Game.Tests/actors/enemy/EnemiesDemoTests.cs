@@ -56,3 +56,21 @@ public sealed class EnemiesDemoTests : IDisposable
         Assert.DoesNotContain(SceneObject.FindObjectsOfType<VdDebugTime>(), d => d.SceneObject.Name != "SceneEffects");
     }
 }
+
+[Collection(ActorCollection.Name)]
+public sealed class ShippedEnemyRowTests : IDisposable
+{
+    readonly ActorWorld W = new(scene: false, configPath: Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "config.db"));
+    public void Dispose() => W.Dispose();
+
+    [Fact]
+    public void Every_shipped_enemy_row_attacks_at_a_positive_rate_and_names_a_template()
+    {
+        var rows = ManagerConfig.GetInstance().GetConfigs<StaticData.cfg_enemies>()!;
+        Assert.NotEmpty(rows);
+        Assert.All(rows, r => Assert.True(r.attackRate > 0f, "cfg_enemies " + r.id));
+        var names = EnemyTemplates.Kinds.Select(k => k.Name).ToHashSet(StringComparer.Ordinal);
+        foreach (var model in rows.Select(r => r.model).Distinct())
+            Assert.Contains(ManagerConfig.GetInstance().GetConfig<StaticData.cfg_model>(model)!.modelName ?? "", names);
+    }
+}
