@@ -17,6 +17,7 @@ public static class GameSetup
         SceneManager.Register(Mirvel.UI.LoginLayout.PreviewCreateRole, Mirvel.UI.LoginLayout.BuildPreview);
         Vardon.ActorsDemo.Register();
         Vardon.Weapon.WeaponRange.Register();
+        Vardon.Enemy.EnemiesDemo.Register();
         SceneManager.Register(DevTools.MazeDemo.SceneName, DevTools.MazeDemo.Build);
         DevTools.CombineDemo.Register();
         SceneManager.Register(Mirvel.UI.MonetisationPreviews.AdRewardTipsScene, Mirvel.UI.MonetisationPreviews.BuildAdRewardTips);

@@ -15,7 +15,7 @@ public enum CharacterType
 }
 
 /// <summary>How aware an enemy is; shown in its name colour.</summary>
-public class FindIndicate : Behaviour
+public partial class FindIndicate : Behaviour
 {
     public enum FindStatus
     {

@@ -1,0 +1,488 @@
+using System.Numerics;
+using Engine;
+using Mirvel;
+using MType = Pb.MissionEvent.Types.MType;
+
+namespace Vardon.Enemy;
+
+/// <summary>Tags the game gives its objects.</summary>
+public static class VdObjectTag
+{
+    public const string Enemy = "Enemy";
+}
+
+/// <summary>
+/// A monster's decision machine: patrol a route, hear noises, see targets in a cone, chase, aim, attack, die and go
+/// back to the pool. Its navigation agent only plans; root motion from the animator moves it.
+/// </summary>
+public class VdCharacterEnemy : CharacterBase
+{
+    public const float m_WalkSpeed = 10f;
+    public const float m_RunSpeed = 20f;
+    public const float WarnSpeed = 15f;
+    const float WanderTime = 3f;
+    const float RepathDistance = 0.5f;
+    static readonly Vector3 s_Up = new(0, 1, 0);
+
+    public EnemyProperty m_Property = new();
+    public EnemyAIProperty m_AIProperty = new();
+    public EnemyAISensor m_AISensor = new();
+    public WeaponSetting m_WeaponSetting = new();
+    public VFX m_VFX = new();
+    public SFX m_SFX = new();
+    [NonSerialized] protected VdWaypointsRoute? m_WaypointRoute;
+    [NonSerialized] protected CharacterBase? m_Target;
+    public Status m_Status = new();
+    [NonSerialized] protected MissionEventParam m_MissonEventParam = new(MType.Kill);
+    [NonSerialized] protected NavMeshAgent? m_Agent;
+    [NonSerialized] protected CapsuleCollider[] m_Capsules = Array.Empty<CapsuleCollider>();
+    [NonSerialized] protected AudioSource? m_Audio;
+    [NonSerialized] protected CharacterController? m_Controller;
+    [NonSerialized] protected FindIndicate? m_FindIndicate;
+    [NonSerialized] protected VisionField? m_VisionField;
+    [NonSerialized] protected Vector3 m_GravitySpeed;
+    [NonSerialized] protected float m_Timing;
+    [NonSerialized] protected NavMeshObstacle? m_NavObstacle;
+    public float m_DampTime = 0.3f;
+
+    [NonSerialized] Action<Vector3, int, float>? m_NoiseHandler;
+
+    public VdCharacterEnemy() => m_Type = CharacterType.TeamEnemy;
+
+    public AIState State => m_AIProperty.State;
+    public CharacterBase? Target => m_Target;
+    public NavMeshAgent? Agent => m_Agent;
+    public NavMeshObstacle? NavObstacle => m_NavObstacle;
+    public FindIndicate? Indicate => m_FindIndicate;
+    public VisionField? Vision => m_VisionField;
+    public float WanderTiming => m_Timing;
+    public VdWaypointsRoute? Route => m_WaypointRoute;
+
+    // Lifecycle -------------------------------------------------------------------------------------
+
+    protected override void Awake()
+    {
+        SceneObject.Layer = LayerManager.Character;
+        SceneObject.Tag = VdObjectTag.Enemy;
+        base.Awake();
+        Initialize();
+    }
+
+    protected override void Start()
+    {
+        var prefabs = PrefabManager.Instance;
+        if (prefabs != null)
+        {
+            if (prefabs.FindIndicate != null && m_FindIndicate == null)
+            {
+                var mark = ObjectPool.Spawn(prefabs.FindIndicate, AimPosition() + s_Up * 0.5f, Quaternion.Identity, Transform);
+                m_FindIndicate = mark != null ? mark.GetComponent<FindIndicate>() : null;
+                if (m_FindIndicate != null)
+                {
+                    m_FindIndicate.m_Status = FindIndicate.FindStatus.None;
+                    m_FindIndicate.UpdateStatus();
+                }
+            }
+            if (prefabs.VisionField != null && m_VisionField == null)
+            {
+                var cone = ObjectPool.Spawn(prefabs.VisionField, Transform.Position + s_Up * 0.1f, Quaternion.Identity, Transform);
+                if (cone != null)
+                {
+                    cone.Transform.LocalRotation = Quaternion.Identity;
+                    m_VisionField = cone.GetComponent<VisionField>();
+                }
+            }
+        }
+        base.Start();
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        m_NoiseHandler ??= NoisePosition;
+        EventHandler.RegisterEvent(EventName.NoisePosition, m_NoiseHandler);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (m_NoiseHandler != null) EventHandler.UnregisterEvent(EventName.NoisePosition, m_NoiseHandler);
+    }
+
+    public virtual void Initialize()
+    {
+        m_Agent = GetComponent<NavMeshAgent>();
+        if (m_Agent != null) m_Agent.Enabled = false;
+        m_Animator = GetComponentInChildren<Animator>(true);
+        m_Capsules = GetComponentsInChildren<CapsuleCollider>(true);
+        m_Audio = GetComponent<AudioSource>();
+        m_NavObstacle = SceneObject.AddComponent<NavMeshObstacle>();
+        m_Controller = GetComponent<CharacterController>();
+        if (m_Agent != null)
+        {
+            m_Agent.UpdatePosition = false;
+            m_Agent.StoppingDistance = 0.5f;
+            m_Agent.Acceleration = 360f;
+            m_Agent.AngularSpeed = 360f;
+            m_Agent.AutoRepath = true;
+            if (m_Controller != null)
+            {
+                m_Agent.Radius = m_Controller.Radius;
+                m_Agent.Height = m_Controller.Height;
+            }
+        }
+        m_NavObstacle.Carving = true;
+        m_NavObstacle.Enabled = false;
+        m_NavObstacle.Shape = NavMeshObstacleShape.Capsule;
+        m_NavObstacle.CarvingTimeToStationary = 0.1f;
+        if (m_Controller != null)
+        {
+            m_NavObstacle.Radius = m_Controller.Radius;
+            m_NavObstacle.Height = m_Controller.Height;
+            m_NavObstacle.Center = m_Controller.Center;
+        }
+        var renderers = m_Animator != null ? m_Animator.GetComponentsInChildren<MeshRenderer>(true) : Array.Empty<MeshRenderer>();
+        m_VFX.MeshRenderers = renderers;
+        m_VFX.UpdateMaterialPropertyBlock();
+    }
+
+    public override void OnSafeEnable()
+    {
+        m_Property.Reset();
+        m_AISensor.Reset();
+        m_AIProperty.Reset();
+        m_Status.Reset();
+        m_VFX.Reset(Transform);
+        m_SFX.Reset();
+        AppearBefore();
+        UpdateVisionField();
+        UpdateHPBar(m_Property.Health, m_Property.MaxHealth);
+    }
+
+    public override void OnSafeDisable() => m_Target = null;
+
+    // Character operations --------------------------------------------------------------------------
+
+    public override float GetHeight() => m_Controller != null ? m_Controller.Height : 2f;
+    public override CharacterBase? GetTarget() => m_Target;
+    public override bool isDead() => m_Property.Health <= 0f;
+    public override bool isOnNavigation() => m_Agent != null && m_Agent.Enabled && m_Agent.IsOnNavMesh;
+    public override int GetTeam() => m_AIProperty.Team;
+    public override bool Aggressive() => m_AISensor.ViewDistance > 0f;
+    public override SceneObject? DamageFX() => m_VFX.DamageFX as SceneObject;
+
+    public override void Kill()
+    {
+        var hit = new DamageData { Damage = m_Property.MaxHealth };
+        ApplyDamage(hit);
+    }
+
+    /// <summary>The sight search, at most once per <see cref="EnemyAISensor.SearchTimer"/>.</summary>
+    public override CharacterBase? GetEnemy(float distance, float angle)
+    {
+        if (m_AISensor.SearchTiming < m_AISensor.SearchTimer) return null;
+        m_AISensor.SearchTiming = 0f;
+        return base.GetEnemy(distance, angle);
+    }
+
+    public override void SetNameColor(FindIndicate.FindStatus status)
+    {
+        base.SetNameColor(status);
+        if (m_FindIndicate != null) m_FindIndicate.SetStatus(status);
+    }
+
+    public override void UpdateLogic()
+    {
+        base.UpdateLogic();
+        float dt = Time.DeltaTime;
+        if (m_Agent != null && m_Agent.Enabled) m_Agent.NextPosition = Transform.Position;
+        ChangeStatus(dt);
+        if (m_Animator != null && m_Animator.HasController)
+        {
+            float speed = m_Agent != null && m_Agent.Enabled ? m_Agent.Velocity.Length() * 0.1f : 0f;
+            m_Animator.SetFloat("Speed", speed, m_DampTime, dt);
+            m_Animator.SetFloat("MoveSpeed", m_AIProperty.SpeedScale, m_DampTime, dt);
+        }
+        if (m_Property.Update(dt)) ShowHealthRate();
+        m_GravitySpeed += Physics.Gravity * dt;
+    }
+
+    // Added operations ------------------------------------------------------------------------------
+
+    /// <summary>Hearing: a noise of another team is heard within 2, or while strength × volume / distance exceeds 1.</summary>
+    public virtual void NoisePosition(Vector3 pos, int team, float volume)
+    {
+        if (team == m_AIProperty.Team || m_Target != null) return;
+        var state = m_AIProperty.State;
+        if (state != AIState.Patrol && state != AIState.Wander && state != AIState.CheckingSound) return;
+        float d = Vector3.Distance(pos, Transform.Position);
+        if (d <= 2f || m_AISensor.HearingDistance * volume / d > 1f)
+        {
+            WarnForward(pos);
+            SetStatus(AIState.CheckingSound);
+        }
+    }
+
+    public virtual void Attack() { }
+
+    /// <summary>One decision step.</summary>
+    public virtual void ChangeStatus(float dt)
+    {
+        m_AISensor.SearchTiming += dt;
+        m_Timing -= dt;
+        if (m_Target != null && (m_Target.isDead() || !m_Target.isOnNavigation())) m_Target = null;
+        ResetStatus();
+        var sensor = m_AISensor;
+        switch (m_AIProperty.State)
+        {
+            case AIState.Patrol:
+                if (sensor.FindDistance > 0f) m_Target = GetEnemy(sensor.FindDistance, sensor.LookAngle);
+                if (m_Target != null) SetStatus(AIState.ChasingPlayer);
+                else if (HasArrived())
+                {
+                    m_Status.RouterIndex++;
+                    UpdatePatrol();
+                }
+                break;
+            case AIState.Wander:
+                if (HasArrived() || m_Timing <= 0f)
+                {
+                    SetStatus(AIState.Patrol);
+                    UpdatePatrol();
+                }
+                m_Target = GetEnemy(sensor.FindDistance, sensor.LookAngle);
+                if (m_Target != null) SetStatus(AIState.ChasingPlayer);
+                break;
+            case AIState.ChasingPlayer:
+            {
+                float d = GetTargetDistance();
+                if (d > sensor.WarnDistance || !CanSeeTarget(m_Target)) LoseTarget();
+                else if (d <= sensor.AimDistance) SetStatus(AIState.AimingPlayer);
+                else RunForward(m_Target!.Transform.Position);
+                break;
+            }
+            case AIState.AimingPlayer:
+            {
+                if (!CanSeeTarget(m_Target)) { LoseTarget(); break; }
+                float d = GetTargetDistance();
+                if (d > sensor.AimDistance) SetStatus(AIState.ChasingPlayer);
+                else if (d <= sensor.AttackDistance) SetStatus(AIState.Attacking);
+                else RunForward(m_Target!.Transform.Position);
+                break;
+            }
+            case AIState.Attacking:
+            {
+                if (!CanSeeTarget(m_Target)) { LoseTarget(); break; }
+                float d = GetTargetDistance();
+                if (d > sensor.AttackDistance) SetStatus(AIState.AimingPlayer);
+                else
+                {
+                    LookToTarget(m_Target!.Transform.Position);
+                    StopMovement();
+                    Attack();
+                }
+                break;
+            }
+            case AIState.Dead:
+                m_Status.DestroyTiming += dt;
+                if (m_Status.DestroyTiming > m_Status.DestroyTimer) ObjectPool.Destroy(SceneObject, true);
+                break;
+            case AIState.CheckingSound:
+                if (sensor.FindDistance > 0f) m_Target = GetEnemy(sensor.FindDistance, sensor.LookAngle);
+                if (m_Target != null) SetStatus(AIState.ChasingPlayer);
+                else if (HasArrived())
+                {
+                    SetStatus(AIState.Patrol);
+                    UpdatePatrol();
+                }
+                break;
+        }
+    }
+
+    void LoseTarget()
+    {
+        SetStatus(AIState.Wander);
+        if (m_Target != null) WalkForward(m_Target.Transform.Position);
+    }
+
+    // Plain operations ------------------------------------------------------------------------------
+
+    public void SetWaypointsRoute(VdWaypointsRoute? route, int id)
+    {
+        m_WaypointRoute = route;
+        m_ID = id;
+        m_Status.RouterIndex = 0;
+    }
+
+    public void SetRouterIndex(int index) => m_Status.RouterIndex = index;
+
+    public void SwitchPatrol()
+    {
+        SetStatus(AIState.Patrol);
+        UpdatePatrol();
+    }
+
+    public void SetCanAttack(bool canAttack) => m_Status.CanAttack = canAttack;
+
+    public void SetCapusleEnable(bool enable)
+    {
+        for (int i = 0; i < m_Capsules.Length; i++) m_Capsules[i].Enabled = enable;
+        if (m_Controller != null) m_Controller.Enabled = enable;
+    }
+
+    public void SetStatus(AIState state)
+    {
+        if (state != m_AIProperty.State) ChangeStatus(state);
+        m_AIProperty.State = state;
+        UpdateStatus();
+    }
+
+    /// <summary>Swaps agent and obstacle for the state being entered; the agent and the obstacle are never on together.</summary>
+    public void ChangeStatus(AIState state)
+    {
+        switch (state)
+        {
+            case AIState.None: SetMovers(false, false); break;
+            case AIState.Patrol:
+            case AIState.ChasingPlayer:
+            case AIState.AimingPlayer:
+            case AIState.CheckingSound: SetMovers(true, false); break;
+            case AIState.Wander:
+                SetMovers(true, false);
+                m_Timing = WanderTime;
+                break;
+            case AIState.Attacking:
+            case AIState.Appear: SetMovers(false, true); break;
+            case AIState.Dead: SetMovers(false, false); break;
+        }
+    }
+
+    void SetMovers(bool agent, bool obstacle)
+    {
+        // Off first, so that the two are never on at once.
+        if (!agent && m_Agent != null) m_Agent.Enabled = false;
+        if (!obstacle && m_NavObstacle != null) m_NavObstacle.Enabled = false;
+        if (agent && m_Agent != null) m_Agent.Enabled = true;
+        if (obstacle && m_NavObstacle != null) m_NavObstacle.Enabled = true;
+    }
+
+    public void UpdateStatus()
+    {
+        switch (m_AIProperty.State)
+        {
+            case AIState.Patrol: Aware(FindIndicate.FindStatus.None, true); break;
+            case AIState.Wander:
+            case AIState.CheckingSound: Aware(FindIndicate.FindStatus.Heard, true); break;
+            case AIState.ChasingPlayer:
+            case AIState.AimingPlayer:
+            case AIState.Attacking: Aware(FindIndicate.FindStatus.Saw, false); break;
+            case AIState.Dead:
+            case AIState.Appear: Aware(FindIndicate.FindStatus.None, false); break;
+        }
+    }
+
+    void Aware(FindIndicate.FindStatus status, bool cone)
+    {
+        SetNameColor(status);
+        if (m_VisionField != null) m_VisionField.SceneObject.SetActive(cone);
+    }
+
+    public void ResetStatus()
+    {
+        if (m_Target != null) return;
+        var s = m_AIProperty.State;
+        if (s == AIState.ChasingPlayer || s == AIState.AimingPlayer || s == AIState.Attacking) SetStatus(AIState.Wander);
+    }
+
+    public bool HasArrived() =>
+        m_Agent != null && m_Agent.Enabled && m_Agent.IsOnNavMesh && !m_Agent.PathPending && m_Agent.RemainingDistance <= m_Agent.StoppingDistance;
+
+    /// <summary>The gap between the two bodies' surfaces; the largest float without a target.</summary>
+    public float GetTargetDistance()
+    {
+        if (m_Target == null) return float.MaxValue;
+        return Vector3.Distance(Transform.Position, m_Target.Transform.Position) - m_Target.GetRadius() - m_Radius;
+    }
+
+    public void WalkForward(Vector3 goal) => MoveForward(goal, m_WalkSpeed, m_AIProperty.WalkScale);
+    public void RunForward(Vector3 goal) => MoveForward(goal, m_RunSpeed, m_AIProperty.RunScale);
+    public void WarnForward(Vector3 goal) => MoveForward(goal, WarnSpeed, m_AIProperty.WalkScale);
+
+    void MoveForward(Vector3 goal, float speed, float scale)
+    {
+        if (m_Agent == null || !m_Agent.Enabled || !m_Agent.IsOnNavMesh) return;
+        // Planning again for a goal that barely moved only costs time: the agent re-paths on its own.
+        if (!(m_Agent.HasPath || m_Agent.PathPending) || Vector3.DistanceSquared(m_Agent.Destination, goal) > RepathDistance * RepathDistance)
+            m_Agent.SetDestination(goal);
+        m_Agent.Speed = speed;
+        m_AIProperty.SpeedScale = scale;
+    }
+
+    public void StopMovement()
+    {
+        if (m_Agent == null) return;
+        m_AIProperty.SpeedScale = 1f;
+        m_Agent.Speed = 0f;
+    }
+
+    public void LookToTarget(Vector3 target)
+    {
+        var dir = target - Transform.Position;
+        if (dir.LengthSquared() < 0.01f) return;
+        dir.Y = 0f;
+        if (dir.LengthSquared() < 1e-8f) return;
+        var look = MathUtil.LookRotation(Vector3.Normalize(dir));
+        Transform.Rotation = Quaternion.Normalize(Quaternion.Lerp(Transform.Rotation, look, 0.1f));
+    }
+
+    public void UpdatePatrol()
+    {
+        if (m_WaypointRoute == null) return;
+        m_Status.RouterIndex = m_WaypointRoute.GetIndex(m_Status.RouterIndex);
+        var point = m_WaypointRoute.GetWayPoint(m_Status.RouterIndex);
+        if (point == null)
+        {
+            Debug.LogError("can not get way Point" + m_Status.RouterIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
+        WalkForward(point.Position);
+    }
+
+    public void UpdateVisionField()
+    {
+        if (m_VisionField == null) return;
+        m_AISensor.Reset();
+        m_VisionField.SetRadius(m_AISensor.FindDistance + m_Radius, m_AISensor.HearingDistance);
+        m_VisionField.SetAngle(m_AISensor.LookAngle);
+    }
+
+    public void ShowHealthRate() => UpdateHPBar(m_Property.Health, m_Property.MaxHealth);
+
+    public void AppearBefore()
+    {
+        SetCapusleEnable(false);
+        SetStatus(AIState.Appear);
+        UpdatePatrol();
+    }
+
+    public void AppearOver()
+    {
+        SetCapusleEnable(true);
+        SetStatus(AIState.Patrol);
+        UpdatePatrol();
+    }
+
+    /// <summary>Root motion through the controller, scaled by slowing effects; nothing moves unless the game runs.</summary>
+    public void AnimatorMove()
+    {
+        if (m_Animator == null || m_Controller == null || !m_Controller.Enabled) return;
+        if (!VdGameStatus.GetInstance().IsRunning()) return;
+        var motion = m_Animator.DeltaPosition * GetEffectSpeed();
+        if (m_Controller.IsGrounded)
+        {
+            m_GravitySpeed = Vector3.Zero;
+            m_Controller.Move(motion);
+        }
+        else m_Controller.Move(motion + m_GravitySpeed * Time.DeltaTime);
+    }
+}
