@@ -107,6 +107,7 @@ public static class HomeBuildingsDemo
             at, Quaternion.Identity);
         var controller = player.GetComponent<VdCharacterController>()!;
         rig = PlayerTemplates.Rig(controller.m_CameraTarget, player.Transform);
+        rig.CameraOffsetDistance = 12f;   // far enough back for the whole yard
         return player.GetComponent<VdCharacterInventory>()!;
     }
 

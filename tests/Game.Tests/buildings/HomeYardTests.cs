@@ -130,6 +130,21 @@ public sealed class HomeYardTests : IDisposable
         Assert.Empty(W.Errors);
     }
 
+    [Fact]
+    public void The_player_walks_the_yard_with_its_keys()
+    {
+        SceneManager.Register(HomeBuildingsDemo.SceneName, HomeBuildingsDemo.Build);
+        W.Runtime.Boot(HomeBuildingsDemo.SceneName);
+        var player = HomeBuildingsDemo.Last!.Player.Transform;
+        W.Step(10);
+        var from = player.Position;
+        Input.Keyboard.SetKey(Key.W, true);
+        W.Step(40);
+        Input.Keyboard.SetKey(Key.W, false);
+        Assert.True(player.Position.Z > from.Z + 1f, $"walked from {from} to {player.Position}");
+        Assert.Empty(W.Errors);
+    }
+
     static (int, int)[] Carried(Inventory bag) => bag.GetItems().Select(i => (i.ID, i.Count)).OrderBy(i => i).ToArray();
 
     [Fact]
