@@ -7,12 +7,14 @@ using Google.Protobuf;
 using Mirvel;
 using Mirvel.Net;
 using StaticData;
+using Vardon.Weapon;
 
 namespace Vardon.Building;
 
 /// <summary>
-/// "HomeBuildings": the eight home buildings in a yard with a calendar, a stand-in player and labels showing each
-/// building's status, level and queue; development keys repair, upgrade, order, run the calendar, save and reload.
+/// "HomeBuildings": the eight home buildings in a yard with a calendar, the player (walked with its own keys, the
+/// use key opening the selected building) and labels showing each building's status, level and queue; development
+/// keys on F1-F10 repair, upgrade, order, run the calendar, save and reload.
 /// </summary>
 public static class HomeBuildingsDemo
 {
@@ -20,7 +22,7 @@ public static class HomeBuildingsDemo
 
     /// <summary>Shown in the corner of the scene.</summary>
     public const string KeysHelp =
-        "Tab select · M show · R repair · U upgrade · O order · C collect · T +1 h · G materials · S save · L reload";
+        "F1 select · F2 show · F3 repair · F4 upgrade · F5 order · F6 collect · F7 +1 h · F8 materials · F9 save · F10 reload · E use";
 
     public static void Register() => SceneManager.Register(SceneName, Build);
 
@@ -32,7 +34,8 @@ public static class HomeBuildingsDemo
     {
         public readonly List<VdBuilding> Buildings = new();
         public VdCalendar Calendar = null!;
-        public DemoBuildingPlayer Player = null!;
+        public VdCharacterInventory Player = null!;
+        public VdTopDownCamera Rig = null!;
         public HomeBuildingsKeys Keys = null!;
 
         public T Get<T>() where T : VdBuilding => (T)Buildings.First(b => b is T);
@@ -47,10 +50,10 @@ public static class HomeBuildingsDemo
         VdRecordManager.Destroy();
         var records = VdRecordManager.GetInstance();
 
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        cam.AddComponent<Camera>();
-        cam.Transform.Position = new Vector3(0f, 13f, -13f);
-        cam.Transform.LookAt(new Vector3(0f, 0f, 2.2f));
+        EffectsWorld.Of(Runtime.Require());
+        VdChapterManager.SetChapterID(0);
+        new SceneObject("LayerManager").AddComponent<LayerManager>();
+        new SceneObject("ObjectPool").AddComponent<ObjectPool>();
         var sun = new SceneObject("Sun");
         sun.AddComponent<Light>();
         sun.Transform.Rotation = MathUtil.Euler(50f, -30f, 0f);
@@ -58,10 +61,14 @@ public static class HomeBuildingsDemo
         ground.Transform.Position = new Vector3(0, -0.5f, 3f);
         ground.Transform.LocalScale = new Vector3(26f, 1f, 16f);
         ground.AddComponent<BoxCollider>();
+        var nav = new SceneObject("Navigation").AddComponent<NavMeshSurface>();
+        nav.Settings.AgentRadius = 0.35f;
+        nav.Settings.CellSize = 0.5f;
+        nav.Settings.LayerMask = 1 << LayerManager.Default;
 
         new SceneObject("Manager").AddComponent<VdManagerMono>();
         yard.Calendar = new SceneObject("Calendar").AddComponent<VdCalendar>();
-        yard.Player = new SceneObject("Player").AddComponent<DemoBuildingPlayer>();
+        yard.Player = SpawnPlayer(new Vector3(0f, 0.1f, 3.25f), out yard.Rig);
 
         var templates = BuildingTemplates.All();
         for (int i = 0; i < templates.Length; i++)
@@ -86,20 +93,39 @@ public static class HomeBuildingsDemo
         Last = yard;
     }
 
+    // The player with a pistol and a machete, and the camera rig following it. Placed a little above the ground: a
+    // capsule that starts flush with it is never reported grounded.
+    static VdCharacterInventory SpawnPlayer(Vector3 at, out VdTopDownCamera rig)
+    {
+        var holder = ActorTemplates.Holder("PlayerTemplates");
+        var weapons = new VdWList("Weapons", null, new VdWBase?[]
+        {
+            PlayerTemplates.Weapon(holder.Transform, "Weapon_Pistol", ControlType.Gun, WeaponLocation.NO1, WeaponLocation.NO2, WeaponLocation.NO3),
+            PlayerTemplates.Weapon(holder.Transform, "Weapon_Machete", ControlType.Melee, WeaponLocation.Axe),
+        }, new SceneObject?[] { PlayerTemplates.Grenade(holder.Transform) });
+        var player = SceneObject.Instantiate(PlayerTemplates.Player(weapons, null, PlayerTemplates.BloodSplatter(), PlayerTemplates.RollDust()),
+            at, Quaternion.Identity);
+        var controller = player.GetComponent<VdCharacterController>()!;
+        rig = PlayerTemplates.Rig(controller.m_CameraTarget, player.Transform);
+        rig.CameraOffsetDistance = 12f;   // far enough back for the whole yard
+        return player.GetComponent<VdCharacterInventory>()!;
+    }
+
     /// <summary>
-    /// Writes the home record as the save road does (a fresh record filled by every "StartSave" listener) and hands
-    /// it to the player mirror, keeping its other records.
+    /// Writes the home and player records as the save road does (fresh records filled by every "StartSave" listener)
+    /// and hands them to the player mirror, keeping its other records.
     /// </summary>
     public static void Save()
     {
         var records = VdRecordManager.GetInstance();
         records.ResetHome();
+        records.RenewPlayerRecord();
         EventHandler.ExecuteEvent(EventName.StartSave);
         var mirror = NetPlayer.GetInstance();
         var old = mirror.GetGameRecord();
         var record = new Pb.GameRecord
         {
-            Id = old.Id, Rid = old.Rid, Home = records.GetHomeRecord()!.ToByteString(), Player = old.Player, Missions = old.Missions, Used = old.Used,
+            Id = old.Id, Rid = old.Rid, Home = records.GetHomeRecord()!.ToByteString(), Player = records.GetPlayerRecord().ToByteString(), Missions = old.Missions, Used = old.Used,
         };
         mirror.DispatchIMessage(Pb.PBDefine.GameRecord, record, 0);
     }
@@ -111,23 +137,6 @@ public static class HomeBuildingsDemo
         int kind = building.m_OriginalID;
         return ManagerConfig.GetInstance().GetConfig<cfg_composite>(x => x.bid == kind && x.unlockLevel <= level);
     }
-}
-
-/// <summary>The player as the yard needs it until the real player stands there: a bag and energy.</summary>
-public sealed class DemoBuildingPlayer : Behaviour, IBuildingPlayer
-{
-    readonly Inventory m_Inventory = new();
-    readonly CharProperty m_Property = new();
-
-    public DemoBuildingPlayer() => m_Property.Energy = m_Property.MaxEnergy;
-
-    public Inventory Inventory => m_Inventory;
-
-    public CharProperty GetCharPropertyNum() => m_Property;
-
-    public void SetEnergy(float value) => m_Property.Energy = Math.Clamp(value, 0f, m_Property.MaxEnergy);
-
-    public VdItem? UseItem(int id) => m_Inventory.UseItem(id, 1) ? m_Inventory.GetItem(id) : null;
 }
 
 /// <summary>World text over a building: its name, status, level, remaining time and queue.</summary>
@@ -167,9 +176,18 @@ public sealed class BuildingLabel : Behaviour
     }
 }
 
-/// <summary>The yard's development keys, acting on the selected building.</summary>
+/// <summary>
+/// The yard's development keys, acting on the selected building; they sit on F1-F10, clear of the player's own keys.
+/// The selected building is the player's action object, so the use key opens it.
+/// </summary>
 public sealed class HomeBuildingsKeys : Behaviour
 {
+    // Clear of the player's own keys.
+    public const Key SelectKey = Key.F1, ShowKey = Key.F2, RepairKey = Key.F3, UpgradeKey = Key.F4,
+        OrderKey = Key.F5, CollectKey = Key.F6, HourKey = Key.F7, MaterialsKey = Key.F8, SaveKey = Key.F9, ReloadKey = Key.F10;
+    public static readonly Key[] DevelopmentKeys =
+        { SelectKey, ShowKey, RepairKey, UpgradeKey, OrderKey, CollectKey, HourKey, MaterialsKey, SaveKey, ReloadKey };
+
     public HomeBuildingsDemo.Yard? m_Yard;
     public Label? m_Status;
     public int m_Selected;
@@ -177,7 +195,7 @@ public sealed class HomeBuildingsKeys : Behaviour
     public bool m_ShowAllAtStart = true;
     [NonSerialized] string m_Last = "";
 
-    /// <summary>The materials the G key puts in the bag.</summary>
+    /// <summary>The materials the F8 key puts in the bag.</summary>
     public const string Materials = "2001_200|2002_200|2004_100|2005_100|2006_100|2007_50|2008_100|2009_50|2011_50|2015_50|2016_50|2017_50|2018_50|2019_50|2013_20";
 
     /// <summary>Restores the saved game time once every object of the yard is awake, as the home start-up does.</summary>
@@ -199,30 +217,33 @@ public sealed class HomeBuildingsKeys : Behaviour
             m_ShowAllAtStart = false;
             foreach (var each in yard.Buildings) EventHandler.ExecuteEvent(EventName.MakeBuildActive, each.m_OriginalID);
         }
-        if (Input.GetKeyDown(Key.Tab)) { m_Selected = (m_Selected + 1) % yard.Buildings.Count; b = Selected!; Say("selected"); }
-        if (Input.GetKeyDown(Key.M)) { EventHandler.ExecuteEvent(EventName.MakeBuildActive, b.m_OriginalID); Say("shown"); }
-        if (Input.GetKeyDown(Key.R)) Say(b.Upgrade(BuildActionType.Repair, 0) ? "repairing" : "repair refused");
-        if (Input.GetKeyDown(Key.U))
+        if (Input.GetKeyDown(SelectKey)) { m_Selected = (m_Selected + 1) % yard.Buildings.Count; b = Selected!; Say("selected"); }
+        // Using clears the action object at the end of the use; the selection stays the thing to use.
+        if (!yard.Player.IsDestroyed && !ReferenceEquals(yard.Player.ActionObject, b.SceneObject))
+            yard.Player.ActionObject = b.SceneObject;
+        if (Input.GetKeyDown(ShowKey)) { EventHandler.ExecuteEvent(EventName.MakeBuildActive, b.m_OriginalID); Say("shown"); }
+        if (Input.GetKeyDown(RepairKey)) Say(b.Upgrade(BuildActionType.Repair, 0) ? "repairing" : "repair refused");
+        if (Input.GetKeyDown(UpgradeKey))
         {
             var next = b.GetNextUpgrade();
             Say(next != null && b.Upgrade(BuildActionType.Upgrade, next.id) ? "upgrading" : "upgrade refused");
         }
-        if (Input.GetKeyDown(Key.O) && b is VdComposite orderAt)
+        if (Input.GetKeyDown(OrderKey) && b is VdComposite orderAt)
         {
             var recipe = HomeBuildingsDemo.FirstRecipe(orderAt);
             Say(recipe != null && orderAt.AddComposite(recipe.id) ? "ordered " + recipe.GetName() : "order refused");
         }
-        if (Input.GetKeyDown(Key.C) && b is VdComposite collectAt)
+        if (Input.GetKeyDown(CollectKey) && b is VdComposite collectAt)
             Say("collected " + collectAt.CompositesGain().ToString(CultureInfo.InvariantCulture));
-        if (Input.GetKeyDown(Key.T)) { yard.Calendar.SetTime(yard.Calendar.GetTime() + 3600); Say("an hour later"); }
-        if (Input.GetKeyDown(Key.G))
+        if (Input.GetKeyDown(HourKey)) { yard.Calendar.SetTime(yard.Calendar.GetTime() + 3600); Say("an hour later"); }
+        if (Input.GetKeyDown(MaterialsKey))
         {
             yard.Player.Inventory.MaxCapacity = 100000;
             yard.Player.Inventory.AddItems(Mirvel.Configs.ConfigParse.ParseItemList(Materials), false, false, true);
             Say("materials in the bag");
         }
-        if (Input.GetKeyDown(Key.S)) { HomeBuildingsDemo.Save(); Say("saved"); }
-        if (Input.GetKeyDown(Key.L)) { SceneManager.LoadScene(HomeBuildingsDemo.SceneName); return; }
+        if (Input.GetKeyDown(SaveKey)) { HomeBuildingsDemo.Save(); Say("saved"); }
+        if (Input.GetKeyDown(ReloadKey)) { SceneManager.LoadScene(HomeBuildingsDemo.SceneName); return; }
     }
 
     void Say(string what)

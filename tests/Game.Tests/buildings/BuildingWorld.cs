@@ -52,7 +52,7 @@ public static class SharedBuildingConfig
 
 /// <summary>
 /// A headless engine with the building rows, a calendar that moves only when a test sets it (scale 0), and the
-/// yard's stand-in player; buildings are copies of the real templates.
+/// stand-in player (a bag and energy); buildings are copies of the real templates.
 /// </summary>
 public sealed class BuildingWorld : IDisposable
 {
@@ -67,7 +67,7 @@ public sealed class BuildingWorld : IDisposable
         VdRecordManager.Destroy();
         VdCalendar.SetScale(0);
         if (calendar) Calendar = new SceneObject("Calendar").AddComponent<VdCalendar>();
-        if (player) Player = new SceneObject("Player").AddComponent<DemoBuildingPlayer>();
+        if (player) Player = new SceneObject("Player").AddComponent<BagPlayer>();
     }
 
     public Runtime Runtime => m_Actors.Runtime;
@@ -78,7 +78,7 @@ public sealed class BuildingWorld : IDisposable
     public IEnumerable<string> Warnings => Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message);
 
     public VdCalendar? Calendar { get; }
-    public DemoBuildingPlayer? Player { get; }
+    public BagPlayer? Player { get; }
     public Inventory Bag => Player!.Inventory;
 
     public void Step(int frames = 1) => Runtime.Step(frames, ActorWorld.Frame);
@@ -119,4 +119,21 @@ public sealed class FollowRecorder : Behaviour, ICameraFollow
 {
     public readonly List<Transform?> Targets = new();
     public void SetTargetFollow(Transform? target) => Targets.Add(target);
+}
+
+/// <summary>The player as the buildings see it, without a body: a bag and energy.</summary>
+public sealed class BagPlayer : Behaviour, IBuildingPlayer
+{
+    readonly Inventory m_Inventory = new();
+    readonly CharProperty m_Property = new();
+
+    public BagPlayer() => m_Property.Energy = m_Property.MaxEnergy;
+
+    public Inventory Inventory => m_Inventory;
+
+    public CharProperty GetCharPropertyNum() => m_Property;
+
+    public void SetEnergy(float value) => m_Property.Energy = Math.Clamp(value, 0f, m_Property.MaxEnergy);
+
+    public VdItem? UseItem(int id) => m_Inventory.UseItem(id, 1) ? m_Inventory.GetItem(id) : null;
 }

@@ -1,6 +1,9 @@
+using Bridge.Bindery;
 using Engine;
 using Game.Tests.Actors;
 using Pb;
+using Mirvel.Net;
+using Mirvel.UI;
 using Vardon;
 using Vardon.Building;
 using MType = Pb.MissionEvent.Types.MType;
@@ -17,12 +20,17 @@ public sealed class HomeYardTests : IDisposable
     public HomeYardTests()
     {
         VdCalendar.SetScale(500);
+        VdChapterManager.SetChapterID(0);
+        VdBirthManager.Clear();
+        NetPlayer.GetInstance().GetRole().Cid = 100101;
         HomeBuildingsDemo.ShowAllAtStart = false;   // a new account: only bed and warehouse
     }
 
     public void Dispose()
     {
+        Input.Keyboard.ReleaseAll();
         W.Dispose();
+        VdBirthManager.Clear();
         HomeBuildingsDemo.ShowAllAtStart = true;
     }
 
@@ -44,8 +52,10 @@ public sealed class HomeYardTests : IDisposable
         SceneManager.Register(HomeBuildingsDemo.SceneName, HomeBuildingsDemo.Build);
         W.Runtime.Boot(HomeBuildingsDemo.SceneName);
         var yard = HomeBuildingsDemo.Last!;
-        var rig = new SceneObject("Rig").AddComponent<FollowRecorder>();
+        var screen = new SceneObject("Kitchen screen").AddComponent<KitchenScreen>();
         W.Step();
+        var follow = yard.Rig.TargetToFollow;
+        Assert.NotNull(follow);
         var kitchen = yard.Get<VdKitchen>();
         Assert.Equal(new[] { "Build_Bed", "Build_Warehouse", "Build_Merchant" },
             yard.Buildings.Where(b => b.SceneObject.ActiveSelf).Select(b => b.SceneObject.Name));
@@ -55,18 +65,23 @@ public sealed class HomeYardTests : IDisposable
         Assert.True(kitchen.SceneObject.ActiveSelf);
         var body = kitchen.SceneObject.GetComponentInChildren<MeshRenderer>()!;
         RunUntil(() => !body.Enabled, 60);
-        RunUntil(() => rig.Targets.Count == 2, 300);
-        Assert.Equal(new Transform?[] { kitchen.Transform, null }, rig.Targets);
+        Assert.Same(kitchen.Transform, yard.Rig.TargetToFollow);
+        RunUntil(() => ReferenceEquals(yard.Rig.TargetToFollow, follow), 300);
         Assert.True(body.Enabled);
 
-        // The player brings materials, stores most stone, and repairs the unbuilt kitchen: bag first, then warehouse.
-        for (int i = 0; i < 3; i++) Press(Key.Tab);
+        // The player brings materials, stores most stone, uses the kitchen and repairs it from its screen: bag
+        // first, then warehouse.
+        for (int i = 0; i < 3; i++) Press(HomeBuildingsKeys.SelectKey);
         Assert.Same(kitchen, yard.Keys.Selected);
-        Press(Key.G);
+        Press(HomeBuildingsKeys.MaterialsKey);
         var bag = yard.Player.Inventory;
         Assert.True(bag.MoveItemToWareHouse(Stone, 195));
+        Press(Key.E);
+        Assert.Same(kitchen, screen.Shown);
+        Assert.False(UIPopupManager.GetInstance().isClear());
         int startedAt = yard.Calendar.GetTime();
-        Press(Key.R);
+        Assert.True(screen.Repair());
+        UIPopupManager.GetInstance().Pop();
         Assert.Equal(BuildStatus.Repairing, kitchen.GetBuildStatus());
         Assert.Equal((0, 188), (bag.GetItem(Stone)!.Count, VdWareHouse.GetItem(Stone)!.Count));   // 12 stones: 5 + 7
 
@@ -76,29 +91,30 @@ public sealed class HomeYardTests : IDisposable
         Assert.Contains((MType.Build, BuildingTemplates.Kitchen, 1), W.Missions);
 
         // Two orders; a full bag refuses their payout, an emptied one takes it.
-        Press(Key.O);
-        Press(Key.O);
+        Press(HomeBuildingsKeys.OrderKey);
+        Press(HomeBuildingsKeys.OrderKey);
         Assert.Equal(2, kitchen.GetComposites().Count);
         bag.MaxCapacity = (int)bag.ActualCapacity;
         RunUntil(() => kitchen.CompositesCheck() == 2);
-        Press(Key.C);
+        Press(HomeBuildingsKeys.CollectKey);
         Assert.Equal(2, kitchen.GetComposites().Count);
         int product = Mirvel.Configs.ConfigParse.ParseItemList(kitchen.GetComposites()[0].GetConfig()!.product)[0].id;
         foreach (var item in bag.GetItems().ToArray()) bag.RemoveItem(item.ID, item.Count);
-        Press(Key.C);
+        Press(HomeBuildingsKeys.CollectKey);
         Assert.Empty(kitchen.GetComposites());
         Assert.Equal(2, bag.GetItem(product)!.Count);
 
         // One more order, then save and reload the scene.
         bag.MaxCapacity = 100000;
-        Press(Key.G);
-        Press(Key.O);
+        Press(HomeBuildingsKeys.MaterialsKey);
+        Press(HomeBuildingsKeys.OrderKey);
         var order = kitchen.GetComposites().Single();
         var before = yard.Buildings.Select(b => (b.SceneObject.Name, b.GetBuildStatus(), b.ConfigID, b.SceneObject.ActiveSelf)).ToArray();
         int stored = VdWareHouse.GetItem(Stone)!.Count;
-        Press(Key.S);
+        var carried = Carried(bag);
+        Press(HomeBuildingsKeys.SaveKey);
         int savedAt = yard.Calendar.GetTime();
-        Press(Key.L);
+        Press(HomeBuildingsKeys.ReloadKey);
         W.Step();
 
         var again = HomeBuildingsDemo.Last!;
@@ -109,6 +125,47 @@ public sealed class HomeYardTests : IDisposable
         Assert.Equal((order.ID, order.TimeEnd), kitchenAgain.GetComposites().Select(o => (o.ID, o.TimeEnd)).Single());
         Assert.Equal(stored, VdWareHouse.GetItem(Stone)!.Count);
         Assert.InRange(again.Calendar.GetTime(), savedAt, savedAt + 100);
+        Assert.NotSame(yard.Player, again.Player);
+        Assert.Equal(carried, Carried(again.Player.Inventory));
         Assert.Empty(W.Errors);
+    }
+
+    [Fact]
+    public void The_player_walks_the_yard_with_its_keys()
+    {
+        SceneManager.Register(HomeBuildingsDemo.SceneName, HomeBuildingsDemo.Build);
+        W.Runtime.Boot(HomeBuildingsDemo.SceneName);
+        var player = HomeBuildingsDemo.Last!.Player.Transform;
+        W.Step(10);
+        var from = player.Position;
+        Input.Keyboard.SetKey(Key.W, true);
+        W.Step(40);
+        Input.Keyboard.SetKey(Key.W, false);
+        Assert.True(player.Position.Z > from.Z + 1f, $"walked from {from} to {player.Position}");
+        Assert.Empty(W.Errors);
+    }
+
+    static (int, int)[] Carried(Inventory bag) => bag.GetItems().Select(i => (i.ID, i.Count)).OrderBy(i => i).ToArray();
+
+    [Fact]
+    public void The_development_keys_are_none_of_the_players_keys()
+    {
+        var input = new SceneObject("Input").AddComponent<BinderyInput>();
+        BinderyInput.AddDefaultBindings(input);
+        var bound = input.m_InputList.Select(s => s.key)
+            .Concat(input.m_OneAxis.SelectMany(a => new[] { a.negative.key, a.positive.key }))
+            .Where(k => k != Key.None).ToHashSet();
+        Assert.Contains(Key.E, bound);
+        Assert.DoesNotContain(HomeBuildingsKeys.DevelopmentKeys, bound.Contains);
+        Assert.Equal(HomeBuildingsKeys.DevelopmentKeys.Length, HomeBuildingsKeys.DevelopmentKeys.Distinct().Count());
+    }
+
+    // The kitchen's screen as far as the yard needs it: shown the building, its repair button.
+    sealed class KitchenScreen : UIPrefabBase, IBuildingScreen
+    {
+        public VdBuilding? Shown;
+        public string ScreenName => "UIKitchenMgr";
+        public void OnOpenBuilding(VdBuilding building) => Shown = building;
+        public bool Repair() => Shown != null && Shown.NeedRepair() && Shown.Upgrade(BuildActionType.Repair, 0);
     }
 }
