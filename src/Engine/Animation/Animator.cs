@@ -846,10 +846,14 @@ public sealed class Animator : Behaviour
             ref var part = ref m_Parts[p];
             var t = part.Transform;
             if (t.IsDestroyed) continue;
-            if (part.Position && part.Rotation) t.SetLocalPositionAndRotation(m_Pos[p], m_Rot[p]);
-            else if (part.Position) t.LocalPosition = m_Pos[p];
-            else if (part.Rotation) t.LocalRotation = m_Rot[p];
-            if (part.Scale) t.LocalScale = m_Scale[p];
+            // A part whose pose did not change is left alone, so it and its children stay clean.
+            bool movePos = part.Position && t.LocalPosition != m_Pos[p];
+            bool moveRot = false;
+            if (part.Rotation) moveRot = t.LocalRotation != Quaternion.Normalize(m_Rot[p]); // stored normalised
+            if (movePos && moveRot) t.SetLocalPositionAndRotation(m_Pos[p], m_Rot[p]);
+            else if (movePos) t.LocalPosition = m_Pos[p];
+            else if (moveRot) t.LocalRotation = m_Rot[p];
+            if (part.Scale && t.LocalScale != m_Scale[p]) t.LocalScale = m_Scale[p];
         }
     }
 
