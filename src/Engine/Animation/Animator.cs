@@ -611,6 +611,27 @@ public sealed class Animator : Behaviour
         return w > 1e-6f ? len / w : 1f;
     }
 
+    /// <summary>
+    /// One pass over the state's clips: its loop length (as <see cref="StateLength"/>) and the heaviest clip,
+    /// the one whose events are heard.
+    /// </summary>
+    float Measure(AnimatorState s, out AnimationClip? heaviest)
+    {
+        heaviest = null;
+        if (s.Motion == null) return 1f;
+        m_Clips.Clear();
+        s.Motion.Collect(this, 1f, m_Clips);
+        float len = 0f, w = 0f, best = -1f;
+        foreach (var c in m_Clips)
+        {
+            len += c.Clip.Length * c.Weight;
+            w += c.Weight;
+            if (c.Weight > best) { best = c.Weight; heaviest = c.Clip; }
+        }
+        m_Clips.Clear();
+        return w > 1e-6f ? len / w : 1f;
+    }
+
     void StepLayer(LayerState l, float adt, int layerIndex)
     {
         if (l.Current == null)
@@ -620,15 +641,19 @@ public sealed class Animator : Behaviour
             if (l.Current == null) return;
         }
         float prev = l.Time;
-        l.Time += adt * StateSpeed(l.Current) / StateLength(l.Current);
+        float speed = StateSpeed(l.Current);
+        float length = Measure(l.Current, out var speaker);
+        l.Time += adt * speed / length;
         float wCur = l.Next == null ? 1f : 1f - MathUtil.Clamp01(l.Elapsed / l.Duration);
-        CollectEvents(l.Current, prev, l.Time, wCur);
+        CollectEvents(l.Current, prev, l.Time, wCur, speed, length, speaker);
         if (l.Next != null)
         {
             float prevNext = l.NextTime;
-            l.NextTime += adt * StateSpeed(l.Next) / StateLength(l.Next);
+            float nextSpeed = StateSpeed(l.Next);
+            float nextLength = Measure(l.Next, out var nextSpeaker);
+            l.NextTime += adt * nextSpeed / nextLength;
             l.Elapsed += MathF.Abs(adt);
-            CollectEvents(l.Next, prevNext, l.NextTime, MathUtil.Clamp01(l.Elapsed / l.Duration));
+            CollectEvents(l.Next, prevNext, l.NextTime, MathUtil.Clamp01(l.Elapsed / l.Duration), nextSpeed, nextLength, nextSpeaker);
             if (l.Elapsed >= l.Duration)
             {
                 l.Current = l.Next;
@@ -722,29 +747,30 @@ public sealed class Animator : Behaviour
 
     // Events -----------------------------------------------------------------------------------------
 
-    void CollectEvents(AnimatorState s, float from, float to, float weight)
+    void CollectEvents(AnimatorState s, float from, float to, float weight, float speed, float length, AnimationClip? clip)
     {
         if (s.Motion == null || weight <= 0f || to <= from) return;
         // In a blend tree only the heaviest clip speaks, so blended walks do not double their footsteps.
-        m_Clips.Clear();
-        s.Motion.Collect(this, 1f, m_Clips);
-        AnimationClip? clip = null;
-        float best = -1f;
-        foreach (var c in m_Clips) if (c.Weight > best) { best = c.Weight; clip = c.Clip; }
-        m_Clips.Clear();
-        if (clip == null || clip.Events.Count == 0) return;
-        var info = Info(s, to);
+        if (clip == null || clip.m_Events.Count == 0) return;
         bool loop = clip.Loop;
         int k0 = loop ? (int)MathF.Floor(from) : 0;
         int k1 = loop ? (int)MathF.Floor(to) : 0;
         var events = clip.m_Events;
+        AnimatorStateInfo info = default;
+        bool haveInfo = false;
         for (int k = k0; k <= k1; k++)
         {
             for (int j = 0; j < events.Count; j++)
             {
                 var e = events[j];
                 float at = k + e.Time / clip.Length;
-                if (at >= from && at < to) m_Events.Add(new PendingEvent(e, info));
+                if (!(at >= from && at < to)) continue;
+                if (!haveInfo)
+                {
+                    info = new AnimatorStateInfo(s, to, MathF.Abs(speed) > 1e-6f ? length / MathF.Abs(speed) : float.PositiveInfinity, speed, s.Motion.IsLooping);
+                    haveInfo = true;
+                }
+                m_Events.Add(new PendingEvent(e, info));
             }
         }
     }
@@ -820,10 +846,14 @@ public sealed class Animator : Behaviour
             ref var part = ref m_Parts[p];
             var t = part.Transform;
             if (t.IsDestroyed) continue;
-            if (part.Position && part.Rotation) t.SetLocalPositionAndRotation(m_Pos[p], m_Rot[p]);
-            else if (part.Position) t.LocalPosition = m_Pos[p];
-            else if (part.Rotation) t.LocalRotation = m_Rot[p];
-            if (part.Scale) t.LocalScale = m_Scale[p];
+            // A part whose pose did not change is left alone, so it and its children stay clean.
+            bool movePos = part.Position && t.LocalPosition != m_Pos[p];
+            bool moveRot = false;
+            if (part.Rotation) moveRot = t.LocalRotation != Quaternion.Normalize(m_Rot[p]); // stored normalised
+            if (movePos && moveRot) t.SetLocalPositionAndRotation(m_Pos[p], m_Rot[p]);
+            else if (movePos) t.LocalPosition = m_Pos[p];
+            else if (moveRot) t.LocalRotation = m_Rot[p];
+            if (part.Scale && t.LocalScale != m_Scale[p]) t.LocalScale = m_Scale[p];
         }
     }
 

@@ -32,14 +32,20 @@ internal sealed class CrowdAvoidance
     const int MaxNeighbours = 10;
 
     readonly int[] m_Head = new int[HashSize];
-    int[] m_Next = new int[64], m_CellX = new int[64], m_CellZ = new int[64];
-    int[] m_Kind = new int[64];              // 0 out, 1 avoiding, 2 not avoiding (an obstacle to others)
-    float[] m_X = new float[64], m_Z = new float[64], m_Y = new float[64];
-    float[] m_Vx = new float[64], m_Vz = new float[64];
-    float[] m_R = new float[64], m_H = new float[64];
-    int[] m_Prio = new int[64];
-    bool[] m_Standing = new bool[64];
-    NavMeshData?[] m_Mesh = new NavMeshData?[64];
+    // One packed record per agent, so a neighbour test reads one or two cache lines.
+    struct Slot
+    {
+        public int CellX, CellZ, Next;
+        public float X, Z, R;
+        public int Kind;                     // 0 out, 1 avoiding, 2 not avoiding (an obstacle to others)
+        public int Prio;
+        public float Y, H;
+        public NavMeshData? Mesh;
+        public float Vx, Vz;
+        public bool Standing;
+    }
+
+    Slot[] m_A = new Slot[64];
     float m_MaxRadius;
 
     // Per-agent scratch while steering.
@@ -69,18 +75,18 @@ internal sealed class CrowdAvoidance
         Snapshot(agents, velocities: true);
         for (int i = 0; i < agents.Count; i++)
         {
-            if (m_Kind[i] != 1 || m_Standing[i]) continue;
+            if (m_A[i].Kind != 1 || m_A[i].Standing) continue;
             var a = agents[i];
             int n = Gather(i, Neighbours(a.ObstacleAvoidanceType));
             if (n == 0) continue;
             var pref = new Vector2(a.m_Preferred.X, a.m_Preferred.Z);
-            var vel = new Vector2(m_Vx[i], m_Vz[i]);
-            var pos = new Vector2(m_X[i], m_Z[i]);
+            var vel = new Vector2(m_A[i].Vx, m_A[i].Vz);
+            var pos = new Vector2(m_A[i].X, m_A[i].Z);
             for (int k = 0; k < n; k++)
             {
                 int j = m_Nb[k];
-                bool shared = m_Kind[j] == 1 && !m_Standing[j] && m_Prio[j] == m_Prio[i];
-                Constraint(pos, vel, new Vector2(m_X[j], m_Z[j]), new Vector2(m_Vx[j], m_Vz[j]), m_R[i] + m_R[j],
+                bool shared = m_A[j].Kind == 1 && !m_A[j].Standing && m_A[j].Prio == m_A[i].Prio;
+                Constraint(pos, vel, new Vector2(m_A[j].X, m_A[j].Z), new Vector2(m_A[j].Vx, m_A[j].Vz), m_A[i].R + m_A[j].R,
                     shared ? 0.5f : 1f, dt, out m_LinePoint[k], out m_LineDir[k]);
             }
             float max = MathF.Max(a.Speed, pref.Length());
@@ -230,17 +236,17 @@ internal sealed class CrowdAvoidance
         m_PairCount = 0;
         for (int i = 0; i < agents.Count; i++)
         {
-            if (m_Kind[i] == 0) continue;
-            float reach = m_R[i] + m_MaxRadius + 0.1f;
-            float x = m_X[i], z = m_Z[i];
+            if (m_A[i].Kind == 0) continue;
+            float reach = m_A[i].R + m_MaxRadius + 0.1f;
+            float x = m_A[i].X, z = m_A[i].Z;
             int x0 = Cell(x - reach), x1 = Cell(x + reach), z0 = Cell(z - reach), z1 = Cell(z + reach);
             for (int cz = z0; cz <= z1; cz++)
                 for (int cx = x0; cx <= x1; cx++)
-                    for (int j = m_Head[Bucket(cx, cz)]; j >= 0; j = m_Next[j])
+                    for (int j = m_Head[Bucket(cx, cz)]; j >= 0; j = m_A[j].Next)
                     {
                         // Buckets are shared by far cells: each agent counts from its own cell only.
-                        if (j <= i || m_CellX[j] != cx || m_CellZ[j] != cz) continue;
-                        if (m_Kind[i] == 2 && m_Kind[j] == 2) continue;
+                        if (j <= i || m_A[j].CellX != cx || m_A[j].CellZ != cz) continue;
+                        if (m_A[i].Kind == 2 && m_A[j].Kind == 2) continue;
                         if (Touching(i, j, 0.1f)) AddPair(i, j);
                     }
         }
@@ -251,8 +257,8 @@ internal sealed class CrowdAvoidance
             for (int k = 0; k < m_PairCount; k++)
             {
                 int i = m_PairA[k], j = m_PairB[k];
-                float dx = m_X[j] - m_X[i], dz = m_Z[j] - m_Z[i];
-                float min = m_R[i] + m_R[j];
+                float dx = m_A[j].X - m_A[i].X, dz = m_A[j].Z - m_A[i].Z;
+                float min = m_A[i].R + m_A[j].R;
                 float d2 = dx * dx + dz * dz;
                 if (d2 >= min * min) continue;
                 float d = MathF.Sqrt(d2);
@@ -278,25 +284,25 @@ internal sealed class CrowdAvoidance
         var a = agents[i];
         a.Shift(dx, dz);
         var p = a.NextPosition;
-        m_X[i] = p.X; m_Z[i] = p.Z; m_Y[i] = p.Y;
+        m_A[i].X = p.X; m_A[i].Z = p.Z; m_A[i].Y = p.Y;
     }
 
     /// <summary>Share of a push each of two agents takes.</summary>
     void Weights(int i, int j, out float wi, out float wj)
     {
-        if (m_Kind[i] == 2) { wi = 0f; wj = 1f; return; }
-        if (m_Kind[j] == 2) { wi = 1f; wj = 0f; return; }
-        if (m_Prio[i] < m_Prio[j]) { wi = 0f; wj = 1f; return; }
-        if (m_Prio[i] > m_Prio[j]) { wi = 1f; wj = 0f; return; }
+        if (m_A[i].Kind == 2) { wi = 0f; wj = 1f; return; }
+        if (m_A[j].Kind == 2) { wi = 1f; wj = 0f; return; }
+        if (m_A[i].Prio < m_A[j].Prio) { wi = 0f; wj = 1f; return; }
+        if (m_A[i].Prio > m_A[j].Prio) { wi = 1f; wj = 0f; return; }
         wi = wj = 0.5f;
     }
 
     bool Touching(int i, int j, float margin)
     {
-        if (!ReferenceEquals(m_Mesh[i], m_Mesh[j])) return false;
-        if (MathF.Abs(m_Y[i] - m_Y[j]) >= (m_H[i] + m_H[j]) * 0.5f) return false;
-        float dx = m_X[j] - m_X[i], dz = m_Z[j] - m_Z[i];
-        float r = m_R[i] + m_R[j] + margin;
+        if (!ReferenceEquals(m_A[i].Mesh, m_A[j].Mesh)) return false;
+        if (MathF.Abs(m_A[i].Y - m_A[j].Y) >= (m_A[i].H + m_A[j].H) * 0.5f) return false;
+        float dx = m_A[j].X - m_A[i].X, dz = m_A[j].Z - m_A[i].Z;
+        float r = m_A[i].R + m_A[j].R + margin;
         return dx * dx + dz * dz < r * r;
     }
 
@@ -321,17 +327,17 @@ internal sealed class CrowdAvoidance
     {
         m_Gathered = 0;
         m_GatherLimit = limit;
-        float range = m_R[i] + m_MaxRadius + QueryRange;
-        float x = m_X[i], z = m_Z[i];
+        float range = m_A[i].R + m_MaxRadius + QueryRange;
+        float x = m_A[i].X, z = m_A[i].Z;
         int x0 = Cell(x - range), x1 = Cell(x + range), z0 = Cell(z - range), z1 = Cell(z + range);
         // The agent's own cell and those around it first; the cells beyond are at least a cell away, so once
         // the nearest are found within that they cannot hold a nearer one.
-        int ix0 = Math.Max(x0, m_CellX[i] - 1), ix1 = Math.Min(x1, m_CellX[i] + 1);
-        int iz0 = Math.Max(z0, m_CellZ[i] - 1), iz1 = Math.Min(z1, m_CellZ[i] + 1);
+        int ix0 = Math.Max(x0, m_A[i].CellX - 1), ix1 = Math.Min(x1, m_A[i].CellX + 1);
+        int iz0 = Math.Max(z0, m_A[i].CellZ - 1), iz1 = Math.Min(z1, m_A[i].CellZ + 1);
         for (int cz = iz0; cz <= iz1; cz++)
             for (int cx = ix0; cx <= ix1; cx++)
                 GatherCell(i, cx, cz);
-        if (m_Gathered == limit && m_NbDist[limit - 1] <= HashCell - m_R[i] - m_MaxRadius) return m_Gathered;
+        if (m_Gathered == limit && m_NbDist[limit - 1] <= HashCell - m_A[i].R - m_MaxRadius) return m_Gathered;
         for (int cz = z0; cz <= z1; cz++)
             for (int cx = x0; cx <= x1; cx++)
                 if (cx < ix0 || cx > ix1 || cz < iz0 || cz > iz1) GatherCell(i, cx, cz);
@@ -340,21 +346,27 @@ internal sealed class CrowdAvoidance
 
     void GatherCell(int i, int cx, int cz)
     {
-        for (int j = m_Head[Bucket(cx, cz)]; j >= 0; j = m_Next[j])
-            if (m_CellX[j] == cx && m_CellZ[j] == cz) Consider(i, j);
+        var slots = m_A;
+        ref readonly var a = ref slots[i];
+        for (int j = m_Head[Bucket(cx, cz)]; j >= 0;)
+        {
+            ref readonly var b = ref slots[j];
+            if (b.CellX == cx && b.CellZ == cz) Consider(in a, i, in b, j);
+            j = b.Next;
+        }
     }
 
-    void Consider(int i, int j)
+    void Consider(in Slot a, int i, in Slot b, int j)
     {
-        float dx = m_X[j] - m_X[i], dz = m_Z[j] - m_Z[i];
-        float reach = m_R[i] + m_R[j] + QueryRange;
+        float dx = b.X - a.X, dz = b.Z - a.Z;
+        float reach = a.R + b.R + QueryRange;
         float d2 = dx * dx + dz * dz;
         if (d2 > reach * reach) return;
-        if (j == i || m_Kind[j] == 0 || !ReferenceEquals(m_Mesh[i], m_Mesh[j])) return;
+        if (j == i || b.Kind == 0 || !ReferenceEquals(a.Mesh, b.Mesh)) return;
         // Less important agents are left to make way.
-        if (m_Kind[j] == 1 && m_Prio[j] > m_Prio[i]) return;
-        if (MathF.Abs(m_Y[i] - m_Y[j]) >= (m_H[i] + m_H[j]) * 0.5f) return;
-        float d = MathF.Sqrt(d2) - m_R[i] - m_R[j];
+        if (b.Kind == 1 && b.Prio > a.Prio) return;
+        if (MathF.Abs(a.Y - b.Y) >= (a.H + b.H) * 0.5f) return;
+        float d = MathF.Sqrt(d2) - a.R - b.R;
         int n = m_Gathered;
         if (n == m_GatherLimit && d >= m_NbDist[n - 1]) return;
         int at = n == m_GatherLimit ? n - 1 : n;
@@ -374,42 +386,35 @@ internal sealed class CrowdAvoidance
     void Snapshot(List<NavMeshAgent> agents, bool velocities)
     {
         int count = agents.Count;
-        if (m_Next.Length < count) Grow(Math.Max(count, m_Next.Length * 2));
+        if (m_A.Length < count) Grow(Math.Max(count, m_A.Length * 2));
         Array.Fill(m_Head, -1);
         m_MaxRadius = 0f;
         for (int i = 0; i < count; i++)
         {
             var a = agents[i];
-            if (!a.m_Moving) { m_Kind[i] = 0; continue; }
-            m_Kind[i] = a.ObstacleAvoidanceType == ObstacleAvoidanceType.NoObstacleAvoidance ? 2 : 1;
+            if (!a.m_Moving) { m_A[i].Kind = 0; continue; }
+            m_A[i].Kind = a.ObstacleAvoidanceType == ObstacleAvoidanceType.NoObstacleAvoidance ? 2 : 1;
             var p = a.NextPosition;
-            m_X[i] = p.X; m_Y[i] = p.Y; m_Z[i] = p.Z;
+            m_A[i].X = p.X; m_A[i].Y = p.Y; m_A[i].Z = p.Z;
             if (velocities)
             {
                 var v = a.Velocity;
-                m_Vx[i] = v.X; m_Vz[i] = v.Z;
-                m_Standing[i] = a.m_Preferred.LengthSquared() < 1e-8f;
+                m_A[i].Vx = v.X; m_A[i].Vz = v.Z;
+                m_A[i].Standing = a.m_Preferred.LengthSquared() < 1e-8f;
             }
-            m_R[i] = a.Radius;
-            m_H[i] = a.Height;
-            m_Prio[i] = a.AvoidancePriority;
-            m_Mesh[i] = a.m_Data;
-            if (m_R[i] > m_MaxRadius) m_MaxRadius = m_R[i];
-            m_CellX[i] = Cell(p.X); m_CellZ[i] = Cell(p.Z);
-            int b = Bucket(m_CellX[i], m_CellZ[i]);
-            m_Next[i] = m_Head[b];
+            m_A[i].R = a.Radius;
+            m_A[i].H = a.Height;
+            m_A[i].Prio = a.AvoidancePriority;
+            m_A[i].Mesh = a.m_Data;
+            if (m_A[i].R > m_MaxRadius) m_MaxRadius = m_A[i].R;
+            m_A[i].CellX = Cell(p.X); m_A[i].CellZ = Cell(p.Z);
+            int b = Bucket(m_A[i].CellX, m_A[i].CellZ);
+            m_A[i].Next = m_Head[b];
             m_Head[b] = i;
         }
     }
 
-    void Grow(int n)
-    {
-        Array.Resize(ref m_Next, n); Array.Resize(ref m_Kind, n); Array.Resize(ref m_CellX, n); Array.Resize(ref m_CellZ, n);
-        Array.Resize(ref m_X, n); Array.Resize(ref m_Z, n); Array.Resize(ref m_Y, n);
-        Array.Resize(ref m_Vx, n); Array.Resize(ref m_Vz, n);
-        Array.Resize(ref m_R, n); Array.Resize(ref m_H, n); Array.Resize(ref m_Prio, n);
-        Array.Resize(ref m_Standing, n); Array.Resize(ref m_Mesh, n);
-    }
+    void Grow(int n) => Array.Resize(ref m_A, n);
 
     static int Cell(float v) => (int)MathF.Floor(v / HashCell);
 
