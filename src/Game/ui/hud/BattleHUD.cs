@@ -38,6 +38,8 @@ public static class BattleHUD
         // Tinted by the hurt colour; transparent until then.
         var hurt = UIFactory.Panel(t, new Color(1, 1, 1, 0), "DamageFullScreen");
         hurt.RectTransform.Stretch();
+        // A tint only: touches and clicks go through it.
+        hurt.RaycastTarget = false;
         hurt.SceneObject.AddComponent<HUDImageColor>().m_EventName = EventName.DamageFullScreen;
 
         ZOrderManager.CreateBarParent(t, "Bars");
