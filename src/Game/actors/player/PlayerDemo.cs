@@ -86,6 +86,7 @@ public static class PlayerDemo
         if (lockPost) cast.Post.Controller = controller;
 
         var canvas = UIFactory.Canvas("HUD", new Vector2(1280, 720));
+        Vardon.HUD.BattleHUD.Create(canvas.Transform);
         var title = UIFactory.Label(canvas.Transform, "Player · 角色", 24, new Color(1f, 0.85f, 0.6f), TextAnchor.MiddleLeft, 500, 36, "Title");
         title.RectTransform.PlaceTopLeft(16, 10, 500, 36);
         var keys = UIFactory.Label(canvas.Transform,
