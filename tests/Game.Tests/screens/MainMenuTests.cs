@@ -160,4 +160,42 @@ public sealed class MainMenuTests : IDisposable
         m_World.Step();
         Assert.False(hint.ActiveSelf);
     }
+
+    void Pad(GamepadButton button)
+    {
+        var pad = m_World.Input.Gamepads[0];
+        if (!pad.Connected) pad.Connect("pad");
+        pad.SetButton(button, true);
+        m_World.Step();
+        pad.SetButton(button, false);
+        m_World.Step();
+    }
+
+    [Fact]
+    public void After_login_the_sign_in_screen_opens_by_itself_and_once_closed_the_shop_opens_from_the_menu_by_keys()
+    {
+        m_World.Boot(MenuScenes.Login);
+        m_World.Step(2);
+        m_World.Type("幸存者阿杰");
+        m_World.Tap(Key.Enter);
+        m_World.Tap(Key.DownArrow);
+        m_World.Tap(Key.DownArrow);
+        Pad(GamepadButton.South);
+        m_World.RunTo(MenuScenes.MainGame);
+        m_World.Step(2);
+
+        var signIn = UILoginReward.Instance!;
+        Assert.True(signIn.isOpened());
+        Assert.Equal("GetRewardBtn", m_World.Focused);
+        Pad(GamepadButton.East);
+        Assert.False(signIn.isOpened());
+        Assert.Equal("HomeBtn", m_World.Focused);
+
+        m_World.Tap(Key.DownArrow);
+        Assert.Equal("ShopBtn", m_World.Focused);
+        m_World.Tap(Key.Enter);
+        Assert.IsType<UIShopMgr>(Top);
+        Assert.True(UIShopMgr.Instance!.m_WeaponBluePrintTog!.IsOn);
+        Assert.True(!m_World.Log.Errors.Any(), string.Join("\n", m_World.Log.Errors));
+    }
 }

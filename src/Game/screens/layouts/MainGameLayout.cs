@@ -202,14 +202,20 @@ public static class MainGameLayout
     static string RewardText(string? rewards) =>
         string.Join("  ", Game.DataBase.ConfigParse.ParseListRewardInfo(rewards).Select(r => RewardRows.NameOf(r) + " ×" + RowUI.Int(r.count)));
 
-    /// <summary>Puts focus on the home button once the scene's first frame has run.</summary>
+    /// <summary>
+    /// Puts focus on the home button once no screen holds it: at once, or when the sign-in screen that opened by
+    /// itself is closed.
+    /// </summary>
     sealed class StartFocus : Behaviour
     {
         public SceneObject? Target;
 
-        protected override void Start()
+        protected override void Update()
         {
-            if (Target != null && UIPopupManager.GetInstance().isClear()) FocusNavigator.Of(Runtime.Require()).Focus(Target);
+            var nav = FocusNavigator.Of(Runtime.Require());
+            if (Target == null || Target.IsDestroyed || nav.Scope != null || !UIPopupManager.GetInstance().isClear()) return;
+            nav.Focus(Target);
+            Enabled = false;
         }
     }
 }

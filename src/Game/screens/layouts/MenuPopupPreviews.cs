@@ -17,6 +17,32 @@ public static class MenuPopupPreviews
     public const string SignIn30Scene = "Preview.SignIn30";
     public const string MissionsScene = "Preview.Missions";
     public const string RewardPopupScene = "Preview.RewardPopup";
+    public const string MainGameScene = "Preview.MainGame";
+    public const string ActivityScene = "Preview.Activity";
+    public const string WelfareScene = "Preview.Welfare";
+
+    /// <summary>The main menu on a fixture role: the sign-in screen opens by itself.</summary>
+    public static void BuildMainGame(Scene scene)
+    {
+        OwnServer("menu-preview");
+        MainGameLayout.Build(scene);
+    }
+
+    /// <summary>The main menu with the activity screen open on its monthly sign-in tab.</summary>
+    public static void BuildActivity(Scene scene) => BuildMenuWith(scene, () => UIMainGame.Instance?.OnShowActivity());
+
+    /// <summary>The main menu with the welfare screen open on its gift tab.</summary>
+    public static void BuildWelfare(Scene scene) => BuildMenuWith(scene, () => UIMainGame.Instance?.OnShowWelfare());
+
+    static void BuildMenuWith(Scene scene, Action open)
+    {
+        BuildMainGame(scene);
+        new SceneObject("Preview").AddComponent<Driver>().OnStart = () =>
+        {
+            UILoginReward.Instance?.Hide();
+            open();
+        };
+    }
 
     static void Reply(PBDefine type, Google.Protobuf.IMessage m) => ProtoEvent.GetInstance().DispatchAction(type, m, 0);
 
