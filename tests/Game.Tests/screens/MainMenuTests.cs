@@ -161,6 +161,14 @@ public sealed class MainMenuTests : IDisposable
         Assert.False(hint.ActiveSelf);
     }
 
+    [Fact]
+    public void The_activity_screen_has_one_advertisement_reward_per_slot_that_pays_out_without_an_ad_unit()
+    {
+        Open();
+        var ads = UIInstanceActivity.Instance!.SceneObject.GetComponentsInChildren<ADSDK.RewardItem>(includeInactive: true);
+        Assert.Equal(new[] { 1, 2, 4 }, ads.Select(a => a.m_AdID));
+    }
+
     void Pad(GamepadButton button)
     {
         var pad = m_World.Input.Gamepads[0];

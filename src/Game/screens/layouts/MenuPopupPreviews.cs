@@ -31,16 +31,24 @@ public static class MenuPopupPreviews
     /// <summary>The main menu with the activity screen open on its monthly sign-in tab.</summary>
     public static void BuildActivity(Scene scene) => BuildMenuWith(scene, () => UIMainGame.Instance?.OnShowActivity());
 
-    /// <summary>The main menu with the welfare screen open on its gift tab.</summary>
-    public static void BuildWelfare(Scene scene) => BuildMenuWith(scene, () => UIMainGame.Instance?.OnShowWelfare());
+    /// <summary>The main menu with the welfare screen open on its gift tab, once the offline store has its prices.</summary>
+    public static void BuildWelfare(Scene scene)
+    {
+        Mirvel.Pay.PayManager.Store = new Engine.Purchasing.OfflinePurchaseService(Engine.Purchasing.OfflineStoreMode.Prompt) { Prompt = new UIPurchasePrompt.Asker() };
+        BuildMenuWith(scene, () => UIMainGame.Instance?.OnShowWelfare(), () => Mirvel.Pay.PayManager.GetInstance().IsReady);
+        new SceneObject("Store").AddComponent<Driver>().OnStart = () => Mirvel.Pay.PayManager.GetInstance().InitPurchase();
+    }
 
-    static void BuildMenuWith(Scene scene, Action open)
+    static void BuildMenuWith(Scene scene, Action open, Func<bool>? ready = null)
     {
         BuildMainGame(scene);
-        new SceneObject("Preview").AddComponent<Driver>().OnStart = () =>
+        var driver = new SceneObject("Preview").AddComponent<Driver>();
+        driver.OnStart = () => UILoginReward.Instance?.Hide();
+        driver.Ready = () =>
         {
-            UILoginReward.Instance?.Hide();
+            if (ready != null && !ready()) return false;
             open();
+            return true;
         };
     }
 
@@ -109,6 +117,12 @@ public static class MenuPopupPreviews
     sealed class Driver : Behaviour
     {
         public Action? OnStart;
+        public Func<bool>? Ready;
         protected override void Start() => OnStart?.Invoke();
+
+        protected override void Update()
+        {
+            if (Ready != null && Ready()) Ready = null;
+        }
     }
 }
