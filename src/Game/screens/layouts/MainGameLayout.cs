@@ -85,6 +85,31 @@ public static class MainGameLayout
         bar.RoleName = Text("Name", 20, 260);
         bar.Level = Text("Level", 290, 100);
         bar.Exp = Fill("Exp", 20, 56, 370, new Color(0.3f, 0.7f, 1f));
+        Label Small(string name, float x)
+        {
+            var l = UIFactory.Label(root.Transform, "", 16, Color.White, TextAnchor.MiddleLeft, name: name);
+            l.RectTransform.PlaceTopLeft(x, 48, 100, 30);
+            return l;
+        }
+        // Health slides its bar inside the track; stamina and energy fill theirs.
+        var track = UIFactory.Create("HpTrack", root.Transform, 200, 14);
+        track.PlaceTopLeft(420, 56, 200, 14);
+        track.SceneObject.AddComponent<Image>().Color = new Color(0.15f, 0.15f, 0.18f);
+        track.SceneObject.AddComponent<RectMask2D>();
+        var ripple = UIFactory.Image(track.Transform, null, new Color(0.85f, 0.45f, 0.4f), 200, 14, "HpRipple");
+        ripple.Type = ImageType.Filled;
+        ripple.RectTransform.PlaceTopLeft(0, 0, 200, 14);
+        bar.HpRipple = ripple;
+        var hp = UIFactory.Image(track.Transform, null, new Color(0.85f, 0.2f, 0.2f), 200, 14, "Hp");
+        hp.RectTransform.AnchorMin = hp.RectTransform.AnchorMax = new Vector2(0f, 0.5f);
+        hp.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        bar.Hp = hp;
+        bar.HpBgWidth = 200;
+        bar.HpNum = Small("HpNum", 630);
+        bar.Stamina = Fill("Stamina", 740, 56, 160, new Color(0.95f, 0.75f, 0.2f));
+        bar.StaminaNum = Small("StaminaNum", 910);
+        bar.Energy = Fill("Energy", 1010, 56, 120, new Color(0.4f, 0.85f, 0.4f));
+        bar.EnergyNum = Small("EnergyNum", 1140);
         bar.TechPoint = Text("Tech", 760, 200);
         bar.Diamond = Text("Diamond", 1000, 200);
         var tech = UIFactory.Button(root.Transform, "+", bar.OnClickMoveToShopScience, 40, 40, "TechAdd");
