@@ -17,6 +17,7 @@ public sealed class MainMenuTests : IDisposable
     public void Dispose()
     {
         UIHintEvent.Reset();
+        Vardon.VdChapterManager.SetChapterID(0);
         m_World.Dispose();
     }
 
@@ -54,18 +55,24 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal(MainGameLayout.ButtonNames[0], m_World.Focused);
     }
 
-    [Fact]
-    public void The_home_button_without_a_saved_record_sets_step_4_and_a_missing_scene_only_logs_and_tips()
+    [Theory]
+    [InlineData(false, "Level_Tutorial", 4, 0)]
+    [InlineData(true, "Level_Home", 0, 0)]
+    public void The_home_button_enters_through_the_scene_stack_and_a_missing_scene_only_logs_and_tips(bool saved, string scene, int guide, int chapter)
     {
         Open();
+        if (saved)
+            Reply(PBDefine.GameRecord, new Pb.GameRecord { Id = 1, Player = new PlayerRecord { Health = 90 }.ToByteString() });
         UISceneManger.GetInstance().PushOnly(MenuScenes.MainGame);
+        Vardon.VdChapterManager.SetChapterID(-1);
         Press("HomeBtn");
         m_World.Step(2);
-        Assert.Equal(4, Guide);
-        Assert.Contains("can not enter scene:Level_Tutorial", m_World.Log.Errors);
-        Assert.Equal(new[] { "找不到场景：Level_Tutorial" }, m_Tips);
+        Assert.Equal(guide, Guide);
+        Assert.Contains("can not enter scene:" + scene, m_World.Log.Errors);
+        Assert.Equal(new[] { "找不到场景：" + scene }, m_Tips);
         Assert.Equal(new[] { MenuScenes.MainGame }, UISceneManger.GetInstance().Names);
         Assert.Equal(MenuScenes.MainGame, SceneManager.GetActiveScene().Name);
+        Assert.Equal(saved ? chapter : -1, Vardon.VdChapterManager.GetChapterID());
     }
 
     public static TheoryData<string, Type, int> Opens => new()
