@@ -25,6 +25,9 @@ public static class GameSetup
         SceneManager.Register(Mirvel.UI.MenuPopupPreviews.SignIn30Scene, Mirvel.UI.MenuPopupPreviews.BuildSignIn30);
         SceneManager.Register(Mirvel.UI.MenuPopupPreviews.MissionsScene, Mirvel.UI.MenuPopupPreviews.BuildMissions);
         SceneManager.Register(Mirvel.UI.MenuPopupPreviews.RewardPopupScene, Mirvel.UI.MenuPopupPreviews.BuildRewardPopup);
+        SceneManager.Register(Mirvel.UI.MenuPopupPreviews.MainGameScene, Mirvel.UI.MenuPopupPreviews.BuildMainGame);
+        SceneManager.Register(Mirvel.UI.MenuPopupPreviews.ActivityScene, Mirvel.UI.MenuPopupPreviews.BuildActivity);
+        SceneManager.Register(Mirvel.UI.MenuPopupPreviews.WelfareScene, Mirvel.UI.MenuPopupPreviews.BuildWelfare);
         SceneManager.Register(Mirvel.ListView.RowsPreview.SceneName, Mirvel.ListView.RowsPreview.Build);
         Vardon.Building.HomeBuildingsDemo.Register();
         DevTools.TestBehavioursDemo.Register();

@@ -1,4 +1,5 @@
 using Engine;
+using Mirvel.UI;
 
 namespace Vardon;
 
@@ -15,6 +16,40 @@ public class VdManagerMono : Behaviour
     public static bool isInitialized() => Instance is { m_FirstFrameDone: true };
 
     protected override void Awake() => s_Instance = this;
+
+    /// <summary>
+    /// From the main menu: a player who has never saved starts with the first fight (the home level recorded
+    /// below it), anyone else enters the home base.
+    /// </summary>
+    public static void EnterHome()
+    {
+        if (Mirvel.Net.NetPlayer.GetInstance().GetPlayerRecord() == null)
+        {
+            EnterFirstFight();
+            return;
+        }
+        VdChapterManager.SetChapterID(0);
+        if (!UISceneManger.GetInstance().Push(UIFocus.HomeScene)) MissingScene(UIFocus.HomeScene);
+    }
+
+    public static void EnterFirstFight()
+    {
+        var row = Mirvel.ManagerConfig.GetInstance().GetConfig<StaticData.cfg_chapter>(VdChapterManager.TutorialChapter);
+        if (row == null) return;
+        var scenes = UISceneManger.GetInstance();
+        scenes.PushOnly(UIFocus.HomeScene);
+        if (scenes.Push(row.mapScene))
+        {
+            VdChapterManager.SetChapterID(VdChapterManager.TutorialChapter);
+            return;
+        }
+        // Nothing was entered: the home level recorded for the way back goes again.
+        scenes.m_Stack.Pop();
+        MissingScene(row.mapScene);
+    }
+
+    static void MissingScene(string? name) =>
+        EventHandler.ExecuteEvent(EventName.ShowTips, StaticData.LngTranslate.Replace("找不到场景") + "：" + name);
 
     protected override void Update() => m_FirstFrameDone = true;
 

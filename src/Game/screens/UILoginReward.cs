@@ -51,6 +51,14 @@ public class UILoginReward : UIPrefabBase
         InitSignInListView();
     }
 
+    /// <summary>Shown by itself with the scene: take focus again after the scene's load has reset it.</summary>
+    public override void OnStart()
+    {
+        if (!isOpened()) return;
+        ReleaseFocus();
+        HoldFocus();
+    }
+
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;

@@ -65,7 +65,7 @@ public class UIResearchMgr : UIPrefabBase, ITabbedScreen
     public void OnClickBtnCloseResearch()
     {
         UIPopupManager.GetInstance().Pop();
-        // The main menu brings its buttons back when it listens.
+        UIMainGame.Instance?.OnShowAndHideRoleCamera(false);
         EventHandler.ExecuteEvent(EventName.OnShowAndHideRole, true);
     }
 

@@ -64,6 +64,12 @@ public class UIUseInfo : Behaviour
         if (m_OnHealth != null) EventHandler.UnregisterEvent(EventName.Health, m_OnHealth);
     }
 
+    /// <summary>The tech-point button: the main menu's shop on its tech-point tab.</summary>
+    public void OnClickMoveToShopScience() => UIMainGame.Instance?.OnShowShopScience();
+
+    /// <summary>The diamond button: the main menu's shop on its recharge tab.</summary>
+    public void OnClickMoveToShopDiamond() => UIMainGame.Instance?.OnShowShopDiamond();
+
     public void OnRole(PBDefine type, IMessage message, int msgid) => UpdateRoleInfo(NetPlayer.GetInstance().GetRole());
 
     public void OnRecord(PBDefine type, IMessage message, int msgid) => UpdateRoleRrcord(NetPlayer.GetInstance().GetPlayerRecord());

@@ -17,6 +17,40 @@ public static class MenuPopupPreviews
     public const string SignIn30Scene = "Preview.SignIn30";
     public const string MissionsScene = "Preview.Missions";
     public const string RewardPopupScene = "Preview.RewardPopup";
+    public const string MainGameScene = "Preview.MainGame";
+    public const string ActivityScene = "Preview.Activity";
+    public const string WelfareScene = "Preview.Welfare";
+
+    /// <summary>The main menu on a fixture role: the sign-in screen opens by itself.</summary>
+    public static void BuildMainGame(Scene scene)
+    {
+        OwnServer("menu-preview");
+        MainGameLayout.Build(scene);
+    }
+
+    /// <summary>The main menu with the activity screen open on its monthly sign-in tab.</summary>
+    public static void BuildActivity(Scene scene) => BuildMenuWith(scene, () => UIMainGame.Instance?.OnShowActivity());
+
+    /// <summary>The main menu with the welfare screen open on its gift tab, once the offline store has its prices.</summary>
+    public static void BuildWelfare(Scene scene)
+    {
+        Mirvel.Pay.PayManager.Store = new Engine.Purchasing.OfflinePurchaseService(Engine.Purchasing.OfflineStoreMode.Prompt) { Prompt = new UIPurchasePrompt.Asker() };
+        BuildMenuWith(scene, () => UIMainGame.Instance?.OnShowWelfare(), () => Mirvel.Pay.PayManager.GetInstance().IsReady);
+        new SceneObject("Store").AddComponent<Driver>().OnStart = () => Mirvel.Pay.PayManager.GetInstance().InitPurchase();
+    }
+
+    static void BuildMenuWith(Scene scene, Action open, Func<bool>? ready = null)
+    {
+        BuildMainGame(scene);
+        var driver = new SceneObject("Preview").AddComponent<Driver>();
+        driver.OnStart = () => UILoginReward.Instance?.Hide();
+        driver.Ready = () =>
+        {
+            if (ready != null && !ready()) return false;
+            open();
+            return true;
+        };
+    }
 
     static void Reply(PBDefine type, Google.Protobuf.IMessage m) => ProtoEvent.GetInstance().DispatchAction(type, m, 0);
 
@@ -57,6 +91,12 @@ public static class MenuPopupPreviews
     sealed class Driver : Behaviour
     {
         public Action? OnStart;
+        public Func<bool>? Ready;
         protected override void Start() => OnStart?.Invoke();
+
+        protected override void Update()
+        {
+            if (Ready != null && Ready()) Ready = null;
+        }
     }
 }
