@@ -24,7 +24,7 @@ public static class MenuPopupPreviews
     /// <summary>The main menu on a fixture role: the sign-in screen opens by itself.</summary>
     public static void BuildMainGame(Scene scene)
     {
-        OwnServer("menu-preview");
+        PreviewStage.OwnServer("menu-preview");
         MainGameLayout.Build(scene);
     }
 
