@@ -9,7 +9,11 @@ public sealed class AudioVoice
 {
     static long s_NextId;
 
-    internal AudioVoice(AudioSource source, AudioClip clip, bool oneShot, float volumeScale, int startFrame)
+    internal AudioVoice(AudioSource source, AudioClip clip, bool oneShot, float volumeScale, int startFrame) =>
+        Reset(source, clip, oneShot, volumeScale, startFrame);
+
+    /// <summary>Makes a pooled voice a new sound (with a new id).</summary>
+    internal void Reset(AudioSource source, AudioClip clip, bool oneShot, float volumeScale, int startFrame)
     {
         Id = Interlocked.Increment(ref s_NextId);
         Source = source;
@@ -17,13 +21,16 @@ public sealed class AudioVoice
         OneShot = oneShot;
         VolumeScale = volumeScale;
         StartFrame = startFrame;
+        Position = 0;
+        Paused = false;
+        Finished = false;
     }
 
-    public long Id { get; }
-    public AudioSource Source { get; }
-    public AudioClip Clip { get; }
-    public bool OneShot { get; }
-    public float VolumeScale { get; }
+    public long Id { get; private set; }
+    public AudioSource Source { get; private set; } = null!;
+    public AudioClip Clip { get; private set; } = null!;
+    public bool OneShot { get; private set; }
+    public float VolumeScale { get; private set; }
     /// <summary>Seconds into the clip.</summary>
     public double Position { get; internal set; }
     public bool Paused { get; internal set; }
@@ -33,7 +40,7 @@ public sealed class AudioVoice
     public bool Loop => !OneShot && Source.Loop;
     public float Volume => Source.Mute ? 0f : MathUtil.Clamp01(VolumeScale * Source.Volume);
     public float Pitch => Source.Pitch;
-    internal int StartFrame { get; }
+    internal int StartFrame { get; private set; }
     /// <summary>Free for the backend (its sound handle).</summary>
     public object? DeviceData { get; set; }
 }
@@ -154,6 +161,8 @@ public sealed class AudioSource : Behaviour
 public sealed class AudioSystem : EngineSystem
 {
     readonly List<AudioVoice> m_Voices = new();
+    // Ended voices the backend no longer holds, for reuse: a one-shot per shot allocates nothing.
+    readonly Stack<AudioVoice> m_Free = new();
     float m_ListenerVolume = 1f;
 
     public override int Order => SystemOrder.Audio;
@@ -175,7 +184,10 @@ public sealed class AudioSystem : EngineSystem
 
     internal AudioVoice Start(AudioSource source, AudioClip clip, bool oneShot, float volumeScale)
     {
-        var v = new AudioVoice(source, clip, oneShot, volumeScale, Runtime.Clock.FrameCount);
+        int frame = Runtime.Clock.FrameCount;
+        AudioVoice v;
+        if (m_Free.Count > 0) { v = m_Free.Pop(); v.Reset(source, clip, oneShot, volumeScale, frame); }
+        else v = new AudioVoice(source, clip, oneShot, volumeScale, frame);
         m_Voices.Add(v);
         return v;
     }
@@ -189,7 +201,13 @@ public sealed class AudioSystem : EngineSystem
         {
             var v = m_Voices[i];
             if (!v.Finished && !Paused && !v.Paused && v.StartFrame != frame) Advance(v, step);
-            if (v.Finished) { v.Source.Forget(v); continue; }
+            if (v.Finished)
+            {
+                v.Source.Forget(v);
+                // A voice a backend still plays is left to it; it is not reused.
+                if (v.DeviceData == null) m_Free.Push(v);
+                continue;
+            }
             m_Voices[w++] = v;
         }
         if (w < m_Voices.Count) m_Voices.RemoveRange(w, m_Voices.Count - w);

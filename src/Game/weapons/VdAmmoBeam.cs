@@ -184,6 +184,8 @@ public class VdExplosion : Behaviour
             c.ApplyDamage(m_DamageData);
         }
         m_Snapshot.Clear();
+        var rig = VdTopDownCamera.Instance;
+        if (rig != null && m_Property.CameraShakeDuration > 0f) rig.ExplosionShake(m_Property.CameraShakeFactor, m_Property.CameraShakeDuration);
     }
 }
 

@@ -76,7 +76,8 @@ public abstract class VdWRanged : VdWBase
     /// <summary>Recoil and, unless switched off, the haptic pulse of one shot.</summary>
     protected void Kick()
     {
-        // The camera rig takes the recoil once it is in the scene.
+        var rig = VdTopDownCamera.Instance;
+        if (rig != null) rig.Shake(m_VFX.ShootShakeFactor, 0.1f);
         if (Prefs.GetInt(ShakeSetting, 0) == 0 && m_Vibration != HapticKind.None) Haptics.Pulse(m_Vibration);
     }
 }

@@ -9,6 +9,8 @@ public class VdWeapon : VdItemBase
     cfg_equip_original? m_EquipConfig_Original;
     cfg_equip? m_EquipConfig;
     cfg_property? m_Property;
+    // The id last found without a row: asked again every frame, it is not read again.
+    int m_MissingID = int.MinValue;
 
     public VdWeapon() { }
     public VdWeapon(int id, int count) : base(id, count) { }
@@ -18,8 +20,10 @@ public class VdWeapon : VdItemBase
     public cfg_equip? GetConfig()
     {
         if (m_EquipConfig != null && m_EquipConfig.id == ID) return m_EquipConfig;
+        if (ID == m_MissingID) return null;
         var row = ManagerConfig.GetInstance().GetConfig<cfg_equip>(ID);
         if (row != null) m_EquipConfig = row;
+        else m_MissingID = ID;
         return row;
     }
 

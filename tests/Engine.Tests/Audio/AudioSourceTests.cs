@@ -248,4 +248,40 @@ public sealed class AudioSourceTests : IDisposable
         m_Source.Time = 0.5f; // not playing: ignored
         Assert.Equal(0f, m_Source.Time);
     }
+
+    [Fact]
+    public void Ended_one_shots_are_reused_as_new_sounds_and_steady_shots_allocate_nothing()
+    {
+        var sys = m_Runtime.GetOrAddSystem<AudioSystem>();
+        m_Source.PlayOneShot(m_HalfSecond);
+        var first = sys.Voices[0];
+        long id = first.Id;
+        Assert.Equal(5, FramesPlaying(m_Source));
+        Assert.True(first.Finished);
+        m_Source.PlayOneShot(m_OneSecond, 0.5f);
+        var again = sys.Voices.Single();
+        Assert.Same(first, again);
+        Assert.NotEqual(id, again.Id);
+        Assert.False(again.Finished);
+        Assert.Equal(0.0, again.Position);
+        Assert.Same(m_OneSecond, again.Clip);
+        Assert.Equal(0.5f, again.VolumeScale);
+        Assert.Equal(10, FramesPlaying(m_Source));
+
+        // A voice a backend still holds is never handed out again.
+        m_Source.PlayOneShot(m_HalfSecond);
+        var held = sys.Voices.Single();
+        held.DeviceData = new object();
+        FramesPlaying(m_Source);
+        m_Source.PlayOneShot(m_HalfSecond);
+        Assert.NotSame(held, sys.Voices.Single());
+        FramesPlaying(m_Source);
+
+        for (int i = 0; i < 20; i++) { m_Source.PlayOneShot(m_HalfSecond); Step(); }
+        FramesPlaying(m_Source);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) { m_Source.PlayOneShot(m_HalfSecond); Step(); }
+        FramesPlaying(m_Source);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+    }
 }

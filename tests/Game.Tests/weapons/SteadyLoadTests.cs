@@ -26,8 +26,7 @@ public sealed class SteadyLoadTests : IDisposable
             w.m_WeaponInfo.MaxConsumables = int.MaxValue;
             w.Property.MaxHP = 0;
         }
-        // The engine makes one voice object per one-shot sound: the swing is measured silent.
-        axe.m_SFX.Attack = null;
+        Assert.NotNull(axe.m_SFX.Attack);
         var blast = ObjectPool.Spawn(W.Set.Effects["Impact_Explosion"], new Vector3(0, 0, 3), Quaternion.Identity)!.GetComponent<VdExplosion>()!;
         var hits = W.W.Registry.GetCharacters(CharacterType.TeamEnemy)!.Cast<Dummy>().ToList();
         foreach (var d in hits) d.Hits.Capacity = 10000;
@@ -48,6 +47,26 @@ public sealed class SteadyLoadTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.All(hits, d => Assert.True(d.Hits.Count > 100));
         Assert.True(spray.Stream!.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(WeaponRows.Pistol)]
+    public void A_stack_reads_its_equip_row_or_its_absence_once_however_often_it_is_asked(int id)
+    {
+        var stack = new VdWeapon(id, 1);
+        bool found = stack.GetEquipConfig() != null && stack.GetProperty() != null;
+        Assert.Equal(id != 0, found);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            stack.GetConfig();
+            stack.GetEquipConfig();
+            stack.GetProperty();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        stack.ID = WeaponRows.Shotgun;
+        Assert.Equal(105, stack.GetConfig()!.originalId);
     }
 
     [Fact]

@@ -29,8 +29,9 @@ public static class PlayerDemo
 
     public static Cast? Last { get; private set; }
 
-    /// <summary>Builds the arena; <paramref name="occluders"/> walls in all (the first stands in front of the player).</summary>
-    public static Cast Build(Scene? scene, int occluders = 8, PlayerTemplates.Kit? kit = null, float hitInterval = 2f, int chapter = 0, bool lockPost = true)
+    /// <summary>Builds the arena; <paramref name="occluders"/> walls in all (the first stands in front of the player); <paramref name="weapons"/> replaces the pistol and machete.</summary>
+    public static Cast Build(Scene? scene, int occluders = 8, PlayerTemplates.Kit? kit = null, float hitInterval = 2f, int chapter = 0, bool lockPost = true,
+        VdWList? weapons = null)
     {
         var cast = new Cast();
         EffectsWorld.Of(Runtime.Require());
@@ -51,7 +52,7 @@ public static class PlayerDemo
         nav.Settings.LayerMask = 1 << LayerManager.Default;
 
         var holder = ActorTemplates.Holder("PlayerTemplates");
-        var weapons = new VdWList("Weapons", null, new VdWBase?[]
+        weapons ??= new VdWList("Weapons", null, new VdWBase?[]
         {
             PlayerTemplates.Weapon(holder.Transform, "Weapon_Pistol", ControlType.Gun, WeaponLocation.NO1, WeaponLocation.NO2, WeaponLocation.NO3),
             PlayerTemplates.Weapon(holder.Transform, "Weapon_Machete", ControlType.Melee, WeaponLocation.Axe),

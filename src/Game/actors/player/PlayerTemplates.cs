@@ -125,7 +125,9 @@ public static class PlayerTemplates
         c.AddBool("Dead");
         c.AddBool("Reloading");
         c.AddInt("MeleeType");
-        foreach (var t in new[] { "Roll", "Jump", "ThrowG", "StopUse", "Pickup", "Use", "MeleeAttack", "Attack" }) c.AddTrigger(t);
+        c.AddInt("WeaponType");
+        // Guns and beams ask for "Shoot"; "WeaponChange" comes with every weapon taken in hand.
+        foreach (var t in new[] { "Roll", "Jump", "ThrowG", "StopUse", "Pickup", "Use", "MeleeAttack", "Attack", "Shoot", "WeaponChange" }) c.AddTrigger(t);
 
         var sm = c.AddLayer("Base Layer").StateMachine;
         var idle = PrimitiveFigure.Idle();
@@ -153,6 +155,7 @@ public static class PlayerTemplates
             sm.AddAnyStateTransition(state).When(trigger).When("Dead", AnimatorConditionMode.IfNot).Blend(0.05f);
             state.AddTransition(loco).After(1f).Blend(0.1f);
         }
+        sm.AddAnyStateTransition(attack).When("Shoot").When("Dead", AnimatorConditionMode.IfNot).Blend(0.05f);
         pickup.AddTransition(loco).When("StopUse").Blend(0.1f);
         use.AddTransition(loco).When("StopUse").Blend(0.1f);
         sm.AddAnyStateTransition(die).When("Dead").Blend(0.1f);
