@@ -17,14 +17,15 @@ public class TestZombies : Behaviour
         for (int i = 0; i < m_Count; i++)
         {
             var copy = SceneObject.Instantiate(m_Prefab, Transform.Position.Random(m_Offset), Quaternion.Identity, Transform);
-            var enemy = copy.GetComponent<PatrolZombie>();
+            var enemy = copy.GetComponent<Vardon.Enemy.VdEnemyBase>();
             if (enemy != null) enemy.SetWaypointsRoute(m_Router, 0);
+            else copy.GetComponent<PatrolZombie>()?.SetWaypointsRoute(m_Router, 0);
         }
     }
 }
 
 /// <summary>
-/// A stand-in enemy for test scenes: walks its patrol route with its navigation agent, waypoint after waypoint,
+/// A light walker for the test scene's crowd (no enemy logic, no target needed): walks its patrol route with its navigation agent, waypoint after waypoint,
 /// round and round.
 /// </summary>
 public class PatrolZombie : Behaviour

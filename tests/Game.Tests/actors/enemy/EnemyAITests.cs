@@ -211,4 +211,23 @@ public sealed class EnemyAITests : IDisposable
         Assert.InRange(yaw, 8f, 10f);
         Assert.Equal(float.MaxValue, new SceneObject("Lone").AddComponent<VdEnemyBase>().GetTargetDistance());
     }
+
+    [Fact]
+    public void A_test_crowd_hands_its_patrol_route_and_id_0_to_each_enemy_copy()
+    {
+        var route = new SceneObject("Route").AddComponent<VdWaypointsRoute>();
+        route.waypoints = new[] { new SceneObject("Point").Transform };
+        var prefab = A.Spawn(new Vector3(0, 0, 20));
+        var holder = new SceneObject("TestZombies");
+        holder.SetActive(false);
+        var zombies = holder.AddComponent<Vardon.Test.TestZombies>();
+        zombies.m_Prefab = prefab.SceneObject;
+        zombies.m_Router = route;
+        zombies.m_Count = 3;
+        zombies.m_Offset = new Vector3(2f, 0, 2f);
+        holder.SetActive(true);
+        var copies = holder.Transform.Children.Select(c => c.SceneObject.GetComponent<VdEnemyBase>()).ToArray();
+        Assert.Equal(3, copies.Length);
+        Assert.All(copies, e => Assert.Same(route, e!.Route));
+    }
 }
