@@ -90,19 +90,42 @@ namespace Vardon
             if (m_Target != null && m_Turret != null && m_Target.GetAimTransform() is { } aim) m_Turret.LookAt(aim.Position);
         }
 
+        [NonSerialized] readonly List<VdAmmoTrigger?> m_Streams = new();
+
+        /// <summary>Shells and throws fly to a point; everything else is shot along the fire point.</summary>
+        public static bool IsLobbed(VdAmmoBase ammo) => ammo is ILobbedProjectile or VdAmmoParabolic or VdAmmoThrow;
+
+        /// <summary>
+        /// Fires from each fire point. A held stream (a spray) is spawned once per fire point, kept on it and
+        /// told to hurt what it touched at each attack (a reused actor keeps its streams); other projectiles are spawned each time.
+        /// </summary>
         public void Attack()
         {
+            if (m_VFX.BulletPrefab == null) return;
+            var p = m_AttackProperty;
             for (int i = 0; i < m_FirePoints.Count; i++)
             {
-                if (m_VFX.BulletPrefab == null) return;
                 var point = m_FirePoints[i];
+                while (m_Streams.Count <= i) m_Streams.Add(null);
+                var stream = m_Streams[i];
+                if (stream != null && stream.SceneObject.ActiveInHierarchy)
+                {
+                    stream.Emitter(null, p.Team, p.Damage, p.BlastRange);
+                    continue;
+                }
+                m_Streams[i] = null;
                 var shot = ObjectPool.Spawn(m_VFX.BulletPrefab, point.Position, point.Rotation);
                 if (shot == null) continue;
                 var ammo = shot.GetComponent<VdAmmoBase>();
                 if (ammo == null) continue;
                 ammo.IgnoreCollider(m_IgnorCollider);
-                var p = m_AttackProperty;
-                if (ammo is ILobbedProjectile)
+                if (ammo is VdAmmoTrigger held)
+                {
+                    shot.Transform.SetParent(point, true);
+                    m_Streams[i] = held;
+                    held.Emitter(null, p.Team, p.Damage, p.BlastRange);
+                }
+                else if (IsLobbed(ammo))
                 {
                     if (m_Target != null) m_TargetPosition = m_Target.Transform.Position;
                     ammo.Emitter(null, p.Team, p.Damage, p.BlastRange, m_TargetPosition);
