@@ -7,12 +7,6 @@ namespace Vardon
     /// <summary>Marks a projectile that is lobbed to a target point rather than shot straight.</summary>
     public interface ILobbedProjectile { }
 
-    /// <summary>What a finder tells about the enemy it locks: its aim transform, or none.</summary>
-    public interface ILookTargetReceiver
-    {
-        void UpdateLookTarget(Transform? target);
-    }
-
     /// <summary>The projectile an emitter fires.</summary>
     [Serializable]
     public class EmitterVFX
@@ -135,26 +129,8 @@ namespace Vardon
         }
     }
 
-    /// <summary>A finder under the player that picks the enemy to lock on to and tells the player's controller.</summary>
-    public abstract class EnemyFinderBase : Behaviour
-    {
-        public const int FinderLayer = 23;
-        [NonSerialized] protected ILookTargetReceiver? m_Controller;
-        [NonSerialized] protected Transform? m_Direction;
-
-        protected override void Awake()
-        {
-            SceneObject.Layer = FinderLayer;
-            m_Controller = GetComponentInParent<ILookTargetReceiver>(true);
-        }
-
-        public void SetController(ILookTargetReceiver? controller) => m_Controller = controller;
-        public virtual void SetDirection(Transform? direction) => m_Direction = direction;
-        public abstract void SetFinderRadius(float r);
-    }
-
     /// <summary>Locks the living enemy whose body part the ray straight ahead hits; lets go beyond 1.1 × the ray length.</summary>
-    public class VdEnemyRaycast : EnemyFinderBase
+    public class VdEnemyRaycast : VdEnemyFinder
     {
         [NonSerialized] CharacterBase? m_Aiming;
         public Vector3 m_FinderOffset = new(0, 1, 0);
@@ -164,7 +140,7 @@ namespace Vardon
 
         public CharacterBase? Aiming => m_Aiming;
 
-        public override void SetFinderRadius(float r) => m_Radius = r;
+        public override void SetFinderRadius(float radius) => m_Radius = radius;
 
         /// <summary>Locks the character, or none; without a controller nothing is locked.</summary>
         public void SetLookTarget(CharacterBase? character)
@@ -187,7 +163,7 @@ namespace Vardon
     }
 
     /// <summary>Locks the nearest enemy inside its trigger sphere and switches only to a strictly nearer one.</summary>
-    public class VdEnemyTrigger : EnemyFinderBase, ITriggerHandler
+    public class VdEnemyTrigger : VdEnemyFinder, ITriggerHandler
     {
         [NonSerialized] CharacterBase? m_Aiming;
         [NonSerialized] float m_Distance;
@@ -196,15 +172,15 @@ namespace Vardon
 
         public CharacterBase? Aiming => m_Aiming;
 
-        protected override void Awake()
+        protected override void OnCreate()
         {
-            base.Awake();
+            base.OnCreate();
             m_Sphere = GetComponent<SphereCollider>();
         }
 
-        public override void SetFinderRadius(float r)
+        public override void SetFinderRadius(float radius)
         {
-            if (m_Sphere != null) m_Sphere.Radius = r;
+            if (m_Sphere != null) m_Sphere.Radius = radius;
         }
 
         public void OnTriggerStay(Collider other)
