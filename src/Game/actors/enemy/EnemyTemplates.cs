@@ -92,8 +92,9 @@ public static class EnemyTemplates
             weapon = shoot;
         }
         else weapon = o.AddComponent<VdWMelee>();
-        // A claw never wears out.
+        // A claw never wears out and has nothing to reload.
         weapon.m_Property.MaxHP = 0;
+        weapon.m_WeaponInfo.AutoReload = false;
         o.AddComponent<VdEnemyMelee>();
         var hit = o.AddComponent<SphereCollider>();
         hit.Radius = 0.25f;
@@ -188,6 +189,7 @@ public static class EnemyTemplates
         var c = PrimitiveFigure.CreateController(startWithAppear: true);
         c.AddInt("Type");
         c.AddInt("MeleeType");
+        c.AddTrigger("MeleeAttack");
         c.AddFloat("AttackSpeed", 1f);
         return c;
     }
@@ -332,6 +334,7 @@ public static class Quadruped
         c.AddBool("Dead");
         c.AddInt("Type");
         c.AddInt("MeleeType");
+        c.AddTrigger("MeleeAttack");
         c.AddFloat("AttackSpeed", 1f);
         var sm = c.AddLayer("Base Layer").StateMachine;
         var appear = new AnimationClip("Appear", 0.8f);

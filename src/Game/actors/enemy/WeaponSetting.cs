@@ -85,5 +85,6 @@ public class VdEnemyMelee : Behaviour, IEnemyWeapon
         m_Weapon!.Attack(attacker, target);
     }
 
-    public void AttackEnd() => Weapon?.AttackEnd();
+    // A claw neither wears nor reloads: the weapon's end of attack would only look its equip row up, every attack.
+    public void AttackEnd() { }
 }

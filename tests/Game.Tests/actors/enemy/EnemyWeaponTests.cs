@@ -15,9 +15,12 @@ public sealed class EnemyWeaponTests : IDisposable
     readonly ActorWorld W = new(configPath: Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "config.db"));
     readonly WeaponTemplates.Set Set;
     readonly TestActor Player;
+    readonly List<string> Warnings = new();
+    void OnLog(LogEntry e) { if (e.Level == LogLevel.Warning) Warnings.Add(e.Message); }
 
     public EnemyWeaponTests()
     {
+        Debug.MessageLogged += OnLog;
         CoreHooks.ModelIdsForTemplate = name => ManagerConfig.GetInstance().GetConfigs<StaticData.cfg_model>(x => x.modelName == name).Select(r => r.id);
         new SceneObject("Collisions").AddComponent<CollisionManager>();
         var ground = new SceneObject("Ground");
@@ -43,6 +46,7 @@ public sealed class EnemyWeaponTests : IDisposable
 
     public void Dispose()
     {
+        Debug.MessageLogged -= OnLog;
         CoreHooks.ModelIdsForTemplate = null;
         W.Dispose();
     }
@@ -66,11 +70,12 @@ public sealed class EnemyWeaponTests : IDisposable
         Assert.True(W.Runtime.RunUntil(() =>
         {
             spat |= SceneObject.FindObjectsOfType<VdTraceBase>().Any(t => t.SceneObject.ActiveInHierarchy);
-            return Player.Hits.Count > 0;
-        }, 1500), "no hit on the player");
+            return Player.Hits.Count >= 3;
+        }, 1500), "the monster stopped striking");
         Assert.Equal(spits, spat);
-        Assert.True(claw.Strikes > 0);
+        Assert.True(claw.Strikes >= 3);
         Assert.Empty(W.Errors);
+        Assert.DoesNotContain(Warnings, l => l.Contains("does not exist", StringComparison.Ordinal));
     }
 
     [Fact]
