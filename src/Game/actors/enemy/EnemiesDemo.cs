@@ -26,6 +26,7 @@ public static class EnemiesDemo
         public readonly List<VdEnemyBase> Enemies = new();
         public MonsterAgent Walker = null!;
         public VdLifeActor FirePool = null!;
+        public Vardon.Weapon.WeaponTemplates.Set Weapons = null!;
     }
 
     public static Cast? Last { get; private set; }
@@ -63,7 +64,9 @@ public static class EnemiesDemo
         var prefabs = prefabsObject.AddComponent<PrefabManager>();
         prefabs.UI = new PrefabContainer("UI", null, HUDNameBar.CreateTemplate());
         prefabs.UIParent = bars.Transform;
-        prefabs.Enemies = EnemyTemplates.CreateContainer();
+        cast.Weapons = Vardon.Weapon.WeaponTemplates.Build();
+        EnemyTemplates.RegisterThrows(cast.Weapons);
+        prefabs.Enemies = EnemyTemplates.CreateContainer(cast.Weapons);
         prefabs.FindIndicate = EnemyTemplates.CreateFindIndicate();
         prefabs.VisionField = EnemyTemplates.CreateVisionField();
         prefabsObject.SetActive(true);
@@ -158,7 +161,7 @@ public static class EnemiesDemo
 
         protected override void Start()
         {
-            var pool = ObjectPool.Spawn(EnemyTemplates.CreateMolotov(), new Vector3(-2.5f, 0f, 3f), Quaternion.Identity);
+            var pool = ObjectPool.Spawn(Cast.Weapons.Grenades[EnemyTemplates.MolotovName], new Vector3(-2.5f, 0f, 3f), Quaternion.Identity);
             if (pool != null && pool.GetComponent<VdLifeActor>() is { } fire) Cast.FirePool = fire;
             var kinds = EnemyTemplates.Kinds;
             for (int i = 0; i < kinds.Length; i++)

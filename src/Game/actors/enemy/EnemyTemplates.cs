@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Mirvel;
 using Vardon.Character;
+using Vardon.Weapon;
 
 namespace Vardon.Enemy;
 
@@ -35,8 +36,12 @@ public static class EnemyTemplates
 
     static readonly List<CharacterType> s_Targets = new() { CharacterType.TeamPlayer, CharacterType.TeamCopter, CharacterType.TeamTower };
 
-    public static PrefabContainer CreateContainer() =>
-        new EnemyContainer("Enemies", null, Kinds.Select(k => (EngineObject?)new Template(k.Name, o => BuildMonster(o, k))).ToArray());
+    /// <summary>The "Enemies" container; the spitting kinds fire the weapon set's "Trace_Spit" (a set is built when none is given).</summary>
+    public static PrefabContainer CreateContainer(WeaponTemplates.Set? weapons = null)
+    {
+        weapons ??= WeaponTemplates.Build();
+        return new EnemyContainer("Enemies", null, Kinds.Select(k => (EngineObject?)new Template(k.Name, o => BuildMonster(o, k, weapons))).ToArray());
+    }
 
     public static EngineObject CreateFindIndicate() => new Template(FindIndicateName, o =>
     {
@@ -73,9 +78,24 @@ public static class EnemyTemplates
         o.AddComponent<VdLife>().m_Time = life;
     });
 
-    static EngineObject Claw(string name) => new Template(name, o =>
+    public const string SpitName = "Trace_Spit";
+
+    /// <summary>A claw on the melee weapon, or for the spitting kinds the shooting melee weapon firing the spit.</summary>
+    static EngineObject Claw(string name, bool ranged, WeaponTemplates.Set? weapons) => new Template(name, o =>
     {
-        o.AddComponent<VdEnemyClaw>();
+        o.AddComponent<AudioSource>();
+        VdWClose weapon;
+        if (ranged)
+        {
+            var shoot = o.AddComponent<VdWShoot>();
+            if (weapons != null && weapons.Ammo.TryGetValue(SpitName, out var spit)) shoot.m_Trace = spit;
+            weapon = shoot;
+        }
+        else weapon = o.AddComponent<VdWMelee>();
+        // A claw never wears out and has nothing to reload.
+        weapon.m_Property.MaxHP = 0;
+        weapon.m_WeaponInfo.AutoReload = false;
+        o.AddComponent<VdEnemyMelee>();
         var hit = o.AddComponent<SphereCollider>();
         hit.Radius = 0.25f;
         hit.IsTrigger = true;
@@ -83,7 +103,10 @@ public static class EnemyTemplates
     });
 
     /// <summary>Builds a monster of the kind into <paramref name="o"/>.</summary>
-    public static void BuildMonster(SceneObject o, Kind kind)
+    public static void BuildMonster(SceneObject o, Kind kind) => BuildMonster(o, kind, null);
+
+    /// <summary>Builds a monster of the kind into <paramref name="o"/>, its spit taken from <paramref name="weapons"/>.</summary>
+    public static void BuildMonster(SceneObject o, Kind kind, WeaponTemplates.Set? weapons)
     {
         float s = kind.Scale;
         var cc = o.AddComponent<CharacterController>();
@@ -119,7 +142,7 @@ public static class EnemyTemplates
         e.m_Obstacle = 1 << LayerManager.Default;
         e.m_AIProperty.Team = 2;
         e.m_WeaponSetting.WeaponGrip = grip.Transform;
-        e.m_WeaponSetting.AssignedWeapon = Claw(kind.Ranged ? kind.Name + "_ShootingClaw" : kind.Name + "_Claw");
+        e.m_WeaponSetting.AssignedWeapon = Claw(kind.Ranged ? kind.Name + "_ShootingClaw" : kind.Name + "_Claw", kind.Ranged, weapons);
         e.m_VFX.MaxHitType = 2;
         e.m_VFX.Blood = Effect("Blood", new Color(0.6f, 0.05f, 0.05f), 0.3f, 1f);
         if (kind.Explodes) e.m_VFX.Explosion = Effect("Explosion", new Color(1f, 0.6f, 0.1f), 2.5f, 0.6f);
@@ -166,12 +189,34 @@ public static class EnemyTemplates
         var c = PrimitiveFigure.CreateController(startWithAppear: true);
         c.AddInt("Type");
         c.AddInt("MeleeType");
+        c.AddTrigger("MeleeAttack");
         c.AddFloat("AttackSpeed", 1f);
         return c;
     }
 
     /// <summary>The molotov's fire pool: born in 0.5 s, burning 8 s and flaming enemies within 4 m, then gone.</summary>
-    public static EngineObject CreateMolotov() => new Template(MolotovName, o =>
+    public const string FlameName = "Spray_Flame";
+
+    public static EngineObject CreateMolotov(WeaponTemplates.Set? weapons = null) => new Template(MolotovName, o => BuildMolotov(o, weapons));
+
+    /// <summary>
+    /// Adds the molotov to the set's throwables so the registry serves item 9002 with it; call before the
+    /// registry's first <see cref="VdWList.Initialize"/>.
+    /// </summary>
+    public static SceneObject RegisterThrows(WeaponTemplates.Set set)
+    {
+        if (set.Grenades.TryGetValue(MolotovName, out var known)) return known;
+        var o = new SceneObject(MolotovName, set.Holder.Transform);
+        BuildMolotov(o, set);
+        set.Grenades[MolotovName] = o;
+        var throws = set.List.m_Throws;
+        Array.Resize(ref throws, throws.Length + 1);
+        throws[^1] = o;
+        set.List.m_Throws = throws;
+        return o;
+    }
+
+    static void BuildMolotov(SceneObject o, WeaponTemplates.Set? weapons)
     {
         o.AddComponent<VdHealth>().m_MaxHealth = 8f;
         var turret = new SceneObject("Flame", o.Transform);
@@ -180,6 +225,7 @@ public static class EnemyTemplates
         emitter.m_Turret = turret.Transform;
         emitter.m_TargetList = new List<CharacterType> { CharacterType.TeamEnemy };
         emitter.m_FireNames = new List<string> { "Flame" };
+        if (weapons != null && weapons.Ammo.TryGetValue(FlameName, out var flame)) emitter.m_VFX.BulletPrefab = flame;
         var pool = MeshRenderer.CreatePrimitive(PrimitiveType.Cylinder, new Color(1f, 0.45f, 0.05f), "Pool");
         pool.Transform.SetParent(o.Transform, false);
         pool.Transform.LocalScale = new Vector3(2f, 0.05f, 2f);
@@ -190,7 +236,7 @@ public static class EnemyTemplates
         life.m_AttackGap = 0.5f;
         life.m_AttackProperty = new AttackProperty { Team = 0, AttackDistance = 4f, Damage = 6f };
         o.AddComponent<VdLife>().m_Time = 10f;
-    });
+    }
 
     /// <summary>Birth (0.5 s), growing with an attack whenever "Timing" reaches 0, and death once "Status" says so.</summary>
     public static AnimatorController LifeController()
@@ -288,6 +334,7 @@ public static class Quadruped
         c.AddBool("Dead");
         c.AddInt("Type");
         c.AddInt("MeleeType");
+        c.AddTrigger("MeleeAttack");
         c.AddFloat("AttackSpeed", 1f);
         var sm = c.AddLayer("Base Layer").StateMachine;
         var appear = new AnimationClip("Appear", 0.8f);

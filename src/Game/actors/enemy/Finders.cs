@@ -7,12 +7,6 @@ namespace Vardon
     /// <summary>Marks a projectile that is lobbed to a target point rather than shot straight.</summary>
     public interface ILobbedProjectile { }
 
-    /// <summary>What a finder tells about the enemy it locks: its aim transform, or none.</summary>
-    public interface ILookTargetReceiver
-    {
-        void UpdateLookTarget(Transform? target);
-    }
-
     /// <summary>The projectile an emitter fires.</summary>
     [Serializable]
     public class EmitterVFX
@@ -90,19 +84,42 @@ namespace Vardon
             if (m_Target != null && m_Turret != null && m_Target.GetAimTransform() is { } aim) m_Turret.LookAt(aim.Position);
         }
 
+        [NonSerialized] readonly List<VdAmmoTrigger?> m_Streams = new();
+
+        /// <summary>Shells and throws fly to a point; everything else is shot along the fire point.</summary>
+        public static bool IsLobbed(VdAmmoBase ammo) => ammo is ILobbedProjectile or VdAmmoParabolic or VdAmmoThrow;
+
+        /// <summary>
+        /// Fires from each fire point. A held stream (a spray) is spawned once per fire point, kept on it and
+        /// told to hurt what it touched at each attack (a reused actor keeps its streams); other projectiles are spawned each time.
+        /// </summary>
         public void Attack()
         {
+            if (m_VFX.BulletPrefab == null) return;
+            var p = m_AttackProperty;
             for (int i = 0; i < m_FirePoints.Count; i++)
             {
-                if (m_VFX.BulletPrefab == null) return;
                 var point = m_FirePoints[i];
+                while (m_Streams.Count <= i) m_Streams.Add(null);
+                var stream = m_Streams[i];
+                if (stream != null && stream.SceneObject.ActiveInHierarchy)
+                {
+                    stream.Emitter(null, p.Team, p.Damage, p.BlastRange);
+                    continue;
+                }
+                m_Streams[i] = null;
                 var shot = ObjectPool.Spawn(m_VFX.BulletPrefab, point.Position, point.Rotation);
                 if (shot == null) continue;
                 var ammo = shot.GetComponent<VdAmmoBase>();
                 if (ammo == null) continue;
                 ammo.IgnoreCollider(m_IgnorCollider);
-                var p = m_AttackProperty;
-                if (ammo is ILobbedProjectile)
+                if (ammo is VdAmmoTrigger held)
+                {
+                    shot.Transform.SetParent(point, true);
+                    m_Streams[i] = held;
+                    held.Emitter(null, p.Team, p.Damage, p.BlastRange);
+                }
+                else if (IsLobbed(ammo))
                 {
                     if (m_Target != null) m_TargetPosition = m_Target.Transform.Position;
                     ammo.Emitter(null, p.Team, p.Damage, p.BlastRange, m_TargetPosition);
@@ -112,26 +129,8 @@ namespace Vardon
         }
     }
 
-    /// <summary>A finder under the player that picks the enemy to lock on to and tells the player's controller.</summary>
-    public abstract class EnemyFinderBase : Behaviour
-    {
-        public const int FinderLayer = 23;
-        [NonSerialized] protected ILookTargetReceiver? m_Controller;
-        [NonSerialized] protected Transform? m_Direction;
-
-        protected override void Awake()
-        {
-            SceneObject.Layer = FinderLayer;
-            m_Controller = GetComponentInParent<ILookTargetReceiver>(true);
-        }
-
-        public void SetController(ILookTargetReceiver? controller) => m_Controller = controller;
-        public virtual void SetDirection(Transform? direction) => m_Direction = direction;
-        public abstract void SetFinderRadius(float r);
-    }
-
     /// <summary>Locks the living enemy whose body part the ray straight ahead hits; lets go beyond 1.1 × the ray length.</summary>
-    public class VdEnemyRaycast : EnemyFinderBase
+    public class VdEnemyRaycast : VdEnemyFinder
     {
         [NonSerialized] CharacterBase? m_Aiming;
         public Vector3 m_FinderOffset = new(0, 1, 0);
@@ -141,7 +140,7 @@ namespace Vardon
 
         public CharacterBase? Aiming => m_Aiming;
 
-        public override void SetFinderRadius(float r) => m_Radius = r;
+        public override void SetFinderRadius(float radius) => m_Radius = radius;
 
         /// <summary>Locks the character, or none; without a controller nothing is locked.</summary>
         public void SetLookTarget(CharacterBase? character)
@@ -164,7 +163,7 @@ namespace Vardon
     }
 
     /// <summary>Locks the nearest enemy inside its trigger sphere and switches only to a strictly nearer one.</summary>
-    public class VdEnemyTrigger : EnemyFinderBase, ITriggerHandler
+    public class VdEnemyTrigger : VdEnemyFinder, ITriggerHandler
     {
         [NonSerialized] CharacterBase? m_Aiming;
         [NonSerialized] float m_Distance;
@@ -173,15 +172,15 @@ namespace Vardon
 
         public CharacterBase? Aiming => m_Aiming;
 
-        protected override void Awake()
+        protected override void OnCreate()
         {
-            base.Awake();
+            base.OnCreate();
             m_Sphere = GetComponent<SphereCollider>();
         }
 
-        public override void SetFinderRadius(float r)
+        public override void SetFinderRadius(float radius)
         {
-            if (m_Sphere != null) m_Sphere.Radius = r;
+            if (m_Sphere != null) m_Sphere.Radius = radius;
         }
 
         public void OnTriggerStay(Collider other)

@@ -50,6 +50,9 @@ namespace Mirvel
         [NonSerialized] MaterialPropertyBlock? m_Prop;
         [NonSerialized] float m_Cos = float.NaN, m_Hear = float.NaN;
         [NonSerialized] Mesh? m_Fan;
+        // Rebuilt in place: a cone changes whenever its monster's sight does.
+        [NonSerialized] Vector3[]? m_Vertices;
+        [NonSerialized] int[]? m_Indices;
 
         public MaterialPropertyBlock? Block => m_Prop;
         public int Rebuilds { get; private set; }
@@ -89,9 +92,9 @@ namespace Mirvel
             float signedCos = float.IsNaN(cos) ? 1f : MathF.Sign(cos) * MathF.Sqrt(MathF.Abs(cos));
             float half = MathF.Acos(MathUtil.Clamp(signedCos, -1f, 1f));
             float inner = float.IsNaN(hear) ? 0f : MathUtil.Clamp(hear, 0f, 1f) * 0.5f;
+            bool fresh = m_Fan == null;
             m_Fan ??= new Mesh("VisionFan");
-            var vertices = new Vector3[(Segments + 1) * 2];
-            var indices = new int[Segments * 6];
+            var vertices = m_Vertices ??= new Vector3[(Segments + 1) * 2];
             for (int i = 0; i <= Segments; i++)
             {
                 float a = -half + 2f * half * i / Segments;
@@ -99,14 +102,18 @@ namespace Mirvel
                 vertices[i * 2] = dir * inner;
                 vertices[i * 2 + 1] = dir * 0.5f;
             }
-            for (int i = 0; i < Segments; i++)
+            if (m_Indices == null)
             {
-                int v = i * 2, k = i * 6;
-                indices[k] = v; indices[k + 1] = v + 1; indices[k + 2] = v + 3;
-                indices[k + 3] = v; indices[k + 4] = v + 3; indices[k + 5] = v + 2;
+                var indices = m_Indices = new int[Segments * 6];
+                for (int i = 0; i < Segments; i++)
+                {
+                    int v = i * 2, k = i * 6;
+                    indices[k] = v; indices[k + 1] = v + 1; indices[k + 2] = v + 3;
+                    indices[k + 3] = v; indices[k + 4] = v + 3; indices[k + 5] = v + 2;
+                }
             }
-            m_Fan.Vertices = vertices;
-            m_Fan.Indices = indices;
+            if (fresh || !ReferenceEquals(m_Fan.Vertices, vertices)) m_Fan.Vertices = vertices;
+            if (fresh || !ReferenceEquals(m_Fan.Indices, m_Indices)) m_Fan.Indices = m_Indices;
             m_Fan.MarkChanged();
             m_Render.Mesh = m_Fan;
             Rebuilds++;

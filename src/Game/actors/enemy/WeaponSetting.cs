@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Vardon.Weapon;
 
 namespace Vardon.Enemy;
 
@@ -40,50 +41,50 @@ public class WeaponSetting
 }
 
 /// <summary>
-/// A plain claw: one strike per attack on the target when it is within reach, timed by the attack gap on the
-/// game clock. It stands in until the monsters carry the hand weapons' melee class.
+/// Hands a monster's attacks to the hand weapon's close-combat class on the same object (claws and clubs on the
+/// melee kind, the spitting kinds on the shooting one) and plays the monster's "Attack" clip with it.
 /// </summary>
-public class VdEnemyClaw : Behaviour, IEnemyWeapon
+public class VdEnemyMelee : Behaviour, IEnemyWeapon
 {
     public const string AttackTrigger = "Attack";
-    float m_Gap = 1f, m_Range = 2f;
-    int m_Damage = 10;
-    float m_LastAttack = float.NegativeInfinity;
-    Animator? m_Animator;
-    readonly DamageData m_Hit = new();
+    [NonSerialized] VdWClose? m_Weapon;
+    [NonSerialized] Animator? m_Animator;
 
+    /// <summary>Hit moments at a living target of another team.</summary>
     public int Strikes { get; private set; }
+
+    public VdWClose? Weapon => m_Weapon ??= GetComponent<VdWClose>();
+
+    protected override void Awake() => m_Weapon ??= GetComponent<VdWClose>();
 
     public void Initialize(float attackGap, float attackSpeed, int damage, float attackRange, Animator? animator)
     {
-        m_Gap = attackGap;
-        m_Damage = damage;
-        m_Range = attackRange;
         m_Animator = animator;
-        m_LastAttack = float.NegativeInfinity;
-        if (animator != null && animator.HasParameter("AttackSpeed")) animator.SetFloat("AttackSpeed", attackSpeed);
+        if (Weapon == null)
+        {
+            Debug.LogError("enemy weapon without a melee weapon: " + SceneObject.Name);
+            return;
+        }
+        m_Weapon!.Initialize(attackGap, attackSpeed, damage, attackRange, animator);
     }
 
-    // An infinite gap never passes.
-    public bool CanAttack() => float.IsFinite(m_Gap) && (float.IsNegativeInfinity(m_LastAttack) || Time.GameTime - m_LastAttack >= m_Gap);
+    // An infinite gap never passes; the weapon's clock starts at 0, so its first attack waits for nothing else.
+    public bool CanAttack() => Weapon != null && float.IsFinite(m_Weapon!.Property.AttackGap) && m_Weapon.CanAttack();
 
     public void AttackBegin()
     {
-        m_LastAttack = Time.GameTime;
-        if (m_Animator == null) return;
-        if (m_Animator.HasParameter("MeleeType")) m_Animator.SetInteger("MeleeType", 1);
-        if (m_Animator.HasParameter(AttackTrigger)) m_Animator.SetTrigger(AttackTrigger);
+        if (Weapon == null) return;
+        m_Weapon!.AttackBegin();
+        if (m_Animator != null && m_Animator.HasParameter(AttackTrigger)) m_Animator.SetTrigger(AttackTrigger);
     }
 
     public void Attack(CharacterBase attacker, CharacterBase? target)
     {
-        if (target == null || target.isDead()) return;
-        float gap = Vector3.Distance(attacker.Transform.Position, target.Transform.Position) - attacker.GetRadius() - target.GetRadius();
-        if (gap > m_Range) return;
-        Strikes++;
-        m_Hit.Set(m_Damage, target.AimPosition(), false, attacker, true, false);
-        target.ApplyDamage(m_Hit);
+        if (Weapon == null) return;
+        if (target != null && !target.isDead() && target.GetTeam() != attacker.GetTeam()) Strikes++;
+        m_Weapon!.Attack(attacker, target);
     }
 
+    // A claw neither wears nor reloads: the weapon's end of attack would only look its equip row up, every attack.
     public void AttackEnd() { }
 }

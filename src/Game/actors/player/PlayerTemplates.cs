@@ -327,7 +327,9 @@ public static class PlayerTemplates
         var loop = ring.AddComponent<ObjectScaleLoop>();
         loop.m_ScaleSpeed = 4f;
 
-        var finder = new SceneObject("Finder", root.Transform).AddComponent<VdEnemyFinder>();
+        // The lock-on ray looks ahead of the ring at monsters' hit boxes only: their capsules enclose them.
+        var finder = new SceneObject("Finder", ring.Transform).AddComponent<VdEnemyRaycast>();
+        finder.m_FinderMask = 1 << LayerManager.Limbs;
 
         var aimObject = new SceneObject("AimHelp", root.Transform);
         var aimHelp = aimObject.AddComponent<VdAimHelp>();

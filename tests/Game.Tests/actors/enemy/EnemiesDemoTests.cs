@@ -36,7 +36,7 @@ public sealed class EnemiesDemoTests : IDisposable
 
         Assert.True(W.Runtime.RunUntil(() => demo.Enemies.All(e => e.State != AIState.Appear), 180, Dt));
         Assert.True(W.Runtime.RunUntil(() => demo.Enemies.Any(e => e.State == AIState.Attacking), 900, Dt));
-        Assert.True(W.Runtime.RunUntil(() => SceneObject.FindObjectsOfType<VdEnemyClaw>().Any(c => c.Strikes > 0), 900, Dt));
+        Assert.True(W.Runtime.RunUntil(() => SceneObject.FindObjectsOfType<VdEnemyMelee>().Any(c => c.Strikes > 0), 900, Dt));
 
         int before = demo.Spawner.m_EnemyCount;
         var drop = first.GetComponent<VdDrop>()!;

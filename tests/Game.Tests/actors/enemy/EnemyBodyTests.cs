@@ -128,7 +128,9 @@ public sealed class EnemyBodyTests : IDisposable
         var e = A.Spawn(Vector3.Zero, EnemyRows.NoRate);
         Assert.True(float.IsPositiveInfinity(e.m_WeaponSetting.AttackGap));
         Assert.Contains(A.W.Errors, l => l.Contains("cfg_enemies 3", StringComparison.Ordinal) && l.Contains("attackRate", StringComparison.Ordinal));
-        var claw = e.SceneObject.AddComponent<VdEnemyClaw>();
+        var holder = new SceneObject("Claw");
+        holder.AddComponent<Vardon.Weapon.VdWMelee>();
+        var claw = holder.AddComponent<VdEnemyMelee>();
         claw.Initialize(e.m_WeaponSetting.AttackGap, 1, 10, 6, null);
         Assert.False(claw.CanAttack());
     }

@@ -5,13 +5,6 @@ using Vardon;
 
 namespace Game.Tests.Actors.Enemies;
 
-/// <summary>A controller that records what its finders report.</summary>
-public sealed class LookRecorder : Behaviour, ILookTargetReceiver
-{
-    public readonly List<Transform?> Reports = new();
-    public void UpdateLookTarget(Transform? target) => Reports.Add(target);
-}
-
 [Collection(ActorCollection.Name)]
 public sealed class FinderTests : IDisposable
 {
@@ -55,14 +48,14 @@ public sealed class FinderTests : IDisposable
     public void The_ray_finder_locks_what_it_hits_keeps_it_within_a_tenth_more_and_locks_nothing_without_a_controller()
     {
         var player = new SceneObject("PlayerRig");
-        var look = player.AddComponent<LookRecorder>();
+        var look = player.AddComponent<VdCharacterController>();
         var finderObject = new SceneObject("Finder", player.Transform);
         var finder = finderObject.AddComponent<VdEnemyRaycast>();
         finder.SetFinderRadius(10);
         var e = A.Patrolling(new Vector3(0, 0, 5));
         A.W.Step(3);
         Assert.Same(e, finder.Aiming);
-        Assert.NotEmpty(look.Reports);
+        Assert.Same(e.GetAimTransform(), look.LockTarget);
 
         e.Transform.Position = new Vector3(3, 0, 9.5f);
         A.W.Step(3);
@@ -70,6 +63,7 @@ public sealed class FinderTests : IDisposable
         e.Transform.Position = new Vector3(3, 0, 11.5f);
         A.W.Step(3);
         Assert.Null(finder.Aiming);
+        Assert.Null(look.LockTarget);
 
         var lone = new SceneObject("LoneFinder").AddComponent<VdEnemyRaycast>();
         lone.SetFinderRadius(10);
@@ -82,7 +76,7 @@ public sealed class FinderTests : IDisposable
     public void The_trigger_finder_switches_only_to_a_strictly_nearer_enemy()
     {
         var player = new SceneObject("PlayerRig");
-        var look = player.AddComponent<LookRecorder>();
+        var look = player.AddComponent<VdCharacterController>();
         var finderObject = new SceneObject("Finder", player.Transform);
         finderObject.AddComponent<SphereCollider>().IsTrigger = true;
         var finder = finderObject.AddComponent<VdEnemyTrigger>();
@@ -94,6 +88,7 @@ public sealed class FinderTests : IDisposable
         finder.OnTriggerStay(cb);
         finder.OnTriggerStay(ca);
         Assert.Same(a, finder.Aiming);
+        Assert.Same(a.GetAimTransform(), look.LockTarget);
         b.Transform.Position = new Vector3(0, 0, 4);
         finder.OnTriggerStay(cb);
         Assert.Same(a, finder.Aiming);
@@ -102,7 +97,7 @@ public sealed class FinderTests : IDisposable
         Assert.Same(b, finder.Aiming);
         finder.OnTriggerExit(cb);
         Assert.Null(finder.Aiming);
-        Assert.Null(look.Reports[^1]);
+        Assert.Null(look.LockTarget);
 
         var lone = new SceneObject("Lone");
         lone.AddComponent<SphereCollider>().IsTrigger = true;
@@ -141,5 +136,54 @@ public sealed class FinderTests : IDisposable
         fan.Set(5, 90);
         Assert.Equal(new Vector3(10, 10, 1), o.Transform.LocalScale);
         Assert.Equal(1f, fan.m_Render.Material.Floats["_TanValue"], 5);
+    }
+}
+
+[Collection(ActorCollection.Name)]
+public sealed class PlayerFinderTests : IDisposable
+{
+    readonly Game.Tests.Player.PlayerWorld P = new();
+    public void Dispose() => P.Dispose();
+
+    /// <summary>A monster's body: a layer-9 capsule enclosing its layer-11 hit box.</summary>
+    TestActor Monster(Vector3 at)
+    {
+        var o = new SceneObject("Monster");
+        o.SetActive(false);
+        o.Layer = LayerManager.Character;
+        o.Transform.Position = at;
+        var body = o.AddComponent<CapsuleCollider>();
+        body.Center = new Vector3(0, 1, 0);
+        body.Height = 2f;
+        body.Radius = 0.6f;
+        var a = o.AddComponent<TestActor>();
+        a.m_Type = CharacterType.TeamEnemy;
+        var box = new SceneObject("TorsoHit", o.Transform) { Layer = LayerManager.Limbs };
+        box.Transform.LocalPosition = new Vector3(0, 1, 0);
+        box.AddComponent<CapsuleCollider>().Radius = 0.3f;
+        box.AddComponent<VdDamageReceiver>().m_Aiming = true;
+        a.SetAimTransform(box.Transform);
+        o.SetActive(true);
+        return a;
+    }
+
+    [Fact]
+    public void The_player_locks_a_monster_ahead_of_its_ring_through_the_monster_capsule_and_lets_it_go_out_of_reach()
+    {
+        var finder = Assert.IsType<VdEnemyRaycast>(P.Controller.m_EnemyFinder);
+        Assert.Equal("Ring", finder.Transform.Parent!.SceneObject.Name);
+        Assert.Equal((LayerMask)(1 << LayerManager.Limbs), finder.m_FinderMask);
+        finder.SetFinderRadius(8);
+        var ring = finder.Transform.Parent!;
+        var flat = Vector3.Normalize(new Vector3(ring.Forward.X, 0, ring.Forward.Z));
+        var start = new Vector3(ring.Position.X, 0, ring.Position.Z);
+        var m = Monster(start + flat * 5f);
+        P.Step(3);
+        Assert.Same(m, finder.Aiming);
+        Assert.Same(m.GetAimTransform(), P.Controller.LockTarget);
+
+        m.Transform.Position = start + flat * 9.5f;
+        P.Step(3);
+        Assert.Null(P.Controller.LockTarget);
     }
 }
