@@ -30,11 +30,11 @@ public sealed class RedPointTests : IDisposable
 
     static void Reply(PBDefine type, IMessage m) => ProtoEvent.GetInstance().DispatchAction(type, m, 0);
 
-    static void Missions(string spec)
+    static void Missions(string layout)
     {
         var list = new MissionList();
         int id = 1;
-        foreach (var e in spec.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var e in layout.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             var f = e.Split(':'); // cid:process:got
             list.Items.Add(new MissionItem { Id = id++, Cid = int.Parse(f[0], CultureInfo.InvariantCulture), Process = int.Parse(f[1], CultureInfo.InvariantCulture), Got = int.Parse(f[2], CultureInfo.InvariantCulture) });
@@ -42,11 +42,11 @@ public sealed class RedPointTests : IDisposable
         Reply(PBDefine.MissionList, list);
     }
 
-    static void Achievements(string spec)
+    static void Achievements(string layout)
     {
         var list = new AchvList();
         int id = 100;
-        foreach (var e in spec.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var e in layout.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             var f = e.Split(':');
             list.Items.Add(new AchvItem { Id = id++, Cid = int.Parse(f[0], CultureInfo.InvariantCulture), Process = int.Parse(f[1], CultureInfo.InvariantCulture), Got = int.Parse(f[2], CultureInfo.InvariantCulture) });
