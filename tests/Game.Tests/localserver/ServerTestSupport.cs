@@ -108,6 +108,19 @@ public static class SharedPlayerDb
 }
 
 /// <summary>A fresh local server on the shared database, a fresh bus, the standard configuration, a fake clock and a new device.</summary>
+/// <summary>Puts the message bus and the local server back to a fresh process's state.</summary>
+public static class ServerReset
+{
+    public static void Singletons()
+    {
+        LocalServer.Destroy();
+        ProtoEvent.Destroy();
+        ProtoEvent.Mirror = null;
+        ProtoEvent.Server = null;
+        LocalServer.Environment = new ServerEnvironment();
+    }
+}
+
 public abstract class ServerTest : IDisposable
 {
     protected readonly FakeClock Clock = new(new DateTime(2024, 3, 10, 12, 0, 0, DateTimeKind.Utc));
@@ -129,14 +142,7 @@ public abstract class ServerTest : IDisposable
         LocalServer.Environment = new ServerEnvironment { Clock = () => Clock.Now, DeviceId = () => DeviceId, Sex = () => Sex };
     }
 
-    static void ResetSingletons()
-    {
-        LocalServer.Destroy();
-        ProtoEvent.Destroy();
-        ProtoEvent.Mirror = null;
-        ProtoEvent.Server = null;
-        LocalServer.Environment = new ServerEnvironment();
-    }
+    static void ResetSingletons() => ServerReset.Singletons();
 
     public virtual void Dispose()
     {

@@ -144,11 +144,7 @@ public sealed class ShopWorld : IDisposable
     static void Reset()
     {
         NetPlayer.ResetForTests();
-        ProtoEvent.Destroy();
-        ProtoEvent.Mirror = null;
-        ProtoEvent.Server = null;
-        LocalServer.Destroy();
-        LocalServer.Environment = new ServerEnvironment();
+        ServerReset.Singletons();
         ADManager.ResetForTests();
         PayManager.ResetForTests();
         GBuy.ResetHooks();

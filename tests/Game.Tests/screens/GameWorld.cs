@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Tests.LocalServerTests;
 using Engine.UI;
 using Mirvel;
 using Mirvel.Net;
@@ -80,11 +81,7 @@ public sealed class GameWorld : IDisposable
     {
         NetPlayer.ResetForTests();
         MissionManager.ResetForTests();
-        ProtoEvent.Destroy();
-        ProtoEvent.Mirror = null;
-        ProtoEvent.Server = null;
-        LocalServer.Destroy();
-        LocalServer.Environment = new ServerEnvironment();
+        ServerReset.Singletons();
         GameDBKit.Destroy();
         ManagerConfig.Destroy();
         ManagerConfig.DatabasePath = null;

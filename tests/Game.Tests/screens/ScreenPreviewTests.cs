@@ -36,11 +36,7 @@ public sealed class ScreenPreviewTests : IDisposable
     static void Reset()
     {
         NetPlayer.ResetForTests();
-        ProtoEvent.Destroy();
-        ProtoEvent.Mirror = null;
-        ProtoEvent.Server = null;
-        LocalServer.Destroy();
-        LocalServer.Environment = new ServerEnvironment();
+        ServerReset.Singletons();
         GameDBKit.Exchange(null);
         ADManager.ResetForTests();
         PayManager.ResetForTests();

@@ -109,11 +109,7 @@ public sealed class ScreenWorld : IDisposable
     static void Reset()
     {
         NetPlayer.ResetForTests();
-        ProtoEvent.Destroy();
-        ProtoEvent.Mirror = null;
-        ProtoEvent.Server = null;
-        LocalServer.Destroy();
-        LocalServer.Environment = new ServerEnvironment();
+        ServerReset.Singletons();
         ADManager.ResetForTests();
         PayManager.ResetForTests();
         GBuy.ResetHooks();

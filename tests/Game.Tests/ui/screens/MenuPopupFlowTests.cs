@@ -52,11 +52,7 @@ public sealed class MenuPopupFlowTests : IDisposable
     static void Reset()
     {
         NetPlayer.ResetForTests();
-        ProtoEvent.Destroy();
-        ProtoEvent.Mirror = null;
-        ProtoEvent.Server = null;
-        LocalServer.Destroy();
-        LocalServer.Environment = new ServerEnvironment();
+        ServerReset.Singletons();
         GameDBKit.Exchange(null);
         UIFocus.Reset();
         LngTranslate.Reset();
