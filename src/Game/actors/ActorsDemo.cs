@@ -35,8 +35,6 @@ public static class ActorsDemo
     public static void Build(Scene scene)
     {
         var cast = new Cast();
-        // The effects system must exist before a hit in a physics callback spawns the first effect.
-        EffectsWorld.Of(Runtime.Require());
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0.8f, 5.2f, -7.5f);

@@ -50,7 +50,6 @@ public static class HomeBuildingsDemo
         VdRecordManager.Destroy();
         var records = VdRecordManager.GetInstance();
 
-        EffectsWorld.Of(Runtime.Require());
         VdChapterManager.SetChapterID(0);
         new SceneObject("LayerManager").AddComponent<LayerManager>();
         new SceneObject("ObjectPool").AddComponent<ObjectPool>();

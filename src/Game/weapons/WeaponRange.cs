@@ -23,7 +23,6 @@ public static class WeaponRange
 
     public static void Build(Scene scene)
     {
-        EffectsWorld.Of(Runtime.Require());
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>();
         cam.Transform.Position = new Vector3(3.2f, 4.2f, -4.5f);

@@ -34,7 +34,6 @@ public static class EnemiesDemo
     public static void Build(Scene scene)
     {
         var cast = new Cast();
-        EffectsWorld.Of(Runtime.Require());
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0f, 17f, -17f);

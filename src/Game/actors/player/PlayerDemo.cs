@@ -34,7 +34,6 @@ public static class PlayerDemo
         VdWList? weapons = null)
     {
         var cast = new Cast();
-        EffectsWorld.Of(Runtime.Require());
         VdChapterManager.SetChapterID(chapter);
         new SceneObject("LayerManager").AddComponent<LayerManager>();
         new SceneObject("ObjectPool").AddComponent<ObjectPool>();
