@@ -4,7 +4,7 @@ using Mirvel.UI;
 namespace Vardon;
 
 /// <summary>The driver of a gameplay scene; here only whether it has run its first frame.</summary>
-public class VdManagerMono : Behaviour
+public partial class VdManagerMono : Behaviour
 {
     static VdManagerMono? s_Instance;
 
