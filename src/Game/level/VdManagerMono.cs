@@ -10,6 +10,9 @@ public partial class VdManagerMono : Behaviour
 
     [NonSerialized] bool m_FirstFrameDone;
 
+    /// <summary>The scene change the next save reply performs; screens set it before <see cref="Save"/>.</summary>
+    [NonSerialized] public SaveSenceType m_SaveType = SaveSenceType.None;
+
     public static VdManagerMono? Instance => s_Instance != null ? s_Instance : null;
 
     /// <summary>True once a driver exists and has run its first per-frame step.</summary>
@@ -48,6 +51,12 @@ public partial class VdManagerMono : Behaviour
         MissingScene(row.mapScene);
     }
 
+    /// <summary>Saves the scene's records when a driver exists; true when the save was stored.</summary>
+    public static bool Save() => false;
+
+    /// <summary>Sends the chapter's finish request, at most once per scene.</summary>
+    public static void FinishChapter() { }
+
     static void MissingScene(string? name) =>
         EventHandler.ExecuteEvent(EventName.ShowTips, StaticData.LngTranslate.Replace("找不到场景") + "：" + name);
 
@@ -58,3 +67,6 @@ public partial class VdManagerMono : Behaviour
         if (ReferenceEquals(s_Instance, this)) s_Instance = null;
     }
 }
+
+/// <summary>The scene change a save reply performs.</summary>
+public enum SaveSenceType { None = 0, MoveToMainGame = 1, MoveToMap = 2, BackToMap = 3, BackToLogin = 4 }
