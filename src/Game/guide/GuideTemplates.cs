@@ -15,9 +15,9 @@ public static class GuideTemplates
     public static readonly Template Arrow = new("UIArrow", root =>
     {
         RectTransform.Of(root).SetSize(96, 96);
-        var circle = UIFactory.Image(root.Transform, null, Ring, 96, 96, "Circle");
+        var circle = UIFactory.Image(root.Transform, Sprite.CreatePlaceholder("GuideCircle", IconShape.Circle, Color.White, "", 96), Ring, 96, 96, "Circle");
         circle.RaycastTarget = false;
-        var hand = UIFactory.Image(root.Transform, null, Hand, 36, 52, "Hand");
+        var hand = UIFactory.Image(root.Transform, Sprite.CreatePlaceholder("GuideHand", IconShape.Triangle, Color.White, "", 48), Hand, 40, 40, "Hand");
         hand.RectTransform.AnchoredPosition = new Vector2(26, -34);
         hand.RaycastTarget = false;
         var arrow = root.AddComponent<UIInstanceArrow>();
@@ -31,7 +31,7 @@ public static class GuideTemplates
         var backdrop = UIFactory.Panel(root.Transform, Shade, "Backdrop");
         backdrop.RectTransform.Stretch();
         var box = UIFactory.Panel(backdrop.Transform, Box, "Box");
-        box.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(900, 180), new Vector2(0, 130));
+        BottomBand(box.RectTransform, 180);
         var text = UIFactory.Label(box.Transform, "", 26, UITheme.Text, TextAnchor.UpperLeft);
         text.RectTransform.Stretch(28, 24, 28, 24);
         var button = root.AddComponent<Button>();
@@ -48,7 +48,7 @@ public static class GuideTemplates
         var bg = root.AddComponent<Image>();
         bg.Color = new Color(0, 0, 0, 0);
         var backdrop = UIFactory.Panel(root.Transform, Box, "Box");
-        backdrop.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(1000, 190), new Vector2(0, 130));
+        BottomBand(backdrop.RectTransform, 190);
         var text = UIFactory.Label(backdrop.Transform, "", 26, UITheme.Text, TextAnchor.UpperLeft);
         text.RectTransform.Stretch(190, 24, 190, 24);
         var dialog = root.AddComponent<UIInstanceBattleDialog>();
@@ -65,6 +65,16 @@ public static class GuideTemplates
         root.AddComponent<Image>().Color = Color.Black;
         root.AddComponent<UIInstanceBScreen>();
     });
+
+    /// <summary>A band across the bottom of the parent, inset 24 units.</summary>
+    static void BottomBand(RectTransform rt, float height)
+    {
+        rt.AnchorMin = new Vector2(0f, 0f);
+        rt.AnchorMax = new Vector2(1f, 0f);
+        rt.Pivot = new Vector2(0.5f, 0f);
+        rt.SizeDelta = new Vector2(-48f, height);
+        rt.AnchoredPosition = new Vector2(0f, 24f);
+    }
 
     static HeadItem Head(Transform parent, string name, int side, Color colour)
     {
