@@ -20,6 +20,7 @@ public static class GameSetup
         Vardon.Enemy.EnemiesDemo.Register();
         SceneManager.Register(DevTools.MazeDemo.SceneName, DevTools.MazeDemo.Build);
         DevTools.CombineDemo.Register();
+        GuideDemo.Register();
         SceneManager.Register(Mirvel.UI.MonetisationPreviews.AdRewardTipsScene, Mirvel.UI.MonetisationPreviews.BuildAdRewardTips);
         SceneManager.Register(Mirvel.UI.MonetisationPreviews.PurchasePromptScene, Mirvel.UI.MonetisationPreviews.BuildPurchasePrompt);
         SceneManager.Register(Mirvel.UI.MenuPopupPreviews.SignIn30Scene, Mirvel.UI.MenuPopupPreviews.BuildSignIn30);

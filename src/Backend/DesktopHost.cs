@@ -98,7 +98,11 @@ public static unsafe partial class DesktopHost
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
+                // Copied, not blended: translucent interface left the frame's alpha below 1, which darkened it.
+                Rlgl.SetBlendFactors(1, 0, 0x8006);
+                Raylib.BeginBlendMode(BlendMode.Custom);
                 Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
+                Raylib.EndBlendMode();
                 Raylib.EndDrawing();
                 if (frame == 0) Debug.Log("First frame shown");
                 frame++;
@@ -107,6 +111,8 @@ public static unsafe partial class DesktopHost
             {
                 var img = Raylib.LoadImageFromTexture(target.Texture);
                 Raylib.ImageFlipVertical(ref img);
+                // The frame is opaque: drop the alpha translucent interface left in the render texture.
+                Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
                 var dir = Path.GetDirectoryName(Path.GetFullPath(options.ScreenshotPath));
                 if (dir != null) Directory.CreateDirectory(dir);
                 bool ok = Raylib.ExportImage(img, options.ScreenshotPath);
