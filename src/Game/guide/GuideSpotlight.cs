@@ -20,9 +20,13 @@ public class UIGuideItem : Behaviour, IPointerClickHandler
     [NonSerialized] readonly Action m_Init;
     [NonSerialized] readonly Action<int> m_OnUpdate;
     [NonSerialized] readonly Action m_CancelInvincible;
+    [NonSerialized] readonly Action m_Advance;
+    [NonSerialized] readonly Action<bool> m_Toggled;
 
     public UIGuideItem()
     {
+        m_Advance = Advance;
+        m_Toggled = OnControlUsed;
         m_Init = Init;
         m_OnUpdate = OnUpdateGuideMission;
         m_CancelInvincible = CancelInvincible;
@@ -39,6 +43,14 @@ public class UIGuideItem : Behaviour, IPointerClickHandler
     {
         rect = GetComponent<RectTransform>();
         img = GetComponent<Image>();
+        GetComponent<Button>()?.OnClick.AddListener(m_Advance);
+        GetComponent<Toggle>()?.OnValueChanged.AddListener(m_Toggled);
+    }
+
+    protected override void OnDestroy()
+    {
+        GetComponent<Button>()?.OnClick.RemoveListener(m_Advance);
+        GetComponent<Toggle>()?.OnValueChanged.RemoveListener(m_Toggled);
     }
 
     protected override void OnEnable()
@@ -65,7 +77,13 @@ public class UIGuideItem : Behaviour, IPointerClickHandler
             EventHandler.ExecuteEvent<RectTransform?>(EventName.OnShowHideGuideBg, rect);
     }
 
-    public void OnPointerClick(PointerEventData e)
+    public void OnPointerClick(PointerEventData e) => Advance();
+
+    void OnControlUsed(bool _) => Advance();
+
+    // Also through the control's own event: it comes from keys and the controller too, and it still comes when the
+    // control's first listener closes its screen before this component hears the click. A second call is a no-op.
+    void Advance()
     {
         if (StepClosed || Counter != guideMissionId) return;
         // The invincibility ends after this object may be gone: the call belongs to the player.
@@ -100,6 +118,7 @@ public class CircleShaderController : Behaviour
     [NonSerialized] public Routine? currentCorutine;
     [NonSerialized] Vector2 m_Center;
     [NonSerialized] Image? m_Cover;
+    [NonSerialized] bool m_Suspended;
 
     [NonSerialized] readonly Action<RectTransform?> m_OnHide;
     [NonSerialized] readonly Action m_UpdateMission;
@@ -124,17 +143,39 @@ public class CircleShaderController : Behaviour
 
     protected override void Update()
     {
+        if (Target == null || CoverBg == null) return;
         // A spotlighted control that was hidden or destroyed would leave the cover swallowing every click.
-        if (Target == null || CoverBg == null || !CoverBg.ActiveSelf) return;
         if (Target.IsDestroyed || !Target.SceneObject.ActiveInHierarchy)
         {
             Target = null;
-            EventHandler.ExecuteEvent<RectTransform?>(EventName.OnShowHideGuideBg, null);
+            m_Suspended = false;
+            if (CoverBg.ActiveSelf) EventHandler.ExecuteEvent<RectTransform?>(EventName.OnShowHideGuideBg, null);
+            return;
         }
+        // A panel lying over the control (a reward popup) would be just as stuck under the cover: the cover steps
+        // aside until the control can be reached again.
+        bool covered = IsCovered(Target);
+        if (covered && CoverBg.ActiveSelf)
+        {
+            m_Suspended = true;
+            OnMaskRectHide(false);
+        }
+        else if (!covered && m_Suspended)
+        {
+            m_Suspended = false;
+            OnMaskRectHide(true);
+        }
+    }
+
+    static bool IsCovered(RectTransform target)
+    {
+        var hit = UISystem.Of(Runtime.Require()).Raycast(target.ScreenRect.Center);
+        return hit != null && !hit.Transform.IsChildOf(target.Transform);
     }
 
     public void OnHideGuideBg(RectTransform? obj)
     {
+        m_Suspended = false;
         if (obj != null)
         {
             OnMaskRectHide(true);

@@ -122,6 +122,7 @@ public sealed class SpotlightTests : IDisposable
     {
         "step 0 with a saved record", "step 0 without a saved record", "a click on another step",
         "two items on one step", "a counter past every step", "the next step 0.1 s after a close", "a control enabled late",
+        "a panel lying over the control",
     };
 
     [Theory]
@@ -183,6 +184,22 @@ public sealed class SpotlightTests : IDisposable
                 Assert.False(CoverShown);
                 m_World.Step(5);
                 Assert.True(CoverShown);
+                break;
+            case "a panel lying over the control":
+                Seconds(0.35f);
+                var panel = UIFactory.Image(m_World.Canvas.Transform, null, Color.White, 400, 300, "Reward");
+                panel.RectTransform.PlaceTopLeft(100, 100, 400, 300);
+                panel.Transform.SetSiblingIndex(m_Overlay.Transform.Parent!.GetSiblingIndex());
+                m_World.Step(2);
+                Assert.False(CoverShown);
+                Assert.Same(m_Claim.RectTransform, m_Overlay.Target);
+                Click(new Vector2(300, 390));
+                Assert.Equal(0, Counter);
+                SceneObject.Destroy(panel.SceneObject);
+                m_World.Step(2);
+                Assert.True(CoverShown);
+                Click(Centre(m_Claim));
+                Assert.Equal(1, Counter);
                 break;
             default:
                 throw new ArgumentException(name);

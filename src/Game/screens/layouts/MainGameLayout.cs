@@ -46,6 +46,7 @@ public static class MainGameLayout
         {
             var b = UIFactory.Button(btns.Transform, LngTranslate.Replace(s_ButtonTexts[i]), clicks[i], 240, 56, ButtonNames[i]);
             b.RectTransform.PlaceTopLeft(0, i * 64, 240, 56);
+            if (ButtonNames[i] == "TaskBtn") Tutorial.Step(b, Tutorial.MissionsButton);
         }
         StatusBar(canvas.Transform);
 
@@ -57,6 +58,7 @@ public static class MainGameLayout
         UIAdRewardTips.Create(canvas.Transform);
         MenuPopupLayouts.RewardPanel(canvas.Transform);
         MenuPopupLayouts.SignIn(canvas.Transform);
+        GuideOverlay.Create(canvas.Transform);
         new SceneObject("Focus").AddComponent<StartFocus>().Target = btns.Transform.Find(ButtonNames[0])!.SceneObject;
     }
 
