@@ -167,7 +167,7 @@ public class UILoginReward : UIPrefabBase
         isInRecord = record.isSignin(dayNum);
         m_cfg = RowUI.Config<cfg_signin>(dayNum);
         if (m_cfg != null) m_RewardListView?.DataSource.SetItems(ConfigParse.ParseListRewardInfo(m_cfg.items));
-        RowUI.SetText(m_SignInDayTipsText, LngTranslate.Replace("第") + dayNum.ToString(CultureInfo.InvariantCulture) + LngTranslate.Replace("天可领取奖励"));
+        RowUI.SetText(m_SignInDayTipsText, string.Format(CultureInfo.InvariantCulture, LngTranslate.Replace("第{0}天可领取奖励"), dayNum));
         if (record.Times < dayNum)
         {
             if (m_GetRewardBtn != null) m_GetRewardBtn.Interactable = false;

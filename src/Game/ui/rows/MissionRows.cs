@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using System.Numerics;
 using Engine;
@@ -249,7 +250,7 @@ public class SignInListViewComponent : ListViewItem
         }
         else
         {
-            RowUI.SetText(DayNumText, LngTranslate.Replace("第") + RowUI.Int(item) + LngTranslate.Replace("天"));
+            RowUI.SetText(DayNumText, string.Format(CultureInfo.InvariantCulture, LngTranslate.Replace("第{0}天"), item));
             RowUI.SetSprite(IconBg, item > today ? CantGetIcon : CanGetIcon);
             RowUI.Show(Cover, item < today && isInRecord);
         }
