@@ -128,10 +128,7 @@ public sealed class LevelWorld : IDisposable
 
     static T Screen<T>(string name) where T : UIPrefabBase, new()
     {
-        var o = new SceneObject(name);
-        var screen = o.AddComponent<T>();
-        o.SetActive(false);
-        return screen;
+        return new SceneObject(name).AddComponent<T>();
     }
 
     public Runtime Runtime => m_Core.Runtime;
