@@ -200,3 +200,31 @@ public sealed class CalendarAndRegistryTests : IDisposable
         Assert.Empty(registry.GetCharacters(CharacterType.TeamCopter));
     }
 }
+
+/// <summary>The registry's searches of a full fight allocate nothing once warm.</summary>
+[Collection(Game.Tests.Actors.ActorCollection.Name)]
+public sealed class RegistryLoadTests : IDisposable
+{
+    readonly CoreWorld W = new();
+
+    public RegistryLoadTests() => VdCharacterManager.Destroy();
+
+    public void Dispose()
+    {
+        VdCharacterManager.Destroy();
+        W.Dispose();
+    }
+
+    [Fact]
+    public void A_frame_of_searches_over_a_full_fight_allocates_nothing_and_finds_targets()
+    {
+        var load = new RegistryLoad();
+        W.Runtime.Step(1f / 60f);
+        for (int i = 0; i < 50; i++) load.Frame();
+        load.Found = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) load.Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(load.Found, 1, 200 * (RegistryLoad.TowerSearches + RegistryLoad.Enemies) - 1);
+    }
+}
