@@ -73,8 +73,11 @@ public partial class VdManagerMono : Behaviour
     /// <summary>True once a driver exists and has run its first per-frame step.</summary>
     public static bool isInitialized() => Instance is { m_bUpdating: true };
 
-    /// <summary>The home base's or the chapter's start-up, by the current chapter id.</summary>
-    static InstacneBase Site() => VdChapterManager.IsHome() ? VdHomeManager.GetInstance() : VdChapterManager.GetInstance();
+    // The home base's or the chapter's start-up, chosen at the wake: a chapter id set for the next scene
+    // (entering or leaving) does not turn this scene into the other kind.
+    [NonSerialized] bool m_AtHome;
+
+    InstacneBase Site() => m_AtHome ? VdHomeManager.GetInstance() : VdChapterManager.GetInstance();
 
     // Lifecycle -------------------------------------------------------------------------------------
 
@@ -83,7 +86,8 @@ public partial class VdManagerMono : Behaviour
         s_Instance = this;
         OnSetRandomReward();
         VdChapterManager.SetTestChapterID(m_TestChapterID);
-        if (m_FightShopBtn != null && !m_FightShopBtn.IsDestroyed) m_FightShopBtn.SetActive(VdChapterManager.IsHome());
+        m_AtHome = VdChapterManager.IsHome();
+        if (m_FightShopBtn != null && !m_FightShopBtn.IsDestroyed) m_FightShopBtn.SetActive(m_AtHome);
         StartRoutine(UpdateLogic());
         VdMissionManager.GetInstance().Awake();
         Site().Awake();

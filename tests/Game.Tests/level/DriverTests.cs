@@ -58,6 +58,11 @@ public sealed class DriverTests : IDisposable
         Assert.Equal(new[] { (102, false), (103, false) }, W.Traps);
         Assert.Equal(new[] { (MType.LevelUp, 1) }, levels);
 
+        // An id chosen for the next scene does not make this one the home base.
+        VdChapterManager.SetChapterID(0);
+        W.Run(0.5f);
+        Assert.Null(VdHomeManager.Instance);
+
         EngineObject.Destroy(driver.SceneObject);
         W.Step();
         Assert.Null(VdManagerMono.Instance);

@@ -67,6 +67,9 @@ public sealed class LevelWorld : IDisposable
             "(700301, 1, '废弃街区', 'Level_City1', '', 60, 1, 10, 3, 0, '102|103', 10, ''), " +
             "(700305, 2, '荒野', 'Level_Gone', '', 60, 1, 10, 3, 0, '', 10, '')",
         "CREATE TABLE cfg_language (id INTEGER PRIMARY KEY, def TEXT, en TEXT, kr TEXT, jp TEXT, de TEXT, fr TEXT, tc TEXT)",
+        "CREATE TABLE cfg_role (id INTEGER PRIMARY KEY, sex INTEGER, capacity INTEGER, hp INTEGER, stamina INTEGER, energy INTEGER, MoveScale REAL)",
+        "INSERT INTO cfg_role VALUES (100101, 1, 1000, 100, 100, 100, 1), (100201, 2, 1000, 100, 100, 100, 1)",
+        "CREATE TABLE cfg_Item_original (id INTEGER PRIMARY KEY, type INTEGER, name TEXT, weight REAL)",
     };
 
     readonly CoreWorld m_Core;
