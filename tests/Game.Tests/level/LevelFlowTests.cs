@@ -45,6 +45,28 @@ public sealed class LevelFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_energy_spent_on_entry_is_stored_only_with_the_next_save()
+    {
+        StorePlayer(30);
+        W.Enter(0, Home);
+        VdManagerMono.EnterChapter(Row(CityId));
+        W.RunTo(City);
+        Assert.Equal(30, Pb.PlayerRecord.Parser.ParseFrom(Stored().player).Energy);
+        Assert.True(VdManagerMono.Save());
+        Assert.Equal(20, Pb.PlayerRecord.Parser.ParseFrom(Stored().player).Energy);
+    }
+
+    [Fact]
+    public void Mission_progress_of_the_scene_reaches_the_account_missions_at_place_zero()
+    {
+        StorePlayer(50);
+        W.Enter(CityId, Home, City);
+        EventHandler.ExecuteEvent(EventName.UpdateMission, new MissionEventParam(Pb.MissionEvent.Types.MType.Kill, false) { ID = 5, Count = 2 });
+        var sent = W.Server.Sent<Pb.MissionEvent>().Single();
+        Assert.Equal((1, 5, 0, 2, false), (sent.ActionType, sent.ActionId, sent.ActionPlace, sent.ActionCount, sent.ActionOverride));
+    }
+
+    [Fact]
     public void A_chapter_whose_scene_the_build_lacks_tips_and_keeps_the_id_the_stack_and_the_energy()
     {
         StorePlayer(20);

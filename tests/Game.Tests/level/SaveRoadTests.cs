@@ -66,6 +66,23 @@ public sealed class SaveRoadTests : IDisposable
     }
 
     [Fact]
+    public void The_ledger_counts_only_added_props_and_comes_back_from_the_saved_used_record()
+    {
+        StorePlayer(50);
+        W.Enter(0, Home);
+        var ledger = VdUsedItemManger.GetInstance();
+        Assert.Equal("UsedManager", ledger.SceneObject.Name);
+        ledger.AddItem(7001, 2);
+        ledger.AddItem(7001, 1);
+        Assert.Equal(0, ledger.GetItemCount(7001));   // a prop never owned has none left, whatever was used
+        Assert.Equal(0, ledger.GetItem(7002).Count);
+        Assert.True(VdManagerMono.Save());
+        EngineObject.Destroy(ledger.SceneObject);
+        W.Step();
+        Assert.Equal(new[] { (7001, 3) }, VdUsedItemManger.GetInstance().m_List.Select(i => (i.ID, i.Count)));
+    }
+
+    [Fact]
     public void Without_a_player_character_the_stored_player_is_left_as_it_was()
     {
         StorePlayer(37);
