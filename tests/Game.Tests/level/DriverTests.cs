@@ -131,3 +131,27 @@ public sealed class DriverTests : IDisposable
         VdChapterManager.Destroy();
     }
 }
+
+/// <summary>The demo scene on its own: the driver takes its test chapter and the calendar text moves.</summary>
+[Collection(MirrorCollection.Name)]
+public sealed class LevelFlowDemoTests : IDisposable
+{
+    readonly LevelWorld W = new(login: false);
+
+    public void Dispose() => W.Dispose();
+
+    [Fact]
+    public void The_demo_runs_as_the_home_base_and_its_text_follows_the_clock()
+    {
+        SceneManager.Register(LevelFlowDemo.SceneName, LevelFlowDemo.Build);
+        SceneManager.LoadScene(LevelFlowDemo.SceneName);
+        W.Step(2);
+        var label = SceneObject.Find("Debug")!.GetComponent<Engine.UI.Label>()!;
+        Assert.StartsWith("chapter 0 (home)\nstatus Running\nday 0  hour 0\nclock 00:", label.Text, StringComparison.Ordinal);
+        string before = label.Text;
+        W.Run(13f);
+        Assert.Contains("hour 1", label.Text, StringComparison.Ordinal);
+        Assert.NotEqual(before, label.Text);
+        Assert.Equal(300, VdCalendar.GetScale());
+    }
+}
