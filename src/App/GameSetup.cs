@@ -34,6 +34,7 @@ public static class GameSetup
         DevTools.TestBehavioursDemo.Register();
         DevTools.FpsDemo.Register();
         Vardon.PlayerDemo.Register();
+        Vardon.LevelFlowDemo.Register();
         SceneManager.Register(Mirvel.UI.ScreenPreviews.ShopRechargeScene, Mirvel.UI.ScreenPreviews.BuildShopRecharge);
         SceneManager.Register(Mirvel.UI.ScreenPreviews.ResearchCharacterScene, Mirvel.UI.ScreenPreviews.BuildResearchCharacter);
         SceneManager.Register(Mirvel.UI.ScreenPreviews.ResearchWeaponScene, Mirvel.UI.ScreenPreviews.BuildResearchWeapon);

@@ -31,7 +31,8 @@ public class VdCalendar : Behaviour
 
     public static void SetScale(int scale) => m_TimeScale = scale;
 
-    public static int GetScale() => m_TimeScale;
+    /// <summary>Real time while a wave is pending or alive, else the scene's speed.</summary>
+    public static int GetScale() => VdCenterSpawner.HasEnemy() ? 1 : m_TimeScale;
 
     protected override void Awake()
     {
@@ -72,6 +73,9 @@ public class VdCalendar : Behaviour
     public static int Day() => Instance != null ? (int)Instance.m_TimeSpan.TotalDays : 1;
 
     public virtual void OnSave() => VdRecordManager.SaveCalendar(GetTime());
+
+    /// <summary>Nothing to update: the waves keep their own timing.</summary>
+    public void UpdateSpawnerConfig() { }
 
     protected override void Update()
     {

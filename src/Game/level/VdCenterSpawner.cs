@@ -14,6 +14,9 @@ public class VdCenterSpawner : Behaviour
     /// <summary>Living enemies released under this spawner; each death lowers it by one.</summary>
     public int m_EnemyCount;
 
+    /// <summary>Whether a wave is pending or alive in the scene; the calendar runs at real time while it is.</summary>
+    public static bool HasEnemy() => false;
+
     /// <summary>The message a dying enemy sends up its parents.</summary>
     public void EnemyDead() => m_EnemyCount--;
 

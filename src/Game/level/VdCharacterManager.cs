@@ -12,21 +12,59 @@ public class VdCharacterManager : InstacneBase<VdCharacterManager>
     // One result refilled by every search.
     readonly FindCharacter m_Find = new();
 
+    /// <summary>Whether an enemy had a target at the last logic tick; nothing reads it.</summary>
+    public bool FindPlayer;
+
     public VdCharacterManager() => Debug.Log("VdCharacterManager");
 
     /// <summary>Appends the actor to its category's list (no duplicate test).</summary>
-    public void AddCharacter(CharacterType tp, CharacterBase obj)
+    public void AddCharacter(CharacterType tp, CharacterBase obj) => GetCharacters(tp).Add(obj);
+
+    /// <summary>
+    /// The live list of a category, made on first use and kept when it empties. A walk that can kill or disable
+    /// what it meets copies it first: the actors leave this list as they go.
+    /// </summary>
+    public List<CharacterBase> GetCharacters(CharacterType tp)
     {
         if (!m_Characters.TryGetValue(tp, out var list))
         {
             list = new List<CharacterBase>();
             m_Characters.Add(tp, list);
         }
-        list.Add(obj);
+        return list;
     }
 
-    /// <summary>The live list of a category (null when none was ever added): copy it before changing the registry.</summary>
-    public List<CharacterBase>? GetCharacters(CharacterType tp) => m_Characters.TryGetValue(tp, out var list) ? list : null;
+    /// <summary>A new list of the category's actors whose model id is one of <paramref name="ids"/>.</summary>
+    public List<CharacterBase> GetCharacters(CharacterType tp, List<int> ids)
+    {
+        var found = new List<CharacterBase>();
+        if (ids.Count == 0 || !m_Characters.TryGetValue(tp, out var list)) return found;
+        foreach (var c in list)
+            if (c != null && ids.Contains(c.GetModelID())) found.Add(c);
+        return found;
+    }
+
+    /// <summary>The first actor of any category with that instance id, or null.</summary>
+    public CharacterBase? GetByID(int id)
+    {
+        foreach (var list in m_Characters.Values)
+            foreach (var c in list)
+                if (c != null && c.GetID() == id) return c;
+        return null;
+    }
+
+    /// <summary>At each logic tick: whether some enemy has a target.</summary>
+    public override void UpdateLogic(float dt)
+    {
+        FindPlayer = false;
+        if (!m_Characters.TryGetValue(CharacterType.TeamEnemy, out var enemies)) return;
+        foreach (var c in enemies)
+        {
+            if (c == null || c.GetTarget() == null) continue;
+            FindPlayer = true;
+            return;
+        }
+    }
 
     /// <summary>Removes one occurrence of the actor from its category's list.</summary>
     public void RemoveCharacter(CharacterType tp, CharacterBase obj)

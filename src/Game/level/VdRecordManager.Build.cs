@@ -15,11 +15,14 @@ public partial class VdRecordManager : InstacneBase<VdRecordManager>
         return null;
     }
 
-    /// <summary>Appends a building's record to the home record being written; nothing without either.</summary>
+    /// <summary>
+    /// Appends a building's record to the home record being written; nothing without either, and nothing outside
+    /// the home base, whose save keeps the stored home.
+    /// </summary>
     public static void SaveBuild(BuildData? data)
     {
         var home = Instance?.GetHomeRecord();
-        if (data == null || home == null) return;
+        if (data == null || home == null || !VdChapterManager.IsHome()) return;
         home.Builds.Add(data);
     }
 }

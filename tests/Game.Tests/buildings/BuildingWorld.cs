@@ -65,6 +65,7 @@ public sealed class BuildingWorld : IDisposable
     {
         m_Actors = new ActorWorld(scene: false, configPath: configPath ?? SharedBuildingConfig.Path);
         VdRecordManager.Destroy();
+        VdChapterManager.SetChapterID(0);   // the yard is the home base
         VdCalendar.SetScale(0);
         if (calendar) Calendar = new SceneObject("Calendar").AddComponent<VdCalendar>();
         if (player) Player = new SceneObject("Player").AddComponent<BagPlayer>();

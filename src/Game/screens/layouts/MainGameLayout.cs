@@ -46,7 +46,7 @@ public static class MainGameLayout
         {
             var b = UIFactory.Button(btns.Transform, LngTranslate.Replace(s_ButtonTexts[i]), clicks[i], 240, 56, ButtonNames[i]);
             b.RectTransform.PlaceTopLeft(0, i * 64, 240, 56);
-            if (ButtonNames[i] == "TaskBtn") Tutorial.Step(b, Tutorial.MissionsButton);
+            if (ButtonNames[i] == "TaskBtn") GuideSteps.Step(b, GuideSteps.MissionsButton);
         }
         StatusBar(canvas.Transform);
 

@@ -62,10 +62,10 @@ public static class MenuPopupLayouts
             s.m_GetRewardBtn = claim;
             s.m_BtnText = claim.SceneObject.Transform.Find("Text")!.GetComponent<Label>();
             s.m_FirstSelected = claim.SceneObject;
-            Tutorial.Step(claim, Tutorial.SignInClaim);
+            GuideSteps.Step(claim, GuideSteps.SignInClaim);
             var close = Btn(panel, LngTranslate.Replace("返回"), 840, 480, 140, 56, null, "CloseBtn");
             close.OnClick.AddListener(s.Hide);
-            Tutorial.Step(close, Tutorial.SignInClose);
+            GuideSteps.Step(close, GuideSteps.SignInClose);
             s.m_BackButton = close;
         });
         return SceneObject.Instantiate(template, parent).GetComponent<UILoginReward>()!;
@@ -105,7 +105,7 @@ public static class MenuPopupLayouts
             s.m_PageLists.Add(missions);
             s.m_PageLists.Add(achvs);
             var close = Btn(panel, LngTranslate.Replace("返回"), 540, 578, 140, 50, s.OnCloseAchAndMission, "CloseBtn");
-            Tutorial.Step(close, Tutorial.MissionsClose);
+            GuideSteps.Step(close, GuideSteps.MissionsClose);
             s.m_BackButton = close;
             s.m_FirstSelected = missions.SceneObject;
         });

@@ -1,7 +1,7 @@
 using Engine.UI;
 
 /// <summary>The tutorial's steps by the control they spotlight, and the call that marks a control as one.</summary>
-public static class Tutorial
+public static class GuideSteps
 {
     public const int SignInClaim = 0, SignInClose = 1, MissionsButton = 2, MissionsClose = 3;
     /// <summary>Lasts until the first hit that leaves the player at half health or less.</summary>
