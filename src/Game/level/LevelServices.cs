@@ -17,19 +17,6 @@ public static class VdChapterManager
     public static void SetChapterID(int id) => s_ChapterID = id;
 }
 
-/// <summary>The scene's birth points by id.</summary>
-public static class VdBirthManager
-{
-    static readonly Dictionary<int, Transform> s_Points = new();
-
-    public static void Register(int id, Transform point) => s_Points[id] = point;
-
-    public static void Clear() => s_Points.Clear();
-
-    public static Transform? Get(int id) =>
-        s_Points.TryGetValue(id, out var t) && t != null && !t.IsDestroyed ? t : null;
-}
-
 /// <summary>Counts the account tickets already spent in this scene.</summary>
 public class VdUsedItemManger : Behaviour
 {
