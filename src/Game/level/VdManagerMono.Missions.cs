@@ -33,21 +33,14 @@ public partial class VdManagerMono
 
     static void Follow(int id, bool first, List<int> list, HashSet<int> seen)
     {
-        var config = ManagerConfig.GetInstance();
-        // Each link of a chain in turn; side branches after the link that opens them.
-        while (true)
-        {
-            if (seen.Contains(id)) return;
-            var row = config.GetConfig<cfg_chapter_mission>(id);
-            if (row == null && !first) return;
-            seen.Add(id);
-            list.Add(id);
-            if (row == null) return;
-            if (row.nextid2 > 0) Follow(row.nextid2, false, list, seen);
-            if (row.nextid == 0) return;
-            id = row.nextid;
-            first = false;
-        }
+        if (seen.Contains(id)) return;
+        var row = ManagerConfig.GetInstance().GetConfig<cfg_chapter_mission>(id);
+        if (row == null && !first) return;
+        seen.Add(id);
+        list.Add(id);
+        if (row == null) return;
+        if (row.nextid != 0) Follow(row.nextid, false, list, seen);
+        if (row.nextid2 > 0) Follow(row.nextid2, false, list, seen);
     }
 
     /// <summary>
