@@ -13,7 +13,8 @@ namespace Vardon;
 public class TargetDirection : DirectionBase
 {
     static TargetDirection? s_Instance;
-    static string[] s_Metres = new string[64];
+    // The texts of the distances the arrow shows most, made once; farther ones as they first appear.
+    static string[] s_Metres = MakeMetres(128);
 
     public Transform? m_Direction;
     public WorldText? m_Text;
@@ -158,6 +159,13 @@ public class TargetDirection : DirectionBase
             if (m_Stamp.SceneObject.ActiveSelf != show) m_Stamp.SceneObject.SetActive(show);
             if (show) m_Stamp.Position = target!.Position;
         }
+    }
+
+    static string[] MakeMetres(int n)
+    {
+        var texts = new string[n];
+        for (int i = 1; i < n; i++) texts[i] = i.ToString(CultureInfo.InvariantCulture) + " m";
+        return texts;
     }
 
     /// <summary>"N m" for N above 0, each text made once.</summary>
