@@ -190,19 +190,19 @@ public class TargetDirection : DirectionBase
         var pointer = new SceneObject("Direction", root.Transform);
         var shaft = MeshRenderer.CreatePrimitive(PrimitiveType.Box, ArrowColor, "Shaft");
         shaft.Transform.SetParent(pointer.Transform, false);
-        shaft.Transform.LocalPosition = new Vector3(0f, 0f, 1.1f);
-        shaft.Transform.LocalScale = new Vector3(0.12f, 0.05f, 0.6f);
+        shaft.Transform.LocalPosition = new Vector3(0f, 0f, 1.4f);
+        shaft.Transform.LocalScale = new Vector3(0.25f, 0.08f, 1.1f);
         foreach (var side in new[] { -1f, 1f })
         {
             var wing = MeshRenderer.CreatePrimitive(PrimitiveType.Box, ArrowColor, "Head");
             wing.Transform.SetParent(pointer.Transform, false);
-            wing.Transform.LocalPosition = new Vector3(side * 0.12f, 0f, 1.35f);
+            wing.Transform.LocalPosition = new Vector3(side * 0.2f, 0f, 1.75f);
             wing.Transform.LocalRotation = MathUtil.Euler(0f, -side * 40f, 0f);
-            wing.Transform.LocalScale = new Vector3(0.08f, 0.05f, 0.4f);
+            wing.Transform.LocalScale = new Vector3(0.16f, 0.08f, 0.7f);
         }
 
         var label = new SceneObject("Distance", root.Transform);
-        label.Transform.LocalPosition = new Vector3(0f, 2.4f, 0f);
+        label.Transform.LocalPosition = new Vector3(0f, 3f, 0f);
         var text = label.AddComponent<WorldText>();
         text.Size = 0.45f;
         text.Color = ArrowColor;
@@ -213,7 +213,7 @@ public class TargetDirection : DirectionBase
 
         var lineObject = new SceneObject("Path", root.Transform);
         var line = lineObject.AddComponent<LineRenderer>();
-        line.StartWidth = line.EndWidth = 0.15f;
+        line.StartWidth = line.EndWidth = 0.3f;
         line.StartColor = ArrowColor;
         line.EndColor = ArrowColor.WithAlpha(0.4f);
         line.PositionCount = 0;
