@@ -152,8 +152,9 @@ public class VdMission
             {
                 var rewards = ConfigParse.ParseMissionItemList(ID, row.rewards);
                 player.AddItems(rewards, false, true, true);
-                var tally = VdMissionManager.GetInstance().GetCollection;
-                foreach (var r in rewards) tally.Add(r.id, r.Count);
+                var tally = VdMissionManager.Instance?.GetCollection;
+                if (tally != null)
+                    foreach (var r in rewards) tally.Add(r.id, r.Count);
             }
             foreach (int trap in ConfigParse.ParseIntList(row.trapsClose)) EventHandler.ExecuteEvent(EventName.TrapActive, trap, false);
             foreach (int trap in ConfigParse.ParseIntList(row.trapsOpen)) EventHandler.ExecuteEvent(EventName.TrapActive, trap, true);

@@ -231,6 +231,28 @@ public sealed class MissionChainTests : IDisposable
     }
 
     [Fact]
+    public void Finishing_by_id_takes_only_a_complete_mission_and_starts_its_chain()
+    {
+        var missions = L.Missions;
+        var m = missions.AddMission(801);
+        missions.FinishMission(801);
+        Assert.Equal(new[] { 801 }, Ids(missions.m_List));
+        m.Update(0, 1);
+        missions.FinishMission(801);
+        Assert.Equal(new[] { 802, 811 }, Ids(missions.m_List));
+    }
+
+    [Fact]
+    public void The_configuration_check_names_each_id_its_table_lacks()
+    {
+        var m = new VdMission(905);
+        L.W.Log.Clear();
+        m.m_List[0].IDList.Add(7777);
+        m.CheckError("905:");
+        Assert.Equal(new[] { "905:类型:1|id->7777", "905:类型:2|id->0" }, L.Errors); // only a kill takes 0 for any
+    }
+
+    [Fact]
     public void A_chapter_loads_its_starting_missions_in_order()
     {
         L.Missions.Load(new GameConfig(800001));
