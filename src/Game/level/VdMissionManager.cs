@@ -157,7 +157,11 @@ public class VdMissionManager : InstacneBase<VdMissionManager>
         int t = row.type;
         if (row.nextid <= 0)
         {
-            if (t == (int)MissionType.Main) m_WinPending = true;
+            if (t == (int)MissionType.Main)
+            {
+                m_WinPending = true;
+                if (!m_Handling) RaiseWin();
+            }
             else if (t == (int)MissionType.DailyMain) m_LastMission = mission.ID;
             return;
         }
