@@ -18,6 +18,7 @@ public static class GameSetup
         Vardon.ActorsDemo.Register();
         Vardon.Weapon.WeaponRange.Register();
         Vardon.Enemy.EnemiesDemo.Register();
+        Vardon.WavesDemo.Register();
         SceneManager.Register(DevTools.MazeDemo.SceneName, DevTools.MazeDemo.Build);
         DevTools.CombineDemo.Register();
         GuideDemo.Register();

@@ -122,9 +122,12 @@ public static class HomeBuildingsDemo
         EventHandler.ExecuteEvent(EventName.StartSave);
         var mirror = NetPlayer.GetInstance();
         var old = mirror.GetGameRecord();
+        var missions = new Pb.MissionRecord();
+        VdMissionManager.GetInstance().SaveRecord(missions);
         var record = new Pb.GameRecord
         {
-            Id = old.Id, Rid = old.Rid, Home = records.GetHomeRecord()!.ToByteString(), Player = records.GetPlayerRecord().ToByteString(), Missions = old.Missions, Used = old.Used,
+            Id = old.Id, Rid = old.Rid, Home = records.GetHomeRecord()!.ToByteString(), Player = records.GetPlayerRecord().ToByteString(),
+            Missions = missions.ToByteString(), Used = old.Used,
         };
         mirror.DispatchIMessage(Pb.PBDefine.GameRecord, record, 0);
     }

@@ -46,19 +46,6 @@ public class VdChapterManager : InstacneBase<VdChapterManager>
     }
 }
 
-/// <summary>The scene's birth points by id.</summary>
-public static class VdBirthManager
-{
-    static readonly Dictionary<int, Transform> s_Points = new();
-
-    public static void Register(int id, Transform point) => s_Points[id] = point;
-
-    public static void Clear() => s_Points.Clear();
-
-    public static Transform? Get(int id) =>
-        s_Points.TryGetValue(id, out var t) && t != null && !t.IsDestroyed ? t : null;
-}
-
 /// <summary>Account props used up by the home trader: one entry per prop id.</summary>
 public class UsedItem
 {

@@ -90,6 +90,7 @@ public partial class VdManagerMono : Behaviour
         if (m_FightShopBtn != null && !m_FightShopBtn.IsDestroyed) m_FightShopBtn.SetActive(m_AtHome);
         StartRoutine(UpdateLogic());
         VdMissionManager.GetInstance().Awake();
+        VdBirthManager.GetInstance().Awake();
         Site().Awake();
         VdRecordManager.GetInstance().Awake();
     }
@@ -135,7 +136,8 @@ public partial class VdManagerMono : Behaviour
         VdRecordManager.Destroy();
         VdGameStatus.Destroy();
         VdMissionManager.Destroy();
-        VdBirthManager.Clear();
+        VdBirthManager.Destroy();
+        if (ReferenceEquals(Mirvel.Configs.ConfigParse.RewardIndex, RewardIndex)) Mirvel.Configs.ConfigParse.RewardIndex = null;
         if (ReferenceEquals(s_Instance, this)) s_Instance = null;
     }
 

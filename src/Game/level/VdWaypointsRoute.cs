@@ -26,4 +26,11 @@ public class VdWaypointsRoute : Behaviour
         if (n == 0) return null;
         return waypoints[index < 0 ? 0 : index >= n ? n - 1 : index];
     }
+
+    /// <summary>A waypoint drawn uniformly; null for a route without waypoints.</summary>
+    public Transform? GetWayPoint()
+    {
+        int n = waypoints.Length;
+        return n == 0 ? null : waypoints[GameRandom.Range(0, n)];
+    }
 }

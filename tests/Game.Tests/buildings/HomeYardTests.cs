@@ -57,7 +57,8 @@ public sealed class HomeYardTests : IDisposable
         var follow = yard.Rig.TargetToFollow;
         Assert.NotNull(follow);
         var kitchen = yard.Get<VdKitchen>();
-        Assert.Equal(new[] { "Build_Bed", "Build_Warehouse", "Build_Merchant" },
+        // The first home mission (build a workbench) shows the workbench on the first visit.
+        Assert.Equal(new[] { "Build_Bed", "Build_Workbench", "Build_Warehouse", "Build_Merchant" },
             yard.Buildings.Where(b => b.SceneObject.ActiveSelf).Select(b => b.SceneObject.Name));
 
         // A mission shows the kitchen: it blinks while the camera looks at it.

@@ -120,7 +120,7 @@ public sealed class LevelWorld : IDisposable
         new SceneObject("Manager").AddComponent<VdManagerMono>();
         var birth = new SceneObject("Birth");
         birth.Transform.Position = new Vector3(2, 0, 2);
-        VdBirthManager.Register(0, birth.Transform);
+        VdBirthManager.GetInstance().Add(0, birth.Transform);
         Calendar = new SceneObject("Calendar").AddComponent<VdCalendar>();
         if (WithPlayer) new SceneObject("Player").AddComponent<VdCharacterInventory>();
         Screen<UISuccessMgr>("UISuccessMgr");
