@@ -209,7 +209,9 @@ public class UIFightSetMgr : UIPrefabBase
     {
         if (privacy != null && !privacy.IsDestroyed) Destroy(privacy);
         privacy = null;
-        if (privacyUI != null) privacy = SceneObject.Instantiate(privacyUI, Transform);
+        if (privacyUI == null) return;
+        privacy = SceneObject.Instantiate(privacyUI, Transform);
+        FocusNavigator.Of(Runtime.Require()).Focus(privacy.GetComponentInChildren<Button>()?.SceneObject);
     }
 
     /// <summary>Closes the open privacy page.</summary>

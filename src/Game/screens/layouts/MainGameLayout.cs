@@ -57,6 +57,7 @@ public static class MainGameLayout
         UIAdRewardTips.Create(canvas.Transform);
         MenuPopupLayouts.RewardPanel(canvas.Transform);
         MenuPopupLayouts.SignIn(canvas.Transform);
+        SettingsLayout.Create(canvas.Transform);
         new SceneObject("Focus").AddComponent<StartFocus>().Target = btns.Transform.Find(ButtonNames[0])!.SceneObject;
     }
 
