@@ -42,6 +42,14 @@ public static class SceneDriverLink
     public static void FinishFromGate() =>
         ProtoEvent.SendMessage(PBDefine.FinishChapter, new FinishChapter { Cid = VdChapterManager.GetChapterID(), Star = 1 });
 
+    /// <summary>Moves the focus frame onto a control of the screen on top (a control that has just come alive).</summary>
+    public static void FocusOn(UIPrefabBase screen, Engine.UI.Selectable control)
+    {
+        if (Engine.Runtime.Current is not { } runtime || !UIPopupManager.HasInstance) return;
+        if (!ReferenceEquals(UIPopupManager.GetInstance().Top, screen)) return;
+        Engine.UI.FocusNavigator.Of(runtime).Focus(control.SceneObject);
+    }
+
     /// <summary>Plays an interface sound when the audio manager exists.</summary>
     public static void PlayUI(string name)
     {

@@ -107,6 +107,7 @@ public class UIFailureMgr : UIPrefabBase
         var back = m_BackMapBtn;
         if (back == null || back.IsDestroyed) return;
         back.Interactable = true;
+        SceneDriverLink.FocusOn(this, back);
         var label = back.SceneObject.GetComponentInChildren<Label>();
         if (label != null)
         {

@@ -203,6 +203,7 @@ public class UISuccessMgr : UIPrefabBase
         m_Done = true;
         if (m_BackMapBtn == null) yield break;
         m_BackMapBtn.Interactable = true;
+        SceneDriverLink.FocusOn(this, m_BackMapBtn);
         var label = m_BackMapBtn.SceneObject.GetComponentInChildren<Label>();
         label?.TweenFade(1f, 1f);
         m_BackMapBtn.TargetGraphic?.TweenFade(1f, 1f);

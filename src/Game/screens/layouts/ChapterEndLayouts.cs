@@ -62,9 +62,20 @@ public static class ChapterEndLayouts
         return b;
     }
 
-    /// <summary>Title art: a banner with the word drawn into it.</summary>
-    public static Sprite TitleArt(string name, string word, Color color) =>
-        Sprite.CreatePlaceholder(name, IconShape.RoundedSquare, color, word, 256);
+    /// <summary>Title art: a banner in the title's colour (the Chinese one a little warmer).</summary>
+    public static Sprite TitleArt(string name, Color color) =>
+        Sprite.CreatePlaceholder(name, IconShape.RoundedSquare, color, "", 256);
+
+    /// <summary>The title banner with its word in the language of the art shown.</summary>
+    static Image Title(Transform panel, string chinese, string english)
+    {
+        var title = UIFactory.Image(panel, null, Color.White, 360, 96, "TitleBg");
+        title.RectTransform.PlaceTopLeft(270, 16, 360, 96);
+        var word = UIFactory.Label(title.Transform, ChapterEndText.IsChinese() ? chinese : english, 52, Color.White, TextAnchor.MiddleCenter, name: "TitleWord");
+        word.RectTransform.Stretch();
+        word.FontStyle = FontStyle.Bold;
+        return title;
+    }
 
     public static UIMapWaitMgr MapWait(Transform canvas)
     {
@@ -108,11 +119,9 @@ public static class ChapterEndLayouts
             var panel = Panel(root, 900, 580);
             var s = root.AddComponent<UISuccessMgr>();
             s.m_bLockOperation = true;
-            s.m_China_Sprite = TitleArt("SuccessTitleCn", "胜利", Gold);
-            s.m_English_Sprite = TitleArt("SuccessTitleEn", "VICTORY", Gold);
-            var title = UIFactory.Image(panel, null, Color.White, 360, 96, "TitleBg");
-            title.RectTransform.PlaceTopLeft(270, 16, 360, 96);
-            s.m_TitleBg = title;
+            s.m_China_Sprite = TitleArt("SuccessTitleCn", Color.FromBytes(0xE0, 0xA0, 0x2E));
+            s.m_English_Sprite = TitleArt("SuccessTitleEn", Gold);
+            s.m_TitleBg = Title(panel, "胜利", "VICTORY");
 
             var content = UIFactory.Create("Content", panel, 900, 440);
             content.PlaceTopLeft(0, 124, 900, 440);
@@ -158,11 +167,9 @@ public static class ChapterEndLayouts
             var panel = Panel(root, 900, 580);
             var s = root.AddComponent<UIFailureMgr>();
             s.m_bLockOperation = true;
-            s.m_China_Sprite = TitleArt("FailureTitleCn", "失败", Blood);
-            s.m_English_Sprite = TitleArt("FailureTitleEn", "DEFEAT", Blood);
-            var title = UIFactory.Image(panel, null, Color.White, 360, 96, "TitleBg");
-            title.RectTransform.PlaceTopLeft(270, 16, 360, 96);
-            s.m_TitleBg = title;
+            s.m_China_Sprite = TitleArt("FailureTitleCn", Color.FromBytes(0xC0, 0x28, 0x24));
+            s.m_English_Sprite = TitleArt("FailureTitleEn", Blood);
+            s.m_TitleBg = Title(panel, "失败", "DEFEAT");
 
             var content = UIFactory.Create("Content", panel, 900, 440);
             content.PlaceTopLeft(0, 124, 900, 440);
