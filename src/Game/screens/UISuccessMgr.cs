@@ -219,10 +219,10 @@ public class UISuccessMgr : UIPrefabBase
         m_RewardInfoListView.DataSource.SetItems(rows);
     }
 
-    /// <summary>The back button: saves and goes home once; pressing again waits unless the save failed.</summary>
+    /// <summary>The back button: once the rewards are listed, saves and goes home; pressing again waits unless the save failed.</summary>
     public void OnCloseSuccessUI()
     {
-        if (m_Leaving || !SceneDriverLink.HasDriver) return;
+        if (!m_Done || m_Leaving || !SceneDriverLink.HasDriver) return;
         m_Leaving = true;
         if (!SceneDriverLink.Save(SaveSenceType.BackToMap)) m_Leaving = false;
     }
