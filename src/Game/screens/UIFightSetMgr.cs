@@ -185,7 +185,8 @@ public class UIFightSetMgr : UIPrefabBase
         if (m_FightBackTips != null)
         {
             RowUI.Show(m_FightBackTips, true);
-            FocusNavigator.Of(Runtime.Require()).Focus(m_FightBackTips.Transform.Find("Cancel")?.SceneObject);
+            var cancel = m_FightBackTips.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Name == "Cancel");
+            FocusNavigator.Of(Runtime.Require()).Focus(cancel?.SceneObject);
             return;
         }
         OnConfirmBackHome();

@@ -101,7 +101,7 @@ public sealed class ChapterEndWorld : IDisposable
             SettingsLayout.Create(Canvas.Transform);
         });
         SceneManager.Register(LoadingSync.SceneName, _ => { });
-        SceneManager.Register(UIFocus.HomeScene, _ => { });
+        if (scene != UIFocus.HomeScene) SceneManager.Register(UIFocus.HomeScene, _ => { });
         UIFocus.Install();
         QuitOnClose.Install();
         ProtoEvent.SendMessage(PBDefine.CreateRole, new CreateRole { Nickname = "tester" });
