@@ -95,6 +95,10 @@ public class UIFightSetMgr : UIPrefabBase
 
     protected override void OnDisable()
     {
+        if (privacy != null && !privacy.IsDestroyed) Destroy(privacy);
+        privacy = null;
+        if (m_ScreenBack != null) m_BackButton = m_ScreenBack;
+        m_ScreenBack = null;
         Unbind(m_Audio_Switch, m_OnAudio);
         Unbind(m_Quality_Switch, m_OnQuality);
         Unbind(m_FPS_Switch, m_OnFPS);
@@ -186,7 +190,7 @@ public class UIFightSetMgr : UIPrefabBase
         {
             RowUI.Show(m_FightBackTips, true);
             var cancel = m_FightBackTips.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Name == "Cancel");
-            FocusNavigator.Of(Runtime.Require()).Focus(cancel?.SceneObject);
+            EnterOverlay(m_FightBackTips, cancel);
             return;
         }
         OnConfirmBackHome();
@@ -197,13 +201,14 @@ public class UIFightSetMgr : UIPrefabBase
     {
         if (!Lock()) return;
         RowUI.Show(m_FightBackTips, false);
+        LeaveOverlay(null);
         SceneDriverLink.BackToHome();
     }
 
     public void OnCancelBackHome()
     {
         RowUI.Show(m_FightBackTips, false);
-        FocusNavigator.Of(Runtime.Require()).Focus(backHomeBtn);
+        LeaveOverlay(backHomeBtn);
     }
 
     public void OnShowPrivacyUI()
@@ -212,7 +217,7 @@ public class UIFightSetMgr : UIPrefabBase
         privacy = null;
         if (privacyUI == null) return;
         privacy = SceneObject.Instantiate(privacyUI, Transform);
-        FocusNavigator.Of(Runtime.Require()).Focus(privacy.GetComponentInChildren<Button>()?.SceneObject);
+        EnterOverlay(privacy, privacy.GetComponentInChildren<Button>());
     }
 
     /// <summary>Closes the open privacy page.</summary>
@@ -220,7 +225,26 @@ public class UIFightSetMgr : UIPrefabBase
     {
         if (privacy != null && !privacy.IsDestroyed) Destroy(privacy);
         privacy = null;
-        FocusNavigator.Of(Runtime.Require()).Focus(m_FirstSelected);
+        LeaveOverlay(m_FirstSelected);
+    }
+
+    Button? m_ScreenBack;
+
+    static FocusNavigator? Nav => Runtime.Current is { } runtime ? FocusNavigator.Of(runtime) : null;
+
+    /// <summary>A page over the screen takes the focus and the back key (its own button) until it closes.</summary>
+    void EnterOverlay(SceneObject overlay, Button? close)
+    {
+        m_ScreenBack ??= m_BackButton;
+        m_BackButton = close ?? m_ScreenBack;
+        if (ReferenceEquals(UIPopupManager.GetInstance().Top, this)) Nav?.SetScope(overlay, close?.SceneObject);
+    }
+
+    void LeaveOverlay(SceneObject? focus)
+    {
+        if (m_ScreenBack != null) m_BackButton = m_ScreenBack;
+        m_ScreenBack = null;
+        if (ReferenceEquals(UIPopupManager.GetInstance().Top, this)) Nav?.SetScope(SceneObject, focus ?? m_FirstSelected);
     }
 
     /// <summary>Quits; in a gameplay scene only after the progress was saved.</summary>

@@ -153,7 +153,16 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal("", LoadingSync.NextSceneName);
 
         s.OnBackHome();
-        s.OnConfirmBackHome();
+        W.Tap(Key.Escape); // the back key cancels the question, the settings stay
+        Assert.False(s.m_FightBackTips.ActiveSelf);
+        Assert.Same(s, W.Popups.Top);
+        Assert.Equal("BackHome", W.Nav.Focused?.Name);
+
+        s.OnBackHome();
+        W.Step();
+        W.Tap(Key.LeftArrow); // the focus stays in the question
+        Assert.Equal("Confirm", W.Nav.Focused?.Name);
+        W.Tap(Key.Enter);
         s.OnConfirmBackHome();
         Assert.Equal(UIFocus.HomeScene, LoadingSync.NextSceneName);
         Assert.Equal(new[] { UIFocus.HomeScene }, scenes.Names);
@@ -174,8 +183,12 @@ public sealed class SettingsScreenTests : IDisposable
         var texts = page.SceneObject.GetComponentsInChildren<Label>(true).Select(l => l.Text).ToArray();
         Assert.Contains(Application.PersistentDataPath, texts.Select(t => t.Trim()));
         Assert.Contains(Application.ConfigPath, texts.Select(t => t.Trim()));
-        W.Tap(Key.Enter);
+        W.Tap(Key.UpArrow);
+        Assert.Equal("ClosePrivacy", W.Nav.Focused?.Name); // the page keeps the focus
+        W.Tap(Key.Escape);
         W.Step();
+        Assert.Same(s, W.Popups.Top);
+        Assert.Equal("AudioSwitch", W.Nav.Focused?.Name);
         Assert.DoesNotContain(s.SceneObject.GetComponentsInChildren<RectTransform>(true), r => r.Name == "UIPrivacy");
     }
 

@@ -81,7 +81,7 @@ public static class SettingsLayout
             var tips = UIFactory.Create("FightBackTips", root.Transform, 0, 0);
             tips.Stretch();
             tips.SceneObject.AddComponent<Image>().Color = Backdrop;
-            var box = UIFactory.Panel(tips.Transform, PanelColor, "Box");
+            var box = UIFactory.Panel(tips.Transform, Color.FromBytes(0x26, 0x2B, 0x35), "Box");
             box.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(560, 240));
             Text(box.Transform, LngTranslate.Replace(UIFightSetMgr.LeaveTipsText), 26, Color.White, TextAnchor.MiddleCenter, 20, 30, 520, 80, "Tips").Wrap = true;
             var yes = Btn(box.Transform, LngTranslate.Replace("确认"), 60, 150, 200, 56, s.OnConfirmBackHome, "Confirm");
@@ -99,7 +99,7 @@ public static class SettingsLayout
     {
         root.AddComponent<RectTransform>().Stretch();
         root.AddComponent<Image>().Color = Backdrop;
-        var panel = UIFactory.Panel(root.Transform, PanelColor, "Panel");
+        var panel = UIFactory.Panel(root.Transform, Color.FromBytes(0x26, 0x2B, 0x35), "Panel");
         panel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 560));
         var p = panel.Transform;
         Text(p, LngTranslate.Replace("隐私说明"), 32, TitleColor, TextAnchor.MiddleCenter, 0, 16, 900, 48, "Title");
