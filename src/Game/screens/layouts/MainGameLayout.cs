@@ -54,10 +54,10 @@ public static class MainGameLayout
         MenuPopupLayouts.Missions(canvas.Transform);
         Activity(canvas.Transform);
         Welfare(canvas.Transform);
+        SettingsLayout.Create(canvas.Transform);
         UIAdRewardTips.Create(canvas.Transform);
         MenuPopupLayouts.RewardPanel(canvas.Transform);
         MenuPopupLayouts.SignIn(canvas.Transform);
-        SettingsLayout.Create(canvas.Transform);
         new SceneObject("Focus").AddComponent<StartFocus>().Target = btns.Transform.Find(ButtonNames[0])!.SceneObject;
     }
 
