@@ -186,6 +186,21 @@ public sealed class PlayerActionTests
         Assert.Equal(1, pressed);
     }
 
+    [Fact]
+    public void After_the_player_s_death_the_failure_screen_waits_for_the_death_to_play_before_its_text()
+    {
+        using var w = Arena();
+        var failure = ChapterEndLayouts.Failure(Engine.UI.UIFactory.Canvas().Transform);
+        w.Player.ApplyDamage(new DamageData { Damage = 10000f });
+        Assert.True(w.Player.isDead());
+        UIPopupManager.GetInstance().Push(failure);
+        int frames = (int)MathF.Round(UIFailureMgr.DeathDelay / PlayerWorld.Frame);
+        w.Step(frames - 2);
+        Assert.False(failure.m_ContentUI!.ActiveSelf);
+        w.Step(3);
+        Assert.True(failure.m_ContentUI.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(50f, true)]
     [InlineData(51f, false)]
