@@ -12,7 +12,7 @@ namespace Mirvel.UI;
 
 /// <summary>
 /// The chapter failure screen, pushed by the scene driver when a chapter is lost: the failure sound, a typed
-/// text (three pieces of advice with a saved record, an encouraging passage in the first fight), then the back
+/// text (three hints with a saved record, an encouraging passage in the first fight), then the back
 /// button fades in; it goes home without saving. It closes only by that button.
 /// </summary>
 public class UIFailureMgr : UIPrefabBase
