@@ -46,7 +46,7 @@ public static unsafe partial class DesktopHost
         double last = 0;
         try
         {
-            while (!Raylib.WindowShouldClose() && !Application.QuitRequested && (options.Frames < 0 || frame < options.Frames))
+            while (!(Raylib.WindowShouldClose() && Application.ConfirmQuit()) && !Application.QuitRequested && (options.Frames < 0 || frame < options.Frames))
             {
                 if (Application.TargetFrameRate != fps)
                 {

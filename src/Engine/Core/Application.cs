@@ -58,6 +58,22 @@ public static class Application
     public static void Quit() => QuitRequested = true;
 
     /// <summary>
+    /// Asked when the user closes the window: the program ends only when every handler answers true. A handler
+    /// that answers false keeps the program running (for example while it tells why).
+    /// </summary>
+    public static event Func<bool>? WantsToQuit;
+
+    /// <summary>Asks the <see cref="WantsToQuit"/> handlers in order; true when none refuses (also without any).</summary>
+    public static bool ConfirmQuit()
+    {
+        var handlers = WantsToQuit;
+        if (handlers == null) return true;
+        foreach (var h in handlers.GetInvocationList())
+            if (!((Func<bool>)h)()) return false;
+        return true;
+    }
+
+    /// <summary>
     /// Sets the folders. Null keeps the default: persistent data under XDG_DATA_HOME, configuration under
     /// XDG_CONFIG_HOME, streaming assets next to the executable.
     /// </summary>

@@ -413,6 +413,7 @@ public sealed class FocusNavigator : EngineSystem
         {
             case Button b: b.Press(); break;
             case Toggle t: t.IsOn = !t.IsOn; break;
+            case Switch sw: sw.IsOn = !sw.IsOn; break;
             default: s.Select(); break;
         }
     }

@@ -88,6 +88,9 @@ public class VdItemCollection : VdCollection
     bool m_Dirty;
     float m_Weight;
 
+    /// <summary>Every entry, in the order first asked for.</summary>
+    public IReadOnlyList<VdItem> GetItems() => m_Items;
+
     /// <summary>The entry of <paramref name="id"/>, made with count 0 for a known id; null for an id without a row.</summary>
     public VdItem? Get(int id)
     {

@@ -21,6 +21,12 @@ public class UIPrefabBase : Behaviour
     /// <summary>The button that Escape and the controller's East button press (optional).</summary>
     public Button? m_BackButton;
 
+    /// <summary>
+    /// The screen leaves only through its back button: keys that close the top screen press that button instead
+    /// (which may still be inert) and never pop the screen themselves.
+    /// </summary>
+    public bool m_bCloseByBackOnly;
+
     protected override void Awake()
     {
         OnAwake();

@@ -170,12 +170,14 @@ public class FocusNavigationTests : UITestBase
     [InlineData(Key.Enter, GamepadButton.Guide)]
     [InlineData(Key.Space, GamepadButton.Guide)]
     [InlineData(Key.None, GamepadButton.South)]
-    public void Submit_keys_press_the_focused_button_and_flip_a_toggle(Key key, GamepadButton button)
+    public void Submit_keys_press_the_focused_button_and_flip_a_toggle_or_a_switch(Key key, GamepadButton button)
     {
         var log = new List<string>();
         var a = Btn("a", 100, 100, null, log);
         var toggle = UIFactory.Toggle(Canvas.Transform, "t", false);
         toggle.RectTransform.PlaceTopLeft(300, 100, 200, 36);
+        var sw = UIFactory.Switch(Canvas.Transform, true);
+        sw.RectTransform.PlaceTopLeft(600, 100, 72, 36);
         Step(2);
         var pad = m_Input.Gamepads[0];
         pad.Connect("pad");
@@ -192,6 +194,9 @@ public class FocusNavigationTests : UITestBase
         Assert.True(toggle.IsOn);
         Submit();
         Assert.False(toggle.IsOn);
+        m_Nav.Focus(sw.SceneObject);
+        Submit();
+        Assert.False(sw.IsOn);
         Assert.Single(log);
     }
 

@@ -164,6 +164,43 @@ public sealed class PlayerActionTests
         Assert.Same(bag, popups.Top);
     }
 
+    [Fact]
+    public void The_setting_key_presses_the_back_button_of_a_screen_that_leaves_only_by_it()
+    {
+        using var w = Arena();
+        var end = new SceneObject("End").AddComponent<UIPrefabBase>();
+        end.m_bCloseByBackOnly = true;
+        int pressed = 0;
+        var back = Engine.UI.UIFactory.Button(Engine.UI.UIFactory.Canvas().Transform, "back", () => pressed++);
+        back.Interactable = false;
+        end.m_BackButton = back;
+        var popups = UIPopupManager.GetInstance();
+        popups.Push(end);
+        w.Hold(1, Key.Escape);
+        w.Step();
+        Assert.Same(end, popups.Top);
+        Assert.Equal(0, pressed);
+        back.Interactable = true;
+        w.Hold(1, Key.Escape);
+        Assert.Same(end, popups.Top);
+        Assert.Equal(1, pressed);
+    }
+
+    [Fact]
+    public void After_the_player_s_death_the_failure_screen_waits_for_the_death_to_play_before_its_text()
+    {
+        using var w = Arena();
+        var failure = ChapterEndLayouts.Failure(Engine.UI.UIFactory.Canvas().Transform);
+        w.Player.ApplyDamage(new DamageData { Damage = 10000f });
+        Assert.True(w.Player.isDead());
+        UIPopupManager.GetInstance().Push(failure);
+        int frames = (int)MathF.Round(UIFailureMgr.DeathDelay / PlayerWorld.Frame);
+        w.Step(frames - 2);
+        Assert.False(failure.m_ContentUI!.ActiveSelf);
+        w.Step(3);
+        Assert.True(failure.m_ContentUI.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(50f, true)]
     [InlineData(51f, false)]

@@ -99,11 +99,17 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
-    public void The_settings_button_is_inert_and_the_sign_in_button_shows_the_sign_in_screen_off_the_stack()
+    public void The_settings_button_opens_the_menu_s_settings_and_the_sign_in_button_shows_the_sign_in_screen_off_the_stack()
     {
         Open();
         UILoginReward.Instance!.Hide();
         Press("SettingBtn");
+        var settings = Assert.IsType<Vardon.Screens.UIFightSetMgr>(Top);
+        Assert.False(settings.backMainGameBtn!.ActiveSelf);
+        Assert.False(settings.backHomeBtn!.ActiveSelf);
+        Assert.True(settings.quitGameBtn!.ActiveSelf);
+        Assert.Equal("AudioSwitch", m_World.Focused);
+        m_World.Tap(Key.Escape);
         Assert.Null(Top);
         Press("SignInBtn");
         m_World.Step();

@@ -399,7 +399,8 @@ public partial class VdCharacterInventory : CharacterBase, Vardon.Building.IBuil
                     EventHandler.ExecuteEvent<bool, cfg_Item_original?>(EventName.ShowHideItemTips, false, null);
                 var bed = UIBedMgr.Instance;
                 if (bed != null && !bed.IsDestroyed && bed.SceneObject.ActiveSelf && bed.IsSleeping()) return;
-                popups.Pop();
+                if (popups.Top is { m_bCloseByBackOnly: true }) popups.Back();
+                else popups.Pop();
             }
             else if (Hidden(UIFightSetMgr.Instance))
             {

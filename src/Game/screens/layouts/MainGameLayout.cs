@@ -55,6 +55,7 @@ public static class MainGameLayout
         MenuPopupLayouts.Missions(canvas.Transform);
         Activity(canvas.Transform);
         Welfare(canvas.Transform);
+        SettingsLayout.Create(canvas.Transform);
         UIAdRewardTips.Create(canvas.Transform);
         MenuPopupLayouts.RewardPanel(canvas.Transform);
         MenuPopupLayouts.SignIn(canvas.Transform);
