@@ -119,6 +119,9 @@ public class BagListViewComponent : ListViewItem
 
 public class ItemDataListView : TileView<ItemDataListViewComponent, VdItemBase>
 {
+    /// <summary>Clicked or submitted rows (the picker that owns the view listens).</summary>
+    [NonSerialized] public Action<ItemDataListViewComponent>? RowClicked;
+
     protected override void SetData(ItemDataListViewComponent component, VdItemBase item) => component.SetData(item);
     protected override void SelectColoring(ItemDataListViewComponent component) => component.SelectItem();
     protected override void HighlightColoring(ItemDataListViewComponent component) => component.DeselectItem();
@@ -215,7 +218,11 @@ public class ItemDataListViewComponent : ListViewItem
         if (IconBg != null) IconBg.Sprite = NormalIcon;
     }
 
-    public void OnIndexValueChange() => index = Index;
+    public void OnIndexValueChange()
+    {
+        index = Index;
+        (ItemDataListView ?? Owner as ItemDataListView)?.RowClicked?.Invoke(this);
+    }
 
     public static int ReturnIndex() => index;
 
