@@ -290,7 +290,8 @@ public class BuildListViewComponent : ListViewItem
             return;
         }
         Item_original = RowUI.Config<cfg_build_original>(row.bid);
-        iteminfo = Game.DataBase.ConfigParse.ParseItemInfo(row.upgrade);
+        // The kit the placing consumes is the row's build material; rows without one name it in their upgrade text.
+        iteminfo = Game.DataBase.ConfigParse.ParseItemInfo(string.IsNullOrEmpty(row.build) ? row.upgrade : row.build);
         if (Item_original != null)
         {
             RowUI.SetSprite(Icon, RowUI.Icon(Item_original.icon));
