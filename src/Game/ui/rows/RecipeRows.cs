@@ -115,10 +115,17 @@ public abstract class RecipeRowBase : ListViewItem
             RowUI.SetSprite(Icon, null);
             RowUI.SetText(Name, "");
             RowUI.SetText(Num, "");
+            FillNeeds();
             return;
         }
         makeItem = ConfigParse.ParseItemInfo(item.product);
-        if (!FillProduct(item)) return;
+        if (!FillProduct(item))
+        {
+            // The rest of the row keeps its template look, the cost list included.
+            makeNeedList.Clear();
+            FillNeeds();
+            return;
+        }
         RowUI.SetText(NeedTime, GameUtility.BackTimeHMString(item.time));
         var build = Building;
         if (build == null)
