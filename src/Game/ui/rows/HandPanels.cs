@@ -94,12 +94,12 @@ namespace Mirvel.UI
             var first = m_Operation.Items[0];
             if (first.Open)
             {
-                ManagerAudio.GetInstance().PlayEffect("Back");
+                ManagerAudio.GetInstance().PlayEffect(nameof(MusicType.UI.Back));
                 m_Operation.Close(first);
             }
             else
             {
-                ManagerAudio.GetInstance().PlayEffect("Open");
+                ManagerAudio.GetInstance().PlayEffect(nameof(MusicType.UI.Open));
                 m_Operation.Open(first);
             }
         }

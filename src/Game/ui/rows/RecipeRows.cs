@@ -41,7 +41,7 @@ public abstract class RecipeRowBase : ListViewItem
     [NonSerialized] public List<ItemInfo> makeNeedList = new();
     [NonSerialized] public cfg_Item_original? m_cfg_item_org;
     [NonSerialized] public cfg_build_original? m_cfg_build_org;
-    [NonSerialized] public string music = "";
+    [NonSerialized] public MusicType.UI music;
     [NonSerialized] public CompositeItem? compositeItem;
     [NonSerialized] public Routine? currentCorutine;
     [NonSerialized] protected VdComposite? m_Build;
@@ -53,7 +53,6 @@ public abstract class RecipeRowBase : ListViewItem
     [NonSerialized] long m_ResidueKey = long.MinValue;
     static readonly WaitForEndOfFrame s_EndOfFrame = new();
 
-    public const string Make1 = "Make1", Confirm = "Confirm";
 
     RowLook Look => m_Look ??= Elements(new RowLook().Row(this).Picture(Icon).Text(Name).Text(Num).Text(NeedTime).Text(ResidueTime)
         .Shown(NeedTimeSlider).Shown(MakeBtn).Shown(GetBtn).Shown(CanOperateUI).Text(NotOperateText));
@@ -287,7 +286,7 @@ public abstract class RecipeRowBase : ListViewItem
         if (build == null || item == null) return;
         if (build.AddComposite(item.id))
         {
-            ManagerAudio.GetInstance().PlayEffect(music);
+            ManagerAudio.GetInstance().PlayEffect(music.ToString());
             Started(item);
             EventHandler.ExecuteEvent(EventName.OnComposite, item.id);
             return;
@@ -295,11 +294,11 @@ public abstract class RecipeRowBase : ListViewItem
         if (VdCharacterInventory.HasItemsBoth(item.consume ?? ""))
         {
             if (VdCharacterInventory.CanUseEnergy(item.useEnergy)) return;
-            ManagerAudio.GetInstance().PlayEffect(Confirm);
+            ManagerAudio.GetInstance().PlayEffect(nameof(MusicType.UI.Confirm));
             EventHandler.ExecuteEvent(EventName.ShowTips, LngTranslate.Replace("饥饿值不足") + RowUI.Int(item.useEnergy));
             return;
         }
-        ManagerAudio.GetInstance().PlayEffect(Confirm);
+        ManagerAudio.GetInstance().PlayEffect(nameof(MusicType.UI.Confirm));
         EventHandler.ExecuteEvent(EventName.ShowTips, LngTranslate.Replace("材料不足"));
     }
 
@@ -352,7 +351,7 @@ public class CompositeListComponent : RecipeRowBase
         };
         if (BuildNetId is not (BuildType.Dynamo or BuildType.WorkBench or BuildType.Kitchen or BuildType.MedicineChest)) return;
         m_Build = screen != null && !screen.IsDestroyed ? screen.GetBuildInfo() : null;
-        music = Make1;
+        music = MusicType.UI.Make1;
     }
 
     /// <summary>The energy text: the cost in orange, negative outside Chinese; empty for none.</summary>
@@ -420,7 +419,7 @@ public class BuildCompositeListComponent : RecipeRowBase
         if (BuildNetId != BuildType.Laboratory) return;
         var screen = UILabCenterMgr.Instance;
         m_Build = screen != null && !screen.IsDestroyed ? screen.GetBuildInfo() : null;
-        music = Make1;
+        music = MusicType.UI.Make1;
     }
 
     protected override bool FillProduct(cfg_composite item)
