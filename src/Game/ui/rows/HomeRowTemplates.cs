@@ -13,7 +13,7 @@ namespace Mirvel.ListView;
 public static class HomeRowTemplates
 {
     public static readonly Vector2 BagSize = new(100, 120), ItemDataSize = new(320, 100), BuildSize = new(320, 84),
-        GuideSize = new(84, 84), MonsterSize = new(600, 100), TraderSize = new(600, 150), GoodSize = new(64, 62),
+        GuideSize = new(84, 84), MonsterSize = new(460, 100), TraderSize = new(600, 150), GoodSize = new(64, 62),
         RecipeSize = new(760, 130);
 
     static readonly Color Panel = Color.FromBytes(0x30, 0x36, 0x42, 0xF0);
@@ -67,6 +67,7 @@ public static class HomeRowTemplates
         s.RectTransform.PlaceTopLeft(x, y, w, h);
         s.Interactable = false;
         s.HandleRect?.SceneObject.SetActive(false);
+        if (s.Transform.Find("Background")?.GetComponent<Image>() is { } back) back.Color = Color.FromBytes(0x10, 0x12, 0x16);
         return s;
     }
 
@@ -154,8 +155,8 @@ public static class HomeRowTemplates
         Root(root, MonsterSize);
         var row = root.AddComponent<MonsterListViewComponent>();
         row.Icon = Pic(root.Transform, "Icon", 10, 10, 80, 80);
-        row.Name = Text(root.Transform, "Name", 100, 6, 480, 30, 22);
-        row.Describe = Text(root.Transform, "Describe", 100, 38, 480, 56, 15, TextAnchor.UpperLeft, Dim);
+        row.Name = Text(root.Transform, "Name", 100, 6, 350, 30, 22);
+        row.Describe = Text(root.Transform, "Describe", 100, 38, 350, 56, 15, TextAnchor.UpperLeft, Dim);
     });
 
     // Trader -------------------------------------------------------------------------------------------
