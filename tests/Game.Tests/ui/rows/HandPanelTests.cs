@@ -164,6 +164,20 @@ public sealed class HandPanelTests : IDisposable
         Assert.NotEqual("", box.m_DurableNum.Text);
     }
 
+    [Fact]
+    public void A_weapon_without_a_maximum_durability_shows_a_full_gauge_no_percent_in_the_box_and_zero_in_its_card()
+    {
+        var (_, cards, _) = Backpack();
+        var box = SceneObject.FindObjectsOfType<HUDWeaponInfo>().Single();
+        var gun = Bag.GetEquipedWeapon(WeaponLocation.NO1)!;
+        gun.Property.MaxHP = 0;
+        EventHandler.ExecuteEvent(EventName.WeaponInfo, gun.Info);
+        Assert.Equal((1f, ""), (box.m_DurableSlider!.Value, box.m_DurableNum!.Text));
+        cards[0].InitEquipInfo();
+        Assert.Equal((1f, "1%"), (cards[0].m_DurableSlider!.Value, cards[0].m_DurableNum!.Text));
+        Assert.StartsWith(LngTranslate.Replace("耐久") + "：<color=#E06A2A>0%</color>", cards[0].GetWeaponInfo(), StringComparison.Ordinal);
+    }
+
     /// <summary>A copy of a weapon's payload with some fields changed.</summary>
     sealed class WeaponInfoProbe
     {
