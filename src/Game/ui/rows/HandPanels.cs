@@ -5,6 +5,7 @@ using Mirvel.Net;
 using StaticData;
 using Vardon;
 using Vardon.Screens;
+using Vardon.Weapon;
 using ItemType = Vardon.VdItemBase.ItemType;
 
 namespace Mirvel.UI
@@ -205,7 +206,7 @@ namespace Mirvel.UI
     public class UIEquipListCtrl : Behaviour
     {
         public ItemDataListView? m_EquipListView;
-        public object? m_VdRangedWeapon, m_VdMeleeWeapon;
+        public VdWBase? m_VdRangedWeapon, m_VdMeleeWeapon;
         [NonSerialized] public VdCharacterInventory? m_VdCharacterInventory;
         public WeaponLocation m_LocationType = WeaponLocation.None;
         [NonSerialized] Action<ItemDataListViewComponent>? m_OnRow;

@@ -341,16 +341,14 @@ public class CompositeListComponent : RecipeRowBase
 
     public override void InitBuildInfo()
     {
-        RecipeScreenShell? screen = BuildNetId switch
-        {
-            BuildType.Dynamo => UIDynamoMgr.Instance,
-            BuildType.WorkBench => UIWorkBenchMgr.Instance,
-            BuildType.Kitchen => UIKitchenMgr.Instance,
-            BuildType.MedicineChest => UIMedicineChestMgr.Instance,
-            _ => null,
-        };
         if (BuildNetId is not (BuildType.Dynamo or BuildType.WorkBench or BuildType.Kitchen or BuildType.MedicineChest)) return;
-        m_Build = screen != null && !screen.IsDestroyed ? screen.GetBuildInfo() : null;
+        m_Build = BuildNetId switch
+        {
+            BuildType.Dynamo => UIDynamoMgr.Instance?.GetBuildInfo() as VdComposite,
+            BuildType.WorkBench => UIWorkBenchMgr.Instance?.GetBuildInfo() as VdComposite,
+            BuildType.Kitchen => UIKitchenMgr.Instance?.GetBuildInfo() as VdComposite,
+            _ => UIMedicineChestMgr.Instance?.GetBuildInfo() as VdComposite,
+        };
         music = MusicType.UI.Make1;
     }
 
@@ -417,8 +415,7 @@ public class BuildCompositeListComponent : RecipeRowBase
     public override void InitBuildInfo()
     {
         if (BuildNetId != BuildType.Laboratory) return;
-        var screen = UILabCenterMgr.Instance;
-        m_Build = screen != null && !screen.IsDestroyed ? screen.GetBuildInfo() : null;
+        m_Build = UILabCenterMgr.Instance?.GetBuildInfo() as VdComposite;
         music = MusicType.UI.Make1;
     }
 
