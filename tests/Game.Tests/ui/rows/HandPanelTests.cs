@@ -232,6 +232,13 @@ public sealed class HandPanelTests : IDisposable
         Assert.False(content.ActiveSelf);
         Assert.Equal(new[] { "Open", "Back" }, m_Audio.Calls.Where(c => c.Contains(" shot ", StringComparison.Ordinal)).Select(c => c[(c.LastIndexOf(' ') + 1)..]));
 
+        // A slot without a food of its number hides itself.
+        var none = UIFactory.Create("Eat9", m_World.Canvas, 64, 76).SceneObject;
+        none.SetActive(false);
+        none.AddComponent<UIEatShortcuts>().useIndex = 9;
+        none.SetActive(true);
+        Assert.False(none.ActiveSelf);
+
         manager.Change();
         Bag.UseItem(3001, 1);
         Bag.UpdateEatInfo(3001);
