@@ -237,8 +237,12 @@ public sealed class TestBehaviourTests : IDisposable
     public void The_test_behaviours_scene_holds_a_hundred_coloured_cubes_the_logger_and_five_patrolling_zombies()
     {
         TestBehavioursDemo.Register();
+        // The zombies drop at random spots round their spawner: the same spots every run.
+        GameRandom.InitState(11);
         SceneManager.LoadScene(TestBehavioursDemo.SceneName);
-        Run(120);
+        Run(2);
+        var starts = SceneObject.FindObjectsOfType<PatrolZombie>().ToDictionary(w => w, w => w.Transform.Position);
+        Run(118);
 
         var batch = SceneObject.FindObjectOfType<BatchTest>()!;
         Assert.Equal(100, batch.Transform.ChildCount);
@@ -247,7 +251,8 @@ public sealed class TestBehaviourTests : IDisposable
         Assert.NotNull(SceneObject.FindObjectOfType<FunctionOrderTest>());
         var walkers = SceneObject.FindObjectsOfType<PatrolZombie>();
         Assert.Equal(5, walkers.Length);
-        Assert.All(walkers, w => Assert.True(w.GetComponent<NavMeshAgent>()!.Velocity.Length() > 0.5f, w.Name + " stands still"));
+        // Each walks its patrol (a walker may be turning at a patrol point at any one frame).
+        Assert.All(walkers, w => Assert.True(System.Numerics.Vector3.Distance(starts[w], w.Transform.Position) > 1f, w.Name + " stands still"));
     }
 }
 

@@ -58,6 +58,8 @@ public static class BattleHUD
 
         Progress(t);
         Touch(t);
+        Mirvel.ListView.HomeRowTemplates.WeaponBox(t);
+        Mirvel.ListView.HomeRowTemplates.QuickEat(t);
         Tips(t);
         Guide(t);
         Tooltip(t);

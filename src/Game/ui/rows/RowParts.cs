@@ -79,6 +79,14 @@ public static class RowUI
         catch (Microsoft.Data.Sqlite.SqliteException e) { Debug.LogWarning(e.Message); return null; }
     }
 
+    /// <summary>Every row of a table; empty when the table cannot be read.</summary>
+    public static List<T> Configs<T>() where T : IDBase, new()
+    {
+        try { return ManagerConfig.GetInstance().GetConfigs<T>() ?? new List<T>(); }
+        catch (ConfigDatabaseException e) { Debug.LogWarning(e.Message); return new List<T>(); }
+        catch (Microsoft.Data.Sqlite.SqliteException e) { Debug.LogWarning(e.Message); return new List<T>(); }
+    }
+
     public static Sprite? Icon(string? name) => name == null ? null : ManagerIcon.GetInstance().GetIcon<Sprite>(name);
 
     public static void SetText(Label? l, string text) { if (l != null && !l.IsDestroyed) l.Text = text; }

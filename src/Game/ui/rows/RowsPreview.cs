@@ -11,12 +11,17 @@ using Vardon.Local;
 namespace Mirvel.ListView;
 
 /// <summary>
-/// A look at the list rows after a local login (a new role in a temporary folder, with some progress): the
-/// mission, achievement and sign-in lists, the role's talents and a weapon's talent tree, focus on a mission row.
+/// A look at the list rows after a local login (a new role in a temporary folder, with some progress), in three
+/// pages (Tab moves on; the setting "Preview.Rows.Page" picks the first): the mission, achievement and sign-in
+/// lists, the role's talents and a weapon's talent tree; the backpack (a 1,000-row bag, worn pieces, hand cards,
+/// the picker, the weapon box and the quick-eat panel) with the player; the home lists (recipes with running
+/// orders, laboratory kits, trader offers, item data, towers, the guide and the monsters). Each page focuses a row.
 /// </summary>
 public static class RowsPreview
 {
     public const string SceneName = "Preview.Rows";
+    public const string PageSetting = "Preview.Rows.Page";
+    public const int Pages = 3;
     const int Pistol = 10101;
     static string? s_Folder;
 
@@ -27,7 +32,14 @@ public static class RowsPreview
         Login();
 
         var canvas = UIFactory.Canvas("Canvas", new Vector2(1280, 720));
-        var t = canvas.Transform;
+        var pages = new SceneObject[Pages];
+        for (int i = 0; i < Pages; i++)
+        {
+            var rt = UIFactory.Create("Page" + RowUI.Int(i), canvas.Transform, 1280, 720);
+            rt.Stretch();
+            pages[i] = rt.SceneObject;
+        }
+        var t = pages[0].Transform;
         var missions = RowTemplates.List<TaskListView>(t, RowTemplates.Mission(), new Vector2(620, 284), RowTemplates.MissionSize, false, "Missions");
         missions.RectTransform.PlaceTopLeft(20, 12, 620, 284);
         missions.DataSource = new ObservableList<GMission>(NetPlayer.GetInstance().GetMissions().GetList());
@@ -49,6 +61,11 @@ public static class RowsPreview
 
         var driver = new SceneObject("Preview").AddComponent<Driver>();
         (driver.Missions, driver.SignIn, driver.Tree) = (missions, signIn, tree);
+        driver.Pages = pages;
+        driver.Backpack = RowsPreviewPages.Backpack(pages[1].Transform);
+        driver.Home = RowsPreviewPages.Home(pages[2].Transform);
+        driver.Page = Math.Clamp(Prefs.GetInt(PageSetting, 0), 0, Pages - 1);
+        for (int i = 0; i < Pages; i++) pages[i].SetActive(i == driver.Page);
     }
 
     /// <summary>Logs a role in on a player database in a temporary folder and gives it some progress.</summary>
@@ -94,7 +111,11 @@ public static class RowsPreview
         public TaskListView? Missions;
         public SignInListView? SignIn;
         public WeaponTalentListView? Tree;
-        int m_Frames;
+        public SceneObject[] Pages = Array.Empty<SceneObject>();
+        public RowsPreviewPages.BackpackPage? Backpack;
+        public RowsPreviewPages.HomePage? Home;
+        public int Page;
+        int m_Frames, m_FocusAt = 3;
 
         protected override void Start()
         {
@@ -112,8 +133,25 @@ public static class RowsPreview
 
         protected override void Update()
         {
+            ++m_Frames;
+            if (m_Frames == 3)
+            {
+                Backpack?.Ready();
+                // The kits and materials the player now carries.
+                Home?.Towers.Refresh();
+                Home?.Recipes.Refresh();
+            }
+            if (Input.GetKeyDown(Key.Tab) && Pages.Length > 0)
+            {
+                Pages[Page].SetActive(false);
+                Page = (Page + 1) % Pages.Length;
+                Pages[Page].SetActive(true);
+                m_FocusAt = m_Frames + 2;
+            }
             // Focus waits until the list has laid out its rows.
-            if (++m_Frames == 3 && Missions != null) FocusNavigator.Of(Runtime.Require()).FocusListItem(Missions, 0);
+            if (m_Frames != m_FocusAt) return;
+            ListViewBase? list = Page switch { 0 => Missions, 1 => Backpack?.Bag, _ => Home?.Recipes };
+            if (list != null) FocusNavigator.Of(Runtime.Require()).FocusListItem(list, 0);
         }
     }
 }

@@ -22,7 +22,8 @@ public sealed class RowReuseTests : IDisposable
     public static TheoryData<string, int> Cases()
     {
         var data = new TheoryData<string, int>();
-        foreach (var kind in new[] { "mission", "achievement", "signin", "reward", "cost", "costreward", "chatalent", "turtalent", "turret", "weapon" })
+        foreach (var kind in new[] { "mission", "achievement", "signin", "reward", "cost", "costreward", "chatalent", "turtalent", "turret", "weapon",
+            "bag", "itemdata", "build", "buildlab", "guidemat", "guideweapon", "monster", "trader", "good", "recipe", "labrecipe" })
             for (int pair = 0; pair < 2; pair++) data.Add(kind, pair);
         return data;
     }
@@ -57,11 +58,40 @@ public sealed class RowReuseTests : IDisposable
                 Build(50111, 5011), pair == 0 ? Build(50121, 5012) : Build(7, Missing)),
             "weapon" => Fill<WeaponListView, WeaponListViewComponent, cfg_equip>(RowTemplates.Weapon(),
                 Equip(10101, 101), pair == 0 ? Equip(10201, 102) : Equip(8, Missing)),
+            "bag" => Fill<BagListView, BagListViewComponent, Vardon.VdItemBase>(HomeRowTemplates.Bag(),
+                pair == 0 ? new Vardon.VdWeapon(10101, 2) : new Vardon.VdItem(2001, 5),
+                pair == 0 ? new Vardon.VdItem(2002, 1) : new Vardon.VdItem(Missing, 1)),
+            "itemdata" => Fill<ItemDataListView, ItemDataListViewComponent, Vardon.VdItemBase>(HomeRowTemplates.ItemData(),
+                new Vardon.VdWeapon(10101, 2), pair == 0 ? new Vardon.VdItem(2002, 3) : new Vardon.VdWeapon(Missing, 1)),
+            "build" => Fill<BuildListView, BuildListViewComponent, cfg_build>(HomeRowTemplates.BuildList(),
+                Config<cfg_build>(51011), pair == 0 ? Config<cfg_build>(51021) : Build(7, Missing)),
+            "buildlab" => Fill<BuildListView, BuildListViewComponent, cfg_build>(HomeRowTemplates.BuildList(putDown: false),
+                Locked(Config<cfg_build>(51011)), pair == 0 ? Config<cfg_build>(51021) : Build(7, Missing)),
+            "guidemat" => Fill<GuideMaterialListView, GuideMaterialListViewComponent, cfg_Item_original>(HomeRowTemplates.GuideMaterial(),
+                Config<cfg_Item_original>(2001), pair == 0 ? Config<cfg_Item_original>(3001) : new cfg_Item_original { id = Missing }),
+            "guideweapon" => Fill<GuideWeaponListView, GuideWeaponListViewComponent, cfg_equip>(HomeRowTemplates.GuideWeapon(),
+                Equip(10101, 101), pair == 0 ? Equip(10201, 102) : Equip(8, Missing)),
+            "monster" => Fill<MonsterListView, MonsterListViewComponent, cfg_model>(HomeRowTemplates.Monster(),
+                Config<cfg_model>(2001), pair == 0 ? Config<cfg_model>(2002) : new cfg_model { id = Missing }),
+            "trader" => Fill<FightShopListView, FightShopListViewComponent, cfg_home_trader>(HomeRowTemplates.Trader(),
+                Config<cfg_home_trader>(1), pair == 0 ? Config<cfg_home_trader>(2) : new cfg_home_trader { id = 8, price = "9_1", items = "2_" + Missing + "_1" }),
+            "good" => Fill<FightShopItemListView, FightShopItemListViewComponent, FightShopItemInfo>(HomeRowTemplates.Good(),
+                new FightShopItemInfo { type = ItemType.Weapon, id = 10101, count = 1 },
+                pair == 0 ? new FightShopItemInfo { type = ItemType.Prop, id = 2001, count = 4 } : new FightShopItemInfo { type = ItemType.Weapon, id = Missing, count = 2 }),
+            "recipe" => Fill<CompositeListView, CompositeListComponent, cfg_composite>(HomeRowTemplates.Recipe(Pb.BuildData.Types.BuildType.Kitchen),
+                Config<cfg_composite>(60001), pair == 0 ? Config<cfg_composite>(60065) : new cfg_composite { id = 5, type = 1, product = Missing + "_1" }),
+            "labrecipe" => Fill<BuildCompositeListView, BuildCompositeListComponent, cfg_composite>(HomeRowTemplates.LabRecipe(),
+                Config<cfg_composite>(60079), pair == 0 ? Config<cfg_composite>(60083) : new cfg_composite { id = 5, type = 2, product = Missing + "_1" }),
             _ => throw new ArgumentOutOfRangeException(nameof(kind)),
         };
         Assert.Equal(fresh, reused);
         Assert.Empty(m_World.Ui.Log.Errors);
     }
+
+    static T Config<T>(int id) where T : IDBase, new() => Mirvel.ManagerConfig.GetInstance().GetConfig<T>(id)!;
+
+    /// <summary>A copy of a tower row that needs a prop the player does not own (the lock shows).</summary>
+    static cfg_build Locked(cfg_build row) => new() { id = row.id, bid = row.bid, level = row.level, build = row.build, unlockPropId = 41001 };
 
     static GTalentPair Pair(int id) => new(MirrorConfigRow(id));
 
