@@ -76,6 +76,8 @@ public class VdPickupItem : VdPickupObject
     public List<VdItem> m_Items = new();
 
     [NonSerialized] readonly List<VdItem> m_TempList = new();
+    // Entries taken or cleared wait here for the next fill, so a reused pick-up makes none.
+    [NonSerialized] readonly List<VdItem> m_Spare = new();
     [NonSerialized] readonly MissionEventParam m_MissonEventParam = new(MType.Collect, false);
 
     /// <summary>What still lies here.</summary>
@@ -84,27 +86,40 @@ public class VdPickupItem : VdPickupObject
     protected override void OnEnable()
     {
         base.OnEnable();
-        m_TempList.Clear();
+        Clear();
         foreach (var item in m_Items) AddItem(item.ID, item.Count);
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        m_TempList.Clear();
+        Clear();
     }
 
     public override void AddItem(int id, int count)
     {
         if (m_TempList.Count == 0 && m_TextMesh != null)
         {
-            var cfg = ManagerConfig.GetInstance().GetConfig<cfg_Item_original>(id);
-            if (cfg != null) m_TextMesh.Text = cfg.GetName();
+            var name = ItemNames.Get(id);
+            if (name != null) m_TextMesh.Text = name;
         }
-        m_TempList.Add(new VdItem(id, count));
+        VdItem entry;
+        if (m_Spare.Count > 0)
+        {
+            entry = m_Spare[^1];
+            m_Spare.RemoveAt(m_Spare.Count - 1);
+            entry.ID = id;
+            entry.Count = count;
+        }
+        else entry = new VdItem(id, count);
+        m_TempList.Add(entry);
     }
 
-    public override void Clear() => m_TempList.Clear();
+    public override void Clear()
+    {
+        m_Spare.AddRange(m_TempList);
+        m_TempList.Clear();
+    }
 
     /// <summary>The end of the pick-up animation: as much as the bag takes by weight, last entry first.</summary>
     public override void EndAction(CharacterBase character)
@@ -122,11 +137,40 @@ public class VdPickupItem : VdPickupObject
                 EventHandler.ExecuteEvent(EventName.UpdateMission, m_MissonEventParam);
                 EventHandler.ExecuteEvent(EventName.UpdateInventoryCapacity);
                 entry.Count -= n;
-                if (entry.Count <= 0) m_TempList.RemoveAt(i);
+                if (entry.Count <= 0)
+                {
+                    m_TempList.RemoveAt(i);
+                    m_Spare.Add(entry);
+                }
             }
         }
         PlayOneShot();
         if (m_TempList.Count == 0) Recycle();
+    }
+}
+
+/// <summary>The localised item names of the labels, read once per id from the configuration in use.</summary>
+static class ItemNames
+{
+    static readonly Dictionary<int, string?> s_Names = new();
+    static ManagerConfig? s_Source;
+    static ConfigLanguage s_Language;
+
+    public static string? Get(int id)
+    {
+        var config = ManagerConfig.GetInstance();
+        if (!ReferenceEquals(config, s_Source) || s_Language != ConfigDefine.LNG)
+        {
+            s_Names.Clear();
+            s_Source = config;
+            s_Language = ConfigDefine.LNG;
+        }
+        if (!s_Names.TryGetValue(id, out var name))
+        {
+            name = config.GetConfig<cfg_Item_original>(id)?.GetName();
+            s_Names[id] = name;
+        }
+        return name;
     }
 }
 
