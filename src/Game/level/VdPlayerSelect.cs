@@ -148,7 +148,8 @@ public class VdPlayerTrigger : Behaviour, ITriggerHandler
     protected override void FixedUpdate()
     {
         var kept = m_NearObject.Target;
-        if (kept == null) return;
+        // A destroyed object compares equal to null but is still kept.
+        if (kept is null) return;
         bool destroyed = kept.IsDestroyed;
         if (!destroyed && VdUtility.IsActive(kept)) return;
         m_NearObject.Update(null, 0f);
