@@ -139,7 +139,17 @@ public class VdPlayerTrigger : Behaviour, ITriggerHandler
         if (!isActiveLayer(obj)) return;
         var before = m_NearObject.Update(obj, Vector3.DistanceSquared(other.Transform.Position, Transform.Position));
         var now = m_NearObject.Target;
-        if (ReferenceEquals(before, now)) return;
+        if (ReferenceEquals(before, now))
+        {
+            // The end of a use clears the action object; what is still kept here stays usable (the rest of a pick-up).
+            if (m_Character != null && m_Character.ActionObject is null && now is not null && now.ActiveSelf)
+            {
+                m_Character.ActionObject = now;
+                var select = now.GetComponent<VdPlayerSelect>();
+                if (select != null) EventHandler.ExecuteEvent(EventName.OnChangeActionUI, select.m_Icon);
+            }
+            return;
+        }
         DisableGameObject(before);
         EnableGameObject(now);
         if (m_Character != null) m_Character.ActionObject = now;

@@ -62,7 +62,7 @@ public sealed class WorldWorld : IDisposable
 
     readonly ActorWorld m_World;
 
-    public WorldWorld(int level = 4, bool crowd = false, Action? beforeLoad = null)
+    public WorldWorld(int level = 4, bool crowd = false, Action? beforeLoad = null, PlayerTemplates.Kit? kit = null)
     {
         Reset();
         m_World = new ActorWorld(scene: false, configPath: WorldRows.Path);
@@ -73,7 +73,7 @@ public sealed class WorldWorld : IDisposable
         SceneManager.Register("WorldTest", s =>
         {
             if (crowd) Cast = WorldDemo.Crowd(s);
-            else Cast = WorldDemo.Arena(s, out var holder);
+            else Cast = WorldDemo.Arena(s, out _, kit);
             Holder = ActorTemplates.Holder("TestTemplates");
         });
         Runtime.Boot("WorldTest");
@@ -94,6 +94,9 @@ public sealed class WorldWorld : IDisposable
 
     /// <summary>Steps whole seconds of game time.</summary>
     public void Seconds(float seconds) => Step((int)MathF.Round(seconds * 60f));
+
+    /// <summary>Lets long stretches of game time pass in quarter seconds.</summary>
+    public void Wait(float seconds) => Runtime.Step((int)MathF.Round(seconds * 4f), 0.25f);
 
     public void Key(Key key, bool down) => Engine.Input.Keyboard.SetKey(key, down);
 
