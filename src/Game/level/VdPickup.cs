@@ -75,9 +75,9 @@ public class VdPickupItem : VdPickupObject
 {
     public List<VdItem> m_Items = new();
 
-    [NonSerialized] readonly List<VdItem> m_TempList = new();
+    [NonSerialized] readonly List<VdItem> m_TempList = new(4);
     // Entries taken or cleared wait here for the next fill, so a reused pick-up makes none.
-    [NonSerialized] readonly List<VdItem> m_Spare = new();
+    [NonSerialized] readonly List<VdItem> m_Spare = new(4);
     [NonSerialized] readonly MissionEventParam m_MissonEventParam = new(MType.Collect, false);
 
     /// <summary>What still lies here.</summary>

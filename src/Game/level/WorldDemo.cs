@@ -99,14 +99,21 @@ public static class WorldDemo
         var cast = Arena(scene, out var holder);
         float life = lying / (float)dropsPerSecond;
         foreach (var t in cast.List.items) if (t != null) t.m_Time = life;
-        var dropper = new SceneObject("Dropper");
-        dropper.Transform.Position = new Vector3(0, 0, 9f);
-        var drop = dropper.AddComponent<VdDrop>();
-        drop.m_Radius = 8f;
-        drop.Random = new Random(111);
-        drop.AddDropItems("2001_3_1|3001_1_1");
-        var rain = dropper.AddComponent<DropRain>();
+        // Loot falls where monsters fell: a grid of places taken in turn.
+        var rain = new SceneObject("Dropper").AddComponent<DropRain>();
         rain.m_Interval = 1f / dropsPerSecond;
+        var random = new Random(111);
+        for (int i = 0; i < lying + 10; i++)
+        {
+            var place = new SceneObject("DropPlace");
+            place.Transform.Position = new Vector3(-9f + (i % 11) * 1.8f, 0, 3.5f + i / 11 * 1.6f);
+            var drop = place.AddComponent<VdDrop>();
+            drop.m_Radius = 0f;
+            drop.Random = random;
+            // Kinds without a template of their own share the generic one: one pool, as many copies as ever lie at once.
+            drop.AddDropItems("2002_3_1|3002_1_1");
+            rain.m_Drops.Add(drop);
+        }
         var ring = new Random(113);
         for (int i = 0; i < 30; i++)
         {
@@ -140,25 +147,23 @@ public static class WorldDemo
         return cast;
     }
 
-    /// <summary>Lets its object's loot fall every <see cref="m_Interval"/> seconds.</summary>
+    /// <summary>Lets the loot of its drops fall in turn, one every <see cref="m_Interval"/> seconds.</summary>
     public sealed class DropRain : Behaviour
     {
         public float m_Interval = 1f / 3f;
+        public readonly List<VdDrop> m_Drops = new();
         [NonSerialized] float m_Timer;
-        [NonSerialized] VdDrop? m_Drop;
 
         /// <summary>Drops made so far.</summary>
         public int Count { get; private set; }
 
-        protected override void Awake() => m_Drop = GetComponent<VdDrop>();
-
         protected override void Update()
         {
             m_Timer += Time.DeltaTime;
-            while (m_Timer >= m_Interval && m_Drop != null)
+            while (m_Timer >= m_Interval && m_Drops.Count > 0)
             {
                 m_Timer -= m_Interval;
-                m_Drop.Drop();
+                m_Drops[Count % m_Drops.Count].Drop();
                 Count++;
             }
         }
