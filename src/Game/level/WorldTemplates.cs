@@ -93,10 +93,10 @@ public static class WorldTemplates
     static SceneObject PickupRoot(Transform holder, string name, int id, float radius)
     {
         var root = new SceneObject(name, holder);
-        var trigger = root.AddComponent<SphereCollider>();
-        trigger.IsTrigger = true;
-        trigger.Radius = radius;
-        trigger.Center = new Vector3(0, 0.3f, 0);
+        // A plain collider: its layer touches only the player's trigger, and it costs no trigger search of its own.
+        var body = root.AddComponent<SphereCollider>();
+        body.Radius = radius;
+        body.Center = new Vector3(0, 0.3f, 0);
         return root;
     }
 
@@ -289,7 +289,6 @@ public static class WorldTemplates
         capsule.Center = new Vector3(0, 0.9f, 0);
         capsule.Radius = 0.4f;
         capsule.Height = 1.8f;
-        capsule.IsTrigger = true;
         var model = PrimitiveFigure.Build("Model", root.Transform, color, withWeapon: false);
         var animator = model.GetComponent<Animator>()!;
         animator.Controller = NpcController(name);
