@@ -52,7 +52,7 @@ public static class WorldDemo
         if (role.Level < 1) role.Level = 1;
         var cast = Arena(scene, out var holder);
         cast.Pickups.Add(PlacePickup(WorldTemplates.ItemPickup(holder.Transform, 2001, new Color(0.7f, 0.5f, 0.25f), contents: (2001, 4)),
-            new Vector3(0.9f, 0, 0.6f)));
+            new Vector3(1.2f, 0, 0.3f)));
         cast.Pickups.Add(PlacePickup(WorldTemplates.ItemPickup(holder.Transform, 3001, new Color(0.85f, 0.3f, 0.25f), contents: (3001, 2)),
             new Vector3(-1.7f, 0, 0.9f)));
         cast.Spots.Add(WorldTemplates.Spot(WorldTemplates.ItemPickup(holder.Transform, 3002, new Color(0.3f, 0.6f, 0.9f), contents: (3002, 1)),

@@ -75,6 +75,20 @@ public sealed class PickupTests
     }
 
     [Fact]
+    public void A_pick_up_from_a_spot_sounds_on_the_spots_source_when_taken_and_the_spot_counts_again()
+    {
+        using var w = new WorldWorld();
+        var template = WorldTemplates.ItemPickup(w.Holder.Transform, 3002, null, "SpotItem", (3002, 1));
+        var spot = WorldTemplates.Spot(template, new Vector3(0.6f, 0, 0.4f));
+        w.Step(5);
+        Assert.Same(spot.m_Current!.SceneObject, w.Player.ActionObject);
+        w.Use();
+        Assert.Contains(spot.GetComponent<AudioSource>()!.Voices, v => v.Clip.Name == "Pickup.Take");
+        Assert.Null(spot.m_Current);
+        Assert.Equal(0f, spot.m_Timing, 1);
+    }
+
+    [Fact]
     public void A_reused_copy_keeps_no_expiry_of_its_earlier_life_and_a_spot_counts_a_pooled_pick_up_as_gone()
     {
         using var w = new WorldWorld();
