@@ -18,6 +18,7 @@ public static class GameSetup
         Vardon.ActorsDemo.Register();
         Vardon.Weapon.WeaponRange.Register();
         Vardon.Enemy.EnemiesDemo.Register();
+        Vardon.WorldDemo.Register();
         SceneManager.Register(DevTools.MazeDemo.SceneName, DevTools.MazeDemo.Build);
         DevTools.CombineDemo.Register();
         SceneManager.Register(Mirvel.UI.MonetisationPreviews.AdRewardTipsScene, Mirvel.UI.MonetisationPreviews.BuildAdRewardTips);
@@ -33,7 +34,6 @@ public static class GameSetup
         DevTools.TestBehavioursDemo.Register();
         DevTools.FpsDemo.Register();
         Vardon.PlayerDemo.Register();
-        Vardon.WorldDemo.Register();
         SceneManager.Register(Mirvel.UI.ScreenPreviews.ShopRechargeScene, Mirvel.UI.ScreenPreviews.BuildShopRecharge);
         SceneManager.Register(Mirvel.UI.ScreenPreviews.ResearchCharacterScene, Mirvel.UI.ScreenPreviews.BuildResearchCharacter);
         SceneManager.Register(Mirvel.UI.ScreenPreviews.ResearchWeaponScene, Mirvel.UI.ScreenPreviews.BuildResearchWeapon);

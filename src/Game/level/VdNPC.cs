@@ -94,9 +94,9 @@ public class VdNPC : VdPlayerSelect
         if (m_ConfigNPC != null)
         {
             m_DialogDict.Clear();
-            foreach (var piece in m_ConfigNPC.GetContent().Split('|'))
+            foreach (var entry in m_ConfigNPC.GetContent().Split('|'))
             {
-                var line = ParseLine(piece);
+                var line = ParseLine(entry);
                 if (line != null && line.ID > 0) m_DialogDict.TryAdd(line.ID, line);
             }
         }
@@ -111,9 +111,9 @@ public class VdNPC : VdPlayerSelect
     }
 
     /// <summary>A line of five '_'-separated fields: number, type, success line, failure line, text; null otherwise.</summary>
-    public static DialogItem? ParseLine(string piece)
+    public static DialogItem? ParseLine(string entry)
     {
-        var fields = piece.Split('_');
+        var fields = entry.Split('_');
         if (fields.Length != 5) return null;
         var ci = CultureInfo.InvariantCulture;
         if (!int.TryParse(fields[0], NumberStyles.Integer, ci, out int id) || !int.TryParse(fields[1], NumberStyles.Integer, ci, out int type)

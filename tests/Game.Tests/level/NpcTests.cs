@@ -62,7 +62,7 @@ public sealed class NpcTests : IDisposable
         W.Bag.AddItem(2001, wood, false, true);
         Assert.Equal(new[] { "Any wood?", next }, Talk(2));
         Assert.Equal(wood, W.Bag.GetItem(2001)!.Count);
-        // The malformed pieces of the text give no line.
+        // Malformed entries of the text give no line.
         Assert.Equal(new[] { 1, 2, 3 }, npc.Dialogs.Keys.OrderBy(k => k));
     }
 
