@@ -11,7 +11,7 @@ namespace Bench;
 /// and 30 selectables in the player's reach ("pickups.frame", the whole frame). "pickups.still" is the same scene with
 /// the same bodies, colliders, renderers and animators but their world components switched off (nothing drops,
 /// expires, selects or talks); "pickups" is what those components add to a frame: the difference of the two means,
-/// with the busy frame's allocation.
+/// each the best of three alternating rounds, with the busy frame's largest allocation.
 /// </summary>
 public static class PickupsBench
 {
@@ -24,10 +24,17 @@ public static class PickupsBench
         try
         {
             int frames = quick ? 600 : 6000;
-            // One round first so that both measured rounds run fully compiled code.
-            Measure(still: false, quick ? 60 : 600, out _, out _);
-            var still = Measure(still: true, frames, out long stillAlloc, out double stillP99);
-            var busy = Measure(still: false, frames, out long alloc, out double busyP99);
+            // Alternating rounds, each figure the best of three: a busy machine slows one round, not the comparison.
+            double busy = double.MaxValue, still = double.MaxValue, busyP99 = 0, stillP99 = 0;
+            long alloc = 0, stillAlloc = 0;
+            for (int round = 0; round < 3; round++)
+            {
+                double m = Measure(still: true, frames, out long a, out double p);
+                if (m < still) (still, stillP99, stillAlloc) = (m, p, a);
+                m = Measure(still: false, frames, out a, out p);
+                if (m < busy) (busy, busyP99) = (m, p);
+                alloc = Math.Max(alloc, a);
+            }
             Console.WriteLine(FormattableString.Invariant($"pickups.frame: mean_ms={busy:0.0000} p99_ms={busyP99:0.0000} alloc_bytes={alloc}"));
             Console.WriteLine(FormattableString.Invariant($"pickups.still: mean_ms={still:0.0000} p99_ms={stillP99:0.0000} alloc_bytes={stillAlloc}"));
             Console.WriteLine(FormattableString.Invariant($"pickups: mean_ms={Math.Max(0, busy - still):0.0000} p99_ms={Math.Max(0, busyP99 - stillP99):0.0000} alloc_bytes={alloc}"));
