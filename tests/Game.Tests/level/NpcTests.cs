@@ -132,6 +132,22 @@ public sealed class NpcTests : IDisposable
     }
 
     [Fact]
+    public void The_npc_container_finds_each_models_template_through_the_model_rows()
+    {
+        var before = Mirvel.CoreHooks.ModelIdsForTemplate;
+        Mirvel.CoreHooks.ModelIdsForTemplate = name => Mirvel.ManagerConfig.GetInstance().GetConfigs<StaticData.cfg_model>(x => x.modelName == name).Select(r => r.id);
+        try
+        {
+            var container = WorldTemplates.NpcContainer();
+            container.InitDictionary();
+            Assert.Equal("NPC_Merchant", container.GetPrefabById(3001)!.Name);
+            Assert.Equal("NPC_WoundedSoldier", container.GetPrefabById(3002)!.Name);
+            Assert.Equal(WorldTemplates.NpcModels.Length, container.Length());
+        }
+        finally { Mirvel.CoreHooks.ModelIdsForTemplate = before; }
+    }
+
+    [Fact]
     public void The_npc_turns_to_the_player_about_its_vertical_axis_only()
     {
         var npc = Npc(1, new Vector3(1.2f, 0, 0));
