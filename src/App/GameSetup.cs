@@ -18,7 +18,6 @@ public static class GameSetup
         Vardon.ActorsDemo.Register();
         Vardon.Weapon.WeaponRange.Register();
         Vardon.Enemy.EnemiesDemo.Register();
-        Vardon.WorldDemo.Register();
         SceneManager.Register(DevTools.MazeDemo.SceneName, DevTools.MazeDemo.Build);
         DevTools.CombineDemo.Register();
         SceneManager.Register(Mirvel.UI.MonetisationPreviews.AdRewardTipsScene, Mirvel.UI.MonetisationPreviews.BuildAdRewardTips);
@@ -31,6 +30,7 @@ public static class GameSetup
         SceneManager.Register(Mirvel.UI.MenuPopupPreviews.WelfareScene, Mirvel.UI.MenuPopupPreviews.BuildWelfare);
         SceneManager.Register(Mirvel.ListView.RowsPreview.SceneName, Mirvel.ListView.RowsPreview.Build);
         Vardon.Building.HomeBuildingsDemo.Register();
+        Vardon.WorldDemo.Register();
         DevTools.TestBehavioursDemo.Register();
         DevTools.FpsDemo.Register();
         Vardon.PlayerDemo.Register();

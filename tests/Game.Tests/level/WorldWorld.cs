@@ -32,6 +32,7 @@ public static class WorldRows
                 "(3, '1_3_2_3_Bandages please|2_1_0_0_Saved|3_1_0_0_Still hurt', '3006_2', 3, 3002), " +
                 "(4, '1_1_2_0_[B] is here, [B]|2_1_3_0_Hi [A]|3_1_0_0_[A] knows [B]', '', 2, 3001), (5, '1_1_0_0_Hello', '', 2, 9999), " +
                 "(6, '1_3_2_3_Wood for sale|2_1_0_0_Sold|3_1_0_0_No', '2001_1', 1, 3001)",
+            "CREATE TABLE cfg_ad (id INTEGER PRIMARY KEY, rewards TEXT, times INTEGER, delay INTEGER, androidID TEXT, type INTEGER, company INTEGER)",
             "CREATE TABLE cfg_model (id INTEGER PRIMARY KEY, name TEXT, name_en TEXT, modelName TEXT, type INTEGER)",
             "INSERT INTO cfg_model VALUES (3001, '商人', 'Merchant', 'NPC_Merchant', 2), (3002, '士兵', 'Soldier', 'NPC_WoundedSoldier', 2)",
         }).ToArray();
