@@ -8,6 +8,8 @@ namespace Vardon.Enemy;
 /// <summary>Tags the game gives its objects.</summary>
 public static class VdObjectTag
 {
+    public const string Player = "Player";
+    public const string AimHelp = "AimHelp";
     public const string Enemy = "Enemy";
 }
 
