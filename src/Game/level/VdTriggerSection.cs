@@ -2,26 +2,6 @@ using Engine;
 
 namespace Vardon
 {
-    /// <summary>Calls an action with the time gathered, at a fixed step or every frame.</summary>
-    public class VdTimer
-    {
-        public bool EveryFrame;
-        public float Timer;
-        public float Step;
-        public Action<float>? Action;
-
-        public void Update(float dt)
-        {
-            Timer += dt;
-            if (Step <= Timer)
-            {
-                Action?.Invoke(Timer);
-                Timer = 0f;
-            }
-            else if (EveryFrame) Action?.Invoke(Timer);
-        }
-    }
-
     /// <summary>
     /// A room or indoor section: while the player is inside, the top-down camera comes closer and the listed
     /// roofs and walls are hidden. The player counts as inside from its first collider in to its last one out.
