@@ -30,6 +30,7 @@ public static class GameSetup
         SceneManager.Register(Mirvel.UI.MenuPopupPreviews.WelfareScene, Mirvel.UI.MenuPopupPreviews.BuildWelfare);
         SceneManager.Register(Mirvel.ListView.RowsPreview.SceneName, Mirvel.ListView.RowsPreview.Build);
         Vardon.Building.HomeBuildingsDemo.Register();
+        Vardon.Building.DefenceYard.Register();
         DevTools.TestBehavioursDemo.Register();
         DevTools.FpsDemo.Register();
         Vardon.PlayerDemo.Register();

@@ -162,7 +162,7 @@ public class VdTrapDoor : VdTrapBase
     }
 }
 
-/// <summary>A door whose one leaf slides by an offset when it opens (active: the leaf at its placed position).</summary>
+/// <summary>A door whose one leaf stands open where it was placed while active, and slides by the offset to close.</summary>
 public class VdTrapDoorOneSide : VdTrapBase
 {
     public const float SlideTime = 0.5f;
@@ -175,7 +175,7 @@ public class VdTrapDoorOneSide : VdTrapBase
 
     [NonSerialized] Tween? m_Slide;
     [NonSerialized] bool m_Started;
-    [NonSerialized] bool m_WasClosed = true;
+    [NonSerialized] bool m_WasOpen;
 
     protected override void Awake()
     {
@@ -185,7 +185,7 @@ public class VdTrapDoorOneSide : VdTrapBase
             m_OpenPosition = m_DoorSide.LocalPosition;
             m_ClosePosition = m_OpenPosition + m_Offset;
         }
-        m_WasClosed = m_bActive;
+        m_WasOpen = m_bActive;
     }
 
     protected override void OnFirstFrame()
@@ -201,8 +201,9 @@ public class VdTrapDoorOneSide : VdTrapBase
             m_Slide?.Kill();
             m_Slide = m_DoorSide.TweenLocalMove(m_bActive ? m_OpenPosition : m_ClosePosition, SlideTime);
         }
-        bool opened = m_WasClosed && !m_bActive;
-        m_WasClosed = m_bActive;
+        // Active, the leaf stands where it was placed, its open position.
+        bool opened = !m_WasOpen && m_bActive;
+        m_WasOpen = m_bActive;
         // Neither the first frame nor a closing counts as opening the door.
         if (!m_Started || !opened) return;
         m_MissonEventParam.Update(MType.OpenDoor, m_ID, 1, false);
