@@ -97,10 +97,12 @@ public static class DefenceYard
             Items = new[] { (7001, 3), (7002, 2), (7003, 2), (7004, 2), (8001, 2), (8002, 2), (8003, 2), (LevelPieces.AccessCard, 1), (LevelPieces.Fuse, 1), (1001, 60) },
         };
         var playerObject = SceneObject.Instantiate(PlayerTemplates.Player(weapons, kit, PlayerTemplates.BloodSplatter(), PlayerTemplates.RollDust()),
-            new Vector3(0, 0.1f, -7f), Quaternion.Identity);
+            new Vector3(0, 0.1f, -6f), Quaternion.Identity);
         cast.Player = playerObject.GetComponent<VdCharacterInventory>()!;
         var controller = playerObject.GetComponent<VdCharacterController>()!;
         cast.Rig = PlayerTemplates.Rig(controller.m_CameraTarget, playerObject.Transform);
+        // Far enough back to see the whole line of defences.
+        cast.Rig.m_Attach!.m_Distance = 30f;
         Vardon.HUD.BattleHUD.Create(canvas.Transform);
 
         var spotTemplate = TowerTemplates.Spot();

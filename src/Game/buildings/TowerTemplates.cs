@@ -124,7 +124,7 @@ public static class TowerTemplates
             animator.Controller = Controller(name);
             model.AddComponent<VdBuildAnimation>();
 
-            var ring = Part(root.Transform, "Range", PrimitiveType.Cylinder, new Color(1f, 0.85f, 0.3f, 0.12f), new Vector3(0, 0.03f, 0), Vector3.One);
+            var ring = Part(root.Transform, "Range", PrimitiveType.Cylinder, new Color(1f, 0.85f, 0.3f, 0.05f), new Vector3(0, 0.03f, 0), Vector3.One);
             ring.Mesh = MeshBuilder.Cylinder(0.5f, 0.01f, 48);
             ring.Material.Transparent = true;
             ring.Material.Lit = false;
