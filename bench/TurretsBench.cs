@@ -23,8 +23,8 @@ public static class TurretsBench
         ManagerConfig.DatabasePath = ManagerConfig.ShippedPath;
         try
         {
-            Measure.Report("turrets", 900, frames, Scene(towers: true));
-            Measure.Report("turrets_baseline", 900, frames, Scene(towers: false));
+            Measure.Report("turrets", 2500, frames, Scene(towers: true));
+            Measure.Report("turrets_baseline", 600, frames, Scene(towers: false));
         }
         finally
         {

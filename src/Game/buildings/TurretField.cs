@@ -20,7 +20,7 @@ public static class TurretField
         public readonly List<FieldDummy> Dummies = new();
     }
 
-    public static Field Build(bool towers, int dummies, int perKind = 5)
+    public static Field Build(bool towers, int dummies, int perKind = 5, float walk = 40f)
     {
         var field = new Field();
         if (SceneObject.FindObjectOfType<LayerManager>() == null) new SceneObject("LayerManager").AddComponent<LayerManager>();
@@ -69,7 +69,7 @@ public static class TurretField
             var o = new SceneObject("Dummy");
             o.SetActive(false);
             int lane = i % 15;
-            o.Transform.Position = new Vector3(-40f + 80f * (i / 15) / 10f, 0f, -21f + 3f * lane);
+            o.Transform.Position = new Vector3(-walk + 2f * walk * (i / 15) / 10f, 0f, -21f + 3f * lane);
             var hit = new SceneObject("Hit", o.Transform) { Layer = LayerManager.Limbs };
             hit.Transform.LocalPosition = new Vector3(0, 1f, 0);
             hit.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 1.6f, 0.6f);
@@ -77,6 +77,7 @@ public static class TurretField
             var dummy = o.AddComponent<FieldDummy>();
             dummy.m_Type = CharacterType.TeamEnemy;
             dummy.Speed = lane % 2 == 0 ? 2f : -2f;
+            dummy.Limit = walk;
             o.SetActive(true);
             field.Dummies.Add(dummy);
         }
