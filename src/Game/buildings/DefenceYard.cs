@@ -97,12 +97,12 @@ public static class DefenceYard
             Items = new[] { (7001, 3), (7002, 2), (7003, 2), (7004, 2), (8001, 2), (8002, 2), (8003, 2), (LevelPieces.AccessCard, 1), (LevelPieces.Fuse, 1), (1001, 60) },
         };
         var playerObject = SceneObject.Instantiate(PlayerTemplates.Player(weapons, kit, PlayerTemplates.BloodSplatter(), PlayerTemplates.RollDust()),
-            new Vector3(0, 0.1f, -6f), Quaternion.Identity);
+            new Vector3(0, 0.1f, -3f), Quaternion.Identity);
         cast.Player = playerObject.GetComponent<VdCharacterInventory>()!;
         var controller = playerObject.GetComponent<VdCharacterController>()!;
         cast.Rig = PlayerTemplates.Rig(controller.m_CameraTarget, playerObject.Transform);
         // Far enough back to see the whole line of defences.
-        cast.Rig.m_Attach!.m_Distance = 30f;
+        cast.Rig.m_Attach!.m_Distance = 33f;
         Vardon.HUD.BattleHUD.Create(canvas.Transform);
 
         var spotTemplate = TowerTemplates.Spot();
@@ -129,7 +129,7 @@ public static class DefenceYard
 
         var routeObject = new SceneObject("Route");
         var route = routeObject.AddComponent<VdWaypointsRoute>();
-        route.waypoints = new[] { new Vector3(0, 0, 17), new Vector3(0, 0, 8), new Vector3(0, 0, -2), new Vector3(0, 0, -9) }
+        route.waypoints = new[] { new Vector3(0, 0, 15), new Vector3(0, 0, 8), new Vector3(0, 0, -2), new Vector3(0, 0, -9) }
             .Select(p => { var o = new SceneObject("Waypoint", routeObject.Transform); o.Transform.Position = p; return o.Transform; }).ToArray();
         route.timeToWait = 0.5f;
         cast.Route = route;
@@ -169,7 +169,7 @@ public static class DefenceYard
             m_Timer = 0f;
             // Two kinds alternate along the road, entering a little to either side.
             int row = m_Sent % 2 == 0 ? 20011 : 20021;
-            var at = new Vector3(m_Sent % 3 * 2.5f - 2.5f, 0f, 17f);
+            var at = new Vector3(m_Sent % 3 * 2.5f - 2.5f, 0f, 15f);
             var o = VdCenterSpawner.Spawn(row, at, 100 + m_Sent, Cast.Route, MathUtil.Euler(0f, 180f, 0f), "", Transform);
             if (o?.GetComponent<Enemy.VdEnemyBase>() is { } e) Enemies.Add(e);
             m_Sent++;

@@ -169,6 +169,8 @@ public sealed class TowerTests : IDisposable
 
         var again = D.Place(DefenceWorld.MachineGunRow, new Vector3(0, 0, 6), DefenceWorld.MachineGunPart)!;
         Assert.Same(a, again);
+        // It paid level 1's build, the one part carried for it.
+        Assert.Equal(0, D.InBag(DefenceWorld.MachineGunPart));
         Assert.Equal((DefenceWorld.MachineGunRow, 1, BuildStatus.Building, 0f), (again.ConfigID, again.GetConfig()!.level, again.GetBuildStatus(), again.Health!.Health));
         D.FinishBuild();
         Assert.Equal(400f, again.Health.Health);
