@@ -167,10 +167,11 @@ public sealed class TowerTests : IDisposable
         Assert.True(spot.SceneObject.ActiveSelf);
         Assert.Equal(new[] { b.SceneObject }, D.Towers.Towers);
 
+        int parts = D.InBag(DefenceWorld.MachineGunPart);
         var again = D.Place(DefenceWorld.MachineGunRow, new Vector3(0, 0, 6), DefenceWorld.MachineGunPart)!;
         Assert.Same(a, again);
-        // It paid level 1's build, the one part carried for it.
-        Assert.Equal(0, D.InBag(DefenceWorld.MachineGunPart));
+        // It paid level 1's build: the one part carried for it.
+        Assert.Equal(parts, D.InBag(DefenceWorld.MachineGunPart));
         Assert.Equal((DefenceWorld.MachineGunRow, 1, BuildStatus.Building, 0f), (again.ConfigID, again.GetConfig()!.level, again.GetBuildStatus(), again.Health!.Health));
         D.FinishBuild();
         Assert.Equal(400f, again.Health.Health);
