@@ -316,6 +316,12 @@ public sealed class LevelPieceTests : IDisposable
         door.OnTriggerEnter(body);
         Run(10);
         Assert.False(door.Action);
+        // A level script colours a locked door by its key, through the door's own events.
+        EventHandler.ExecuteEvent(door.SceneObject, EventName.SetKeyColors, 3);
+        Assert.Equal(Color.Red * 0.8f, door.DoorPanels[0]!.Material.GetColor(MaterialLook.EmissionName));
+        Assert.Equal(door.LightLockedColor, door.PanelLights[0]!.Color);
+        EventHandler.ExecuteEvent(door.SceneObject, EventName.ResetActiveColor);
+        Assert.Equal(Color.Red * 0.8f, door.ActualColor);
     }
 
     [Fact]
