@@ -31,6 +31,13 @@ public sealed class DefenceYardTests : IDisposable
 
     bool Run(Func<bool> done, int frames) => W.Runtime.RunUntil(done, frames, Dt);
 
+    /// <summary>The game clock jumps past a build (it runs at real speed while monsters are about).</summary>
+    static void PassBuildTime()
+    {
+        var calendar = VdCalendar.Instance!;
+        calendar.SetTime(calendar.GetTime() + 3600);
+    }
+
     [Fact]
     public void The_player_places_a_gun_tower_and_spikes_monsters_die_the_tower_falls_and_a_paid_switch_opens_a_door()
     {
@@ -47,6 +54,7 @@ public sealed class DefenceYardTests : IDisposable
         Assert.True(towers.AddTower(52011, spikeSpot));
         var spikes = towers.Towers[^1].GetComponent<VdTower>()!;
         Assert.False(spikeSpot.SceneObject.ActiveSelf);
+        PassBuildTime();
         Assert.True(Run(() => spikes.GetBuildStatus() == BuildStatus.Idle, 120));
         var victim = VdCenterSpawner.Spawn(20011, spikeSpot.Transform.Position, 1, null, Quaternion.Identity, "", null)!.GetComponent<VdEnemyBase>()!;
         Assert.True(Run(() =>
@@ -62,6 +70,7 @@ public sealed class DefenceYardTests : IDisposable
         Assert.Equal(parts - 1, player.m_Inventory.GetItem(7001)?.Count ?? 0);
         var gun = towers.Towers[^1].GetComponent<VdTower>()!;
         Assert.Equal(0f, gun.Health!.Health);
+        PassBuildTime();
         Assert.True(Run(() => gun.GetBuildStatus() == BuildStatus.Idle && gun.Turret!.BuildOver, 180));
         Assert.Equal(400f, gun.Health.Health);
         var walkers = new List<VdEnemyBase>();
