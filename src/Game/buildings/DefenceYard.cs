@@ -158,7 +158,8 @@ public static class DefenceYard
         {
             var towers = VdTowerManager.GetInstance();
             for (int i = 0; i < Placements.Length && i < Cast.Spots.Count; i++) towers.AddTower(Placements[i], Cast.Spots[i]);
-            m_Timer = Gap;
+            // The first monster comes a gap later: the towers are built by then.
+            m_Timer = 0f;
         }
 
         protected override void Update()
