@@ -224,7 +224,7 @@ public class VdBuilding : VdPlayerSelect
             if (r != null) r.Enabled = visible;
     }
 
-    public void OnActiveBuild(int id)
+    public virtual void OnActiveBuild(int id)
     {
         if (id != m_OriginalID) return;
         SceneObject.SetActive(true);

@@ -109,6 +109,8 @@ public static class EnemyTemplates
     public static void BuildMonster(SceneObject o, Kind kind, WeaponTemplates.Set? weapons)
     {
         float s = kind.Scale;
+        // Doors and level triggers know monsters by this tag.
+        o.Tag = "Enemy";
         var cc = o.AddComponent<CharacterController>();
         cc.Radius = (kind.Quadruped ? 0.55f : 0.4f) * s;
         cc.Height = (kind.Quadruped ? 1.1f : 2f) * s;
