@@ -1,0 +1,916 @@
+using System.Collections;
+using Engine;
+using Engine.UI;
+using Game.DataBase;
+using Mirvel.ListView;
+using Mirvel.Net;
+using StaticData;
+using Vardon;
+using Vardon.Building;
+using BuildType = Pb.BuildData.Types.BuildType;
+
+namespace Mirvel.UI;
+
+/// <summary>
+/// The screen every crafting building shares: name, level and description; the upgrade or, for a building that
+/// needs it, the repair (costs, duration, progress, role-level gate or top-level note); and the recipe rows. The
+/// kinds differ only in their recipe list and in when they count as needing repair.
+/// </summary>
+public abstract class UICompositeMgr<TRow> : UIPrefabBase, IBuildingScreen where TRow : ListViewItem
+{
+    public Label? m_NameText, m_Level, m_Description;
+    public Button? m_UpgradeBtn, m_RepairBtn;
+    public Label? m_UpgradeTime;
+    public Slider? m_UpgradeSlider;
+    public Label? m_UpGradeResidueTime;
+    public SceneObject? m_CanUpgrade;
+    public Label? m_MaxLevel;
+    public ItemInfoListView? m_UpGradeNeedListView;
+    public SceneObject? m_NeedItemTitle, m_RepairRight;
+    /// <summary>The recipe panel: shown outside repair mode (the recipe view itself when not set).</summary>
+    public SceneObject? m_CanUseRight;
+
+    [NonSerialized] public TileView<TRow, cfg_composite>? m_RecipeView;
+    [NonSerialized] public bool isNeedRepair;
+    [NonSerialized] public List<ItemInfo> m_UpgradeNeedList = new();
+    [NonSerialized] protected VdBuilding? m_Build;
+    [NonSerialized] public cfg_build? m_cfg_build, m_cfg_nextbuild;
+    [NonSerialized] public cfg_build_original? m_cfg_build_original;
+    [NonSerialized] public Routine? currentCorutine;
+    [NonSerialized] public GRole? m_GRole;
+    [NonSerialized] readonly HomeUI.TimeText m_Residue = new();
+
+    public abstract string ScreenName { get; }
+
+    public void OnOpenBuilding(VdBuilding building) => m_Build = building;
+
+    /// <summary>The building shown last (null before the first opening).</summary>
+    public VdBuilding? Building => m_Build;
+
+    protected abstract void SetInstance(bool live);
+
+    public override void OnAwake()
+    {
+        SetInstance(true);
+        if (m_RecipeView != null) m_RecipeView.DataSource = new ObservableList<cfg_composite>();
+        if (m_UpGradeNeedListView != null) m_UpGradeNeedListView.DataSource = new ObservableList<ItemInfo>();
+    }
+
+    protected override void OnDestroy() => SetInstance(false);
+
+    protected override void OnEnable() => Init();
+
+    protected override void OnDisable()
+    {
+        StopRoutine(currentCorutine);
+        currentCorutine = null;
+    }
+
+    /// <summary>The building as a crafting building, or null.</summary>
+    public virtual VdComposite? GetBuildInfo() => m_Build as VdComposite;
+
+    protected virtual bool NeedsRepair(VdBuilding b) => b.NeedRepair() || b.GetBuildStatus() == BuildStatus.Repairing;
+
+    SceneObject? RecipePanel => m_CanUseRight ?? m_RecipeView?.SceneObject;
+
+    /// <summary>Refreshes the whole screen from the building.</summary>
+    public void Init()
+    {
+        HomeUI.HideItemTip();
+        m_GRole = NetPlayer.GetInstance().GetRole();
+        var b = m_Build;
+        m_cfg_build = b?.GetConfig();
+        if (b == null || m_cfg_build == null) return;
+        m_cfg_nextbuild = b.GetNextUpgrade();
+        m_cfg_build_original = b.GetOriginal();
+        isNeedRepair = NeedsRepair(b);
+        HomeUI.SetText(m_NameText, m_cfg_build_original?.GetName() ?? "");
+        HomeUI.SetText(m_Level, "Lv" + HomeUI.Int(m_cfg_build.level));
+        HomeUI.SetText(m_Description, m_cfg_build_original?.GetDescription() ?? "");
+        if (isNeedRepair)
+        {
+            m_UpgradeNeedList = ConfigParse.ParseListItemInfo(m_cfg_build.repair);
+            HomeUI.SetText(m_UpgradeTime, GameUtility.BackTimeHMString(m_cfg_build.time));
+            HomeUI.Show(RecipePanel, false);
+            HomeUI.Show(m_RepairRight, true);
+            HomeUI.Show(m_RepairBtn, true);
+            HomeUI.Show(m_UpgradeBtn, false);
+        }
+        else
+        {
+            InitPropList();
+            HomeUI.Show(RecipePanel, true);
+            HomeUI.Show(m_RepairRight, false);
+            if (m_cfg_nextbuild != null)
+            {
+                var costRow = b.GetBuildStatus() == BuildStatus.Upgrading ? m_cfg_build : m_cfg_nextbuild;
+                m_UpgradeNeedList = ConfigParse.ParseListItemInfo(costRow.upgrade);
+                HomeUI.SetText(m_UpgradeTime, GameUtility.BackTimeHMString(m_cfg_nextbuild.time));
+                HomeUI.Show(m_RepairBtn, false);
+                HomeUI.Show(m_UpgradeBtn, true);
+            }
+            else m_UpgradeNeedList = new List<ItemInfo>();
+        }
+        if (m_UpGradeNeedListView != null)
+        {
+            if (m_UpgradeNeedList.Count > 0) m_UpGradeNeedListView.DataSource = new ObservableList<ItemInfo>(m_UpgradeNeedList);
+            else m_UpGradeNeedListView.DataSource.Clear();
+        }
+        HomeUI.Show(m_NeedItemTitle, m_UpgradeNeedList.Count > 0);
+        CheckIsUpGrading(isNeedRepair);
+    }
+
+    /// <summary>Fills the recipe rows.</summary>
+    public abstract void InitPropList();
+
+    /// <summary>Puts a recipe list into the view (a copy of its own), or empties the view.</summary>
+    protected void ShowRecipes(IEnumerable<cfg_composite>? list)
+    {
+        var view = m_RecipeView;
+        if (view == null) return;
+        if (list == null) { view.DataSource.Clear(); return; }
+        var rows = new ObservableList<cfg_composite>(list);
+        if (rows.Count > 0) view.DataSource = rows;
+        else view.DataSource.Clear();
+    }
+
+    public void CheckIsUpGrading(bool isrepair)
+    {
+        var b = m_Build;
+        if (b == null) return;
+        StopRoutine(currentCorutine);
+        currentCorutine = null;
+        var status = b.GetBuildStatus();
+        if ((status == BuildStatus.Upgrading && !isrepair) || (status == BuildStatus.Repairing && isrepair))
+        {
+            HomeUI.Show(m_CanUpgrade, true);
+            HomeUI.Show(m_MaxLevel, false);
+            currentCorutine = StartRoutine(UpdateSlider());
+            return;
+        }
+        if (m_cfg_nextbuild != null)
+        {
+            if (!isrepair && (m_GRole?.Level ?? 0) < m_cfg_nextbuild.unlockRoleLevel)
+            {
+                HomeUI.Show(m_CanUpgrade, false);
+                HomeUI.SetText(m_MaxLevel, (m_cfg_build_original?.GetName() ?? "") + HomeUI.Tr("解锁更高等级需要角色等级达到") + "Lv" + HomeUI.Int(m_cfg_nextbuild.unlockRoleLevel));
+                HomeUI.Show(m_MaxLevel, true);
+                HomeUI.Show(m_UpgradeSlider, false);
+                return;
+            }
+            HomeUI.Show(m_CanUpgrade, true);
+            HomeUI.Show(m_MaxLevel, false);
+            HomeUI.Show(m_UpgradeTime, true);
+        }
+        else
+        {
+            HomeUI.Show(m_CanUpgrade, false);
+            HomeUI.SetText(m_MaxLevel, HomeUI.Tr("已经达到最大等级"));
+            HomeUI.Show(m_MaxLevel, true);
+        }
+        HomeUI.Show(m_UpgradeSlider, false);
+    }
+
+    /// <summary>The progress of a running upgrade or repair, by the game clock; the screen refreshes when it ends.</summary>
+    public IEnumerator UpdateSlider()
+    {
+        ShowSlider();
+        m_Residue.Reset();
+        while (true)
+        {
+            int remain = m_Build?.GetTimeRemain() ?? 0;
+            HomeUI.SetText(m_UpGradeResidueTime, m_Residue.Get(remain));
+            int time = m_cfg_build?.time ?? 0;
+            // A duration of 0 is over at once: a full bar.
+            UpdateAmount(time > 0 ? (time - remain) / (float)time : 1f, m_UpgradeSlider);
+            if (remain < 1)
+            {
+                yield return new WaitForSecondsRealtime(0.1f);
+                HideSlider();
+                currentCorutine = null;
+                Init();
+                yield break;
+            }
+            yield return WaitForEndOfFrame.Instance;
+        }
+    }
+
+    public void ShowSlider()
+    {
+        UpdateAmount(0f, m_UpgradeSlider);
+        HomeUI.Show(m_UpgradeTime, false);
+        HomeUI.Show(m_UpgradeSlider, true);
+        HomeUI.Show(isNeedRepair ? m_RepairBtn : m_UpgradeBtn, false);
+    }
+
+    public void HideSlider()
+    {
+        UpdateAmount(0f, m_UpgradeSlider);
+        HomeUI.Show(m_UpgradeSlider, false);
+        HomeUI.Show(m_UpgradeTime, true);
+        HomeUI.Show(m_UpgradeBtn, true);
+        HomeUI.Show(m_RepairBtn, false);
+    }
+
+    public void UpdateAmount(float value, Slider? slider) => HomeUI.SetValue(slider, value);
+
+    /// <summary>The upgrade button: the repair in repair mode, the upgrade otherwise.</summary>
+    public void OnUpGrade()
+    {
+        var b = m_Build;
+        var row = b?.GetConfig();
+        if (b == null || row == null) return;
+        var status = b.GetBuildStatus();
+        // A running action hides both buttons; a key press reaches here all the same.
+        if (status == BuildStatus.Upgrading || status == BuildStatus.Repairing) return;
+        bool repair = NeedsRepair(b);
+        cfg_build? next = null;
+        if (!repair)
+        {
+            next = b.GetNextUpgrade();
+            if (next == null || (NetPlayer.GetInstance().GetRole()?.Level ?? 0) < next.unlockRoleLevel) return;
+        }
+        if (repair ? b.Upgrade(BuildActionType.Repair, 0) : b.Upgrade(BuildActionType.Upgrade, next!.id))
+        {
+            HomeUI.Sound(repair ? nameof(MusicType.UI.Repair) : nameof(MusicType.UI.UpGrade2));
+            Init();
+            return;
+        }
+        if (BuildPay.HasItemsBoth(repair ? row.repair : next!.upgrade)) return;
+        HomeUI.Sound(nameof(MusicType.UI.Confirm));
+        HomeUI.Tip(HomeUI.Tr("材料不足"));
+    }
+
+    public void OnClose() => UIPopupManager.GetInstance().Pop();
+}
+
+/// <summary>The kitchen: its item recipes, read on every refresh.</summary>
+public class UIKitchenMgr : UICompositeMgr<CompositeListComponent>
+{
+    public static UIKitchenMgr? Instance;
+    [NonSerialized] public List<cfg_composite>? m_KitchenCompositeList;
+
+    public override string ScreenName => "UIKitchenMgr";
+    protected override void SetInstance(bool live) { if (live) Instance = this; else if (ReferenceEquals(Instance, this)) Instance = null; }
+    public VdBuilding? m_KitchenBuild => m_Build;
+    public CompositeListView? m_KitchenCompositeListView { get => m_RecipeView as CompositeListView; set => m_RecipeView = value; }
+    public void OnOpenKitchen(VdBuilding building) => OnOpenBuilding(building);
+
+    public override void InitPropList()
+    {
+        m_KitchenCompositeList = CompositeSort.GetInstance().GetAndSortConfigsByBid(m_cfg_build_original?.id ?? 0, 2);
+        ShowRecipes(m_KitchenCompositeList);
+    }
+
+    public void OnUpGradeKitchen() => OnUpGrade();
+    public void OnCloseKitchen() => OnClose();
+}
+
+/// <summary>The medicine chest: its item recipes, read on every refresh.</summary>
+public class UIMedicineChestMgr : UICompositeMgr<CompositeListComponent>
+{
+    public static UIMedicineChestMgr? Instance;
+    [NonSerialized] public List<cfg_composite>? m_MedicineCompositeList;
+
+    public override string ScreenName => "UIMedicineChestMgr";
+    protected override void SetInstance(bool live) { if (live) Instance = this; else if (ReferenceEquals(Instance, this)) Instance = null; }
+    public VdBuilding? m_MedicineBuild => m_Build;
+    public CompositeListView? m_MedicineChestCompositeListView { get => m_RecipeView as CompositeListView; set => m_RecipeView = value; }
+    public void OnOpenMedicineChest(VdBuilding building) => OnOpenBuilding(building);
+
+    public override void InitPropList()
+    {
+        m_MedicineCompositeList = CompositeSort.GetInstance().GetAndSortConfigsByBid(m_cfg_build_original?.id ?? 0, 2);
+        ShowRecipes(m_MedicineCompositeList);
+    }
+
+    public void OnUpGradeMedicineChest() => OnUpGrade();
+    public void OnCloseMedicineChest() => OnClose();
+}
+
+/// <summary>The dynamo: its recipes are read once for the screen's life.</summary>
+public class UIDynamoMgr : UICompositeMgr<CompositeListComponent>
+{
+    public static UIDynamoMgr? Instance;
+    [NonSerialized] public List<cfg_composite>? m_cfg_DynamoCompositeList;
+
+    public override string ScreenName => "UIDynamoMgr";
+    protected override void SetInstance(bool live) { if (live) Instance = this; else if (ReferenceEquals(Instance, this)) Instance = null; }
+    public VdBuilding? m_DynamoBuild => m_Build;
+    public CompositeListView? m_DynamoCompositeListView { get => m_RecipeView as CompositeListView; set => m_RecipeView = value; }
+    public void OnOpenDynamo(VdBuilding building) => OnOpenBuilding(building);
+
+    public override void InitPropList()
+    {
+        m_cfg_DynamoCompositeList ??= CompositeSort.GetInstance().GetAndSortConfigsByBid(m_cfg_build_original?.id ?? 0, 2);
+        m_RecipeView?.DataSource.Clear();
+        ShowRecipes(m_cfg_DynamoCompositeList);
+    }
+
+    public void OnUpGradeDynamo() => OnUpGrade();
+    public void OnCloseDynamo() => OnClose();
+}
+
+/// <summary>The workbench: four tabs of recipes (weapons, then equipment, materials and bullets by recipe kind).</summary>
+public class UIWorkBenchMgr : UICompositeMgr<CompositeListComponent>, ITabbedScreen
+{
+    public enum WorkBenchType { Weapon = 0, Equip = 1, Material = 2, Bullet = 3 }
+
+    public static UIWorkBenchMgr? Instance;
+    public Toggle? m_WeaponTog, m_EquipTog, m_MaterialTog, m_BulletTog;
+    [NonSerialized] public WorkBenchType m_WorkBenchType = WorkBenchType.Weapon;
+    [NonSerialized] public cfg_composite[] m_WorkBenchCompositeArr = Array.Empty<cfg_composite>();
+
+    public override string ScreenName => "UIWorkBenchMgr";
+    protected override void SetInstance(bool live) { if (live) Instance = this; else if (ReferenceEquals(Instance, this)) Instance = null; }
+    public VdBuilding? m_WorkBenchBuild => m_Build;
+    public CompositeListView? m_WorkBenchCompositeListView { get => m_RecipeView as CompositeListView; set => m_RecipeView = value; }
+    public void OnOpenWorkBench(VdBuilding building) => OnOpenBuilding(building);
+
+    public Toggle?[] TabToggles => new[] { m_WeaponTog, m_EquipTog, m_MaterialTog, m_BulletTog };
+    public SceneObject?[] TabPages => new[] { m_CanUseRight, m_CanUseRight, m_CanUseRight, m_CanUseRight };
+
+    /// <summary>Only a workbench not built yet or under repair is in repair mode.</summary>
+    protected override bool NeedsRepair(VdBuilding b) => b.GetBuildStatus() is BuildStatus.None or BuildStatus.Repairing;
+
+    public override void InitPropList()
+    {
+        var view = m_RecipeView;
+        view?.DataSource.Clear();
+        int kind = m_cfg_build_original?.id ?? 0;
+        var sort = CompositeSort.GetInstance();
+        if (m_WorkBenchType == WorkBenchType.Weapon)
+        {
+            m_WorkBenchCompositeArr = sort.GetAndSortConfigsByBid(kind, 1)?.ToArray() ?? Array.Empty<cfg_composite>();
+            ShowRecipes(m_WorkBenchCompositeArr);
+            return;
+        }
+        m_WorkBenchCompositeArr = sort.GetAndSortConfigsByBid(kind, 2)?.ToArray() ?? Array.Empty<cfg_composite>();
+        int ctype = m_WorkBenchType switch { WorkBenchType.Equip => 2, WorkBenchType.Material => 4, _ => 3 };
+        if (view == null || m_WorkBenchCompositeArr.Length == 0) return;
+        ShowRecipes(m_WorkBenchCompositeArr.Where(r => r.ctype == ctype));
+    }
+
+    public void OnTypeChange(bool value)
+    {
+        if (!value) return;
+        if (m_WeaponTog is { IsOn: true }) m_WorkBenchType = WorkBenchType.Weapon;
+        else if (m_EquipTog is { IsOn: true }) m_WorkBenchType = WorkBenchType.Equip;
+        else if (m_MaterialTog is { IsOn: true }) m_WorkBenchType = WorkBenchType.Material;
+        else if (m_BulletTog is { IsOn: true }) m_WorkBenchType = WorkBenchType.Bullet;
+        InitPropList();
+        SceneObject.GetComponent<ScreenTabs>()?.FocusFirstRow();
+    }
+
+    public void OnUpGradeWorkBench() => OnUpGrade();
+    public void OnCloseWorkBench() => OnClose();
+}
+
+/// <summary>The laboratory: kit recipes under two tabs, turrets and traps, and the panel of what a kit builds.</summary>
+public class UILabCenterMgr : UICompositeMgr<BuildCompositeListComponent>, ITabbedScreen
+{
+    public enum LabCenterType { Turret = 0, Trap = 1 }
+
+    public static UILabCenterMgr? Instance;
+    public Toggle? m_TurretTog, m_TrapTog;
+    public UILabCanMakeBuild? m_KitPanel;
+    [NonSerialized] public LabCenterType m_LabCenterType = LabCenterType.Turret;
+    [NonSerialized] public cfg_composite[] m_LabCenterCompositeArr = Array.Empty<cfg_composite>();
+
+    public override string ScreenName => "UILabCenterMgr";
+    protected override void SetInstance(bool live) { if (live) Instance = this; else if (ReferenceEquals(Instance, this)) Instance = null; }
+    public VdComposite? m_LabCenterBuild => m_Build as VdComposite;
+    public bool m_IsNeedRepair => isNeedRepair;
+    public Routine? m_currentCorutine => currentCorutine;
+    public BuildCompositeListView? m_LabCenterCompositeListView { get => m_RecipeView as BuildCompositeListView; set => m_RecipeView = value; }
+    public void OnOpenLabCenter(VdBuilding building) => OnOpenBuilding(building);
+
+    public Toggle?[] TabToggles => new[] { m_TurretTog, m_TrapTog };
+    public SceneObject?[] TabPages => new[] { m_CanUseRight, m_CanUseRight };
+
+    /// <summary>The remembered building, whatever its class.</summary>
+    public override VdComposite? GetBuildInfo() => m_Build as VdComposite;
+
+    public override void InitPropList()
+    {
+        m_RecipeView?.DataSource.Clear();
+        m_LabCenterCompositeArr = CompositeSort.GetInstance().GetAndSortConfigsByBid(m_cfg_build_original?.id ?? 0, 2)?.ToArray() ?? Array.Empty<cfg_composite>();
+        int ctype = m_LabCenterType == LabCenterType.Turret ? 5 : 6;
+        ShowRecipes(m_LabCenterCompositeArr.Where(r => r.ctype == ctype));
+    }
+
+    public void OnTypeChange(bool value)
+    {
+        if (!value) return;
+        if (m_TurretTog is { IsOn: true }) m_LabCenterType = LabCenterType.Turret;
+        else if (m_TrapTog is { IsOn: true }) m_LabCenterType = LabCenterType.Trap;
+        InitPropList();
+        SceneObject.GetComponent<ScreenTabs>()?.FocusFirstRow();
+    }
+
+    public void OnUpGradeLabCenter() => OnUpGrade();
+    public void OnCloseLabCenter() => OnClose();
+}
+
+/// <summary>The panel of the towers and traps a laboratory kit builds: the ones the player may build first, then the locked ones.</summary>
+public class UILabCanMakeBuild : Behaviour
+{
+    public Label? m_TitleText;
+    public BuildListView? m_BuildListView;
+    /// <summary>Where focus goes back when the panel closes (the row that opened it is redrawn meanwhile).</summary>
+    public SceneObject? m_ReturnFocus;
+
+    [NonSerialized] public cfg_composite? m_CurrentComposite;
+    [NonSerialized] public ItemInfo? makeItem;
+    [NonSerialized] public cfg_Item_original? m_cfg_item_org;
+    [NonSerialized] public List<cfg_build> m_allBuild_List = new();
+    [NonSerialized] public List<cfg_build> m_canBuild_List = new();
+    [NonSerialized] public List<cfg_build> m_cantBuild_List = new();
+
+    protected override void Awake()
+    {
+        if (m_BuildListView != null) m_BuildListView.DataSource = new ObservableList<cfg_build>();
+    }
+
+    protected override void OnEnable() => InitBuildListView();
+
+    public void OnSetBuildDate(BuildCompositeListComponent row)
+    {
+        m_CurrentComposite = row.Item;
+        makeItem = ConfigParse.ParseItemInfo(m_CurrentComposite?.product);
+        m_cfg_item_org = RowUI.Config<cfg_Item_original>(makeItem.id);
+        if (SceneObject.ActiveSelf) InitBuildListView();
+        else SceneObject.SetActive(true);
+        HomeUI.FocusScope(SceneObject, null);
+    }
+
+    public void InitBuildListView()
+    {
+        if (m_CurrentComposite == null) return;
+        HomeUI.SetText(m_TitleText, "[<color=#E06A2A>" + m_CurrentComposite.GetName() + "</color>]：" + HomeUI.Tr("适用"));
+        string id = HomeUI.Int(makeItem?.id ?? 0);
+        var role = NetPlayer.GetInstance().GetRole();
+        m_allBuild_List = role == null || m_cfg_item_org == null
+            ? new List<cfg_build>()
+            : ManagerConfig.GetInstance().GetConfigs<cfg_build>(x => x.canBuild == 1 && x.unlockRoleLevel <= role.Level && x.build == id);
+        if (m_BuildListView == null) return;
+        if (m_allBuild_List.Count == 0) { m_BuildListView.DataSource.Clear(); return; }
+        GetCfgBuildByCanBuild(m_allBuild_List);
+        m_BuildListView.DataSource = new ObservableList<cfg_build>(m_canBuild_List.Concat(m_cantBuild_List));
+    }
+
+    public void GetCfgBuildByCanBuild(List<cfg_build> rows)
+    {
+        m_canBuild_List.Clear();
+        m_cantBuild_List.Clear();
+        var player = NetPlayer.GetInstance();
+        foreach (var row in rows)
+            (row.unlockPropId == 0 || player.HasProp(row.unlockPropId, 1) ? m_canBuild_List : m_cantBuild_List).Add(row);
+    }
+
+    /// <summary>The panel's close control.</summary>
+    public void OnClosePanel()
+    {
+        SceneObject.SetActive(false);
+        var screen = SceneObject.Transform.Parent?.SceneObject.GetComponentInParent<UIPrefabBase>();
+        if (screen != null) HomeUI.FocusScope(screen.SceneObject, m_ReturnFocus);
+    }
+}
+
+// Rows -------------------------------------------------------------------------------------------------
+
+public class CompositeListView : TileView<CompositeListComponent, cfg_composite>
+{
+    protected override void SetData(CompositeListComponent row, cfg_composite item) => row.SetData(item);
+}
+
+public class BuildCompositeListView : TileView<BuildCompositeListComponent, cfg_composite>
+{
+    protected override void SetData(BuildCompositeListComponent row, cfg_composite item) => row.SetData(item);
+}
+
+/// <summary>
+/// One recipe of a crafting building: product, materials held against needed, energy and time; make, watch the
+/// running order and collect it (an order that ends while shown is collected at once).
+/// </summary>
+public class CompositeListComponent : ListViewItem
+{
+    public BuildType BuildNetId;
+    public Image? Icon;
+    public new Label? Name;
+    public Label? Num, Attribute, NeedEnergy, NeedTime;
+    public Slider? NeedTimeSlider;
+    public Label? ResidueTime;
+    public Button? MakeBtn;
+    public SceneObject? GetBtn;
+    public SceneObject? CanOperateUI;
+    public Label? NotOperateText;
+    public ItemInfoListView? NeedPropList;
+
+    [NonSerialized] public cfg_composite? Item;
+    [NonSerialized] public ItemInfo? makeItem;
+    [NonSerialized] public List<ItemInfo> makeNeedList = new();
+    [NonSerialized] public cfg_Item_original? m_cfg_item_org;
+    [NonSerialized] public cfg_equip? m_cfg_equip;
+    [NonSerialized] public cfg_equip_original? m_cfg_equip_org;
+    [NonSerialized] public cfg_build_original? m_cfg_build_org;
+    [NonSerialized] public VdComposite? vdBuilding;
+    [NonSerialized] public string music = nameof(MusicType.UI.Make1);
+    [NonSerialized] public CompositeItem? compositeItem;
+    [NonSerialized] public List<CompositeItem> makingCompositeList = new();
+    [NonSerialized] public Routine? currentCorutine;
+    [NonSerialized] readonly Action<int> m_OnComposite;
+    [NonSerialized] readonly HomeUI.TimeText m_Residue = new();
+
+    public CompositeListComponent() => m_OnComposite = OnComposite;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        EventHandler.RegisterEvent(EventName.OnComposite, m_OnComposite);
+    }
+
+    protected override void OnDisable()
+    {
+        EventHandler.UnregisterEvent(EventName.OnComposite, m_OnComposite);
+        StopRoutine(currentCorutine);
+        currentCorutine = null;
+        base.OnDisable();
+    }
+
+    protected int BuildingLevel => vdBuilding?.GetConfig()?.level ?? 0;
+
+    public virtual void InitBuildInfo()
+    {
+        VdComposite? b = BuildNetId switch
+        {
+            BuildType.Dynamo => UIDynamoMgr.Instance?.GetBuildInfo(),
+            BuildType.WorkBench => UIWorkBenchMgr.Instance?.GetBuildInfo(),
+            BuildType.Kitchen => UIKitchenMgr.Instance?.GetBuildInfo(),
+            BuildType.MedicineChest => UIMedicineChestMgr.Instance?.GetBuildInfo(),
+            _ => null,
+        };
+        if (BuildNetId is BuildType.Dynamo or BuildType.WorkBench or BuildType.Kitchen or BuildType.MedicineChest)
+        {
+            vdBuilding = b;
+            music = nameof(MusicType.UI.Make1);
+        }
+    }
+
+    public virtual void SetData(cfg_composite? item)
+    {
+        StopRoutine(currentCorutine);
+        currentCorutine = null;
+        InitBuildInfo();
+        Item = item;
+        if (item == null)
+        {
+            RowUI.SetSprite(Icon, null);
+            HomeUI.SetText(Name, "");
+            HomeUI.SetText(Num, "");
+            return;
+        }
+        makeItem = ConfigParse.ParseItemInfo(item.product);
+        makeNeedList = ConfigParse.ParseListItemInfo(item.consume);
+        if (item.type == 1)
+        {
+            m_cfg_equip = RowUI.Config<cfg_equip>(makeItem.id);
+            m_cfg_equip_org = m_cfg_equip != null ? RowUI.Config<cfg_equip_original>(m_cfg_equip.originalId) : null;
+            if (m_cfg_equip != null && m_cfg_equip_org != null)
+            {
+                RowUI.SetSprite(Icon, RowUI.Icon(m_cfg_equip_org.icon));
+                HomeUI.SetText(Name, item.GetName());
+                HomeUI.SetText(Num, HomeUI.Int(makeItem.count));
+                HomeUI.SetText(Attribute, UIAttributeStr.GetWeaponAttribute(m_cfg_equip, true));
+                RowUI.Rename(this, "equip" + HomeUI.Int(m_cfg_equip.id));
+            }
+        }
+        else if (item.type == 2)
+        {
+            m_cfg_item_org = RowUI.Config<cfg_Item_original>(makeItem.id);
+            if (m_cfg_item_org != null)
+            {
+                RowUI.SetSprite(Icon, RowUI.Icon(m_cfg_item_org.icon));
+                HomeUI.SetText(Name, item.GetName());
+                HomeUI.SetText(Num, HomeUI.Int(makeItem.count));
+                HomeUI.SetText(Attribute, UIAttributeStr.GetPropAttribute(m_cfg_item_org));
+                RowUI.Rename(this, "prop" + HomeUI.Int(makeItem.id));
+            }
+        }
+        if (NeedEnergy != null)
+        {
+            var lng = ConfigDefine.LNG;
+            int shown = lng == ConfigLanguage.DEFAULT || lng == ConfigLanguage.TC ? item.useEnergy : -item.useEnergy;
+            HomeUI.SetText(NeedEnergy, item.useEnergy != 0 ? HomeUI.Tr("需要饥饿值") + "：<color=#E06A2A>" + HomeUI.Int(shown) + "</color>" : "");
+        }
+        HomeUI.SetText(NeedTime, GameUtility.BackTimeHMString(item.time));
+        if (vdBuilding != null && BuildingLevel >= item.unlockLevel) CheckMaking(IsMaking());
+        m_cfg_build_org = RowUI.Config<cfg_build_original>(item.bid);
+        bool lockedWeapon = LockedWeapon();
+        if (CanOperateUI != null)
+        {
+            if (lockedWeapon) HomeUI.Show(CanOperateUI, false);
+            else CheckCanOperate();
+        }
+        if (NotOperateText != null)
+        {
+            if (lockedWeapon) HomeUI.SetText(NotOperateText, HomeUI.Tr("未拥有该武器，可在商城购买"));
+            else CheckNotOperateText();
+        }
+        SetMaterials();
+    }
+
+    protected void SetMaterials()
+    {
+        if (NeedPropList == null) return;
+        if (makeNeedList.Count > 0) NeedPropList.DataSource = new ObservableList<ItemInfo>(makeNeedList);
+        else NeedPropList.DataSource.Clear();
+    }
+
+    bool LockedWeapon() =>
+        Item?.type == 1 && m_cfg_equip != null && m_cfg_equip.unlockPropId != 0 && !NetPlayer.GetInstance().HasProp(m_cfg_equip.unlockPropId, 1);
+
+    public bool IsMaking()
+    {
+        compositeItem = Item != null ? vdBuilding?.GetComposite(Item.id) : null;
+        return compositeItem != null;
+    }
+
+    public void CheckMaking(bool making)
+    {
+        if (!making || compositeItem == null) { NotShowGetItemUI(); return; }
+        if (compositeItem.isOver()) { HideSlider(false); return; }
+        currentCorutine = StartRoutine(UpdateSlider());
+    }
+
+    /// <summary>True when the recipe's level rule lets it be used now.</summary>
+    protected bool LevelAllows()
+    {
+        if (Item == null || vdBuilding == null) return false;
+        int l = BuildingLevel, u = Item.unlockLevel;
+        return u < l || (u == l && vdBuilding.GetBuildStatus() != BuildStatus.Upgrading);
+    }
+
+    public virtual void CheckCanOperate() => HomeUI.Show(CanOperateUI, LevelAllows());
+
+    public void CheckNotOperateText()
+    {
+        if (Item == null) return;
+        HomeUI.SetText(NotOperateText, LevelAllows() ? "" : (m_cfg_build_org?.GetName() ?? "") + "\nLv" + HomeUI.Int(Item.unlockLevel));
+    }
+
+    public IEnumerator UpdateSlider()
+    {
+        ShowSlider();
+        m_Residue.Reset();
+        while (true)
+        {
+            var order = compositeItem;
+            if (order == null) yield break;
+            HomeUI.SetText(ResidueTime, m_Residue.Get(order.GetTime()));
+            float p = order.Process();
+            UpdateAmount(p, NeedTimeSlider);
+            if (p >= 1f)
+            {
+                currentCorutine = null;
+                HideSlider(true);
+                yield break;
+            }
+            yield return WaitForEndOfFrame.Instance;
+        }
+    }
+
+    public virtual void ShowSlider()
+    {
+        UpdateAmount(0f, NeedTimeSlider);
+        HomeUI.Show(MakeBtn, false);
+        HomeUI.Show(NeedTime, false);
+        HomeUI.Show(NeedTimeSlider, true);
+        HomeUI.Show(ResidueTime, true);
+    }
+
+    public virtual void HideSlider(bool isAutoGet)
+    {
+        UpdateAmount(0f, NeedTimeSlider);
+        if (vdBuilding != null) makingCompositeList = vdBuilding.GetComposites();
+        if (isAutoGet && vdBuilding != null && compositeItem != null && vdBuilding.CompositeGain(makingCompositeList.IndexOf(compositeItem)))
+        {
+            NotShowGetItemUI();
+            if (Item != null) EventHandler.ExecuteEvent(EventName.OnComposite, Item.id);
+            return;
+        }
+        HomeUI.Show(NeedTimeSlider, false);
+        HomeUI.Show(ResidueTime, false);
+        HomeUI.Show(MakeBtn, false);
+        HomeUI.Show(GetBtn, true);
+        HomeUI.Show(NeedTime, false);
+    }
+
+    public virtual void NotShowGetItemUI()
+    {
+        HomeUI.Show(GetBtn, false);
+        HomeUI.Show(MakeBtn, true);
+        HomeUI.Show(NeedTime, true);
+        HomeUI.Show(NeedTimeSlider, false);
+        HomeUI.Show(ResidueTime, false);
+    }
+
+    public void UpdateAmount(float value, Slider? slider) => HomeUI.SetValue(slider, value);
+
+    /// <summary>The make button: queues an order through the building.</summary>
+    public void OnMakeComposite()
+    {
+        var item = Item;
+        if (item == null || vdBuilding == null) return;
+        // A locked or running recipe hides its make button; a key press reaches here all the same.
+        if (CanOperateUI != null && !CanOperateUI.ActiveSelf) return;
+        if (MakeBtn != null && !MakeBtn.SceneObject.ActiveSelf) return;
+        if (vdBuilding.AddComposite(item.id))
+        {
+            HomeUI.Sound(music);
+            Started(item);
+            EventHandler.ExecuteEvent(EventName.OnComposite, item.id);
+            return;
+        }
+        if (BuildPay.HasItemsBoth(item.consume))
+        {
+            if (BuildPay.CanUseEnergy(item.useEnergy)) return;
+            HomeUI.Sound(nameof(MusicType.UI.Confirm));
+            HomeUI.Tip(HomeUI.Tr("饥饿值不足") + HomeUI.Int(item.useEnergy));
+            return;
+        }
+        HomeUI.Sound(nameof(MusicType.UI.Confirm));
+        HomeUI.Tip(HomeUI.Tr("材料不足"));
+    }
+
+    protected virtual void Started(cfg_composite item) { }
+
+    /// <summary>The collect button: pays the finished order into the bag.</summary>
+    public void OnGetItem()
+    {
+        if (vdBuilding == null || compositeItem == null || Item == null) return;
+        if (GetBtn != null && !GetBtn.ActiveSelf) return;
+        makingCompositeList = vdBuilding.GetComposites();
+        if (!vdBuilding.CompositeGain(makingCompositeList.IndexOf(compositeItem))) return;
+        NotShowGetItemUI();
+        EventHandler.ExecuteEvent(EventName.OnComposite, Item.id);
+    }
+
+    public void OnComposite(int id)
+    {
+        if (Item != null && id == Item.id) SetData(Item);
+    }
+}
+
+/// <summary>
+/// A laboratory kit recipe: available only when its kit builds a tower or trap the player may build; it shows a
+/// speed-up button while running and opens the panel of what the kit builds.
+/// </summary>
+public class BuildCompositeListComponent : CompositeListComponent
+{
+    public Button? AddSpeedBtn;
+    public Button? KitBtn;
+
+    public VdComposite? m_Building => vdBuilding;
+    public List<CompositeItem> LabCenterCompositeList => makingCompositeList;
+
+    public override void InitBuildInfo()
+    {
+        if (BuildNetId != BuildType.Laboratory) return;
+        vdBuilding = UILabCenterMgr.Instance?.GetBuildInfo();
+        music = nameof(MusicType.UI.Make1);
+    }
+
+    public override void SetData(cfg_composite? item)
+    {
+        StopRoutine(currentCorutine);
+        currentCorutine = null;
+        InitBuildInfo();
+        Item = item;
+        if (item == null)
+        {
+            RowUI.SetSprite(Icon, null);
+            HomeUI.SetText(Name, "");
+            HomeUI.SetText(Num, "");
+            return;
+        }
+        makeItem = ConfigParse.ParseItemInfo(item.product);
+        m_cfg_build_org = RowUI.Config<cfg_build_original>(item.bid);
+        makeNeedList = ConfigParse.ParseListItemInfo(item.consume);
+        m_cfg_item_org = RowUI.Config<cfg_Item_original>(makeItem.id);
+        if (m_cfg_item_org == null) return;
+        RowUI.SetSprite(Icon, RowUI.Icon(m_cfg_item_org.icon));
+        HomeUI.SetText(Name, item.GetName());
+        HomeUI.SetText(Num, HomeUI.Int(makeItem.count));
+        HomeUI.SetText(NeedTime, GameUtility.BackTimeHMString(item.time));
+        RowUI.Rename(this, "Item" + HomeUI.Int(makeItem.id));
+        if (vdBuilding != null && BuildingLevel >= item.unlockLevel) CheckMaking(IsMaking());
+        else NotShowGetItemUI();
+        bool buildable = CompositeSort.GetInstance().IsUnlockBuild(makeItem.id);
+        HomeUI.Show(CanOperateUI, buildable && LevelAllows());
+        if (buildable) CheckNotOperateText();
+        else HomeUI.SetText(NotOperateText, HomeUI.Tr("未拥有该炮塔，可在商城购买"));
+        SetMaterials();
+    }
+
+    public override void CheckCanOperate() =>
+        HomeUI.Show(CanOperateUI, makeItem != null && CompositeSort.GetInstance().IsUnlockBuild(makeItem.id) && LevelAllows());
+
+    public override void ShowSlider()
+    {
+        base.ShowSlider();
+        HomeUI.Show(AddSpeedBtn, true);
+    }
+
+    public override void HideSlider(bool isAutoGet)
+    {
+        base.HideSlider(isAutoGet);
+        HomeUI.Show(AddSpeedBtn, false);
+    }
+
+    public override void NotShowGetItemUI()
+    {
+        base.NotShowGetItemUI();
+        HomeUI.Show(AddSpeedBtn, false);
+    }
+
+    protected override void Started(cfg_composite item) =>
+        EventHandler.ExecuteEvent(EventName.OnPlayLabCenterAnimtion, (VdCalendar.Instance?.GetTime() ?? 0) + item.time);
+
+    /// <summary>The kit control: shows what this kit builds.</summary>
+    public void OnShowKit()
+    {
+        var panel = UILabCenterMgr.Instance?.m_KitPanel;
+        if (panel == null || panel.IsDestroyed) return;
+        panel.m_ReturnFocus = SceneObject;
+        panel.OnSetBuildDate(this);
+    }
+}
+
+public class BuildListView : TileView<BuildListViewComponent, cfg_build>
+{
+    protected override void SetData(BuildListViewComponent row, cfg_build item) => row.SetData(item);
+}
+
+/// <summary>A tower or trap row: kind icon and name, with its lock and combat values (or, to put it down, the material held).</summary>
+public class BuildListViewComponent : ListViewItem
+{
+    public Image? Icon, NeedPropIcon;
+    public new Label? Name;
+    public Label? Num, Type, Property;
+    public Button? PutDownBtn, ItemTipsBtn;
+    public SceneObject? Lock;
+    public bool IsPutDownUI;
+
+    [NonSerialized] public cfg_build? Item;
+    [NonSerialized] public cfg_build_original? Item_original;
+    [NonSerialized] public ItemInfo? iteminfo;
+    [NonSerialized] public VdItem? pritem;
+    [NonSerialized] public cfg_Item_original? m_cfg_buildNeedProp;
+
+    public void SetData(cfg_build? row)
+    {
+        Item = row;
+        if (row == null)
+        {
+            RowUI.SetSprite(Icon, null);
+            HomeUI.SetText(Name, "");
+            HomeUI.SetText(Num, "");
+            return;
+        }
+        Item_original = RowUI.Config<cfg_build_original>(row.bid);
+        iteminfo = ConfigParse.ParseItemInfo(row.upgrade);
+        if (Item_original != null)
+        {
+            RowUI.SetSprite(Icon, RowUI.Icon(Item_original.icon));
+            HomeUI.SetText(Name, Item_original.GetName());
+        }
+        if (IsPutDownUI) InitNumShow();
+        else
+        {
+            HomeUI.Show(Lock, row.unlockPropId != 0 && !NetPlayer.GetInstance().HasProp(row.unlockPropId, 1));
+            HomeUI.SetText(Property, UIAttributeStr.GetBuildAttribute(row, true));
+        }
+        RowUI.Rename(this, "Build" + HomeUI.Int(row.id));
+    }
+
+    public void InitNumShow()
+    {
+        var player = VdCharacterInventory.Instance;
+        if (iteminfo == null || player == null || player.IsDestroyed) return;
+        pritem = player.Inventory.GetItem(iteminfo.id);
+        m_cfg_buildNeedProp = RowUI.Config<cfg_Item_original>(iteminfo.id);
+        if (pritem == null)
+        {
+            RowUI.SetSprite(NeedPropIcon, null);
+            HomeUI.SetText(Num, "");
+            if (PutDownBtn != null) PutDownBtn.Interactable = false;
+            return;
+        }
+        RowUI.SetSprite(NeedPropIcon, RowUI.Icon(m_cfg_buildNeedProp?.icon));
+        HomeUI.SetText(Num, HomeUI.Int(pritem.Count));
+        if (PutDownBtn != null) PutDownBtn.Interactable = pritem.Count > 0;
+    }
+
+    public void OnItemTipsShow() => EventHandler.ExecuteEvent(EventName.ShowHideItemTips, true, m_cfg_buildNeedProp);
+}
