@@ -362,6 +362,6 @@ public class BagListViewComponent : ListViewItem
         var item = Item;
         if (item == null || item.ID != id) return;
         if (item.Count != 0) SetData(item);
-        else BagListView?.DataSource.Remove(item);
+        else (BagListView ?? Owner as BagListView)?.DataSource.Remove(item);
     }
 }

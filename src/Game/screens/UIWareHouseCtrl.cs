@@ -558,6 +558,6 @@ public class ItemDataListViewComponent : ListViewItem
         var item = Item;
         if (item == null || item.ID != id) return;
         if (item.Count > 0) SetData(item);
-        else ItemDataListView?.DataSource.Remove(item);
+        else (ItemDataListView ?? Owner as ItemDataListView)?.DataSource.Remove(item);
     }
 }
