@@ -29,6 +29,28 @@ public class BagWeightSlider : Behaviour
 
     protected override void OnDisable() => EventHandler.UnregisterEvent(EventName.UpdateInventoryCapacity, m_OnInitBag);
 
+    /// <summary>A load bar at a place of the HUD: a dark back, the filled load and the weight text.</summary>
+    public static BagWeightSlider Create(Transform parent, float x, float y, float width = 280, float height = 26)
+    {
+        var back = UIFactory.Panel(parent, Color.FromBytes(0x10, 0x12, 0x16, 0xC0), "BagWeight");
+        back.RectTransform.PlaceTopLeft(x, y, width, height);
+        back.SceneObject.SetActive(false);
+        var fill = UIFactory.Image(back.Transform, null, Color.White, width, height, "Fill");
+        fill.RectTransform.Stretch(2, 2, 2, 2);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.RaycastTarget = false;
+        var text = UIFactory.Label(back.Transform, "", 16, Color.White, TextAnchor.MiddleRight, name: "Num");
+        text.RectTransform.Stretch(8, 0, 8, 0);
+        var caption = UIFactory.Label(back.Transform, StaticData.LngTranslate.Replace("重量"), 16, Color.White, TextAnchor.MiddleLeft, name: "Caption");
+        caption.RectTransform.Stretch(8, 0, 8, 0);
+        var bar = back.SceneObject.AddComponent<BagWeightSlider>();
+        bar.m_WeightImg = fill;
+        bar.m_WeightNum = text;
+        back.SceneObject.SetActive(true);
+        return bar;
+    }
+
     public void OnInitBag()
     {
         var player = VdCharacterInventory.Instance;

@@ -124,10 +124,10 @@ public static class HomeScreenLayouts
         var close = Btn(panel, HomeUI.Tr("返回"), BedW - 170, 14, 150, 50, s.OnCloseBedUI, "Close");
         s.m_BackButton = close;
 
-        var up = Group(panel, "CanUpgrade", 640, 70, 490, 240);
+        var up = Group(panel, "CanUpgrade", 640, 70, 510, 240);
         s.m_CanUpgrade = up.SceneObject;
         s.m_NeedItemTitle = Text(up.Transform, HomeUI.Tr("升级所需材料"), 20, NoteColor, TextAnchor.MiddleLeft, 0, 0, 300, 28, "NeedTitle").SceneObject;
-        s.m_UpGradeNeedListView = CostList(up.Transform, 0, 30, 490, 116);
+        s.m_UpGradeNeedListView = CostList(up.Transform, 0, 30, 510, 116);
         s.m_UpgradeTime = Text(up.Transform, "", 0, 154, 250, 40, "UpgradeTime");
         s.m_UpgradeBtn = Btn(up.Transform, HomeUI.Tr("升级"), 280, 150, 200, 50, s.OnUpGradeBed, "UpgradeBtn");
         s.m_UpgradeSlider = Bar(up.Transform, 0, 210, 330, 22, "UpgradeSlider");
