@@ -327,8 +327,11 @@ public class UIWorkBenchMgr : UICompositeMgr<CompositeListComponent>, ITabbedScr
     public CompositeListView? m_WorkBenchCompositeListView { get => m_RecipeView as CompositeListView; set => m_RecipeView = value; }
     public void OnOpenWorkBench(VdBuilding building) => OnOpenBuilding(building);
 
-    public Toggle?[] TabToggles => new[] { m_WeaponTog, m_EquipTog, m_MaterialTog, m_BulletTog };
-    public SceneObject?[] TabPages => new[] { m_CanUseRight, m_CanUseRight, m_CanUseRight, m_CanUseRight };
+    // Built once: the tab stepper reads them every frame.
+    [NonSerialized] Toggle?[]? m_Tabs;
+    [NonSerialized] SceneObject?[]? m_Pages;
+    public Toggle?[] TabToggles => m_Tabs ??= new[] { m_WeaponTog, m_EquipTog, m_MaterialTog, m_BulletTog };
+    public SceneObject?[] TabPages => m_Pages ??= new[] { m_CanUseRight, m_CanUseRight, m_CanUseRight, m_CanUseRight };
 
     /// <summary>Only a workbench not built yet or under repair is in repair mode.</summary>
     protected override bool NeedsRepair(VdBuilding b) => b.GetBuildStatus() is BuildStatus.None or BuildStatus.Repairing;
@@ -385,8 +388,10 @@ public class UILabCenterMgr : UICompositeMgr<BuildCompositeListComponent>, ITabb
     public BuildCompositeListView? m_LabCenterCompositeListView { get => m_RecipeView as BuildCompositeListView; set => m_RecipeView = value; }
     public void OnOpenLabCenter(VdBuilding building) => OnOpenBuilding(building);
 
-    public Toggle?[] TabToggles => new[] { m_TurretTog, m_TrapTog };
-    public SceneObject?[] TabPages => new[] { m_CanUseRight, m_CanUseRight };
+    [NonSerialized] Toggle?[]? m_Tabs;
+    [NonSerialized] SceneObject?[]? m_Pages;
+    public Toggle?[] TabToggles => m_Tabs ??= new[] { m_TurretTog, m_TrapTog };
+    public SceneObject?[] TabPages => m_Pages ??= new[] { m_CanUseRight, m_CanUseRight };
 
     /// <summary>The remembered building, whatever its class.</summary>
     public override VdComposite? GetBuildInfo() => m_Build as VdComposite;

@@ -28,8 +28,11 @@ public class UISurvivalGuide : UIPrefabBase, ITabbedScreen
 
     public override void Hide() => base.Hide();
 
-    public Toggle?[] TabToggles => new[] { m_MaterialTog, m_RecoverTog, m_WeaponTog };
-    public SceneObject?[] TabPages => new[] { m_MaterialPage, m_RecoverPage, m_WeaponPage };
+    [NonSerialized] Toggle?[]? m_Tabs;
+    [NonSerialized] SceneObject?[]? m_Pages;
+    // Built once: the tab stepper reads them every frame.
+    public Toggle?[] TabToggles => m_Tabs ??= new[] { m_MaterialTog, m_RecoverTog, m_WeaponTog };
+    public SceneObject?[] TabPages => m_Pages ??= new[] { m_MaterialPage, m_RecoverPage, m_WeaponPage };
 
     protected override void OnEnable()
     {

@@ -219,4 +219,31 @@ public sealed class CraftingScreenTests : IDisposable
         Assert.True(row.MakeBtn!.SceneObject.ActiveSelf);
         Assert.Empty(W.Get<VdKitchen>().GetComposites());
     }
+
+    [Fact]
+    public void An_open_workbench_with_a_running_upgrade_and_orders_allocates_nothing_while_its_times_stand_still()
+    {
+        var bench = W.Get<VdWorkbench>();
+        var data = new Pb.BuildData { Cid = 50134, Health = 1, TimeEnd = W.Calendar.GetTime() + 3600, BuildStatus = (int)BuildStatus.Upgrading };
+        foreach (var id in new[] { 60001, 60004 }) data.Composites.Add(new Pb.CompositeItem { Id = id, TimeEnd = W.Calendar.GetTime() + 1800 });
+        bench.Set(data);
+        bench.SceneObject.SetActive(true);
+        bench.OpenUI();
+        VdCalendar.SetScale(0);
+        W.Step(30);
+        var screen = W.S.WorkBench;
+        Assert.True(screen.m_UpgradeSlider!.SceneObject.ActiveSelf);
+        Assert.True(screen.m_RecipeView!.GetRow(0)!.NeedTimeSlider!.SceneObject.ActiveSelf);
+        // The screen alone: the focus frame is the engine's.
+        W.Nav.Enabled = false;
+        W.Step(5);
+        Assert.Equal(0, Allocated(60));
+    }
+
+    long Allocated(int frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        W.Step(frames);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
 }
