@@ -12,7 +12,7 @@ namespace Mirvel.UI;
 /// The warehouse: the bag and the warehouse side by side, the selected entry's details, using an item and moving
 /// one unit or a chosen number either way. Opening it first stores every ordinary material of the bag.
 /// </summary>
-public class UIWareHouseCtrl : UIPrefabBase, IBuildingScreen
+public class UIWareHouseCtrl : UIPrefabBase, IBuildingScreen, ITabbedScreen
 {
     public static UIWareHouseCtrl? Instance;
 
@@ -45,6 +45,12 @@ public class UIWareHouseCtrl : UIPrefabBase, IBuildingScreen
     public UIWareHouseCtrl() => m_OnCapacity = UpdateCapacity;
 
     public string ScreenName => "UIWareHouseCtrl";
+
+    // PageUp/PageDown and the shoulders switch sides: bag, then warehouse. Built once, read every frame.
+    [NonSerialized] Toggle?[]? m_Sides;
+    [NonSerialized] SceneObject?[]? m_SideLists;
+    public Toggle?[] TabToggles => m_Sides ??= new[] { m_BagSideTog, m_WareHouseSideTog };
+    public SceneObject?[] TabPages => m_SideLists ??= new[] { m_BagPropsListView?.SceneObject, m_WareHouseListView?.SceneObject };
 
     public void OnOpenBuilding(VdBuilding building)
     {

@@ -475,6 +475,7 @@ public static class HomeScreenLayouts
         s.CountAffirmPop = pop.SceneObject;
         pop.SceneObject.SetActive(false);
         s.m_FirstSelected = bag.SceneObject;
+        root.AddComponent<ScreenTabs>();
         root.SetActive(true);
     }), canvas);
 

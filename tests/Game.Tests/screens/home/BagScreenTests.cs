@@ -71,6 +71,26 @@ public sealed class BagScreenTests : IDisposable
         Assert.Empty(W.Errors);
     }
 
+    [Fact]
+    public void Keys_start_on_the_first_bag_row_page_to_the_warehouse_side_and_escape_closes()
+    {
+        W.Carry("3001_2");
+        VdWareHouse.AddItem(Cap, 1);
+        OpenHouse();
+        W.Step(3);
+        Assert.Same(House.m_BagPropsListView!.SceneObject, W.Nav.FocusedList?.SceneObject);
+        W.Tap(Key.PageDown);
+        W.Step(3);
+        Assert.False(House.isBag);
+        Assert.Same(House.m_WareHouseListView!.SceneObject, W.Nav.FocusedList?.SceneObject);
+        W.Tap(Key.Enter);
+        Assert.True(House.m_BtnMoveToBag!.ActiveSelf);
+        House.OnMoveToBag();
+        Assert.Equal(1, Bag.GetItem(Cap)!.Count);
+        W.Tap(Key.Escape);
+        Assert.True(W.Popups.isClear());
+    }
+
     [Theory]
     [InlineData(true, 7, 7)]
     [InlineData(false, 7, 3)]
