@@ -426,31 +426,33 @@ public static class HomeScreenLayouts
         var sides = Group(panel, "Sides", 30, 70, 860, 44);
         var sideGroup = sides.SceneObject.AddComponent<ToggleGroup>();
         s.m_BagSideTog = Tab(sides.Transform, "背包", true, sideGroup, 0, 0, 180, "BagSide");
-        s.m_WareHouseSideTog = Tab(sides.Transform, "仓库", false, sideGroup, 400, 0, 180, "WareHouseSide");
+        s.m_WareHouseSideTog = Tab(sides.Transform, "仓库", false, sideGroup, 360, 0, 180, "WareHouseSide");
         s.m_BagSideTog.OnValueChanged.AddListener(on => { if (on) s.OnChangeIsBagValue(true); });
         s.m_WareHouseSideTog.OnValueChanged.AddListener(on => { if (on) s.OnChangeIsBagValue(false); });
 
-        var bag = BagList(panel, 30, 120, 370, 500);
+        var bag = BagList(panel, 30, 120, 340, 500);
         bag.OnSelect.AddListener(_ => s.RowChosen(true));
         s.m_BagPropsListView = bag;
-        s.m_BagCapacity = Text(panel, "", 30, 628, 370, 36, "BagCapacity", 18);
+        s.m_BagCapacity = Text(panel, "", 30, 628, 340, 36, "BagCapacity", 18);
 
-        var house = Group(panel, "WareHouseList", 430, 120, 460, 544);
+        var house = Group(panel, "WareHouseList", 390, 120, 500, 544);
         house.SceneObject.SetActive(false);
         var ctrl = house.SceneObject.AddComponent<UIWareHouseListCtrl>();
         var filters = house.SceneObject.AddComponent<ToggleGroup>();
         var tabs = new Toggle[5];
         for (int k = 0; k < 5; k++)
         {
-            tabs[k] = Tab(house.Transform, FilterTabs[k], k == 0, filters, k * 92, 0, 88, "Filter" + HomeUI.Int(k));
+            tabs[k] = Tab(house.Transform, FilterTabs[k], k == 0, filters, k * 100, 0, 96, "Filter" + HomeUI.Int(k));
+            var label = tabs[k].SceneObject.Transform.Find("Label")?.GetComponent<Label>();
+            if (label != null) { label.Wrap = false; label.FontSize = 15; }
             tabs[k].OnValueChanged.AddListener(ctrl.OnItemDataTypeChange);
         }
         (ctrl.m_AllTog, ctrl.m_WeaponTog, ctrl.m_EquipTog, ctrl.m_ConsumableTog, ctrl.m_MaterialTog) = (tabs[0], tabs[1], tabs[2], tabs[3], tabs[4]);
-        var stored = List<ItemDataListView>(house.Transform, StoredRow(), 0, 50, 460, 456, StoredSize, false, "WareHouseItems");
+        var stored = List<ItemDataListView>(house.Transform, StoredRow(), 0, 50, 500, 456, StoredSize, false, "WareHouseItems");
         stored.OnSelect.AddListener(_ => s.RowChosen(false));
         ctrl.m_WareHouseListView = stored;
         s.m_WareHouseListView = stored;
-        ctrl.m_WareHouseCapacity = Text(house.Transform, "", 0, 508, 460, 36, "WareHouseCapacity", 18);
+        ctrl.m_WareHouseCapacity = Text(house.Transform, "", 0, 508, 500, 36, "WareHouseCapacity", 18);
         house.SceneObject.SetActive(true);
 
         var details = Group(panel, "PropContent", 910, 120, 310, 544, Box);
