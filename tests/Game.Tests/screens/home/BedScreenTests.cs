@@ -46,6 +46,14 @@ public sealed class BedScreenTests : IDisposable
         Assert.Equal(staminaPct / 100f * W.Stats.MaxStamina, W.Stats.Stamina, 3);
     }
 
+    [Theory]
+    [InlineData(0, 0, 200)]
+    [InlineData(-3, 1, 400)]
+    [InlineData(4, 2, 1000)]
+    [InlineData(99, 0, 250)]
+    public void A_bed_level_outside_the_table_takes_its_nearest_row(int level, int option, int value) =>
+        Assert.Equal(value, SleepItem.Value(level, option));
+
     [Fact]
     public void Energy_equal_to_the_need_allows_the_sleep_and_leaves_none_and_a_second_sleep_is_refused_without_a_charge()
     {
