@@ -186,7 +186,6 @@ public static class HomeScreenPreviews
             var copy = SceneObject.Instantiate(template, bars.Transform);
             var bar = copy.GetComponent<HUDNameBar>()!;
             if (bar.m_UIName != null) bar.m_UIName.Text = names[i];
-            int index = i;
             stage.Driver.OnStart += () =>
             {
                 bar.UpdateHUD(target.Transform, 2.4f);

@@ -294,6 +294,12 @@ public class SleepItem : Behaviour
         if (m_Sleeping) Interrupt();
     }
 
+    // The engine may already be gone when an unloading scene switches the panel off.
+    static void Scale(float scale)
+    {
+        if (Runtime.Current != null) Time.TimeScale = scale;
+    }
+
     static int Minutes() => (VdCalendar.Instance?.GetTime() ?? 0) / 60;
 
     static UIBedMgr? Screen => UIBedMgr.Instance != null && !UIBedMgr.Instance.IsDestroyed ? UIBedMgr.Instance : null;
@@ -371,7 +377,7 @@ public class SleepItem : Behaviour
         StopRoutine(currentCorutine);
         currentCorutine = null;
         m_Sleeping = false;
-        Time.TimeScale = 1f;
+        Scale(1f);
         var screen = Screen;
         if (screen != null) screen.CurSleepNum = -1;
         int span = timeEnd - startTime;
@@ -385,7 +391,7 @@ public class SleepItem : Behaviour
         int o = Option;
         m_Sleeping = true;
         ShowSlider();
-        Time.TimeScale = Hours[o];
+        Scale(Hours[o]);
         startTime = Minutes();
         m_Remaining.Reset();
         float span = Hours[o] * 60f;
@@ -400,7 +406,7 @@ public class SleepItem : Behaviour
                 m_Sleeping = false;
                 currentCorutine = null;
                 UpdateProperty(1f);
-                Time.TimeScale = 1f;
+                Scale(1f);
                 var screen = Screen;
                 if (screen != null) screen.CurSleepNum = -1;
                 m_SleepEventParam.ID = 0;

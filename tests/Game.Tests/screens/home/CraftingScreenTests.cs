@@ -54,6 +54,38 @@ public sealed class CraftingScreenTests : IDisposable
         Assert.Empty(W.Errors);
     }
 
+    [Theory]
+    [InlineData("Build_Kitchen", 50141)]
+    [InlineData("Build_Dynamo", 50121)]
+    [InlineData("Build_MedicineChest", 50151)]
+    [InlineData("Build_Laboratory", 50181)]
+    [InlineData("Build_Workbench", 50131)]
+    public void Every_crafting_screen_repairs_what_is_not_built_and_only_the_workbench_keeps_a_worn_building_in_upgrade_mode(string template, int row)
+    {
+        var b = W.Yard.Buildings.First(x => x.SceneObject.Name == template);
+        foreach (var (status, health) in new[] { (BuildStatus.None, 1f), (BuildStatus.Idle, 0.05f), (BuildStatus.Idle, 1f) })
+        {
+            b.Set(new Pb.BuildData { Cid = row, Health = 1, BuildStatus = (int)status });
+            if (b.Health != null) b.Health.HealthRate = health;
+            b.SceneObject.SetActive(true);
+            b.OpenUI();
+            W.Step();
+            bool repair = W.Popups.Top switch
+            {
+                UIKitchenMgr s => s.isNeedRepair,
+                UIDynamoMgr s => s.isNeedRepair,
+                UIMedicineChestMgr s => s.isNeedRepair,
+                UILabCenterMgr s => s.isNeedRepair,
+                UIWorkBenchMgr s => s.isNeedRepair,
+                _ => throw new InvalidOperationException(W.Popups.Top?.SceneObject.Name),
+            };
+            bool expected = status == BuildStatus.None || (health < 0.1f && template != "Build_Workbench");
+            Assert.True(expected == repair, template + " " + status + " " + health);
+            W.Popups.Pop();
+        }
+        Assert.Empty(W.Errors);
+    }
+
     [Fact]
     public void Below_the_role_level_the_gate_replaces_the_upgrade_and_at_the_top_a_broken_kitchen_still_repairs()
     {
