@@ -1,9 +1,8 @@
 using System.Globalization;
 using Game.DataBase;
 using Mirvel.Net;
+using Mirvel;
 using StaticData;
-
-namespace Mirvel.UI;
 
 /// <summary>
 /// The recipe lists of the crafting screens: one building kind's recipes of one type, by unlocking level; weapon

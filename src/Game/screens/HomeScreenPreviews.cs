@@ -53,7 +53,7 @@ public static class HomeScreenPreviews
         {
             var row = s.LabCenter.m_LabCenterCompositeListView?.GetRow(0);
             if (row == null) return false;
-            row.OnShowKit();
+            s.LabCenter.m_KitPanel?.OnSetBuildDate(row);
             return true;
         }));
         SceneManager.Register(InventoryScene, _ => Stage("inventory", null, Stock).Then(s => UIPopupManager.GetInstance().Push(s.Inventory)));

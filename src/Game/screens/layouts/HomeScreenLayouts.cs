@@ -206,7 +206,7 @@ public static class HomeScreenLayouts
             var speed = Btn(op.Transform, HomeUI.Tr("加速"), 8, 40, 160, 48, null, "AddSpeedBtn");
             speed.SceneObject.SetActive(false);
             labRow.AddSpeedBtn = speed;
-            labRow.KitBtn = Btn(t, HomeUI.Tr("适用"), 440, 0, 130, 30, labRow.OnShowKit, "KitBtn");
+            Btn(t, HomeUI.Tr("适用"), 440, 0, 130, 30, () => UILabCenterMgr.Instance?.m_KitPanel?.OnSetBuildDate(labRow), "KitBtn");
         }
     });
 
@@ -331,6 +331,7 @@ public static class HomeScreenLayouts
         rt.SizeDelta = BuildSize;
         root.AddComponent<Image>().Color = RowColor;
         var row = root.AddComponent<BuildListViewComponent>();
+        row.IsPutDownUI = false;
         var t = root.Transform;
         row.Icon = Pic(t, "Icon", 8, 6, 64, 64);
         row.Name = Text(t, "", 82, 4, 220, 30, "Name", 20);

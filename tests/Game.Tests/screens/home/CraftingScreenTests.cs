@@ -206,8 +206,8 @@ public sealed class CraftingScreenTests : IDisposable
         W.Step(3);
         var lab = W.S.LabCenter;
         var row = lab.m_LabCenterCompositeListView!.GetRow(0)!;
-        row.OnShowKit();
         var kit = lab.m_KitPanel!;
+        kit.OnSetBuildDate(row);
         Assert.True(kit.SceneObject.ActiveSelf);
         Assert.Equal("[<color=#E06A2A>" + row.Item!.GetName() + "</color>]：" + LngTranslate.Replace("适用"), kit.m_TitleText!.Text);
         Assert.NotEmpty(kit.m_BuildListView!.DataSource);
