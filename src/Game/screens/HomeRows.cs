@@ -24,15 +24,15 @@ public class BuildCompositeListView : TileView<BuildCompositeListComponent, cfg_
 }
 
 /// <summary>
-/// One recipe of a crafting building: product, materials held against needed, energy and time; make, watch the
-/// running order and collect it (an order that ends while shown is collected at once).
+/// What both recipe rows share: product, materials held against needed and time; make, watch the running order
+/// and collect it (an order that ends while shown is collected at once).
 /// </summary>
-public class CompositeListComponent : ListViewItem
+public abstract class RecipeRowBase : ListViewItem
 {
     public BuildType BuildNetId;
     public Image? Icon;
     public new Label? Name;
-    public Label? Num, Attribute, NeedEnergy, NeedTime;
+    public Label? Num, NeedTime;
     public Slider? NeedTimeSlider;
     public Label? ResidueTime;
     public Button? MakeBtn;
@@ -45,8 +45,6 @@ public class CompositeListComponent : ListViewItem
     [NonSerialized] public ItemInfo? makeItem;
     [NonSerialized] public List<ItemInfo> makeNeedList = new();
     [NonSerialized] public cfg_Item_original? m_cfg_item_org;
-    [NonSerialized] public cfg_equip? m_cfg_equip;
-    [NonSerialized] public cfg_equip_original? m_cfg_equip_org;
     [NonSerialized] public cfg_build_original? m_cfg_build_org;
     [NonSerialized] public VdComposite? vdBuilding;
     [NonSerialized] public string music = nameof(MusicType.UI.Make1);
@@ -56,7 +54,7 @@ public class CompositeListComponent : ListViewItem
     [NonSerialized] readonly Action<int> m_OnComposite;
     [NonSerialized] readonly HomeUI.TimeText m_Residue = new();
 
-    public CompositeListComponent() => m_OnComposite = OnComposite;
+    protected RecipeRowBase() => m_OnComposite = OnComposite;
 
     protected override void OnEnable()
     {
@@ -74,85 +72,9 @@ public class CompositeListComponent : ListViewItem
 
     protected int BuildingLevel => vdBuilding?.GetConfig()?.level ?? 0;
 
-    public virtual void InitBuildInfo()
-    {
-        VdComposite? b = BuildNetId switch
-        {
-            BuildType.Dynamo => UIDynamoMgr.Instance?.GetBuildInfo(),
-            BuildType.WorkBench => UIWorkBenchMgr.Instance?.GetBuildInfo(),
-            BuildType.Kitchen => UIKitchenMgr.Instance?.GetBuildInfo(),
-            BuildType.MedicineChest => UIMedicineChestMgr.Instance?.GetBuildInfo(),
-            _ => null,
-        };
-        if (BuildNetId is BuildType.Dynamo or BuildType.WorkBench or BuildType.Kitchen or BuildType.MedicineChest)
-        {
-            vdBuilding = b;
-            music = nameof(MusicType.UI.Make1);
-        }
-    }
+    public abstract void InitBuildInfo();
 
-    public virtual void SetData(cfg_composite? item)
-    {
-        StopRoutine(currentCorutine);
-        currentCorutine = null;
-        InitBuildInfo();
-        Item = item;
-        if (item == null)
-        {
-            RowUI.SetSprite(Icon, null);
-            HomeUI.SetText(Name, "");
-            HomeUI.SetText(Num, "");
-            return;
-        }
-        makeItem = ConfigParse.ParseItemInfo(item.product);
-        makeNeedList = ConfigParse.ParseListItemInfo(item.consume);
-        if (item.type == 1)
-        {
-            m_cfg_equip = RowUI.Config<cfg_equip>(makeItem.id);
-            m_cfg_equip_org = m_cfg_equip != null ? RowUI.Config<cfg_equip_original>(m_cfg_equip.originalId) : null;
-            if (m_cfg_equip != null && m_cfg_equip_org != null)
-            {
-                RowUI.SetSprite(Icon, RowUI.Icon(m_cfg_equip_org.icon));
-                HomeUI.SetText(Name, item.GetName());
-                HomeUI.SetText(Num, HomeUI.Int(makeItem.count));
-                HomeUI.SetText(Attribute, UIAttributeStr.GetWeaponAttribute(m_cfg_equip, true));
-                RowUI.Rename(this, "equip" + HomeUI.Int(m_cfg_equip.id));
-            }
-        }
-        else if (item.type == 2)
-        {
-            m_cfg_item_org = RowUI.Config<cfg_Item_original>(makeItem.id);
-            if (m_cfg_item_org != null)
-            {
-                RowUI.SetSprite(Icon, RowUI.Icon(m_cfg_item_org.icon));
-                HomeUI.SetText(Name, item.GetName());
-                HomeUI.SetText(Num, HomeUI.Int(makeItem.count));
-                HomeUI.SetText(Attribute, UIAttributeStr.GetPropAttribute(m_cfg_item_org));
-                RowUI.Rename(this, "prop" + HomeUI.Int(makeItem.id));
-            }
-        }
-        if (NeedEnergy != null)
-        {
-            var lng = ConfigDefine.LNG;
-            int shown = lng == ConfigLanguage.DEFAULT || lng == ConfigLanguage.TC ? item.useEnergy : -item.useEnergy;
-            HomeUI.SetText(NeedEnergy, item.useEnergy != 0 ? HomeUI.Tr("需要饥饿值") + "：<color=#E06A2A>" + HomeUI.Int(shown) + "</color>" : "");
-        }
-        HomeUI.SetText(NeedTime, GameUtility.BackTimeHMString(item.time));
-        if (vdBuilding != null && BuildingLevel >= item.unlockLevel) CheckMaking(IsMaking());
-        m_cfg_build_org = RowUI.Config<cfg_build_original>(item.bid);
-        bool lockedWeapon = LockedWeapon();
-        if (CanOperateUI != null)
-        {
-            if (lockedWeapon) HomeUI.Show(CanOperateUI, false);
-            else CheckCanOperate();
-        }
-        if (NotOperateText != null)
-        {
-            if (lockedWeapon) HomeUI.SetText(NotOperateText, HomeUI.Tr("未拥有该武器，可在商城购买"));
-            else CheckNotOperateText();
-        }
-        SetMaterials();
-    }
+    public abstract void SetData(cfg_composite? item);
 
     protected void SetMaterials()
     {
@@ -160,9 +82,6 @@ public class CompositeListComponent : ListViewItem
         if (makeNeedList.Count > 0) NeedPropList.DataSource = new ObservableList<ItemInfo>(makeNeedList);
         else NeedPropList.DataSource.Clear();
     }
-
-    bool LockedWeapon() =>
-        Item?.type == 1 && m_cfg_equip != null && m_cfg_equip.unlockPropId != 0 && !NetPlayer.GetInstance().HasProp(m_cfg_equip.unlockPropId, 1);
 
     public bool IsMaking()
     {
@@ -296,11 +215,102 @@ public class CompositeListComponent : ListViewItem
     }
 }
 
+/// <summary>A recipe of the dynamo, workbench, kitchen or medicine chest: a weapon or an item, with its energy and attribute texts.</summary>
+public class CompositeListComponent : RecipeRowBase
+{
+    public Label? Attribute, NeedEnergy;
+    [NonSerialized] public cfg_equip? m_cfg_equip;
+    [NonSerialized] public cfg_equip_original? m_cfg_equip_org;
+
+    public override void InitBuildInfo()
+    {
+        VdComposite? b = BuildNetId switch
+        {
+            BuildType.Dynamo => UIDynamoMgr.Instance?.GetBuildInfo(),
+            BuildType.WorkBench => UIWorkBenchMgr.Instance?.GetBuildInfo(),
+            BuildType.Kitchen => UIKitchenMgr.Instance?.GetBuildInfo(),
+            BuildType.MedicineChest => UIMedicineChestMgr.Instance?.GetBuildInfo(),
+            _ => null,
+        };
+        if (BuildNetId is BuildType.Dynamo or BuildType.WorkBench or BuildType.Kitchen or BuildType.MedicineChest)
+        {
+            vdBuilding = b;
+            music = nameof(MusicType.UI.Make1);
+        }
+    }
+
+    public override void SetData(cfg_composite? item)
+    {
+        StopRoutine(currentCorutine);
+        currentCorutine = null;
+        InitBuildInfo();
+        Item = item;
+        if (item == null)
+        {
+            RowUI.SetSprite(Icon, null);
+            HomeUI.SetText(Name, "");
+            HomeUI.SetText(Num, "");
+            return;
+        }
+        makeItem = ConfigParse.ParseItemInfo(item.product);
+        makeNeedList = ConfigParse.ParseListItemInfo(item.consume);
+        if (item.type == 1)
+        {
+            m_cfg_equip = RowUI.Config<cfg_equip>(makeItem.id);
+            m_cfg_equip_org = m_cfg_equip != null ? RowUI.Config<cfg_equip_original>(m_cfg_equip.originalId) : null;
+            if (m_cfg_equip != null && m_cfg_equip_org != null)
+            {
+                RowUI.SetSprite(Icon, RowUI.Icon(m_cfg_equip_org.icon));
+                HomeUI.SetText(Name, item.GetName());
+                HomeUI.SetText(Num, HomeUI.Int(makeItem.count));
+                HomeUI.SetText(Attribute, UIAttributeStr.GetWeaponAttribute(m_cfg_equip, true));
+                RowUI.Rename(this, "equip" + HomeUI.Int(m_cfg_equip.id));
+            }
+        }
+        else if (item.type == 2)
+        {
+            m_cfg_item_org = RowUI.Config<cfg_Item_original>(makeItem.id);
+            if (m_cfg_item_org != null)
+            {
+                RowUI.SetSprite(Icon, RowUI.Icon(m_cfg_item_org.icon));
+                HomeUI.SetText(Name, item.GetName());
+                HomeUI.SetText(Num, HomeUI.Int(makeItem.count));
+                HomeUI.SetText(Attribute, UIAttributeStr.GetPropAttribute(m_cfg_item_org));
+                RowUI.Rename(this, "prop" + HomeUI.Int(makeItem.id));
+            }
+        }
+        if (NeedEnergy != null)
+        {
+            var lng = ConfigDefine.LNG;
+            int shown = lng == ConfigLanguage.DEFAULT || lng == ConfigLanguage.TC ? item.useEnergy : -item.useEnergy;
+            HomeUI.SetText(NeedEnergy, item.useEnergy != 0 ? HomeUI.Tr("需要饥饿值") + "：<color=#E06A2A>" + HomeUI.Int(shown) + "</color>" : "");
+        }
+        HomeUI.SetText(NeedTime, GameUtility.BackTimeHMString(item.time));
+        if (vdBuilding != null && BuildingLevel >= item.unlockLevel) CheckMaking(IsMaking());
+        m_cfg_build_org = RowUI.Config<cfg_build_original>(item.bid);
+        bool lockedWeapon = LockedWeapon();
+        if (CanOperateUI != null)
+        {
+            if (lockedWeapon) HomeUI.Show(CanOperateUI, false);
+            else CheckCanOperate();
+        }
+        if (NotOperateText != null)
+        {
+            if (lockedWeapon) HomeUI.SetText(NotOperateText, HomeUI.Tr("未拥有该武器，可在商城购买"));
+            else CheckNotOperateText();
+        }
+        SetMaterials();
+    }
+
+    bool LockedWeapon() =>
+        Item?.type == 1 && m_cfg_equip != null && m_cfg_equip.unlockPropId != 0 && !NetPlayer.GetInstance().HasProp(m_cfg_equip.unlockPropId, 1);
+}
+
 /// <summary>
 /// A laboratory kit recipe: available only when its kit builds a tower or trap the player may build; it shows a
 /// speed-up button while running and opens the panel of what the kit builds.
 /// </summary>
-public class BuildCompositeListComponent : CompositeListComponent
+public class BuildCompositeListComponent : RecipeRowBase
 {
     public Button? AddSpeedBtn;
 

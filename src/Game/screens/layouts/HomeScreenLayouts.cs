@@ -179,14 +179,17 @@ public static class HomeScreenLayouts
         var rt = root.AddComponent<RectTransform>();
         rt.SizeDelta = RecipeSize;
         root.AddComponent<Image>().Color = RowColor;
-        CompositeListComponent row = lab ? root.AddComponent<BuildCompositeListComponent>() : root.AddComponent<CompositeListComponent>();
+        RecipeRowBase row = lab ? root.AddComponent<BuildCompositeListComponent>() : root.AddComponent<CompositeListComponent>();
         row.BuildNetId = id;
         var t = root.Transform;
         row.Icon = Pic(t, "Icon", 10, 10, 64, 64);
         row.Name = Text(t, "", 84, 6, 300, 30, "Name", 22);
         row.Num = Text(t, "", 20, Color.White, TextAnchor.MiddleRight, 10, 54, 64, 22, "Num");
-        row.Attribute = Text(t, "", 14, NoteColor, TextAnchor.UpperLeft, 84, 36, 300, 40, "Attribute");
-        row.NeedEnergy = Text(t, "", 84, 74, 300, 24, "NeedEnergy", 16);
+        if (row is CompositeListComponent crafting)
+        {
+            crafting.Attribute = Text(t, "", 14, NoteColor, TextAnchor.UpperLeft, 84, 36, 300, 40, "Attribute");
+            crafting.NeedEnergy = Text(t, "", 84, 74, 300, 24, "NeedEnergy", 16);
+        }
         row.NeedPropList = List<ItemInfoListView>(t, RowTemplates.Cost(), 4, 98, 390, 50, RowTemplates.CostSize, false, "NeedPropList", vertical: false);
         row.NeedPropList.Padding = new Padding(2, 2, 1, 1);
         var op = Group(t, "CanOperate", 400, 30, 176, 116);
