@@ -725,7 +725,7 @@ public class GuideMaterialListViewComponent : ListViewItem
     public void SelectItem()
     {
         if (IconBg == null) return;
-        EventHandler.ExecuteEvent(EventName.OnShowGuideMaterialInfoTips);
+        EventHandler.ExecuteEvent(EventName.OnShowGuideMaterialInfoTips, m_Item);
         IconBg.Sprite = SelectIcon;
     }
 
@@ -762,7 +762,7 @@ public class GuideWeaponListViewComponent : ListViewItem
     public void SelectItem()
     {
         if (IconBg == null) return;
-        EventHandler.ExecuteEvent(EventName.OnShowGuideWeaponInfoTips);
+        EventHandler.ExecuteEvent(EventName.OnShowGuideWeaponInfoTips, m_Item);
         IconBg.Sprite = SelectIcon;
     }
 

@@ -76,9 +76,10 @@ public abstract class UISurvivalGuideItemPage : Behaviour
     public Image? m_PropIcon;
     public Label? m_PropName, m_Weight, m_Description;
     [NonSerialized] public cfg_Item_original? m_item_org;
-    [NonSerialized] readonly Action m_OnShow;
+    // The rows name the item they colour; the details follow the list's selected row.
+    [NonSerialized] readonly Action<cfg_Item_original?> m_OnShow;
 
-    protected UISurvivalGuideItemPage() => m_OnShow = OnShowMaterialInfo;
+    protected UISurvivalGuideItemPage() => m_OnShow = _ => OnShowMaterialInfo();
 
     protected abstract GuideMaterialListView? List { get; }
     protected abstract bool Lists(int type);
@@ -148,9 +149,9 @@ public class UISurvivalGuideWeapon : Behaviour
     public Label? m_WeaponName, m_Weight, m_Description, m_Attribute;
     [NonSerialized] public cfg_equip? m_equip;
     [NonSerialized] public cfg_equip_original? m_equip_org;
-    [NonSerialized] readonly Action m_OnShow;
+    [NonSerialized] readonly Action<cfg_equip?> m_OnShow;
 
-    public UISurvivalGuideWeapon() => m_OnShow = OnShowWeaponInfo;
+    public UISurvivalGuideWeapon() => m_OnShow = _ => OnShowWeaponInfo();
 
     protected override void Awake()
     {

@@ -2,6 +2,7 @@ using Engine;
 using Game.Tests.Actors;
 using Mirvel;
 using Mirvel.UI;
+using StaticData;
 using Vardon;
 using Vardon.Building;
 using Vardon.Screens;
@@ -39,7 +40,7 @@ public sealed class GuideAndSceneTests : IDisposable
         Assert.False(string.IsNullOrEmpty(recover.m_Attribute!.Text));
         // The hidden material page does not hear the details event.
         material.m_PropName.Text = "untouched";
-        EventHandler.ExecuteEvent(EventName.OnShowGuideMaterialInfoTips);
+        EventHandler.ExecuteEvent<cfg_Item_original?>(EventName.OnShowGuideMaterialInfoTips, firstRecover);
         Assert.Equal("untouched", material.m_PropName.Text);
 
         W.Tap(Key.PageDown);
