@@ -42,6 +42,7 @@ public static class GameSetup
         SceneManager.Register(Mirvel.UI.ScreenPreviews.ResearchCharacterScene, Mirvel.UI.ScreenPreviews.BuildResearchCharacter);
         SceneManager.Register(Mirvel.UI.ScreenPreviews.ResearchWeaponScene, Mirvel.UI.ScreenPreviews.BuildResearchWeapon);
         Mirvel.UI.ChapterEndPreviews.Register();
+        Mirvel.UI.HomeScreenPreviews.Register();
         // Goes to the engine demo through the loading scene.
         SceneManager.Register("LoadingDemo", _ =>
             new SceneObject("LoadingDemo").AddComponent<EnterSceneOnStart>().Target = DemoScenes.Primitives);

@@ -153,10 +153,10 @@ public sealed class PlayerActionTests
         bag.SceneObject.SetActive(false);
         var popups = UIPopupManager.GetInstance();
         popups.Push(bed);
-        bed.m_Sleeping = true;
+        bed.CurSleepNum = 2;
         w.Hold(1, Key.Escape, Key.B);
         Assert.Same(bed, popups.Top);
-        bed.m_Sleeping = false;
+        bed.CurSleepNum = -1;
         w.Step();
         w.Hold(1, Key.Escape);
         Assert.True(popups.isClear());

@@ -47,6 +47,8 @@ public static class BattleHUD
         Bar(t, EventName.Health, LngTranslate.Replace("生命"), Color.FromBytes(0xD8, 0x3A, 0x32), 90);
         Bar(t, EventName.Stamina, LngTranslate.Replace("体力"), Color.FromBytes(0xE7, 0xB2, 0x2D), 122);
         Bar(t, EventName.Energy, "", Color.FromBytes(0x3C, 0x8E, 0xE0), 154);
+        BagWeightSlider.Create(t, 20, 186);
+        root.AddComponent<UIReconectCheck>();
 
         UIFactory.Create(MissionSlot, t, 320, 260).PlaceTopLeft(20, 200, 320, 260);
         UIFactory.Create(CalendarSlot, t, 300, 60).PlaceTopLeft(960, 90, 300, 60);

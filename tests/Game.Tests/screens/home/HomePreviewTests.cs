@@ -1,0 +1,104 @@
+using ADSDK;
+using Engine;
+using Engine.UI;
+using Mirvel;
+using Game.DataBase;
+using Game.Tests.Core;
+using Game.Tests.LocalServerTests;
+using Mirvel.Net;
+using Mirvel.Pay;
+using Mirvel.UI;
+using StaticData;
+using Vardon;
+using Vardon.Building;
+using Vardon.Local;
+using Vardon.Screens;
+
+namespace Game.Tests.Screens.Home;
+
+/// <summary>The home screen previews on the shipped configuration, each with its own local server and fixture role.</summary>
+[Collection(ServerCollection.Name)]
+public sealed class HomePreviewTests : IDisposable
+{
+    readonly CoreWorld m_Core;
+
+    public HomePreviewTests()
+    {
+        Reset();
+        m_Core = new CoreWorld();
+        ManagerConfig.DatabasePath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "config.db");
+        LngTranslate.CheckLanguage();
+        ConfigDefine.LNG = ConfigLanguage.DEFAULT;
+        VdCalendar.SetScale(500);
+        HomeScreenPreviews.Register();
+        UIFocus.Install();
+    }
+
+    static void Reset()
+    {
+        NetPlayer.ResetForTests();
+        ServerReset.Singletons();
+        GameDBKit.Exchange(null);
+        ADManager.ResetForTests();
+        PayManager.ResetForTests();
+        UIFocus.Reset();
+        LngTranslate.Reset();
+        CompositeSort.Instance = null;
+        ManagerConfig.DatabasePath = null;
+    }
+
+    public void Dispose()
+    {
+        m_Core.Dispose();
+        Reset();
+    }
+
+    public static TheoryData<string, string> Previews => new()
+    {
+        { HomeScreenPreviews.BedScene, "UIBed" },
+        { HomeScreenPreviews.BedSleepingScene, "UIBed" },
+        { HomeScreenPreviews.WareHouseScene, "UIWareHouse" },
+        { HomeScreenPreviews.MerchantScene, "UIMerchant" },
+        { HomeScreenPreviews.KitchenUpgradingScene, "UIKitchen" },
+        { HomeScreenPreviews.WorkBenchScene, "UIWorkBench" },
+        { HomeScreenPreviews.LabCenterScene, "UILabCenter" },
+        { HomeScreenPreviews.InventoryScene, "UIInventory" },
+        { HomeScreenPreviews.SurvivalGuideScene, "UISurvivalGuide" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Previews))]
+    public void Each_preview_opens_its_screen_on_a_stage_of_its_own(string scene, string screen)
+    {
+        m_Core.Runtime.Boot(scene);
+        m_Core.Step(8);
+        var top = UIPopupManager.GetInstance().Top;
+        Assert.NotNull(top);
+        Assert.Equal(screen, top!.SceneObject.Name);
+        var stage = HomeScreenPreviews.Last!;
+        Assert.NotNull(VdCalendar.Instance);
+        Assert.False(stage.Player.IsDestroyed);
+        Assert.NotNull(NetPlayer.GetInstance().GetRole());
+        Assert.NotNull(FocusNavigator.Of(m_Core.Runtime).Focused);
+        switch (scene)
+        {
+            case HomeScreenPreviews.BedSleepingScene: Assert.Equal(2, stage.Screens.Bed.CurSleepNum); break;
+            case HomeScreenPreviews.KitchenUpgradingScene: Assert.Equal(BuildStatus.Upgrading, stage.Building!.GetBuildStatus()); break;
+            case HomeScreenPreviews.LabCenterScene: Assert.True(stage.Screens.LabCenter.m_KitPanel!.SceneObject.ActiveSelf); break;
+            case HomeScreenPreviews.WorkBenchScene: Assert.Single(((VdComposite)stage.Building!).GetComposites()); break;
+        }
+        Assert.Empty(m_Core.Errors);
+    }
+
+    [Fact]
+    public void The_hud_preview_orders_its_name_bars_and_shows_the_load()
+    {
+        m_Core.Runtime.Boot(HomeScreenPreviews.HomeHudScene);
+        m_Core.Step(40);
+        var sorter = SceneObject.FindObjectsOfType<ZOrderManager>().Single();
+        Assert.Equal(3, sorter.Count);
+        var load = SceneObject.FindObjectOfType<BagWeightSlider>()!;
+        Assert.True(load.ratio > 0f);
+        Assert.Empty(m_Core.Errors);
+    }
+}
