@@ -110,13 +110,23 @@ public sealed partial class PhysicsWorld
         return r;
     }
 
+    /// <summary>Rays up to this long look up their candidates by the box around them rather than along the whole line.</summary>
+    const float ShortRay = 10f;
+
     void CollectRayHits(Vector3 origin, Vector3 dir, float max)
     {
         m_HitScratch.Clear();
         m_Candidates.Clear();
         var sink = new ProxySink(m_Candidates);
         JVector o = origin, d = dir;
-        m_World.DynamicTree.Query(ref sink, o, d);
+        if (max <= ShortRay)
+        {
+            // A short ray only meets what its segment's box overlaps; the whole line would cross the map.
+            var end = origin + dir * max;
+            var box = new JBoundingBox(Vector3.Min(origin, end), Vector3.Max(origin, end));
+            m_World.DynamicTree.Query(ref sink, box);
+        }
+        else m_World.DynamicTree.Query(ref sink, o, d);
         for (int i = 0; i < m_Candidates.Count; i++)
         {
             var proxy = m_Candidates[i];
