@@ -83,7 +83,7 @@ public sealed class Animator : Behaviour
     [NonSerialized] readonly Dictionary<int, int> m_ParamByHash = new();
     [NonSerialized] LayerState[] m_Layers = Array.Empty<LayerState>();
     [NonSerialized] BoundPart[] m_Parts = Array.Empty<BoundPart>();
-    [NonSerialized] readonly Dictionary<AnimationClip, int[]> m_ClipParts = new();
+    [NonSerialized] readonly Dictionary<AnimationClip, ClipBinding> m_ClipParts = new();
     [NonSerialized] readonly List<ClipWeight> m_Clips = new(16);
     [NonSerialized] readonly List<PendingEvent> m_Events = new(8);
     [NonSerialized] readonly HashSet<string> m_Warned = new(StringComparer.Ordinal);
@@ -146,6 +146,13 @@ public sealed class Animator : Behaviour
     }
 
     readonly record struct PendingEvent(AnimationEvent Event, AnimatorStateInfo State);
+
+    /// <summary>A clip's tracks mapped to bound parts (-1: missing), and the parts it leaves at rest.</summary>
+    sealed class ClipBinding(int[] tracks, int[] rest)
+    {
+        public readonly int[] Tracks = tracks;
+        public readonly int[] Rest = rest;
+    }
 
     // Set-up -----------------------------------------------------------------------------------------
 
@@ -226,6 +233,7 @@ public sealed class Animator : Behaviour
         m_ClipParts.Clear();
         var parts = new List<BoundPart>();
         var index = new Dictionary<Transform, int>();
+        var maps = new List<(AnimationClip, int[])>();
         foreach (var clip in m_Controller.AnimationClips)
         {
             var map = new int[clip.m_Tracks.Count];
@@ -260,10 +268,18 @@ public sealed class Animator : Behaviour
                 parts[pi] = bp;
                 map[k] = pi;
             }
-            m_ClipParts[clip] = map;
+            maps.Add((clip, map));
         }
         m_Parts = parts.ToArray();
         int n = m_Parts.Length;
+        foreach (var (clip, map) in maps)
+        {
+            var owned = new bool[n];
+            foreach (int p in map) if (p >= 0) owned[p] = true;
+            var rest = new List<int>();
+            for (int p = 0; p < n; p++) if (!owned[p]) rest.Add(p);
+            m_ClipParts[clip] = new ClipBinding(map, rest.ToArray());
+        }
         m_Pos = new Vector3[n]; m_Scale = new Vector3[n]; m_Rot = new Quaternion[n];
         m_LPos = new Vector3[n]; m_LScale = new Vector3[n]; m_LRot = new Quaternion[n];
         m_Touched = new bool[n];
@@ -865,28 +881,29 @@ public sealed class Animator : Behaviour
 
     void Accumulate(AnimationClip clip, float time, float w)
     {
-        if (!m_ClipParts.TryGetValue(clip, out var map)) return;
-        int n = m_Parts.Length;
-        // Parts this clip leaves alone contribute their rest pose.
-        Span<bool> own = n <= 256 ? stackalloc bool[n] : new bool[n];
+        if (!m_ClipParts.TryGetValue(clip, out var binding)) return;
+        var map = binding.Tracks;
         for (int k = 0; k < map.Length; k++)
         {
             int p = map[k];
             if (p < 0) continue;
-            own[p] = true;
             m_Touched[p] = true;
             ref var part = ref m_Parts[p];
             var track = clip.m_Tracks[k];
-            var pos = track.HasPosition ? track.Sample(0, time, part.RestPosition) : part.RestPosition;
-            var rot = track.HasRotation ? PoseRotation(track.Sample(3, time, part.RestEuler)) : part.RestRotation;
-            var scale = track.HasScale ? track.Sample(6, time, part.RestScale) : part.RestScale;
-            AddPose(p, pos, rot, scale, w);
+            // Only what some clip animates on the part is written, so only that is blended.
+            if (part.Position) m_LPos[p] += (track.HasPosition ? track.Sample(0, time, part.RestPosition) : part.RestPosition) * w;
+            if (part.Rotation) AddRotation(p, track.HasRotation ? PoseRotation(track.Sample(3, time, part.RestEuler)) : part.RestRotation, w);
+            if (part.Scale) m_LScale[p] += (track.HasScale ? track.Sample(6, time, part.RestScale) : part.RestScale) * w;
         }
-        for (int p = 0; p < n; p++)
+        // Parts this clip leaves alone contribute their rest pose.
+        var rest = binding.Rest;
+        for (int i = 0; i < rest.Length; i++)
         {
-            if (own[p]) continue;
+            int p = rest[i];
             ref var part = ref m_Parts[p];
-            AddPose(p, part.RestPosition, part.RestRotation, part.RestScale, w);
+            if (part.Position) m_LPos[p] += part.RestPosition * w;
+            if (part.Rotation) AddRotation(p, part.RestRotation, w);
+            if (part.Scale) m_LScale[p] += part.RestScale * w;
         }
     }
 
@@ -898,10 +915,8 @@ public sealed class Animator : Behaviour
         return new Quaternion(s, 0f, 0f, c);
     }
 
-    void AddPose(int p, Vector3 pos, Quaternion rot, Vector3 scale, float w)
+    void AddRotation(int p, Quaternion rot, float w)
     {
-        m_LPos[p] += pos * w;
-        m_LScale[p] += scale * w;
         var acc = m_LRot[p];
         if (acc.LengthSquared() > 0f && Quaternion.Dot(acc, rot) < 0f) rot = -rot;
         m_LRot[p] = acc + rot * w;
