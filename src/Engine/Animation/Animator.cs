@@ -79,6 +79,7 @@ public sealed class Animator : Behaviour
     [NonSerialized] Param[] m_Params = Array.Empty<Param>();
     [NonSerialized] readonly Dictionary<string, int> m_ParamByName = new(StringComparer.Ordinal);
     [NonSerialized] readonly string?[] m_NameSlots = new string?[NameSlots];
+    [NonSerialized] string?[] m_ParamNames = Array.Empty<string?>();
     [NonSerialized] readonly int[] m_NameSlotIndex = new int[NameSlots];
     [NonSerialized] readonly Dictionary<int, int> m_ParamByHash = new();
     [NonSerialized] LayerState[] m_Layers = Array.Empty<LayerState>();
@@ -214,11 +215,15 @@ public sealed class Animator : Behaviour
         Array.Clear(m_NameSlots);
         m_ParamByHash.Clear();
         var c = m_Controller;
-        if (c == null) { m_Params = Array.Empty<Param>(); m_Layers = Array.Empty<LayerState>(); return; }
+        if (c == null) { m_Params = Array.Empty<Param>(); m_ParamNames = Array.Empty<string?>(); m_Layers = Array.Empty<LayerState>(); return; }
         m_Params = new Param[c.Parameters.Count];
+        m_ParamNames = new string?[m_Params.Length];
         for (int i = 0; i < m_Params.Length; i++)
         {
             var p = c.Parameters[i];
+            // A repeated name answers with its last index, as the dictionary does: only that one is scanned for.
+            m_ParamNames[i] = p.Name;
+            if (m_ParamByName.TryGetValue(p.Name, out int earlier)) m_ParamNames[earlier] = null;
             m_ParamByName[p.Name] = i;
             m_ParamByHash[p.NameHash] = i;
         }
@@ -329,6 +334,10 @@ public sealed class Animator : Behaviour
     bool TryParam(string name, out int index)
     {
         if (name is null) return m_ParamByName.TryGetValue(name!, out index);
+        // The controller's own name objects (the usual literals) by reference first: a short scan, no hashing.
+        var names = m_ParamNames;
+        for (int i = 0; i < names.Length; i++)
+            if (ReferenceEquals(names[i], name)) { index = i; return true; }
         int slot = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(name) & (NameSlots - 1);
         if (ReferenceEquals(m_NameSlots[slot], name)) { index = m_NameSlotIndex[slot]; return true; }
         if (!m_ParamByName.TryGetValue(name, out index)) return false;
