@@ -19,9 +19,12 @@ public static class EnemiesBench
     public static void Run(bool quick)
     {
         int frames = quick ? 60 : 600;
-        Measure.Report("enemies", 240, frames, Scene(logic: true, churn: false));
-        Measure.Report("enemies_baseline", 240, frames, Scene(logic: false, churn: false));
-        Measure.Report("enemies_churn", 240, frames, Scene(logic: true, churn: true));
+        // Steady means after the wave has met its targets (about 6 to 12 s in): the first strikes make their effects'
+        // copies once, and the pool of the churn fills within about 30 s.
+        int warmup = quick ? 240 : 1500, churnWarmup = quick ? 240 : 2400;
+        Measure.Report("enemies", warmup, frames, Scene(logic: true, churn: false));
+        Measure.Report("enemies_baseline", warmup, frames, Scene(logic: false, churn: false));
+        Measure.Report("enemies_churn", churnWarmup, frames, Scene(logic: true, churn: true));
     }
 
     static Action Scene(bool logic, bool churn)

@@ -142,7 +142,7 @@ public sealed class AnimationClip : Motion
             track = new PartTrack(path);
             m_Tracks.Add(track);
         }
-        track.Curves[(int)property] = curve;
+        track.Set((int)property, curve);
     }
 
     public IEnumerable<string> AnimatedPaths => m_Tracks.Select(t => t.Path);
@@ -162,9 +162,17 @@ internal sealed class PartTrack
     public readonly string Path;
     public readonly AnimationCurve?[] Curves = new AnimationCurve?[9];
 
-    public bool HasPosition => Curves[0] != null || Curves[1] != null || Curves[2] != null;
-    public bool HasRotation => Curves[3] != null || Curves[4] != null || Curves[5] != null;
-    public bool HasScale => Curves[6] != null || Curves[7] != null || Curves[8] != null;
+    public bool HasPosition { get; private set; }
+    public bool HasRotation { get; private set; }
+    public bool HasScale { get; private set; }
+
+    public void Set(int property, AnimationCurve? curve)
+    {
+        Curves[property] = curve;
+        HasPosition = Curves[0] != null || Curves[1] != null || Curves[2] != null;
+        HasRotation = Curves[3] != null || Curves[4] != null || Curves[5] != null;
+        HasScale = Curves[6] != null || Curves[7] != null || Curves[8] != null;
+    }
 
     public Vector3 Sample(int first, float t, Vector3 rest) => new(
         Curves[first]?.Evaluate(t) ?? rest.X,

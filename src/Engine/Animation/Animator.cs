@@ -79,11 +79,12 @@ public sealed class Animator : Behaviour
     [NonSerialized] Param[] m_Params = Array.Empty<Param>();
     [NonSerialized] readonly Dictionary<string, int> m_ParamByName = new(StringComparer.Ordinal);
     [NonSerialized] readonly string?[] m_NameSlots = new string?[NameSlots];
+    [NonSerialized] string?[] m_ParamNames = Array.Empty<string?>();
     [NonSerialized] readonly int[] m_NameSlotIndex = new int[NameSlots];
     [NonSerialized] readonly Dictionary<int, int> m_ParamByHash = new();
     [NonSerialized] LayerState[] m_Layers = Array.Empty<LayerState>();
     [NonSerialized] BoundPart[] m_Parts = Array.Empty<BoundPart>();
-    [NonSerialized] readonly Dictionary<AnimationClip, int[]> m_ClipParts = new();
+    [NonSerialized] readonly Dictionary<AnimationClip, ClipBinding> m_ClipParts = new();
     [NonSerialized] readonly List<ClipWeight> m_Clips = new(16);
     [NonSerialized] readonly List<PendingEvent> m_Events = new(8);
     [NonSerialized] readonly HashSet<string> m_Warned = new(StringComparer.Ordinal);
@@ -147,6 +148,13 @@ public sealed class Animator : Behaviour
 
     readonly record struct PendingEvent(AnimationEvent Event, AnimatorStateInfo State);
 
+    /// <summary>A clip's tracks mapped to bound parts (-1: missing), and the parts it leaves at rest.</summary>
+    sealed class ClipBinding(int[] tracks, int[] rest)
+    {
+        public readonly int[] Tracks = tracks;
+        public readonly int[] Rest = rest;
+    }
+
     // Set-up -----------------------------------------------------------------------------------------
 
     public AnimatorController? Controller
@@ -207,11 +215,15 @@ public sealed class Animator : Behaviour
         Array.Clear(m_NameSlots);
         m_ParamByHash.Clear();
         var c = m_Controller;
-        if (c == null) { m_Params = Array.Empty<Param>(); m_Layers = Array.Empty<LayerState>(); return; }
+        if (c == null) { m_Params = Array.Empty<Param>(); m_ParamNames = Array.Empty<string?>(); m_Layers = Array.Empty<LayerState>(); return; }
         m_Params = new Param[c.Parameters.Count];
+        m_ParamNames = new string?[m_Params.Length];
         for (int i = 0; i < m_Params.Length; i++)
         {
             var p = c.Parameters[i];
+            // A repeated name answers with its last index, as the dictionary does: only that one is scanned for.
+            m_ParamNames[i] = p.Name;
+            if (m_ParamByName.TryGetValue(p.Name, out int earlier)) m_ParamNames[earlier] = null;
             m_ParamByName[p.Name] = i;
             m_ParamByHash[p.NameHash] = i;
         }
@@ -226,6 +238,7 @@ public sealed class Animator : Behaviour
         m_ClipParts.Clear();
         var parts = new List<BoundPart>();
         var index = new Dictionary<Transform, int>();
+        var maps = new List<(AnimationClip, int[])>();
         foreach (var clip in m_Controller.AnimationClips)
         {
             var map = new int[clip.m_Tracks.Count];
@@ -260,10 +273,18 @@ public sealed class Animator : Behaviour
                 parts[pi] = bp;
                 map[k] = pi;
             }
-            m_ClipParts[clip] = map;
+            maps.Add((clip, map));
         }
         m_Parts = parts.ToArray();
         int n = m_Parts.Length;
+        foreach (var (clip, map) in maps)
+        {
+            var owned = new bool[n];
+            foreach (int p in map) if (p >= 0) owned[p] = true;
+            var rest = new List<int>();
+            for (int p = 0; p < n; p++) if (!owned[p]) rest.Add(p);
+            m_ClipParts[clip] = new ClipBinding(map, rest.ToArray());
+        }
         m_Pos = new Vector3[n]; m_Scale = new Vector3[n]; m_Rot = new Quaternion[n];
         m_LPos = new Vector3[n]; m_LScale = new Vector3[n]; m_LRot = new Quaternion[n];
         m_Touched = new bool[n];
@@ -313,6 +334,10 @@ public sealed class Animator : Behaviour
     bool TryParam(string name, out int index)
     {
         if (name is null) return m_ParamByName.TryGetValue(name!, out index);
+        // The controller's own name objects (the usual literals) by reference first: a short scan, no hashing.
+        var names = m_ParamNames;
+        for (int i = 0; i < names.Length; i++)
+            if (ReferenceEquals(names[i], name)) { index = i; return true; }
         int slot = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(name) & (NameSlots - 1);
         if (ReferenceEquals(m_NameSlots[slot], name)) { index = m_NameSlotIndex[slot]; return true; }
         if (!m_ParamByName.TryGetValue(name, out index)) return false;
@@ -865,28 +890,29 @@ public sealed class Animator : Behaviour
 
     void Accumulate(AnimationClip clip, float time, float w)
     {
-        if (!m_ClipParts.TryGetValue(clip, out var map)) return;
-        int n = m_Parts.Length;
-        // Parts this clip leaves alone contribute their rest pose.
-        Span<bool> own = n <= 256 ? stackalloc bool[n] : new bool[n];
+        if (!m_ClipParts.TryGetValue(clip, out var binding)) return;
+        var map = binding.Tracks;
         for (int k = 0; k < map.Length; k++)
         {
             int p = map[k];
             if (p < 0) continue;
-            own[p] = true;
             m_Touched[p] = true;
             ref var part = ref m_Parts[p];
             var track = clip.m_Tracks[k];
-            var pos = track.HasPosition ? track.Sample(0, time, part.RestPosition) : part.RestPosition;
-            var rot = track.HasRotation ? PoseRotation(track.Sample(3, time, part.RestEuler)) : part.RestRotation;
-            var scale = track.HasScale ? track.Sample(6, time, part.RestScale) : part.RestScale;
-            AddPose(p, pos, rot, scale, w);
+            // Only what some clip animates on the part is written, so only that is blended.
+            if (part.Position) m_LPos[p] += (track.HasPosition ? track.Sample(0, time, part.RestPosition) : part.RestPosition) * w;
+            if (part.Rotation) AddRotation(p, track.HasRotation ? PoseRotation(track.Sample(3, time, part.RestEuler)) : part.RestRotation, w);
+            if (part.Scale) m_LScale[p] += (track.HasScale ? track.Sample(6, time, part.RestScale) : part.RestScale) * w;
         }
-        for (int p = 0; p < n; p++)
+        // Parts this clip leaves alone contribute their rest pose.
+        var rest = binding.Rest;
+        for (int i = 0; i < rest.Length; i++)
         {
-            if (own[p]) continue;
+            int p = rest[i];
             ref var part = ref m_Parts[p];
-            AddPose(p, part.RestPosition, part.RestRotation, part.RestScale, w);
+            if (part.Position) m_LPos[p] += part.RestPosition * w;
+            if (part.Rotation) AddRotation(p, part.RestRotation, w);
+            if (part.Scale) m_LScale[p] += part.RestScale * w;
         }
     }
 
@@ -898,10 +924,8 @@ public sealed class Animator : Behaviour
         return new Quaternion(s, 0f, 0f, c);
     }
 
-    void AddPose(int p, Vector3 pos, Quaternion rot, Vector3 scale, float w)
+    void AddRotation(int p, Quaternion rot, float w)
     {
-        m_LPos[p] += pos * w;
-        m_LScale[p] += scale * w;
         var acc = m_LRot[p];
         if (acc.LengthSquared() > 0f && Quaternion.Dot(acc, rot) < 0f) rot = -rot;
         m_LRot[p] = acc + rot * w;

@@ -23,8 +23,10 @@ public sealed class Transform : Component, IEnumerable<Transform>
     /// <summary>Bumped on every change of this transform's world placement (for caches such as physics and drawing).</summary>
     public int Version { get; private set; }
 
-    /// <summary>Bumped on every change of any transform, so caches can tell cheaply that nothing moved.</summary>
-    internal static int s_ChangeStamp;
+    /// <summary>Bumped on every change of a transform that physics follows, so it can tell cheaply that no body moved.</summary>
+    internal static int s_PhysicsStamp;
+    /// <summary>A body or collider has followed this transform: its changes move the physics.</summary>
+    internal bool m_FollowedByPhysics;
 
     internal Transform() { }
 
@@ -304,7 +306,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     void MarkDirty()
     {
-        s_ChangeStamp++;
+        if (m_FollowedByPhysics) s_PhysicsStamp++;
         // A dirty transform's descendants are dirty too: none has refreshed since.
         if (m_Dirty) { Version++; return; }
         m_Dirty = true;

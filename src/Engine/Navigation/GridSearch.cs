@@ -43,6 +43,9 @@ internal sealed class GridSearch
 
     public Func<int, bool> WalkableFn => m_WalkableFn;
 
+    /// <summary>Whether an obstacle's cells count as open (see <see cref="Ignore"/>).</summary>
+    public bool Ignoring => m_IgnoreId != 0;
+
     /// <summary>Walkable, counting the cells carved only by the ignored obstacle as open.</summary>
     public bool Walkable(int i)
     {

@@ -165,7 +165,7 @@ public sealed class NavMeshAgent : Behaviour
         if (Flat(target - end).LengthSquared() > MoveEndReach * MoveEndReach || MathF.Abs(target.Y - end.Y) > d.Settings.AgentHeight) return false;
         var search = System.SearchFor(d);
         search.Ignore(GetComponent<NavMeshObstacle>());
-        if (!d.Sample(target, d.CellSize, search.WalkableFn, out var p, out _)) return false;
+        if (!System.SampleNear(d, search, target, out var p)) return false;
         // Walkable straight from the last corner, or from the agent once it walks the last leg.
         if (!d.LineWalkable(m_Corner >= c.Count - 1 ? m_Pos : c[^2], p, search.WalkableFn, out _)) return false;
         c[^1] = p;

@@ -63,6 +63,7 @@ public sealed class NavigationSystem : EngineSystem
 
     internal void DataRemoved(NavMeshData data)
     {
+        if (ReferenceEquals(m_NearData, data)) m_NearData = null;
         m_Searches.Remove(data);
         foreach (var o in m_Obstacles) if (ReferenceEquals(o.m_CarvedOn, data)) { o.m_Carved.Clear(); o.m_CarvedOn = null; }
         foreach (var a in m_Agents) if (ReferenceEquals(a.m_Data, data)) a.Unbind();
@@ -164,6 +165,27 @@ public sealed class NavigationSystem : EngineSystem
     }
 
     internal int LastSearchCells { get; private set; }
+
+    // The last point sampled within a cell of the mesh: a crowd chasing one target asks for the same point in turn.
+    NavMeshData? m_NearData;
+    int m_NearVersion;
+    Vector3 m_NearFrom, m_NearPoint;
+    bool m_NearHit;
+
+    /// <summary>The walkable point within a cell of <paramref name="p"/> for the search as it is set now.</summary>
+    internal bool SampleNear(NavMeshData d, GridSearch search, Vector3 p, out Vector3 point)
+    {
+        if (search.Ignoring) return d.Sample(p, d.CellSize, search.WalkableFn, out point, out _);
+        if (!ReferenceEquals(d, m_NearData) || d.Version != m_NearVersion || p != m_NearFrom)
+        {
+            m_NearHit = d.Sample(p, d.CellSize, search.WalkableFn, out m_NearPoint, out _);
+            m_NearData = d;
+            m_NearVersion = d.Version;
+            m_NearFrom = p;
+        }
+        point = m_NearPoint;
+        return m_NearHit;
+    }
 
     internal bool Raycast(Vector3 src, Vector3 dst, out NavMeshHit hit, int areaMask)
     {

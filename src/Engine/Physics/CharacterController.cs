@@ -137,7 +137,7 @@ public sealed class CharacterController : Collider
             flags = stepFlags;
         }
 
-        int stamp = Transform.s_ChangeStamp;
+        int stamp = Transform.s_PhysicsStamp;
         body.Body.Position = result;
         body.LastGoodPosition = result;
         var t = Transform;

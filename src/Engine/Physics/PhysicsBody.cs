@@ -14,6 +14,7 @@ internal sealed class PhysicsBody
     {
         Body = body;
         Transform = follows;
+        follows.m_FollowedByPhysics = true;
         Rigidbody = rigidbody;
         Controller = controller;
         body.Tag = this;

@@ -110,13 +110,23 @@ public sealed partial class PhysicsWorld
         return r;
     }
 
+    /// <summary>Rays up to this long look up their candidates by the box around them rather than along the whole line.</summary>
+    const float ShortRay = 10f;
+
     void CollectRayHits(Vector3 origin, Vector3 dir, float max)
     {
         m_HitScratch.Clear();
         m_Candidates.Clear();
         var sink = new ProxySink(m_Candidates);
         JVector o = origin, d = dir;
-        m_World.DynamicTree.Query(ref sink, o, d);
+        if (max <= ShortRay)
+        {
+            // A short ray only meets what its segment's box overlaps; the whole line would cross the map.
+            var end = origin + dir * max;
+            var box = new JBoundingBox(Vector3.Min(origin, end), Vector3.Max(origin, end));
+            m_World.DynamicTree.Query(ref sink, box);
+        }
+        else m_World.DynamicTree.Query(ref sink, o, d);
         for (int i = 0; i < m_Candidates.Count; i++)
         {
             var proxy = m_Candidates[i];
@@ -817,6 +827,8 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Pushes a controller's capsule out of what it overlaps; returns the corrected centre.</summary>
+    const float RecoverySeparation = 1e-3f;
+
     internal Vector3 Depenetrate(CharacterController cc, Vector3 center, out CollisionFlags touched)
     {
         touched = CollisionFlags.None;
@@ -837,8 +849,13 @@ public sealed partial class PhysicsWorld
                 if (shape is OwnedCapsuleShape cap && UprightCapsulesApart(cap, center, r, cc.SweepHalfLength)) continue;
                 JQuaternion so = shape.RigidBody.Orientation; JVector sp = shape.RigidBody.Position; JVector qc = center;
                 if (!NarrowPhase.MprEpa(support, shape, JQuaternion.Identity, so, qc, sp, out _, out _, out var n, out float pen, 0.1f)) continue;
-                if (pen <= 1e-5f || !float.IsFinite(pen)) continue;
-                Vector3 push = -(Vector3)n * pen;
+                if (pen < 0f || !float.IsFinite(pen)) continue;
+                // Out and a hair beyond: a sweep that starts touching a surface does not see it, so a capsule left
+                // flush with the floor would sink into it with the next move.
+                var normal = (Vector3)n;
+                float nl = normal.Length();
+                if (!(nl > 1e-6f)) continue;
+                Vector3 push = -normal / nl * (pen + RecoverySeparation);
                 center += push;
                 if (push.Y > 1e-5f) touched |= CollisionFlags.Below;
                 else if (push.Y < -1e-5f) touched |= CollisionFlags.Above;

@@ -63,7 +63,10 @@ public sealed partial class PhysicsWorld
                     Vector3 p2 = pos2 + (Vector3)ct.RelativePosition2;
                     Vector3 n = ct.Normal; // pushes body 2 away from body 1
                     float sep = Vector3.Dot(p2 - p1, n);
-                    if (sep > offset) continue;
+                    // A contact the solver pushed on is a touch even when it broke in the same step: its offsets
+                    // are those of the solve, so the separation measured from them now can look like a gap.
+                    bool pushed = (cd.UsageMask & (0x10u << k)) != 0 && ct.Impulse > 0f;
+                    if (sep > offset && !pushed) continue;
                     pair.Contacts.Add(new RawContact { Point = (p1 + p2) * 0.5f, Normal = firstIs1 ? -n : n, Separation = sep });
                 }
                 if (!exists && pair.Contacts.Count == 0) m_Contacts.Remove(key);

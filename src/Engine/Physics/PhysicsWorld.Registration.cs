@@ -308,6 +308,7 @@ public sealed partial class PhysicsWorld
     void Attach(Collider c, PhysicsBody body)
     {
         c.m_Body = body;
+        c.Transform.m_FollowedByPhysics = true;
         body.Colliders.Add(c);
         AddShapes(c, body);
         ApplyMaterial(body);

@@ -17,16 +17,16 @@ public sealed partial class PhysicsWorld
     /// <summary>Pushes every transform change to the simulation now.</summary>
     public void SyncTransforms()
     {
-        int stamp = Transform.s_ChangeStamp;
+        int stamp = Transform.s_PhysicsStamp;
         if (stamp == m_SyncedStamp) return;
         for (int i = 0; i < m_Bodies.Count; i++) SyncBody(m_Bodies[i]);
-        m_SyncedStamp = Transform.s_ChangeStamp;
+        m_SyncedStamp = Transform.s_PhysicsStamp;
     }
 
     /// <summary>Marks a transform write by the physics itself, so that it does not count as a move.</summary>
     internal void NoteOwnWrite(int stampBefore)
     {
-        if (stampBefore == m_SyncedStamp) m_SyncedStamp = Transform.s_ChangeStamp;
+        if (stampBefore == m_SyncedStamp) m_SyncedStamp = Transform.s_PhysicsStamp;
     }
 
     internal void EnsureSynced()
@@ -132,7 +132,7 @@ public sealed partial class PhysicsWorld
         try { m_World.Step(dt, false); }
         finally { m_InStep = false; }
         m_StepCount++;
-        int stamp = Transform.s_ChangeStamp;
+        int stamp = Transform.s_PhysicsStamp;
         WriteBack();
         NoteOwnWrite(stamp);
         CollectContacts();

@@ -94,6 +94,28 @@ public class ControllerTests
         Assert.Same(b, hit.Collider);
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0f, 1.5f)]
+    [InlineData(-0.005f, 0f)]
+    [InlineData(-0.005f, 1.5f)]
+    public void A_capsule_that_starts_flush_with_the_floor_or_just_in_it_stands_on_it(float feetY, float speed)
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        var cc = SimScene.Walker("Walker", new Vector3(0, feetY, 0));
+        s.Step();
+        float fall = 0f;
+        for (int i = 0; i < 120; i++)
+        {
+            fall = cc.IsGrounded ? -1f : fall - 9.81f * SimScene.Dt;
+            cc.Move(new Vector3(speed * SimScene.Dt, fall * SimScene.Dt, 0));
+            s.Step();
+        }
+        Assert.True(cc.IsGrounded, "not grounded at " + cc.Transform.Position);
+        Assert.InRange(cc.Transform.Position.Y, -0.01f, 0.2f);
+    }
+
     [Fact]
     public void Falls_when_walking_off_a_ledge()
     {

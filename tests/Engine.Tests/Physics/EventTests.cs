@@ -32,6 +32,31 @@ public class EventTests
         Assert.True(shot.Transform.Position.Z < 10f, "did not pass through the thin target");
     }
 
+    [Theory]
+    [InlineData(0f, -4.93f)]
+    [InlineData(-3.14f, -4.93f)]
+    [InlineData(3f, 6f)]
+    public void A_fast_shot_that_glances_off_a_face_in_one_step_still_reports_its_hit(float vx, float vy)
+    {
+        // A small discrete shot already a little into the face, moving fast and partly along it: the step solves the
+        // contact (the shot stops going in) and the shot slides off it in the same step.
+        using var s = new SimScene();
+        var box = SimScene.Box("HitBox", new Vector3(0, 1, 6), new Vector3(0.8f, 1.8f, 0.6f));
+        var boxProbe = box.AddComponent<EventProbe>();
+        var shot = SimScene.Ball("Shot", new Vector3(0, 1.05f, 5.7f - 0.03f), 0.06f);
+        shot.UseGravity = false;
+        shot.Mass = 0.02f;
+        shot.Velocity = new Vector3(vx, vy, 39.57f);
+        var shotProbe = shot.SceneObject.AddComponent<EventProbe>();
+        s.Step();
+        Assert.True(shot.Velocity.Z < 1f, "the face stopped the shot: " + shot.Velocity);
+        Assert.Equal(1, shotProbe.CollisionEnter);
+        Assert.Equal(1, boxProbe.CollisionEnter);
+        Assert.Same(box.GetComponent<Collider>(), shotProbe.LastOther);
+        Assert.True(shotProbe.LastContactCount > 0);
+        Assert.True(shotProbe.LastNormal.Z < -0.9f, "the normal points back at the shot: " + shotProbe.LastNormal);
+    }
+
     [Fact]
     public void Resting_contact_stays_every_step_and_exits_once_when_lifted()
     {

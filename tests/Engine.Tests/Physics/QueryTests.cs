@@ -61,6 +61,43 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_short_ray_finds_exactly_the_hits_a_long_ray_finds_within_its_reach()
+    {
+        using var s = new SimScene();
+        var rnd = new Random(7);
+        SimScene.Ground();
+        for (int i = 0; i < 60; i++)
+        {
+            var o = SimScene.Box("Box" + i, new Vector3(rnd.Next(-12, 13), rnd.Next(0, 3), rnd.Next(-12, 13)),
+                new Vector3(0.2f + rnd.NextSingle() * 3f, 0.2f + rnd.NextSingle() * 2f, 0.2f + rnd.NextSingle() * 3f));
+            o.Transform.Rotation = MathUtil.Euler(0, rnd.Next(0, 8) * 22.5f, 0);
+        }
+        var tail = new SceneObject("Tail");
+        tail.Transform.Position = new Vector3(3, 1, 3);
+        tail.AddComponent<SphereCollider>().Radius = 0.7f;
+        int compared = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            var from = new Vector3(rnd.NextSingle() * 24f - 12f, rnd.NextSingle() * 3f, rnd.NextSingle() * 24f - 12f);
+            // Flat, upright and slanted rays, so that the box around a segment is sometimes a plane or a line.
+            var dir = (i % 4) switch
+            {
+                0 => new Vector3(rnd.NextSingle() - 0.5f, 0, rnd.NextSingle() - 0.5f),
+                1 => new Vector3(0, -1, 0),
+                2 => Vector3.UnitX,
+                _ => new Vector3(rnd.NextSingle() - 0.5f, rnd.NextSingle() - 0.5f, rnd.NextSingle() - 0.5f),
+            };
+            if (dir.LengthSquared() < 1e-4f) continue;
+            float reach = 0.2f + rnd.NextSingle() * 9.5f;
+            var near = Engine.Physics.RaycastAll(from, dir, reach);
+            var far = Engine.Physics.RaycastAll(from, dir, 200f).Where(h => h.Distance <= reach).ToArray();
+            Assert.Equal(far.Select(h => (h.Collider!.Name, h.Distance)), near.Select(h => (h.Collider!.Name, h.Distance)));
+            if (near.Length > 0) compared++;
+        }
+        Assert.True(compared > 100, "too few rays met anything: " + compared);
+    }
+
+    [Fact]
     public void Mesh_collider_is_hit_by_rays_and_reported_once_by_overlaps()
     {
         using var s = new SimScene();

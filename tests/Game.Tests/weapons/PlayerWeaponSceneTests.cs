@@ -133,6 +133,8 @@ public sealed class PlayerWeaponSceneTests
     }
 
     [Theory]
+    [InlineData(PlayerWeaponRows.Pistol, 6f, false)]
+    [InlineData(PlayerWeaponRows.Pistol, 6f, true)]
     [InlineData(PlayerWeaponRows.Laser, 6f, false)]
     [InlineData(PlayerWeaponRows.Flamer, 4f, false)]
     [InlineData(PlayerWeaponRows.Axe, 1.3f, false)]
@@ -155,6 +157,98 @@ public sealed class PlayerWeaponSceneTests
         if (friendInFront) Assert.Empty(enemy.Hits);
         else Assert.True(enemy.Taken > 0f, "the enemy ahead took nothing: " + string.Join(" | ", a.W.Log.Messages.Take(20)));
         Assert.Equal(0, FlyingShots());
+        NoPairIgnored(a);
+        Assert.Empty(a.W.Errors);
+    }
+
+    /// <summary>Active copies of a template and its pooled copies.</summary>
+    static (int Active, int Pooled) Copies(EngineObject template) =>
+        (SceneObject.FindObjectsOfType<Transform>().Count(t => t.SceneObject.ActiveInHierarchy && t.Parent == null &&
+            ObjectPool.SpawnedWithPool(t.SceneObject) && ObjectPool.OriginalInstanceID(t.SceneObject) == template.InstanceId),
+         ObjectPool.PooledCount(template));
+
+    [Fact]
+    public void A_pistol_shot_that_meets_nothing_is_pooled_after_three_seconds_and_the_pool_counts_come_back()
+    {
+        using var a = new Arena(PlayerWeaponRows.Pistol);
+        var bullet = a.Set.Ammo["Ammo_Bullet"];
+        var spark = a.Set.Effects["Impact_Spark"];
+        // Near the edge of the arena, facing out: the shot's slight drop takes it past the end of the ground.
+        a.Player.Transform.Position = new Vector3(0, 0.1f, 12f);
+        Assert.True(a.W.Runtime.RunUntil(() => a.Hand != null && !a.Hand.Reloading, 300, Frame), "no weapon ready in hand");
+        a.Step(10);
+        var rounds = new List<(int Frames, int Pooled, int Sparks)>();
+        for (int round = 0; round < 2; round++)
+        {
+            int sparks = ObjectPool.PooledCount(spark);
+            a.Key(Key.K, true);
+            a.Key(Key.J, true);
+            Assert.True(a.W.Runtime.RunUntil(() => FlyingShots() > 0, 60, Frame), "no shot");
+            a.Key(Key.J, false);
+            a.Key(Key.K, false);
+            int frames = 0;
+            while (FlyingShots() > 0 && frames < 400) { a.Step(); frames++; }
+            a.Step(5);
+            rounds.Add((frames, ObjectPool.PooledCount(bullet), ObjectPool.PooledCount(spark) - sparks));
+            Assert.Equal(0, Copies(bullet).Active);
+        }
+        foreach (var r in rounds)
+        {
+            Assert.InRange(r.Frames, 176, 184); // 3 s at 60 frames a second, give or take the shot's first frames
+            Assert.Equal(0, r.Sparks);          // no impact
+        }
+        Assert.True(rounds[0].Pooled > 0);
+        Assert.Equal(rounds[0].Pooled, rounds[1].Pooled);
+        NoPairIgnored(a);
+        Assert.Empty(a.W.Errors);
+    }
+
+    [Fact]
+    public void The_grenade_bursts_on_the_ground_seven_to_eleven_metres_ahead_and_hurts_only_enemies_in_reach()
+    {
+        using var a = new Arena(PlayerWeaponRows.Pistol);
+        var enemy = Target(new Vector3(0.5f, 0, 9f), 2);
+        var friend = Target(new Vector3(2f, 0, 9f), a.Player.GetTeam());
+        var far = Target(new Vector3(-15f, 0, -15f), 2);
+        var frag = a.Set.Grenades["Grenade_Frag"];
+        var burst = a.Set.Effects["Impact_Explosion"];
+        Assert.True(a.W.Runtime.RunUntil(() => a.Hand != null && !a.Hand.Reloading, 300, Frame), "no weapon ready in hand");
+        float health = a.Player.m_Property.Health;
+        var bursts = new List<Vector3>();
+        var pooled = new List<(int Frag, int Burst)>();
+        for (int round = 0; round < 2; round++)
+        {
+            int before = enemy.Hits.Count;
+            a.Key(Key.G, true);
+            a.Step();
+            a.Key(Key.G, false);
+            bool burstSeen = false;
+            for (int i = 0; i < 600 && !(burstSeen && Copies(frag).Active == 0 && Copies(burst).Active == 0); i++)
+            {
+                a.Step();
+                if (burstSeen) continue;
+                var fx = SceneObject.FindObjectsOfType<VdExplosion>().FirstOrDefault(e => e.SceneObject.ActiveInHierarchy);
+                if (fx == null) continue;
+                burstSeen = true;
+                bursts.Add(fx.Transform.Position);
+            }
+            Assert.True(burstSeen, "no burst in round " + round);
+            Assert.Equal(before + 1, enemy.Hits.Count);
+            Assert.True(enemy.Hits[^1].Explosion);
+            pooled.Add((ObjectPool.PooledCount(frag), ObjectPool.PooledCount(burst)));
+        }
+        foreach (var at in bursts)
+        {
+            Assert.InRange(at.Z, 7f, 11f);
+            Assert.InRange(at.X, -1f, 1f);
+            Assert.InRange(at.Y, -0.05f, 0.3f); // on the ground
+        }
+        Assert.Empty(friend.Hits);
+        Assert.Empty(far.Hits);
+        Assert.Equal(health, a.Player.m_Property.Health);
+        Assert.True(pooled[0].Frag > 0 && pooled[0].Burst > 0);
+        Assert.Equal(pooled[0], pooled[1]);
+        Assert.Equal(0, a.Player.Inventory.GetItem(PlayerWeaponRows.Frag)?.Count ?? 0);
         NoPairIgnored(a);
         Assert.Empty(a.W.Errors);
     }

@@ -81,4 +81,31 @@ public sealed class SteadyLoadTests : IDisposable
         }
         Assert.Empty(W.Errors);
     }
+
+    [Fact]
+    public void Steady_frames_of_the_heavy_load_allocate_nothing()
+    {
+        GameRandom.InitState(4242);
+        var load = new WeaponLoad(W.Set);
+        EventHandler.ResetAll();
+        Engine.Haptics.Device = NullHaptics.Instance;
+        void Frame()
+        {
+            load.Frame();
+            W.Runtime.Step(1, 1f / 60f);
+        }
+        for (int i = 0; i < 1200; i++) Frame();
+        // Pools and the physics' contact lists still grow now and then to a new high-water mark; a cost paid
+        // every frame shows in every window.
+        var windows = new List<long>();
+        while (windows.Count < 8 && (windows.Count == 0 || windows[^1] != 0))
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 300; i++) Frame();
+            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(windows[^1] == 0, "bytes in each window of 300 frames: " + string.Join(", ", windows));
+        Assert.Equal(WeaponLoad.InFlight, load.Flying);
+        Assert.Empty(W.Errors);
+    }
 }

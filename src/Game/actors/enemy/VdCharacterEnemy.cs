@@ -101,14 +101,23 @@ public class VdCharacterEnemy : CharacterBase
     protected override void OnEnable()
     {
         base.OnEnable();
-        m_NoiseHandler ??= NoisePosition;
+        // Heard from the first enable until destroyed: leaving and joining the noise chain on every trip
+        // through the pool copies the chain of every monster, and a disabled monster ignores noise anyway.
+        if (m_NoiseHandler != null) return;
+        m_NoiseHandler = OnNoise;
         EventHandler.RegisterEvent(EventName.NoisePosition, m_NoiseHandler);
     }
 
-    protected override void OnDisable()
+    protected override void OnDestroy()
     {
-        base.OnDisable();
         if (m_NoiseHandler != null) EventHandler.UnregisterEvent(EventName.NoisePosition, m_NoiseHandler);
+        m_NoiseHandler = null;
+        base.OnDestroy();
+    }
+
+    void OnNoise(Vector3 pos, int team, float volume)
+    {
+        if (IsActiveAndEnabled) NoisePosition(pos, team, volume);
     }
 
     public virtual void Initialize()

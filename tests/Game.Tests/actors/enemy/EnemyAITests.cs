@@ -46,6 +46,24 @@ public sealed class EnemyAITests : IDisposable
     }
 
     [Fact]
+    public void A_monster_in_the_pool_is_deaf_hears_again_once_out_and_leaves_the_noise_chain_when_destroyed()
+    {
+        A.Player.SceneObject.SetActive(false);
+        var e = A.Patrolling(Vector3.Zero);
+        int chain = EventHandler.GetDelegate(EventName.NoisePosition)!.GetInvocationList().Length;
+        e.SceneObject.SetActive(false);
+        Noise(new Vector3(1, 0, 0));
+        Assert.Equal(AIState.Patrol, e.State);
+        e.SceneObject.SetActive(true);
+        Assert.Equal(chain, EventHandler.GetDelegate(EventName.NoisePosition)!.GetInvocationList().Length);
+        e.SetStatus(AIState.Patrol);
+        Noise(new Vector3(1, 0, 0));
+        Assert.Equal(AIState.CheckingSound, e.State);
+        EngineObject.DestroyImmediate(e.SceneObject);
+        Assert.Equal(chain - 1, EventHandler.GetDelegate(EventName.NoisePosition)?.GetInvocationList().Length ?? 0);
+    }
+
+    [Fact]
     public void A_monster_holding_a_target_ignores_noise()
     {
         var e = A.Patrolling(Vector3.Zero);
