@@ -153,24 +153,19 @@ public class UIInstanceArrow : UIInstanceBase
     }
 }
 
-/// <summary>Types a mission's description one character per frame; a click after typing ends the step.</summary>
-public class UIInstanceDialog : UIInstanceBase
+/// <summary>A guide view that types a text into <see cref="Description"/>; a click once typing is done ends it.</summary>
+public abstract class UITypingInstance : UIInstanceBase
 {
     public Label? Description;
     public Image? m_Bg;
     public SceneObject? m_BlackBg;
     [NonSerialized] public Routine? m_CorText;
-    [NonSerialized] readonly WaitForEndOfFrame m_Wait = new();
 
-    protected override void Awake()
-    {
-        m_Bg ??= GetComponent<Image>();
-        if (m_BlackBg == null && Description != null) m_BlackBg = Description.Transform.Parent?.SceneObject;
-    }
+    /// <summary>What the routine waits between two characters.</summary>
+    protected abstract YieldInstruction CharacterWait { get; }
 
-    public override void UpdateEvent(cfg_mission cfg) => Show(cfg.GetDescription());
-
-    void Show(string text)
+    /// <summary>Stops a text still being typed and types <paramref name="text"/>; the backdrop shows with a text.</summary>
+    protected void Type(string text)
     {
         if (m_CorText != null) StopRoutine(m_CorText);
         m_CorText = null;
@@ -184,7 +179,7 @@ public class UIInstanceDialog : UIInstanceBase
         if (text.Length > 0)
             for (int i = 0; i < text.Length; i++)
             {
-                yield return m_Wait;
+                yield return CharacterWait;
                 if (Description != null) Description.Text += text[i].ToString();
             }
         if (Description != null) Description.Text = text;
@@ -200,6 +195,22 @@ public class UIInstanceDialog : UIInstanceBase
     }
 }
 
+/// <summary>Types a mission's description one character per frame; a click after typing ends the step.</summary>
+public class UIInstanceDialog : UITypingInstance
+{
+    [NonSerialized] readonly WaitForEndOfFrame m_Wait = new();
+
+    protected override YieldInstruction CharacterWait => m_Wait;
+
+    protected override void Awake()
+    {
+        m_Bg ??= GetComponent<Image>();
+        if (m_BlackBg == null && Description != null) m_BlackBg = Description.Transform.Parent?.SceneObject;
+    }
+
+    public override void UpdateEvent(cfg_mission cfg) => Type(cfg.GetDescription());
+}
+
 /// <summary>A speaker's head and name on the battle dialog.</summary>
 public class HeadItem
 {
@@ -210,15 +221,13 @@ public class HeadItem
 }
 
 /// <summary>The battle dialog: two heads and a text typed in real time.</summary>
-public class UIInstanceBattleDialog : UIInstanceBase
+public class UIInstanceBattleDialog : UITypingInstance
 {
-    public Label? Description;
     public HeadItem m_Role = new();
     public HeadItem m_NPC = new();
-    public Image? m_Bg;
-    public SceneObject? m_BlackBg;
-    [NonSerialized] public Routine? m_CorText;
     [NonSerialized] readonly WaitForSecondsRealtime m_Wait = new(0.05f);
+
+    protected override YieldInstruction CharacterWait => m_Wait;
 
     protected override void Awake()
     {
@@ -261,35 +270,8 @@ public class UIInstanceBattleDialog : UIInstanceBase
 
     public void UpdateContent(string text, Color color)
     {
-        if (m_CorText != null) StopRoutine(m_CorText);
-        m_CorText = null;
-        if (Description != null)
-        {
-            Description.Text = "";
-            Description.Color = color;
-        }
-        m_CorText = StartRoutine(typeText(text));
-        m_BlackBg?.SetActive(text.Length > 0);
-    }
-
-    public IEnumerator typeText(string text)
-    {
-        if (text.Length > 0)
-            for (int i = 0; i < text.Length; i++)
-            {
-                yield return m_Wait;
-                if (Description != null) Description.Text += text[i].ToString();
-            }
-        if (Description != null) Description.Text = text;
-        m_CorText = null;
-    }
-
-    public bool IsTyping() => m_CorText != null && !m_CorText.IsFinished;
-
-    public void OnClicked()
-    {
-        if (IsTyping()) return;
-        CallEnd();
+        if (Description != null) Description.Color = color;
+        Type(text);
     }
 }
 
