@@ -174,39 +174,43 @@ public class VdBuilding : VdPlayerSelect
         EventHandler.ExecuteEvent(EventName.UpdateMission, m_BuildEventParam);
     }
 
+    /// <summary>The row an action runs on, what it costs and the status it starts; false when it cannot run.</summary>
+    protected bool ActionRow(BuildActionType type, int nextid, out cfg_build row, out string? cost, out BuildStatus next)
+    {
+        cfg_build? found = null;
+        cost = null;
+        next = BuildStatus.None;
+        switch (type)
+        {
+            case BuildActionType.Build:
+                found = GetConfig();
+                cost = found?.build;
+                next = BuildStatus.Building;
+                break;
+            case BuildActionType.Repair:
+                found = GetConfig();
+                cost = found?.repair;
+                next = BuildStatus.Repairing;
+                break;
+            case BuildActionType.Upgrade:
+                found = ManagerConfig.GetInstance().GetConfig<cfg_build>(nextid);
+                var current = GetConfig();
+                if (found == null || current == null || found.preid != current.id) found = null;
+                cost = found?.upgrade;
+                next = BuildStatus.Upgrading;
+                break;
+        }
+        row = found!;
+        return found != null;
+    }
+
     /// <summary>Starts a build, repair or upgrade paid from bag and warehouse; false, changing nothing, when refused.</summary>
     public virtual bool Upgrade(BuildActionType type, int nextid)
     {
         var calendar = VdCalendar.Instance;
         if (calendar == null || (m_Status != BuildStatus.None && m_Status != BuildStatus.Idle)) return false;
         int now = calendar.GetTime();
-        cfg_build? row;
-        string? cost;
-        BuildStatus next;
-        switch (type)
-        {
-            case BuildActionType.Build:
-                row = GetConfig();
-                if (row == null) return false;
-                cost = row.build;
-                next = BuildStatus.Building;
-                break;
-            case BuildActionType.Repair:
-                row = GetConfig();
-                if (row == null) return false;
-                cost = row.repair;
-                next = BuildStatus.Repairing;
-                break;
-            case BuildActionType.Upgrade:
-                row = ManagerConfig.GetInstance().GetConfig<cfg_build>(nextid);
-                var current = GetConfig();
-                if (row == null || current == null || row.preid != current.id) return false;
-                cost = row.upgrade;
-                next = BuildStatus.Upgrading;
-                break;
-            default:
-                return false;
-        }
+        if (!ActionRow(type, nextid, out var row, out var cost, out var next)) return false;
         if (!BuildPay.UseItemsBoth(cost)) return false;
         if (type == BuildActionType.Upgrade) m_ConfigID = nextid;
         m_TimeEnd = now + row.time;

@@ -173,33 +173,7 @@ namespace Vardon.Building
         {
             var calendar = VdCalendar.Instance;
             if (calendar == null || (m_Status != BuildStatus.None && m_Status != BuildStatus.Idle)) return false;
-            cfg_build? row;
-            string? cost;
-            BuildStatus next;
-            switch (type)
-            {
-                case BuildActionType.Build:
-                    row = GetConfig();
-                    if (row == null) return false;
-                    cost = row.build;
-                    next = BuildStatus.Building;
-                    break;
-                case BuildActionType.Repair:
-                    row = GetConfig();
-                    if (row == null) return false;
-                    cost = row.repair;
-                    next = BuildStatus.Repairing;
-                    break;
-                case BuildActionType.Upgrade:
-                    row = ManagerConfig.GetInstance().GetConfig<cfg_build>(nextid);
-                    var current = GetConfig();
-                    if (row == null || current == null || row.preid != current.id) return false;
-                    cost = row.upgrade;
-                    next = BuildStatus.Upgrading;
-                    break;
-                default:
-                    return false;
-            }
+            if (!ActionRow(type, nextid, out var row, out var cost, out var next)) return false;
             if (!UseItemsBag(cost)) return false;
             if (type == BuildActionType.Upgrade) m_ConfigID = nextid;
             m_TimeEnd = calendar.GetTime() + row.time;
