@@ -58,6 +58,8 @@ public static class GameplayScene
         public Transform Root = null!;
         /// <summary>Inactive holder of the world templates the content copies.</summary>
         public Transform Templates = null!;
+        /// <summary>How far the camera rig stands back from the player; the content may widen it.</summary>
+        public float CameraDistance = 12f;
     }
 
     public static Shell? Last { get; private set; }
@@ -157,7 +159,7 @@ public static class GameplayScene
         shell.Arrow = TargetDirection.Create(playerObject.Transform);
         var controller = playerObject.GetComponent<VdCharacterController>()!;
         shell.Rig = PlayerTemplates.Rig(controller.m_CameraTarget, playerObject.Transform);
-        shell.Rig.CameraOffsetDistance = 12f;
+        shell.Rig.CameraOffsetDistance = shell.CameraDistance;
 
         shell.Screens = HomeScreenLayouts.CreateAll(shell.Canvas.Transform);
         ChapterEndLayouts.CreateAll(shell.Canvas.Transform);

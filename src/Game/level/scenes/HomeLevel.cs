@@ -50,6 +50,8 @@ public static class HomeLevel
     {
         var cast = new Cast();
         var root = shell.Root;
+        // Far enough back to see a row of buildings or the gates.
+        shell.CameraDistance = 16f;
         GameplayScene.Ground(root, new Vector3(0, 0, 0), new Vector2(44f, 36f), new Color(0.4f, 0.5f, 0.32f));
 
         var templates = BuildingTemplates.All();
