@@ -144,6 +144,30 @@ public sealed class GameplaySceneTests : IDisposable
         Assert.Empty(All<LightCrossTriggerMrg>());
     }
 
+    [Fact]
+    public void After_the_talk_the_first_fights_waves_walk_their_routes_toward_the_player()
+    {
+        W.Boot(GameplayScene.TutorialScene);
+        W.Step(2);
+        var spawner = Assert.Single(All<VdCenterSpawner>());
+        // What the instructor raises when the talk ends.
+        EventHandler.ExecuteEvent(EventName.UpdateMission, new MissionEventParam(Pb.MissionEvent.Types.MType.NpcDialog) { ID = 3007, Count = 1 });
+        W.Step(2);
+        Assert.Equal(new[] { 700202 }, VdMissionManager.GetInstance().m_List.Select(m => m.ID));
+        Assert.True(W.Runtime.RunUntil(() => spawner.m_CurrentAlive >= 3, 900, GameWorld.Dt), "alive " + spawner.m_CurrentAlive);
+        var enemies = spawner.Transform.GetComponentsInChildren<Vardon.Enemy.VdEnemyBase>();
+        Assert.NotEmpty(enemies);
+        var player = Assert.Single(All<VdCharacterInventory>()).Transform.Position;
+        var before = enemies.Select(e => Vector3.Distance(e.Transform.Position, player)).ToArray();
+        W.Step(180);
+        for (int i = 0; i < enemies.Length; i++)
+        {
+            Assert.Contains(enemies[i].Route, spawner.m_RouteList!);
+            Assert.True(Vector3.Distance(enemies[i].Transform.Position, player) < before[i] - 1f, "enemy " + i + " stood still");
+        }
+        Assert.Empty(W.Log.Errors);
+    }
+
     [Theory]
     [InlineData(GameplayScene.HomeScene)]
     [InlineData(GameplayScene.TutorialScene)]
