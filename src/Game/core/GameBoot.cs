@@ -14,6 +14,7 @@ public static class GameBoot
         SceneManager.Register(StartupScene.SceneName, StartupScene.Build);
         CoreSetup.Register();
         UI.MenuScenes.Register();
+        Vardon.Scenes.GameplayScene.Register();
         CoreHooks.Audio = new EngineAudioOutput();
         NetConfig.LoadPreferences();
         // The grey look of locked icons and disabled buttons.

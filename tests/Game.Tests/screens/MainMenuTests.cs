@@ -56,9 +56,9 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, "Level_Tutorial", 4, 0)]
-    [InlineData(true, "Level_Home", 0, 0)]
-    public void The_home_button_enters_through_the_scene_stack_and_a_missing_scene_only_logs_and_tips(bool saved, string scene, int guide, int chapter)
+    [InlineData(false, "Level_Tutorial", 4, 700002, "Level_Tutorial|Level_Home|MainGame")]
+    [InlineData(true, "Level_Home", 0, 0, "Level_Home|MainGame")]
+    public void The_home_button_enters_through_the_scene_stack(bool saved, string scene, int guide, int chapter, string stack)
     {
         Open();
         if (saved)
@@ -66,13 +66,13 @@ public sealed class MainMenuTests : IDisposable
         UISceneManger.GetInstance().PushOnly(MenuScenes.MainGame);
         Vardon.VdChapterManager.SetChapterID(-1);
         Press("HomeBtn");
-        m_World.Step(2);
+        m_World.RunTo(scene);
         Assert.Equal(guide, Guide);
-        Assert.Contains("can not enter scene:" + scene, m_World.Log.Errors);
-        Assert.Equal(new[] { "找不到场景：" + scene }, m_Tips);
-        Assert.Equal(new[] { MenuScenes.MainGame }, UISceneManger.GetInstance().Names);
-        Assert.Equal(MenuScenes.MainGame, SceneManager.GetActiveScene().Name);
-        Assert.Equal(saved ? chapter : -1, Vardon.VdChapterManager.GetChapterID());
+        Assert.Empty(m_World.Log.Errors);
+        Assert.Empty(m_Tips);
+        // Top first: the first fight returns to the home base below it.
+        Assert.Equal(stack.Split('|'), UISceneManger.GetInstance().Names);
+        Assert.Equal(chapter, Vardon.VdChapterManager.GetChapterID());
     }
 
     public static TheoryData<string, Type, int> Opens => new()
