@@ -45,6 +45,7 @@ public sealed class TowerScreenTests : IDisposable
 
     public void Dispose()
     {
+        Prefs.DeleteKey(nameof(Mirvel.GameRecord.Key.GuideMission));
         W.Dispose();
         CoreHooks.BuildIdsForTemplate = null;
     }
@@ -55,10 +56,12 @@ public sealed class TowerScreenTests : IDisposable
     static int[] Ids(IEnumerable<cfg_build> rows) => rows.Select(r => r.id).ToArray();
     int InBag(int id) => W.Player.Inventory.GetItem(id)?.Count ?? 0;
 
+    /// <summary>The player uses the spot with its use key.</summary>
     void OpenSpot()
     {
-        m_Spot.StartAction(W.Player);
-        W.Step(3);
+        W.Player.ActionObject = m_Spot.SceneObject;
+        W.Tap(Key.E);
+        W.RunUntil(() => W.Popups.Top == List, 60);
         Assert.Same(List, W.Popups.Top);
     }
 
@@ -150,6 +153,31 @@ public sealed class TowerScreenTests : IDisposable
         W.Step(2);
         Assert.Null(Guide(list.GetRow(1)));
         Assert.Single(list.Rows, r => Guide(r as BuildListViewComponent) != null);
+    }
+
+    [Fact]
+    public void At_the_tower_step_only_placing_the_machine_gun_moves_the_tutorial_on()
+    {
+        var record = Mirvel.GameRecord.GetInstance();
+        record.SaveValue(Mirvel.GameRecord.Key.GuideMission, GuideSteps.TowerRow);
+        W.Carry("7001_1|8001_1");
+        OpenSpot();
+        W.RunUntil(() => W.Nav.FocusedList == List.m_BuildListView, 30);
+        W.Tap(Key.DownArrow);
+        W.Tap(Key.Enter);
+        Assert.Equal(SpikeRow, VdTowerManager.GetInstance().Towers.Single().GetComponent<VdTower>()!.GetConfig()!.id);
+        Assert.Equal(GuideSteps.TowerRow, record.GetInt(Mirvel.GameRecord.Key.GuideMission, 0));
+
+        var second = SceneObject.Instantiate(TowerTemplates.Spot(), new Vector3(-3f, 0f, 3f), Quaternion.Identity).GetComponent<VdPlaceTower>()!;
+        W.Step();
+        W.Player.ActionObject = second.SceneObject;
+        W.Tap(Key.E);
+        W.RunUntil(() => W.Popups.Top == List, 60);
+        Assert.Equal(new[] { MachineGunRow }, Ids(Rows));
+        W.RunUntil(() => W.Nav.FocusedList == List.m_BuildListView, 30);
+        W.Tap(Key.Enter);
+        Assert.Equal(2, VdTowerManager.GetInstance().Towers.Count);
+        Assert.Equal(GuideSteps.TowerRow + 1, record.GetInt(Mirvel.GameRecord.Key.GuideMission, 0));
     }
 
     [Fact]
