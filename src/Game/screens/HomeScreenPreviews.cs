@@ -24,12 +24,12 @@ public static class HomeScreenPreviews
     public const string BedScene = "Preview.Bed", BedSleepingScene = "Preview.BedSleeping", WareHouseScene = "Preview.WareHouse",
         MerchantScene = "Preview.Merchant", KitchenUpgradingScene = "Preview.KitchenUpgrading", WorkBenchScene = "Preview.WorkBench",
         LabCenterScene = "Preview.LabCenter", InventoryScene = "Preview.Inventory", SurvivalGuideScene = "Preview.SurvivalGuide",
-        HomeHudScene = "Preview.HomeHud";
+        HomeHudScene = "Preview.HomeHud", BuildListScene = "Preview.BuildList", BuildContentScene = "Preview.BuildContent";
 
     public static readonly string[] Scenes =
     {
         BedScene, BedSleepingScene, WareHouseScene, MerchantScene, KitchenUpgradingScene, WorkBenchScene, LabCenterScene,
-        InventoryScene, SurvivalGuideScene, HomeHudScene,
+        InventoryScene, SurvivalGuideScene, HomeHudScene, BuildListScene, BuildContentScene,
     };
 
     public static void Register()
@@ -60,6 +60,8 @@ public static class HomeScreenPreviews
         SceneManager.Register(InventoryScene, _ => Stage("inventory", null, Stock).Then(s => UIPopupManager.GetInstance().Push(s.Inventory)));
         SceneManager.Register(SurvivalGuideScene, _ => Stage("guide", null).Then(s => UIPopupManager.GetInstance().Push(s.Guide)));
         SceneManager.Register(HomeHudScene, _ => HomeHud());
+        SceneManager.Register(BuildListScene, _ => BuildList());
+        SceneManager.Register(BuildContentScene, _ => BuildContent());
     }
 
     /// <summary>What a preview stage holds.</summary>
@@ -196,6 +198,61 @@ public static class HomeScreenPreviews
                 bar.Initialize();
             };
         }
+    }
+
+    /// <summary>The towers' templates in the scene's building container and a build spot beside the player.</summary>
+    static VdPlaceTower TowerYard(Preview stage)
+    {
+        var weapons = WeaponTemplates.Build();
+        var bars = UIFactory.Create("Bars", stage.Canvas.Transform);
+        bars.Stretch();
+        bars.SceneObject.AddComponent<ZOrderManager>();
+        bars.Transform.SetAsFirstSibling();
+        var prefabsObject = new SceneObject("PrefabManager");
+        prefabsObject.SetActive(false);
+        var prefabs = prefabsObject.AddComponent<PrefabManager>();
+        prefabs.UI = new PrefabContainer("UI", null, HUDNameBar.CreateTemplate(), TowerTemplates.Text());
+        prefabs.UIParent = bars.Transform;
+        prefabs.Buildings = TowerTemplates.Container(weapons);
+        prefabsObject.SetActive(true);
+        // The home row allows no towers: the stage stands in for a fight that allows five.
+        stage.Driver.OnStart += () =>
+        {
+            VdRecordManager.GetInstance().GetChapterConfig();
+            VdTowerManager.SetMaxTower(5);
+        };
+        return SceneObject.Instantiate(TowerTemplates.Spot(), new Vector3(1.5f, 0f, 1.5f), Quaternion.Identity).GetComponent<VdPlaceTower>()!;
+    }
+
+    /// <summary>The kits of a first fight: two machine guns, a cannon and spike traps.</summary>
+    const string TowerKits = "7001_2|7002_1|8001_3";
+
+    static void BuildList()
+    {
+        var stage = Stage("buildlist", null, st => st.Player.Inventory.AddItems(Mirvel.Configs.ConfigParse.ParseItemList(TowerKits), false, false, true));
+        var spot = TowerYard(stage);
+        stage.Driver.OnStart += () => spot.StartAction(stage.Player);
+    }
+
+    static void BuildContent()
+    {
+        var stage = Stage("buildcontent", null, st => st.Player.Inventory.AddItems(Mirvel.Configs.ConfigParse.ParseItemList(TowerKits), false, false, true));
+        var spot = TowerYard(stage);
+        VdTower? tower = null;
+        stage.Driver.OnStart += () =>
+        {
+            var towers = VdTowerManager.GetInstance();
+            if (!towers.AddTower(51011, spot)) return;
+            tower = towers.Towers[^1].GetComponent<VdTower>();
+            // Built at once: the panel shows a standing tower.
+            stage.Calendar.SetTime(stage.Calendar.GetTime() + 24 * 3600);
+        };
+        stage.Driver.Until = () =>
+        {
+            if (tower == null || tower.GetBuildStatus() != BuildStatus.Idle) return false;
+            tower.OpenUI();
+            return true;
+        };
     }
 
     /// <summary>Runs the preview's first steps once the scene runs, then an optional step until it reports done.</summary>

@@ -10,8 +10,8 @@ using BuildType = Pb.BuildData.Types.BuildType;
 namespace Mirvel.UI;
 
 /// <summary>
-/// The home building screens, built in code: bed, warehouse, merchant, the five crafting screens, backpack and
-/// survival guide. Each builder makes its screen hidden under a canvas; the gameplay scenes place them.
+/// The home building screens, built in code: bed, warehouse, merchant, the five crafting screens, backpack,
+/// survival guide and the two tower screens. Each builder makes its screen hidden under a canvas; the gameplay scenes place them.
 /// </summary>
 public static class HomeScreenLayouts
 {
@@ -615,6 +615,74 @@ public static class HomeScreenLayouts
         root.SetActive(true);
     }), canvas);
 
+    // Towers ----------------------------------------------------------------------------------------
+
+    public const float TowerListW = 660, TowerListH = 600, TowerW = 780, TowerH = 520;
+    public static readonly Vector2 TowerRowSize = new(580, 84);
+    public const string TowerListTitle = "放置炮塔", TowerTitle = "炮塔信息", RemoveText = "拆除", NoTowerText = "请携带炮塔建造道具",
+        TowerEffect1 = "建造完成后自动攻击范围内的敌人", TowerEffect2 = "拆除后，建造点两秒后可再次使用";
+
+    /// <summary>A tower at a build spot: its kit and count, the kit's tip and the place control (Enter on the row presses it).</summary>
+    static Template TowerRow() => Cached("TowerRow", root =>
+    {
+        var rt = root.AddComponent<RectTransform>();
+        rt.SizeDelta = TowerRowSize;
+        root.AddComponent<Image>().Color = RowColor;
+        var row = root.AddComponent<BuildListViewComponent>();
+        row.IsPutDownUI = true;
+        var t = root.Transform;
+        row.Icon = Pic(t, "Icon", 8, 6, 72, 72);
+        row.Name = Text(t, "", 92, 6, 260, 34, "Name", 22);
+        row.NeedPropIcon = Pic(t, "NeedPropIcon", 92, 42, 36, 36);
+        row.Num = Text(t, "", 136, 42, 80, 36, "Num", 18);
+        row.ItemTipsBtn = Btn(t, "?", 300, 46, 40, 32, null, "ItemTipsBtn");
+        var place = Btn(t, HomeUI.Tr("放置"), 420, 16, 148, 52, () => row.SceneObject.GetComponentInParent<UIBuildListManager>()?.OnPutDownBuild(row), "PutDownBtn");
+        row.PutDownBtn = place;
+        row.OnClick.AddListener(() =>
+        {
+            if (place.IsActiveAndEnabled && place.IsInteractable()) place.Press();
+        });
+    });
+
+    public static UIBuildListManager BuildList(Transform canvas) => Make<UIBuildListManager>(new Template("UIBuildList", root =>
+    {
+        var panel = Panel(root, TowerListW, TowerListH);
+        root.SetActive(false);
+        var s = root.AddComponent<UIBuildListManager>();
+        s.m_bLockOperation = true;
+        Text(panel, HomeUI.Tr(TowerListTitle), 32, TitleColor, TextAnchor.MiddleLeft, 30, 16, 400, 44, "Title");
+        s.m_BackButton = Btn(panel, HomeUI.Tr("返回"), TowerListW - 170, 14, 150, 50, s.OnCloseBuildUI, "Close");
+        s.m_ResidueTower = Text(panel, "", 30, 70, 600, 36, "ResidueTower", 20);
+        var list = List<TowerBuildListView>(panel, TowerRow(), 30, 114, TowerListW - 60, TowerListH - 144, TowerRowSize, false, "BuildList");
+        s.m_BuildListView = list;
+        s.m_Empty = Text(panel, HomeUI.Tr(NoTowerText), 22, NoteColor, TextAnchor.MiddleCenter, 30, 300, TowerListW - 60, 60, "Empty").SceneObject;
+        s.m_FirstSelected = list.SceneObject;
+        root.SetActive(true);
+    }), canvas);
+
+    public static UIBuildContent BuildContent(Transform canvas) => Make<UIBuildContent>(new Template("UIBuildContent", root =>
+    {
+        var panel = Panel(root, TowerW, TowerH);
+        root.SetActive(false);
+        var s = root.AddComponent<UIBuildContent>();
+        s.m_bLockOperation = true;
+        Text(panel, HomeUI.Tr(TowerTitle), 20, NoteColor, TextAnchor.MiddleLeft, 30, 12, 300, 30, "Title");
+        var close = Btn(panel, HomeUI.Tr("返回"), TowerW - 170, 14, 150, 50, s.OnCloseTurretUI, "Close");
+        s.m_BackButton = close;
+        var iconBox = Group(panel, "IconBox", 30, 60, 160, 160, Box);
+        s.m_Icon = Pic(iconBox.Transform, "Icon", 16, 16, 128, 128);
+        s.m_BuildName = Text(panel, "", 32, TitleColor, TextAnchor.MiddleLeft, 210, 60, 400, 48, "Name");
+        s.m_Attribute = Text(panel, "", 20, Color.White, TextAnchor.UpperLeft, 210, 116, 300, 130, "Attribute");
+        s.m_Description = Text(panel, "", 18, NoteColor, TextAnchor.UpperLeft, 30, 260, TowerW - 60, 60, "Description");
+        s.m_Description.Wrap = true;
+        s.m_Effect1 = Text(panel, HomeUI.Tr(TowerEffect1), 18, Color.White, TextAnchor.MiddleLeft, 30, 330, TowerW - 60, 32, "Effect1");
+        s.m_Effect2 = Text(panel, HomeUI.Tr(TowerEffect2), 18, Color.White, TextAnchor.MiddleLeft, 30, 366, TowerW - 60, 32, "Effect2");
+        s.m_RemoveBtn = Btn(panel, HomeUI.Tr(RemoveText), TowerW / 2 - 110, TowerH - 90, 220, 60, s.OnDestroyBuild, "RemoveBtn");
+        // Focus starts on the close control: a stray Enter never pulls a tower down.
+        s.m_FirstSelected = close.SceneObject;
+        root.SetActive(true);
+    }), canvas);
+
     /// <summary>Every home building screen under one canvas, each hidden.</summary>
     public sealed class Screens
     {
@@ -628,6 +696,8 @@ public static class HomeScreenLayouts
         public UILabCenterMgr LabCenter = null!;
         public UIInventoryMgr Inventory = null!;
         public UISurvivalGuide Guide = null!;
+        public UIBuildListManager BuildList = null!;
+        public UIBuildContent BuildContent = null!;
     }
 
     public static Screens CreateAll(Transform canvas) => new()
@@ -642,5 +712,7 @@ public static class HomeScreenLayouts
         LabCenter = LabCenter(canvas),
         Inventory = Inventory(canvas),
         Guide = SurvivalGuide(canvas),
+        BuildList = BuildList(canvas),
+        BuildContent = BuildContent(canvas),
     };
 }

@@ -32,6 +32,8 @@ public sealed class HomePreviewTests : IDisposable
         VdCalendar.SetScale(500);
         HomeScreenPreviews.Register();
         UIFocus.Install();
+        // As the boot does: a building template maps to the kinds that name it as their model (the towers' stage).
+        CoreHooks.BuildIdsForTemplate = name => ManagerConfig.GetInstance().GetConfigs<cfg_build_original>(x => x.modelName == name).Select(r => r.id);
     }
 
     static void Reset()
@@ -45,6 +47,7 @@ public sealed class HomePreviewTests : IDisposable
         LngTranslate.Reset();
         CompositeSort.Instance = null;
         ManagerConfig.DatabasePath = null;
+        CoreHooks.BuildIdsForTemplate = null;
     }
 
     public void Dispose()
@@ -64,6 +67,8 @@ public sealed class HomePreviewTests : IDisposable
         { HomeScreenPreviews.LabCenterScene, "UILabCenter" },
         { HomeScreenPreviews.InventoryScene, "UIInventory" },
         { HomeScreenPreviews.SurvivalGuideScene, "UISurvivalGuide" },
+        { HomeScreenPreviews.BuildListScene, "UIBuildList" },
+        { HomeScreenPreviews.BuildContentScene, "UIBuildContent" },
     };
 
     [Theory]
@@ -86,6 +91,8 @@ public sealed class HomePreviewTests : IDisposable
             case HomeScreenPreviews.KitchenUpgradingScene: Assert.Equal(BuildStatus.Upgrading, stage.Building!.GetBuildStatus()); break;
             case HomeScreenPreviews.LabCenterScene: Assert.True(stage.Screens.LabCenter.m_KitPanel!.SceneObject.ActiveSelf); break;
             case HomeScreenPreviews.WorkBenchScene: Assert.Single(((VdComposite)stage.Building!).GetComposites()); break;
+            case HomeScreenPreviews.BuildListScene: Assert.Equal(2, stage.Screens.BuildList.m_BuildListView!.DataSource.Count); break;
+            case HomeScreenPreviews.BuildContentScene: Assert.Equal(4, VdTowerManager.GetInstance().GetResidueTower()); Assert.NotEmpty(stage.Screens.BuildContent.m_BuildName!.Text); break;
         }
         Assert.Empty(m_Core.Errors);
     }
