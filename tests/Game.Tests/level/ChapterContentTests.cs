@@ -73,8 +73,11 @@ public sealed class ChapterContentTests : IDisposable
             EngineObject.Destroy(o.SceneObject);
         var start = SceneObject.FindObjectsOfType<VdBirthID>().First(b => b.m_ID == row.birthid);
         start.Transform.Position = SceneObject.FindObjectOfType<LightCrossTriggerMrg>()!.Transform.Position + new Vector3(0.5f, 0, 0);
+        var spawner = VdCenterSpawner.Instance!;
+        spawner.m_RouteList = spawner.m_RouteList[..1];
         W.Step(1, Frame);
         var faults = ChapterLint.Check(row);
+        Assert.Contains("spawner row 7502021 names route 1, which is missing", faults);
         Assert.Contains("no trap or door 202", faults);
         Assert.Contains(faults, f => f.StartsWith("mission 750201 collects 2003", StringComparison.Ordinal));
         Assert.Contains(faults, f => f.StartsWith("the player starts in the gate", StringComparison.Ordinal));
@@ -121,6 +124,15 @@ public sealed class ChapterContentTests : IDisposable
         Assert.Single(SceneObject.FindObjectsOfType<VdTrapBuild>(true), b => b.m_GameEnd);
         Assert.Equal(3, SceneObject.FindObjectsOfType<VdTrapEDamage>().Length);
         Assert.Equal(6, SceneObject.FindObjectsOfType<VdPlaceTower>().Length);
+    }
+
+    [Fact]
+    public void A_first_mission_s_npc_stands_at_its_birth_point()
+    {
+        Boot(700702);
+        // 770201 places NPC 4006 (the radio technician) at birth 11.
+        var npc = Assert.Single(SceneObject.FindObjectsOfType<VdNPC>());
+        Assert.True(Vector3.Distance(VdBirthManager.Get(11)!.Position, npc.Transform.Position) < 0.1f);
     }
 
     [Fact]
