@@ -98,6 +98,20 @@ public sealed class ChapterContentTests : IDisposable
         W.Step(40, Frame);
         Assert.True(barrier.Active);
         Assert.True(Vector3.Distance(barrier.m_DoorSide!.LocalPosition, barrier.m_OpenPosition) < 0.01f);
+
+        // The door takes the card and counts as opened for the second mission.
+        var player = new SceneObject("Carrier").AddComponent<BagCharacter>();
+        door.StartAction(player);
+        Assert.Empty(player.Actions);
+        player.Inventory.AddItem(LevelPieces.AccessCard, 1, false, true);
+        W.Missions.Clear();
+        door.StartAction(player);
+        Assert.Equal(new[] { "Use" }, player.Actions);
+        door.EndAction(player);
+        W.Step(40, Frame);
+        Assert.True(door.Active);
+        Assert.Equal(0, player.Inventory.GetItem(LevelPieces.AccessCard)?.Count ?? 0);
+        Assert.Contains((Pb.MissionEvent.Types.MType.OpenDoor, 103, 1), W.Missions);
     }
 
     [Fact]
