@@ -53,7 +53,7 @@ public sealed class ChapterContentTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Chapters))]
-    public void Each_chapter_map_passes_the_lint_behind_its_driver(int chapter)
+    public void Each_chapter_map_passes_the_lint_behind_its_driver_and_runs_six_hundred_frames_clean(int chapter)
     {
         Boot(chapter);
         Assert.Equal("", string.Join("\n", ChapterLint.Check(Row(chapter))));
@@ -61,6 +61,8 @@ public sealed class ChapterContentTests : IDisposable
         // The first mission's waves were taken by the spawner, and its NPCs stand at their births.
         Assert.NotNull(VdCenterSpawner.Instance);
         Assert.NotEmpty(VdMissionManager.GetInstance().GetMissions());
+        W.Step(600, Frame);
+        Assert.Empty(W.Errors);
     }
 
     [Fact]
