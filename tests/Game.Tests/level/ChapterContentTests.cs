@@ -133,12 +133,13 @@ public sealed class ChapterContentTests : IDisposable
     }
 
     [Fact]
-    public void A_guard_chapter_guards_a_game_ending_building_behind_three_kill_zones()
+    public void A_guard_chapter_guards_a_game_ending_building_with_a_kill_zone_at_each_route_end()
     {
         Boot(700701);
         // A new game has nothing to guard yet: the building waits hidden.
         Assert.Single(SceneObject.FindObjectsOfType<VdTrapBuild>(true), b => b.m_GameEnd);
-        Assert.Equal(3, SceneObject.FindObjectsOfType<VdTrapEDamage>().Length);
+        Assert.All(SceneObject.FindObjectsOfType<VdKillEnemy>(), z => Assert.Equal(ChapterContent.KillZoneAllowance, z.m_CanKill));
+        Assert.Equal(3, SceneObject.FindObjectsOfType<VdKillEnemy>().Length);
         Assert.Equal(6, SceneObject.FindObjectsOfType<VdPlaceTower>().Length);
     }
 

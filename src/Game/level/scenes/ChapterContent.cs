@@ -13,7 +13,8 @@ namespace Vardon.Scenes;
 public static class ChapterContent
 {
     public const float GroundHalf = 32f;
-    public const int KillZoneBase = 500;
+    /// <summary>How many monsters each of a guard map's kill zones may swallow before the chapter is lost.</summary>
+    public const int KillZoneAllowance = 10;
 
     public static readonly Vector3 PlayerStart = new(0, 0, -19);
     public static readonly Vector3 HomeGate = new(-10, 0, -25);
@@ -220,11 +221,18 @@ public static class ChapterContent
             var sandbags = new Color(0.55f, 0.5f, 0.35f);
             Block("Sandbags", Base + new Vector3(-9, 0, -2), new Vector3(4f, 1f, 1f), sandbags, 30f);
             Block("Sandbags", Base + new Vector3(9, 0, -2), new Vector3(4f, 1f, 1f), sandbags, -30f);
-            // The kill zones burn the monsters on each route's way in.
+            // A kill zone at each route's end swallows the monsters that got through; too many lose the chapter.
             for (int i = 0; i < s_Routes.Length; i++)
             {
-                var zone = SceneObject.Instantiate(LevelPieces.DamageZone(KillZoneBase + i + 1), s_Routes[i][2], Quaternion.Identity);
+                var zone = SceneObject.Instantiate(ActorTemplates.KillZone(new Vector3(3f, 2f, 3f), KillZoneAllowance), s_Routes[i][^1], Quaternion.Identity);
                 zone.Transform.SetParent(m_Props, true);
+                var mark = MeshRenderer.CreatePrimitive(PrimitiveType.Box, new Color(0.9f, 0.15f, 0.1f, 0.35f), "Mark");
+                mark.Transform.SetParent(zone.Transform, false);
+                mark.Transform.LocalPosition = new Vector3(0, 0.02f, 0);
+                mark.Transform.LocalScale = new Vector3(3f, 0.02f, 3f);
+                var r = mark.GetComponent<MeshRenderer>()!;
+                r.Material.Transparent = true;
+                r.CastShadows = false;
             }
             Ore(ChapterTemplates.Stone, false);
             Ore(ChapterTemplates.Wood, true);

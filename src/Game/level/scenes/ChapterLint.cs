@@ -72,6 +72,7 @@ public static class ChapterLint
 
         if (rows.Type == MapType.Guard && !SceneObject.FindObjectsOfType<VdTrapBuild>(true).Any(b => b.m_GameEnd))
             faults.Add("no game-ending building to guard");
+        if (rows.Type == MapType.Guard && SceneObject.FindObjectsOfType<VdKillEnemy>().Length == 0) faults.Add("no kill zone");
 
         Winnable(rows, faults);
         return faults;
