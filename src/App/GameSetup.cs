@@ -33,6 +33,7 @@ public static class GameSetup
         SceneManager.Register(Mirvel.ListView.RowsPreview.SceneName, Mirvel.ListView.RowsPreview.Build);
         Vardon.Building.HomeBuildingsDemo.Register();
         Vardon.WorldDemo.Register();
+        Vardon.Scenes.ChapterPreview.Register();
         Vardon.Building.DefenceYard.Register();
         DevTools.TestBehavioursDemo.Register();
         DevTools.FpsDemo.Register();
