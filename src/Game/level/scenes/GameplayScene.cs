@@ -166,10 +166,15 @@ public static class GameplayScene
         SettingsLayout.Create(shell.Canvas.Transform);
         GuideOverlay.Create(shell.Canvas.Transform);
 
-        shell.NavMesh = new SceneObject("NavMesh").AddComponent<NavMeshSurface>();
-        shell.NavMesh.Settings.AgentRadius = 0.35f;
-        shell.NavMesh.Settings.CellSize = 0.5f;
-        shell.NavMesh.Settings.LayerMask = 1 << LayerManager.Default;
+        // A chapter's content bakes its own mesh over its props; other scenes get the shell's.
+        if (shell.Root.SceneObject.GetComponentInChildren<NavMeshSurface>() is { } baked) shell.NavMesh = baked;
+        else
+        {
+            shell.NavMesh = new SceneObject("NavMesh").AddComponent<NavMeshSurface>();
+            shell.NavMesh.Settings.AgentRadius = 0.35f;
+            shell.NavMesh.Settings.CellSize = 0.5f;
+            shell.NavMesh.Settings.LayerMask = 1 << LayerManager.Default;
+        }
         Last = shell;
         return shell;
     }
