@@ -86,4 +86,18 @@ public sealed class TutorialRoadTests : IDisposable
         Assert.Null(UIPopupManager.GetInstance().Top);
         Assert.True(!m_World.Log.Errors.Any(), string.Join("\n", m_World.Log.Errors));
     }
+
+    [Fact]
+    public void Back_home_after_the_first_fight_the_spotlight_closes_the_survival_guide()
+    {
+        Mirvel.GameRecord.GetInstance().SaveValue(Mirvel.GameRecord.Key.GuideMission, GuideSteps.GuideClose);
+        Vardon.VdChapterManager.SetChapterID(-1);
+        m_World.Boot("Level_Home");
+        m_World.Step(2);
+        var guide = Vardon.Screens.UISurvivalGuide.Instance!;
+        ClickSpotlit("Close");
+        Assert.Equal(GuideSteps.GuideClose + 1, Counter);
+        Assert.False(guide.isOpened());
+        Assert.True(!m_World.Log.Errors.Any(), string.Join("\n", m_World.Log.Errors));
+    }
 }

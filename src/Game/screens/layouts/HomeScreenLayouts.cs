@@ -569,6 +569,7 @@ public static class HomeScreenLayouts
         s.m_bLockOperation = true;
         Text(panel, HomeUI.Tr("生存指南"), 32, TitleColor, TextAnchor.MiddleLeft, 30, 16, 300, 44, "Title");
         s.m_BackButton = Btn(panel, HomeUI.Tr("返回"), BagW - 170, 14, 150, 50, s.OnCloseSurvivalGuide, "Close");
+        GuideSteps.Step(s.m_BackButton, GuideSteps.GuideClose);
         var group = UIFactory.Create("Tabs", panel, 600, 44).SceneObject.AddComponent<ToggleGroup>();
         group.RectTransform.PlaceTopLeft(30, 70, 600, 44);
         var tabs = new Toggle[3];
