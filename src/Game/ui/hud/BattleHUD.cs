@@ -216,7 +216,8 @@ public static class BattleHUD
         if (list.SceneObject.GetComponent<Image>() is { } bg) bg.Color = new Color(0, 0, 0, 0);
         list.Spacing = new Vector2(0, 4);
         list.m_Accordion = accordion;
-        accordion.AddItem(header, list.SceneObject, false);
+        // Built open so that the list wakes and hears the missions; it closes itself while it has none.
+        accordion.AddItem(header, list.SceneObject, true);
     }
 
     static Template? s_MissionRow;

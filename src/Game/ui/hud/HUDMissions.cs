@@ -23,6 +23,7 @@ public class HUDMissionList : ListView<HUDMissionItem, VdMission>
         VariableSizes = true;
         SelectionMode = SelectionMode.None;
         EventHandler.RegisterEvent(EventName.UpdateMissionUI, m_OnUpdate ??= OnUpdateMission);
+        if (DataSource.Count == 0) OpenAccordion(false);
     }
 
     protected override void OnDestroy()
