@@ -69,7 +69,7 @@ public static class HudPreview
         {
             nameBars[i] = SceneObject.Instantiate(template, bars).GetComponent<HUDNameBar>()!;
             nameBars[i].Initialize();
-            nameBars[i].UpdateName(Tr("僵尸"));
+            nameBars[i].UpdateName(Tr("行尸"));
         }
 
         var screen = Screen(canvas.Transform);
@@ -88,7 +88,7 @@ public static class HudPreview
             rt.PlaceTopLeft(900, 300, 360, 170);
             root.AddComponent<Image>().Color = Color.FromBytes(0x26, 0x2B, 0x35, 0xF4);
             var s = root.AddComponent<UIPrefabBase>();
-            var title = UIFactory.Label(root.Transform, Tr("背包已满"), 24, Color.FromBytes(0xE1, 0x6B, 0x2B), TextAnchor.MiddleLeft, name: "Title");
+            var title = UIFactory.Label(root.Transform, Tr("背包"), 24, Color.FromBytes(0xE1, 0x6B, 0x2B), TextAnchor.MiddleLeft, name: "Title");
             title.RectTransform.PlaceTopLeft(20, 12, 320, 40);
             var ok = UIFactory.Button(root.Transform, Tr("确认"), null, 150, 50, "Confirm");
             ok.RectTransform.PlaceTopLeft(20, 90, 150, 50);
