@@ -256,13 +256,13 @@ public sealed class BattleHudTests
     }
 
     [Fact]
-    public void The_template_carries_the_tips_guide_tooltip_dialog_bar_parent_and_empty_slots()
+    public void The_template_carries_the_tips_guide_tooltip_dialog_bar_parent_missions_and_calendar()
     {
         using var w = Arena();
         var hud = SceneObject.FindObjectOfType<UIPrefabManager>()!.SceneObject;
         Assert.Equal(BattleHUD.Name, hud.Name);
-        foreach (var slot in new[] { BattleHUD.MissionSlot, BattleHUD.CalendarSlot, BattleHUD.DirectionSlot })
-            Assert.Equal(0, hud.Transform.Find(slot)!.ChildCount);
+        Assert.NotNull(hud.Transform.Find(BattleHUD.MissionSlot)!.SceneObject.GetComponentInChildren<HUDMissionList>(true));
+        Assert.NotNull(hud.Transform.Find(BattleHUD.CalendarSlot)!.SceneObject.GetComponent<HUDCalendar>());
         Assert.NotNull(hud.GetComponentInChildren<ZOrderManager>(true));
         Assert.NotNull(hud.GetComponentInChildren<HUDItemTips>(true)?.m_Tip);
         Assert.NotNull(HUDGuideIcon.Instance);
@@ -301,6 +301,7 @@ public sealed class HudAllocationTests
             EventHandler.ExecuteEvent(EventName.ProgressInfo, 0.5f, Color.White);
             EventHandler.ExecuteEvent<Sprite?>(EventName.OnChangeActionUI, bright);
             EventHandler.ExecuteEvent(EventName.ReloadInfo, "1.5S");
+            EventHandler.ExecuteEvent(EventName.ShowCalendar, new DateTime(1, 1, 3, 8, 30, 0, DateTimeKind.Unspecified), 120.4f);
             w.Runtime.Step(1f / 60f);
         }
         // Warm-up past the first sort and tip rounds, which build their buffers once.
