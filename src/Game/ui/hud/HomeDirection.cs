@@ -104,7 +104,7 @@ public class HomeDirection : DirectionBase
 
     protected override void LateUpdate()
     {
-        if (m_Target != null && m_Target.IsDestroyed) m_Target = null;
+        if (m_Target is not null && m_Target.IsDestroyed) m_Target = null;
         UpdateTarget(m_Target);
         DrawLine(GetTarget());
     }
