@@ -13,7 +13,7 @@ namespace Bench;
 /// The battle HUD at 1280×720, headless, one frame per call: 150 name bars sorted by depth over enemies circling in
 /// and out of view, 20 floating tips in flight, the player's bars and the clock fed every frame. `hud`: values
 /// unchanged. `hud.burst`: 10 bars hit per frame, a pick-up and a notice every 0.1 s. The clock is a fixed date
-/// raised under its event name, with nothing yet listening.
+/// raised under its event name, which the HUD's calendar shows.
 /// </summary>
 public static class HudBench
 {

@@ -14,6 +14,7 @@ public static class GameSetup
         Mirvel.GameBoot.Register(runtime);
         DemoScenes.Register();
         SceneManager.Register(Mirvel.UI.UiFrameworkPreview.SceneName, Mirvel.UI.UiFrameworkPreview.Build);
+        Mirvel.UI.HudPreview.Register();
         SceneManager.Register(Mirvel.UI.LoginLayout.PreviewCreateRole, Mirvel.UI.LoginLayout.BuildPreview);
         Vardon.ActorsDemo.Register();
         Vardon.Weapon.WeaponRange.Register();

@@ -280,8 +280,10 @@ public sealed class RectTransform : Component
         if (ReferenceEquals(m_Selectable, b)) m_Selectable = null;
         if (b is ILayoutHook h) m_Hooks?.Remove(h);
         // Another enabled part of the same kind takes over.
-        foreach (var c in SceneObject.Components)
-            if (c is UIBehaviour u && !ReferenceEquals(u, b) && u.IsActiveAndEnabled) Attach(u);
+        // By index: the interface's enumerator would allocate on every disable.
+        var comps = SceneObject.m_Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UIBehaviour u && !ReferenceEquals(u, b) && u.IsActiveAndEnabled) Attach(u);
     }
 }
 

@@ -256,13 +256,13 @@ public sealed class BattleHudTests
     }
 
     [Fact]
-    public void The_template_carries_the_tips_guide_tooltip_dialog_bar_parent_and_empty_slots()
+    public void The_template_carries_the_tips_guide_tooltip_dialog_bar_parent_missions_and_calendar()
     {
         using var w = Arena();
         var hud = SceneObject.FindObjectOfType<UIPrefabManager>()!.SceneObject;
         Assert.Equal(BattleHUD.Name, hud.Name);
-        foreach (var slot in new[] { BattleHUD.MissionSlot, BattleHUD.CalendarSlot, BattleHUD.DirectionSlot })
-            Assert.Equal(0, hud.Transform.Find(slot)!.ChildCount);
+        Assert.NotNull(hud.Transform.Find(BattleHUD.MissionSlot)!.SceneObject.GetComponentInChildren<HUDMissionList>(true));
+        Assert.NotNull(hud.Transform.Find(BattleHUD.CalendarSlot)!.SceneObject.GetComponent<HUDCalendar>());
         Assert.NotNull(hud.GetComponentInChildren<ZOrderManager>(true));
         Assert.NotNull(hud.GetComponentInChildren<HUDItemTips>(true)?.m_Tip);
         Assert.NotNull(HUDGuideIcon.Instance);
@@ -301,6 +301,7 @@ public sealed class HudAllocationTests
             EventHandler.ExecuteEvent(EventName.ProgressInfo, 0.5f, Color.White);
             EventHandler.ExecuteEvent<Sprite?>(EventName.OnChangeActionUI, bright);
             EventHandler.ExecuteEvent(EventName.ReloadInfo, "1.5S");
+            EventHandler.ExecuteEvent(EventName.ShowCalendar, new DateTime(1, 1, 3, 8, 30, 0, DateTimeKind.Unspecified), 120.4f);
             w.Runtime.Step(1f / 60f);
         }
         // Warm-up past the first sort and tip rounds, which build their buffers once.
@@ -309,5 +310,48 @@ public sealed class HudAllocationTests
         for (int i = 0; i < 120; i++) Frame();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void Name_bars_leaving_and_entering_the_view_allocate_nothing()
+    {
+        using var w = new ActorWorld(scene: false);
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 12, -14);
+        cam.Transform.LookAt(Vector3.Zero);
+        var canvas = UIFactory.Canvas("HUD", new Vector2(1280, 720));
+        var parent = BattleHUD.Create(canvas.Transform).GetComponentInChildren<ZOrderManager>()!.Transform;
+        var template = HUDNameBar.CreateTemplate();
+        const int Count = 30;
+        var bars = new HUDNameBar[Count];
+        var targets = new Transform[Count];
+        for (int i = 0; i < Count; i++)
+        {
+            targets[i] = new SceneObject("Enemy" + i).Transform;
+            bars[i] = SceneObject.Instantiate(template, parent).GetComponent<HUDNameBar>()!;
+            bars[i].Initialize();
+        }
+        float t = 0;
+        int shown = 0, hidden = 0;
+        void Frame()
+        {
+            t += 1f / 60f;
+            for (int i = 0; i < Count; i++)
+            {
+                // Wide circles: part of each lap is out of view.
+                float a = i * 0.7f + t * 2f, r = 8f + i % 6 * 5f;
+                targets[i].Position = new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+                bars[i].UpdateHUD(targets[i], 2f);
+                bars[i].UpdateHP(60f, 100f);
+                if (bars[i].SceneObject.ActiveSelf) shown++; else hidden++;
+            }
+            w.Runtime.Step(1f / 60f);
+        }
+        for (int i = 0; i < 300; i++) Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(shown > 0 && hidden > 0, $"shown {shown}, hidden {hidden}");
     }
 }

@@ -157,6 +157,7 @@ public static class GameplayScene
         shell.Player = playerObject.GetComponent<VdCharacterInventory>()!;
         shell.Trigger = VdPlayerTrigger.AddTo(playerObject);
         shell.Arrow = TargetDirection.Create(playerObject.Transform);
+        HomeDirection.Create(playerObject.Transform);
         var controller = playerObject.GetComponent<VdCharacterController>()!;
         shell.Rig = PlayerTemplates.Rig(controller.m_CameraTarget, playerObject.Transform);
         shell.Rig.CameraOffsetDistance = shell.CameraDistance;

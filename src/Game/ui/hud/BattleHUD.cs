@@ -11,13 +11,13 @@ namespace Vardon.HUD;
 /// <summary>
 /// The battle HUD: the player's bars, the hurt overlay, grenade and reload texts, the action icon, the gun and
 /// melee buttons, the eat-list button, the use progress, floating tips, the guide icon and its blinking hint, the
-/// item tooltip, the dialog box and the parent of the world-anchored bars. Empty slots wait for the mission panel,
-/// the calendar and the direction arrow.
+/// item tooltip, the dialog box, the parent of the world-anchored bars, the mission panel and the calendar.
 /// </summary>
 public static class BattleHUD
 {
     public const string Name = "BattleHUD";
-    public const string MissionSlot = "HUDMissionList", CalendarSlot = "HUDCalendar", DirectionSlot = "HomeDirection";
+    public const string MissionSlot = "HUDMissionList", CalendarSlot = "HUDCalendar";
+    public static readonly Vector2 MissionRowSize = new(320, 90);
 
     static readonly Color PanelColor = Color.FromBytes(0x26, 0x2B, 0x35, 0xD0);
     static readonly Color BarBack = Color.FromBytes(0x10, 0x12, 0x16, 0xC0);
@@ -50,12 +50,12 @@ public static class BattleHUD
         BagWeightSlider.Create(t, 20, 186);
         root.AddComponent<UIReconectCheck>();
 
-        UIFactory.Create(MissionSlot, t, 320, 260).PlaceTopLeft(20, 200, 320, 260);
-        UIFactory.Create(CalendarSlot, t, 300, 60).PlaceTopLeft(960, 90, 300, 60);
-        UIFactory.Create(DirectionSlot, t, 10, 10).PlaceTopLeft(635, 355, 10, 10);
+        Missions(t);
+        Calendar(t);
 
-        var reload = UIFactory.Label(t, "", 30, Color.White, TextAnchor.MiddleCenter, 200, 40, EventName.ReloadInfo);
-        reload.RectTransform.PlaceTopLeft(540, 430, 200, 40);
+        // The reload time sits over the fire button, out of the player's way.
+        var reload = UIFactory.Label(t, "", 24, Color.White, TextAnchor.MiddleCenter, 160, 34, EventName.ReloadInfo);
+        reload.RectTransform.PlaceTopLeft(1120, 520, 160, 34);
         reload.SceneObject.AddComponent<HUDText>().m_EventName = EventName.ReloadInfo;
 
         Progress(t);
@@ -202,5 +202,68 @@ public static class BattleHUD
         var dialog = box.SceneObject.AddComponent<HUDDialog>();
         dialog.m_Content = UIFactory.Label(box.Transform, "", 20, Color.White, TextAnchor.MiddleLeft);
         dialog.m_Content.RectTransform.Stretch(16, 6, 16, 6);
+    }
+
+    // A header that folds the list of missions below it.
+    static void Missions(Transform parent)
+    {
+        var holder = UIFactory.Create(MissionSlot, parent, 320, 300);
+        holder.PlaceTopLeft(20, 220, 320, 300);
+        var accordion = holder.SceneObject.AddComponent<Accordion>();
+        var header = UIFactory.Button(holder.Transform, LngTranslate.Replace("任务"), null, 320, 34, "Header");
+        header.RectTransform.PlaceTopLeft(0, 0, 320, 34);
+        var list = UIFactory.ListView<HUDMissionList>(holder.Transform, MissionRow, 320, 262, name: "List");
+        list.RectTransform.PlaceTopLeft(0, 38, 320, 262);
+        if (list.SceneObject.GetComponent<Image>() is { } bg) bg.Color = new Color(0, 0, 0, 0);
+        list.Spacing = new Vector2(0, 4);
+        list.m_Accordion = accordion;
+        // Built open so that the list wakes and hears the missions; it closes itself while it has none.
+        accordion.AddItem(header, list.SceneObject, true);
+    }
+
+    static Template? s_MissionRow;
+
+    /// <summary>A mission row: title, description, objectives and reward stacked, as high as its texts.</summary>
+    public static Template MissionRow => s_MissionRow ??= new Template("HUDMissionItem", root =>
+    {
+        var rt = root.AddComponent<RectTransform>();
+        rt.SizeDelta = MissionRowSize;
+        root.AddComponent<Image>().Color = PanelColor;
+        var layout = root.AddComponent<VerticalLayoutGroup>();
+        layout.Padding = new Padding(10, 10, 6, 6);
+        layout.Spacing = 2;
+        layout.ChildForceExpandHeight = false;
+        var row = root.AddComponent<HUDMissionItem>();
+        row.m_MissionName = RowText(root.Transform, "Name", 18, Color.White);
+        row.m_Desc = RowText(root.Transform, "Desc", 14, UITheme.TextDim);
+        row.m_Content = RowText(root.Transform, "Content", 15, Color.White);
+        row.m_Reward = RowText(root.Transform, "Reward", 14, Color.FromBytes(0xE7, 0xB2, 0x2D));
+    });
+
+    static Label RowText(Transform parent, string name, float size, Color color)
+    {
+        var label = UIFactory.Label(parent, "", size, color, TextAnchor.UpperLeft, 300, size + 4, name);
+        label.RichText = true;
+        label.Wrap = true;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    static void Calendar(Transform parent)
+    {
+        var panel = UIFactory.Panel(parent, PanelColor, CalendarSlot);
+        panel.RectTransform.PlaceTopLeft(940, 20, 320, 92);
+        var calendar = panel.SceneObject.AddComponent<HUDCalendar>();
+        calendar.m_Calendar = UIFactory.Label(panel.Transform, "", 22, Color.White, TextAnchor.MiddleLeft, name: "Calendar");
+        calendar.m_Calendar.RectTransform.PlaceTopLeft(12, 4, 300, 30);
+        var next = UIFactory.Panel(panel.Transform, Color.FromBytes(0x80, 0x20, 0x20, 0xC0), "Wave_Bg");
+        next.RectTransform.PlaceTopLeft(12, 38, 150, 28);
+        calendar.m_Wave_Bg = next.SceneObject;
+        calendar.m_NextTime = UIFactory.Label(next.Transform, "", 20, Color.White, TextAnchor.MiddleCenter, name: "NextTime");
+        calendar.m_NextTime.RectTransform.Stretch();
+        calendar.m_Wave = UIFactory.Label(panel.Transform, "", 18, Color.White, TextAnchor.MiddleLeft, name: "Wave");
+        calendar.m_Wave.RichText = true;
+        calendar.m_Wave.RectTransform.PlaceTopLeft(172, 38, 140, 28);
+        next.SceneObject.SetActive(false);
     }
 }

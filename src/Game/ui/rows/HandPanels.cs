@@ -10,7 +10,10 @@ using ItemType = Vardon.VdItemBase.ItemType;
 
 namespace Mirvel.UI
 {
-    /// <summary>One quick-eat slot: the food bound to the slot, its name and how many the bag holds.</summary>
+    /// <summary>
+    /// One quick-eat slot: the food bound to the slot, its name and how many the bag holds. A click on the slot's
+    /// button eats one, as the slot's number key does.
+    /// </summary>
     public class UIEatShortcuts : Behaviour
     {
         public int useIndex;
@@ -18,16 +21,32 @@ namespace Mirvel.UI
         public Label? m_NameText, m_Num;
         [NonSerialized] public cfg_Item_original? m_item;
         [NonSerialized] Action<VdItem?>? m_OnUpdate;
+        [NonSerialized] Action? m_OnEat;
 
         protected override void OnEnable()
         {
             EventHandler.RegisterEvent(EventName.UpdateEatInfo, m_OnUpdate ??= OnUpdateEatInfo);
+            GetComponent<Button>()?.OnClick.AddListener(m_OnEat ??= Eat);
             Init();
         }
 
         protected override void OnDisable()
         {
             if (m_OnUpdate != null) EventHandler.UnregisterEvent(EventName.UpdateEatInfo, m_OnUpdate);
+            if (m_OnEat != null) GetComponent<Button>()?.OnClick.RemoveListener(m_OnEat);
+        }
+
+        /// <summary>The player eats one of the slot's food from the bag; nothing without a player or the food.</summary>
+        public void Eat()
+        {
+            var player = VdCharacterInventory.Instance;
+            if (player == null) return;
+            var eat = player.Inventory.GetEat(useIndex);
+            if (eat == null || eat.Count <= 0) return;
+            int id = eat.ID;
+            player.UseItem(id);
+            player.Inventory.UpdateEatInfo(id);
+            EventHandler.ExecuteEvent(EventName.UpdateInventoryCapacity);
         }
 
         public void Init()

@@ -282,7 +282,12 @@ public static class HomeRowTemplates
             var slotRt = UIFactory.Create("Eat" + RowUI.Int(i), content.Transform, 64, 76);
             slotRt.PlaceTopLeft(6 + (i - 1) * 69, 4, 64, 76);
             slotRt.SceneObject.SetActive(false);
-            slotRt.SceneObject.AddComponent<Image>().Sprite = Normal;
+            var back = slotRt.SceneObject.AddComponent<Image>();
+            back.Sprite = Normal;
+            var button = slotRt.SceneObject.AddComponent<Button>();
+            button.TargetGraphic = back;
+            // The tutorial has the player bandage up here after the first heavy hit.
+            if (i == 3) GuideSteps.Step(button, GuideSteps.QuickEat, endsInvincibility: true);
             var slot = slotRt.SceneObject.AddComponent<UIEatShortcuts>();
             slot.useIndex = i;
             slot.m_Icon = Pic(slotRt.Transform, "Icon", 12, 4, 40, 40);

@@ -226,7 +226,30 @@ public abstract class RecipeRowBase : ListViewItem
             : (seconds / 3600 * 60 + seconds % 3600 / 60) * 4 + 2;
         if (key == m_ResidueKey) return;
         m_ResidueKey = key;
-        RowUI.SetText(ResidueTime, GameUtility.BackTimeHMString(seconds));
+        RowUI.SetText(ResidueTime, ResidueText(seconds, key));
+    }
+
+    // The remaining-time texts by their key, shared by every row and made once per language and configuration;
+    // emptied when full.
+    const int MaxResidueTexts = 4096;
+    static readonly Dictionary<long, string> s_ResidueTexts = new();
+    static ConfigLanguage s_ResidueLanguage;
+    static object? s_ResidueConfig;
+
+    static string ResidueText(long seconds, long key)
+    {
+        var config = Mirvel.ManagerConfig.GetInstance();
+        if (ConfigDefine.LNG != s_ResidueLanguage || !ReferenceEquals(config, s_ResidueConfig))
+        {
+            s_ResidueTexts.Clear();
+            s_ResidueLanguage = ConfigDefine.LNG;
+            s_ResidueConfig = config;
+        }
+        if (s_ResidueTexts.TryGetValue(key, out var text)) return text;
+        text = GameUtility.BackTimeHMString(seconds);
+        if (s_ResidueTexts.Count >= MaxResidueTexts) s_ResidueTexts.Clear();
+        s_ResidueTexts.Add(key, text);
+        return text;
     }
 
     public void ShowSlider()

@@ -35,6 +35,25 @@ public sealed class RowsLoadTests : IDisposable
     }
 
     [Fact]
+    public void Once_its_remaining_times_were_shown_a_still_frame_with_the_clock_running_allocates_nothing()
+    {
+        using var load = new RowsLoad();
+        var calendar = VdCalendar.Instance!;
+        var running = load.Recipes.Rows.Cast<CompositeListComponent>().Where(r => r.currentCorutine != null).ToArray();
+        Assert.NotEmpty(running);
+        int start = calendar.GetTime();
+        // 600 frames at 500 game seconds a second: about 80 game minutes, each a new remaining time.
+        for (int i = 0; i < 600; i++) load.StillFrame();
+        string later = running[0].ResidueTime!.Text;
+        calendar.SetTime(start);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++) load.StillFrame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(later, running[0].ResidueTime!.Text);
+        Assert.NotEqual(GameUtility.BackTimeHMString(100_000_000), later);
+    }
+
+    [Fact]
     public void Scrolling_both_lists_end_to_end_reuses_the_rows_it_made_and_each_shows_its_own_entry()
     {
         using var load = new RowsLoad();
