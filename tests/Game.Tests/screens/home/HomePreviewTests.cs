@@ -64,6 +64,7 @@ public sealed class HomePreviewTests : IDisposable
         { HomeScreenPreviews.LabCenterScene, "UILabCenter" },
         { HomeScreenPreviews.InventoryScene, "UIInventory" },
         { HomeScreenPreviews.SurvivalGuideScene, "UISurvivalGuide" },
+        { HomeScreenPreviews.TraderQuickBuyScene, "UIFightShop" },
     };
 
     [Theory]
@@ -86,6 +87,7 @@ public sealed class HomePreviewTests : IDisposable
             case HomeScreenPreviews.KitchenUpgradingScene: Assert.Equal(BuildStatus.Upgrading, stage.Building!.GetBuildStatus()); break;
             case HomeScreenPreviews.LabCenterScene: Assert.True(stage.Screens.LabCenter.m_KitPanel!.SceneObject.ActiveSelf); break;
             case HomeScreenPreviews.WorkBenchScene: Assert.Single(((VdComposite)stage.Building!).GetComposites()); break;
+            case HomeScreenPreviews.TraderQuickBuyScene: Assert.True(stage.Trader!.m_QuickBuyPop!.ActiveSelf); break;
         }
         Assert.Empty(m_Core.Errors);
     }
