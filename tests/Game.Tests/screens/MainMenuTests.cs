@@ -5,6 +5,7 @@ using Mirvel;
 using Mirvel.Net;
 using Mirvel.UI;
 using Pb;
+using StaticData;
 
 namespace Game.Tests.Screens;
 
@@ -172,6 +173,38 @@ public sealed class MainMenuTests : IDisposable
         SignIns(3, 1, 2, 3); // the page's reply refreshes the open screen
         m_World.Step();
         Assert.False(hint.ActiveSelf);
+    }
+
+    static bool Han(string text) => text.Any(c => c is >= '\u4e00' and <= '\u9fff');
+
+    [Fact]
+    public void In_English_the_menu_and_every_screen_it_opens_show_no_Chinese_text()
+    {
+        Application.SystemLanguage = SystemLanguage.English;
+        Open();
+        // The role's name is the player's own text.
+        string name = NetPlayer.GetInstance().GetRole().Nickname;
+        var left = SceneObject.FindObjectsOfType<Label>(includeInactive: true)
+            .Where(l => Han(l.Text) && l.Text != name).Select(l => l.SceneObject.Name + ": " + l.Text).ToList();
+        Assert.Empty(left);
+        Assert.Equal("Enter Home", Buttons.Transform.Find("HomeBtn/Text")!.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void Every_menu_button_label_has_a_text_in_each_of_the_seven_languages()
+    {
+        Open();
+        foreach (var key in MainGameLayout.ButtonTexts)
+        {
+            var row = ManagerConfig.GetInstance().GetConfigs<StaticData.cfg_language>(r => r.def == key).SingleOrDefault();
+            Assert.True(row != null, "no text row for " + key);
+            foreach (var lang in Enum.GetValues<ConfigLanguage>())
+            {
+                ConfigDefine.LNG = lang;
+                Assert.False(string.IsNullOrEmpty(LngTranslate.Replace(key)), key + " has no " + lang + " text");
+            }
+        }
+        ConfigDefine.LNG = ConfigLanguage.DEFAULT;
     }
 
     [Fact]
