@@ -104,6 +104,20 @@ public sealed class TraderScreenTests : IDisposable
     int InBag(int id) => (int)(m_Stage.Player.Inventory.GetItem(id)?.Count ?? 0);
 
     [Fact]
+    public void The_shop_key_at_home_opens_the_trader_on_its_first_offer()
+    {
+        Assert.Null(UIPopupManager.GetInstance().Top);
+        var keys = m_Core.Runtime.GetOrAddSystem<InputSystem>().Keyboard;
+        keys.SetKey(Key.P, true);
+        m_Core.Step();
+        keys.SetKey(Key.P, false);
+        m_Core.Step(3);
+        Assert.Same(m_Trader, UIPopupManager.GetInstance().Top);
+        Assert.Same(m_Trader.m_FightShopListView, FocusNavigator.Of(m_Core.Runtime).FocusedList);
+        Assert.Equal(0, FocusNavigator.Of(m_Core.Runtime).FocusedIndex);
+    }
+
+    [Fact]
     public void The_screen_lists_every_offer_in_table_order_with_the_tickets_left()
     {
         Open(2);
