@@ -48,12 +48,18 @@ public class FightShopListViewComponent : ListViewItem
     protected override void OnEnable()
     {
         base.OnEnable();
-        m_TicketBuyBtn?.OnClick.AddListener(m_OnBuy ??= OnBuy);
+        // A pressed row exchanges as its button does, so keys and the controller reach it.
+        OnClick.AddListener(m_OnBuy ??= OnBuy);
+        m_TicketBuyBtn?.OnClick.AddListener(m_OnBuy);
     }
 
     protected override void OnDisable()
     {
-        if (m_OnBuy != null) m_TicketBuyBtn?.OnClick.RemoveListener(m_OnBuy);
+        if (m_OnBuy != null)
+        {
+            OnClick.RemoveListener(m_OnBuy);
+            m_TicketBuyBtn?.OnClick.RemoveListener(m_OnBuy);
+        }
         RowUI.Show(m_WatchMovieBuyBtn, false);
         base.OnDisable();
     }

@@ -115,6 +115,13 @@ public sealed class TraderScreenTests : IDisposable
         Assert.Same(m_Trader, UIPopupManager.GetInstance().Top);
         Assert.Same(m_Trader.m_FightShopListView, FocusNavigator.Of(m_Core.Runtime).FocusedList);
         Assert.Equal(0, FocusNavigator.Of(m_Core.Runtime).FocusedIndex);
+
+        // Enter on the focused offer exchanges it: short of tickets, the quick purchase opens.
+        keys.SetKey(Key.Enter, true);
+        m_Core.Step();
+        keys.SetKey(Key.Enter, false);
+        m_Core.Step();
+        Assert.True(m_Trader.m_QuickBuyPop!.ActiveSelf);
     }
 
     [Fact]
