@@ -24,12 +24,13 @@ public static class HomeScreenPreviews
     public const string BedScene = "Preview.Bed", BedSleepingScene = "Preview.BedSleeping", WareHouseScene = "Preview.WareHouse",
         MerchantScene = "Preview.Merchant", KitchenUpgradingScene = "Preview.KitchenUpgrading", WorkBenchScene = "Preview.WorkBench",
         LabCenterScene = "Preview.LabCenter", InventoryScene = "Preview.Inventory", SurvivalGuideScene = "Preview.SurvivalGuide",
-        HomeHudScene = "Preview.HomeHud", BuildListScene = "Preview.BuildList", BuildContentScene = "Preview.BuildContent";
+        HomeHudScene = "Preview.HomeHud", BuildListScene = "Preview.BuildList", BuildContentScene = "Preview.BuildContent",
+        TraderQuickBuyScene = "Preview.TraderQuickBuy";
 
     public static readonly string[] Scenes =
     {
         BedScene, BedSleepingScene, WareHouseScene, MerchantScene, KitchenUpgradingScene, WorkBenchScene, LabCenterScene,
-        InventoryScene, SurvivalGuideScene, HomeHudScene, BuildListScene, BuildContentScene,
+        InventoryScene, SurvivalGuideScene, HomeHudScene, BuildListScene, BuildContentScene, TraderQuickBuyScene,
     };
 
     public static void Register()
@@ -62,6 +63,7 @@ public static class HomeScreenPreviews
         SceneManager.Register(HomeHudScene, _ => HomeHud());
         SceneManager.Register(BuildListScene, _ => BuildList());
         SceneManager.Register(BuildContentScene, _ => BuildContent());
+        SceneManager.Register(TraderQuickBuyScene, _ => TraderQuickBuy());
     }
 
     /// <summary>What a preview stage holds.</summary>
@@ -72,6 +74,7 @@ public static class HomeScreenPreviews
         public VdCalendar Calendar = null!;
         public VdBuilding? Building;
         public HomeScreenLayouts.Screens Screens = null!;
+        public UIFightShopMgr? Trader;
         internal Step Driver = null!;
 
         /// <summary>Runs once the scene has started (every object awake).</summary>
@@ -254,6 +257,29 @@ public static class HomeScreenPreviews
             return true;
         };
     }
+
+    /// <summary>The trader with one ticket owned: the two-ticket ammo crate offers the diamond quick purchase.</summary>
+    static void TraderQuickBuy()
+    {
+        var stage = Stage("trader", null);
+        var trader = TraderLayout.Create(stage.Canvas.Transform);
+        Last!.Trader = trader;
+        stage.Driver.OnStart += () =>
+        {
+            LocalServer.GetInstance().AddRewards(GameDBKit.GetInstance().GetConnection()!, "3_40001_1");
+            UIPopupManager.GetInstance().Push(trader);
+        };
+        stage.Driver.Until = () =>
+        {
+            if (VdUsedItemManger.GetInstance().GetItemCount(TicketId) < 1) return false;
+            var row = trader.m_FightShopListView?.GetRow(1);
+            if (row == null) return false;
+            row.OnBuy();
+            return true;
+        };
+    }
+
+    public const int TicketId = 40001;
 
     /// <summary>Runs the preview's first steps once the scene runs, then an optional step until it reports done.</summary>
     internal sealed class Step : Behaviour

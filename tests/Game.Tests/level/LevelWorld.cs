@@ -84,12 +84,14 @@ public sealed class LevelWorld : IDisposable
     public bool WithPlayer = true;
     /// <summary>Run at the end of every gameplay scene's build.</summary>
     public Action<Scene>? OnBuild;
+    /// <summary>Whether the result screens are the real layouts on a canvas rather than bare components.</summary>
+    public bool EndScreenLayouts;
 
-    public LevelWorld(bool login = true, bool tutorial = true)
+    public LevelWorld(bool login = true, bool tutorial = true, params string[] rows)
     {
         Reset();
         m_Core = new CoreWorld();
-        m_Config = new TempConfigDb(TestConfig.Standard.Where(s => !s.Contains(" cfg_chapter ", StringComparison.Ordinal)).Concat(s_Rows).ToArray());
+        m_Config = new TempConfigDb(TestConfig.Standard.Where(s => !s.Contains(" cfg_chapter ", StringComparison.Ordinal)).Concat(s_Rows).Concat(rows).ToArray());
         m_Config.Open();
         LngTranslate.CheckLanguage();
         ConfigDefine.LNG = ConfigLanguage.DEFAULT;
@@ -123,8 +125,12 @@ public sealed class LevelWorld : IDisposable
         VdBirthManager.GetInstance().Add(0, birth.Transform);
         Calendar = new SceneObject("Calendar").AddComponent<VdCalendar>();
         if (WithPlayer) new SceneObject("Player").AddComponent<VdCharacterInventory>();
-        Screen<UISuccessMgr>("UISuccessMgr");
-        Screen<UIFailureMgr>("UIFailureMgr");
+        if (EndScreenLayouts) ChapterEndLayouts.CreateAll(Engine.UI.UIFactory.Canvas("Canvas", new Vector2(1280, 720)).Transform);
+        else
+        {
+            Screen<UISuccessMgr>("UISuccessMgr");
+            Screen<UIFailureMgr>("UIFailureMgr");
+        }
         Screen<UISurvivalGuide>("UISurvivalGuide");
         OnBuild?.Invoke(scene);
     }

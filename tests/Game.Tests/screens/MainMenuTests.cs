@@ -5,6 +5,7 @@ using Mirvel;
 using Mirvel.Net;
 using Mirvel.UI;
 using Pb;
+using StaticData;
 
 namespace Game.Tests.Screens;
 
@@ -174,6 +175,38 @@ public sealed class MainMenuTests : IDisposable
         Assert.False(hint.ActiveSelf);
     }
 
+    static bool Han(string text) => text.Any(c => c is >= '\u4e00' and <= '\u9fff');
+
+    [Fact]
+    public void In_English_the_menu_and_its_screens_show_no_Chinese_text_until_filled()
+    {
+        Application.SystemLanguage = SystemLanguage.English;
+        Open();
+        // The role's name is the player's own text.
+        string name = NetPlayer.GetInstance().GetRole().Nickname;
+        var left = SceneObject.FindObjectsOfType<Label>(includeInactive: true)
+            .Where(l => Han(l.Text) && l.Text != name).Select(l => l.SceneObject.Name + ": " + l.Text).ToList();
+        Assert.Empty(left);
+        Assert.Equal("Enter Home", Buttons.Transform.Find("HomeBtn/Text")!.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void Every_menu_button_label_has_a_text_in_each_of_the_seven_languages()
+    {
+        Open();
+        foreach (var key in MainGameLayout.ButtonTexts)
+        {
+            var row = ManagerConfig.GetInstance().GetConfigs<StaticData.cfg_language>(r => r.def == key).SingleOrDefault();
+            Assert.True(row != null, "no text row for " + key);
+            foreach (var lang in Enum.GetValues<ConfigLanguage>())
+            {
+                ConfigDefine.LNG = lang;
+                Assert.False(string.IsNullOrEmpty(LngTranslate.Replace(key)), key + " has no " + lang + " text");
+            }
+        }
+        ConfigDefine.LNG = ConfigLanguage.DEFAULT;
+    }
+
     [Fact]
     public void The_activity_screen_has_one_advertisement_reward_per_slot_that_pays_out_without_an_ad_unit()
     {
@@ -217,6 +250,74 @@ public sealed class MainMenuTests : IDisposable
         m_World.Tap(Key.Enter);
         Assert.IsType<UIShopMgr>(Top);
         Assert.True(UIShopMgr.Instance!.m_WeaponBluePrintTog!.IsOn);
+        Assert.True(!m_World.Log.Errors.Any(), string.Join("\n", m_World.Log.Errors));
+    }
+
+    [Fact]
+    public void End_to_end_a_new_role_claims_its_first_day_buys_a_tower_blueprint_and_unlocks_its_talent()
+    {
+        m_World.Boot(MenuScenes.Login);
+        m_World.Step(2);
+        m_World.Type("幸存者阿杰");
+        m_World.Tap(Key.Enter);
+        m_World.Tap(Key.DownArrow);
+        m_World.Tap(Key.DownArrow);
+        Pad(GamepadButton.South);
+        m_World.RunTo(MenuScenes.MainGame);
+        m_World.Step(2);
+        EventHandler.RegisterEvent<string>(EventName.ShowTips, m_Tips.Add);
+
+        // Day 1 claimed with the controller: the reward popup lists the grant.
+        Assert.Equal("GetRewardBtn", m_World.Focused);
+        int diamonds = NetPlayer.GetInstance().GetRole().Diamond;
+        Pad(GamepadButton.South);
+        m_World.Step(2);
+        var popup = GameWorld.Find<UIRewardMgr>();
+        Assert.True(popup.m_RewardUI!.ActiveSelf);
+        Assert.NotEmpty(popup.m_RewardInfoListView!.DataSource);
+        Assert.True(NetPlayer.GetInstance().GetRole().Diamond > diamonds);
+        Pad(GamepadButton.East);
+        popup.OnClose();
+        Assert.Equal("HomeBtn", m_World.Focused);
+
+        // Funds for the tower and its talent, as a recharge would leave them.
+        var me = Vardon.Local.LocalServer.GetInstance().CurrentRole!;
+        (me.diamond, me.techPoint) = (400, 80);
+        Game.DataBase.GameDBKit.GetInstance().GetConnection()!.Update(me);
+        Reply(PBDefine.Role, me.CreatePB());
+
+        // The shop by keys: the building tab, its first blueprint (the cannon tower) bought.
+        m_World.Tap(Key.DownArrow);
+        m_World.Tap(Key.Enter);
+        m_World.Tap(Key.PageDown);
+        Assert.True(UIShopMgr.Instance!.m_BuildBulePrintTog!.IsOn);
+        m_World.Step(2);
+        Assert.Equal("ShopWeapon201", m_World.Focused);
+        m_World.Tap(Key.Enter);
+        Assert.True(m_World.Runtime.RunUntil(() => NetPlayer.GetInstance().GetProp(42001) != null, 200, GameWorld.Dt), "blueprint never arrived");
+        Assert.Equal(0, NetPlayer.GetInstance().GetRole().Diamond);
+        m_World.Tap(Key.Escape);
+        Assert.Equal("ShopBtn", m_World.Focused);
+
+        // The research screen's turret tab: the tower's first talent now activates for its tech points.
+        m_World.Tap(Key.DownArrow);
+        m_World.Tap(Key.Enter);
+        var research = Assert.IsType<UIResearchMgr>(Top);
+        m_World.Step(3);
+        m_World.Tap(Key.PageDown);
+        m_World.Step(3);
+        Assert.True(research.togTurrentTalent!.IsOn);
+        var turret = research.objTurrent!.GetComponent<UITurretMgr>()!;
+        Assert.Equal("build51011", m_World.Focused);
+        m_World.Tap(Key.DownArrow);
+        m_World.Tap(Key.Enter);
+        m_World.Step();
+        Assert.Equal("build51021", m_World.Focused);
+        Assert.Equal(("加农塔", "激活", true), (turret.txtTurrentName!.Text, turret.m_BtnText!.Text, turret.m_BtnStrengthen!.Interactable));
+        turret.m_BtnStrengthen.OnClick.Invoke();
+        Assert.True(m_World.Runtime.RunUntil(() => NetPlayer.GetInstance().GetTalents().GetByCID(910021)?.Level == 1, 200, GameWorld.Dt), "talent never unlocked");
+        Assert.Equal(0, NetPlayer.GetInstance().GetRole().TechPoint);
+        Assert.Contains(TalentShop.SucceedTip, m_Tips);
         Assert.True(!m_World.Log.Errors.Any(), string.Join("\n", m_World.Log.Errors));
     }
 }

@@ -163,6 +163,7 @@ public static class GameplayScene
         shell.Rig.CameraOffsetDistance = shell.CameraDistance;
 
         shell.Screens = HomeScreenLayouts.CreateAll(shell.Canvas.Transform);
+        TraderLayout.Create(shell.Canvas.Transform);
         ChapterEndLayouts.CreateAll(shell.Canvas.Transform);
         SettingsLayout.Create(shell.Canvas.Transform);
         GuideOverlay.Create(shell.Canvas.Transform);

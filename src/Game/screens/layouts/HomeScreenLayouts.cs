@@ -526,26 +526,36 @@ public static class HomeScreenLayouts
 
     public static UIInventoryMgr Inventory(Transform canvas) => Make<UIInventoryMgr>(new Template("UIInventory", root =>
     {
-        var panel = Panel(root, BagW, BagH);
+        // Wider than the other home screens: the bag, the three hand cards, the worn pieces and the details in a row.
+        const float W = 1240, H = 680;
+        var panel = Panel(root, W, H);
         root.SetActive(false);
         var s = root.AddComponent<UIInventoryMgr>();
         s.m_bLockOperation = true;
         Text(panel, HomeUI.Tr("背包"), 32, TitleColor, TextAnchor.MiddleLeft, 30, 16, 300, 44, "Title");
-        s.m_BackButton = Btn(panel, HomeUI.Tr("返回"), BagW - 170, 14, 150, 50, s.OnCloseInventoty, "Close");
-        var bag = BagList(panel, 30, 76, 640, 520);
+        s.m_BackButton = Btn(panel, HomeUI.Tr("返回"), W - 170, 14, 150, 50, s.OnCloseInventoty, "Close");
+        var bag = BagList(panel, 20, 76, 430, 540);
         bag.OnSelect.AddListener(_ => s.OnShowPropContent());
         s.m_BagPropsListView = bag;
-        s.m_BagCapacity = Text(panel, "", 30, 606, 640, 40, "BagCapacity", 20);
+        s.m_BagCapacity = Text(panel, "", 20, 626, 430, 40, "BagCapacity", 20);
 
-        var details = Group(panel, "PropContent", 700, 76, 390, 560, Box);
+        // Hand slots (melee first, then the two ranged), each with its add button opening the picker over the bag.
+        var picker = HomeRowTemplates.Picker(panel, 64, 96);
+        HomeRowTemplates.HandCard(panel, Vardon.WeaponLocation.NO1, 464, 76, picker, 3);
+        HomeRowTemplates.HandCard(panel, Vardon.WeaponLocation.NO2, 464, 206, picker, 1);
+        HomeRowTemplates.HandCard(panel, Vardon.WeaponLocation.NO3, 464, 336, picker, 2);
+        picker.Transform.SetAsLastSibling();
+        HomeRowTemplates.EquipSlots(panel, 778, 76);
+
+        var details = Group(panel, "PropContent", 884, 76, 336, 580, Box);
         s.m_PropContentUI = details.SceneObject;
-        (s.m_PropIcon, s.m_PropName, s.m_Weight, s.m_Description) = Details(details.Transform, 390);
-        s.m_BtnUse = Btn(details.Transform, HomeUI.Tr("使用"), 95, 330, 200, 54, s.OnUseItem, "UseBtn").SceneObject;
-        s.m_BtnDiscard = Btn(details.Transform, HomeUI.Tr("丢弃"), 95, 400, 200, 54, s.OnShowDiscard, "DiscardBtn").SceneObject;
+        (s.m_PropIcon, s.m_PropName, s.m_Weight, s.m_Description) = Details(details.Transform, 336);
+        s.m_BtnUse = Btn(details.Transform, HomeUI.Tr("使用"), 68, 330, 200, 54, s.OnUseItem, "UseBtn").SceneObject;
+        s.m_BtnDiscard = Btn(details.Transform, HomeUI.Tr("丢弃"), 68, 400, 200, 54, s.OnShowDiscard, "DiscardBtn").SceneObject;
 
         var pop = UIFactory.Panel(panel, Color.FromBytes(0, 0, 0, 0xA0), "DiscardAffirmPop");
         pop.RectTransform.Stretch();
-        var box = Group(pop.Transform, "Box", BagW / 2 - 240, 190, 480, 270, PopupLayout.PanelColor);
+        var box = Group(pop.Transform, "Box", W / 2 - 240, 190, 480, 270, PopupLayout.PanelColor);
         Text(box.Transform, HomeUI.Tr("丢弃数量"), 26, TitleColor, TextAnchor.MiddleCenter, 0, 14, 480, 40, "Title");
         var spinner = UIFactory.Spinner(box.Transform, 0, 9999, 1, 260, 50, "DiscardSpinner");
         spinner.RectTransform.PlaceTopLeft(110, 84, 260, 50);

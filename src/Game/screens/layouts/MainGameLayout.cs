@@ -16,6 +16,9 @@ public static class MainGameLayout
     public static readonly string[] ButtonNames = { "HomeBtn", "ShopBtn", "LabBtn", "TaskBtn", "ActivityBtn", "WelfareBtn", "SignInBtn", "SettingBtn" };
     static readonly string[] s_ButtonTexts = { "进入家园", "商店", "研究所", "任务", "活动", "福利", "签到", "设置" };
 
+    /// <summary>The menu buttons' text keys, in the order of <see cref="ButtonNames"/>.</summary>
+    public static IReadOnlyList<string> ButtonTexts => s_ButtonTexts;
+
     public static void Build(Scene scene)
     {
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };

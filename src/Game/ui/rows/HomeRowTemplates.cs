@@ -336,7 +336,13 @@ public static class HomeRowTemplates
         card.m_Type = type;
         card.m_IsNeedPickUpEquip = picker != null;
         var typeText = Text(t, "WeaponTypeText", 8, 4, 200, 24, 16, color: Dim);
-        typeText.Text = "No " + RowUI.Int((int)type);
+        typeText.Text = LngTranslate.Replace(type switch
+        {
+            WeaponLocation.NO1 => "近战武器",
+            WeaponLocation.NO2 => "主武器",
+            WeaponLocation.NO3 => "副武器",
+            _ => "武器",
+        });
         card.m_WeaponTypeText = typeText.SceneObject;
         var infoUi = UIFactory.Create("WeaponInfoUI", t, 300, 92);
         infoUi.PlaceTopLeft(0, 28, 300, 92);

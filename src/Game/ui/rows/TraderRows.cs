@@ -9,6 +9,9 @@ namespace Mirvel.ListView;
 
 public class FightShopListView : TileView<FightShopListViewComponent, cfg_home_trader>
 {
+    /// <summary>Pressed exchange buttons (the trader screen listens).</summary>
+    [NonSerialized] public Action<FightShopListViewComponent>? BuyClicked;
+
     protected override void SetData(FightShopListViewComponent component, cfg_home_trader item) => component.SetData(item);
 }
 
@@ -31,6 +34,7 @@ public class FightShopListViewComponent : ListViewItem
     [NonSerialized] public int m_ResidueBuyNum;
     [NonSerialized] public GProp? m_GProp;
     [NonSerialized] RowLook? m_Look;
+    [NonSerialized] Action? m_OnBuy;
 
     RowLook Look => m_Look ??= new RowLook().Row(this).Text(m_GiftName).Picture(m_TicketIcon).Text(m_TicketName).Text(m_TicketNum)
         .Text(m_WatchMovieResidueNum);
@@ -41,10 +45,28 @@ public class FightShopListViewComponent : ListViewItem
         if (m_FightShopItemListView != null) m_FightShopItemListView.DataSource = new ObservableList<FightShopItemInfo>();
     }
 
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        // A pressed row exchanges as its button does, so keys and the controller reach it.
+        OnClick.AddListener(m_OnBuy ??= OnBuy);
+        m_TicketBuyBtn?.OnClick.AddListener(m_OnBuy);
+    }
+
     protected override void OnDisable()
     {
+        if (m_OnBuy != null)
+        {
+            OnClick.RemoveListener(m_OnBuy);
+            m_TicketBuyBtn?.OnClick.RemoveListener(m_OnBuy);
+        }
         RowUI.Show(m_WatchMovieBuyBtn, false);
         base.OnDisable();
+    }
+
+    public void OnBuy()
+    {
+        if (Item != null) (Owner as FightShopListView)?.BuyClicked?.Invoke(this);
     }
 
     public void SetData(cfg_home_trader? offer)

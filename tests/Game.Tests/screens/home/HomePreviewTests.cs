@@ -69,6 +69,7 @@ public sealed class HomePreviewTests : IDisposable
         { HomeScreenPreviews.SurvivalGuideScene, "UISurvivalGuide" },
         { HomeScreenPreviews.BuildListScene, "UIBuildList" },
         { HomeScreenPreviews.BuildContentScene, "UIBuildContent" },
+        { HomeScreenPreviews.TraderQuickBuyScene, "UIFightShop" },
     };
 
     [Theory]
@@ -93,6 +94,7 @@ public sealed class HomePreviewTests : IDisposable
             case HomeScreenPreviews.WorkBenchScene: Assert.Single(((VdComposite)stage.Building!).GetComposites()); break;
             case HomeScreenPreviews.BuildListScene: Assert.Equal(2, stage.Screens.BuildList.m_BuildListView!.DataSource.Count); break;
             case HomeScreenPreviews.BuildContentScene: Assert.Equal(4, VdTowerManager.GetInstance().GetResidueTower()); Assert.NotEmpty(stage.Screens.BuildContent.m_BuildName!.Text); break;
+            case HomeScreenPreviews.TraderQuickBuyScene: Assert.True(stage.Trader!.m_QuickBuyPop!.ActiveSelf); break;
         }
         Assert.Empty(m_Core.Errors);
     }
