@@ -6,7 +6,7 @@ using Mirvel.UI;
 
 namespace Game.Tests.Guide;
 
-/// <summary>A new role on a temporary local server, led through the main menu's steps by spotlight clicks.</summary>
+/// <summary>A new role on a temporary local server, led by spotlight clicks through the main menu and the first fight.</summary>
 [Collection(Mirror.MirrorCollection.Name)]
 public sealed class TutorialRoadTests : IDisposable
 {
@@ -43,7 +43,7 @@ public sealed class TutorialRoadTests : IDisposable
     }
 
     [Fact]
-    public void A_new_role_is_led_from_the_sign_in_claim_to_the_missions_screen_and_back()
+    public void A_new_role_is_led_by_the_spotlight_through_the_main_menu_and_the_first_fight()
     {
         m_World.Boot(MenuScenes.Login);
         m_World.Step(2);
@@ -84,6 +84,31 @@ public sealed class TutorialRoadTests : IDisposable
         m_World.Step(30);
         Assert.False(Overlay.CoverBg!.ActiveSelf);
         Assert.Null(UIPopupManager.GetInstance().Top);
+        Assert.True(!m_World.Log.Errors.Any(), string.Join("\n", m_World.Log.Errors));
+
+        // The first fight: the first heavy hit makes the player invincible and leads to the bandages.
+        m_World.Tap(Key.UpArrow);
+        Click(Engine.SceneObject.Find("HomeBtn")!.GetComponent<Engine.UI.RectTransform>()!.ScreenRect.Center);
+        m_World.RunTo("Level_Tutorial");
+        m_World.Step(30);
+        var player = Vardon.VdCharacterInventory.Instance!;
+        float max = player.GetCharPropertyNum().MaxHealth;
+        player.ApplyDamage(new Vardon.DamageData { Damage = player.GetCharPropertyNum().Health - max / 2 });
+        Assert.Equal(GuideSteps.QuickEat, Counter);
+        Assert.True(player.OpenInvincible);
+        m_World.Tap(Key.X);
+        ClickSpotlit("Eat3");
+        Assert.Equal(GuideSteps.QuickEat + 1, Counter);
+        m_World.Step(130);
+        Assert.False(player.OpenInvincible);
+
+        // A build spot: its list spotlights the machine gun's place button.
+        var spot = Engine.SceneObject.FindObjectsOfType<Vardon.VdPlaceTower>()[0];
+        player.ActionObject = spot.SceneObject;
+        m_World.Tap(Key.E);
+        ClickSpotlit("PutDownBtn");
+        Assert.Equal(GuideSteps.TowerRow + 1, Counter);
+        Assert.Single(Vardon.VdTowerManager.GetInstance().Towers);
         Assert.True(!m_World.Log.Errors.Any(), string.Join("\n", m_World.Log.Errors));
     }
 
