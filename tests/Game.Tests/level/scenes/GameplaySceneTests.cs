@@ -169,6 +169,20 @@ public sealed class GameplaySceneTests : IDisposable
     }
 
     [Theory]
+    [MemberData(nameof(Level.ChapterContentTests.Chapters), MemberType = typeof(Level.ChapterContentTests))]
+    public void Each_chapter_scene_holds_the_shell_and_its_rows_pieces_and_runs_600_frames_clean(int chapter)
+    {
+        var row = ManagerConfig.GetInstance().GetConfig<cfg_chapter>(chapter)!;
+        Lint(row.mapScene!, chapter, chapter);
+        Assert.Equal(chapter, VdChapterManager.GetChapterID());
+        Assert.Equal("", string.Join("\n", ChapterLint.Check(row)));
+        W.Step(600);
+        Assert.Equal(row.mapScene, SceneManager.GetActiveScene().Name);
+        Assert.Contains(GameplayScene.NoRoleLine, W.Log.Messages);
+        Assert.Empty(W.Log.Errors);
+    }
+
+    [Theory]
     [InlineData(GameplayScene.HomeScene)]
     [InlineData(GameplayScene.TutorialScene)]
     public void Started_directly_without_a_role_it_plays_first_time_for_600_frames_with_no_error(string scene)
