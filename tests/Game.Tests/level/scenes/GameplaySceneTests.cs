@@ -95,6 +95,18 @@ public sealed class GameplaySceneTests : IDisposable
 
         Assert.Equal(row.tower_count, All<VdPlaceTower>().Length);
 
+        // What the scene's ores, props and templates drop lands as a pick-up of its item, or a known weapon.
+        var pickups = VdResource.Instance!.m_PickList!.items.Where(p => p != null).Select(p => p!.m_ID).ToHashSet();
+        var config = ManagerConfig.GetInstance();
+        foreach (var drop in All<VdDrop>())
+        {
+            foreach (var item in drop.Items.Concat(drop.Items2))
+                Assert.True(config.GetConfig<cfg_Item_original>(item.ID) != null && pickups.Contains(item.ID),
+                    scene + ": " + drop.SceneObject.Name + " drops item " + item.ID + ", which has no pick-up in VdPickupList");
+            foreach (var weapon in drop.Weapons)
+                Assert.True(config.GetConfig<cfg_equip>(weapon.ID) != null, scene + ": " + drop.SceneObject.Name + " drops weapon " + weapon.ID + ", which has no row");
+        }
+
         var start = births.First(b => b.m_ID == row.birthid).Transform.Position;
         foreach (var gate in All<LightCrossTriggerMrg>())
         {
