@@ -3,7 +3,7 @@ using Engine;
 
 namespace App.Tests;
 
-/// <summary>The home base and the first fight started straight from the command line, as a developer would.</summary>
+/// <summary>The gameplay scenes started straight from the command line, as a developer would.</summary>
 public class GameplaySceneStartTests
 {
     const string NoRoleLine = "direct start: no role on this device, playing first-time; nothing is saved";
@@ -26,6 +26,16 @@ public class GameplaySceneStartTests
     [Theory]
     [InlineData("Level_Home")]
     [InlineData("Level_Tutorial")]
+    [InlineData("Level_City1")]
+    [InlineData("Level_City2")]
+    [InlineData("Level_Field1")]
+    [InlineData("Level_Field2")]
+    [InlineData("Level_Mine1")]
+    [InlineData("Level_Mine2")]
+    [InlineData("Level_Gather1")]
+    [InlineData("Level_Gather2")]
+    [InlineData("Level_Guard1")]
+    [InlineData("Level_Guard2")]
     public void Started_directly_on_a_new_device_it_plays_600_frames_first_time_with_no_error_line(string scene)
     {
         var temp = Path.Combine(Path.GetTempPath(), "app-direct-" + Guid.NewGuid().ToString("N"));

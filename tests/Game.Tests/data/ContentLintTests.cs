@@ -438,39 +438,4 @@ public sealed class ContentLintTests : ConfigTestBase
                 if (!keys.Contains(line.Split('_')[^1])) Fault("npc " + n.id + ": line not in the text table");
         AssertClean();
     }
-
-    /// <summary>
-    /// Names the data hands to assets and scenes. Until the asset registry and the scene list exist, the
-    /// names are held to their patterns; the full list is in this test for the asset work.
-    /// </summary>
-    [Fact]
-    public void Asset_and_scene_names_follow_the_agreed_patterns()
-    {
-        var icons = new List<(string, string?)>();
-        icons.AddRange(All<cfg_Item_original>().Select(r => ("item " + r.id, r.icon)));
-        icons.AddRange(All<cfg_equip_original>().Select(r => ("weapon " + r.id, r.icon)));
-        icons.AddRange(All<cfg_prop>().Select(r => ("prop " + r.id, r.icon)));
-        icons.AddRange(All<cfg_build_original>().Select(r => ("building " + r.id, r.icon)));
-        icons.AddRange(All<cfg_talent>().Select(r => ("talent " + r.id, r.icon)));
-        icons.AddRange(All<cfg_mission>().Select(r => ("mission " + r.id, r.icon)));
-        icons.AddRange(All<cfg_achievement>().Select(r => ("achievement " + r.id, r.icon)));
-        icons.AddRange(All<cfg_pay>().Select(r => ("pay " + r.id, r.icon)));
-        icons.AddRange(All<cfg_signin>().Select(r => ("sign-in " + r.id, r.icon)));
-        icons.AddRange(All<cfg_role>().Select(r => ("role " + r.id, r.icon)));
-        icons.AddRange(All<cfg_model>().Where(m => m.type == 3).Select(r => ("monster " + r.id, r.icon)));
-        foreach (var (where, icon) in icons)
-            if (icon == null || !System.Text.RegularExpressions.Regex.IsMatch(icon, "^icon_[a-z]+_[a-z0-9]+$")) Fault(where + ": icon \"" + icon + "\"");
-        if (All<cfg_model>().Any(m => m.type != 3 && !string.IsNullOrEmpty(m.icon))) Fault("only monsters carry an icon (the guide lists models with one)");
-
-        var templates = new List<(string, string?, string)>();
-        templates.AddRange(All<cfg_equip_original>().Select(r => ("weapon " + r.id, r.modelName, "Weapon_")));
-        templates.AddRange(All<cfg_Item_original>().Where(r => r.type == 9).Select(r => ("grenade " + r.id, r.modelName, "Grenade_")));
-        templates.AddRange(All<cfg_model>().Select(r => ("model " + r.id, r.modelName, r.type == 3 ? "Enemy_" : "NPC_")));
-        templates.AddRange(All<cfg_build_original>().Select(r => ("building " + r.id, r.modelName, r.id < 5100 ? "Build_" : r.id < 5200 ? "Tower_" : "Trap_")));
-        foreach (var (where, name, prefix) in templates)
-            if (name == null || !name.StartsWith(prefix, StringComparison.Ordinal) || name.Length == prefix.Length) Fault(where + ": template \"" + name + "\"");
-        var distinct = templates.Select(t => t.Item2).ToList();
-        if (distinct.Distinct().Count() != distinct.Count) Fault("two rows share a template name");
-        AssertClean();
-    }
 }

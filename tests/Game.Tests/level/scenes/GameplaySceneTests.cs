@@ -95,6 +95,18 @@ public sealed class GameplaySceneTests : IDisposable
 
         Assert.Equal(row.tower_count, All<VdPlaceTower>().Length);
 
+        // What the scene's ores, props and templates drop lands as a pick-up of its item, or a known weapon.
+        var pickups = VdResource.Instance!.m_PickList!.items.Where(p => p != null).Select(p => p!.m_ID).ToHashSet();
+        var config = ManagerConfig.GetInstance();
+        foreach (var drop in All<VdDrop>())
+        {
+            foreach (var item in drop.Items.Concat(drop.Items2))
+                Assert.True(config.GetConfig<cfg_Item_original>(item.ID) != null && pickups.Contains(item.ID),
+                    scene + ": " + drop.SceneObject.Name + " drops item " + item.ID + ", which has no pick-up in VdPickupList");
+            foreach (var weapon in drop.Weapons)
+                Assert.True(config.GetConfig<cfg_equip>(weapon.ID) != null, scene + ": " + drop.SceneObject.Name + " drops weapon " + weapon.ID + ", which has no row");
+        }
+
         var start = births.First(b => b.m_ID == row.birthid).Transform.Position;
         foreach (var gate in All<LightCrossTriggerMrg>())
         {
@@ -165,6 +177,20 @@ public sealed class GameplaySceneTests : IDisposable
             Assert.Contains(enemies[i].Route, spawner.m_RouteList!);
             Assert.True(Vector3.Distance(enemies[i].Transform.Position, player) < before[i] - 1f, "enemy " + i + " stood still");
         }
+        Assert.Empty(W.Log.Errors);
+    }
+
+    [Theory]
+    [MemberData(nameof(Level.ChapterContentTests.Chapters), MemberType = typeof(Level.ChapterContentTests))]
+    public void Each_chapter_scene_holds_the_shell_and_its_rows_pieces_and_runs_600_frames_clean(int chapter)
+    {
+        var row = ManagerConfig.GetInstance().GetConfig<cfg_chapter>(chapter)!;
+        Lint(row.mapScene!, chapter, chapter);
+        Assert.Equal(chapter, VdChapterManager.GetChapterID());
+        Assert.Equal("", string.Join("\n", ChapterLint.Check(row)));
+        W.Step(600);
+        Assert.Equal(row.mapScene, SceneManager.GetActiveScene().Name);
+        Assert.Contains(GameplayScene.NoRoleLine, W.Log.Messages);
         Assert.Empty(W.Log.Errors);
     }
 
