@@ -79,25 +79,9 @@ public sealed class AnimationCurve
     {
         var list = new List<Keyframe>(m_Keys) { key };
         m_Keys = new AnimationCurve(list.ToArray()).m_Keys;
-        m_Last = Pack(float.NaN, 0f);
     }
-
-    // The last sample, time and value packed in one word so that a read never pairs one call's time with
-    // another's value. Figures playing the same clip in step sample it at the same times.
-    ulong m_Last = Pack(float.NaN, 0f);
-
-    static ulong Pack(float time, float value) => ((ulong)BitConverter.SingleToUInt32Bits(time) << 32) | BitConverter.SingleToUInt32Bits(value);
 
     public float Evaluate(float time)
-    {
-        ulong last = m_Last;
-        if (BitConverter.UInt32BitsToSingle((uint)(last >> 32)) == time) return BitConverter.UInt32BitsToSingle((uint)last);
-        float v = Sample(time);
-        m_Last = Pack(time, v);
-        return v;
-    }
-
-    float Sample(float time)
     {
         var k = m_Keys;
         if (k.Length == 0) return 0f;
