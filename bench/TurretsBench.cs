@@ -23,7 +23,9 @@ public static class TurretsBench
         ManagerConfig.DatabasePath = ManagerConfig.ShippedPath;
         try
         {
-            Measure.Report("turrets", 2500, frames, Scene(towers: true));
+            // The shot pools reach their working size (about 70 shots) only after some 50 s of fire: a shorter
+            // warm-up measures the pools still filling, not steady frames.
+            Measure.Report("turrets", 4500, frames, Scene(towers: true));
             Measure.Report("turrets_baseline", 600, frames, Scene(towers: false));
         }
         finally

@@ -61,7 +61,14 @@ internal sealed class PhysicsBody
     }
 
     public bool IsDynamic => Body.MotionType == MotionType.Dynamic;
-    public bool IsStatic => Body.MotionType == MotionType.Static;
+    /// <summary>
+    /// A collider without a rigid body whose transform has moved. It stays static in the simulation, where a
+    /// moving static body is a teleport with nothing to integrate, so that the shots touching it keep islands of
+    /// their own instead of merging through it; the engine treats it as mobile.
+    /// </summary>
+    public bool Moved;
+
+    public bool IsStatic => Body.MotionType == MotionType.Static && !Moved;
 
     /// <summary>Pose of the body as the engine sees it (controllers: the capsule centre, upright).</summary>
     public Vector3 Position => Body.Position;

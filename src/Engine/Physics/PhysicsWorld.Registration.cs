@@ -262,6 +262,7 @@ public sealed partial class PhysicsWorld
             var kb = kept.Body;
             var motion = cc != null ? MotionType.Kinematic : MotionType.Static;
             if (kb.MotionType != motion) kb.MotionType = motion;
+            kept.Moved = false;
             kb.Position = cc != null ? cc.WorldCenter : t.Position;
             kb.Orientation = cc != null ? JQuaternion.Identity : t.Rotation;
             AddBody(kept);

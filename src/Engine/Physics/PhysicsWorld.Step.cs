@@ -63,8 +63,8 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                if (jb.MotionType == MotionType.Static) jb.MotionType = MotionType.Kinematic;
-                if (jb.MotionType == MotionType.Kinematic) { jb.Velocity = JVector.Zero; jb.AngularVelocity = JVector.Zero; }
+                if (jb.MotionType == MotionType.Static) body.Moved = true;
+                else if (jb.MotionType == MotionType.Kinematic) { jb.Velocity = JVector.Zero; jb.AngularVelocity = JVector.Zero; }
                 jb.Position = t.Position;
                 jb.Orientation = t.Rotation;
                 changed = true;

@@ -13,13 +13,17 @@ public sealed class SteadyDefenceFrameTests : IDisposable
 
     public void Dispose() => D.Dispose();
 
-    // The machine gun is left out for now: its steady frames allocate a few hundred bytes every few seconds at random,
-    // in the path of its shots (see the benchmark's alloc_bytes), and the source is not yet found.
     [Theory]
+    [InlineData(5101)]
     [InlineData(5102)]
     [InlineData(5103)]
     [InlineData(5104)]
-    public void A_frame_of_five_towers_of_a_kind_firing_into_a_crowd_allocates_nothing(int kind)
+    public void A_frame_of_five_towers_of_a_kind_firing_into_a_crowd_allocates_nothing(int kind) => Steady(kind, walking: false);
+
+    [Fact]
+    public void A_frame_of_machine_guns_firing_into_a_walking_crowd_allocates_nothing() => Steady(5101, walking: true);
+
+    void Steady(int kind, bool walking)
     {
         // The name bars write their health text at every wear: the bars' cost is the HUD's, measured there.
         D.W.Prefabs.UIParent = null;
@@ -29,7 +33,7 @@ public sealed class SteadyDefenceFrameTests : IDisposable
         var towers = field.Towers.Where(t => t.SceneObject.ActiveSelf).ToList();
         // They stand: a shot meeting a moving hit box costs the physics a contact record now and then, outside the
         // towers' work (the benchmark's walkers show it).
-        foreach (var d in field.Dummies) d.Speed = 0f;
+        if (!walking) foreach (var d in field.Dummies) d.Speed = 0f;
         D.Step(3000);
         Assert.All(towers, t => Assert.True(t.Turret!.BuildOver && t.GetBuildStatus() == BuildStatus.Idle));
         int hits = field.Dummies.Sum(d => d.Hits);
