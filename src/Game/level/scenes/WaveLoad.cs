@@ -1,0 +1,149 @@
+using System.Numerics;
+using Engine;
+using Mirvel;
+using Vardon.Building;
+using Vardon.Enemy;
+using Vardon.Weapon;
+
+namespace Vardon.Scenes;
+
+/// <summary>
+/// A heavy fight on a built gameplay scene, for measuring whole frames: a fixed number of monsters of every kind kept
+/// alive (the dead replaced from the pool), twenty towers of the four kinds on build spots, and the player's shots
+/// keeping a fixed number of projectiles in flight. The scene's own spawner is stopped so the load stays as set;
+/// the player and the towers cannot fall. <see cref="Frame"/> runs before each engine step.
+/// </summary>
+public sealed class WaveLoad
+{
+    public const int Enemies = 150, Turrets = 20, Projectiles = 300;
+    const float Reach = 28f;
+
+    readonly GameplayScene.Shell m_Shell;
+    readonly PrefabContainer m_Kinds;
+    readonly VdEnemyBase?[] m_Enemies = new VdEnemyBase?[Enemies];
+    readonly SceneObject?[] m_Shots = new SceneObject?[Projectiles];
+    readonly List<VdTower> m_Towers = new();
+    readonly Random m_Random = new(29);
+    readonly EngineObject m_Bullet;
+    readonly Vector3 m_Centre;
+    int m_ShotCount, m_Spawned, m_Replaced;
+
+    WaveLoad(GameplayScene.Shell shell)
+    {
+        m_Shell = shell;
+        m_Kinds = shell.Prefabs.Enemies!;
+        m_Bullet = shell.Weapons.Ammo["Ammo_Bullet"];
+        m_Centre = shell.Player.Transform.Position;
+    }
+
+    /// <summary>The towers standing (built and not fallen).</summary>
+    public IReadOnlyList<VdTower> Towers => m_Towers;
+
+    /// <summary>Monsters that died and were replaced with a pooled or new copy.</summary>
+    public int Replaced => m_Replaced;
+
+    /// <summary>Builds the load on <paramref name="shell"/>, a gameplay scene stepped at least once.</summary>
+    public static WaveLoad Build(GameplayScene.Shell shell)
+    {
+        var load = new WaveLoad(shell);
+        foreach (var spawner in SceneObject.FindObjectsOfType<VdCenterSpawner>()) spawner.Enabled = false;
+        var property = shell.Player.GetCharPropertyNum();
+        property.MaxHealth = int.MaxValue;
+        shell.Player.SetHealth(property.MaxHealth);
+        load.PlaceTowers();
+        for (int i = 0; i < Enemies; i++) load.m_Enemies[i] = load.Spawn();
+        return load;
+    }
+
+    void PlaceTowers()
+    {
+        var manager = VdTowerManager.GetInstance();
+        manager.m_MaxTower = manager.Towers.Count + Turrets;
+        var spots = new List<VdPlaceTower>();
+        spots.AddRange(SceneObject.FindObjectsOfType<VdPlaceTower>());
+        // The map's spots first, then a ring of new ones around the player's start.
+        var template = TowerTemplates.Spot();
+        for (int i = spots.Count; i < Turrets; i++)
+        {
+            float a = MathF.Tau * i / Turrets;
+            var at = m_Centre + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * (8f + 4f * (i % 2));
+            spots.Add(SceneObject.Instantiate(template, at, Quaternion.Identity, m_Shell.Root).GetComponent<VdPlaceTower>()!);
+        }
+        var bag = m_Shell.Player.m_Inventory;
+        for (int i = 0; i < Turrets; i++)
+        {
+            int kind = i % TurretField.Rows.Length;
+            bag.AddItem(TurretField.Parts[kind], 1, false, true);
+            if (!manager.AddTower(TurretField.Rows[kind], spots[i])) continue;
+            var tower = manager.Towers[^1].GetComponent<VdTower>()!;
+            tower.Health!.MaxHealth = float.MaxValue;
+            tower.Health.Health = float.MaxValue;
+            m_Towers.Add(tower);
+        }
+        // Builds finish at once.
+        m_Shell.Calendar.SetTime(m_Shell.Calendar.GetTime() + 100_000);
+    }
+
+    VdEnemyBase? Spawn()
+    {
+        var template = m_Kinds.GetPrefabIndex(m_Spawned++ % EnemyTemplates.Kinds.Length);
+        if (template == null) return null;
+        for (int tries = 0; tries < 8; tries++)
+        {
+            var at = m_Centre + new Vector3(Range(-Reach, Reach), 0f, Range(-Reach, Reach));
+            if (!NavMesh.SamplePosition(at, out var hit, 4f, NavMesh.AllAreas)) continue;
+            var e = ObjectPool.Spawn(template, hit.Position, Quaternion.Identity)?.GetComponent<VdEnemyBase>();
+            if (e != null) e.m_AISensor.ViewDistance = 30f;
+            return e;
+        }
+        return null;
+    }
+
+    float Range(float min, float max) => min + (float)m_Random.NextDouble() * (max - min);
+
+    /// <summary>Replaces the dead, keeps the player standing and tops the shots up; call before each step.</summary>
+    public void Frame()
+    {
+        for (int i = 0; i < Enemies; i++)
+        {
+            var e = m_Enemies[i];
+            if (e != null && !e.isDead() && e.SceneObject.ActiveInHierarchy) continue;
+            m_Enemies[i] = Spawn();
+            m_Replaced++;
+        }
+        var player = m_Shell.Player;
+        player.SetHealth(player.GetCharPropertyNum().MaxHealth);
+        for (int i = m_ShotCount - 1; i >= 0; i--)
+        {
+            if (m_Shots[i]!.ActiveInHierarchy) continue;
+            m_Shots[i] = m_Shots[--m_ShotCount];
+            m_Shots[m_ShotCount] = null;
+        }
+        while (m_ShotCount < Projectiles && Launch()) { }
+    }
+
+    bool Launch()
+    {
+        var target = m_Enemies[m_Random.Next(Enemies)];
+        if (target == null) return false;
+        var from = m_Shell.Player.Transform.Position + new Vector3(Range(-6f, 6f), 1.2f, Range(-6f, 6f));
+        var d = target.AimPosition() - from;
+        if (d.LengthSquared() < 1f) d = Vector3.UnitZ;
+        var copy = ObjectPool.Spawn(m_Bullet, from, MathUtil.LookRotation(Vector3.Normalize(d), Vector3.UnitY));
+        if (copy == null) return false;
+        copy.GetComponent<VdAmmoBase>()!.Emitter(m_Shell.Player, 1, 1f, 0f);
+        m_Shots[m_ShotCount++] = copy;
+        return true;
+    }
+
+    /// <summary>What is in the fight now: living monsters, standing towers, projectiles in flight (allocates).</summary>
+    public (int Enemies, int Turrets, int Projectiles) Count()
+    {
+        int enemies = 0, towers = 0, shots = 0;
+        foreach (var e in m_Enemies) if (e != null && !e.isDead() && e.SceneObject.ActiveInHierarchy) enemies++;
+        foreach (var t in m_Towers) if (t.SceneObject.ActiveInHierarchy && !t.Health!.IsDead()) towers++;
+        foreach (var a in SceneObject.FindObjectsOfType<VdAmmoBase>()) if (a.SceneObject.ActiveInHierarchy) shots++;
+        foreach (var a in SceneObject.FindObjectsOfType<Vardon.Weapon.Trace.VdTraceBase>()) if (a.SceneObject.ActiveInHierarchy) shots++;
+        return (enemies, towers, shots);
+    }
+}
