@@ -10,7 +10,7 @@ namespace Bench;
 /// <summary>
 /// A whole headless frame of a heavy fight on "Level_Guard1" built through the game: 150 monsters of every kind kept
 /// alive, 20 towers of the four kinds, 300 projectiles in flight ("wave"), and the same frames split by engine system
-/// ("wave.&lt;system&gt;"; "wave.behaviours" is the rest: behaviours, routines, delayed calls and destroys). Exits
+/// ("wave.&lt;system&gt;"; "wave.load" is the load's own top-up before each step, "wave.behaviours" the rest of the step: behaviours, routines, delayed calls and destroys). Exits
 /// non-zero when a sampled frame holds fewer monsters, towers or projectiles than that.
 /// </summary>
 public static class WaveBench
@@ -50,21 +50,30 @@ public static class WaveBench
             GC.Collect();
             GC.WaitForPendingFinalizers();
             var times = new double[frames];
-            long alloc = 0;
+            var loadMs = new double[frames];
+            long alloc = 0, loadAlloc = 0;
             for (int i = 0; i < frames; i++)
             {
                 if (i % SampleEvery == 0) Check(load, "frame " + i.ToString(CultureInfo.InvariantCulture), drift);
                 probes.Frame = i;
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
-                Frame();
+                load.Frame();
+                long tl = Stopwatch.GetTimestamp(), al = GC.GetAllocatedBytesForCurrentThread();
+                runtime.Step(Dt);
                 long t1 = Stopwatch.GetTimestamp();
-                alloc += GC.GetAllocatedBytesForCurrentThread() - a0;
+                long a1 = GC.GetAllocatedBytesForCurrentThread();
+                alloc += a1 - a0;
+                loadAlloc += al - a0;
                 times[i] = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+                loadMs[i] = Stopwatch.GetElapsedTime(t0, tl).TotalMilliseconds;
             }
             Print("wave", times, alloc / frames);
+            // The load's own work before each step: replacing the dead and launching the player's shots.
+            Print("wave.load", loadMs, loadAlloc / frames);
             var rest = (double[])times.Clone();
-            long restAlloc = alloc;
+            for (int i = 0; i < frames; i++) rest[i] -= loadMs[i];
+            long restAlloc = alloc - loadAlloc;
             foreach (var probe in probes.Named)
             {
                 for (int i = 0; i < frames; i++) rest[i] -= probe.Ms[i];

@@ -21,12 +21,14 @@ public sealed class WaveLoad
     readonly GameplayScene.Shell m_Shell;
     readonly PrefabContainer m_Kinds;
     readonly VdEnemyBase?[] m_Enemies = new VdEnemyBase?[Enemies];
+    // A pooled copy is revived after its spawn frame: till then it still reads as dead.
+    readonly int[] m_SpawnFrame = new int[Enemies];
     readonly SceneObject?[] m_Shots = new SceneObject?[Projectiles];
     readonly List<VdTower> m_Towers = new();
     readonly Random m_Random = new(29);
     readonly EngineObject m_Bullet;
     readonly Vector3 m_Centre;
-    int m_ShotCount, m_Spawned, m_Replaced;
+    int m_ShotCount, m_Replaced;
 
     WaveLoad(GameplayScene.Shell shell)
     {
@@ -47,11 +49,14 @@ public sealed class WaveLoad
     {
         var load = new WaveLoad(shell);
         foreach (var spawner in SceneObject.FindObjectsOfType<VdCenterSpawner>()) spawner.Enabled = false;
+        // Nothing ends the fight: the kill zones never run out, and the map's buildings stand.
+        foreach (var zone in SceneObject.FindObjectsOfType<VdKillEnemy>()) zone.m_CanKill = int.MaxValue;
+        foreach (var health in shell.Root.SceneObject.GetComponentsInChildren<VdHealth>(true)) Undying(health);
         var property = shell.Player.GetCharPropertyNum();
         property.MaxHealth = int.MaxValue;
         shell.Player.SetHealth(property.MaxHealth);
         load.PlaceTowers();
-        for (int i = 0; i < Enemies; i++) load.m_Enemies[i] = load.Spawn();
+        for (int i = 0; i < Enemies; i++) load.Replace(i);
         return load;
     }
 
@@ -76,19 +81,38 @@ public sealed class WaveLoad
             bag.AddItem(TurretField.Parts[kind], 1, false, true);
             if (!manager.AddTower(TurretField.Rows[kind], spots[i])) continue;
             var tower = manager.Towers[^1].GetComponent<VdTower>()!;
-            tower.Health!.MaxHealth = float.MaxValue;
-            tower.Health.Health = float.MaxValue;
+            Undying(tower.Health!);
             m_Towers.Add(tower);
         }
         // Builds finish at once.
         m_Shell.Calendar.SetTime(m_Shell.Calendar.GetTime() + 100_000);
     }
 
-    VdEnemyBase? Spawn()
+    static void Undying(VdHealth health)
     {
-        var template = m_Kinds.GetPrefabIndex(m_Spawned++ % EnemyTemplates.Kinds.Length);
+        health.MaxHealth = float.MaxValue;
+        health.Health = float.MaxValue;
+    }
+
+    bool Alive(int i)
+    {
+        var e = m_Enemies[i];
+        if (e == null || !e.SceneObject.ActiveInHierarchy) return false;
+        return !e.isDead() || m_SpawnFrame[i] == Time.FrameCount;
+    }
+
+    /// <summary>A new monster in slot <paramref name="i"/>, of the slot's own kind so the kinds stay mixed.</summary>
+    void Replace(int i)
+    {
+        m_Enemies[i] = Spawn(i % EnemyTemplates.Kinds.Length);
+        m_SpawnFrame[i] = Time.FrameCount;
+    }
+
+    VdEnemyBase? Spawn(int kind)
+    {
+        var template = m_Kinds.GetPrefabIndex(kind);
         if (template == null) return null;
-        for (int tries = 0; tries < 8; tries++)
+        for (int tries = 0; tries < 64; tries++)
         {
             var at = m_Centre + new Vector3(Range(-Reach, Reach), 0f, Range(-Reach, Reach));
             if (!NavMesh.SamplePosition(at, out var hit, 4f, NavMesh.AllAreas)) continue;
@@ -106,9 +130,8 @@ public sealed class WaveLoad
     {
         for (int i = 0; i < Enemies; i++)
         {
-            var e = m_Enemies[i];
-            if (e != null && !e.isDead() && e.SceneObject.ActiveInHierarchy) continue;
-            m_Enemies[i] = Spawn();
+            if (Alive(i)) continue;
+            Replace(i);
             m_Replaced++;
         }
         var player = m_Shell.Player;
@@ -140,7 +163,7 @@ public sealed class WaveLoad
     public (int Enemies, int Turrets, int Projectiles) Count()
     {
         int enemies = 0, towers = 0, shots = 0;
-        foreach (var e in m_Enemies) if (e != null && !e.isDead() && e.SceneObject.ActiveInHierarchy) enemies++;
+        for (int i = 0; i < Enemies; i++) if (Alive(i)) enemies++;
         foreach (var t in m_Towers) if (t.SceneObject.ActiveInHierarchy && !t.Health!.IsDead()) towers++;
         foreach (var a in SceneObject.FindObjectsOfType<VdAmmoBase>()) if (a.SceneObject.ActiveInHierarchy) shots++;
         foreach (var a in SceneObject.FindObjectsOfType<Vardon.Weapon.Trace.VdTraceBase>()) if (a.SceneObject.ActiveInHierarchy) shots++;
