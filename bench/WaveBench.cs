@@ -101,6 +101,7 @@ public static class WaveBench
     {
         load.Frame();
         var (enemies, turrets, projectiles) = load.Count();
+        if (!WaveLoad.Running) drift.Add(when + ": the fight has ended");
         if (enemies < WaveLoad.Enemies || turrets < WaveLoad.Turrets || projectiles < WaveLoad.Projectiles)
             drift.Add(FormattableString.Invariant($"{when}: {enemies} monsters, {turrets} towers, {projectiles} projectiles"));
     }

@@ -10,8 +10,8 @@ namespace Vardon.Scenes;
 /// <summary>
 /// A heavy fight on a built gameplay scene, for measuring whole frames: a fixed number of monsters of every kind kept
 /// alive (the dead replaced from the pool), twenty towers of the four kinds on build spots, and the player's shots
-/// keeping a fixed number of projectiles in flight. The scene's own spawner is stopped so the load stays as set;
-/// the player and the towers cannot fall. <see cref="Frame"/> runs before each engine step.
+/// keeping a fixed number of projectiles in flight. The scene's own spawner and missions are stopped so the load
+/// stays as set; the player, the towers and the map's buildings cannot fall. <see cref="Frame"/> runs before each engine step.
 /// </summary>
 public sealed class WaveLoad
 {
@@ -38,6 +38,9 @@ public sealed class WaveLoad
         m_Centre = shell.Player.Transform.Position;
     }
 
+    /// <summary>Whether the fight still runs (no win or loss ended it).</summary>
+    public static bool Running => VdGameStatus.GetInstance().IsRunning();
+
     /// <summary>The towers standing (built and not fallen).</summary>
     public IReadOnlyList<VdTower> Towers => m_Towers;
 
@@ -49,7 +52,10 @@ public sealed class WaveLoad
     {
         var load = new WaveLoad(shell);
         foreach (var spawner in SceneObject.FindObjectsOfType<VdCenterSpawner>()) spawner.Enabled = false;
-        // Nothing ends the fight: the kill zones never run out, and the map's buildings stand.
+        // Nothing ends the fight: no mission wins or times out, the kill zones never run out, the map's buildings stand.
+        var missions = VdMissionManager.GetInstance();
+        missions.m_List.Clear();
+        missions.m_Finished.Clear();
         foreach (var zone in SceneObject.FindObjectsOfType<VdKillEnemy>()) zone.m_CanKill = int.MaxValue;
         foreach (var health in shell.Root.SceneObject.GetComponentsInChildren<VdHealth>(true)) Undying(health);
         var property = shell.Player.GetCharPropertyNum();

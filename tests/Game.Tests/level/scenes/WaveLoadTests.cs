@@ -24,6 +24,7 @@ public sealed class WaveLoadTests : IDisposable
     {
         load.Frame();
         var (enemies, turrets, projectiles) = load.Count();
+        Assert.True(WaveLoad.Running, "the fight has ended");
         Assert.True(enemies >= WaveLoad.Enemies && turrets >= WaveLoad.Turrets && projectiles >= WaveLoad.Projectiles,
             enemies + " monsters, " + turrets + " towers, " + projectiles + " projectiles");
     }
