@@ -30,7 +30,7 @@ public static class Program
             if (names.Count > 0 && !names.Contains(name)) continue;
             run!.Invoke(null, new object[] { quick });
         }
-        return 0;
+        return Environment.ExitCode;
     }
 }
 

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Engine;
+using Mirvel;
+using Vardon.Building;
+using Vardon.Enemy;
+using Vardon.Weapon;
+
+namespace Vardon.Scenes;
+
+/// <summary>
+/// A heavy fight on a built gameplay scene, for measuring whole frames: a fixed number of monsters of every kind kept
+/// alive (the dead replaced from the pool), twenty towers of the four kinds on build spots, and the player's shots
+/// keeping a fixed number of projectiles in flight. The scene's own spawner and missions are stopped so the load
+/// stays as set; the player, the towers and the map's buildings cannot fall. <see cref="Frame"/> runs before each engine step.
+/// </summary>
+public sealed class WaveLoad
+{
+    public const int Enemies = 150, Turrets = 20, Projectiles = 300;
+    const float Reach = 28f;
+
+    readonly GameplayScene.Shell m_Shell;
+    readonly PrefabContainer m_Kinds;
+    readonly VdEnemyBase?[] m_Enemies = new VdEnemyBase?[Enemies];
+    // A pooled copy is revived after its spawn frame: till then it still reads as dead.
+    readonly int[] m_SpawnFrame = new int[Enemies];
+    readonly SceneObject?[] m_Shots = new SceneObject?[Projectiles];
+    readonly List<VdTower> m_Towers = new();
+    readonly Random m_Random = new(29);
+    readonly EngineObject m_Bullet;
+    readonly Vector3 m_Centre;
+    int m_ShotCount, m_Replaced;
+
+    WaveLoad(GameplayScene.Shell shell)
+    {
+        m_Shell = shell;
+        m_Kinds = shell.Prefabs.Enemies!;
+        m_Bullet = shell.Weapons.Ammo["Ammo_Bullet"];
+        m_Centre = shell.Player.Transform.Position;
+    }
+
+    /// <summary>Whether the fight still runs (no win or loss ended it).</summary>
+    public static bool Running => VdGameStatus.GetInstance().IsRunning();
+
+    /// <summary>The towers standing (built and not fallen).</summary>
+    public IReadOnlyList<VdTower> Towers => m_Towers;
+
+    /// <summary>Monsters that died and were replaced with a pooled or new copy.</summary>
+    public int Replaced => m_Replaced;
+
+    /// <summary>Builds the load on <paramref name="shell"/>, a gameplay scene stepped at least once.</summary>
+    public static WaveLoad Build(GameplayScene.Shell shell)
+    {
+        var load = new WaveLoad(shell);
+        foreach (var spawner in SceneObject.FindObjectsOfType<VdCenterSpawner>()) spawner.Enabled = false;
+        // Nothing ends the fight: no mission wins or times out, the kill zones never run out, the map's buildings stand.
+        var missions = VdMissionManager.GetInstance();
+        missions.m_List.Clear();
+        missions.m_Finished.Clear();
+        foreach (var zone in SceneObject.FindObjectsOfType<VdKillEnemy>()) zone.m_CanKill = int.MaxValue;
+        foreach (var health in shell.Root.SceneObject.GetComponentsInChildren<VdHealth>(true)) Undying(health);
+        var property = shell.Player.GetCharPropertyNum();
+        property.MaxHealth = int.MaxValue;
+        shell.Player.SetHealth(property.MaxHealth);
+        load.PlaceTowers();
+        for (int i = 0; i < Enemies; i++) load.Replace(i);
+        return load;
+    }
+
+    void PlaceTowers()
+    {
+        var manager = VdTowerManager.GetInstance();
+        manager.m_MaxTower = manager.Towers.Count + Turrets;
+        var spots = new List<VdPlaceTower>();
+        spots.AddRange(SceneObject.FindObjectsOfType<VdPlaceTower>());
+        // The map's spots first, then a ring of new ones around the player's start.
+        var template = TowerTemplates.Spot();
+        for (int i = spots.Count; i < Turrets; i++)
+        {
+            float a = MathF.Tau * i / Turrets;
+            var at = m_Centre + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * (8f + 4f * (i % 2));
+            spots.Add(SceneObject.Instantiate(template, at, Quaternion.Identity, m_Shell.Root).GetComponent<VdPlaceTower>()!);
+        }
+        var bag = m_Shell.Player.m_Inventory;
+        for (int i = 0; i < Turrets; i++)
+        {
+            int kind = i % TurretField.Rows.Length;
+            bag.AddItem(TurretField.Parts[kind], 1, false, true);
+            if (!manager.AddTower(TurretField.Rows[kind], spots[i])) continue;
+            var tower = manager.Towers[^1].GetComponent<VdTower>()!;
+            Undying(tower.Health!);
+            m_Towers.Add(tower);
+        }
+        // Builds finish at once.
+        m_Shell.Calendar.SetTime(m_Shell.Calendar.GetTime() + 100_000);
+    }
+
+    static void Undying(VdHealth health)
+    {
+        health.MaxHealth = float.MaxValue;
+        health.Health = float.MaxValue;
+    }
+
+    bool Alive(int i)
+    {
+        var e = m_Enemies[i];
+        if (e == null || !e.SceneObject.ActiveInHierarchy) return false;
+        return !e.isDead() || m_SpawnFrame[i] == Time.FrameCount;
+    }
+
+    /// <summary>A new monster in slot <paramref name="i"/>, of the slot's own kind so the kinds stay mixed.</summary>
+    void Replace(int i)
+    {
+        m_Enemies[i] = Spawn(i % EnemyTemplates.Kinds.Length);
+        m_SpawnFrame[i] = Time.FrameCount;
+    }
+
+    VdEnemyBase? Spawn(int kind)
+    {
+        var template = m_Kinds.GetPrefabIndex(kind);
+        if (template == null) return null;
+        for (int tries = 0; tries < 64; tries++)
+        {
+            var at = m_Centre + new Vector3(Range(-Reach, Reach), 0f, Range(-Reach, Reach));
+            if (!NavMesh.SamplePosition(at, out var hit, 4f, NavMesh.AllAreas)) continue;
+            var e = ObjectPool.Spawn(template, hit.Position, Quaternion.Identity)?.GetComponent<VdEnemyBase>();
+            if (e != null) e.m_AISensor.ViewDistance = 30f;
+            return e;
+        }
+        return null;
+    }
+
+    float Range(float min, float max) => min + (float)m_Random.NextDouble() * (max - min);
+
+    /// <summary>Replaces the dead, keeps the player standing and tops the shots up; call before each step.</summary>
+    public void Frame()
+    {
+        for (int i = 0; i < Enemies; i++)
+        {
+            if (Alive(i)) continue;
+            Replace(i);
+            m_Replaced++;
+        }
+        var player = m_Shell.Player;
+        player.SetHealth(player.GetCharPropertyNum().MaxHealth);
+        for (int i = m_ShotCount - 1; i >= 0; i--)
+        {
+            if (m_Shots[i]!.ActiveInHierarchy) continue;
+            m_Shots[i] = m_Shots[--m_ShotCount];
+            m_Shots[m_ShotCount] = null;
+        }
+        while (m_ShotCount < Projectiles && Launch()) { }
+    }
+
+    bool Launch()
+    {
+        var target = m_Enemies[m_Random.Next(Enemies)];
+        if (target == null) return false;
+        var from = m_Shell.Player.Transform.Position + new Vector3(Range(-6f, 6f), 1.2f, Range(-6f, 6f));
+        var d = target.AimPosition() - from;
+        if (d.LengthSquared() < 1f) d = Vector3.UnitZ;
+        var copy = ObjectPool.Spawn(m_Bullet, from, MathUtil.LookRotation(Vector3.Normalize(d), Vector3.UnitY));
+        if (copy == null) return false;
+        copy.GetComponent<VdAmmoBase>()!.Emitter(m_Shell.Player, 1, 1f, 0f);
+        m_Shots[m_ShotCount++] = copy;
+        return true;
+    }
+
+    /// <summary>What is in the fight now: living monsters, standing towers, projectiles in flight (allocates).</summary>
+    public (int Enemies, int Turrets, int Projectiles) Count()
+    {
+        int enemies = 0, towers = 0, shots = 0;
+        for (int i = 0; i < Enemies; i++) if (Alive(i)) enemies++;
+        foreach (var t in m_Towers) if (t.SceneObject.ActiveInHierarchy && !t.Health!.IsDead()) towers++;
+        foreach (var a in SceneObject.FindObjectsOfType<VdAmmoBase>()) if (a.SceneObject.ActiveInHierarchy) shots++;
+        foreach (var a in SceneObject.FindObjectsOfType<Vardon.Weapon.Trace.VdTraceBase>()) if (a.SceneObject.ActiveInHierarchy) shots++;
+        return (enemies, towers, shots);
+    }
+}
