@@ -154,25 +154,9 @@ public class HomeDirection : DirectionBase
 
     static void Build(SceneObject root)
     {
-        var pointer = new SceneObject("Direction", root.Transform);
-        var shaft = MeshRenderer.CreatePrimitive(PrimitiveType.Box, ArrowColor, "Shaft");
-        shaft.Transform.SetParent(pointer.Transform, false);
-        shaft.Transform.LocalPosition = new Vector3(0f, 0f, 1.4f);
-        shaft.Transform.LocalScale = new Vector3(0.25f, 0.08f, 1.1f);
-        foreach (var side in new[] { -1f, 1f })
-        {
-            var wing = MeshRenderer.CreatePrimitive(PrimitiveType.Box, ArrowColor, "Head");
-            wing.Transform.SetParent(pointer.Transform, false);
-            wing.Transform.LocalPosition = new Vector3(side * 0.2f, 0f, 1.75f);
-            wing.Transform.LocalRotation = MathUtil.Euler(0f, -side * 40f, 0f);
-            wing.Transform.LocalScale = new Vector3(0.16f, 0.08f, 0.7f);
-        }
+        var pointer = ArrowFigure.Pointer(root.Transform, ArrowColor);
 
-        var label = new SceneObject("Distance", root.Transform);
-        label.Transform.LocalPosition = new Vector3(0f, 2.6f, 0f);
-        var text = label.AddComponent<WorldText>();
-        text.Size = 0.45f;
-        text.Color = ArrowColor;
+        var text = ArrowFigure.Distance(root.Transform, 2.6f, ArrowColor);
 
         var lineObject = new SceneObject("Path", root.Transform);
         var line = lineObject.AddComponent<LineRenderer>();
@@ -182,7 +166,7 @@ public class HomeDirection : DirectionBase
         line.PositionCount = 0;
 
         var arrow = root.AddComponent<HomeDirection>();
-        arrow.m_Direction = pointer.Transform;
+        arrow.m_Direction = pointer;
         arrow.m_Text = text;
         arrow.m_Line = line;
     }
