@@ -11,43 +11,24 @@ using Mirvel.UI;
 using StaticData;
 using Vardon.Local;
 
+using Game.Tests.Screens;
+
 namespace Game.Tests.Monetisation;
 
 /// <summary>The two preview scenes on the shipped configuration, each with its own local server and fixture role.</summary>
 [Collection(ServerCollection.Name)]
 public sealed class PreviewSceneTests : IDisposable
 {
-    readonly CoreWorld m_Core;
+    readonly PreviewWorld m_World = new();
+    CoreWorld m_Core => m_World.Core;
 
     public PreviewSceneTests()
     {
-        Reset();
-        m_Core = new CoreWorld();
-        ManagerConfig.DatabasePath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "config.db");
-        LngTranslate.CheckLanguage();
-        ConfigDefine.LNG = ConfigLanguage.DEFAULT;
         SceneManager.Register(MonetisationPreviews.AdRewardTipsScene, MonetisationPreviews.BuildAdRewardTips);
         SceneManager.Register(MonetisationPreviews.PurchasePromptScene, MonetisationPreviews.BuildPurchasePrompt);
-        UIFocus.Install();
     }
 
-    static void Reset()
-    {
-        NetPlayer.ResetForTests();
-        ServerReset.Singletons();
-        GameDBKit.Exchange(null);
-        ADManager.ResetForTests();
-        PayManager.ResetForTests();
-        UIFocus.Reset();
-        LngTranslate.Reset();
-        ManagerConfig.DatabasePath = null;
-    }
-
-    public void Dispose()
-    {
-        m_Core.Dispose();
-        Reset();
-    }
+    public void Dispose() => m_World.Dispose();
 
     void Tap(Key key)
     {

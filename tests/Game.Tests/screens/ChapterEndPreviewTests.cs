@@ -17,36 +17,15 @@ namespace Game.Tests.Screens;
 [Collection(ServerCollection.Name)]
 public sealed class ChapterEndPreviewTests : IDisposable
 {
-    readonly CoreWorld m_Core;
+    readonly PreviewWorld m_World = new();
+    CoreWorld m_Core => m_World.Core;
 
     public ChapterEndPreviewTests()
     {
-        Reset();
-        m_Core = new CoreWorld();
-        ManagerConfig.DatabasePath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "config.db");
-        LngTranslate.CheckLanguage();
-        ConfigDefine.LNG = ConfigLanguage.DEFAULT;
         ChapterEndPreviews.Register();
-        UIFocus.Install();
     }
 
-    static void Reset()
-    {
-        NetPlayer.ResetForTests();
-        ServerReset.Singletons();
-        GameDBKit.Exchange(null);
-        ADManager.ResetForTests();
-        PayManager.ResetForTests();
-        UIFocus.Reset();
-        LngTranslate.Reset();
-        ManagerConfig.DatabasePath = null;
-    }
-
-    public void Dispose()
-    {
-        m_Core.Dispose();
-        Reset();
-    }
+    public void Dispose() => m_World.Dispose();
 
     FocusNavigator Nav => FocusNavigator.Of(m_Core.Runtime);
 

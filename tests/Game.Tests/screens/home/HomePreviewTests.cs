@@ -20,40 +20,23 @@ namespace Game.Tests.Screens.Home;
 [Collection(ServerCollection.Name)]
 public sealed class HomePreviewTests : IDisposable
 {
-    readonly CoreWorld m_Core;
+    readonly PreviewWorld m_World = new();
+    CoreWorld m_Core => m_World.Core;
 
     public HomePreviewTests()
     {
-        Reset();
-        m_Core = new CoreWorld();
-        ManagerConfig.DatabasePath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "config.db");
-        LngTranslate.CheckLanguage();
-        ConfigDefine.LNG = ConfigLanguage.DEFAULT;
+        CompositeSort.Instance = null;
         VdCalendar.SetScale(500);
         HomeScreenPreviews.Register();
-        UIFocus.Install();
         // As the boot does: a building template maps to the kinds that name it as their model (the towers' stage).
         CoreHooks.BuildIdsForTemplate = name => ManagerConfig.GetInstance().GetConfigs<cfg_build_original>(x => x.modelName == name).Select(r => r.id);
     }
 
-    static void Reset()
-    {
-        NetPlayer.ResetForTests();
-        ServerReset.Singletons();
-        GameDBKit.Exchange(null);
-        ADManager.ResetForTests();
-        PayManager.ResetForTests();
-        UIFocus.Reset();
-        LngTranslate.Reset();
-        CompositeSort.Instance = null;
-        ManagerConfig.DatabasePath = null;
-        CoreHooks.BuildIdsForTemplate = null;
-    }
-
     public void Dispose()
     {
-        m_Core.Dispose();
-        Reset();
+        m_World.Dispose();
+        CompositeSort.Instance = null;
+        CoreHooks.BuildIdsForTemplate = null;
     }
 
     public static TheoryData<string, string> Previews => new()

@@ -25,19 +25,15 @@ public sealed class TraderScreenTests : IDisposable
     // Offer 4 costs three tickets, offer 2 two; both sell more tickets through shop row 301 (50 diamonds).
     const int ThreeTickets = 4, TwoTickets = 2;
 
-    readonly CoreWorld m_Core;
+    readonly PreviewWorld m_World = new();
+    CoreWorld m_Core => m_World.Core;
     readonly List<string> m_Tips = new();
     UIFightShopMgr m_Trader = null!;
     HomeScreenPreviews.Preview m_Stage = null!;
 
     public TraderScreenTests()
     {
-        Reset();
-        m_Core = new CoreWorld();
-        ManagerConfig.DatabasePath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "config.db");
-        LngTranslate.CheckLanguage();
-        ConfigDefine.LNG = ConfigLanguage.DEFAULT;
-        UIFocus.Install();
+        CompositeSort.Instance = null;
         SceneManager.Register(Scene, _ =>
         {
             m_Stage = HomeScreenPreviews.Stage("trader-test", null);
@@ -48,23 +44,10 @@ public sealed class TraderScreenTests : IDisposable
         EventHandler.RegisterEvent<string>(EventName.ShowTips, m_Tips.Add);
     }
 
-    static void Reset()
-    {
-        NetPlayer.ResetForTests();
-        ServerReset.Singletons();
-        GameDBKit.Exchange(null);
-        ADManager.ResetForTests();
-        PayManager.ResetForTests();
-        UIFocus.Reset();
-        LngTranslate.Reset();
-        CompositeSort.Instance = null;
-        ManagerConfig.DatabasePath = null;
-    }
-
     public void Dispose()
     {
-        m_Core.Dispose();
-        Reset();
+        m_World.Dispose();
+        CompositeSort.Instance = null;
     }
 
     static PlayerConnection Db => GameDBKit.GetInstance().GetConnection()!;
