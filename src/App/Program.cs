@@ -7,7 +7,7 @@ namespace App;
 public static class Program
 {
     const string Usage = """
-        Usage: App [--headless] [--frames N] [--screenshot FILE] [--scene NAME] [--host HOST] [--port N] [--secure-port N] [--store prompt|auto|off]
+        Usage: App [--headless] [--frames N] [--screenshot FILE] [--scene NAME] [--host HOST] [--port N] [--secure-port N] [--store prompt|auto|off] [--driver "TYPE, ASSEMBLY.dll"]
           --headless         run without a window (tools and tests)
           --frames N         quit after N frames (stepping a fixed 1/60 s clock)
           --screenshot FILE  write a PNG of the last frame (needs a window)
@@ -16,6 +16,8 @@ public static class Program
           --port N           port of the account and update services (this run only)
           --secure-port N    port of the encrypted account endpoint (this run only)
           --store MODE       the offline store: prompt (ask, the default), auto (pay at once) or off
+          --driver SPEC      play through the devices with a driver type: "Namespace.Type, path/to/Assembly.dll"
+                             (a public IFrameDriver with a parameterless constructor; the run ends when it finishes)
         """;
 
     public static int Main(string[] args)
@@ -52,12 +54,20 @@ public static class Program
             return 2;
         }
 
+        IFrameDriver? driver = null;
+        if (opts.Driver != null && !FrameDrivers.TryCreate(opts.Driver, out driver, out var driverError))
+        {
+            Console.Error.WriteLine(driverError);
+            return 2;
+        }
+
         Application.IsHeadless = opts.Headless;
         Mirvel.Pay.PayManager.StoreMode = opts.Store;
         runtime.Boot(opts.Scene ?? GameSetup.FirstScene);
         int rc = opts.Headless
-            ? HeadlessHost.Run(runtime, opts.Frames)
-            : DesktopHost.Run(runtime, new HostOptions { Frames = opts.Frames, ScreenshotPath = opts.Screenshot, FixedStep = opts.Frames >= 0 });
+            ? HeadlessHost.Run(runtime, opts.Frames, driver: driver)
+            : DesktopHost.Run(runtime, new HostOptions { Frames = opts.Frames, ScreenshotPath = opts.Screenshot, FixedStep = opts.Frames >= 0 || driver != null, Driver = driver });
+        if (driver is IDisposable d) d.Dispose();
         Debug.CloseLogFile();
         return rc;
     }
@@ -74,6 +84,7 @@ public sealed class LaunchOptions
     public int? Port { get; private set; }
     public int? SecurePort { get; private set; }
     public Engine.Purchasing.OfflineStoreMode Store { get; private set; } = Engine.Purchasing.OfflineStoreMode.Prompt;
+    public string? Driver { get; private set; }
 
     public static bool TryParse(string[] args, out LaunchOptions options, out string error)
     {
@@ -118,6 +129,10 @@ public sealed class LaunchOptions
                     if (!Engine.Purchasing.OfflinePurchaseService.TryParseMode(Next(), out var mode))
                     { error = "--store needs prompt, auto or off"; return false; }
                     options.Store = mode; break;
+                case "--driver":
+                    options.Driver = Next();
+                    if (string.IsNullOrEmpty(options.Driver)) { error = "--driver needs \"Namespace.Type, path/to/Assembly.dll\""; return false; }
+                    break;
                 default:
                     error = "unknown option: " + a; return false;
             }

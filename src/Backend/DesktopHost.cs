@@ -16,6 +16,8 @@ public sealed class HostOptions
     /// <summary>Step a fixed 1/60 s per frame instead of the measured time, so a run of a set number of frames
     /// reaches the same game time on a slow machine as on a fast one.</summary>
     public bool FixedStep { get; init; }
+    /// <summary>Plays the game through the devices before each frame; the run ends when it is finished.</summary>
+    public IFrameDriver? Driver { get; init; }
 }
 
 /// <summary>Opens the window and runs the engine in it: one Step and one render per frame.</summary>
@@ -68,6 +70,11 @@ public static unsafe partial class DesktopHost
                 DeviceEvents.Collect();
                 UIDevices.Poll(runtime);
                 PollDevices(runtime);
+                if (options.Driver != null)
+                {
+                    if (options.Driver.Finished) break;
+                    options.Driver.BeforeFrame(runtime, frame);
+                }
                 runtime.Step(dt);
 
                 // The quality level may draw the 3D scene smaller and stretch it; the UI stays sharp.
