@@ -1,11 +1,105 @@
+using System.Collections;
 using System.Text.Json;
 using Engine;
 using Mirvel.Net;
 using Vardon;
 using Vardon.Building;
 using Vardon.Network;
+using static App.Tests.Road.RoadKit;
 
 namespace App.Tests.Road;
+
+/// <summary>
+/// The second run after a quit: logs in (the role is there, so the login goes straight on to the main menu), goes
+/// home with the menu's home button, and once the home base has loaded its records writes what the game holds
+/// there to the file named by <see cref="RoadCheck.ReportVariable"/>. Acts only through the devices.
+/// </summary>
+public sealed class HomeCheckDriver : IFrameDriver
+{
+    const int SceneBudget = 3600;
+    const int UIBudget = 900;
+
+    readonly RoadKit m_Kit = new();
+    readonly string m_ReportPath = Environment.GetEnvironmentVariable(RoadCheck.ReportVariable) ?? "";
+    bool m_Started;
+
+    public bool Finished { get; private set; }
+
+    public void BeforeFrame(Runtime runtime, int frame)
+    {
+        if (Finished) return;
+        if (!m_Started)
+        {
+            m_Started = true;
+            if (m_ReportPath.Length == 0)
+            {
+                Console.WriteLine("home check: " + RoadCheck.ReportVariable + " names no report file");
+                Finished = true;
+                return;
+            }
+            m_Kit.Run(Check());
+        }
+        try { m_Kit.Advance(); }
+        catch (RoadStuckException e) { Write(new HomeReport { Scene = RoadKit.Scene, Failure = e.Message }); }
+        catch (Exception e) { Write(new HomeReport { Scene = RoadKit.Scene, Failure = m_Kit.Stuck("no driver fault").Message + ": " + e }); }
+        if (m_Kit.Done) Finished = true;
+    }
+
+    void Write(HomeReport report)
+    {
+        AtomicFile.WriteAllText(m_ReportPath, report.ToJson());
+        Finished = true;
+    }
+
+    IEnumerable Check()
+    {
+        m_Kit.Step = "login";
+        yield return m_Kit.WaitScene("MainGame", SceneBudget);
+        m_Kit.Step = "home button";
+        yield return ClickHome();
+        m_Kit.Step = "home";
+        yield return m_Kit.WaitScene("Level_Home", SceneBudget);
+        int frames = 0;
+        // Loaded: the managers made, then the buildings', calendar's and missions' starts have run.
+        for (; !Loaded(); frames++)
+        {
+            if (frames >= UIBudget) throw m_Kit.Stuck("the home base to load its records");
+            yield return null;
+        }
+        for (int i = 0; i < 2; i++, frames++) yield return null;
+        Write(HomeReport.Read(frames));
+    }
+
+    static bool Loaded() =>
+        VdCalendar.Instance != null && VdCharacterInventory.Instance != null && VdMissionManager.Instance != null &&
+        SceneObject.FindObjectsOfType<VdNetBuild>().Length > 0;
+
+    /// <summary>Clicks the menu's home button; a screen that opened over the menu by itself is closed with Escape first.</summary>
+    IEnumerable ClickHome()
+    {
+        for (int tries = 0; ; tries++)
+        {
+            if (tries >= 10) throw m_Kit.Stuck("the home button to take the pointer");
+            for (int i = 0; i < 60; i++)
+            {
+                var b = FindControl("HomeBtn");
+                if (b != null)
+                {
+                    var at = b.RectTransform.ScreenRect.Center;
+                    if (RoadKit.Mouse.Position != at) RoadKit.Mouse.SetPosition(at);
+                    else if (Reaches(b.RectTransform, at))
+                    {
+                        yield return Click(at);
+                        yield break;
+                    }
+                }
+                yield return null;
+            }
+            yield return Press(Key.Escape);
+        }
+    }
+}
+
 
 public sealed record RoleState(int Level, int Exp, int Diamond, int TechPoint);
 public sealed record PropState(int Cid, int Count);
@@ -19,6 +113,8 @@ public sealed record MissionState(int Id, int[] Process);
 public sealed class HomeReport
 {
     public string Scene { get; set; } = "";
+    /// <summary>Why the check could not look (stuck on the way home); null when it did.</summary>
+    public string? Failure { get; set; }
     public int FramesAtHome { get; set; }
     public RoleState? Role { get; set; }
     public List<PropState> Props { get; set; } = new();
@@ -61,7 +157,7 @@ public sealed class HomeReport
         report.Missions = record.Missions?.ToByteArray();
         report.Used = record.Used?.ToByteArray();
 
-        foreach (var net in SceneObject.FindObjectsOfType<VdNetBuild>())
+        foreach (var net in SceneObject.FindObjectsOfType<VdNetBuild>(includeInactive: true))
         {
             var building = net.GetComponent<VdBuilding>();
             if (building == null) continue;
