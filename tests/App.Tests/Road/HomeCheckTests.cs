@@ -85,6 +85,74 @@ public class HomeCheckTests
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
+    const string HomeSave = "SaveData:Home,Used,Player,Mission", ChapterSave = "SaveData:Player,Mission";
+
+    // The road as its log shows it, with other lines between.
+    static List<string> RoadLog()
+    {
+        var log = new List<string> { "OnSceneLoaded:Startup", "sqlite is connected:/tmp/x.db", "OnSceneLoaded:Login", "DispatchAction:Role------msgid:0" };
+        void Enter(string scene, params string[] saves)
+        {
+            log.Add("EnterScene:" + scene);
+            log.Add("OnSceneLoaded:LoadingSync");
+            log.Add("OnSceneLoaded:" + scene);
+            foreach (var save in saves) log.AddRange(new[] { "VdGameStatus", save, "DispatchAction:GameRecord------msgid:0" });
+        }
+        Enter("MainGame");
+        Enter("Level_Tutorial", ChapterSave, ChapterSave);
+        Enter("Level_Home", HomeSave);
+        Enter("Level_Gather2", ChapterSave, ChapterSave);
+        Enter("Level_Home", HomeSave);
+        Enter("Level_City1");
+        Enter("Level_Home", HomeSave);
+        return log;
+    }
+
+    static int Nth(List<string> log, string line, int n) => log.Select((l, i) => (l, i)).Where(x => x.l == line).ElementAt(n).i;
+
+    [Theory]
+    [InlineData("as played", "")]
+    [InlineData("a home save without the used record", "Level_Home, stop 5): a save sent Home,Player,Mission, expected Home,Used,Player,Mission")]
+    [InlineData("a chapter save with the home record", "Level_Gather2, stop 6): a save sent Home,Player,Mission, expected Player,Mission")]
+    [InlineData("a save in the lost chapter", "a City chapter (Level_City1, stop 8): saved 1 time(s), expected none")]
+    [InlineData("a won chapter that did not save", "a Gather chapter (Level_Gather2, stop 6): no save")]
+    [InlineData("a quit without a save", "Level_Home (Level_Home, stop 9): no save")]
+    [InlineData("the chapters swapped", "scenes out of road order: Startup, Login, LoadingSync, MainGame")]
+    [InlineData("a scene change past the loading scene", "Level_Gather2 came without the loading scene before it")]
+    [InlineData("an error line", "error line: [error] Save failed: Dberror")]
+    public void The_first_log_check_names_what_went_wrong_on_the_road(string road, string fault)
+    {
+        var log = RoadLog();
+        switch (road)
+        {
+            case "a home save without the used record": log[Nth(log, HomeSave, 0)] = "SaveData:Home,Player,Mission"; break;
+            case "a chapter save with the home record": log[Nth(log, ChapterSave, 2)] = "SaveData:Home,Player,Mission"; break;
+            case "a save in the lost chapter": log.Insert(log.IndexOf("OnSceneLoaded:Level_City1") + 1, ChapterSave); break;
+            case "a won chapter that did not save":
+                log.RemoveAt(Nth(log, ChapterSave, 3));
+                log.RemoveAt(Nth(log, ChapterSave, 2));
+                break;
+            case "a quit without a save": log.RemoveAt(log.LastIndexOf(HomeSave)); break;
+            case "the chapters swapped":
+                log[log.IndexOf("OnSceneLoaded:Level_Gather2")] = "OnSceneLoaded:Level_City2";
+                log[log.IndexOf("OnSceneLoaded:Level_City1")] = "OnSceneLoaded:Level_Gather1";
+                break;
+            case "a scene change past the loading scene": log.RemoveAt(Nth(log, "OnSceneLoaded:LoadingSync", 3)); break;
+            case "an error line": log.Add("[error] Save failed: Dberror"); break;
+        }
+        var faults = RoadCheck.LogFaults(string.Join("\n", log));
+        if (fault.Length == 0)
+        {
+            Assert.Empty(faults);
+            RoadCheck.FirstLog(string.Join("\r\n", log));
+        }
+        else
+        {
+            Assert.Contains(faults, f => f.Contains(fault, StringComparison.Ordinal));
+            Assert.ThrowsAny<Exception>(() => RoadCheck.FirstLog(string.Join("\n", log)));
+        }
+    }
+
     [Fact]
     public void After_a_quit_at_home_a_second_run_finds_all_as_saved_and_a_changed_value_is_named()
     {
