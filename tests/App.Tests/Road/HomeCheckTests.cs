@@ -153,6 +153,21 @@ public class HomeCheckTests
         }
     }
 
+    [Theory]
+    [InlineData(null, Game.DataBase.GameDBKit.DefaultSalt)]
+    [InlineData("{\"runtimeOptions\": {\"configProperties\": {\"System.Globalization.Invariant\": false}}}", Game.DataBase.GameDBKit.DefaultSalt)]
+    [InlineData("{\"runtimeOptions\": {\"configProperties\": {\"GameDB.Salt\": \"other salt\"}}}", "other salt")]
+    public void The_database_key_comes_from_the_build_setting_the_game_reads_or_its_default(string? runtimeConfig, string salt)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "app-salt-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            if (runtimeConfig != null) File.WriteAllText(file, runtimeConfig);
+            Assert.Equal(salt, SavedGame.Salt(file));
+        }
+        finally { File.Delete(file); }
+    }
+
     [Fact]
     public void After_a_quit_at_home_a_second_run_finds_all_as_saved_and_a_changed_value_is_named()
     {

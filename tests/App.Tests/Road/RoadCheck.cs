@@ -320,10 +320,13 @@ public sealed class SavedGame
     static string DataDir(string tempDir) => Path.Combine(tempDir, "data", Engine.Application.CompanyName, Engine.Application.ProductName);
     static string ConfigDir(string tempDir) => Path.Combine(tempDir, "config", Engine.Application.CompanyName, Engine.Application.ProductName);
 
-    /// <summary>The salt the game's build uses: its runtime configuration setting, else the game's default.</summary>
-    public static string Salt()
+    /// <summary>
+    /// The salt the game's build uses: the setting in its runtime configuration (App.runtimeconfig.json beside the
+    /// game unless another file is named), else the game's default.
+    /// </summary>
+    public static string Salt(string? runtimeConfig = null)
     {
-        var file = Path.Combine(AppContext.BaseDirectory, "App.runtimeconfig.json");
+        var file = runtimeConfig ?? Path.Combine(AppContext.BaseDirectory, "App.runtimeconfig.json");
         if (File.Exists(file))
         {
             using var json = JsonDocument.Parse(File.ReadAllText(file));
