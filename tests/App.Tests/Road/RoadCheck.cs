@@ -57,24 +57,24 @@ public static class RoadCheck
 
     static string Tail(string log, int count) => string.Join("\n", Lines(log).TakeLast(count));
 
-    /// <summary>One gameplay stop of the road: which scene, and whether it must, may or must not save.</summary>
-    sealed record Stop(string Name, Func<string, bool> Is, bool? Saves);
+    /// <summary>One stop of the road: which scene, and whether it must save (else it must not).</summary>
+    sealed record Stop(string Name, Func<string, bool> Is, bool Saves);
 
-    static Stop Level(string name, bool? saves) => new(name, s => s == name, saves);
+    static Stop Named(string name, bool saves) => new(name, s => s == name, saves);
 
     // Startup, Login and MainGame save nothing; the won fights and the gates' countdowns save; the lost chapter
     // returns home without a save; the quit at the end saves first.
     static readonly Stop[] Road =
     {
-        new("Startup", s => s == "Startup", false),
-        new("Login", s => s == "Login", false),
-        new("MainGame", s => s == "MainGame", false),
-        Level("Level_Tutorial", true),
-        Level(Home, true),
+        Named("Startup", false),
+        Named("Login", false),
+        Named("MainGame", false),
+        Named("Level_Tutorial", true),
+        Named(Home, true),
         new("a Gather chapter", s => s.StartsWith("Level_Gather", StringComparison.Ordinal), true),
-        Level(Home, true),
+        Named(Home, true),
         new("a City chapter", s => s.StartsWith("Level_City", StringComparison.Ordinal), false),
-        Level(Home, true),
+        Named(Home, true),
     };
 
     /// <summary>What is wrong with a road's log; empty when nothing is.</summary>
@@ -106,15 +106,18 @@ public static class RoadCheck
             return faults;
         }
 
-        // After the start-up scene hands over to Login directly, every change goes through the loading scene.
+        // After the start-up scene hands over to Login directly, every change goes through the loading scene once.
         for (int i = 0, stop = 0; i < scenes.Count; i++)
         {
-            if (scenes[i].Name == Loading) continue;
-            bool loaded = i > 0 && scenes[i - 1].Name == Loading;
+            bool afterLoading = i > 0 && scenes[i - 1].Name == Loading;
+            if (scenes[i].Name == Loading)
+            {
+                if (afterLoading) faults.Add("the loading scene twice in a row: " + order);
+                continue;
+            }
             bool wanted = stop >= 2;
-            if (loaded != wanted)
+            if (afterLoading != wanted)
                 faults.Add(scenes[i].Name + (wanted ? " came without the loading scene before it" : " came through the loading scene") + ": " + order);
-            if (scenes[i].Name == Loading && i > 0 && scenes[i - 1].Name == Loading) faults.Add("the loading scene twice in a row: " + order);
             stop++;
         }
         foreach (var (name, saves) in scenes.Where(s => s.Name == Loading))
@@ -128,8 +131,8 @@ public static class RoadCheck
             string expected = name == Home ? HomeSave : ChapterSave;
             foreach (var s in saves.Where(s => s != expected))
                 faults.Add(where + ": a save sent " + s + ", expected " + expected);
-            if (road.Saves == true && saves.Count == 0) faults.Add(where + ": no save");
-            if (road.Saves == false && saves.Count > 0) faults.Add(where + ": saved " + saves.Count.ToString(CultureInfo.InvariantCulture) + " time(s), expected none");
+            if (road.Saves && saves.Count == 0) faults.Add(where + ": no save");
+            if (!road.Saves && saves.Count > 0) faults.Add(where + ": saved " + saves.Count.ToString(CultureInfo.InvariantCulture) + " time(s), expected none");
         }
         return faults;
     }
