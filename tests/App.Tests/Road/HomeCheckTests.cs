@@ -214,6 +214,10 @@ public class HomeCheckTests
                 var faults = RoadCheck.Compare(saved, copy);
                 Assert.Contains(faults, f => f.Contains(fault, StringComparison.Ordinal));
             }
+            // A prop used up to 0 keeps its row while the mirror drops it: that is no difference.
+            Assert.Empty(RoadCheck.Compare(saved with { Props = saved.Props.Append(new PropState(4242, 0)).ToList() }, report));
+            Assert.Contains("prop 4242: saved 2, found none",
+                RoadCheck.Compare(saved with { Props = saved.Props.Append(new PropState(4242, 2)).ToList() }, report));
         }
         finally { try { Directory.Delete(temp, true); } catch (IOException) { } }
     }

@@ -191,7 +191,9 @@ public static class RoadCheck
         Same(faults, "role diamonds", (int?)saved.Role.Diamond, role?.Diamond);
         Same(faults, "role tech points", (int?)saved.Role.TechPoint, role?.TechPoint);
 
-        Keyed(faults, "prop", saved.Props, found.Props, p => p.Cid, p => p.Count.ToString(CultureInfo.InvariantCulture));
+        // A used-up prop keeps its row at 0; the mirror holds none.
+        Keyed(faults, "prop", saved.Props.Where(p => p.Count != 0), found.Props.Where(p => p.Count != 0), p => p.Cid,
+            p => p.Count.ToString(CultureInfo.InvariantCulture));
         Keyed(faults, "chapter entries of type", saved.Chapters, found.Chapters, c => c.Type,
             c => "count " + Show(c.Count) + " total " + Show(c.TotalCount) + " extra " + Show(c.ExtCount));
 
@@ -308,7 +310,7 @@ public static class RoadCheck
 /// The player database as a run left it, read from its folders the way the game opens it: the key from the build's
 /// salt setting (the default when the build sets none), the role of the device.
 /// </summary>
-public sealed class SavedGame
+public sealed record SavedGame
 {
     public required RoleState Role { get; init; }
     public required List<PropState> Props { get; init; }
