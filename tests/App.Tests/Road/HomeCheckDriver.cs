@@ -100,7 +100,7 @@ public sealed class HomeCheckDriver : IFrameDriver
     }
 }
 
-
+// What the home check reports, in the saved records' own terms.
 public sealed record RoleState(int Level, int Exp, int Diamond, int TechPoint);
 public sealed record PropState(int Cid, int Count);
 public sealed record ChapterState(int Type, int Count, int TotalCount, int ExtCount);
