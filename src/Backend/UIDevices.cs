@@ -7,14 +7,9 @@ namespace Engine.Backend;
 /// <summary>Feeds the window's mouse, wheel, typed characters and editing keys into the UI input of an engine.</summary>
 public static class UIDevices
 {
+    // The engine's table of editing keys, in window key codes.
     static readonly (KeyboardKey Key, UIKey UI)[] s_Keys =
-    {
-        (KeyboardKey.Backspace, UIKey.Backspace), (KeyboardKey.Delete, UIKey.Delete),
-        (KeyboardKey.Left, UIKey.Left), (KeyboardKey.Right, UIKey.Right), (KeyboardKey.Up, UIKey.Up), (KeyboardKey.Down, UIKey.Down),
-        (KeyboardKey.Home, UIKey.Home), (KeyboardKey.End, UIKey.End), (KeyboardKey.PageUp, UIKey.PageUp), (KeyboardKey.PageDown, UIKey.PageDown),
-        (KeyboardKey.Enter, UIKey.Enter), (KeyboardKey.KpEnter, UIKey.Enter), (KeyboardKey.Escape, UIKey.Escape), (KeyboardKey.Tab, UIKey.Tab),
-        (KeyboardKey.A, UIKey.A), (KeyboardKey.C, UIKey.C), (KeyboardKey.V, UIKey.V), (KeyboardKey.X, UIKey.X),
-    };
+        Array.ConvertAll(UIDeviceBridge.EditingKeys, e => ((KeyboardKey)(int)e.Key, e.UI));
 
     static UIInput? s_Hooked;
     static Vector2 s_Last = new(float.NaN, float.NaN);

@@ -8,6 +8,8 @@ public static class HeadlessHost
     {
         Application.IsHeadless = true;
         using var context = MainThreadSynchronizationContext.Install(runtime);
+        // No window: the devices reach the UI through the bridge.
+        using var ui = new UI.UIDeviceBridge(runtime);
         for (int i = 0; (frames < 0 || i < frames) && !Application.QuitRequested; i++)
         {
             if (driver != null)
@@ -15,6 +17,7 @@ public static class HeadlessHost
                 if (driver.Finished) break;
                 driver.BeforeFrame(runtime, i);
             }
+            ui.Poll();
             runtime.Step(deltaSeconds);
         }
         return 0;

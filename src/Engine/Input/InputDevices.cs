@@ -18,15 +18,30 @@ public sealed class Keyboard
     /// <summary>Reports a key as down or up.</summary>
     public void SetKey(Key key, bool down)
     {
-        if (key != Key.None) m_Keys.Set((int)key, down);
+        if (key == Key.None) return;
+        if (Reports != null && m_Keys.IsLive((int)key) != down) Reports.Add(new KeyReport(key, down, null));
+        m_Keys.Set((int)key, down);
     }
+
+    /// <summary>While set, every key change and typed text is also kept here in order (for a device-to-UI bridge).</summary>
+    internal List<KeyReport>? Reports;
 
     /// <summary>Press and release between two frames.</summary>
     public void Tap(Key key) { SetKey(key, true); SetKey(key, false); }
 
     /// <summary>Reports typed text (characters, not keys), read by text fields.</summary>
-    public void AddText(string text) => m_LiveText.Append(text);
-    public void AddText(char c) => m_LiveText.Append(c);
+    public void AddText(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        m_LiveText.Append(text);
+        Reports?.Add(new KeyReport(Key.None, false, text));
+    }
+
+    public void AddText(char c)
+    {
+        m_LiveText.Append(c);
+        Reports?.Add(new KeyReport(Key.None, false, c.ToString()));
+    }
 
     /// <summary>Lets every key go (the window lost focus).</summary>
     public void ReleaseAll()
@@ -35,6 +50,9 @@ public sealed class Keyboard
     }
 
     public bool IsDown(Key key) => key != Key.None && m_Keys.IsDown((int)key);
+
+    /// <summary>The state last reported, before the next frame takes it.</summary>
+    internal bool IsLive(Key key) => key != Key.None && m_Keys.IsLive((int)key);
     public bool WasPressed(Key key) => key != Key.None && m_Keys.WasPressed((int)key);
     public bool WasReleased(Key key) => key != Key.None && m_Keys.WasReleased((int)key);
 
@@ -52,6 +70,12 @@ public sealed class Keyboard
     }
 }
 
+/// <summary>A key change, or typed text when <see cref="Key"/> is <see cref="Key.None"/>.</summary>
+internal readonly record struct KeyReport(Key Key, bool Down, string? Text);
+
+/// <summary>A pointer move (no button) or a button change at the pointer's position.</summary>
+internal readonly record struct MouseReport(Vector2 Position, MouseButton? Button, bool Down);
+
 /// <summary>
 /// Mouse state in screen pixels (top-left origin, Y down, the convention of <see cref="Camera"/>). Reported by
 /// the backend like the keyboard and snapshotted each frame. UI pointers read it; actions read mouse bindings
@@ -64,10 +88,22 @@ public sealed class Mouse
     float m_LiveScroll;
     bool m_HasPosition;
 
-    public void SetPosition(Vector2 position) { m_LivePosition = position; m_HasPosition = true; }
+    public void SetPosition(Vector2 position)
+    {
+        if (Reports != null && (!m_HasPosition || position != m_LivePosition)) Reports.Add(new MouseReport(position, null, false));
+        m_LivePosition = position;
+        m_HasPosition = true;
+    }
 
     /// <summary>Reports a button as down or up, in the order the changes happened.</summary>
-    public void SetButton(MouseButton button, bool down) => m_Buttons.Set((int)button, down);
+    public void SetButton(MouseButton button, bool down)
+    {
+        if (Reports != null && m_Buttons.IsLive((int)button) != down) Reports.Add(new MouseReport(m_LivePosition, button, down));
+        m_Buttons.Set((int)button, down);
+    }
+
+    /// <summary>While set, every move and button change is also kept here in order (for a device-to-UI bridge).</summary>
+    internal List<MouseReport>? Reports;
 
     /// <summary>Adds wheel movement (positive away from the user).</summary>
     public void AddScroll(float delta) => m_LiveScroll += delta;

@@ -249,6 +249,7 @@ public partial class VdManagerMono : Behaviour
             var mission = records.GetMissionRecord()!;
             VdMissionManager.GetInstance().SaveRecord(mission);
             SaveData(SaveType.Mission, mission.ToByteString());
+            Debug.Log("SaveData:" + string.Join(",", m_Save.Items.Select(i => i.Tp.ToString())));
             failure = Send(m_Save);
         }
         catch (Exception e)

@@ -30,6 +30,7 @@ public sealed class SaveRoadTests : IDisposable
     [Fact]
     public void A_home_save_sends_all_four_records_and_a_chapter_save_only_the_player_and_missions()
     {
+        using var log = new LogCapture();
         StorePlayer(50);
         W.Enter(0, Home);
         VdUsedItemManger.GetInstance().AddItem(7001, 2);
@@ -50,6 +51,9 @@ public sealed class SaveRoadTests : IDisposable
         // The chapter's own calendar writes nothing into the home record the scene holds.
         Assert.Equal(4000, VdRecordManager.GetInstance().GetHomeRecord()!.Calendar.Time);
         Assert.DoesNotContain(W.Errors, e => e.Contains("Save", StringComparison.Ordinal));
+        // Each save names the records it sends in one plain line.
+        Assert.Equal(new[] { "SaveData:Home,Used,Player,Mission", "SaveData:Player,Mission" },
+            log.Entries.Where(e => e.Message.StartsWith("SaveData:", StringComparison.Ordinal) && e.Level == LogLevel.Normal).Select(e => e.Message));
     }
 
     [Fact]

@@ -107,6 +107,26 @@ public sealed class PlayerActionTests
     }
 
     [Theory]
+    [InlineData(100103, "WomanSkin")]
+    [InlineData(100104, "ManSkin")]
+    [InlineData(100105, "ManSkin")]
+    public void The_skin_follows_the_role_model_and_a_model_without_one_falls_back_to_the_sex(int role, string skin)
+    {
+        using var w = Arena(role: role);
+        Assert.StartsWith(skin, w.Controller.Skin!.Name, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(100101, "ManSkin")]
+    [InlineData(100201, "WomanSkin")]
+    public void The_shipped_roles_keep_their_skins(int role, string skin)
+    {
+        using var w = new PlayerWorld(role: role, configPath: Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "config.db"));
+        w.Step(5);
+        Assert.StartsWith(skin, w.Controller.Skin!.Name, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData(0, 100f)]
     [InlineData(700010, 70f)]
     public void A_roll_is_free_at_home_and_costs_30_in_a_chapter(int chapter, float left)

@@ -26,8 +26,10 @@ public static class PlayerRows
         "INSERT INTO cfg_equip VALUES (10101, 101, 1, 10101, 8), (10102, 101, 2, 10101, 8), (11101, 111, 1, 11101, 0)",
         "CREATE TABLE cfg_equip_original (id INTEGER PRIMARY KEY, name TEXT, modelName TEXT, bulletID INTEGER, clipSize INTEGER, weight REAL)",
         "INSERT INTO cfg_equip_original VALUES (101, '手枪', 'Weapon_Pistol', 1001, 12, 1), (111, '砍刀', 'Weapon_Machete', 0, 0, 1.5)",
-        "CREATE TABLE cfg_role (id INTEGER PRIMARY KEY, sex INTEGER, capacity INTEGER, hp INTEGER, stamina INTEGER, energy INTEGER, MoveScale REAL)",
-        "INSERT INTO cfg_role VALUES (100101, 1, 1000, 100, 100, 100, 1), (100102, 0, 1000, 100, 100, 100, 1)",
+        "CREATE TABLE cfg_role (id INTEGER PRIMARY KEY, sex INTEGER, model INTEGER, capacity INTEGER, hp INTEGER, stamina INTEGER, energy INTEGER, MoveScale REAL)",
+        // 100103 and 100104 wear the other sex's model; 100105 names a model without a skin.
+        "INSERT INTO cfg_role VALUES (100101, 1, 100101, 1000, 100, 100, 100, 1), (100102, 0, 0, 1000, 100, 100, 100, 1), " +
+            "(100103, 1, 100201, 1000, 100, 100, 100, 1), (100104, 2, 100101, 1000, 100, 100, 100, 1), (100105, 1, 424242, 1000, 100, 100, 100, 1)",
         "CREATE TABLE cfg_talent (id INTEGER, level INTEGER, bid INTEGER, preId INTEGER, prelevel INTEGER, propertyId INTEGER)",
         "CREATE TABLE cfg_property_talent (id INTEGER PRIMARY KEY, HP REAL, Stamina REAL, Capacity INTEGER, Pickup INTEGER)",
         "CREATE TABLE cfg_chapter (id INTEGER PRIMARY KEY, birthid INTEGER, InitializeItems TEXT)",
@@ -65,10 +67,10 @@ public sealed class PlayerWorld : IDisposable
     readonly ActorWorld m_World;
 
     public PlayerWorld(int chapter = 0, int role = Man, PlayerTemplates.Kit? kit = null, int occluders = 1,
-        Action? beforeLoad = null, bool load = true)
+        Action? beforeLoad = null, bool load = true, string? configPath = null)
     {
         Reset();
-        m_World = new ActorWorld(scene: false, configPath: PlayerRows.Path);
+        m_World = new ActorWorld(scene: false, configPath: configPath ?? PlayerRows.Path);
         NetPlayer.GetInstance().GetRole().Cid = role;
         beforeLoad?.Invoke();
         if (!load) return;

@@ -10,6 +10,8 @@ namespace Vardon;
 public static class PlayerTemplates
 {
     public const string PlayerName = "Player";
+    /// <summary>The <c>cfg_role.model</c> ids of the two skins.</summary>
+    public const int ManModel = 100101, WomanModel = 100201;
     public const string GripName = "WeaponGrip";
     public const string LeftHandName = "WeaponLeft";
     public const float WalkSpeed = 1.6f, RunSpeed = 4.5f, SprintSpeed = 6.5f;
@@ -353,6 +355,8 @@ public static class PlayerTemplates
         var move = root.AddComponent<VdCharacterController>();
         move.m_ManSkinPrefab = Skin("ManSkin", new Color(0.3f, 0.5f, 0.85f), controller);
         move.m_WoManSkinPrefab = Skin("WomanSkin", new Color(0.85f, 0.45f, 0.55f), controller);
+        move.m_ModelSkins[ManModel] = move.m_ManSkinPrefab;
+        move.m_ModelSkins[WomanModel] = move.m_WoManSkinPrefab;
         move.m_AimHelp = aimHelp;
         move.m_EnemyFinder = finder;
         move.m_MoveDirection = loop;

@@ -196,6 +196,8 @@ namespace Vardon
 
         public EngineObject? m_WoManSkinPrefab;
         public EngineObject? m_ManSkinPrefab;
+        /// <summary>Skin templates by the role row's <c>model</c>; a model without one takes the skin of the row's sex.</summary>
+        public Dictionary<int, EngineObject> m_ModelSkins = new();
         public Movement m_Movement = new();
         public MovementStatus m_Status = new();
         public VdAimHelp? m_AimHelp;
@@ -249,7 +251,7 @@ namespace Vardon
         {
             m_Inventory = GetComponent<VdCharacterInventory>();
             m_role = NetPlayer.GetInstance().GetRole().GetConfig();
-            var skin = m_role != null && m_role.sex == 1 ? m_ManSkinPrefab : m_WoManSkinPrefab;
+            var skin = SkinFor(m_role);
             if (skin != null)
             {
                 m_Skin = SceneObject.Instantiate(skin, Transform.Position, Transform.Rotation, Transform);
@@ -270,6 +272,12 @@ namespace Vardon
             }
             if (m_MoveDirection != null && m_EnemyFinder != null) m_EnemyFinder.SetDirection(m_MoveDirection.Transform);
             if (m_EnemyFinder != null) m_EnemyFinder.SceneObject.SetActive(true);
+        }
+
+        EngineObject? SkinFor(cfg_role? role)
+        {
+            if (role != null && m_ModelSkins.TryGetValue(role.model, out var byModel)) return byModel;
+            return role != null && role.sex == 1 ? m_ManSkinPrefab : m_WoManSkinPrefab;
         }
 
         protected override void OnEnable()

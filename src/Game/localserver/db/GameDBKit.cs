@@ -19,8 +19,14 @@ public sealed class GameDBKit
 
     public const string SQL_DB_NAME = "GameDB";
 
-    /// <summary>Build setting "GameDB.Salt" (runtime configuration); this default when the build sets none.</summary>
-    public static string Salt { get; set; } = AppContext.GetData("GameDB.Salt") as string ?? "Kpzm7#tuh";
+    /// <summary>The runtime configuration property that sets the salt.</summary>
+    public const string SaltSetting = "GameDB.Salt";
+
+    /// <summary>The salt when the build sets none.</summary>
+    public const string DefaultSalt = "Kpzm7#tuh";
+
+    /// <summary>Build setting <see cref="SaltSetting"/> (runtime configuration); <see cref="DefaultSalt"/> when the build sets none.</summary>
+    public static string Salt { get; set; } = AppContext.GetData(SaltSetting) as string ?? DefaultSalt;
 
     static string s_name = "";
     static string s_key = "";
