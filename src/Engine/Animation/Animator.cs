@@ -828,20 +828,19 @@ public sealed class Animator : Behaviour
             int nextStart = m_Clips.Count;
             if (l.Next != null) l.Next.Motion?.Collect(this, tw, m_Clips);
             if (m_Clips.Count == 0) continue;
-            Array.Clear(m_Touched);
-            for (int p = 0; p < n; p++)
-            {
-                m_LPos[p] = Vector3.Zero;
-                m_LScale[p] = Vector3.Zero;
-                m_LRot[p] = default;
-            }
+            // Only higher layers ask which parts their clips touched.
+            bool over = li > 0;
+            if (over) Array.Clear(m_Touched);
+            Array.Clear(m_LPos);
+            Array.Clear(m_LScale);
+            Array.Clear(m_LRot);
             float total = 0f;
             for (int ci = 0; ci < m_Clips.Count; ci++)
             {
                 var cw = m_Clips[ci];
                 float stateTime = ci < nextStart ? l.Time : l.NextTime;
                 float time = ClipTime(cw.Clip, stateTime);
-                Accumulate(cw.Clip, time, cw.Weight);
+                Accumulate(cw.Clip, time, cw.Weight, over);
                 total += cw.Weight;
             }
             if (total <= 1e-6f) continue;
@@ -888,17 +887,18 @@ public sealed class Animator : Behaviour
         return f * clip.Length;
     }
 
-    void Accumulate(AnimationClip clip, float time, float w)
+    void Accumulate(AnimationClip clip, float time, float w, bool markTouched)
     {
         if (!m_ClipParts.TryGetValue(clip, out var binding)) return;
         var map = binding.Tracks;
+        var tracks = clip.m_Tracks;
         for (int k = 0; k < map.Length; k++)
         {
             int p = map[k];
             if (p < 0) continue;
-            m_Touched[p] = true;
+            if (markTouched) m_Touched[p] = true;
             ref var part = ref m_Parts[p];
-            var track = clip.m_Tracks[k];
+            var track = tracks[k];
             // Only what some clip animates on the part is written, so only that is blended.
             if (part.Position) m_LPos[p] += (track.HasPosition ? track.Sample(0, time, part.RestPosition) : part.RestPosition) * w;
             if (part.Rotation) AddRotation(p, track.HasRotation ? PoseRotation(track.Sample(3, time, part.RestEuler)) : part.RestRotation, w);
