@@ -103,10 +103,22 @@ public sealed class AnimationClip : Motion
         {
             if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), "clip length must be positive");
             m_Length = value;
+            Changed();
         }
     }
 
-    public bool Loop { get; set; }
+    public bool Loop
+    {
+        get => m_Loop;
+        set { m_Loop = value; Changed(); }
+    }
+
+    bool m_Loop;
+
+    /// <summary>Bumped by every change of a clip or curve, so that animators holding a still pose sample it again.</summary>
+    internal static int s_DataVersion;
+
+    internal static void Changed() => Interlocked.Increment(ref s_DataVersion);
 
     public RootMotionCurves? RootMotion { get; set; }
 
@@ -143,6 +155,7 @@ public sealed class AnimationClip : Motion
             m_Tracks.Add(track);
         }
         track.Set((int)property, curve);
+        Changed();
     }
 
     public IEnumerable<string> AnimatedPaths => m_Tracks.Select(t => t.Path);

@@ -79,6 +79,7 @@ public sealed class AnimationCurve
     {
         var list = new List<Keyframe>(m_Keys) { key };
         m_Keys = new AnimationCurve(list.ToArray()).m_Keys;
+        AnimationClip.Changed();
     }
 
     public float Evaluate(float time)

@@ -25,7 +25,8 @@ public sealed class AnimationEventRelay : Behaviour, IAnimatorMoveHandler
 /// </summary>
 internal static class AnimationEventDispatch
 {
-    static readonly Dictionary<(Type, string), Action<Behaviour, AnimationEvent>?> s_Cache = new();
+    // Read without a lock on every delivery; filled under the lock, one resolution per (type, name).
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), Action<Behaviour, AnimationEvent>?> s_Cache = new();
     static readonly object s_Lock = new();
 
     public static void Deliver(SceneObject target, AnimationEvent e)
@@ -51,6 +52,7 @@ internal static class AnimationEventDispatch
 
     static Action<Behaviour, AnimationEvent>? Resolve(Type type, string name)
     {
+        if (s_Cache.TryGetValue((type, name), out var known)) return known;
         lock (s_Lock)
         {
             if (s_Cache.TryGetValue((type, name), out var r)) return r;

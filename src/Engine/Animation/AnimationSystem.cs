@@ -4,7 +4,9 @@ namespace Engine;
 public sealed class AnimationSystem : EngineSystem
 {
     readonly List<Animator> m_Animators = new();
+    // A snapshot of the list, taken again only after it changed: callbacks may enable or disable animators.
     readonly List<Animator> m_Scratch = new();
+    bool m_Changed;
 
     /// <summary>After navigation, before physics.</summary>
     public override int Order => SystemOrder.Animation;
@@ -22,8 +24,17 @@ public sealed class AnimationSystem : EngineSystem
 
     public int Count => m_Animators.Count;
 
-    internal void Add(Animator a) { if (!m_Animators.Contains(a)) m_Animators.Add(a); }
-    internal void Remove(Animator a) => m_Animators.Remove(a);
+    internal void Add(Animator a)
+    {
+        if (m_Animators.Contains(a)) return;
+        m_Animators.Add(a);
+        m_Changed = true;
+    }
+
+    internal void Remove(Animator a)
+    {
+        if (m_Animators.Remove(a)) m_Changed = true;
+    }
 
     public override void Update(float dt)
     {
@@ -36,9 +47,12 @@ public sealed class AnimationSystem : EngineSystem
     void Run(AnimatorUpdateMode mode, float dt, AnimatorUpdateMode mode2, float dt2)
     {
         if (m_Animators.Count == 0) return;
-        // A snapshot: callbacks may enable or disable animators.
-        m_Scratch.Clear();
-        m_Scratch.AddRange(m_Animators);
+        if (m_Changed)
+        {
+            m_Scratch.Clear();
+            m_Scratch.AddRange(m_Animators);
+            m_Changed = false;
+        }
         for (int i = 0; i < m_Scratch.Count; i++)
         {
             var a = m_Scratch[i];
@@ -50,12 +64,13 @@ public sealed class AnimationSystem : EngineSystem
             }
             catch (Exception e) { Debug.LogException(e); }
         }
-        m_Scratch.Clear();
     }
 
     public override void Shutdown()
     {
         m_Animators.Clear();
+        m_Scratch.Clear();
+        m_Changed = false;
         if (ReferenceEquals(s_Last, this)) { s_Last = null; s_LastRuntime = null; }
     }
 }

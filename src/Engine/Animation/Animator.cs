@@ -86,6 +86,9 @@ public sealed class Animator : Behaviour
     [NonSerialized] BoundPart[] m_Parts = Array.Empty<BoundPart>();
     [NonSerialized] readonly Dictionary<AnimationClip, ClipBinding> m_ClipParts = new();
     [NonSerialized] readonly List<ClipWeight> m_Clips = new(16);
+    [NonSerialized] List<PoseInput> m_PoseInputs = new(16), m_LastPoseInputs = new(16);
+    [NonSerialized] bool m_PoseValid;
+    [NonSerialized] int m_PoseDataVersion;
     [NonSerialized] readonly List<PendingEvent> m_Events = new(8);
     [NonSerialized] readonly HashSet<string> m_Warned = new(StringComparer.Ordinal);
     [NonSerialized] Vector3[] m_Pos = Array.Empty<Vector3>(), m_Scale = Array.Empty<Vector3>(), m_LPos = Array.Empty<Vector3>(), m_LScale = Array.Empty<Vector3>();
@@ -235,6 +238,7 @@ public sealed class Animator : Behaviour
     {
         if (m_Bound || m_Controller == null || IsDestroyed) return;
         m_Bound = true;
+        m_PoseValid = false;
         m_ClipParts.Clear();
         var parts = new List<BoundPart>();
         var index = new Dictionary<Transform, int>();
@@ -814,10 +818,17 @@ public sealed class Animator : Behaviour
 
     // Pose -------------------------------------------------------------------------------------------
 
+    /// <summary>One input of the pose: a layer begins (no clip: its index and weight) or a clip sampled at a time with a weight.</summary>
+    readonly record struct PoseInput(AnimationClip? Clip, int Layer, float Time, float Weight);
+
     void WritePose()
     {
         int n = m_Parts.Length;
         if (n == 0) return;
+        // What the pose is made of this update; the same inputs as the last update give the same pose, so a
+        // figure holding a still pose (a finished non-looping clip) only checks its parts.
+        var inputs = m_PoseInputs;
+        inputs.Clear();
         for (int li = 0; li < m_Layers.Length; li++)
         {
             var l = m_Layers[li];
@@ -828,25 +839,49 @@ public sealed class Animator : Behaviour
             int nextStart = m_Clips.Count;
             if (l.Next != null) l.Next.Motion?.Collect(this, tw, m_Clips);
             if (m_Clips.Count == 0) continue;
-            Array.Clear(m_Touched);
-            for (int p = 0; p < n; p++)
-            {
-                m_LPos[p] = Vector3.Zero;
-                m_LScale[p] = Vector3.Zero;
-                m_LRot[p] = default;
-            }
-            float total = 0f;
+            inputs.Add(new PoseInput(null, li, 0f, li == 0 ? 1f : l.Weight));
             for (int ci = 0; ci < m_Clips.Count; ci++)
             {
                 var cw = m_Clips[ci];
                 float stateTime = ci < nextStart ? l.Time : l.NextTime;
-                float time = ClipTime(cw.Clip, stateTime);
-                Accumulate(cw.Clip, time, cw.Weight);
-                total += cw.Weight;
+                inputs.Add(new PoseInput(cw.Clip, li, ClipTime(cw.Clip, stateTime), cw.Weight));
+            }
+        }
+        m_Clips.Clear();
+        int version = AnimationClip.s_DataVersion;
+        bool same = m_PoseValid && version == m_PoseDataVersion && inputs.Count == m_LastPoseInputs.Count;
+        for (int i = 0; same && i < inputs.Count; i++) same = inputs[i] == m_LastPoseInputs[i];
+        (m_PoseInputs, m_LastPoseInputs) = (m_LastPoseInputs, inputs);
+        m_PoseDataVersion = version;
+        if (!same) m_PoseValid = BlendLayers(inputs, n);
+        WriteParts(n);
+    }
+
+    /// <summary>Blends the layers' clips into the pose; false when the base layer wrote nothing (the pose then depends on the last one).</summary>
+    bool BlendLayers(List<PoseInput> inputs, int n)
+    {
+        bool baseWritten = false;
+        for (int i = 0; i < inputs.Count;)
+        {
+            int li = inputs[i].Layer;
+            float layerWeight = inputs[i].Weight;
+            i++;
+            // Only higher layers ask which parts their clips touched.
+            bool over = li > 0;
+            if (over) Array.Clear(m_Touched);
+            Array.Clear(m_LPos);
+            Array.Clear(m_LScale);
+            Array.Clear(m_LRot);
+            float total = 0f;
+            for (; i < inputs.Count && inputs[i].Clip != null; i++)
+            {
+                var input = inputs[i];
+                Accumulate(input.Clip!, input.Time, input.Weight, over);
+                total += input.Weight;
             }
             if (total <= 1e-6f) continue;
+            if (li == 0) baseWritten = true;
             float inv = 1f / total;
-            float layerWeight = li == 0 ? 1f : l.Weight;
             for (int p = 0; p < n; p++)
             {
                 if (li > 0 && !m_Touched[p]) continue; // higher layers override only what they animate
@@ -865,7 +900,11 @@ public sealed class Animator : Behaviour
                 }
             }
         }
-        m_Clips.Clear();
+        return baseWritten;
+    }
+
+    void WriteParts(int n)
+    {
         for (int p = 0; p < n; p++)
         {
             ref var part = ref m_Parts[p];
@@ -888,17 +927,18 @@ public sealed class Animator : Behaviour
         return f * clip.Length;
     }
 
-    void Accumulate(AnimationClip clip, float time, float w)
+    void Accumulate(AnimationClip clip, float time, float w, bool markTouched)
     {
         if (!m_ClipParts.TryGetValue(clip, out var binding)) return;
         var map = binding.Tracks;
+        var tracks = clip.m_Tracks;
         for (int k = 0; k < map.Length; k++)
         {
             int p = map[k];
             if (p < 0) continue;
-            m_Touched[p] = true;
+            if (markTouched) m_Touched[p] = true;
             ref var part = ref m_Parts[p];
-            var track = clip.m_Tracks[k];
+            var track = tracks[k];
             // Only what some clip animates on the part is written, so only that is blended.
             if (part.Position) m_LPos[p] += (track.HasPosition ? track.Sample(0, time, part.RestPosition) : part.RestPosition) * w;
             if (part.Rotation) AddRotation(p, track.HasRotation ? PoseRotation(track.Sample(3, time, part.RestEuler)) : part.RestRotation, w);

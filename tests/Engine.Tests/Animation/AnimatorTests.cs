@@ -549,4 +549,34 @@ public class AnimatorTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void A_held_pose_is_written_again_over_outside_changes_and_follows_edited_curves()
+    {
+        using var s = new SimScene();
+        var clip = new AnimationClip("Hold", 0.5f);
+        clip.SetCurve("Arm", AnimatedProperty.RotationX, AnimationCurve.Linear(0f, 0f, 0.5f, 40f));
+        var (a, _) = Rig(OneClip(clip));
+        var arm = a.Transform.Find("Arm")!;
+        s.Step(60); // the clip ended a while ago: the pose holds its last key
+        Assert.Equal(40f, Angle(arm.LocalRotation, 0), 3);
+
+        arm.LocalRotation = MathUtil.Euler(0f, 0f, 25f);
+        s.Step();
+        Assert.Equal(40f, Angle(arm.LocalRotation, 0), 3);
+        Assert.Equal(0f, Angle(arm.LocalRotation, 2), 3);
+
+        clip.SetCurve("Arm", AnimatedProperty.RotationX, AnimationCurve.Constant(0f, 0.5f, -30f));
+        s.Step();
+        Assert.Equal(-30f, Angle(arm.LocalRotation, 0), 3);
+
+        clip.SetCurve("Arm", AnimatedProperty.RotationX, null);
+        var curve = AnimationCurve.Constant(0f, 1f, 10f);
+        clip.SetCurve("Arm", AnimatedProperty.RotationZ, curve);
+        s.Step();
+        Assert.Equal(10f, Angle(arm.LocalRotation, 2), 3);
+        curve.AddKey(new Keyframe(0.5f, 15f)); // the clip holds its end, 0.5 s
+        s.Step();
+        Assert.Equal(15f, Angle(arm.LocalRotation, 2), 3);
+    }
 }
