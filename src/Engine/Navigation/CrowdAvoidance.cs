@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine;
 
@@ -428,13 +430,38 @@ internal sealed class CrowdAvoidance
     {
         var dist = m_CandDist;
         var rank = m_Rank;
-        for (int c = 0; c < n; c++)
+        // A candidate's place: those nearer, and those as near that came before it.
+        if (Vector256.IsHardwareAccelerated)
         {
-            float dc = dist[c];
-            int r = 0;
-            for (int k = 0; k < c; k++) r += dist[k] <= dc ? 1 : 0;
-            for (int k = c + 1; k < n; k++) r += dist[k] < dc ? 1 : 0;
-            rank[r] = c;
+            int padded = (n + 7) & ~7;
+            for (int k = n; k < padded; k++) dist[k] = float.PositiveInfinity;
+            ref float first = ref MemoryMarshal.GetArrayDataReference(dist);
+            for (int c = 0; c < n; c++)
+            {
+                float dc = dist[c];
+                var vc = Vector256.Create(dc);
+                int below = 0, same = 0;
+                for (int k = 0; k < padded; k += 8)
+                {
+                    var v = Vector256.LoadUnsafe(ref first, (nuint)k);
+                    below += BitOperations.PopCount(Vector256.LessThan(v, vc).ExtractMostSignificantBits());
+                    same += BitOperations.PopCount(Vector256.Equals(v, vc).ExtractMostSignificantBits());
+                }
+                if (same > 1)
+                    for (int k = 0; k < c; k++) below += dist[k] == dc ? 1 : 0;
+                rank[below] = c;
+            }
+        }
+        else
+        {
+            for (int c = 0; c < n; c++)
+            {
+                float dc = dist[c];
+                int r = 0;
+                for (int k = 0; k < c; k++) r += dist[k] <= dc ? 1 : 0;
+                for (int k = c + 1; k < n; k++) r += dist[k] < dc ? 1 : 0;
+                rank[r] = c;
+            }
         }
         int found = Math.Min(n, limit);
         for (int r = 0; r < found; r++)
@@ -453,9 +480,10 @@ internal sealed class CrowdAvoidance
         int count = agents.Count;
         if (m_A.Length < count) Grow(Math.Max(count, m_A.Length * 2));
         if (m_Sorted.Length < count) Array.Resize(ref m_Sorted, Math.Max(count, m_Sorted.Length * 2));
-        if (m_CandIdx.Length < count + 1)
+        // Room for every agent once, and for a vector's padding.
+        if (m_CandIdx.Length < count + 8)
         {
-            int size = Math.Max(count + 1, m_CandIdx.Length * 2);
+            int size = Math.Max(count + 8, m_CandIdx.Length * 2);
             Array.Resize(ref m_CandIdx, size);
             Array.Resize(ref m_CandDist, size);
             Array.Resize(ref m_Rank, size);
