@@ -32,6 +32,7 @@ internal sealed class CrowdAvoidance
     const float Horizon = 2f;                // seconds ahead that count
     const int SeparationIterations = 4;
     const int MaxNeighbours = 10;
+    const int InitialAgents = 64;
 
     // The spatial hash: agents in bucket b are m_Sorted[m_Start[b]] up to m_Start[b + 1].
     readonly int[] m_Start = new int[HashSize + 1];
@@ -40,7 +41,7 @@ internal sealed class CrowdAvoidance
         public float X, Z, R, Y, H;
         public int CellX, CellZ, Index, Kind, Prio, MeshId;
     }
-    Entry[] m_Sorted = new Entry[64];
+    Entry[] m_Sorted = new Entry[InitialAgents];
     // One packed record per agent, so a neighbour test reads one or two cache lines.
     struct Slot
     {
@@ -55,7 +56,7 @@ internal sealed class CrowdAvoidance
         public bool Standing;
     }
 
-    Slot[] m_A = new Slot[64];
+    Slot[] m_A = new Slot[InitialAgents];
     float m_MaxRadius;
 
     // Per-agent scratch while steering.
@@ -336,9 +337,9 @@ internal sealed class CrowdAvoidance
     // Neighbours ------------------------------------------------------------------------------------
 
     // Candidates of one agent's search: the agent and the distance between the two edges.
-    int[] m_CandIdx = new int[64];
-    float[] m_CandDist = new float[64];
-    int[] m_Rank = new int[64];
+    int[] m_CandIdx = new int[InitialAgents + 8];
+    float[] m_CandDist = new float[InitialAgents + 8];
+    int[] m_Rank = new int[InitialAgents + 8];
 
     /// <summary>
     /// The nearest agents <paramref name="i"/> must keep clear of, nearest first (equally near ones in the order
@@ -479,15 +480,6 @@ internal sealed class CrowdAvoidance
     {
         int count = agents.Count;
         if (m_A.Length < count) Grow(Math.Max(count, m_A.Length * 2));
-        if (m_Sorted.Length < count) Array.Resize(ref m_Sorted, Math.Max(count, m_Sorted.Length * 2));
-        // Room for every agent once, and for a vector's padding.
-        if (m_CandIdx.Length < count + 8)
-        {
-            int size = Math.Max(count + 8, m_CandIdx.Length * 2);
-            Array.Resize(ref m_CandIdx, size);
-            Array.Resize(ref m_CandDist, size);
-            Array.Resize(ref m_Rank, size);
-        }
         m_Meshes.Clear();
         Array.Clear(m_Start);
         m_MaxRadius = 0f;
@@ -538,7 +530,15 @@ internal sealed class CrowdAvoidance
         return m_Meshes.Count - 1;
     }
 
-    void Grow(int n) => Array.Resize(ref m_A, n);
+    /// <summary>Room for <paramref name="n"/> agents in every buffer (the candidates: each agent once, and a vector's padding).</summary>
+    void Grow(int n)
+    {
+        Array.Resize(ref m_A, n);
+        Array.Resize(ref m_Sorted, n);
+        Array.Resize(ref m_CandIdx, n + 8);
+        Array.Resize(ref m_CandDist, n + 8);
+        Array.Resize(ref m_Rank, n + 8);
+    }
 
     static int Cell(float v) => (int)MathF.Floor(v / HashCell);
 
