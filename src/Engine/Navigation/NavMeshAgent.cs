@@ -169,7 +169,7 @@ public sealed class NavMeshAgent : Behaviour
         var search = OwnSearch();
         if (!System.SampleNear(d, search, target, out var p)) return false;
         // Walkable straight from the last corner, or from the agent once it walks the last leg.
-        if (!d.LineWalkable(m_Corner >= c.Count - 1 ? m_Pos : c[^2], p, search.WalkableFn, out _)) return false;
+        if (!d.LineWalkable(m_Corner >= c.Count - 1 ? m_Pos : c[^2], p, search, out _)) return false;
         c[^1] = p;
         return true;
     }
@@ -302,7 +302,7 @@ public sealed class NavMeshAgent : Behaviour
             {
                 m_LastCell = cell;
                 var search = OwnSearch();
-                if (OffCorridor() && !m_Data.LineWalkable(m_Pos, SteeringTarget, search.WalkableFn, out _)) { m_PathPending = true; System.Request(this); }
+                if (OffCorridor() && !m_Data.LineWalkable(m_Pos, SteeringTarget, search, out _)) { m_PathPending = true; System.Request(this); }
             }
         }
     }
@@ -324,7 +324,7 @@ public sealed class NavMeshAgent : Behaviour
         var from = m_Pos;
         for (int i = m_Corner; i < c.Count; i++)
         {
-            if (!d.LineWalkable(from, c[i], search.WalkableFn, out _)) return false;
+            if (!d.LineWalkable(from, c[i], search, out _)) return false;
             from = c[i];
         }
         return true;

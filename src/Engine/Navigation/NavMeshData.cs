@@ -244,7 +244,7 @@ public sealed class NavMeshData
     }
 
     /// <summary>Whether the straight line from a to b stays on walkable cells (grid traversal, corners included).</summary>
-    internal bool LineWalkable(Vector3 a, Vector3 b, Func<int, bool> walkable, out Vector3 blockedAt)
+    internal bool LineWalkable(Vector3 a, Vector3 b, GridSearch walkable, out Vector3 blockedAt)
     {
         blockedAt = b;
         float cs = CellSize;
@@ -262,7 +262,7 @@ public sealed class NavMeshData
         float t = 0f;
         while (true)
         {
-            if (!InGrid(x, z) || !walkable(Index(x, z)))
+            if (!InGrid(x, z) || !walkable.Walkable(Index(x, z)))
             {
                 blockedAt = a + (b - a) * MathUtil.Clamp01(t);
                 return false;
@@ -273,7 +273,7 @@ public sealed class NavMeshData
             if (MathF.Abs(tMaxX - tMaxZ) < 1e-6f)
             {
                 // Through a corner: both side cells must be open, so the line never squeezes between two blocks.
-                if (!InGrid(x + stepX, z) || !walkable(Index(x + stepX, z)) || !InGrid(x, z + stepZ) || !walkable(Index(x, z + stepZ)))
+                if (!InGrid(x + stepX, z) || !walkable.Walkable(Index(x + stepX, z)) || !InGrid(x, z + stepZ) || !walkable.Walkable(Index(x, z + stepZ)))
                 {
                     blockedAt = a + (b - a) * MathUtil.Clamp01(tMaxX);
                     return false;

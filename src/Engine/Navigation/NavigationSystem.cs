@@ -210,7 +210,7 @@ public sealed class NavigationSystem : EngineSystem
         var search = SearchFor(d);
         search.Ignore(null);
         if (!d.Sample(src, d.CellSize, null, out var a, out _)) return true;
-        if (d.LineWalkable(a, dst, search.WalkableFn, out var at))
+        if (d.LineWalkable(a, dst, search, out var at))
         {
             hit = new NavMeshHit { Position = dst, Distance = Vector3.Distance(a, dst), Hit = false, Mask = 1 };
             return false;
