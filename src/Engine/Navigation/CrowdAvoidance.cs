@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine;
 
@@ -30,22 +32,31 @@ internal sealed class CrowdAvoidance
     const float Horizon = 2f;                // seconds ahead that count
     const int SeparationIterations = 4;
     const int MaxNeighbours = 10;
+    const int InitialAgents = 64;
 
-    readonly int[] m_Head = new int[HashSize];
+    // The spatial hash: agents in bucket b are m_Sorted[m_Start[b]] up to m_Start[b + 1].
+    readonly int[] m_Start = new int[HashSize + 1];
+    struct Entry
+    {
+        public float X, Z, R, Y, H;
+        public int CellX, CellZ, Index, Kind, Prio, MeshId;
+    }
+    Entry[] m_Sorted = new Entry[InitialAgents];
     // One packed record per agent, so a neighbour test reads one or two cache lines.
     struct Slot
     {
-        public int CellX, CellZ, Next;
+        public int CellX, CellZ, Bucket;
         public float X, Z, R;
         public int Kind;                     // 0 out, 1 avoiding, 2 not avoiding (an obstacle to others)
         public int Prio;
         public float Y, H;
         public NavMeshData? Mesh;
+        public int MeshId;
         public float Vx, Vz;
         public bool Standing;
     }
 
-    Slot[] m_A = new Slot[64];
+    Slot[] m_A = new Slot[InitialAgents];
     float m_MaxRadius;
 
     // Per-agent scratch while steering.
@@ -242,13 +253,18 @@ internal sealed class CrowdAvoidance
             int x0 = Cell(x - reach), x1 = Cell(x + reach), z0 = Cell(z - reach), z1 = Cell(z + reach);
             for (int cz = z0; cz <= z1; cz++)
                 for (int cx = x0; cx <= x1; cx++)
-                    for (int j = m_Head[Bucket(cx, cz)]; j >= 0; j = m_A[j].Next)
+                {
+                    int b = Bucket(cx, cz);
+                    for (int k = m_Start[b], end = m_Start[b + 1]; k < end; k++)
                     {
                         // Buckets are shared by far cells: each agent counts from its own cell only.
-                        if (j <= i || m_A[j].CellX != cx || m_A[j].CellZ != cz) continue;
+                        ref readonly var c = ref m_Sorted[k];
+                        int j = c.Index;
+                        if (j <= i || c.CellX != cx || c.CellZ != cz) continue;
                         if (m_A[i].Kind == 2 && m_A[j].Kind == 2) continue;
                         if (Touching(i, j, 0.1f)) AddPair(i, j);
                     }
+                }
         }
         if (m_PairCount == 0) return;
         for (int it = 0; it < SeparationIterations; it++)
@@ -320,65 +336,142 @@ internal sealed class CrowdAvoidance
 
     // Neighbours ------------------------------------------------------------------------------------
 
-    int m_Gathered, m_GatherLimit;
+    // Candidates of one agent's search: the agent and the distance between the two edges.
+    int[] m_CandIdx = new int[InitialAgents + 8];
+    float[] m_CandDist = new float[InitialAgents + 8];
+    int[] m_Rank = new int[InitialAgents + 8];
 
-    /// <summary>The nearest agents <paramref name="i"/> must keep clear of, nearest first.</summary>
+    /// <summary>
+    /// The nearest agents <paramref name="i"/> must keep clear of, nearest first (equally near ones in the order
+    /// cells and buckets are visited). Candidates are collected and ranked without branching on each one, as
+    /// a moving crowd makes such branches a coin toss.
+    /// </summary>
     int Gather(int i, int limit)
     {
-        m_Gathered = 0;
-        m_GatherLimit = limit;
-        float range = m_A[i].R + m_MaxRadius + QueryRange;
-        float x = m_A[i].X, z = m_A[i].Z;
+        ref readonly var a = ref m_A[i];
+        float range = a.R + m_MaxRadius + QueryRange;
+        float x = a.X, z = a.Z;
         int x0 = Cell(x - range), x1 = Cell(x + range), z0 = Cell(z - range), z1 = Cell(z + range);
         // The agent's own cell and those around it first; the cells beyond are at least a cell away, so once
         // the nearest are found within that they cannot hold a nearer one.
-        int ix0 = Math.Max(x0, m_A[i].CellX - 1), ix1 = Math.Min(x1, m_A[i].CellX + 1);
-        int iz0 = Math.Max(z0, m_A[i].CellZ - 1), iz1 = Math.Min(z1, m_A[i].CellZ + 1);
+        int ix0 = Math.Max(x0, a.CellX - 1), ix1 = Math.Min(x1, a.CellX + 1);
+        int iz0 = Math.Max(z0, a.CellZ - 1), iz1 = Math.Min(z1, a.CellZ + 1);
+        int n = 0;
         for (int cz = iz0; cz <= iz1; cz++)
             for (int cx = ix0; cx <= ix1; cx++)
-                GatherCell(i, cx, cz);
-        if (m_Gathered == limit && m_NbDist[limit - 1] <= HashCell - m_A[i].R - m_MaxRadius) return m_Gathered;
+                n = Collect(i, in a, cx, cz, n, float.PositiveInfinity);
+        int found = Select(n, limit);
+        // Gaps to agents beyond the inner block: at least the way out of it, less both radii (with a margin
+        // for rounding), and never less than a whole cell.
+        float reachOut = a.R + m_MaxRadius;
+        float outX = MathF.Min(x - (a.CellX - 1) * HashCell, (a.CellX + 2) * HashCell - x);
+        float outZ = MathF.Min(z - (a.CellZ - 1) * HashCell, (a.CellZ + 2) * HashCell - z);
+        float beyond = MathF.Max(HashCell - reachOut, MathF.Min(outX, outZ) - reachOut - CellMargin);
+        float worst = found == limit ? m_NbDist[limit - 1] : float.PositiveInfinity;
+        if (worst <= beyond) return found;
+        // The nearest so far go first, so that they win ties with the agents beyond.
+        Array.Copy(m_Nb, m_CandIdx, found);
+        Array.Copy(m_NbDist, m_CandDist, found);
+        n = found;
+        float rangeSq = (range + CellMargin) * (range + CellMargin);
         for (int cz = z0; cz <= z1; cz++)
+        {
+            float dz = MathF.Max(0f, MathF.Max(cz * HashCell - z, z - (cz + 1) * HashCell));
             for (int cx = x0; cx <= x1; cx++)
-                if (cx < ix0 || cx > ix1 || cz < iz0 || cz > iz1) GatherCell(i, cx, cz);
-        return m_Gathered;
+            {
+                if (cx >= ix0 && cx <= ix1 && cz >= iz0 && cz <= iz1) continue;
+                // A cell out of reach, or one that cannot hold anyone nearer than the farthest kept, is passed by.
+                float dx = MathF.Max(0f, MathF.Max(cx * HashCell - x, x - (cx + 1) * HashCell));
+                float dSq = dx * dx + dz * dz;
+                if (dSq > rangeSq) continue;
+                if (MathF.Sqrt(dSq) - reachOut - CellMargin >= worst) continue;
+                n = Collect(i, in a, cx, cz, n, worst);
+            }
+        }
+        return n == found ? found : Select(n, limit);
     }
 
-    void GatherCell(int i, int cx, int cz)
+    /// <summary>Slack for rounding when a cell's distance bounds the agents in it.</summary>
+    const float CellMargin = 1e-3f;
+
+    /// <summary>
+    /// Adds the agents of cell (cx, cz) that <paramref name="i"/> heeds and that lie nearer than
+    /// <paramref name="worst"/> to the candidates from <paramref name="n"/> on; returns the new count.
+    /// </summary>
+    int Collect(int i, in Slot a, int cx, int cz, int n, float worst)
     {
-        var slots = m_A;
-        ref readonly var a = ref slots[i];
-        for (int j = m_Head[Bucket(cx, cz)]; j >= 0;)
+        var cells = m_Sorted;
+        var idx = m_CandIdx;
+        var dist = m_CandDist;
+        float ax = a.X, az = a.Z, ar = a.R, ay = a.Y, ah = a.H;
+        int mesh = a.MeshId, prio = a.Prio;
+        int b = Bucket(cx, cz);
+        for (int k = m_Start[b], end = m_Start[b + 1]; k < end; k++)
         {
-            ref readonly var b = ref slots[j];
-            if (b.CellX == cx && b.CellZ == cz) Consider(in a, i, in b, j);
-            j = b.Next;
+            ref readonly var c = ref cells[k];
+            float dx = c.X - ax, dz = c.Z - az;
+            float d2 = dx * dx + dz * dz;
+            float reach = ar + c.R + QueryRange;
+            float d = MathF.Sqrt(d2) - ar - c.R;
+            // Buckets are shared by far cells; less important agents are left to make way.
+            bool take = (c.CellX == cx) & (c.CellZ == cz) & !(d2 > reach * reach) & (c.Index != i) & (c.MeshId == mesh)
+                & !((c.Kind == 1) & (c.Prio > prio)) & !(MathF.Abs(ay - c.Y) >= (ah + c.H) * 0.5f) & !(d >= worst);
+            idx[n] = c.Index;
+            dist[n] = d;
+            n += take ? 1 : 0;
         }
+        return n;
     }
 
-    void Consider(in Slot a, int i, in Slot b, int j)
+    /// <summary>
+    /// Puts the nearest <paramref name="limit"/> of the first <paramref name="n"/> candidates into the neighbour
+    /// list, nearest first, equally near ones in candidate order; returns how many.
+    /// </summary>
+    int Select(int n, int limit)
     {
-        float dx = b.X - a.X, dz = b.Z - a.Z;
-        float reach = a.R + b.R + QueryRange;
-        float d2 = dx * dx + dz * dz;
-        if (d2 > reach * reach) return;
-        if (j == i || b.Kind == 0 || !ReferenceEquals(a.Mesh, b.Mesh)) return;
-        // Less important agents are left to make way.
-        if (b.Kind == 1 && b.Prio > a.Prio) return;
-        if (MathF.Abs(a.Y - b.Y) >= (a.H + b.H) * 0.5f) return;
-        float d = MathF.Sqrt(d2) - a.R - b.R;
-        int n = m_Gathered;
-        if (n == m_GatherLimit && d >= m_NbDist[n - 1]) return;
-        int at = n == m_GatherLimit ? n - 1 : n;
-        while (at > 0 && m_NbDist[at - 1] > d)
+        var dist = m_CandDist;
+        var rank = m_Rank;
+        // A candidate's place: those nearer, and those as near that came before it.
+        if (Vector256.IsHardwareAccelerated)
         {
-            m_Nb[at] = m_Nb[at - 1];
-            m_NbDist[at] = m_NbDist[at - 1];
-            at--;
+            int padded = (n + 7) & ~7;
+            for (int k = n; k < padded; k++) dist[k] = float.PositiveInfinity;
+            ref float first = ref MemoryMarshal.GetArrayDataReference(dist);
+            for (int c = 0; c < n; c++)
+            {
+                float dc = dist[c];
+                var vc = Vector256.Create(dc);
+                int below = 0, same = 0;
+                for (int k = 0; k < padded; k += 8)
+                {
+                    var v = Vector256.LoadUnsafe(ref first, (nuint)k);
+                    below += BitOperations.PopCount(Vector256.LessThan(v, vc).ExtractMostSignificantBits());
+                    same += BitOperations.PopCount(Vector256.Equals(v, vc).ExtractMostSignificantBits());
+                }
+                if (same > 1)
+                    for (int k = 0; k < c; k++) below += dist[k] == dc ? 1 : 0;
+                rank[below] = c;
+            }
         }
-        m_Nb[at] = j;
-        m_NbDist[at] = d;
-        if (n < m_GatherLimit) m_Gathered++;
+        else
+        {
+            for (int c = 0; c < n; c++)
+            {
+                float dc = dist[c];
+                int r = 0;
+                for (int k = 0; k < c; k++) r += dist[k] <= dc ? 1 : 0;
+                for (int k = c + 1; k < n; k++) r += dist[k] < dc ? 1 : 0;
+                rank[r] = c;
+            }
+        }
+        int found = Math.Min(n, limit);
+        for (int r = 0; r < found; r++)
+        {
+            int c = rank[r];
+            m_Nb[r] = m_CandIdx[c];
+            m_NbDist[r] = dist[c];
+        }
+        return found;
     }
 
     // Spatial hash ----------------------------------------------------------------------------------
@@ -387,7 +480,8 @@ internal sealed class CrowdAvoidance
     {
         int count = agents.Count;
         if (m_A.Length < count) Grow(Math.Max(count, m_A.Length * 2));
-        Array.Fill(m_Head, -1);
+        m_Meshes.Clear();
+        Array.Clear(m_Start);
         m_MaxRadius = 0f;
         for (int i = 0; i < count; i++)
         {
@@ -406,15 +500,45 @@ internal sealed class CrowdAvoidance
             m_A[i].H = a.Height;
             m_A[i].Prio = a.AvoidancePriority;
             m_A[i].Mesh = a.m_Data;
+            m_A[i].MeshId = MeshId(a.m_Data);
             if (m_A[i].R > m_MaxRadius) m_MaxRadius = m_A[i].R;
             m_A[i].CellX = Cell(p.X); m_A[i].CellZ = Cell(p.Z);
             int b = Bucket(m_A[i].CellX, m_A[i].CellZ);
-            m_A[i].Next = m_Head[b];
-            m_Head[b] = i;
+            m_A[i].Bucket = b;
+            m_Start[b]++;
+        }
+        // Agents sorted by bucket, each bucket from the highest index down: counts become bucket ends, and
+        // filling each bucket from its end leaves its start behind.
+        for (int b = 1; b <= HashSize; b++) m_Start[b] += m_Start[b - 1];
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var s = ref m_A[i];
+            if (s.Kind == 0) continue;
+            ref var e = ref m_Sorted[--m_Start[s.Bucket]];
+            e.X = s.X; e.Z = s.Z; e.R = s.R; e.Y = s.Y; e.H = s.H;
+            e.CellX = s.CellX; e.CellZ = s.CellZ; e.Index = i; e.Kind = s.Kind; e.Prio = s.Prio; e.MeshId = s.MeshId;
         }
     }
 
-    void Grow(int n) => Array.Resize(ref m_A, n);
+    // Meshes of this snapshot, so that agents compare a number instead of a reference.
+    readonly List<NavMeshData?> m_Meshes = new();
+
+    int MeshId(NavMeshData? mesh)
+    {
+        for (int k = 0; k < m_Meshes.Count; k++) if (ReferenceEquals(m_Meshes[k], mesh)) return k;
+        m_Meshes.Add(mesh);
+        return m_Meshes.Count - 1;
+    }
+
+    /// <summary>Room for <paramref name="n"/> agents in every buffer (the candidates: each agent once, and a vector's padding).</summary>
+    void Grow(int n)
+    {
+        Array.Resize(ref m_A, n);
+        Array.Resize(ref m_Sorted, n);
+        Array.Resize(ref m_CandIdx, n + 8);
+        Array.Resize(ref m_CandDist, n + 8);
+        Array.Resize(ref m_Rank, n + 8);
+    }
 
     static int Cell(float v) => (int)MathF.Floor(v / HashCell);
 

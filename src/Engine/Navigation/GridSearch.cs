@@ -94,7 +94,7 @@ internal sealed class GridSearch
             goal.Y = d.HeightAt(goal, near);
             status = NavMeshPathStatus.PathPartial;
         }
-        if (startCell == goalCell || d.LineWalkable(start, goal, m_WalkableFn, out _))
+        if (startCell == goalCell || d.LineWalkable(start, goal, this, out _))
         {
             corners.Add(start);
             corners.Add(goal);
@@ -271,7 +271,7 @@ internal sealed class GridSearch
         int k = 1;
         while (k < m_Turns.Count - 1)
         {
-            if (d.LineWalkable(m_Turns[anchor], m_Turns[k + 1], m_WalkableFn, out _)) { k++; continue; }
+            if (d.LineWalkable(m_Turns[anchor], m_Turns[k + 1], this, out _)) { k++; continue; }
             corners.Add(m_Turns[k]);
             anchor = k;
             k++;

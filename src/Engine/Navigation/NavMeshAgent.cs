@@ -24,6 +24,9 @@ public sealed class NavMeshAgent : Behaviour
     [NonSerialized] bool m_HasPath, m_WarnedOffMesh;
     [NonSerialized] int m_WrittenVersion = int.MinValue;
     [NonSerialized] int m_LastCell = -1;
+    [NonSerialized] GridSearch? m_Search;
+    [NonSerialized] NavMeshData? m_SearchOn;
+    [NonSerialized] int m_SearchEpoch;
     // This frame's move: whether the agent takes part, and the velocity its path asks for before avoidance.
     [NonSerialized] internal bool m_Moving;
     [NonSerialized] internal Vector3 m_Preferred;
@@ -163,11 +166,10 @@ public sealed class NavMeshAgent : Behaviour
         if (c.Count < 2 || m_Path.Status != NavMeshPathStatus.PathComplete) return false;
         var end = c[^1];
         if (Flat(target - end).LengthSquared() > MoveEndReach * MoveEndReach || MathF.Abs(target.Y - end.Y) > d.Settings.AgentHeight) return false;
-        var search = System.SearchFor(d);
-        search.Ignore(GetComponent<NavMeshObstacle>());
+        var search = OwnSearch();
         if (!System.SampleNear(d, search, target, out var p)) return false;
         // Walkable straight from the last corner, or from the agent once it walks the last leg.
-        if (!d.LineWalkable(m_Corner >= c.Count - 1 ? m_Pos : c[^2], p, search.WalkableFn, out _)) return false;
+        if (!d.LineWalkable(m_Corner >= c.Count - 1 ? m_Pos : c[^2], p, search, out _)) return false;
         c[^1] = p;
         return true;
     }
@@ -176,7 +178,8 @@ public sealed class NavMeshAgent : Behaviour
     {
         ArgumentNullException.ThrowIfNull(path);
         if (!IsOnNavMesh) { path.ClearCorners(); return false; }
-        return System.CalculatePath(m_Pos, target, AreaMask, path, GetComponent<NavMeshObstacle>());
+        var system = System;
+        return system.CalculatePath(m_Pos, target, AreaMask, path, OwnObstacle(system));
     }
 
     /// <summary>Follows a given path.</summary>
@@ -223,8 +226,7 @@ public sealed class NavMeshAgent : Behaviour
     {
         PhysicsMath.RequireFinite(offset, nameof(offset));
         if (!IsOnNavMesh) return;
-        var search = System.SearchFor(m_Data!);
-        search.Ignore(GetComponent<NavMeshObstacle>());
+        var search = OwnSearch();
         m_Pos = Constrain(m_Pos, m_Pos + offset, search);
         WriteTransform();
     }
@@ -264,8 +266,7 @@ public sealed class NavMeshAgent : Behaviour
     {
         var d = m_Data;
         if (d == null) { m_Pos = value; return; }
-        var search = System.SearchFor(d);
-        search.Ignore(GetComponent<NavMeshObstacle>());
+        var search = OwnSearch();
         d.CellOf(value, out int x, out int z);
         if (d.InGrid(x, z) && search.Walkable(d.Index(x, z)))
         {
@@ -300,9 +301,8 @@ public sealed class NavMeshAgent : Behaviour
             if (cell != m_LastCell)
             {
                 m_LastCell = cell;
-                var search = System.SearchFor(m_Data);
-                search.Ignore(GetComponent<NavMeshObstacle>());
-                if (OffCorridor() && !m_Data.LineWalkable(m_Pos, SteeringTarget, search.WalkableFn, out _)) { m_PathPending = true; System.Request(this); }
+                var search = OwnSearch();
+                if (OffCorridor() && !m_Data.LineWalkable(m_Pos, SteeringTarget, search, out _)) { m_PathPending = true; System.Request(this); }
             }
         }
     }
@@ -319,13 +319,12 @@ public sealed class NavMeshAgent : Behaviour
     bool PathStillWalkable()
     {
         var d = m_Data!;
-        var search = System.SearchFor(d);
-        search.Ignore(GetComponent<NavMeshObstacle>());
+        var search = OwnSearch();
         var c = m_Path.m_Corners;
         var from = m_Pos;
         for (int i = m_Corner; i < c.Count; i++)
         {
-            if (!d.LineWalkable(from, c[i], search.WalkableFn, out _)) return false;
+            if (!d.LineWalkable(from, c[i], search, out _)) return false;
             from = c[i];
         }
         return true;
@@ -335,7 +334,7 @@ public sealed class NavMeshAgent : Behaviour
     {
         m_PathPending = false;
         var scratch = system.Scratch;
-        if (m_Data == null || !system.CalculatePath(m_Pos, m_Destination, AreaMask, scratch, GetComponent<NavMeshObstacle>()))
+        if (m_Data == null || !system.CalculatePath(m_Pos, m_Destination, AreaMask, scratch, OwnObstacle(system)))
         {
             m_HasPath = false;
             m_Path.ClearCorners();
@@ -414,12 +413,23 @@ public sealed class NavMeshAgent : Behaviour
 
     internal void SetAvoidanceVelocity(float x, float z) => m_Desired = new Vector3(x, 0, z);
 
+    /// <summary>The search over the agent's mesh, counting its own obstacle's cells as open.</summary>
     GridSearch OwnSearch()
     {
-        var search = System.SearchFor(m_Data!);
-        search.Ignore(GetComponent<NavMeshObstacle>());
-        return search;
+        var system = System;
+        var d = m_Data!;
+        if (!ReferenceEquals(m_SearchOn, d) || m_SearchEpoch != system.SearchEpoch)
+        {
+            m_Search = system.SearchFor(d);
+            m_SearchOn = d;
+            m_SearchEpoch = system.SearchEpoch;
+        }
+        m_Search!.Ignore(OwnObstacle(system));
+        return m_Search;
     }
+
+    /// <summary>The agent's obstacle, looked up only while some obstacle has cells carved.</summary>
+    NavMeshObstacle? OwnObstacle(NavigationSystem system) => system.CarvedObstacles == 0 ? null : GetComponent<NavMeshObstacle>();
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 

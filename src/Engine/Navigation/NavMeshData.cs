@@ -134,39 +134,56 @@ public sealed class NavMeshData
 
     internal int RegionCount { get { if (m_RegionsDirty) BuildRegions(); return m_RegionCount; } }
 
-    int[]? m_FloodStack;
+    int[]? m_Parent;
 
+    /// <summary>
+    /// Labels the connected pieces in one sweep: each walkable cell joins its left and lower neighbours' piece
+    /// (a piece is known by its first cell), then pieces are numbered in the order their first cells come.
+    /// </summary>
     void BuildRegions()
     {
         m_RegionsDirty = false;
-        Array.Clear(Region);
-        m_FloodStack ??= new int[Base.Length];
-        int next = 0;
-        for (int i = 0; i < Base.Length; i++)
+        var open = Open;
+        var region = Region;
+        var parent = m_Parent ??= new int[open.Length];
+        int w = Width;
+        for (int z = 0, i = 0; z < Depth; z++)
         {
-            if (Region[i] != 0 || !Walkable(i)) continue;
-            next++;
-            int sp = 0;
-            m_FloodStack[sp++] = i;
-            Region[i] = next;
-            while (sp > 0)
+            for (int x = 0; x < w; x++, i++)
             {
-                int c = m_FloodStack[--sp];
-                int x = c % Width, z = c / Width;
-                if (x > 0) Push(c - 1);
-                if (x < Width - 1) Push(c + 1);
-                if (z > 0) Push(c - Width);
-                if (z < Depth - 1) Push(c + Width);
-            }
-
-            void Push(int k)
-            {
-                if (Region[k] != 0 || !Walkable(k)) return;
-                Region[k] = next;
-                m_FloodStack![sp++] = k;
+                if (open[i] == 0) continue;
+                parent[i] = i;
+                if (x > 0 && open[i - 1] != 0) Join(parent, i, i - 1);
+                if (z > 0 && open[i - w] != 0) Join(parent, i, i - w);
             }
         }
+        int next = 0;
+        for (int i = 0; i < open.Length; i++)
+        {
+            if (open[i] == 0) { region[i] = 0; continue; }
+            int root = Root(parent, i);
+            region[i] = root == i ? ++next : region[root];
+        }
         m_RegionCount = next;
+    }
+
+    static int Root(int[] parent, int i)
+    {
+        while (parent[i] != i)
+        {
+            parent[i] = parent[parent[i]];
+            i = parent[i];
+        }
+        return i;
+    }
+
+    /// <summary>Joins the pieces of two cells under the lower of their first cells.</summary>
+    static void Join(int[] parent, int a, int b)
+    {
+        int ra = Root(parent, a), rb = Root(parent, b);
+        if (ra == rb) return;
+        if (ra < rb) parent[rb] = ra;
+        else parent[ra] = rb;
     }
 
     /// <summary>Surface height at a point: bilinear between the cell and its connected neighbours.</summary>
@@ -227,7 +244,7 @@ public sealed class NavMeshData
     }
 
     /// <summary>Whether the straight line from a to b stays on walkable cells (grid traversal, corners included).</summary>
-    internal bool LineWalkable(Vector3 a, Vector3 b, Func<int, bool> walkable, out Vector3 blockedAt)
+    internal bool LineWalkable(Vector3 a, Vector3 b, GridSearch walkable, out Vector3 blockedAt)
     {
         blockedAt = b;
         float cs = CellSize;
@@ -245,7 +262,7 @@ public sealed class NavMeshData
         float t = 0f;
         while (true)
         {
-            if (!InGrid(x, z) || !walkable(Index(x, z)))
+            if (!InGrid(x, z) || !walkable.Walkable(Index(x, z)))
             {
                 blockedAt = a + (b - a) * MathUtil.Clamp01(t);
                 return false;
@@ -256,7 +273,7 @@ public sealed class NavMeshData
             if (MathF.Abs(tMaxX - tMaxZ) < 1e-6f)
             {
                 // Through a corner: both side cells must be open, so the line never squeezes between two blocks.
-                if (!InGrid(x + stepX, z) || !walkable(Index(x + stepX, z)) || !InGrid(x, z + stepZ) || !walkable(Index(x, z + stepZ)))
+                if (!InGrid(x + stepX, z) || !walkable.Walkable(Index(x + stepX, z)) || !InGrid(x, z + stepZ) || !walkable.Walkable(Index(x, z + stepZ)))
                 {
                     blockedAt = a + (b - a) * MathUtil.Clamp01(tMaxX);
                     return false;

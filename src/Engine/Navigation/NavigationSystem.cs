@@ -64,8 +64,14 @@ public sealed class NavigationSystem : EngineSystem
     internal void DataRemoved(NavMeshData data)
     {
         if (ReferenceEquals(m_NearData, data)) m_NearData = null;
-        m_Searches.Remove(data);
-        foreach (var o in m_Obstacles) if (ReferenceEquals(o.m_CarvedOn, data)) { o.m_Carved.Clear(); o.m_CarvedOn = null; }
+        if (m_Searches.Remove(data)) SearchEpoch++;
+        foreach (var o in m_Obstacles)
+            if (ReferenceEquals(o.m_CarvedOn, data))
+            {
+                if (o.m_Carved.Count > 0) CarvedObstacles--;
+                o.m_Carved.Clear();
+                o.m_CarvedOn = null;
+            }
         foreach (var a in m_Agents) if (ReferenceEquals(a.m_Data, data)) a.Unbind();
     }
 
@@ -122,6 +128,12 @@ public sealed class NavigationSystem : EngineSystem
         }
         return fallback;
     }
+
+    /// <summary>Changes whenever a mesh's search is dropped, so that agents holding one look it up again.</summary>
+    internal int SearchEpoch { get; private set; }
+
+    /// <summary>Obstacles with cells carved: while there are none, no agent needs its own looked up.</summary>
+    internal int CarvedObstacles { get; private set; }
 
     internal GridSearch SearchFor(NavMeshData d)
     {
@@ -198,7 +210,7 @@ public sealed class NavigationSystem : EngineSystem
         var search = SearchFor(d);
         search.Ignore(null);
         if (!d.Sample(src, d.CellSize, null, out var a, out _)) return true;
-        if (d.LineWalkable(a, dst, search.WalkableFn, out var at))
+        if (d.LineWalkable(a, dst, search, out var at))
         {
             hit = new NavMeshHit { Position = dst, Distance = Vector3.Distance(a, dst), Hit = false, Mask = 1 };
             return false;
@@ -297,7 +309,11 @@ public sealed class NavigationSystem : EngineSystem
             }
         }
         o.m_CarvedOn = d;
-        if (o.m_Carved.Count > 0) Changed(d);
+        if (o.m_Carved.Count > 0)
+        {
+            CarvedObstacles++;
+            Changed(d);
+        }
     }
 
     internal void Uncarve(NavMeshObstacle o)
@@ -306,6 +322,7 @@ public sealed class NavigationSystem : EngineSystem
         if (d == null) return;
         foreach (int i in o.m_Carved) d.RemoveCarve(i);
         bool any = o.m_Carved.Count > 0;
+        if (any) CarvedObstacles--;
         o.m_Carved.Clear();
         o.m_CarvedOn = null;
         if (any) Changed(d);
@@ -357,6 +374,8 @@ public sealed class NavigationSystem : EngineSystem
     public override void Shutdown()
     {
         m_Surfaces.Clear(); m_Agents.Clear(); m_Obstacles.Clear(); m_Requests.Clear(); m_Searches.Clear();
+        SearchEpoch++;
+        CarvedObstacles = 0;
         if (ReferenceEquals(s_Last, this)) { s_Last = null; s_LastRuntime = null; }
     }
 }

@@ -170,6 +170,36 @@ public class AgentTests
     }
 
     [Fact]
+    public void An_agent_walks_out_of_its_own_obstacle_s_hole_and_on_after_its_mesh_is_baked_again()
+    {
+        using var s = new SimScene();
+        var surface = NavScene.Floor();
+        var agent = NavScene.Agent(new Vector3(0, 0, 0));
+        var own = agent.SceneObject.AddComponent<NavMeshObstacle>();
+        own.Shape = NavMeshObstacleShape.Capsule;
+        own.Carving = true;
+        own.CarvingTimeToStationary = 0.05f;
+        s.Step(10);
+        Assert.True(own.IsCarved);
+        var goal = new Vector3(6, 0, 0);
+        Assert.True(agent.SetDestination(goal));
+        s.Step(3);
+        // Its own cells are open to it: it heads straight for the goal instead of first leaving the hole.
+        Assert.Equal(2, agent.Path.CornerCount);
+        Assert.True(agent.Velocity.X > 0.5f && MathF.Abs(agent.Velocity.Z) < 1e-3f, "heading " + agent.Velocity);
+        Assert.True(s.Runtime.RunUntil(() => Flat(agent.Transform.Position, goal) < 0.1f, 300, SimScene.Dt), "walked out of its own hole");
+        // A new mesh: the agent binds to it and walks on, its own hole carved into the new one too.
+        surface.BuildNavMesh();
+        s.Step(10);
+        Assert.True(own.IsCarved);
+        goal = new Vector3(-6, 0, 2);
+        Assert.True(agent.SetDestination(goal));
+        s.Step(3);
+        Assert.Equal(2, agent.Path.CornerCount);
+        Assert.True(s.Runtime.RunUntil(() => Flat(agent.Transform.Position, goal) < 0.1f, 600, SimScene.Dt), "walked on over the new mesh");
+    }
+
+    [Fact]
     public void Agents_off_the_mesh_refuse_destinations_and_warp_puts_them_back()
     {
         using var s = new SimScene();
