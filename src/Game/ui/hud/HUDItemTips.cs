@@ -31,6 +31,8 @@ public class HUDItemTips : Behaviour
     readonly Action<string> m_OnTips;
     readonly StringBuilder m_Text = new();
     readonly Dictionary<int, string?> m_Names = new();
+    readonly Dictionary<(int, int), string> m_Lines = new();
+    const int MaxKeptLines = 256;
 
     public HUDItemTips()
     {
@@ -80,19 +82,29 @@ public class HUDItemTips : Behaviour
         if (!HasTemplate) return;
         if (m_Pickups.Count > 0)
         {
-            m_Text.Clear();
-            foreach (var (id, count) in m_Pickups)
+            string text;
+            if (m_Pickups.Count == 1)
             {
-                if (m_Text.Length > 0) m_Text.Append('\n');
-                var name = ItemName(id);
-                if (name != null) m_Text.Append(name).Append(" +").Append(UINumber.Format(count));
+                var (id, count) = m_Pickups.GetAt(0);
+                text = OneLine(id, count);
+            }
+            else
+            {
+                m_Text.Clear();
+                foreach (var (id, count) in m_Pickups)
+                {
+                    if (m_Text.Length > 0) m_Text.Append('\n');
+                    var name = ItemName(id);
+                    if (name != null) m_Text.Append(name).Append(" +").Append(UINumber.Format(count));
+                }
+                text = m_Text.ToString();
             }
             m_Pickups.Clear();
             var tip = SpawnTip(Vector3.Zero);
             if (tip != null)
             {
                 tip.Clear();
-                tip.Add(m_Text.ToString());
+                tip.Add(text);
             }
         }
         if (m_Tips.Count > 0)
@@ -116,6 +128,17 @@ public class HUDItemTips : Behaviour
         so.Transform.LocalPosition = localPosition;
         so.SetActive(true);
         return so.GetComponent<HUDTip>();
+    }
+
+    // The line of a lone pick-up, kept: a fight drops the same few items again and again.
+    string OneLine(int id, int count)
+    {
+        if (m_Lines.TryGetValue((id, count), out var line)) return line;
+        var name = ItemName(id);
+        line = name != null ? name + " +" + UINumber.Format(count) : "";
+        if (m_Lines.Count >= MaxKeptLines) m_Lines.Clear();
+        m_Lines[(id, count)] = line;
+        return line;
     }
 
     string? ItemName(int id)
