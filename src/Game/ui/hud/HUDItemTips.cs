@@ -32,7 +32,8 @@ public class HUDItemTips : Behaviour
     readonly StringBuilder m_Text = new();
     readonly Dictionary<int, string?> m_Names = new();
     readonly Dictionary<(int, int), string> m_Lines = new();
-    const int MaxKeptLines = 256;
+    readonly List<string> m_Recent = new();
+    const int MaxKeptLines = 64;
 
     public HUDItemTips()
     {
@@ -97,7 +98,7 @@ public class HUDItemTips : Behaviour
                     var name = ItemName(id);
                     if (name != null) m_Text.Append(name).Append(" +").Append(UINumber.Format(count));
                 }
-                text = m_Text.ToString();
+                text = Recent(m_Text);
             }
             m_Pickups.Clear();
             var tip = SpawnTip(Vector3.Zero);
@@ -128,6 +129,17 @@ public class HUDItemTips : Behaviour
         so.Transform.LocalPosition = localPosition;
         so.SetActive(true);
         return so.GetComponent<HUDTip>();
+    }
+
+    // A text of several pick-ups seen lately is handed out again instead of being made anew.
+    string Recent(StringBuilder text)
+    {
+        for (int i = 0; i < m_Recent.Count; i++)
+            if (text.Equals(m_Recent[i].AsSpan())) return m_Recent[i];
+        var made = text.ToString();
+        if (m_Recent.Count >= MaxKeptLines) m_Recent.RemoveAt(0);
+        m_Recent.Add(made);
+        return made;
     }
 
     // The line of a lone pick-up, kept: a fight drops the same few items again and again.
