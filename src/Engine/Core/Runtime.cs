@@ -51,6 +51,7 @@ public sealed class Runtime : IDisposable
     readonly List<(EngineObject Obj, double At)> m_DelayedDestroys = new();
     readonly List<Component> m_Deferred = new();
     readonly List<SceneObject> m_Flipped = new();
+    readonly List<List<SceneObject>> m_NestedFlipped = new();
     readonly List<Action> m_BeforeSceneLoad = new(), m_AfterSceneLoad = new();
     int m_BuildDepth;
     int m_ActivationDepth;
@@ -373,8 +374,14 @@ public sealed class Runtime : IDisposable
 
     internal void ApplyActivation(SceneObject root)
     {
-        // Activation can nest (a callback activating another object): reuse the shared list only at the top.
-        var flipped = m_ActivationDepth == 0 ? m_Flipped : new List<SceneObject>();
+        // Activation can nest (a callback activating another object): each depth keeps a list of its own.
+        List<SceneObject> flipped;
+        if (m_ActivationDepth == 0) flipped = m_Flipped;
+        else
+        {
+            while (m_NestedFlipped.Count < m_ActivationDepth) m_NestedFlipped.Add(new List<SceneObject>());
+            flipped = m_NestedFlipped[m_ActivationDepth - 1];
+        }
         flipped.Clear();
         m_ActivationDepth++;
         try { ApplyActivation(root, flipped); }

@@ -148,9 +148,12 @@ public sealed class TextLayout
     /// Lays the text out. With a box size, lines are aligned inside the box per <see cref="TextLayoutSettings.Alignment"/>
     /// (the box may be smaller than the text: the text then overflows around the alignment point).
     /// </summary>
-    public void Build(string? text, in TextLayoutSettings s, float boxWidth = -1f, float boxHeight = -1f)
+    public void Build(string? text, in TextLayoutSettings s, float boxWidth = -1f, float boxHeight = -1f) =>
+        Build((text ?? "").AsSpan(), s, boxWidth, boxHeight);
+
+    /// <summary>As <see cref="Build(string?, in TextLayoutSettings, float, float)"/>, over characters that need not be a string.</summary>
+    public void Build(ReadOnlySpan<char> text, in TextLayoutSettings s, float boxWidth = -1f, float boxHeight = -1f)
     {
-        text ??= "";
         m_GlyphCount = 0;
         m_LineCount = 0;
         float size = s.FontSize > 0 ? s.FontSize : 1f;
@@ -377,12 +380,13 @@ public sealed class TextLayout
 
     // Rich text -------------------------------------------------------------------------------------
 
-    bool TryTag(string text, int at, float baseSize, ref Color color, ref float size, ref FontStyle style, Color baseColor, out int length)
+    bool TryTag(ReadOnlySpan<char> text, int at, float baseSize, ref Color color, ref float size, ref FontStyle style, Color baseColor, out int length)
     {
         length = 0;
-        int close = text.IndexOf('>', at + 1);
+        int close = text[(at + 1)..].IndexOf('>');
         if (close < 0) return false;
-        var tag = text.AsSpan(at + 1, close - at - 1);
+        close += at + 1;
+        var tag = text.Slice(at + 1, close - at - 1);
         length = close - at + 1;
         if (tag.Length == 0) return false;
         if (tag[0] == '/')

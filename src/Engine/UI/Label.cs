@@ -13,7 +13,11 @@ public enum VerticalWrapMode { Truncate, Overflow }
 /// </summary>
 public sealed class Label : Graphic
 {
-    string m_Text = "";
+    // The text is either the string or, after SetText of characters, the first m_CharCount of m_Chars (the string
+    // made from them on first read).
+    string? m_Text = "";
+    char[]? m_Chars;
+    int m_CharCount;
     float m_FontSize = 24;
     TextAnchor m_Alignment = TextAnchor.UpperLeft;
     bool m_RichText = true;
@@ -38,7 +42,35 @@ public sealed class Label : Graphic
     /// <summary>Fonts used; the machine's default set when null.</summary>
     [NonSerialized] FontSet? m_Fonts;
 
-    public string Text { get => m_Text; set { value ??= ""; if (!ReferenceEquals(value, m_Text) && value != m_Text) { m_Text = value; m_Version++; } } }
+    public string Text
+    {
+        get => m_Text ??= new string(m_Chars!, 0, m_CharCount);
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(value, m_Text) || TextSpan.SequenceEqual(value)) return;
+            m_Text = value;
+            m_CharCount = 0;
+            m_Version++;
+        }
+    }
+
+    /// <summary>The characters shown, read without making a string.</summary>
+    public ReadOnlySpan<char> TextSpan => m_Text != null ? m_Text.AsSpan() : m_Chars.AsSpan(0, m_CharCount);
+
+    /// <summary>
+    /// Sets the text from characters, copied into a buffer the label keeps, so a text that changes every frame
+    /// (a clock, a counter) costs no new string until someone reads <see cref="Text"/>.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (TextSpan.SequenceEqual(text)) return;
+        if (m_Chars == null || m_Chars.Length < text.Length) m_Chars = new char[Math.Max(text.Length, 16)];
+        text.CopyTo(m_Chars);
+        m_CharCount = text.Length;
+        m_Text = text.Length == 0 ? "" : null;
+        m_Version++;
+    }
     public float FontSize { get => m_FontSize; set { if (value != m_FontSize) { m_FontSize = MathF.Max(1f, value); m_Version++; } } }
     public TextAnchor Alignment { get => m_Alignment; set { if (value != m_Alignment) { m_Alignment = value; m_Version++; } } }
     public bool RichText { get => m_RichText; set { if (value != m_RichText) { m_RichText = value; m_Version++; } } }
@@ -117,7 +149,7 @@ public sealed class Label : Graphic
         m_Measure ??= new TextLayout(Fonts);
         if (m_MeasureVersion == m_Version && m_MeasureWidth.Equals(width)) return;
         m_Measure.Fonts = Fonts;
-        m_Measure.Build(m_Text, Settings(m_FontSize, width > 0 ? width : 0));
+        m_Measure.Build(TextSpan, Settings(m_FontSize, width > 0 ? width : 0));
         m_MeasureVersion = m_Version;
         m_MeasureWidth = width;
     }
@@ -140,7 +172,7 @@ public sealed class Label : Graphic
         float size = m_FontSize;
         if (m_BestFit) size = FitSize(box);
         m_UsedSize = size;
-        m_Layout.Build(m_Text, Settings(size, Wrap ? box.X : 0), box.X, box.Y);
+        m_Layout.Build(TextSpan, Settings(size, Wrap ? box.X : 0), box.X, box.Y);
         if (m_VerticalOverflow == VerticalWrapMode.Truncate) m_Layout.Truncate(box.Y, m_Alignment);
         m_LayoutVersion = m_Version;
         m_LayoutBox = box;
@@ -154,7 +186,7 @@ public sealed class Label : Graphic
         while (lo <= hi)
         {
             int mid = (lo + hi) / 2;
-            m_Layout!.Build(m_Text, Settings(mid, Wrap ? box.X : 0));
+            m_Layout!.Build(TextSpan, Settings(mid, Wrap ? box.X : 0));
             var s = m_Layout.Size;
             if (s.Y <= box.Y + 0.01f && s.X <= box.X + 0.01f) { best = mid; lo = mid + 1; }
             else hi = mid - 1;
@@ -163,7 +195,7 @@ public sealed class Label : Graphic
     }
 
     /// <summary>The shown text without rich-text tags.</summary>
-    public string PlainText => m_RichText ? Engine.RichText.Strip(m_Text) : m_Text;
+    public string PlainText => m_RichText ? Engine.RichText.Strip(Text) : Text;
 
-    internal override bool Draws => m_Text.Length > 0;
+    internal override bool Draws => TextSpan.Length > 0;
 }

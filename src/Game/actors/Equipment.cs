@@ -88,7 +88,15 @@ public class VdEquipage
         return result;
     }
 
-    static string HpTip(float value) => "HP-" + ((int)MathF.Ceiling(value)).ToString(CultureInfo.InvariantCulture);
+    // The tips of small losses are kept: a player under fire loses health every few frames.
+    static readonly string?[] s_HpTips = new string?[1024];
+
+    static string HpTip(float value)
+    {
+        int whole = (int)MathF.Ceiling(value);
+        if ((uint)whole < (uint)s_HpTips.Length) return s_HpTips[whole] ??= "HP-" + whole.ToString(CultureInfo.InvariantCulture);
+        return "HP-" + whole.ToString(CultureInfo.InvariantCulture);
+    }
 
     /// <summary>Takes every worn piece off, without events.</summary>
     public void Reset() => m_Items.Clear();

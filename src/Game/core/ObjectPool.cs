@@ -24,6 +24,7 @@ public class ObjectPool : Behaviour
     // Pooled copies by id, with their template's id, so a copy returned twice can leave its stack.
     readonly Dictionary<int, int> m_PooledGameObjects = new();
     readonly Dictionary<Type, object> m_GenericPool = new();
+    readonly Stack<SceneObject> m_Spare = new();
 
     /// <summary>The pre-warm list.</summary>
     public ObjectAwake[] m_Awakes = Array.Empty<ObjectAwake>();
@@ -164,9 +165,14 @@ public class ObjectPool : Behaviour
     void RemoveFromStack(int templateId, SceneObject obj)
     {
         if (!m_InstantiatedGameObjects.TryGetValue(templateId, out var stack)) return;
-        var kept = stack.Where(o => !ReferenceEquals(o, obj)).Reverse().ToArray();
-        stack.Clear();
-        foreach (var o in kept) stack.Push(o);
+        // Popped onto the spare stack and pushed back, the others keep their order.
+        var spare = m_Spare;
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            if (!ReferenceEquals(o, obj)) spare.Push(o);
+        }
+        while (spare.Count > 0) stack.Push(spare.Pop());
     }
 
     // Queries ---------------------------------------------------------------------------------------

@@ -5,13 +5,15 @@ namespace StaticData;
 
 /// <summary>
 /// Texts shown to the player, looked up by their Chinese source text in the text table. Rows found are
-/// kept for the whole run; a text without a row is shown as it is.
+/// kept for the whole run; a text without a row is shown as it is, and asked for again only in another database.
 /// </summary>
 public class LngTranslate
 {
     static LngTranslate? _Instance;
 
     readonly Dictionary<string, cfg_language> m_Dict = new(StringComparer.Ordinal);
+    readonly HashSet<string> m_Missing = new(StringComparer.Ordinal);
+    ManagerConfig? m_MissesOf;
 
     LngTranslate()
     {
@@ -43,6 +45,9 @@ public class LngTranslate
 
     public static string Replace(string key) => GetInstance().Translate(key);
 
+    // Apart, so that the query's closure is made only when a query runs.
+    static cfg_language? Find(ManagerConfig config, string key) => config.GetConfig<cfg_language>(x => x.def == key);
+
     /// <summary>
     /// The text of <paramref name="key"/> in the display language: the key itself without a row or in the
     /// default language, "" when the row has no text for the language. Without a readable configuration
@@ -56,13 +61,25 @@ public class LngTranslate
             cfg_language? found;
             try
             {
-                found = ManagerConfig.GetInstance().GetConfig<cfg_language>(x => x.def == key);
+                var config = ManagerConfig.GetInstance();
+                // A text without a row is looked up once per open database, not on every frame that shows it.
+                if (!ReferenceEquals(config, m_MissesOf))
+                {
+                    m_Missing.Clear();
+                    m_MissesOf = config;
+                }
+                if (m_Missing.Contains(key)) return key;
+                found = Find(config, key);
             }
             catch (ConfigDatabaseException)
             {
                 return key;
             }
-            if (found == null) return key;
+            if (found == null)
+            {
+                m_Missing.Add(key);
+                return key;
+            }
             m_Dict[key] = row = found;
         }
         return ConfigDefine.LNG switch

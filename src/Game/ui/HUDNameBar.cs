@@ -98,7 +98,14 @@ public class HUDNameBar : Behaviour
         if (whole == m_ShownWhole && max.Equals(m_ShownMax)) return;
         m_ShownWhole = whole;
         m_ShownMax = max;
-        m_HpText!.Text = NumberText(whole) + "/" + MaxText(max);
+        // Written into the label's own buffer: a bar under fire changes its text with every hit.
+        Span<char> chars = stackalloc char[48];
+        var w = new CharWriter(chars);
+        w.Number(whole);
+        w.Text("/");
+        if (max == MathF.Floor(max) && max >= int.MinValue && max <= int.MaxValue) w.Number((int)max);
+        else w.Number(max);
+        m_HpText!.SetText(w.Written);
     }
 
     public void SetNameColor(Color color)
@@ -145,12 +152,6 @@ public class HUDNameBar : Behaviour
         bar.m_HpText = text;
         return root.SceneObject;
     });
-
-    static string MaxText(float max)
-    {
-        if (max == MathF.Floor(max) && max >= int.MinValue && max <= int.MaxValue) return NumberText((int)max);
-        return UINumber.Format(max);
-    }
 
     /// <summary>The text of a whole number, from the shared cache for 0 to 4095.</summary>
     public static string NumberText(int value)

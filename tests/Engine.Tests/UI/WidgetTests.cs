@@ -501,6 +501,34 @@ public class LabelAndCopyTests : UITestBase
     }
 
     [Fact]
+    public void TextSetFromCharactersReadsLaysOutAndCopiesAsTheSameString()
+    {
+        var l = UIFactory.Label(Canvas.Transform, "", 20);
+        l.RectTransform.PlaceTopLeft(0, 0, 200, 40);
+        var twin = UIFactory.Label(Canvas.Transform, "12<color=red>34</color>/99", 20);
+        twin.RectTransform.PlaceTopLeft(0, 50, 200, 40);
+        char[] buffer = "12<color=red>34</color>/99 and more".ToCharArray();
+        l.SetText(buffer.AsSpan(0, 26));
+        buffer[0] = 'x'; // the label keeps its own copy
+        Step();
+        Assert.Equal(twin.Layout.GlyphCount, l.Layout.GlyphCount);
+        Assert.Equal(twin.Layout.Size, l.Layout.Size);
+        Assert.Equal("12<color=red>34</color>/99", l.Text);
+        Assert.Equal("1234/99", l.PlainText);
+        var copy = SceneObject.Instantiate(l.SceneObject, Canvas.Transform).GetComponent<Label>()!;
+        Assert.Equal(l.Text, copy.Text);
+
+        // A string set afterwards replaces the characters, and characters a string.
+        l.Text = "5";
+        Assert.Equal("5", l.Text);
+        l.SetText("67");
+        Assert.Equal("67", l.Text);
+        l.SetText("");
+        Assert.Equal("", l.Text);
+        Assert.False(l.TextSpan.Length > 0);
+    }
+
+    [Fact]
     public void ListRowsMayComeFromAnInactiveObjectInTheContent()
     {
         var list = UIFactory.ListView<TestList>(Canvas.Transform, null!, 300, 200);

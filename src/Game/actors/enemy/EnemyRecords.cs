@@ -140,18 +140,26 @@ public class VFX
         HitType = MaxHitType > 0 ? GameRandom.Range(0, MaxHitType) : 0;
         if (Blood == null || m_Owner == null) return;
         BloodSplats++;
-        if (m_Splat == null) m_Splat = ObjectPool.Spawn(Blood, m_Owner.Position, System.Numerics.Quaternion.Identity, m_Owner);
-        else m_Splat.Transform.Position = m_Owner.Position;
+        if (SplatLive()) m_Splat!.Transform.Position = m_Owner.Position;
+        else m_Splat = ObjectPool.Spawn(Blood, m_Owner.Position, System.Numerics.Quaternion.Identity, m_Owner);
     }
 
-    /// <summary>Detaches the blood splat; the pool takes it back later.</summary>
+    /// <summary>Detaches the blood splat still showing and gives it back to the pool.</summary>
     public void Clear()
     {
-        if (m_Splat == null) return;
-        m_Splat.Transform.SetParent(null);
-        ObjectPool.Destroy(m_Splat, true);
+        if (SplatLive())
+        {
+            m_Splat!.Transform.SetParent(null);
+            ObjectPool.Destroy(m_Splat, true);
+        }
         m_Splat = null;
     }
+
+    // The splat goes back to the pool by itself when its life ends; from then on it is no longer this owner's
+    // to move or to give back (a second return would destroy the pooled copy).
+    bool SplatLive() =>
+        m_Splat != null && !m_Splat.IsDestroyed && m_Splat.ActiveSelf && ReferenceEquals(m_Splat.Transform.Parent, m_Owner)
+        && ObjectPool.SpawnedWithPool(m_Splat);
 
     public void SetMaterailFloat(string name, float value)
     {

@@ -31,6 +31,9 @@ public class HUDItemTips : Behaviour
     readonly Action<string> m_OnTips;
     readonly StringBuilder m_Text = new();
     readonly Dictionary<int, string?> m_Names = new();
+    readonly Dictionary<(int, int), string> m_Lines = new();
+    readonly List<string> m_Recent = new();
+    const int MaxKeptLines = 64;
 
     public HUDItemTips()
     {
@@ -80,19 +83,29 @@ public class HUDItemTips : Behaviour
         if (!HasTemplate) return;
         if (m_Pickups.Count > 0)
         {
-            m_Text.Clear();
-            foreach (var (id, count) in m_Pickups)
+            string text;
+            if (m_Pickups.Count == 1)
             {
-                if (m_Text.Length > 0) m_Text.Append('\n');
-                var name = ItemName(id);
-                if (name != null) m_Text.Append(name).Append(" +").Append(UINumber.Format(count));
+                var (id, count) = m_Pickups.GetAt(0);
+                text = OneLine(id, count);
+            }
+            else
+            {
+                m_Text.Clear();
+                foreach (var (id, count) in m_Pickups)
+                {
+                    if (m_Text.Length > 0) m_Text.Append('\n');
+                    var name = ItemName(id);
+                    if (name != null) m_Text.Append(name).Append(" +").Append(UINumber.Format(count));
+                }
+                text = Recent(m_Text);
             }
             m_Pickups.Clear();
             var tip = SpawnTip(Vector3.Zero);
             if (tip != null)
             {
                 tip.Clear();
-                tip.Add(m_Text.ToString());
+                tip.Add(text);
             }
         }
         if (m_Tips.Count > 0)
@@ -116,6 +129,28 @@ public class HUDItemTips : Behaviour
         so.Transform.LocalPosition = localPosition;
         so.SetActive(true);
         return so.GetComponent<HUDTip>();
+    }
+
+    // A text of several pick-ups seen lately is handed out again instead of being made anew.
+    string Recent(StringBuilder text)
+    {
+        for (int i = 0; i < m_Recent.Count; i++)
+            if (text.Equals(m_Recent[i].AsSpan())) return m_Recent[i];
+        var made = text.ToString();
+        if (m_Recent.Count >= MaxKeptLines) m_Recent.RemoveAt(0);
+        m_Recent.Add(made);
+        return made;
+    }
+
+    // The line of a lone pick-up, kept: a fight drops the same few items again and again.
+    string OneLine(int id, int count)
+    {
+        if (m_Lines.TryGetValue((id, count), out var line)) return line;
+        var name = ItemName(id);
+        line = name != null ? name + " +" + UINumber.Format(count) : "";
+        if (m_Lines.Count >= MaxKeptLines) m_Lines.Clear();
+        m_Lines[(id, count)] = line;
+        return line;
     }
 
     string? ItemName(int id)

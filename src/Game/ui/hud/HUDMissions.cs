@@ -145,6 +145,7 @@ public class HUDCalendar : Behaviour
     [NonSerialized] long m_ShownDate = long.MinValue;
     [NonSerialized] int m_ShownNext = int.MinValue;
     [NonSerialized] ConfigLanguage? m_Language;
+    [NonSerialized] readonly char[] m_Chars = new char[128];
 
     protected override void OnEnable()
     {
@@ -171,13 +172,13 @@ public class HUDCalendar : Behaviour
         if (m_Calendar != null && whole != m_ShownDate)
         {
             m_ShownDate = whole;
-            m_Calendar.Text = CalendarText(date);
+            m_Calendar.SetText(m_Chars.AsSpan(0, WriteCalendar(m_Chars, date)));
         }
         int next = (int)nexttime;
         if (m_NextTime != null && next != m_ShownNext)
         {
             m_ShownNext = next;
-            m_NextTime.Text = NextText(next);
+            m_NextTime.SetText(m_Chars.AsSpan(0, WriteNext(m_Chars, next)));
         }
         if (m_Wave_Bg != null && m_Wave_Bg.ActiveSelf != (nexttime != 0f)) m_Wave_Bg.SetActive(nexttime != 0f);
     }
@@ -191,15 +192,47 @@ public class HUDCalendar : Behaviour
     /// <summary>"Y年 D天 hh:mm:ss" past the first year, else "D天 hh:mm:ss"; years and days count from 0, units translated.</summary>
     public static string CalendarText(DateTime date)
     {
-        string day = LngTranslate.Replace("天");
-        string clock = Two(date.Hour) + ":" + Two(date.Minute) + ":" + Two(date.Second);
-        string days = UINumber.Format(date.DayOfYear - 1) + day + " " + clock;
-        return date.Year > 1 ? UINumber.Format(date.Year - 1) + LngTranslate.Replace("年") + " " + days : days;
+        var chars = new char[128];
+        return new string(chars, 0, WriteCalendar(chars, date));
     }
 
     /// <summary>"hh:mm:ss" of whole seconds.</summary>
-    public static string NextText(int seconds) =>
-        Two(seconds / 3600) + ":" + Two(seconds % 3600 / 60) + ":" + Two(seconds % 60);
+    public static string NextText(int seconds)
+    {
+        var chars = new char[64];
+        return new string(chars, 0, WriteNext(chars, seconds));
+    }
 
-    static string Two(int v) => v.ToString("D2", System.Globalization.CultureInfo.InvariantCulture);
+    // The texts above written into a buffer without a string (a translated unit longer than the buffer is cut).
+    static int WriteCalendar(char[] into, DateTime date)
+    {
+        var w = new CharWriter(into);
+        if (date.Year > 1)
+        {
+            w.Number(date.Year - 1, 1);
+            w.Text(LngTranslate.Replace("年"));
+            w.Text(" ");
+        }
+        w.Number(date.DayOfYear - 1, 1);
+        w.Text(LngTranslate.Replace("天"));
+        w.Text(" ");
+        WriteClock(ref w, date.Hour, date.Minute, date.Second);
+        return w.Length;
+    }
+
+    static int WriteNext(char[] into, int seconds)
+    {
+        var w = new CharWriter(into);
+        WriteClock(ref w, seconds / 3600, seconds % 3600 / 60, seconds % 60);
+        return w.Length;
+    }
+
+    static void WriteClock(ref CharWriter w, int hours, int minutes, int seconds)
+    {
+        w.Number(hours, 2);
+        w.Text(":");
+        w.Number(minutes, 2);
+        w.Text(":");
+        w.Number(seconds, 2);
+    }
 }

@@ -53,6 +53,28 @@ public sealed class EnemyBodyTests : IDisposable
     }
 
     [Fact]
+    public void Every_hit_shows_blood_and_the_splat_goes_back_to_the_pool_once()
+    {
+        var e = A.Patrolling(Vector3.Zero);
+        var blood = new Template("TestBlood", o => o.AddComponent<VdLife>().m_Time = 1f);
+        e.m_VFX.Blood = blood;
+        int Showing() => e.GetComponentsInChildren<VdLife>().Length;
+        e.ApplyDamage(EnemyArena.Hit(1, A.Player));
+        Assert.Equal(1, Showing());
+        // Its life over, the splat is back in the pool; the next hit shows a splat again.
+        A.W.Step(70);
+        Assert.Equal((0, 1), (Showing(), ObjectPool.PooledCount(blood)));
+        e.ApplyDamage(EnemyArena.Hit(1, A.Player));
+        Assert.Equal((1, 0), (Showing(), ObjectPool.PooledCount(blood)));
+        A.W.Step(70);
+        // Dying gives back only a splat still showing: the pooled copy stays pooled.
+        e.Kill();
+        A.W.Step();
+        Assert.Equal((0, 1), (Showing(), ObjectPool.PooledCount(blood)));
+        Assert.Empty(A.W.Errors);
+    }
+
+    [Fact]
     public void A_kill_raises_one_mission_event_one_death_message_one_drop_and_no_hit_sound_then_pools_after_ten_seconds()
     {
         var spawner = new SceneObject("Spawner").AddComponent<VdCenterSpawner>();
