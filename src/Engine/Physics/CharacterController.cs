@@ -138,7 +138,9 @@ public sealed class CharacterController : Collider
         }
 
         int stamp = Transform.s_PhysicsStamp;
-        body.Body.Position = result;
+        // Writing the body's place rebuilds it in Jitter's tree: only when it moved; it wakes either way.
+        if (result != start) body.Body.Position = result;
+        else body.Body.SetActivationState(true);
         body.LastGoodPosition = result;
         var t = Transform;
         t.Position = result - (WorldCenter - t.Position);

@@ -191,6 +191,7 @@ public sealed partial class PhysicsWorld
             body.ResetState();
             body.Body.AffectedByGravity = false;
             body.Body.SetActivationState(false);
+            m_MaySleep = true;
             body.ParkedIn = this;
             rb.m_Parked = body;
         }
@@ -293,6 +294,7 @@ public sealed partial class PhysicsWorld
 
     void AddBody(PhysicsBody body)
     {
+        JitterCapacity.Reserve(body.Body);
         body.Index = m_Bodies.Count;
         m_Bodies.Add(body);
         body.LastGoodPosition = body.Body.Position;
@@ -460,6 +462,23 @@ public sealed partial class PhysicsWorld
         if (body.Body.AllowedMotion != axes) body.Body.AllowedMotion = axes;
     }
 
+    /// <summary>Whether a dynamic body may be asleep: only then is there anything near a collider to wake.</summary>
+    bool m_MaySleep = true;
+
+    /// <summary>A dynamic body was put to sleep outside the step.</summary>
+    internal void NoteSleep() => m_MaySleep = true;
+
+    /// <summary>Bodies fall asleep in the step: look once after it whether any dynamic one is.</summary>
+    void NoteSleepers()
+    {
+        m_MaySleep = false;
+        for (int i = 0; i < m_Bodies.Count; i++)
+        {
+            var jb = m_Bodies[i].Body;
+            if (jb.MotionType == MotionType.Dynamic && !jb.IsActive) { m_MaySleep = true; return; }
+        }
+    }
+
     static void WakeBody(PhysicsBody? body)
     {
         if (body != null && !body.IsStatic) body.Body.SetActivationState(true);
@@ -468,7 +487,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Wakes the sleeping dynamic bodies near a collider, so that they notice it arriving or leaving.</summary>
     void WakeAround(Collider c)
     {
-        if (c.m_Shapes.Count == 0) return;
+        if (c.m_Shapes.Count == 0 || !m_MaySleep) return;
         foreach (var s in c.m_Shapes)
         {
             var box = s.WorldBoundingBox;

@@ -65,8 +65,17 @@ public sealed partial class PhysicsWorld
             {
                 if (jb.MotionType == MotionType.Static) body.Moved = true;
                 else if (jb.MotionType == MotionType.Kinematic) { jb.Velocity = JVector.Zero; jb.AngularVelocity = JVector.Zero; }
-                jb.Position = t.Position;
-                jb.Orientation = t.Rotation;
+                // Each pose write makes Jitter rebuild the body's place in its tree: write what changed, once.
+                Vector3 p = t.Position;
+                Quaternion q = t.Rotation;
+                bool moved = p != (Vector3)jb.Position, turned = q != (Quaternion)jb.Orientation;
+                if (moved && turned)
+                {
+                    jb.Data.Position = p;
+                    jb.Orientation = q;
+                }
+                else if (moved) jb.Position = p;
+                else if (turned) jb.Orientation = q;
                 changed = true;
             }
             if (changed)
@@ -128,10 +137,12 @@ public sealed partial class PhysicsWorld
             foreach (var b in m_Bodies) if (b.Rigidbody != null) ApplyDrag(b, dt);
         }
         PrepareBodies(dt);
+        JitterCapacity.FillIslandPool(m_World);
         m_InStep = true;
         try { m_World.Step(dt, false); }
         finally { m_InStep = false; }
         m_StepCount++;
+        NoteSleepers();
         int stamp = Transform.s_PhysicsStamp;
         WriteBack();
         NoteOwnWrite(stamp);
