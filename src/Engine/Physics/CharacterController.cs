@@ -92,7 +92,7 @@ public sealed class CharacterController : Collider
             return CollisionFlags.None;
         }
         if (world.InStep) throw new InvalidOperationException("a controller cannot move inside the physics step");
-        world.EnsureSynced();
+        world.EnsureSyncedFor(this);
         var body = m_Body;
         Vector3 start = body.Body.Position;
         Vector3 pos = start;
@@ -145,7 +145,8 @@ public sealed class CharacterController : Collider
         var t = Transform;
         t.Position = result - (WorldCenter - t.Position);
         body.SyncedVersion = t.Version;
-        world.NoteOwnWrite(stamp);
+        // Colliders below the controller moved with it: they still have to reach the simulation.
+        if (t.Children.Count == 0) world.NoteOwnWrite(stamp);
 
         m_Flags = flags;
         m_Grounded = (flags & CollisionFlags.Below) != 0;

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
@@ -14,7 +15,9 @@ namespace Engine;
 internal static class JitterCapacity
 {
     /// <summary>Contacts a body holds without growing (a hashed set's sizes run 3, 7, 17...).</summary>
-    internal const int BodyContacts = 7;
+    internal const int BodyContacts = 17;
+    /// <summary>Contact pairs each shard of the world's pair table holds without growing.</summary>
+    internal const int ArbitersPerShard = 128;
     /// <summary>Bodies an island holds without growing.</summary>
     internal const int IslandBodies = 17;
     /// <summary>Spare islands put in the world's pool when it has run dry, so that an island split takes one with room.</summary>
@@ -30,6 +33,18 @@ internal static class JitterCapacity
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
     static extern ref Stack<Island> IslandPoolOf(World world);
+
+    /// <summary>
+    /// Makes room in the world's table of contact pairs, which Jitter splits into shards that each grow on their
+    /// own. Read once per world, by reflection: the table's type is Jitter's own.
+    /// </summary>
+    internal static void ReserveArbiters(World world)
+    {
+        const BindingFlags Private = BindingFlags.NonPublic | BindingFlags.Instance;
+        var table = typeof(World).GetField("arbiters", Private)?.GetValue(world);
+        if (table?.GetType().GetField("dictionaries", Private)?.GetValue(table) is not Dictionary<ArbiterKey, Arbiter>[] shards) return;
+        foreach (var shard in shards) shard.EnsureCapacity(ArbitersPerShard);
+    }
 
     /// <summary>Makes room in a body's contact set and in its island.</summary>
     internal static void Reserve(RigidBody body)

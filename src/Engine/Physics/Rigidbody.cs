@@ -143,7 +143,7 @@ public sealed class Rigidbody : Behaviour
     {
         if (m_Body == null || m_IsKinematic) return;
         m_Body.Body.SetActivationState(false);
-        World?.NoteSleep();
+        World?.NoteSleep(m_Body);
     }
     public void WakeUp() => m_Body?.Body.SetActivationState(true);
 
