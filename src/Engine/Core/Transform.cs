@@ -27,6 +27,8 @@ public sealed class Transform : Component, IEnumerable<Transform>
     internal static int s_PhysicsStamp;
     /// <summary>A body or collider has followed this transform: its changes move the physics.</summary>
     internal bool m_FollowedByPhysics;
+    /// <summary>The physics bodies that follow this transform, told when it changes.</summary>
+    internal PhysicsFollowers? m_PhysicsFollowers;
 
     internal Transform() { }
 
@@ -307,6 +309,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
     void MarkDirty()
     {
         if (m_FollowedByPhysics) s_PhysicsStamp++;
+        m_PhysicsFollowers?.Moved();
         // A dirty transform's descendants are dirty too: none has refreshed since.
         if (m_Dirty) { Version++; return; }
         m_Dirty = true;

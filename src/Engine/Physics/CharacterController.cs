@@ -92,7 +92,7 @@ public sealed class CharacterController : Collider
             return CollisionFlags.None;
         }
         if (world.InStep) throw new InvalidOperationException("a controller cannot move inside the physics step");
-        world.EnsureSynced();
+        world.EnsureSyncedFor(this);
         var body = m_Body;
         Vector3 start = body.Body.Position;
         Vector3 pos = start;
@@ -138,12 +138,15 @@ public sealed class CharacterController : Collider
         }
 
         int stamp = Transform.s_PhysicsStamp;
-        body.Body.Position = result;
+        // Writing the body's place rebuilds it in Jitter's tree: only when it moved; it wakes either way.
+        if (result != start) body.Body.Position = result;
+        else body.Body.SetActivationState(true);
         body.LastGoodPosition = result;
         var t = Transform;
         t.Position = result - (WorldCenter - t.Position);
         body.SyncedVersion = t.Version;
-        world.NoteOwnWrite(stamp);
+        // Colliders below the controller moved with it: they still have to reach the simulation.
+        if (t.Children.Count == 0) world.NoteOwnWrite(stamp);
 
         m_Flags = flags;
         m_Grounded = (flags & CollisionFlags.Below) != 0;

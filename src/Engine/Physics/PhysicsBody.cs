@@ -28,6 +28,8 @@ internal sealed class PhysicsBody
     public readonly List<Collider> Colliders = new(1);
 
     public int Index = -1;
+    /// <summary>The sync pass that last looked at this body.</summary>
+    public int SyncPass;
     public int Depth;
     public int SyncedVersion = int.MinValue;
     public Vector3 SyncedScale;
@@ -73,4 +75,24 @@ internal sealed class PhysicsBody
     /// <summary>Pose of the body as the engine sees it (controllers: the capsule centre, upright).</summary>
     public Vector3 Position => Body.Position;
     public Quaternion Rotation => Body.Orientation;
+}
+
+/// <summary>
+/// The bodies that follow one transform, as its own body or through a collider on it: when the transform changes
+/// they are queued once for the next sync, so that a sync looks only at bodies whose transforms changed.
+/// </summary>
+internal sealed class PhysicsFollowers
+{
+    public PhysicsFollowers(PhysicsWorld world) { World = world; }
+
+    public readonly PhysicsWorld World;
+    public readonly List<PhysicsBody> Bodies = new(1);
+    public bool Queued;
+
+    public void Moved()
+    {
+        if (Queued) return;
+        Queued = true;
+        World.QueueMoved(this);
+    }
 }

@@ -293,6 +293,8 @@ public sealed partial class PhysicsWorld
 
     void AddBody(PhysicsBody body)
     {
+        JitterCapacity.Reserve(body.Body);
+        Follow(body.Transform, body);
         body.Index = m_Bodies.Count;
         m_Bodies.Add(body);
         body.LastGoodPosition = body.Body.Position;
@@ -310,6 +312,7 @@ public sealed partial class PhysicsWorld
     {
         c.m_Body = body;
         c.Transform.m_FollowedByPhysics = true;
+        Follow(c.Transform, body);
         body.Colliders.Add(c);
         AddShapes(c, body);
         ApplyMaterial(body);
@@ -460,6 +463,32 @@ public sealed partial class PhysicsWorld
         if (body.Body.AllowedMotion != axes) body.Body.AllowedMotion = axes;
     }
 
+    /// <summary>
+    /// The dynamic bodies that may be asleep, listed after each step (they fall asleep in it) and when one is put to
+    /// sleep: only they can be woken, so a collider that moves looks at them instead of searching the tree while
+    /// they are few.
+    /// </summary>
+    readonly List<PhysicsBody> m_Sleepers = new(64);
+    bool m_SleepersUnknown = true;
+    const int FewSleepers = 32;
+
+    /// <summary>A dynamic body was put to sleep outside the step.</summary>
+    internal void NoteSleep(PhysicsBody body)
+    {
+        if (!m_Sleepers.Contains(body)) m_Sleepers.Add(body);
+    }
+
+    void NoteSleepers()
+    {
+        m_Sleepers.Clear();
+        m_SleepersUnknown = false;
+        for (int i = 0; i < m_Bodies.Count; i++)
+        {
+            var b = m_Bodies[i];
+            if (b.Body.MotionType == MotionType.Dynamic && !b.Body.IsActive) m_Sleepers.Add(b);
+        }
+    }
+
     static void WakeBody(PhysicsBody? body)
     {
         if (body != null && !body.IsStatic) body.Body.SetActivationState(true);
@@ -469,6 +498,22 @@ public sealed partial class PhysicsWorld
     void WakeAround(Collider c)
     {
         if (c.m_Shapes.Count == 0) return;
+        if (!m_SleepersUnknown && m_Sleepers.Count <= FewSleepers)
+        {
+            if (m_Sleepers.Count == 0) return;
+            foreach (var s in c.m_Shapes)
+            {
+                var box = s.WorldBoundingBox;
+                for (int i = 0; i < m_Sleepers.Count; i++)
+                {
+                    var sleeper = m_Sleepers[i];
+                    if (sleeper.Index < 0) continue;
+                    var jb = sleeper.Body;
+                    if (jb.MotionType == MotionType.Dynamic && !jb.IsActive && Touches(sleeper, box)) jb.SetActivationState(true);
+                }
+            }
+            return;
+        }
         foreach (var s in c.m_Shapes)
         {
             var box = s.WorldBoundingBox;
@@ -480,6 +525,19 @@ public sealed partial class PhysicsWorld
                     jb.SetActivationState(true);
         }
         m_Candidates.Clear();
+    }
+
+    /// <summary>Whether one of a body's shapes in the tree meets a box (as a tree query would find it).</summary>
+    static bool Touches(PhysicsBody body, in JBoundingBox box)
+    {
+        var cols = body.Colliders;
+        for (int k = 0; k < cols.Count; k++)
+        {
+            var shapes = cols[k].m_Shapes;
+            for (int j = 0; j < shapes.Count; j++)
+                if (ReferenceEquals(shapes[j].RigidBody, body.Body) && !JBoundingBox.Disjoint(shapes[j].WorldBoundingBox, box)) return true;
+        }
+        return false;
     }
 
     internal struct ProxySink : ISink<IDynamicTreeProxy>

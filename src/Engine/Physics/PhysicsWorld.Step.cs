@@ -15,12 +15,61 @@ public sealed partial class PhysicsWorld
     // Transform sync ---------------------------------------------------------------------------------
 
     /// <summary>Pushes every transform change to the simulation now.</summary>
-    public void SyncTransforms()
+    public void SyncTransforms() => Sync(null);
+
+    /// <summary>
+    /// Pushes the transform changes to the simulation; with <paramref name="keep"/>, the bodies at or under it
+    /// (other than controllers) stay queued for the next sync: a controller's own move ignores them.
+    /// </summary>
+    void Sync(Transform? keep)
     {
         int stamp = Transform.s_PhysicsStamp;
         if (stamp == m_SyncedStamp) return;
-        for (int i = 0; i < m_Bodies.Count; i++) SyncBody(m_Bodies[i]);
-        m_SyncedStamp = Transform.s_PhysicsStamp;
+        int pass = ++m_SyncPass;
+        int kept = 0;
+        for (int i = 0; i < m_Moved.Count; i++)
+        {
+            var f = m_Moved[i];
+            bool later = false;
+            var bodies = f.Bodies;
+            for (int k = 0; k < bodies.Count; k++)
+            {
+                var body = bodies[k];
+                if (body.Index < 0 || body.SyncPass == pass) continue;
+                if (keep != null && body.Controller == null && Under(body.Transform, keep)) { later = true; continue; }
+                body.SyncPass = pass;
+                SyncBody(body);
+            }
+            if (later) m_Moved[kept++] = f;
+            else f.Queued = false;
+        }
+        m_Moved.RemoveRange(kept, m_Moved.Count - kept);
+        if (kept == 0) m_SyncedStamp = Transform.s_PhysicsStamp;
+    }
+
+    static bool Under(Transform t, Transform root)
+    {
+        for (var p = t; p != null; p = p.Parent)
+            if (ReferenceEquals(p, root)) return true;
+        return false;
+    }
+
+    /// <summary>Transforms changed since the last sync, each once, with the bodies that follow them.</summary>
+    readonly List<PhysicsFollowers> m_Moved = new(256);
+    int m_SyncPass;
+
+    internal void QueueMoved(PhysicsFollowers f) => m_Moved.Add(f);
+
+    /// <summary>Has a body told when a transform it follows changes.</summary>
+    void Follow(Transform t, PhysicsBody body)
+    {
+        var f = t.m_PhysicsFollowers;
+        if (f == null || !ReferenceEquals(f.World, this))
+        {
+            f = new PhysicsFollowers(this);
+            t.m_PhysicsFollowers = f;
+        }
+        if (!f.Bodies.Contains(body)) f.Bodies.Add(body);
     }
 
     /// <summary>Marks a transform write by the physics itself, so that it does not count as a move.</summary>
@@ -32,6 +81,12 @@ public sealed partial class PhysicsWorld
     internal void EnsureSynced()
     {
         if (AutoSyncTransforms) SyncTransforms();
+    }
+
+    /// <summary>Syncs before a controller's move, which ignores the colliders at and under its own transform.</summary>
+    internal void EnsureSyncedFor(CharacterController controller)
+    {
+        if (AutoSyncTransforms) Sync(controller.Transform);
     }
 
     void SyncBody(PhysicsBody body)
@@ -65,8 +120,17 @@ public sealed partial class PhysicsWorld
             {
                 if (jb.MotionType == MotionType.Static) body.Moved = true;
                 else if (jb.MotionType == MotionType.Kinematic) { jb.Velocity = JVector.Zero; jb.AngularVelocity = JVector.Zero; }
-                jb.Position = t.Position;
-                jb.Orientation = t.Rotation;
+                // Each pose write makes Jitter rebuild the body's place in its tree: write what changed, once.
+                Vector3 p = t.Position;
+                Quaternion q = t.Rotation;
+                bool moved = p != (Vector3)jb.Position, turned = q != (Quaternion)jb.Orientation;
+                if (moved && turned)
+                {
+                    jb.Data.Position = p;
+                    jb.Orientation = q;
+                }
+                else if (moved) jb.Position = p;
+                else if (turned) jb.Orientation = q;
                 changed = true;
             }
             if (changed)
@@ -128,10 +192,12 @@ public sealed partial class PhysicsWorld
             foreach (var b in m_Bodies) if (b.Rigidbody != null) ApplyDrag(b, dt);
         }
         PrepareBodies(dt);
+        JitterCapacity.FillIslandPool(m_World);
         m_InStep = true;
         try { m_World.Step(dt, false); }
         finally { m_InStep = false; }
         m_StepCount++;
+        NoteSleepers();
         int stamp = Transform.s_PhysicsStamp;
         WriteBack();
         NoteOwnWrite(stamp);

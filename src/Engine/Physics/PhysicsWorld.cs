@@ -60,6 +60,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         m_World = new World();
         m_World.Gravity = m_Gravity;
         m_World.BroadPhaseFilter = new PairFilter(this);
+        JitterCapacity.ReserveArbiters(m_World);
         Array.Fill(m_LayerCollides, 0xFFFFFFFFu);
         m_RayPre = AcceptQueryProxy;
         m_RayPost = AcceptRayResult;
@@ -250,6 +251,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (m_Disposed) return;
         m_Disposed = true;
         m_Bodies.Clear();
+        m_Moved.Clear();
         m_TriggerList.Clear();
         m_ShapeOwner.Clear();
         m_Contacts.Clear(); m_PrevContacts.Clear(); m_Overlaps.Clear(); m_PrevOverlaps.Clear();

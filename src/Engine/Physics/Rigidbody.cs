@@ -139,7 +139,12 @@ public sealed class Rigidbody : Behaviour
 
     public bool IsSleeping => m_Body != null && !m_Body.Body.IsActive;
 
-    public void Sleep() { if (m_Body != null && !m_IsKinematic) m_Body.Body.SetActivationState(false); }
+    public void Sleep()
+    {
+        if (m_Body == null || m_IsKinematic) return;
+        m_Body.Body.SetActivationState(false);
+        World?.NoteSleep(m_Body);
+    }
     public void WakeUp() => m_Body?.Body.SetActivationState(true);
 
     Vector3 Lock(Vector3 v, bool angular)

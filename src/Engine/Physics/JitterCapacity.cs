@@ -1,0 +1,79 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+
+namespace Engine;
+
+/// <summary>
+/// Room made ahead in Jitter's own per-body and per-island sets, which it grows one contact or one merged body at a
+/// time: a hit box that meets its first shots, or an island that briefly takes in the shots touching a controller,
+/// would otherwise allocate in the middle of a steady fight. Jitter keeps these sets internal, so they are reached
+/// by name; a Jitter without them leaves the sets to grow as before.
+/// </summary>
+internal static class JitterCapacity
+{
+    /// <summary>Contacts a body holds without growing (a hashed set's sizes run 3, 7, 17...).</summary>
+    internal const int BodyContacts = 17;
+    /// <summary>Contact pairs each shard of the world's pair table holds without growing.</summary>
+    internal const int ArbitersPerShard = 128;
+    /// <summary>Bodies an island holds without growing.</summary>
+    internal const int IslandBodies = 17;
+    /// <summary>Spare islands put in the world's pool when it has run dry, so that an island split takes one with room.</summary>
+    internal const int PooledIslands = 16;
+
+    static bool s_Missing;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    static extern ref HashSet<RigidBody> BodiesOf(Island island);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    static extern ref Stack<Island> IslandPoolOf(World world);
+
+    /// <summary>
+    /// Makes room in the world's table of contact pairs, which Jitter splits into shards that each grow on their
+    /// own. Read once per world, by reflection: the table's type is Jitter's own.
+    /// </summary>
+    internal static void ReserveArbiters(World world)
+    {
+        const BindingFlags Private = BindingFlags.NonPublic | BindingFlags.Instance;
+        var table = typeof(World).GetField("arbiters", Private)?.GetValue(world);
+        if (table?.GetType().GetField("dictionaries", Private)?.GetValue(table) is not Dictionary<ArbiterKey, Arbiter>[] shards) return;
+        foreach (var shard in shards) shard.EnsureCapacity(ArbitersPerShard);
+    }
+
+    /// <summary>Makes room in a body's contact set and in its island.</summary>
+    internal static void Reserve(RigidBody body)
+    {
+        if (s_Missing) return;
+        try
+        {
+            ContactsOf(body).EnsureCapacity(BodyContacts);
+            var island = body.Island;
+            if (island != null) BodiesOf(island).EnsureCapacity(IslandBodies);
+        }
+        catch (MissingFieldException) { s_Missing = true; }
+    }
+
+    /// <summary>Refills the world's pool of spare islands once it is empty, each island with room for bodies.</summary>
+    internal static void FillIslandPool(World world)
+    {
+        if (s_Missing) return;
+        try
+        {
+            var pool = IslandPoolOf(world);
+            if (pool.Count > 0) return;
+            while (pool.Count < PooledIslands)
+            {
+                var island = new Island();
+                BodiesOf(island).EnsureCapacity(IslandBodies);
+                pool.Push(island);
+            }
+        }
+        catch (MissingFieldException) { s_Missing = true; }
+    }
+}
