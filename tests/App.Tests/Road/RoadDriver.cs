@@ -67,9 +67,13 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
     static IEnumerable<Vardon.Enemy.VdEnemyBase> Enemies() =>
         SceneObject.FindObjectsOfType<Vardon.Enemy.VdEnemyBase>().Where(e => e.SceneObject.ActiveInHierarchy && !e.isDead());
 
-    static IEnumerable<Vardon.Building.VdTower> Towers() => SceneObject.FindObjectsOfType<Vardon.Building.VdTower>();
+    static IEnumerable<Vardon.Building.VdTower> Towers() => SceneObject.FindObjectsOfType<Vardon.Building.VdTower>().Where(t => t.SceneObject.ActiveInHierarchy);
 
     static bool HasMission(int id) => Vardon.VdMissionManager.GetInstance().m_List.Any(m => m.ID == id);
+
+    /// <summary>The progress of a running mission's objective, or -1.</summary>
+    static int MissionProgress(int id, int item) =>
+        Vardon.VdMissionManager.GetInstance().m_List.FirstOrDefault(m => m.ID == id) is { } m && item < m.m_List.Count ? m.m_List[item].Process : -1;
 
     static bool SuccessShown() => FindControl("BackMap") != null;
 
@@ -149,13 +153,15 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
     }
 
     /// <summary>
-    /// Fights until <paramref name="done"/>: walks toward the nearest monster, and in range holds aim and fire.
-    /// Takes the spotlights as they come, opens the quick-eat list when the tutorial's first hit asks for it and,
-    /// with <paramref name="placeTower"/>, places the turret kit on the nearest free build spot.
+    /// Fights until <paramref name="done"/>: faces the nearest monster, aims (the lock-on then keeps the player
+    /// turned to it) and fires once it is in reach; backs away while firing from one that comes close and runs
+    /// from a crowd. Takes the spotlights as they come, opens the quick-eat list when the tutorial's first hit asks
+    /// for it, eats when low, picks up what lies near in a lull and, with <paramref name="placeTower"/>, places the
+    /// turret kit on the nearest build spot.
     /// </summary>
-    IEnumerable FightUntil(Func<bool> done, int budget, bool placeTower)
+    IEnumerable FightUntil(Func<bool> done, int budget, bool placeTower, Func<bool>? deferEat = null)
     {
-        int start = m_Kit.Frame, lastEat = -1000, eatSlot = 0, lastFace = -1000;
+        int start = m_Kit.Frame, lastEat = -1000, eatSlot = 0, faceUntil = -1, runUntil = -1;
         bool ateOpened = false;
         var home = PlayerTransform?.Position ?? default;
         try
@@ -163,7 +169,10 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
             while (!done())
             {
                 if (m_Kit.Frame - start > budget) throw m_Kit.Stuck("the fight to end (" + Enemies().Count() + " monsters left)");
-                if (Spotlit != null)
+                var me = Player;
+                // The quick-eat lesson may wait: the tutorial keeps the player unhurt until it is taken.
+                bool eatLater = deferEat != null && deferEat() && me != null && me.OpenInvincible;
+                if (Spotlit != null && !eatLater)
                 {
                     Hold(false);
                     StickRest();
@@ -171,9 +180,10 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                     yield return Frames(10);
                     continue;
                 }
-                var me = Player;
-                if (me == null) { Hold(false); yield return null; continue; }
-                if (me.OpenInvincible && !ateOpened)
+                if (me == null) { Hold(false); StickRest(); yield return null; continue; }
+                if (me.isDead()) throw m_Kit.Stuck("the fight to end, but the player died (" + Enemies().Count() + " monsters left)");
+                var pos = me.Transform.Position;
+                if (me.OpenInvincible && !ateOpened && !eatLater)
                 {
                     ateOpened = true;
                     Hold(false);
@@ -187,22 +197,26 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                     yield return m_Kit.WalkTo(() => PlayerTransform, () => spot.Transform.Position, 1.0f, "the walk to a build spot", 1200);
                     yield return Frames(5);
                     yield return Press(Key.E);
-                    yield return m_Kit.WaitFor("the build list's spotlight", () => Spotlit != null, 300);
+                    // The list's place button: spotlit when the tutorial has come to it, else clicked as it is.
+                    yield return m_Kit.WaitFor("the build list", () => Spotlit != null || FindControl("PutDownBtn") != null, 300);
+                    if (Spotlit == null) yield return m_Kit.ClickControl("PutDownBtn", UIBudget);
                     continue;
                 }
-                var target = Enemies().OrderBy(e => Dist(e.Transform.Position)).FirstOrDefault();
-                if (s_Debug && m_Kit.Frame % 20 == 0)
-                {
-                    var w = me.Inventory.CurrentWeapon;
-                    Console.WriteLine("road-debug: player " + me.Transform.Position + " hp " + me.GetCharPropertyNum().Health + " armed " + me.Armed + " aiming " + me.Aiming
-                        + " weapon " + w?.Name + " ammo " + w?.m_WeaponInfo.ConsumableCount + " target " + target?.Name + " at " + (target == null ? 0 : Dist(target.Transform.Position)) + " facing " + (target == null ? "" : (System.Numerics.Vector3.Dot(System.Numerics.Vector3.Normalize((target.Transform.Position - me.Transform.Position) with { Y = 0 }), me.Transform.Forward)).ToString("F2", System.Globalization.CultureInfo.InvariantCulture)) + " thp " + target?.m_Property.Health + " lock " + (me.SceneObject.GetComponentsInChildren<Vardon.VdEnemyRaycast>(true).FirstOrDefault() is { } f ? f.Enabled + "/" + f.m_Radius + "/" + f.Aiming?.Name : "none") + " enemies " + Enemies().Count() + " missions " + string.Join(",", Vardon.VdMissionManager.GetInstance().m_List.Select(m => m.ID + ":" + string.Join("/", m.m_List.Select(i => i.Process + "of" + i.MaxProcess)))));
-                }
+                // With a turret up, the field's middle is beside it: stay there and let it help.
+                var tower = Towers().FirstOrDefault(t => t.SceneObject.ActiveInHierarchy);
+                if (tower != null) home = tower.Transform.Position + new System.Numerics.Vector3(0, 0, -1.5f);
+                var enemies = Enemies().ToList();
+                var locked = me.SceneObject.GetComponentsInChildren<Vardon.VdEnemyRaycast>(true).FirstOrDefault()?.Aiming as Vardon.Enemy.VdEnemyBase;
+                var target = locked != null && !locked.isDead() ? locked : enemies.OrderBy(e => Dist(e.Transform.Position)).FirstOrDefault();
+                if (s_Debug && m_Kit.Frame % 30 == 0)
+                    Console.WriteLine("road-debug: run " + (m_Kit.Frame < runUntil) + " player " + pos + " hp " + me.GetCharPropertyNum().Health + " ammo " + me.Inventory.CurrentWeapon?.m_WeaponInfo.ConsumableCount
+                        + " reserve " + me.Inventory.CurrentWeapon?.m_WeaponInfo.BulletItem?.Count + " pickups " + Pickups().Count() + " target " + target?.Name + " at " + (target == null ? 0 : Dist(target.Transform.Position)) + " locked " + (locked != null) + " enemies " + enemies.Count
+                        + " missions " + string.Join(",", Vardon.VdMissionManager.GetInstance().m_List.Select(m => m.ID + ":" + string.Join("/", m.m_List.Select(i => i.Process + "of" + i.MaxProcess)))));
                 // Low on health: eat what the quick slots hold, one key at a time.
                 var prop = me.GetCharPropertyNum();
-                if (prop.Health < prop.MaxHealth * 0.4f && m_Kit.Frame - lastEat > 120)
+                if (prop.Health < prop.MaxHealth * 0.45f && m_Kit.Frame - lastEat > 90)
                 {
                     lastEat = m_Kit.Frame;
-                    Hold(false);
                     yield return Press(Key.Digit1 + eatSlot);
                     eatSlot = (eatSlot + 1) % 6;
                     continue;
@@ -210,42 +224,87 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                 if (target == null)
                 {
                     Hold(false);
-                    // Nothing to shoot: back to the middle of the field.
-                    if (Dist(home) > 2f) { var l = StickToward(home - me.Transform.Position); Stick(l.X, l.Y); }
+                    // A lull: pick up what lies near, else back to the middle of the field.
+                    if (Pickups().Where(p => Dist(p.Transform.Position) < 12f).OrderBy(p => Dist(p.Transform.Position)).FirstOrDefault() is { } item)
+                    {
+                        yield return m_Kit.WalkTo(() => PlayerTransform, () => item.SceneObject.ActiveInHierarchy ? item.Transform.Position : null, 0.8f, "the walk to a pick-up", 600, required: false);
+                        yield return Press(Key.E);
+                        yield return Frames(10);
+                        continue;
+                    }
+                    if (Dist(home) > 2f) { var l = StickToward(home - pos); Stick(l.X, l.Y); }
                     else StickRest();
                     yield return null;
                     continue;
                 }
+                // Out of rounds: fetch what the fallen dropped.
+                if (me.Inventory.CurrentWeapon is { } gun && gun.m_WeaponInfo.ConsumableCount + (gun.m_WeaponInfo.BulletItem?.Count ?? 0) < 3
+                    && Pickups().Where(p => Dist(p.Transform.Position) < 25f).OrderBy(p => Dist(p.Transform.Position)).FirstOrDefault() is { } ammo)
+                {
+                    Hold(false);
+                    yield return m_Kit.WalkTo(() => PlayerTransform, () => ammo.SceneObject.ActiveInHierarchy ? ammo.Transform.Position : null, 0.8f, "the walk to a pick-up", 600, required: false);
+                    yield return Press(Key.E);
+                    yield return Frames(5);
+                    continue;
+                }
                 float d = Dist(target.Transform.Position);
-                var toTarget = target.Transform.Position - me.Transform.Position;
-                if (d > 14f)
+                var toTarget = (target.Transform.Position - pos) with { Y = 0 };
+                float nearest = enemies.Count == 0 ? float.MaxValue : enemies.Min(e => Dist(e.Transform.Position));
+                // No need to run while the tutorial keeps the player unhurt.
+                if (me.OpenInvincible) runUntil = -1;
+                if (!me.OpenInvincible && (m_Kit.Frame < runUntil || nearest < 3.2f))
+                {
+                    // Run from the crowd: away from the monsters near, held toward the middle of the field.
+                    if (m_Kit.Frame >= runUntil) runUntil = m_Kit.Frame + 45;
+                    Hold(false);
+                    var away = System.Numerics.Vector3.Zero;
+                    foreach (var e in enemies)
+                    {
+                        var v = (pos - e.Transform.Position) with { Y = 0 };
+                        float len = v.Length();
+                        if (len < 8f && len > 0.01f) away += v / (len * len);
+                    }
+                    var toHome = (home - pos) with { Y = 0 };
+                    var dir = (away.LengthSquared() > 1e-6f ? System.Numerics.Vector3.Normalize(away) : default)
+                        + (toHome.Length() > 0.1f ? System.Numerics.Vector3.Normalize(toHome) * MathF.Min(toHome.Length() / 8f, 1.5f) : default);
+                    var l = StickToward(dir);
+                    Stick(l.X, l.Y);
+                    faceUntil = -1;
+                }
+                else if (tower != null && d > 9f)
+                {
+                    // Hold by the turret until it comes.
+                    Hold(false);
+                    if (Dist(home) > 1.5f) { var l = StickToward(home - pos); Stick(l.X, l.Y); }
+                    else StickRest();
+                }
+                else if (d > 14f)
                 {
                     Hold(false);
                     var l = StickToward(toTarget);
                     Stick(l.X, l.Y);
                 }
-                else if (m_Kit.Frame - lastFace >= 20 || m_Kit.Frame - lastFace < 3)
+                else if (locked == null && (faceUntil < 0 || m_Kit.Frame < faceUntil))
                 {
                     // Turn to face it: a few frames of the stick toward it with the aim let go (the step that
-                    // turns runs before the frame's input is read).
-                    if (m_Kit.Frame - lastFace >= 20) lastFace = m_Kit.Frame;
+                    // turns runs before the frame's input is read); the ray ahead then locks on.
+                    if (faceUntil < 0) faceUntil = m_Kit.Frame + 4;
                     Hold(false);
                     var l = StickToward(toTarget);
                     Stick(l.X, l.Y);
                 }
                 else
                 {
-                    // Aim; fire once it is near enough for the shots to meet it (the gun converges a few metres
-                    // ahead); while aiming the stick walks without turning: back away from a close one.
+                    if (m_Kit.Frame >= faceUntil + 20) faceUntil = -1;
+                    // Aim; fire once it is in reach of the shots (the gun converges a few metres ahead); while
+                    // aiming the stick walks without turning: back away from one that comes close.
                     Aim(target.Transform.Position);
-                    Hold(true, fire: d < 6.5f);
-                    if (d < 3.5f)
+                    Hold(true, fire: d < (locked != null ? 9f : 6f));
+                    // Too close for the shots to meet it (the muzzle is past it): back off while aiming.
+                    if (d < 2.5f)
                     {
-                        var away = -toTarget;
-                        var toHome = home - me.Transform.Position;
-                        away.Y = 0;
-                        toHome.Y = 0;
-                        var dir = System.Numerics.Vector3.Normalize(away) + (toHome.Length() > 0.1f ? System.Numerics.Vector3.Normalize(toHome) * MathF.Min(toHome.Length() / 6f, 1.2f) : default);
+                        var toHome = (home - pos) with { Y = 0 };
+                        var dir = System.Numerics.Vector3.Normalize(-toTarget) + (toHome.Length() > 0.1f ? System.Numerics.Vector3.Normalize(toHome) * MathF.Min(toHome.Length() / 8f, 1.2f) : default);
                         var l = StickToward(dir);
                         Stick(l.X, l.Y);
                     }
@@ -256,6 +315,9 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
         }
         finally { Hold(false); StickRest(); }
     }
+
+    static IEnumerable<Vardon.VdPickupObject> Pickups() =>
+        SceneObject.FindObjectsOfType<Vardon.VdPickupObject>().Where(p => p.SceneObject.ActiveInHierarchy);
 
     static float Dist(System.Numerics.Vector3 p) =>
         PlayerTransform is { } me ? new System.Numerics.Vector2(p.X - me.Position.X, p.Z - me.Position.Z).Length() : float.MaxValue;
@@ -324,11 +386,14 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
         yield return TalkTo(() => Npcs().FirstOrDefault(n => n.m_TestID == 3007 || n.Config?.modelID == 3007), () => !HasMission(700201), 2400);
         // The waves: kill what comes, taking the spotlights (the quick-eat list, the turret kit) as they come.
         m_Kit.Step = "2 fight";
-        yield return FightUntil(() => !HasMission(700202) && !HasMission(700201), 20000, placeTower: false);
+        // The quick-eat lesson that the first heavy hit brings waits until the last monsters: once it is taken the
+        // tutorial's protection ends, and the pistol alone does not hold off the last wave's fifteen.
+        Func<bool> eatLater = () => !(MissionProgress(700203, 1) >= 12);
+        yield return FightUntil(() => !HasMission(700202) && !HasMission(700201), 20000, placeTower: false, deferEat: eatLater);
         m_Kit.Step = "2 turret";
-        yield return FightUntil(() => Towers().Any() || !HasMission(700203), 20000, placeTower: true);
+        yield return FightUntil(() => Towers().Any() || !HasMission(700203), 20000, placeTower: true, deferEat: eatLater);
         m_Kit.Step = "2 hold";
-        yield return FightUntil(() => SuccessShown(), 30000, placeTower: true);
+        yield return FightUntil(() => SuccessShown(), 30000, placeTower: true, deferEat: eatLater);
         m_Kit.Step = "2 success";
         yield return m_Kit.ClickControl("BackMap", 3600);
         yield return m_Kit.WaitScene("Level_Home", SceneBudget);
@@ -346,8 +411,9 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
             yield return Press(Key.Escape);
             yield return Frames(30);
         }
-        yield return m_Kit.ClickControl("QuitGame", UIBudget);
+        // The run ends inside the click: the line is printed when the driver is put away after it.
         m_QuitClicked = true;
+        yield return m_Kit.ClickControl("QuitGame", UIBudget);
         yield return m_Kit.WaitFor("the quit", () => Application.QuitRequested, 60);
     }
 }

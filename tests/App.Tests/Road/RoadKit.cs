@@ -240,8 +240,9 @@ public sealed class RoadKit
     /// <summary>
     /// Walks <paramref name="walker"/> with the left stick until it is within <paramref name="radius"/> of the goal
     /// (read again each frame, null while there is none), following the nav mesh's corners where it has a path.
+    /// Out of frames it is stuck, or, not <paramref name="required"/>, gives up.
     /// </summary>
-    public IEnumerable WalkTo(Func<Transform?> walker, Func<Vector3?> goal, float radius, string what, int budget = 1800)
+    public IEnumerable WalkTo(Func<Transform?> walker, Func<Vector3?> goal, float radius, string what, int budget = 1800, bool required = true)
     {
         var path = new NavMeshPath();
         Vector3 lastPos = default;
@@ -251,7 +252,11 @@ public sealed class RoadKit
         {
             for (int i = 0; ; i++)
             {
-                if (i >= budget) throw Stuck(what);
+                if (i >= budget)
+                {
+                    if (required) throw Stuck(what);
+                    break;
+                }
                 var me = walker();
                 var g = goal();
                 if (me == null || me.IsDestroyed || g is not { } target) { StickRest(); yield return null; continue; }
