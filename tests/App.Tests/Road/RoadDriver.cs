@@ -18,7 +18,7 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
 
     readonly RoadKit m_Kit = new();
     static readonly bool s_Debug = Environment.GetEnvironmentVariable("ROAD_DEBUG") == "1";
-    bool m_Started, m_QuitClicked;
+    bool m_Started, m_QuitClicked, m_TowerPlaced;
     string? m_Failure;
 
     public bool Finished { get; private set; }
@@ -181,6 +181,14 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                     continue;
                 }
                 if (me == null) { Hold(false); StickRest(); yield return null; continue; }
+                // A list opened by a stray use (a build spot passed on the way): put it away.
+                if (Spotlit == null && m_TowerPlaced && FindControl("PutDownBtn") != null)
+                {
+                    Hold(false);
+                    yield return Press(Key.Escape);
+                    yield return Frames(10);
+                    continue;
+                }
                 if (me.isDead()) throw m_Kit.Stuck("the fight to end, but the player died (" + Enemies().Count() + " monsters left)");
                 var pos = me.Transform.Position;
                 if (me.OpenInvincible && !ateOpened && !eatLater)
@@ -191,9 +199,11 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                     yield return Frames(20);
                     continue;
                 }
-                if (placeTower && !Towers().Any() && SceneObject.FindObjectsOfType<Vardon.VdPlaceTower>().OrderBy(t => Dist(t.Transform.Position)).FirstOrDefault() is { } spot)
+                if (Towers().Any()) m_TowerPlaced = true;
+                if (placeTower && !m_TowerPlaced && SceneObject.FindObjectsOfType<Vardon.VdPlaceTower>().OrderBy(t => Dist(t.Transform.Position)).FirstOrDefault() is { } spot)
                 {
                     Hold(false);
+                    m_TowerPlaced = true; // one try: the kit is gone once placed, even if the turret falls later
                     yield return m_Kit.WalkTo(() => PlayerTransform, () => spot.Transform.Position, 1.0f, "the walk to a build spot", 1200);
                     yield return Frames(5);
                     yield return Press(Key.E);
@@ -211,7 +221,7 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                 if (s_Debug && m_Kit.Frame % 30 == 0)
                     Console.WriteLine("road-debug: run " + (m_Kit.Frame < runUntil) + " player " + pos + " hp " + me.GetCharPropertyNum().Health + " ammo " + me.Inventory.CurrentWeapon?.m_WeaponInfo.ConsumableCount
                         + " reserve " + me.Inventory.CurrentWeapon?.m_WeaponInfo.BulletItem?.Count + " pickups " + Pickups().Count() + " target " + target?.Name + " at " + (target == null ? 0 : Dist(target.Transform.Position)) + " locked " + (locked != null) + " enemies " + enemies.Count
-                        + " missions " + string.Join(",", Vardon.VdMissionManager.GetInstance().m_List.Select(m => m.ID + ":" + string.Join("/", m.m_List.Select(i => i.Process + "of" + i.MaxProcess)))));
+                        + " missions " + MissionsText() + " popups " + string.Join(",", SceneObject.FindObjectsOfType<Mirvel.UI.UIPrefabBase>().Where(p => p.SceneObject.ActiveInHierarchy).Select(p => p.Name)) + " ts " + Time.TimeScale);
                 // Low on health: eat what the quick slots hold, one key at a time.
                 var prop = me.GetCharPropertyNum();
                 if (prop.Health < prop.MaxHealth * 0.45f && m_Kit.Frame - lastEat > 90)
@@ -228,7 +238,7 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                     if (Pickups().Where(p => Dist(p.Transform.Position) < 12f).OrderBy(p => Dist(p.Transform.Position)).FirstOrDefault() is { } item)
                     {
                         yield return m_Kit.WalkTo(() => PlayerTransform, () => item.SceneObject.ActiveInHierarchy ? item.Transform.Position : null, 0.8f, "the walk to a pick-up", 600, required: false);
-                        yield return Press(Key.E);
+                        if (Player?.ActionObject == item.SceneObject) yield return Press(Key.E);
                         yield return Frames(10);
                         continue;
                     }
@@ -243,7 +253,7 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                 {
                     Hold(false);
                     yield return m_Kit.WalkTo(() => PlayerTransform, () => ammo.SceneObject.ActiveInHierarchy ? ammo.Transform.Position : null, 0.8f, "the walk to a pick-up", 600, required: false);
-                    yield return Press(Key.E);
+                    if (Player?.ActionObject == ammo.SceneObject) yield return Press(Key.E);
                     yield return Frames(5);
                     continue;
                 }
@@ -344,6 +354,8 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
     {
         yield return Leg1Login();
         yield return Leg2FirstFight();
+        yield return Leg3Gather();
+        yield return Leg4CityLost();
         yield return Leg5Quit();
     }
 
@@ -391,13 +403,171 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
         Func<bool> eatLater = () => !(MissionProgress(700203, 1) >= 12);
         yield return FightUntil(() => !HasMission(700202) && !HasMission(700201), 20000, placeTower: false, deferEat: eatLater);
         m_Kit.Step = "2 turret";
-        yield return FightUntil(() => Towers().Any() || !HasMission(700203), 20000, placeTower: true, deferEat: eatLater);
+        yield return FightUntil(() => m_TowerPlaced || !HasMission(700203), 20000, placeTower: true, deferEat: eatLater);
         m_Kit.Step = "2 hold";
         yield return FightUntil(() => SuccessShown(), 30000, placeTower: true, deferEat: eatLater);
         m_Kit.Step = "2 success";
         yield return m_Kit.ClickControl("BackMap", 3600);
         yield return m_Kit.WaitScene("Level_Home", SceneBudget);
         Done(2);
+    }
+
+    // 3. At home, the Gather gate: the chapter it picks, its main line won (what its missions gather), home.
+    IEnumerable Leg3Gather()
+    {
+        m_Kit.Step = "3 home";
+        yield return AtHome();
+        m_Kit.Step = "3 gather gate";
+        yield return EnterGate(MapType.Gather);
+        string chapter = RoadKit.Scene;
+        m_Kit.Step = "3 " + chapter;
+        yield return m_Kit.WaitFor("the player", () => Player != null, SceneBudget);
+        yield return Frames(60);
+        yield return WinMainLine(60000);
+        m_Kit.Step = "3 success";
+        yield return m_Kit.ClickControl("BackMap", 3600);
+        yield return m_Kit.WaitScene("Level_Home", SceneBudget);
+        Done(3);
+    }
+
+    // 4. The City gate: die there; the failure screen; home, with nothing saved of the chapter.
+    IEnumerable Leg4CityLost()
+    {
+        m_Kit.Step = "4 home";
+        yield return AtHome();
+        m_Kit.Step = "4 city gate";
+        yield return EnterGate(MapType.City);
+        m_Kit.Step = "4 " + RoadKit.Scene;
+        yield return m_Kit.WaitFor("the player", () => Player != null, SceneBudget);
+        // Walk into the monsters and let them win.
+        int start = m_Kit.Frame;
+        while (FindControl("Cancle") == null && FindControl("BackMap") == null)
+        {
+            if (m_Kit.Frame - start > 60000) throw m_Kit.Stuck("the player to fall");
+            var me = PlayerTransform;
+            var enemy = Enemies().OrderBy(e => Dist(e.Transform.Position)).FirstOrDefault();
+            if (me != null && enemy != null && Dist(enemy.Transform.Position) > 1.2f)
+            {
+                var l = StickToward(enemy.Transform.Position - me.Position);
+                Stick(l.X, l.Y);
+            }
+            else StickRest();
+            yield return null;
+        }
+        StickRest();
+        m_Kit.Step = "4 failure";
+        // The offer to revive is turned down; then back to the map.
+        if (FindControl("Cancle") != null) yield return m_Kit.ClickControl("Cancle", UIBudget);
+        yield return m_Kit.ClickControl("BackMap", 3600);
+        yield return m_Kit.WaitScene("Level_Home", SceneBudget);
+        Done(4);
+    }
+
+    /// <summary>At home with the player up: closes the first-time survival guide (by its spotlight when it has one).</summary>
+    IEnumerable AtHome()
+    {
+        yield return m_Kit.WaitScene("Level_Home", SceneBudget);
+        yield return m_Kit.WaitFor("the player", () => Player != null, SceneBudget);
+        yield return Frames(90);
+        for (int i = 0; i < 5; i++)
+        {
+            if (Spotlit != null) { yield return m_Kit.ClickRect(() => Spotlit, "the spotlight to hold still", UIBudget); yield return Frames(20); continue; }
+            var guide = SceneObject.FindObjectOfType<Vardon.Screens.UISurvivalGuide>();
+            if (guide != null && guide.SceneObject.ActiveInHierarchy && FindControl("Close", guide.SceneObject) != null)
+            {
+                yield return m_Kit.ClickControl("Close", UIBudget, guide.SceneObject);
+                yield return Frames(20);
+                continue;
+            }
+            break;
+        }
+    }
+
+    /// <summary>Walks into the gate of a kind and stands in it through the countdown until the next scene is up.</summary>
+    IEnumerable EnterGate(MapType type)
+    {
+        string from = RoadKit.Scene;
+        Func<LightCrossTriggerMrg?> gate = () => SceneObject.FindObjectsOfType<LightCrossTriggerMrg>().FirstOrDefault(g => g.m_MapType == type);
+        yield return m_Kit.WaitFor("the " + type + " gate", () => gate() != null, SceneBudget);
+        yield return m_Kit.WalkTo(() => PlayerTransform, () => gate()?.Transform.Position, 0.4f, "the walk into the " + type + " gate", 2400);
+        StickRest();
+        if (s_Debug)
+            Console.WriteLine("road-debug: gate " + gate()?.Transform.Position + " begin " + gate()?.begin + " can " + gate()?.isCanEnter + " player " + PlayerTransform?.Position
+                + " wait " + (Mirvel.UI.UIMapWaitMgr.Instance?.SceneObject.ActiveInHierarchy) + " guide " + SceneObject.FindObjectOfType<Vardon.Screens.UISurvivalGuide>()?.SceneObject.ActiveInHierarchy
+                + " popups " + string.Join(",", SceneObject.FindObjectsOfType<Mirvel.UI.UIPrefabBase>().Where(p => p.SceneObject.ActiveInHierarchy).Select(p => p.Name)));
+        // Stand in it through the countdown: the run carries on a little after the stick is let go, so steer back
+        // to the middle whenever the player has drifted.
+        for (int i = 0; RoadKit.Scene == from || RoadKit.Scene == "LoadingSync"; i++)
+        {
+            if (i >= 3600) throw m_Kit.Stuck("the countdown to leave " + from);
+            if (PlayerTransform is { } me && gate() is { } g && Dist(g.Transform.Position) > 0.6f)
+            {
+                var l = StickToward(g.Transform.Position - me.Position) * 0.5f;
+                Stick(l.X, l.Y);
+            }
+            else StickRest();
+            yield return null;
+        }
+        StickRest();
+    }
+
+    /// <summary>
+    /// Plays the chapter's main line: for each gathering objective, shoots the ore that yields it until it is met;
+    /// fights what comes near on the way; ends when the success screen is up.
+    /// </summary>
+    IEnumerable WinMainLine(int budget)
+    {
+        int start = m_Kit.Frame;
+        while (!SuccessShown())
+        {
+            if (m_Kit.Frame - start > budget) throw m_Kit.Stuck("the main line to be won (" + MissionsText() + ")");
+            if (Player is not { } me) { yield return null; continue; }
+            if (me.isDead()) throw m_Kit.Stuck("the main line to be won, but the player died (" + MissionsText() + ")");
+            // Monsters near first.
+            if (Enemies().Any(e => Dist(e.Transform.Position) < 8f))
+            {
+                yield return FightUntil(() => !Enemies().Any(e => Dist(e.Transform.Position) < 10f) || SuccessShown(), 6000, placeTower: false);
+                continue;
+            }
+            var wanted = MainObjectives().Where(o => o.Type == Pb.MissionEvent.Types.MType.Collect && o.Process < o.MaxProcess).SelectMany(o => o.IDList).ToHashSet();
+            var ore = SceneObject.FindObjectsOfType<Vardon.VdOre>()
+                .Where(o => o.SceneObject.ActiveInHierarchy && !o.isDead() && o.GetComponent<Vardon.VdDrop>()?.Items.Any(i => wanted.Contains(i.ID)) == true)
+                .OrderBy(o => Dist(o.Transform.Position)).FirstOrDefault();
+            if (ore == null) { StickRest(); yield return null; continue; }
+            yield return ShootOre(ore, 1800);
+        }
+    }
+
+    IEnumerable<Vardon.VdMissionItem> MainObjectives() =>
+        Vardon.VdMissionManager.GetInstance().m_List.Where(m => m.GetConfig()?.type == 0).SelectMany(m => m.m_List);
+
+    static string MissionsText() =>
+        string.Join(",", Vardon.VdMissionManager.GetInstance().m_List.Select(m => m.ID + ":" + string.Join("/", m.m_List.Select(i => i.Process + "of" + i.MaxProcess))));
+
+    /// <summary>Walks up to an ore, faces it and fires until it breaks (or a monster comes near).</summary>
+    IEnumerable ShootOre(Vardon.VdOre ore, int budget)
+    {
+        yield return m_Kit.WalkTo(() => PlayerTransform, () => ore.Transform.Position, 5.5f, "the walk to " + ore.Name, 2400);
+        int start = m_Kit.Frame;
+        try
+        {
+            while (!ore.isDead() && m_Kit.Frame - start < budget && !Enemies().Any(e => Dist(e.Transform.Position) < 8f))
+            {
+                var me = PlayerTransform;
+                if (me == null) break;
+                var to = (ore.Transform.Position - me.Position) with { Y = 0 };
+                // Face it for a few frames with the aim let go, then aim and fire for a while.
+                Hold(false);
+                for (int i = 0; i < 4; i++) { var l = StickToward(to); Stick(l.X, l.Y); yield return null; }
+                StickRest();
+                Hold(true);
+                yield return Frames(40);
+                if (s_Debug)
+                    Console.WriteLine("road-debug: ore " + ore.Name + " hp " + ore.Health + " at " + Dist(ore.Transform.Position) + " ammo " + Player?.Inventory.CurrentWeapon?.m_WeaponInfo.ConsumableCount
+                        + " reserve " + Player?.Inventory.CurrentWeapon?.m_WeaponInfo.BulletItem?.Count + " weapon " + Player?.Inventory.CurrentWeapon?.Name + " " + MissionsText());
+            }
+        }
+        finally { Hold(false); StickRest(); }
     }
 
     // 5. The settings at home: quit, which saves first.
