@@ -309,7 +309,7 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                     // Aim; fire once it is in reach of the shots (the gun converges a few metres ahead); while
                     // aiming the stick walks without turning: back away from one that comes close.
                     Aim(target.Transform.Position);
-                    Hold(true, fire: d < (locked != null ? 9f : 6f));
+                    Hold(true, fire: d < (locked != null ? 7f : 5.5f));
                     // Too close for the shots to meet it (the muzzle is past it): back off while aiming.
                     if (d < 2.5f)
                     {
