@@ -159,7 +159,7 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
     /// for it, eats when low, picks up what lies near in a lull and, with <paramref name="placeTower"/>, places the
     /// turret kit on the nearest build spot.
     /// </summary>
-    IEnumerable FightUntil(Func<bool> done, int budget, bool placeTower, Func<bool>? deferEat = null)
+    IEnumerable FightUntil(Func<bool> done, int budget, bool placeTower, Func<bool>? deferEat = null, bool required = true)
     {
         int start = m_Kit.Frame, lastEat = -1000, eatSlot = 0, faceUntil = -1, runUntil = -1;
         bool ateOpened = false;
@@ -168,7 +168,11 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
         {
             while (!done())
             {
-                if (m_Kit.Frame - start > budget) throw m_Kit.Stuck("the fight to end (" + Enemies().Count() + " monsters left)");
+                if (m_Kit.Frame - start > budget)
+                {
+                    if (required) throw m_Kit.Stuck("the fight to end (" + Enemies().Count() + " monsters left)");
+                    break;
+                }
                 var me = Player;
                 // The quick-eat lesson may wait: the tutorial keeps the player unhurt until it is taken.
                 bool eatLater = deferEat != null && deferEat() && me != null && me.OpenInvincible;
@@ -300,7 +304,7 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                     // turns runs before the frame's input is read); the ray ahead then locks on.
                     if (faceUntil < 0) faceUntil = m_Kit.Frame + 4;
                     Hold(false);
-                    var l = StickToward(toTarget);
+                    var l = StickToward(toTarget) * 0.08f;
                     Stick(l.X, l.Y);
                 }
                 else
@@ -400,7 +404,7 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
         m_Kit.Step = "2 fight";
         // The quick-eat lesson that the first heavy hit brings waits until the last monsters: once it is taken the
         // tutorial's protection ends, and the pistol alone does not hold off the last wave's fifteen.
-        Func<bool> eatLater = () => !(MissionProgress(700203, 1) >= 12);
+        Func<bool> eatLater = () => !(MissionProgress(700203, 1) >= 14);
         yield return FightUntil(() => !HasMission(700202) && !HasMission(700201), 20000, placeTower: false, deferEat: eatLater);
         m_Kit.Step = "2 turret";
         yield return FightUntil(() => m_TowerPlaced || !HasMission(700203), 20000, placeTower: true, deferEat: eatLater);
@@ -518,22 +522,44 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
     IEnumerable WinMainLine(int budget)
     {
         int start = m_Kit.Frame;
+        var unreachable = new Dictionary<Vardon.VdOre, int>();
+        var skippedPickups = new HashSet<Vardon.VdPickupObject>();
         while (!SuccessShown())
         {
             if (m_Kit.Frame - start > budget) throw m_Kit.Stuck("the main line to be won (" + MissionsText() + ")");
             if (Player is not { } me) { yield return null; continue; }
             if (me.isDead()) throw m_Kit.Stuck("the main line to be won, but the player died (" + MissionsText() + ")");
-            // Monsters near first.
-            if (Enemies().Any(e => Dist(e.Transform.Position) < 8f))
+            // The gathering comes first (more monsters keep coming the longer it takes): fight only what is close.
+            if (Enemies().Any(e => Dist(e.Transform.Position) < 3.5f))
             {
-                yield return FightUntil(() => !Enemies().Any(e => Dist(e.Transform.Position) < 10f) || SuccessShown(), 6000, placeTower: false);
+                yield return FightUntil(() => !Enemies().Any(e => Dist(e.Transform.Position) < 5f) || SuccessShown(), 1200, placeTower: false, required: false);
+                continue;
+            }
+            // Short of rounds: fetch what lies about.
+            if (me.Inventory.CurrentWeapon is { } gun && gun.m_WeaponInfo.ConsumableCount + (gun.m_WeaponInfo.BulletItem?.Count ?? 0) < 12
+                && Pickups().Where(p => !skippedPickups.Contains(p)).OrderBy(p => Dist(p.Transform.Position)).FirstOrDefault() is { } item)
+            {
+                yield return m_Kit.WalkTo(() => PlayerTransform, () => item.SceneObject.ActiveInHierarchy ? item.Transform.Position : null, 0.8f, "the walk to a pick-up", 1500, required: false);
+                if (Player?.ActionObject == item.SceneObject) yield return Press(Key.E);
+                else skippedPickups.Add(item);
+                yield return Frames(10);
                 continue;
             }
             var wanted = MainObjectives().Where(o => o.Type == Pb.MissionEvent.Types.MType.Collect && o.Process < o.MaxProcess).SelectMany(o => o.IDList).ToHashSet();
-            var ore = SceneObject.FindObjectsOfType<Vardon.VdOre>()
+            var ores = SceneObject.FindObjectsOfType<Vardon.VdOre>()
                 .Where(o => o.SceneObject.ActiveInHierarchy && !o.isDead() && o.GetComponent<Vardon.VdDrop>()?.Items.Any(i => wanted.Contains(i.ID)) == true)
-                .OrderBy(o => Dist(o.Transform.Position)).FirstOrDefault();
+                .OrderBy(o => Dist(o.Transform.Position)).ToList();
+            // One that could not be reached is left for a while for another of its kind.
+            var ore = ores.FirstOrDefault(o => !unreachable.TryGetValue(o, out int until) || m_Kit.Frame >= until) ?? ores.FirstOrDefault();
             if (ore == null) { StickRest(); yield return null; continue; }
+            yield return m_Kit.WalkTo(() => PlayerTransform, () => ore.Transform.Position, 5.5f, "the walk to " + ore.Name, 1200, required: false);
+            if (Dist(ore.Transform.Position) > 6.5f)
+            {
+                unreachable[ore] = m_Kit.Frame + 1800;
+                // Step aside before trying the next.
+                if (PlayerTransform is { } me2) yield return WalkStep(me2.Position + new System.Numerics.Vector3(m_Kit.Frame % 2 == 0 ? 3 : -3, 0, -3), 40);
+                continue;
+            }
             yield return ShootOre(ore, 1800);
         }
     }
@@ -547,18 +573,18 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
     /// <summary>Walks up to an ore, faces it and fires until it breaks (or a monster comes near).</summary>
     IEnumerable ShootOre(Vardon.VdOre ore, int budget)
     {
-        yield return m_Kit.WalkTo(() => PlayerTransform, () => ore.Transform.Position, 5.5f, "the walk to " + ore.Name, 2400);
         int start = m_Kit.Frame;
         try
         {
-            while (!ore.isDead() && m_Kit.Frame - start < budget && !Enemies().Any(e => Dist(e.Transform.Position) < 8f))
+            while (!ore.isDead() && m_Kit.Frame - start < budget && !Enemies().Any(e => Dist(e.Transform.Position) < 3.5f))
             {
                 var me = PlayerTransform;
                 if (me == null) break;
                 var to = (ore.Transform.Position - me.Position) with { Y = 0 };
                 // Face it for a few frames with the aim let go, then aim and fire for a while.
                 Hold(false);
-                for (int i = 0; i < 4; i++) { var l = StickToward(to); Stick(l.X, l.Y); yield return null; }
+                // A slight lean turns the player without walking it much closer.
+                for (int i = 0; i < 4; i++) { var l = StickToward(to) * 0.08f; Stick(l.X, l.Y); yield return null; }
                 StickRest();
                 Hold(true);
                 yield return Frames(40);
