@@ -75,6 +75,10 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
     static int MissionProgress(int id, int item) =>
         Vardon.VdMissionManager.GetInstance().m_List.FirstOrDefault(m => m.ID == id) is { } m && item < m.m_List.Count ? m.m_List[item].Process : -1;
 
+    /// <summary>The living monster the player's aim is locked on, if any.</summary>
+    static Vardon.Enemy.VdEnemyBase? Locked() =>
+        Player?.SceneObject.GetComponentsInChildren<Vardon.VdEnemyRaycast>(true).FirstOrDefault()?.Aiming is Vardon.Enemy.VdEnemyBase e && !e.isDead() ? e : null;
+
     static bool SuccessShown() => FindControl("BackMap") != null;
 
     static CircleShaderController? Overlay => SceneObject.FindObjectOfType<CircleShaderController>();
@@ -211,9 +215,12 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                     yield return m_Kit.WalkTo(() => PlayerTransform, () => spot.Transform.Position, 1.0f, "the walk to a build spot", 1200);
                     yield return Frames(5);
                     yield return Press(Key.E);
-                    // The list's place button: spotlit when the tutorial has come to it, else clicked as it is.
-                    yield return m_Kit.WaitFor("the build list", () => Spotlit != null || FindControl("PutDownBtn") != null, 300);
-                    if (Spotlit == null) yield return m_Kit.ClickControl("PutDownBtn", UIBudget);
+                    // The list's place button: spotlit when the tutorial has come to it, else clicked as it is; when
+                    // the spot was not the one selected, try again.
+                    int waited = 0;
+                    while (Spotlit == null && FindControl("PutDownBtn") == null && waited++ < 120) yield return null;
+                    if (Spotlit == null && FindControl("PutDownBtn") != null) yield return m_Kit.ClickControl("PutDownBtn", UIBudget);
+                    else if (Spotlit == null) m_TowerPlaced = false;
                     continue;
                 }
                 // With a turret up, the field's middle is beside it: stay there and let it help.
@@ -580,6 +587,14 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
             {
                 var me = PlayerTransform;
                 if (me == null) break;
+                if (Player?.Inventory.CurrentWeapon is { } gun && gun.m_WeaponInfo.ConsumableCount + (gun.m_WeaponInfo.BulletItem?.Count ?? 0) == 0) break;
+                // With a monster locked on, aiming turns to it, not to the ore: deal with it first.
+                if (Locked() != null)
+                {
+                    Hold(false);
+                    yield return FightUntil(() => Locked() == null || SuccessShown(), 1200, placeTower: false, required: false);
+                    continue;
+                }
                 var to = (ore.Transform.Position - me.Position) with { Y = 0 };
                 // Face it for a few frames with the aim let go, then aim and fire for a while.
                 Hold(false);
