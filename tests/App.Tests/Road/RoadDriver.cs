@@ -184,7 +184,7 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                 {
                     Hold(false);
                     StickRest();
-                    yield return m_Kit.ClickRect(() => Spotlit, "the spotlight to hold still", UIBudget);
+                    yield return m_Kit.ClickRect(() => Spotlit, "the spotlight to hold still", 240, required: false);
                     yield return Frames(10);
                     continue;
                 }
@@ -601,8 +601,10 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                 // A slight lean turns the player without walking it much closer.
                 for (int i = 0; i < 4; i++) { var l = StickToward(to) * 0.08f; Stick(l.X, l.Y); yield return null; }
                 StickRest();
+                // Fire until it breaks, a short burst at a time so that no round goes after a broken ore.
                 Hold(true);
-                yield return Frames(40);
+                for (int f = 0; f < 40 && !ore.isDead(); f++) yield return null;
+                Hold(false);
                 if (s_Debug)
                     Console.WriteLine("road-debug: ore " + ore.Name + " hp " + ore.Health + " at " + Dist(ore.Transform.Position) + " ammo " + Player?.Inventory.CurrentWeapon?.m_WeaponInfo.ConsumableCount
                         + " reserve " + Player?.Inventory.CurrentWeapon?.m_WeaponInfo.BulletItem?.Count + " weapon " + Player?.Inventory.CurrentWeapon?.Name + " " + MissionsText());

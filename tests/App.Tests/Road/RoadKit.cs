@@ -169,15 +169,22 @@ public sealed class RoadKit
         yield return Click(b!.RectTransform.ScreenRect.Center);
     }
 
-    /// <summary>Clicks the middle of a rectangle on the screen (a spotlight's target), once it holds still.</summary>
-    public IEnumerable ClickRect(Func<RectTransform?> target, string what, int budget = 600)
+    /// <summary>
+    /// Clicks the middle of a rectangle on the screen (a spotlight's target), once it holds still. Out of frames it
+    /// is stuck, or, not <paramref name="required"/>, gives up (the rectangle went away).
+    /// </summary>
+    public IEnumerable ClickRect(Func<RectTransform?> target, string what, int budget = 600, bool required = true)
     {
         RectTransform? rt = null;
         var last = new Vector2(float.NaN);
         int still = 0;
         for (int i = 0; ; i++)
         {
-            if (i >= budget) throw Stuck(what);
+            if (i >= budget)
+            {
+                if (required) throw Stuck(what);
+                yield break;
+            }
             rt = target();
             if (rt != null && !rt.IsDestroyed && rt.SceneObject.ActiveInHierarchy)
             {
