@@ -285,6 +285,13 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                         float len = v.Length();
                         if (len < 8f && len > 0.01f) away += v / (len * len);
                     }
+                    // Never into a travel gate: its countdown would end the chapter.
+                    foreach (var g in SceneObject.FindObjectsOfType<LightCrossTriggerMrg>())
+                    {
+                        var v = (pos - g.Transform.Position) with { Y = 0 };
+                        float len = v.Length();
+                        if (len < 5f && len > 0.01f) away += v / (len * len) * 3f;
+                    }
                     var toHome = (home - pos) with { Y = 0 };
                     var dir = (away.LengthSquared() > 1e-6f ? System.Numerics.Vector3.Normalize(away) : default)
                         + (toHome.Length() > 0.1f ? System.Numerics.Vector3.Normalize(toHome) * MathF.Min(toHome.Length() / 8f, 1.5f) : default);
@@ -434,6 +441,13 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
         m_Kit.Step = "3 " + chapter;
         yield return m_Kit.WaitFor("the player", () => Player != null, SceneBudget);
         yield return Frames(60);
+        // Rounds first: the supplies lying near the start.
+        foreach (var item in Pickups().Where(p => Dist(p.Transform.Position) < 15f).OrderBy(p => Dist(p.Transform.Position)).ToList())
+        {
+            yield return m_Kit.WalkTo(() => PlayerTransform, () => item.SceneObject.ActiveInHierarchy ? item.Transform.Position : null, 0.8f, "the walk to a pick-up", 900, required: false);
+            if (Player?.ActionObject == item.SceneObject) yield return Press(Key.E);
+            yield return Frames(10);
+        }
         yield return WinMainLine(60000);
         m_Kit.Step = "3 success";
         yield return m_Kit.ClickControl("BackMap", 3600);
@@ -543,7 +557,7 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                 continue;
             }
             // Short of rounds: fetch what lies about.
-            if (me.Inventory.CurrentWeapon is { } gun && gun.m_WeaponInfo.ConsumableCount + (gun.m_WeaponInfo.BulletItem?.Count ?? 0) < 12
+            if (me.Inventory.CurrentWeapon is { } gun && gun.m_WeaponInfo.ConsumableCount + (gun.m_WeaponInfo.BulletItem?.Count ?? 0) < 20
                 && Pickups().Where(p => !skippedPickups.Contains(p)).OrderBy(p => Dist(p.Transform.Position)).FirstOrDefault() is { } item)
             {
                 yield return m_Kit.WalkTo(() => PlayerTransform, () => item.SceneObject.ActiveInHierarchy ? item.Transform.Position : null, 0.8f, "the walk to a pick-up", 1500, required: false);
