@@ -63,6 +63,7 @@ public class VdAmmoBase : Behaviour, VdAmmoEmitter
     [NonSerialized] Collider? m_SpentOn;
     [NonSerialized] bool m_Spent;
     [NonSerialized] protected bool m_Ended;
+    [NonSerialized] readonly DamageData m_OreHit = new();
 
     public AmmoPropery Propery => m_Property;
     public CharacterBase? Attacker => m_Attacker != null ? m_Attacker : null;
@@ -198,6 +199,12 @@ public class VdAmmoBase : Behaviour, VdAmmoEmitter
     {
         if (m_Ended || !TrySpend(collision.Collider)) return;
         m_Ended = true;
+        // An ore has no body parts to take a shot: the shot that meets it hits it.
+        if (collision.SceneObject.GetComponent<VdOre>() is { } ore && ore.GetTeam() != m_Property.Team)
+        {
+            m_OreHit.Set(m_Property.Damage, Transform.Position, false, Attacker, Hitback(), false);
+            ore.ApplyDamage(m_OreHit);
+        }
         var point = Transform.Position;
         var normal = -Transform.Forward;
         if (collision.ContactCount > 0)

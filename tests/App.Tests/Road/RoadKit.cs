@@ -141,40 +141,50 @@ public sealed class RoadKit
 
     /// <summary>True when a UI element at <paramref name="at"/> would take a click meant for <paramref name="control"/>.</summary>
     public static bool Reaches(RectTransform control, Vector2 at) =>
-        PointerHit is { } hit && (hit.Transform == control.Transform || hit.Transform.IsChildOf(control.Transform));
+        UISystem.Current.Raycast(at) is { } hit && (hit.Transform == control.Transform || hit.Transform.IsChildOf(control.Transform));
 
     /// <summary>
-    /// Waits for the control, points at its middle until it is what the pointer hits (a popup may still be
-    /// opening over it), then clicks it.
+    /// Waits for the control until it is what a click on its middle would hit (a popup may still be opening over
+    /// it), then clicks it.
     /// </summary>
     public IEnumerable ClickControl(string nameOrText, int budget = 600, SceneObject? under = null)
     {
         Button? b = null;
-        int i = 0;
-        for (; ; i++)
+        var last = new Vector2(float.NaN);
+        int still = 0;
+        for (int i = 0; ; i++)
         {
-            if (i >= budget) throw Stuck("the control " + nameOrText + (b == null ? "" : " to take the pointer"));
+            if (i >= budget) throw Stuck("the control " + nameOrText + (b == null ? "" : " to be free to click"));
             b = FindControl(nameOrText, under);
             if (b != null)
             {
-                var at = b.RectTransform.ScreenRect.Center;
-                if (Mouse.Position != at || UISystem.Current.Input.PointerPosition != at) Mouse.SetPosition(at);
-                else if (Reaches(b.RectTransform, at)) break;
+                // Still for a few frames (no opening tween) and not under another panel.
+                var c = b.RectTransform.ScreenRect.Center;
+                still = c == last ? still + 1 : 0;
+                last = c;
+                if (still >= 3 && Reaches(b.RectTransform, c)) break;
             }
             yield return null;
         }
         yield return Click(b!.RectTransform.ScreenRect.Center);
     }
 
-    /// <summary>Clicks the middle of a rectangle on the screen (a spotlight's target), once it holds still.</summary>
-    public IEnumerable ClickRect(Func<RectTransform?> target, string what, int budget = 600)
+    /// <summary>
+    /// Clicks the middle of a rectangle on the screen (a spotlight's target), once it holds still. Out of frames it
+    /// is stuck, or, not <paramref name="required"/>, gives up (the rectangle went away).
+    /// </summary>
+    public IEnumerable ClickRect(Func<RectTransform?> target, string what, int budget = 600, bool required = true)
     {
         RectTransform? rt = null;
         var last = new Vector2(float.NaN);
         int still = 0;
         for (int i = 0; ; i++)
         {
-            if (i >= budget) throw Stuck(what);
+            if (i >= budget)
+            {
+                if (required) throw Stuck(what);
+                yield break;
+            }
             rt = target();
             if (rt != null && !rt.IsDestroyed && rt.SceneObject.ActiveInHierarchy)
             {
@@ -194,8 +204,16 @@ public sealed class RoadKit
     public static void Stick(float x, float y)
     {
         if (!Pad.Connected) Pad.Connect("road pad");
-        Pad.SetAxis(GamepadAxis.LeftStickX, x);
-        Pad.SetAxis(GamepadAxis.LeftStickY, y);
+        Pad.SetAxis(GamepadAxis.LeftStickX, PastDeadZone(x));
+        Pad.SetAxis(GamepadAxis.LeftStickY, PastDeadZone(y));
+    }
+
+    /// <summary>The lean that reads as <paramref name="v"/> once each axis's dead zone is taken off it.</summary>
+    static float PastDeadZone(float v)
+    {
+        if (MathF.Abs(v) < 1e-4f) return 0f;
+        float dz = Math.Clamp(Input.System.StickDeadZone, 0f, 0.99f);
+        return MathF.Sign(v) * MathF.Min(1f, dz + (1f - dz) * MathF.Abs(v) + 1e-4f);
     }
 
     /// <summary>Lets go of both sticks.</summary>
@@ -229,8 +247,9 @@ public sealed class RoadKit
     /// <summary>
     /// Walks <paramref name="walker"/> with the left stick until it is within <paramref name="radius"/> of the goal
     /// (read again each frame, null while there is none), following the nav mesh's corners where it has a path.
+    /// Out of frames it is stuck, or, not <paramref name="required"/>, gives up.
     /// </summary>
-    public IEnumerable WalkTo(Func<Transform?> walker, Func<Vector3?> goal, float radius, string what, int budget = 1800)
+    public IEnumerable WalkTo(Func<Transform?> walker, Func<Vector3?> goal, float radius, string what, int budget = 1800, bool required = true)
     {
         var path = new NavMeshPath();
         Vector3 lastPos = default;
@@ -240,7 +259,11 @@ public sealed class RoadKit
         {
             for (int i = 0; ; i++)
             {
-                if (i >= budget) throw Stuck(what);
+                if (i >= budget)
+                {
+                    if (required) throw Stuck(what);
+                    break;
+                }
                 var me = walker();
                 var g = goal();
                 if (me == null || me.IsDestroyed || g is not { } target) { StickRest(); yield return null; continue; }
