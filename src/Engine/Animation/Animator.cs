@@ -226,6 +226,8 @@ public sealed class Animator : Behaviour
             var p = c.Parameters[i];
             // A repeated name answers with its last index, as the dictionary does: only that one is scanned for.
             m_ParamNames[i] = p.Name;
+            // Kinds and defaults hold at once, so a copy that is not yet enabled answers by its controller.
+            m_Params[i] = new Param { Type = p.Type, F = p.DefaultFloat, I = p.DefaultInt, B = p.Type != AnimatorControllerParameterType.Trigger && p.DefaultBool };
             if (m_ParamByName.TryGetValue(p.Name, out int earlier)) m_ParamNames[earlier] = null;
             m_ParamByName[p.Name] = i;
             m_ParamByHash[p.NameHash] = i;

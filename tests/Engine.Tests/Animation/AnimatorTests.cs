@@ -369,6 +369,26 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_copy_not_yet_enabled_answers_its_parameters_by_kind_and_default()
+    {
+        using var s = new SimScene();
+        using var log = new LogCapture();
+        var c = new AnimatorController();
+        c.AddInt("Status");
+        c.AddBool("Open");
+        c.AddLayer("Base").StateMachine.AddState("Idle");
+        var (template, _) = Rig(c);
+        var hidden = new SceneObject("Hidden");
+        hidden.SetActive(false);
+        var copy = SceneObject.Instantiate(template.SceneObject, hidden.Transform).GetComponent<Animator>()!;
+        Assert.Equal(0, copy.GetInteger("Status"));
+        copy.SetInteger("Status", 2);
+        Assert.Equal(2, copy.GetInteger("Status"));
+        Assert.False(copy.GetBool("Open"));
+        Assert.Empty(log.Entries);
+    }
+
+    [Fact]
     public void Higher_layers_override_the_parts_they_animate_by_their_weight()
     {
         using var s = new SimScene();
