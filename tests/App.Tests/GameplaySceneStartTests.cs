@@ -48,6 +48,8 @@ public class GameplaySceneStartTests
             Assert.Contains(NoRoleLine, lines);
             Assert.Contains("OnSceneLoaded:" + scene, lines);
             Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
+            // A nav mesh that baked nothing leaves its monsters no way to walk.
+            Assert.DoesNotContain(lines, l => l.StartsWith("[warning] NavMeshSurface", StringComparison.Ordinal) && l.Contains("found no walkable geometry", StringComparison.Ordinal));
         }
         finally { try { Directory.Delete(temp, true); } catch (IOException) { } }
     }

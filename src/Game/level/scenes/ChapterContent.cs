@@ -59,7 +59,7 @@ public static class ChapterContent
         b.NavMesh();
     }
 
-    /// <summary>Places the map's parts; the nav mesh is baked last, over the ground and every obstacle.</summary>
+    /// <summary>Places the map's parts; the nav mesh comes last and bakes over the ground and every obstacle.</summary>
     sealed class Builder
     {
         readonly ChapterRows m_Rows;
@@ -105,7 +105,7 @@ public static class ChapterContent
             var o = new SceneObject("NavMesh", m_Root);
             var surface = o.AddComponent<NavMeshSurface>();
             surface.Settings.CellSize = 0.5f;
-            surface.BuildNavMesh();
+            // Baked once the scene has woken: its colliders reach the physics only then.
         }
 
         SceneObject Block(string name, Vector3 at, Vector3 size, Color color, float yaw = 0f, bool solid = true)

@@ -10,8 +10,9 @@ using MType = Pb.MissionEvent.Types.MType;
 namespace Vardon.Scenes;
 
 /// <summary>
-/// Checks a loaded chapter scene against its rows: spawner and routes, birth points on the mesh, NPC births,
-/// switched pieces, indicators, tower spots, the player start clear of the gates, and a main line that can be won.
+/// Checks a loaded chapter scene against its rows: spawner and routes, a baked nav mesh with the birth points and
+/// routes on it, NPC births, switched pieces, indicators, tower spots, the player start clear of the gates, and a
+/// main line that can be won.
 /// </summary>
 public static class ChapterLint
 {
@@ -36,13 +37,8 @@ public static class ChapterLint
             if (!has) faults.Add("spawner row " + N(row.id) + " names route " + N(row.position) + ", which is missing");
         }
 
-        if (spawner != null)
-            foreach (var route in spawner.m_RouteList)
-                if (route?.GetBirthPoint() is { } at && !OnMesh(at.Position))
-                    faults.Add("route " + route.SceneObject.Name + " starts off the mesh");
+        faults.AddRange(NavFaults());
         var births = SceneObject.FindObjectsOfType<VdBirthID>();
-        foreach (var b in births)
-            if (!OnMesh(b.Transform.Position)) faults.Add("birth point " + N(b.m_ID) + " lies off the mesh");
         var ids = births.Select(b => b.m_ID).ToHashSet();
         if (!ids.Contains(chapter.birthid)) faults.Add("no player birth point " + N(chapter.birthid));
         foreach (var (npc, birth) in rows.Npcs())
@@ -75,6 +71,57 @@ public static class ChapterLint
         if (rows.Type == MapType.Guard && SceneObject.FindObjectsOfType<VdKillEnemy>().Length == 0) faults.Add("no kill zone");
 
         Winnable(rows, faults);
+        return faults;
+    }
+
+    /// <summary>
+    /// The navigation faults of the loaded scene, one line each: no nav mesh, a mesh whose bake found nothing, a
+    /// birth point off the mesh, and a spawner route with a point off it or a leg its monsters cannot walk.
+    /// </summary>
+    public static List<string> NavFaults()
+    {
+        var faults = new List<string>();
+        var surfaces = SceneObject.FindObjectsOfType<NavMeshSurface>();
+        if (surfaces.Length == 0) faults.Add("no nav mesh");
+        // What the first query would do: a bake still waiting runs now.
+        NavigationSystem.Of(Runtime.Require()).EnsureBaked();
+        bool baked = false;
+        foreach (var s in surfaces)
+        {
+            if (s.Data == null || s.Data.WalkableCellCount == 0) faults.Add("nav mesh " + s.Name + " holds no baked data");
+            else baked = true;
+        }
+        if (!baked) return faults;
+
+        foreach (var b in SceneObject.FindObjectsOfType<VdBirthID>())
+            if (!OnMesh(b.Transform.Position)) faults.Add("birth point " + N(b.m_ID) + " lies off the mesh");
+        var path = new NavMeshPath();
+        foreach (var spawner in SceneObject.FindObjectsOfType<VdCenterSpawner>())
+        {
+            foreach (var route in spawner.m_RouteList)
+            {
+                if (route == null) continue;
+                var name = "route " + route.SceneObject.Name + " ";
+                var points = new List<Vector3>();
+                if (route.GetBirthPoint() is { } birth) points.Add(birth.Position);
+                foreach (var w in route.waypoints)
+                    if (w != null && !ReferenceEquals(w, route.GetBirthPoint())) points.Add(w.Position);
+                bool on = true;
+                for (int i = 0; i < points.Count; i++)
+                {
+                    if (OnMesh(points[i])) continue;
+                    faults.Add(name + (i == 0 ? "starts" : "point " + N(i)) + " off the mesh");
+                    on = false;
+                }
+                if (!on) continue;
+                for (int i = 1; i < points.Count; i++)
+                    if (!NavMesh.CalculatePath(points[i - 1], points[i], NavMesh.AllAreas, path) || path.Status != NavMeshPathStatus.PathComplete)
+                    {
+                        faults.Add(name + "cannot be walked from point " + N(i - 1) + " to " + N(i));
+                        break;
+                    }
+            }
+        }
         return faults;
     }
 

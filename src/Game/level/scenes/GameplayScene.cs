@@ -168,7 +168,7 @@ public static class GameplayScene
         SettingsLayout.Create(shell.Canvas.Transform);
         GuideOverlay.Create(shell.Canvas.Transform);
 
-        // A chapter's content bakes its own mesh over its props; other scenes get the shell's.
+        // A chapter's content places its own surface; other scenes get the shell's.
         if (shell.Root.SceneObject.GetComponentInChildren<NavMeshSurface>() is { } baked) shell.NavMesh = baked;
         else
         {

@@ -61,6 +61,8 @@ public sealed class GameplaySceneTests : IDisposable
         Assert.NotNull(VdResource.Instance?.m_PickList);
         Assert.Single(All<LayerManager>());
         Assert.NotNull(Assert.Single(All<NavMeshSurface>()).Data);
+        Assert.Equal("", string.Join("\n", ChapterLint.NavFaults()));
+        Assert.DoesNotContain(W.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("NavMeshSurface", StringComparison.Ordinal));
         Assert.Single(All<VdTopDownCamera>());
         Assert.NotNull(SceneObject.Find(Vardon.HUD.BattleHUD.Name));
         Assert.Single(All<VdCharacterInventory>());
@@ -223,6 +225,36 @@ public sealed class GameplaySceneTests : IDisposable
         Assert.Equal("幸存者阿杰", NetPlayer.GetInstance().GetRole().Nickname);
         Assert.DoesNotContain(GameplayScene.NoRoleLine, W.Log.Messages);
         Assert.Empty(W.Log.Errors);
+    }
+
+    /// <summary>A 20 x 20 yard with a route across it and a birth point, spoilt as each case says.</summary>
+    static void NavFixture(string fault)
+    {
+        var root = new SceneObject("Level").Transform;
+        if (fault != "no ground") GameplayScene.Ground(root, Vector3.Zero, new Vector2(20, 20), Color.White);
+        // A wall across the whole yard, higher than a step.
+        if (fault == "walled") GameplayScene.Ground(root, new Vector3(-2.5f, 3.5f, 0), new Vector2(1, 20), Color.White);
+        if (fault != "no surface") new SceneObject("NavMesh").AddComponent<NavMeshSurface>();
+        var birth = fault == "route start" ? new Vector3(40, 0, 0) : new Vector3(-5, 0, -5);
+        var end = fault == "route point" ? new Vector3(5, 0, 40) : new Vector3(5, 0, 5);
+        var route = LevelPlacement.AddRoute(root, "Route0", birth, Vector3.Zero, end);
+        LevelPlacement.AddSpawner("VdCenterSpawner", route);
+        LevelPlacement.AddBirthPoint(77, fault == "birth" ? new Vector3(0, 0, 30) : new Vector3(0, 0, -8), Quaternion.Identity, root);
+    }
+
+    [Theory]
+    [InlineData("none", "")]
+    [InlineData("no surface", "no nav mesh")]
+    [InlineData("no ground", "nav mesh NavMesh holds no baked data")]
+    [InlineData("birth", "birth point 77 lies off the mesh")]
+    [InlineData("route start", "route Route0 starts off the mesh")]
+    [InlineData("route point", "route Route0 point 2 off the mesh")]
+    [InlineData("walled", "route Route0 cannot be walked from point 0 to 1")]
+    public void The_nav_lint_fails_on_a_mesh_that_baked_nothing_and_on_births_and_routes_off_it(string fault, string expected)
+    {
+        SceneManager.Register("NavLintYard", _ => NavFixture(fault));
+        W.Boot("NavLintYard");
+        Assert.Equal(expected, string.Join("\n", ChapterLint.NavFaults()));
     }
 
     [Fact]
