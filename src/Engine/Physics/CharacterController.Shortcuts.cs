@@ -1,0 +1,103 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Closed-form tests that let a controller's queries skip the generic shape tests against upright boxes they cannot
+/// touch. Each one only ever answers "clear" when the exact test would find nothing.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Slack kept on top of the radius, far above the tolerance of the generic tests.</summary>
+    const float BoxClearMargin = 1e-2f;
+
+    /// <summary>
+    /// True when an upright capsule of <paramref name="radius"/> and <paramref name="half"/> swept from
+    /// <paramref name="from"/> to <paramref name="to"/> stays farther than its radius from <paramref name="box"/>,
+    /// a box whose up axis is vertical. Exact for straight horizontal and straight vertical sweeps (the axis then
+    /// sweeps a flat set times a height range, as the box is a rectangle times a height range); never true for other
+    /// directions or tilted boxes.
+    /// </summary>
+    static bool UprightBoxClear(OwnedBoxShape box, Vector3 from, Vector3 to, float radius, float half)
+    {
+        var jb = box.RigidBody;
+        if (jb == null) return false;
+        Quaternion q = jb.Orientation;
+        var up = Vector3.Transform(Vector3.UnitY, q);
+        if (MathF.Abs(up.X) > 1e-6f || MathF.Abs(up.Z) > 1e-6f) return false;
+        float lo, hi;
+        if (MathF.Abs(from.Y - to.Y) < 1e-6f) { lo = MathF.Min(from.Y, to.Y) - half; hi = MathF.Max(from.Y, to.Y) + half; }
+        else if (MathF.Abs(from.X - to.X) < 1e-6f && MathF.Abs(from.Z - to.Z) < 1e-6f)
+        {
+            lo = MathF.Min(from.Y, to.Y) - half; hi = MathF.Max(from.Y, to.Y) + half;
+            to = from;
+        }
+        else return false;
+        Vector3 c = jb.Position;
+        Vector3 h = (Vector3)box.Size * 0.5f;
+        float reach = radius + BoxClearMargin;
+        float gap = MathF.Max(0f, MathF.Max(c.Y - h.Y - hi, lo - (c.Y + h.Y)));
+        if (gap >= reach) return true;
+        // The footprint in the box's own frame: its local X axis, turned about the vertical.
+        var ax = Vector3.Transform(Vector3.UnitX, q);
+        var a = new Vector2(ax.X, ax.Z);
+        float al = a.Length();
+        if (!(al > 0.5f)) return false;
+        a /= al;
+        var b = new Vector2(-a.Y, a.X);
+        var p0 = new Vector2(from.X - c.X, from.Z - c.Z);
+        var p1 = new Vector2(to.X - c.X, to.Z - c.Z);
+        var s0 = new Vector2(Vector2.Dot(p0, a), Vector2.Dot(p0, b));
+        var s1 = new Vector2(Vector2.Dot(p1, a), Vector2.Dot(p1, b));
+        // Which of local X and Z the box's Z axis follows does not matter: the footprint is symmetric.
+        float flat = SegmentRectDistanceSquared(s0, s1, new Vector2(h.X, h.Z));
+        return flat + gap * gap > reach * reach;
+    }
+
+    /// <summary>Squared distance from the segment <paramref name="s0"/>-<paramref name="s1"/> to the rectangle of half sizes <paramref name="e"/> about the origin.</summary>
+    static float SegmentRectDistanceSquared(Vector2 s0, Vector2 s1, Vector2 e)
+    {
+        if (SegmentMeetsRect(s0, s1, e)) return 0f;
+        float best = MathF.Min(PointRectDistanceSquared(s0, e), PointRectDistanceSquared(s1, e));
+        best = MathF.Min(best, PointSegmentDistanceSquared(new Vector2(e.X, e.Y), s0, s1));
+        best = MathF.Min(best, PointSegmentDistanceSquared(new Vector2(-e.X, e.Y), s0, s1));
+        best = MathF.Min(best, PointSegmentDistanceSquared(new Vector2(e.X, -e.Y), s0, s1));
+        best = MathF.Min(best, PointSegmentDistanceSquared(new Vector2(-e.X, -e.Y), s0, s1));
+        return best;
+    }
+
+    static float PointRectDistanceSquared(Vector2 p, Vector2 e)
+    {
+        float dx = MathF.Max(0f, MathF.Abs(p.X) - e.X), dy = MathF.Max(0f, MathF.Abs(p.Y) - e.Y);
+        return dx * dx + dy * dy;
+    }
+
+    static float PointSegmentDistanceSquared(Vector2 p, Vector2 s0, Vector2 s1)
+    {
+        var seg = s1 - s0;
+        float len2 = seg.LengthSquared();
+        float t = len2 > 1e-12f ? MathUtil.Clamp01(Vector2.Dot(p - s0, seg) / len2) : 0f;
+        return Vector2.DistanceSquared(p, s0 + seg * t);
+    }
+
+    /// <summary>Whether the segment passes through the rectangle (slab clipping).</summary>
+    static bool SegmentMeetsRect(Vector2 s0, Vector2 s1, Vector2 e)
+    {
+        float t0 = 0f, t1 = 1f;
+        var d = s1 - s0;
+        return Clip(s0.X, d.X, e.X, ref t0, ref t1) && Clip(s0.Y, d.Y, e.Y, ref t0, ref t1);
+
+        static bool Clip(float p, float d, float e, ref float t0, ref float t1)
+        {
+            if (MathF.Abs(d) < 1e-12f) return MathF.Abs(p) <= e;
+            float a = (-e - p) / d, b = (e - p) / d;
+            if (a > b) (a, b) = (b, a);
+            t0 = MathF.Max(t0, a);
+            t1 = MathF.Min(t1, b);
+            return t0 <= t1;
+        }
+    }
+
+    /// <summary>The controller sweep being filtered cannot touch <paramref name="box"/>.</summary>
+    bool SweepMissesBox(OwnedBoxShape box) => UprightBoxClear(box, m_MoveFrom, m_MoveTo, m_MoveRadius, m_MoveHalf);
+}
