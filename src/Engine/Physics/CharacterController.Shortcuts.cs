@@ -98,6 +98,19 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// True when <paramref name="box"/> lies out of reach of every query the general way of a grounded walk makes:
+    /// the overlap test at <paramref name="center"/>, the sweeps up by the step, along to <paramref name="probeEnd"/>
+    /// at any height up to the step, and down by <paramref name="downReach"/> from the end.
+    /// </summary>
+    static bool LevelWalkClearOf(CharacterController cc, OwnedBoxShape box, Vector3 center, Vector3 probeEnd, float downReach)
+    {
+        float half = cc.SweepHalfLength;
+        float lo = center.Y - half - downReach, hi = center.Y + half + cc.StepOffset + cc.SkinWidth;
+        float mid = (lo + hi) * 0.5f;
+        return UprightBoxClear(box, new Vector3(center.X, mid, center.Z), new Vector3(probeEnd.X, mid, probeEnd.Z), cc.SweepRadius, (hi - lo) * 0.5f);
+    }
+
     /// <summary>The controller sweep being filtered cannot touch <paramref name="box"/>.</summary>
     bool SweepMissesBox(OwnedBoxShape box) => UprightBoxClear(box, m_MoveFrom, m_MoveTo, m_MoveRadius, m_MoveHalf);
 }

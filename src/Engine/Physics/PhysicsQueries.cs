@@ -691,7 +691,7 @@ public sealed partial class PhysicsWorld
             if (shape is not OwnedBoxShape box || shape.WorldBoundingBox.Max.Y >= lowest - SweepBoundsMargin
                 || !HeightOverLevelTop(box, end - new Vector3(0, h, 0), out float height) || height <= 0f)
             {
-                level = false;
+                level = shape is OwnedBoxShape clear && LevelWalkClearOf(cc, clear, center, probeEnd, downReach);
                 continue;
             }
             if (height <= downReach && height < best) { best = height; ground = box.Owner; }
