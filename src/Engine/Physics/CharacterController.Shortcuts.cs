@@ -18,7 +18,7 @@ public sealed partial class PhysicsWorld
     /// sweeps a flat set times a height range, as the box is a rectangle times a height range); never true for other
     /// directions or tilted boxes.
     /// </summary>
-    static bool UprightBoxClear(OwnedBoxShape box, Vector3 from, Vector3 to, float radius, float half)
+    internal static bool UprightBoxClear(OwnedBoxShape box, Vector3 from, Vector3 to, float radius, float half)
     {
         var jb = box.RigidBody;
         if (jb == null) return false;
