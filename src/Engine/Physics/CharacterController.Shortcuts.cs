@@ -1,4 +1,6 @@
 using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
 
 namespace Engine;
 
@@ -113,4 +115,63 @@ public sealed partial class PhysicsWorld
 
     /// <summary>The controller sweep being filtered cannot touch <paramref name="box"/>.</summary>
     bool SweepMissesBox(OwnedBoxShape box) => UprightBoxClear(box, m_MoveFrom, m_MoveTo, m_MoveRadius, m_MoveHalf);
+
+    readonly List<IDynamicTreeProxy> m_Near = new(64);
+    JBoundingBox m_NearBox;
+    CharacterController? m_NearFor;
+
+    /// <summary>
+    /// Gathers once what lies within <paramref name="reach"/> of the controller's capsule at <paramref name="center"/>;
+    /// until <see cref="EndNear"/>, its sweeps inside that reach are answered from the list where every shape
+    /// is solved in closed form. Nothing may move in between.
+    /// </summary>
+    internal void GatherNear(CharacterController cc, Vector3 center, float reach)
+    {
+        float r = cc.SweepRadius, h = cc.SweepHalfLength + r;
+        var ext = new Vector3(r + reach + SweepBoundsMargin, h + reach + SweepBoundsMargin, r + reach + SweepBoundsMargin);
+        m_NearBox = new JBoundingBox(center - ext, center + ext);
+        m_Near.Clear();
+        var sink = new ProxySink(m_Near);
+        m_World.DynamicTree.Query(ref sink, m_NearBox);
+        m_NearFor = cc;
+    }
+
+    internal void EndNear()
+    {
+        m_Near.Clear();
+        m_NearFor = null;
+    }
+
+    /// <summary>
+    /// <see cref="SweepController"/> answered from the gathered list when the sweep lies inside it and each shape
+    /// near it is either out of reach or solved in closed form (what the tree's sweep would find, without its walk
+    /// down the tree); otherwise the tree's sweep.
+    /// </summary>
+    internal bool SweepControllerNear(CharacterController cc, Vector3 center, Vector3 dir, float max, out float distance, out Vector3 normal)
+    {
+        if (!ReferenceEquals(m_NearFor, cc)) return SweepController(cc, center, dir, max, out distance, out normal, out _);
+        float r = cc.SweepRadius, h = cc.SweepHalfLength + r;
+        var end = center + dir * max;
+        var ext = new Vector3(r + SweepBoundsMargin, h + SweepBoundsMargin, r + SweepBoundsMargin);
+        var box = new JBoundingBox(Vector3.Min(center, end) - ext, Vector3.Max(center, end) + ext);
+        if (!Inside(box, m_NearBox)) return SweepController(cc, center, dir, max, out distance, out normal, out _);
+        m_MoveSelf = cc;
+        m_MoveFrom = center; m_MoveTo = end; m_MoveRadius = r; m_MoveHalf = cc.SweepHalfLength; m_MoveMax = max;
+        m_MoveDown = dir.X == 0f && dir.Z == 0f && dir.Y < 0f;
+        m_DropLambda = float.PositiveInfinity;
+        m_DropOn = null;
+        m_MoveBox = box;
+        bool exact = false;
+        for (int i = 0; i < m_Near.Count && !exact; i++) exact = AcceptMoveSweepProxy(m_Near[i]);
+        m_MoveSelf = null;
+        bool dropped = m_DropOn != null;
+        m_DropOn = null;
+        if (exact) return SweepController(cc, center, dir, max, out distance, out normal, out _);
+        distance = dropped ? m_DropLambda : 0f;
+        normal = dropped ? m_DropNormal : Vector3.Zero;
+        return dropped;
+    }
+
+    static bool Inside(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X >= b.Min.X && a.Min.Y >= b.Min.Y && a.Min.Z >= b.Min.Z && a.Max.X <= b.Max.X && a.Max.Y <= b.Max.Y && a.Max.Z <= b.Max.Z;
 }
