@@ -116,25 +116,31 @@ public sealed class CharacterController : Collider
         else
         {
             if (EnableOverlapRecovery) pos = world.Depenetrate(this, pos, out _);
-            var horizontal = new Vector3(motion.X, 0, motion.Z);
-            bool tryStep = m_StepOffset > 0f && m_Grounded && horizontal.LengthSquared() > 1e-12f && motion.Y <= 1e-6f;
-            var stepFlags = CollisionFlags.None;
-            float hlen = horizontal.Length();
-            if (tryStep && !world.SweepController(this, pos, horizontal / hlen, hlen + m_SkinWidth, out _, out _, out _))
+            // One look around for the whole move; its sweeps are answered from it where that is exact.
+            world.GatherNear(this, pos, 2f * motion.Length() + m_StepOffset + 4f * m_SkinWidth);
+            try
             {
-                // Nothing in the way: the step up would only come straight back down.
-                tryStep = false;
-                result = Pass(world, pos, horizontal, motion.Y, 0f, ref stepFlags, out groundNormal, alongClear: true);
+                var horizontal = new Vector3(motion.X, 0, motion.Z);
+                bool tryStep = m_StepOffset > 0f && m_Grounded && horizontal.LengthSquared() > 1e-12f && motion.Y <= 1e-6f;
+                var stepFlags = CollisionFlags.None;
+                float hlen = horizontal.Length();
+                if (tryStep && !world.SweepControllerNear(this, pos, horizontal / hlen, hlen + m_SkinWidth, out _, out _))
+                {
+                    // Nothing in the way: the step up would only come straight back down.
+                    tryStep = false;
+                    result = Pass(world, pos, horizontal, motion.Y, 0f, ref stepFlags, out groundNormal, alongClear: true);
+                }
+                else result = Pass(world, pos, horizontal, motion.Y, tryStep ? m_StepOffset : 0f, ref stepFlags, out groundNormal);
+                if (tryStep && (stepFlags & CollisionFlags.Below) != 0 && !Walkable(groundNormal) && result.Y > pos.Y + 1e-4f
+                    && !WalkableBelow(world, result))
+                {
+                    // The step landed on a slope too steep to stand on: move as if there were no step.
+                    stepFlags = CollisionFlags.None;
+                    result = Pass(world, pos, horizontal, motion.Y, 0f, ref stepFlags, out groundNormal);
+                }
+                flags = stepFlags;
             }
-            else result = Pass(world, pos, horizontal, motion.Y, tryStep ? m_StepOffset : 0f, ref stepFlags, out groundNormal);
-            if (tryStep && (stepFlags & CollisionFlags.Below) != 0 && !Walkable(groundNormal) && result.Y > pos.Y + 1e-4f
-                && !WalkableBelow(world, result))
-            {
-                // The step landed on a slope too steep to stand on: move as if there were no step.
-                stepFlags = CollisionFlags.None;
-                result = Pass(world, pos, horizontal, motion.Y, 0f, ref stepFlags, out groundNormal);
-            }
-            flags = stepFlags;
+            finally { world.EndNear(); }
         }
 
         int stamp = Transform.s_PhysicsStamp;
@@ -195,7 +201,7 @@ public sealed class CharacterController : Collider
         float climbed = 0f;
         if (up > 0f)
         {
-            if (world.SweepController(this, pos, Vector3.UnitY, up + skin, out float d, out _, out _))
+            if (world.SweepControllerNear(this, pos, Vector3.UnitY, up + skin, out float d, out _))
             {
                 climbed = MathF.Max(0f, d - skin);
                 if (vertical > 0f) flags |= CollisionFlags.Above;
@@ -214,7 +220,7 @@ public sealed class CharacterController : Collider
             float dist = remaining.Length();
             if (dist < 1e-6f) break;
             var dir = remaining / dist;
-            if (!world.SweepController(this, pos, dir, dist + skin, out float d, out var n, out _))
+            if (!world.SweepControllerNear(this, pos, dir, dist + skin, out float d, out var n))
             {
                 pos += remaining;
                 break;
@@ -245,7 +251,7 @@ public sealed class CharacterController : Collider
         if (vertical <= 0f || stepUsed > 0f)
         {
             float probe = MathF.Max(-vertical, 0f) + stepUsed + 2f * skin;
-            bool hit = world.SweepController(this, pos, -Vector3.UnitY, probe + skin, out float d, out var n, out _);
+            bool hit = world.SweepControllerNear(this, pos, -Vector3.UnitY, probe + skin, out float d, out var n);
             Down(ref pos, MathF.Min(vertical, 0f) - stepUsed, hit, d, n, ref flags, out groundNormal);
         }
         return pos;

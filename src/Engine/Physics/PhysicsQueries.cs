@@ -517,6 +517,7 @@ public sealed partial class PhysicsWorld
                     return false;
                 }
             }
+            if (shape is OwnedBoxShape clear && SweepMissesBox(clear)) return false;
             if (shape is OwnedBoxShape box && m_MoveDown && AcceptMoveProxy(proxy) && DropOnBox(box, out float lambda))
             {
                 // Solved here; the exact test is skipped.
@@ -690,7 +691,7 @@ public sealed partial class PhysicsWorld
             if (shape is not OwnedBoxShape box || shape.WorldBoundingBox.Max.Y >= lowest - SweepBoundsMargin
                 || !HeightOverLevelTop(box, end - new Vector3(0, h, 0), out float height) || height <= 0f)
             {
-                level = false;
+                level = shape is OwnedBoxShape clear && LevelWalkClearOf(cc, clear, center, probeEnd, downReach);
                 continue;
             }
             if (height <= downReach && height < best) { best = height; ground = box.Owner; }
@@ -847,6 +848,7 @@ public sealed partial class PhysicsWorld
                 var p = m_Candidates[i];
                 if (p is not RigidBodyShape shape || JBoundingBox.Disjoint(shape.WorldBoundingBox, box) || !AcceptMoveProxy(p) || shape.RigidBody == null) continue;
                 if (shape is OwnedCapsuleShape cap && UprightCapsulesApart(cap, center, r, cc.SweepHalfLength)) continue;
+                if (shape is OwnedBoxShape ob && UprightBoxClear(ob, center, center, r, cc.SweepHalfLength)) continue;
                 JQuaternion so = shape.RigidBody.Orientation; JVector sp = shape.RigidBody.Position; JVector qc = center;
                 if (!NarrowPhase.MprEpa(support, shape, JQuaternion.Identity, so, qc, sp, out _, out _, out var n, out float pen, 0.1f)) continue;
                 if (pen < 0f || !float.IsFinite(pen)) continue;

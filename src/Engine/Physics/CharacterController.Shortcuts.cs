@@ -1,0 +1,177 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace Engine;
+
+/// <summary>
+/// Closed-form tests that let a controller's queries skip the generic shape tests against upright boxes they cannot
+/// touch. Each one only ever answers "clear" when the exact test would find nothing.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Slack kept on top of the radius, far above the tolerance of the generic tests.</summary>
+    const float BoxClearMargin = 1e-2f;
+
+    /// <summary>
+    /// True when an upright capsule of <paramref name="radius"/> and <paramref name="half"/> swept from
+    /// <paramref name="from"/> to <paramref name="to"/> stays farther than its radius from <paramref name="box"/>,
+    /// a box whose up axis is vertical. Exact for straight horizontal and straight vertical sweeps (the axis then
+    /// sweeps a flat set times a height range, as the box is a rectangle times a height range); never true for other
+    /// directions or tilted boxes.
+    /// </summary>
+    internal static bool UprightBoxClear(OwnedBoxShape box, Vector3 from, Vector3 to, float radius, float half)
+    {
+        var jb = box.RigidBody;
+        if (jb == null) return false;
+        Quaternion q = jb.Orientation;
+        var up = Vector3.Transform(Vector3.UnitY, q);
+        if (MathF.Abs(up.X) > 1e-6f || MathF.Abs(up.Z) > 1e-6f) return false;
+        float lo, hi;
+        if (MathF.Abs(from.Y - to.Y) < 1e-6f) { lo = MathF.Min(from.Y, to.Y) - half; hi = MathF.Max(from.Y, to.Y) + half; }
+        else if (MathF.Abs(from.X - to.X) < 1e-6f && MathF.Abs(from.Z - to.Z) < 1e-6f)
+        {
+            lo = MathF.Min(from.Y, to.Y) - half; hi = MathF.Max(from.Y, to.Y) + half;
+            to = from;
+        }
+        else return false;
+        Vector3 c = jb.Position;
+        Vector3 h = (Vector3)box.Size * 0.5f;
+        float reach = radius + BoxClearMargin;
+        float gap = MathF.Max(0f, MathF.Max(c.Y - h.Y - hi, lo - (c.Y + h.Y)));
+        if (gap >= reach) return true;
+        // The footprint in the box's own frame: its local X axis, turned about the vertical.
+        var ax = Vector3.Transform(Vector3.UnitX, q);
+        var a = new Vector2(ax.X, ax.Z);
+        float al = a.Length();
+        if (!(al > 0.5f)) return false;
+        a /= al;
+        var b = new Vector2(-a.Y, a.X);
+        var p0 = new Vector2(from.X - c.X, from.Z - c.Z);
+        var p1 = new Vector2(to.X - c.X, to.Z - c.Z);
+        var s0 = new Vector2(Vector2.Dot(p0, a), Vector2.Dot(p0, b));
+        var s1 = new Vector2(Vector2.Dot(p1, a), Vector2.Dot(p1, b));
+        // Which of local X and Z the box's Z axis follows does not matter: the footprint is symmetric.
+        float flat = SegmentRectDistanceSquared(s0, s1, new Vector2(h.X, h.Z));
+        return flat + gap * gap > reach * reach;
+    }
+
+    /// <summary>Squared distance from the segment <paramref name="s0"/>-<paramref name="s1"/> to the rectangle of half sizes <paramref name="e"/> about the origin.</summary>
+    static float SegmentRectDistanceSquared(Vector2 s0, Vector2 s1, Vector2 e)
+    {
+        if (SegmentMeetsRect(s0, s1, e)) return 0f;
+        float best = MathF.Min(PointRectDistanceSquared(s0, e), PointRectDistanceSquared(s1, e));
+        best = MathF.Min(best, PointSegmentDistanceSquared(new Vector2(e.X, e.Y), s0, s1));
+        best = MathF.Min(best, PointSegmentDistanceSquared(new Vector2(-e.X, e.Y), s0, s1));
+        best = MathF.Min(best, PointSegmentDistanceSquared(new Vector2(e.X, -e.Y), s0, s1));
+        best = MathF.Min(best, PointSegmentDistanceSquared(new Vector2(-e.X, -e.Y), s0, s1));
+        return best;
+    }
+
+    static float PointRectDistanceSquared(Vector2 p, Vector2 e)
+    {
+        float dx = MathF.Max(0f, MathF.Abs(p.X) - e.X), dy = MathF.Max(0f, MathF.Abs(p.Y) - e.Y);
+        return dx * dx + dy * dy;
+    }
+
+    static float PointSegmentDistanceSquared(Vector2 p, Vector2 s0, Vector2 s1)
+    {
+        var seg = s1 - s0;
+        float len2 = seg.LengthSquared();
+        float t = len2 > 1e-12f ? MathUtil.Clamp01(Vector2.Dot(p - s0, seg) / len2) : 0f;
+        return Vector2.DistanceSquared(p, s0 + seg * t);
+    }
+
+    /// <summary>Whether the segment passes through the rectangle (slab clipping).</summary>
+    static bool SegmentMeetsRect(Vector2 s0, Vector2 s1, Vector2 e)
+    {
+        float t0 = 0f, t1 = 1f;
+        var d = s1 - s0;
+        return Clip(s0.X, d.X, e.X, ref t0, ref t1) && Clip(s0.Y, d.Y, e.Y, ref t0, ref t1);
+
+        static bool Clip(float p, float d, float e, ref float t0, ref float t1)
+        {
+            if (MathF.Abs(d) < 1e-12f) return MathF.Abs(p) <= e;
+            float a = (-e - p) / d, b = (e - p) / d;
+            if (a > b) (a, b) = (b, a);
+            t0 = MathF.Max(t0, a);
+            t1 = MathF.Min(t1, b);
+            return t0 <= t1;
+        }
+    }
+
+    /// <summary>
+    /// True when <paramref name="box"/> lies out of reach of every query the general way of a grounded walk makes:
+    /// the overlap test at <paramref name="center"/>, the sweeps up by the step, along to <paramref name="probeEnd"/>
+    /// at any height up to the step, and down by <paramref name="downReach"/> from the end.
+    /// </summary>
+    static bool LevelWalkClearOf(CharacterController cc, OwnedBoxShape box, Vector3 center, Vector3 probeEnd, float downReach)
+    {
+        float half = cc.SweepHalfLength;
+        float lo = center.Y - half - downReach, hi = center.Y + half + cc.StepOffset + cc.SkinWidth;
+        float mid = (lo + hi) * 0.5f;
+        return UprightBoxClear(box, new Vector3(center.X, mid, center.Z), new Vector3(probeEnd.X, mid, probeEnd.Z), cc.SweepRadius, (hi - lo) * 0.5f);
+    }
+
+    /// <summary>The controller sweep being filtered cannot touch <paramref name="box"/>.</summary>
+    bool SweepMissesBox(OwnedBoxShape box) => UprightBoxClear(box, m_MoveFrom, m_MoveTo, m_MoveRadius, m_MoveHalf);
+
+    readonly List<IDynamicTreeProxy> m_Near = new(64);
+    JBoundingBox m_NearBox;
+    CharacterController? m_NearFor;
+
+    /// <summary>
+    /// Gathers once what lies within <paramref name="reach"/> of the controller's capsule at <paramref name="center"/>;
+    /// until <see cref="EndNear"/>, its sweeps inside that reach are answered from the list where every shape
+    /// is solved in closed form. Nothing may move in between.
+    /// </summary>
+    internal void GatherNear(CharacterController cc, Vector3 center, float reach)
+    {
+        float r = cc.SweepRadius, h = cc.SweepHalfLength + r;
+        var ext = new Vector3(r + reach + SweepBoundsMargin, h + reach + SweepBoundsMargin, r + reach + SweepBoundsMargin);
+        m_NearBox = new JBoundingBox(center - ext, center + ext);
+        m_Near.Clear();
+        var sink = new ProxySink(m_Near);
+        m_World.DynamicTree.Query(ref sink, m_NearBox);
+        m_NearFor = cc;
+    }
+
+    internal void EndNear()
+    {
+        m_Near.Clear();
+        m_NearFor = null;
+    }
+
+    /// <summary>
+    /// <see cref="SweepController"/> answered from the gathered list when the sweep lies inside it and each shape
+    /// near it is either out of reach or solved in closed form (what the tree's sweep would find, without its walk
+    /// down the tree); otherwise the tree's sweep.
+    /// </summary>
+    internal bool SweepControllerNear(CharacterController cc, Vector3 center, Vector3 dir, float max, out float distance, out Vector3 normal)
+    {
+        if (!ReferenceEquals(m_NearFor, cc)) return SweepController(cc, center, dir, max, out distance, out normal, out _);
+        float r = cc.SweepRadius, h = cc.SweepHalfLength + r;
+        var end = center + dir * max;
+        var ext = new Vector3(r + SweepBoundsMargin, h + SweepBoundsMargin, r + SweepBoundsMargin);
+        var box = new JBoundingBox(Vector3.Min(center, end) - ext, Vector3.Max(center, end) + ext);
+        if (!Inside(box, m_NearBox)) return SweepController(cc, center, dir, max, out distance, out normal, out _);
+        m_MoveSelf = cc;
+        m_MoveFrom = center; m_MoveTo = end; m_MoveRadius = r; m_MoveHalf = cc.SweepHalfLength; m_MoveMax = max;
+        m_MoveDown = dir.X == 0f && dir.Z == 0f && dir.Y < 0f;
+        m_DropLambda = float.PositiveInfinity;
+        m_DropOn = null;
+        m_MoveBox = box;
+        bool exact = false;
+        for (int i = 0; i < m_Near.Count && !exact; i++) exact = AcceptMoveSweepProxy(m_Near[i]);
+        m_MoveSelf = null;
+        bool dropped = m_DropOn != null;
+        m_DropOn = null;
+        if (exact) return SweepController(cc, center, dir, max, out distance, out normal, out _);
+        distance = dropped ? m_DropLambda : 0f;
+        normal = dropped ? m_DropNormal : Vector3.Zero;
+        return dropped;
+    }
+
+    static bool Inside(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X >= b.Min.X && a.Min.Y >= b.Min.Y && a.Min.Z >= b.Min.Z && a.Max.X <= b.Max.X && a.Max.Y <= b.Max.Y && a.Max.Z <= b.Max.Z;
+}
