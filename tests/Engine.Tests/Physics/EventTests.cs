@@ -164,6 +164,21 @@ public class EventTests
         Assert.Contains("texit Moved", probe.Log.Select(l => l[..l.IndexOf(" @", StringComparison.Ordinal)]));
     }
 
+    [Fact]
+    public void A_static_collider_given_a_rigid_body_later_falls_and_lands_on_the_ground()
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        var crate = SimScene.Box("Crate", new Vector3(0, 3, 0), Vector3.One);
+        var probe = crate.AddComponent<EventProbe>();
+        s.Step(5);
+        Assert.Equal(3f, crate.Transform.Position.Y, 3);
+        crate.AddComponent<Rigidbody>();
+        s.Step(120);
+        Assert.Equal(1, probe.CollisionEnter);
+        Assert.InRange(crate.Transform.Position.Y, 0.4f, 0.6f);
+    }
+
     static string[] Entries(EventProbe probe) =>
         probe.Log.Where(l => l.StartsWith("tenter", StringComparison.Ordinal)).Select(l => l[..l.IndexOf(" @", StringComparison.Ordinal)]).ToArray();
 
