@@ -348,7 +348,12 @@ public sealed partial class PhysicsWorld
         c.m_SyncedVersion = c.Transform.Version;
         c.m_BuiltScale = c.Transform.LossyScale;
         if (c.m_Shapes.Count == 0) return;
-        foreach (var s in c.m_Shapes) m_ShapeOwner[s.ShapeId] = c;
+        bool neverDynamic = body.Rigidbody == null;
+        foreach (var s in c.m_Shapes)
+        {
+            m_ShapeOwner[s.ShapeId] = c;
+            if (s is IColliderShape cs) cs.NeverDynamic = neverDynamic;
+        }
         // One at a time: the list as an enumerable would box its enumerator.
         for (int i = 0; i < c.m_Shapes.Count; i++) body.Body.AddShape(c.m_Shapes[i], MassInertiaUpdateMode.Preserve);
     }

@@ -60,6 +60,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         m_World = new World();
         m_World.Gravity = m_Gravity;
         m_World.BroadPhaseFilter = new PairFilter(this);
+        m_World.DynamicTree.Filter = s_TreeFilter;
         JitterCapacity.ReserveArbiters(m_World);
         Array.Fill(m_LayerCollides, 0xFFFFFFFFu);
         m_RayPre = AcceptQueryProxy;
@@ -172,6 +173,18 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     /// <summary>Whether two colliders may touch or trigger at all (matrix, ignored pair, triggers aside).</summary>
     internal bool MayInteract(Collider a, Collider b) => LayersCollide(a.m_Layer, b.m_Layer) && !PairIgnored(a, b);
+
+    static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> s_TreeFilter = TreeFilter;
+
+    /// <summary>
+    /// Pairs the tree keeps for the narrow phase: two bodies that are never dynamic make no contacts, so level
+    /// geometry, hit boxes and controllers make no pairs among themselves.
+    /// </summary>
+    static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is IColliderShape { NeverDynamic: true } && b is IColliderShape { NeverDynamic: true }) return false;
+        return World.DefaultDynamicTreeFilter(a, b);
+    }
 
     sealed class PairFilter : IBroadPhaseFilter
     {

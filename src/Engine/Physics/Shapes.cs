@@ -9,6 +9,11 @@ internal interface IColliderShape
 {
     Collider Owner { get; }
     int TriangleIndex { get; }
+    /// <summary>
+    /// Set while the shape is out of the tree: its body has no rigid body (a collider's static body or a
+    /// controller's kinematic one), so it stays non-dynamic for as long as the shape is in the tree.
+    /// </summary>
+    bool NeverDynamic { get; set; }
 }
 
 internal sealed class OwnedBoxShape : BoxShape, IColliderShape
@@ -16,6 +21,7 @@ internal sealed class OwnedBoxShape : BoxShape, IColliderShape
     public OwnedBoxShape(Collider owner, JVector size) : base(size) { Owner = owner; }
     public Collider Owner { get; }
     public int TriangleIndex => -1;
+    public bool NeverDynamic { get; set; }
 }
 
 internal sealed class OwnedSphereShape : SphereShape, IColliderShape
@@ -23,6 +29,7 @@ internal sealed class OwnedSphereShape : SphereShape, IColliderShape
     public OwnedSphereShape(Collider owner, float radius) : base(radius) { Owner = owner; }
     public Collider Owner { get; }
     public int TriangleIndex => -1;
+    public bool NeverDynamic { get; set; }
 }
 
 internal sealed class OwnedCapsuleShape : CapsuleShape, IColliderShape
@@ -30,6 +37,7 @@ internal sealed class OwnedCapsuleShape : CapsuleShape, IColliderShape
     public OwnedCapsuleShape(Collider owner, float radius, float length) : base(radius, length) { Owner = owner; }
     public Collider Owner { get; }
     public int TriangleIndex => -1;
+    public bool NeverDynamic { get; set; }
 
     /// <summary>Closed-form ray test (the generic one is an order of magnitude slower).</summary>
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
@@ -89,6 +97,7 @@ internal sealed class OwnedTransformedShape : TransformedShape, IColliderShape
         : base(inner, translation, rotation) { Owner = owner; }
     public Collider Owner { get; }
     public int TriangleIndex => -1;
+    public bool NeverDynamic { get; set; }
 }
 
 internal sealed class OwnedTriangleShape : TriangleShape, IColliderShape
@@ -96,6 +105,7 @@ internal sealed class OwnedTriangleShape : TriangleShape, IColliderShape
     public OwnedTriangleShape(Collider owner, TriangleMesh mesh, int index) : base(mesh, index) { Owner = owner; }
     public Collider Owner { get; }
     public int TriangleIndex => Index;
+    public bool NeverDynamic { get; set; }
 
     /// <summary>
     /// Front-face ray test that counts points on an edge as inside, so that a ray along the seam of two

@@ -142,6 +142,46 @@ public class EventTests
         Assert.Same(ground.GetComponent<BoxCollider>(), probe.LastOther);
     }
 
+    [Fact]
+    public void A_static_trigger_among_level_geometry_reports_each_mover_and_no_geometry()
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        for (int i = 0; i < 6; i++) SimScene.Box("Wall" + i, new Vector3(-2.5f + i, 0.5f, 2f), new Vector3(0.8f, 1f, 0.8f));
+        var zone = SimScene.Box("Zone", new Vector3(0, 1, 0), new Vector3(8, 4, 8));
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var probe = zone.AddComponent<EventProbe>();
+        SimScene.Ball("Ball", new Vector3(0, 6, 0));
+        var moved = SimScene.Box("Moved", new Vector3(10, 0.5f, 0), Vector3.One);
+        var walker = SimScene.Walker("Walker", new Vector3(-1, 0, -1));
+        s.Step(3);
+        Assert.Equal(new[] { "tenter Walker" }, Entries(probe));
+        moved.Transform.Position = new Vector3(1, 0.5f, -2);
+        s.Step(60);
+        Assert.Equal(new[] { "tenter Ball", "tenter Moved", "tenter Walker" }, Entries(probe).Order(StringComparer.Ordinal));
+        moved.Transform.Position = new Vector3(10, 0.5f, 0);
+        s.Step(2);
+        Assert.Contains("texit Moved", probe.Log.Select(l => l[..l.IndexOf(" @", StringComparison.Ordinal)]));
+    }
+
+    [Fact]
+    public void A_static_collider_given_a_rigid_body_later_falls_and_lands_on_the_ground()
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        var crate = SimScene.Box("Crate", new Vector3(0, 3, 0), Vector3.One);
+        var probe = crate.AddComponent<EventProbe>();
+        s.Step(5);
+        Assert.Equal(3f, crate.Transform.Position.Y, 3);
+        crate.AddComponent<Rigidbody>();
+        s.Step(120);
+        Assert.Equal(1, probe.CollisionEnter);
+        Assert.InRange(crate.Transform.Position.Y, 0.4f, 0.6f);
+    }
+
+    static string[] Entries(EventProbe probe) =>
+        probe.Log.Where(l => l.StartsWith("tenter", StringComparison.Ordinal)).Select(l => l[..l.IndexOf(" @", StringComparison.Ordinal)]).ToArray();
+
     [Theory]
     [InlineData("disable collider")]
     [InlineData("deactivate object")]
