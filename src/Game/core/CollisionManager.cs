@@ -52,9 +52,10 @@ public class CollisionManager : Behaviour
         for (int i = 0; i < partners.Count; i++)
         {
             var partner = partners[i];
+            // The partner forgets the pair even when one side is switched off, or its list would keep growing.
+            if (map.TryGetValue(partner, out var back)) back.Remove(mainCollider);
             if (!Usable(mainCollider) || !Usable(partner)) continue;
             Physics.IgnoreCollision(mainCollider, partner, false);
-            if (map.TryGetValue(partner, out var back)) back.Remove(mainCollider);
         }
         partners.Clear();
     }
