@@ -52,12 +52,18 @@ public class CollisionManager : Behaviour
         for (int i = 0; i < partners.Count; i++)
         {
             var partner = partners[i];
-            // The partner forgets the pair even when one side is switched off, or its list would keep growing.
-            if (map.TryGetValue(partner, out var back)) back.Remove(mainCollider);
             if (!Usable(mainCollider) || !Usable(partner)) continue;
             Physics.IgnoreCollision(mainCollider, partner, false);
+            if (map.TryGetValue(partner, out var back)) back.Remove(mainCollider);
         }
         partners.Clear();
+    }
+
+    /// <summary>Takes <paramref name="mainCollider"/> off the partner's list once their pair was given back by other means.</summary>
+    public static void Forget(Collider mainCollider, Collider partner)
+    {
+        var map = Instance?.m_IgnoreCollisionMap;
+        if (map != null && map.TryGetValue(partner, out var list)) list.Remove(mainCollider);
     }
 
     static List<Collider> ListOf(Dictionary<Collider, List<Collider>> map, Collider collider)
