@@ -59,6 +59,13 @@ public class CollisionManager : Behaviour
         partners.Clear();
     }
 
+    /// <summary>Takes <paramref name="mainCollider"/> off the partner's list once their pair was given back by other means.</summary>
+    public static void Forget(Collider mainCollider, Collider partner)
+    {
+        var map = Instance?.m_IgnoreCollisionMap;
+        if (map != null && map.TryGetValue(partner, out var list)) list.Remove(mainCollider);
+    }
+
     static List<Collider> ListOf(Dictionary<Collider, List<Collider>> map, Collider collider)
     {
         if (!map.TryGetValue(collider, out var list))

@@ -160,7 +160,10 @@ public class VdAmmoBase : Behaviour, VdAmmoEmitter
         for (int i = 0; i < m_Ignored.Count; i++)
         {
             var (own, other) = m_Ignored[i];
-            if (own != null && other != null && Physics.GetIgnoreCollision(own, other)) Physics.IgnoreCollision(own, other, false);
+            if (own == null || other == null) continue;
+            if (Physics.GetIgnoreCollision(own, other)) Physics.IgnoreCollision(own, other, false);
+            // The partner's list would otherwise keep this shot for good.
+            CollisionManager.Forget(own, other);
         }
         m_Ignored.Clear();
         ObjectPool.Destroy(SceneObject, true);

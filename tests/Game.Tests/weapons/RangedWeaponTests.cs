@@ -87,6 +87,22 @@ public sealed class RangedWeaponTests : IDisposable
         Assert.Single(dummy.Hits);
     }
 
+    [Fact]
+    public void A_shot_ending_while_its_shooter_is_switched_off_leaves_no_ignored_pair_behind()
+    {
+        W.Target(new Vector3(0.25f, 0, 8f));
+        var gun = Ready<VdWGun>(WeaponRows.Pistol);
+        Assert.True(W.Fire(gun));
+        var shot = SceneObject.FindObjectsOfType<VdAmmoSpeed>().Single(a => a.SceneObject.ActiveInHierarchy);
+        var own = shot.GetComponent<Collider>()!;
+        var body = W.Holder.GetComponent<Collider>()!;
+        Assert.Contains(own, CollisionManager.IgnoredBy(body));
+        body.Enabled = false;
+        Assert.True(W.StepUntil(() => !shot.SceneObject.ActiveInHierarchy, 60));
+        Assert.Empty(CollisionManager.IgnoredBy(body));
+        Assert.False(Physics.GetIgnoreCollision(own, body));
+    }
+
     [Theory]
     [InlineData("Ammo_Bullet", 300f)]
     [InlineData("Ammo_Sniper", 600f)]
