@@ -165,7 +165,8 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
     /// </summary>
     IEnumerable FightUntil(Func<bool> done, int budget, bool placeTower, Func<bool>? deferEat = null, bool required = true)
     {
-        int start = m_Kit.Frame, lastEat = -1000, eatSlot = 0, faceUntil = -1, runUntil = -1;
+        int start = m_Kit.Frame, lastEat = -1000, eatSlot = 0, faceUntil = -1, runUntil = -1, runStuck = 0, slideUntil = -1;
+        var lastRunPos = default(System.Numerics.Vector3);
         bool ateOpened = false;
         var home = PlayerTransform?.Position ?? default;
         try
@@ -277,7 +278,11 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                 {
                     // Run from the crowd: away from the monsters near, held toward the middle of the field.
                     if (m_Kit.Frame >= runUntil) runUntil = m_Kit.Frame + 45;
-                    Hold(false);
+                    // Kite: with one locked on in reach, back away while aiming and firing at it (aiming walks
+                    // without turning); else run with the aim let go.
+                    bool kite = locked != null && !locked.isDead() && d < 7f;
+                    if (kite) { Aim(target.Transform.Position); Hold(true); }
+                    else Hold(false);
                     var away = System.Numerics.Vector3.Zero;
                     foreach (var e in enemies)
                     {
@@ -295,6 +300,15 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                     var toHome = (home - pos) with { Y = 0 };
                     var dir = (away.LengthSquared() > 1e-6f ? System.Numerics.Vector3.Normalize(away) : default)
                         + (toHome.Length() > 0.1f ? System.Numerics.Vector3.Normalize(toHome) * MathF.Min(toHome.Length() / 8f, 1.5f) : default);
+                    // Held against a wall or a corner: slide along it, the side changed now and then.
+                    runStuck = Flat(pos, lastRunPos) < 0.015f ? runStuck + 1 : 0;
+                    lastRunPos = pos;
+                    if (runStuck > 6) slideUntil = m_Kit.Frame + 30;
+                    if (m_Kit.Frame < slideUntil)
+                    {
+                        var side = new System.Numerics.Vector3(-dir.Z, 0, dir.X) * ((m_Kit.Frame / 90) % 2 == 0 ? 1f : -1f);
+                        dir = side * 1.5f + dir * 0.3f;
+                    }
                     var l = StickToward(dir);
                     Stick(l.X, l.Y);
                     faceUntil = -1;
@@ -346,6 +360,8 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
 
     static IEnumerable<Vardon.VdPickupObject> Pickups() =>
         SceneObject.FindObjectsOfType<Vardon.VdPickupObject>().Where(p => p.SceneObject.ActiveInHierarchy);
+
+    static float Flat(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => new System.Numerics.Vector2(a.X - b.X, a.Z - b.Z).Length();
 
     static float Dist(System.Numerics.Vector3 p) =>
         PlayerTransform is { } me ? new System.Numerics.Vector2(p.X - me.Position.X, p.Z - me.Position.Z).Length() : float.MaxValue;
@@ -591,31 +607,39 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
     static string MissionsText() =>
         string.Join(",", Vardon.VdMissionManager.GetInstance().m_List.Select(m => m.ID + ":" + string.Join("/", m.m_List.Select(i => i.Process + "of" + i.MaxProcess))));
 
-    /// <summary>Walks up to an ore, faces it and fires until it breaks (or a monster comes near).</summary>
+    /// <summary>Stands some metres off an ore, faces it and fires until it breaks (or a monster comes near).</summary>
     IEnumerable ShootOre(Vardon.VdOre ore, int budget)
     {
         int start = m_Kit.Frame;
         try
         {
-            while (!ore.isDead() && m_Kit.Frame - start < budget && !Enemies().Any(e => Dist(e.Transform.Position) < 3.5f))
+            while (!ore.isDead() && m_Kit.Frame - start < budget && !Enemies().Any(e => Dist(e.Transform.Position) < 4.5f))
             {
                 var me = PlayerTransform;
                 if (me == null) break;
                 if (Player?.Inventory.CurrentWeapon is { } gun && gun.m_WeaponInfo.ConsumableCount + (gun.m_WeaponInfo.BulletItem?.Count ?? 0) == 0) break;
-                // With a monster locked on, aiming turns to it, not to the ore: deal with it first.
-                if (Locked() != null)
+                // The shots cross the aim line 5 m ahead and fall slowly past it: a low rock is met a little beyond.
+                float d = Dist(ore.Transform.Position);
+                var to = (ore.Transform.Position - me.Position) with { Y = 0 };
+                if (d > 7.0f)
                 {
-                    Hold(false);
-                    yield return FightUntil(() => Locked() == null || SuccessShown(), 1200, placeTower: false, required: false);
+                    yield return m_Kit.WalkTo(() => PlayerTransform, () => ore.Transform.Position, 6.5f, "the walk up to " + ore.Name, 300, required: false);
                     continue;
                 }
-                var to = (ore.Transform.Position - me.Position) with { Y = 0 };
-                // Face it for a few frames with the aim let go, then aim and fire for a while.
+                if (d < 5.9f)
+                {
+                    // Back off without turning: aim held, nothing fired.
+                    Hold(true, fire: false);
+                    for (int i = 0; i < 10 && Dist(ore.Transform.Position) < 6.5f; i++) { var l = StickToward(-to); Stick(l.X, l.Y); yield return null; }
+                    Hold(false);
+                    StickRest();
+                    if (Dist(ore.Transform.Position) < 5.9f) { var side = new System.Numerics.Vector3(-to.Z, 0, to.X); yield return WalkStep(me.Position + side - to, 15); }
+                    continue;
+                }
+                // Face it for a few frames with the aim let go, then fire for a while.
                 Hold(false);
-                // A slight lean turns the player without walking it much closer.
                 for (int i = 0; i < 4; i++) { var l = StickToward(to) * 0.08f; Stick(l.X, l.Y); yield return null; }
                 StickRest();
-                // Fire until it breaks, a short burst at a time so that no round goes after a broken ore.
                 Hold(true);
                 for (int f = 0; f < 40 && !ore.isDead(); f++) yield return null;
                 Hold(false);
