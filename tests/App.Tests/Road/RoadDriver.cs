@@ -269,6 +269,18 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                     yield return Frames(5);
                     continue;
                 }
+                // No rounds left and none to fetch: the machete, walked up to the monster.
+                if (GunRounds() == 0 && HasMelee())
+                {
+                    if (!HoldsMelee()) { yield return Wield(melee: true); continue; }
+                    var to = (target.Transform.Position - pos) with { Y = 0 };
+                    var lean = StickToward(to);
+                    if (Dist(target.Transform.Position) > 1.3f) { Fire(false); Stick(lean.X, lean.Y); }
+                    else { Stick(lean.X * 0.08f, lean.Y * 0.08f); Fire(true); }
+                    yield return null;
+                    continue;
+                }
+                if (HoldsMelee() && GunRounds() > 0) { yield return Wield(melee: false); continue; }
                 float d = Dist(target.Transform.Position);
                 var toTarget = (target.Transform.Position - pos) with { Y = 0 };
                 float nearest = enemies.Count == 0 ? float.MaxValue : enemies.Min(e => Dist(e.Transform.Position));
@@ -358,6 +370,33 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
         finally { Hold(false); StickRest(); }
     }
 
+    /// <summary>True when the weapon in hand is a close-combat one (the machete).</summary>
+    static bool HoldsMelee() => Player?.Inventory.CurrentWeapon is Vardon.Weapon.VdWClose;
+
+    static bool HasMelee() => Player?.Inventory.GetEquipedWeapon(Vardon.WeaponLocation.Axe) is Vardon.Weapon.VdWClose;
+
+    /// <summary>The rounds of the gun carried (clip and bag), whichever weapon is in hand.</summary>
+    static int GunRounds()
+    {
+        var inv = Player?.Inventory;
+        if (inv == null) return 0;
+        var gun = inv.CurrentWeapon is Vardon.Weapon.VdWClose ? inv.GetEquipedWeapon(PistolId) : inv.CurrentWeapon;
+        return gun == null ? 0 : gun.m_WeaponInfo.ConsumableCount + (gun.m_WeaponInfo.BulletItem?.Count ?? 0);
+    }
+
+    const int PistolId = 10101;
+
+    /// <summary>Changes weapon (Tab) until the one in hand is of the kind wanted, or gives up after a few tries.</summary>
+    IEnumerable Wield(bool melee)
+    {
+        for (int i = 0; i < 4 && Player != null && HoldsMelee() != melee && (!melee || HasMelee()); i++)
+        {
+            Hold(false);
+            yield return Press(Key.Tab);
+            for (int f = 0; f < 20 && HoldsMelee() != melee; f++) yield return null;
+        }
+    }
+
     static IEnumerable<Vardon.VdPickupObject> Pickups() =>
         SceneObject.FindObjectsOfType<Vardon.VdPickupObject>().Where(p => p.SceneObject.ActiveInHierarchy);
 
@@ -372,6 +411,14 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
         if (!Pad.Connected) Pad.Connect("road pad");
         Pad.SetAxis(GamepadAxis.LeftTrigger, on ? 1f : 0f);
         Pad.SetAxis(GamepadAxis.RightTrigger, on && fire ? 1f : 0f);
+    }
+
+    /// <summary>Holds fire (right trigger) alone: a swing needs no aim.</summary>
+    static void Fire(bool on)
+    {
+        if (!Pad.Connected) Pad.Connect("road pad");
+        Pad.SetAxis(GamepadAxis.LeftTrigger, 0f);
+        Pad.SetAxis(GamepadAxis.RightTrigger, on ? 1f : 0f);
     }
 
     /// <summary>Points the mouse at a world point on the screen (the aim marker follows it).</summary>
