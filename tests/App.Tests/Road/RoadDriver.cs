@@ -165,7 +165,7 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
     /// </summary>
     IEnumerable FightUntil(Func<bool> done, int budget, bool placeTower, Func<bool>? deferEat = null, bool required = true)
     {
-        int start = m_Kit.Frame, lastEat = -1000, eatSlot = 0, faceUntil = -1, runUntil = -1, runStuck = 0, slideUntil = -1;
+        int start = m_Kit.Frame, lastEat = -1000, eatSlot = 0, faceUntil = -1, runUntil = -1, runStuck = 0, slideUntil = -1, lastThrow = -1000;
         var lastRunPos = default(System.Numerics.Vector3);
         bool ateOpened = false;
         var home = PlayerTransform?.Position ?? default;
@@ -236,7 +236,7 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                         + " missions " + MissionsText() + " popups " + string.Join(",", SceneObject.FindObjectsOfType<Mirvel.UI.UIPrefabBase>().Where(p => p.SceneObject.ActiveInHierarchy).Select(p => p.Name)) + " ts " + Time.TimeScale);
                 // Low on health: eat what the quick slots hold, one key at a time.
                 var prop = me.GetCharPropertyNum();
-                if (prop.Health < prop.MaxHealth * 0.45f && m_Kit.Frame - lastEat > 90)
+                if (prop.Health < prop.MaxHealth * 0.6f && m_Kit.Frame - lastEat > 60)
                 {
                     lastEat = m_Kit.Frame;
                     yield return Press(Key.Digit1 + eatSlot);
@@ -269,8 +269,26 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                     yield return Frames(5);
                     continue;
                 }
-                // No rounds left and none to fetch: the machete, walked up to the monster.
-                if (GunRounds() == 0 && HasMelee())
+                // A grenade into a pack coming on, thrown while it is still a few metres off.
+                if (!me.OpenInvincible && locked != null && m_Kit.Frame - lastThrow > 240 && me.Inventory.GetItem(GrenadeId) is { Count: > 0 }
+                    && Dist(locked.Transform.Position) is > 4f and < 8f
+                    && enemies.Count(e => System.Numerics.Vector3.Distance(e.Transform.Position, locked.Transform.Position) < 3.5f) >= 4)
+                {
+                    lastThrow = m_Kit.Frame;
+                    Hold(false);
+                    StickRest();
+                    yield return Press(Key.G, 2);
+                    yield return Frames(30);
+                    continue;
+                }
+                // The machete, walked up to the monster: when no rounds are left, and for one that is too close
+                // for the shots to meet it (none other near, or the tutorial keeping the player unhurt).
+                int rounds = GunRounds();
+                float closeBy = Dist(target.Transform.Position);
+                int crowd = enemies.Count(e => Dist(e.Transform.Position) < 3.5f);
+                bool melee = HasMelee() && (rounds == 0
+                    || (closeBy < (HoldsMelee() ? 3.2f : 2.2f) && (me.OpenInvincible || crowd <= 1)));
+                if (melee)
                 {
                     if (!HoldsMelee()) { yield return Wield(melee: true); continue; }
                     var to = (target.Transform.Position - pos) with { Y = 0 };
@@ -280,7 +298,7 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                     yield return null;
                     continue;
                 }
-                if (HoldsMelee() && GunRounds() > 0) { yield return Wield(melee: false); continue; }
+                if (HoldsMelee() && rounds > 0) { yield return Wield(melee: false); continue; }
                 float d = Dist(target.Transform.Position);
                 var toTarget = (target.Transform.Position - pos) with { Y = 0 };
                 float nearest = enemies.Count == 0 ? float.MaxValue : enemies.Min(e => Dist(e.Transform.Position));
@@ -384,7 +402,7 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
         return gun == null ? 0 : gun.m_WeaponInfo.ConsumableCount + (gun.m_WeaponInfo.BulletItem?.Count ?? 0);
     }
 
-    const int PistolId = 10101;
+    const int PistolId = 10101, GrenadeId = 9001;
 
     /// <summary>Changes weapon (Tab) until the one in hand is of the kind wanted, or gives up after a few tries.</summary>
     IEnumerable Wield(bool melee)
@@ -613,17 +631,18 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
             if (m_Kit.Frame - start > budget) throw m_Kit.Stuck("the main line to be won (" + MissionsText() + ")");
             if (Player is not { } me) { yield return null; continue; }
             if (me.isDead()) throw m_Kit.Stuck("the main line to be won, but the player died (" + MissionsText() + ")");
-            // The gathering comes first (more monsters keep coming the longer it takes): fight only what is close.
-            if (Enemies().Any(e => Dist(e.Transform.Position) < 3.5f))
+            // The gathering comes first (more monsters keep coming the longer it takes), but what comes on is met
+            // while it is still some metres off, not once it is upon the player.
+            if (Enemies().Any(e => Dist(e.Transform.Position) < FightNear))
             {
-                yield return FightUntil(() => !Enemies().Any(e => Dist(e.Transform.Position) < 5f) || SuccessShown(), 1200, placeTower: false, required: false);
+                yield return FightUntil(() => !Enemies().Any(e => Dist(e.Transform.Position) < FightNear + 2f) || SuccessShown(), 1200, placeTower: false, required: false);
                 continue;
             }
             // Short of rounds: fetch what lies about.
             if (me.Inventory.CurrentWeapon is { } gun && gun.m_WeaponInfo.ConsumableCount + (gun.m_WeaponInfo.BulletItem?.Count ?? 0) < 20
                 && Pickups().Where(p => !skippedPickups.Contains(p)).OrderBy(p => Dist(p.Transform.Position)).FirstOrDefault() is { } item)
             {
-                yield return m_Kit.WalkTo(() => PlayerTransform, () => item.SceneObject.ActiveInHierarchy ? item.Transform.Position : null, 0.8f, "the walk to a pick-up", 1500, required: false);
+                yield return m_Kit.WalkTo(() => PlayerTransform, () => item.SceneObject.ActiveInHierarchy ? item.Transform.Position : null, 0.8f, "the walk to a pick-up", 1500, required: false, breakOff: MonsterNear);
                 if (Player?.ActionObject == item.SceneObject) yield return Press(Key.E);
                 else skippedPickups.Add(item);
                 yield return Frames(10);
@@ -636,7 +655,7 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
             // One that could not be reached is left for a while for another of its kind.
             var ore = ores.FirstOrDefault(o => !unreachable.TryGetValue(o, out int until) || m_Kit.Frame >= until) ?? ores.FirstOrDefault();
             if (ore == null) { StickRest(); yield return null; continue; }
-            yield return m_Kit.WalkTo(() => PlayerTransform, () => ore.Transform.Position, 5.5f, "the walk to " + ore.Name, 1200, required: false);
+            yield return m_Kit.WalkTo(() => PlayerTransform, () => ore.Transform.Position, 5.5f, "the walk to " + ore.Name, 1200, required: false, breakOff: MonsterNear);
             if (Dist(ore.Transform.Position) > 6.5f)
             {
                 unreachable[ore] = m_Kit.Frame + 1800;
@@ -648,6 +667,11 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
         }
     }
 
+    /// <summary>How near a monster may come while gathering before the driver turns to fight it.</summary>
+    const float FightNear = 8f;
+
+    static bool MonsterNear() => Enemies().Any(e => Dist(e.Transform.Position) < FightNear);
+
     IEnumerable<Vardon.VdMissionItem> MainObjectives() =>
         Vardon.VdMissionManager.GetInstance().m_List.Where(m => m.GetConfig()?.type == 0).SelectMany(m => m.m_List);
 
@@ -658,9 +682,11 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
     IEnumerable ShootOre(Vardon.VdOre ore, int budget)
     {
         int start = m_Kit.Frame;
+        // The machete does not cut rock or wood: the pistol.
+        yield return Wield(melee: false);
         try
         {
-            while (!ore.isDead() && m_Kit.Frame - start < budget && !Enemies().Any(e => Dist(e.Transform.Position) < 4.5f))
+            while (!ore.isDead() && m_Kit.Frame - start < budget && !Enemies().Any(e => Dist(e.Transform.Position) < FightNear))
             {
                 var me = PlayerTransform;
                 if (me == null) break;
@@ -670,7 +696,7 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                 var to = (ore.Transform.Position - me.Position) with { Y = 0 };
                 if (d > 7.0f)
                 {
-                    yield return m_Kit.WalkTo(() => PlayerTransform, () => ore.Transform.Position, 6.5f, "the walk up to " + ore.Name, 300, required: false);
+                    yield return m_Kit.WalkTo(() => PlayerTransform, () => ore.Transform.Position, 6.5f, "the walk up to " + ore.Name, 300, required: false, breakOff: MonsterNear);
                     continue;
                 }
                 if (d < 5.9f)
