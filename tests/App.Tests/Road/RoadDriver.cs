@@ -287,7 +287,7 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                 float closeBy = Dist(target.Transform.Position);
                 int crowd = enemies.Count(e => Dist(e.Transform.Position) < 3.5f);
                 bool melee = HasMelee() && (rounds == 0
-                    || (closeBy < (HoldsMelee() ? 3.2f : 2.2f) && (me.OpenInvincible || crowd <= 1)));
+                    || (closeBy < (HoldsMelee() ? 3.2f : 2.2f) && (me.OpenInvincible || (crowd <= 1 && me.GetCharPropertyNum() is var hp && hp.Health > hp.MaxHealth * 0.4f))));
                 if (melee)
                 {
                     if (!HoldsMelee()) { yield return Wield(melee: true); continue; }
