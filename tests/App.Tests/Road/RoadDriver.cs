@@ -165,7 +165,8 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
     /// </summary>
     IEnumerable FightUntil(Func<bool> done, int budget, bool placeTower, Func<bool>? deferEat = null, bool required = true)
     {
-        int start = m_Kit.Frame, lastEat = -1000, eatSlot = 0, faceUntil = -1, runUntil = -1;
+        int start = m_Kit.Frame, lastEat = -1000, eatSlot = 0, faceUntil = -1, runUntil = -1, runStuck = 0, slideUntil = -1, lastThrow = -1000;
+        var lastRunPos = default(System.Numerics.Vector3);
         bool ateOpened = false;
         var home = PlayerTransform?.Position ?? default;
         try
@@ -235,7 +236,7 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                         + " missions " + MissionsText() + " popups " + string.Join(",", SceneObject.FindObjectsOfType<Mirvel.UI.UIPrefabBase>().Where(p => p.SceneObject.ActiveInHierarchy).Select(p => p.Name)) + " ts " + Time.TimeScale);
                 // Low on health: eat what the quick slots hold, one key at a time.
                 var prop = me.GetCharPropertyNum();
-                if (prop.Health < prop.MaxHealth * 0.45f && m_Kit.Frame - lastEat > 90)
+                if (prop.Health < prop.MaxHealth * 0.6f && m_Kit.Frame - lastEat > 60)
                 {
                     lastEat = m_Kit.Frame;
                     yield return Press(Key.Digit1 + eatSlot);
@@ -268,6 +269,36 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                     yield return Frames(5);
                     continue;
                 }
+                // A grenade into a pack coming on, thrown while it is still a few metres off.
+                if (!me.OpenInvincible && locked != null && m_Kit.Frame - lastThrow > 240 && me.Inventory.GetItem(GrenadeId) is { Count: > 0 }
+                    && Dist(locked.Transform.Position) is > 4f and < 8f
+                    && enemies.Count(e => System.Numerics.Vector3.Distance(e.Transform.Position, locked.Transform.Position) < 3.5f) >= 4)
+                {
+                    lastThrow = m_Kit.Frame;
+                    Hold(false);
+                    StickRest();
+                    yield return Press(Key.G, 2);
+                    yield return Frames(30);
+                    continue;
+                }
+                // The machete, walked up to the monster: when no rounds are left, and for one that is too close
+                // for the shots to meet it (none other near, or the tutorial keeping the player unhurt).
+                int rounds = GunRounds();
+                float closeBy = Dist(target.Transform.Position);
+                int crowd = enemies.Count(e => Dist(e.Transform.Position) < 3.5f);
+                bool melee = HasMelee() && (rounds == 0
+                    || (closeBy < (HoldsMelee() ? 3.2f : 2.2f) && (me.OpenInvincible || (crowd <= 1 && me.GetCharPropertyNum() is var hp && hp.Health > hp.MaxHealth * 0.4f))));
+                if (melee)
+                {
+                    if (!HoldsMelee()) { yield return Wield(melee: true); continue; }
+                    var to = (target.Transform.Position - pos) with { Y = 0 };
+                    var lean = StickToward(to);
+                    if (Dist(target.Transform.Position) > 1.3f) { Fire(false); Stick(lean.X, lean.Y); }
+                    else { Stick(lean.X * 0.08f, lean.Y * 0.08f); Fire(true); }
+                    yield return null;
+                    continue;
+                }
+                if (HoldsMelee() && rounds > 0) { yield return Wield(melee: false); continue; }
                 float d = Dist(target.Transform.Position);
                 var toTarget = (target.Transform.Position - pos) with { Y = 0 };
                 float nearest = enemies.Count == 0 ? float.MaxValue : enemies.Min(e => Dist(e.Transform.Position));
@@ -277,7 +308,11 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                 {
                     // Run from the crowd: away from the monsters near, held toward the middle of the field.
                     if (m_Kit.Frame >= runUntil) runUntil = m_Kit.Frame + 45;
-                    Hold(false);
+                    // Kite: with one locked on in reach, back away while aiming and firing at it (aiming walks
+                    // without turning); else run with the aim let go.
+                    bool kite = locked != null && !locked.isDead() && d < 7f;
+                    if (kite) { Aim(target.Transform.Position); Hold(true); }
+                    else Hold(false);
                     var away = System.Numerics.Vector3.Zero;
                     foreach (var e in enemies)
                     {
@@ -295,6 +330,15 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                     var toHome = (home - pos) with { Y = 0 };
                     var dir = (away.LengthSquared() > 1e-6f ? System.Numerics.Vector3.Normalize(away) : default)
                         + (toHome.Length() > 0.1f ? System.Numerics.Vector3.Normalize(toHome) * MathF.Min(toHome.Length() / 8f, 1.5f) : default);
+                    // Held against a wall or a corner: slide along it, the side changed now and then.
+                    runStuck = Flat(pos, lastRunPos) < 0.015f ? runStuck + 1 : 0;
+                    lastRunPos = pos;
+                    if (runStuck > 6) slideUntil = m_Kit.Frame + 30;
+                    if (m_Kit.Frame < slideUntil)
+                    {
+                        var side = new System.Numerics.Vector3(-dir.Z, 0, dir.X) * ((m_Kit.Frame / 90) % 2 == 0 ? 1f : -1f);
+                        dir = side * 1.5f + dir * 0.3f;
+                    }
                     var l = StickToward(dir);
                     Stick(l.X, l.Y);
                     faceUntil = -1;
@@ -344,8 +388,37 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
         finally { Hold(false); StickRest(); }
     }
 
+    /// <summary>True when the weapon in hand is a close-combat one (the machete).</summary>
+    static bool HoldsMelee() => Player?.Inventory.CurrentWeapon is Vardon.Weapon.VdWClose;
+
+    static bool HasMelee() => Player?.Inventory.GetEquipedWeapon(Vardon.WeaponLocation.Axe) is Vardon.Weapon.VdWClose;
+
+    /// <summary>The rounds of the gun carried (clip and bag), whichever weapon is in hand.</summary>
+    static int GunRounds()
+    {
+        var inv = Player?.Inventory;
+        if (inv == null) return 0;
+        var gun = inv.CurrentWeapon is Vardon.Weapon.VdWClose ? inv.GetEquipedWeapon(PistolId) : inv.CurrentWeapon;
+        return gun == null ? 0 : gun.m_WeaponInfo.ConsumableCount + (gun.m_WeaponInfo.BulletItem?.Count ?? 0);
+    }
+
+    const int PistolId = 10101, GrenadeId = 9001;
+
+    /// <summary>Changes weapon (Tab) until the one in hand is of the kind wanted, or gives up after a few tries.</summary>
+    IEnumerable Wield(bool melee)
+    {
+        for (int i = 0; i < 4 && Player != null && HoldsMelee() != melee && (!melee || HasMelee()); i++)
+        {
+            Hold(false);
+            yield return Press(Key.Tab);
+            for (int f = 0; f < 20 && HoldsMelee() != melee; f++) yield return null;
+        }
+    }
+
     static IEnumerable<Vardon.VdPickupObject> Pickups() =>
         SceneObject.FindObjectsOfType<Vardon.VdPickupObject>().Where(p => p.SceneObject.ActiveInHierarchy);
+
+    static float Flat(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => new System.Numerics.Vector2(a.X - b.X, a.Z - b.Z).Length();
 
     static float Dist(System.Numerics.Vector3 p) =>
         PlayerTransform is { } me ? new System.Numerics.Vector2(p.X - me.Position.X, p.Z - me.Position.Z).Length() : float.MaxValue;
@@ -356,6 +429,14 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
         if (!Pad.Connected) Pad.Connect("road pad");
         Pad.SetAxis(GamepadAxis.LeftTrigger, on ? 1f : 0f);
         Pad.SetAxis(GamepadAxis.RightTrigger, on && fire ? 1f : 0f);
+    }
+
+    /// <summary>Holds fire (right trigger) alone: a swing needs no aim.</summary>
+    static void Fire(bool on)
+    {
+        if (!Pad.Connected) Pad.Connect("road pad");
+        Pad.SetAxis(GamepadAxis.LeftTrigger, 0f);
+        Pad.SetAxis(GamepadAxis.RightTrigger, on ? 1f : 0f);
     }
 
     /// <summary>Points the mouse at a world point on the screen (the aim marker follows it).</summary>
@@ -550,17 +631,18 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
             if (m_Kit.Frame - start > budget) throw m_Kit.Stuck("the main line to be won (" + MissionsText() + ")");
             if (Player is not { } me) { yield return null; continue; }
             if (me.isDead()) throw m_Kit.Stuck("the main line to be won, but the player died (" + MissionsText() + ")");
-            // The gathering comes first (more monsters keep coming the longer it takes): fight only what is close.
-            if (Enemies().Any(e => Dist(e.Transform.Position) < 3.5f))
+            // The gathering comes first (more monsters keep coming the longer it takes), but what comes on is met
+            // while it is still some metres off, not once it is upon the player.
+            if (Enemies().Any(e => Dist(e.Transform.Position) < FightNear))
             {
-                yield return FightUntil(() => !Enemies().Any(e => Dist(e.Transform.Position) < 5f) || SuccessShown(), 1200, placeTower: false, required: false);
+                yield return FightUntil(() => !Enemies().Any(e => Dist(e.Transform.Position) < FightNear + 2f) || SuccessShown(), 1200, placeTower: false, required: false);
                 continue;
             }
             // Short of rounds: fetch what lies about.
             if (me.Inventory.CurrentWeapon is { } gun && gun.m_WeaponInfo.ConsumableCount + (gun.m_WeaponInfo.BulletItem?.Count ?? 0) < 20
                 && Pickups().Where(p => !skippedPickups.Contains(p)).OrderBy(p => Dist(p.Transform.Position)).FirstOrDefault() is { } item)
             {
-                yield return m_Kit.WalkTo(() => PlayerTransform, () => item.SceneObject.ActiveInHierarchy ? item.Transform.Position : null, 0.8f, "the walk to a pick-up", 1500, required: false);
+                yield return m_Kit.WalkTo(() => PlayerTransform, () => item.SceneObject.ActiveInHierarchy ? item.Transform.Position : null, 0.8f, "the walk to a pick-up", 1500, required: false, breakOff: MonsterNear);
                 if (Player?.ActionObject == item.SceneObject) yield return Press(Key.E);
                 else skippedPickups.Add(item);
                 yield return Frames(10);
@@ -573,7 +655,7 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
             // One that could not be reached is left for a while for another of its kind.
             var ore = ores.FirstOrDefault(o => !unreachable.TryGetValue(o, out int until) || m_Kit.Frame >= until) ?? ores.FirstOrDefault();
             if (ore == null) { StickRest(); yield return null; continue; }
-            yield return m_Kit.WalkTo(() => PlayerTransform, () => ore.Transform.Position, 5.5f, "the walk to " + ore.Name, 1200, required: false);
+            yield return m_Kit.WalkTo(() => PlayerTransform, () => ore.Transform.Position, 5.5f, "the walk to " + ore.Name, 1200, required: false, breakOff: MonsterNear);
             if (Dist(ore.Transform.Position) > 6.5f)
             {
                 unreachable[ore] = m_Kit.Frame + 1800;
@@ -585,37 +667,52 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
         }
     }
 
+    /// <summary>How near a monster may come while gathering before the driver turns to fight it.</summary>
+    const float FightNear = 8f;
+
+    static bool MonsterNear() => Enemies().Any(e => Dist(e.Transform.Position) < FightNear);
+
     IEnumerable<Vardon.VdMissionItem> MainObjectives() =>
         Vardon.VdMissionManager.GetInstance().m_List.Where(m => m.GetConfig()?.type == 0).SelectMany(m => m.m_List);
 
     static string MissionsText() =>
         string.Join(",", Vardon.VdMissionManager.GetInstance().m_List.Select(m => m.ID + ":" + string.Join("/", m.m_List.Select(i => i.Process + "of" + i.MaxProcess))));
 
-    /// <summary>Walks up to an ore, faces it and fires until it breaks (or a monster comes near).</summary>
+    /// <summary>Stands some metres off an ore, faces it and fires until it breaks (or a monster comes near).</summary>
     IEnumerable ShootOre(Vardon.VdOre ore, int budget)
     {
         int start = m_Kit.Frame;
+        // The machete does not cut rock or wood: the pistol.
+        yield return Wield(melee: false);
         try
         {
-            while (!ore.isDead() && m_Kit.Frame - start < budget && !Enemies().Any(e => Dist(e.Transform.Position) < 3.5f))
+            while (!ore.isDead() && m_Kit.Frame - start < budget && !Enemies().Any(e => Dist(e.Transform.Position) < FightNear))
             {
                 var me = PlayerTransform;
                 if (me == null) break;
                 if (Player?.Inventory.CurrentWeapon is { } gun && gun.m_WeaponInfo.ConsumableCount + (gun.m_WeaponInfo.BulletItem?.Count ?? 0) == 0) break;
-                // With a monster locked on, aiming turns to it, not to the ore: deal with it first.
-                if (Locked() != null)
+                // The shots cross the aim line 5 m ahead and fall slowly past it: a low rock is met a little beyond.
+                float d = Dist(ore.Transform.Position);
+                var to = (ore.Transform.Position - me.Position) with { Y = 0 };
+                if (d > 7.0f)
                 {
-                    Hold(false);
-                    yield return FightUntil(() => Locked() == null || SuccessShown(), 1200, placeTower: false, required: false);
+                    yield return m_Kit.WalkTo(() => PlayerTransform, () => ore.Transform.Position, 6.5f, "the walk up to " + ore.Name, 300, required: false, breakOff: MonsterNear);
                     continue;
                 }
-                var to = (ore.Transform.Position - me.Position) with { Y = 0 };
-                // Face it for a few frames with the aim let go, then aim and fire for a while.
+                if (d < 5.9f)
+                {
+                    // Back off without turning: aim held, nothing fired.
+                    Hold(true, fire: false);
+                    for (int i = 0; i < 10 && Dist(ore.Transform.Position) < 6.5f; i++) { var l = StickToward(-to); Stick(l.X, l.Y); yield return null; }
+                    Hold(false);
+                    StickRest();
+                    if (Dist(ore.Transform.Position) < 5.9f) { var side = new System.Numerics.Vector3(-to.Z, 0, to.X); yield return WalkStep(me.Position + side - to, 15); }
+                    continue;
+                }
+                // Face it for a few frames with the aim let go, then fire for a while.
                 Hold(false);
-                // A slight lean turns the player without walking it much closer.
                 for (int i = 0; i < 4; i++) { var l = StickToward(to) * 0.08f; Stick(l.X, l.Y); yield return null; }
                 StickRest();
-                // Fire until it breaks, a short burst at a time so that no round goes after a broken ore.
                 Hold(true);
                 for (int f = 0; f < 40 && !ore.isDead(); f++) yield return null;
                 Hold(false);

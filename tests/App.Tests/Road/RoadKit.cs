@@ -247,9 +247,10 @@ public sealed class RoadKit
     /// <summary>
     /// Walks <paramref name="walker"/> with the left stick until it is within <paramref name="radius"/> of the goal
     /// (read again each frame, null while there is none), following the nav mesh's corners where it has a path.
-    /// Out of frames it is stuck, or, not <paramref name="required"/>, gives up.
+    /// Out of frames it is stuck, or, not <paramref name="required"/>, gives up; it also stops once
+    /// <paramref name="breakOff"/> holds.
     /// </summary>
-    public IEnumerable WalkTo(Func<Transform?> walker, Func<Vector3?> goal, float radius, string what, int budget = 1800, bool required = true)
+    public IEnumerable WalkTo(Func<Transform?> walker, Func<Vector3?> goal, float radius, string what, int budget = 1800, bool required = true, Func<bool>? breakOff = null)
     {
         var path = new NavMeshPath();
         Vector3 lastPos = default;
@@ -264,6 +265,7 @@ public sealed class RoadKit
                     if (required) throw Stuck(what);
                     break;
                 }
+                if (breakOff != null && breakOff()) break;
                 var me = walker();
                 var g = goal();
                 if (me == null || me.IsDestroyed || g is not { } target) { StickRest(); yield return null; continue; }

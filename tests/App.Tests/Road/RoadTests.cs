@@ -23,7 +23,7 @@ public class RoadTests
         return port;
     }
 
-    [Fact(Skip = "the driver wins the whole road in only some runs: with the starting pistol the first fight's last wave and the Gather chapter's monsters often overrun it")]
+    [Fact(Skip = "the driver wins the whole road in only about two runs of three: in the Gather chapter the fourteen to sixteen walkers that come after the stone often overrun it")]
     public async Task A_new_save_plays_the_whole_road_and_quits_from_the_settings_at_home()
     {
         var temp = Path.Combine(Path.GetTempPath(), "app-road-" + Guid.NewGuid().ToString("N"));
