@@ -8,20 +8,8 @@ public class GameplaySceneStartTests
 {
     const string NoRoleLine = "direct start: no role on this device, playing first-time; nothing is saved";
 
-    static (int Code, string Output) RunHeadless(string tempDir, params string[] args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "App.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(tempDir, "data");
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(tempDir, "config");
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000)) { p.Kill(true); throw new TimeoutException("the program did not finish"); }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    static (int Code, string Output) RunHeadless(string tempDir, params string[] args) =>
+        AppRun.Run(tempDir, args, TimeSpan.FromMinutes(3));
 
     [Theory]
     [InlineData("Level_Home")]

@@ -19,16 +19,7 @@ public class WindowTests
     internal static (int Code, string Output) RunApp(string tempDir, params string[] args)
     {
         var xvfb = XvfbRun() ?? throw new InvalidOperationException("xvfb-run is not installed (apt-get install xvfb xauth)");
-        var dll = Path.Combine(AppContext.BaseDirectory, "App.dll");
-        var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll }.Concat(args)) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(tempDir, "data");
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(tempDir, "config");
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the program did not finish"); }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        return AppRun.Run(tempDir, args, TimeSpan.FromMinutes(2), program: [xvfb, "-a", "-s", "-screen 0 1280x720x24"]);
     }
 
     [Fact]

@@ -68,22 +68,8 @@ public sealed class ShortLifeDriver : IFrameDriver
 /// <summary>The checks of a played road, on logs made for them and on a short first life played for real.</summary>
 public class HomeCheckTests
 {
-    static (int Code, string Output) Run(string tempDir, params string[] args)
-    {
-        var dir = AppContext.BaseDirectory;
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(dir, "App.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--driver");
-        psi.ArgumentList.Add(typeof(ShortLifeDriver).FullName + ", " + Path.Combine(dir, "App.Tests.dll"));
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(tempDir, "data");
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(tempDir, "config");
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000)) { p.Kill(true); throw new TimeoutException("the program did not finish"); }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    static (int Code, string Output) Run(string tempDir, params string[] args) =>
+        AppRun.Run(tempDir, args.Concat(["--driver", AppRun.Driver(typeof(ShortLifeDriver))]), TimeSpan.FromMinutes(3));
 
     const string HomeSave = "SaveData:Home,Used,Player,Mission", ChapterSave = "SaveData:Player,Mission";
 

@@ -144,24 +144,11 @@ public static class RoadCheck
     {
         string reportPath = Path.Combine(tempDir, "home-check.json");
         File.Delete(reportPath);
-        var dir = AppContext.BaseDirectory;
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(dir, "App.dll"));
-        foreach (var a in new[] { "--headless", "--scene", "Login", "--driver", typeof(HomeCheckDriver).FullName + ", " + Path.Combine(dir, "App.Tests.dll") })
-            psi.ArgumentList.Add(a);
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(tempDir, "data");
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(tempDir, "config");
-        psi.Environment[ReportVariable] = reportPath;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(240_000))
-        {
-            p.Kill(true);
-            Assert.Fail("the second run did not finish:\n" + Tail(stdout.IsCompleted ? stdout.Result : "", 40));
-        }
-        string log = stdout.Result + stderr.Result;
-        if (p.ExitCode != 0) Assert.Fail("the second run exited with " + p.ExitCode.ToString(CultureInfo.InvariantCulture) + ":\n" + Tail(log, 60));
+        var run = AppRun.TryRun(tempDir, ["--headless", "--scene", "Login", "--driver", AppRun.Driver(typeof(HomeCheckDriver))],
+            TimeSpan.FromMinutes(4), new Dictionary<string, string> { [ReportVariable] = reportPath });
+        if (run == null) Assert.Fail("the second run did not finish");
+        var (code, log) = run.Value;
+        if (code != 0) Assert.Fail("the second run exited with " + code.ToString(CultureInfo.InvariantCulture) + ":\n" + Tail(log, 60));
         if (!File.Exists(reportPath)) Assert.Fail("the second run wrote no report:\n" + Tail(log, 60));
         return (HomeReport.FromJson(File.ReadAllText(reportPath)), log);
     }

@@ -24,31 +24,20 @@ public class RoadTests
     }
 
     [Fact(Skip = "the driver wins the whole road in only about two runs of three: in the Gather chapter the fourteen to sixteen walkers that come after the stone often overrun it")]
-    public async Task A_new_save_plays_the_whole_road_and_quits_from_the_settings_at_home()
+    public void A_new_save_plays_the_whole_road_and_quits_from_the_settings_at_home()
     {
         var temp = Path.Combine(Path.GetTempPath(), "app-road-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(temp);
         try
         {
-            var dir = AppContext.BaseDirectory;
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[]
-            {
-                Path.Combine(dir, "App.dll"), "--headless", "--frames", FrameCap.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            var (code, log) = AppRun.TryRun(temp, [
+                "--headless", "--frames", FrameCap.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--host", "127.0.0.1", "--port", ClosedPort().ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--driver", "App.Tests.Road.RoadDriver, " + Path.Combine(dir, "App.Tests.dll"),
-            })
-                psi.ArgumentList.Add(a);
-            psi.Environment["XDG_DATA_HOME"] = Path.Combine(temp, "data");
-            psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(temp, "config");
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(600_000)) { p.Kill(true); throw new TimeoutException("the road did not finish in 10 minutes"); }
-            var log = await stdout + await stderr;
+                "--driver", AppRun.Driver(typeof(RoadDriver)),
+            ], TimeSpan.FromMinutes(10)) ?? throw new TimeoutException("the road did not finish in 10 minutes");
             var lines = log.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
             var stuck = lines.FirstOrDefault(l => l.StartsWith("road: stuck", StringComparison.Ordinal));
-            Assert.True(p.ExitCode == 0 && stuck == null, stuck ?? log[Math.Max(0, log.Length - 4000)..]);
+            Assert.True(code == 0 && stuck == null, stuck ?? log[Math.Max(0, log.Length - 4000)..]);
             Assert.Equal(new[] { "road: 1 done", "road: 2 done", "road: 3 done", "road: 4 done", "road: 5 done" },
                 lines.Where(l => l.StartsWith("road: ", StringComparison.Ordinal)));
             RoadCheck.FirstLog(log);
