@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 
 namespace App.Tests;
 
@@ -39,4 +41,14 @@ static class AppRun
     public static (int Code, string Output) Run(string tempDir, IEnumerable<string> args, TimeSpan timeout,
         IReadOnlyDictionary<string, string>? environment = null, string[]? program = null) =>
         TryRun(tempDir, args, timeout, environment, program) ?? throw new TimeoutException("the program did not finish");
+
+    /// <summary>A port the system handed out and that nothing listens on any more.</summary>
+    public static int ClosedPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
 }

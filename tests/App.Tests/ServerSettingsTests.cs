@@ -31,15 +31,6 @@ public class ServerSettingsTests
         File.WriteAllText(Path.Combine(folder, "prefs.json"), json);
     }
 
-    static int ClosedPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     /// <summary>Waits for the program's first request and answers that nothing is out of date; its request line.</summary>
     static async Task<string> FirstRequest(TcpListener listener, Process app, Task<string> errors)
     {
@@ -79,7 +70,7 @@ public class ServerSettingsTests
         if (source == "preference")
             WritePreferences(temp, "{\"NetConfig.HostIP\":{\"t\":\"s\",\"v\":\"127.0.0.1\"},\"NetConfig.Port\":{\"t\":\"i\",\"v\":\"" + port + "\"}}");
         if (source == "flag over preference")
-            WritePreferences(temp, "{\"NetConfig.Port\":{\"t\":\"i\",\"v\":\"" + ClosedPort() + "\"}}");
+            WritePreferences(temp, "{\"NetConfig.Port\":{\"t\":\"i\",\"v\":\"" + AppRun.ClosedPort() + "\"}}");
         if (source != "preference") args.AddRange(new[] { "--host", "127.0.0.1", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture) });
 
         var (app, errors) = Start(temp, args.ToArray());

@@ -13,16 +13,6 @@ public class RoadTests
     // A safety cap only: the driver ends the run (or fails it) well before.
     const int FrameCap = 600_000;
 
-    /// <summary>A port the system handed out and that nothing listens on any more.</summary>
-    static int ClosedPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     [Fact(Skip = "the driver wins the whole road in only about two runs of three: in the Gather chapter the fourteen to sixteen walkers that come after the stone often overrun it")]
     public void A_new_save_plays_the_whole_road_and_quits_from_the_settings_at_home()
     {
@@ -32,7 +22,7 @@ public class RoadTests
         {
             var (code, log) = AppRun.TryRun(temp, [
                 "--headless", "--frames", FrameCap.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--host", "127.0.0.1", "--port", ClosedPort().ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--host", "127.0.0.1", "--port", AppRun.ClosedPort().ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--driver", AppRun.Driver(typeof(RoadDriver)),
             ], TimeSpan.FromMinutes(10)) ?? throw new TimeoutException("the road did not finish in 10 minutes");
             var lines = log.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
