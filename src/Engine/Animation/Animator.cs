@@ -113,6 +113,10 @@ public sealed class Animator : Behaviour
         public int I;
         public bool B;
         public float Velocity;
+
+        /// <summary>A parameter as its controller declares it; a trigger starts unset.</summary>
+        public static Param Default(AnimatorControllerParameter p) =>
+            new() { Type = p.Type, F = p.DefaultFloat, I = p.DefaultInt, B = p.Type != AnimatorControllerParameterType.Trigger && p.DefaultBool };
     }
 
     struct IKGoal
@@ -227,7 +231,7 @@ public sealed class Animator : Behaviour
             // A repeated name answers with its last index, as the dictionary does: only that one is scanned for.
             m_ParamNames[i] = p.Name;
             // Kinds and defaults hold at once, so a copy that is not yet enabled answers by its controller.
-            m_Params[i] = new Param { Type = p.Type, F = p.DefaultFloat, I = p.DefaultInt, B = p.Type != AnimatorControllerParameterType.Trigger && p.DefaultBool };
+            m_Params[i] = Param.Default(p);
             if (m_ParamByName.TryGetValue(p.Name, out int earlier)) m_ParamNames[earlier] = null;
             m_ParamByName[p.Name] = i;
             m_ParamByHash[p.NameHash] = i;
@@ -301,11 +305,7 @@ public sealed class Animator : Behaviour
         m_Initialized = m_Controller != null;
         var c = m_Controller;
         if (c == null) return;
-        for (int i = 0; i < m_Params.Length; i++)
-        {
-            var p = c.Parameters[i];
-            m_Params[i] = new Param { Type = p.Type, F = p.DefaultFloat, I = p.DefaultInt, B = p.Type != AnimatorControllerParameterType.Trigger && p.DefaultBool };
-        }
+        for (int i = 0; i < m_Params.Length; i++) m_Params[i] = Param.Default(c.Parameters[i]);
         for (int i = 0; i < m_Layers.Length; i++)
         {
             var l = m_Layers[i];
