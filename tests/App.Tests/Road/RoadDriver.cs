@@ -231,7 +231,7 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                 var locked = me.SceneObject.GetComponentsInChildren<Vardon.VdEnemyRaycast>(true).FirstOrDefault()?.Aiming as Vardon.Enemy.VdEnemyBase;
                 var target = locked != null && !locked.isDead() ? locked : enemies.OrderBy(e => Dist(e.Transform.Position)).FirstOrDefault();
                 if (s_Debug && m_Kit.Frame % 30 == 0)
-                    Console.WriteLine("road-debug: run " + (m_Kit.Frame < runUntil) + " player " + pos + " hp " + me.GetCharPropertyNum().Health + " ammo " + me.Inventory.CurrentWeapon?.m_WeaponInfo.ConsumableCount
+                    Console.WriteLine("road-debug: frame " + m_Kit.Frame + " run " + (m_Kit.Frame < runUntil) + " player " + pos + " hp " + me.GetCharPropertyNum().Health + " ammo " + me.Inventory.CurrentWeapon?.m_WeaponInfo.ConsumableCount
                         + " reserve " + me.Inventory.CurrentWeapon?.m_WeaponInfo.BulletItem?.Count + " pickups " + Pickups().Count() + " target " + target?.Name + " at " + (target == null ? 0 : Dist(target.Transform.Position)) + " locked " + (locked != null) + " enemies " + enemies.Count
                         + " missions " + MissionsText() + " popups " + string.Join(",", SceneObject.FindObjectsOfType<Mirvel.UI.UIPrefabBase>().Where(p => p.SceneObject.ActiveInHierarchy).Select(p => p.Name)) + " ts " + Time.TimeScale);
                 // Low on health: eat what the quick slots hold, one key at a time.
@@ -618,59 +618,77 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
     }
 
     /// <summary>
-    /// Plays the chapter's main line: for each gathering objective, shoots the ore that yields it until it is met;
-    /// fights what comes near on the way; ends when the success screen is up.
+    /// Plays the chapter's main line: for each gathering objective, cuts the ore that yields it with the machete
+    /// until it is met; meets what comes close on the way; ends when the success screen is up.
     /// </summary>
     IEnumerable WinMainLine(int budget)
     {
         int start = m_Kit.Frame;
         var unreachable = new Dictionary<Vardon.VdOre, int>();
-        var skippedPickups = new HashSet<Vardon.VdPickupObject>();
         while (!SuccessShown())
         {
             if (m_Kit.Frame - start > budget) throw m_Kit.Stuck("the main line to be won (" + MissionsText() + ")");
             if (Player is not { } me) { yield return null; continue; }
             if (me.isDead()) throw m_Kit.Stuck("the main line to be won, but the player died (" + MissionsText() + ")");
-            // The gathering comes first (more monsters keep coming the longer it takes), but what comes on is met
-            // while it is still some metres off, not once it is upon the player.
-            if (Enemies().Any(e => Dist(e.Transform.Position) < FightNear))
+            // The gathering comes first (more monsters keep coming the longer it takes): only what comes close
+            // is fought, and only until none is close any more.
+            if (MonsterNear())
             {
                 yield return FightUntil(() => !Enemies().Any(e => Dist(e.Transform.Position) < FightNear + 2f) || SuccessShown(), 1200, placeTower: false, required: false);
-                continue;
-            }
-            // Short of rounds: fetch what lies about.
-            if (me.Inventory.CurrentWeapon is { } gun && gun.m_WeaponInfo.ConsumableCount + (gun.m_WeaponInfo.BulletItem?.Count ?? 0) < 20
-                && Pickups().Where(p => !skippedPickups.Contains(p)).OrderBy(p => Dist(p.Transform.Position)).FirstOrDefault() is { } item)
-            {
-                yield return m_Kit.WalkTo(() => PlayerTransform, () => item.SceneObject.ActiveInHierarchy ? item.Transform.Position : null, 0.8f, "the walk to a pick-up", 1500, required: false, breakOff: MonsterNear);
-                if (Player?.ActionObject == item.SceneObject) yield return Press(Key.E);
-                else skippedPickups.Add(item);
-                yield return Frames(10);
                 continue;
             }
             var wanted = MainObjectives().Where(o => o.Type == Pb.MissionEvent.Types.MType.Collect && o.Process < o.MaxProcess).SelectMany(o => o.IDList).ToHashSet();
             var ores = SceneObject.FindObjectsOfType<Vardon.VdOre>()
                 .Where(o => o.SceneObject.ActiveInHierarchy && !o.isDead() && o.GetComponent<Vardon.VdDrop>()?.Items.Any(i => wanted.Contains(i.ID)) == true)
-                .OrderBy(o => Dist(o.Transform.Position)).ToList();
+                .OrderBy(o => Dist(o.Transform.Position) + Crowding(o.Transform.Position)).ToList();
             // One that could not be reached is left for a while for another of its kind.
             var ore = ores.FirstOrDefault(o => !unreachable.TryGetValue(o, out int until) || m_Kit.Frame >= until) ?? ores.FirstOrDefault();
-            if (ore == null) { StickRest(); yield return null; continue; }
-            yield return m_Kit.WalkTo(() => PlayerTransform, () => ore.Transform.Position, 5.5f, "the walk to " + ore.Name, 1200, required: false, breakOff: MonsterNear);
-            if (Dist(ore.Transform.Position) > 6.5f)
+            if (ore == null)
+            {
+                // All broken: they grow back; meanwhile eat and pick up what lies near.
+                if (EatIfLow() is { } eat) { yield return eat; continue; }
+                StickRest();
+                yield return null;
+                continue;
+            }
+            yield return m_Kit.WalkTo(() => PlayerTransform, () => ore.Transform.Position, MineReach - 0.2f, "the walk to " + ore.Name, 1200, required: false, breakOff: MonsterNear);
+            if (MonsterNear()) continue;
+            if (Dist(ore.Transform.Position) > MineReach + 0.5f)
             {
                 unreachable[ore] = m_Kit.Frame + 1800;
                 // Step aside before trying the next.
                 if (PlayerTransform is { } me2) yield return WalkStep(me2.Position + new System.Numerics.Vector3(m_Kit.Frame % 2 == 0 ? 3 : -3, 0, -3), 40);
                 continue;
             }
-            yield return ShootOre(ore, 1800);
+            yield return MineOre(ore, 1200);
         }
     }
 
     /// <summary>How near a monster may come while gathering before the driver turns to fight it.</summary>
-    const float FightNear = 8f;
+    const float FightNear = 4.5f;
+
+    /// <summary>How far from an ore's middle the machete still reaches it.</summary>
+    const float MineReach = 1.9f;
 
     static bool MonsterNear() => Enemies().Any(e => Dist(e.Transform.Position) < FightNear);
+
+    /// <summary>A penalty for a place with monsters about: metres added to its distance.</summary>
+    static float Crowding(System.Numerics.Vector3 at) =>
+        Enemies().Sum(e => Flat(e.Transform.Position, at) is var d && d < 10f ? 10f - d : 0f);
+
+    /// <summary>A key press that eats from the next quick slot when health is low, or null.</summary>
+    IEnumerable? EatIfLow()
+    {
+        if (Player is not { } me) return null;
+        var prop = me.GetCharPropertyNum();
+        if (prop.Health >= prop.MaxHealth * 0.6f || m_Kit.Frame - m_LastEat <= 60) return null;
+        m_LastEat = m_Kit.Frame;
+        var key = Key.Digit1 + m_EatSlot;
+        m_EatSlot = (m_EatSlot + 1) % 6;
+        return Press(key);
+    }
+
+    int m_LastEat = -1000, m_EatSlot;
 
     IEnumerable<Vardon.VdMissionItem> MainObjectives() =>
         Vardon.VdMissionManager.GetInstance().m_List.Where(m => m.GetConfig()?.type == 0).SelectMany(m => m.m_List);
@@ -678,50 +696,33 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
     static string MissionsText() =>
         string.Join(",", Vardon.VdMissionManager.GetInstance().m_List.Select(m => m.ID + ":" + string.Join("/", m.m_List.Select(i => i.Process + "of" + i.MaxProcess))));
 
-    /// <summary>Stands some metres off an ore, faces it and fires until it breaks (or a monster comes near).</summary>
-    IEnumerable ShootOre(Vardon.VdOre ore, int budget)
+    /// <summary>Stands by an ore, faces it and swings the machete until it breaks (or a monster comes near).</summary>
+    IEnumerable MineOre(Vardon.VdOre ore, int budget)
     {
         int start = m_Kit.Frame;
-        // The machete does not cut rock or wood: the pistol.
-        yield return Wield(melee: false);
+        yield return Wield(melee: true);
         try
         {
-            while (!ore.isDead() && m_Kit.Frame - start < budget && !Enemies().Any(e => Dist(e.Transform.Position) < FightNear))
+            while (!ore.isDead() && m_Kit.Frame - start < budget && !MonsterNear() && Player is { } me)
             {
-                var me = PlayerTransform;
-                if (me == null) break;
-                if (Player?.Inventory.CurrentWeapon is { } gun && gun.m_WeaponInfo.ConsumableCount + (gun.m_WeaponInfo.BulletItem?.Count ?? 0) == 0) break;
-                // The shots cross the aim line 5 m ahead and fall slowly past it: a low rock is met a little beyond.
-                float d = Dist(ore.Transform.Position);
-                var to = (ore.Transform.Position - me.Position) with { Y = 0 };
-                if (d > 7.0f)
+                var to = (ore.Transform.Position - me.Transform.Position) with { Y = 0 };
+                if (to.Length() > MineReach + 0.3f)
                 {
-                    yield return m_Kit.WalkTo(() => PlayerTransform, () => ore.Transform.Position, 6.5f, "the walk up to " + ore.Name, 300, required: false, breakOff: MonsterNear);
+                    Fire(false);
+                    yield return m_Kit.WalkTo(() => PlayerTransform, () => ore.Transform.Position, MineReach - 0.2f, "the walk up to " + ore.Name, 300, required: false, breakOff: MonsterNear);
                     continue;
                 }
-                if (d < 5.9f)
-                {
-                    // Back off without turning: aim held, nothing fired.
-                    Hold(true, fire: false);
-                    for (int i = 0; i < 10 && Dist(ore.Transform.Position) < 6.5f; i++) { var l = StickToward(-to); Stick(l.X, l.Y); yield return null; }
-                    Hold(false);
-                    StickRest();
-                    if (Dist(ore.Transform.Position) < 5.9f) { var side = new System.Numerics.Vector3(-to.Z, 0, to.X); yield return WalkStep(me.Position + side - to, 15); }
-                    continue;
-                }
-                // Face it for a few frames with the aim let go, then fire for a while.
-                Hold(false);
-                for (int i = 0; i < 4; i++) { var l = StickToward(to) * 0.08f; Stick(l.X, l.Y); yield return null; }
-                StickRest();
-                Hold(true);
-                for (int f = 0; f < 40 && !ore.isDead(); f++) yield return null;
-                Hold(false);
-                if (s_Debug)
-                    Console.WriteLine("road-debug: ore " + ore.Name + " hp " + ore.Health + " at " + Dist(ore.Transform.Position) + " ammo " + Player?.Inventory.CurrentWeapon?.m_WeaponInfo.ConsumableCount
-                        + " reserve " + Player?.Inventory.CurrentWeapon?.m_WeaponInfo.BulletItem?.Count + " weapon " + Player?.Inventory.CurrentWeapon?.Name + " " + MissionsText());
+                // Turn to it with a slight lean, then swing.
+                var lean = StickToward(to);
+                bool facing = MathUtil.Angle(me.Transform.Forward with { Y = 0 }, to) < 25f;
+                Stick(lean.X * 0.08f, lean.Y * 0.08f);
+                Fire(facing);
+                yield return null;
             }
+            if (s_Debug)
+                Console.WriteLine("road-debug: frame " + m_Kit.Frame + " ore " + ore.Name + " hp " + ore.Health + " at " + Dist(ore.Transform.Position) + " weapon " + Player?.Inventory.CurrentWeapon?.Name + " " + MissionsText());
         }
-        finally { Hold(false); StickRest(); }
+        finally { Fire(false); StickRest(); }
     }
 
     // 5. The settings at home: quit, which saves first.
