@@ -293,7 +293,9 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                     if (!HoldsMelee()) { yield return Wield(melee: true); continue; }
                     var to = (target.Transform.Position - pos) with { Y = 0 };
                     var lean = StickToward(to);
-                    if (Dist(target.Transform.Position) > 1.3f) { Fire(false); Stick(lean.X, lean.Y); }
+                    // The blade reaches about two metres: swing from there (walking into a body that stands its
+                    // ground gets no nearer); the player faces the stick, so a slight lean turns it to the target.
+                    if (Dist(target.Transform.Position) > MineReach) { Fire(false); Stick(lean.X, lean.Y); }
                     else { Stick(lean.X * 0.08f, lean.Y * 0.08f); Fire(true); }
                     yield return null;
                     continue;
@@ -651,6 +653,7 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                 yield return null;
                 continue;
             }
+            if (s_Debug) Console.WriteLine("road-debug: frame " + m_Kit.Frame + " to " + ore.Name + " at " + ore.Transform.Position + " dist " + Dist(ore.Transform.Position));
             yield return m_Kit.WalkTo(() => PlayerTransform, () => ore.Transform.Position, MineReach - 0.2f, "the walk to " + ore.Name, 1200, required: false, breakOff: MonsterNear);
             if (MonsterNear()) continue;
             if (Dist(ore.Transform.Position) > MineReach + 0.5f)
@@ -703,7 +706,7 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
         yield return Wield(melee: true);
         try
         {
-            while (!ore.isDead() && m_Kit.Frame - start < budget && !MonsterNear() && Player is { } me)
+            while (!ore.isDead() && m_Kit.Frame - start < budget && !MonsterNear() && !SuccessShown() && Player is { } me)
             {
                 var to = (ore.Transform.Position - me.Transform.Position) with { Y = 0 };
                 if (to.Length() > MineReach + 0.3f)
