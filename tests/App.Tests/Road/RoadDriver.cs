@@ -165,7 +165,7 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
     /// </summary>
     IEnumerable FightUntil(Func<bool> done, int budget, bool placeTower, Func<bool>? deferEat = null, bool required = true)
     {
-        int start = m_Kit.Frame, lastEat = -1000, eatSlot = 0, faceUntil = -1, runUntil = -1, runStuck = 0, slideUntil = -1, lastThrow = -1000;
+        int start = m_Kit.Frame, lastShown = -1000, lastTop = -1000, lastEat = -1000, eatSlot = 0, faceUntil = -1, runUntil = -1, runStuck = 0, slideUntil = -1, lastThrow = -1000;
         var lastRunPos = default(System.Numerics.Vector3);
         bool ateOpened = false;
         var home = PlayerTransform?.Position ?? default;
@@ -179,6 +179,8 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                     break;
                 }
                 var me = Player;
+                if (s_Debug && m_Kit.Frame - lastTop >= 120)
+                    Console.WriteLine("road-debug: frame " + (lastTop = m_Kit.Frame) + " top spotlit " + (Spotlit?.Name) + " invincible " + me?.OpenInvincible + " popups " + string.Join(",", SceneObject.FindObjectsOfType<Mirvel.UI.UIPrefabBase>().Where(p => p.SceneObject.ActiveInHierarchy).Select(p => p.Name)));
                 // The quick-eat lesson may wait: the tutorial keeps the player unhurt until it is taken.
                 bool eatLater = deferEat != null && deferEat() && me != null && me.OpenInvincible;
                 if (Spotlit != null && !eatLater)
@@ -230,8 +232,8 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                 var enemies = Enemies().ToList();
                 var locked = me.SceneObject.GetComponentsInChildren<Vardon.VdEnemyRaycast>(true).FirstOrDefault()?.Aiming as Vardon.Enemy.VdEnemyBase;
                 var target = locked != null && !locked.isDead() ? locked : enemies.OrderBy(e => Dist(e.Transform.Position)).FirstOrDefault();
-                if (s_Debug && m_Kit.Frame % 30 == 0)
-                    Console.WriteLine("road-debug: frame " + m_Kit.Frame + " run " + (m_Kit.Frame < runUntil) + " player " + pos + " hp " + me.GetCharPropertyNum().Health + " ammo " + me.Inventory.CurrentWeapon?.m_WeaponInfo.ConsumableCount
+                if (s_Debug && m_Kit.Frame - lastShown >= 30)
+                    Console.WriteLine("road-debug: frame " + (lastShown = m_Kit.Frame) + " run " + (m_Kit.Frame < runUntil) + " player " + pos + " hp " + me.GetCharPropertyNum().Health + " weapon " + me.Inventory.CurrentWeapon?.Name + " action " + me.Controller?.Action + " ammo " + me.Inventory.CurrentWeapon?.m_WeaponInfo.ConsumableCount
                         + " reserve " + me.Inventory.CurrentWeapon?.m_WeaponInfo.BulletItem?.Count + " pickups " + Pickups().Count() + " target " + target?.Name + " at " + (target == null ? 0 : Dist(target.Transform.Position)) + " locked " + (locked != null) + " enemies " + enemies.Count
                         + " missions " + MissionsText() + " popups " + string.Join(",", SceneObject.FindObjectsOfType<Mirvel.UI.UIPrefabBase>().Where(p => p.SceneObject.ActiveInHierarchy).Select(p => p.Name)) + " ts " + Time.TimeScale);
                 // Low on health: eat what the quick slots hold, one key at a time.
@@ -247,11 +249,9 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                 {
                     Hold(false);
                     // A lull: pick up what lies near, else back to the middle of the field.
-                    if (Pickups().Where(p => Dist(p.Transform.Position) < 12f).OrderBy(p => Dist(p.Transform.Position)).FirstOrDefault() is { } item)
+                    if (NearestPickup(12f) is { } item)
                     {
-                        yield return m_Kit.WalkTo(() => PlayerTransform, () => item.SceneObject.ActiveInHierarchy ? item.Transform.Position : null, 0.8f, "the walk to a pick-up", 600, required: false);
-                        if (Player?.ActionObject == item.SceneObject) yield return Press(Key.E);
-                        yield return Frames(10);
+                        yield return FetchPickup(item, () => Enemies().Any());
                         continue;
                     }
                     if (Dist(home) > 2f) { var l = StickToward(home - pos); Stick(l.X, l.Y); }
@@ -259,14 +259,12 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                     yield return null;
                     continue;
                 }
-                // Out of rounds: fetch what the fallen dropped.
-                if (me.Inventory.CurrentWeapon is { } gun && gun.m_WeaponInfo.ConsumableCount + (gun.m_WeaponInfo.BulletItem?.Count ?? 0) < 3
-                    && Pickups().Where(p => Dist(p.Transform.Position) < 25f).OrderBy(p => Dist(p.Transform.Position)).FirstOrDefault() is { } ammo)
+                // Out of rounds with nothing close: fetch what the fallen dropped (the machete does for what is close).
+                float nearestNow = enemies.Count == 0 ? float.MaxValue : enemies.Min(e => Dist(e.Transform.Position));
+                if (GunRounds() < 3 && nearestNow > 4f && NearestPickup(25f) is { } ammo)
                 {
                     Hold(false);
-                    yield return m_Kit.WalkTo(() => PlayerTransform, () => ammo.SceneObject.ActiveInHierarchy ? ammo.Transform.Position : null, 0.8f, "the walk to a pick-up", 600, required: false);
-                    if (Player?.ActionObject == ammo.SceneObject) yield return Press(Key.E);
-                    yield return Frames(5);
+                    yield return FetchPickup(ammo, () => Enemies().Any(e => Dist(e.Transform.Position) < 2.5f));
                     continue;
                 }
                 // A grenade into a pack coming on, thrown while it is still a few metres off.
@@ -415,6 +413,23 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
             yield return Press(Key.Tab);
             for (int f = 0; f < 20 && HoldsMelee() != melee; f++) yield return null;
         }
+    }
+
+    /// <summary>Pick-ups a walk did not reach, left alone until the frame given.</summary>
+    readonly Dictionary<Vardon.VdPickupObject, int> m_SkippedPickups = new();
+
+    /// <summary>The nearest pick-up within <paramref name="range"/> that was not given up on lately.</summary>
+    Vardon.VdPickupObject? NearestPickup(float range) =>
+        Pickups().Where(p => Dist(p.Transform.Position) < range && !(m_SkippedPickups.TryGetValue(p, out int until) && m_Kit.Frame < until))
+            .OrderBy(p => Dist(p.Transform.Position)).FirstOrDefault();
+
+    /// <summary>Walks to a pick-up and takes it; one not reached is left alone for a while.</summary>
+    IEnumerable FetchPickup(Vardon.VdPickupObject item, Func<bool>? breakOff = null)
+    {
+        yield return m_Kit.WalkTo(() => PlayerTransform, () => item.SceneObject.ActiveInHierarchy ? item.Transform.Position : null, 0.8f, "the walk to a pick-up", 600, required: false, breakOff: breakOff);
+        if (Player?.ActionObject == item.SceneObject) yield return Press(Key.E);
+        else if (breakOff == null || !breakOff()) m_SkippedPickups[item] = m_Kit.Frame + 1800;
+        yield return Frames(5);
     }
 
     static IEnumerable<Vardon.VdPickupObject> Pickups() =>
