@@ -165,7 +165,7 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
     /// </summary>
     IEnumerable FightUntil(Func<bool> done, int budget, bool placeTower, Func<bool>? deferEat = null, bool required = true)
     {
-        int start = m_Kit.Frame, lastShown = -1000, lastTop = -1000, lastEat = -1000, eatSlot = 0, faceUntil = -1, runUntil = -1, runStuck = 0, slideUntil = -1, lastThrow = -1000;
+        int start = m_Kit.Frame, lastShown = -1000, lastTop = -1000, lastReload = -1000, lastEat = -1000, eatSlot = 0, faceUntil = -1, runUntil = -1, runStuck = 0, slideUntil = -1, lastThrow = -1000;
         var lastRunPos = default(System.Numerics.Vector3);
         bool ateOpened = false;
         var home = PlayerTransform?.Position ?? default;
@@ -248,7 +248,14 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                 if (target == null)
                 {
                     Hold(false);
-                    // A lull: pick up what lies near, else back to the middle of the field.
+                    // A lull: a half-empty clip filled, what lies near picked up, else back to the middle of the field.
+                    if (me.Inventory.CurrentWeapon is { } inHand && !HoldsMelee() && m_Kit.Frame - lastReload > 180
+                        && inHand.m_WeaponInfo.ConsumableCount < inHand.m_WeaponInfo.MaxConsumables / 2 && (inHand.m_WeaponInfo.BulletItem?.Count ?? 0) > 0)
+                    {
+                        lastReload = m_Kit.Frame;
+                        yield return Press(Key.R);
+                        continue;
+                    }
                     if (NearestPickup(12f) is { } item)
                     {
                         yield return FetchPickup(item, () => Enemies().Any());
