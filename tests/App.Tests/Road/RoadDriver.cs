@@ -165,7 +165,7 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
     /// </summary>
     IEnumerable FightUntil(Func<bool> done, int budget, bool placeTower, Func<bool>? deferEat = null, bool required = true)
     {
-        int start = m_Kit.Frame, lastShown = -1000, lastTop = -1000, lastReload = -1000, lastEat = -1000, eatSlot = 0, faceUntil = -1, runUntil = -1, runStuck = 0, slideUntil = -1, lastThrow = -1000;
+        int start = m_Kit.Frame, lastShown = -1000, lastTop = -1000, lastReload = -1000, faceUntil = -1, runUntil = -1, runStuck = 0, slideUntil = -1, lastThrow = -1000;
         var lastRunPos = default(System.Numerics.Vector3);
         bool ateOpened = false;
         var home = PlayerTransform?.Position ?? default;
@@ -236,15 +236,7 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                     Console.WriteLine("road-debug: frame " + (lastShown = m_Kit.Frame) + " run " + (m_Kit.Frame < runUntil) + " player " + pos + " hp " + me.GetCharPropertyNum().Health + " weapon " + me.Inventory.CurrentWeapon?.Name + " action " + me.Controller?.Action + " ammo " + me.Inventory.CurrentWeapon?.m_WeaponInfo.ConsumableCount
                         + " reserve " + me.Inventory.CurrentWeapon?.m_WeaponInfo.BulletItem?.Count + " pickups " + Pickups().Count() + " target " + target?.Name + " at " + (target == null ? 0 : Dist(target.Transform.Position)) + " locked " + (locked != null) + " enemies " + enemies.Count
                         + " missions " + MissionsText() + " popups " + string.Join(",", SceneObject.FindObjectsOfType<Mirvel.UI.UIPrefabBase>().Where(p => p.SceneObject.ActiveInHierarchy).Select(p => p.Name)) + " ts " + Time.TimeScale);
-                // Low on health: eat what the quick slots hold, one key at a time.
-                var prop = me.GetCharPropertyNum();
-                if (prop.Health < prop.MaxHealth * 0.6f && m_Kit.Frame - lastEat > 60)
-                {
-                    lastEat = m_Kit.Frame;
-                    yield return Press(Key.Digit1 + eatSlot);
-                    eatSlot = (eatSlot + 1) % 6;
-                    continue;
-                }
+                if (EatIfLow() is { } eat) { yield return eat; continue; }
                 if (target == null)
                 {
                     Hold(false);
@@ -654,6 +646,7 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
             if (m_Kit.Frame - start > budget) throw m_Kit.Stuck("the main line to be won (" + MissionsText() + ")");
             if (Player is not { } me) { yield return null; continue; }
             if (me.isDead()) throw m_Kit.Stuck("the main line to be won, but the player died (" + MissionsText() + ")");
+            if (EatIfLow() is { } eat) { yield return eat; continue; }
             // The gathering comes first (more monsters keep coming the longer it takes): only what comes close
             // is fought, and only until none is close any more.
             if (MonsterNear())
@@ -669,8 +662,7 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
             var ore = ores.FirstOrDefault(o => !unreachable.TryGetValue(o, out int until) || m_Kit.Frame >= until) ?? ores.FirstOrDefault();
             if (ore == null)
             {
-                // All broken: they grow back; meanwhile eat and pick up what lies near.
-                if (EatIfLow() is { } eat) { yield return eat; continue; }
+                // All broken: wait for them to grow back.
                 StickRest();
                 yield return null;
                 continue;
@@ -701,7 +693,7 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
     static float Crowding(System.Numerics.Vector3 at) =>
         Enemies().Sum(e => Flat(e.Transform.Position, at) is var d && d < 10f ? 10f - d : 0f);
 
-    /// <summary>A key press that eats from the next quick slot when health is low, or null.</summary>
+    /// <summary>Low on health: a key press that eats from the next quick slot (one key at a time), or null.</summary>
     IEnumerable? EatIfLow()
     {
         if (Player is not { } me) return null;
