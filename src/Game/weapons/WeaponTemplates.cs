@@ -353,7 +353,8 @@ public static class WeaponTemplates
         w.m_WeaponType = pose;
         w.m_ControllType = ControlType.Melee;
         w.m_WeaponInfo.AutoReload = false;
-        w.m_AttackLayer = BodyParts;
+        // Monsters' hit boxes, and ores: axes fell trees and cut rock.
+        w.m_AttackLayer = BodyParts | (1 << LayerManager.ActionEntity);
         w.m_ObstacleLayer = Walls;
         var table = new MeleeType.AttackType[moves];
         for (int i = 0; i < moves; i++)

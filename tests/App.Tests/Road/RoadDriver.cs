@@ -165,7 +165,7 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
     /// </summary>
     IEnumerable FightUntil(Func<bool> done, int budget, bool placeTower, Func<bool>? deferEat = null, bool required = true)
     {
-        int start = m_Kit.Frame, lastEat = -1000, eatSlot = 0, faceUntil = -1, runUntil = -1, runStuck = 0, slideUntil = -1, lastThrow = -1000;
+        int start = m_Kit.Frame, lastShown = -1000, lastTop = -1000, lastReload = -1000, faceUntil = -1, runUntil = -1, runStuck = 0, slideUntil = -1, lastThrow = -1000;
         var lastRunPos = default(System.Numerics.Vector3);
         bool ateOpened = false;
         var home = PlayerTransform?.Position ?? default;
@@ -179,6 +179,8 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                     break;
                 }
                 var me = Player;
+                if (s_Debug && m_Kit.Frame - lastTop >= 120)
+                    Console.WriteLine("road-debug: frame " + (lastTop = m_Kit.Frame) + " top spotlit " + (Spotlit?.Name) + " invincible " + me?.OpenInvincible + " popups " + string.Join(",", SceneObject.FindObjectsOfType<Mirvel.UI.UIPrefabBase>().Where(p => p.SceneObject.ActiveInHierarchy).Select(p => p.Name)));
                 // The quick-eat lesson may wait: the tutorial keeps the player unhurt until it is taken.
                 bool eatLater = deferEat != null && deferEat() && me != null && me.OpenInvincible;
                 if (Spotlit != null && !eatLater)
@@ -230,28 +232,25 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                 var enemies = Enemies().ToList();
                 var locked = me.SceneObject.GetComponentsInChildren<Vardon.VdEnemyRaycast>(true).FirstOrDefault()?.Aiming as Vardon.Enemy.VdEnemyBase;
                 var target = locked != null && !locked.isDead() ? locked : enemies.OrderBy(e => Dist(e.Transform.Position)).FirstOrDefault();
-                if (s_Debug && m_Kit.Frame % 30 == 0)
-                    Console.WriteLine("road-debug: run " + (m_Kit.Frame < runUntil) + " player " + pos + " hp " + me.GetCharPropertyNum().Health + " ammo " + me.Inventory.CurrentWeapon?.m_WeaponInfo.ConsumableCount
+                if (s_Debug && m_Kit.Frame - lastShown >= 30)
+                    Console.WriteLine("road-debug: frame " + (lastShown = m_Kit.Frame) + " run " + (m_Kit.Frame < runUntil) + " player " + pos + " hp " + me.GetCharPropertyNum().Health + " weapon " + me.Inventory.CurrentWeapon?.Name + " action " + me.Controller?.Action + " ammo " + me.Inventory.CurrentWeapon?.m_WeaponInfo.ConsumableCount
                         + " reserve " + me.Inventory.CurrentWeapon?.m_WeaponInfo.BulletItem?.Count + " pickups " + Pickups().Count() + " target " + target?.Name + " at " + (target == null ? 0 : Dist(target.Transform.Position)) + " locked " + (locked != null) + " enemies " + enemies.Count
                         + " missions " + MissionsText() + " popups " + string.Join(",", SceneObject.FindObjectsOfType<Mirvel.UI.UIPrefabBase>().Where(p => p.SceneObject.ActiveInHierarchy).Select(p => p.Name)) + " ts " + Time.TimeScale);
-                // Low on health: eat what the quick slots hold, one key at a time.
-                var prop = me.GetCharPropertyNum();
-                if (prop.Health < prop.MaxHealth * 0.6f && m_Kit.Frame - lastEat > 60)
-                {
-                    lastEat = m_Kit.Frame;
-                    yield return Press(Key.Digit1 + eatSlot);
-                    eatSlot = (eatSlot + 1) % 6;
-                    continue;
-                }
+                if (EatIfLow() is { } eat) { yield return eat; continue; }
                 if (target == null)
                 {
                     Hold(false);
-                    // A lull: pick up what lies near, else back to the middle of the field.
-                    if (Pickups().Where(p => Dist(p.Transform.Position) < 12f).OrderBy(p => Dist(p.Transform.Position)).FirstOrDefault() is { } item)
+                    // A lull: a half-empty clip filled, what lies near picked up, else back to the middle of the field.
+                    if (me.Inventory.CurrentWeapon is { } inHand && !HoldsMelee() && m_Kit.Frame - lastReload > 180
+                        && inHand.m_WeaponInfo.ConsumableCount < inHand.m_WeaponInfo.MaxConsumables / 2 && (inHand.m_WeaponInfo.BulletItem?.Count ?? 0) > 0)
                     {
-                        yield return m_Kit.WalkTo(() => PlayerTransform, () => item.SceneObject.ActiveInHierarchy ? item.Transform.Position : null, 0.8f, "the walk to a pick-up", 600, required: false);
-                        if (Player?.ActionObject == item.SceneObject) yield return Press(Key.E);
-                        yield return Frames(10);
+                        lastReload = m_Kit.Frame;
+                        yield return Press(Key.R);
+                        continue;
+                    }
+                    if (NearestPickup(12f) is { } item)
+                    {
+                        yield return FetchPickup(item, () => Enemies().Any());
                         continue;
                     }
                     if (Dist(home) > 2f) { var l = StickToward(home - pos); Stick(l.X, l.Y); }
@@ -259,14 +258,12 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                     yield return null;
                     continue;
                 }
-                // Out of rounds: fetch what the fallen dropped.
-                if (me.Inventory.CurrentWeapon is { } gun && gun.m_WeaponInfo.ConsumableCount + (gun.m_WeaponInfo.BulletItem?.Count ?? 0) < 3
-                    && Pickups().Where(p => Dist(p.Transform.Position) < 25f).OrderBy(p => Dist(p.Transform.Position)).FirstOrDefault() is { } ammo)
+                // Out of rounds with nothing close: fetch what the fallen dropped (the machete does for what is close).
+                float nearestNow = enemies.Count == 0 ? float.MaxValue : enemies.Min(e => Dist(e.Transform.Position));
+                if (GunRounds() < 3 && nearestNow > 4f && NearestPickup(25f) is { } ammo)
                 {
                     Hold(false);
-                    yield return m_Kit.WalkTo(() => PlayerTransform, () => ammo.SceneObject.ActiveInHierarchy ? ammo.Transform.Position : null, 0.8f, "the walk to a pick-up", 600, required: false);
-                    if (Player?.ActionObject == ammo.SceneObject) yield return Press(Key.E);
-                    yield return Frames(5);
+                    yield return FetchPickup(ammo, () => Enemies().Any(e => Dist(e.Transform.Position) < 2.5f));
                     continue;
                 }
                 // A grenade into a pack coming on, thrown while it is still a few metres off.
@@ -293,7 +290,9 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
                     if (!HoldsMelee()) { yield return Wield(melee: true); continue; }
                     var to = (target.Transform.Position - pos) with { Y = 0 };
                     var lean = StickToward(to);
-                    if (Dist(target.Transform.Position) > 1.3f) { Fire(false); Stick(lean.X, lean.Y); }
+                    // The blade reaches about two metres: swing from there (walking into a body that stands its
+                    // ground gets no nearer); the player faces the stick, so a slight lean turns it to the target.
+                    if (Dist(target.Transform.Position) > MineReach) { Fire(false); Stick(lean.X, lean.Y); }
                     else { Stick(lean.X * 0.08f, lean.Y * 0.08f); Fire(true); }
                     yield return null;
                     continue;
@@ -413,6 +412,23 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
             yield return Press(Key.Tab);
             for (int f = 0; f < 20 && HoldsMelee() != melee; f++) yield return null;
         }
+    }
+
+    /// <summary>Pick-ups a walk did not reach, left alone until the frame given.</summary>
+    readonly Dictionary<Vardon.VdPickupObject, int> m_SkippedPickups = new();
+
+    /// <summary>The nearest pick-up within <paramref name="range"/> that was not given up on lately.</summary>
+    Vardon.VdPickupObject? NearestPickup(float range) =>
+        Pickups().Where(p => Dist(p.Transform.Position) < range && !(m_SkippedPickups.TryGetValue(p, out int until) && m_Kit.Frame < until))
+            .OrderBy(p => Dist(p.Transform.Position)).FirstOrDefault();
+
+    /// <summary>Walks to a pick-up and takes it; one not reached is left alone for a while.</summary>
+    IEnumerable FetchPickup(Vardon.VdPickupObject item, Func<bool>? breakOff = null)
+    {
+        yield return m_Kit.WalkTo(() => PlayerTransform, () => item.SceneObject.ActiveInHierarchy ? item.Transform.Position : null, 0.8f, "the walk to a pick-up", 600, required: false, breakOff: breakOff);
+        if (Player?.ActionObject == item.SceneObject) yield return Press(Key.E);
+        else if (breakOff == null || !breakOff()) m_SkippedPickups[item] = m_Kit.Frame + 1800;
+        yield return Frames(5);
     }
 
     static IEnumerable<Vardon.VdPickupObject> Pickups() =>
@@ -618,59 +634,78 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
     }
 
     /// <summary>
-    /// Plays the chapter's main line: for each gathering objective, shoots the ore that yields it until it is met;
-    /// fights what comes near on the way; ends when the success screen is up.
+    /// Plays the chapter's main line: for each gathering objective, cuts the ore that yields it with the machete
+    /// until it is met; meets what comes close on the way; ends when the success screen is up.
     /// </summary>
     IEnumerable WinMainLine(int budget)
     {
         int start = m_Kit.Frame;
         var unreachable = new Dictionary<Vardon.VdOre, int>();
-        var skippedPickups = new HashSet<Vardon.VdPickupObject>();
         while (!SuccessShown())
         {
             if (m_Kit.Frame - start > budget) throw m_Kit.Stuck("the main line to be won (" + MissionsText() + ")");
             if (Player is not { } me) { yield return null; continue; }
             if (me.isDead()) throw m_Kit.Stuck("the main line to be won, but the player died (" + MissionsText() + ")");
-            // The gathering comes first (more monsters keep coming the longer it takes), but what comes on is met
-            // while it is still some metres off, not once it is upon the player.
-            if (Enemies().Any(e => Dist(e.Transform.Position) < FightNear))
+            if (EatIfLow() is { } eat) { yield return eat; continue; }
+            // The gathering comes first (more monsters keep coming the longer it takes): only what comes close
+            // is fought, and only until none is close any more.
+            if (MonsterNear())
             {
                 yield return FightUntil(() => !Enemies().Any(e => Dist(e.Transform.Position) < FightNear + 2f) || SuccessShown(), 1200, placeTower: false, required: false);
-                continue;
-            }
-            // Short of rounds: fetch what lies about.
-            if (me.Inventory.CurrentWeapon is { } gun && gun.m_WeaponInfo.ConsumableCount + (gun.m_WeaponInfo.BulletItem?.Count ?? 0) < 20
-                && Pickups().Where(p => !skippedPickups.Contains(p)).OrderBy(p => Dist(p.Transform.Position)).FirstOrDefault() is { } item)
-            {
-                yield return m_Kit.WalkTo(() => PlayerTransform, () => item.SceneObject.ActiveInHierarchy ? item.Transform.Position : null, 0.8f, "the walk to a pick-up", 1500, required: false, breakOff: MonsterNear);
-                if (Player?.ActionObject == item.SceneObject) yield return Press(Key.E);
-                else skippedPickups.Add(item);
-                yield return Frames(10);
                 continue;
             }
             var wanted = MainObjectives().Where(o => o.Type == Pb.MissionEvent.Types.MType.Collect && o.Process < o.MaxProcess).SelectMany(o => o.IDList).ToHashSet();
             var ores = SceneObject.FindObjectsOfType<Vardon.VdOre>()
                 .Where(o => o.SceneObject.ActiveInHierarchy && !o.isDead() && o.GetComponent<Vardon.VdDrop>()?.Items.Any(i => wanted.Contains(i.ID)) == true)
-                .OrderBy(o => Dist(o.Transform.Position)).ToList();
+                .OrderBy(o => Dist(o.Transform.Position) + Crowding(o.Transform.Position)).ToList();
             // One that could not be reached is left for a while for another of its kind.
             var ore = ores.FirstOrDefault(o => !unreachable.TryGetValue(o, out int until) || m_Kit.Frame >= until) ?? ores.FirstOrDefault();
-            if (ore == null) { StickRest(); yield return null; continue; }
-            yield return m_Kit.WalkTo(() => PlayerTransform, () => ore.Transform.Position, 5.5f, "the walk to " + ore.Name, 1200, required: false, breakOff: MonsterNear);
-            if (Dist(ore.Transform.Position) > 6.5f)
+            if (ore == null)
+            {
+                // All broken: wait for them to grow back.
+                StickRest();
+                yield return null;
+                continue;
+            }
+            if (s_Debug) Console.WriteLine("road-debug: frame " + m_Kit.Frame + " to " + ore.Name + " at " + ore.Transform.Position + " dist " + Dist(ore.Transform.Position));
+            yield return m_Kit.WalkTo(() => PlayerTransform, () => ore.Transform.Position, MineReach - 0.2f, "the walk to " + ore.Name, 1200, required: false, breakOff: MonsterNear);
+            if (MonsterNear()) continue;
+            if (Dist(ore.Transform.Position) > MineReach + 0.5f)
             {
                 unreachable[ore] = m_Kit.Frame + 1800;
                 // Step aside before trying the next.
                 if (PlayerTransform is { } me2) yield return WalkStep(me2.Position + new System.Numerics.Vector3(m_Kit.Frame % 2 == 0 ? 3 : -3, 0, -3), 40);
                 continue;
             }
-            yield return ShootOre(ore, 1800);
+            yield return MineOre(ore, 1200);
         }
     }
 
     /// <summary>How near a monster may come while gathering before the driver turns to fight it.</summary>
-    const float FightNear = 8f;
+    const float FightNear = 4.5f;
+
+    /// <summary>How far from an ore's middle the machete still reaches it.</summary>
+    const float MineReach = 1.9f;
 
     static bool MonsterNear() => Enemies().Any(e => Dist(e.Transform.Position) < FightNear);
+
+    /// <summary>A penalty for a place with monsters about: metres added to its distance.</summary>
+    static float Crowding(System.Numerics.Vector3 at) =>
+        Enemies().Sum(e => Flat(e.Transform.Position, at) is var d && d < 10f ? 10f - d : 0f);
+
+    /// <summary>Low on health: a key press that eats from the next quick slot (one key at a time), or null.</summary>
+    IEnumerable? EatIfLow()
+    {
+        if (Player is not { } me) return null;
+        var prop = me.GetCharPropertyNum();
+        if (prop.Health >= prop.MaxHealth * 0.6f || m_Kit.Frame - m_LastEat <= 60) return null;
+        m_LastEat = m_Kit.Frame;
+        var key = Key.Digit1 + m_EatSlot;
+        m_EatSlot = (m_EatSlot + 1) % 6;
+        return Press(key);
+    }
+
+    int m_LastEat = -1000, m_EatSlot;
 
     IEnumerable<Vardon.VdMissionItem> MainObjectives() =>
         Vardon.VdMissionManager.GetInstance().m_List.Where(m => m.GetConfig()?.type == 0).SelectMany(m => m.m_List);
@@ -678,50 +713,33 @@ public sealed class RoadDriver : IFrameDriver, IDisposable
     static string MissionsText() =>
         string.Join(",", Vardon.VdMissionManager.GetInstance().m_List.Select(m => m.ID + ":" + string.Join("/", m.m_List.Select(i => i.Process + "of" + i.MaxProcess))));
 
-    /// <summary>Stands some metres off an ore, faces it and fires until it breaks (or a monster comes near).</summary>
-    IEnumerable ShootOre(Vardon.VdOre ore, int budget)
+    /// <summary>Stands by an ore, faces it and swings the machete until it breaks (or a monster comes near).</summary>
+    IEnumerable MineOre(Vardon.VdOre ore, int budget)
     {
         int start = m_Kit.Frame;
-        // The machete does not cut rock or wood: the pistol.
-        yield return Wield(melee: false);
+        yield return Wield(melee: true);
         try
         {
-            while (!ore.isDead() && m_Kit.Frame - start < budget && !Enemies().Any(e => Dist(e.Transform.Position) < FightNear))
+            while (!ore.isDead() && m_Kit.Frame - start < budget && !MonsterNear() && !SuccessShown() && Player is { } me)
             {
-                var me = PlayerTransform;
-                if (me == null) break;
-                if (Player?.Inventory.CurrentWeapon is { } gun && gun.m_WeaponInfo.ConsumableCount + (gun.m_WeaponInfo.BulletItem?.Count ?? 0) == 0) break;
-                // The shots cross the aim line 5 m ahead and fall slowly past it: a low rock is met a little beyond.
-                float d = Dist(ore.Transform.Position);
-                var to = (ore.Transform.Position - me.Position) with { Y = 0 };
-                if (d > 7.0f)
+                var to = (ore.Transform.Position - me.Transform.Position) with { Y = 0 };
+                if (to.Length() > MineReach + 0.3f)
                 {
-                    yield return m_Kit.WalkTo(() => PlayerTransform, () => ore.Transform.Position, 6.5f, "the walk up to " + ore.Name, 300, required: false, breakOff: MonsterNear);
+                    Fire(false);
+                    yield return m_Kit.WalkTo(() => PlayerTransform, () => ore.Transform.Position, MineReach - 0.2f, "the walk up to " + ore.Name, 300, required: false, breakOff: MonsterNear);
                     continue;
                 }
-                if (d < 5.9f)
-                {
-                    // Back off without turning: aim held, nothing fired.
-                    Hold(true, fire: false);
-                    for (int i = 0; i < 10 && Dist(ore.Transform.Position) < 6.5f; i++) { var l = StickToward(-to); Stick(l.X, l.Y); yield return null; }
-                    Hold(false);
-                    StickRest();
-                    if (Dist(ore.Transform.Position) < 5.9f) { var side = new System.Numerics.Vector3(-to.Z, 0, to.X); yield return WalkStep(me.Position + side - to, 15); }
-                    continue;
-                }
-                // Face it for a few frames with the aim let go, then fire for a while.
-                Hold(false);
-                for (int i = 0; i < 4; i++) { var l = StickToward(to) * 0.08f; Stick(l.X, l.Y); yield return null; }
-                StickRest();
-                Hold(true);
-                for (int f = 0; f < 40 && !ore.isDead(); f++) yield return null;
-                Hold(false);
-                if (s_Debug)
-                    Console.WriteLine("road-debug: ore " + ore.Name + " hp " + ore.Health + " at " + Dist(ore.Transform.Position) + " ammo " + Player?.Inventory.CurrentWeapon?.m_WeaponInfo.ConsumableCount
-                        + " reserve " + Player?.Inventory.CurrentWeapon?.m_WeaponInfo.BulletItem?.Count + " weapon " + Player?.Inventory.CurrentWeapon?.Name + " " + MissionsText());
+                // Turn to it with a slight lean, then swing.
+                var lean = StickToward(to);
+                bool facing = MathUtil.Angle(me.Transform.Forward with { Y = 0 }, to) < 25f;
+                Stick(lean.X * 0.08f, lean.Y * 0.08f);
+                Fire(facing);
+                yield return null;
             }
+            if (s_Debug)
+                Console.WriteLine("road-debug: frame " + m_Kit.Frame + " ore " + ore.Name + " hp " + ore.Health + " at " + Dist(ore.Transform.Position) + " weapon " + Player?.Inventory.CurrentWeapon?.Name + " " + MissionsText());
         }
-        finally { Hold(false); StickRest(); }
+        finally { Fire(false); StickRest(); }
     }
 
     // 5. The settings at home: quit, which saves first.

@@ -13,7 +13,7 @@ public class RoadTests
     // A safety cap only: the driver ends the run (or fails it) well before.
     const int FrameCap = 600_000;
 
-    [Fact(Skip = "the driver wins the whole road in only about two runs of three: in the Gather chapter the fourteen to sixteen walkers that come after the stone often overrun it")]
+    [Fact]
     public void A_new_save_plays_the_whole_road_and_quits_from_the_settings_at_home()
     {
         var temp = Path.Combine(Path.GetTempPath(), "app-road-" + Guid.NewGuid().ToString("N"));

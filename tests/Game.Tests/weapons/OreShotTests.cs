@@ -6,7 +6,7 @@ using Vardon.Weapon;
 
 namespace Game.Tests.Weapons;
 
-/// <summary>Ores have no body parts: a gun's shot that meets one hits it, as a melee blow does.</summary>
+/// <summary>Ores have no body parts: a gun's shot that meets one hits it, and so does a melee swing.</summary>
 [Collection(ActorCollection.Name)]
 public sealed class OreShotTests : IDisposable
 {
@@ -45,5 +45,17 @@ public sealed class OreShotTests : IDisposable
         W.Step(30);
         Assert.True(last.SceneObject.ActiveInHierarchy);
         Assert.Equal(0f, ore.Health);
+    }
+
+    [Fact]
+    public void A_swing_of_the_axe_template_chips_the_ore_in_front_and_gathers_what_it_yields()
+    {
+        var axe = W.Arm<VdWMelee>(WeaponRows.Axe);
+        var ore = Rock(new Vector3(0, 0, 1.8f));
+        var behind = Rock(new Vector3(0, 0, -2.2f));
+        Assert.True(W.Fire(axe));
+        Assert.Equal((70f, 100f), (ore.Health, behind.Health));
+        Assert.Equal(new[] { (Pb.MissionEvent.Types.MType.Collect, 2002, 2) }, W.W.Missions);
+        Assert.Equal(99, axe.HP);
     }
 }
