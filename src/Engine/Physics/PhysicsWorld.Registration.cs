@@ -134,6 +134,7 @@ public sealed partial class PhysicsWorld
         else
         {
             m_TriggerList.Remove(c);
+            RefreshTreePairs(c);
             WakeAround(c);
         }
     }

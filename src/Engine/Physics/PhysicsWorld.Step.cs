@@ -172,6 +172,7 @@ public sealed partial class PhysicsWorld
                 int layer = c.SceneObject.Layer;
                 if (layer == c.m_Layer) continue;
                 c.m_Layer = layer;
+                RefreshTreePairs(c);
                 PurgeArbitersOf(c);
                 WakeBody(body);
                 WakeAround(c);
@@ -192,6 +193,7 @@ public sealed partial class PhysicsWorld
             foreach (var b in m_Bodies) if (b.Rigidbody != null) ApplyDrag(b, dt);
         }
         PrepareBodies(dt);
+        RefreshStaleTreePairs();
         JitterCapacity.FillIslandPool(m_World);
         m_InStep = true;
         try { m_World.Step(dt, false); }
