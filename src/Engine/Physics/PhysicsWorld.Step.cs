@@ -178,6 +178,7 @@ public sealed partial class PhysicsWorld
                 int layer = c.SceneObject.Layer;
                 if (layer == c.m_Layer) continue;
                 c.m_Layer = layer;
+                NotePairBits(c);
                 RefreshTreePairs(c);
                 PurgeArbitersOf(c);
                 WakeBody(body);

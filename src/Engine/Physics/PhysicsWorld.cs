@@ -189,11 +189,10 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (a is IColliderShape sa && b is IColliderShape sb)
         {
-            if (sa.NeverDynamic && sb.NeverDynamic) return false;
-            var ca = sa.Owner; var cb = sb.Owner;
-            if (ca.m_IsTrigger || cb.m_IsTrigger) return false;
-            var w = ca.m_World;
-            if (w != null && !w.LayersCollide(ca.m_Layer, cb.m_Layer)) return false;
+            int pa = sa.Pair, pb = sb.Pair;
+            if ((pa & pb & PairBits.NeverDynamic) != 0 || ((pa | pb) & PairBits.Trigger) != 0) return false;
+            var w = sa.World;
+            if (w != null && (w.m_LayerCollides[pa & PairBits.Layer] & (1u << (pb & PairBits.Layer))) == 0) return false;
         }
         return World.DefaultDynamicTreeFilter(a, b);
     }
@@ -208,6 +207,17 @@ public sealed partial class PhysicsWorld : EngineSystem
         var shapes = c.m_Shapes;
         for (int i = 0; i < shapes.Count; i++)
             if (shapes[i].RigidBody != null) tree.Update(shapes[i]);
+    }
+
+    /// <summary>Copies a collider's layer and trigger flag onto its shapes, for the tree's pair filter.</summary>
+    static void NotePairBits(Collider c)
+    {
+        var shapes = c.m_Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            if (shapes[i] is not IColliderShape cs) continue;
+            cs.Pair = (cs.Pair & PairBits.NeverDynamic) | (c.m_Layer & PairBits.Layer) | (c.m_IsTrigger ? PairBits.Trigger : 0);
+        }
     }
 
     void RefreshStaleTreePairs()
