@@ -34,6 +34,9 @@ public sealed class SceneObject : EngineObject
 
     public string Tag { get; set; } = Untagged;
 
+    /// <summary>Changes with every layer change of any object: physics reads the layers again only after one.</summary>
+    internal static int s_LayerStamp;
+
     /// <summary>Physics and drawing layer, 0 to 31.</summary>
     public int Layer
     {
@@ -41,7 +44,9 @@ public sealed class SceneObject : EngineObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "layer must be 0 to 31");
+            if (m_Layer == value) return;
             m_Layer = value;
+            Interlocked.Increment(ref s_LayerStamp);
         }
     }
 

@@ -89,32 +89,21 @@ public sealed partial class PhysicsWorld
     {
         (m_PrevOverlaps, m_Overlaps) = (m_Overlaps, m_PrevOverlaps);
         m_Overlaps.Clear();
-        var tree = m_World.DynamicTree;
-        bool mobileListed = false;
+        if (m_TriggerList.Count == 0) return;
+        // One grid of the shapes for all triggers instead of a walk through the tree for each.
+        IndexShapes();
         for (int i = 0; i < m_TriggerList.Count; i++)
         {
             var t = m_TriggerList[i];
             var bt = t.m_Body;
             if (bt == null) continue;
+            // A static trigger meets only mobile shapes.
             bool mobileT = !bt.IsStatic;
-            // A static trigger meets only mobile shapes: test those instead of the level geometry around it.
-            if (!mobileT && !mobileListed) { ListMobileShapes(); mobileListed = true; }
             JQuaternion ot = bt.Body.Orientation; JVector pt = bt.Body.Position;
             foreach (var st in t.m_Shapes)
             {
                 m_Candidates.Clear();
-                var box = st.WorldBoundingBox;
-                if (mobileT)
-                {
-                    var sink = new ProxySink(m_Candidates);
-                    tree.Query(ref sink, box);
-                }
-                else
-                {
-                    // The same test as a tree query's leaves: the shape's bounding box against the trigger's.
-                    for (int k = 0; k < m_MobileShapes.Count; k++)
-                        if (!JBoundingBox.Disjoint(m_MobileShapes[k].WorldBoundingBox, box)) m_Candidates.Add(m_MobileShapes[k]);
-                }
+                QueryShapes(st.WorldBoundingBox, m_Candidates);
                 for (int k = 0; k < m_Candidates.Count; k++)
                 {
                     if (m_Candidates[k] is not RigidBodyShape so || so is not IColliderShape io) continue;
@@ -133,27 +122,7 @@ public sealed partial class PhysicsWorld
             }
         }
         m_Candidates.Clear();
-        m_MobileShapes.Clear();
-    }
-
-    readonly List<RigidBodyShape> m_MobileShapes = new(256);
-
-    /// <summary>The shapes in the simulation whose bodies are not static level geometry.</summary>
-    void ListMobileShapes()
-    {
-        m_MobileShapes.Clear();
-        for (int i = 0; i < m_Bodies.Count; i++)
-        {
-            var body = m_Bodies[i];
-            if (body.IsStatic) continue;
-            var cols = body.Colliders;
-            for (int k = 0; k < cols.Count; k++)
-            {
-                var shapes = cols[k].m_Shapes;
-                for (int j = 0; j < shapes.Count; j++)
-                    if (ReferenceEquals(shapes[j].RigidBody, body.Body)) m_MobileShapes.Add(shapes[j]);
-            }
-        }
+        ClearIndexedShapes();
     }
 
     void Dispatch()

@@ -126,6 +126,7 @@ public sealed partial class PhysicsWorld
     internal void OnTriggerChanged(Collider c)
     {
         if (c.m_World != this) return;
+        NotePairBits(c);
         if (c.m_IsTrigger)
         {
             m_TriggerList.Add(c);
@@ -134,6 +135,7 @@ public sealed partial class PhysicsWorld
         else
         {
             m_TriggerList.Remove(c);
+            RefreshTreePairs(c);
             WakeAround(c);
         }
     }
@@ -348,11 +350,11 @@ public sealed partial class PhysicsWorld
         c.m_SyncedVersion = c.Transform.Version;
         c.m_BuiltScale = c.Transform.LossyScale;
         if (c.m_Shapes.Count == 0) return;
-        bool neverDynamic = body.Rigidbody == null;
+        int pair = (body.Rigidbody == null ? PairBits.NeverDynamic : 0) | (c.m_Layer & PairBits.Layer) | (c.m_IsTrigger ? PairBits.Trigger : 0);
         foreach (var s in c.m_Shapes)
         {
             m_ShapeOwner[s.ShapeId] = c;
-            if (s is IColliderShape cs) cs.NeverDynamic = neverDynamic;
+            if (s is IColliderShape cs) { cs.Pair = pair; cs.World = this; }
         }
         // One at a time: the list as an enumerable would box its enumerator.
         for (int i = 0; i < c.m_Shapes.Count; i++) body.Body.AddShape(c.m_Shapes[i], MassInertiaUpdateMode.Preserve);

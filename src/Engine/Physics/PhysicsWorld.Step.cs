@@ -159,9 +159,15 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Object layers have no change notice: read them once per step.</summary>
+    int m_LayersStamp = int.MinValue;
+
+    /// <summary>Reads the object layers again once per step, after any object's layer changed.</summary>
     void SyncLayers()
     {
+        // Read before the walk: a change made while it runs is seen at the next step.
+        int stamp = Volatile.Read(ref SceneObject.s_LayerStamp);
+        if (stamp == m_LayersStamp) return;
+        m_LayersStamp = stamp;
         for (int i = 0; i < m_Bodies.Count; i++)
         {
             var body = m_Bodies[i];
@@ -172,6 +178,8 @@ public sealed partial class PhysicsWorld
                 int layer = c.SceneObject.Layer;
                 if (layer == c.m_Layer) continue;
                 c.m_Layer = layer;
+                NotePairBits(c);
+                RefreshTreePairs(c);
                 PurgeArbitersOf(c);
                 WakeBody(body);
                 WakeAround(c);
@@ -192,6 +200,7 @@ public sealed partial class PhysicsWorld
             foreach (var b in m_Bodies) if (b.Rigidbody != null) ApplyDrag(b, dt);
         }
         PrepareBodies(dt);
+        RefreshStaleTreePairs();
         JitterCapacity.FillIslandPool(m_World);
         m_InStep = true;
         try { m_World.Step(dt, false); }

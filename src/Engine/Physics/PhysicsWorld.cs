@@ -119,6 +119,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         Layers.Check(layer1); Layers.Check(layer2);
         uint b1 = 1u << layer1, b2 = 1u << layer2;
+        if (!ignore && (m_LayerCollides[layer1] & b2) == 0) m_TreePairsStale = true;
         if (ignore) { m_LayerCollides[layer1] &= ~b2; m_LayerCollides[layer2] &= ~b1; }
         else { m_LayerCollides[layer1] |= b2; m_LayerCollides[layer2] |= b1; }
         if (ignore) PurgeArbiters(static (w, a, b) => !w.LayersCollide(a.m_Layer, b.m_Layer));
@@ -178,12 +179,53 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     /// <summary>
     /// Pairs the tree keeps for the narrow phase: two bodies that are never dynamic make no contacts, so level
-    /// geometry, hit boxes and controllers make no pairs among themselves.
+    /// geometry, hit boxes and controllers make no pairs among themselves; a trigger makes no contacts (its overlaps
+    /// are our own queries), and neither do two layers the matrix keeps apart. A pair this turns away is never
+    /// looked at again while its shapes stay where they are in the tree, so whatever can make it pass later (a
+    /// trigger made solid, a layer change, layers let collide again) puts the shapes back through the tree's pair
+    /// search.
     /// </summary>
     static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        if (a is IColliderShape { NeverDynamic: true } && b is IColliderShape { NeverDynamic: true }) return false;
+        if (a is IColliderShape sa && b is IColliderShape sb)
+        {
+            int pa = sa.Pair, pb = sb.Pair;
+            if ((pa & pb & PairBits.NeverDynamic) != 0 || ((pa | pb) & PairBits.Trigger) != 0) return false;
+            var w = sa.World;
+            if (w != null && (w.m_LayerCollides[pa & PairBits.Layer] & (1u << (pb & PairBits.Layer))) == 0) return false;
+        }
         return World.DefaultDynamicTreeFilter(a, b);
+    }
+
+    /// <summary>Set when two layers are let collide again: the tree's pairs are searched anew before the next step.</summary>
+    bool m_TreePairsStale;
+
+    /// <summary>Searches a collider's shapes' pairs anew, after a change that lets the tree filter pass more of them.</summary>
+    void RefreshTreePairs(Collider c)
+    {
+        var tree = m_World.DynamicTree;
+        var shapes = c.m_Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+            if (shapes[i].RigidBody != null) tree.Update(shapes[i]);
+    }
+
+    /// <summary>Copies a collider's layer and trigger flag onto its shapes, for the tree's pair filter.</summary>
+    static void NotePairBits(Collider c)
+    {
+        var shapes = c.m_Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            if (shapes[i] is not IColliderShape cs) continue;
+            cs.Pair = (cs.Pair & PairBits.NeverDynamic) | (c.m_Layer & PairBits.Layer) | (c.m_IsTrigger ? PairBits.Trigger : 0);
+        }
+    }
+
+    void RefreshStaleTreePairs()
+    {
+        if (!m_TreePairsStale) return;
+        m_TreePairsStale = false;
+        // Setting the filter makes the tree search all its pairs again.
+        m_World.DynamicTree.Filter = s_TreeFilter;
     }
 
     sealed class PairFilter : IBroadPhaseFilter

@@ -10,10 +10,20 @@ internal interface IColliderShape
     Collider Owner { get; }
     int TriangleIndex { get; }
     /// <summary>
-    /// Set while the shape is out of the tree: its body has no rigid body (a collider's static body or a
-    /// controller's kinematic one), so it stays non-dynamic for as long as the shape is in the tree.
+    /// What the tree's pair filter needs, kept on the shape so that it reads no collider: the owner's layer (low
+    /// five bits), <see cref="PairBits.Trigger"/> and <see cref="PairBits.NeverDynamic"/> (set while the shape is out
+    /// of the tree: its body has no rigid body, a collider's static body or a controller's kinematic one, so it stays
+    /// non-dynamic for as long as the shape is in the tree). Kept up to date by the world in <see cref="World"/>.
     /// </summary>
-    bool NeverDynamic { get; set; }
+    int Pair { get; set; }
+    PhysicsWorld? World { get; set; }
+}
+
+internal static class PairBits
+{
+    public const int Layer = 31;
+    public const int Trigger = 1 << 5;
+    public const int NeverDynamic = 1 << 6;
 }
 
 internal sealed class OwnedBoxShape : BoxShape, IColliderShape
@@ -21,7 +31,8 @@ internal sealed class OwnedBoxShape : BoxShape, IColliderShape
     public OwnedBoxShape(Collider owner, JVector size) : base(size) { Owner = owner; }
     public Collider Owner { get; }
     public int TriangleIndex => -1;
-    public bool NeverDynamic { get; set; }
+    public int Pair { get; set; }
+    public PhysicsWorld? World { get; set; }
 }
 
 internal sealed class OwnedSphereShape : SphereShape, IColliderShape
@@ -29,7 +40,8 @@ internal sealed class OwnedSphereShape : SphereShape, IColliderShape
     public OwnedSphereShape(Collider owner, float radius) : base(radius) { Owner = owner; }
     public Collider Owner { get; }
     public int TriangleIndex => -1;
-    public bool NeverDynamic { get; set; }
+    public int Pair { get; set; }
+    public PhysicsWorld? World { get; set; }
 }
 
 internal sealed class OwnedCapsuleShape : CapsuleShape, IColliderShape
@@ -37,7 +49,8 @@ internal sealed class OwnedCapsuleShape : CapsuleShape, IColliderShape
     public OwnedCapsuleShape(Collider owner, float radius, float length) : base(radius, length) { Owner = owner; }
     public Collider Owner { get; }
     public int TriangleIndex => -1;
-    public bool NeverDynamic { get; set; }
+    public int Pair { get; set; }
+    public PhysicsWorld? World { get; set; }
 
     /// <summary>Closed-form ray test (the generic one is an order of magnitude slower).</summary>
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
@@ -97,7 +110,8 @@ internal sealed class OwnedTransformedShape : TransformedShape, IColliderShape
         : base(inner, translation, rotation) { Owner = owner; }
     public Collider Owner { get; }
     public int TriangleIndex => -1;
-    public bool NeverDynamic { get; set; }
+    public int Pair { get; set; }
+    public PhysicsWorld? World { get; set; }
 }
 
 internal sealed class OwnedTriangleShape : TriangleShape, IColliderShape
@@ -105,7 +119,8 @@ internal sealed class OwnedTriangleShape : TriangleShape, IColliderShape
     public OwnedTriangleShape(Collider owner, TriangleMesh mesh, int index) : base(mesh, index) { Owner = owner; }
     public Collider Owner { get; }
     public int TriangleIndex => Index;
-    public bool NeverDynamic { get; set; }
+    public int Pair { get; set; }
+    public PhysicsWorld? World { get; set; }
 
     /// <summary>
     /// Front-face ray test that counts points on an edge as inside, so that a ray along the seam of two

@@ -164,6 +164,48 @@ public class EventTests
         Assert.Contains("texit Moved", probe.Log.Select(l => l[..l.IndexOf(" @", StringComparison.Ordinal)]));
     }
 
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, 1f)]
+    [InlineData(false, 12f)]
+    public void A_moving_trigger_sweeping_past_a_row_of_movers_enters_and_leaves_each_once(bool levelGeometryOnTheirLayer, float clawSize)
+    {
+        using var s = new SimScene();
+        for (int i = 0; i < 32; i++) Engine.Physics.IgnoreLayerCollision(10, i);
+        Engine.Physics.IgnoreLayerCollision(10, 11, false);
+        SimScene.Ground();
+        if (levelGeometryOnTheirLayer) SimScene.Box("Post", new Vector3(0, 8, 5), Vector3.One, 11);
+        var probes = new List<EventProbe>();
+        for (int i = 0; i < 21; i++)
+        {
+            var ball = SimScene.Ball("Ball" + i, new Vector3(-20 + 2 * i, 2, 0), 0.25f, 11);
+            ball.UseGravity = false;
+            probes.Add(ball.SceneObject.AddComponent<EventProbe>());
+        }
+        // Long enough to span many cells of any grid the triggers look things up in.
+        var slab = SimScene.Box("Slab", new Vector3(5, 2, 0.5f), new Vector3(36, 0.2f, 0.2f), 11);
+        slab.AddComponent<Rigidbody>().IsKinematic = true;
+        probes.Add(slab.AddComponent<EventProbe>());
+        var claw = SimScene.Box("Claw", new Vector3(-30, 2, 0), new Vector3(clawSize, 1, clawSize), 10);
+        claw.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var clawProbe = claw.AddComponent<EventProbe>();
+        for (int step = 0; step <= 600; step++)
+        {
+            claw.Transform.Position = new Vector3(-30 + 0.1f * step, 2, 0);
+            s.Step();
+        }
+        foreach (var p in probes)
+        {
+            Assert.Equal(1, p.TriggerEnter);
+            Assert.Equal(1, p.TriggerExit);
+            // The claw's width and the other's along the sweep, at 0.1 a step.
+            int expected = (int)MathF.Round((clawSize + (p.SceneObject.Name == "Slab" ? 36f : 0.5f)) / 0.1f);
+            Assert.InRange(p.TriggerStay, expected - 2, expected + 1);
+        }
+        Assert.Equal(22, clawProbe.TriggerEnter);
+        Assert.Equal(22, clawProbe.TriggerExit);
+    }
+
     [Fact]
     public void A_static_collider_given_a_rigid_body_later_falls_and_lands_on_the_ground()
     {

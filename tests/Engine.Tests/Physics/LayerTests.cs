@@ -97,4 +97,38 @@ public class LayerTests
         s.Step(30);
         Assert.True(ball.Transform.Position.Y < 0f, "dropped through once on the dead layer");
     }
+
+    [Theory]
+    [InlineData("trigger made solid")]
+    [InlineData("layer changed")]
+    [InlineData("layers let collide again")]
+    public void A_collider_kept_apart_from_a_resting_body_touches_it_once_nothing_keeps_them_apart(string change)
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        Engine.Physics.IgnoreLayerCollision(0, 10);
+        var ball = SimScene.Ball("Ball", new Vector3(0, 0.5f, 0));
+        var probe = ball.SceneObject.AddComponent<EventProbe>();
+        // A slab cutting into the ball's side, which nothing but the change below keeps from pushing it.
+        var slab = SimScene.Box("Slab", new Vector3(0.45f, 0.5f, 0), new Vector3(0.2f, 1f, 1f), change == "trigger made solid" ? 0 : 10);
+        var slabCollider = slab.GetComponent<BoxCollider>()!;
+        if (change == "trigger made solid")
+        {
+            // A trigger from the time it joins the simulation.
+            slabCollider.Enabled = false;
+            slabCollider.IsTrigger = true;
+            slabCollider.Enabled = true;
+        }
+        s.Step(5);
+        Assert.DoesNotContain(probe.Log, l => l.StartsWith("enter Slab", StringComparison.Ordinal));
+        switch (change)
+        {
+            case "trigger made solid": slabCollider.IsTrigger = false; break;
+            case "layer changed": slab.Layer = 0; break;
+            default: Engine.Physics.IgnoreLayerCollision(0, 10, false); break;
+        }
+        s.Step(5);
+        Assert.Contains(probe.Log, l => l.StartsWith("enter Slab", StringComparison.Ordinal));
+        Assert.True(ball.Transform.Position.X < -0.05f, "pushed away from the slab");
+    }
 }

@@ -1,0 +1,139 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Engine;
+
+/// <summary>
+/// The shapes in the simulation hashed once per step, after it, into a grid of square cells over their world bounds
+/// on the ground plane, so that triggers find what overlaps them without walking the tree for each one.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    const float GridCell = 2f;
+    const float InvGridCell = 1f / GridCell;
+    /// <summary>A shape over more cells than this (level geometry, a large zone) is tested by every query instead.</summary>
+    const int GridMaxCells = 16;
+    /// <summary>Bounds this far out are not put in cells.</summary>
+    const float GridReach = 1e6f;
+
+    RigidBodyShape[] m_GridShapes = new RigidBodyShape[256];
+    /// <summary>Per gridded shape: its first and last cell along X and Z.</summary>
+    int[] m_GridRange = new int[1024];
+    int[] m_GridSeen = new int[256];
+    int m_GridCount, m_GridStamp;
+    int[] m_GridStart = new int[257];
+    int[] m_GridEntries = new int[512];
+    int m_GridMask;
+    readonly List<RigidBodyShape> m_WideShapes = new(16);
+
+    static bool CellRange(in JBoundingBox box, out int x0, out int x1, out int z0, out int z1)
+    {
+        x0 = x1 = z0 = z1 = 0;
+        // Written so that bounds that are not numbers fail too.
+        if (!(box.Min.X > -GridReach && box.Max.X < GridReach && box.Min.Z > -GridReach && box.Max.Z < GridReach)) return false;
+        x0 = (int)MathF.Floor(box.Min.X * InvGridCell);
+        x1 = (int)MathF.Floor(box.Max.X * InvGridCell);
+        z0 = (int)MathF.Floor(box.Min.Z * InvGridCell);
+        z1 = (int)MathF.Floor(box.Max.Z * InvGridCell);
+        return x1 >= x0 && z1 >= z0;
+    }
+
+    static int CellHash(int x, int z, int mask) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u)) & mask;
+
+    /// <summary>Hashes every shape in the tree into the grid (the wide ones into their own list).</summary>
+    void IndexShapes()
+    {
+        m_WideShapes.Clear();
+        var proxies = m_World.DynamicTree.Proxies.Elements;
+        if (m_GridShapes.Length < proxies.Length)
+        {
+            int size = Math.Max(proxies.Length, m_GridShapes.Length * 2);
+            Array.Resize(ref m_GridShapes, size);
+            Array.Resize(ref m_GridRange, size * 4);
+            Array.Resize(ref m_GridSeen, size);
+        }
+        int n = 0, entries = 0;
+        var range = m_GridRange;
+        for (int i = 0; i < proxies.Length; i++)
+        {
+            if (proxies[i] is not RigidBodyShape s) continue;
+            var box = s.WorldBoundingBox;
+            if (!CellRange(box, out int x0, out int x1, out int z0, out int z1)) { m_WideShapes.Add(s); continue; }
+            long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+            if (cells > GridMaxCells) { m_WideShapes.Add(s); continue; }
+            m_GridShapes[n] = s;
+            range[4 * n] = x0; range[4 * n + 1] = x1; range[4 * n + 2] = z0; range[4 * n + 3] = z1;
+            entries += (int)cells;
+            n++;
+        }
+        m_GridCount = n;
+        int buckets = 64;
+        while (buckets < 2 * entries) buckets <<= 1;
+        if (m_GridStart.Length < buckets + 1) m_GridStart = new int[buckets + 1];
+        if (m_GridEntries.Length < entries) m_GridEntries = new int[Math.Max(entries, m_GridEntries.Length * 2)];
+        int mask = buckets - 1;
+        m_GridMask = mask;
+        var start = m_GridStart;
+        Array.Clear(start, 0, buckets + 1);
+        // Counted, summed, then filled: each bucket's entries in the order of the shapes.
+        for (int k = 0; k < n; k++)
+            for (int x = range[4 * k]; x <= range[4 * k + 1]; x++)
+                for (int z = range[4 * k + 2]; z <= range[4 * k + 3]; z++)
+                    start[CellHash(x, z, mask) + 1]++;
+        for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
+        var fill = m_GridEntries;
+        for (int k = 0; k < n; k++)
+            for (int x = range[4 * k]; x <= range[4 * k + 1]; x++)
+                for (int z = range[4 * k + 2]; z <= range[4 * k + 3]; z++)
+                    fill[start[CellHash(x, z, mask)]++] = k;
+        // Filling moved each start to the next bucket's: move them back.
+        for (int b = buckets; b > 0; b--) start[b] = start[b - 1];
+        start[0] = 0;
+    }
+
+    /// <summary>The indexed shapes whose world bounds meet <paramref name="box"/> (the same test as a tree query's leaves).</summary>
+    void QueryShapes(in JBoundingBox box, List<IDynamicTreeProxy> into)
+    {
+        var shapes = m_GridShapes;
+        if (!CellRange(box, out int x0, out int x1, out int z0, out int z1) || (long)(x1 - x0 + 1) * (z1 - z0 + 1) > GridMaxCells)
+        {
+            for (int i = 0; i < m_GridCount; i++)
+                if (!JBoundingBox.Disjoint(shapes[i].WorldBoundingBox, box)) into.Add(shapes[i]);
+        }
+        else
+        {
+            if (++m_GridStamp == int.MaxValue)
+            {
+                Array.Clear(m_GridSeen);
+                m_GridStamp = 1;
+            }
+            int stamp = m_GridStamp, mask = m_GridMask;
+            var start = m_GridStart; var entries = m_GridEntries; var seen = m_GridSeen;
+            for (int x = x0; x <= x1; x++)
+            {
+                for (int z = z0; z <= z1; z++)
+                {
+                    int b = CellHash(x, z, mask);
+                    for (int e = start[b], end = start[b + 1]; e < end; e++)
+                    {
+                        int k = entries[e];
+                        if (seen[k] == stamp) continue;
+                        seen[k] = stamp;
+                        if (!JBoundingBox.Disjoint(shapes[k].WorldBoundingBox, box)) into.Add(shapes[k]);
+                    }
+                }
+            }
+        }
+        for (int i = 0; i < m_WideShapes.Count; i++)
+            if (!JBoundingBox.Disjoint(m_WideShapes[i].WorldBoundingBox, box)) into.Add(m_WideShapes[i]);
+    }
+
+    /// <summary>Lets go of the indexed shapes, so that nothing removed stays referenced until the next step.</summary>
+    void ClearIndexedShapes()
+    {
+        Array.Clear(m_GridShapes, 0, m_GridCount);
+        m_GridCount = 0;
+        m_WideShapes.Clear();
+    }
+}
