@@ -69,7 +69,7 @@ public sealed class WaveLoad
 
     // The load's own warm-up: more copies than the fight ever holds at once are made and put through a first life
     // before the steady frames, so that those take every monster, shot and effect from the pools.
-    const int WarmPerKind = 48, WarmSparks = 1000, WarmShots = 100, WarmFew = 24, WarmTips = 48;
+    const int WarmPerKind = 48, WarmSparks = 1000, WarmShots = 100, WarmFew = 24, WarmTips = 96;
     static readonly Vector3 ParkAt = new(0f, -500f, 0f);
     readonly List<VdEnemyBase> m_Warm = new();
     int m_WarmFrames = -1;
@@ -87,11 +87,6 @@ public sealed class WaveLoad
             if (shot is SceneObject o && o.GetComponent<VdAmmoBase>()?.m_VFX.Impact is { } impact) Park(impact, WarmFew);
         }
         for (int i = 0; i < WarmShots; i++) Fire();
-        foreach (var tips in SceneObject.FindObjectsOfType<Vardon.HUD.HUDItemTips>())
-        {
-            if (tips.m_Tip == null) continue;
-            for (int i = 0; i < WarmTips; i++) ObjectPool.Spawn(tips.m_Tip.SceneObject, tips.Transform.Position, Quaternion.Identity, tips.Transform)?.SetActive(true);
-        }
         for (int kind = 0; kind < EnemyTemplates.Kinds.Length; kind++)
         {
             for (int i = 0; i < WarmPerKind; i++)
@@ -101,6 +96,50 @@ public sealed class WaveLoad
             }
         }
         m_WarmFrames = 0;
+    }
+
+    // More tips than ever show at once, so the pool holds copies for the longest burst of notices.
+    static void WarmTip(Vardon.HUD.HUDItemTips tips) =>
+        ObjectPool.Spawn(tips.m_Tip!.SceneObject, tips.Transform.Position, Quaternion.Identity, tips.Transform)?.SetActive(true);
+
+    // Every tip, live or pooled, joins and lays out a long text of many lines once, so that its buffers hold room
+    // for the longest batch of notices; then it shows its own text again.
+    static void WarmTipText(Vardon.HUD.HUDTip tip)
+    {
+        var label = tip.m_Content;
+        if (label == null) return;
+        var shown = label.Text;
+        tip.Clear();
+        for (int i = 0; i < 40; i++) tip.Add("-0000000");
+        _ = label.Layout;
+        label.Text = shown;
+    }
+
+    // Every label of the scene, the pooled name bars' included, gets its layout once the warm-up copies are back in
+    // the pools: a bar first shown in a steady frame would make it there.
+    const int LabelWarmFrame = 900;
+    int m_Frames;
+
+    static void WarmLabels()
+    {
+        foreach (var tips in SceneObject.FindObjectsOfType<Vardon.HUD.HUDItemTips>())
+        {
+            if (tips.m_Tip == null) continue;
+            for (int i = 0; i < WarmTips; i++) WarmTip(tips);
+        }
+        foreach (var tip in SceneObject.FindObjectsOfType<Vardon.HUD.HUDTip>(true)) WarmTipText(tip);
+        foreach (var label in SceneObject.FindObjectsOfType<Engine.UI.Label>(true)) _ = label.Layout;
+    }
+
+    // Every shot copy is in flight now: each is told once to pass a tower by, as a tower's own shots are, so that the
+    // collision manager holds its list of partners before the steady frames (the pair is given back when it lands).
+    void WarmIgnoredPairs()
+    {
+        Collider? tower = null;
+        foreach (var t in m_Towers) tower ??= t.GetComponentInChildren<VdWTurret>()?.m_IgnorCollider;
+        if (tower == null) return;
+        foreach (var ammo in SceneObject.FindObjectsOfType<VdAmmoBase>())
+            if (ammo.SceneObject.ActiveInHierarchy) ammo.IgnoreCollider(tower);
     }
 
     void Park(EngineObject template, int count)
@@ -113,7 +152,9 @@ public sealed class WaveLoad
     // it is tried again the next frame); their bodies go back to the pool later.
     void EndWarmUp()
     {
-        if (m_WarmFrames < 0 || ++m_WarmFrames < 3) return;
+        if (m_WarmFrames < 0) return;
+        if (++m_WarmFrames == 2) WarmIgnoredPairs();
+        if (m_WarmFrames < 3) return;
         if (m_WarmFrames == 3)
         {
             var effects = new HashSet<EngineObject>();
@@ -194,6 +235,7 @@ public sealed class WaveLoad
     public void Frame()
     {
         EndWarmUp();
+        if (++m_Frames == LabelWarmFrame) WarmLabels();
         for (int i = 0; i < Enemies; i++)
         {
             if (Alive(i)) continue;
