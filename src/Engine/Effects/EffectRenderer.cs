@@ -11,7 +11,7 @@ public enum EffectBlend { Alpha, Additive }
 /// </summary>
 public abstract class EffectRenderer : Behaviour
 {
-    MaterialPropertyBlock? m_Block;
+    MaterialPropertyBlock? m_Block, m_SpareBlock;
 
     public Material Material { get; set; } = new("Effect") { Transparent = true, Lit = false };
     public EffectBlend Blend { get; set; } = EffectBlend.Alpha;
@@ -21,7 +21,7 @@ public abstract class EffectRenderer : Behaviour
     [NonSerialized] Material? m_OwnMaterial;
 
     /// <summary>Stores a copy of the block's values for this renderer (null clears them).</summary>
-    public void SetPropertyBlock(MaterialPropertyBlock? block) => MaterialPropertyBlock.Store(ref m_Block, block, this);
+    public void SetPropertyBlock(MaterialPropertyBlock? block) => MaterialPropertyBlock.Store(ref m_Block, ref m_SpareBlock, block, this);
 
     public MaterialPropertyBlock? GetPropertyBlock() => m_Block;
 

@@ -89,11 +89,21 @@ public sealed class MaterialPropertyBlock
     /// <summary>The renderer whose stored copy this is (copies of a renderer must not write into it).</summary>
     internal object? Owner;
 
-    /// <summary>Stores a copy of <paramref name="block"/> for <paramref name="owner"/> in <paramref name="slot"/>, reusing its own copy.</summary>
-    internal static void Store(ref MaterialPropertyBlock? slot, MaterialPropertyBlock? block, object owner)
+    /// <summary>
+    /// Stores a copy of <paramref name="block"/> for <paramref name="owner"/> in <paramref name="slot"/>, reusing its own
+    /// copy. A cleared copy waits in <paramref name="spare"/>, so values that go and come again (a hit flash) allocate nothing.
+    /// </summary>
+    internal static void Store(ref MaterialPropertyBlock? slot, ref MaterialPropertyBlock? spare, MaterialPropertyBlock? block, object owner)
     {
-        if (block == null || block.IsEmpty) { slot = null; return; }
-        if (slot == null || slot.Owner != owner) slot = new MaterialPropertyBlock { Owner = owner };
+        if (block == null || block.IsEmpty)
+        {
+            if (slot != null && slot.Owner == owner) spare = slot;
+            slot = null;
+            return;
+        }
+        if (slot == null || slot.Owner != owner)
+            slot = spare != null && spare.Owner == owner ? spare : new MaterialPropertyBlock { Owner = owner };
+        spare = null;
         slot.CopyFrom(block);
     }
 
@@ -134,7 +144,7 @@ public sealed class MaterialPropertyBlock
 /// <summary>Draws a mesh with a material at its object's placement.</summary>
 public class MeshRenderer : Behaviour
 {
-    MaterialPropertyBlock? m_Block;
+    MaterialPropertyBlock? m_Block, m_SpareBlock;
 
     public Mesh? Mesh { get; set; }
     public Material Material { get; set; } = new();
@@ -145,7 +155,7 @@ public class MeshRenderer : Behaviour
     internal override void OnDisableInternal() => RenderWorld.Of(SceneObject.m_Runtime).Remove(this);
 
     /// <summary>Stores a copy of the block's values for this renderer (null clears them); later edits of the block need another call.</summary>
-    public void SetPropertyBlock(MaterialPropertyBlock? block) => MaterialPropertyBlock.Store(ref m_Block, block, this);
+    public void SetPropertyBlock(MaterialPropertyBlock? block) => MaterialPropertyBlock.Store(ref m_Block, ref m_SpareBlock, block, this);
 
     /// <summary>This renderer's stored values (null when none are set).</summary>
     public MaterialPropertyBlock? GetPropertyBlock() => m_Block;

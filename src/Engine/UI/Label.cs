@@ -65,7 +65,7 @@ public sealed class Label : Graphic
     public void SetText(ReadOnlySpan<char> text)
     {
         if (TextSpan.SequenceEqual(text)) return;
-        if (m_Chars == null || m_Chars.Length < text.Length) m_Chars = new char[Math.Max(text.Length, 16)];
+        if (m_Chars == null || m_Chars.Length < text.Length) m_Chars = new char[Math.Max(text.Length, Math.Max(16, (m_Chars?.Length ?? 0) * 2))];
         text.CopyTo(m_Chars);
         m_CharCount = text.Length;
         m_Text = text.Length == 0 ? "" : null;

@@ -85,11 +85,25 @@ public class Inventory
         }
         if (!forceAdd && !CanAdd(cfg.weight * count))
         {
-            EventHandler.ExecuteEvent(EventName.ShowTips, string.Format(CultureInfo.InvariantCulture,
-                "{0}," + Tr("未能获得") + ":{1}*{2}", Tr("背包容量不足"), cfg.GetName(), Math.Max(count, 1)));
+            EventHandler.ExecuteEvent(EventName.ShowTips, FullBagTip(cfg.GetName(), Math.Max(count, 1)));
             return null;
         }
         return AddItemBase(id, count, cfg, showTips);
+    }
+
+    // The refusal of a full bag, kept per name and count: a full bag beside ores refuses the same few drops again
+    // and again. A text made in another display language is made anew.
+    readonly Dictionary<(string Name, int Count), (string Full, string NotGot, string Text)> m_FullBagTips = new();
+
+    string FullBagTip(string name, int count)
+    {
+        string full = Tr("背包容量不足"), notGot = Tr("未能获得");
+        if (m_FullBagTips.TryGetValue((name, count), out var kept) && ReferenceEquals(kept.Full, full) && ReferenceEquals(kept.NotGot, notGot))
+            return kept.Text;
+        var text = string.Format(CultureInfo.InvariantCulture, "{0}," + notGot + ":{1}*{2}", full, name, count);
+        if (m_FullBagTips.Count >= 64) m_FullBagTips.Clear();
+        m_FullBagTips[(name, count)] = (full, notGot, text);
+        return text;
     }
 
     /// <summary>Adds a list all or nothing: unless forced, refused whole with a tip naming every entry when it does not fit.</summary>

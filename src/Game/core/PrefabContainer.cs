@@ -79,7 +79,11 @@ public class PrefabContainer : EngineObject
     public EngineObject? GetPrefab(string name)
     {
         if (name == null) return null;
-        return m_Dict.TryGetValue(name.ToLowerInvariant(), out var t) ? t : null;
+        // Lower-cased into the stack: characters spawn their name bars by name every time they are enabled.
+        if (name.Length > 256) return m_Dict.TryGetValue(name.ToLowerInvariant(), out var found) ? found : null;
+        Span<char> lower = stackalloc char[name.Length];
+        name.AsSpan().ToLowerInvariant(lower);
+        return m_Dict.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(lower, out var t) ? t : null;
     }
 
     public SceneObject? GetPrefab(string name, Vector3 position, Quaternion rotation, Transform? parent) =>

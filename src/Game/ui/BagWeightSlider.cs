@@ -65,6 +65,16 @@ public class BagWeightSlider : Behaviour
         float shown = (float)Math.Round(carried, 3, MidpointRounding.ToEven);
         if (shown == m_ShownWeight && max == m_ShownMax) return;
         (m_ShownWeight, m_ShownMax) = (shown, max);
-        m_WeightNum.Text = shown.ToString(CultureInfo.InvariantCulture) + "/" + max.ToString(CultureInfo.InvariantCulture);
+        WriteWeight(shown, max);
+    }
+
+    // "carried/max" written into the label's own characters: the load changes with every pick-up.
+    void WriteWeight(float shown, int max)
+    {
+        Span<char> text = stackalloc char[64];
+        if (!shown.TryFormat(text, out int n, default, CultureInfo.InvariantCulture)) return;
+        text[n++] = '/';
+        if (!max.TryFormat(text[n..], out int m, default, CultureInfo.InvariantCulture)) return;
+        m_WeightNum!.SetText(text[..(n + m)]);
     }
 }

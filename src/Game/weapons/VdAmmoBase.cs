@@ -58,7 +58,8 @@ public class VdAmmoBase : Behaviour, VdAmmoEmitter
 
     [NonSerialized] protected readonly List<Collider> m_IgnoreColliders = new();
     // Every pair this shot was told to ignore, given back to the physics when it is pooled.
-    [NonSerialized] readonly List<(Collider Own, Collider Other)> m_Ignored = new();
+    // Room for a few pairs from the start: the first shot a tower fires from a copy adds one.
+    [NonSerialized] readonly List<(Collider Own, Collider Other)> m_Ignored = new(4);
     [NonSerialized] protected CharacterBase? m_Attacker;
     [NonSerialized] Collider? m_SpentOn;
     [NonSerialized] bool m_Spent;

@@ -36,6 +36,36 @@ public sealed class MaterialPropertyTests : IDisposable
     }
 
     [Fact]
+    public void Values_cleared_and_set_again_reuse_the_renderers_own_copy_and_a_copy_of_the_renderer_keeps_its_own()
+    {
+        var a = Renderer(Color.Grey);
+        var block = new MaterialPropertyBlock();
+        block.SetFloat("_DamageFX", 1f);
+        a.SetPropertyBlock(block);
+        a.SetPropertyBlock(null);
+        a.SetPropertyBlock(block);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            a.SetPropertyBlock(null);
+            block.SetFloat("_DamageFX", i);
+            a.SetPropertyBlock(block);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(9f, a.GetPropertyBlock()!.GetFloat("_DamageFX"));
+
+        a.SetPropertyBlock(null);
+        Assert.Null(a.GetPropertyBlock());
+        var copy = SceneObject.Instantiate(a.SceneObject).GetComponent<MeshRenderer>()!;
+        block.SetFloat("_DamageFX", 5f);
+        copy.SetPropertyBlock(block);
+        block.SetFloat("_DamageFX", 7f);
+        a.SetPropertyBlock(block);
+        Assert.Equal(5f, copy.GetPropertyBlock()!.GetFloat("_DamageFX"));
+        Assert.Equal(7f, a.GetPropertyBlock()!.GetFloat("_DamageFX"));
+    }
+
+    [Fact]
     public void Floats_colours_vectors_and_textures_keep_their_values_and_copy_with_the_material()
     {
         var tex = new Texture(4, 2, "Stripes");

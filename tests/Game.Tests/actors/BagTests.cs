@@ -53,6 +53,16 @@ public sealed class BagTests : IDisposable
     }
 
     [Fact]
+    public void A_full_bag_refuses_the_same_drop_again_with_the_same_tip_made_once()
+    {
+        Carry(1000f);
+        for (int i = 0; i < 3; i++) Assert.Null(m_Bag.AddItem(Wood, 2, true, false));
+        Assert.Null(m_Bag.AddItem(Wood, 3, true, false));
+        Assert.Equal(new[] { Prefix + "木材*2", Prefix + "木材*2", Prefix + "木材*2", Prefix + "木材*3" }, W.Tips);
+        Assert.Same(W.Tips[0], W.Tips[2]);
+    }
+
+    [Fact]
     public void A_weightless_item_fits_a_full_bag()
     {
         Carry(1000f);

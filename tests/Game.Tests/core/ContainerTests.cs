@@ -27,6 +27,11 @@ public sealed class ContainerTests : IDisposable
         c.InitDictionary();
         Assert.Equal(found ? bar : null, c.GetPrefab(name));
         Assert.Null(c.GetPrefab(null!));
+        // Looked up without a new string each time.
+        c.GetPrefab(name);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        c.GetPrefab(name);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

@@ -40,8 +40,15 @@ public static class EnemyTemplates
     public static PrefabContainer CreateContainer(WeaponTemplates.Set? weapons = null)
     {
         weapons ??= WeaponTemplates.Build();
-        return new EnemyContainer("Enemies", null, Kinds.Select(k => (EngineObject?)new Template(k.Name, o => BuildMonster(o, k, weapons))).ToArray());
+        var effects = SharedEffects();
+        return new EnemyContainer("Enemies", null, Kinds.Select(k => (EngineObject?)new Template(k.Name, o => BuildMonster(o, k, weapons, effects))).ToArray());
     }
+
+    /// <summary>The blood and explosion templates every monster of one container spawns, so their copies share one pool.</summary>
+    sealed record Effects(EngineObject Blood, EngineObject Explosion);
+
+    static Effects SharedEffects() =>
+        new(Effect("Blood", new Color(0.6f, 0.05f, 0.05f), 0.3f, 1f), Effect("Explosion", new Color(1f, 0.6f, 0.1f), 2.5f, 0.6f));
 
     public static EngineObject CreateFindIndicate() => new Template(FindIndicateName, o =>
     {
@@ -106,7 +113,9 @@ public static class EnemyTemplates
     public static void BuildMonster(SceneObject o, Kind kind) => BuildMonster(o, kind, null);
 
     /// <summary>Builds a monster of the kind into <paramref name="o"/>, its spit taken from <paramref name="weapons"/>.</summary>
-    public static void BuildMonster(SceneObject o, Kind kind, WeaponTemplates.Set? weapons)
+    public static void BuildMonster(SceneObject o, Kind kind, WeaponTemplates.Set? weapons) => BuildMonster(o, kind, weapons, SharedEffects());
+
+    static void BuildMonster(SceneObject o, Kind kind, WeaponTemplates.Set? weapons, Effects effects)
     {
         float s = kind.Scale;
         // Doors and level triggers know monsters by this tag.
@@ -146,8 +155,8 @@ public static class EnemyTemplates
         e.m_WeaponSetting.WeaponGrip = grip.Transform;
         e.m_WeaponSetting.AssignedWeapon = Claw(kind.Ranged ? kind.Name + "_ShootingClaw" : kind.Name + "_Claw", kind.Ranged, weapons);
         e.m_VFX.MaxHitType = 2;
-        e.m_VFX.Blood = Effect("Blood", new Color(0.6f, 0.05f, 0.05f), 0.3f, 1f);
-        if (kind.Explodes) e.m_VFX.Explosion = Effect("Explosion", new Color(1f, 0.6f, 0.1f), 2.5f, 0.6f);
+        e.m_VFX.Blood = effects.Blood;
+        if (kind.Explodes) e.m_VFX.Explosion = effects.Explosion;
     }
 
     static void HitBox(string name, Transform parent, Vector3 at, float radius, bool aiming)

@@ -63,7 +63,107 @@ public sealed class WaveLoad
         shell.Player.SetHealth(property.MaxHealth);
         load.PlaceTowers();
         for (int i = 0; i < Enemies; i++) load.Replace(i);
+        load.PreWarm();
         return load;
+    }
+
+    // The load's own warm-up: more copies than the fight ever holds at once are made and put through a first life
+    // before the steady frames, so that those take every monster, shot and effect from the pools.
+    const int WarmPerKind = 48, WarmSparks = 1000, WarmShots = 100, WarmFew = 24, WarmTips = 96;
+    static readonly Vector3 ParkAt = new(0f, -500f, 0f);
+    readonly List<VdEnemyBase> m_Warm = new();
+    int m_WarmFrames = -1;
+
+    void PreWarm()
+    {
+        var weapons = m_Shell.Weapons;
+        Park(weapons.Effects["Impact_Spark"], WarmSparks);
+        foreach (var name in new[] { "Impact_Spit", "Impact_Explosion" }) Park(weapons.Effects[name], WarmFew);
+        // Shots nobody fired go back to the pool by themselves (out of flight time, or with no target).
+        foreach (var name in new[] { "Ammo_Shell", TowerTemplates.SparkName, EnemyTemplates.SpitName })
+        {
+            if (!weapons.Ammo.TryGetValue(name, out var shot)) continue;
+            Park(shot, WarmFew);
+            if (shot is SceneObject o && o.GetComponent<VdAmmoBase>()?.m_VFX.Impact is { } impact) Park(impact, WarmFew);
+        }
+        for (int i = 0; i < WarmShots; i++) Fire();
+        for (int kind = 0; kind < EnemyTemplates.Kinds.Length; kind++)
+        {
+            for (int i = 0; i < WarmPerKind; i++)
+            {
+                var e = Spawn(kind);
+                if (e != null) m_Warm.Add(e);
+            }
+        }
+        m_WarmFrames = 0;
+    }
+
+    // More tips than ever show at once, so the pool holds copies for the longest burst of notices.
+    static void WarmTip(Vardon.HUD.HUDItemTips tips) =>
+        ObjectPool.Spawn(tips.m_Tip!.SceneObject, tips.Transform.Position, Quaternion.Identity, tips.Transform)?.SetActive(true);
+
+    // Every tip, live or pooled, joins and lays out a long text of many lines once, so that its buffers hold room
+    // for the longest batch of notices; then it shows its own text again.
+    static void WarmTipText(Vardon.HUD.HUDTip tip)
+    {
+        var label = tip.m_Content;
+        if (label == null) return;
+        var shown = label.Text;
+        tip.Clear();
+        for (int i = 0; i < 40; i++) tip.Add("-0000000");
+        _ = label.Layout;
+        label.Text = shown;
+    }
+
+    // Every label of the scene, the pooled name bars' included, gets its layout once the warm-up copies are back in
+    // the pools: a bar first shown in a steady frame would make it there.
+    const int LabelWarmFrame = 900;
+    int m_Frames;
+
+    static void WarmLabels()
+    {
+        foreach (var tips in SceneObject.FindObjectsOfType<Vardon.HUD.HUDItemTips>())
+        {
+            if (tips.m_Tip == null) continue;
+            for (int i = 0; i < WarmTips; i++) WarmTip(tips);
+        }
+        foreach (var tip in SceneObject.FindObjectsOfType<Vardon.HUD.HUDTip>(true)) WarmTipText(tip);
+        foreach (var label in SceneObject.FindObjectsOfType<Engine.UI.Label>(true)) _ = label.Layout;
+    }
+
+    // Every shot copy is in flight now: each is told once to pass a tower by, as a tower's own shots are, so that the
+    // collision manager holds its list of partners before the steady frames (the pair is given back when it lands).
+    void WarmIgnoredPairs()
+    {
+        Collider? tower = null;
+        foreach (var t in m_Towers) tower ??= t.GetComponentInChildren<VdWTurret>()?.m_IgnorCollider;
+        if (tower == null) return;
+        foreach (var ammo in SceneObject.FindObjectsOfType<VdAmmoBase>())
+            if (ammo.SceneObject.ActiveInHierarchy) ammo.IgnoreCollider(tower);
+    }
+
+    void Park(EngineObject template, int count)
+    {
+        for (int i = 0; i < count; i++)
+            ObjectPool.Spawn(template, ParkAt + new Vector3(i % 32, 0f, i / 32) * 2f, Quaternion.Identity);
+    }
+
+    // The warm-up monsters fall once they have started and moved a little (one still appearing takes no hit yet:
+    // it is tried again the next frame); their bodies go back to the pool later.
+    void EndWarmUp()
+    {
+        if (m_WarmFrames < 0) return;
+        if (++m_WarmFrames == 2) WarmIgnoredPairs();
+        if (m_WarmFrames < 3) return;
+        if (m_WarmFrames == 3)
+        {
+            var effects = new HashSet<EngineObject>();
+            foreach (var e in m_Warm)
+                if (e.m_VFX.Explosion != null && effects.Add(e.m_VFX.Explosion)) Park(e.m_VFX.Explosion, WarmFew);
+        }
+        foreach (var e in m_Warm) e.Kill();
+        m_Warm.RemoveAll(e => e.isDead() || !e.SceneObject.ActiveInHierarchy);
+        if (m_Warm.Count == 0 || m_WarmFrames > 600) m_WarmFrames = -1;
     }
 
     void PlaceTowers()
@@ -134,6 +234,8 @@ public sealed class WaveLoad
     /// <summary>Replaces the dead, keeps the player standing and tops the shots up; call before each step.</summary>
     public void Frame()
     {
+        EndWarmUp();
+        if (++m_Frames == LabelWarmFrame) WarmLabels();
         for (int i = 0; i < Enemies; i++)
         {
             if (Alive(i)) continue;
@@ -153,16 +255,23 @@ public sealed class WaveLoad
 
     bool Launch()
     {
+        var copy = Fire();
+        if (copy == null) return false;
+        m_Shots[m_ShotCount++] = copy;
+        return true;
+    }
+
+    /// <summary>A shot of the player's at a monster of the load; null when none was fired.</summary>
+    SceneObject? Fire()
+    {
         var target = m_Enemies[m_Random.Next(Enemies)];
-        if (target == null) return false;
+        if (target == null) return null;
         var from = m_Shell.Player.Transform.Position + new Vector3(Range(-6f, 6f), 1.2f, Range(-6f, 6f));
         var d = target.AimPosition() - from;
         if (d.LengthSquared() < 1f) d = Vector3.UnitZ;
         var copy = ObjectPool.Spawn(m_Bullet, from, MathUtil.LookRotation(Vector3.Normalize(d), Vector3.UnitY));
-        if (copy == null) return false;
-        copy.GetComponent<VdAmmoBase>()!.Emitter(m_Shell.Player, 1, 1f, 0f);
-        m_Shots[m_ShotCount++] = copy;
-        return true;
+        copy?.GetComponent<VdAmmoBase>()!.Emitter(m_Shell.Player, 1, 1f, 0f);
+        return copy;
     }
 
     /// <summary>What is in the fight now: living monsters, standing towers, projectiles in flight (allocates).</summary>

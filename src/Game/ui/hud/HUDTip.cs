@@ -52,6 +52,21 @@ public class HUDTip : Behaviour
     public void Add(string var)
     {
         if (m_Content == null || m_Content.IsDestroyed) return;
-        m_Content.Text = m_Content.Text.Length == 0 ? var : m_Content.Text + "\n" + var;
+        if (m_Content.TextSpan.Length == 0) m_Content.Text = var;
+        else AddLine(var);
+    }
+
+    [NonSerialized] char[] m_Joined = Array.Empty<char>();
+
+    // A further line joined in a buffer the tip keeps: a batch of several notices makes no new string.
+    void AddLine(string line)
+    {
+        var shown = m_Content!.TextSpan;
+        int length = shown.Length + 1 + line.Length;
+        if (m_Joined.Length < length) m_Joined = new char[Math.Max(length, m_Joined.Length * 2)];
+        shown.CopyTo(m_Joined);
+        m_Joined[shown.Length] = '\n';
+        line.AsSpan().CopyTo(m_Joined.AsSpan(shown.Length + 1));
+        m_Content.SetText(m_Joined.AsSpan(0, length));
     }
 }

@@ -116,4 +116,33 @@ public sealed class EnemyWeaponTests : IDisposable
         var shot = (SceneObject)Set.Ammo[ammo];
         Assert.Equal(lobbed, VdEmitter.IsLobbed(shot.GetComponent<VdAmmoBase>()!));
     }
+
+    [Fact]
+    public void Shipped_monsters_of_every_kind_splat_blood_and_explode_from_one_pool()
+    {
+        VdEnemyBase Spawn(int kind, float x) =>
+            VdCenterSpawner.Spawn((2001 + kind) * 10 + 1, new Vector3(x, 0, 1), 1, null, Quaternion.Identity, "", null)!.GetComponent<VdEnemyBase>()!;
+        var bloater = Spawn(2, -2f);
+        var other = Spawn(2, 2f);
+        var walker = Spawn(0, 0f);
+        W.Step();
+        bloater.AppearOver();
+        walker.AppearOver();
+        var blood = bloater.m_VFX.Blood!;
+        Assert.Same(blood, other.m_VFX.Blood);
+        Assert.Same(blood, walker.m_VFX.Blood);
+        Assert.NotNull(bloater.m_VFX.Explosion);
+        Assert.Same(bloater.m_VFX.Explosion, other.m_VFX.Explosion);
+        Assert.Null(walker.m_VFX.Explosion);
+
+        // One monster's splat, back in the pool after its life, is the next monster's.
+        var hit = new DamageData();
+        hit.Set(1f, Vector3.Zero, false, Player, false, false);
+        bloater.ApplyDamage(hit);
+        W.Step(70);
+        Assert.Equal(1, ObjectPool.PooledCount(blood));
+        walker.ApplyDamage(hit);
+        Assert.Equal(0, ObjectPool.PooledCount(blood));
+        Assert.Single(walker.GetComponentsInChildren<VdLife>());
+    }
 }
