@@ -1,5 +1,8 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Engine;
 
@@ -78,7 +81,62 @@ public sealed class CharacterController : Collider
 
     internal override void CreateShapes(Vector3 relPos, Quaternion relRot, Vector3 scale, List<RigidBodyShape> into)
     {
-        into.Add(new OwnedCapsuleShape(this, SweepRadius, SweepHalfLength * 2f));
+        into.Add(new ControllerShape(this, SweepRadius, SweepHalfLength * 2f));
+    }
+
+    /// <summary>
+    /// The controller's capsule. The tree holds it with some room around it, so that a walk inside that room
+    /// leaves the tree as it is; its own bounds (which queries and the exact tests read) stay tight.
+    /// </summary>
+    internal sealed class ControllerShape : OwnedCapsuleShape, IDynamicTreeProxy
+    {
+        /// <summary>Room on each side: several frames of a running walk.</summary>
+        internal const float TreeRoom = 0.25f;
+
+        JBoundingBox m_Roomy;
+
+        public ControllerShape(Collider owner, float radius, float length) : base(owner, radius, length) { }
+
+        /// <summary>What the tree keeps: kept while it holds the tight bounds, else built anew around them.</summary>
+        JBoundingBox IDynamicTreeProxy.WorldBoundingBox
+        {
+            get
+            {
+                var tight = WorldBoundingBox;
+                if (!Holds(m_Roomy, tight))
+                {
+                    var room = new JVector(TreeRoom, TreeRoom, TreeRoom);
+                    m_Roomy = new JBoundingBox(tight.Min - room, tight.Max + room);
+                }
+                return m_Roomy;
+            }
+        }
+
+        static bool Holds(in JBoundingBox outer, in JBoundingBox inner) =>
+            inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Min.Z >= outer.Min.Z
+            && inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y && inner.Max.Z <= outer.Max.Z;
+    }
+
+    /// <summary>
+    /// Puts the controller's body at <paramref name="to"/>. Jitter's position write takes the shape out of its tree
+    /// and puts it back each time; while the capsule stays inside the room the tree holds for it, only the body and
+    /// its bounds change. A body with contacts takes the full write, which also clears them.
+    /// </summary>
+    static void PlaceBody(RigidBody jb, Vector3 to)
+    {
+        var world = jb.World;
+        if (jb.Contacts.Count > 0 || jb.Shapes.Count != 1 || jb.Shapes[0] is not ControllerShape shape || world == null)
+        {
+            jb.Position = to;
+            return;
+        }
+        jb.Data.Position = to;
+        shape.UpdateWorldBoundingBox();
+        var tree = world.DynamicTree;
+        int node = ((IDynamicTreeProxy)shape).NodePtr;
+        var nodes = tree.Nodes;
+        if ((uint)node >= (uint)nodes.Length || !nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape);
+        jb.SetActivationState(true);
     }
 
     /// <summary>Moves by <paramref name="motion"/> (world units) and returns where the capsule touched.</summary>
@@ -145,7 +203,7 @@ public sealed class CharacterController : Collider
 
         int stamp = Transform.s_PhysicsStamp;
         // Writing the body's place rebuilds it in Jitter's tree: only when it moved; it wakes either way.
-        if (result != start) body.Body.Position = result;
+        if (result != start) PlaceBody(body.Body, result);
         else body.Body.SetActivationState(true);
         body.LastGoodPosition = result;
         var t = Transform;
