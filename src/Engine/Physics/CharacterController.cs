@@ -86,7 +86,8 @@ public sealed class CharacterController : Collider
 
     /// <summary>
     /// The controller's capsule. The tree holds it with some room around it, so that a walk inside that room
-    /// leaves the tree as it is; its own bounds (which queries and the exact tests read) stay tight.
+    /// leaves the tree as it is. The room is handed out only while <see cref="PlaceBody"/> puts the shape back in
+    /// the tree: everywhere else (the step's pair tests, queries, the exact tests) its bounds stay tight.
     /// </summary>
     internal sealed class ControllerShape : OwnedCapsuleShape, IDynamicTreeProxy
     {
@@ -95,14 +96,21 @@ public sealed class CharacterController : Collider
 
         JBoundingBox m_Roomy;
 
+        /// <summary>Set while this thread's <see cref="PlaceBody"/> updates the tree.</summary>
+        [ThreadStatic] internal static bool s_Placing;
+
         public ControllerShape(Collider owner, float radius, float length) : base(owner, radius, length) { }
 
-        /// <summary>What the tree keeps: kept while it holds the tight bounds, else built anew around them.</summary>
+        /// <summary>
+        /// While placed: the roomy bounds, kept while they hold the tight ones, else built anew around them.
+        /// Otherwise the tight bounds.
+        /// </summary>
         JBoundingBox IDynamicTreeProxy.WorldBoundingBox
         {
             get
             {
                 var tight = WorldBoundingBox;
+                if (!s_Placing) return tight;
                 if (!Holds(m_Roomy, tight))
                 {
                     var room = new JVector(TreeRoom, TreeRoom, TreeRoom);
@@ -125,17 +133,22 @@ public sealed class CharacterController : Collider
     static void PlaceBody(RigidBody jb, Vector3 to)
     {
         var world = jb.World;
-        if (jb.Contacts.Count > 0 || jb.Shapes.Count != 1 || jb.Shapes[0] is not ControllerShape shape || world == null)
+        int node = jb.Shapes.Count == 1 && jb.Shapes[0] is ControllerShape only ? ((IDynamicTreeProxy)only).NodePtr : -1;
+        if (jb.Contacts.Count > 0 || world == null || (uint)node >= (uint)world.DynamicTree.Nodes.Length)
         {
             jb.Position = to;
             return;
         }
+        var shape = (ControllerShape)jb.Shapes[0];
         jb.Data.Position = to;
         shape.UpdateWorldBoundingBox();
         var tree = world.DynamicTree;
-        int node = ((IDynamicTreeProxy)shape).NodePtr;
-        var nodes = tree.Nodes;
-        if ((uint)node >= (uint)nodes.Length || !nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape);
+        if (!tree.Nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox))
+        {
+            ControllerShape.s_Placing = true;
+            try { tree.Update(shape); }
+            finally { ControllerShape.s_Placing = false; }
+        }
         jb.SetActivationState(true);
     }
 
