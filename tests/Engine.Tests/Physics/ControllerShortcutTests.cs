@@ -80,13 +80,17 @@ public class ControllerShortcutTests
                 Assert.True(exact == fast, $"{from} along {dir}: exact {exact} at {h.Distance}, closed form {fast} at {distance}");
                 if (!exact) continue;
                 hits++;
-                Assert.True(MathF.Abs(distance - h.Distance) < 2e-3f, $"{from} along {dir}: exact {h.Distance}, closed form {distance}");
+                Assert.True(MathF.Abs(distance - h.Distance) < 1e-3f, $"{from} along {dir}: exact {h.Distance}, closed form {distance}");
                 Assert.True(Vector3.Dot(normal, h.Normal) > 0.995f, $"{from} along {dir}: exact normal {h.Normal}, closed form {normal}");
-                if (MathF.Abs(normal.Y) > 0.05f || (MathF.Abs(normal.X) > 0.05f && MathF.Abs(normal.Z) > 0.05f)) edges++;
+                // Off every face normal: over the top edge or round a corner.
+                var ax = Vector3.Transform(Vector3.UnitX, box.Transform.Rotation);
+                var az = Vector3.Transform(Vector3.UnitZ, box.Transform.Rotation);
+                if (MathF.Abs(normal.Y) > 0.05f || (MathF.Abs(Vector3.Dot(normal, ax)) > 0.05f && MathF.Abs(Vector3.Dot(normal, az)) > 0.05f)) edges++;
             }
         }
         Assert.True(hits > 300, "hits: " + hits);
         Assert.True(edges > 30, "edge and corner hits: " + edges);
+        Assert.True(edges < hits - 100, "face hits: " + (hits - edges));
     }
 
     static float Range(Random rnd, float extent) => (float)(rnd.NextDouble() * 2 - 1) * extent;
