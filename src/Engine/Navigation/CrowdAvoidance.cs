@@ -34,8 +34,14 @@ internal sealed class CrowdAvoidance
     const int MaxNeighbours = 10;
     const int InitialAgents = 64;
 
-    // The spatial hash: agents in bucket b are m_Sorted[m_Start[b]] up to m_Start[b + 1].
-    readonly int[] m_Start = new int[HashSize + 1];
+    const int DenseCells = 16384;            // the most cells a dense grid over the agents may have
+
+    // Agents by cell: those with key k are m_Sorted[m_Start[k]] up to m_Start[k + 1]. While the agents' extent
+    // fits, the keys are a dense grid over it (a row of cells is one run, each cell holds only its own agents);
+    // otherwise the cells are hashed into buckets that far cells share.
+    readonly int[] m_Start = new int[Math.Max(HashSize, DenseCells) + 1];
+    bool m_Dense;
+    int m_MinCX, m_MinCZ, m_MaxCX, m_MaxCZ, m_W;
     struct Entry
     {
         public float X, Z, R, Y, H;
@@ -251,6 +257,23 @@ internal sealed class CrowdAvoidance
             float reach = m_A[i].R + m_MaxRadius + 0.1f;
             float x = m_A[i].X, z = m_A[i].Z;
             int x0 = Cell(x - reach), x1 = Cell(x + reach), z0 = Cell(z - reach), z1 = Cell(z + reach);
+            if (m_Dense)
+            {
+                // A row of cells is one run of agents, each in its own cell.
+                x0 = Math.Max(x0, m_MinCX); x1 = Math.Min(x1, m_MaxCX); z0 = Math.Max(z0, m_MinCZ); z1 = Math.Min(z1, m_MaxCZ);
+                for (int cz = z0; cz <= z1; cz++)
+                {
+                    int row = (cz - m_MinCZ) * m_W - m_MinCX;
+                    for (int k = m_Start[row + x0], end = m_Start[row + x1 + 1]; k < end; k++)
+                    {
+                        int j = m_Sorted[k].Index;
+                        if (j <= i) continue;
+                        if (m_A[i].Kind == 2 && m_A[j].Kind == 2) continue;
+                        if (Touching(i, j, 0.1f)) AddPair(i, j);
+                    }
+                }
+                continue;
+            }
             for (int cz = z0; cz <= z1; cz++)
                 for (int cx = x0; cx <= x1; cx++)
                 {
@@ -357,9 +380,21 @@ internal sealed class CrowdAvoidance
         int ix0 = Math.Max(x0, a.CellX - 1), ix1 = Math.Min(x1, a.CellX + 1);
         int iz0 = Math.Max(z0, a.CellZ - 1), iz1 = Math.Min(z1, a.CellZ + 1);
         int n = 0;
-        for (int cz = iz0; cz <= iz1; cz++)
-            for (int cx = ix0; cx <= ix1; cx++)
-                n = Collect(i, in a, cx, cz, n, float.PositiveInfinity);
+        if (m_Dense)
+        {
+            int rx0 = Math.Max(ix0, m_MinCX), rx1 = Math.Min(ix1, m_MaxCX);
+            for (int cz = Math.Max(iz0, m_MinCZ), zEnd = Math.Min(iz1, m_MaxCZ); cz <= zEnd; cz++)
+            {
+                int row = (cz - m_MinCZ) * m_W - m_MinCX;
+                n = CollectRun(i, in a, m_Start[row + rx0], m_Start[row + rx1 + 1], n, float.PositiveInfinity);
+            }
+        }
+        else
+        {
+            for (int cz = iz0; cz <= iz1; cz++)
+                for (int cx = ix0; cx <= ix1; cx++)
+                    n = Collect(i, in a, cx, cz, n, float.PositiveInfinity);
+        }
         int found = Select(n, limit);
         // Gaps to agents beyond the inner block: at least the way out of it, less both radii (with a margin
         // for rounding), and never less than a whole cell.
@@ -385,7 +420,12 @@ internal sealed class CrowdAvoidance
                 float dSq = dx * dx + dz * dz;
                 if (dSq > rangeSq) continue;
                 if (MathF.Sqrt(dSq) - reachOut - CellMargin >= worst) continue;
-                n = Collect(i, in a, cx, cz, n, worst);
+                if (!m_Dense) n = Collect(i, in a, cx, cz, n, worst);
+                else if (cx >= m_MinCX && cx <= m_MaxCX && cz >= m_MinCZ && cz <= m_MaxCZ)
+                {
+                    int key = (cz - m_MinCZ) * m_W + (cx - m_MinCX);
+                    n = CollectRun(i, in a, m_Start[key], m_Start[key + 1], n, worst);
+                }
             }
         }
         return n == found ? found : Select(n, limit);
@@ -415,6 +455,34 @@ internal sealed class CrowdAvoidance
             float d = MathF.Sqrt(d2) - ar - c.R;
             // Buckets are shared by far cells; less important agents are left to make way.
             bool take = (c.CellX == cx) & (c.CellZ == cz) & !(d2 > reach * reach) & (c.Index != i) & (c.MeshId == mesh)
+                & !((c.Kind == 1) & (c.Prio > prio)) & !(MathF.Abs(ay - c.Y) >= (ah + c.H) * 0.5f) & !(d >= worst);
+            idx[n] = c.Index;
+            dist[n] = d;
+            n += take ? 1 : 0;
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// <see cref="Collect"/> over the agents m_Sorted[<paramref name="from"/>] up to <paramref name="to"/> of a dense
+    /// grid, where every agent of the run lies in a cell being searched.
+    /// </summary>
+    int CollectRun(int i, in Slot a, int from, int to, int n, float worst)
+    {
+        var cells = m_Sorted;
+        var idx = m_CandIdx;
+        var dist = m_CandDist;
+        float ax = a.X, az = a.Z, ar = a.R, ay = a.Y, ah = a.H;
+        int mesh = a.MeshId, prio = a.Prio;
+        for (int k = from; k < to; k++)
+        {
+            ref readonly var c = ref cells[k];
+            float dx = c.X - ax, dz = c.Z - az;
+            float d2 = dx * dx + dz * dz;
+            float reach = ar + c.R + QueryRange;
+            float d = MathF.Sqrt(d2) - ar - c.R;
+            // Less important agents are left to make way.
+            bool take = !(d2 > reach * reach) & (c.Index != i) & (c.MeshId == mesh)
                 & !((c.Kind == 1) & (c.Prio > prio)) & !(MathF.Abs(ay - c.Y) >= (ah + c.H) * 0.5f) & !(d >= worst);
             idx[n] = c.Index;
             dist[n] = d;
@@ -481,8 +549,8 @@ internal sealed class CrowdAvoidance
         int count = agents.Count;
         if (m_A.Length < count) Grow(Math.Max(count, m_A.Length * 2));
         m_Meshes.Clear();
-        Array.Clear(m_Start);
         m_MaxRadius = 0f;
+        int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
         for (int i = 0; i < count; i++)
         {
             var a = agents[i];
@@ -502,14 +570,33 @@ internal sealed class CrowdAvoidance
             m_A[i].Mesh = a.m_Data;
             m_A[i].MeshId = MeshId(a.m_Data);
             if (m_A[i].R > m_MaxRadius) m_MaxRadius = m_A[i].R;
-            m_A[i].CellX = Cell(p.X); m_A[i].CellZ = Cell(p.Z);
-            int b = Bucket(m_A[i].CellX, m_A[i].CellZ);
-            m_A[i].Bucket = b;
-            m_Start[b]++;
+            int cx = Cell(p.X), cz = Cell(p.Z);
+            m_A[i].CellX = cx; m_A[i].CellZ = cz;
+            if (cx < minX) minX = cx;
+            if (cx > maxX) maxX = cx;
+            if (cz < minZ) minZ = cz;
+            if (cz > maxZ) maxZ = cz;
         }
-        // Agents sorted by bucket, each bucket from the highest index down: counts become bucket ends, and
-        // filling each bucket from its end leaves its start behind.
-        for (int b = 1; b <= HashSize; b++) m_Start[b] += m_Start[b - 1];
+        long w = (long)maxX - minX + 1, h = (long)maxZ - minZ + 1;
+        m_Dense = minX <= maxX && w * h <= DenseCells;
+        int keys;
+        if (m_Dense)
+        {
+            m_MinCX = minX; m_MinCZ = minZ; m_MaxCX = maxX; m_MaxCZ = maxZ; m_W = (int)w;
+            keys = (int)(w * h);
+        }
+        else keys = HashSize;
+        Array.Clear(m_Start, 0, keys + 1);
+        for (int i = 0; i < count; i++)
+        {
+            if (m_A[i].Kind == 0) continue;
+            int key = m_Dense ? (m_A[i].CellZ - minZ) * m_W + (m_A[i].CellX - minX) : Bucket(m_A[i].CellX, m_A[i].CellZ);
+            m_A[i].Bucket = key;
+            m_Start[key]++;
+        }
+        // Agents sorted by key, each key's from the highest index down: counts become ends, and filling each
+        // from its end leaves its start behind.
+        for (int b = 1; b <= keys; b++) m_Start[b] += m_Start[b - 1];
         for (int i = 0; i < count; i++)
         {
             ref readonly var s = ref m_A[i];

@@ -23,8 +23,10 @@ public sealed class NavigationSystem : EngineSystem
     /// <summary>Navigation runs before animation and physics in each phase.</summary>
     public override int Order => SystemOrder.Navigation;
 
-    static NavigationSystem? s_Last;
-    static Runtime? s_LastRuntime;
+    // The last look-up, per thread: engines run on several threads at once (tests do), and a pair of fields
+    // shared between threads can be left holding one thread's runtime with another's system.
+    [ThreadStatic] static NavigationSystem? s_Last;
+    [ThreadStatic] static Runtime? s_LastRuntime;
 
     public static NavigationSystem Of(Runtime runtime)
     {

@@ -56,6 +56,82 @@ public sealed partial class PhysicsWorld
         return flat + gap * gap > reach * reach;
     }
 
+    /// <summary>
+    /// The controller sweep being filtered, when it is level, against an upright box it does not touch at the start.
+    /// The capsule's axis is a point times a height range and the box a rectangle times a height range, so their
+    /// distance combines the flat distance to the rectangle with the gap between the height ranges; the first touch
+    /// is where the axis's flat path meets the rectangle rounded by what the radius leaves over that gap. The
+    /// normal faces the controller. False when the sweep is not level, the box is tilted, they touch or nearly touch
+    /// at the start, or no touch is found: the exact test then decides.
+    /// </summary>
+    bool SweepLevelOntoBox(OwnedBoxShape box, out float lambda, out Vector3 normal)
+    {
+        lambda = 0f;
+        normal = Vector3.Zero;
+        Vector3 from = m_MoveFrom, to = m_MoveTo;
+        if (from.Y != to.Y || !(m_MoveMax > 0f)) return false;
+        var jb = box.RigidBody;
+        if (jb == null) return false;
+        Quaternion q = jb.Orientation;
+        var up = Vector3.Transform(Vector3.UnitY, q);
+        if (MathF.Abs(up.X) > 1e-6f || MathF.Abs(up.Z) > 1e-6f) return false;
+        Vector3 c = jb.Position;
+        Vector3 h = (Vector3)box.Size * 0.5f;
+        float r = m_MoveRadius, half = m_MoveHalf;
+        float above = from.Y - half - (c.Y + h.Y), below = c.Y - h.Y - (from.Y + half);
+        float gap = MathF.Max(0f, MathF.Max(above, below));
+        if (gap >= r) return false;
+        float rho = MathF.Sqrt(r * r - gap * gap);
+        var ax = Vector3.Transform(Vector3.UnitX, q);
+        var a = new Vector2(ax.X, ax.Z);
+        float al = a.Length();
+        if (!(al > 0.5f)) return false;
+        a /= al;
+        var b = new Vector2(-a.Y, a.X);
+        var p0 = new Vector2(from.X - c.X, from.Z - c.Z);
+        var s = new Vector2(Vector2.Dot(p0, a), Vector2.Dot(p0, b));
+        var flat = new Vector2(to.X - from.X, to.Z - from.Z) / m_MoveMax;
+        var d = new Vector2(Vector2.Dot(flat, a), Vector2.Dot(flat, b));
+        var e = new Vector2(h.X, h.Z);
+        float start = rho + BoxClearMargin;
+        if (PointRectDistanceSquared(s, e) <= start * start) return false;
+        // The rectangle grown by rho: the first touch is where the path enters it, or on a rounded corner of it.
+        float tIn = 0f, tOut = m_MoveMax;
+        if (!Slab(s.X, d.X, e.X + rho, ref tIn, ref tOut) || !Slab(s.Y, d.Y, e.Y + rho, ref tIn, ref tOut)) return false;
+        var at = s + d * tIn;
+        Vector2 offset;
+        float t;
+        if (MathF.Abs(at.X) <= e.X) { t = tIn; offset = new Vector2(0f, at.Y >= 0f ? rho : -rho); }
+        else if (MathF.Abs(at.Y) <= e.Y) { t = tIn; offset = new Vector2(at.X >= 0f ? rho : -rho, 0f); }
+        else
+        {
+            var corner = new Vector2(at.X >= 0f ? e.X : -e.X, at.Y >= 0f ? e.Y : -e.Y);
+            var m = s - corner;
+            float bq = Vector2.Dot(m, d), cq = m.LengthSquared() - rho * rho;
+            float disc = bq * bq - cq;
+            if (disc < 0f) return false;
+            t = -bq - MathF.Sqrt(disc);
+            if (t < 0f) return false;
+            offset = s + d * t - corner;
+        }
+        if (t > m_MoveMax) return false;
+        var world = offset.X * a + offset.Y * b;
+        float vertical = gap <= 0f ? 0f : above > 0f ? gap : -gap;
+        lambda = t;
+        normal = new Vector3(world.X, vertical, world.Y) / r;
+        return true;
+
+        static bool Slab(float p, float dp, float ext, ref float t0, ref float t1)
+        {
+            if (MathF.Abs(dp) < 1e-12f) return MathF.Abs(p) <= ext;
+            float lo = (-ext - p) / dp, hi = (ext - p) / dp;
+            if (lo > hi) (lo, hi) = (hi, lo);
+            t0 = MathF.Max(t0, lo);
+            t1 = MathF.Min(t1, hi);
+            return t0 <= t1;
+        }
+    }
+
     /// <summary>Squared distance from the segment <paramref name="s0"/>-<paramref name="s1"/> to the rectangle of half sizes <paramref name="e"/> about the origin.</summary>
     static float SegmentRectDistanceSquared(Vector2 s0, Vector2 s1, Vector2 e)
     {

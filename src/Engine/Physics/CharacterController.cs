@@ -1,5 +1,8 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Engine;
 
@@ -78,7 +81,75 @@ public sealed class CharacterController : Collider
 
     internal override void CreateShapes(Vector3 relPos, Quaternion relRot, Vector3 scale, List<RigidBodyShape> into)
     {
-        into.Add(new OwnedCapsuleShape(this, SweepRadius, SweepHalfLength * 2f));
+        into.Add(new ControllerShape(this, SweepRadius, SweepHalfLength * 2f));
+    }
+
+    /// <summary>
+    /// The controller's capsule. The tree holds it with some room around it, so that a walk inside that room
+    /// leaves the tree as it is. The room is handed out only while <see cref="PlaceBody"/> puts the shape back in
+    /// the tree: everywhere else (the step's pair tests, queries, the exact tests) its bounds stay tight.
+    /// </summary>
+    internal sealed class ControllerShape : OwnedCapsuleShape, IDynamicTreeProxy
+    {
+        /// <summary>Room on each side: several frames of a running walk.</summary>
+        internal const float TreeRoom = 0.25f;
+
+        JBoundingBox m_Roomy;
+
+        /// <summary>Set while this thread's <see cref="PlaceBody"/> updates the tree.</summary>
+        [ThreadStatic] internal static bool s_Placing;
+
+        public ControllerShape(Collider owner, float radius, float length) : base(owner, radius, length) { }
+
+        /// <summary>
+        /// While placed: the roomy bounds, kept while they hold the tight ones, else built anew around them.
+        /// Otherwise the tight bounds.
+        /// </summary>
+        JBoundingBox IDynamicTreeProxy.WorldBoundingBox
+        {
+            get
+            {
+                var tight = WorldBoundingBox;
+                if (!s_Placing) return tight;
+                if (!Holds(m_Roomy, tight))
+                {
+                    var room = new JVector(TreeRoom, TreeRoom, TreeRoom);
+                    m_Roomy = new JBoundingBox(tight.Min - room, tight.Max + room);
+                }
+                return m_Roomy;
+            }
+        }
+
+        static bool Holds(in JBoundingBox outer, in JBoundingBox inner) =>
+            inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Min.Z >= outer.Min.Z
+            && inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y && inner.Max.Z <= outer.Max.Z;
+    }
+
+    /// <summary>
+    /// Puts the controller's body at <paramref name="to"/>. Jitter's position write takes the shape out of its tree
+    /// and puts it back each time; while the capsule stays inside the room the tree holds for it, only the body and
+    /// its bounds change. A body with contacts takes the full write, which also clears them.
+    /// </summary>
+    static void PlaceBody(RigidBody jb, Vector3 to)
+    {
+        var world = jb.World;
+        int node = jb.Shapes.Count == 1 && jb.Shapes[0] is ControllerShape only ? ((IDynamicTreeProxy)only).NodePtr : -1;
+        if (jb.Contacts.Count > 0 || world == null || (uint)node >= (uint)world.DynamicTree.Nodes.Length)
+        {
+            jb.Position = to;
+            return;
+        }
+        var shape = (ControllerShape)jb.Shapes[0];
+        jb.Data.Position = to;
+        shape.UpdateWorldBoundingBox();
+        var tree = world.DynamicTree;
+        if (!tree.Nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox))
+        {
+            ControllerShape.s_Placing = true;
+            try { tree.Update(shape); }
+            finally { ControllerShape.s_Placing = false; }
+        }
+        jb.SetActivationState(true);
     }
 
     /// <summary>Moves by <paramref name="motion"/> (world units) and returns where the capsule touched.</summary>
@@ -145,7 +216,7 @@ public sealed class CharacterController : Collider
 
         int stamp = Transform.s_PhysicsStamp;
         // Writing the body's place rebuilds it in Jitter's tree: only when it moved; it wakes either way.
-        if (result != start) body.Body.Position = result;
+        if (result != start) PlaceBody(body.Body, result);
         else body.Body.SetActivationState(true);
         body.LastGoodPosition = result;
         var t = Transform;

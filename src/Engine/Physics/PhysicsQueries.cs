@@ -524,6 +524,11 @@ public sealed partial class PhysicsWorld
                 if (lambda < m_DropLambda) { m_DropLambda = lambda; m_DropNormal = Vector3.UnitY; m_DropOn = box.Owner; }
                 return false;
             }
+            if (shape is OwnedBoxShape wall && AcceptMoveProxy(proxy) && SweepLevelOntoBox(wall, out float along, out var wn))
+            {
+                if (along < m_DropLambda) { m_DropLambda = along; m_DropNormal = wn; m_DropOn = wall.Owner; }
+                return false;
+            }
         }
         return AcceptMoveProxy(proxy);
     }

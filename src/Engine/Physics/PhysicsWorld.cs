@@ -76,8 +76,9 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Physics runs after animation in the fixed step.</summary>
     public override int Order => SystemOrder.Physics;
 
-    static PhysicsWorld? s_Last;
-    static Runtime? s_LastRuntime;
+    // The last look-up, per thread: engines run on several threads at once (tests do).
+    [ThreadStatic] static PhysicsWorld? s_Last;
+    [ThreadStatic] static Runtime? s_LastRuntime;
 
     /// <summary>The physics of an engine (made on first use).</summary>
     public static PhysicsWorld Of(Runtime runtime)

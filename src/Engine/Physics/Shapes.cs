@@ -44,7 +44,7 @@ internal sealed class OwnedSphereShape : SphereShape, IColliderShape
     public PhysicsWorld? World { get; set; }
 }
 
-internal sealed class OwnedCapsuleShape : CapsuleShape, IColliderShape
+internal class OwnedCapsuleShape : CapsuleShape, IColliderShape
 {
     public OwnedCapsuleShape(Collider owner, float radius, float length) : base(radius, length) { Owner = owner; }
     public Collider Owner { get; }

@@ -315,3 +315,46 @@ public class AgentDeterminismTests
         Assert.Equal(Run(), Run());
     }
 }
+
+public class NavigationLookupTests
+{
+    /// <summary>
+    /// Several engines run at once on their own threads (tests do): each must always be handed its own navigation,
+    /// never the one another thread looked up last.
+    /// </summary>
+    [Fact]
+    public void Each_engine_finds_its_own_navigation_while_others_look_up_theirs_on_other_threads()
+    {
+        const int Threads = 4, Lookups = 200_000;
+        var runtimes = new Runtime[Threads];
+        var systems = new NavigationSystem[Threads];
+        for (int i = 0; i < Threads; i++)
+        {
+            runtimes[i] = new Runtime();
+            systems[i] = runtimes[i].GetOrAddSystem<NavigationSystem>();
+        }
+        try
+        {
+            var wrong = new int[Threads];
+            using var start = new Barrier(Threads);
+            var workers = new Thread[Threads];
+            for (int i = 0; i < Threads; i++)
+            {
+                int me = i;
+                workers[i] = new Thread(() =>
+                {
+                    start.SignalAndWait();
+                    for (int k = 0; k < Lookups; k++)
+                        if (!ReferenceEquals(NavigationSystem.Of(runtimes[me]), systems[me])) wrong[me]++;
+                });
+                workers[i].Start();
+            }
+            foreach (var w in workers) w.Join();
+            Assert.All(wrong, n => Assert.Equal(0, n));
+        }
+        finally
+        {
+            foreach (var r in runtimes) r.Dispose();
+        }
+    }
+}

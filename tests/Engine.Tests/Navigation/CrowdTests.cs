@@ -64,6 +64,31 @@ public class CrowdTests
         Assert.True(gapAtSwerve > 0.3f, "swerved with a gap of " + gapAtSwerve);
     }
 
+    /// <summary>Agents spread over a few hundred metres are found by a hashed search instead of a grid over them.</summary>
+    [Fact]
+    public void Crossing_agents_far_apart_on_a_wide_map_each_pass_without_overlapping()
+    {
+        using var s = new SimScene();
+        NavScene.Floor(size: 290f, cell: 1f);
+        var agents = new List<NavMeshAgent>();
+        var goals = new List<Vector3>();
+        foreach (var corner in new[] { new Vector3(-135, 0, -135), new Vector3(135, 0, 135) })
+            foreach (var start in new[] { new Vector3(-6, 0, 0), new Vector3(0, 0, -6) })
+            {
+                agents.Add(NavScene.Agent(corner + start));
+                goals.Add(corner - start);
+            }
+        s.Step();
+        for (int i = 0; i < agents.Count; i++) Assert.True(agents[i].SetDestination(goals[i]));
+        float closest = float.PositiveInfinity;
+        Assert.True(s.Runtime.RunUntil(() =>
+        {
+            closest = MathF.Min(closest, ClosestGap(agents, out _));
+            return agents.Select((a, i) => Flat(a.Transform.Position, goals[i])).Max() < 0.1f;
+        }, 600, SimScene.Dt), "all reach their goals");
+        Assert.True(closest >= -Tolerance, "closest gap " + closest);
+    }
+
     static List<NavMeshAgent> Converge(SimScene s, int count, float seconds)
     {
         NavScene.Floor();

@@ -94,6 +94,31 @@ public class ControllerTests
         Assert.Same(b, hit.Collider);
     }
 
+    /// <summary>Short moves leave the capsule's place in the tree as it was; it must still be met where it now is.</summary>
+    [Fact]
+    public void A_controller_moved_a_little_at_a_time_is_met_where_it_is_now()
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        var a = SimScene.Walker("A", new Vector3(0, 0.05f, 0));
+        var b = SimScene.Walker("B", new Vector3(2.4f, 0.05f, 0));
+        s.Step();
+        // Moves with no step between them: only the moves keep the tree right.
+        for (int i = 0; i < 30; i++) a.Move(new Vector3(0.02f, -0.001f, 0));
+        var p = a.Transform.Position;
+        Assert.InRange(p.X, 0.59f, 0.61f);
+        Assert.True(Engine.Physics.Raycast(new Vector3(0.95f, 1, 10), -Vector3.UnitZ, out var hit), "the ray through its new side");
+        Assert.Same(a, hit.Collider);
+        Assert.False(Engine.Physics.Raycast(new Vector3(0.1f, 1, 10), -Vector3.UnitZ, out hit, 20f), "the ray through where it was: " + hit.Collider?.Name);
+        // The other controller walks into it and stops a skin away.
+        var q = Walk(s, b, new Vector3(-0.05f, 0, 0), 20);
+        Assert.InRange(q.X - p.X, 0.8f, 0.95f);
+        // A ball dropped on it comes to rest on its top.
+        var ball = SimScene.Ball("Ball", new Vector3(p.X, 3.5f, 0), 0.25f);
+        s.Step(150);
+        Assert.InRange(ball.Transform.Position.Y, 2.1f, 2.4f);
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(0f, 1.5f)]
