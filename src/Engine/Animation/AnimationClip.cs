@@ -74,6 +74,9 @@ public abstract class Motion
     internal abstract bool IsLooping { get; }
 
     internal abstract void CollectClips(HashSet<AnimationClip> into);
+
+    /// <summary>Adds the clips this motion plays that <paramref name="into"/> lacks, in order.</summary>
+    internal abstract void GatherClips(List<AnimationClip> into);
 }
 
 internal readonly record struct ClipWeight(AnimationClip Clip, float Weight);
@@ -165,6 +168,12 @@ public sealed class AnimationClip : Motion
     internal override bool IsLooping => Loop;
 
     internal override void CollectClips(HashSet<AnimationClip> into) => into.Add(this);
+
+    internal override void GatherClips(List<AnimationClip> into)
+    {
+        for (int i = 0; i < into.Count; i++) if (ReferenceEquals(into[i], this)) return;
+        into.Add(this);
+    }
 }
 
 /// <summary>The curves of one part in one clip.</summary>
