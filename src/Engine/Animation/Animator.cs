@@ -955,7 +955,7 @@ public sealed class Animator : Behaviour
         int open = m_AheadBatch * 4;
         if (open == 0) return;
         var spin = new SpinWait();
-        while (Volatile.Read(ref m_AheadState) is var state && (state == open || state == open + 1)) spin.SpinOnce();
+        while (Volatile.Read(ref m_AheadState) is var state && (state == open || state == open + 1)) spin.SpinOnce(sleep1Threshold: -1);
     }
 
     /// <summary>
@@ -970,7 +970,7 @@ public sealed class Animator : Behaviour
         int open = batch * 4;
         if (Interlocked.CompareExchange(ref m_AheadState, open + 3, open) == open) return false;
         var spin = new SpinWait();
-        while (Volatile.Read(ref m_AheadState) == open + 1) spin.SpinOnce();
+        while (Volatile.Read(ref m_AheadState) == open + 1) spin.SpinOnce(sleep1Threshold: -1);
         return true;
     }
 
@@ -1222,12 +1222,7 @@ public sealed class Animator : Behaviour
         if (!AnimationEventDispatch.RaiseMove(SceneObject) && ApplyRootMotion) ApplyBuiltinRootMotion();
     }
 
-    bool HasMoveHandler()
-    {
-        foreach (var c in SceneObject.m_Components)
-            if (c is IAnimatorMoveHandler && c is Behaviour b && b.IsActiveAndEnabled) return true;
-        return false;
-    }
+    bool HasMoveHandler() => AnimationEventDispatch.HasMoveHandler(SceneObject);
 
     void AddRoot(AnimatorState s, float stateTime, float weight, float adt, ref Vector3 local, ref float turn)
     {
