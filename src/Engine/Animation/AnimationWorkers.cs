@@ -13,7 +13,7 @@ internal static class AnimationWorkers
     static readonly SemaphoreSlim s_Start = new(0);
     static Thread[] s_Threads = Array.Empty<Thread>();
     static Animator[] s_Items = Array.Empty<Animator>();
-    static int s_Count, s_Next, s_Batch, s_Generation;
+    static int s_Count, s_Next, s_Batch, s_Generation, s_ToWake;
 
     /// <summary>Opens <paramref name="items"/> (each with its delta time set) as a new batch and wakes <paramref name="threads"/> workers.</summary>
     public static void Start(List<Animator> items, int threads)
@@ -35,8 +35,10 @@ internal static class AnimationWorkers
             Volatile.Write(ref s_Next, 0);
             Volatile.Write(ref s_Batch, batch);
             Ensure(threads);
+            // The main thread wakes one worker; each woken one wakes the next.
+            Volatile.Write(ref s_ToWake, Math.Min(threads, s_Threads.Length) - 1);
         }
-        s_Start.Release(Math.Min(threads, s_Threads.Length));
+        s_Start.Release();
     }
 
     static void Ensure(int threads)
@@ -57,6 +59,7 @@ internal static class AnimationWorkers
         while (true)
         {
             s_Start.Wait();
+            if (Interlocked.Decrement(ref s_ToWake) >= 0) s_Start.Release();
             int batch = Volatile.Read(ref s_Batch);
             var items = Volatile.Read(ref s_Items);
             int count = Volatile.Read(ref s_Count);

@@ -114,6 +114,11 @@ public sealed class Animator : Behaviour
     // The batch this animator was opened in (0: none; main thread), and its step's progress there: the batch
     // times four plus 0 open, 1 a worker on it, 2 done, 3 claimed by the main thread.
     [NonSerialized] int m_AheadBatch, m_AheadState;
+    // The root motion's sums taken ahead, good while nothing touched the animator since (m_Touches unchanged).
+    [NonSerialized] Vector3 m_AheadLocal;
+    [NonSerialized] float m_AheadTurn;
+    [NonSerialized] bool m_AheadRoot;
+    [NonSerialized] int m_Touches, m_AheadTouches;
     [NonSerialized] float m_AheadDt, m_SavedLastDt;
     [NonSerialized] int m_AheadDataVersion;
     [NonSerialized] Param[] m_SavedParams = Array.Empty<Param>();
@@ -696,7 +701,8 @@ public sealed class Animator : Behaviour
         {
             if (!m_AheadFailed && dt == m_AheadDt && m_AheadDataVersion == AnimationClip.s_DataVersion && !IsDestroyed)
             {
-                Finish(dt * Speed);
+                m_AheadTouches = m_Touches;
+                Finish(dt * Speed, ahead: true);
                 return true;
             }
             TakeBack();
@@ -709,19 +715,20 @@ public sealed class Animator : Behaviour
         m_Events.Clear();
         for (int i = 0; i < m_Layers.Length; i++) StepLayer(m_Layers[i], adt, i);
         if (m_Parts.Length > 0) UpdatePose(AnimationClip.s_DataVersion);
-        Finish(adt);
+        Finish(adt, ahead: false);
         return false;
     }
 
     /// <summary>What follows the step and the pose's sums: the pose written, events, root motion and IK.</summary>
-    void Finish(float adt)
+    void Finish(float adt, bool ahead)
     {
         float dt = m_LastDt;
         for (int g = 0; g < 4; g++) UndoReach(g);
         if (m_Parts.Length > 0) WriteParts(m_Parts.Length);
         DeliverEvents();
         if (IsDestroyed || !IsActiveAndEnabled) return;
-        RootMotion(dt, adt);
+        // The events' handlers may have changed the state: then the sums taken ahead no longer hold.
+        RootMotion(dt, adt, ahead && m_AheadTouches == m_Touches);
         if (IsDestroyed || !IsActiveAndEnabled) return;
         IKPass();
         if (IsDestroyed || !IsActiveAndEnabled) return;
@@ -998,6 +1005,7 @@ public sealed class Animator : Behaviour
             m_Events.Clear();
             for (int i = 0; i < m_Layers.Length && !m_AheadFailed; i++) StepLayer(m_Layers[i], adt, i);
             if (!m_AheadFailed && m_Parts.Length > 0) UpdatePose(m_AheadDataVersion);
+            if (!m_AheadFailed) m_AheadRoot = RootSums(adt, out m_AheadLocal, out m_AheadTurn);
         }
         catch (Exception) { m_AheadFailed = true; } // done again on the main thread, which reports it
         finally { m_OnWorker = false; }
@@ -1006,6 +1014,7 @@ public sealed class Animator : Behaviour
     /// <summary>Called before anything from outside changes or reads the state: a step taken ahead is undone, to be taken at the animator's turn.</summary>
     void Touch()
     {
+        m_Touches++;
         if (m_AheadBatch != 0 && Settle()) TakeBack();
     }
 
@@ -1203,23 +1212,38 @@ public sealed class Animator : Behaviour
 
     // Root motion and IK -----------------------------------------------------------------------------
 
-    void RootMotion(float dt, float adt)
+    void RootMotion(float dt, float adt, bool ahead)
     {
         m_DeltaPosition = Vector3.Zero;
         m_DeltaRotation = Quaternion.Identity;
         m_Velocity = Vector3.Zero;
-        var l = m_Layers[0];
-        if (l.Current == null) return;
-        float tw = l.Next == null ? 0f : MathUtil.Clamp01(l.Elapsed / l.Duration);
-        Vector3 local = Vector3.Zero;
-        float turn = 0f;
-        AddRoot(l.Current, l.Time, 1f - tw, adt, ref local, ref turn);
-        if (l.Next != null) AddRoot(l.Next, l.NextTime, tw, adt, ref local, ref turn);
+        Vector3 local;
+        float turn;
+        if (ahead)
+        {
+            if (!m_AheadRoot) return;
+            local = m_AheadLocal;
+            turn = m_AheadTurn;
+        }
+        else if (!RootSums(adt, out local, out turn)) return;
         if (local == Vector3.Zero && turn == 0f && !HasMoveHandler()) return;
         m_DeltaPosition = Vector3.Transform(local, Transform.Rotation);
         m_DeltaRotation = MathUtil.AngleAxis(turn, Vector3.UnitY);
         m_Velocity = dt > 0f ? m_DeltaPosition / dt : Vector3.Zero;
         if (!AnimationEventDispatch.RaiseMove(SceneObject) && ApplyRootMotion) ApplyBuiltinRootMotion();
+    }
+
+    /// <summary>This update's root motion in the object's own space and its turn; false when the base layer plays nothing.</summary>
+    bool RootSums(float adt, out Vector3 local, out float turn)
+    {
+        local = Vector3.Zero;
+        turn = 0f;
+        var l = m_Layers[0];
+        if (l.Current == null) return false;
+        float tw = l.Next == null ? 0f : MathUtil.Clamp01(l.Elapsed / l.Duration);
+        AddRoot(l.Current, l.Time, 1f - tw, adt, ref local, ref turn);
+        if (l.Next != null) AddRoot(l.Next, l.NextTime, tw, adt, ref local, ref turn);
+        return true;
     }
 
     bool HasMoveHandler() => AnimationEventDispatch.HasMoveHandler(SceneObject);

@@ -3,7 +3,7 @@ using Engine.Tests.Physics;
 
 namespace Engine.Tests.Animation;
 
-/// <summary>On each footstep: hits the next figure, reads a third one's state, and every so often switches a fourth off or on.</summary>
+/// <summary>On each footstep: hits the next figure, reads a third one's state, every so often switches a fourth off or on, and changes its own pace.</summary>
 public sealed class CrowdMeddler : Behaviour
 {
     public List<string> Log = null!;
@@ -19,6 +19,8 @@ public sealed class CrowdMeddler : Behaviour
         if (Steps % 3 == 0) Next!.SetTrigger("Hit");
         if (Steps % 5 == 0) Next!.SetFloat("Speed", 2f - Next.GetFloat("Speed"));
         if (Steps % 7 == 0 && Toggled != null) Toggled.SetActive(!Toggled.ActiveSelf);
+        // Its own pace changes before its root motion is taken.
+        if (Steps % 4 == 0) GetComponent<Animator>()!.SetFloat("MoveSpeed", 0.5f + (Steps % 8) * 0.25f);
     }
 }
 
