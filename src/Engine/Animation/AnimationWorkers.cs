@@ -65,8 +65,10 @@ internal static class AnimationWorkers
             int count = Volatile.Read(ref s_Count);
             while (true)
             {
-                int k = Interlocked.Increment(ref s_Next) - 1;
-                if (k >= count || k >= items.Length || Volatile.Read(ref s_Batch) != batch) break;
+                // From the end of the list: the main thread works from its start and, when it is the quicker,
+                // meets the workers in the middle instead of catching up with them.
+                int k = count - Interlocked.Increment(ref s_Next);
+                if (k < 0 || k >= items.Length || Volatile.Read(ref s_Batch) != batch) break;
                 items[k].TrySpeculate(batch);
             }
         }
