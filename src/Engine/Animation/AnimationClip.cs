@@ -118,7 +118,7 @@ public sealed class AnimationClip : Motion
 
     bool m_Loop;
 
-    /// <summary>Bumped by every change of a clip or curve, so that animators holding a still pose sample it again.</summary>
+    /// <summary>Bumped by every change of a clip, its events or a curve, so that animators holding a still pose sample it again and steps taken ahead are taken again.</summary>
     internal static int s_DataVersion;
 
     internal static void Changed() => Interlocked.Increment(ref s_DataVersion);
@@ -137,6 +137,7 @@ public sealed class AnimationClip : Motion
         int i = m_Events.Count;
         while (i > 0 && m_Events[i - 1].Time > e.Time) i--;
         m_Events.Insert(i, e);
+        Changed(); // a step taken ahead on a worker may have read the list
     }
 
     public AnimationEvent AddEvent(float time, string functionName)

@@ -27,7 +27,10 @@ public sealed class AnimationSystem : EngineSystem
     /// <summary>Animators whose step was taken ahead and kept, since the system started.</summary>
     internal long FinishedAhead;
 
-    /// <summary>Two on a machine of eight cores or more: a worker steps a figure in a fraction of the time the main thread spends on its root motion and events, so few stay ahead.</summary>
+    /// <summary>
+    /// Two from eight cores, one from four, none below: a worker steps a figure in a fraction of the time the main
+    /// thread then spends on its pose, events and root motion, so a few stay ahead of it.
+    /// </summary>
     public static readonly int DefaultWorkers = Math.Clamp(Environment.ProcessorCount / 4, 0, 2);
 
     /// <summary>After navigation, before physics.</summary>
