@@ -15,6 +15,9 @@ internal static class AnimationWorkers
     static Animator[] s_Items = Array.Empty<Animator>();
     static int s_Count, s_Next, s_Batch, s_Generation, s_ToWake;
 
+    /// <summary>The batch the workers are handing out now; a newer one (another runtime's) leaves the rest of the older one to its main thread.</summary>
+    public static int CurrentBatch => Volatile.Read(ref s_Batch);
+
     /// <summary>Opens <paramref name="items"/> (each with its delta time set) as a new batch and wakes <paramref name="threads"/> workers.</summary>
     public static void Start(List<Animator> items, int threads)
     {

@@ -956,13 +956,22 @@ public sealed class Animator : Behaviour
         Volatile.Write(ref m_AheadState, open + 2);
     }
 
-    /// <summary>Main thread: waits until a worker has stepped this animator ahead (tests).</summary>
+    /// <summary>
+    /// Main thread: waits until a worker has stepped this animator ahead (tests). When another runtime's batch took
+    /// the workers first, it steps ahead here itself, as a worker would.
+    /// </summary>
     internal void AwaitWorker()
     {
-        int open = m_AheadBatch * 4;
-        if (open == 0) return;
+        int batch = m_AheadBatch, open = batch * 4;
+        if (batch == 0) return;
         var spin = new SpinWait();
-        while (Volatile.Read(ref m_AheadState) is var state && (state == open || state == open + 1)) spin.SpinOnce(sleep1Threshold: -1);
+        while (true)
+        {
+            int state = Volatile.Read(ref m_AheadState);
+            if (state != open && state != open + 1) return;
+            if (state == open && AnimationWorkers.CurrentBatch != batch) TrySpeculate(batch);
+            else spin.SpinOnce(sleep1Threshold: -1);
+        }
     }
 
     /// <summary>

@@ -6,7 +6,7 @@ namespace Engine.Tests.Animation;
 /// <summary>On each footstep: hits the next figure, reads a third one's state, every so often switches a fourth off or on, and changes its own pace.</summary>
 public sealed class CrowdMeddler : Behaviour
 {
-    public List<string> Log = null!;
+    public List<long> Log = null!;
     public Animator? Next, Watched;
     public SceneObject? Toggled;
     public int Steps;
@@ -15,7 +15,7 @@ public sealed class CrowdMeddler : Behaviour
     {
         Steps++;
         var info = Watched!.GetCurrentAnimatorStateInfo(0);
-        Log.Add(FormattableString.Invariant($"{Time.FrameCount} {Name} {info.Name} {info.NormalizedTime:R} {Watched.IsInTransition(0)}"));
+        Log.Add(Hashes.Of(Time.FrameCount, Name.GetHashCode(StringComparison.Ordinal), info.ShortNameHash, BitConverter.SingleToInt32Bits(info.NormalizedTime), Watched.IsInTransition(0) ? 1 : 0));
         if (Steps % 3 == 0) Next!.SetTrigger("Hit");
         if (Steps % 5 == 0) Next!.SetFloat("Speed", 2f - Next.GetFloat("Speed"));
         if (Steps % 7 == 0 && Toggled != null) Toggled.SetActive(!Toggled.ActiveSelf);
@@ -27,13 +27,24 @@ public sealed class CrowdMeddler : Behaviour
 /// <summary>Moves its figure by the root motion and logs it.</summary>
 public sealed class MoveLogger : Behaviour, IAnimatorMoveHandler
 {
-    public List<string> Log = null!;
+    public List<long> Log = null!;
 
     public void OnAnimatorMove()
     {
         var a = GetComponent<Animator>()!;
-        Log.Add(FormattableString.Invariant($"{Time.FrameCount} move {Name} {a.DeltaPosition.X:R} {a.DeltaPosition.Z:R}"));
+        Log.Add(Hashes.Of(Time.FrameCount, Name.GetHashCode(StringComparison.Ordinal), BitConverter.SingleToInt32Bits(a.DeltaPosition.X), BitConverter.SingleToInt32Bits(a.DeltaPosition.Z)));
         Transform.Position += a.DeltaPosition;
+    }
+}
+
+/// <summary>What the crowd did, as numbers: a few megabytes of text would load the collector for the tests beside it.</summary>
+static class Hashes
+{
+    public static long Of(params int[] values)
+    {
+        ulong h = 14695981039346656037;
+        foreach (int v in values) { h ^= (uint)v; h *= 1099511628211; }
+        return (long)h;
     }
 }
 
@@ -50,13 +61,13 @@ public class AnimationWorkersTests
     }
 
     /// <summary>A crowd whose event handlers change, read and switch off other figures mid-run; returns the log and every part's pose each frame.</summary>
-    static List<string> Play(int workers, bool wait, out int stepped, out long ahead)
+    static List<long> Play(int workers, bool wait, out int stepped, out long ahead)
     {
         using var s = new SimScene();
         var system = AnimationSystem.Of(s.Runtime);
         system.Workers = workers;
         system.AwaitWorkers = wait;
-        var log = new List<string>();
+        var log = new List<long>(40_000);
         var controller = Controller();
         var animators = new List<Animator>();
         for (int i = 0; i < Figures; i++)
@@ -80,20 +91,23 @@ public class AnimationWorkersTests
         }
         s.Step(1);
         for (int i = 0; i < Figures; i++) animators[i].SetFloat("Speed", (i % 3) * 0.9f);
+        var parts = new List<Transform>();
+        foreach (var a in animators) parts.AddRange(a.SceneObject.GetComponentsInChildren<Transform>(true));
         stepped = 0;
         for (int f = 0; f < 240; f++)
         {
             if (f == 100) animators[3].SetBool("Dead", true);
             if (f == 150) foreach (var clip in controller.AnimationClips) if (clip.Name == "Idle") clip.Length = 2.5f;
             s.Step();
-            foreach (var a in animators)
-                foreach (var t in a.SceneObject.GetComponentsInChildren<Transform>(true))
-                    log.Add(FormattableString.Invariant($"{t.Name} {t.LocalPosition.X:R} {t.LocalPosition.Y:R} {t.LocalPosition.Z:R} {t.LocalRotation.X:R} {t.LocalRotation.Y:R} {t.LocalRotation.Z:R} {t.LocalRotation.W:R}"));
+            foreach (var t in parts)
+                log.Add(Hashes.Of(Bits(t.LocalPosition.X), Bits(t.LocalPosition.Y), Bits(t.LocalPosition.Z), Bits(t.LocalRotation.X), Bits(t.LocalRotation.Y), Bits(t.LocalRotation.Z), Bits(t.LocalRotation.W)));
         }
         foreach (var a in animators) stepped += a.SceneObject.GetComponent<CrowdMeddler>()!.Steps;
         ahead = system.FinishedAhead;
         return log;
     }
+
+    static int Bits(float v) => BitConverter.SingleToInt32Bits(v);
 
     [Fact]
     public void Stepping_ahead_on_workers_gives_the_poses_events_and_root_motion_of_the_main_thread()
