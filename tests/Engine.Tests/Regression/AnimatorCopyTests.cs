@@ -49,6 +49,10 @@ public class AnimatorCopyTests
         var copies = new List<Animator>();
         for (int i = 0; i < 3; i++) copies.Add(SceneObject.Instantiate(template.SceneObject).GetComponent<Animator>()!);
         s.Step(1); // wakes the copies, which bind on their first update
+        // One copy played the same way first, so that what the process sets up once is not counted.
+        var first = SceneObject.Instantiate(template.SceneObject).GetComponent<Animator>()!;
+        first.SetFloat("Speed", 1f);
+        first.Update(SimScene.Dt);
         var fresh = SceneObject.Instantiate(template.SceneObject).GetComponent<Animator>()!;
         fresh.SetFloat("Speed", 1f);
         long before = GC.GetAllocatedBytesForCurrentThread();
