@@ -74,6 +74,9 @@ public abstract class Motion
     internal abstract bool IsLooping { get; }
 
     internal abstract void CollectClips(HashSet<AnimationClip> into);
+
+    /// <summary>Adds the clips this motion plays that <paramref name="into"/> lacks, in order.</summary>
+    internal abstract void GatherClips(List<AnimationClip> into);
 }
 
 internal readonly record struct ClipWeight(AnimationClip Clip, float Weight);
@@ -115,7 +118,7 @@ public sealed class AnimationClip : Motion
 
     bool m_Loop;
 
-    /// <summary>Bumped by every change of a clip or curve, so that animators holding a still pose sample it again.</summary>
+    /// <summary>Bumped by every change of a clip, its events or a curve, so that animators holding a still pose sample it again and steps taken ahead are taken again.</summary>
     internal static int s_DataVersion;
 
     internal static void Changed() => Interlocked.Increment(ref s_DataVersion);
@@ -134,6 +137,7 @@ public sealed class AnimationClip : Motion
         int i = m_Events.Count;
         while (i > 0 && m_Events[i - 1].Time > e.Time) i--;
         m_Events.Insert(i, e);
+        Changed(); // a step taken ahead on a worker may have read the list
     }
 
     public AnimationEvent AddEvent(float time, string functionName)
@@ -165,6 +169,12 @@ public sealed class AnimationClip : Motion
     internal override bool IsLooping => Loop;
 
     internal override void CollectClips(HashSet<AnimationClip> into) => into.Add(this);
+
+    internal override void GatherClips(List<AnimationClip> into)
+    {
+        for (int i = 0; i < into.Count; i++) if (ReferenceEquals(into[i], this)) return;
+        into.Add(this);
+    }
 }
 
 /// <summary>The curves of one part in one clip.</summary>

@@ -91,14 +91,39 @@ internal static class AnimationEventDispatch
     public static bool RaiseMove(SceneObject so)
     {
         bool any = false;
-        var comps = so.m_Components;
-        for (int i = 0; i < comps.Count; i++)
+        var handlers = MoveHandlers(so);
+        for (int i = 0; i < handlers.Length; i++)
         {
-            if (comps[i] is not IAnimatorMoveHandler h || comps[i] is not Behaviour b || !b.IsActiveAndEnabled) continue;
+            var b = handlers[i];
+            if (!b.IsActiveAndEnabled) continue;
             any = true;
-            try { h.OnAnimatorMove(); }
+            try { ((IAnimatorMoveHandler)b).OnAnimatorMove(); }
             catch (Exception e) { Debug.LogException(e); }
         }
         return any;
+    }
+
+    /// <summary>Whether the object has a move handler switched on.</summary>
+    public static bool HasMoveHandler(SceneObject so)
+    {
+        foreach (var b in MoveHandlers(so))
+            if (b.IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    /// <summary>The behaviours of the object that take root motion, in component order, found again only after its components changed.</summary>
+    static Behaviour[] MoveHandlers(SceneObject so)
+    {
+        var known = so.m_MoveHandlers;
+        if (known != null && so.m_MoveHandlersAt == so.m_ComponentsVersion) return known;
+        var comps = so.m_Components;
+        int n = 0;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is IAnimatorMoveHandler and Behaviour) n++;
+        var found = n == 0 ? Array.Empty<Behaviour>() : new Behaviour[n];
+        n = 0;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is IAnimatorMoveHandler and Behaviour b) found[n++] = b;
+        so.m_MoveHandlers = found;
+        so.m_MoveHandlersAt = so.m_ComponentsVersion;
+        return found;
     }
 }

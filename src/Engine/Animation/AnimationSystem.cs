@@ -6,7 +6,32 @@ public sealed class AnimationSystem : EngineSystem
     readonly List<Animator> m_Animators = new();
     // A snapshot of the list, taken again only after it changed: callbacks may enable or disable animators.
     readonly List<Animator> m_Scratch = new();
+    // The animators stepped ahead on the workers this run.
+    readonly List<Animator> m_Ahead = new();
     bool m_Changed;
+
+    /// <summary>
+    /// Helper threads that step animators and compute their poses ahead of their turn while the main thread works
+    /// down the list (0: none). The results are the same as without them: each animator still writes its pose,
+    /// delivers its events and moves by its root motion on the main thread in list order; one changed or read from
+    /// outside before its turn, or not reached by a worker in time, is stepped at its turn as before.
+    /// </summary>
+    public int Workers { get; set; } = DefaultWorkers;
+
+    /// <summary>Fewer animators than this are stepped on the main thread alone (a batch costs a thread wake).</summary>
+    public int WorkersFrom { get; set; } = 48;
+
+    /// <summary>The main thread waits until the workers stepped every animator of the run ahead (tests).</summary>
+    internal bool AwaitWorkers;
+
+    /// <summary>Animators whose step was taken ahead and kept, since the system started.</summary>
+    internal long FinishedAhead;
+
+    /// <summary>
+    /// Two from eight cores, one from four, none below: a worker steps a figure in a fraction of the time the main
+    /// thread then spends on its pose, events and root motion, so a few stay ahead of it.
+    /// </summary>
+    public static readonly int DefaultWorkers = Math.Clamp(Environment.ProcessorCount / 4, 0, 2);
 
     /// <summary>After navigation, before physics.</summary>
     public override int Order => SystemOrder.Animation;
@@ -53,23 +78,45 @@ public sealed class AnimationSystem : EngineSystem
             m_Scratch.AddRange(m_Animators);
             m_Changed = false;
         }
+        bool ahead = Workers > 0 && m_Scratch.Count >= WorkersFrom;
+        if (ahead) StepAhead(mode, dt, mode2, dt2);
         for (int i = 0; i < m_Scratch.Count; i++)
         {
             var a = m_Scratch[i];
             if (!a.IsActiveAndEnabled) continue;
             try
             {
-                if (a.UpdateMode == mode) a.Evaluate(dt);
-                else if (a.UpdateMode == mode2) a.Evaluate(dt2);
+                if (a.UpdateMode == mode) { if (a.Evaluate(dt)) FinishedAhead++; }
+                else if (a.UpdateMode == mode2 && a.Evaluate(dt2)) FinishedAhead++;
             }
             catch (Exception e) { Debug.LogException(e); }
         }
+        if (!ahead) return;
+        // One whose turn never came (switched off on the way) keeps the state it had before the run.
+        for (int i = 0; i < m_Ahead.Count; i++) m_Ahead[i].DropAhead();
+        m_Ahead.Clear();
+    }
+
+    void StepAhead(AnimatorUpdateMode mode, float dt, AnimatorUpdateMode mode2, float dt2)
+    {
+        m_Ahead.Clear();
+        for (int i = 0; i < m_Scratch.Count; i++)
+        {
+            var a = m_Scratch[i];
+            if (!a.IsActiveAndEnabled) continue;
+            if (a.UpdateMode == mode) { if (a.CanStepAhead(dt)) m_Ahead.Add(a); }
+            else if (a.UpdateMode == mode2 && a.CanStepAhead(dt2)) m_Ahead.Add(a);
+        }
+        if (m_Ahead.Count == 0) return;
+        AnimationWorkers.Start(m_Ahead, Workers);
+        if (AwaitWorkers) foreach (var a in m_Ahead) a.AwaitWorker();
     }
 
     public override void Shutdown()
     {
         m_Animators.Clear();
         m_Scratch.Clear();
+        m_Ahead.Clear();
         m_Changed = false;
         if (ReferenceEquals(s_Last, this)) { s_Last = null; s_LastRuntime = null; }
     }

@@ -84,7 +84,10 @@ public sealed class Animator : Behaviour
     [NonSerialized] readonly Dictionary<int, int> m_ParamByHash = new();
     [NonSerialized] LayerState[] m_Layers = Array.Empty<LayerState>();
     [NonSerialized] BoundPart[] m_Parts = Array.Empty<BoundPart>();
-    [NonSerialized] readonly Dictionary<AnimationClip, ClipBinding> m_ClipParts = new();
+    // The clips' part maps: the controller's shared ones, or this copy's own when its parts differ from the paths.
+    [NonSerialized] Dictionary<AnimationClip, ClipBinding> m_ClipParts = new();
+    [NonSerialized] Dictionary<AnimationClip, ClipBinding>? m_OwnClipParts;
+    [ThreadStatic] static List<AnimationClip>? s_ClipScratch;
     [NonSerialized] readonly List<ClipWeight> m_Clips = new(16);
     [NonSerialized] List<PoseInput> m_PoseInputs = new(16), m_LastPoseInputs = new(16);
     [NonSerialized] bool m_PoseValid;
@@ -105,6 +108,21 @@ public sealed class Animator : Behaviour
     [NonSerialized] readonly Limb[] m_Limbs = new Limb[4];
     [NonSerialized] Vector3 m_LookAt;
     [NonSerialized] float m_LookAtWeight;
+    // Stepped ahead on a worker (see AnimationSystem.Workers): the state before that step, taken back when the
+    // animator is changed or read before its turn, or when the step ahead could not be done as on the main thread.
+    [NonSerialized] bool m_AheadFailed, m_OnWorker;
+    // The batch this animator was opened in (0: none; main thread), and its step's progress there: the batch
+    // times four plus 0 open, 1 a worker on it, 2 done, 3 claimed by the main thread.
+    [NonSerialized] int m_AheadBatch, m_AheadState;
+    // The root motion's sums taken ahead, good while nothing touched the animator since (m_Touches unchanged).
+    [NonSerialized] Vector3 m_AheadLocal;
+    [NonSerialized] float m_AheadTurn;
+    [NonSerialized] bool m_AheadRoot;
+    [NonSerialized] int m_Touches, m_AheadTouches;
+    [NonSerialized] float m_AheadDt, m_SavedLastDt;
+    [NonSerialized] int m_AheadDataVersion;
+    [NonSerialized] Param[] m_SavedParams = Array.Empty<Param>();
+    [NonSerialized] SavedLayer[] m_SavedLayers = Array.Empty<SavedLayer>();
 
     struct Param
     {
@@ -145,6 +163,12 @@ public sealed class Animator : Behaviour
         public float Elapsed, Duration;
     }
 
+    struct SavedLayer
+    {
+        public AnimatorState? Current, Next;
+        public float Time, NextTime, Elapsed, Duration;
+    }
+
     struct BoundPart
     {
         public Transform Transform;
@@ -155,13 +179,6 @@ public sealed class Animator : Behaviour
 
     readonly record struct PendingEvent(AnimationEvent Event, AnimatorStateInfo State);
 
-    /// <summary>A clip's tracks mapped to bound parts (-1: missing), and the parts it leaves at rest.</summary>
-    sealed class ClipBinding(int[] tracks, int[] rest)
-    {
-        public readonly int[] Tracks = tracks;
-        public readonly int[] Rest = rest;
-    }
-
     // Set-up -----------------------------------------------------------------------------------------
 
     public AnimatorController? Controller
@@ -170,6 +187,7 @@ public sealed class Animator : Behaviour
         set
         {
             if (ReferenceEquals(m_Controller, value)) return;
+            Touch();
             m_Controller = value;
             BuildParameters();
             m_Bound = false;
@@ -178,10 +196,22 @@ public sealed class Animator : Behaviour
         }
     }
 
-    public AnimatorUpdateMode UpdateMode { get; set; } = AnimatorUpdateMode.Normal;
+    public AnimatorUpdateMode UpdateMode
+    {
+        get => m_UpdateMode;
+        set { Touch(); m_UpdateMode = value; }
+    }
+
+    AnimatorUpdateMode m_UpdateMode = AnimatorUpdateMode.Normal;
 
     /// <summary>Playback speed of every layer.</summary>
-    public float Speed { get; set; } = 1f;
+    public float Speed
+    {
+        get => m_Speed;
+        set { Touch(); m_Speed = value; }
+    }
+
+    float m_Speed = 1f;
 
     /// <summary>Move the object by root motion when no <see cref="IAnimatorMoveHandler"/> takes it.</summary>
     public bool ApplyRootMotion { get; set; }
@@ -211,6 +241,7 @@ public sealed class Animator : Behaviour
     /// <summary>Finds the animated parts again (after the object's children changed) and takes their current pose as rest.</summary>
     public void Rebind()
     {
+        Touch();
         m_Bound = false;
         Bind();
         for (int g = 0; g < 4; g++) { UndoReach(g); m_Limbs[g].Resolved = false; }
@@ -238,6 +269,8 @@ public sealed class Animator : Behaviour
         }
         m_Layers = new LayerState[c.Layers.Count];
         for (int i = 0; i < m_Layers.Length; i++) m_Layers[i] = new LayerState { Layer = c.Layers[i] };
+        m_SavedParams = new Param[m_Params.Length];
+        m_SavedLayers = new SavedLayer[m_Layers.Length];
     }
 
     void Bind()
@@ -245,11 +278,73 @@ public sealed class Animator : Behaviour
         if (m_Bound || m_Controller == null || IsDestroyed) return;
         m_Bound = true;
         m_PoseValid = false;
-        m_ClipParts.Clear();
+        var clips = s_ClipScratch ??= new List<AnimationClip>();
+        m_Controller.GatherClips(clips);
+        var layout = PartLayout.For(m_Controller, clips);
+        // Each path names its own part, found: the controller's maps serve this copy as they are.
+        int n = layout.Paths.Length;
+        // A copy made its arrays when it was made (see OnCopied).
+        var parts = m_Parts.Length == n ? m_Parts : new BoundPart[n];
+        for (int i = 0; i < n; i++)
+        {
+            var path = layout.Paths[i];
+            var t = path.Length == 0 ? Transform : Transform.Find(path);
+            bool distinct = t != null;
+            for (int j = 0; distinct && j < i; j++) distinct = !ReferenceEquals(parts[j].Transform, t);
+            if (!distinct)
+            {
+                BindEach(clips);
+                clips.Clear();
+                return;
+            }
+            parts[i] = Part(t!, layout.Position[i], layout.Rotation[i], layout.Scale[i]);
+        }
+        clips.Clear();
+        m_Parts = parts;
+        m_ClipParts = layout.Bindings;
+        AllocatePose(n);
+    }
+
+    static BoundPart Part(Transform t, bool position, bool rotation, bool scale)
+    {
+        var rest = t.LocalRotation;
+        return new BoundPart
+        {
+            Transform = t,
+            RestPosition = t.LocalPosition,
+            RestRotation = rest,
+            RestEuler = MathUtil.ToEuler(rest),
+            RestScale = t.LocalScale,
+            Position = position,
+            Rotation = rotation,
+            Scale = scale,
+        };
+    }
+
+    void AllocatePose(int n)
+    {
+        if (m_Pos.Length == n && m_Touched.Length == n)
+        {
+            Array.Clear(m_Pos); Array.Clear(m_Scale); Array.Clear(m_Rot);
+            Array.Clear(m_LPos); Array.Clear(m_LScale); Array.Clear(m_LRot);
+            Array.Clear(m_Touched);
+            return;
+        }
+        m_Pos = new Vector3[n]; m_Scale = new Vector3[n]; m_Rot = new Quaternion[n];
+        m_LPos = new Vector3[n]; m_LScale = new Vector3[n]; m_LRot = new Quaternion[n];
+        m_Touched = new bool[n];
+    }
+
+    /// <summary>Binds track by track, for a copy with missing parts or paths that meet at one part: its own maps.</summary>
+    void BindEach(List<AnimationClip> clips)
+    {
+        var own = m_OwnClipParts ??= new Dictionary<AnimationClip, ClipBinding>();
+        own.Clear();
+        m_ClipParts = own;
         var parts = new List<BoundPart>();
         var index = new Dictionary<Transform, int>();
         var maps = new List<(AnimationClip, int[])>();
-        foreach (var clip in m_Controller.AnimationClips)
+        foreach (var clip in clips)
         {
             var map = new int[clip.m_Tracks.Count];
             for (int k = 0; k < map.Length; k++)
@@ -266,15 +361,7 @@ public sealed class Animator : Behaviour
                 {
                     pi = parts.Count;
                     index[t] = pi;
-                    var rest = t.LocalRotation;
-                    parts.Add(new BoundPart
-                    {
-                        Transform = t,
-                        RestPosition = t.LocalPosition,
-                        RestRotation = rest,
-                        RestEuler = MathUtil.ToEuler(rest),
-                        RestScale = t.LocalScale,
-                    });
+                    parts.Add(Part(t, false, false, false));
                 }
                 var bp = parts[pi];
                 bp.Position |= track.HasPosition;
@@ -287,17 +374,8 @@ public sealed class Animator : Behaviour
         }
         m_Parts = parts.ToArray();
         int n = m_Parts.Length;
-        foreach (var (clip, map) in maps)
-        {
-            var owned = new bool[n];
-            foreach (int p in map) if (p >= 0) owned[p] = true;
-            var rest = new List<int>();
-            for (int p = 0; p < n; p++) if (!owned[p]) rest.Add(p);
-            m_ClipParts[clip] = new ClipBinding(map, rest.ToArray());
-        }
-        m_Pos = new Vector3[n]; m_Scale = new Vector3[n]; m_Rot = new Quaternion[n];
-        m_LPos = new Vector3[n]; m_LScale = new Vector3[n]; m_LRot = new Quaternion[n];
-        m_Touched = new bool[n];
+        foreach (var (clip, map) in maps) own[clip] = ClipBinding.Of(map, n);
+        AllocatePose(n);
     }
 
     void Reset()
@@ -322,6 +400,8 @@ public sealed class Animator : Behaviour
 
     void Warn(string key, string message)
     {
+        // A worker logs nothing: the step is done again on the main thread, which warns in order.
+        if (m_OnWorker) { if (!m_Warned.Contains(key)) m_AheadFailed = true; return; }
         if (m_Warned.Add(key)) Debug.LogWarning(message);
     }
 
@@ -355,6 +435,7 @@ public sealed class Animator : Behaviour
     int Find(string name, AnimatorControllerParameterType type, bool warn = true)
     {
         if (name == null) throw new ArgumentNullException(nameof(name));
+        Touch();
         if (!TryParam(name, out int i))
         {
             if (warn) Warn("param:" + name, "Parameter '" + name + "' does not exist.");
@@ -365,6 +446,7 @@ public sealed class Animator : Behaviour
 
     int Find(int hash, AnimatorControllerParameterType type)
     {
+        Touch();
         if (!m_ParamByHash.TryGetValue(hash, out int i))
         {
             Warn("hash:" + hash.ToString(System.Globalization.CultureInfo.InvariantCulture), "Parameter with hash " + hash.ToString(System.Globalization.CultureInfo.InvariantCulture) + " does not exist.");
@@ -497,22 +579,29 @@ public sealed class Animator : Behaviour
     {
         if ((uint)layer >= (uint)m_Layers.Length) throw new ArgumentOutOfRangeException(nameof(layer), "no layer " + layer);
         if (layer == 0) return; // the base layer always counts fully
+        Touch();
         m_Layers[layer].Weight = MathUtil.Clamp01(Finite(weight, "layer weight"));
     }
 
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer)
     {
+        Touch();
         var l = m_Layers[layer];
         return l.Current == null ? default : Info(l.Current, l.Time);
     }
 
     public AnimatorStateInfo GetNextAnimatorStateInfo(int layer)
     {
+        Touch();
         var l = m_Layers[layer];
         return l.Next == null ? default : Info(l.Next, l.NextTime);
     }
 
-    public bool IsInTransition(int layer) => m_Layers[layer].Next != null;
+    public bool IsInTransition(int layer)
+    {
+        Touch();
+        return m_Layers[layer].Next != null;
+    }
 
     AnimatorStateInfo Info(AnimatorState s, float time)
     {
@@ -547,6 +636,7 @@ public sealed class Animator : Behaviour
     bool TryFindState(string name, int layer, out LayerState l, out AnimatorState s)
     {
         ArgumentNullException.ThrowIfNull(name);
+        Touch();
         for (int i = 0; i < m_Layers.Length; i++)
         {
             if (layer >= 0 && i != layer) continue;
@@ -600,23 +690,45 @@ public sealed class Animator : Behaviour
     public void Update(float deltaTime)
     {
         if (!float.IsFinite(deltaTime) || deltaTime < 0f) throw new ArgumentOutOfRangeException(nameof(deltaTime), "delta time must be zero or more");
+        Touch();
         Evaluate(deltaTime);
     }
 
-    internal void Evaluate(float dt)
+    /// <summary>Advances the animator; true when its step was taken ahead on a worker.</summary>
+    internal bool Evaluate(float dt)
     {
-        if (m_Controller == null || IsDestroyed || m_Layers.Length == 0) return;
+        if (Settle())
+        {
+            if (!m_AheadFailed && dt == m_AheadDt && m_AheadDataVersion == AnimationClip.s_DataVersion && !IsDestroyed)
+            {
+                m_AheadTouches = m_Touches;
+                Finish(dt * Speed, ahead: true);
+                return true;
+            }
+            TakeBack();
+        }
+        if (m_Controller == null || IsDestroyed || m_Layers.Length == 0) return false;
         if (!m_Initialized) Reset();
         Bind();
         m_LastDt = dt;
         float adt = dt * Speed;
         m_Events.Clear();
         for (int i = 0; i < m_Layers.Length; i++) StepLayer(m_Layers[i], adt, i);
+        if (m_Parts.Length > 0) UpdatePose(AnimationClip.s_DataVersion);
+        Finish(adt, ahead: false);
+        return false;
+    }
+
+    /// <summary>What follows the step and the pose's sums: the pose written, events, root motion and IK.</summary>
+    void Finish(float adt, bool ahead)
+    {
+        float dt = m_LastDt;
         for (int g = 0; g < 4; g++) UndoReach(g);
-        WritePose();
+        if (m_Parts.Length > 0) WriteParts(m_Parts.Length);
         DeliverEvents();
         if (IsDestroyed || !IsActiveAndEnabled) return;
-        RootMotion(dt, adt);
+        // The events' handlers may have changed the state: then the sums taken ahead no longer hold.
+        RootMotion(dt, adt, ahead && m_AheadTouches == m_Touches);
         if (IsDestroyed || !IsActiveAndEnabled) return;
         IKPass();
         if (IsDestroyed || !IsActiveAndEnabled) return;
@@ -818,15 +930,132 @@ public sealed class Animator : Behaviour
         m_Events.Clear();
     }
 
+    // Stepping ahead -----------------------------------------------------------------------------------
+
+    /// <summary>Whether this animator can be stepped ahead by <paramref name="dt"/> (main thread; it was bound and set up before).</summary>
+    internal bool CanStepAhead(float dt)
+    {
+        if (m_Controller == null || IsDestroyed || m_Layers.Length == 0 || !m_Initialized || !m_Bound || m_AheadBatch != 0) return false;
+        m_AheadDt = dt;
+        return true;
+    }
+
+    /// <summary>Offers the step to the workers of <paramref name="batch"/> (main thread).</summary>
+    internal void Open(int batch)
+    {
+        m_AheadBatch = batch;
+        Volatile.Write(ref m_AheadState, batch * 4);
+    }
+
+    /// <summary>A worker's try: steps ahead unless the main thread or another worker took the animator first.</summary>
+    internal void TrySpeculate(int batch)
+    {
+        int open = batch * 4;
+        if (Interlocked.CompareExchange(ref m_AheadState, open + 1, open) != open) return;
+        Speculate();
+        Volatile.Write(ref m_AheadState, open + 2);
+    }
+
+    /// <summary>
+    /// Main thread: waits until a worker has stepped this animator ahead (tests). When another runtime's batch took
+    /// the workers first, it steps ahead here itself, as a worker would.
+    /// </summary>
+    internal void AwaitWorker()
+    {
+        int batch = m_AheadBatch, open = batch * 4;
+        if (batch == 0) return;
+        var spin = new SpinWait();
+        while (true)
+        {
+            int state = Volatile.Read(ref m_AheadState);
+            if (state != open && state != open + 1) return;
+            if (state == open && AnimationWorkers.CurrentBatch != batch) TrySpeculate(batch);
+            else spin.SpinOnce(sleep1Threshold: -1);
+        }
+    }
+
+    /// <summary>
+    /// Main thread: ends the offer. True when a worker stepped ahead (after waiting for one that is on it); false
+    /// when nothing was offered or no worker had begun, which no worker can do now.
+    /// </summary>
+    bool Settle()
+    {
+        int batch = m_AheadBatch;
+        if (batch == 0) return false;
+        m_AheadBatch = 0;
+        int open = batch * 4;
+        if (Interlocked.CompareExchange(ref m_AheadState, open + 3, open) == open) return false;
+        var spin = new SpinWait();
+        while (Volatile.Read(ref m_AheadState) == open + 1) spin.SpinOnce(sleep1Threshold: -1);
+        return true;
+    }
+
+    /// <summary>
+    /// On a worker: the state machines' step and the pose's sums, as <see cref="Evaluate"/> does them, keeping the
+    /// state before them. Nothing outside the animator is read or written.
+    /// </summary>
+    internal void Speculate()
+    {
+        m_OnWorker = true;
+        m_AheadFailed = false;
+        try
+        {
+            Array.Copy(m_Params, m_SavedParams, m_Params.Length);
+            for (int i = 0; i < m_Layers.Length; i++)
+            {
+                var l = m_Layers[i];
+                m_SavedLayers[i] = new SavedLayer { Current = l.Current, Next = l.Next, Time = l.Time, NextTime = l.NextTime, Elapsed = l.Elapsed, Duration = l.Duration };
+            }
+            m_SavedLastDt = m_LastDt;
+            m_AheadDataVersion = Volatile.Read(ref AnimationClip.s_DataVersion);
+            float dt = m_AheadDt;
+            m_LastDt = dt;
+            float adt = dt * m_Speed;
+            m_Events.Clear();
+            for (int i = 0; i < m_Layers.Length && !m_AheadFailed; i++) StepLayer(m_Layers[i], adt, i);
+            if (!m_AheadFailed && m_Parts.Length > 0) UpdatePose(m_AheadDataVersion);
+            if (!m_AheadFailed) m_AheadRoot = RootSums(adt, out m_AheadLocal, out m_AheadTurn);
+        }
+        catch (Exception) { m_AheadFailed = true; } // done again on the main thread, which reports it
+        finally { m_OnWorker = false; }
+    }
+
+    /// <summary>Called before anything from outside changes or reads the state: a step taken ahead is undone, to be taken at the animator's turn.</summary>
+    void Touch()
+    {
+        m_Touches++;
+        if (m_AheadBatch != 0 && Settle()) TakeBack();
+    }
+
+    void TakeBack()
+    {
+        Array.Copy(m_SavedParams, m_Params, m_Params.Length);
+        for (int i = 0; i < m_Layers.Length; i++)
+        {
+            var l = m_Layers[i];
+            ref var saved = ref m_SavedLayers[i];
+            l.Current = saved.Current; l.Next = saved.Next; l.Time = saved.Time; l.NextTime = saved.NextTime;
+            l.Elapsed = saved.Elapsed; l.Duration = saved.Duration;
+        }
+        m_LastDt = m_SavedLastDt;
+        m_Events.Clear();
+    }
+
+    /// <summary>A step taken ahead whose turn did not come is undone.</summary>
+    internal void DropAhead()
+    {
+        if (Settle()) TakeBack();
+    }
+
     // Pose -------------------------------------------------------------------------------------------
 
     /// <summary>One input of the pose: a layer begins (no clip: its index and weight) or a clip sampled at a time with a weight.</summary>
     readonly record struct PoseInput(AnimationClip? Clip, int Layer, float Time, float Weight);
 
-    void WritePose()
+    /// <summary>The pose's inputs and, when they or the clip data (as of <paramref name="version"/>) changed, the blended pose; nothing is written to the parts.</summary>
+    void UpdatePose(int version)
     {
         int n = m_Parts.Length;
-        if (n == 0) return;
         // What the pose is made of this update; the same inputs as the last update give the same pose, so a
         // figure holding a still pose (a finished non-looping clip) only checks its parts.
         var inputs = m_PoseInputs;
@@ -850,13 +1079,30 @@ public sealed class Animator : Behaviour
             }
         }
         m_Clips.Clear();
-        int version = AnimationClip.s_DataVersion;
         bool same = m_PoseValid && version == m_PoseDataVersion && inputs.Count == m_LastPoseInputs.Count;
         for (int i = 0; same && i < inputs.Count; i++) same = inputs[i] == m_LastPoseInputs[i];
+        // A pose whose base layer writes nothing builds on the last one: a worker leaves it to the main thread,
+        // which then still has that last pose to build on.
+        if (!same && m_OnWorker && !BuildsAfresh(inputs)) { m_AheadFailed = true; return; }
         (m_PoseInputs, m_LastPoseInputs) = (m_LastPoseInputs, inputs);
         m_PoseDataVersion = version;
         if (!same) m_PoseValid = BlendLayers(inputs, n);
-        WriteParts(n);
+    }
+
+    /// <summary>Whether <see cref="BlendLayers"/> leaves the last pose out: the base layer writes every part, or no layer writes any.</summary>
+    static bool BuildsAfresh(List<PoseInput> inputs)
+    {
+        if (inputs.Count == 0) return true;
+        int i = 0;
+        if (inputs[0].Clip == null && inputs[0].Layer == 0)
+        {
+            float total = 0f;
+            for (i = 1; i < inputs.Count && inputs[i].Clip != null; i++) total += inputs[i].Weight;
+            if (total > 1e-6f) return true;
+        }
+        // The base layer adds nothing: only layers above it that have no clips keep the last pose as it is.
+        for (; i < inputs.Count; i++) if (inputs[i].Clip != null) return false;
+        return true;
     }
 
     /// <summary>Blends the layers' clips into the pose; false when the base layer wrote nothing (the pose then depends on the last one).</summary>
@@ -975,18 +1221,20 @@ public sealed class Animator : Behaviour
 
     // Root motion and IK -----------------------------------------------------------------------------
 
-    void RootMotion(float dt, float adt)
+    void RootMotion(float dt, float adt, bool ahead)
     {
         m_DeltaPosition = Vector3.Zero;
         m_DeltaRotation = Quaternion.Identity;
         m_Velocity = Vector3.Zero;
-        var l = m_Layers[0];
-        if (l.Current == null) return;
-        float tw = l.Next == null ? 0f : MathUtil.Clamp01(l.Elapsed / l.Duration);
-        Vector3 local = Vector3.Zero;
-        float turn = 0f;
-        AddRoot(l.Current, l.Time, 1f - tw, adt, ref local, ref turn);
-        if (l.Next != null) AddRoot(l.Next, l.NextTime, tw, adt, ref local, ref turn);
+        Vector3 local;
+        float turn;
+        if (ahead)
+        {
+            if (!m_AheadRoot) return;
+            local = m_AheadLocal;
+            turn = m_AheadTurn;
+        }
+        else if (!RootSums(adt, out local, out turn)) return;
         if (local == Vector3.Zero && turn == 0f && !HasMoveHandler()) return;
         m_DeltaPosition = Vector3.Transform(local, Transform.Rotation);
         m_DeltaRotation = MathUtil.AngleAxis(turn, Vector3.UnitY);
@@ -994,12 +1242,20 @@ public sealed class Animator : Behaviour
         if (!AnimationEventDispatch.RaiseMove(SceneObject) && ApplyRootMotion) ApplyBuiltinRootMotion();
     }
 
-    bool HasMoveHandler()
+    /// <summary>This update's root motion in the object's own space and its turn; false when the base layer plays nothing.</summary>
+    bool RootSums(float adt, out Vector3 local, out float turn)
     {
-        foreach (var c in SceneObject.m_Components)
-            if (c is IAnimatorMoveHandler && c is Behaviour b && b.IsActiveAndEnabled) return true;
-        return false;
+        local = Vector3.Zero;
+        turn = 0f;
+        var l = m_Layers[0];
+        if (l.Current == null) return false;
+        float tw = l.Next == null ? 0f : MathUtil.Clamp01(l.Elapsed / l.Duration);
+        AddRoot(l.Current, l.Time, 1f - tw, adt, ref local, ref turn);
+        if (l.Next != null) AddRoot(l.Next, l.NextTime, tw, adt, ref local, ref turn);
+        return true;
     }
+
+    bool HasMoveHandler() => AnimationEventDispatch.HasMoveHandler(SceneObject);
 
     void AddRoot(AnimatorState s, float stateTime, float weight, float adt, ref Vector3 local, ref float turn)
     {
@@ -1091,13 +1347,107 @@ public sealed class Animator : Behaviour
 
     internal float LastDeltaTime => m_LastDt;
 
-    internal override void OnCopied() => BuildParameters();
+    internal override void OnCopied()
+    {
+        BuildParameters();
+        // The arrays its first play fills, made with the copy rather than in a frame.
+        var layout = m_Controller?.m_Layout;
+        if (layout == null) return;
+        m_Parts = new BoundPart[layout.Paths.Length];
+        AllocatePose(layout.Paths.Length);
+    }
 
     internal override void OnEnableInternal()
     {
+        Touch();
         if (!KeepStateOnDisable || !m_Initialized) Reset();
         AnimationSystem.Of(SceneObject.m_Runtime).Add(this);
     }
 
-    internal override void OnDisableInternal() => AnimationSystem.Of(SceneObject.m_Runtime).Remove(this);
+    internal override void OnDisableInternal()
+    {
+        Touch();
+        AnimationSystem.Of(SceneObject.m_Runtime).Remove(this);
+    }
+}
+
+/// <summary>A clip's tracks mapped to bound parts (-1: missing), and the parts it leaves at rest.</summary>
+internal sealed class ClipBinding(int[] tracks, int[] rest)
+{
+    public readonly int[] Tracks = tracks;
+    public readonly int[] Rest = rest;
+
+    /// <summary>The binding of a track map over <paramref name="parts"/> parts.</summary>
+    public static ClipBinding Of(int[] map, int parts)
+    {
+        var owned = new bool[parts];
+        foreach (int p in map) if (p >= 0) owned[p] = true;
+        var rest = new List<int>();
+        for (int p = 0; p < parts; p++) if (!owned[p]) rest.Add(p);
+        return new ClipBinding(map, rest.ToArray());
+    }
+}
+
+/// <summary>
+/// A controller's clips laid out by part path, the same for every copy whose paths each find their own part:
+/// the paths in the order the clips first name them, what each path's tracks drive, and each clip's map.
+/// </summary>
+internal sealed class PartLayout
+{
+    PartLayout(int version, AnimationClip[] clips, string[] paths, bool[] position, bool[] rotation, bool[] scale, Dictionary<AnimationClip, ClipBinding> bindings)
+    {
+        DataVersion = version; Clips = clips; Paths = paths; Position = position; Rotation = rotation; Scale = scale; Bindings = bindings;
+    }
+
+    public readonly int DataVersion;
+    public readonly AnimationClip[] Clips;
+    public readonly string[] Paths;
+    public readonly bool[] Position, Rotation, Scale;
+    public readonly Dictionary<AnimationClip, ClipBinding> Bindings;
+
+    /// <summary>The controller's layout for <paramref name="clips"/> (its clips now), made again after clips or curves changed.</summary>
+    public static PartLayout For(AnimatorController controller, List<AnimationClip> clips)
+    {
+        int version = AnimationClip.s_DataVersion;
+        var known = controller.m_Layout;
+        if (known != null && known.DataVersion == version && Same(known.Clips, clips)) return known;
+        var paths = new List<string>();
+        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        var position = new List<bool>();
+        var rotation = new List<bool>();
+        var scale = new List<bool>();
+        var maps = new int[clips.Count][];
+        for (int c = 0; c < clips.Count; c++)
+        {
+            var tracks = clips[c].m_Tracks;
+            var map = maps[c] = new int[tracks.Count];
+            for (int k = 0; k < map.Length; k++)
+            {
+                var track = tracks[k];
+                if (!index.TryGetValue(track.Path, out int pi))
+                {
+                    pi = paths.Count;
+                    index[track.Path] = pi;
+                    paths.Add(track.Path);
+                    position.Add(false); rotation.Add(false); scale.Add(false);
+                }
+                position[pi] |= track.HasPosition;
+                rotation[pi] |= track.HasRotation;
+                scale[pi] |= track.HasScale;
+                map[k] = pi;
+            }
+        }
+        var bindings = new Dictionary<AnimationClip, ClipBinding>();
+        for (int c = 0; c < clips.Count; c++) bindings[clips[c]] = ClipBinding.Of(maps[c], paths.Count);
+        var layout = new PartLayout(version, clips.ToArray(), paths.ToArray(), position.ToArray(), rotation.ToArray(), scale.ToArray(), bindings);
+        controller.m_Layout = layout;
+        return layout;
+    }
+
+    static bool Same(AnimationClip[] known, List<AnimationClip> clips)
+    {
+        if (known.Length != clips.Count) return false;
+        for (int i = 0; i < known.Length; i++) if (!ReferenceEquals(known[i], clips[i])) return false;
+        return true;
+    }
 }

@@ -220,6 +220,18 @@ public sealed class AnimatorController
         return l;
     }
 
+    /// <summary>The part layout its animators share (made by the first that binds).</summary>
+    internal PartLayout? m_Layout;
+
+    /// <summary>Every clip used by any state, each once, in the order <see cref="AnimationClips"/> gives them.</summary>
+    internal void GatherClips(List<AnimationClip> into)
+    {
+        into.Clear();
+        foreach (var l in Layers)
+            foreach (var s in l.StateMachine.States)
+                s.Motion?.GatherClips(into);
+    }
+
     /// <summary>Every clip used by any state.</summary>
     public IReadOnlyCollection<AnimationClip> AnimationClips
     {
@@ -278,6 +290,11 @@ public sealed class BlendTree : Motion
     }
 
     internal override bool IsLooping => Children.Exists(c => c.Motion.IsLooping);
+
+    internal override void GatherClips(List<AnimationClip> into)
+    {
+        foreach (var c in Children) c.Motion.GatherClips(into);
+    }
 
     internal override void CollectClips(HashSet<AnimationClip> into)
     {

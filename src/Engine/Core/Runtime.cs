@@ -504,6 +504,7 @@ public sealed class Runtime : IDisposable
         if (c is Behaviour b && b.m_EnableCalled) DisableBehaviour(b);
         TearDown(c);
         c.SceneObject.m_Components.Remove(c);
+        c.SceneObject.m_ComponentsVersion++;
     }
 
     /// <summary>Destroys objects as one batch: every live behaviour is disabled first, then every one is destroyed.</summary>

@@ -11,6 +11,11 @@ public sealed class SceneObject : EngineObject
     public const string Untagged = "Untagged";
 
     internal readonly List<Component> m_Components = new(4);
+    /// <summary>Bumped when a component is added or removed, so that what was found among them can be kept.</summary>
+    internal int m_ComponentsVersion;
+    /// <summary>The root-motion handlers among the components, as found at <see cref="m_MoveHandlersAt"/>.</summary>
+    internal Behaviour[]? m_MoveHandlers;
+    internal int m_MoveHandlersAt;
     bool m_ActiveSelf = true;
     bool m_ActiveInHierarchy;
     int m_Layer;
@@ -75,6 +80,7 @@ public sealed class SceneObject : EngineObject
         if (IsDestroyed) throw new InvalidOperationException("cannot add a component to a destroyed object");
         c.Attach(this);
         m_Components.Add(c);
+        m_ComponentsVersion++;
         m_Runtime.OnComponentAdded(c);
         return c;
     }

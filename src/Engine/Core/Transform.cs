@@ -273,16 +273,22 @@ public sealed class Transform : Component, IEnumerable<Transform>
     public Transform? Find(string path)
     {
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
-            if (part.Length == 0) continue;
-            Transform? next = null;
-            foreach (var c in t.m_Children)
-                if (!c.IsDestroyed && c.SceneObject.Name == part) { next = c; break; }
-            if (next == null) return null;
-            t = next;
+            int cut = rest.IndexOf('/');
+            var part = cut < 0 ? rest : rest[..cut];
+            if (part.Length > 0)
+            {
+                Transform? next = null;
+                foreach (var c in t.m_Children)
+                    if (!c.IsDestroyed && part.SequenceEqual(c.SceneObject.Name)) { next = c; break; }
+                if (next == null) return null;
+                t = next;
+            }
+            if (cut < 0) return t;
+            rest = rest[(cut + 1)..];
         }
-        return t;
     }
 
     /// <summary>Depth-first search of all descendants by name.</summary>

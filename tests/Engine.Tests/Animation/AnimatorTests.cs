@@ -155,6 +155,30 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_move_handler_added_or_removed_during_play_takes_or_leaves_the_root_motion()
+    {
+        using var s = new SimScene();
+        var clip = new AnimationClip("Walk", 1f, loop: true) { RootMotion = RootMotionCurves.Constant(new Vector3(0, 0, 1f)) };
+        var (a, _) = Rig(OneClip(clip));
+        a.ApplyRootMotion = true;
+        s.Runtime.Step(30, 1f / 60f);
+        Assert.Equal(0.5f, a.Transform.Position.Z, 2);
+        var taker = a.SceneObject.AddComponent<MoveTaker>();
+        s.Runtime.Step(30, 1f / 60f);
+        Assert.Equal(0.5f, a.Transform.Position.Z, 2); // the handler takes it
+        Assert.Equal(0.5f, taker.Total.Z, 2);
+        taker.Enabled = false;
+        s.Runtime.Step(30, 1f / 60f);
+        Assert.Equal(1f, a.Transform.Position.Z, 2);
+        taker.Enabled = true;
+        s.Runtime.Step(30, 1f / 60f);
+        Assert.Equal(1f, taker.Total.Z, 2);
+        SceneObject.Destroy(taker);
+        s.Runtime.Step(31, 1f / 60f);
+        Assert.Equal(1.5f, a.Transform.Position.Z, 1);
+    }
+
+    [Fact]
     public void Root_motion_drives_a_character_controller_in_the_physics_step()
     {
         using var s = new SimScene();

@@ -31,4 +31,53 @@ public class AnimatorCopyTests
         Assert.InRange(copyArm.LocalPosition.X, 0.15f, 0.25f);
         Assert.InRange(arm.Transform.LocalPosition.X, before + 0.15f, before + 0.25f);
     }
+
+    static (Animator Template, AnimatorController Controller) PlayedFigure(SimScene s)
+    {
+        var template = PrimitiveFigure.Build("Figure", null, Color.Grey).GetComponent<Animator>()!;
+        template.Controller = PrimitiveFigure.CreateController();
+        template.SetFloat("Speed", 1f);
+        s.Step(5);
+        return (template, template.Controller);
+    }
+
+    [Fact]
+    public void A_fresh_copy_binds_from_the_controller_and_its_first_play_allocates_nothing()
+    {
+        using var s = new SimScene();
+        var (template, _) = PlayedFigure(s);
+        var copies = new List<Animator>();
+        for (int i = 0; i < 3; i++) copies.Add(SceneObject.Instantiate(template.SceneObject).GetComponent<Animator>()!);
+        s.Step(1); // wakes the copies, which bind on their first update
+        // One copy played the same way first, so that what the process sets up once is not counted.
+        var first = SceneObject.Instantiate(template.SceneObject).GetComponent<Animator>()!;
+        first.SetFloat("Speed", 1f);
+        first.Update(SimScene.Dt);
+        var fresh = SceneObject.Instantiate(template.SceneObject).GetComponent<Animator>()!;
+        fresh.SetFloat("Speed", 1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        fresh.Update(SimScene.Dt);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        // It poses its own parts as the template poses its.
+        template.Update(SimScene.Dt);
+        Assert.NotEqual(Quaternion.Identity, fresh.Transform.Find(PrimitiveFigure.LegL)!.LocalRotation);
+        Assert.NotSame(template.Transform.Find(PrimitiveFigure.LegL), fresh.Transform.Find(PrimitiveFigure.LegL));
+    }
+
+    [Fact]
+    public void A_copy_missing_a_part_warns_once_and_animates_the_others()
+    {
+        using var s = new SimScene();
+        using var log = new LogCapture();
+        var (template, _) = PlayedFigure(s);
+        var copy = SceneObject.Instantiate(template.SceneObject).GetComponent<Animator>()!;
+        copy.Transform.Find(PrimitiveFigure.ArmL)!.SetParent(null);
+        s.Step(1);
+        copy.SetFloat("Speed", 1f);
+        var legBefore = copy.Transform.Find(PrimitiveFigure.LegL)!.LocalRotation;
+        s.Step(10);
+        Assert.Single(log.Entries, e => e.Message.EndsWith("animates 'Body/ArmL', which does not exist", StringComparison.Ordinal));
+        Assert.NotEqual(legBefore, copy.Transform.Find(PrimitiveFigure.LegL)!.LocalRotation);
+    }
 }

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Engine.Tests.Physics;
+
+namespace Engine.Tests.Animation;
+
+/// <summary>On each footstep: hits the next figure, reads a third one's state, every so often switches a fourth off or on, and changes its own pace.</summary>
+public sealed class CrowdMeddler : Behaviour
+{
+    public List<long> Log = null!;
+    public Animator? Next, Watched;
+    public SceneObject? Toggled;
+    public int Steps;
+
+    void FootStep()
+    {
+        Steps++;
+        var info = Watched!.GetCurrentAnimatorStateInfo(0);
+        Log.Add(Hashes.Of(Time.FrameCount, Name.GetHashCode(StringComparison.Ordinal), info.ShortNameHash, BitConverter.SingleToInt32Bits(info.NormalizedTime), Watched.IsInTransition(0) ? 1 : 0));
+        if (Steps % 3 == 0) Next!.SetTrigger("Hit");
+        if (Steps % 5 == 0) Next!.SetFloat("Speed", 2f - Next.GetFloat("Speed"));
+        if (Steps % 7 == 0 && Toggled != null) Toggled.SetActive(!Toggled.ActiveSelf);
+        // Its own pace changes before its root motion is taken.
+        if (Steps % 4 == 0) GetComponent<Animator>()!.SetFloat("MoveSpeed", 0.5f + (Steps % 8) * 0.25f);
+    }
+}
+
+/// <summary>Moves its figure by the root motion and logs it.</summary>
+public sealed class MoveLogger : Behaviour, IAnimatorMoveHandler
+{
+    public List<long> Log = null!;
+
+    public void OnAnimatorMove()
+    {
+        var a = GetComponent<Animator>()!;
+        Log.Add(Hashes.Of(Time.FrameCount, Name.GetHashCode(StringComparison.Ordinal), BitConverter.SingleToInt32Bits(a.DeltaPosition.X), BitConverter.SingleToInt32Bits(a.DeltaPosition.Z)));
+        Transform.Position += a.DeltaPosition;
+    }
+}
+
+/// <summary>What the crowd did, as numbers: a few megabytes of text would load the collector for the tests beside it.</summary>
+static class Hashes
+{
+    public static long Of(params int[] values)
+    {
+        ulong h = 14695981039346656037;
+        foreach (int v in values) { h ^= (uint)v; h *= 1099511628211; }
+        return (long)h;
+    }
+}
+
+public class AnimationWorkersTests
+{
+    const int Figures = 64;
+
+    static AnimatorController Controller()
+    {
+        var c = PrimitiveFigure.CreateController(startWithAppear: true);
+        foreach (var clip in c.AnimationClips)
+            if (clip.Name == "Walk" || clip.Name == "Run") clip.RootMotion = RootMotionCurves.Constant(new Vector3(0.1f, 0, 1.2f), 15f);
+        return c;
+    }
+
+    /// <summary>A crowd whose event handlers change, read and switch off other figures mid-run; returns the log and every part's pose each frame.</summary>
+    static List<long> Play(int workers, bool wait, out int stepped, out long ahead)
+    {
+        using var s = new SimScene();
+        var system = AnimationSystem.Of(s.Runtime);
+        system.Workers = workers;
+        system.AwaitWorkers = wait;
+        var log = new List<long>(40_000);
+        var controller = Controller();
+        var animators = new List<Animator>();
+        for (int i = 0; i < Figures; i++)
+        {
+            var m = PrimitiveFigure.Build("F" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), null, Color.Grey);
+            m.Transform.Position = new Vector3(i * 2f, 0, 0);
+            var a = m.GetComponent<Animator>()!;
+            a.Controller = controller;
+            a.Speed = 0.8f + 0.01f * i;
+            m.AddComponent<MoveLogger>().Log = log;
+            animators.Add(a);
+        }
+        for (int i = 0; i < Figures; i++)
+        {
+            var meddler = animators[i].SceneObject.AddComponent<CrowdMeddler>();
+            meddler.Log = log;
+            // Some touch figures that come later in the run, some earlier ones.
+            meddler.Next = animators[(i * 7 + 1) % Figures];
+            meddler.Watched = animators[(i * 11 + 5) % Figures];
+            if (i % 9 == 0) meddler.Toggled = animators[(i + 13) % Figures].SceneObject;
+        }
+        s.Step(1);
+        for (int i = 0; i < Figures; i++) animators[i].SetFloat("Speed", (i % 3) * 0.9f);
+        var parts = new List<Transform>();
+        foreach (var a in animators) parts.AddRange(a.SceneObject.GetComponentsInChildren<Transform>(true));
+        stepped = 0;
+        for (int f = 0; f < 240; f++)
+        {
+            if (f == 100) animators[3].SetBool("Dead", true);
+            if (f == 150) foreach (var clip in controller.AnimationClips) if (clip.Name == "Idle") clip.Length = 2.5f;
+            s.Step();
+            foreach (var t in parts)
+                log.Add(Hashes.Of(Bits(t.LocalPosition.X), Bits(t.LocalPosition.Y), Bits(t.LocalPosition.Z), Bits(t.LocalRotation.X), Bits(t.LocalRotation.Y), Bits(t.LocalRotation.Z), Bits(t.LocalRotation.W)));
+        }
+        foreach (var a in animators) stepped += a.SceneObject.GetComponent<CrowdMeddler>()!.Steps;
+        ahead = system.FinishedAhead;
+        return log;
+    }
+
+    static int Bits(float v) => BitConverter.SingleToInt32Bits(v);
+
+    [Fact]
+    public void Stepping_ahead_on_workers_gives_the_poses_events_and_root_motion_of_the_main_thread()
+    {
+        var alone = Play(0, false, out int stepsAlone, out long aheadAlone);
+        var waited = Play(2, true, out int stepsWaited, out long aheadWaited);
+        var raced = Play(2, false, out int stepsRaced, out _);
+        Assert.True(stepsAlone > Figures * 4, "the crowd walked: " + stepsAlone);
+        Assert.Equal(0, aheadAlone);
+        // With the main thread waiting for the workers, most steps were taken ahead; those touched before their
+        // turn were taken again.
+        Assert.InRange(aheadWaited, Figures * 200L, Figures * 240L - 1);
+        foreach (var (log, steps) in new[] { (waited, stepsWaited), (raced, stepsRaced) })
+        {
+            Assert.Equal(stepsAlone, steps);
+            Assert.Equal(alone.Count, log.Count);
+            for (int i = 0; i < alone.Count; i++) Assert.Equal(alone[i], log[i]);
+        }
+    }
+
+    [Fact]
+    public void Steady_animation_on_workers_allocates_nothing()
+    {
+        using var s = new SimScene();
+        var system = AnimationSystem.Of(s.Runtime);
+        system.Workers = 2;
+        system.AwaitWorkers = true;
+        var controller = PrimitiveFigure.CreateController();
+        var models = new List<Animator>();
+        for (int i = 0; i < Figures; i++)
+        {
+            var a = PrimitiveFigure.Build("M" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), null, Color.Grey).GetComponent<Animator>()!;
+            a.Controller = controller;
+            a.SetFloat("Speed", 0.03f * i);
+            models.Add(a);
+        }
+        s.Step(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+        {
+            foreach (var a in models) a.SetFloat("Speed", 1.5f, 0.2f, SimScene.Dt);
+            s.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(system.FinishedAhead > 0);
+    }
+}
