@@ -36,8 +36,10 @@ public sealed class AnimationSystem : EngineSystem
     /// <summary>After navigation, before physics.</summary>
     public override int Order => SystemOrder.Animation;
 
-    static AnimationSystem? s_Last;
-    static Runtime? s_LastRuntime;
+    // The last look-up, per thread: engines run on several threads at once (tests do), and a shared pair could be
+    // left holding one thread's runtime with another's system.
+    [ThreadStatic] static AnimationSystem? s_Last;
+    [ThreadStatic] static Runtime? s_LastRuntime;
 
     public static AnimationSystem Of(Runtime runtime)
     {
