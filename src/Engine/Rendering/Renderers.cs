@@ -135,6 +135,7 @@ public sealed class MaterialPropertyBlock
 public class MeshRenderer : Behaviour
 {
     MaterialPropertyBlock? m_Block;
+    [NonSerialized] internal int m_RenderSlot = -1;
 
     public Mesh? Mesh { get; set; }
     public Material Material { get; set; } = new();

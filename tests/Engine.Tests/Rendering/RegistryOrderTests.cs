@@ -1,0 +1,52 @@
+using Engine;
+using Xunit;
+
+namespace Engine.Tests;
+
+/// <summary>The renderers and effects an engine draws, as objects are switched off and on again (pooled copies).</summary>
+public class RegistryOrderTests : EngineTest
+{
+    static string Names<T>(IReadOnlyList<T> list) where T : Component
+    {
+        var names = new List<string>();
+        for (int i = 0; i < list.Count; i++) names.Add(list[i].SceneObject.Name);
+        return string.Join(",", names);
+    }
+
+    static string Walked<T>(IEnumerable<T> list) where T : Component => string.Join(",", list.Select(c => c.SceneObject.Name));
+
+    [Fact]
+    public void Renderers_and_effects_keep_the_order_they_joined_in_as_others_leave_and_return()
+    {
+        var objects = new List<SceneObject>();
+        for (int i = 0; i < 6; i++)
+        {
+            var o = new SceneObject("o" + i);
+            o.AddComponent<MeshRenderer>();
+            o.AddComponent<ParticleSystem>().PlayOnAwake = false;
+            objects.Add(o);
+        }
+        var renderers = RenderWorld.Of(Rt).Renderers;
+        var fx = EffectsWorld.Of(Rt);
+        Assert.Equal("o0,o1,o2,o3,o4,o5", Names(renderers));
+
+        objects[1].SetActive(false);
+        objects[4].SetActive(false);
+        objects[0].SetActive(false);
+        Assert.Equal("o2,o3,o5", Names(renderers));
+        Assert.Equal("o2,o3,o5", Names(fx.ParticleSystems));
+        Assert.Equal("o2,o3,o5", Walked(fx.Renderers));
+
+        objects[1].SetActive(true);
+        objects[1].SetActive(true);
+        Assert.Equal("o2,o3,o5,o1", Walked(renderers));
+        Assert.Equal("o2,o3,o5,o1", Names(fx.ParticleSystems));
+
+        objects[3].SetActive(false);
+        Assert.Equal(3, renderers.Count);
+
+        EngineObject.DestroyImmediate(objects[5]);
+        Assert.Equal("o2,o1", Names(renderers));
+        Assert.Equal("o2,o1", Names(fx.ParticleSystems));
+    }
+}
