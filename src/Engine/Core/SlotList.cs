@@ -50,6 +50,23 @@ internal sealed class SlotList<T> : IReadOnlyList<T> where T : class
         m_Items.Add(item);
     }
 
+    /// <summary>The item's place among the items, or -1.</summary>
+    public int IndexOf(T item)
+    {
+        if (!Contains(item)) return -1;
+        Compact();
+        return m_Slot(item);
+    }
+
+    /// <summary>Puts an item that is not in the list at <paramref name="index"/>, moving the later ones back.</summary>
+    public void Insert(int index, T item)
+    {
+        if (Contains(item)) throw new InvalidOperationException("the item is in the list already");
+        Compact();
+        m_Items.Insert(index, item);
+        for (int i = index; i < m_Items.Count; i++) m_Slot(m_Items[i]!) = i;
+    }
+
     public bool Remove(T item)
     {
         if (!Contains(item)) return false;

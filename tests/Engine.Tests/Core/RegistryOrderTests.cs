@@ -49,4 +49,29 @@ public class RegistryOrderTests : EngineTest
         Assert.Equal("o2,o1", Names(renderers));
         Assert.Equal("o2,o1", Names(fx.ParticleSystems));
     }
+
+    [Fact]
+    public void Scene_roots_keep_their_order_as_objects_are_parented_away_and_back()
+    {
+        var holder = new SceneObject("holder");
+        var roots = new List<SceneObject>();
+        for (int i = 0; i < 5; i++) roots.Add(new SceneObject("r" + i));
+        string Order() => string.Join(",", SceneManager.GetActiveScene().GetRootObjects().Select(o => o.Name));
+        Assert.Equal("holder,r0,r1,r2,r3,r4", Order());
+
+        roots[1].Transform.SetParent(holder.Transform);
+        roots[3].Transform.SetParent(holder.Transform);
+        Assert.Equal("holder,r0,r2,r4", Order());
+        Assert.Equal(3, roots[4].Transform.GetSiblingIndex());
+
+        roots[1].Transform.SetParent(null);
+        Assert.Equal("holder,r0,r2,r4,r1", Order());
+        roots[1].Transform.SetAsFirstSibling();
+        Assert.Equal("r1,holder,r0,r2,r4", Order());
+        Assert.Equal(4, roots[4].Transform.GetSiblingIndex());
+
+        EngineObject.DestroyImmediate(roots[0]);
+        Assert.Equal("r1,holder,r2,r4", Order());
+        Assert.Equal(4, SceneManager.GetActiveScene().RootCount);
+    }
 }
