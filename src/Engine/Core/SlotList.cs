@@ -46,6 +46,8 @@ internal sealed class SlotList<T> : IReadOnlyList<T> where T : class
     public void Add(T item)
     {
         if (Contains(item)) return;
+        // Holes are closed before the list would grow by much: a list nobody reads stays as large as its items need.
+        if (m_Holes > 0 && m_Items.Count == m_Items.Capacity && m_Holes * 4 >= m_Items.Count) Compact();
         m_Slot(item) = m_Items.Count;
         m_Items.Add(item);
     }
@@ -65,6 +67,12 @@ internal sealed class SlotList<T> : IReadOnlyList<T> where T : class
         Compact();
         m_Items.Insert(index, item);
         for (int i = index; i < m_Items.Count; i++) m_Slot(m_Items[i]!) = i;
+    }
+
+    public T[] ToArray()
+    {
+        Compact();
+        return m_Items.ToArray()!;
     }
 
     public bool Remove(T item)

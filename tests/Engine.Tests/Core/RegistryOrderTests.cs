@@ -74,4 +74,27 @@ public class RegistryOrderTests : EngineTest
         Assert.Equal("r1,holder,r2,r4", Order());
         Assert.Equal(4, SceneManager.GetActiveScene().RootCount);
     }
+
+    [Fact]
+    public void Steady_switching_of_pooled_looks_allocates_nothing_while_nobody_reads_the_lists()
+    {
+        var copies = new List<SceneObject>();
+        for (int i = 0; i < 40; i++)
+        {
+            var o = new SceneObject("copy" + i);
+            o.AddComponent<MeshRenderer>();
+            o.AddComponent<ParticleSystem>().PlayOnAwake = false;
+            copies.Add(o);
+        }
+        void Cycle()
+        {
+            foreach (var o in copies) o.SetActive(false);
+            foreach (var o in copies) o.SetActive(true);
+        }
+        for (int i = 0; i < 50; i++) Cycle();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 500; i++) Cycle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(40, RenderWorld.Of(Rt).Renderers.Count);
+    }
 }
