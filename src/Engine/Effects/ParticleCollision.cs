@@ -65,7 +65,9 @@ public sealed class PhysicsCollision : IParticleCollisionWorld
         min -= new Vector3(Margin);
         max += new Vector3(Margin);
         var centre = (min + max) * 0.5f;
-        int n = world.OverlapBoxNonAlloc(centre, (max - min) * 0.5f, m_Found, Quaternion.Identity, layerMask, QueryTriggerInteraction.Ignore);
+        var half = (max - min) * 0.5f;
+        if (!PhysicsMath.IsFinite(centre) || !PhysicsMath.IsFinite(half)) return;
+        int n = world.OverlapBoxNonAlloc(centre, half, m_Found, Quaternion.Identity, layerMask, QueryTriggerInteraction.Ignore);
         if (n >= MaxNear)
         {
             Array.Clear(m_Found);
