@@ -20,6 +20,7 @@ public sealed class SceneObject : EngineObject
     bool m_ActiveInHierarchy;
     int m_Layer;
     internal Scene? m_Scene;       // set on roots; children use their root's
+    internal int m_RootSlot = -1;  // place in its scene's roots
     internal readonly Runtime m_Runtime;
 
     public SceneObject(string name = "New Object") : this(name, null) { }

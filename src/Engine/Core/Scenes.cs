@@ -5,7 +5,8 @@ public enum LoadSceneMode { Single, Additive }
 /// <summary>A loaded (or loadable) scene: a set of root objects.</summary>
 public sealed class Scene
 {
-    readonly List<SceneObject> m_Roots = new();
+    // Pooled copies leave and rejoin the roots by the dozen a frame among a thousand or more.
+    readonly SlotList<SceneObject> m_Roots = new(static o => ref o.m_RootSlot);
 
     internal Scene(string name, int buildIndex, int handle)
     {
@@ -21,9 +22,9 @@ public sealed class Scene
     public int RootCount => m_Roots.Count;
 
     public SceneObject[] GetRootObjects() => m_Roots.Where(r => !r.IsDestroyed).ToArray();
-    internal List<SceneObject> Roots => m_Roots;
+    internal SlotList<SceneObject> Roots => m_Roots;
 
-    internal void AddRoot(SceneObject o) { if (!m_Roots.Contains(o)) m_Roots.Add(o); }
+    internal void AddRoot(SceneObject o) => m_Roots.Add(o);
     internal void RemoveRoot(SceneObject o) => m_Roots.Remove(o);
     internal int IndexOfRoot(SceneObject o) => m_Roots.IndexOf(o);
     internal void MoveRoot(SceneObject o, int index)

@@ -230,7 +230,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
         bool wasActive = SceneObject.ActiveInHierarchy;
         var oldParent = m_Parent;
-        oldParent?.m_Children.Remove(this);
+        oldParent?.RemoveChildInternal(this);
         m_Parent = parent;
         parent?.m_Children.Add(this);
         SceneObject.OnParentChanged(oldParent, parent);
@@ -345,5 +345,14 @@ public sealed class Transform : Component, IEnumerable<Transform>
         m_Dirty = false;
     }
 
-    internal void RemoveChildInternal(Transform child) => m_Children.Remove(child);
+    // Searched from the end: a child that just joined (a pooled copy handed out again) is found at once.
+    internal void RemoveChildInternal(Transform child)
+    {
+        for (int i = m_Children.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(m_Children[i], child)) continue;
+            m_Children.RemoveAt(i);
+            return;
+        }
+    }
 }

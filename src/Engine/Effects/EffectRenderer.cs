@@ -12,6 +12,8 @@ public enum EffectBlend { Alpha, Additive }
 public abstract class EffectRenderer : Behaviour
 {
     MaterialPropertyBlock? m_Block, m_SpareBlock;
+    // Places in the effects world's list of all and in the list of its kind.
+    [NonSerialized] internal int m_EffectSlot = -1, m_KindSlot = -1;
 
     public Material Material { get; set; } = new("Effect") { Transparent = true, Lit = false };
     public EffectBlend Blend { get; set; } = EffectBlend.Alpha;
@@ -73,10 +75,11 @@ public abstract class EffectRenderer : Behaviour
 /// </summary>
 public sealed class EffectsWorld : EngineSystem
 {
-    readonly List<EffectRenderer> m_All = new();
-    readonly List<ParticleSystem> m_Particles = new();
-    readonly List<TrailRenderer> m_Trails = new();
-    readonly List<LineRenderer> m_Lines = new();
+    // Pooled effects join and leave by the dozen a frame among hundreds.
+    readonly SlotList<EffectRenderer> m_All = new(static r => ref r.m_EffectSlot);
+    readonly SlotList<ParticleSystem> m_Particles = new(static r => ref r.m_KindSlot);
+    readonly SlotList<TrailRenderer> m_Trails = new(static r => ref r.m_KindSlot);
+    readonly SlotList<LineRenderer> m_Lines = new(static r => ref r.m_KindSlot);
     readonly List<EffectRenderer> m_Scratch = new();
     IParticleCollisionWorld? m_Collision;
 

@@ -13,6 +13,15 @@ public readonly record struct ParticleHit(SceneObject Object, Vector3 Point, Vec
 public interface IParticleCollisionWorld
 {
     bool Cast(Vector3 from, Vector3 to, float radius, int layerMask, Transform? ignore, out ParticleHit hit);
+
+    /// <summary>
+    /// Tells the world that the casts up to <see cref="EndCasts"/> lie in the box from <paramref name="min"/> to
+    /// <paramref name="max"/> (radius included) on <paramref name="layerMask"/>; a world may use it to answer at once
+    /// the casts that can meet nothing. The answers stay the same.
+    /// </summary>
+    void BeginCasts(Vector3 min, Vector3 max, int layerMask) { }
+
+    void EndCasts() { }
 }
 
 /// <summary>
@@ -21,18 +30,90 @@ public interface IParticleCollisionWorld
 /// </summary>
 public sealed class PhysicsCollision : IParticleCollisionWorld
 {
+    // Room for the colliders around one system's particles; with more, every cast asks the physics.
+    const int MaxNear = 64;
+    // Boxes grow by this much so that a contact on a box's face still counts as inside.
+    const float Margin = 0.01f;
+
     readonly Runtime m_Runtime;
     PhysicsWorld? m_World;
+    readonly Collider[] m_Found = new Collider[MaxNear];
+    readonly (Vector3 Min, Vector3 Max)[] m_Near = new (Vector3, Vector3)[MaxNear];
+    int m_NearCount;
+    bool m_InRegion;
+    Vector3 m_RegionMin, m_RegionMax;
+    int m_RegionMask, m_RegionStamp;
 
     public PhysicsCollision(Runtime runtime) { m_Runtime = runtime; }
+
+    PhysicsWorld? World()
+    {
+        if (m_World == null || m_World.IsDisposed) m_World = m_Runtime.GetSystem<PhysicsWorld>();
+        var world = m_World;
+        return world == null || world.IsDisposed ? null : world;
+    }
+
+    /// <summary>
+    /// Keeps the bounding boxes of the solid colliders that touch the region: a later cast in the region whose
+    /// swept box meets none of them cannot hit anything and is answered without a sweep.
+    /// </summary>
+    public void BeginCasts(Vector3 min, Vector3 max, int layerMask)
+    {
+        m_InRegion = false;
+        var world = World();
+        if (world == null || !PhysicsMath.IsFinite(min) || !PhysicsMath.IsFinite(max)) return;
+        min -= new Vector3(Margin);
+        max += new Vector3(Margin);
+        var centre = (min + max) * 0.5f;
+        var half = (max - min) * 0.5f;
+        if (!PhysicsMath.IsFinite(centre) || !PhysicsMath.IsFinite(half)) return;
+        int n = world.OverlapBoxNonAlloc(centre, half, m_Found, Quaternion.Identity, layerMask, QueryTriggerInteraction.Ignore);
+        if (n >= MaxNear)
+        {
+            Array.Clear(m_Found);
+            return;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var b = m_Found[i].Bounds;
+            m_Near[i] = (b.Min - new Vector3(Margin), b.Max + new Vector3(Margin));
+            m_Found[i] = null!;
+        }
+        m_NearCount = n;
+        m_RegionMin = min;
+        m_RegionMax = max;
+        m_RegionMask = layerMask;
+        m_RegionStamp = Transform.s_PhysicsStamp;
+        m_InRegion = true;
+    }
+
+    public void EndCasts() => m_InRegion = false;
 
     public bool Cast(Vector3 from, Vector3 to, float radius, int layerMask, Transform? ignore, out ParticleHit hit)
     {
         hit = default;
-        if (m_World == null || m_World.IsDisposed) m_World = m_Runtime.GetSystem<PhysicsWorld>();
-        var world = m_World;
-        if (world == null || world.IsDisposed || !world.SweepSegment(from, to, radius, layerMask, ignore, out var h)) return false;
+        var world = World();
+        if (world == null || MeetsNothing(from, to, radius, layerMask)) return false;
+        if (!world.SweepSegment(from, to, radius, layerMask, ignore, out var h)) return false;
         hit = new ParticleHit(h.Collider!.SceneObject, h.Point, h.Normal, h.Distance);
+        return true;
+    }
+
+    bool MeetsNothing(Vector3 from, Vector3 to, float radius, int layerMask)
+    {
+        // Nothing the physics follows may have moved since the colliders were gathered.
+        if (!m_InRegion || layerMask != m_RegionMask || m_RegionStamp != Transform.s_PhysicsStamp) return false;
+        var r = new Vector3(MathF.Max(radius, 0f));
+        var min = Vector3.Min(from, to) - r;
+        var max = Vector3.Max(from, to) + r;
+        // Only casts inside the region are answered from its colliders.
+        if (!(min.X >= m_RegionMin.X && min.Y >= m_RegionMin.Y && min.Z >= m_RegionMin.Z
+              && max.X <= m_RegionMax.X && max.Y <= m_RegionMax.Y && max.Z <= m_RegionMax.Z)) return false;
+        for (int i = 0; i < m_NearCount; i++)
+        {
+            var (bmin, bmax) = m_Near[i];
+            if (min.X <= bmax.X && max.X >= bmin.X && min.Y <= bmax.Y && max.Y >= bmin.Y && min.Z <= bmax.Z && max.Z >= bmin.Z) return false;
+        }
         return true;
     }
 }

@@ -360,6 +360,7 @@ public sealed class ParticleSystem : EffectRenderer
         float endSize = EndSizeMultiplier;
         var ignore = Transform;
 
+        if (collide) BeginCasts(world!, local, toWorld, g, keep, dt);
         int i = 0;
         while (i < m_Count)
         {
@@ -389,6 +390,29 @@ public sealed class ParticleSystem : EffectRenderer
             p.Size = p.StartSize * (1f + (endSize - 1f) * t);
             i++;
         }
+        if (collide) world!.EndCasts();
+    }
+
+    // The box in which this step's casts lie: every particle's move from where it is, radius included.
+    void BeginCasts(IParticleCollisionWorld world, bool local, in Matrix4x4 toWorld, Vector3 g, float keep, float dt)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < m_Count; i++)
+        {
+            ref readonly var p = ref m_Particles[i];
+            var from = p.Position;
+            var to = from + (p.Velocity + g * dt) * keep * dt;
+            if (local)
+            {
+                from = Vector3.Transform(from, toWorld);
+                to = Vector3.Transform(to, toWorld);
+            }
+            min = Vector3.Min(min, Vector3.Min(from, to));
+            max = Vector3.Max(max, Vector3.Max(from, to));
+        }
+        var r = new Vector3(MathF.Max(CollisionRadius, 0f));
+        world.BeginCasts(min - r, max + r, CollidesWith);
     }
 
     void Kill(int i)

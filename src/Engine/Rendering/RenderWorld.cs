@@ -3,7 +3,8 @@ namespace Engine;
 /// <summary>What the host draws this frame: enabled renderers, lights and screen texts of one engine.</summary>
 public sealed class RenderWorld : EngineSystem
 {
-    readonly List<MeshRenderer> m_Renderers = new();
+    // Pooled copies join and leave by the dozen a frame among thousands of renderers.
+    readonly SlotList<MeshRenderer> m_Renderers = new(static r => ref r.m_RenderSlot);
 
     public override int Order => SystemOrder.Rendering;
     readonly List<Light> m_Lights = new();
@@ -19,7 +20,7 @@ public sealed class RenderWorld : EngineSystem
     {
         switch (b)
         {
-            case MeshRenderer r: if (!m_Renderers.Contains(r)) m_Renderers.Add(r); break;
+            case MeshRenderer r: m_Renderers.Add(r); break;
             case Light l: if (!m_Lights.Contains(l)) m_Lights.Add(l); break;
             case ScreenText t: if (!m_Texts.Contains(t)) m_Texts.Add(t); break;
         }

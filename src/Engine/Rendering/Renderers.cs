@@ -145,6 +145,7 @@ public sealed class MaterialPropertyBlock
 public class MeshRenderer : Behaviour
 {
     MaterialPropertyBlock? m_Block, m_SpareBlock;
+    [NonSerialized] internal int m_RenderSlot = -1;
 
     public Mesh? Mesh { get; set; }
     public Material Material { get; set; } = new();

@@ -220,3 +220,82 @@ public sealed class ParticleColliderTests : IDisposable
         Assert.True(frames > 150);
     }
 }
+
+/// <summary>The physics world skips the sweeps of particles far from every collider: what they meet stays the same.</summary>
+public sealed class ParticleCollisionShortcutTests
+{
+    const float Dt = 1f / 60f;
+
+    /// <summary>Asks the physics world cast by cast, never told where the casts lie.</summary>
+    sealed class EveryCast : IParticleCollisionWorld
+    {
+        readonly PhysicsCollision m_Inner;
+        public EveryCast(Runtime runtime) { m_Inner = new PhysicsCollision(runtime); }
+        public bool Cast(Vector3 from, Vector3 to, float radius, int layerMask, Transform? ignore, out ParticleHit hit) =>
+            m_Inner.Cast(from, to, radius, layerMask, ignore, out hit);
+    }
+
+    /// <summary>Runs sprays of both spaces, some bouncing, across a field of boxes and spheres, one of them moving.</summary>
+    static (List<string> Touched, Particle[][] Left) Run(bool everyCast)
+    {
+        using var runtime = new Runtime();
+        if (everyCast) EffectsWorld.Of(runtime).CollisionWorld = new EveryCast(runtime);
+        var touched = new List<string>();
+        var sprays = new List<ParticleSystem>();
+        for (int k = 0; k < 4; k++)
+        {
+            var o = new SceneObject("Spray" + k);
+            o.SetActive(false);
+            o.Transform.Position = new Vector3(k * 1.5f - 2f, 1f, 0f);
+            o.Transform.Rotation = MathUtil.Euler(0f, k * 20f - 30f, 0f);
+            var p = o.AddComponent<ParticleSystem>();
+            p.Seed = 11 + k;
+            p.Shape = ParticleShape.Cone;
+            p.ShapeAngle = 25f;
+            p.StartSpeed = new FloatRange(4f, 9f);
+            p.StartLifetime = 1.2f;
+            p.RateOverTime = 90f;
+            p.GravityModifier = 0.3f;
+            p.SimulationSpace = k % 2 == 0 ? ParticleSpace.World : ParticleSpace.Local;
+            p.CollisionEnabled = true;
+            p.CollisionRadius = 0.08f;
+            p.CollidesWith = 1 << 11;
+            p.KillOnCollision = k < 2;
+            p.Bounce = 0.5f;
+            p.SendCollisionMessages = false;
+            int spray = k;
+            p.Collided += (_, other) => touched.Add(spray + ">" + other.Name + "@" + Time.FrameCount);
+            o.SetActive(true);
+            sprays.Add(p);
+        }
+        SceneObject? mover = null;
+        for (int i = 0; i < 12; i++)
+        {
+            var target = new SceneObject("Target" + i) { Layer = i % 5 == 4 ? 12 : 11 };
+            target.Transform.Position = new Vector3(i % 4 * 2f - 3f, i % 3 * 0.7f, 2f + i / 4 * 2.5f);
+            if (i % 2 == 0) target.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 0.6f, 0.3f);
+            else target.AddComponent<SphereCollider>().Radius = 0.35f;
+            if (i == 5) mover = target;
+        }
+        var floor = new SceneObject("Floor") { Layer = 11 };
+        floor.Transform.Position = new Vector3(0f, -0.6f, 5f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(20f, 0.2f, 20f);
+        for (int frame = 0; frame < 150; frame++)
+        {
+            mover!.Transform.Position += new Vector3(MathF.Sin(frame * 0.1f) * 0.05f, 0f, -0.02f);
+            sprays[1].Transform.Rotation = MathUtil.Euler(0f, frame * 0.5f, 0f);
+            runtime.Step(Dt);
+        }
+        return (touched, sprays.Select(p => p.Particles.ToArray()).ToArray());
+    }
+
+    [Fact]
+    public void Particles_meet_the_same_colliders_at_the_same_places_as_with_a_sweep_for_every_particle()
+    {
+        var (slowTouched, slowLeft) = Run(everyCast: true);
+        var (fastTouched, fastLeft) = Run(everyCast: false);
+        Assert.True(slowTouched.Count > 100);
+        Assert.Equal(slowTouched, fastTouched);
+        for (int k = 0; k < slowLeft.Length; k++) Assert.Equal(slowLeft[k], fastLeft[k]);
+    }
+}
