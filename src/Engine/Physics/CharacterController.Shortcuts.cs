@@ -120,16 +120,17 @@ public sealed partial class PhysicsWorld
         lambda = t;
         normal = new Vector3(world.X, vertical, world.Y) / r;
         return true;
+    }
 
-        static bool Slab(float p, float dp, float ext, ref float t0, ref float t1)
-        {
-            if (MathF.Abs(dp) < 1e-12f) return MathF.Abs(p) <= ext;
-            float lo = (-ext - p) / dp, hi = (ext - p) / dp;
-            if (lo > hi) (lo, hi) = (hi, lo);
-            t0 = MathF.Max(t0, lo);
-            t1 = MathF.Min(t1, hi);
-            return t0 <= t1;
-        }
+    /// <summary>Narrows [t0, t1] to where p + dp·t lies within ±ext; false when nothing is left.</summary>
+    static bool Slab(float p, float dp, float ext, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(dp) < 1e-12f) return MathF.Abs(p) <= ext;
+        float lo = (-ext - p) / dp, hi = (ext - p) / dp;
+        if (lo > hi) (lo, hi) = (hi, lo);
+        t0 = MathF.Max(t0, lo);
+        t1 = MathF.Min(t1, hi);
+        return t0 <= t1;
     }
 
     /// <summary>Squared distance from the segment <paramref name="s0"/>-<paramref name="s1"/> to the rectangle of half sizes <paramref name="e"/> about the origin.</summary>
@@ -163,17 +164,7 @@ public sealed partial class PhysicsWorld
     {
         float t0 = 0f, t1 = 1f;
         var d = s1 - s0;
-        return Clip(s0.X, d.X, e.X, ref t0, ref t1) && Clip(s0.Y, d.Y, e.Y, ref t0, ref t1);
-
-        static bool Clip(float p, float d, float e, ref float t0, ref float t1)
-        {
-            if (MathF.Abs(d) < 1e-12f) return MathF.Abs(p) <= e;
-            float a = (-e - p) / d, b = (e - p) / d;
-            if (a > b) (a, b) = (b, a);
-            t0 = MathF.Max(t0, a);
-            t1 = MathF.Min(t1, b);
-            return t0 <= t1;
-        }
+        return Slab(s0.X, d.X, e.X, ref t0, ref t1) && Slab(s0.Y, d.Y, e.Y, ref t0, ref t1);
     }
 
     /// <summary>
