@@ -85,44 +85,17 @@ public sealed class CharacterController : Collider
     }
 
     /// <summary>
-    /// The controller's capsule. The tree holds it with some room around it, so that a walk inside that room
-    /// leaves the tree as it is. The room is handed out only while <see cref="PlaceBody"/> puts the shape back in
-    /// the tree: everywhere else (the step's pair tests, queries, the exact tests) its bounds stay tight.
+    /// The controller's capsule. The tree holds it with some room around it (see <see cref="TreeRoom"/>), so that a
+    /// walk inside that room leaves the tree as it is.
     /// </summary>
-    internal sealed class ControllerShape : OwnedCapsuleShape, IDynamicTreeProxy
+    internal sealed class ControllerShape : OwnedCapsuleShape
     {
         /// <summary>Room on each side: several frames of a running walk.</summary>
         internal const float TreeRoom = 0.25f;
 
-        JBoundingBox m_Roomy;
-
-        /// <summary>Set while this thread's <see cref="PlaceBody"/> updates the tree.</summary>
-        [ThreadStatic] internal static bool s_Placing;
-
         public ControllerShape(Collider owner, float radius, float length) : base(owner, radius, length) { }
 
-        /// <summary>
-        /// While placed: the roomy bounds, kept while they hold the tight ones, else built anew around them.
-        /// Otherwise the tight bounds.
-        /// </summary>
-        JBoundingBox IDynamicTreeProxy.WorldBoundingBox
-        {
-            get
-            {
-                var tight = WorldBoundingBox;
-                if (!s_Placing) return tight;
-                if (!Holds(m_Roomy, tight))
-                {
-                    var room = new JVector(TreeRoom, TreeRoom, TreeRoom);
-                    m_Roomy = new JBoundingBox(tight.Min - room, tight.Max + room);
-                }
-                return m_Roomy;
-            }
-        }
-
-        static bool Holds(in JBoundingBox outer, in JBoundingBox inner) =>
-            inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Min.Z >= outer.Min.Z
-            && inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y && inner.Max.Z <= outer.Max.Z;
+        protected override float RoomSize => TreeRoom;
     }
 
     /// <summary>
@@ -145,9 +118,9 @@ public sealed class CharacterController : Collider
         var tree = world.DynamicTree;
         if (!tree.Nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox))
         {
-            ControllerShape.s_Placing = true;
+            shape.Room.Placing = true;
             try { tree.Update(shape); }
-            finally { ControllerShape.s_Placing = false; }
+            finally { shape.Room.Placing = false; }
         }
         jb.SetActivationState(true);
     }

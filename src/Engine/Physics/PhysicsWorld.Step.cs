@@ -118,20 +118,20 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                if (jb.MotionType == MotionType.Static) body.Moved = true;
-                else if (jb.MotionType == MotionType.Kinematic) { jb.Velocity = JVector.Zero; jb.AngularVelocity = JVector.Zero; }
-                // Each pose write makes Jitter rebuild the body's place in its tree: write what changed, once.
                 Vector3 p = t.Position;
                 Quaternion q = t.Rotation;
                 bool moved = p != (Vector3)jb.Position, turned = q != (Quaternion)jb.Orientation;
-                if (moved && turned)
+                if (jb.MotionType == MotionType.Static) body.Moved = true;
+                if (!changed && !moved && !turned && body.Rigidbody == null)
                 {
-                    jb.Data.Position = p;
-                    jb.Orientation = q;
+                    // A collider whose pose is as it was (a limb between animation keys): nothing to write or wake.
                 }
-                else if (moved) jb.Position = p;
-                else if (turned) jb.Orientation = q;
-                changed = true;
+                else
+                {
+                    if (jb.MotionType == MotionType.Kinematic) { jb.Velocity = JVector.Zero; jb.AngularVelocity = JVector.Zero; }
+                    if (moved || turned) WritePose(body, p, q, moved, turned);
+                    changed = true;
+                }
             }
             if (changed)
             {
@@ -158,6 +158,26 @@ public sealed partial class PhysicsWorld
             }
         }
     }
+
+    /// <summary>
+    /// Writes a followed pose to the body. Each Jitter pose write rebuilds the body's place in its tree: a collider's body
+    /// (static or kinematic) takes the roomy write, anything else the full one, writing what changed, once.
+    /// </summary>
+    void WritePose(PhysicsBody body, Vector3 p, Quaternion q, bool moved, bool turned)
+    {
+        var jb = body.Body;
+        if (RoomyTree && body.Rigidbody == null && TreeRoom.Place(jb, p, q, moved, turned)) return;
+        if (moved && turned)
+        {
+            jb.Data.Position = p;
+            jb.Orientation = q;
+        }
+        else if (moved) jb.Position = p;
+        else jb.Orientation = q;
+    }
+
+    /// <summary>Whether moved colliders may take the roomy tree write (off: Jitter's full write every time).</summary>
+    internal bool RoomyTree { get; set; } = true;
 
     int m_LayersStamp = int.MinValue;
 

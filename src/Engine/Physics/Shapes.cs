@@ -1,5 +1,7 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Engine;
@@ -26,8 +28,84 @@ internal static class PairBits
     public const int NeverDynamic = 1 << 6;
 }
 
-internal sealed class OwnedBoxShape : BoxShape, IColliderShape
+/// <summary>
+/// Room the tree may hold around a shape that follows a transform: a move that stays inside it writes only the body
+/// and its bounds, not the tree. The room is handed out only while <see cref="Place"/> puts the shape back in the
+/// tree; everywhere else (the step's pair tests, queries, exact tests) the shape's bounds stay tight.
+/// </summary>
+internal struct TreeRoom
 {
+    /// <summary>Room on each side for shapes that follow a transform: a few frames of a running figure's limbs.</summary>
+    public const float Default = 0.15f;
+
+    public JBoundingBox Roomy;
+    public bool Placing;
+
+    /// <summary>While placing: the roomy bounds, kept while they hold the tight ones, else built anew. Otherwise tight.</summary>
+    public JBoundingBox Bounds(in JBoundingBox tight, float room)
+    {
+        if (!Placing) return tight;
+        if (!Holds(Roomy, tight))
+        {
+            var r = new JVector(room, room, room);
+            Roomy = new JBoundingBox(tight.Min - r, tight.Max + r);
+        }
+        return Roomy;
+    }
+
+    public static bool Holds(in JBoundingBox outer, in JBoundingBox inner) =>
+        inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Min.Z >= outer.Min.Z
+        && inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y && inner.Max.Z <= outer.Max.Z;
+
+    /// <summary>
+    /// Writes a static or kinematic body's pose the cheap way: Jitter's pose write takes every shape out of its tree and puts
+    /// it back; here a shape whose tight bounds stay inside its node's box leaves the tree as it is. Returns false,
+    /// writing nothing, when the body needs the full write (contacts to clear, a shape without room or not in the tree).
+    /// </summary>
+    public static bool Place(RigidBody jb, in JVector position, in JQuaternion orientation, bool moved, bool turned)
+    {
+        var world = jb.World;
+        if (jb.Contacts.Count > 0 || world == null || jb.MotionType == MotionType.Dynamic) return false;
+        var shapes = jb.Shapes;
+        var tree = world.DynamicTree;
+        var nodes = tree.Nodes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            if (shapes[i] is not IRoomyShape) return false;
+            if ((uint)((IDynamicTreeProxy)shapes[i]).NodePtr >= (uint)nodes.Length) return false;
+        }
+        ref var data = ref jb.Data;
+        if (moved) data.Position = position;
+        if (turned) data.Orientation = orientation;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.UpdateWorldBoundingBox();
+            int node = ((IDynamicTreeProxy)shape).NodePtr;
+            if (nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox)) continue;
+            ref var room = ref ((IRoomyShape)shape).Room;
+            room.Placing = true;
+            try { tree.Update(shape); }
+            finally { room.Placing = false; }
+            nodes = tree.Nodes;
+        }
+        // As the full write: a kinematic body wakes; a static one has nothing connected to wake without contacts.
+        if (jb.MotionType == MotionType.Kinematic) jb.SetActivationState(true);
+        return true;
+    }
+}
+
+/// <summary>A shape the tree may hold with room around it (see <see cref="TreeRoom"/>).</summary>
+internal interface IRoomyShape
+{
+    ref TreeRoom Room { get; }
+}
+
+internal sealed class OwnedBoxShape : BoxShape, IColliderShape, IRoomyShape, IDynamicTreeProxy
+{
+    TreeRoom m_Room;
+    public ref TreeRoom Room => ref m_Room;
+    JBoundingBox IDynamicTreeProxy.WorldBoundingBox => m_Room.Placing ? m_Room.Bounds(WorldBoundingBox, TreeRoom.Default) : WorldBoundingBox;
     public OwnedBoxShape(Collider owner, JVector size) : base(size) { Owner = owner; }
     public Collider Owner { get; }
     public int TriangleIndex => -1;
@@ -35,8 +113,11 @@ internal sealed class OwnedBoxShape : BoxShape, IColliderShape
     public PhysicsWorld? World { get; set; }
 }
 
-internal sealed class OwnedSphereShape : SphereShape, IColliderShape
+internal sealed class OwnedSphereShape : SphereShape, IColliderShape, IRoomyShape, IDynamicTreeProxy
 {
+    TreeRoom m_Room;
+    public ref TreeRoom Room => ref m_Room;
+    JBoundingBox IDynamicTreeProxy.WorldBoundingBox => m_Room.Placing ? m_Room.Bounds(WorldBoundingBox, TreeRoom.Default) : WorldBoundingBox;
     public OwnedSphereShape(Collider owner, float radius) : base(radius) { Owner = owner; }
     public Collider Owner { get; }
     public int TriangleIndex => -1;
@@ -44,8 +125,13 @@ internal sealed class OwnedSphereShape : SphereShape, IColliderShape
     public PhysicsWorld? World { get; set; }
 }
 
-internal class OwnedCapsuleShape : CapsuleShape, IColliderShape
+internal class OwnedCapsuleShape : CapsuleShape, IColliderShape, IRoomyShape, IDynamicTreeProxy
 {
+    TreeRoom m_Room;
+    public ref TreeRoom Room => ref m_Room;
+    /// <summary>Room on each side the tree may hold around the shape.</summary>
+    protected virtual float RoomSize => TreeRoom.Default;
+    JBoundingBox IDynamicTreeProxy.WorldBoundingBox => m_Room.Placing ? m_Room.Bounds(WorldBoundingBox, RoomSize) : WorldBoundingBox;
     public OwnedCapsuleShape(Collider owner, float radius, float length) : base(radius, length) { Owner = owner; }
     public Collider Owner { get; }
     public int TriangleIndex => -1;
@@ -104,8 +190,11 @@ internal class OwnedCapsuleShape : CapsuleShape, IColliderShape
 }
 
 /// <summary>A shape placed off the body's origin (centre offsets, children of a rigid body, capsule axes).</summary>
-internal sealed class OwnedTransformedShape : TransformedShape, IColliderShape
+internal sealed class OwnedTransformedShape : TransformedShape, IColliderShape, IRoomyShape, IDynamicTreeProxy
 {
+    TreeRoom m_Room;
+    public ref TreeRoom Room => ref m_Room;
+    JBoundingBox IDynamicTreeProxy.WorldBoundingBox => m_Room.Placing ? m_Room.Bounds(WorldBoundingBox, TreeRoom.Default) : WorldBoundingBox;
     public OwnedTransformedShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
         : base(inner, translation, rotation) { Owner = owner; }
     public Collider Owner { get; }
