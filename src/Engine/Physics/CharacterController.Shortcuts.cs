@@ -41,12 +41,7 @@ public sealed partial class PhysicsWorld
         float gap = MathF.Max(0f, MathF.Max(c.Y - h.Y - hi, lo - (c.Y + h.Y)));
         if (gap >= reach) return true;
         // The footprint in the box's own frame: its local X axis, turned about the vertical.
-        var ax = Vector3.Transform(Vector3.UnitX, q);
-        var a = new Vector2(ax.X, ax.Z);
-        float al = a.Length();
-        if (!(al > 0.5f)) return false;
-        a /= al;
-        var b = new Vector2(-a.Y, a.X);
+        if (!FootprintAxes(q, out var a, out var b)) return false;
         var p0 = new Vector2(from.X - c.X, from.Z - c.Z);
         var p1 = new Vector2(to.X - c.X, to.Z - c.Z);
         var s0 = new Vector2(Vector2.Dot(p0, a), Vector2.Dot(p0, b));
@@ -82,12 +77,7 @@ public sealed partial class PhysicsWorld
         float gap = MathF.Max(0f, MathF.Max(above, below));
         if (gap >= r) return false;
         float rho = MathF.Sqrt(r * r - gap * gap);
-        var ax = Vector3.Transform(Vector3.UnitX, q);
-        var a = new Vector2(ax.X, ax.Z);
-        float al = a.Length();
-        if (!(al > 0.5f)) return false;
-        a /= al;
-        var b = new Vector2(-a.Y, a.X);
+        if (!FootprintAxes(q, out var a, out var b)) return false;
         var p0 = new Vector2(from.X - c.X, from.Z - c.Z);
         var s = new Vector2(Vector2.Dot(p0, a), Vector2.Dot(p0, b));
         var flat = new Vector2(to.X - from.X, to.Z - from.Z) / m_MoveMax;
@@ -119,6 +109,22 @@ public sealed partial class PhysicsWorld
         float vertical = gap <= 0f ? 0f : above > 0f ? gap : -gap;
         lambda = t;
         normal = new Vector3(world.X, vertical, world.Y) / r;
+        return true;
+    }
+
+    /// <summary>
+    /// The box's local X axis turned about the vertical, as a unit vector on the ground, and its perpendicular;
+    /// false when the box is tipped too far for a footprint.
+    /// </summary>
+    static bool FootprintAxes(Quaternion q, out Vector2 a, out Vector2 b)
+    {
+        var ax = Vector3.Transform(Vector3.UnitX, q);
+        a = new Vector2(ax.X, ax.Z);
+        float al = a.Length();
+        b = default;
+        if (!(al > 0.5f)) return false;
+        a /= al;
+        b = new Vector2(-a.Y, a.X);
         return true;
     }
 
