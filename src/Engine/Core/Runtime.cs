@@ -588,64 +588,35 @@ public sealed class StartupHookAttribute : Attribute
 /// <summary>Behaviours of one update loop, in order of joining; removal leaves a hole filled at the frame's end.</summary>
 internal sealed class BehaviourList
 {
-    readonly List<Behaviour?> m_Items = new();
-    readonly int m_Which;
-    int m_Holes;
+    // Holes stay until the frame's end: a behaviour joining during a walk must not move the others.
+    readonly SlotList<Behaviour> m_Items;
 
-    public BehaviourList(int which) { m_Which = which; }
-
-    ref int Slot(Behaviour b)
+    public BehaviourList(int which)
     {
-        switch (m_Which)
+        m_Items = which switch
         {
-            case 0: return ref b.m_UpdateSlot;
-            case 1: return ref b.m_FixedSlot;
-            default: return ref b.m_LateSlot;
-        }
+            0 => new SlotList<Behaviour>(static b => ref b.m_UpdateSlot, compactOnGrow: false),
+            1 => new SlotList<Behaviour>(static b => ref b.m_FixedSlot, compactOnGrow: false),
+            _ => new SlotList<Behaviour>(static b => ref b.m_LateSlot, compactOnGrow: false),
+        };
     }
 
-    public void Add(Behaviour b)
-    {
-        ref int slot = ref Slot(b);
-        if (slot >= 0) return;
-        slot = m_Items.Count;
-        m_Items.Add(b);
-    }
+    public void Add(Behaviour b) => m_Items.Add(b);
 
-    public void Remove(Behaviour b)
-    {
-        ref int slot = ref Slot(b);
-        if (slot < 0) return;
-        m_Items[slot] = null;
-        slot = -1;
-        m_Holes++;
-    }
+    public void Remove(Behaviour b) => m_Items.Remove(b);
 
+    /// <summary>Calls each behaviour in the list when the walk starts; one that joins meanwhile waits for the next.</summary>
     public void Run(Action<Behaviour> call)
     {
-        int n = m_Items.Count;
+        int n = m_Items.RawCount;
         for (int i = 0; i < n; i++)
         {
-            var b = m_Items[i];
+            var b = m_Items.RawAt(i);
             if (b == null) continue;
             try { call(b); }
             catch (Exception e) { Debug.LogException(e); }
         }
     }
 
-    public void Compact()
-    {
-        if (m_Holes == 0) return;
-        int w = 0;
-        for (int r = 0; r < m_Items.Count; r++)
-        {
-            var b = m_Items[r];
-            if (b == null) continue;
-            m_Items[w] = b;
-            Slot(b) = w;
-            w++;
-        }
-        m_Items.RemoveRange(w, m_Items.Count - w);
-        m_Holes = 0;
-    }
+    public void Compact() => m_Items.Compact();
 }

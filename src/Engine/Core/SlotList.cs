@@ -14,9 +14,16 @@ internal sealed class SlotList<T> : IReadOnlyList<T> where T : class
 {
     readonly List<T?> m_Items = new();
     readonly SlotOf<T> m_Slot;
+    readonly bool m_CompactOnGrow;
     int m_Holes;
 
-    public SlotList(SlotOf<T> slot) { m_Slot = slot; }
+    /// <param name="compactOnGrow">Whether an add that would grow the list closes its holes first; a list walked by
+    /// place while items join (<see cref="RawAt"/>) keeps them until it is compacted.</param>
+    public SlotList(SlotOf<T> slot, bool compactOnGrow = true)
+    {
+        m_Slot = slot;
+        m_CompactOnGrow = compactOnGrow;
+    }
 
     public int Count
     {
@@ -47,7 +54,7 @@ internal sealed class SlotList<T> : IReadOnlyList<T> where T : class
     {
         if (Contains(item)) return;
         // Holes are closed before the list would grow by much: a list nobody reads stays as large as its items need.
-        if (m_Holes > 0 && m_Items.Count == m_Items.Capacity && m_Holes * 4 >= m_Items.Count) Compact();
+        if (m_CompactOnGrow && m_Holes > 0 && m_Items.Count == m_Items.Capacity && m_Holes * 4 >= m_Items.Count) Compact();
         m_Slot(item) = m_Items.Count;
         m_Items.Add(item);
     }
@@ -93,7 +100,14 @@ internal sealed class SlotList<T> : IReadOnlyList<T> where T : class
         m_Holes = 0;
     }
 
-    void Compact()
+    /// <summary>Places taken so far, holes included: with <see cref="RawAt"/>, a walk that leaves holes as they are.</summary>
+    public int RawCount => m_Items.Count;
+
+    /// <summary>The item at a place, or null for a hole.</summary>
+    public T? RawAt(int index) => m_Items[index];
+
+    /// <summary>Closes the holes, keeping the order.</summary>
+    public void Compact()
     {
         if (m_Holes == 0) return;
         int w = 0;
