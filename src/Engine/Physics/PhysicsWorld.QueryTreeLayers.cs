@@ -37,8 +37,8 @@ public sealed partial class PhysicsWorld
     void UnlistByLayer(Collider c)
     {
         int i = c.m_ListedIndex;
-        if (i < 0) return;
-        var list = m_LayerColliders[c.m_ListedLayer]!;
+        var list = m_LayerColliders[c.m_ListedLayer];
+        if (list == null || (uint)i >= (uint)list.Count || !ReferenceEquals(list[i], c)) return;
         int last = list.Count - 1;
         if (i != last)
         {

@@ -102,6 +102,8 @@ public class FewShapeRayTests
                 (Engine.Physics.Raycast(from, dir, out var h, reach, mask, q), Key(h));
             (bool, (string?, float, Vector3, Vector3, int)) Line() =>
                 (Engine.Physics.Linecast(from, to, out var h, mask, q), Key(h));
+            (bool, (string?, float, Vector3, Vector3, int)) Segment() =>
+                (world.SweepSegment(from, to, 0f, mask, null, out var h), Key(h));
             (string?, float, Vector3, Vector3, int)[] All() => Engine.Physics.RaycastAll(from, dir, reach, mask, q).Select(h => Key(h)).ToArray();
             (string?, float, Vector3, Vector3, int)[] Buffered()
             {
@@ -110,13 +112,14 @@ public class FewShapeRayTests
             }
 
             world.FewShapeRays = false;
-            var plain = (One(), Line(), All(), Buffered());
+            var plain = (One(), Line(), All(), Buffered(), Segment());
             world.FewShapeRays = true;
-            var direct = (One(), Line(), All(), Buffered());
+            var direct = (One(), Line(), All(), Buffered(), Segment());
             Assert.True(plain.Item1 == direct.Item1, what + ": Raycast from " + from + " along " + dir);
             Assert.True(plain.Item2 == direct.Item2, what + ": Linecast from " + from + " to " + to);
             Assert.True(plain.Item3.SequenceEqual(direct.Item3), what + ": RaycastAll from " + from + " along " + dir);
             Assert.True(plain.Item4.SequenceEqual(direct.Item4), what + ": RaycastNonAlloc from " + from + " along " + dir);
+            Assert.True(plain.Item5 == direct.Item5, what + ": a ray's sweep from " + from + " to " + to);
             if (plain.Item1.Item1) met++;
         }
         return met;
