@@ -21,6 +21,8 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal PhysicsBody? m_Body;
     [NonSerialized] internal readonly List<RigidBodyShape> m_Shapes = new(1);
     [NonSerialized] internal int m_Layer;
+    // The world's list by layer that holds the collider, and its place there (-1: none).
+    [NonSerialized] internal int m_ListedLayer, m_ListedIndex = -1;
     [NonSerialized] internal int m_IgnoreCount;
     [NonSerialized] internal int m_QueryStamp;
     [NonSerialized] internal bool m_NotLevel;

@@ -76,6 +76,8 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!PrepareRay(origin, direction, maxDistance, out var dir, out float max)) return false;
         BeginQuery(layerMask, queryTriggerInteraction);
+        int few = FewShapeRay(origin, dir, max, out hit);
+        if (few >= 0) return few > 0;
         if (!m_World.DynamicTree.RayCast(origin, dir, max, m_RayPre, m_RayPost, out var proxy, out var normal, out float lambda)) return false;
         var s = (IColliderShape)proxy!;
         hit = new RaycastHit { Point = origin + dir * lambda, Normal = normal, Distance = lambda, Collider = s.Owner, TriangleIndex = s.TriangleIndex };
@@ -115,6 +117,7 @@ public sealed partial class PhysicsWorld
 
     void CollectRayHits(Vector3 origin, Vector3 dir, float max)
     {
+        if (FewShapeRayHits(origin, dir, max)) return;
         m_HitScratch.Clear();
         m_Candidates.Clear();
         var sink = new ProxySink(m_Candidates);
@@ -144,6 +147,12 @@ public sealed partial class PhysicsWorld
             else m_HitScratch.Add(hit);
         }
         m_Candidates.Clear();
+        SortHitScratch();
+    }
+
+    /// <summary>Nearest first; equal distances keep their order.</summary>
+    void SortHitScratch()
+    {
         // Insertion sort: small lists, stable, no allocation.
         for (int i = 1; i < m_HitScratch.Count; i++)
         {
@@ -203,6 +212,8 @@ public sealed partial class PhysicsWorld
             IDynamicTreeProxy? proxy;
             if (radius <= 0f)
             {
+                int few = FewShapeRay(from, dir, len, out hit);
+                if (few >= 0) return few > 0;
                 if (!m_World.DynamicTree.RayCast(o, jd, len, m_RayPre, m_RayPost, out proxy, out var rn, out lambda)) return false;
                 normal = rn;
             }

@@ -19,6 +19,7 @@ public sealed partial class PhysicsWorld
         if (m_Disposed || c.m_World != null) return;
         c.m_World = this;
         c.m_Layer = c.SceneObject.Layer;
+        ListByLayer(c);
         PhysicsBody body;
         var rb = c is CharacterController ? null : FindRigidbody(c.Transform);
         // A kept body of its own stays kept: a pooled object's collider wakes before its rigid body does.
@@ -47,6 +48,7 @@ public sealed partial class PhysicsWorld
             else Detach(c, body);
         }
         if (c.m_IsTrigger) m_TriggerList.Remove(c);
+        UnlistByLayer(c);
         c.m_Shapes.Clear();
         c.m_Body = null;
         c.m_World = null;
