@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -316,16 +317,28 @@ public sealed class Transform : Component, IEnumerable<Transform>
     {
         if (m_FollowedByPhysics) s_PhysicsStamp++;
         m_PhysicsFollowers?.Moved();
-        // A dirty transform's descendants are dirty too: none has refreshed since.
-        if (m_Dirty) { Version++; return; }
-        m_Dirty = true;
         Version++;
-        MarkChildrenDirty();
+        // A dirty transform's descendants are dirty too: none has refreshed since.
+        if (m_Dirty) return;
+        m_Dirty = true;
+        if (m_Children.Count > 0) MarkChildrenDirty();
     }
 
+    /// <summary>
+    /// Marks the children and, below each child that was clean, its subtree, in the order of single marks; the
+    /// recursion goes only into clean children that have children of their own.
+    /// </summary>
     void MarkChildrenDirty()
     {
-        for (int i = 0; i < m_Children.Count; i++) m_Children[i].MarkDirty();
+        foreach (var c in CollectionsMarshal.AsSpan(m_Children))
+        {
+            if (c.m_FollowedByPhysics) s_PhysicsStamp++;
+            c.m_PhysicsFollowers?.Moved();
+            c.Version++;
+            if (c.m_Dirty) continue;
+            c.m_Dirty = true;
+            if (c.m_Children.Count > 0) c.MarkChildrenDirty();
+        }
     }
 
     void Refresh()

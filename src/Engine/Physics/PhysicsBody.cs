@@ -87,7 +87,10 @@ internal sealed class PhysicsFollowers
 
     public readonly PhysicsWorld World;
     public readonly List<PhysicsBody> Bodies = new(1);
+    /// <summary>In the world's queue of changed transforms.</summary>
     public bool Queued;
+    /// <summary>In the world's deferred list (it may be queued as well, once it changed again).</summary>
+    public bool Deferred;
 
     public void Moved()
     {

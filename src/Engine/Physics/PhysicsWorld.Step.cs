@@ -18,33 +18,62 @@ public sealed partial class PhysicsWorld
     public void SyncTransforms() => Sync(null);
 
     /// <summary>
-    /// Pushes the transform changes to the simulation; with <paramref name="keep"/>, the bodies at or under it
-    /// (other than controllers) stay queued for the next sync: a controller's own move ignores them.
+    /// Pushes the transform changes to the simulation. Before a controller's move (<paramref name="mover"/>), the
+    /// bodies at or under its transform (other than controllers) stay queued, since its move ignores them, and
+    /// colliders its move cannot touch (no rigid body, layers it does not collide with) wait in the deferred list
+    /// for the next sync that needs them: a query, the step, or a move that collides with their layers.
     /// </summary>
-    void Sync(Transform? keep)
+    void Sync(CharacterController? mover)
     {
         int stamp = Transform.s_PhysicsStamp;
         if (stamp == m_SyncedStamp) return;
+        uint touches = mover == null ? ~0u : m_LayerCollides[mover.m_Layer & 31];
+        if (m_Deferred.Count > 0 && (mover == null || (touches & m_DeferredLayers) != 0)) Requeue();
         int pass = ++m_SyncPass;
+        var keep = mover?.Transform;
         int kept = 0;
         for (int i = 0; i < m_Moved.Count; i++)
         {
             var f = m_Moved[i];
             bool later = false;
+            uint deferred = 0;
             var bodies = f.Bodies;
             for (int k = 0; k < bodies.Count; k++)
             {
                 var body = bodies[k];
                 if (body.Index < 0 || body.SyncPass == pass) continue;
-                if (keep != null && body.Controller == null && Under(body.Transform, keep)) { later = true; continue; }
+                if (mover != null)
+                {
+                    uint layers = Untouchable(body, touches);
+                    if (layers != 0) { deferred |= layers; continue; }
+                    if (body.Controller == null && Under(body.Transform, keep!)) { later = true; continue; }
+                }
                 body.SyncPass = pass;
                 SyncBody(body);
             }
             if (later) m_Moved[kept++] = f;
-            else f.Queued = false;
+            else
+            {
+                f.Queued = false;
+                if (deferred != 0) Defer(f, deferred);
+            }
         }
         m_Moved.RemoveRange(kept, m_Moved.Count - kept);
-        if (kept == 0) m_SyncedStamp = Transform.s_PhysicsStamp;
+        if (kept == 0 && m_Deferred.Count == 0) m_SyncedStamp = Transform.s_PhysicsStamp;
+    }
+
+    /// <summary>
+    /// The layer bits of a collider body that a move colliding with <paramref name="touches"/> cannot meet (a body
+    /// with no rigid body and no controller, none of whose colliders is on those layers); 0 when it may meet it.
+    /// Triggers count as solid here, so that a collider turned solid while deferred is still found.
+    /// </summary>
+    static uint Untouchable(PhysicsBody body, uint touches)
+    {
+        if (body.Rigidbody != null || body.Controller != null) return 0;
+        var cols = body.Colliders;
+        uint layers = 0;
+        for (int i = 0; i < cols.Count; i++) layers |= 1u << (cols[i].m_Layer & 31);
+        return (layers & touches) != 0 ? 0 : layers;
     }
 
     static bool Under(Transform t, Transform root)
@@ -56,9 +85,35 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Transforms changed since the last sync, each once, with the bodies that follow them.</summary>
     readonly List<PhysicsFollowers> m_Moved = new(256);
+    /// <summary>Changed transforms whose bodies wait for a sync that needs them, each once, and the union of their layers.</summary>
+    readonly List<PhysicsFollowers> m_Deferred = new(256);
+    uint m_DeferredLayers;
     int m_SyncPass;
 
     internal void QueueMoved(PhysicsFollowers f) => m_Moved.Add(f);
+
+    void Defer(PhysicsFollowers f, uint layers)
+    {
+        m_DeferredLayers |= layers;
+        if (f.Deferred) return;
+        f.Deferred = true;
+        m_Deferred.Add(f);
+    }
+
+    /// <summary>Puts the deferred transforms back in the queue (a follower changed again since is there already).</summary>
+    void Requeue()
+    {
+        for (int i = 0; i < m_Deferred.Count; i++)
+        {
+            var f = m_Deferred[i];
+            f.Deferred = false;
+            if (f.Queued) continue;
+            f.Queued = true;
+            m_Moved.Add(f);
+        }
+        m_Deferred.Clear();
+        m_DeferredLayers = 0;
+    }
 
     /// <summary>Has a body told when a transform it follows changes.</summary>
     void Follow(Transform t, PhysicsBody body)
@@ -83,10 +138,10 @@ public sealed partial class PhysicsWorld
         if (AutoSyncTransforms) SyncTransforms();
     }
 
-    /// <summary>Syncs before a controller's move, which ignores the colliders at and under its own transform.</summary>
+    /// <summary>Syncs what a controller's move can meet: it ignores the colliders at and under its own transform and those on layers it does not collide with.</summary>
     internal void EnsureSyncedFor(CharacterController controller)
     {
-        if (AutoSyncTransforms) Sync(controller.Transform);
+        if (AutoSyncTransforms) Sync(controller);
     }
 
     void SyncBody(PhysicsBody body)

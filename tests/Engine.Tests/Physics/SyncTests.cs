@@ -34,6 +34,58 @@ public class SyncTests
     }
 
     [Fact]
+    public void Colliders_a_controller_cannot_meet_wait_through_its_moves_and_are_in_place_for_the_next_query_and_the_step()
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        Engine.Physics.IgnoreLayerCollision(9, 11);
+        var cc = SimScene.Walker("Walker", new Vector3(0, 0.05f, 0), layer: 9);
+        var wall = SimScene.Box("Wall", new Vector3(0, 1, 8), new Vector3(4, 2, 0.5f));
+        var limb = SimScene.Box("Limb", new Vector3(-5, 1, -5), new Vector3(2, 0.5f, 2), layer: 11);
+        var ball = SimScene.Ball("Ball", new Vector3(5, 3, 5), 0.3f);
+        s.Step(2);
+
+        // Both move; then the controller moves: the wall it collides with is in place for its move.
+        wall.Transform.Position = new Vector3(0, 1, 0.7f);
+        limb.Transform.Position = new Vector3(5, 1, 5);
+        cc.Move(new Vector3(0, -0.01f, 1f));
+        Assert.InRange(cc.Transform.Position.Z, -0.1f, 0.1f);
+        Assert.True(HitsDown(new Vector3(5.6f, 0, 5.6f), "Limb"), "the query finds the limb where it was moved");
+
+        // Moved again before a move and the step: the step sees it there and the ball lands on it.
+        limb.Transform.Position = new Vector3(5, 1.2f, 5);
+        cc.Move(new Vector3(0, -0.01f, 0.05f));
+        for (int i = 0; i < 60; i++) s.Step();
+        Assert.InRange(ball.Transform.Position.Y, 1.7f, 1.85f);
+    }
+
+    [Fact]
+    public void A_collider_left_waiting_by_one_controller_is_in_place_for_a_move_that_collides_with_it()
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        Engine.Physics.IgnoreLayerCollision(9, 11);
+        var enemy = SimScene.Walker("Enemy", new Vector3(-6, 0.05f, 0), layer: 9);
+        var player = SimScene.Walker("Player", new Vector3(0, 0.05f, 0), layer: 14);
+        var gate = SimScene.Box("Gate", new Vector3(0, 1, 8), new Vector3(4, 2, 0.5f), layer: 11);
+        s.Step(2);
+
+        // Another controller's move leaves the gate waiting; the player's move collides with its layer.
+        gate.Transform.Position = new Vector3(0, 1, 0.7f);
+        enemy.Move(new Vector3(0, -0.01f, 0.1f));
+        player.Move(new Vector3(0, -0.01f, 1f));
+        Assert.InRange(player.Transform.Position.Z, -0.1f, 0.1f);
+
+        // The same when the layers collide again after the gate was left waiting.
+        float z = enemy.Transform.Position.Z;
+        gate.Transform.Position = new Vector3(-6, 1, z + 0.7f);
+        enemy.Move(new Vector3(0, -0.01f, 0));
+        Engine.Physics.IgnoreLayerCollision(9, 11, false);
+        enemy.Move(new Vector3(0, -0.01f, 1f));
+        Assert.InRange(enemy.Transform.Position.Z, z - 0.1f, z + 0.1f);
+    }
+
+    [Fact]
     public void A_collider_moved_onto_a_sleeping_body_wakes_it_and_a_far_one_does_not()
     {
         using var s = new SimScene();
