@@ -195,8 +195,9 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Gathers once what lies within <paramref name="reach"/> of the controller's capsule at <paramref name="center"/>;
-    /// until <see cref="EndNear"/>, its sweeps inside that reach are answered from the list where every shape
-    /// is solved in closed form. Nothing may move in between.
+    /// until <see cref="EndNear"/>, its level walk and depenetration take their candidates from the list, and its
+    /// sweeps inside that reach are answered from it where every shape is solved in closed form. Nothing may move
+    /// in between.
     /// </summary>
     internal void GatherNear(CharacterController cc, Vector3 center, float reach)
     {
@@ -213,6 +214,21 @@ public sealed partial class PhysicsWorld
     {
         m_Near.Clear();
         m_NearFor = null;
+    }
+
+    /// <summary>
+    /// What the tree holds over <paramref name="region"/> for the controller: the gathered list when it covers the
+    /// region, else a query of the tree. The gathered list holds more, but a caller that skips shapes whose bounds
+    /// miss the region sees the same shapes in the same order (the tree lists its leaves in one order whatever the
+    /// query box).
+    /// </summary>
+    List<IDynamicTreeProxy> NearOrQuery(CharacterController cc, in JBoundingBox region)
+    {
+        if (ReferenceEquals(m_NearFor, cc) && Inside(region, m_NearBox)) return m_Near;
+        m_Candidates.Clear();
+        var sink = new ProxySink(m_Candidates);
+        m_World.DynamicTree.Query(ref sink, region);
+        return m_Candidates;
     }
 
     /// <summary>

@@ -676,15 +676,13 @@ public sealed partial class PhysicsWorld
         var min = Vector3.Min(center, probeEnd) - ext;
         min.Y -= downReach;
         var region = new JBoundingBox(min, Vector3.Max(center, probeEnd) + ext);
-        m_Candidates.Clear();
-        var sink = new ProxySink(m_Candidates);
-        m_World.DynamicTree.Query(ref sink, region);
+        var candidates = NearOrQuery(cc, region);
         m_MoveSelf = cc;
         bool level = true;
         float best = float.PositiveInfinity;
-        for (int i = 0; i < m_Candidates.Count && level; i++)
+        for (int i = 0; i < candidates.Count && level; i++)
         {
-            var proxy = m_Candidates[i];
+            var proxy = candidates[i];
             if (proxy is not RigidBodyShape shape || JBoundingBox.Disjoint(shape.WorldBoundingBox, region) || !AcceptMoveProxy(proxy)) continue;
             if (shape is OwnedCapsuleShape cap)
             {
@@ -843,14 +841,12 @@ public sealed partial class PhysicsWorld
         {
             float r = cc.SweepRadius, h = cc.SweepHalfLength + r;
             var box = new JBoundingBox(center - new Vector3(r, h, r), center + new Vector3(r, h, r));
-            m_Candidates.Clear();
-            var sink = new ProxySink(m_Candidates);
-            m_World.DynamicTree.Query(ref sink, box);
+            var candidates = NearOrQuery(cc, box);
             bool moved = false;
             m_MoveSelf = cc;
-            for (int i = 0; i < m_Candidates.Count; i++)
+            for (int i = 0; i < candidates.Count; i++)
             {
-                var p = m_Candidates[i];
+                var p = candidates[i];
                 if (p is not RigidBodyShape shape || JBoundingBox.Disjoint(shape.WorldBoundingBox, box) || !AcceptMoveProxy(p) || shape.RigidBody == null) continue;
                 if (shape is OwnedCapsuleShape cap && UprightCapsulesApart(cap, center, r, cc.SweepHalfLength)) continue;
                 if (shape is OwnedBoxShape ob && UprightBoxClear(ob, center, center, r, cc.SweepHalfLength)) continue;
