@@ -158,22 +158,17 @@ public sealed class CharacterController : Collider
             world.GatherNear(this, pos, reach);
             try
             {
-                if (!moves)
+                if (EnableOverlapRecovery)
                 {
-                    if (EnableOverlapRecovery) pos = world.Depenetrate(this, pos, out _);
-                    world.EndNear();
-                    // Too small to move; still look for ground.
-                    result = Pass(world, pos, Vector3.Zero, 0f, 0f, ref flags, out groundNormal);
+                    var recovered = world.Depenetrate(this, pos, out _);
+                    // Pushed out: look around again from where the capsule now is.
+                    if (recovered != pos) world.GatherNear(this, recovered, reach);
+                    pos = recovered;
                 }
+                // Too small to move; still look for ground.
+                if (!moves) result = Pass(world, pos, Vector3.Zero, 0f, 0f, ref flags, out groundNormal);
                 else
                 {
-                    if (EnableOverlapRecovery)
-                    {
-                        var recovered = world.Depenetrate(this, pos, out _);
-                        // Pushed out: look around again from where the capsule now is.
-                        if (recovered != pos) world.GatherNear(this, recovered, reach);
-                        pos = recovered;
-                    }
                     var horizontal = new Vector3(motion.X, 0, motion.Z);
                     bool tryStep = m_StepOffset > 0f && m_Grounded && horizontal.LengthSquared() > 1e-12f && motion.Y <= 1e-6f;
                     var stepFlags = CollisionFlags.None;
