@@ -227,15 +227,16 @@ public sealed partial class PhysicsWorld
     CharacterController? m_NearFor;
 
     /// <summary>
-    /// Gathers once what lies within <paramref name="reach"/> of the controller's capsule at <paramref name="center"/>;
+    /// Gathers once what lies within <paramref name="across"/> sideways and <paramref name="reach"/> up and down of the
+    /// controller's capsule at <paramref name="center"/>;
     /// until <see cref="EndNear"/>, its level walk and depenetration take their candidates from the list, and its
     /// sweeps inside that reach are answered from it where every shape is solved in closed form. Nothing may move
     /// in between.
     /// </summary>
-    internal void GatherNear(CharacterController cc, Vector3 center, float reach)
+    internal void GatherNear(CharacterController cc, Vector3 center, float across, float reach)
     {
         float r = cc.SweepRadius, h = cc.SweepHalfLength + r;
-        var ext = new Vector3(r + reach + SweepBoundsMargin, h + reach + SweepBoundsMargin, r + reach + SweepBoundsMargin);
+        var ext = new Vector3(r + across + SweepBoundsMargin, h + reach + SweepBoundsMargin, r + across + SweepBoundsMargin);
         m_NearBox = new JBoundingBox(center - ext, center + ext);
         m_Near.Clear();
         var sink = new ProxySink(m_Near);

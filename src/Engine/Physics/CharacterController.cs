@@ -154,15 +154,18 @@ public sealed class CharacterController : Collider
         else
         {
             // One look around for the rest of the move: the depenetration and the sweeps take what lies near from it.
+            // Every sweep of the move stays within the walk (and a skin) of the start across, and within the
+            // step, the walk and the fall up or down.
+            float across = MathF.Sqrt(motion.X * motion.X + motion.Z * motion.Z) + 2f * m_SkinWidth;
             float reach = 2f * motion.Length() + m_StepOffset + 4f * m_SkinWidth;
-            world.GatherNear(this, pos, reach);
+            world.GatherNear(this, pos, across, reach);
             try
             {
                 if (EnableOverlapRecovery)
                 {
                     var recovered = world.Depenetrate(this, pos, out _);
                     // Pushed out: look around again from where the capsule now is.
-                    if (recovered != pos) world.GatherNear(this, recovered, reach);
+                    if (recovered != pos) world.GatherNear(this, recovered, across, reach);
                     pos = recovered;
                 }
                 // Too small to move; still look for ground.
