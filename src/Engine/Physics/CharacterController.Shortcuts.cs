@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Engine;
@@ -13,6 +14,42 @@ public sealed partial class PhysicsWorld
     /// <summary>Slack kept on top of the radius, far above the tolerance of the generic tests.</summary>
     const float BoxClearMargin = 1e-2f;
 
+    /// <summary>Where a box collider's shape lies in the world: its centre, orientation and half size.</summary>
+    internal readonly struct BoxPose(Vector3 center, Quaternion rotation, Vector3 half)
+    {
+        public readonly Vector3 Center = center;
+        public readonly Quaternion Rotation = rotation;
+        public readonly Vector3 Half = half;
+    }
+
+    /// <summary>
+    /// The pose of a box collider's shape: a box on the body's origin, or one placed off it (a centre offset or a
+    /// turn against the body); false for every other shape and for a shape without a body.
+    /// </summary>
+    internal static bool TryBoxPose(RigidBodyShape shape, out BoxPose pose)
+    {
+        var jb = shape.RigidBody;
+        if (jb != null)
+        {
+            if (shape is OwnedBoxShape box)
+            {
+                pose = new BoxPose(jb.Position, jb.Orientation, (Vector3)box.Size * 0.5f);
+                return true;
+            }
+            if (shape is OwnedTransformedShape placed && placed.OriginalShape is BoxShape inner)
+            {
+                // The placement is a turn and an offset in the body's frame (see Collider.AddPlaced).
+                Quaternion body = jb.Orientation;
+                Quaternion turn = JQuaternion.CreateFromMatrix(placed.Transformation);
+                var center = (Vector3)jb.Position + Vector3.Transform((Vector3)placed.Translation, body);
+                pose = new BoxPose(center, Quaternion.Normalize(body * turn), (Vector3)inner.Size * 0.5f);
+                return true;
+            }
+        }
+        pose = default;
+        return false;
+    }
+
     /// <summary>
     /// True when an upright capsule of <paramref name="radius"/> and <paramref name="half"/> swept from
     /// <paramref name="from"/> to <paramref name="to"/> stays farther than its radius from <paramref name="box"/>,
@@ -20,11 +57,9 @@ public sealed partial class PhysicsWorld
     /// sweeps a flat set times a height range, as the box is a rectangle times a height range); never true for other
     /// directions or tilted boxes.
     /// </summary>
-    internal static bool UprightBoxClear(OwnedBoxShape box, Vector3 from, Vector3 to, float radius, float half)
+    internal static bool UprightBoxClear(in BoxPose box, Vector3 from, Vector3 to, float radius, float half)
     {
-        var jb = box.RigidBody;
-        if (jb == null) return false;
-        Quaternion q = jb.Orientation;
+        Quaternion q = box.Rotation;
         var up = Vector3.Transform(Vector3.UnitY, q);
         if (MathF.Abs(up.X) > 1e-6f || MathF.Abs(up.Z) > 1e-6f) return false;
         float lo, hi;
@@ -35,8 +70,8 @@ public sealed partial class PhysicsWorld
             to = from;
         }
         else return false;
-        Vector3 c = jb.Position;
-        Vector3 h = (Vector3)box.Size * 0.5f;
+        Vector3 c = box.Center;
+        Vector3 h = box.Half;
         float reach = radius + BoxClearMargin;
         float gap = MathF.Max(0f, MathF.Max(c.Y - h.Y - hi, lo - (c.Y + h.Y)));
         if (gap >= reach) return true;
@@ -59,19 +94,17 @@ public sealed partial class PhysicsWorld
     /// normal faces the controller. False when the sweep is not level, the box is tilted, they touch or nearly touch
     /// at the start, or no touch is found: the exact test then decides.
     /// </summary>
-    bool SweepLevelOntoBox(OwnedBoxShape box, out float lambda, out Vector3 normal)
+    bool SweepLevelOntoBox(in BoxPose box, out float lambda, out Vector3 normal)
     {
         lambda = 0f;
         normal = Vector3.Zero;
         Vector3 from = m_MoveFrom, to = m_MoveTo;
         if (from.Y != to.Y || !(m_MoveMax > 0f)) return false;
-        var jb = box.RigidBody;
-        if (jb == null) return false;
-        Quaternion q = jb.Orientation;
+        Quaternion q = box.Rotation;
         var up = Vector3.Transform(Vector3.UnitY, q);
         if (MathF.Abs(up.X) > 1e-6f || MathF.Abs(up.Z) > 1e-6f) return false;
-        Vector3 c = jb.Position;
-        Vector3 h = (Vector3)box.Size * 0.5f;
+        Vector3 c = box.Center;
+        Vector3 h = box.Half;
         float r = m_MoveRadius, half = m_MoveHalf;
         float above = from.Y - half - (c.Y + h.Y), below = c.Y - h.Y - (from.Y + half);
         float gap = MathF.Max(0f, MathF.Max(above, below));
@@ -178,7 +211,7 @@ public sealed partial class PhysicsWorld
     /// the overlap test at <paramref name="center"/>, the sweeps up by the step, along to <paramref name="probeEnd"/>
     /// at any height up to the step, and down by <paramref name="downReach"/> from the end.
     /// </summary>
-    static bool LevelWalkClearOf(CharacterController cc, OwnedBoxShape box, Vector3 center, Vector3 probeEnd, float downReach)
+    static bool LevelWalkClearOf(CharacterController cc, in BoxPose box, Vector3 center, Vector3 probeEnd, float downReach)
     {
         float half = cc.SweepHalfLength;
         float lo = center.Y - half - downReach, hi = center.Y + half + cc.StepOffset + cc.SkinWidth;
@@ -187,21 +220,23 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The controller sweep being filtered cannot touch <paramref name="box"/>.</summary>
-    bool SweepMissesBox(OwnedBoxShape box) => UprightBoxClear(box, m_MoveFrom, m_MoveTo, m_MoveRadius, m_MoveHalf);
+    bool SweepMissesBox(in BoxPose box) => UprightBoxClear(box, m_MoveFrom, m_MoveTo, m_MoveRadius, m_MoveHalf);
 
     readonly List<IDynamicTreeProxy> m_Near = new(64);
     JBoundingBox m_NearBox;
     CharacterController? m_NearFor;
 
     /// <summary>
-    /// Gathers once what lies within <paramref name="reach"/> of the controller's capsule at <paramref name="center"/>;
-    /// until <see cref="EndNear"/>, its sweeps inside that reach are answered from the list where every shape
-    /// is solved in closed form. Nothing may move in between.
+    /// Gathers once what lies within <paramref name="across"/> sideways and <paramref name="reach"/> up and down of the
+    /// controller's capsule at <paramref name="center"/>;
+    /// until <see cref="EndNear"/>, its level walk and depenetration take their candidates from the list, and its
+    /// sweeps inside that reach are answered from it where every shape is solved in closed form. Nothing may move
+    /// in between.
     /// </summary>
-    internal void GatherNear(CharacterController cc, Vector3 center, float reach)
+    internal void GatherNear(CharacterController cc, Vector3 center, float across, float reach)
     {
         float r = cc.SweepRadius, h = cc.SweepHalfLength + r;
-        var ext = new Vector3(r + reach + SweepBoundsMargin, h + reach + SweepBoundsMargin, r + reach + SweepBoundsMargin);
+        var ext = new Vector3(r + across + SweepBoundsMargin, h + reach + SweepBoundsMargin, r + across + SweepBoundsMargin);
         m_NearBox = new JBoundingBox(center - ext, center + ext);
         m_Near.Clear();
         var sink = new ProxySink(m_Near);
@@ -213,6 +248,21 @@ public sealed partial class PhysicsWorld
     {
         m_Near.Clear();
         m_NearFor = null;
+    }
+
+    /// <summary>
+    /// What the tree holds over <paramref name="region"/> for the controller: the gathered list when it covers the
+    /// region, else a query of the tree. The gathered list holds more, but a caller that skips shapes whose bounds
+    /// miss the region sees the same shapes in the same order (the tree lists its leaves in one order whatever the
+    /// query box).
+    /// </summary>
+    List<IDynamicTreeProxy> NearOrQuery(CharacterController cc, in JBoundingBox region)
+    {
+        if (ReferenceEquals(m_NearFor, cc) && Inside(region, m_NearBox)) return m_Near;
+        m_Candidates.Clear();
+        var sink = new ProxySink(m_Candidates);
+        m_World.DynamicTree.Query(ref sink, region);
+        return m_Candidates;
     }
 
     /// <summary>

@@ -151,38 +151,47 @@ public sealed class CharacterController : Collider
             result = pos + new Vector3(motion.X, 0, motion.Z);
             Down(ref result, motion.Y, ground != null, drop, Vector3.UnitY, ref flags, out groundNormal);
         }
-        else if (!moves)
-        {
-            if (EnableOverlapRecovery) pos = world.Depenetrate(this, pos, out _);
-            // Too small to move; still look for ground.
-            result = Pass(world, pos, Vector3.Zero, 0f, 0f, ref flags, out groundNormal);
-        }
         else
         {
-            if (EnableOverlapRecovery) pos = world.Depenetrate(this, pos, out _);
-            // One look around for the whole move; its sweeps are answered from it where that is exact.
-            world.GatherNear(this, pos, 2f * motion.Length() + m_StepOffset + 4f * m_SkinWidth);
+            // One look around for the rest of the move: the depenetration and the sweeps take what lies near from it.
+            // Every sweep of the move stays within the walk (and a skin) of the start across, and within the
+            // step, the walk and the fall up or down.
+            float across = MathF.Sqrt(motion.X * motion.X + motion.Z * motion.Z) + 2f * m_SkinWidth;
+            float reach = 2f * motion.Length() + m_StepOffset + 4f * m_SkinWidth;
+            world.GatherNear(this, pos, across, reach);
             try
             {
-                var horizontal = new Vector3(motion.X, 0, motion.Z);
-                bool tryStep = m_StepOffset > 0f && m_Grounded && horizontal.LengthSquared() > 1e-12f && motion.Y <= 1e-6f;
-                var stepFlags = CollisionFlags.None;
-                float hlen = horizontal.Length();
-                if (tryStep && !world.SweepControllerNear(this, pos, horizontal / hlen, hlen + m_SkinWidth, out _, out _))
+                if (EnableOverlapRecovery)
                 {
-                    // Nothing in the way: the step up would only come straight back down.
-                    tryStep = false;
-                    result = Pass(world, pos, horizontal, motion.Y, 0f, ref stepFlags, out groundNormal, alongClear: true);
+                    var recovered = world.Depenetrate(this, pos, out _);
+                    // Pushed out: look around again from where the capsule now is.
+                    if (recovered != pos) world.GatherNear(this, recovered, across, reach);
+                    pos = recovered;
                 }
-                else result = Pass(world, pos, horizontal, motion.Y, tryStep ? m_StepOffset : 0f, ref stepFlags, out groundNormal);
-                if (tryStep && (stepFlags & CollisionFlags.Below) != 0 && !Walkable(groundNormal) && result.Y > pos.Y + 1e-4f
-                    && !WalkableBelow(world, result))
+                // Too small to move; still look for ground.
+                if (!moves) result = Pass(world, pos, Vector3.Zero, 0f, 0f, ref flags, out groundNormal);
+                else
                 {
-                    // The step landed on a slope too steep to stand on: move as if there were no step.
-                    stepFlags = CollisionFlags.None;
-                    result = Pass(world, pos, horizontal, motion.Y, 0f, ref stepFlags, out groundNormal);
+                    var horizontal = new Vector3(motion.X, 0, motion.Z);
+                    bool tryStep = m_StepOffset > 0f && m_Grounded && horizontal.LengthSquared() > 1e-12f && motion.Y <= 1e-6f;
+                    var stepFlags = CollisionFlags.None;
+                    float hlen = horizontal.Length();
+                    if (tryStep && !world.SweepControllerNear(this, pos, horizontal / hlen, hlen + m_SkinWidth, out _, out _))
+                    {
+                        // Nothing in the way: the step up would only come straight back down.
+                        tryStep = false;
+                        result = Pass(world, pos, horizontal, motion.Y, 0f, ref stepFlags, out groundNormal, alongClear: true);
+                    }
+                    else result = Pass(world, pos, horizontal, motion.Y, tryStep ? m_StepOffset : 0f, ref stepFlags, out groundNormal);
+                    if (tryStep && (stepFlags & CollisionFlags.Below) != 0 && !Walkable(groundNormal) && result.Y > pos.Y + 1e-4f
+                        && !WalkableBelow(world, result))
+                    {
+                        // The step landed on a slope too steep to stand on: move as if there were no step.
+                        stepFlags = CollisionFlags.None;
+                        result = Pass(world, pos, horizontal, motion.Y, 0f, ref stepFlags, out groundNormal);
+                    }
+                    flags = stepFlags;
                 }
-                flags = stepFlags;
             }
             finally { world.EndNear(); }
         }

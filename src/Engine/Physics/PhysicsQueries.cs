@@ -528,17 +528,20 @@ public sealed partial class PhysicsWorld
                     return false;
                 }
             }
-            if (shape is OwnedBoxShape clear && SweepMissesBox(clear)) return false;
-            if (shape is OwnedBoxShape box && m_MoveDown && AcceptMoveProxy(proxy) && DropOnBox(box, out float lambda))
+            if (TryBoxPose(shape, out var box))
             {
-                // Solved here; the exact test is skipped.
-                if (lambda < m_DropLambda) { m_DropLambda = lambda; m_DropNormal = Vector3.UnitY; m_DropOn = box.Owner; }
-                return false;
-            }
-            if (shape is OwnedBoxShape wall && AcceptMoveProxy(proxy) && SweepLevelOntoBox(wall, out float along, out var wn))
-            {
-                if (along < m_DropLambda) { m_DropLambda = along; m_DropNormal = wn; m_DropOn = wall.Owner; }
-                return false;
+                if (SweepMissesBox(box)) return false;
+                if (m_MoveDown && AcceptMoveProxy(proxy) && DropOnBox(box, out float lambda))
+                {
+                    // Solved here; the exact test is skipped.
+                    if (lambda < m_DropLambda) { m_DropLambda = lambda; m_DropNormal = Vector3.UnitY; m_DropOn = ((IColliderShape)shape).Owner; }
+                    return false;
+                }
+                if (AcceptMoveProxy(proxy) && SweepLevelOntoBox(box, out float along, out var wn))
+                {
+                    if (along < m_DropLambda) { m_DropLambda = along; m_DropNormal = wn; m_DropOn = ((IColliderShape)shape).Owner; }
+                    return false;
+                }
             }
         }
         return AcceptMoveProxy(proxy);
@@ -601,22 +604,20 @@ public sealed partial class PhysicsWorld
     /// A capsule dropping straight down onto a box with a level top, its lowest point above that top and over it:
     /// the first touch is that point on the top face, so the distance is the height between them.
     /// </summary>
-    bool DropOnBox(OwnedBoxShape box, out float lambda) =>
+    bool DropOnBox(in BoxPose box, out float lambda) =>
         HeightOverLevelTop(box, m_MoveFrom - new Vector3(0, m_MoveHalf + m_MoveRadius, 0), out lambda) && lambda > 0f && lambda <= m_MoveMax;
 
     /// <summary>
     /// Height of <paramref name="point"/> over the top of a box whose top is level, when the point lies over that top.
     /// </summary>
-    static bool HeightOverLevelTop(OwnedBoxShape box, Vector3 point, out float height)
+    static bool HeightOverLevelTop(in BoxPose box, Vector3 point, out float height)
     {
         height = 0f;
-        var jb = box.RigidBody;
-        if (jb == null) return false;
-        Quaternion q = jb.Orientation;
+        Quaternion q = box.Rotation;
         var up = Vector3.Transform(Vector3.UnitY, q);
         if (MathF.Abs(up.X) > 1e-6f || MathF.Abs(up.Z) > 1e-6f || up.Y <= 0f) return false;
-        Vector3 half = (Vector3)box.Size * 0.5f;
-        var local = Vector3.Transform(point - (Vector3)jb.Position, Quaternion.Conjugate(q));
+        Vector3 half = box.Half;
+        var local = Vector3.Transform(point - box.Center, Quaternion.Conjugate(q));
         if (MathF.Abs(local.X) > half.X || MathF.Abs(local.Z) > half.Z) return false;
         height = local.Y - half.Y;
         return true;
@@ -687,15 +688,13 @@ public sealed partial class PhysicsWorld
         var min = Vector3.Min(center, probeEnd) - ext;
         min.Y -= downReach;
         var region = new JBoundingBox(min, Vector3.Max(center, probeEnd) + ext);
-        m_Candidates.Clear();
-        var sink = new ProxySink(m_Candidates);
-        m_World.DynamicTree.Query(ref sink, region);
+        var candidates = NearOrQuery(cc, region);
         m_MoveSelf = cc;
         bool level = true;
         float best = float.PositiveInfinity;
-        for (int i = 0; i < m_Candidates.Count && level; i++)
+        for (int i = 0; i < candidates.Count && level; i++)
         {
-            var proxy = m_Candidates[i];
+            var proxy = candidates[i];
             if (proxy is not RigidBodyShape shape || JBoundingBox.Disjoint(shape.WorldBoundingBox, region) || !AcceptMoveProxy(proxy)) continue;
             if (shape is OwnedCapsuleShape cap)
             {
@@ -704,13 +703,14 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             // A level top wholly below the capsule can neither overlap it nor stop it going along.
-            if (shape is not OwnedBoxShape box || shape.WorldBoundingBox.Max.Y >= lowest - SweepBoundsMargin
+            bool isBox = TryBoxPose(shape, out var box);
+            if (!isBox || shape.WorldBoundingBox.Max.Y >= lowest - SweepBoundsMargin
                 || !HeightOverLevelTop(box, end - new Vector3(0, h, 0), out float height) || height <= 0f)
             {
-                level = shape is OwnedBoxShape clear && LevelWalkClearOf(cc, clear, center, probeEnd, downReach);
+                level = isBox && LevelWalkClearOf(cc, box, center, probeEnd, downReach);
                 continue;
             }
-            if (height <= downReach && height < best) { best = height; ground = box.Owner; }
+            if (height <= downReach && height < best) { best = height; ground = ((IColliderShape)shape).Owner; }
         }
         m_MoveSelf = null;
         m_Candidates.Clear();
@@ -854,17 +854,15 @@ public sealed partial class PhysicsWorld
         {
             float r = cc.SweepRadius, h = cc.SweepHalfLength + r;
             var box = new JBoundingBox(center - new Vector3(r, h, r), center + new Vector3(r, h, r));
-            m_Candidates.Clear();
-            var sink = new ProxySink(m_Candidates);
-            m_World.DynamicTree.Query(ref sink, box);
+            var candidates = NearOrQuery(cc, box);
             bool moved = false;
             m_MoveSelf = cc;
-            for (int i = 0; i < m_Candidates.Count; i++)
+            for (int i = 0; i < candidates.Count; i++)
             {
-                var p = m_Candidates[i];
+                var p = candidates[i];
                 if (p is not RigidBodyShape shape || JBoundingBox.Disjoint(shape.WorldBoundingBox, box) || !AcceptMoveProxy(p) || shape.RigidBody == null) continue;
                 if (shape is OwnedCapsuleShape cap && UprightCapsulesApart(cap, center, r, cc.SweepHalfLength)) continue;
-                if (shape is OwnedBoxShape ob && UprightBoxClear(ob, center, center, r, cc.SweepHalfLength)) continue;
+                if (TryBoxPose(shape, out var ob) && UprightBoxClear(ob, center, center, r, cc.SweepHalfLength)) continue;
                 JQuaternion so = shape.RigidBody.Orientation; JVector sp = shape.RigidBody.Position; JVector qc = center;
                 if (!NarrowPhase.MprEpa(support, shape, JQuaternion.Identity, so, qc, sp, out _, out _, out var n, out float pen, 0.1f)) continue;
                 if (pen < 0f || !float.IsFinite(pen)) continue;

@@ -5,23 +5,95 @@ namespace Engine.Tests.Physics;
 public class ControllerShortcutTests
 {
     /// <summary>
+    /// A 4 x 2 x 1.5 block about (0, 1, 0), turned about the vertical through the object returned: a plain box, a
+    /// box whose centre is off its object (its shape is placed off the body's origin), or a box on a child of a
+    /// kinematic body, turned against it.
+    /// </summary>
+    static (SceneObject turned, BoxCollider box) Block(string kind)
+    {
+        switch (kind)
+        {
+            case "plain":
+            {
+                var o = SimScene.Box("Block", new Vector3(0, 1, 0), new Vector3(4, 2, 1.5f));
+                return (o, o.GetComponent<BoxCollider>()!);
+            }
+            case "off its centre":
+            {
+                var o = SimScene.Box("Block", new Vector3(0, 0.7f, 0), new Vector3(4, 2, 1.5f));
+                var c = o.GetComponent<BoxCollider>()!;
+                c.Center = new Vector3(0.5f, 0.3f, -0.25f);
+                return (o, c);
+            }
+            default:
+            {
+                var parent = new SceneObject("Carrier");
+                parent.Transform.Position = new Vector3(0, 1, 0);
+                parent.AddComponent<Rigidbody>().IsKinematic = true;
+                var child = new SceneObject("Block");
+                child.Transform.SetParent(parent.Transform, false);
+                child.Transform.LocalPosition = new Vector3(0.3f, 0, 0.2f);
+                child.Transform.LocalRotation = MathUtil.Euler(0, 30, 0);
+                var c = child.AddComponent<BoxCollider>();
+                c.Size = new Vector3(4, 2, 1.5f);
+                return (parent, c);
+            }
+        }
+    }
+
+    static PhysicsWorld.BoxPose Pose(BoxCollider c)
+    {
+        Assert.True(PhysicsWorld.TryBoxPose(c.m_Shapes[0], out var pose), "a box");
+        return pose;
+    }
+
+    /// <summary>Where a placed box's shape is taken to be: its corners lie on the collider and span its bounds.</summary>
+    [Theory]
+    [InlineData("off its centre")]
+    [InlineData("child of a body")]
+    public void A_placed_box_is_posed_where_its_shape_is(string kind)
+    {
+        using var s = new SimScene();
+        var (turned, collider) = Block(kind);
+        turned.Transform.Rotation = MathUtil.Euler(0, 40, 0);
+        s.Step();
+        Assert.IsType<OwnedTransformedShape>(collider.m_Shapes[0]);
+        var pose = Pose(collider);
+        var bounds = collider.Bounds;
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1) * pose.Half;
+            var p = pose.Center + Vector3.Transform(corner, pose.Rotation);
+            Assert.True(Vector3.Distance(collider.ClosestPoint(p), p) < 1e-3f, $"corner {p} off the box");
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        Assert.True(Vector3.Distance(min, bounds.Min) < 1e-3f && Vector3.Distance(max, bounds.Max) < 1e-3f,
+            $"posed {min}..{max}, bounds {bounds.Min}..{bounds.Max}");
+    }
+    /// <summary>
     /// The closed-form clearance against upright boxes lets a controller skip the exact tests: wherever it says
     /// clear, the exact capsule overlap and sweep must find nothing. Boxes turned about the vertical, capsules
     /// standing still, swept level and swept straight up or down, many of them grazing the box.
     /// </summary>
-    [Fact]
-    public void Box_clearance_is_only_claimed_where_the_exact_queries_find_nothing()
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("off its centre")]
+    [InlineData("child of a body")]
+    public void Box_clearance_is_only_claimed_where_the_exact_queries_find_nothing(string kind)
     {
         using var s = new SimScene();
         var rnd = new Random(77);
-        var box = SimScene.Box("Block", new Vector3(0, 1, 0), new Vector3(4, 2, 1.5f));
+        var (box, collider) = Block(kind);
         const float radius = 0.4f, half = 0.6f;
         int clear = 0, checkedNear = 0;
         for (int turn = 0; turn < 8; turn++)
         {
             box.Transform.Rotation = MathUtil.Euler(0, turn * 22.5f + 3f, 0);
             s.Step();
-            var shape = (OwnedBoxShape)box.GetComponent<BoxCollider>()!.m_Shapes[0];
+            var shape = Pose(collider);
             for (int i = 0; i < 150; i++)
             {
                 var from = new Vector3(Range(rnd, -3.5f), Range(rnd, 1.5f) + 1f, Range(rnd, -3.5f));
@@ -41,7 +113,7 @@ public class ControllerShortcutTests
                 if (len < 1e-4f) continue;
                 bool hit = s.World.CapsuleCast(p1, p2, radius, move / len, out var h, len);
                 Assert.False(hit, $"sweep {from} -> {to} hit at {h.Distance}");
-                if (hit || Vector3.Distance(box.GetComponent<BoxCollider>()!.ClosestPoint(from), from) < radius + half + 0.5f) checkedNear++;
+                if (hit || Vector3.Distance(collider.ClosestPoint(from), from) < radius + half + 0.5f) checkedNear++;
             }
         }
         Assert.True(clear > 300, "clear cases: " + clear);
@@ -54,14 +126,26 @@ public class ControllerShortcutTests
     /// capsules beside them, above their tops and grazing their edges and corners.
     /// </summary>
     [Fact]
-    public void Level_sweeps_onto_upright_boxes_find_what_the_exact_sweep_finds()
+    public void Level_sweeps_onto_upright_boxes_find_what_the_exact_sweep_finds() => SweepsAgree("plain", drops: false);
+
+    /// <summary>
+    /// The same for boxes placed off their body's origin, and for drops straight down onto their tops. Grazing a
+    /// face, a sweep's distance magnifies the exact test's tolerance across it: the distances must agree within a
+    /// millimetre, or within a tenth of one across the face met.
+    /// </summary>
+    [Theory]
+    [InlineData("off its centre")]
+    [InlineData("child of a body")]
+    public void Sweeps_onto_placed_boxes_find_what_the_exact_sweep_finds(string kind) => SweepsAgree(kind, drops: true);
+
+    static void SweepsAgree(string kind, bool drops)
     {
         using var s = new SimScene();
         var rnd = new Random(91);
-        var box = SimScene.Box("Block", new Vector3(0, 1, 0), new Vector3(4, 2, 1.5f));
+        var (box, collider) = Block(kind);
         var cc = SimScene.Walker("Far", new Vector3(30, 0, 30));
         const float radius = 0.4f, half = 0.6f;
-        int hits = 0, edges = 0;
+        int hits = 0, edges = 0, dropped = 0;
         for (int turn = 0; turn < 8; turn++)
         {
             box.Transform.Rotation = MathUtil.Euler(0, turn * 22.5f + 3f, 0);
@@ -70,7 +154,9 @@ public class ControllerShortcutTests
             {
                 var from = new Vector3(Range(rnd, 4f), 1f + Range(rnd, 1.6f) + (i % 4 == 0 ? 1.5f : 0f), Range(rnd, 4f));
                 var aim = new Vector3(Range(rnd, 1.5f), 0, Range(rnd, 1.5f));
-                var dir = Vector3.Normalize(new Vector3(aim.X - from.X, 0, aim.Z - from.Z));
+                bool down = drops && i % 5 == 4;
+                if (down) from.Y = 3.2f + (float)rnd.NextDouble();
+                var dir = down ? -Vector3.UnitY : Vector3.Normalize(new Vector3(aim.X - from.X, 0, aim.Z - from.Z));
                 float max = 1f + (float)rnd.NextDouble() * 4f;
                 var p1 = from - new Vector3(0, half, 0);
                 var p2 = from + new Vector3(0, half, 0);
@@ -80,17 +166,21 @@ public class ControllerShortcutTests
                 Assert.True(exact == fast, $"{from} along {dir}: exact {exact} at {h.Distance}, closed form {fast} at {distance}");
                 if (!exact) continue;
                 hits++;
-                Assert.True(MathF.Abs(distance - h.Distance) < 1e-3f, $"{from} along {dir}: exact {h.Distance}, closed form {distance}");
+                if (down) dropped++;
+                float apart = MathF.Abs(distance - h.Distance);
+                bool agree = drops ? apart < 1e-3f || apart * MathF.Abs(Vector3.Dot(dir, h.Normal)) < 1e-4f : apart < 1e-3f;
+                Assert.True(agree, $"{from} along {dir}: exact {h.Distance}, closed form {distance}");
                 Assert.True(Vector3.Dot(normal, h.Normal) > 0.995f, $"{from} along {dir}: exact normal {h.Normal}, closed form {normal}");
                 // Off every face normal: over the top edge or round a corner.
-                var ax = Vector3.Transform(Vector3.UnitX, box.Transform.Rotation);
-                var az = Vector3.Transform(Vector3.UnitZ, box.Transform.Rotation);
-                if (MathF.Abs(normal.Y) > 0.05f || (MathF.Abs(Vector3.Dot(normal, ax)) > 0.05f && MathF.Abs(Vector3.Dot(normal, az)) > 0.05f)) edges++;
+                var ax = Vector3.Transform(Vector3.UnitX, collider.Transform.Rotation);
+                var az = Vector3.Transform(Vector3.UnitZ, collider.Transform.Rotation);
+                if (!down && (MathF.Abs(normal.Y) > 0.05f || (MathF.Abs(Vector3.Dot(normal, ax)) > 0.05f && MathF.Abs(Vector3.Dot(normal, az)) > 0.05f))) edges++;
             }
         }
         Assert.True(hits > 300, "hits: " + hits);
         Assert.True(edges > 30, "edge and corner hits: " + edges);
         Assert.True(edges < hits - 100, "face hits: " + (hits - edges));
+        if (drops) Assert.True(dropped > 30, "drops onto the top: " + dropped);
     }
 
     static float Range(Random rnd, float extent) => (float)(rnd.NextDouble() * 2 - 1) * extent;
