@@ -25,11 +25,12 @@ public sealed partial class PhysicsWorld
     {
         (m_PrevContacts, m_Contacts) = (m_Contacts, m_PrevContacts);
         m_Contacts.Clear();
+        var kinds = m_Kinds;
         for (int i = 0; i < m_Bodies.Count; i++)
         {
+            if (kinds[i] != KindDynamic) continue;
             var body = m_Bodies[i];
             var jb = body.Body;
-            if (jb.MotionType != MotionType.Dynamic) continue;
             foreach (var arb in jb.Contacts)
             {
                 var b1 = arb.Body1; var b2 = arb.Body2;
