@@ -25,11 +25,12 @@ public sealed partial class PhysicsWorld
     {
         (m_PrevContacts, m_Contacts) = (m_Contacts, m_PrevContacts);
         m_Contacts.Clear();
+        var kinds = m_Kinds;
         for (int i = 0; i < m_Bodies.Count; i++)
         {
+            if (kinds[i] != KindDynamic) continue;
             var body = m_Bodies[i];
             var jb = body.Body;
-            if (jb.MotionType != MotionType.Dynamic) continue;
             foreach (var arb in jb.Contacts)
             {
                 var b1 = arb.Body1; var b2 = arb.Body2;
@@ -90,8 +91,16 @@ public sealed partial class PhysicsWorld
         (m_PrevOverlaps, m_Overlaps) = (m_Overlaps, m_PrevOverlaps);
         m_Overlaps.Clear();
         if (m_TriggerList.Count == 0) return;
+        // Only shapes on a layer that some trigger meets can overlap one.
+        uint layers = 0;
+        for (int i = 0; i < m_TriggerList.Count; i++)
+        {
+            var t = m_TriggerList[i];
+            if (t.m_Body != null) layers |= m_LayerCollides[t.m_Layer];
+        }
         // One grid of the shapes for all triggers instead of a walk through the tree for each.
-        IndexShapes();
+        IndexShapes(layers);
+        var found = m_Found;
         for (int i = 0; i < m_TriggerList.Count; i++)
         {
             var t = m_TriggerList[i];
@@ -99,19 +108,23 @@ public sealed partial class PhysicsWorld
             if (bt == null) continue;
             // A static trigger meets only mobile shapes.
             bool mobileT = !bt.IsStatic;
+            uint meets = m_LayerCollides[t.m_Layer];
             JQuaternion ot = bt.Body.Orientation; JVector pt = bt.Body.Position;
             foreach (var st in t.m_Shapes)
             {
-                m_Candidates.Clear();
-                QueryShapes(st.WorldBoundingBox, m_Candidates);
-                for (int k = 0; k < m_Candidates.Count; k++)
+                found.Clear();
+                QueryShapes(st.WorldBoundingBox, meets, !mobileT, found);
+                for (int k = 0; k < found.Count; k++)
                 {
-                    if (m_Candidates[k] is not RigidBodyShape so || so is not IColliderShape io) continue;
-                    var o = io.Owner;
+                    int slot = found[k];
+                    RigidBodyShape so;
+                    Collider o;
+                    if (slot >= 0) { so = m_GridShapes[slot]; o = m_GridOwners[slot]; }
+                    else { so = m_WideShapes[~slot]; o = m_WideOwners[~slot]; }
                     var bo = o.m_Body;
                     if (ReferenceEquals(o, t) || bo == null || ReferenceEquals(bo, bt)) continue;
-                    if (!mobileT && bo.IsStatic) continue;
-                    if (!MayInteract(t, o)) continue;
+                    // The query passed only shapes on layers the trigger meets, and mobile ones for a static trigger.
+                    if (PairIgnored(t, o)) continue;
                     ulong key = PairKey(t, o);
                     if (m_Overlaps.ContainsKey(key)) continue;
                     JQuaternion oo = bo.Body.Orientation; JVector po = bo.Body.Position;
@@ -121,7 +134,7 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
-        m_Candidates.Clear();
+        found.Clear();
         ClearIndexedShapes();
     }
 

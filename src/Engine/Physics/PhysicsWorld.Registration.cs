@@ -72,6 +72,7 @@ public sealed partial class PhysicsWorld
         {
             m_Bodies[i] = m_Bodies[last];
             m_Bodies[i].Index = i;
+            m_Kinds[i] = m_Kinds[last];
         }
         m_Bodies.RemoveAt(last);
         body.Index = -1;
@@ -301,8 +302,42 @@ public sealed partial class PhysicsWorld
         Follow(body.Transform, body);
         body.Index = m_Bodies.Count;
         m_Bodies.Add(body);
+        if (m_Kinds.Length < m_Bodies.Count) Array.Resize(ref m_Kinds, m_Kinds.Length * 2);
+        NoteKind(body);
         body.LastGoodPosition = body.Body.Position;
         body.LastGoodRotation = body.Body.Orientation;
+    }
+
+    /// <summary>
+    /// Per body, at its index: how it moves in the simulation, so that the step's passes over the bodies skip the
+    /// static ones (most of them: hit boxes and level pieces) without reading them. A static body has no velocity and
+    /// is never pushed (only rigid bodies are, and theirs are kinematic or dynamic).
+    /// </summary>
+    byte[] m_Kinds = new byte[256];
+    const byte KindStatic = 0, KindKinematic = 1, KindDynamic = 2;
+
+    /// <summary>Notes a body's motion type after it joined or its motion type changed.</summary>
+    void NoteKind(PhysicsBody body)
+    {
+        if (body.Index < 0) return;
+        m_Kinds[body.Index] = body.Body.MotionType switch
+        {
+            MotionType.Dynamic => KindDynamic,
+            MotionType.Kinematic => KindKinematic,
+            _ => KindStatic,
+        };
+    }
+
+    /// <summary>Whether every body's noted kind is its motion type (tests).</summary>
+    internal bool KindsAgree()
+    {
+        for (int i = 0; i < m_Bodies.Count; i++)
+        {
+            var motion = m_Bodies[i].Body.MotionType;
+            byte want = motion == MotionType.Dynamic ? KindDynamic : motion == MotionType.Kinematic ? KindKinematic : KindStatic;
+            if (m_Kinds[i] != want || m_Bodies[i].Index != i) return false;
+        }
+        return true;
     }
 
     void RemoveBody(PhysicsBody body)
@@ -432,6 +467,7 @@ public sealed partial class PhysicsWorld
             if (wanted == MotionType.Dynamic)
             {
                 jb.MotionType = wanted;
+                NoteKind(body);
                 foreach (var c in body.Colliders)
                     if (c is MeshCollider) { RemoveShapes(c, body); AddShapes(c, body); }
                 UpdateMass(body);
@@ -439,6 +475,7 @@ public sealed partial class PhysicsWorld
             else
             {
                 jb.MotionType = wanted;
+                NoteKind(body);
                 jb.Velocity = JVector.Zero;
                 jb.AngularVelocity = JVector.Zero;
                 foreach (var c in body.Colliders)
@@ -491,10 +528,12 @@ public sealed partial class PhysicsWorld
     {
         m_Sleepers.Clear();
         m_SleepersUnknown = false;
+        var kinds = m_Kinds;
         for (int i = 0; i < m_Bodies.Count; i++)
         {
+            if (kinds[i] != KindDynamic) continue;
             var b = m_Bodies[i];
-            if (b.Body.MotionType == MotionType.Dynamic && !b.Body.IsActive) m_Sleepers.Add(b);
+            if (!b.Body.IsActive) m_Sleepers.Add(b);
         }
     }
 

@@ -292,8 +292,11 @@ public sealed partial class PhysicsWorld
 
     void PrepareBodies(float dt)
     {
+        var kinds = m_Kinds;
         for (int i = 0; i < m_Bodies.Count; i++)
         {
+            // A static body has nothing to prepare: no velocity, no pushes, no moves.
+            if (kinds[i] == KindStatic) continue;
             var b = m_Bodies[i];
             var jb = b.Body;
             b.PreStepVelocity = jb.Velocity;
@@ -342,8 +345,11 @@ public sealed partial class PhysicsWorld
     {
         m_Writers.Clear();
         bool nested = false;
+        var kinds = m_Kinds;
         for (int i = 0; i < m_Bodies.Count; i++)
         {
+            // Only dynamic bodies and kinematic ones that moved write back.
+            if (kinds[i] == KindStatic) continue;
             var b = m_Bodies[i];
             var jb = b.Body;
             if (b.ClearVelocityAfterStep)

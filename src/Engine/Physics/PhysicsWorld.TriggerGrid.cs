@@ -6,7 +6,9 @@ namespace Engine;
 
 /// <summary>
 /// The shapes in the simulation hashed once per step, after it, into a grid of square cells over their world bounds
-/// on the ground plane, so that triggers find what overlaps them without walking the tree for each one.
+/// on the ground plane, so that triggers find what overlaps them without walking the tree for each one. Each indexed
+/// shape keeps its collider, its layer bit and whether its body is static, read once per step, so that a query
+/// passes over the shapes a trigger can never meet without touching them.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -18,6 +20,10 @@ public sealed partial class PhysicsWorld
     const float GridReach = 1e6f;
 
     RigidBodyShape[] m_GridShapes = new RigidBodyShape[256];
+    Collider[] m_GridOwners = new Collider[256];
+    /// <summary>Per gridded shape: its collider's layer bit.</summary>
+    uint[] m_GridLayerBits = new uint[256];
+    bool[] m_GridStatic = new bool[256];
     /// <summary>Per gridded shape: its first and last cell along X and Z.</summary>
     int[] m_GridRange = new int[1024];
     int[] m_GridSeen = new int[256];
@@ -26,6 +32,11 @@ public sealed partial class PhysicsWorld
     int[] m_GridEntries = new int[512];
     int m_GridMask;
     readonly List<RigidBodyShape> m_WideShapes = new(16);
+    readonly List<Collider> m_WideOwners = new(16);
+    readonly List<uint> m_WideLayerBits = new(16);
+    readonly List<bool> m_WideStatic = new(16);
+    /// <summary>Query results: a gridded shape's slot, or the complement of a wide shape's.</summary>
+    readonly List<int> m_Found = new(64);
 
     static bool CellRange(in JBoundingBox box, out int x0, out int x1, out int z0, out int z1)
     {
@@ -41,15 +52,21 @@ public sealed partial class PhysicsWorld
 
     static int CellHash(int x, int z, int mask) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u)) & mask;
 
-    /// <summary>Hashes every shape in the tree into the grid (the wide ones into their own list).</summary>
-    void IndexShapes()
+    /// <summary>
+    /// Hashes into the grid every collider shape in the tree on a layer that some trigger meets (the wide ones into
+    /// their own list); <paramref name="layers"/> holds those layers' bits.
+    /// </summary>
+    void IndexShapes(uint layers)
     {
-        m_WideShapes.Clear();
+        ClearWideShapes();
         var proxies = m_World.DynamicTree.Proxies.Elements;
         if (m_GridShapes.Length < proxies.Length)
         {
             int size = Math.Max(proxies.Length, m_GridShapes.Length * 2);
             Array.Resize(ref m_GridShapes, size);
+            Array.Resize(ref m_GridOwners, size);
+            Array.Resize(ref m_GridLayerBits, size);
+            Array.Resize(ref m_GridStatic, size);
             Array.Resize(ref m_GridRange, size * 4);
             Array.Resize(ref m_GridSeen, size);
         }
@@ -57,12 +74,26 @@ public sealed partial class PhysicsWorld
         var range = m_GridRange;
         for (int i = 0; i < proxies.Length; i++)
         {
-            if (proxies[i] is not RigidBodyShape s) continue;
+            // What is not a collider's shape, or lies on a layer no trigger meets, never makes an overlap.
+            if (proxies[i] is not RigidBodyShape s || s is not IColliderShape io) continue;
+            var owner = io.Owner;
+            uint bit = 1u << owner.m_Layer;
+            if ((layers & bit) == 0) continue;
+            bool isStatic = owner.m_Body?.IsStatic ?? false;
             var box = s.WorldBoundingBox;
-            if (!CellRange(box, out int x0, out int x1, out int z0, out int z1)) { m_WideShapes.Add(s); continue; }
+            if (!CellRange(box, out int x0, out int x1, out int z0, out int z1) || (long)(x1 - x0 + 1) * (z1 - z0 + 1) > GridMaxCells)
+            {
+                m_WideShapes.Add(s);
+                m_WideOwners.Add(owner);
+                m_WideLayerBits.Add(bit);
+                m_WideStatic.Add(isStatic);
+                continue;
+            }
             long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
-            if (cells > GridMaxCells) { m_WideShapes.Add(s); continue; }
             m_GridShapes[n] = s;
+            m_GridOwners[n] = owner;
+            m_GridLayerBits[n] = bit;
+            m_GridStatic[n] = isStatic;
             range[4 * n] = x0; range[4 * n + 1] = x1; range[4 * n + 2] = z0; range[4 * n + 3] = z1;
             entries += (int)cells;
             n++;
@@ -92,14 +123,23 @@ public sealed partial class PhysicsWorld
         start[0] = 0;
     }
 
-    /// <summary>The indexed shapes whose world bounds meet <paramref name="box"/> (the same test as a tree query's leaves).</summary>
-    void QueryShapes(in JBoundingBox box, List<IDynamicTreeProxy> into)
+    /// <summary>
+    /// The indexed shapes on the layers of <paramref name="layers"/> (and with <paramref name="mobileOnly"/>, not on a
+    /// static body) whose world bounds meet <paramref name="box"/> (the same test as a tree query's leaves), in the
+    /// order the grid holds them, the wide ones last.
+    /// </summary>
+    void QueryShapes(in JBoundingBox box, uint layers, bool mobileOnly, List<int> into)
     {
         var shapes = m_GridShapes;
+        var bits = m_GridLayerBits;
+        var isStatic = m_GridStatic;
         if (!CellRange(box, out int x0, out int x1, out int z0, out int z1) || (long)(x1 - x0 + 1) * (z1 - z0 + 1) > GridMaxCells)
         {
             for (int i = 0; i < m_GridCount; i++)
-                if (!JBoundingBox.Disjoint(shapes[i].WorldBoundingBox, box)) into.Add(shapes[i]);
+            {
+                if ((bits[i] & layers) == 0 || (mobileOnly && isStatic[i])) continue;
+                if (!JBoundingBox.Disjoint(shapes[i].WorldBoundingBox, box)) into.Add(i);
+            }
         }
         else
         {
@@ -120,20 +160,33 @@ public sealed partial class PhysicsWorld
                         int k = entries[e];
                         if (seen[k] == stamp) continue;
                         seen[k] = stamp;
-                        if (!JBoundingBox.Disjoint(shapes[k].WorldBoundingBox, box)) into.Add(shapes[k]);
+                        if ((bits[k] & layers) == 0 || (mobileOnly && isStatic[k])) continue;
+                        if (!JBoundingBox.Disjoint(shapes[k].WorldBoundingBox, box)) into.Add(k);
                     }
                 }
             }
         }
         for (int i = 0; i < m_WideShapes.Count; i++)
-            if (!JBoundingBox.Disjoint(m_WideShapes[i].WorldBoundingBox, box)) into.Add(m_WideShapes[i]);
+        {
+            if ((m_WideLayerBits[i] & layers) == 0 || (mobileOnly && m_WideStatic[i])) continue;
+            if (!JBoundingBox.Disjoint(m_WideShapes[i].WorldBoundingBox, box)) into.Add(~i);
+        }
+    }
+
+    void ClearWideShapes()
+    {
+        m_WideShapes.Clear();
+        m_WideOwners.Clear();
+        m_WideLayerBits.Clear();
+        m_WideStatic.Clear();
     }
 
     /// <summary>Lets go of the indexed shapes, so that nothing removed stays referenced until the next step.</summary>
     void ClearIndexedShapes()
     {
         Array.Clear(m_GridShapes, 0, m_GridCount);
+        Array.Clear(m_GridOwners, 0, m_GridCount);
         m_GridCount = 0;
-        m_WideShapes.Clear();
+        ClearWideShapes();
     }
 }

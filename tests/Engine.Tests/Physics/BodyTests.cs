@@ -209,6 +209,46 @@ public class BodyTests
     }
 
     [Fact]
+    public void Bodies_keep_moving_as_their_kind_while_others_join_leave_and_switch()
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        var balls = new List<Rigidbody>();
+        for (int i = 0; i < 12; i++) balls.Add(SimScene.Ball("B" + i, new Vector3(i * 1.5f - 8, 3, 0), 0.3f));
+        var walls = new List<SceneObject>();
+        for (int i = 0; i < 12; i++) walls.Add(SimScene.Box("W" + i, new Vector3(i * 1.5f - 8, 0.5f, 6), Vector3.One));
+        var cc = SimScene.Walker("Walker", new Vector3(0, 0, -6));
+        for (int round = 0; round < 24; round++)
+        {
+            // Bodies leave from the middle of the list (the last one takes the hole), come back, and switch kind.
+            var b = balls[(round * 5) % balls.Count];
+            switch (round % 4)
+            {
+                case 0: b.SceneObject.SetActive(false); break;
+                case 1: b.IsKinematic = true; break;
+                case 2: walls[round % walls.Count].SetActive(!walls[round % walls.Count].ActiveSelf); break;
+                default: b.SceneObject.SetActive(true); b.IsKinematic = false; break;
+            }
+            cc.Move(new Vector3(0.05f, -0.1f, 0));
+            s.Step();
+            Assert.True(s.World.KindsAgree(), "round " + round);
+        }
+        foreach (var b in balls) { b.SceneObject.SetActive(true); b.IsKinematic = false; b.Position = b.Position with { Y = 3 }; }
+        var pusher = balls[0];
+        pusher.IsKinematic = true;
+        var from = pusher.Position;
+        for (int i = 0; i < 60; i++)
+        {
+            pusher.MovePosition(from + new Vector3(0, 0, -0.02f * (i + 1)));
+            s.Step();
+        }
+        Assert.True(s.World.KindsAgree());
+        // The kinematic one went where it was moved; every dynamic one fell to the ground.
+        Assert.Equal(from.Z - 1.2f, pusher.Position.Z, 2);
+        foreach (var b in balls.Skip(1)) Assert.InRange(b.Transform.Position.Y, 0.2f, 0.4f);
+    }
+
+    [Fact]
     public void Steady_steps_allocate_nothing()
     {
         using var s = new SimScene();
