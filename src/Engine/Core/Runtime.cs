@@ -203,7 +203,7 @@ public sealed class Runtime : IDisposable
             try
             {
                 RunStarts();
-                m_Fixed.Run(static b => b.FixedUpdate());
+                m_Fixed.Run<FixedUpdateCall>();
                 foreach (var s in SystemsToRun()) GuardFixed(s, c.FixedDeltaTime);
                 Routines.RunFixed();
             }
@@ -211,11 +211,11 @@ public sealed class Runtime : IDisposable
             steps++;
         }
 
-        m_Update.Run(static b => b.Update());
+        m_Update.Run<UpdateCall>();
         Routines.RunFrame();
         Invokes.Run();
         foreach (var s in SystemsToRun()) GuardUpdate(s, c.DeltaTime);
-        m_Late.Run(static b => b.LateUpdate());
+        m_Late.Run<LateUpdateCall>();
         RunSystems(Phase.Late);
 
         Routines.RunEndOfFrame();
@@ -605,18 +605,53 @@ internal sealed class BehaviourList
 
     public void Remove(Behaviour b) => m_Items.Remove(b);
 
-    /// <summary>Calls each behaviour in the list when the walk starts; one that joins meanwhile waits for the next.</summary>
-    public void Run(Action<Behaviour> call)
+    /// <summary>
+    /// Calls each behaviour in the list when the walk starts; one that joins meanwhile waits for the next. A
+    /// callback that throws is logged and the walk goes on with the next behaviour.
+    /// </summary>
+    public void Run<TCall>() where TCall : struct, IBehaviourCall
     {
         int n = m_Items.RawCount;
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        while (i < n)
         {
-            var b = m_Items.RawAt(i);
-            if (b == null) continue;
-            try { call(b); }
-            catch (Exception e) { Debug.LogException(e); }
+            // One guarded stretch for the whole walk, entered again after the behaviour that threw.
+            try
+            {
+                for (; i < n; i++)
+                {
+                    var b = m_Items.RawAt(i);
+                    if (b != null) default(TCall).Call(b);
+                }
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+                i++;
+            }
         }
     }
 
     public void Compact() => m_Items.Compact();
+}
+
+/// <summary>The callback an update loop makes; a struct, so each loop's walk is compiled with a direct call.</summary>
+internal interface IBehaviourCall
+{
+    void Call(Behaviour b);
+}
+
+internal readonly struct UpdateCall : IBehaviourCall
+{
+    public void Call(Behaviour b) => b.Update();
+}
+
+internal readonly struct FixedUpdateCall : IBehaviourCall
+{
+    public void Call(Behaviour b) => b.FixedUpdate();
+}
+
+internal readonly struct LateUpdateCall : IBehaviourCall
+{
+    public void Call(Behaviour b) => b.LateUpdate();
 }

@@ -81,10 +81,16 @@ public sealed class Material : EngineObject
 /// <summary>Per-renderer overrides that leave the shared material untouched: named floats, colours, vectors and textures.</summary>
 public sealed class MaterialPropertyBlock
 {
-    readonly Dictionary<string, float> m_Floats = new(StringComparer.Ordinal);
+    // Floats side by side in the order they were first set, found by name through the index.
+    readonly Dictionary<string, int> m_FloatIndex = new(StringComparer.Ordinal);
+    string[] m_FloatNames = Array.Empty<string>();
+    float[] m_FloatValues = Array.Empty<float>();
+    int m_FloatCount;
     readonly Dictionary<string, Color> m_Colors = new(StringComparer.Ordinal);
     readonly Dictionary<string, Vector4> m_Vectors = new(StringComparer.Ordinal);
     readonly Dictionary<string, Texture?> m_Textures = new(StringComparer.Ordinal);
+    // Whether a colour, vector or texture was set since the last clear (values are never removed one by one).
+    bool m_HasOthers;
 
     /// <summary>The renderer whose stored copy this is (copies of a renderer must not write into it).</summary>
     internal object? Owner;
@@ -107,24 +113,65 @@ public sealed class MaterialPropertyBlock
         slot.CopyFrom(block);
     }
 
-    public void SetFloat(string name, float v) => m_Floats[name] = v;
-    public float GetFloat(string name) => m_Floats.TryGetValue(name, out var v) ? v : 0f;
-    public bool TryGetFloat(string name, out float v) => m_Floats.TryGetValue(name, out v);
-    public void SetColor(string name, Color c) => m_Colors[name] = c;
+    public void SetFloat(string name, float v)
+    {
+        ref int slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(m_FloatIndex, name, out bool exists);
+        if (!exists)
+        {
+            slot = m_FloatCount;
+            if (m_FloatCount == m_FloatNames.Length)
+            {
+                int size = Math.Max(4, m_FloatCount * 2);
+                Array.Resize(ref m_FloatNames, size);
+                Array.Resize(ref m_FloatValues, size);
+            }
+            m_FloatNames[m_FloatCount++] = name;
+        }
+        m_FloatValues[slot] = v;
+    }
+
+    public float GetFloat(string name) => m_FloatIndex.TryGetValue(name, out int i) ? m_FloatValues[i] : 0f;
+
+    public bool TryGetFloat(string name, out float v)
+    {
+        if (m_FloatIndex.TryGetValue(name, out int i)) { v = m_FloatValues[i]; return true; }
+        v = 0f;
+        return false;
+    }
+
+    public void SetColor(string name, Color c) { m_Colors[name] = c; m_HasOthers = true; }
     public Color? GetColor(string name) => m_Colors.TryGetValue(name, out var c) ? c : null;
-    public void SetVector(string name, Vector4 v) => m_Vectors[name] = v;
+    public void SetVector(string name, Vector4 v) { m_Vectors[name] = v; m_HasOthers = true; }
     public Vector4? GetVector(string name) => m_Vectors.TryGetValue(name, out var v) ? v : null;
-    public void SetTexture(string name, Texture? t) => m_Textures[name] = t;
+    public void SetTexture(string name, Texture? t) { m_Textures[name] = t; m_HasOthers = true; }
     public Texture? GetTexture(string name) => m_Textures.TryGetValue(name, out var t) ? t : null;
-    public bool HasFloat(string name) => m_Floats.ContainsKey(name);
+    public bool HasFloat(string name) => m_FloatIndex.ContainsKey(name);
     public bool HasColor(string name) => m_Colors.ContainsKey(name);
     public bool HasVector(string name) => m_Vectors.ContainsKey(name);
     public bool HasTexture(string name) => m_Textures.ContainsKey(name);
     public bool Has(string name) => HasFloat(name) || HasColor(name) || HasVector(name) || HasTexture(name);
-    public void Clear() { m_Floats.Clear(); m_Colors.Clear(); m_Vectors.Clear(); m_Textures.Clear(); }
-    public bool IsEmpty => m_Floats.Count == 0 && m_Colors.Count == 0 && m_Vectors.Count == 0 && m_Textures.Count == 0;
+    public void Clear()
+    {
+        if (m_FloatCount > 0)
+        {
+            m_FloatIndex.Clear();
+            Array.Clear(m_FloatNames, 0, m_FloatCount);
+            m_FloatCount = 0;
+        }
+        if (!m_HasOthers) return;
+        m_Colors.Clear(); m_Vectors.Clear(); m_Textures.Clear();
+        m_HasOthers = false;
+    }
 
-    public IEnumerable<KeyValuePair<string, float>> Floats => m_Floats;
+    public bool IsEmpty => m_FloatCount == 0 && (!m_HasOthers || (m_Colors.Count == 0 && m_Vectors.Count == 0 && m_Textures.Count == 0));
+
+    public IEnumerable<KeyValuePair<string, float>> Floats
+    {
+        get
+        {
+            for (int i = 0; i < m_FloatCount; i++) yield return new KeyValuePair<string, float>(m_FloatNames[i], m_FloatValues[i]);
+        }
+    }
     public IEnumerable<KeyValuePair<string, Color>> Colors => m_Colors;
     public IEnumerable<KeyValuePair<string, Vector4>> Vectors => m_Vectors;
     public IEnumerable<KeyValuePair<string, Texture?>> Textures => m_Textures;
@@ -133,11 +180,31 @@ public sealed class MaterialPropertyBlock
     public void CopyFrom(MaterialPropertyBlock other)
     {
         if (ReferenceEquals(other, this)) return;
+        // Floats alone under the same names in the same order (a flash written again each frame): new values in
+        // place, which leaves the block exactly as clearing and filling it would.
+        if (!m_HasOthers && !other.m_HasOthers && SameFloatNames(other))
+        {
+            Array.Copy(other.m_FloatValues, m_FloatValues, m_FloatCount);
+            return;
+        }
         Clear();
-        foreach (var (k, v) in other.m_Floats) m_Floats[k] = v;
+        for (int i = 0; i < other.m_FloatCount; i++) SetFloat(other.m_FloatNames[i], other.m_FloatValues[i]);
+        if (!other.m_HasOthers) return;
         foreach (var (k, v) in other.m_Colors) m_Colors[k] = v;
         foreach (var (k, v) in other.m_Vectors) m_Vectors[k] = v;
         foreach (var (k, v) in other.m_Textures) m_Textures[k] = v;
+        m_HasOthers = true;
+    }
+
+    bool SameFloatNames(MaterialPropertyBlock other)
+    {
+        int n = m_FloatCount;
+        if (n != other.m_FloatCount) return false;
+        var a = m_FloatNames;
+        var b = other.m_FloatNames;
+        for (int i = 0; i < n; i++)
+            if (!ReferenceEquals(a[i], b[i]) && !string.Equals(a[i], b[i], StringComparison.Ordinal)) return false;
+        return true;
     }
 }
 

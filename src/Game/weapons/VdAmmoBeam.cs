@@ -156,7 +156,9 @@ public class VdExplosion : Behaviour
 
     [NonSerialized] CharacterBase? m_Attacker;
     [NonSerialized] readonly DamageData m_DamageData = new();
-    [NonSerialized] readonly List<CharacterBase> m_Snapshot = new();
+    // Snapshots of the enemy list kept for the next blasts, one per blast under way (a blast's kill can set off
+    // another): every copy of every explosion reuses them instead of growing a list of its own.
+    [ThreadStatic] static List<List<CharacterBase>>? t_Snapshots;
 
     public void SetProperty(CharacterBase? attacker, int team, float damage, float range)
     {
@@ -169,21 +171,35 @@ public class VdExplosion : Behaviour
 
     public void Explosion()
     {
-        m_Snapshot.Clear();
-        var list = VdCharacterManager.GetInstance().GetCharacters(CharacterType.TeamEnemy);
-        if (list != null) m_Snapshot.AddRange(list);
-        var at = Transform.Position;
-        float radiusSq = m_Property.Radius * m_Property.Radius;
-        var attacker = m_Attacker != null ? m_Attacker : null;
-        for (int i = 0; i < m_Snapshot.Count; i++)
+        var spare = t_Snapshots ??= new List<List<CharacterBase>>();
+        List<CharacterBase> snapshot;
+        if (spare.Count > 0)
         {
-            var c = m_Snapshot[i];
-            if (c == null || c.isDead() || c.GetTeam() == m_Property.Team) continue;
-            if (Vector3.DistanceSquared(c.Transform.Position, at) > radiusSq) continue;
-            m_DamageData.Set(m_Property.Damage, at, true, attacker, false, false);
-            c.ApplyDamage(m_DamageData);
+            snapshot = spare[^1];
+            spare.RemoveAt(spare.Count - 1);
         }
-        m_Snapshot.Clear();
+        else snapshot = new List<CharacterBase>();
+        try
+        {
+            var list = VdCharacterManager.GetInstance().GetCharacters(CharacterType.TeamEnemy);
+            if (list != null) snapshot.AddRange(list);
+            var at = Transform.Position;
+            float radiusSq = m_Property.Radius * m_Property.Radius;
+            var attacker = m_Attacker != null ? m_Attacker : null;
+            for (int i = 0; i < snapshot.Count; i++)
+            {
+                var c = snapshot[i];
+                if (c == null || c.isDead() || c.GetTeam() == m_Property.Team) continue;
+                if (Vector3.DistanceSquared(c.Transform.Position, at) > radiusSq) continue;
+                m_DamageData.Set(m_Property.Damage, at, true, attacker, false, false);
+                c.ApplyDamage(m_DamageData);
+            }
+        }
+        finally
+        {
+            snapshot.Clear();
+            spare.Add(snapshot);
+        }
         var rig = VdTopDownCamera.Instance;
         if (rig != null && m_Property.CameraShakeDuration > 0f) rig.ExplosionShake(m_Property.CameraShakeFactor, m_Property.CameraShakeDuration);
     }

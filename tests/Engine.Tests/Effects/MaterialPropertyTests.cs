@@ -65,6 +65,64 @@ public sealed class MaterialPropertyTests : IDisposable
         Assert.Equal(7f, a.GetPropertyBlock()!.GetFloat("_DamageFX"));
     }
 
+    static void Fill(MaterialPropertyBlock b, string spec)
+    {
+        // "f:name=1" floats, "c:name" colours, "v:name" vectors, "t:name" textures, "clear".
+        foreach (var part in spec.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (part == "clear") { b.Clear(); continue; }
+            var name = part[2..].Split('=')[0];
+            float value = part.Contains('=', StringComparison.Ordinal) ? float.Parse(part.Split('=')[1], System.Globalization.CultureInfo.InvariantCulture) : 1f;
+            switch (part[0])
+            {
+                case 'f': b.SetFloat(name, value); break;
+                case 'c': b.SetColor(name, Color.Red); break;
+                case 'v': b.SetVector(name, Vector4.One); break;
+                default: b.SetTexture(name, null); break;
+            }
+        }
+    }
+
+    static string Dump(MaterialPropertyBlock b) =>
+        string.Join(",", b.Floats.Select(p => p.Key + "=" + p.Value.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+        + "|" + string.Join(",", b.Colors.Select(p => p.Key)) + "|" + string.Join(",", b.Vectors.Select(p => p.Key))
+        + "|" + string.Join(",", b.Textures.Select(p => p.Key)) + "|" + b.IsEmpty;
+
+    public static TheoryData<string, string> Copies => new()
+    {
+        { "f:a=1 f:b=2", "f:a=5 f:b=6" },
+        { "f:a=1 f:b=2", "f:b=6 f:a=5" },
+        { "f:a=1", "f:a=5 f:b=6" },
+        { "f:a=1 f:b=2", "f:a=5" },
+        { "f:a=1", "f:b=5" },
+        { "f:a=1 c:k", "f:a=5" },
+        { "f:a=1", "f:a=5 c:k v:w t:x" },
+        { "f:a=1 c:k clear f:a=2", "f:a=3" },
+        { "f:a=1", "c:k clear" },
+        { "", "f:a=3" },
+        { "f:a=1", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Copies))]
+    public void A_copy_holds_what_clearing_and_filling_would_and_later_values_land_alike(string held, string source)
+    {
+        var from = new MaterialPropertyBlock();
+        Fill(from, source);
+        var into = new MaterialPropertyBlock();
+        Fill(into, held);
+        into.CopyFrom(from);
+        var fresh = new MaterialPropertyBlock();
+        Fill(fresh, source);
+        Assert.Equal(Dump(fresh), Dump(into));
+
+        Fill(into, "f:z=9 f:a=4 c:q");
+        Fill(fresh, "f:z=9 f:a=4 c:q");
+        Assert.Equal(Dump(fresh), Dump(into));
+        into.Clear();
+        Assert.True(into.IsEmpty);
+    }
+
     [Fact]
     public void Floats_colours_vectors_and_textures_keep_their_values_and_copy_with_the_material()
     {

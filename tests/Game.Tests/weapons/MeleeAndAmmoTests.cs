@@ -145,6 +145,53 @@ public sealed class MeleeAndAmmoTests : IDisposable
         Assert.Empty(player.Hits);
     }
 
+    /// <summary>An enemy whose every hit sets off another blast.</summary>
+    sealed class Igniter : CharacterBase
+    {
+        public VdExplosion? Next;
+        public int Hits;
+        public override bool isDead() => false;
+        public override int GetTeam() => 2;
+        public override void ApplyDamage(DamageData damage)
+        {
+            Hits++;
+            Next?.Explosion();
+        }
+    }
+
+    [Fact]
+    public void A_blast_set_off_by_another_blasts_hit_lets_both_finish_and_blasts_allocate_nothing_once_warm()
+    {
+        var first = W.Target(new Vector3(-3f, 0, 0));
+        var o = new SceneObject("Igniter");
+        o.SetActive(false);
+        var igniter = o.AddComponent<Igniter>();
+        igniter.m_Type = CharacterType.TeamEnemy;
+        o.SetActive(true);
+        var last = W.Target(new Vector3(3f, 0, 0));
+        var far = W.Target(new Vector3(10f, 0, 1f));
+        W.Step();
+        var outer = ObjectPool.Spawn(W.Set.Effects["Impact_Explosion"], Vector3.Zero, Quaternion.Identity)!.GetComponent<VdExplosion>()!;
+        igniter.Next = ObjectPool.Spawn(W.Set.Effects["Impact_Explosion"], new Vector3(10f, 0, 0), Quaternion.Identity)!.GetComponent<VdExplosion>()!;
+        igniter.Next.m_Property.Team = 1;
+        igniter.Next.m_Property.Damage = 10f;
+        igniter.Next.m_Property.Radius = 3f;
+        foreach (var d in new[] { first, last, far }) d.Hits.Capacity = 100;
+
+        outer.SetProperty(W.Holder, 1, 40f, 5f);
+        Assert.Equal((1, 1, 1, 1), (first.Hits.Count, igniter.Hits, last.Hits.Count, far.Hits.Count));
+        Assert.Equal((40f, 10f), (last.Hits[0].Damage, far.Hits[0].Damage));
+
+        // A copy that never went off reuses what the others left.
+        var fresh = ObjectPool.Spawn(W.Set.Effects["Impact_Explosion"], Vector3.Zero, Quaternion.Identity)!.GetComponent<VdExplosion>()!;
+        fresh.m_Property.Team = 1;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        fresh.Explosion();
+        for (int i = 0; i < 20; i++) outer.Explosion();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal((22, 22, 22, 22), (first.Hits.Count, igniter.Hits, last.Hits.Count, far.Hits.Count));
+    }
+
     [Theory]
     [InlineData(0f, 0)]
     [InlineData(3f, 1)]
