@@ -86,6 +86,20 @@ public sealed class SceneObject : EngineObject
         return c;
     }
 
+    // The rectangle last found on this object: the first live one stays the first until it is destroyed.
+    [NonSerialized] UI.RectTransform? m_Rect;
+
+    /// <summary>The object's rectangle (as <c>GetComponent&lt;RectTransform&gt;()</c>), kept between look-ups.</summary>
+    internal UI.RectTransform? Rect
+    {
+        get
+        {
+            var r = m_Rect;
+            if (r != null && !r.IsDestroyed) return r;
+            return m_Rect = GetComponent<UI.RectTransform>();
+        }
+    }
+
     public T? GetComponent<T>() where T : class
     {
         var list = m_Components;

@@ -80,7 +80,12 @@ public sealed class EffectsWorld : EngineSystem
     readonly SlotList<ParticleSystem> m_Particles = new(static r => ref r.m_KindSlot);
     readonly SlotList<TrailRenderer> m_Trails = new(static r => ref r.m_KindSlot);
     readonly SlotList<LineRenderer> m_Lines = new(static r => ref r.m_KindSlot);
-    readonly List<EffectRenderer> m_Scratch = new();
+    // This frame's simulation walks the systems enabled when it starts, in their order, reading the list in place;
+    // the first change to the list during the walk copies the rest of the walk here first, so a system that joins
+    // waits for the next frame and one that leaves and comes back keeps its turn.
+    ParticleSystem?[] m_Walk = Array.Empty<ParticleSystem?>();
+    int m_WalkAt = -1, m_WalkEnd;
+    bool m_WalkCopied;
     IParticleCollisionWorld? m_Collision;
 
     public override int Order => SystemOrder.Effects;
@@ -103,7 +108,7 @@ public sealed class EffectsWorld : EngineSystem
         m_All.Add(r);
         switch (r)
         {
-            case ParticleSystem p: m_Particles.Add(p); break;
+            case ParticleSystem p: KeepWalk(); m_Particles.Add(p); break;
             case TrailRenderer t: m_Trails.Add(t); break;
             case LineRenderer l: m_Lines.Add(l); break;
         }
@@ -114,22 +119,43 @@ public sealed class EffectsWorld : EngineSystem
         m_All.Remove(r);
         switch (r)
         {
-            case ParticleSystem p: m_Particles.Remove(p); break;
+            case ParticleSystem p: if (m_Particles.Contains(p)) { KeepWalk(); m_Particles.Remove(p); } break;
             case TrailRenderer t: m_Trails.Remove(t); break;
             case LineRenderer l: m_Lines.Remove(l); break;
         }
     }
 
+    // Copies what is left of the walk before the list changes under it.
+    void KeepWalk()
+    {
+        if (m_WalkAt < 0 || m_WalkCopied) return;
+        for (int i = m_WalkAt + 1; i < m_WalkEnd; i++) m_Walk[i] = m_Particles.RawAt(i);
+        m_WalkCopied = true;
+    }
+
     public override void Update(float dt)
     {
         (m_Collision as RendererBoundsCollision)?.NewFrame();
-        m_Scratch.Clear();
-        foreach (var p in m_Particles) m_Scratch.Add(p);
-        foreach (var r in m_Scratch)
+        m_Particles.Compact();
+        int end = m_Particles.RawCount;
+        if (m_Walk.Length < end) m_Walk = new ParticleSystem?[Math.Max(end, m_Walk.Length * 2)];
+        m_WalkEnd = end;
+        m_WalkCopied = false;
+        try
         {
-            if (!r.IsActiveAndEnabled) continue;
-            try { ((ParticleSystem)r).Simulate(dt); }
-            catch (Exception e) { Debug.LogException(e); }
+            for (int i = 0; i < end; i++)
+            {
+                m_WalkAt = i;
+                var p = m_WalkCopied ? m_Walk[i] : m_Particles.RawAt(i);
+                if (p == null || !p.IsActiveAndEnabled) continue;
+                try { p.Simulate(dt); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
+        }
+        finally
+        {
+            m_WalkAt = -1;
+            if (m_WalkCopied) Array.Clear(m_Walk, 0, end);
         }
         foreach (var l in m_Lines) l.Advance(dt);
     }

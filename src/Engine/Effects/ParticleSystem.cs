@@ -181,6 +181,29 @@ public sealed class ParticleSystem : EffectRenderer
         m_Emitting = true;
         m_Time = 0f;
         m_EmitDebt = 0f;
+        Reserve();
+    }
+
+    /// <summary>
+    /// Makes room ahead for as many particles as the settings keep alive at once (capped by
+    /// <see cref="MaxParticles"/>), so a system reaching a new high while it plays does not grow its array then;
+    /// the room is kept.
+    /// </summary>
+    void Reserve()
+    {
+        float life = MathF.Max(0f, MathF.Max(StartLifetime.Min, StartLifetime.Max));
+        float duration = MathF.Max(Duration, 0.0001f);
+        // Emission by rate, with a tenth of a second for the frame a particle lives past its lifetime.
+        double room = RateOverTime > 0f ? Math.Ceiling(RateOverTime * (life + 0.1)) + 1 : 0;
+        long burst = 0;
+        var bursts = Bursts;
+        if (bursts != null)
+            foreach (var b in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bursts))
+                burst += (long)Math.Max(0, b.Count) * Math.Max(1, b.Cycles);
+        // The bursts of as many cycles as one lifetime spans.
+        room += burst * (Looping ? Math.Ceiling(life / duration) + 1 : 1);
+        int size = (int)Math.Min(room, Math.Max(0, MaxParticles));
+        if (m_Particles.Length < size) Array.Resize(ref m_Particles, size);
     }
 
     /// <summary>Stops emitting; the live particles finish their lives, or vanish with <paramref name="clear"/>.</summary>
@@ -268,11 +291,12 @@ public sealed class ParticleSystem : EffectRenderer
     // A burst fires in the step whose span [from, to) holds its time; the last step of a cycle holds its end too.
     void FireBursts(float from, float to, bool cycleEnds)
     {
-        var bursts = Bursts;
-        if (bursts == null) return;
-        for (int b = 0; b < bursts.Count; b++)
+        var list = Bursts;
+        if (list == null) return;
+        var bursts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int b = 0; b < bursts.Length; b++)
         {
-            var burst = bursts[b];
+            ref readonly var burst = ref bursts[b];
             int cycles = Math.Max(1, burst.Cycles);
             for (int k = 0; k < cycles; k++)
             {
@@ -353,6 +377,11 @@ public sealed class ParticleSystem : EffectRenderer
         if (local && g != Vector3.Zero) g = Transform.InverseTransformDirection(g);
         float keep = Drag > 0f ? MathF.Max(0f, 1f - Drag * dt) : 1f;
         bool collide = CollisionEnabled;
+        if (!collide)
+        {
+            Move(dt, g * dt, keep);
+            return;
+        }
         IParticleCollisionWorld? world = collide ? EffectsWorld.Of(SceneObject.m_Runtime).CollisionWorld : null;
         Matrix4x4 toWorld = default, toLocal = default;
         if (local && collide) { toWorld = Transform.LocalToWorldMatrix; toLocal = Transform.WorldToLocalMatrix; }
@@ -391,6 +420,34 @@ public sealed class ParticleSystem : EffectRenderer
             i++;
         }
         if (collide) world!.EndCasts();
+    }
+
+    // Ages and moves the particles without collisions (the same steps as the colliding loop).
+    void Move(float dt, Vector3 gdt, float keep)
+    {
+        var particles = m_Particles;
+        int n = m_Count;
+        var gradient = ColorOverLifetime;
+        float grow = EndSizeMultiplier - 1f;
+        int i = 0;
+        while (i < n)
+        {
+            ref var p = ref particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                n--;
+                if (i < n) p = particles[n];
+                continue;
+            }
+            p.Velocity = (p.Velocity + gdt) * keep;
+            p.Position += p.Velocity * dt;
+            float t = p.Lifetime > 0 ? p.Age / p.Lifetime : 1f;
+            p.Color = gradient != null ? Mul(p.StartColor, gradient.Evaluate(t)) : p.StartColor;
+            p.Size = p.StartSize * (1f + grow * t);
+            i++;
+        }
+        m_Count = n;
     }
 
     // The box in which this step's casts lie: every particle's move from where it is, radius included.

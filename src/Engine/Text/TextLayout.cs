@@ -156,6 +156,8 @@ public sealed class TextLayout
     {
         m_GlyphCount = 0;
         m_LineCount = 0;
+        // A text has at most a glyph per character: room for them all at once, kept for the next texts.
+        if (m_Glyphs.Length < text.Length) Array.Resize(ref m_Glyphs, Math.Max(text.Length, m_Glyphs.Length * 2));
         float size = s.FontSize > 0 ? s.FontSize : 1f;
         m_ColorStack.Clear(); m_SizeStack.Clear(); m_BoldStack.Clear(); m_ItalicStack.Clear();
         var color = s.Color;
@@ -506,11 +508,25 @@ public static class RichText
                 Span<char> full = stackalloc char[7];
                 full[0] = '#';
                 for (int i = 0; i < 3; i++) { full[1 + i * 2] = value[1 + i]; full[2 + i * 2] = value[1 + i]; }
-                return Color.TryParseHtml(new string(full), out color);
+                return TryParseHex(full[1..], out color);
             }
-            return value.Length is 7 or 9 && Color.TryParseHtml(new string(value), out color);
+            return value.Length is 7 or 9 && TryParseHex(value[1..], out color);
         }
-        return s_Named.TryGetValue(new string(value), out color);
+        // Looked up by the characters themselves: a tag read on every layout makes no string.
+        return s_NamedBySpan.TryGetValue(value, out color);
+    }
+
+    static readonly Dictionary<string, Color>.AlternateLookup<ReadOnlySpan<char>> s_NamedBySpan =
+        s_Named.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    // Six or eight hex digits (as Color.TryParseHtml reads them after the '#').
+    static bool TryParseHex(ReadOnlySpan<char> s, out Color color)
+    {
+        color = Color.White;
+        if (!uint.TryParse(s, System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out uint v)) return false;
+        if (s.Length == 6) v = (v << 8) | 0xFF;
+        color = Color.FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+        return true;
     }
 
     /// <summary>The text without the tags a text component with rich text on would act on.</summary>

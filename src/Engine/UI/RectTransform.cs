@@ -44,7 +44,7 @@ public sealed class RectTransform : Component
     [NonSerialized] internal List<ILayoutHook>? m_Hooks;
 
     /// <summary>The object's rectangle component, added when missing.</summary>
-    public static RectTransform Of(SceneObject o) => o.GetComponent<RectTransform>() ?? o.AddComponent<RectTransform>();
+    public static RectTransform Of(SceneObject o) => o.Rect ?? o.AddComponent<RectTransform>();
 
     public Vector2 AnchorMin { get => m_AnchorMin; set => m_AnchorMin = value; }
     public Vector2 AnchorMax { get => m_AnchorMax; set => m_AnchorMax = value; }
@@ -212,7 +212,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The rectangle of the parent object, if it has one.</summary>
-    public RectTransform? ParentRect => Transform.Parent?.SceneObject.GetComponent<RectTransform>();
+    public RectTransform? ParentRect => Transform.Parent?.SceneObject.Rect;
 
     // Fluent set-up helpers -----------------------------------------------------------------------
 

@@ -369,7 +369,7 @@ public sealed class UISystem : EngineSystem
             if (c.IsDestroyed) continue;
             var so = c.SceneObject;
             if (!so.ActiveInHierarchy) continue;
-            var crt = so.GetComponent<RectTransform>();
+            var crt = so.Rect;
             if (crt == null) continue;
             Node(crt, false, size, pivot, toScreen, toCanvas, state, dt);
         }

@@ -291,6 +291,64 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_system_reaching_a_new_high_while_it_plays_allocates_nothing()
+    {
+        var ps = Make(p => { p.RateOverTime = 300; p.StartLifetime = 2f; p.Duration = 1f; p.Bursts.Add(new ParticleBurst(0.5f, 40)); }, play: true);
+        ps.Simulate(Dt); // the first emission makes the system's random numbers
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 40; i++) ps.Simulate(Dt);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(ps.ParticleCount, 600, 700);
+    }
+
+    sealed class HitsEverything : IParticleCollisionWorld
+    {
+        readonly SceneObject m_Object;
+        public HitsEverything(SceneObject o) { m_Object = o; }
+
+        public bool Cast(Vector3 from, Vector3 to, float radius, int layerMask, Transform? ignore, out ParticleHit hit)
+        {
+            hit = new ParticleHit(m_Object, from, Vector3.UnitY, 0f);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void Systems_switched_during_a_frame_keep_the_frames_order()
+    {
+        var wall = new SceneObject("Wall");
+        EffectsWorld.Of(m_Runtime).CollisionWorld = new HitsEverything(wall);
+        var first = Make(p => { p.CollisionEnabled = true; p.StartLifetime = 100f; });
+        first.Emit(1);
+        ParticleSystem Looping() => Make(p => { p.Duration = 10f; p.Looping = true; }, play: true);
+        var back = Looping();
+        var gone = Looping();
+        var last = Looping();
+        var joined = Make(p => { p.Duration = 10f; p.Looping = true; }, play: true);
+        joined.SceneObject.SetActive(false);
+        bool switched = false;
+        first.Collided += (_, _) =>
+        {
+            if (switched) return;
+            switched = true;
+            // Before their turns in this frame: one leaves and comes back, one leaves, a new one joins.
+            back.SceneObject.SetActive(false);
+            back.SceneObject.SetActive(true);
+            gone.SceneObject.SetActive(false);
+            joined.SceneObject.SetActive(true);
+        };
+        Step();
+        Assert.True(switched);
+        Assert.Equal(Dt, back.Time, 5);     // its turn kept
+        Assert.Equal(0f, gone.Time, 5);
+        Assert.Equal(Dt, last.Time, 5);
+        Assert.Equal(0f, joined.Time, 5);   // first moved in the next frame
+        Step();
+        Assert.Equal(Dt, joined.Time, 5);
+        Assert.Equal(2 * Dt, back.Time, 5);
+    }
+
+    [Fact]
     public void A_steady_frame_of_simulation_and_geometry_allocates_nothing()
     {
         var ps = Make(p => { p.RateOverTime = 200; p.StartLifetime = 0.5f; p.StartSpeed = 3; p.Shape = ParticleShape.Cone; p.GravityModifier = 1; p.ColorOverLifetime = ColorGradient.Fade(Color.White, Color.Clear); }, play: true);

@@ -95,6 +95,8 @@ public class TextLayoutTests
     [InlineData("<color=#FFFFFF80>x</color>", "x", 0xFF, 0xFF, 0xFF, 0x80)]
     [InlineData("<color=red>R</color>", "R", 0xFF, 0, 0, 0xFF)]
     [InlineData("<color=#0FB41E><b>+15%</b></color>", "+15%", 0x0F, 0xB4, 0x1E, 0xFF)]
+    [InlineData("<color=#F0A>s</color>", "s", 0xFF, 0x00, 0xAA, 0xFF)]
+    [InlineData("<color=Orange>o</color>", "o", 0xFF, 0xA5, 0x00, 0xFF)]
     public void ColourTagsColourTheirCharacters(string text, string shown, int r, int g, int b, int a)
     {
         var l = Layout(text, rich: true);
@@ -115,6 +117,19 @@ public class TextLayoutTests
     public void MalformedTagsShowAsWritten(string text, string shown)
     {
         Assert.Equal(shown, RichText.Strip(text));
+    }
+
+    [Fact]
+    public void Laying_colour_tags_out_again_allocates_nothing()
+    {
+        const string text = "<color=red>a</color><color=#E06A2A>b</color><color=#F0A>c</color><color=#FFFFFF80>d</color>";
+        var l = Layout(text, rich: true);
+        var s = TextLayoutSettings.Default(20);
+        s.RichText = true;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) l.Build(text, s);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("#FF00AA", l.Glyphs[2].Color.ToHtml(false));
     }
 
     [Fact]

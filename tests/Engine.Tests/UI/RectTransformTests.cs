@@ -38,6 +38,23 @@ public class RectTransformTests : UITestBase
     }
 
     [Fact]
+    public void A_rectangle_replaced_on_its_object_is_the_one_laid_out()
+    {
+        var parent = Parent();
+        var first = Box("Child", 0, 0, 40, 40, parent.Transform);
+        Step();
+        Assert.Same(first, parent.Transform.GetChild(0).SceneObject.GetComponent<RectTransform>());
+        var so = first.SceneObject;
+        EngineObject.Destroy(first);
+        Step();
+        var second = so.AddComponent<RectTransform>().PlaceTopLeft(10, 20, 30, 40);
+        Assert.Same(second, RectTransform.Of(so));
+        Step();
+        Assert.True(second.IsPlaced);
+        AssertRect(new Rect(110, 70, 30, 40), second.ScreenRect);
+    }
+
+    [Fact]
     public void OffsetsSetTheEdgesAgainstTheAnchors()
     {
         var parent = Parent();

@@ -99,8 +99,12 @@ public sealed class WaveLoad
     }
 
     // More tips than ever show at once, so the pool holds copies for the longest burst of notices.
-    static void WarmTip(Vardon.HUD.HUDItemTips tips) =>
-        ObjectPool.Spawn(tips.m_Tip!.SceneObject, tips.Transform.Position, Quaternion.Identity, tips.Transform)?.SetActive(true);
+    static SceneObject? WarmTip(Vardon.HUD.HUDItemTips tips)
+    {
+        var tip = ObjectPool.Spawn(tips.m_Tip!.SceneObject, tips.Transform.Position, Quaternion.Identity, tips.Transform);
+        tip?.SetActive(true);
+        return tip;
+    }
 
     // Every tip, live or pooled, joins and lays out a long text of many lines once, so that its buffers hold room
     // for the longest batch of notices; then it shows its own text again.
@@ -122,13 +126,18 @@ public sealed class WaveLoad
 
     static void WarmLabels()
     {
+        var warm = new List<SceneObject>();
         foreach (var tips in SceneObject.FindObjectsOfType<Vardon.HUD.HUDItemTips>())
         {
             if (tips.m_Tip == null) continue;
-            for (int i = 0; i < WarmTips; i++) WarmTip(tips);
+            for (int i = 0; i < WarmTips; i++)
+                if (WarmTip(tips) is { } tip) warm.Add(tip);
         }
         foreach (var tip in SceneObject.FindObjectsOfType<Vardon.HUD.HUDTip>(true)) WarmTipText(tip);
         foreach (var label in SceneObject.FindObjectsOfType<Engine.UI.Label>(true)) _ = label.Layout;
+        // The warm copies go back at once: left to live out their time they would empty the pool, and a notice
+        // meanwhile would make a copy nobody warmed.
+        foreach (var tip in warm) ObjectPool.Destroy(tip, true);
     }
 
     // Every shot copy is in flight now: each is told once to pass a tower by, as a tower's own shots are, so that the
