@@ -134,36 +134,73 @@ public sealed class NavMeshData
 
     internal int RegionCount { get { if (m_RegionsDirty) BuildRegions(); return m_RegionCount; } }
 
-    int[]? m_Parent;
+    // Runs of walkable cells along the rows, in cell order: cells m_RunStart[r] up to m_RunEnd[r] (absolute indices).
+    int[]? m_RunStart, m_RunEnd, m_RunParent, m_RunLabel;
 
     /// <summary>
-    /// Labels the connected pieces in one sweep: each walkable cell joins its left and lower neighbours' piece
-    /// (a piece is known by its first cell), then pieces are numbered in the order their first cells come.
+    /// Labels the connected pieces: each row's walkable runs join the runs of the row before that they touch (a
+    /// piece is known by its first run, and so by its first cell), then pieces are numbered in the order their
+    /// first cells come and the runs are written out.
     /// </summary>
     void BuildRegions()
     {
         m_RegionsDirty = false;
         var open = Open;
         var region = Region;
-        var parent = m_Parent ??= new int[open.Length];
         int w = Width;
-        for (int z = 0, i = 0; z < Depth; z++)
+        if (m_RunStart == null)
         {
-            for (int x = 0; x < w; x++, i++)
+            // At most every other cell of a row starts a run.
+            int most = (w + 1) / 2 * Depth;
+            m_RunStart = new int[most];
+            m_RunEnd = new int[most];
+            m_RunParent = new int[most];
+            m_RunLabel = new int[most];
+        }
+        var start = m_RunStart;
+        var end = m_RunEnd!;
+        var parent = m_RunParent!;
+        int runs = 0, above = 0, aboveEnd = 0;
+        for (int z = 0, row = 0; z < Depth; z++, row += w)
+        {
+            var cells = open.AsSpan(row, w);
+            int first = runs;
+            int q = above;
+            for (int x = 0; x < w;)
             {
-                if (open[i] == 0) continue;
-                parent[i] = i;
-                if (x > 0 && open[i - 1] != 0) Join(parent, i, i - 1);
-                if (z > 0 && open[i - w] != 0) Join(parent, i, i - w);
+                int s = cells[x..].IndexOfAnyExcept((byte)0);
+                if (s < 0) break;
+                s += x;
+                int e = cells[s..].IndexOf((byte)0);
+                e = e < 0 ? w : s + e;
+                start[runs] = row + s;
+                end[runs] = row + e;
+                parent[runs] = runs;
+                // Runs of the row before that overlap this one in x touch it.
+                int lo = row - w + s, hi = row - w + e;
+                while (q < aboveEnd && end[q] <= lo) q++;
+                for (int k = q; k < aboveEnd && start[k] < hi; k++) Join(parent, runs, k);
+                runs++;
+                x = e;
             }
+            above = first;
+            aboveEnd = runs;
         }
+        var label = m_RunLabel!;
         int next = 0;
-        for (int i = 0; i < open.Length; i++)
+        for (int r = 0; r < runs; r++)
         {
-            if (open[i] == 0) { region[i] = 0; continue; }
-            int root = Root(parent, i);
-            region[i] = root == i ? ++next : region[root];
+            int root = Root(parent, r);
+            label[r] = root == r ? ++next : label[root];
         }
+        int at = 0;
+        for (int r = 0; r < runs; r++)
+        {
+            region.AsSpan(at, start[r] - at).Clear();
+            region.AsSpan(start[r], end[r] - start[r]).Fill(label[r]);
+            at = end[r];
+        }
+        region.AsSpan(at).Clear();
         m_RegionCount = next;
     }
 
@@ -177,7 +214,7 @@ public sealed class NavMeshData
         return i;
     }
 
-    /// <summary>Joins the pieces of two cells under the lower of their first cells.</summary>
+    /// <summary>Joins the pieces of two runs under the lower of their first runs.</summary>
     static void Join(int[] parent, int a, int b)
     {
         int ra = Root(parent, a), rb = Root(parent, b);

@@ -131,6 +131,66 @@ public class NavMeshTests
         surface.Enabled = true;
         Assert.True(NavMesh.IsOnMesh(Vector3.Zero));
     }
+
+    [Theory]
+    [InlineData(1, 1, 0.5)]
+    [InlineData(37, 23, 0.35)]
+    [InlineData(64, 64, 0.6)]
+    [InlineData(101, 7, 0.8)]
+    public void Regions_number_the_connected_pieces_in_the_order_of_their_first_cells(int width, int depth, double openShare)
+    {
+        var rnd = new Random(width * 31 + depth);
+        var data = new NavMeshData(new NavMeshBuildSettings(), Vector3.Zero, width, depth, 1f);
+        for (int i = 0; i < data.CellCount; i++)
+        {
+            data.Base[i] = rnd.NextDouble() < openShare;
+            data.Open[i] = (byte)(data.Base[i] ? 1 : 0);
+        }
+        for (int round = 0; round < 4; round++)
+        {
+            // Carve and uncarve a few cells between rounds, as obstacles do.
+            for (int k = 0; k < 20; k++)
+            {
+                int i = rnd.Next(data.CellCount);
+                if (data.Carve[i] > 0 && rnd.Next(2) == 0) data.RemoveCarve(i);
+                else data.AddCarve(i);
+            }
+            data.MarkChanged();
+            var expected = FloodRegions(data, out int count);
+            Assert.Equal(expected, data.Regions);
+            Assert.Equal(count, data.RegionCount);
+        }
+    }
+
+    /// <summary>4-neighbour flood fill, pieces numbered from 1 as their first cells come.</summary>
+    static int[] FloodRegions(NavMeshData d, out int count)
+    {
+        var label = new int[d.CellCount];
+        var stack = new Stack<int>();
+        int pieces = 0;
+        for (int i = 0; i < label.Length; i++)
+        {
+            if (d.Open[i] == 0 || label[i] != 0) continue;
+            label[i] = ++pieces;
+            stack.Push(i);
+            while (stack.Count > 0)
+            {
+                int c = stack.Pop(), x = c % d.Width, z = c / d.Width;
+                Visit(x - 1, z); Visit(x + 1, z); Visit(x, z - 1); Visit(x, z + 1);
+            }
+        }
+        count = pieces;
+        return label;
+
+        void Visit(int x, int z)
+        {
+            if (!d.InGrid(x, z)) return;
+            int j = d.Index(x, z);
+            if (d.Open[j] == 0 || label[j] != 0) return;
+            label[j] = pieces;
+            stack.Push(j);
+        }
+    }
 }
 
 public class NavMeshBakeSourceTests
