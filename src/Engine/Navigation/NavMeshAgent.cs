@@ -405,7 +405,16 @@ public sealed class NavMeshAgent : Behaviour
             if (look.LengthSquared() > 1e-8f)
             {
                 var want = MathUtil.LookRotation(Vector3.Normalize(look), Vector3.UnitY);
-                Transform.Rotation = MathUtil.RotateTowards(Transform.Rotation, want, m_AngularSpeed * dt);
+                var t = Transform;
+                if (t.Parent != null) t.Rotation = MathUtil.RotateTowards(t.Rotation, want, m_AngularSpeed * dt);
+                else
+                {
+                    // A root holds its rotation normalised as its world rotation: one that would store what it
+                    // holds is not written, so its figure is not marked moved for nothing.
+                    var now = t.LocalRotation;
+                    var next = MathUtil.RotateTowards(now, want, m_AngularSpeed * dt);
+                    if (!Same(Quaternion.Normalize(next), now)) t.LocalRotation = next;
+                }
             }
         }
         WriteTransform();
@@ -457,9 +466,20 @@ public sealed class NavMeshAgent : Behaviour
     void WriteTransform()
     {
         if (!UpdatePosition) return;
-        Transform.Position = m_Pos + new Vector3(0, BaseOffset, 0);
-        m_WrittenVersion = Transform.Version;
+        var t = Transform;
+        var p = m_Pos + new Vector3(0, BaseOffset, 0);
+        // A root holds its position as given: the one it holds is not written again.
+        if (t.Parent != null || !Same(t.LocalPosition, p)) t.Position = p;
+        m_WrittenVersion = t.Version;
     }
+
+    static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    static bool Same(Quaternion a, Quaternion b) =>
+        Same(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z)) && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     internal override void OnEnableInternal()
     {
