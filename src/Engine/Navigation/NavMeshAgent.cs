@@ -22,6 +22,7 @@ public sealed class NavMeshAgent : Behaviour
     [NonSerialized] readonly NavMeshPath m_Path = new(32);
     [NonSerialized] int m_Corner;
     [NonSerialized] bool m_HasPath, m_WarnedOffMesh;
+    [NonSerialized] string? m_OffMeshWarning;
     [NonSerialized] int m_WrittenVersion = int.MinValue;
     [NonSerialized] int m_LastCell = -1;
     [NonSerialized] GridSearch? m_Search;
@@ -244,7 +245,7 @@ public sealed class NavMeshAgent : Behaviour
             if (!m_WarnedOffMesh && d != null)
             {
                 m_WarnedOffMesh = true;
-                Debug.LogWarning("NavMeshAgent '" + Name + "' is not close enough to the navigation mesh");
+                Debug.LogWarning(m_OffMeshWarning ?? OffMeshWarning());
             }
             return false;
         }
@@ -254,6 +255,9 @@ public sealed class NavMeshAgent : Behaviour
         WriteTransform();
         return true;
     }
+
+    // Written when the agent is first switched on, so that a pooled copy binding off the mesh later makes no garbage.
+    string OffMeshWarning() => m_OffMeshWarning = "NavMeshAgent '" + Name + "' is not close enough to the navigation mesh";
 
     internal void Unbind()
     {
@@ -483,6 +487,7 @@ public sealed class NavMeshAgent : Behaviour
 
     internal override void OnEnableInternal()
     {
+        if (m_OffMeshWarning == null) OffMeshWarning();
         m_NeedsBind = true;
         m_Data = null;
         m_Velocity = Vector3.Zero;

@@ -280,6 +280,40 @@ public class AgentTests
         s.Step(60);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void An_agent_switched_on_again_off_the_mesh_warns_once_without_garbage()
+    {
+        using var s = new SimScene();
+        NavScene.Floor();
+        var o = new SceneObject("Pooled walker");
+        o.Transform.Position = new Vector3(2, 0, 2);
+        var agent = o.AddComponent<NavMeshAgent>();
+        s.Step(2);
+        Assert.True(agent.IsOnNavMesh);
+        // Handed back to a pool, then out again beyond the mesh.
+        agent.Enabled = false;
+        o.Transform.Position = new Vector3(30, 0, 0);
+        agent.Enabled = true;
+        Debug.ConsoleOutput = false; // the console's copy of a line is the log's own garbage
+        var warnings = new List<string>(4);
+        Action<LogEntry> heard = e => { if (e.Level == LogLevel.Warning && e.Message.Contains("'Pooled walker'", StringComparison.Ordinal)) lock (warnings) warnings.Add(e.Message); };
+        Debug.MessageLogged += heard;
+        try
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            bool on = agent.IsOnNavMesh;
+            agent.NextPosition = new Vector3(31, 0, 0);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.False(on);
+            Assert.Equal(0, bytes);
+            agent.Enabled = false;
+            agent.Enabled = true;
+            Assert.False(agent.IsOnNavMesh);
+        }
+        finally { Debug.MessageLogged -= heard; }
+        Assert.Equal(new[] { "NavMeshAgent 'Pooled walker' is not close enough to the navigation mesh" }, warnings);
+    }
 }
 
 public class AgentDeterminismTests
