@@ -264,13 +264,7 @@ internal sealed class CrowdAvoidance
                 for (int cz = z0; cz <= z1; cz++)
                 {
                     int row = (cz - m_MinCZ) * m_W - m_MinCX;
-                    for (int k = m_Start[row + x0], end = m_Start[row + x1 + 1]; k < end; k++)
-                    {
-                        int j = m_Sorted[k].Index;
-                        if (j <= i) continue;
-                        if (m_A[i].Kind == 2 && m_A[j].Kind == 2) continue;
-                        if (Touching(i, j, 0.1f)) AddPair(i, j);
-                    }
+                    TouchRun(i, m_Start[row + x0], m_Start[row + x1 + 1]);
                 }
                 continue;
             }
@@ -343,6 +337,41 @@ internal sealed class CrowdAvoidance
         float dx = m_A[j].X - m_A[i].X, dz = m_A[j].Z - m_A[i].Z;
         float r = m_A[i].R + m_A[j].R + margin;
         return dx * dx + dz * dz < r * r;
+    }
+
+    /// <summary>
+    /// <see cref="Touching"/> and <see cref="AddPair"/> for <paramref name="i"/> and each agent after it among
+    /// m_Sorted[<paramref name="from"/>] up to <paramref name="to"/>, without branching on each (a moving crowd
+    /// makes such branches a coin toss).
+    /// </summary>
+    void TouchRun(int i, int from, int to)
+    {
+        if (m_PairA.Length < m_PairCount + (to - from))
+        {
+            int size = Math.Max(m_PairA.Length * 2, m_PairCount + (to - from));
+            Array.Resize(ref m_PairA, size);
+            Array.Resize(ref m_PairB, size);
+        }
+        var pa = m_PairA;
+        var pb = m_PairB;
+        var cells = m_Sorted;
+        int n = m_PairCount;
+        ref readonly var a = ref m_A[i];
+        float ax = a.X, az = a.Z, ar = a.R, ay = a.Y, ah = a.H;
+        int mesh = a.MeshId;
+        bool fixedA = a.Kind == 2;
+        for (int k = from; k < to; k++)
+        {
+            ref readonly var c = ref cells[k];
+            float dx = c.X - ax, dz = c.Z - az;
+            float r = ar + c.R + 0.1f;
+            bool take = (c.Index > i) & !(fixedA & (c.Kind == 2)) & (c.MeshId == mesh)
+                & !(MathF.Abs(ay - c.Y) >= (ah + c.H) * 0.5f) & (dx * dx + dz * dz < r * r);
+            pa[n] = i;
+            pb[n] = c.Index;
+            n += take ? 1 : 0;
+        }
+        m_PairCount = n;
     }
 
     void AddPair(int i, int j)
