@@ -246,7 +246,8 @@ public sealed class NavMeshData
     }
 
     /// <summary>
-    /// The walkable point nearest to <paramref name="p"/> within <paramref name="maxDistance"/> (3-D), or false.
+    /// The walkable point nearest to <paramref name="p"/> within <paramref name="maxDistance"/> (3-D), or false;
+    /// of equally near ones, the one of the lowest cell.
     /// <paramref name="walkable"/> decides which cells count (null: the mesh's own rule).
     /// </summary>
     internal bool Sample(Vector3 p, float maxDistance, Func<int, bool>? walkable, out Vector3 point, out int cell)
@@ -261,23 +262,47 @@ public sealed class NavMeshData
         int x0 = Math.Max(0, cx - reach), x1 = Math.Min(Width - 1, cx + reach);
         int z0 = Math.Max(0, cz - reach), z1 = Math.Min(Depth - 1, cz + reach);
         if (x0 > x1 || z0 > z1) return false;
-        for (int z = z0; z <= z1; z++)
+        Vector3 found = default;
+        int at = -1;
+        // Square rings around the point's cell, nearest first. The cells of ring r lie more than r - 1 cells
+        // away (less a margin for rounding), so once that is farther than the best found, none beyond is nearer
+        // or as near.
+        for (int r = 0; r <= reach; r++)
         {
-            for (int x = x0; x <= x1; x++)
+            if (r >= 2)
             {
-                int i = z * Width + x;
-                if (walkable != null ? !walkable(i) : !Walkable(i)) continue;
-                // Nearest point of the cell's square at its height.
-                float minX = Origin.X + x * cs, minZ = Origin.Z + z * cs;
-                var q = new Vector3(MathUtil.Clamp(p.X, minX, minX + cs), 0, MathUtil.Clamp(p.Z, minZ, minZ + cs));
-                q.Y = Height[i];
-                float d = Vector3.DistanceSquared(p, q);
-                if (d < best) { best = d; point = q; cell = i; }
+                float gap = (r - 1) * cs - 1e-3f;
+                if (gap * gap > best) break;
+            }
+            int rz0 = cz - r, rz1 = cz + r, rx0 = cx - r, rx1 = cx + r;
+            for (int z = Math.Max(z0, rz0), zEnd = Math.Min(z1, rz1); z <= zEnd; z++)
+            {
+                if (z == rz0 || z == rz1)
+                {
+                    for (int x = Math.Max(x0, rx0), xEnd = Math.Min(x1, rx1); x <= xEnd; x++) Consider(x, z);
+                    continue;
+                }
+                if (rx0 >= x0 && rx0 <= x1) Consider(rx0, z);
+                if (rx1 <= x1 && rx1 >= x0) Consider(rx1, z);
             }
         }
-        if (cell < 0 || best > maxDistance * maxDistance) { cell = -1; return false; }
-        point.Y = HeightAt(point, cell);
+        if (at < 0 || best > maxDistance * maxDistance) return false;
+        found.Y = HeightAt(found, at);
+        point = found;
+        cell = at;
         return true;
+
+        void Consider(int x, int z)
+        {
+            int i = z * Width + x;
+            if (walkable != null ? !walkable(i) : !Walkable(i)) return;
+            // Nearest point of the cell's square at its height.
+            float minX = Origin.X + x * cs, minZ = Origin.Z + z * cs;
+            var q = new Vector3(MathUtil.Clamp(p.X, minX, minX + cs), 0, MathUtil.Clamp(p.Z, minZ, minZ + cs));
+            q.Y = Height[i];
+            float d = Vector3.DistanceSquared(p, q);
+            if (d < best || (d == best && i < at)) { best = d; found = q; at = i; }
+        }
     }
 
     /// <summary>Whether the straight line from a to b stays on walkable cells (grid traversal, corners included).</summary>
