@@ -23,6 +23,8 @@ public sealed class NavMeshAgent : Behaviour
     [NonSerialized] int m_Corner;
     [NonSerialized] bool m_HasPath, m_WarnedOffMesh;
     [NonSerialized] string? m_OffMeshWarning;
+    [NonSerialized] NavMeshObstacle? m_Obstacle;
+    [NonSerialized] int m_ObstacleAt = -1;
     [NonSerialized] int m_WrittenVersion = int.MinValue;
     [NonSerialized] int m_LastCell = -1;
     [NonSerialized] GridSearch? m_Search;
@@ -442,7 +444,18 @@ public sealed class NavMeshAgent : Behaviour
     }
 
     /// <summary>The agent's obstacle, looked up only while some obstacle has cells carved.</summary>
-    NavMeshObstacle? OwnObstacle(NavigationSystem system) => system.CarvedObstacles == 0 ? null : GetComponent<NavMeshObstacle>();
+    NavMeshObstacle? OwnObstacle(NavigationSystem system)
+    {
+        if (system.CarvedObstacles == 0) return null;
+        // Kept until the object's components change (or the one kept is destroyed).
+        var so = SceneObject;
+        if (m_ObstacleAt != so.m_ComponentsVersion || (m_Obstacle != null && m_Obstacle.IsDestroyed))
+        {
+            m_Obstacle = so.GetComponent<NavMeshObstacle>();
+            m_ObstacleAt = so.m_ComponentsVersion;
+        }
+        return m_Obstacle;
+    }
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
