@@ -264,13 +264,7 @@ internal sealed class CrowdAvoidance
                 for (int cz = z0; cz <= z1; cz++)
                 {
                     int row = (cz - m_MinCZ) * m_W - m_MinCX;
-                    for (int k = m_Start[row + x0], end = m_Start[row + x1 + 1]; k < end; k++)
-                    {
-                        int j = m_Sorted[k].Index;
-                        if (j <= i) continue;
-                        if (m_A[i].Kind == 2 && m_A[j].Kind == 2) continue;
-                        if (Touching(i, j, 0.1f)) AddPair(i, j);
-                    }
+                    TouchRun(i, m_Start[row + x0], m_Start[row + x1 + 1]);
                 }
                 continue;
             }
@@ -345,6 +339,41 @@ internal sealed class CrowdAvoidance
         return dx * dx + dz * dz < r * r;
     }
 
+    /// <summary>
+    /// <see cref="Touching"/> and <see cref="AddPair"/> for <paramref name="i"/> and each agent after it among
+    /// m_Sorted[<paramref name="from"/>] up to <paramref name="to"/>, without branching on each (a moving crowd
+    /// makes such branches a coin toss).
+    /// </summary>
+    void TouchRun(int i, int from, int to)
+    {
+        if (m_PairA.Length < m_PairCount + (to - from))
+        {
+            int size = Math.Max(m_PairA.Length * 2, m_PairCount + (to - from));
+            Array.Resize(ref m_PairA, size);
+            Array.Resize(ref m_PairB, size);
+        }
+        var pa = m_PairA;
+        var pb = m_PairB;
+        var cells = m_Sorted;
+        int n = m_PairCount;
+        ref readonly var a = ref m_A[i];
+        float ax = a.X, az = a.Z, ar = a.R, ay = a.Y, ah = a.H;
+        int mesh = a.MeshId;
+        bool fixedA = a.Kind == 2;
+        for (int k = from; k < to; k++)
+        {
+            ref readonly var c = ref cells[k];
+            float dx = c.X - ax, dz = c.Z - az;
+            float r = ar + c.R + 0.1f;
+            bool take = (c.Index > i) & !(fixedA & (c.Kind == 2)) & (c.MeshId == mesh)
+                & !(MathF.Abs(ay - c.Y) >= (ah + c.H) * 0.5f) & (dx * dx + dz * dz < r * r);
+            pa[n] = i;
+            pb[n] = c.Index;
+            n += take ? 1 : 0;
+        }
+        m_PairCount = n;
+    }
+
     void AddPair(int i, int j)
     {
         if (m_PairCount == m_PairA.Length)
@@ -405,10 +434,31 @@ internal sealed class CrowdAvoidance
         float worst = found == limit ? m_NbDist[limit - 1] : float.PositiveInfinity;
         if (worst <= beyond) return found;
         // The nearest so far go first, so that they win ties with the agents beyond.
-        Array.Copy(m_Nb, m_CandIdx, found);
-        Array.Copy(m_NbDist, m_CandDist, found);
+        m_Nb.AsSpan(0, found).CopyTo(m_CandIdx);
+        m_NbDist.AsSpan(0, found).CopyTo(m_CandDist);
         n = found;
         float rangeSq = (range + CellMargin) * (range + CellMargin);
+        if (m_Dense)
+        {
+            // Row by row, each row's cells in one run. A row out of reach, or one that cannot hold anyone nearer
+            // than the farthest kept, is passed by; in the rows taken, the agents of cells that could be passed by
+            // lie as far, and the range and the farthest kept turn them down one by one.
+            int gx0 = Math.Max(x0, m_MinCX), gx1 = Math.Min(x1, m_MaxCX);
+            for (int cz = Math.Max(z0, m_MinCZ), zEnd = Math.Min(z1, m_MaxCZ); cz <= zEnd && gx0 <= gx1; cz++)
+            {
+                float dz = MathF.Max(0f, MathF.Max(cz * HashCell - z, z - (cz + 1) * HashCell));
+                if (dz * dz > rangeSq || dz - reachOut - CellMargin >= worst) continue;
+                int row = (cz - m_MinCZ) * m_W - m_MinCX;
+                if (cz < iz0 || cz > iz1) n = CollectRun(i, in a, m_Start[row + gx0], m_Start[row + gx1 + 1], n, worst);
+                else
+                {
+                    // Beside the inner block, left and then right.
+                    if (gx0 < ix0) n = CollectRun(i, in a, m_Start[row + gx0], m_Start[row + Math.Min(ix0 - 1, gx1) + 1], n, worst);
+                    if (gx1 > ix1) n = CollectRun(i, in a, m_Start[row + Math.Max(ix1 + 1, gx0)], m_Start[row + gx1 + 1], n, worst);
+                }
+            }
+            return n == found ? found : Select(n, limit);
+        }
         for (int cz = z0; cz <= z1; cz++)
         {
             float dz = MathF.Max(0f, MathF.Max(cz * HashCell - z, z - (cz + 1) * HashCell));
@@ -420,12 +470,7 @@ internal sealed class CrowdAvoidance
                 float dSq = dx * dx + dz * dz;
                 if (dSq > rangeSq) continue;
                 if (MathF.Sqrt(dSq) - reachOut - CellMargin >= worst) continue;
-                if (!m_Dense) n = Collect(i, in a, cx, cz, n, worst);
-                else if (cx >= m_MinCX && cx <= m_MaxCX && cz >= m_MinCZ && cz <= m_MaxCZ)
-                {
-                    int key = (cz - m_MinCZ) * m_W + (cx - m_MinCX);
-                    n = CollectRun(i, in a, m_Start[key], m_Start[key + 1], n, worst);
-                }
+                n = Collect(i, in a, cx, cz, n, worst);
             }
         }
         return n == found ? found : Select(n, limit);

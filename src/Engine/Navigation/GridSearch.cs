@@ -13,10 +13,15 @@ internal sealed class GridSearch
     const float HeuristicWeight = 1.5f;
 
     readonly NavMeshData m_Data;
-    readonly float[] m_G;
-    readonly int[] m_Parent;
-    readonly int[] m_Seen;      // search id when the cell was reached
-    readonly int[] m_Closed;    // search id when the cell was expanded
+    // A cell's search state in one record, so that looking at a neighbour reads one place.
+    struct Node
+    {
+        public float G;
+        public int Parent;
+        public int Seen;        // search id when the cell was reached
+        public int Closed;      // search id when the cell was expanded
+    }
+    readonly Node[] m_Nodes;
     readonly int[] m_IgnoreMark;
     int m_SearchId, m_IgnoreId;
     int[] m_HeapNode = new int[256];
@@ -30,10 +35,7 @@ internal sealed class GridSearch
     {
         m_Data = data;
         int n = data.CellCount;
-        m_G = new float[n];
-        m_Parent = new int[n];
-        m_Seen = new int[n];
-        m_Closed = new int[n];
+        m_Nodes = new Node[n];
         m_IgnoreMark = new int[n];
         m_WalkableFn = Walkable;
     }
@@ -151,22 +153,23 @@ internal sealed class GridSearch
         m_HeapCount = 0;
         int gx = goal % w, gz = goal / w;
         var open = d.Open;
-        var g = m_G; var parent = m_Parent; var seen = m_Seen; var closed = m_Closed;
+        var nodes = m_Nodes;
         bool ignoring = m_IgnoreId != 0;
-        g[start] = 0f;
-        parent[start] = -1;
-        seen[start] = id;
+        nodes[start].G = 0f;
+        nodes[start].Parent = -1;
+        nodes[start].Seen = id;
         Push(start, Heuristic(start % w, start / w, gx, gz));
         int expanded = 0;
         while (m_HeapCount > 0)
         {
             int c = Pop();
-            if (closed[c] == id) continue;
-            closed[c] = id;
+            ref var node = ref nodes[c];
+            if (node.Closed == id) continue;
+            node.Closed = id;
             if (c == goal) { LastExpanded = expanded; return true; }
             if (++expanded > maxExpanded) { LastExpanded = expanded; return false; }
             int x = c % w, z = c / w;
-            float gc = g[c];
+            float gc = node.G;
             bool l = x > 0 && (open[c - 1] != 0 || (ignoring && Walkable(c - 1)));
             bool r = x < w - 1 && (open[c + 1] != 0 || (ignoring && Walkable(c + 1)));
             bool dn = z > 0 && (open[c - w] != 0 || (ignoring && Walkable(c - w)));
@@ -187,11 +190,12 @@ internal sealed class GridSearch
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     void Relax(int n, int nx, int nz, float ng, int from, int id, int gx, int gz)
     {
-        if (m_Closed[n] == id) return;
-        if (m_Seen[n] == id && m_G[n] <= ng) return;
-        m_Seen[n] = id;
-        m_G[n] = ng;
-        m_Parent[n] = from;
+        ref var node = ref m_Nodes[n];
+        if (node.Closed == id) return;
+        if (node.Seen == id && node.G <= ng) return;
+        node.Seen = id;
+        node.G = ng;
+        node.Parent = from;
         // An inflated estimate: several times fewer cells searched for paths a few percent longer at most,
         // which the string pulling mostly takes back.
         Push(n, ng + Heuristic(nx, nz, gx, gz) * HeuristicWeight);
@@ -253,7 +257,7 @@ internal sealed class GridSearch
     {
         var d = m_Data;
         m_Cells.Clear();
-        for (int c = goalCell; c >= 0; c = m_Parent[c]) m_Cells.Add(c);
+        for (int c = goalCell; c >= 0; c = m_Nodes[c].Parent) m_Cells.Add(c);
         m_Cells.Reverse();
         // Points where the cell path turns, between the real start and goal.
         m_Turns.Clear();

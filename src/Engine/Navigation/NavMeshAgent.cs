@@ -22,6 +22,9 @@ public sealed class NavMeshAgent : Behaviour
     [NonSerialized] readonly NavMeshPath m_Path = new(32);
     [NonSerialized] int m_Corner;
     [NonSerialized] bool m_HasPath, m_WarnedOffMesh;
+    [NonSerialized] string? m_OffMeshWarning;
+    [NonSerialized] NavMeshObstacle? m_Obstacle;
+    [NonSerialized] int m_ObstacleAt = -1;
     [NonSerialized] int m_WrittenVersion = int.MinValue;
     [NonSerialized] int m_LastCell = -1;
     [NonSerialized] GridSearch? m_Search;
@@ -244,7 +247,7 @@ public sealed class NavMeshAgent : Behaviour
             if (!m_WarnedOffMesh && d != null)
             {
                 m_WarnedOffMesh = true;
-                Debug.LogWarning("NavMeshAgent '" + Name + "' is not close enough to the navigation mesh");
+                Debug.LogWarning(m_OffMeshWarning ?? OffMeshWarning());
             }
             return false;
         }
@@ -254,6 +257,9 @@ public sealed class NavMeshAgent : Behaviour
         WriteTransform();
         return true;
     }
+
+    // Written when the agent is first switched on, so that a pooled copy binding off the mesh later makes no garbage.
+    string OffMeshWarning() => m_OffMeshWarning = "NavMeshAgent '" + Name + "' is not close enough to the navigation mesh";
 
     internal void Unbind()
     {
@@ -405,7 +411,16 @@ public sealed class NavMeshAgent : Behaviour
             if (look.LengthSquared() > 1e-8f)
             {
                 var want = MathUtil.LookRotation(Vector3.Normalize(look), Vector3.UnitY);
-                Transform.Rotation = MathUtil.RotateTowards(Transform.Rotation, want, m_AngularSpeed * dt);
+                var t = Transform;
+                if (t.Parent != null) t.Rotation = MathUtil.RotateTowards(t.Rotation, want, m_AngularSpeed * dt);
+                else
+                {
+                    // A root holds its rotation normalised as its world rotation: one that would store what it
+                    // holds is not written, so its figure is not marked moved for nothing.
+                    var now = t.LocalRotation;
+                    var next = MathUtil.RotateTowards(now, want, m_AngularSpeed * dt);
+                    if (!Same(Quaternion.Normalize(next), now)) t.LocalRotation = next;
+                }
             }
         }
         WriteTransform();
@@ -429,7 +444,18 @@ public sealed class NavMeshAgent : Behaviour
     }
 
     /// <summary>The agent's obstacle, looked up only while some obstacle has cells carved.</summary>
-    NavMeshObstacle? OwnObstacle(NavigationSystem system) => system.CarvedObstacles == 0 ? null : GetComponent<NavMeshObstacle>();
+    NavMeshObstacle? OwnObstacle(NavigationSystem system)
+    {
+        if (system.CarvedObstacles == 0) return null;
+        // Kept until the object's components change (or the one kept is destroyed).
+        var so = SceneObject;
+        if (m_ObstacleAt != so.m_ComponentsVersion || (m_Obstacle != null && m_Obstacle.IsDestroyed))
+        {
+            m_Obstacle = so.GetComponent<NavMeshObstacle>();
+            m_ObstacleAt = so.m_ComponentsVersion;
+        }
+        return m_Obstacle;
+    }
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
@@ -457,12 +483,24 @@ public sealed class NavMeshAgent : Behaviour
     void WriteTransform()
     {
         if (!UpdatePosition) return;
-        Transform.Position = m_Pos + new Vector3(0, BaseOffset, 0);
-        m_WrittenVersion = Transform.Version;
+        var t = Transform;
+        var p = m_Pos + new Vector3(0, BaseOffset, 0);
+        // A root holds its position as given: the one it holds is not written again.
+        if (t.Parent != null || !Same(t.LocalPosition, p)) t.Position = p;
+        m_WrittenVersion = t.Version;
     }
+
+    static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    static bool Same(Quaternion a, Quaternion b) =>
+        Same(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z)) && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     internal override void OnEnableInternal()
     {
+        if (m_OffMeshWarning == null) OffMeshWarning();
         m_NeedsBind = true;
         m_Data = null;
         m_Velocity = Vector3.Zero;

@@ -134,36 +134,73 @@ public sealed class NavMeshData
 
     internal int RegionCount { get { if (m_RegionsDirty) BuildRegions(); return m_RegionCount; } }
 
-    int[]? m_Parent;
+    // Runs of walkable cells along the rows, in cell order: cells m_RunStart[r] up to m_RunEnd[r] (absolute indices).
+    int[]? m_RunStart, m_RunEnd, m_RunParent, m_RunLabel;
 
     /// <summary>
-    /// Labels the connected pieces in one sweep: each walkable cell joins its left and lower neighbours' piece
-    /// (a piece is known by its first cell), then pieces are numbered in the order their first cells come.
+    /// Labels the connected pieces: each row's walkable runs join the runs of the row before that they touch (a
+    /// piece is known by its first run, and so by its first cell), then pieces are numbered in the order their
+    /// first cells come and the runs are written out.
     /// </summary>
     void BuildRegions()
     {
         m_RegionsDirty = false;
         var open = Open;
         var region = Region;
-        var parent = m_Parent ??= new int[open.Length];
         int w = Width;
-        for (int z = 0, i = 0; z < Depth; z++)
+        if (m_RunStart == null)
         {
-            for (int x = 0; x < w; x++, i++)
+            // At most every other cell of a row starts a run.
+            int most = (w + 1) / 2 * Depth;
+            m_RunStart = new int[most];
+            m_RunEnd = new int[most];
+            m_RunParent = new int[most];
+            m_RunLabel = new int[most];
+        }
+        var start = m_RunStart;
+        var end = m_RunEnd!;
+        var parent = m_RunParent!;
+        int runs = 0, above = 0, aboveEnd = 0;
+        for (int z = 0, row = 0; z < Depth; z++, row += w)
+        {
+            var cells = open.AsSpan(row, w);
+            int first = runs;
+            int q = above;
+            for (int x = 0; x < w;)
             {
-                if (open[i] == 0) continue;
-                parent[i] = i;
-                if (x > 0 && open[i - 1] != 0) Join(parent, i, i - 1);
-                if (z > 0 && open[i - w] != 0) Join(parent, i, i - w);
+                int s = cells[x..].IndexOfAnyExcept((byte)0);
+                if (s < 0) break;
+                s += x;
+                int e = cells[s..].IndexOf((byte)0);
+                e = e < 0 ? w : s + e;
+                start[runs] = row + s;
+                end[runs] = row + e;
+                parent[runs] = runs;
+                // Runs of the row before that overlap this one in x touch it.
+                int lo = row - w + s, hi = row - w + e;
+                while (q < aboveEnd && end[q] <= lo) q++;
+                for (int k = q; k < aboveEnd && start[k] < hi; k++) Join(parent, runs, k);
+                runs++;
+                x = e;
             }
+            above = first;
+            aboveEnd = runs;
         }
+        var label = m_RunLabel!;
         int next = 0;
-        for (int i = 0; i < open.Length; i++)
+        for (int r = 0; r < runs; r++)
         {
-            if (open[i] == 0) { region[i] = 0; continue; }
-            int root = Root(parent, i);
-            region[i] = root == i ? ++next : region[root];
+            int root = Root(parent, r);
+            label[r] = root == r ? ++next : label[root];
         }
+        int at = 0;
+        for (int r = 0; r < runs; r++)
+        {
+            region.AsSpan(at, start[r] - at).Clear();
+            region.AsSpan(start[r], end[r] - start[r]).Fill(label[r]);
+            at = end[r];
+        }
+        region.AsSpan(at).Clear();
         m_RegionCount = next;
     }
 
@@ -177,7 +214,7 @@ public sealed class NavMeshData
         return i;
     }
 
-    /// <summary>Joins the pieces of two cells under the lower of their first cells.</summary>
+    /// <summary>Joins the pieces of two runs under the lower of their first runs.</summary>
     static void Join(int[] parent, int a, int b)
     {
         int ra = Root(parent, a), rb = Root(parent, b);
@@ -209,7 +246,8 @@ public sealed class NavMeshData
     }
 
     /// <summary>
-    /// The walkable point nearest to <paramref name="p"/> within <paramref name="maxDistance"/> (3-D), or false.
+    /// The walkable point nearest to <paramref name="p"/> within <paramref name="maxDistance"/> (3-D), or false;
+    /// of equally near ones, the one of the lowest cell.
     /// <paramref name="walkable"/> decides which cells count (null: the mesh's own rule).
     /// </summary>
     internal bool Sample(Vector3 p, float maxDistance, Func<int, bool>? walkable, out Vector3 point, out int cell)
@@ -224,23 +262,47 @@ public sealed class NavMeshData
         int x0 = Math.Max(0, cx - reach), x1 = Math.Min(Width - 1, cx + reach);
         int z0 = Math.Max(0, cz - reach), z1 = Math.Min(Depth - 1, cz + reach);
         if (x0 > x1 || z0 > z1) return false;
-        for (int z = z0; z <= z1; z++)
+        Vector3 found = default;
+        int at = -1;
+        // Square rings around the point's cell, nearest first. The cells of ring r lie more than r - 1 cells
+        // away (less a margin for rounding), so once that is farther than the best found, none beyond is nearer
+        // or as near.
+        for (int r = 0; r <= reach; r++)
         {
-            for (int x = x0; x <= x1; x++)
+            if (r >= 2)
             {
-                int i = z * Width + x;
-                if (walkable != null ? !walkable(i) : !Walkable(i)) continue;
-                // Nearest point of the cell's square at its height.
-                float minX = Origin.X + x * cs, minZ = Origin.Z + z * cs;
-                var q = new Vector3(MathUtil.Clamp(p.X, minX, minX + cs), 0, MathUtil.Clamp(p.Z, minZ, minZ + cs));
-                q.Y = Height[i];
-                float d = Vector3.DistanceSquared(p, q);
-                if (d < best) { best = d; point = q; cell = i; }
+                float gap = (r - 1) * cs - 1e-3f;
+                if (gap * gap > best) break;
+            }
+            int rz0 = cz - r, rz1 = cz + r, rx0 = cx - r, rx1 = cx + r;
+            for (int z = Math.Max(z0, rz0), zEnd = Math.Min(z1, rz1); z <= zEnd; z++)
+            {
+                if (z == rz0 || z == rz1)
+                {
+                    for (int x = Math.Max(x0, rx0), xEnd = Math.Min(x1, rx1); x <= xEnd; x++) Consider(x, z);
+                    continue;
+                }
+                if (rx0 >= x0 && rx0 <= x1) Consider(rx0, z);
+                if (rx1 <= x1 && rx1 >= x0) Consider(rx1, z);
             }
         }
-        if (cell < 0 || best > maxDistance * maxDistance) { cell = -1; return false; }
-        point.Y = HeightAt(point, cell);
+        if (at < 0 || best > maxDistance * maxDistance) return false;
+        found.Y = HeightAt(found, at);
+        point = found;
+        cell = at;
         return true;
+
+        void Consider(int x, int z)
+        {
+            int i = z * Width + x;
+            if (walkable != null ? !walkable(i) : !Walkable(i)) return;
+            // Nearest point of the cell's square at its height.
+            float minX = Origin.X + x * cs, minZ = Origin.Z + z * cs;
+            var q = new Vector3(MathUtil.Clamp(p.X, minX, minX + cs), 0, MathUtil.Clamp(p.Z, minZ, minZ + cs));
+            q.Y = Height[i];
+            float d = Vector3.DistanceSquared(p, q);
+            if (d < best || (d == best && i < at)) { best = d; found = q; at = i; }
+        }
     }
 
     /// <summary>Whether the straight line from a to b stays on walkable cells (grid traversal, corners included).</summary>

@@ -170,6 +170,41 @@ public class AgentTests
     }
 
     [Fact]
+    public void An_obstacle_added_to_a_walking_agent_s_object_is_its_own_from_then_on()
+    {
+        using var s = new SimScene();
+        NavScene.Floor();
+        // Another obstacle carved, so the agent looks for its own while it walks (and finds none yet).
+        var other = new SceneObject("Crate");
+        other.Transform.Position = new Vector3(-6, 0, -6);
+        var crate = other.AddComponent<NavMeshObstacle>();
+        crate.Carving = true;
+        crate.CarvingTimeToStationary = 0.05f;
+        var agent = NavScene.Agent(new Vector3(0, 0, 0));
+        s.Step(10);
+        Assert.True(crate.IsCarved);
+        Assert.True(agent.SetDestination(new Vector3(0, 0, 1)));
+        s.Step(80);
+        Assert.False(agent.PathPending);
+        var own = agent.SceneObject.AddComponent<NavMeshObstacle>();
+        own.Shape = NavMeshObstacleShape.Capsule;
+        own.Carving = true;
+        own.CarvingTimeToStationary = 0.05f;
+        s.Step(10);
+        Assert.True(own.IsCarved);
+        Assert.True(agent.SetDestination(new Vector3(6, 0, 0)));
+        s.Step(3);
+        // Its own cells are open to it: straight for the goal.
+        Assert.Equal(2, agent.Path.CornerCount);
+        Assert.True(agent.Velocity.X > 0.5f, "heading " + agent.Velocity);
+        // Taken off again, its old cells are nobody's.
+        EngineObject.Destroy(own);
+        s.Step(2);
+        Assert.False(own.IsCarved);
+        Assert.Equal(NavMeshPathStatus.PathComplete, agent.PathStatus);
+    }
+
+    [Fact]
     public void An_agent_walks_out_of_its_own_obstacle_s_hole_and_on_after_its_mesh_is_baked_again()
     {
         using var s = new SimScene();
@@ -279,6 +314,40 @@ public class AgentTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         s.Step(60);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void An_agent_switched_on_again_off_the_mesh_warns_once_without_garbage()
+    {
+        using var s = new SimScene();
+        NavScene.Floor();
+        var o = new SceneObject("Pooled walker");
+        o.Transform.Position = new Vector3(2, 0, 2);
+        var agent = o.AddComponent<NavMeshAgent>();
+        s.Step(2);
+        Assert.True(agent.IsOnNavMesh);
+        // Handed back to a pool, then out again beyond the mesh.
+        agent.Enabled = false;
+        o.Transform.Position = new Vector3(30, 0, 0);
+        agent.Enabled = true;
+        Debug.ConsoleOutput = false; // the console's copy of a line is the log's own garbage
+        var warnings = new List<string>(4);
+        Action<LogEntry> heard = e => { if (e.Level == LogLevel.Warning && e.Message.Contains("'Pooled walker'", StringComparison.Ordinal)) lock (warnings) warnings.Add(e.Message); };
+        Debug.MessageLogged += heard;
+        try
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            bool on = agent.IsOnNavMesh;
+            agent.NextPosition = new Vector3(31, 0, 0);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.False(on);
+            Assert.Equal(0, bytes);
+            agent.Enabled = false;
+            agent.Enabled = true;
+            Assert.False(agent.IsOnNavMesh);
+        }
+        finally { Debug.MessageLogged -= heard; }
+        Assert.Equal(new[] { "NavMeshAgent 'Pooled walker' is not close enough to the navigation mesh" }, warnings);
     }
 }
 

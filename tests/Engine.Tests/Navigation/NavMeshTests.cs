@@ -131,6 +131,118 @@ public class NavMeshTests
         surface.Enabled = true;
         Assert.True(NavMesh.IsOnMesh(Vector3.Zero));
     }
+
+    [Theory]
+    [InlineData(1, 1, 0.5)]
+    [InlineData(37, 23, 0.35)]
+    [InlineData(64, 64, 0.6)]
+    [InlineData(101, 7, 0.8)]
+    public void Regions_number_the_connected_pieces_in_the_order_of_their_first_cells(int width, int depth, double openShare)
+    {
+        var rnd = new Random(width * 31 + depth);
+        var data = new NavMeshData(new NavMeshBuildSettings(), Vector3.Zero, width, depth, 1f);
+        for (int i = 0; i < data.CellCount; i++)
+        {
+            data.Base[i] = rnd.NextDouble() < openShare;
+            data.Open[i] = (byte)(data.Base[i] ? 1 : 0);
+        }
+        for (int round = 0; round < 4; round++)
+        {
+            // Carve and uncarve a few cells between rounds, as obstacles do.
+            for (int k = 0; k < 20; k++)
+            {
+                int i = rnd.Next(data.CellCount);
+                if (data.Carve[i] > 0 && rnd.Next(2) == 0) data.RemoveCarve(i);
+                else data.AddCarve(i);
+            }
+            data.MarkChanged();
+            var expected = FloodRegions(data, out int count);
+            Assert.Equal(expected, data.Regions);
+            Assert.Equal(count, data.RegionCount);
+        }
+    }
+
+    [Fact]
+    public void Sampling_finds_the_nearest_walkable_point_and_of_equals_the_lowest_cell()
+    {
+        var rnd = new Random(77);
+        var data = new NavMeshData(new NavMeshBuildSettings { CellSize = 0.5f }, new Vector3(-10, 0, -5), 40, 24, 3f);
+        for (int i = 0; i < data.CellCount; i++)
+        {
+            data.Base[i] = rnd.NextDouble() < 0.3;
+            data.Open[i] = (byte)(data.Base[i] ? 1 : 0);
+            // Flat stretches make equally near cells; a few steps make the height count.
+            data.Height[i] = rnd.Next(4) == 0 ? 0.25f * rnd.Next(3) : 0f;
+        }
+        Func<int, bool> even = i => i % 2 == 0 && data.Open[i] != 0;
+        for (int k = 0; k < 3000; k++)
+        {
+            // Cell corners and centres as well as anywhere, some off the grid.
+            var p = new Vector3(-12 + 24 * (float)rnd.NextDouble(), (float)rnd.NextDouble() - 0.3f, -7 + 16 * (float)rnd.NextDouble());
+            if (k % 3 == 0) { p.X = MathF.Round(p.X * 4) / 4; p.Z = MathF.Round(p.Z * 4) / 4; }
+            float max = k % 5 == 0 ? 0f : 4f * (float)rnd.NextDouble();
+            var rule = k % 4 == 0 ? even : null;
+            bool hit = data.Sample(p, max, rule, out var q, out int cell);
+            bool expected = SampleByScan(data, p, max, rule, out var eq, out int ecell);
+            Assert.Equal(expected, hit);
+            if (!hit) continue;
+            Assert.Equal(ecell, cell);
+            Assert.Equal(eq, q);
+        }
+    }
+
+    /// <summary>Every cell within reach in cell order, the first nearest kept.</summary>
+    static bool SampleByScan(NavMeshData d, Vector3 p, float max, Func<int, bool>? rule, out Vector3 point, out int cell)
+    {
+        point = default;
+        cell = -1;
+        float best = float.PositiveInfinity, cs = d.CellSize;
+        d.CellOf(p, out int cx, out int cz);
+        int reach = (int)MathF.Ceiling(max / cs) + 1;
+        for (int z = Math.Max(0, cz - reach); z <= Math.Min(d.Depth - 1, cz + reach); z++)
+            for (int x = Math.Max(0, cx - reach); x <= Math.Min(d.Width - 1, cx + reach); x++)
+            {
+                int i = z * d.Width + x;
+                if (rule != null ? !rule(i) : d.Open[i] == 0) continue;
+                float minX = d.Origin.X + x * cs, minZ = d.Origin.Z + z * cs;
+                var q = new Vector3(Math.Clamp(p.X, minX, minX + cs), d.Height[i], Math.Clamp(p.Z, minZ, minZ + cs));
+                float dd = Vector3.DistanceSquared(p, q);
+                if (dd < best) { best = dd; point = q; cell = i; }
+            }
+        if (cell < 0 || best > max * max) return false;
+        point.Y = d.HeightAt(point, cell);
+        return true;
+    }
+
+    /// <summary>4-neighbour flood fill, pieces numbered from 1 as their first cells come.</summary>
+    static int[] FloodRegions(NavMeshData d, out int count)
+    {
+        var label = new int[d.CellCount];
+        var stack = new Stack<int>();
+        int pieces = 0;
+        for (int i = 0; i < label.Length; i++)
+        {
+            if (d.Open[i] == 0 || label[i] != 0) continue;
+            label[i] = ++pieces;
+            stack.Push(i);
+            while (stack.Count > 0)
+            {
+                int c = stack.Pop(), x = c % d.Width, z = c / d.Width;
+                Visit(x - 1, z); Visit(x + 1, z); Visit(x, z - 1); Visit(x, z + 1);
+            }
+        }
+        count = pieces;
+        return label;
+
+        void Visit(int x, int z)
+        {
+            if (!d.InGrid(x, z)) return;
+            int j = d.Index(x, z);
+            if (d.Open[j] == 0 || label[j] != 0) return;
+            label[j] = pieces;
+            stack.Push(j);
+        }
+    }
 }
 
 public class NavMeshBakeSourceTests
