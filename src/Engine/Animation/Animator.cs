@@ -83,6 +83,9 @@ public sealed class Animator : Behaviour
     [NonSerialized] readonly int[] m_NameSlotIndex = new int[NameSlots];
     [NonSerialized] readonly Dictionary<int, int> m_ParamByHash = new();
     [NonSerialized] LayerState[] m_Layers = Array.Empty<LayerState>();
+    // The controller's layers, read for their IK pass after the step without touching the layers' playing state
+    // (a worker's step writes that).
+    [NonSerialized] AnimatorControllerLayer[] m_LayerDefs = Array.Empty<AnimatorControllerLayer>();
     [NonSerialized] BoundPart[] m_Parts = Array.Empty<BoundPart>();
     // The clips' part maps: the controller's shared ones, or this copy's own when its parts differ from the paths.
     [NonSerialized] Dictionary<AnimationClip, ClipBinding> m_ClipParts = new();
@@ -102,6 +105,9 @@ public sealed class Animator : Behaviour
     [NonSerialized] Quaternion m_DeltaRotation = Quaternion.Identity;
     [NonSerialized] float m_LastDt;
     [NonSerialized] readonly IKGoal[] m_IK = new IKGoal[4];
+    // Some goal has a position weight; some limb may still be turned by the last reach (the goals and limbs are
+    // then looked at, else they are left alone).
+    [NonSerialized] bool m_Reaching, m_Reached;
     // The limb each goal turns: a part path below this object and its tip in the part's own space.
     string?[] m_LimbPath = new string?[4];
     Vector3[] m_LimbTip = new Vector3[4];
@@ -253,7 +259,7 @@ public sealed class Animator : Behaviour
         Array.Clear(m_NameSlots);
         m_ParamByHash.Clear();
         var c = m_Controller;
-        if (c == null) { m_Params = Array.Empty<Param>(); m_ParamNames = Array.Empty<string?>(); m_Layers = Array.Empty<LayerState>(); return; }
+        if (c == null) { m_Params = Array.Empty<Param>(); m_ParamNames = Array.Empty<string?>(); m_Layers = Array.Empty<LayerState>(); m_LayerDefs = Array.Empty<AnimatorControllerLayer>(); return; }
         m_Params = new Param[c.Parameters.Count];
         m_ParamNames = new string?[m_Params.Length];
         for (int i = 0; i < m_Params.Length; i++)
@@ -268,7 +274,8 @@ public sealed class Animator : Behaviour
             m_ParamByHash[p.NameHash] = i;
         }
         m_Layers = new LayerState[c.Layers.Count];
-        for (int i = 0; i < m_Layers.Length; i++) m_Layers[i] = new LayerState { Layer = c.Layers[i] };
+        m_LayerDefs = new AnimatorControllerLayer[m_Layers.Length];
+        for (int i = 0; i < m_Layers.Length; i++) m_Layers[i] = new LayerState { Layer = m_LayerDefs[i] = c.Layers[i] };
         m_SavedParams = new Param[m_Params.Length];
         m_SavedLayers = new SavedLayer[m_Layers.Length];
     }
@@ -395,6 +402,7 @@ public sealed class Animator : Behaviour
         m_DeltaPosition = m_Velocity = Vector3.Zero;
         m_DeltaRotation = Quaternion.Identity;
         Array.Clear(m_IK);
+        m_Reaching = false;
         m_LookAtWeight = 0f;
     }
 
@@ -658,7 +666,13 @@ public sealed class Animator : Behaviour
     public Vector3 GetIKPosition(AvatarIKGoal goal) => m_IK[(int)goal].Position;
     public void SetIKRotation(AvatarIKGoal goal, Quaternion rotation) => m_IK[(int)goal].Rotation = rotation;
     public Quaternion GetIKRotation(AvatarIKGoal goal) => m_IK[(int)goal].Rotation;
-    public void SetIKPositionWeight(AvatarIKGoal goal, float weight) => m_IK[(int)goal].PositionWeight = MathUtil.Clamp01(weight);
+    public void SetIKPositionWeight(AvatarIKGoal goal, float weight)
+    {
+        m_IK[(int)goal].PositionWeight = MathUtil.Clamp01(weight);
+        // As the reach reads a weight: anything but zero or less counts.
+        m_Reaching = false;
+        for (int g = 0; g < 4; g++) m_Reaching |= !(m_IK[g].PositionWeight <= 0f);
+    }
     public float GetIKPositionWeight(AvatarIKGoal goal) => m_IK[(int)goal].PositionWeight;
     public void SetIKRotationWeight(AvatarIKGoal goal, float weight) => m_IK[(int)goal].RotationWeight = MathUtil.Clamp01(weight);
     public float GetIKRotationWeight(AvatarIKGoal goal) => m_IK[(int)goal].RotationWeight;
@@ -723,7 +737,11 @@ public sealed class Animator : Behaviour
     void Finish(float adt, bool ahead)
     {
         float dt = m_LastDt;
-        for (int g = 0; g < 4; g++) UndoReach(g);
+        if (m_Reached)
+        {
+            m_Reached = false;
+            for (int g = 0; g < 4; g++) UndoReach(g);
+        }
         if (m_Parts.Length > 0) WriteParts(m_Parts.Length);
         DeliverEvents();
         if (IsDestroyed || !IsActiveAndEnabled) return;
@@ -732,7 +750,7 @@ public sealed class Animator : Behaviour
         if (IsDestroyed || !IsActiveAndEnabled) return;
         IKPass();
         if (IsDestroyed || !IsActiveAndEnabled) return;
-        for (int g = 0; g < 4; g++) Reach(g);
+        if (m_Reaching) for (int g = 0; g < 4; g++) Reach(g);
     }
 
     float StateSpeed(AnimatorState s)
@@ -1296,9 +1314,10 @@ public sealed class Animator : Behaviour
 
     void IKPass()
     {
-        for (int i = 0; i < m_Layers.Length; i++)
+        // A handler may give the animator another controller: the loop reads the layers anew each time.
+        for (int i = 0; i < m_LayerDefs.Length; i++)
         {
-            if (!m_Layers[i].Layer.IKPass) continue;
+            if (!m_LayerDefs[i].IKPass) continue;
             var comps = SceneObject.m_Components;
             for (int k = 0; k < comps.Count; k++)
             {
@@ -1333,6 +1352,7 @@ public sealed class Animator : Behaviour
         t.Rotation = turn * t.Rotation;
         limb.Reached = t.LocalRotation;
         limb.Turned = true;
+        m_Reached = true;
     }
 
     /// <summary>Gives the limb back the rotation the pose gave it, unless something else set it since the reach.</summary>
