@@ -21,8 +21,17 @@ public sealed class AnimationSystem : EngineSystem
     /// <summary>Fewer animators than this are stepped on the main thread alone (a batch costs a thread wake).</summary>
     public int WorkersFrom { get; set; } = 48;
 
-    /// <summary>The main thread waits until the workers stepped every animator of the run ahead (tests).</summary>
+    /// <summary>
+    /// Use the workers only while they make the runs quicker: each kind of run (the frame's, the fixed step's)
+    /// times itself with and without them now and then and goes the quicker way (false: always use them).
+    /// Either way gives the same results.
+    /// </summary>
+    public bool WorkersWhereTheyPay { get; set; } = true;
+
+    /// <summary>The main thread waits until the workers stepped every animator of the run ahead (tests; the workers are then always used).</summary>
     internal bool AwaitWorkers;
+
+    readonly WorkerChoice m_FrameChoice = new(), m_FixedChoice = new();
 
     /// <summary>Animators whose step was taken ahead and kept, since the system started.</summary>
     internal long FinishedAhead;
@@ -66,12 +75,12 @@ public sealed class AnimationSystem : EngineSystem
     public override void Update(float dt)
     {
         float unscaled = MathF.Min(Runtime.Clock.UnscaledDeltaTime, Runtime.Clock.MaximumDeltaTime);
-        Run(AnimatorUpdateMode.Normal, dt, AnimatorUpdateMode.UnscaledTime, unscaled);
+        Run(AnimatorUpdateMode.Normal, dt, AnimatorUpdateMode.UnscaledTime, unscaled, m_FrameChoice);
     }
 
-    public override void FixedStep(float dt) => Run(AnimatorUpdateMode.AnimatePhysics, dt, AnimatorUpdateMode.AnimatePhysics, dt);
+    public override void FixedStep(float dt) => Run(AnimatorUpdateMode.AnimatePhysics, dt, AnimatorUpdateMode.AnimatePhysics, dt, m_FixedChoice);
 
-    void Run(AnimatorUpdateMode mode, float dt, AnimatorUpdateMode mode2, float dt2)
+    void Run(AnimatorUpdateMode mode, float dt, AnimatorUpdateMode mode2, float dt2, WorkerChoice choice)
     {
         if (m_Animators.Count == 0) return;
         if (m_Changed)
@@ -81,6 +90,9 @@ public sealed class AnimationSystem : EngineSystem
             m_Changed = false;
         }
         bool ahead = Workers > 0 && m_Scratch.Count >= WorkersFrom;
+        bool measure = ahead && WorkersWhereTheyPay && !AwaitWorkers;
+        if (measure) ahead = choice.Next();
+        long started = measure ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         if (ahead) StepAhead(mode, dt, mode2, dt2);
         for (int i = 0; i < m_Scratch.Count; i++)
         {
@@ -93,10 +105,13 @@ public sealed class AnimationSystem : EngineSystem
             }
             catch (Exception e) { Debug.LogException(e); }
         }
-        if (!ahead) return;
-        // One whose turn never came (switched off on the way) keeps the state it had before the run.
-        for (int i = 0; i < m_Ahead.Count; i++) m_Ahead[i].DropAhead();
-        m_Ahead.Clear();
+        if (ahead)
+        {
+            // One whose turn never came (switched off on the way) keeps the state it had before the run.
+            for (int i = 0; i < m_Ahead.Count; i++) m_Ahead[i].DropAhead();
+            m_Ahead.Clear();
+        }
+        if (measure) choice.Record(ahead, System.Diagnostics.Stopwatch.GetTimestamp() - started, m_Scratch.Count);
     }
 
     void StepAhead(AnimatorUpdateMode mode, float dt, AnimatorUpdateMode mode2, float dt2)

@@ -77,3 +77,42 @@ internal static class AnimationWorkers
         }
     }
 }
+
+/// <summary>
+/// Whether a system's runs go quicker with the workers or without them, by measure: each run's time per figure
+/// is kept for the way it went, and every <see cref="ProbeEvery"/>th run goes the other way to keep that one
+/// current. Waking the workers and handing them figures costs the main thread a little whatever the figures
+/// are; figures light enough that the main thread steps them nearly as fast as it hands them out run quicker
+/// alone, heavy ones (with root-motion moves and events to deliver) quicker with help.
+/// </summary>
+internal sealed class WorkerChoice
+{
+    /// <summary>One run in this many goes the way not taken.</summary>
+    public const int ProbeEvery = 32;
+
+    // Running means of the ticks per figure with and without the workers (0: not measured yet).
+    double m_With, m_Without;
+    long m_Runs;
+
+    /// <summary>Whether this run is to use the workers.</summary>
+    public bool Next()
+    {
+        bool better = WorkersPay;
+        return ++m_Runs % ProbeEvery == 0 ? !better : better;
+    }
+
+    /// <summary>Whether the workers are the quicker way as measured so far (until both ways are measured: yes).</summary>
+    public bool WorkersPay => m_With == 0 || m_Without == 0 || m_With <= m_Without;
+
+    /// <summary>Takes a run's time: <paramref name="ticks"/> for <paramref name="figures"/> figures.</summary>
+    public void Record(bool withWorkers, long ticks, int figures)
+    {
+        if (figures <= 0 || ticks < 0) return;
+        double perFigure = ticks / (double)figures;
+        ref double mean = ref withWorkers ? ref m_With : ref m_Without;
+        // The way taken most runs follows slowly; the other, measured seldom, follows each probe more.
+        bool probe = m_Runs % ProbeEvery == 0;
+        mean = mean == 0 ? perFigure : mean + (perFigure - mean) * (probe ? 0.5 : 1.0 / 16);
+    }
+
+}

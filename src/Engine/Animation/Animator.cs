@@ -1002,6 +1002,8 @@ public sealed class Animator : Behaviour
         if (batch == 0) return false;
         m_AheadBatch = 0;
         int open = batch * 4;
+        // A finished step needs no exchange: no worker writes the state again.
+        if (Volatile.Read(ref m_AheadState) == open + 2) return true;
         if (Interlocked.CompareExchange(ref m_AheadState, open + 3, open) == open) return false;
         var spin = new SpinWait();
         while (Volatile.Read(ref m_AheadState) == open + 1) spin.SpinOnce(sleep1Threshold: -1);
