@@ -9,6 +9,8 @@ public sealed class AnimationSystem : EngineSystem
     // The animators stepped ahead on the workers this run.
     readonly List<Animator> m_Ahead = new();
     bool m_Changed;
+    // How many of the snapshot's animators update in each mode: a fixed step without physics-timed ones walks nothing.
+    readonly int[] m_InMode = new int[3];
 
     /// <summary>
     /// Helper threads that step animators and compute their poses ahead of their turn while the main thread works
@@ -62,15 +64,17 @@ public sealed class AnimationSystem : EngineSystem
 
     internal void Add(Animator a)
     {
-        if (m_Animators.Contains(a)) return;
-        m_Animators.Add(a);
         m_Changed = true;
+        if (!m_Animators.Contains(a)) m_Animators.Add(a);
     }
 
     internal void Remove(Animator a)
     {
         if (m_Animators.Remove(a)) m_Changed = true;
     }
+
+    /// <summary>An animator of the list changed its update mode.</summary>
+    internal void ModeChanged() => m_Changed = true;
 
     public override void Update(float dt)
     {
@@ -88,7 +92,10 @@ public sealed class AnimationSystem : EngineSystem
             m_Scratch.Clear();
             m_Scratch.AddRange(m_Animators);
             m_Changed = false;
+            Array.Clear(m_InMode);
+            foreach (var a in m_Scratch) if ((uint)a.UpdateMode < (uint)m_InMode.Length) m_InMode[(int)a.UpdateMode]++;
         }
+        if (m_InMode[(int)mode] == 0 && m_InMode[(int)mode2] == 0) return;
         bool ahead = Workers > 0 && m_Scratch.Count >= WorkersFrom;
         bool measure = ahead && WorkersWhereTheyPay && !AwaitWorkers;
         if (measure) ahead = choice.Next();

@@ -205,7 +205,13 @@ public sealed class Animator : Behaviour
     public AnimatorUpdateMode UpdateMode
     {
         get => m_UpdateMode;
-        set { Touch(); m_UpdateMode = value; }
+        set
+        {
+            Touch();
+            if (m_UpdateMode == value) return;
+            m_UpdateMode = value;
+            if (IsActiveAndEnabled) AnimationSystem.Of(SceneObject.m_Runtime).ModeChanged();
+        }
     }
 
     AnimatorUpdateMode m_UpdateMode = AnimatorUpdateMode.Normal;
