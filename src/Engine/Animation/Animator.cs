@@ -167,6 +167,11 @@ public sealed class Animator : Behaviour
         public AnimatorState? Next;
         public float NextTime;
         public float Elapsed, Duration;
+        // The clips the current state's motion played at full weight when the step measured it, good for the
+        // pose and the root motion of that step while nothing touched the animator since and no transition began.
+        public readonly List<ClipWeight> Clips = new(4);
+        public AnimatorState? ClipsOf;
+        public int ClipsTouches;
     }
 
     struct SavedLayer
@@ -782,22 +787,33 @@ public sealed class Animator : Behaviour
     /// One pass over the state's clips: its loop length (as <see cref="StateLength"/>) and the heaviest clip,
     /// the one whose events are heard.
     /// </summary>
-    float Measure(AnimatorState s, out AnimationClip? heaviest)
+    float Measure(AnimatorState s, out AnimationClip? heaviest, LayerState? keep = null)
     {
         heaviest = null;
+        if (keep != null) keep.ClipsOf = null;
         if (s.Motion == null) return 1f;
-        m_Clips.Clear();
-        s.Motion.Collect(this, 1f, m_Clips);
+        var clips = keep?.Clips ?? m_Clips;
+        clips.Clear();
+        s.Motion.Collect(this, 1f, clips);
         float len = 0f, w = 0f, best = -1f;
-        foreach (var c in m_Clips)
+        foreach (var c in clips)
         {
             len += c.Clip.Length * c.Weight;
             w += c.Weight;
             if (c.Weight > best) { best = c.Weight; heaviest = c.Clip; }
         }
-        m_Clips.Clear();
+        if (keep != null)
+        {
+            keep.ClipsOf = s;
+            keep.ClipsTouches = m_Touches;
+        }
+        else clips.Clear();
         return w > 1e-6f ? len / w : 1f;
     }
+
+    /// <summary>The clips <paramref name="s"/> plays at full weight as the step measured them, or null when they may differ now.</summary>
+    List<ClipWeight>? Measured(LayerState l, AnimatorState s) =>
+        l.Next == null && ReferenceEquals(l.ClipsOf, s) && l.ClipsTouches == m_Touches ? l.Clips : null;
 
     void StepLayer(LayerState l, float adt, int layerIndex)
     {
@@ -809,7 +825,7 @@ public sealed class Animator : Behaviour
         }
         float prev = l.Time;
         float speed = StateSpeed(l.Current);
-        float length = Measure(l.Current, out var speaker);
+        float length = Measure(l.Current, out var speaker, l);
         l.Time += adt * speed / length;
         float wCur = l.Next == null ? 1f : 1f - MathUtil.Clamp01(l.Elapsed / l.Duration);
         CollectEvents(l.Current, prev, l.Time, wCur, speed, length, speaker);
@@ -1092,7 +1108,9 @@ public sealed class Animator : Behaviour
             if (l.Current == null || (li > 0 && l.Weight <= 0f)) continue;
             m_Clips.Clear();
             float tw = l.Next == null ? 0f : MathUtil.Clamp01(l.Elapsed / l.Duration);
-            l.Current.Motion?.Collect(this, 1f - tw, m_Clips);
+            // Outside a transition the current state plays at full weight, as the step measured it.
+            if (Measured(l, l.Current) is { } measured) m_Clips.AddRange(measured);
+            else l.Current.Motion?.Collect(this, 1f - tw, m_Clips);
             int nextStart = m_Clips.Count;
             if (l.Next != null) l.Next.Motion?.Collect(this, tw, m_Clips);
             if (m_Clips.Count == 0) continue;
@@ -1276,14 +1294,14 @@ public sealed class Animator : Behaviour
         var l = m_Layers[0];
         if (l.Current == null) return false;
         float tw = l.Next == null ? 0f : MathUtil.Clamp01(l.Elapsed / l.Duration);
-        AddRoot(l.Current, l.Time, 1f - tw, adt, ref local, ref turn);
-        if (l.Next != null) AddRoot(l.Next, l.NextTime, tw, adt, ref local, ref turn);
+        AddRoot(l.Current, l.Time, 1f - tw, adt, ref local, ref turn, Measured(l, l.Current));
+        if (l.Next != null) AddRoot(l.Next, l.NextTime, tw, adt, ref local, ref turn, null);
         return true;
     }
 
     bool HasMoveHandler() => AnimationEventDispatch.HasMoveHandler(SceneObject);
 
-    void AddRoot(AnimatorState s, float stateTime, float weight, float adt, ref Vector3 local, ref float turn)
+    void AddRoot(AnimatorState s, float stateTime, float weight, float adt, ref Vector3 local, ref float turn, List<ClipWeight>? measured)
     {
         if (weight <= 0f) return;
         float seconds = adt * StateSpeed(s) * weight;
@@ -1297,9 +1315,13 @@ public sealed class Animator : Behaviour
             return;
         }
         if (s.Motion == null) return;
-        m_Clips.Clear();
-        s.Motion.Collect(this, 1f, m_Clips);
-        foreach (var c in m_Clips)
+        var clips = measured ?? m_Clips;
+        if (measured == null)
+        {
+            m_Clips.Clear();
+            s.Motion.Collect(this, 1f, m_Clips);
+        }
+        foreach (var c in clips)
         {
             if (c.Clip.RootMotion == null) continue;
             float ct = c.Clip.Loop ? nt : MathUtil.Clamp01(stateTime);
