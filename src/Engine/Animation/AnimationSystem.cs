@@ -8,6 +8,7 @@ public sealed class AnimationSystem : EngineSystem
     readonly List<Animator> m_Scratch = new();
     // The animators stepped ahead on the workers this run.
     readonly List<Animator> m_Ahead = new();
+    readonly AnimationBatch m_Batch = new();
     bool m_Changed;
     // How many of the snapshot's animators update in each mode: a fixed step without physics-timed ones walks nothing.
     readonly int[] m_InMode = new int[3];
@@ -124,15 +125,23 @@ public sealed class AnimationSystem : EngineSystem
     void StepAhead(AnimatorUpdateMode mode, float dt, AnimatorUpdateMode mode2, float dt2)
     {
         m_Ahead.Clear();
-        for (int i = 0; i < m_Scratch.Count; i++)
+        // The workers wake while their figures are handed out, from the end of the list: the main thread works
+        // from its start and, when it is the quicker, meets the workers in the middle instead of catching up.
+        AnimationWorkers.Begin(m_Batch, m_Scratch.Count, Workers);
+        int batch = m_Batch.Number;
+        try
         {
-            var a = m_Scratch[i];
-            if (!a.IsActiveAndEnabled) continue;
-            if (a.UpdateMode == mode) { if (a.CanStepAhead(dt)) m_Ahead.Add(a); }
-            else if (a.UpdateMode == mode2 && a.CanStepAhead(dt2)) m_Ahead.Add(a);
+            for (int i = m_Scratch.Count - 1; i >= 0; i--)
+            {
+                var a = m_Scratch[i];
+                if (!a.IsActiveAndEnabled) continue;
+                if (a.UpdateMode == mode ? !a.CanStepAhead(dt) : a.UpdateMode != mode2 || !a.CanStepAhead(dt2)) continue;
+                a.Open(batch);
+                m_Batch.Add(a);
+                m_Ahead.Add(a);
+            }
         }
-        if (m_Ahead.Count == 0) return;
-        AnimationWorkers.Start(m_Ahead, Workers);
+        finally { m_Batch.Seal(); }
         if (AwaitWorkers) foreach (var a in m_Ahead) a.AwaitWorker();
     }
 
