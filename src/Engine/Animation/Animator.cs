@@ -1109,7 +1109,7 @@ public sealed class Animator : Behaviour
             m_Clips.Clear();
             float tw = l.Next == null ? 0f : MathUtil.Clamp01(l.Elapsed / l.Duration);
             // Outside a transition the current state plays at full weight, as the step measured it.
-            if (Measured(l, l.Current) is { } measured) m_Clips.AddRange(measured);
+            if (Measured(l, l.Current) is { } measured) for (int ci = 0; ci < measured.Count; ci++) m_Clips.Add(measured[ci]);
             else l.Current.Motion?.Collect(this, 1f - tw, m_Clips);
             int nextStart = m_Clips.Count;
             if (l.Next != null) l.Next.Motion?.Collect(this, tw, m_Clips);
