@@ -35,6 +35,22 @@ public sealed class AnimationEvent
 
     /// <summary>The state that was playing when the event fired (set at delivery).</summary>
     public AnimatorStateInfo AnimatorStateInfo { get; internal set; }
+
+    // The methods this event calls on the behaviour types it met, for the name it had when a clip took it: each
+    // slot is written once, under the dispatch's lock, before the count that shows it (deliveries on other
+    // engines' threads read without the lock). Made when a clip takes the event, so that no frame allocates it.
+    internal string? m_CallsName;
+    internal Type?[]? m_CallTypes;
+    internal Action<Behaviour, AnimationEvent>?[]? m_Calls;
+    internal int m_CallCount;
+
+    internal void PrepareCalls()
+    {
+        if (m_CallTypes != null) return;
+        m_CallsName = FunctionName;
+        m_Calls = new Action<Behaviour, AnimationEvent>?[16];
+        m_CallTypes = new Type?[16];
+    }
 }
 
 /// <summary>
@@ -136,6 +152,7 @@ public sealed class AnimationClip : Motion
         if (string.IsNullOrEmpty(e.FunctionName)) throw new ArgumentException("an event needs a function name", nameof(e));
         int i = m_Events.Count;
         while (i > 0 && m_Events[i - 1].Time > e.Time) i--;
+        e.PrepareCalls();
         m_Events.Insert(i, e);
         Changed(); // a step taken ahead on a worker may have read the list
     }

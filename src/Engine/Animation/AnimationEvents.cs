@@ -43,11 +43,42 @@ internal static class AnimationEventDispatch
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled || b is AnimationEventRelay) continue;
-            var call = Resolve(b.GetType(), e.FunctionName);
+            var call = Resolve(b.GetType(), e);
             if (call == null) continue;
             try { call(b, e); }
             catch (Exception ex) { Debug.LogException(ex); }
         }
+    }
+
+    /// <summary>The event's method on behaviours of <paramref name="type"/>, looked up first among the types the event met.</summary>
+    static Action<Behaviour, AnimationEvent>? Resolve(Type type, AnimationEvent e)
+    {
+        string name = e.FunctionName;
+        var types = e.m_CallTypes;
+        bool own = types != null && ReferenceEquals(e.m_CallsName, name);
+        if (own)
+        {
+            int n = Volatile.Read(ref e.m_CallCount);
+            for (int i = 0; i < n; i++)
+                if (ReferenceEquals(types![i], type)) return e.m_Calls![i];
+        }
+        var call = Resolve(type, name);
+        if (own)
+        {
+            lock (s_Lock)
+            {
+                int n = e.m_CallCount;
+                bool known = false;
+                for (int i = 0; i < n && !known; i++) known = ReferenceEquals(types![i], type);
+                if (!known && n < types!.Length)
+                {
+                    types[n] = type;
+                    e.m_Calls![n] = call;
+                    Volatile.Write(ref e.m_CallCount, n + 1);
+                }
+            }
+        }
+        return call;
     }
 
     static Action<Behaviour, AnimationEvent>? Resolve(Type type, string name)

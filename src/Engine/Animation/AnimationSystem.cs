@@ -8,7 +8,10 @@ public sealed class AnimationSystem : EngineSystem
     readonly List<Animator> m_Scratch = new();
     // The animators stepped ahead on the workers this run.
     readonly List<Animator> m_Ahead = new();
+    readonly AnimationBatch m_Batch = new();
     bool m_Changed;
+    // How many of the snapshot's animators update in each mode: a fixed step without physics-timed ones walks nothing.
+    readonly int[] m_InMode = new int[3];
 
     /// <summary>
     /// Helper threads that step animators and compute their poses ahead of their turn while the main thread works
@@ -21,8 +24,17 @@ public sealed class AnimationSystem : EngineSystem
     /// <summary>Fewer animators than this are stepped on the main thread alone (a batch costs a thread wake).</summary>
     public int WorkersFrom { get; set; } = 48;
 
-    /// <summary>The main thread waits until the workers stepped every animator of the run ahead (tests).</summary>
+    /// <summary>
+    /// Use the workers only while they make the runs quicker: each kind of run (the frame's, the fixed step's)
+    /// times itself with and without them now and then and goes the quicker way (false: always use them).
+    /// Either way gives the same results.
+    /// </summary>
+    public bool WorkersWhereTheyPay { get; set; } = true;
+
+    /// <summary>The main thread waits until the workers stepped every animator of the run ahead (tests; the workers are then always used).</summary>
     internal bool AwaitWorkers;
+
+    readonly WorkerChoice m_FrameChoice = new(), m_FixedChoice = new();
 
     /// <summary>Animators whose step was taken ahead and kept, since the system started.</summary>
     internal long FinishedAhead;
@@ -53,9 +65,8 @@ public sealed class AnimationSystem : EngineSystem
 
     internal void Add(Animator a)
     {
-        if (m_Animators.Contains(a)) return;
-        m_Animators.Add(a);
         m_Changed = true;
+        if (!m_Animators.Contains(a)) m_Animators.Add(a);
     }
 
     internal void Remove(Animator a)
@@ -63,15 +74,18 @@ public sealed class AnimationSystem : EngineSystem
         if (m_Animators.Remove(a)) m_Changed = true;
     }
 
+    /// <summary>An animator of the list changed its update mode.</summary>
+    internal void ModeChanged() => m_Changed = true;
+
     public override void Update(float dt)
     {
         float unscaled = MathF.Min(Runtime.Clock.UnscaledDeltaTime, Runtime.Clock.MaximumDeltaTime);
-        Run(AnimatorUpdateMode.Normal, dt, AnimatorUpdateMode.UnscaledTime, unscaled);
+        Run(AnimatorUpdateMode.Normal, dt, AnimatorUpdateMode.UnscaledTime, unscaled, m_FrameChoice);
     }
 
-    public override void FixedStep(float dt) => Run(AnimatorUpdateMode.AnimatePhysics, dt, AnimatorUpdateMode.AnimatePhysics, dt);
+    public override void FixedStep(float dt) => Run(AnimatorUpdateMode.AnimatePhysics, dt, AnimatorUpdateMode.AnimatePhysics, dt, m_FixedChoice);
 
-    void Run(AnimatorUpdateMode mode, float dt, AnimatorUpdateMode mode2, float dt2)
+    void Run(AnimatorUpdateMode mode, float dt, AnimatorUpdateMode mode2, float dt2, WorkerChoice choice)
     {
         if (m_Animators.Count == 0) return;
         if (m_Changed)
@@ -79,8 +93,14 @@ public sealed class AnimationSystem : EngineSystem
             m_Scratch.Clear();
             m_Scratch.AddRange(m_Animators);
             m_Changed = false;
+            Array.Clear(m_InMode);
+            foreach (var a in m_Scratch) if ((uint)a.UpdateMode < (uint)m_InMode.Length) m_InMode[(int)a.UpdateMode]++;
         }
+        if (m_InMode[(int)mode] == 0 && m_InMode[(int)mode2] == 0) return;
         bool ahead = Workers > 0 && m_Scratch.Count >= WorkersFrom;
+        bool measure = ahead && WorkersWhereTheyPay && !AwaitWorkers;
+        if (measure) ahead = choice.Next();
+        long started = measure ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         if (ahead) StepAhead(mode, dt, mode2, dt2);
         for (int i = 0; i < m_Scratch.Count; i++)
         {
@@ -93,24 +113,35 @@ public sealed class AnimationSystem : EngineSystem
             }
             catch (Exception e) { Debug.LogException(e); }
         }
-        if (!ahead) return;
-        // One whose turn never came (switched off on the way) keeps the state it had before the run.
-        for (int i = 0; i < m_Ahead.Count; i++) m_Ahead[i].DropAhead();
-        m_Ahead.Clear();
+        if (ahead)
+        {
+            // One whose turn never came (switched off on the way) keeps the state it had before the run.
+            for (int i = 0; i < m_Ahead.Count; i++) m_Ahead[i].DropAhead();
+            m_Ahead.Clear();
+        }
+        if (measure) choice.Record(ahead, System.Diagnostics.Stopwatch.GetTimestamp() - started, m_Scratch.Count);
     }
 
     void StepAhead(AnimatorUpdateMode mode, float dt, AnimatorUpdateMode mode2, float dt2)
     {
         m_Ahead.Clear();
-        for (int i = 0; i < m_Scratch.Count; i++)
+        // The workers wake while their figures are handed out, from the end of the list: the main thread works
+        // from its start and, when it is the quicker, meets the workers in the middle instead of catching up.
+        AnimationWorkers.Begin(m_Batch, m_Scratch.Count, Workers);
+        int batch = m_Batch.Number;
+        try
         {
-            var a = m_Scratch[i];
-            if (!a.IsActiveAndEnabled) continue;
-            if (a.UpdateMode == mode) { if (a.CanStepAhead(dt)) m_Ahead.Add(a); }
-            else if (a.UpdateMode == mode2 && a.CanStepAhead(dt2)) m_Ahead.Add(a);
+            for (int i = m_Scratch.Count - 1; i >= 0; i--)
+            {
+                var a = m_Scratch[i];
+                if (!a.IsActiveAndEnabled) continue;
+                if (a.UpdateMode == mode ? !a.CanStepAhead(dt) : a.UpdateMode != mode2 || !a.CanStepAhead(dt2)) continue;
+                a.Open(batch);
+                m_Batch.Add(a);
+                m_Ahead.Add(a);
+            }
         }
-        if (m_Ahead.Count == 0) return;
-        AnimationWorkers.Start(m_Ahead, Workers);
+        finally { m_Batch.Seal(); }
         if (AwaitWorkers) foreach (var a in m_Ahead) a.AwaitWorker();
     }
 

@@ -4,39 +4,35 @@ namespace Engine;
 /// Background threads, shared by every runtime of the process, that step animators ahead of the main thread. The
 /// main thread never waits for a whole batch: at each animator's turn it keeps the step a worker finished, waits
 /// for the one a worker is on, or claims one that no worker reached and steps it itself. A batch is numbered; a
-/// worker late for it finds its animators already in a newer one and leaves them. Handing out a batch allocates
-/// nothing once the thread set and the list have grown.
+/// worker late for it finds its animators already in a newer one and leaves them. The workers are woken as the
+/// batch opens and take its animators as the main thread hands them out, so waking them overlaps the handing out.
+/// Handing out a batch allocates nothing once the thread set and the batch's list have grown.
 /// </summary>
 internal static class AnimationWorkers
 {
     static readonly object s_Gate = new();
     static readonly SemaphoreSlim s_Start = new(0);
     static Thread[] s_Threads = Array.Empty<Thread>();
-    static Animator[] s_Items = Array.Empty<Animator>();
-    static int s_Count, s_Next, s_Batch, s_Generation, s_ToWake;
+    static AnimationBatch? s_Current;
+    static int s_Generation, s_ToWake;
 
     /// <summary>The batch the workers are handing out now; a newer one (another runtime's) leaves the rest of the older one to its main thread.</summary>
-    public static int CurrentBatch => Volatile.Read(ref s_Batch);
+    public static int CurrentBatch => Volatile.Read(ref s_Current)?.Number ?? 0;
 
-    /// <summary>Opens <paramref name="items"/> (each with its delta time set) as a new batch and wakes <paramref name="threads"/> workers.</summary>
-    public static void Start(List<Animator> items, int threads)
+    internal static AnimationBatch? Current => Volatile.Read(ref s_Current);
+
+    /// <summary>
+    /// Opens <paramref name="batch"/> for up to <paramref name="capacity"/> animators under a new number and wakes
+    /// <paramref name="threads"/> workers; the caller then hands the animators out with <see cref="AnimationBatch.Add"/>
+    /// and closes the batch with <see cref="AnimationBatch.Seal"/>.
+    /// </summary>
+    public static void Begin(AnimationBatch batch, int capacity, int threads)
     {
-        int n = items.Count;
         lock (s_Gate)
         {
             if (++s_Generation >= 1 << 28) s_Generation = 1;
-            int batch = s_Generation;
-            var array = s_Items;
-            if (array.Length < n) array = new Animator[Math.Max(n, array.Length * 2)];
-            for (int i = 0; i < n; i++)
-            {
-                items[i].Open(batch);
-                array[i] = items[i];
-            }
-            s_Items = array;
-            s_Count = n;
-            Volatile.Write(ref s_Next, 0);
-            Volatile.Write(ref s_Batch, batch);
+            batch.Reset(s_Generation, capacity);
+            Volatile.Write(ref s_Current, batch);
             Ensure(threads);
             // The main thread wakes one worker; each woken one wakes the next.
             Volatile.Write(ref s_ToWake, Math.Min(threads, s_Threads.Length) - 1);
@@ -63,17 +59,101 @@ internal static class AnimationWorkers
         {
             s_Start.Wait();
             if (Interlocked.Decrement(ref s_ToWake) >= 0) s_Start.Release();
-            int batch = Volatile.Read(ref s_Batch);
-            var items = Volatile.Read(ref s_Items);
-            int count = Volatile.Read(ref s_Count);
-            while (true)
-            {
-                // From the end of the list: the main thread works from its start and, when it is the quicker,
-                // meets the workers in the middle instead of catching up with them.
-                int k = count - Interlocked.Increment(ref s_Next);
-                if (k < 0 || k >= items.Length || Volatile.Read(ref s_Batch) != batch) break;
-                items[k].TrySpeculate(batch);
-            }
+            var b = Volatile.Read(ref s_Current);
+            if (b == null) continue;
+            int batch = b.Number;
+            while (b.Take(batch) is { } a) a.TrySpeculate(batch);
         }
     }
+}
+
+/// <summary>
+/// One system's batch of animators for the workers, handed out one by one by its main thread; the workers take
+/// them in that order, waiting for the next one while the batch is open.
+/// </summary>
+internal sealed class AnimationBatch
+{
+    Animator[] m_Items = Array.Empty<Animator>();
+    int m_Number, m_Count, m_Next;
+    bool m_Sealed;
+
+    public int Number => Volatile.Read(ref m_Number);
+
+    internal void Reset(int number, int capacity)
+    {
+        if (m_Items.Length < capacity) m_Items = new Animator[Math.Max(capacity, m_Items.Length * 2)];
+        Volatile.Write(ref m_Sealed, false);
+        Volatile.Write(ref m_Count, 0);
+        Volatile.Write(ref m_Next, 0);
+        Volatile.Write(ref m_Number, number);
+    }
+
+    /// <summary>Hands out an animator opened for this batch (main thread).</summary>
+    public void Add(Animator a)
+    {
+        int n = m_Count;
+        if (n >= m_Items.Length) return; // more than the batch was opened for: the main thread steps it at its turn
+        m_Items[n] = a;
+        Volatile.Write(ref m_Count, n + 1);
+    }
+
+    /// <summary>No more animators come (main thread).</summary>
+    public void Seal() => Volatile.Write(ref m_Sealed, true);
+
+    /// <summary>A worker's next animator of batch <paramref name="batch"/>; null when the batch is done or superseded.</summary>
+    public Animator? Take(int batch)
+    {
+        int k = Interlocked.Increment(ref m_Next) - 1;
+        var spin = new SpinWait();
+        while (true)
+        {
+            if (Volatile.Read(ref m_Number) != batch || !ReferenceEquals(AnimationWorkers.Current, this)) return null;
+            if (k < Volatile.Read(ref m_Count))
+            {
+                var items = m_Items;
+                return k < items.Length ? items[k] : null;
+            }
+            if (Volatile.Read(ref m_Sealed)) return k < Volatile.Read(ref m_Count) ? m_Items[k] : null;
+            spin.SpinOnce(sleep1Threshold: -1);
+        }
+    }
+}
+
+/// <summary>
+/// Whether a system's runs go quicker with the workers or without them, by measure: each run's time per figure
+/// is kept for the way it went, and every <see cref="ProbeEvery"/>th run goes the other way to keep that one
+/// current. Waking the workers and handing them figures costs the main thread a little whatever the figures
+/// are; figures light enough that the main thread steps them nearly as fast as it hands them out run quicker
+/// alone, heavy ones (with root-motion moves and events to deliver) quicker with help.
+/// </summary>
+internal sealed class WorkerChoice
+{
+    /// <summary>One run in this many goes the way not taken.</summary>
+    public const int ProbeEvery = 32;
+
+    // Running means of the ticks per figure with and without the workers (0: not measured yet).
+    double m_With, m_Without;
+    long m_Runs;
+
+    /// <summary>Whether this run is to use the workers.</summary>
+    public bool Next()
+    {
+        bool better = WorkersPay;
+        return ++m_Runs % ProbeEvery == 0 ? !better : better;
+    }
+
+    /// <summary>Whether the workers are the quicker way as measured so far (until both ways are measured: yes).</summary>
+    public bool WorkersPay => m_With == 0 || m_Without == 0 || m_With <= m_Without;
+
+    /// <summary>Takes a run's time: <paramref name="ticks"/> for <paramref name="figures"/> figures.</summary>
+    public void Record(bool withWorkers, long ticks, int figures)
+    {
+        if (figures <= 0 || ticks < 0) return;
+        double perFigure = ticks / (double)figures;
+        ref double mean = ref withWorkers ? ref m_With : ref m_Without;
+        // The way taken most runs follows slowly; the other, measured seldom, follows each probe more.
+        bool probe = m_Runs % ProbeEvery == 0;
+        mean = mean == 0 ? perFigure : mean + (perFigure - mean) * (probe ? 0.5 : 1.0 / 16);
+    }
+
 }

@@ -83,6 +83,9 @@ public sealed class Animator : Behaviour
     [NonSerialized] readonly int[] m_NameSlotIndex = new int[NameSlots];
     [NonSerialized] readonly Dictionary<int, int> m_ParamByHash = new();
     [NonSerialized] LayerState[] m_Layers = Array.Empty<LayerState>();
+    // The controller's layers, read for their IK pass after the step without touching the layers' playing state
+    // (a worker's step writes that).
+    [NonSerialized] AnimatorControllerLayer[] m_LayerDefs = Array.Empty<AnimatorControllerLayer>();
     [NonSerialized] BoundPart[] m_Parts = Array.Empty<BoundPart>();
     // The clips' part maps: the controller's shared ones, or this copy's own when its parts differ from the paths.
     [NonSerialized] Dictionary<AnimationClip, ClipBinding> m_ClipParts = new();
@@ -102,6 +105,9 @@ public sealed class Animator : Behaviour
     [NonSerialized] Quaternion m_DeltaRotation = Quaternion.Identity;
     [NonSerialized] float m_LastDt;
     [NonSerialized] readonly IKGoal[] m_IK = new IKGoal[4];
+    // Some goal has a position weight; some limb may still be turned by the last reach (the goals and limbs are
+    // then looked at, else they are left alone).
+    [NonSerialized] bool m_Reaching, m_Reached;
     // The limb each goal turns: a part path below this object and its tip in the part's own space.
     string?[] m_LimbPath = new string?[4];
     Vector3[] m_LimbTip = new Vector3[4];
@@ -161,6 +167,11 @@ public sealed class Animator : Behaviour
         public AnimatorState? Next;
         public float NextTime;
         public float Elapsed, Duration;
+        // The clips the current state's motion played at full weight when the step measured it, good for the
+        // pose and the root motion of that step while nothing touched the animator since and no transition began.
+        public readonly List<ClipWeight> Clips = new(4);
+        public AnimatorState? ClipsOf;
+        public int ClipsTouches;
     }
 
     struct SavedLayer
@@ -199,7 +210,13 @@ public sealed class Animator : Behaviour
     public AnimatorUpdateMode UpdateMode
     {
         get => m_UpdateMode;
-        set { Touch(); m_UpdateMode = value; }
+        set
+        {
+            Touch();
+            if (m_UpdateMode == value) return;
+            m_UpdateMode = value;
+            if (IsActiveAndEnabled) AnimationSystem.Of(SceneObject.m_Runtime).ModeChanged();
+        }
     }
 
     AnimatorUpdateMode m_UpdateMode = AnimatorUpdateMode.Normal;
@@ -253,7 +270,7 @@ public sealed class Animator : Behaviour
         Array.Clear(m_NameSlots);
         m_ParamByHash.Clear();
         var c = m_Controller;
-        if (c == null) { m_Params = Array.Empty<Param>(); m_ParamNames = Array.Empty<string?>(); m_Layers = Array.Empty<LayerState>(); return; }
+        if (c == null) { m_Params = Array.Empty<Param>(); m_ParamNames = Array.Empty<string?>(); m_Layers = Array.Empty<LayerState>(); m_LayerDefs = Array.Empty<AnimatorControllerLayer>(); return; }
         m_Params = new Param[c.Parameters.Count];
         m_ParamNames = new string?[m_Params.Length];
         for (int i = 0; i < m_Params.Length; i++)
@@ -268,7 +285,8 @@ public sealed class Animator : Behaviour
             m_ParamByHash[p.NameHash] = i;
         }
         m_Layers = new LayerState[c.Layers.Count];
-        for (int i = 0; i < m_Layers.Length; i++) m_Layers[i] = new LayerState { Layer = c.Layers[i] };
+        m_LayerDefs = new AnimatorControllerLayer[m_Layers.Length];
+        for (int i = 0; i < m_Layers.Length; i++) m_Layers[i] = new LayerState { Layer = m_LayerDefs[i] = c.Layers[i] };
         m_SavedParams = new Param[m_Params.Length];
         m_SavedLayers = new SavedLayer[m_Layers.Length];
     }
@@ -395,6 +413,7 @@ public sealed class Animator : Behaviour
         m_DeltaPosition = m_Velocity = Vector3.Zero;
         m_DeltaRotation = Quaternion.Identity;
         Array.Clear(m_IK);
+        m_Reaching = false;
         m_LookAtWeight = 0f;
     }
 
@@ -658,7 +677,13 @@ public sealed class Animator : Behaviour
     public Vector3 GetIKPosition(AvatarIKGoal goal) => m_IK[(int)goal].Position;
     public void SetIKRotation(AvatarIKGoal goal, Quaternion rotation) => m_IK[(int)goal].Rotation = rotation;
     public Quaternion GetIKRotation(AvatarIKGoal goal) => m_IK[(int)goal].Rotation;
-    public void SetIKPositionWeight(AvatarIKGoal goal, float weight) => m_IK[(int)goal].PositionWeight = MathUtil.Clamp01(weight);
+    public void SetIKPositionWeight(AvatarIKGoal goal, float weight)
+    {
+        m_IK[(int)goal].PositionWeight = MathUtil.Clamp01(weight);
+        // As the reach reads a weight: anything but zero or less counts.
+        m_Reaching = false;
+        for (int g = 0; g < 4; g++) m_Reaching |= !(m_IK[g].PositionWeight <= 0f);
+    }
     public float GetIKPositionWeight(AvatarIKGoal goal) => m_IK[(int)goal].PositionWeight;
     public void SetIKRotationWeight(AvatarIKGoal goal, float weight) => m_IK[(int)goal].RotationWeight = MathUtil.Clamp01(weight);
     public float GetIKRotationWeight(AvatarIKGoal goal) => m_IK[(int)goal].RotationWeight;
@@ -723,7 +748,11 @@ public sealed class Animator : Behaviour
     void Finish(float adt, bool ahead)
     {
         float dt = m_LastDt;
-        for (int g = 0; g < 4; g++) UndoReach(g);
+        if (m_Reached)
+        {
+            m_Reached = false;
+            for (int g = 0; g < 4; g++) UndoReach(g);
+        }
         if (m_Parts.Length > 0) WriteParts(m_Parts.Length);
         DeliverEvents();
         if (IsDestroyed || !IsActiveAndEnabled) return;
@@ -732,7 +761,7 @@ public sealed class Animator : Behaviour
         if (IsDestroyed || !IsActiveAndEnabled) return;
         IKPass();
         if (IsDestroyed || !IsActiveAndEnabled) return;
-        for (int g = 0; g < 4; g++) Reach(g);
+        if (m_Reaching) for (int g = 0; g < 4; g++) Reach(g);
     }
 
     float StateSpeed(AnimatorState s)
@@ -758,22 +787,33 @@ public sealed class Animator : Behaviour
     /// One pass over the state's clips: its loop length (as <see cref="StateLength"/>) and the heaviest clip,
     /// the one whose events are heard.
     /// </summary>
-    float Measure(AnimatorState s, out AnimationClip? heaviest)
+    float Measure(AnimatorState s, out AnimationClip? heaviest, LayerState? keep = null)
     {
         heaviest = null;
+        if (keep != null) keep.ClipsOf = null;
         if (s.Motion == null) return 1f;
-        m_Clips.Clear();
-        s.Motion.Collect(this, 1f, m_Clips);
+        var clips = keep?.Clips ?? m_Clips;
+        clips.Clear();
+        s.Motion.Collect(this, 1f, clips);
         float len = 0f, w = 0f, best = -1f;
-        foreach (var c in m_Clips)
+        foreach (var c in clips)
         {
             len += c.Clip.Length * c.Weight;
             w += c.Weight;
             if (c.Weight > best) { best = c.Weight; heaviest = c.Clip; }
         }
-        m_Clips.Clear();
+        if (keep != null)
+        {
+            keep.ClipsOf = s;
+            keep.ClipsTouches = m_Touches;
+        }
+        else clips.Clear();
         return w > 1e-6f ? len / w : 1f;
     }
+
+    /// <summary>The clips <paramref name="s"/> plays at full weight as the step measured them, or null when they may differ now.</summary>
+    List<ClipWeight>? Measured(LayerState l, AnimatorState s) =>
+        l.Next == null && ReferenceEquals(l.ClipsOf, s) && l.ClipsTouches == m_Touches ? l.Clips : null;
 
     void StepLayer(LayerState l, float adt, int layerIndex)
     {
@@ -785,7 +825,7 @@ public sealed class Animator : Behaviour
         }
         float prev = l.Time;
         float speed = StateSpeed(l.Current);
-        float length = Measure(l.Current, out var speaker);
+        float length = Measure(l.Current, out var speaker, l);
         l.Time += adt * speed / length;
         float wCur = l.Next == null ? 1f : 1f - MathUtil.Clamp01(l.Elapsed / l.Duration);
         CollectEvents(l.Current, prev, l.Time, wCur, speed, length, speaker);
@@ -984,6 +1024,8 @@ public sealed class Animator : Behaviour
         if (batch == 0) return false;
         m_AheadBatch = 0;
         int open = batch * 4;
+        // A finished step needs no exchange: no worker writes the state again.
+        if (Volatile.Read(ref m_AheadState) == open + 2) return true;
         if (Interlocked.CompareExchange(ref m_AheadState, open + 3, open) == open) return false;
         var spin = new SpinWait();
         while (Volatile.Read(ref m_AheadState) == open + 1) spin.SpinOnce(sleep1Threshold: -1);
@@ -1066,7 +1108,9 @@ public sealed class Animator : Behaviour
             if (l.Current == null || (li > 0 && l.Weight <= 0f)) continue;
             m_Clips.Clear();
             float tw = l.Next == null ? 0f : MathUtil.Clamp01(l.Elapsed / l.Duration);
-            l.Current.Motion?.Collect(this, 1f - tw, m_Clips);
+            // Outside a transition the current state plays at full weight, as the step measured it.
+            if (Measured(l, l.Current) is { } measured) for (int ci = 0; ci < measured.Count; ci++) m_Clips.Add(measured[ci]);
+            else l.Current.Motion?.Collect(this, 1f - tw, m_Clips);
             int nextStart = m_Clips.Count;
             if (l.Next != null) l.Next.Motion?.Collect(this, tw, m_Clips);
             if (m_Clips.Count == 0) continue;
@@ -1250,14 +1294,14 @@ public sealed class Animator : Behaviour
         var l = m_Layers[0];
         if (l.Current == null) return false;
         float tw = l.Next == null ? 0f : MathUtil.Clamp01(l.Elapsed / l.Duration);
-        AddRoot(l.Current, l.Time, 1f - tw, adt, ref local, ref turn);
-        if (l.Next != null) AddRoot(l.Next, l.NextTime, tw, adt, ref local, ref turn);
+        AddRoot(l.Current, l.Time, 1f - tw, adt, ref local, ref turn, Measured(l, l.Current));
+        if (l.Next != null) AddRoot(l.Next, l.NextTime, tw, adt, ref local, ref turn, null);
         return true;
     }
 
     bool HasMoveHandler() => AnimationEventDispatch.HasMoveHandler(SceneObject);
 
-    void AddRoot(AnimatorState s, float stateTime, float weight, float adt, ref Vector3 local, ref float turn)
+    void AddRoot(AnimatorState s, float stateTime, float weight, float adt, ref Vector3 local, ref float turn, List<ClipWeight>? measured)
     {
         if (weight <= 0f) return;
         float seconds = adt * StateSpeed(s) * weight;
@@ -1271,9 +1315,13 @@ public sealed class Animator : Behaviour
             return;
         }
         if (s.Motion == null) return;
-        m_Clips.Clear();
-        s.Motion.Collect(this, 1f, m_Clips);
-        foreach (var c in m_Clips)
+        var clips = measured ?? m_Clips;
+        if (measured == null)
+        {
+            m_Clips.Clear();
+            s.Motion.Collect(this, 1f, m_Clips);
+        }
+        foreach (var c in clips)
         {
             if (c.Clip.RootMotion == null) continue;
             float ct = c.Clip.Loop ? nt : MathUtil.Clamp01(stateTime);
@@ -1296,9 +1344,10 @@ public sealed class Animator : Behaviour
 
     void IKPass()
     {
-        for (int i = 0; i < m_Layers.Length; i++)
+        // A handler may give the animator another controller: the loop reads the layers anew each time.
+        for (int i = 0; i < m_LayerDefs.Length; i++)
         {
-            if (!m_Layers[i].Layer.IKPass) continue;
+            if (!m_LayerDefs[i].IKPass) continue;
             var comps = SceneObject.m_Components;
             for (int k = 0; k < comps.Count; k++)
             {
@@ -1333,6 +1382,7 @@ public sealed class Animator : Behaviour
         t.Rotation = turn * t.Rotation;
         limb.Reached = t.LocalRotation;
         limb.Turned = true;
+        m_Reached = true;
     }
 
     /// <summary>Gives the limb back the rotation the pose gave it, unless something else set it since the reach.</summary>

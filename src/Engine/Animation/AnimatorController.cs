@@ -289,7 +289,14 @@ public sealed class BlendTree : Motion
         return this;
     }
 
-    internal override bool IsLooping => Children.Exists(c => c.Motion.IsLooping);
+    internal override bool IsLooping
+    {
+        get
+        {
+            foreach (var c in Children) if (c.Motion.IsLooping) return true;
+            return false;
+        }
+    }
 
     internal override void GatherClips(List<AnimationClip> into)
     {

@@ -155,3 +155,55 @@ public class AnimationWorkersTests
         Assert.True(system.FinishedAhead > 0);
     }
 }
+
+public class WorkerChoiceTests
+{
+    /// <summary>Runs the choice for <paramref name="runs"/> runs of 100 figures costing the given ticks each way; returns the runs that used the workers.</summary>
+    static int Play(WorkerChoice choice, int runs, long withWorkers, long without)
+    {
+        int used = 0;
+        for (int i = 0; i < runs; i++)
+        {
+            bool workers = choice.Next();
+            if (workers) used++;
+            choice.Record(workers, (workers ? withWorkers : without) * 100, 100);
+        }
+        return used;
+    }
+
+    [Fact]
+    public void Workers_are_used_while_they_are_quicker_dropped_when_running_alone_is_and_tried_again_now_and_then()
+    {
+        var choice = new WorkerChoice();
+        const int runs = WorkerChoice.ProbeEvery * 20;
+        // Heavy figures: the workers save time; a run alone now and then keeps that measured.
+        Assert.Equal(runs - runs / WorkerChoice.ProbeEvery, Play(choice, runs, withWorkers: 60, without: 100));
+        Assert.True(choice.WorkersPay);
+
+        // The figures became light (or the machine busy): handing them out costs more than it saves.
+        int used = Play(choice, runs, withWorkers: 100, without: 80);
+        Assert.False(choice.WorkersPay);
+        Assert.InRange(used, runs / WorkerChoice.ProbeEvery, runs / WorkerChoice.ProbeEvery + WorkerChoice.ProbeEvery * 4);
+        // Settled: only the probes use the workers.
+        Assert.Equal(1, Play(choice, WorkerChoice.ProbeEvery, withWorkers: 100, without: 80));
+
+        // And back once they pay again.
+        Play(choice, runs, withWorkers: 50, without: 80);
+        Assert.True(choice.WorkersPay);
+        Assert.Equal(WorkerChoice.ProbeEvery - 1, Play(choice, WorkerChoice.ProbeEvery, withWorkers: 50, without: 80));
+    }
+
+    [Fact]
+    public void One_quick_run_alone_turns_the_workers_off_for_a_few_runs_at_most()
+    {
+        var choice = new WorkerChoice();
+        Play(choice, WorkerChoice.ProbeEvery * 4, withWorkers: 60, without: 100);
+        // The next probe meets a light frame: a tenth of the usual time.
+        while (choice.Next()) choice.Record(true, 6000, 100);
+        choice.Record(false, 1000, 100);
+        Assert.False(choice.WorkersPay);
+        int used = Play(choice, WorkerChoice.ProbeEvery - 1, withWorkers: 60, without: 100);
+        Assert.InRange(used, WorkerChoice.ProbeEvery - 5, WorkerChoice.ProbeEvery - 2);
+        Assert.True(choice.WorkersPay);
+    }
+}

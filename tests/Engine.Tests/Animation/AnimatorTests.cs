@@ -543,6 +543,24 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_figure_that_changes_its_mode_while_playing_follows_the_new_clock()
+    {
+        using var s = new SimScene();
+        var (a, _) = Rig(OneClip(new AnimationClip("Loop", 10f, true)));
+        Time.TimeScale = 0.5f;
+        for (int i = 0; i < 50; i++) s.Runtime.Step(0.02f); // 0.5 s of game time
+        a.UpdateMode = AnimatorUpdateMode.AnimatePhysics;
+        for (int i = 0; i < 50; i++) s.Runtime.Step(0.02f); // the fixed steps of another 0.5 s
+        Assert.Equal(0.1f, a.GetCurrentAnimatorStateInfo(0).NormalizedTime, 2);
+        a.UpdateMode = AnimatorUpdateMode.UnscaledTime;
+        for (int i = 0; i < 50; i++) s.Runtime.Step(0.02f); // 1 s of real time
+        Assert.Equal(0.2f, a.GetCurrentAnimatorStateInfo(0).NormalizedTime, 2);
+        a.UpdateMode = AnimatorUpdateMode.Normal;
+        for (int i = 0; i < 50; i++) s.Runtime.Step(0.02f);
+        Assert.Equal(0.25f, a.GetCurrentAnimatorStateInfo(0).NormalizedTime, 2);
+    }
+
+    [Fact]
     public void Primitive_figure_walks_attacks_and_dies_visibly()
     {
         using var s = new SimScene();

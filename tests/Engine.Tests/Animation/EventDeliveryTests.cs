@@ -71,6 +71,39 @@ public class EventDeliveryTests : EngineTest
         Assert.Empty(Log.Errors);
     }
 
+    sealed class Hearer<T> : Behaviour
+    {
+        public int Pings, Pongs;
+        void Ping() => Pings++;
+        void Pong() => Pongs++;
+    }
+
+    [Fact]
+    public void An_event_reaches_every_kind_of_behaviour_on_its_object_and_follows_a_new_name()
+    {
+        var clip = new AnimationClip("Loop", 0.1f, loop: true);
+        var ping = clip.AddEvent(0.05f, "Ping");
+        var controller = new AnimatorController();
+        controller.AddLayer("Base").StateMachine.AddState("Play", clip);
+        var owner = new SceneObject("Figure");
+        // More kinds of listener than one event keeps at hand.
+        var hearers = new List<Func<(int Pings, int Pongs)>>();
+        void Add<T>() { var h = owner.AddComponent<Hearer<T>>(); hearers.Add(() => (h.Pings, h.Pongs)); }
+        Add<byte>(); Add<sbyte>(); Add<short>(); Add<ushort>(); Add<int>(); Add<uint>(); Add<long>(); Add<ulong>(); Add<float>();
+        Add<double>(); Add<decimal>(); Add<char>(); Add<bool>(); Add<string>(); Add<object>(); Add<Guid>(); Add<DateTime>(); Add<TimeSpan>();
+        owner.AddComponent<Animator>().Controller = controller;
+        Step(60); // ten loops
+        Assert.All(hearers, h => Assert.Equal((10, 0), h()));
+
+        ping.FunctionName = "Pong";
+        Step(60);
+        Assert.All(hearers, h => Assert.Equal((10, 10), h()));
+        ping.FunctionName = "Ping";
+        Step(60);
+        Assert.All(hearers, h => Assert.Equal((20, 10), h()));
+        Assert.Empty(Log.Errors);
+    }
+
     static int Heard(List<Listener> ls)
     {
         int n = 0;
