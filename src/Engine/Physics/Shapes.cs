@@ -106,6 +106,7 @@ internal sealed class OwnedBoxShape : BoxShape, IColliderShape, IRoomyShape, IDy
     TreeRoom m_Room;
     public ref TreeRoom Room => ref m_Room;
     JBoundingBox IDynamicTreeProxy.WorldBoundingBox => m_Room.Placing ? m_Room.Bounds(WorldBoundingBox, TreeRoom.Default) : WorldBoundingBox;
+    JVector IDynamicTreeProxy.Velocity => World is { SpeedRoomInTree: true } ? Velocity : JVector.Zero;
     public OwnedBoxShape(Collider owner, JVector size) : base(size) { Owner = owner; }
     public Collider Owner { get; }
     public int TriangleIndex => -1;
@@ -118,6 +119,7 @@ internal sealed class OwnedSphereShape : SphereShape, IColliderShape, IRoomyShap
     TreeRoom m_Room;
     public ref TreeRoom Room => ref m_Room;
     JBoundingBox IDynamicTreeProxy.WorldBoundingBox => m_Room.Placing ? m_Room.Bounds(WorldBoundingBox, TreeRoom.Default) : WorldBoundingBox;
+    JVector IDynamicTreeProxy.Velocity => World is { SpeedRoomInTree: true } ? Velocity : JVector.Zero;
     public OwnedSphereShape(Collider owner, float radius) : base(radius) { Owner = owner; }
     public Collider Owner { get; }
     public int TriangleIndex => -1;
@@ -132,6 +134,7 @@ internal class OwnedCapsuleShape : CapsuleShape, IColliderShape, IRoomyShape, ID
     /// <summary>Room on each side the tree may hold around the shape.</summary>
     protected virtual float RoomSize => TreeRoom.Default;
     JBoundingBox IDynamicTreeProxy.WorldBoundingBox => m_Room.Placing ? m_Room.Bounds(WorldBoundingBox, RoomSize) : WorldBoundingBox;
+    JVector IDynamicTreeProxy.Velocity => World is { SpeedRoomInTree: true } ? Velocity : JVector.Zero;
     public OwnedCapsuleShape(Collider owner, float radius, float length) : base(radius, length) { Owner = owner; }
     public Collider Owner { get; }
     public int TriangleIndex => -1;
@@ -195,6 +198,7 @@ internal sealed class OwnedTransformedShape : TransformedShape, IColliderShape, 
     TreeRoom m_Room;
     public ref TreeRoom Room => ref m_Room;
     JBoundingBox IDynamicTreeProxy.WorldBoundingBox => m_Room.Placing ? m_Room.Bounds(WorldBoundingBox, TreeRoom.Default) : WorldBoundingBox;
+    JVector IDynamicTreeProxy.Velocity => World is { SpeedRoomInTree: true } ? Velocity : JVector.Zero;
     public OwnedTransformedShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
         : base(inner, translation, rotation) { Owner = owner; }
     public Collider Owner { get; }
