@@ -1202,14 +1202,18 @@ public sealed class Animator : Behaviour
             ref var part = ref m_Parts[p];
             var t = part.Transform;
             if (t.IsDestroyed) continue;
-            // A part whose pose did not change is left alone, so it and its children stay clean.
+            // A part whose pose did not change is left alone, so it and its children stay clean; one that did
+            // changes once, whatever of it changed.
             bool movePos = part.Position && t.LocalPosition != m_Pos[p];
+            var rot = default(Quaternion);
             bool moveRot = false;
-            if (part.Rotation) moveRot = t.LocalRotation != Quaternion.Normalize(m_Rot[p]); // stored normalised
-            if (movePos && moveRot) t.SetLocalPositionAndRotation(m_Pos[p], m_Rot[p]);
-            else if (movePos) t.LocalPosition = m_Pos[p];
-            else if (moveRot) t.LocalRotation = m_Rot[p];
-            if (part.Scale && t.LocalScale != m_Scale[p]) t.LocalScale = m_Scale[p];
+            if (part.Rotation)
+            {
+                rot = Quaternion.Normalize(m_Rot[p]); // stored normalised
+                moveRot = t.LocalRotation != rot;
+            }
+            bool scale = part.Scale && t.LocalScale != m_Scale[p];
+            if (movePos || moveRot || scale) t.WriteLocalPose(movePos, m_Pos[p], moveRot, rot, scale, m_Scale[p]);
         }
     }
 

@@ -26,6 +26,8 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     /// <summary>Bumped on every change of a transform that physics follows, so it can tell cheaply that no body moved.</summary>
     internal static int s_PhysicsStamp;
+    /// <summary>Bumped on every change that may change the world scale: this transform's scale or parent, or a parent's.</summary>
+    internal int m_ScaleStamp;
     /// <summary>A body or collider has followed this transform: its changes move the physics.</summary>
     internal bool m_FollowedByPhysics;
     /// <summary>The physics bodies that follow this transform, told when it changes.</summary>
@@ -81,7 +83,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
     public Vector3 LocalScale
     {
         get => m_LocalScale;
-        set { m_LocalScale = value; MarkDirty(); }
+        set { m_LocalScale = value; BumpScaleStamps(); MarkDirty(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -173,6 +175,15 @@ public sealed class Transform : Component, IEnumerable<Transform>
         MarkDirty();
     }
 
+    /// <summary>Writes the given parts of the local pose as one change; <paramref name="rotation"/> is already normalised.</summary>
+    internal void WriteLocalPose(bool setPosition, in Vector3 position, bool setRotation, in Quaternion rotation, bool setScale, in Vector3 scale)
+    {
+        if (setPosition) m_LocalPosition = position;
+        if (setRotation) m_LocalRotation = rotation;
+        if (setScale) { m_LocalScale = scale; BumpScaleStamps(); }
+        MarkDirty();
+    }
+
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorldMatrix);
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocalMatrix);
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
@@ -233,6 +244,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         var oldParent = m_Parent;
         oldParent?.RemoveChildInternal(this);
         m_Parent = parent;
+        BumpScaleStamps();
         parent?.m_Children.Add(this);
         SceneObject.OnParentChanged(oldParent, parent);
 
@@ -312,6 +324,12 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     public IEnumerator<Transform> GetEnumerator() => m_Children.GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    void BumpScaleStamps()
+    {
+        m_ScaleStamp++;
+        foreach (var c in CollectionsMarshal.AsSpan(m_Children)) c.BumpScaleStamps();
+    }
 
     void MarkDirty()
     {

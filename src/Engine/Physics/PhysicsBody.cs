@@ -33,6 +33,8 @@ internal sealed class PhysicsBody
     public int Depth;
     public int SyncedVersion = int.MinValue;
     public Vector3 SyncedScale;
+    /// <summary>The transform's scale stamp when its world scale was last read (none yet: never equal).</summary>
+    public int SyncedScaleStamp = -1;
 
     // Pushes collected between steps.
     public Vector3 Force, Torque;

@@ -27,39 +27,77 @@ public sealed partial class PhysicsWorld
     {
         int stamp = Transform.s_PhysicsStamp;
         if (stamp == m_SyncedStamp) return;
-        uint touches = mover == null ? ~0u : m_LayerCollides[mover.m_Layer & 31];
-        if (m_Deferred.Count > 0 && (mover == null || (touches & m_DeferredLayers) != 0)) Requeue();
         int pass = ++m_SyncPass;
-        var keep = mover?.Transform;
+        uint touches = mover == null ? ~0u : m_LayerCollides[mover.m_Layer & 31];
         int kept = 0;
         for (int i = 0; i < m_Moved.Count; i++)
         {
             var f = m_Moved[i];
-            bool later = false;
-            uint deferred = 0;
-            var bodies = f.Bodies;
-            for (int k = 0; k < bodies.Count; k++)
-            {
-                var body = bodies[k];
-                if (body.Index < 0 || body.SyncPass == pass) continue;
-                if (mover != null)
-                {
-                    uint layers = Untouchable(body, touches);
-                    if (layers != 0) { deferred |= layers; continue; }
-                    if (body.Controller == null && Under(body.Transform, keep!)) { later = true; continue; }
-                }
-                body.SyncPass = pass;
-                SyncBody(body);
-            }
-            if (later) m_Moved[kept++] = f;
-            else
-            {
-                f.Queued = false;
-                if (deferred != 0) Defer(f, deferred);
-            }
+            uint layers = 0;
+            var r = SyncFollower(f, mover, touches, pass, ref layers);
+            if (r == Followed.Later) { m_Moved[kept++] = f; continue; }
+            f.Queued = false;
+            if (r != Followed.Deferred) continue;
+            m_DeferredLayers |= layers;
+            if (f.Deferred) continue;
+            f.Deferred = true;
+            m_Deferred.Add(f);
         }
         m_Moved.RemoveRange(kept, m_Moved.Count - kept);
-        if (kept == 0 && m_Deferred.Count == 0) m_SyncedStamp = Transform.s_PhysicsStamp;
+        if (m_Deferred.Count > 0 && (mover == null || (touches & m_DeferredLayers) != 0)) SyncDeferred(mover, touches, pass);
+        if (m_Moved.Count == 0 && m_Deferred.Count == 0) m_SyncedStamp = Transform.s_PhysicsStamp;
+    }
+
+    /// <summary>The deferred transforms looked at again for a sync that may need them, in place.</summary>
+    void SyncDeferred(CharacterController? mover, uint touches, int pass)
+    {
+        m_DeferredLayers = 0;
+        int kept = 0;
+        for (int i = 0; i < m_Deferred.Count; i++)
+        {
+            var f = m_Deferred[i];
+            // Still queued after the queue's pass: it waits there.
+            if (f.Queued) { f.Deferred = false; continue; }
+            uint layers = 0;
+            var r = SyncFollower(f, mover, touches, pass, ref layers);
+            if (r == Followed.Deferred) { m_DeferredLayers |= layers; m_Deferred[kept++] = f; continue; }
+            f.Deferred = false;
+            if (r != Followed.Later) continue;
+            f.Queued = true;
+            m_Moved.Add(f);
+        }
+        m_Deferred.RemoveRange(kept, m_Deferred.Count - kept);
+    }
+
+    enum Followed { Synced, Later, Deferred }
+
+    /// <summary>
+    /// Syncs the bodies of one changed transform, but before a controller's move none that the move ignores: those
+    /// at or under its transform (<see cref="Followed.Later"/>: queued again) and colliders it cannot meet
+    /// (<see cref="Followed.Deferred"/>, their layers in <paramref name="layers"/>).
+    /// </summary>
+    Followed SyncFollower(PhysicsFollowers f, CharacterController? mover, uint touches, int pass, ref uint layers)
+    {
+        bool later = false;
+        uint deferred = 0;
+        var bodies = f.Bodies;
+        for (int k = 0; k < bodies.Count; k++)
+        {
+            var body = bodies[k];
+            if (body.Index < 0 || body.SyncPass == pass) continue;
+            if (mover != null)
+            {
+                uint own = Untouchable(body, touches);
+                if (own != 0) { deferred |= own; continue; }
+                if (body.Controller == null && Under(body.Transform, mover.Transform)) { later = true; continue; }
+            }
+            body.SyncPass = pass;
+            SyncBody(body);
+        }
+        if (later) return Followed.Later;
+        if (deferred == 0) return Followed.Synced;
+        layers |= deferred;
+        return Followed.Deferred;
     }
 
     /// <summary>
@@ -92,29 +130,6 @@ public sealed partial class PhysicsWorld
 
     internal void QueueMoved(PhysicsFollowers f) => m_Moved.Add(f);
 
-    void Defer(PhysicsFollowers f, uint layers)
-    {
-        m_DeferredLayers |= layers;
-        if (f.Deferred) return;
-        f.Deferred = true;
-        m_Deferred.Add(f);
-    }
-
-    /// <summary>Puts the deferred transforms back in the queue (a follower changed again since is there already).</summary>
-    void Requeue()
-    {
-        for (int i = 0; i < m_Deferred.Count; i++)
-        {
-            var f = m_Deferred[i];
-            f.Deferred = false;
-            if (f.Queued) continue;
-            f.Queued = true;
-            m_Moved.Add(f);
-        }
-        m_Deferred.Clear();
-        m_DeferredLayers = 0;
-    }
-
     /// <summary>Has a body told when a transform it follows changes.</summary>
     void Follow(Transform t, PhysicsBody body)
     {
@@ -125,6 +140,10 @@ public sealed partial class PhysicsWorld
             t.m_PhysicsFollowers = f;
         }
         if (!f.Bodies.Contains(body)) f.Bodies.Add(body);
+        // The queue and the deferred list grow with the bodies as they join, not in the frames that sync them.
+        int room = 2 * (m_Bodies.Count + 1);
+        if (m_Moved.Capacity < room) m_Moved.Capacity = Math.Max(room, 2 * m_Moved.Capacity);
+        if (m_Deferred.Capacity < room) m_Deferred.Capacity = Math.Max(room, 2 * m_Deferred.Capacity);
     }
 
     /// <summary>Marks a transform write by the physics itself, so that it does not count as a move.</summary>
@@ -151,11 +170,10 @@ public sealed partial class PhysicsWorld
         if (t.Version != body.SyncedVersion)
         {
             body.SyncedVersion = t.Version;
-            var scale = t.LossyScale;
             bool changed = false;
-            if (scale != body.SyncedScale)
+            // The world scale is read again only after a scale or a parent at or above the transform changed.
+            if (t.m_ScaleStamp != body.SyncedScaleStamp && ScaleChanged(body, t))
             {
-                body.SyncedScale = scale;
                 foreach (var c in body.Colliders) if (ReferenceEquals(c.Transform, t)) { RemoveShapes(c, body); AddShapes(c, body); }
                 UpdateMass(body);
                 changed = true;
@@ -193,9 +211,12 @@ public sealed partial class PhysicsWorld
                 body.LastGoodPosition = jb.Position;
                 body.LastGoodRotation = jb.Orientation;
                 jb.SetActivationState(true);
-                foreach (var c in body.Colliders) WakeAround(c);
+                // With no sleeper known there is nothing to wake.
+                if (m_SleepersUnknown || m_Sleepers.Count > 0) foreach (var c in body.Colliders) WakeAround(c);
             }
         }
+        // Only a rigid body carries colliders of other transforms (its children's).
+        if (body.Rigidbody == null) return;
         var cols = body.Colliders;
         for (int i = 0; i < cols.Count; i++)
         {
@@ -212,6 +233,15 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+    }
+
+    static bool ScaleChanged(PhysicsBody body, Transform t)
+    {
+        body.SyncedScaleStamp = t.m_ScaleStamp;
+        var scale = t.LossyScale;
+        if (scale == body.SyncedScale) return false;
+        body.SyncedScale = scale;
+        return true;
     }
 
     /// <summary>

@@ -84,6 +84,55 @@ public class TransformTests : EngineTest
         Near(Vector3.One, c.Transform.Position);
     }
 
+    /// <summary>A figure: a root, a hip with a leg and a arm, the arm with a hand; returns them root first.</summary>
+    static Transform[] Figure(string name)
+    {
+        var root = new SceneObject(name).Transform;
+        root.Position = new Vector3(1, 0, 2);
+        root.Rotation = MathUtil.Euler(0, 30, 0);
+        var hip = new SceneObject("Hip", root).Transform;
+        hip.LocalPosition = new Vector3(0, 1, 0);
+        var leg = new SceneObject("Leg", hip).Transform;
+        leg.LocalPosition = new Vector3(0.2f, 0, 0);
+        var arm = new SceneObject("Arm", hip).Transform;
+        arm.LocalPosition = new Vector3(-0.3f, 0.6f, 0);
+        var hand = new SceneObject("Hand", arm).Transform;
+        hand.LocalPosition = new Vector3(0, -0.6f, 0);
+        return new[] { root, hip, leg, arm, hand };
+    }
+
+    [Theory]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(false, false, true)]
+    [InlineData(true, true, true)]
+    public void A_pose_written_in_one_change_gives_the_world_poses_of_single_writes(bool position, bool rotation, bool scale)
+    {
+        var single = Figure("Single");
+        var batch = Figure("Batch");
+        foreach (var t in single) _ = t.LocalToWorldMatrix;
+        foreach (var t in batch) _ = t.LocalToWorldMatrix;
+        var versions = batch.Select(t => t.Version).ToArray();
+        // The arm first, then the hip above it, as a figure's parts may come.
+        foreach (int i in new[] { 3, 1 })
+        {
+            var p = new Vector3(0.1f * i, 1.1f, -0.2f);
+            var q = MathUtil.Euler(12f * i, -7f, 3f) * new Quaternion(0, 0, 0, 1.5f); // a blend's sum, not unit length
+            var sc = new Vector3(1.1f, 0.9f, 1.2f);
+            if (position) single[i].LocalPosition = p;
+            if (rotation) single[i].LocalRotation = q;
+            if (scale) single[i].LocalScale = sc;
+            batch[i].WriteLocalPose(position, p, rotation, Quaternion.Normalize(q), scale, sc);
+        }
+        for (int i = 0; i < batch.Length; i++)
+        {
+            Assert.Equal(single[i].LocalToWorldMatrix, batch[i].LocalToWorldMatrix);
+            Assert.Equal(single[i].Rotation, batch[i].Rotation);
+            Assert.Equal(single[i].LossyScale, batch[i].LossyScale);
+            Assert.Equal(i > 0, versions[i] != batch[i].Version);
+        }
+    }
+
     [Fact]
     public void Camera_projects_points_and_casts_rays_consistently()
     {

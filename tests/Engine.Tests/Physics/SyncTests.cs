@@ -85,6 +85,36 @@ public class SyncTests
         Assert.InRange(enemy.Transform.Position.Z, z - 0.1f, z + 0.1f);
     }
 
+    [Theory]
+    [InlineData("own")]
+    [InlineData("parent")]
+    [InlineData("grandparent")]
+    [InlineData("reparented")]
+    public void A_collider_takes_its_new_size_after_a_change_of_scale_at_or_above_it(string change)
+    {
+        using var s = new SimScene();
+        var root = new SceneObject("Root").Transform;
+        var parent = new SceneObject("Parent", root).Transform;
+        var big = new SceneObject("Big").Transform;
+        big.LocalScale = new Vector3(3, 1, 1);
+        var box = SimScene.Box("Box", new Vector3(0, 0, 5), Vector3.One);
+        box.Transform.SetParent(parent, true);
+        s.Step(2);
+        Assert.False(Engine.Physics.Raycast(new Vector3(1.2f, 0, 0), Vector3.UnitZ, 10f));
+
+        var scaled = new Vector3(3, 1, 1);
+        switch (change)
+        {
+            case "own": box.Transform.LocalScale = scaled; break;
+            case "parent": parent.LocalScale = scaled; break;
+            case "grandparent": root.LocalScale = scaled; break;
+            default: box.Transform.SetParent(big, false); box.Transform.LocalPosition = new Vector3(0, 0, 5); break;
+        }
+        Assert.True(Engine.Physics.Raycast(new Vector3(1.2f, 0, 0), Vector3.UnitZ, 10f), "a query sees the wider box");
+        s.Step();
+        Assert.True(Engine.Physics.Raycast(new Vector3(1.2f, 0, 0), Vector3.UnitZ, 10f), "and so does the next one");
+    }
+
     [Fact]
     public void A_collider_moved_onto_a_sleeping_body_wakes_it_and_a_far_one_does_not()
     {
