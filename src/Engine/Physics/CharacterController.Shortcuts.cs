@@ -227,11 +227,10 @@ public sealed partial class PhysicsWorld
     CharacterController? m_NearFor;
 
     /// <summary>
-    /// Gathers once what lies within <paramref name="across"/> sideways and <paramref name="reach"/> up and down of the
-    /// controller's capsule at <paramref name="center"/>;
-    /// until <see cref="EndNear"/>, its level walk and depenetration take their candidates from the list, and its
-    /// sweeps inside that reach are answered from it where every shape is solved in closed form. Nothing may move
-    /// in between.
+    /// Gathers once what the controller may meet within <paramref name="across"/> sideways and <paramref name="reach"/>
+    /// up and down of its capsule at <paramref name="center"/>; until <see cref="EndNear"/>, its level walk and
+    /// depenetration take their candidates from the list, and its sweeps inside that reach are answered from it where
+    /// every shape is solved in closed form. Nothing may move in between.
     /// </summary>
     internal void GatherNear(CharacterController cc, Vector3 center, float across, float reach)
     {
