@@ -227,11 +227,10 @@ public sealed partial class PhysicsWorld
     CharacterController? m_NearFor;
 
     /// <summary>
-    /// Gathers once what lies within <paramref name="across"/> sideways and <paramref name="reach"/> up and down of the
-    /// controller's capsule at <paramref name="center"/>;
-    /// until <see cref="EndNear"/>, its level walk and depenetration take their candidates from the list, and its
-    /// sweeps inside that reach are answered from it where every shape is solved in closed form. Nothing may move
-    /// in between.
+    /// Gathers once what the controller may meet within <paramref name="across"/> sideways and <paramref name="reach"/>
+    /// up and down of its capsule at <paramref name="center"/>; until <see cref="EndNear"/>, its level walk and
+    /// depenetration take their candidates from the list, and its sweeps inside that reach are answered from it where
+    /// every shape is solved in closed form. Nothing may move in between.
     /// </summary>
     internal void GatherNear(CharacterController cc, Vector3 center, float across, float reach)
     {
@@ -241,6 +240,16 @@ public sealed partial class PhysicsWorld
         m_Near.Clear();
         var sink = new ProxySink(m_Near);
         m_World.DynamicTree.Query(ref sink, m_NearBox);
+        // Only what the controller may meet is kept: every use of the list passes over the rest.
+        m_MoveSelf = cc;
+        int kept = 0;
+        for (int i = 0; i < m_Near.Count; i++)
+        {
+            var proxy = m_Near[i];
+            if (proxy is RigidBodyShape && AcceptMoveProxy(proxy)) m_Near[kept++] = proxy;
+        }
+        m_Near.RemoveRange(kept, m_Near.Count - kept);
+        m_MoveSelf = null;
         m_NearFor = cc;
     }
 
@@ -252,9 +261,9 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// What the tree holds over <paramref name="region"/> for the controller: the gathered list when it covers the
-    /// region, else a query of the tree. The gathered list holds more, but a caller that skips shapes whose bounds
-    /// miss the region sees the same shapes in the same order (the tree lists its leaves in one order whatever the
-    /// query box).
+    /// region, else a query of the tree. The gathered list holds more and lacks what the controller cannot meet, but
+    /// a caller that skips shapes whose bounds miss the region and shapes the controller cannot meet sees the same
+    /// shapes in the same order (the tree lists its leaves in one order whatever the query box).
     /// </summary>
     List<IDynamicTreeProxy> NearOrQuery(CharacterController cc, in JBoundingBox region)
     {

@@ -144,22 +144,22 @@ public sealed class CharacterController : Collider
         Vector3 result;
         Vector3 groundNormal;
         bool moves = motion.LengthSquared() >= m_MinMoveDistance * m_MinMoveDistance;
-        if (moves && m_StepOffset > 0f && m_Grounded && motion.Y <= 0f && (motion.X != 0f || motion.Z != 0f)
-            && world.TryLevelWalk(this, pos, new Vector3(motion.X, 0, motion.Z), m_SkinWidth, -motion.Y + 3f * m_SkinWidth, out float drop, out var ground))
+        // One look around for the whole move: the level walk, the depenetration and the sweeps take what lies near
+        // from it. Every sweep of the move stays within the walk (and a skin) of the start across, and within the
+        // step, the walk and the fall up or down.
+        float across = MathF.Sqrt(motion.X * motion.X + motion.Z * motion.Z) + 2f * m_SkinWidth;
+        float reach = 2f * motion.Length() + m_StepOffset + 4f * m_SkinWidth;
+        world.GatherNear(this, pos, across, reach);
+        try
         {
-            // Nothing near but level ground: what the general way below finds, without its sweeps.
-            result = pos + new Vector3(motion.X, 0, motion.Z);
-            Down(ref result, motion.Y, ground != null, drop, Vector3.UnitY, ref flags, out groundNormal);
-        }
-        else
-        {
-            // One look around for the rest of the move: the depenetration and the sweeps take what lies near from it.
-            // Every sweep of the move stays within the walk (and a skin) of the start across, and within the
-            // step, the walk and the fall up or down.
-            float across = MathF.Sqrt(motion.X * motion.X + motion.Z * motion.Z) + 2f * m_SkinWidth;
-            float reach = 2f * motion.Length() + m_StepOffset + 4f * m_SkinWidth;
-            world.GatherNear(this, pos, across, reach);
-            try
+            if (moves && m_StepOffset > 0f && m_Grounded && motion.Y <= 0f && (motion.X != 0f || motion.Z != 0f)
+                && world.TryLevelWalk(this, pos, new Vector3(motion.X, 0, motion.Z), m_SkinWidth, -motion.Y + 3f * m_SkinWidth, out float drop, out var ground))
+            {
+                // Nothing near but level ground: what the general way below finds, without its sweeps.
+                result = pos + new Vector3(motion.X, 0, motion.Z);
+                Down(ref result, motion.Y, ground != null, drop, Vector3.UnitY, ref flags, out groundNormal);
+            }
+            else
             {
                 if (EnableOverlapRecovery)
                 {
@@ -193,8 +193,8 @@ public sealed class CharacterController : Collider
                     flags = stepFlags;
                 }
             }
-            finally { world.EndNear(); }
         }
+        finally { world.EndNear(); }
 
         int stamp = Transform.s_PhysicsStamp;
         // Writing the body's place rebuilds it in Jitter's tree: only when it moved; it wakes either way.

@@ -183,5 +183,37 @@ public class ControllerShortcutTests
         if (drops) Assert.True(dropped > 30, "drops onto the top: " + dropped);
     }
 
+    /// <summary>
+    /// A controller dropped onto a block's top lands a skin above it and, standing still there, stays put and
+    /// grounded (its look for ground each frame is answered in closed form against the block).
+    /// </summary>
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("off its centre")]
+    [InlineData("child of a body")]
+    public void Standing_on_a_block_keeps_a_skin_above_its_top(string kind)
+    {
+        using var s = new SimScene();
+        var (turned, _) = Block(kind);
+        turned.Transform.Rotation = MathUtil.Euler(0, 20, 0);
+        var cc = SimScene.Walker("Walker", new Vector3(0.2f, 3f, 0.1f));
+        float fall = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            fall = cc.IsGrounded ? 0f : fall - 9.81f * SimScene.Dt;
+            cc.Move(new Vector3(0, fall * SimScene.Dt, 0));
+            s.Step();
+        }
+        Assert.True(cc.IsGrounded, "landed");
+        float landed = cc.Transform.Position.Y;
+        Assert.InRange(landed, 2f + cc.SkinWidth - 2e-3f, 2f + cc.SkinWidth + 2e-3f);
+        for (int i = 0; i < 30; i++)
+        {
+            Assert.Equal(CollisionFlags.Below, cc.Move(Vector3.Zero));
+            s.Step();
+        }
+        Assert.Equal(landed, cc.Transform.Position.Y, 4);
+    }
+
     static float Range(Random rnd, float extent) => (float)(rnd.NextDouble() * 2 - 1) * extent;
 }
