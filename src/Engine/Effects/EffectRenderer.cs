@@ -136,7 +136,8 @@ public sealed class EffectsWorld : EngineSystem
     public override void Update(float dt)
     {
         (m_Collision as RendererBoundsCollision)?.NewFrame();
-        m_Particles.Compact();
+        // Holes left by the systems that went are passed over, not closed: the list closes them itself before it
+        // grows, instead of moving hundreds of systems up every frame.
         int end = m_Particles.RawCount;
         if (m_Walk.Length < end) m_Walk = new ParticleSystem?[Math.Max(end, m_Walk.Length * 2)];
         m_WalkEnd = end;

@@ -83,6 +83,8 @@ public sealed class ParticleSystem : EffectRenderer
     [NonSerialized] float m_Time, m_EmitDebt;
     [NonSerialized] Random? m_Rng;
     [NonSerialized] readonly List<SceneObject> m_Collided = new();
+    // Whether m_Collided holds anything: most systems touch nothing, and their frame need not read the list.
+    [NonSerialized] bool m_Touched;
     int m_Seed = Interlocked.Increment(ref s_Seeds);
 
     // Main -----------------------------------------------------------------------------------------
@@ -250,7 +252,11 @@ public sealed class ParticleSystem : EffectRenderer
     /// <summary>Advances by <paramref name="dt"/> seconds (the engine calls it every frame with the scaled frame time).</summary>
     public void Simulate(float dt)
     {
-        m_Collided.Clear();
+        if (m_Touched)
+        {
+            m_Collided.Clear();
+            m_Touched = false;
+        }
         if (m_Paused || dt <= 0f) return;
         UpdateParticles(dt);
         if (m_Emitting) RunEmission(dt);
@@ -405,7 +411,11 @@ public sealed class ParticleSystem : EffectRenderer
                 var wt = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
                 if (world!.Cast(wf, wt, CollisionRadius, CollidesWith, ignore, out var hit))
                 {
-                    if (!m_Collided.Contains(hit.Object)) m_Collided.Add(hit.Object);
+                    if (!m_Collided.Contains(hit.Object))
+                    {
+                        m_Collided.Add(hit.Object);
+                        m_Touched = true;
+                    }
                     if (KillOnCollision) { Kill(i); continue; }
                     var wv = local ? Vector3.TransformNormal(p.Velocity, toWorld) : p.Velocity;
                     var reflected = Vector3.Reflect(wv, hit.Normal) * MathUtil.Clamp01(Bounce);
@@ -480,7 +490,7 @@ public sealed class ParticleSystem : EffectRenderer
 
     void ReportCollisions()
     {
-        if (m_Collided.Count == 0) return;
+        if (!m_Touched) return;
         var self = SceneObject;
         for (int i = 0; i < m_Collided.Count; i++)
         {
