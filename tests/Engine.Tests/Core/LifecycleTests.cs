@@ -155,6 +155,33 @@ public class LifecycleTests : EngineTest
         protected internal override void Update() => throw new InvalidOperationException("boom");
     }
 
+    sealed class ThrowsEverywhere : Behaviour
+    {
+        protected internal override void Update() => throw new InvalidOperationException("boom update");
+        protected internal override void FixedUpdate() => throw new InvalidOperationException("boom fixed");
+        protected internal override void LateUpdate() => throw new InvalidOperationException("boom late");
+    }
+
+    [Fact]
+    public void Each_update_loop_goes_on_past_throwing_behaviours_to_the_ones_after_them()
+    {
+        var before = new SceneObject("before").AddComponent<Probe>();
+        new SceneObject("bad1").AddComponent<ThrowsEverywhere>();
+        new SceneObject("bad2").AddComponent<ThrowsEverywhere>();
+        var after = new SceneObject("after").AddComponent<Probe>();
+        Step(3);
+        foreach (var p in new[] { before, after })
+        {
+            Assert.Equal(3, p.Updates);
+            Assert.Equal(3, p.LateUpdates);
+            Assert.True(p.FixedUpdates > 0);
+        }
+        Assert.Equal(before.FixedUpdates, after.FixedUpdates);
+        foreach (var loop in new[] { "update", "late" })
+            Assert.Equal(6, Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("boom " + loop, StringComparison.Ordinal)));
+        Assert.Equal(2 * after.FixedUpdates, Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("boom fixed", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Components_are_found_on_the_object_its_children_and_its_parents()
     {
