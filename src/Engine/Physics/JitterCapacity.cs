@@ -22,6 +22,11 @@ internal static class JitterCapacity
     internal const int IslandBodies = 17;
     /// <summary>Spare islands put in the world's pool when it has run dry, so that an island split takes one with room.</summary>
     internal const int PooledIslands = 16;
+    /// <summary>
+    /// Spare contact pairs put in the world's pool when it is made: Jitter makes a new one whenever more pairs touch at
+    /// once than ever before (a burst of shots meeting targets), in the middle of a step.
+    /// </summary>
+    internal const int PooledArbiters = 256;
 
     static bool s_Missing;
 
@@ -34,6 +39,9 @@ internal static class JitterCapacity
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
     static extern ref Stack<Island> IslandPoolOf(World world);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
+    static extern ref Stack<Arbiter> ArbiterPoolOf(World world);
+
     /// <summary>
     /// Makes room in the world's table of contact pairs, which Jitter splits into shards that each grow on their
     /// own. Read once per world, by reflection: the table's type is Jitter's own.
@@ -45,6 +53,22 @@ internal static class JitterCapacity
         if (table?.GetType().GetField("dictionaries", Private)?.GetValue(table) is not Dictionary<ArbiterKey, Arbiter>[] shards) return;
         foreach (var shard in shards) shard.EnsureCapacity(ArbitersPerShard);
     }
+
+    /// <summary>Fills the world's pool of spare contact pairs (a fresh pair and a pooled one are alike).</summary>
+    internal static void ReserveArbiterPool(World world)
+    {
+        if (s_Missing) return;
+        try
+        {
+            var pool = ArbiterPoolOf(world);
+            pool.EnsureCapacity(PooledArbiters);
+            while (pool.Count < PooledArbiters) pool.Push(new Arbiter());
+        }
+        catch (MissingFieldException) { s_Missing = true; }
+    }
+
+    /// <summary>The world's spare contact pairs (tests).</summary>
+    internal static Arbiter[] SpareArbiters(World world) => s_Missing ? Array.Empty<Arbiter>() : ArbiterPoolOf(world).ToArray();
 
     /// <summary>Makes room in a body's contact set and in its island.</summary>
     internal static void Reserve(RigidBody body)

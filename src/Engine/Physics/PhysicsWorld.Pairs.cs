@@ -113,7 +113,7 @@ public sealed partial class PhysicsWorld
             foreach (var st in t.m_Shapes)
             {
                 found.Clear();
-                QueryShapes(st.WorldBoundingBox, meets, !mobileT, found);
+                QueryShapes(st.WorldBoundingBox, meets, found);
                 for (int k = 0; k < found.Count; k++)
                 {
                     int slot = found[k];
@@ -123,7 +123,8 @@ public sealed partial class PhysicsWorld
                     else { so = m_WideShapes[~slot]; o = m_WideOwners[~slot]; }
                     var bo = o.m_Body;
                     if (ReferenceEquals(o, t) || bo == null || ReferenceEquals(bo, bt)) continue;
-                    // The query passed only shapes on layers the trigger meets, and mobile ones for a static trigger.
+                    if (!mobileT && bo.IsStatic) continue;
+                    // The query passed only shapes on layers the trigger meets.
                     if (PairIgnored(t, o)) continue;
                     ulong key = PairKey(t, o);
                     if (m_Overlaps.ContainsKey(key)) continue;

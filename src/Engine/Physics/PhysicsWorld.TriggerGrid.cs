@@ -7,8 +7,8 @@ namespace Engine;
 /// <summary>
 /// The shapes in the simulation hashed once per step, after it, into a grid of square cells over their world bounds
 /// on the ground plane, so that triggers find what overlaps them without walking the tree for each one. Each indexed
-/// shape keeps its collider, its layer bit and whether its body is static, read once per step, so that a query
-/// passes over the shapes a trigger can never meet without touching them.
+/// shape keeps its collider and its layer bit (from the shape's own pair bits, which follow its collider's layer),
+/// read once per step, so that a query passes over the shapes a trigger can never meet without touching them.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -23,7 +23,6 @@ public sealed partial class PhysicsWorld
     Collider[] m_GridOwners = new Collider[256];
     /// <summary>Per gridded shape: its collider's layer bit.</summary>
     uint[] m_GridLayerBits = new uint[256];
-    bool[] m_GridStatic = new bool[256];
     /// <summary>Per gridded shape: its first and last cell along X and Z.</summary>
     int[] m_GridRange = new int[1024];
     int[] m_GridSeen = new int[256];
@@ -34,7 +33,6 @@ public sealed partial class PhysicsWorld
     readonly List<RigidBodyShape> m_WideShapes = new(16);
     readonly List<Collider> m_WideOwners = new(16);
     readonly List<uint> m_WideLayerBits = new(16);
-    readonly List<bool> m_WideStatic = new(16);
     /// <summary>Query results: a gridded shape's slot, or the complement of a wide shape's.</summary>
     readonly List<int> m_Found = new(64);
 
@@ -66,7 +64,6 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref m_GridShapes, size);
             Array.Resize(ref m_GridOwners, size);
             Array.Resize(ref m_GridLayerBits, size);
-            Array.Resize(ref m_GridStatic, size);
             Array.Resize(ref m_GridRange, size * 4);
             Array.Resize(ref m_GridSeen, size);
         }
@@ -76,24 +73,21 @@ public sealed partial class PhysicsWorld
         {
             // What is not a collider's shape, or lies on a layer no trigger meets, never makes an overlap.
             if (proxies[i] is not RigidBodyShape s || s is not IColliderShape io) continue;
-            var owner = io.Owner;
-            uint bit = 1u << owner.m_Layer;
+            uint bit = 1u << (io.Pair & PairBits.Layer);
             if ((layers & bit) == 0) continue;
-            bool isStatic = owner.m_Body?.IsStatic ?? false;
+            var owner = io.Owner;
             var box = s.WorldBoundingBox;
             if (!CellRange(box, out int x0, out int x1, out int z0, out int z1) || (long)(x1 - x0 + 1) * (z1 - z0 + 1) > GridMaxCells)
             {
                 m_WideShapes.Add(s);
                 m_WideOwners.Add(owner);
                 m_WideLayerBits.Add(bit);
-                m_WideStatic.Add(isStatic);
                 continue;
             }
             long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
             m_GridShapes[n] = s;
             m_GridOwners[n] = owner;
             m_GridLayerBits[n] = bit;
-            m_GridStatic[n] = isStatic;
             range[4 * n] = x0; range[4 * n + 1] = x1; range[4 * n + 2] = z0; range[4 * n + 3] = z1;
             entries += (int)cells;
             n++;
@@ -124,20 +118,18 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// The indexed shapes on the layers of <paramref name="layers"/> (and with <paramref name="mobileOnly"/>, not on a
-    /// static body) whose world bounds meet <paramref name="box"/> (the same test as a tree query's leaves), in the
-    /// order the grid holds them, the wide ones last.
+    /// The indexed shapes on the layers of <paramref name="layers"/> whose world bounds meet <paramref name="box"/>
+    /// (the same test as a tree query's leaves), in the order the grid holds them, the wide ones last.
     /// </summary>
-    void QueryShapes(in JBoundingBox box, uint layers, bool mobileOnly, List<int> into)
+    void QueryShapes(in JBoundingBox box, uint layers, List<int> into)
     {
         var shapes = m_GridShapes;
         var bits = m_GridLayerBits;
-        var isStatic = m_GridStatic;
         if (!CellRange(box, out int x0, out int x1, out int z0, out int z1) || (long)(x1 - x0 + 1) * (z1 - z0 + 1) > GridMaxCells)
         {
             for (int i = 0; i < m_GridCount; i++)
             {
-                if ((bits[i] & layers) == 0 || (mobileOnly && isStatic[i])) continue;
+                if ((bits[i] & layers) == 0) continue;
                 if (!JBoundingBox.Disjoint(shapes[i].WorldBoundingBox, box)) into.Add(i);
             }
         }
@@ -160,7 +152,7 @@ public sealed partial class PhysicsWorld
                         int k = entries[e];
                         if (seen[k] == stamp) continue;
                         seen[k] = stamp;
-                        if ((bits[k] & layers) == 0 || (mobileOnly && isStatic[k])) continue;
+                        if ((bits[k] & layers) == 0) continue;
                         if (!JBoundingBox.Disjoint(shapes[k].WorldBoundingBox, box)) into.Add(k);
                     }
                 }
@@ -168,7 +160,7 @@ public sealed partial class PhysicsWorld
         }
         for (int i = 0; i < m_WideShapes.Count; i++)
         {
-            if ((m_WideLayerBits[i] & layers) == 0 || (mobileOnly && m_WideStatic[i])) continue;
+            if ((m_WideLayerBits[i] & layers) == 0) continue;
             if (!JBoundingBox.Disjoint(m_WideShapes[i].WorldBoundingBox, box)) into.Add(~i);
         }
     }
@@ -178,7 +170,6 @@ public sealed partial class PhysicsWorld
         m_WideShapes.Clear();
         m_WideOwners.Clear();
         m_WideLayerBits.Clear();
-        m_WideStatic.Clear();
     }
 
     /// <summary>Lets go of the indexed shapes, so that nothing removed stays referenced until the next step.</summary>

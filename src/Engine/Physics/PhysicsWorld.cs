@@ -62,6 +62,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         m_World.BroadPhaseFilter = new PairFilter(this);
         m_World.DynamicTree.Filter = s_TreeFilter;
         JitterCapacity.ReserveArbiters(m_World);
+        JitterCapacity.ReserveArbiterPool(m_World);
         Array.Fill(m_LayerCollides, 0xFFFFFFFFu);
         m_RayPre = AcceptQueryProxy;
         m_RayPost = AcceptRayResult;

@@ -249,6 +249,43 @@ public class BodyTests
     }
 
     [Fact]
+    public void More_pairs_touching_at_once_than_ever_before_take_contact_pairs_made_ahead()
+    {
+        using var s = new SimScene();
+        var spares = new HashSet<Jitter2.Dynamics.Arbiter>(JitterCapacity.SpareArbiters(s.World.JitterWorld), ReferenceEqualityComparer.Instance);
+        Assert.True(spares.Count >= 120, "spares: " + spares.Count);
+        var balls = new List<Rigidbody>();
+        for (int i = 0; i < 120; i++)
+        {
+            float x = (i % 12) * 3f - 18f, z = (i / 12) * 3f - 15f;
+            SimScene.Box("Pad" + i, new Vector3(x, -0.5f, z), new Vector3(1, 1, 1));
+            var b = SimScene.Ball("B" + i, new Vector3(x, 0.33f, z), 0.3f);
+            b.UseGravity = false;
+            balls.Add(b);
+        }
+        s.Step(2);
+        // Ten more balls come to rest on their pads each step: the number of touching pairs keeps reaching new highs,
+        // and Jitter would make each new pair in the middle of the step.
+        for (int wave = 0; wave < 12; wave++)
+        {
+            for (int i = 0; i < 10; i++) balls[wave * 10 + i].UseGravity = true;
+            s.Step();
+        }
+        s.Step(5);
+        int touching = 0;
+        foreach (var b in balls)
+        {
+            Assert.InRange(b.Transform.Position.Y, 0.25f, 0.35f);
+            foreach (var arb in b.m_Body!.Body.Contacts)
+            {
+                Assert.Contains(arb, spares);
+                touching++;
+            }
+        }
+        Assert.Equal(120, touching);
+    }
+
+    [Fact]
     public void Steady_steps_allocate_nothing()
     {
         using var s = new SimScene();

@@ -43,6 +43,35 @@ public class LayerTests
     }
 
     [Fact]
+    public void A_mover_changing_layer_inside_a_trigger_enters_and_leaves_as_its_layer_is_met()
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        // The claw meets layer 9 only; the other layers' shapes are not even looked at.
+        var claw = SimScene.Box("Claw", new Vector3(0, 1, 0), new Vector3(2, 2, 2), layer: 23);
+        claw.GetComponent<BoxCollider>()!.IsTrigger = true;
+        claw.AddComponent<Rigidbody>().IsKinematic = true;
+        var probe = claw.AddComponent<EventProbe>();
+        for (int l = 0; l < 32; l++) Engine.Physics.IgnoreLayerCollision(23, l, l != 9);
+        var mover = SimScene.Walker("Mover", new Vector3(0, 0, 0), layer: 14);
+        SimScene.Walker("Bystander", new Vector3(0.5f, 0, 0), layer: 14);
+        s.Step(2);
+        Assert.Equal(0, probe.TriggerEnter);
+        mover.SceneObject.Layer = 9;
+        s.Step();
+        Assert.Equal(1, probe.TriggerEnter);
+        Assert.Same(mover, probe.LastOther);
+        s.Step(3);
+        Assert.Equal(3, probe.TriggerStay);
+        mover.SceneObject.Layer = 14;
+        s.Step();
+        Assert.Equal((1, 1), (probe.TriggerEnter, probe.TriggerExit));
+        Assert.Same(mover, probe.LastOther);
+        s.Step(2);
+        Assert.Equal((1, 1, 3), (probe.TriggerEnter, probe.TriggerExit, probe.TriggerStay));
+    }
+
+    [Fact]
     public void Ignoring_a_pair_of_colliders_applies_to_contacts_and_triggers_but_not_queries()
     {
         using var s = new SimScene();
