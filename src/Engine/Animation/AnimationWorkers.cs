@@ -151,15 +151,16 @@ internal sealed class WorkerChoice
     }
 
     /// <summary>
-    /// Whether the workers are the quicker way as measured so far (until both ways are measured: yes). The way
-    /// taken changes only for one a tenth quicker, so two about as quick do not take turns.
+    /// Whether to use the workers as measured so far: yes until both ways are measured, and unless running alone
+    /// is a tenth quicker (then again as soon as the workers are the quicker), so two ways about as quick do not
+    /// take turns.
     /// </summary>
     public bool WorkersPay
     {
         get
         {
             if (m_With == 0 || m_Without == 0) return m_Using = true;
-            if (m_Using ? m_Without < m_With * 0.9 : m_With < m_Without * 0.9) m_Using = !m_Using;
+            if (m_Using ? m_Without < m_With * 0.9 : m_With <= m_Without) m_Using = !m_Using;
             return m_Using;
         }
     }

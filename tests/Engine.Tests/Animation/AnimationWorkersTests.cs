@@ -208,5 +208,12 @@ public class WorkerChoiceTests
         var even = new WorkerChoice();
         const int runs = WorkerChoice.ProbeEvery * 20;
         Assert.Equal(runs - runs / WorkerChoice.ProbeEvery, Play(even, runs, withWorkers: 100, without: 95));
+
+        // Off once alone is clearly quicker, back as soon as the workers are the quicker, if only a little.
+        var off = new WorkerChoice();
+        Play(off, runs, withWorkers: 100, without: 80);
+        Assert.False(off.WorkersPay);
+        Play(off, runs, withWorkers: 78, without: 80);
+        Assert.True(off.WorkersPay);
     }
 }
