@@ -74,18 +74,20 @@ internal static class AnimationWorkers
 internal sealed class AnimationBatch
 {
     Animator[] m_Items = Array.Empty<Animator>();
-    int m_Number, m_Count, m_Next;
+    // The batch's number (high half) and the next animator to take (low half), claimed in one exchange, so a
+    // worker late from an earlier batch of this list takes nothing of the new one.
+    long m_Claim;
+    int m_Count;
     bool m_Sealed;
 
-    public int Number => Volatile.Read(ref m_Number);
+    public int Number => (int)(Volatile.Read(ref m_Claim) >> 32);
 
     internal void Reset(int number, int capacity)
     {
         if (m_Items.Length < capacity) m_Items = new Animator[Math.Max(capacity, m_Items.Length * 2)];
         Volatile.Write(ref m_Sealed, false);
         Volatile.Write(ref m_Count, 0);
-        Volatile.Write(ref m_Next, 0);
-        Volatile.Write(ref m_Number, number);
+        Volatile.Write(ref m_Claim, (long)number << 32);
     }
 
     /// <summary>Hands out an animator opened for this batch (main thread).</summary>
@@ -103,11 +105,17 @@ internal sealed class AnimationBatch
     /// <summary>A worker's next animator of batch <paramref name="batch"/>; null when the batch is done or superseded.</summary>
     public Animator? Take(int batch)
     {
-        int k = Interlocked.Increment(ref m_Next) - 1;
+        int k;
+        while (true)
+        {
+            long claim = Volatile.Read(ref m_Claim);
+            if ((int)(claim >> 32) != batch) return null;
+            if (Interlocked.CompareExchange(ref m_Claim, claim + 1, claim) == claim) { k = (int)claim; break; }
+        }
         var spin = new SpinWait();
         while (true)
         {
-            if (Volatile.Read(ref m_Number) != batch || !ReferenceEquals(AnimationWorkers.Current, this)) return null;
+            if (Number != batch || !ReferenceEquals(AnimationWorkers.Current, this)) return null;
             if (k < Volatile.Read(ref m_Count))
             {
                 var items = m_Items;
@@ -142,8 +150,22 @@ internal sealed class WorkerChoice
         return ++m_Runs % ProbeEvery == 0 ? !better : better;
     }
 
-    /// <summary>Whether the workers are the quicker way as measured so far (until both ways are measured: yes).</summary>
-    public bool WorkersPay => m_With == 0 || m_Without == 0 || m_With <= m_Without;
+    /// <summary>
+    /// Whether to use the workers as measured so far: yes until both ways are measured, and unless running alone
+    /// is a tenth quicker (then again as soon as the workers are the quicker), so two ways about as quick do not
+    /// take turns.
+    /// </summary>
+    public bool WorkersPay
+    {
+        get
+        {
+            if (m_With == 0 || m_Without == 0) return m_Using = true;
+            if (m_Using ? m_Without < m_With * 0.9 : m_With <= m_Without) m_Using = !m_Using;
+            return m_Using;
+        }
+    }
+
+    bool m_Using = true;
 
     /// <summary>Takes a run's time: <paramref name="ticks"/> for <paramref name="figures"/> figures.</summary>
     public void Record(bool withWorkers, long ticks, int figures)

@@ -169,7 +169,7 @@ public sealed class Animator : Behaviour
         public float Elapsed, Duration;
         // The clips the current state's motion played at full weight when the step measured it, good for the
         // pose and the root motion of that step while nothing touched the animator since and no transition began.
-        public readonly List<ClipWeight> Clips = new(4);
+        public readonly List<ClipWeight> Clips = new(16);
         public AnimatorState? ClipsOf;
         public int ClipsTouches;
     }

@@ -194,16 +194,26 @@ public class WorkerChoiceTests
     }
 
     [Fact]
-    public void One_quick_run_alone_turns_the_workers_off_for_a_few_runs_at_most()
+    public void One_quick_run_alone_or_ways_about_as_quick_do_not_turn_the_workers_off()
     {
         var choice = new WorkerChoice();
         Play(choice, WorkerChoice.ProbeEvery * 4, withWorkers: 60, without: 100);
         // The next probe meets a light frame: a tenth of the usual time.
         while (choice.Next()) choice.Record(true, 6000, 100);
         choice.Record(false, 1000, 100);
-        Assert.False(choice.WorkersPay);
-        int used = Play(choice, WorkerChoice.ProbeEvery - 1, withWorkers: 60, without: 100);
-        Assert.InRange(used, WorkerChoice.ProbeEvery - 5, WorkerChoice.ProbeEvery - 2);
         Assert.True(choice.WorkersPay);
+        Assert.Equal(WorkerChoice.ProbeEvery - 1, Play(choice, WorkerChoice.ProbeEvery - 1, withWorkers: 60, without: 100));
+
+        // Alone a little quicker: not enough to change, so two ways about as quick do not take turns.
+        var even = new WorkerChoice();
+        const int runs = WorkerChoice.ProbeEvery * 20;
+        Assert.Equal(runs - runs / WorkerChoice.ProbeEvery, Play(even, runs, withWorkers: 100, without: 95));
+
+        // Off once alone is clearly quicker, back as soon as the workers are the quicker, if only a little.
+        var off = new WorkerChoice();
+        Play(off, runs, withWorkers: 100, without: 80);
+        Assert.False(off.WorkersPay);
+        Play(off, runs, withWorkers: 78, without: 80);
+        Assert.True(off.WorkersPay);
     }
 }
