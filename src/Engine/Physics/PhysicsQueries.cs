@@ -601,11 +601,28 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// A capsule dropping straight down onto a box with a level top, its lowest point above that top and over it:
-    /// the first touch is that point on the top face, so the distance is the height between them.
+    /// A capsule dropping straight down onto a box with a level top, its lowest point on or above that top and over
+    /// it: the first touch is that point on the top face, so the distance is the height between them. Feet resting
+    /// exactly on the top (to rounding) touch it at once: the exact sweep takes a start in contact for no hit, and
+    /// the capsule would drop through.
     /// </summary>
-    bool DropOnBox(in BoxPose box, out float lambda) =>
-        HeightOverLevelTop(box, m_MoveFrom - new Vector3(0, m_MoveHalf + m_MoveRadius, 0), out lambda) && lambda > 0f && lambda <= m_MoveMax;
+    bool DropOnBox(in BoxPose box, out float lambda)
+    {
+        if (!HeightOverLevelTop(box, m_MoveFrom - new Vector3(0, m_MoveHalf + m_MoveRadius, 0), out lambda)) return false;
+        if (lambda <= 0f)
+        {
+            if (lambda < -FlushTolerance(box)) return false;
+            lambda = 0f;
+        }
+        return lambda <= m_MoveMax;
+    }
+
+    /// <summary>
+    /// How far below a level top the feet may be found and still count as resting on it: the rounding of the top's
+    /// height and of the capsule's place, far below any overlap that recovery would push out of.
+    /// </summary>
+    static float FlushTolerance(in BoxPose box) =>
+        1e-5f + 4e-7f * (MathF.Abs(box.Center.X) + MathF.Abs(box.Center.Y) + MathF.Abs(box.Center.Z) + box.Half.Length());
 
     /// <summary>
     /// Height of <paramref name="point"/> over the top of a box whose top is level, when the point lies over that top.
