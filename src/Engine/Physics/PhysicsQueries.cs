@@ -860,6 +860,31 @@ public sealed partial class PhysicsWorld
         return flat + gap * gap > reach * reach;
     }
 
+    /// <summary>
+    /// The way out of an upright capsule that overlaps the upright capsule at <paramref name="center"/> more side
+    /// by side than one over the other: straight across, till their axes are both radii apart. The general test
+    /// pushes along the line between their nearest points, a little down when the other stands higher, which sinks
+    /// a walker standing on the floor into it. False when they do not overlap that way.
+    /// </summary>
+    static bool SideBySide(OwnedCapsuleShape cap, Vector3 center, float radius, float halfLength, out Vector3 push)
+    {
+        push = Vector3.Zero;
+        var jb = cap.RigidBody;
+        if (jb == null) return false;
+        var axis = Vector3.Transform(Vector3.UnitY, (Quaternion)jb.Orientation);
+        if (MathF.Abs(axis.X) > 1e-6f || MathF.Abs(axis.Z) > 1e-6f) return false;
+        Vector3 b = jb.Position;
+        float bh = cap.Length * 0.5f;
+        float gap = MathF.Max(0f, MathF.Max(b.Y - bh - (center.Y + halfLength), center.Y - halfLength - (b.Y + bh)));
+        var flat = new Vector2(center.X - b.X, center.Z - b.Z);
+        float d = flat.Length();
+        float overlap = radius + cap.Radius - d;
+        if (!(d > 1e-4f) || gap >= d || overlap <= 0f) return false;
+        var dir = flat / d;
+        push = new Vector3(dir.X, 0f, dir.Y) * (overlap + RecoverySeparation);
+        return true;
+    }
+
     /// <summary>Pushes a controller's capsule out of what it overlaps; returns the corrected centre.</summary>
     const float RecoverySeparation = 1e-3f;
 
@@ -878,7 +903,17 @@ public sealed partial class PhysicsWorld
             {
                 var p = candidates[i];
                 if (p is not RigidBodyShape shape || JBoundingBox.Disjoint(shape.WorldBoundingBox, box) || !AcceptMoveProxy(p) || shape.RigidBody == null) continue;
-                if (shape is OwnedCapsuleShape cap && UprightCapsulesApart(cap, center, r, cc.SweepHalfLength)) continue;
+                if (shape is OwnedCapsuleShape cap)
+                {
+                    if (UprightCapsulesApart(cap, center, r, cc.SweepHalfLength)) continue;
+                    if (SideBySide(cap, center, r, cc.SweepHalfLength, out var side))
+                    {
+                        center += side;
+                        touched |= CollisionFlags.Sides;
+                        moved = true;
+                        continue;
+                    }
+                }
                 if (TryBoxPose(shape, out var ob) && UprightBoxClear(ob, center, center, r, cc.SweepHalfLength)) continue;
                 JQuaternion so = shape.RigidBody.Orientation; JVector sp = shape.RigidBody.Position; JVector qc = center;
                 if (!NarrowPhase.MprEpa(support, shape, JQuaternion.Identity, so, qc, sp, out _, out _, out var n, out float pen, 0.1f)) continue;

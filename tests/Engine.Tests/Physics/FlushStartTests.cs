@@ -106,6 +106,30 @@ public class FlushStartTests
         AssertStandsOn(cc, top, flags, kind);
     }
 
+    /// <summary>
+    /// A walker flush on the floor that finds another controller standing a little higher inside it (one that
+    /// appeared there while this one was switched off) is pushed out straight across, not down into the floor.
+    /// </summary>
+    [Theory]
+    [InlineData(0.11f, -0.45f, 0.08f)]
+    [InlineData(0.3f, -0.3f, 0.2f)]
+    [InlineData(-0.5f, 0.1f, 0.3f)]
+    public void A_walker_pushed_out_of_a_higher_controller_stays_on_the_floor(float x, float z, float feet)
+    {
+        using var s = new SimScene();
+        SimScene.Ground(size: 64f);
+        var cc = SimScene.Walker("Walker", Vector3.Zero);
+        cc.Radius = 0.55f; cc.Height = 1.1f; cc.Center = new Vector3(0, 0.55f, 0);
+        var other = SimScene.Walker("Other", new Vector3(x, feet, z));
+        other.Radius = 0.55f; other.Height = 1.1f; other.Center = new Vector3(0, 0.55f, 0);
+        s.Step();
+        var flags = cc.Move(new Vector3(0f, -1.77f, 0f));
+        AssertStandsOn(cc, 0f, flags, "pushed out");
+        Assert.True(cc.Transform.Position.Y >= 0f, "feet sank to " + cc.Transform.Position.Y);
+        var apart = new Vector2(cc.Transform.Position.X - x, cc.Transform.Position.Z - z);
+        Assert.True(apart.Length() >= 1.1f, "still inside the other: " + apart.Length());
+    }
+
     /// <summary>A flush start with nothing to do but look for ground still finds it.</summary>
     [Fact]
     public void A_walker_placed_flush_and_standing_still_is_grounded()
