@@ -601,11 +601,28 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// A capsule dropping straight down onto a box with a level top, its lowest point above that top and over it:
-    /// the first touch is that point on the top face, so the distance is the height between them.
+    /// A capsule dropping straight down onto a box with a level top, its lowest point on or above that top and over
+    /// it: the first touch is that point on the top face, so the distance is the height between them. Feet resting
+    /// exactly on the top (to rounding) touch it at once: the exact sweep takes a start in contact for no hit, and
+    /// the capsule would drop through.
     /// </summary>
-    bool DropOnBox(in BoxPose box, out float lambda) =>
-        HeightOverLevelTop(box, m_MoveFrom - new Vector3(0, m_MoveHalf + m_MoveRadius, 0), out lambda) && lambda > 0f && lambda <= m_MoveMax;
+    bool DropOnBox(in BoxPose box, out float lambda)
+    {
+        if (!HeightOverLevelTop(box, m_MoveFrom - new Vector3(0, m_MoveHalf + m_MoveRadius, 0), out lambda)) return false;
+        if (lambda <= 0f)
+        {
+            if (lambda < -FlushTolerance(box)) return false;
+            lambda = 0f;
+        }
+        return lambda <= m_MoveMax;
+    }
+
+    /// <summary>
+    /// How far below a level top the feet may be found and still count as resting on it: the rounding of the top's
+    /// height and of the capsule's place, far below any overlap that recovery would push out of.
+    /// </summary>
+    static float FlushTolerance(in BoxPose box) =>
+        1e-5f + 4e-7f * (MathF.Abs(box.Center.X) + MathF.Abs(box.Center.Y) + MathF.Abs(box.Center.Z) + box.Half.Length());
 
     /// <summary>
     /// Height of <paramref name="point"/> over the top of a box whose top is level, when the point lies over that top.
@@ -843,6 +860,31 @@ public sealed partial class PhysicsWorld
         return flat + gap * gap > reach * reach;
     }
 
+    /// <summary>
+    /// The way out of an upright capsule that overlaps the upright capsule at <paramref name="center"/> more side
+    /// by side than one over the other: straight across, till their axes are both radii apart. The general test
+    /// pushes along the line between their nearest points, a little down when the other stands higher, which sinks
+    /// a walker standing on the floor into it. False when they do not overlap that way.
+    /// </summary>
+    static bool SideBySide(OwnedCapsuleShape cap, Vector3 center, float radius, float halfLength, out Vector3 push)
+    {
+        push = Vector3.Zero;
+        var jb = cap.RigidBody;
+        if (jb == null) return false;
+        var axis = Vector3.Transform(Vector3.UnitY, (Quaternion)jb.Orientation);
+        if (MathF.Abs(axis.X) > 1e-6f || MathF.Abs(axis.Z) > 1e-6f) return false;
+        Vector3 b = jb.Position;
+        float bh = cap.Length * 0.5f;
+        float gap = MathF.Max(0f, MathF.Max(b.Y - bh - (center.Y + halfLength), center.Y - halfLength - (b.Y + bh)));
+        var flat = new Vector2(center.X - b.X, center.Z - b.Z);
+        float d = flat.Length();
+        float overlap = radius + cap.Radius - d;
+        if (!(d > 1e-4f) || gap >= d || overlap <= 0f) return false;
+        var dir = flat / d;
+        push = new Vector3(dir.X, 0f, dir.Y) * (overlap + RecoverySeparation);
+        return true;
+    }
+
     /// <summary>Pushes a controller's capsule out of what it overlaps; returns the corrected centre.</summary>
     const float RecoverySeparation = 1e-3f;
 
@@ -861,7 +903,17 @@ public sealed partial class PhysicsWorld
             {
                 var p = candidates[i];
                 if (p is not RigidBodyShape shape || JBoundingBox.Disjoint(shape.WorldBoundingBox, box) || !AcceptMoveProxy(p) || shape.RigidBody == null) continue;
-                if (shape is OwnedCapsuleShape cap && UprightCapsulesApart(cap, center, r, cc.SweepHalfLength)) continue;
+                if (shape is OwnedCapsuleShape cap)
+                {
+                    if (UprightCapsulesApart(cap, center, r, cc.SweepHalfLength)) continue;
+                    if (SideBySide(cap, center, r, cc.SweepHalfLength, out var side))
+                    {
+                        center += side;
+                        touched |= CollisionFlags.Sides;
+                        moved = true;
+                        continue;
+                    }
+                }
                 if (TryBoxPose(shape, out var ob) && UprightBoxClear(ob, center, center, r, cc.SweepHalfLength)) continue;
                 JQuaternion so = shape.RigidBody.Orientation; JVector sp = shape.RigidBody.Position; JVector qc = center;
                 if (!NarrowPhase.MprEpa(support, shape, JQuaternion.Identity, so, qc, sp, out _, out _, out var n, out float pen, 0.1f)) continue;
