@@ -61,7 +61,7 @@ public sealed class WaveLoadTests : IDisposable
         Assert.Empty(W.Log.Errors);
     }
 
-    [Fact(Skip = "steady frames of this fight still allocate now and then (a few hundred bytes to ~10 KB per 300 frames: the physics tree and pair set growing, agents re-placed on the mesh, first animation binds, a label's glyphs growing); the benchmark's wave lines show where")]
+    [Fact]
     public void Steady_frames_of_the_guard_map_fight_allocate_nothing()
     {
         Steady(out var frame);
