@@ -646,6 +646,20 @@ public sealed partial class PhysicsWorld
     /// </summary>
     bool SweepMissesCapsule(OwnedCapsuleShape cap) => UprightCapsuleClear(cap, m_MoveFrom, m_MoveTo, m_MoveRadius, m_MoveHalf);
 
+    /// <summary>The centre and half length of a capsule standing upright; false when it has no body or leans.</summary>
+    static bool Upright(OwnedCapsuleShape cap, out Vector3 center, out float halfLength)
+    {
+        center = default;
+        halfLength = 0f;
+        var jb = cap.RigidBody;
+        if (jb == null) return false;
+        var axis = Vector3.Transform(Vector3.UnitY, (Quaternion)jb.Orientation);
+        if (MathF.Abs(axis.X) > 1e-6f || MathF.Abs(axis.Z) > 1e-6f) return false;
+        center = jb.Position;
+        halfLength = cap.Length * 0.5f;
+        return true;
+    }
+
     /// <summary>
     /// True when an upright capsule of <paramref name="radius"/> and <paramref name="half"/> swept from
     /// <paramref name="from"/> to <paramref name="to"/> stays farther than both radii from the upright capsule
@@ -654,12 +668,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     static bool UprightCapsuleClear(OwnedCapsuleShape cap, Vector3 from, Vector3 to, float radius, float half)
     {
-        var jb = cap.RigidBody;
-        if (jb == null) return false;
-        var axis = Vector3.Transform(Vector3.UnitY, (Quaternion)jb.Orientation);
-        if (MathF.Abs(axis.X) > 1e-6f || MathF.Abs(axis.Z) > 1e-6f) return false;
-        Vector3 b = jb.Position;
-        float bh = cap.Length * 0.5f;
+        if (!Upright(cap, out var b, out float bh)) return false;
         float lo, hi, flat;
         if (MathF.Abs(from.Y - to.Y) < 1e-6f)
         {
@@ -869,12 +878,7 @@ public sealed partial class PhysicsWorld
     static bool SideBySide(OwnedCapsuleShape cap, Vector3 center, float radius, float halfLength, out Vector3 push)
     {
         push = Vector3.Zero;
-        var jb = cap.RigidBody;
-        if (jb == null) return false;
-        var axis = Vector3.Transform(Vector3.UnitY, (Quaternion)jb.Orientation);
-        if (MathF.Abs(axis.X) > 1e-6f || MathF.Abs(axis.Z) > 1e-6f) return false;
-        Vector3 b = jb.Position;
-        float bh = cap.Length * 0.5f;
+        if (!Upright(cap, out var b, out float bh)) return false;
         float gap = MathF.Max(0f, MathF.Max(b.Y - bh - (center.Y + halfLength), center.Y - halfLength - (b.Y + bh)));
         var flat = new Vector2(center.X - b.X, center.Z - b.Z);
         float d = flat.Length();
