@@ -159,6 +159,7 @@ public class VdCharacterEnemy : CharacterBase
 
     public override void OnSafeEnable()
     {
+        m_GravitySpeed = Vector3.Zero;
         m_Property.Reset();
         m_AISensor.Reset();
         m_AIProperty.Reset();
@@ -215,7 +216,10 @@ public class VdCharacterEnemy : CharacterBase
             m_Animator.SetFloat("MoveSpeed", m_AIProperty.SpeedScale, m_DampTime, dt);
         }
         if (m_Property.Update(dt)) ShowHealthRate();
-        m_GravitySpeed += Physics.Gravity * dt;
+        // The fall speed grows only while the capsule is on: one switched off (appearing, dying, pooled) falls
+        // nowhere, and kept growing it would drop metres in its first move once it is switched on again.
+        if (m_Controller != null && m_Controller.Enabled) m_GravitySpeed += Physics.Gravity * dt;
+        else m_GravitySpeed = Vector3.Zero;
     }
 
     // Added operations ------------------------------------------------------------------------------
