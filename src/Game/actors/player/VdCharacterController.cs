@@ -377,7 +377,9 @@ namespace Vardon
         protected override void FixedUpdate()
         {
             float dt = Time.FixedDeltaTime;
-            m_GravitySpeed += Physics.Gravity * dt;
+            // The fall speed grows only while the capsule is on (not while lying dead with it off).
+            if (m_Controller == null || m_Controller.Enabled) m_GravitySpeed += Physics.Gravity * dt;
+            else m_GravitySpeed = Vector3.Zero;
             MoveStep(dt);
         }
 
