@@ -110,4 +110,37 @@ public sealed class MonsterFloorTests : IDisposable
         Assert.InRange(again.Transform.Position.Y, -0.01f, 0.1f);
         Assert.True(again.GetComponent<CharacterController>()!.IsGrounded);
     }
+
+    /// <summary>
+    /// The floor ends where the navigation mesh goes on (the map's edge at x = 0): a monster running past it steps
+    /// back onto the edge instead of falling for ever; with a lower floor under the edge it walks off and lands there.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_monster_running_off_the_floor_falls_only_where_there_is_something_to_land_on(bool lowerFloor)
+    {
+        var ground = SceneObject.FindObjectsOfType<BoxCollider>().Single(c => c.SceneObject.Name == "Ground");
+        ground.Size = new Vector3(20f, 1f, 40f);
+        ground.Center = new Vector3(-10f, 0f, 0f);
+        if (lowerFloor)
+        {
+            var lower = new SceneObject("Lower");
+            lower.Transform.Position = new Vector3(10f, -3.5f, 0f);
+            lower.AddComponent<BoxCollider>().Size = new Vector3(20f, 1f, 40f);
+        }
+        var e = Monster("Enemy_Walker", new Vector3(-4f, 0f, 0f));
+        e.Transform.Rotation = MathUtil.LookRotation(Vector3.UnitX);
+        Appear(e);
+        e.RunForward(new Vector3(12f, 0f, 0f));
+        float lowest = Lowest(e, 150);
+        if (lowerFloor)
+        {
+            Assert.True(e.Transform.Position.X > 0.5f, "never walked off: " + e.Transform.Position);
+            Assert.InRange(e.Transform.Position.Y, -3.01f, -2.9f);
+            return;
+        }
+        Assert.True(lowest > -1f, "fell off the edge to " + lowest);
+        Assert.True(e.Transform.Position.X > -1.5f, "never reached the edge: " + e.Transform.Position);
+    }
 }
