@@ -27,4 +27,26 @@ public sealed class PlayerFallTests
         w.Step();
         Assert.InRange(y - player.Transform.Position.Y, 0f, 0.02f);
     }
+
+    /// <summary>A player walking past the end of the floor, with nothing under it, stays on the edge.</summary>
+    [Fact]
+    public void A_player_walking_off_the_end_of_the_floor_stays_on_its_edge()
+    {
+        using var w = new PlayerWorld();
+        var ground = SceneObject.FindObjectsOfType<BoxCollider>().Single(c => c.SceneObject.Name == "Ground");
+        ground.Transform.LocalScale = new Vector3(2f, 1f, 2f);
+        w.Step(5);
+        var start = w.Player.Transform.Position;
+        float lowest = start.Y;
+        w.Key(Key.W, true);
+        for (int i = 0; i < 120; i++)
+        {
+            w.Step();
+            lowest = MathF.Min(lowest, w.Player.Transform.Position.Y);
+        }
+        w.Key(Key.W, false);
+        var p = w.Player.Transform.Position;
+        Assert.True(new Vector2(p.X - start.X, p.Z - start.Z).Length() > 0.5f, "never walked: " + p);
+        Assert.True(lowest > -0.5f, "fell off the edge to " + lowest + " at " + p);
+    }
 }
