@@ -928,6 +928,8 @@ public sealed partial class PhysicsWorld
                 float nl = normal.Length();
                 if (!(nl > 1e-6f)) continue;
                 Vector3 push = -normal / nl * (pen + RecoverySeparation);
+                if (push.Y < -1e-5f && StandsOnAnother(candidates, shape, center, r, cc.SweepHalfLength, -push.Y))
+                    push = NotDown(shape, center, r, cc.SweepHalfLength, push);
                 center += push;
                 if (push.Y > 1e-5f) touched |= CollisionFlags.Below;
                 else if (push.Y < -1e-5f) touched |= CollisionFlags.Above;

@@ -159,6 +159,7 @@ public class VdCharacterEnemy : CharacterBase
 
     public override void OnSafeEnable()
     {
+        m_GravitySpeed = Vector3.Zero;
         m_Property.Reset();
         m_AISensor.Reset();
         m_AIProperty.Reset();
@@ -215,7 +216,10 @@ public class VdCharacterEnemy : CharacterBase
             m_Animator.SetFloat("MoveSpeed", m_AIProperty.SpeedScale, m_DampTime, dt);
         }
         if (m_Property.Update(dt)) ShowHealthRate();
-        m_GravitySpeed += Physics.Gravity * dt;
+        // The fall speed grows only while the capsule is on: one switched off (appearing, dying, pooled) falls
+        // nowhere, and kept growing it would drop metres in its first move once it is switched on again.
+        if (m_Controller != null && m_Controller.Enabled) m_GravitySpeed += Physics.Gravity * dt;
+        else m_GravitySpeed = Vector3.Zero;
     }
 
     // Added operations ------------------------------------------------------------------------------
@@ -492,8 +496,25 @@ public class VdCharacterEnemy : CharacterBase
         if (m_Controller.IsGrounded)
         {
             m_GravitySpeed = Vector3.Zero;
+            var from = Transform.Position;
             m_Controller.Move(motion);
+            // Going down or off the ground with nothing under it to land on: that is the map's edge, and it stays
+            // where it stood.
+            if ((!m_Controller.IsGrounded || Transform.Position.Y < from.Y - EdgeDrop) && !GroundBelow())
+            {
+                Transform.Position = from;
+                m_Controller.Move(Vector3.Zero);
+            }
         }
         else m_Controller.Move(motion + m_GravitySpeed * Time.DeltaTime);
     }
+
+    /// <summary>How far down a monster that left the ground looks for something to land on.</summary>
+    const float FallReach = 100f;
+    /// <summary>A grounded move that ends lower than this is looked under (one sliding over an edge stays grounded a while).</summary>
+    const float EdgeDrop = 1e-3f;
+    const int GroundLayers = (1 << LayerManager.Default) | (1 << LayerManager.Objects) | (1 << LayerManager.ActionEntity);
+
+    bool GroundBelow() =>
+        Physics.Raycast(m_Controller!.Transform.TransformPoint(m_Controller.Center), -s_Up, FallReach, GroundLayers, QueryTriggerInteraction.Ignore);
 }

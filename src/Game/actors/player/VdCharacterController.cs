@@ -377,7 +377,9 @@ namespace Vardon
         protected override void FixedUpdate()
         {
             float dt = Time.FixedDeltaTime;
-            m_GravitySpeed += Physics.Gravity * dt;
+            // The fall speed grows only while the capsule is on (not while lying dead with it off).
+            if (m_Controller == null || m_Controller.Enabled) m_GravitySpeed += Physics.Gravity * dt;
+            else m_GravitySpeed = Vector3.Zero;
             MoveStep(dt);
         }
 
@@ -514,9 +516,28 @@ namespace Vardon
             {
                 // One step of gravity keeps the capsule touching the ground, so it stays grounded.
                 m_GravitySpeed = Vector3.Zero;
+                var from = Transform.Position;
                 m_Controller.Move(delta + Physics.Gravity * (dt * dt));
+                KeepOnMap(from);
             }
             else m_Controller.Move(delta + m_GravitySpeed * dt);
+        }
+
+        /// <summary>How far down a player that left the ground looks for something to land on.</summary>
+        const float FallReach = 100f;
+        const int GroundLayers = (1 << LayerManager.Default) | (1 << LayerManager.Objects) | (1 << LayerManager.ActionEntity);
+
+        /// <summary>
+        /// After a grounded move: one that went down or off the ground with nothing under it to land on went over the
+        /// map's edge, and the player stays where it stood (off a ledge onto a lower floor it falls as before).
+        /// </summary>
+        void KeepOnMap(Vector3 from)
+        {
+            var cc = m_Controller!;
+            if (cc.IsGrounded && Transform.Position.Y >= from.Y - 1e-3f) return;
+            if (Physics.Raycast(Transform.TransformPoint(cc.Center), new Vector3(0f, -1f, 0f), FallReach, GroundLayers, QueryTriggerInteraction.Ignore)) return;
+            Transform.Position = from;
+            cc.Move(Vector3.Zero);
         }
 
         protected override void LateUpdate()

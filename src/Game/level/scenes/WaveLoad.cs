@@ -29,6 +29,7 @@ public sealed class WaveLoad
     readonly EngineObject m_Bullet;
     readonly Vector3 m_Centre;
     int m_ShotCount, m_Replaced;
+    float m_LowestSpawn = float.PositiveInfinity;
 
     WaveLoad(GameplayScene.Shell shell)
     {
@@ -231,6 +232,7 @@ public sealed class WaveLoad
         {
             var at = m_Centre + new Vector3(Range(-Reach, Reach), 0f, Range(-Reach, Reach));
             if (!NavMesh.SamplePosition(at, out var hit, 4f, NavMesh.AllAreas)) continue;
+            m_LowestSpawn = MathF.Min(m_LowestSpawn, hit.Position.Y);
             var e = ObjectPool.Spawn(template, hit.Position, Quaternion.Identity)?.GetComponent<VdEnemyBase>();
             if (e != null) e.m_AISensor.ViewDistance = 30f;
             return e;
@@ -283,11 +285,20 @@ public sealed class WaveLoad
         return copy;
     }
 
-    /// <summary>What is in the fight now: living monsters, standing towers, projectiles in flight (allocates).</summary>
+    /// <summary>
+    /// How far below the lowest spawn point a monster is taken to have fallen off the map. Monsters spawn on the
+    /// navigation mesh across the whole fight, so the lowest spawn point is about the lowest floor they walk on; no
+    /// jump or knock-back takes one this far under it.
+    /// </summary>
+    const float FallenBelow = 5f;
+
+    /// <summary>What is in the fight now: living monsters on the map, standing towers, projectiles in flight (allocates).</summary>
     public (int Enemies, int Turrets, int Projectiles) Count()
     {
         int enemies = 0, towers = 0, shots = 0;
-        for (int i = 0; i < Enemies; i++) if (Alive(i)) enemies++;
+        // A monster that fell through the floor still lives, but takes no part in the fight.
+        for (int i = 0; i < Enemies; i++)
+            if (Alive(i) && m_Enemies[i]!.Transform.Position.Y >= m_LowestSpawn - FallenBelow) enemies++;
         foreach (var t in m_Towers) if (t.SceneObject.ActiveInHierarchy && !t.Health!.IsDead()) towers++;
         foreach (var a in SceneObject.FindObjectsOfType<VdAmmoBase>()) if (a.SceneObject.ActiveInHierarchy) shots++;
         foreach (var a in SceneObject.FindObjectsOfType<Vardon.Weapon.Trace.VdTraceBase>()) if (a.SceneObject.ActiveInHierarchy) shots++;
