@@ -75,7 +75,8 @@ public sealed class PhysicsCollision : IParticleCollisionWorld
         }
         for (int i = 0; i < n; i++)
         {
-            var b = m_Found[i].Bounds;
+            // Synced by the overlap just made: its bounds are read as they are.
+            var b = PhysicsWorld.BoundsAsSynced(m_Found[i]);
             m_Near[i] = (b.Min - new Vector3(Margin), b.Max + new Vector3(Margin));
             m_Found[i] = null!;
         }

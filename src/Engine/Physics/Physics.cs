@@ -20,6 +20,9 @@ public static class Physics
 
     public static void SyncTransforms() => W.SyncTransforms();
 
+    /// <summary>Whether each fixed step pushes every transform change to the simulation (see <see cref="PhysicsWorld.StepSyncsAll"/>).</summary>
+    public static bool StepSyncsAll { get => W.StepSyncsAll; set => W.StepSyncsAll = value; }
+
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => W.IgnoreLayerCollision(layer1, layer2, ignore);
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => W.GetIgnoreLayerCollision(layer1, layer2);
     public static int GetLayerCollisionMask(int layer) => W.GetLayerCollisionMask(layer);

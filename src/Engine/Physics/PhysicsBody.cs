@@ -85,14 +85,32 @@ internal sealed class PhysicsBody
 /// </summary>
 internal sealed class PhysicsFollowers
 {
-    public PhysicsFollowers(PhysicsWorld world) { World = world; }
+    public PhysicsFollowers(PhysicsWorld world, Transform transform) { World = world; Transform = transform; }
 
     public readonly PhysicsWorld World;
+    public readonly Transform Transform;
     public readonly List<PhysicsBody> Bodies = new(1);
     /// <summary>In the world's queue of changed transforms.</summary>
     public bool Queued;
-    /// <summary>In the world's deferred list (it may be queued as well, once it changed again).</summary>
+    /// <summary>Waiting in its group for a sync that may meet it (it may be queued as well, once it changed again).</summary>
     public bool Deferred;
+
+    // What a sync may defer by, noted when the bodies were last synced -------------------------------------
+
+    /// <summary>Nothing noted can be trusted (new, changed shapes or bodies): the next sync syncs it.</summary>
+    public bool Unsure = true;
+    /// <summary>Every body is a collider's own (no rigid body, no controller), so it may wait while nothing meets it.</summary>
+    public bool Plain;
+    /// <summary>The group it waits in (its root's, when first deferred).</summary>
+    public DeferGroup? Group;
+    /// <summary>Bounds of the shapes as the simulation holds them (the pose last synced).</summary>
+    public System.Numerics.Vector3 Min, Max;
+    /// <summary>How far from the transform's position the shapes reach, whatever the turn.</summary>
+    public float Reach;
+    /// <summary>Layer bits of the colliders, the engine's and their objects', read at <see cref="LayerStamp"/>.</summary>
+    public uint Layers;
+    public int LayerStamp;
+    public int ScaleStamp;
 
     public void Moved()
     {

@@ -37,13 +37,45 @@ public sealed partial class PhysicsWorld
         _ => QueriesHitTriggers,
     };
 
-    void BeginQuery(int mask, QueryTriggerInteraction q)
+    /// <summary>
+    /// Starts a query on <paramref name="mask"/> whose answers lie in <paramref name="region"/>: what it can meet is
+    /// synced first.
+    /// </summary>
+    void BeginQuery(int mask, QueryTriggerInteraction q, in JBoundingBox region)
     {
         if (m_InStep) throw new InvalidOperationException("physics queries cannot run inside the physics step");
-        EnsureSynced();
+        var pad = new JVector(RegionPad);
+        EnsureSyncedFor(mask, new JBoundingBox(region.Min - pad, region.Max + pad));
         m_QMask = mask;
         m_QTriggers = HitsTriggers(q);
         m_QIgnore = null;
+    }
+
+    /// <summary>Room around a query's region for the rounding of the shapes' bounds and the tests.</summary>
+    const float RegionPad = 1e-3f;
+
+    /// <summary>The box a ray, or a sphere of <paramref name="radius"/> swept along it, stays in.</summary>
+    static JBoundingBox RayBox(Vector3 origin, Vector3 dir, float max, float radius)
+    {
+        var end = origin + dir * max;
+        var pad = new Vector3(radius + RegionPad);
+        return new JBoundingBox(Vector3.Min(origin, end) - pad, Vector3.Max(origin, end) + pad);
+    }
+
+    static JBoundingBox SphereBox(Vector3 center, float radius)
+    {
+        var pad = new Vector3(MathF.Max(radius, 1e-5f) + RegionPad);
+        return new JBoundingBox(center - pad, center + pad);
+    }
+
+    /// <summary>The box a capsule with hemisphere centres <paramref name="p1"/> and <paramref name="p2"/> stays in, swept along a ray.</summary>
+    static JBoundingBox CapsuleCastBox(Vector3 p1, Vector3 p2, float radius, Vector3 dir, float max)
+    {
+        var move = dir * max;
+        var pad = new Vector3(MathF.Max(radius, 1e-4f) + RegionPad);
+        var min = Vector3.Min(Vector3.Min(p1, p2), Vector3.Min(p1 + move, p2 + move));
+        var max2 = Vector3.Max(Vector3.Max(p1, p2), Vector3.Max(p1 + move, p2 + move));
+        return new JBoundingBox(min - pad, max2 + pad);
     }
 
     bool Accepts(Collider c) =>
@@ -75,7 +107,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!PrepareRay(origin, direction, maxDistance, out var dir, out float max)) return false;
-        BeginQuery(layerMask, queryTriggerInteraction);
+        BeginQuery(layerMask, queryTriggerInteraction, RayBox(origin, dir, max, 0f));
         int few = FewShapeRay(origin, dir, max, out hit);
         if (few >= 0) return few > 0;
         if (!m_World.DynamicTree.RayCast(origin, dir, max, m_RayPre, m_RayPost, out var proxy, out var normal, out float lambda)) return false;
@@ -93,7 +125,7 @@ public sealed partial class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(results);
         if (!PrepareRay(origin, direction, maxDistance, out var dir, out float max)) return 0;
-        BeginQuery(layerMask, queryTriggerInteraction);
+        BeginQuery(layerMask, queryTriggerInteraction, RayBox(origin, dir, max, 0f));
         CollectRayHits(origin, dir, max);
         int n = Math.Min(results.Length, m_HitScratch.Count);
         for (int i = 0; i < n; i++) results[i] = m_HitScratch[i];
@@ -105,7 +137,7 @@ public sealed partial class PhysicsWorld
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         if (!PrepareRay(origin, direction, maxDistance, out var dir, out float max)) return Array.Empty<RaycastHit>();
-        BeginQuery(layerMask, queryTriggerInteraction);
+        BeginQuery(layerMask, queryTriggerInteraction, RayBox(origin, dir, max, 0f));
         CollectRayHits(origin, dir, max);
         var r = m_HitScratch.ToArray();
         m_HitScratch.Clear();
@@ -182,7 +214,7 @@ public sealed partial class PhysicsWorld
         PhysicsMath.RequireNonNegative(radius, nameof(radius));
         if (!PrepareRay(origin, direction, maxDistance, out var dir, out float max)) return false;
         if (radius <= 0f) return Raycast(origin, dir, out hit, max, layerMask, queryTriggerInteraction);
-        BeginQuery(layerMask, queryTriggerInteraction);
+        BeginQuery(layerMask, queryTriggerInteraction, RayBox(origin, dir, max, radius));
         JVector o = origin, d = dir;
         if (!m_World.DynamicTree.SweepCastSphere(radius, o, d, max, m_SweepPre, m_SweepPost, out var proxy, out _, out var pb, out var n, out float lambda))
             return false;
@@ -202,7 +234,7 @@ public sealed partial class PhysicsWorld
         float len = d.Length();
         if (len <= 1e-9f || !float.IsFinite(len) || !PhysicsMath.IsFinite(from) || !(radius >= 0f)) return false;
         var dir = d / len;
-        BeginQuery(layerMask, QueryTriggerInteraction.Ignore);
+        BeginQuery(layerMask, QueryTriggerInteraction.Ignore, RayBox(from, dir, len, radius));
         m_QIgnore = ignore;
         try
         {
@@ -242,7 +274,7 @@ public sealed partial class PhysicsWorld
         var axis = point2 - point1;
         float half = axis.Length() * 0.5f;
         var ori = half > 1e-6f ? MathUtil.FromToRotation(Vector3.UnitY, axis / (half * 2f)) : Quaternion.Identity;
-        BeginQuery(layerMask, queryTriggerInteraction);
+        BeginQuery(layerMask, queryTriggerInteraction, CapsuleCastBox(point1, point2, radius, dir, max));
         JQuaternion jo = ori; JVector c = center, d = dir;
         if (!m_World.DynamicTree.SweepCastCapsule(MathF.Max(radius, 1e-4f), half, jo, c, d, max, m_SweepPre, m_SweepPost, out var proxy, out _, out var pb, out var n, out float lambda))
             return false;
@@ -259,7 +291,7 @@ public sealed partial class PhysicsWorld
         ArgumentNullException.ThrowIfNull(results);
         PhysicsMath.RequireFinite(center, nameof(center));
         PhysicsMath.RequireNonNegative(radius, nameof(radius));
-        BeginQuery(layerMask, queryTriggerInteraction);
+        BeginQuery(layerMask, queryTriggerInteraction, SphereBox(center, radius));
         return OverlapSphereInto(center, radius, results, results.Length);
     }
 
@@ -268,7 +300,7 @@ public sealed partial class PhysicsWorld
     {
         PhysicsMath.RequireFinite(center, nameof(center));
         PhysicsMath.RequireNonNegative(radius, nameof(radius));
-        BeginQuery(layerMask, queryTriggerInteraction);
+        BeginQuery(layerMask, queryTriggerInteraction, SphereBox(center, radius));
         var support = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-5f));
         var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
         return OverlapAll(support, JQuaternion.Identity, center, box);
@@ -279,7 +311,7 @@ public sealed partial class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(results);
         if (!PrepareBox(center, halfExtents, ref orientation, out var support, out var box)) return 0;
-        BeginQuery(layerMask, queryTriggerInteraction);
+        BeginQuery(layerMask, queryTriggerInteraction, box);
         return Overlap(support, orientation, center, box, results, results.Length);
     }
 
@@ -287,7 +319,7 @@ public sealed partial class PhysicsWorld
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         if (!PrepareBox(center, halfExtents, ref orientation, out var support, out var box)) return Array.Empty<Collider>();
-        BeginQuery(layerMask, queryTriggerInteraction);
+        BeginQuery(layerMask, queryTriggerInteraction, box);
         return OverlapAll(support, orientation, center, box);
     }
 
@@ -296,7 +328,7 @@ public sealed partial class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(results);
         PrepareCapsule(point1, point2, radius, out var support, out var ori, out var center, out var box);
-        BeginQuery(layerMask, queryTriggerInteraction);
+        BeginQuery(layerMask, queryTriggerInteraction, box);
         return Overlap(support, ori, center, box, results, results.Length);
     }
 
@@ -305,7 +337,7 @@ public sealed partial class PhysicsWorld
     {
         PhysicsMath.RequireFinite(center, nameof(center));
         PhysicsMath.RequireNonNegative(radius, nameof(radius));
-        BeginQuery(layerMask, queryTriggerInteraction);
+        BeginQuery(layerMask, queryTriggerInteraction, SphereBox(center, radius));
         return OverlapSphereInto(center, radius, null, 1) > 0;
     }
 
@@ -313,7 +345,7 @@ public sealed partial class PhysicsWorld
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         if (!PrepareBox(center, halfExtents, ref orientation, out var support, out var box)) return false;
-        BeginQuery(layerMask, queryTriggerInteraction);
+        BeginQuery(layerMask, queryTriggerInteraction, box);
         return Overlap(support, orientation, center, box, null, 1) > 0;
     }
 
@@ -321,7 +353,7 @@ public sealed partial class PhysicsWorld
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         PrepareCapsule(point1, point2, radius, out var support, out var ori, out var center, out var box);
-        BeginQuery(layerMask, queryTriggerInteraction);
+        BeginQuery(layerMask, queryTriggerInteraction, box);
         return Overlap(support, ori, center, box, null, 1) > 0;
     }
 
@@ -816,7 +848,7 @@ public sealed partial class PhysicsWorld
     internal bool RaycastStatic(Vector3 origin, Vector3 dir, float max, int mask, out RaycastHit hit)
     {
         hit = default;
-        EnsureSynced();
+        EnsureSyncedFor(mask, RayBox(origin, dir, max, 0f));
         m_QMask = mask;
         if (!m_World.DynamicTree.RayCast(origin, dir, max, m_StaticPre, m_RayPost, out var proxy, out var normal, out float lambda)) return false;
         var s = (IColliderShape)proxy!;

@@ -122,6 +122,7 @@ public sealed partial class PhysicsWorld
         }
         RemoveShapes(c, body);
         AddShapes(c, body);
+        NoteShapesChanged(c);
         body.Body.SetActivationState(true);
         WakeAround(c);
     }
@@ -129,6 +130,7 @@ public sealed partial class PhysicsWorld
     internal void OnTriggerChanged(Collider c)
     {
         if (c.m_World != this) return;
+        NoteShapesChanged(c);
         NotePairBits(c);
         if (c.m_IsTrigger)
         {

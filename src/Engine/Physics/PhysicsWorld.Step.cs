@@ -15,59 +15,325 @@ public sealed partial class PhysicsWorld
     // Transform sync ---------------------------------------------------------------------------------
 
     /// <summary>Pushes every transform change to the simulation now.</summary>
-    public void SyncTransforms() => Sync(null);
+    public void SyncTransforms() => Sync(null, SyncAll, ~0u, s_Everywhere);
+
+    static readonly JBoundingBox s_Everywhere = new(new JVector(float.NegativeInfinity), new JVector(float.PositiveInfinity));
+
+    /// <summary>Which deferred colliders a sync needs (see <see cref="Sync"/>).</summary>
+    enum SyncNeed { All, Query, Move, Step }
+    const SyncNeed SyncAll = SyncNeed.All;
 
     /// <summary>
-    /// Pushes the transform changes to the simulation. Before a controller's move (<paramref name="mover"/>), the
-    /// bodies at or under its transform (other than controllers) stay queued, since its move ignores them, and
-    /// colliders its move cannot touch (no rigid body, layers it does not collide with) wait in the deferred list
-    /// for the next sync that needs them: a query, the step, or a move that collides with their layers.
+    /// Pushes the transform changes to the simulation. Colliders of their own (no rigid body, no controller) wait in
+    /// groups, one per root, for a sync that may meet them: a query meets those on its layers whose old or new
+    /// bounds reach its region (<paramref name="layers"/>, <paramref name="region"/>), a controller's move those on
+    /// layers it collides with (<paramref name="layers"/>), the step those a dynamic body or a trigger may meet; the
+    /// rest stay as the simulation holds them. Before a controller's move (<paramref name="mover"/>) the bodies at or
+    /// under its transform (other than controllers) stay queued, since its move ignores them.
     /// </summary>
-    void Sync(CharacterController? mover)
+    void Sync(CharacterController? mover, SyncNeed need, uint layers, in JBoundingBox region)
     {
         int stamp = Transform.s_PhysicsStamp;
-        if (stamp == m_SyncedStamp) return;
-        int pass = ++m_SyncPass;
-        uint touches = mover == null ? ~0u : m_LayerCollides[mover.m_Layer & 31];
-        int kept = 0;
-        for (int i = 0; i < m_Moved.Count; i++)
+        if (m_Groups.Count > 0 && Volatile.Read(ref SceneObject.s_LayerStamp) != m_GroupLayerStamp)
         {
-            var f = m_Moved[i];
-            uint layers = 0;
-            var r = SyncFollower(f, mover, touches, pass, ref layers);
-            if (r == Followed.Later) { m_Moved[kept++] = f; continue; }
-            f.Queued = false;
-            if (r != Followed.Deferred) continue;
-            m_DeferredLayers |= layers;
-            if (f.Deferred) continue;
-            f.Deferred = true;
-            m_Deferred.Add(f);
+            // A layer changed while colliders waited: the layers they were deferred by may be out of date.
+            FlushAllGroups();
         }
-        m_Moved.RemoveRange(kept, m_Moved.Count - kept);
-        if (m_Deferred.Count > 0 && (mover == null || (touches & m_DeferredLayers) != 0)) SyncDeferred(mover, touches, pass);
-        if (m_Moved.Count == 0 && m_Deferred.Count == 0) m_SyncedStamp = Transform.s_PhysicsStamp;
+        if (stamp == m_SyncedStamp && m_Groups.Count == 0) return;
+        int pass = ++m_SyncPass;
+        if (stamp != m_SyncedStamp)
+        {
+            uint touches = mover == null ? ~0u : layers;
+            int kept = 0;
+            for (int i = 0; i < m_Moved.Count; i++)
+            {
+                var f = m_Moved[i];
+                if (Deferrable(f, out var min, out var max))
+                {
+                    if (mover != null && (f.Layers & touches) != 0)
+                    {
+                        if (Under(f.Transform, mover.Transform)) { m_Moved[kept++] = f; continue; }
+                        f.Queued = false;
+                        SyncNow(f, pass);
+                        continue;
+                    }
+                    f.Queued = false;
+                    Defer(f, min, max);
+                    continue;
+                }
+                uint none = 0;
+                if (SyncFollower(f, mover, ~0u, pass, ref none) == Followed.Later) { m_Moved[kept++] = f; continue; }
+                f.Queued = false;
+                Note(f);
+            }
+            m_Moved.RemoveRange(kept, m_Moved.Count - kept);
+            if (m_Moved.Count == 0) m_SyncedStamp = stamp;
+        }
+        if (m_Groups.Count == 0) return;
+        switch (need)
+        {
+            case SyncNeed.All: FlushAllGroups(); break;
+            case SyncNeed.Query: SyncGroupsMeeting(layers, region, pass); break;
+            case SyncNeed.Move: SyncGroupsFor(mover!, layers, pass); break;
+            case SyncNeed.Step: SyncGroupsForStep(pass); break;
+        }
     }
 
-    /// <summary>The deferred transforms looked at again for a sync that may need them, in place.</summary>
-    void SyncDeferred(CharacterController? mover, uint touches, int pass)
+    /// <summary>Syncs a deferrable follower now and notes it again.</summary>
+    void SyncNow(PhysicsFollowers f, int pass)
     {
-        m_DeferredLayers = 0;
-        int kept = 0;
-        for (int i = 0; i < m_Deferred.Count; i++)
-        {
-            var f = m_Deferred[i];
-            // Still queued after the queue's pass: it waits there.
-            if (f.Queued) { f.Deferred = false; continue; }
-            uint layers = 0;
-            var r = SyncFollower(f, mover, touches, pass, ref layers);
-            if (r == Followed.Deferred) { m_DeferredLayers |= layers; m_Deferred[kept++] = f; continue; }
-            f.Deferred = false;
-            if (r != Followed.Later) continue;
-            f.Queued = true;
-            m_Moved.Add(f);
-        }
-        m_Deferred.RemoveRange(kept, m_Deferred.Count - kept);
+        uint none = 0;
+        SyncFollower(f, null, ~0u, pass, ref none);
+        Note(f);
     }
+
+    /// <summary>
+    /// Whether a changed transform's bodies may wait, and the bounds that hold them both as the simulation has them and
+    /// at the transform's pose now.
+    /// </summary>
+    static bool Deferrable(PhysicsFollowers f, out Vector3 min, out Vector3 max)
+    {
+        min = max = default;
+        if (f.Unsure || !f.Plain) return false;
+        var t = f.Transform;
+        if (t.IsDestroyed || t.m_ScaleStamp != f.ScaleStamp) return false;
+        if (f.LayerStamp != Volatile.Read(ref SceneObject.s_LayerStamp) && !NoteLayers(f)) return false;
+        var p = t.Position;
+        var r = new Vector3(f.Reach);
+        min = Vector3.Min(f.Min, p - r);
+        max = Vector3.Max(f.Max, p + r);
+        return PhysicsMath.IsFinite(min) && PhysicsMath.IsFinite(max);
+    }
+
+    /// <summary>
+    /// Notes what a sync may defer a follower by, after its bodies were synced: whether all are colliders of their
+    /// own, their layers, the bounds of their shapes and how far these reach from the transform.
+    /// </summary>
+    static void Note(PhysicsFollowers f)
+    {
+        f.Unsure = false;
+        f.Plain = false;
+        var t = f.Transform;
+        if (t.IsDestroyed) return;
+        var bodies = f.Bodies;
+        var p = t.Position;
+        Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        float reach = 0f;
+        for (int k = 0; k < bodies.Count; k++)
+        {
+            var body = bodies[k];
+            if (body.Index < 0) continue;
+            if (body.Rigidbody != null || body.Controller != null || !ReferenceEquals(body.Transform, t)) return;
+            // Shapes are placed from the pose this sync wrote; a body that kept an older one is not trusted.
+            if ((Vector3)body.Body.Position != p) return;
+            var cols = body.Colliders;
+            for (int i = 0; i < cols.Count; i++)
+            {
+                // A trigger's overlaps are the step's own tests of where it is now.
+                if (cols[i].m_IsTrigger) return;
+                var shapes = cols[i].m_Shapes;
+                for (int j = 0; j < shapes.Count; j++)
+                {
+                    var b = shapes[j].WorldBoundingBox;
+                    Vector3 lo = b.Min, hi = b.Max;
+                    min = Vector3.Min(min, lo);
+                    max = Vector3.Max(max, hi);
+                    reach = MathF.Max(reach, Vector3.Distance((lo + hi) * 0.5f, p) + Vector3.Distance(lo, hi) * 0.5f);
+                }
+            }
+        }
+        if (min.X > max.X) min = max = p;
+        if (!NoteLayers(f)) return;
+        f.Min = min;
+        f.Max = max;
+        // A hair more, for the rounding of the shapes' bounds at another turn.
+        f.Reach = reach * 1.0001f + 1e-4f;
+        f.ScaleStamp = t.m_ScaleStamp;
+        f.Plain = true;
+    }
+
+    /// <summary>Reads a follower's layer bits again; false when one of its bodies is no collider of its own any more.</summary>
+    static bool NoteLayers(PhysicsFollowers f)
+    {
+        int stamp = Volatile.Read(ref SceneObject.s_LayerStamp);
+        uint layers = 0;
+        var bodies = f.Bodies;
+        for (int k = 0; k < bodies.Count; k++)
+        {
+            var body = bodies[k];
+            if (body.Index < 0) continue;
+            if (body.Rigidbody != null || body.Controller != null) { f.Plain = false; return false; }
+            var cols = body.Colliders;
+            for (int i = 0; i < cols.Count; i++) layers |= (1u << (cols[i].m_Layer & 31)) | (1u << (cols[i].SceneObject.Layer & 31));
+        }
+        f.Layers = layers;
+        f.LayerStamp = stamp;
+        return true;
+    }
+
+    /// <summary>Puts a follower in its group to wait, widening the group's bounds by its own.</summary>
+    void Defer(PhysicsFollowers f, Vector3 min, Vector3 max)
+    {
+        var g = f.Group ??= GroupOf(f.Transform);
+        if (g.Members.Count == 0)
+        {
+            if (m_Groups.Count == 0) m_GroupLayerStamp = f.LayerStamp;
+            g.Min = min; g.Max = max; g.Layers = f.Layers;
+            g.Slot = m_Groups.Count;
+            m_Groups.Add(g);
+        }
+        else
+        {
+            g.Min = Vector3.Min(g.Min, min);
+            g.Max = Vector3.Max(g.Max, max);
+            g.Layers |= f.Layers;
+        }
+        if (f.LayerStamp != m_GroupLayerStamp)
+        {
+            // Read after a layer change the waiting ones have not seen: all of them are looked at again first.
+            f.Deferred = true;
+            g.Members.Add(f);
+            FlushAllGroups();
+            return;
+        }
+        if (f.Deferred) return;
+        f.Deferred = true;
+        g.Members.Add(f);
+    }
+
+    DeferGroup GroupOf(Transform t)
+    {
+        var root = t.Root;
+        if (!m_GroupOfRoot.TryGetValue(root, out var g))
+        {
+            g = new DeferGroup(root);
+            m_GroupOfRoot.Add(root, g);
+        }
+        return g;
+    }
+
+    /// <summary>Syncs the waiting members of a group (but those still queued, which wait there) and empties it.</summary>
+    void FlushGroup(DeferGroup g, int pass)
+    {
+        var members = g.Members;
+        for (int i = 0; i < members.Count; i++)
+        {
+            var f = members[i];
+            f.Deferred = false;
+            if (f.Queued) continue;
+            SyncNow(f, pass);
+        }
+        members.Clear();
+        DropGroup(g);
+    }
+
+    void DropGroup(DeferGroup g)
+    {
+        int last = m_Groups.Count - 1;
+        var moved = m_Groups[last];
+        m_Groups[g.Slot] = moved;
+        moved.Slot = g.Slot;
+        m_Groups.RemoveAt(last);
+        g.Slot = -1;
+        // A group of a root that is gone is not kept (its members went with it).
+        if (g.Root.IsDestroyed) m_GroupOfRoot.Remove(g.Root);
+    }
+
+    void FlushAllGroups()
+    {
+        int pass = ++m_SyncPass;
+        while (m_Groups.Count > 0) FlushGroup(m_Groups[^1], pass);
+        m_GroupLayerStamp = Volatile.Read(ref SceneObject.s_LayerStamp);
+    }
+
+    /// <summary>A query's sync: the groups on its layers whose bounds reach its region.</summary>
+    void SyncGroupsMeeting(uint layers, in JBoundingBox region, int pass)
+    {
+        Vector3 lo = region.Min, hi = region.Max;
+        for (int i = m_Groups.Count - 1; i >= 0; i--)
+        {
+            if (i >= m_Groups.Count) continue;
+            var g = m_Groups[i];
+            if ((g.Layers & layers) == 0 || !Meets(g.Min, g.Max, lo, hi)) continue;
+            FlushGroup(g, pass);
+        }
+    }
+
+    /// <summary>A controller's sync: the waiting colliders on layers it collides with, but those at or under it.</summary>
+    void SyncGroupsFor(CharacterController mover, uint touches, int pass)
+    {
+        for (int i = m_Groups.Count - 1; i >= 0; i--)
+        {
+            if (i >= m_Groups.Count) continue;
+            var g = m_Groups[i];
+            if ((g.Layers & touches) == 0) continue;
+            var members = g.Members;
+            int kept = 0;
+            for (int k = 0; k < members.Count; k++)
+            {
+                var f = members[k];
+                if ((f.Layers & touches) == 0 || (!f.Queued && Under(f.Transform, mover.Transform))) { members[kept++] = f; continue; }
+                f.Deferred = false;
+                if (!f.Queued) SyncNow(f, pass);
+            }
+            members.RemoveRange(kept, members.Count - kept);
+            if (members.Count == 0) DropGroup(g);
+        }
+    }
+
+    /// <summary>Room around a dynamic body's path through a step within which a waiting collider is synced for it.</summary>
+    const float StepReach = 0.5f;
+
+    readonly List<(Vector3 Min, Vector3 Max)> m_StepRegions = new(64);
+
+    /// <summary>
+    /// The step's sync: waiting colliders on layers some trigger meets, and those on layers a dynamic body collides
+    /// with whose bounds come near its path through the step (sleeping bodies included, which they may wake).
+    /// </summary>
+    void SyncGroupsForStep(int pass)
+    {
+        uint triggers = 0;
+        for (int i = 0; i < m_TriggerList.Count; i++) triggers |= m_LayerCollides[m_TriggerList[i].m_Layer & 31];
+        uint dynamic = 0;
+        m_StepRegions.Clear();
+        var kinds = m_Kinds;
+        float dt = m_LastStepDt;
+        for (int i = 0; i < m_Bodies.Count; i++)
+        {
+            if (kinds[i] != KindDynamic) continue;
+            var jb = m_Bodies[i].Body;
+            var shapes = jb.Shapes;
+            if (shapes.Count == 0) continue;
+            Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+            for (int k = 0; k < shapes.Count; k++)
+            {
+                var b = shapes[k].WorldBoundingBox;
+                min = Vector3.Min(min, b.Min);
+                max = Vector3.Max(max, b.Max);
+                if (shapes[k] is IColliderShape cs) dynamic |= m_LayerCollides[cs.Pair & PairBits.Layer];
+                else dynamic = ~0u;
+            }
+            var v = (Vector3)jb.Velocity;
+            var room = new Vector3(StepReach) + PhysicsMath.Abs(v) * dt;
+            m_StepRegions.Add((min - room, max + room));
+        }
+        for (int i = m_Groups.Count - 1; i >= 0; i--)
+        {
+            if (i >= m_Groups.Count) continue;
+            var g = m_Groups[i];
+            bool need = (g.Layers & triggers) != 0;
+            if (!need && (g.Layers & dynamic) != 0)
+            {
+                for (int k = 0; k < m_StepRegions.Count && !need; k++)
+                    need = Meets(g.Min, g.Max, m_StepRegions[k].Min, m_StepRegions[k].Max);
+            }
+            if (need) FlushGroup(g, pass);
+        }
+        m_StepRegions.Clear();
+    }
+
+    static bool Meets(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
+        aMin.X <= bMax.X && aMax.X >= bMin.X && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z;
 
     enum Followed { Synced, Later, Deferred }
 
@@ -123,10 +389,13 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Transforms changed since the last sync, each once, with the bodies that follow them.</summary>
     readonly List<PhysicsFollowers> m_Moved = new(256);
-    /// <summary>Changed transforms whose bodies wait for a sync that needs them, each once, and the union of their layers.</summary>
-    readonly List<PhysicsFollowers> m_Deferred = new(256);
-    uint m_DeferredLayers;
+    /// <summary>The groups with colliders waiting for a sync that needs them.</summary>
+    readonly List<DeferGroup> m_Groups = new(64);
+    readonly Dictionary<Transform, DeferGroup> m_GroupOfRoot = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The layer stamp at which the waiting colliders' layers were read.</summary>
+    int m_GroupLayerStamp;
     int m_SyncPass;
+    float m_LastStepDt = 1f / 50f;
 
     internal void QueueMoved(PhysicsFollowers f) => m_Moved.Add(f);
 
@@ -136,14 +405,15 @@ public sealed partial class PhysicsWorld
         var f = t.m_PhysicsFollowers;
         if (f == null || !ReferenceEquals(f.World, this))
         {
-            f = new PhysicsFollowers(this);
+            f = new PhysicsFollowers(this, t);
             t.m_PhysicsFollowers = f;
         }
         if (!f.Bodies.Contains(body)) f.Bodies.Add(body);
-        // The queue and the deferred list grow with the bodies as they join, not in the frames that sync them.
+        // A body joined: what was noted is not trusted until the next sync has synced it.
+        Unsettle(f);
+        // The queue grows with the bodies as they join, not in the frames that sync them.
         int room = 2 * (m_Bodies.Count + 1);
         if (m_Moved.Capacity < room) m_Moved.Capacity = Math.Max(room, 2 * m_Moved.Capacity);
-        if (m_Deferred.Capacity < room) m_Deferred.Capacity = Math.Max(room, 2 * m_Deferred.Capacity);
     }
 
     /// <summary>Marks a transform write by the physics itself, so that it does not count as a move.</summary>
@@ -157,10 +427,59 @@ public sealed partial class PhysicsWorld
         if (AutoSyncTransforms) SyncTransforms();
     }
 
+    /// <summary>Syncs what a query on <paramref name="layerMask"/> within <paramref name="region"/> can meet.</summary>
+    internal void EnsureSyncedFor(int layerMask, in JBoundingBox region)
+    {
+        if (AutoSyncTransforms) Sync(null, SyncNeed.Query, (uint)layerMask, region);
+    }
+
     /// <summary>Syncs what a controller's move can meet: it ignores the colliders at and under its own transform and those on layers it does not collide with.</summary>
     internal void EnsureSyncedFor(CharacterController controller)
     {
-        if (AutoSyncTransforms) Sync(controller);
+        if (AutoSyncTransforms) Sync(controller, SyncNeed.Move, m_LayerCollides[controller.m_Layer & 31], s_Everywhere);
+    }
+
+    /// <summary>A collider's world bounds as the simulation holds them, with no sync (the caller synced what it needs).</summary>
+    internal static Bounds BoundsAsSynced(Collider c)
+    {
+        var shapes = c.m_Shapes;
+        if (shapes.Count == 0) return new Bounds(c.Transform.Position, Vector3.Zero);
+        var b = shapes[0].WorldBoundingBox;
+        Vector3 min = b.Min, max = b.Max;
+        for (int i = 1; i < shapes.Count; i++)
+        {
+            var o = shapes[i].WorldBoundingBox;
+            min = Vector3.Min(min, o.Min);
+            max = Vector3.Max(max, o.Max);
+        }
+        return Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>
+    /// A collider has new shapes (its size or placement changed): they were placed at the pose its body holds, which
+    /// its noted bounds may not cover, so it is synced at the next sync.
+    /// </summary>
+    internal void NoteShapesChanged(Collider c)
+    {
+        var f = c.Transform.m_PhysicsFollowers;
+        if (f == null || !ReferenceEquals(f.World, this)) return;
+        Unsettle(f);
+    }
+
+    /// <summary>Marks a follower untrusted and queues it, so that the next sync syncs it; it leaves its group.</summary>
+    void Unsettle(PhysicsFollowers f)
+    {
+        f.Unsure = true;
+        if (f.Deferred && f.Group != null)
+        {
+            var g = f.Group;
+            g.Members.Remove(f);
+            f.Deferred = false;
+            if (g.Members.Count == 0 && g.Slot >= 0) DropGroup(g);
+        }
+        f.Moved();
+        // Seen as a change by the next sync.
+        Transform.s_PhysicsStamp++;
     }
 
     void SyncBody(PhysicsBody body)
@@ -175,6 +494,7 @@ public sealed partial class PhysicsWorld
             if (t.m_ScaleStamp != body.SyncedScaleStamp && ScaleChanged(body, t))
             {
                 foreach (var c in body.Colliders) if (ReferenceEquals(c.Transform, t)) { RemoveShapes(c, body); AddShapes(c, body); }
+                if (t.m_PhysicsFollowers != null) t.m_PhysicsFollowers.Unsure = true;
                 UpdateMass(body);
                 changed = true;
             }
@@ -261,6 +581,14 @@ public sealed partial class PhysicsWorld
         else jb.Orientation = q;
     }
 
+    /// <summary>
+    /// Whether each fixed step pushes every transform change to the simulation (the default). Off, colliders of their
+    /// own (no rigid body, no controller) that no dynamic body or trigger may meet in the step wait for the query or
+    /// move that needs them, as they do between steps; the step's contacts, triggers and wakes stay the same, but the
+    /// simulation's own poses of waiting colliders lag their transforms.
+    /// </summary>
+    public bool StepSyncsAll { get; set; } = true;
+
     /// <summary>Whether moved colliders may take the roomy tree write (off: Jitter's full write every time).</summary>
     internal bool RoomyTree { get; set; } = true;
 
@@ -297,7 +625,9 @@ public sealed partial class PhysicsWorld
     public override void FixedStep(float dt)
     {
         if (m_Disposed) return;
-        SyncTransforms();
+        m_LastStepDt = dt;
+        if (AutoSyncTransforms && !StepSyncsAll) Sync(null, SyncNeed.Step, ~0u, s_Everywhere);
+        else SyncTransforms();
         SyncLayers();
         if (dt != m_LastDrag)
         {
@@ -439,4 +769,17 @@ public sealed partial class PhysicsWorld
         t.SetPositionAndRotation(b.Body.Position, b.Body.Orientation);
         b.SyncedVersion = t.Version;
     }
+}
+
+/// <summary>Colliders of one root waiting for a sync that needs them, and bounds that hold them all, old pose and new.</summary>
+internal sealed class DeferGroup
+{
+    public DeferGroup(Transform root) { Root = root; }
+
+    public readonly Transform Root;
+    public readonly List<PhysicsFollowers> Members = new(8);
+    public Vector3 Min, Max;
+    public uint Layers;
+    /// <summary>Place in the world's list of waiting groups; -1 while none waits.</summary>
+    public int Slot = -1;
 }

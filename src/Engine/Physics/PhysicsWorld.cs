@@ -309,6 +309,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         m_Disposed = true;
         m_Bodies.Clear();
         m_Moved.Clear();
+        m_Groups.Clear();
+        m_GroupOfRoot.Clear();
         m_TriggerList.Clear();
         m_ShapeOwner.Clear();
         m_Contacts.Clear(); m_PrevContacts.Clear(); m_Overlaps.Clear(); m_PrevOverlaps.Clear();

@@ -45,6 +45,8 @@ public class LayerManager : Behaviour
         Physics.IgnoreLayerCollision(Character, Bullets, true);
         Physics.IgnoreLayerCollision(Bullets, Limbs, false);
         Physics.IgnoreLayerCollision(EnemyTrigger, Character, false);
+        // Hit boxes that no shot or trigger comes near wait for the query that needs them.
+        Physics.StepSyncsAll = false;
     }
 
     /// <summary>Gives the game's layers their names in the engine (the built-in ones keep theirs).</summary>

@@ -1,0 +1,124 @@
+using System.Numerics;
+
+namespace Engine.Tests.Physics;
+
+/// <summary>
+/// Colliders of their own wait, while nothing meets them, for the query, move or step that may: each of these finds
+/// them where their transforms are now, never where the simulation last had them.
+/// </summary>
+public class WaitingColliderTests
+{
+    const int LimbLayer = 11, OtherLayer = 12;
+
+    /// <summary>A figure with one limb box a metre up, steps taken so that the limb has been synced once.</summary>
+    static (SceneObject Root, SceneObject Limb) Figure(SimScene s)
+    {
+        s.World.StepSyncsAll = false;
+        var root = new SceneObject("Figure");
+        var limb = new SceneObject("Limb") { Layer = LimbLayer };
+        limb.Transform.SetParent(root.Transform, false);
+        limb.Transform.LocalPosition = new Vector3(0, 1, 0);
+        limb.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
+        s.Step(3);
+        return (root, limb);
+    }
+
+    /// <summary>Whether the query of this kind, on <paramref name="mask"/>, finds the limb around <paramref name="at"/>.</summary>
+    static bool Finds(SimScene s, string kind, Vector3 at, int mask)
+    {
+        var w = s.World;
+        var above = at + new Vector3(0, 3, 0);
+        switch (kind)
+        {
+            case "ray":
+                return w.Raycast(above, -Vector3.UnitY, out var rh, 6f, mask) && rh.Collider?.Name == "Limb";
+            case "overlap":
+                var found = new Collider[4];
+                return w.OverlapBoxNonAlloc(at, new Vector3(0.1f), found, Quaternion.Identity, mask) == 1 && found[0].Name == "Limb";
+            case "sweep":
+                return w.SphereCast(above, 0.1f, -Vector3.UnitY, out var sh, 6f, mask) && sh.Collider?.Name == "Limb";
+            case "particle":
+                var particles = new PhysicsCollision(s.Runtime);
+                particles.BeginCasts(at - new Vector3(0.5f, 3.5f, 0.5f), at + new Vector3(0.5f, 3.5f, 0.5f), mask);
+                bool hit = particles.Cast(above, at - new Vector3(0, 3, 0), 0.05f, mask, null, out var ph) && ph.Object.Name == "Limb";
+                particles.EndCasts();
+                return hit;
+            default: throw new ArgumentException(kind);
+        }
+    }
+
+    [Theory]
+    [InlineData("ray")]
+    [InlineData("overlap")]
+    [InlineData("sweep")]
+    [InlineData("particle")]
+    public void A_query_finds_a_limb_moved_this_frame_at_its_new_pose(string kind)
+    {
+        using var s = new SimScene();
+        var (root, _) = Figure(s);
+        int mask = 1 << LimbLayer;
+        var oldAt = new Vector3(0, 1, 0);
+        Assert.True(Finds(s, kind, oldAt, mask));
+
+        // Moved, then a step with nothing in it that meets the limb, then moved again this frame.
+        root.Transform.Position = new Vector3(3, 0, 0);
+        s.Step();
+        root.Transform.Position = new Vector3(6, 0, 1);
+        // A query elsewhere and one on other layers leave it waiting.
+        Assert.False(Finds(s, kind, new Vector3(-5, 1, -5), mask));
+        Assert.False(Finds(s, kind, new Vector3(6, 1, 1), 1 << OtherLayer));
+
+        Assert.True(Finds(s, kind, new Vector3(6, 1, 1), mask));
+        Assert.False(Finds(s, kind, oldAt, mask));
+        Assert.False(Finds(s, kind, new Vector3(3, 1, 0), mask));
+    }
+
+    [Theory]
+    [InlineData("ray")]
+    [InlineData("overlap")]
+    [InlineData("particle")]
+    public void A_limb_whose_layer_changed_while_it_waited_is_found_on_its_new_layer_where_it_is(string kind)
+    {
+        using var s = new SimScene();
+        var (root, limb) = Figure(s);
+        root.Transform.Position = new Vector3(4, 0, 0);
+        // Waits: this query is on a layer it is not on.
+        Assert.False(Finds(s, kind, new Vector3(4, 1, 0), 1 << OtherLayer));
+        limb.Layer = OtherLayer;
+        Assert.True(Finds(s, kind, new Vector3(4, 1, 0), 1 << OtherLayer));
+        Assert.False(Finds(s, kind, new Vector3(0, 1, 0), 1 << OtherLayer));
+        Assert.False(Finds(s, kind, new Vector3(4, 1, 0), 1 << LimbLayer));
+    }
+
+    [Fact]
+    public void A_ball_falling_where_a_waiting_box_was_moved_lands_on_it_and_one_falling_where_it_was_does_not()
+    {
+        using var s = new SimScene();
+        s.World.StepSyncsAll = false;
+        SimScene.Ground();
+        var root = new SceneObject("Stand");
+        var top = new SceneObject("Top");
+        top.Transform.SetParent(root.Transform, false);
+        top.Transform.LocalPosition = new Vector3(0, 1, 0);
+        top.AddComponent<BoxCollider>().Size = new Vector3(1.5f, 0.5f, 1.5f);
+        s.Step(3);
+        // Moved under a ball far from where it stood, with only steps after (no query).
+        root.Transform.Position = new Vector3(8, 0, 0);
+        var onto = SimScene.Ball("Onto", new Vector3(8, 3, 0), 0.25f);
+        var past = SimScene.Ball("Past", new Vector3(0, 3, 0), 0.25f);
+        s.Step(150);
+        Assert.InRange(onto.Position.Y, 1.25f + 0.25f - 0.05f, 1.25f + 0.25f + 0.05f);
+        Assert.InRange(past.Position.Y, 0.25f - 0.05f, 0.25f + 0.05f);
+    }
+
+    [Fact]
+    public void With_every_step_syncing_all_the_simulation_holds_a_moved_collider_after_the_step()
+    {
+        using var s = new SimScene();
+        var (root, limb) = Figure(s);
+        s.World.StepSyncsAll = true;
+        root.Transform.Position = new Vector3(5, 0, 0);
+        s.Step();
+        Assert.Equal(new Vector3(5, 1, 0), (Vector3)limb.GetComponent<BoxCollider>()!.m_Shapes[0].RigidBody!.Position);
+    }
+}
