@@ -215,5 +215,72 @@ public class ControllerShortcutTests
         Assert.Equal(landed, cc.Transform.Position.Y, 4);
     }
 
+    /// <summary>
+    /// A move's look around lists what the tree's own box query lists, in the same order, less only what the
+    /// controller cannot meet (itself, its children, triggers, layers it passes through): a crowd of walkers, boxes,
+    /// balls and triggers moving about, looked around from many places and reaches.
+    /// </summary>
+    [Fact]
+    public void A_moves_look_around_lists_what_the_trees_query_does_in_its_order()
+    {
+        using var s = new SimScene();
+        Engine.Physics.IgnoreLayerCollision(0, 5);
+        SimScene.Ground(60f);
+        var rnd = new Random(7);
+        for (int i = 0; i < 30; i++)
+        {
+            var b = SimScene.Box("Block" + i, new Vector3(Range(rnd, 20), 0.5f + (float)rnd.NextDouble(), Range(rnd, 20)),
+                new Vector3(1 + (float)rnd.NextDouble() * 3, 1, 1 + (float)rnd.NextDouble() * 2), layer: i % 6 == 0 ? 5 : 0);
+            if (i % 7 == 0) b.GetComponent<BoxCollider>()!.IsTrigger = true;
+        }
+        for (int i = 0; i < 20; i++) SimScene.Ball("Ball" + i, new Vector3(Range(rnd, 20), 2 + i * 0.3f, Range(rnd, 20)));
+        var walkers = new List<CharacterController>();
+        for (int i = 0; i < 60; i++)
+        {
+            var cc = SimScene.Walker("Walker" + i, new Vector3(Range(rnd, 20), 0.05f, Range(rnd, 20)), layer: i % 9 == 0 ? 5 : 0);
+            var hand = new SceneObject("Hand" + i);
+            hand.Transform.SetParent(cc.Transform, false);
+            hand.Transform.LocalPosition = new Vector3(0.3f, 1.2f, 0);
+            hand.AddComponent<SphereCollider>().Radius = 0.2f;
+            walkers.Add(cc);
+        }
+        var tree = s.World.JitterWorld.DynamicTree;
+        var listed = new List<Jitter2.Collision.IDynamicTreeProxy>();
+        int compared = 0;
+        for (int frame = 0; frame < 40; frame++)
+        {
+            foreach (var cc in walkers) cc.Move(new Vector3(Range(rnd, 0.2f), -0.05f, Range(rnd, 0.2f)));
+            s.Step();
+            foreach (var cc in walkers)
+            {
+                var center = cc.WorldCenter;
+                float across = (float)rnd.NextDouble() * 3f, reach = (float)rnd.NextDouble() * 3f;
+                s.World.GatherNear(cc, center, across, reach);
+                var box = new Jitter2.LinearMath.JBoundingBox(center - new Vector3(0.4f, 1f, 0.4f), center + new Vector3(0.4f, 1f, 0.4f));
+                var near = s.World.NearOrQuery(cc, box);
+                // The same box the look around took.
+                float r = cc.SweepRadius, h = cc.SweepHalfLength + r;
+                var ext = new Vector3(r + across + 1e-3f, h + reach + 1e-3f, r + across + 1e-3f);
+                listed.Clear();
+                var sink = new PhysicsWorld.ProxySink(listed);
+                tree.Query(ref sink, new Jitter2.LinearMath.JBoundingBox(center - ext, center + ext));
+                int k = 0;
+                foreach (var proxy in listed)
+                {
+                    var owner = ((IColliderShape)proxy).Owner;
+                    bool meets = !ReferenceEquals(owner, cc) && !owner.IsTrigger && !owner.Transform.IsChildOf(cc.Transform)
+                        && !Engine.Physics.GetIgnoreLayerCollision(owner.SceneObject.Layer, cc.SceneObject.Layer);
+                    if (!meets) continue;
+                    Assert.True(k < near.Count && ReferenceEquals(near[k], proxy), $"frame {frame}, {cc.Name}: {owner.Name} at {k}");
+                    k++;
+                }
+                Assert.Equal(k, near.Count);
+                compared += k;
+                s.World.EndNear();
+            }
+        }
+        Assert.True(compared > 2000, $"only {compared} shapes compared");
+    }
+
     static float Range(Random rnd, float extent) => (float)(rnd.NextDouble() * 2 - 1) * extent;
 }
