@@ -269,7 +269,7 @@ public sealed partial class PhysicsWorld
             var proxy = node.Proxy;
             if (proxy != null)
             {
-                if (!JBoundingBox.Disjoint(proxy.WorldBoundingBox, box) && proxy is RigidBodyShape && AcceptMoveProxy(proxy)) m_Near.Add(proxy);
+                if (proxy is RigidBodyShape shape && !JBoundingBox.Disjoint(shape.WorldBoundingBox, box) && AcceptMoveProxy(proxy)) m_Near.Add(proxy);
                 continue;
             }
             if (top + 2 > stack.Length) stack = m_NearStack = GrowStack(stack);

@@ -715,17 +715,20 @@ public sealed partial class PhysicsWorld
         min.Y -= downReach;
         var region = new JBoundingBox(min, Vector3.Max(center, probeEnd) + ext);
         var candidates = NearOrQuery(cc, region);
+        // The gathered list holds only shapes the controller may meet.
+        bool gathered = ReferenceEquals(candidates, m_Near);
         m_MoveSelf = cc;
         bool level = true;
         float best = float.PositiveInfinity;
         for (int i = 0; i < candidates.Count && level; i++)
         {
             var proxy = candidates[i];
-            if (proxy is not RigidBodyShape shape || JBoundingBox.Disjoint(shape.WorldBoundingBox, region) || !AcceptMoveProxy(proxy)) continue;
+            if (proxy is not RigidBodyShape shape || JBoundingBox.Disjoint(shape.WorldBoundingBox, region) || (!gathered && !AcceptMoveProxy(proxy))) continue;
             if (shape is OwnedCapsuleShape cap)
             {
-                level = UprightCapsuleClear(cap, center, center, r, half) && UprightCapsuleClear(cap, center, probeEnd, r, half)
-                    && UprightCapsuleClear(cap, end, low, r, half);
+                level = FarFromWalk(cap, center, probeEnd, r)
+                    || (UprightCapsuleClear(cap, center, center, r, half) && UprightCapsuleClear(cap, center, probeEnd, r, half)
+                        && UprightCapsuleClear(cap, end, low, r, half));
                 continue;
             }
             // A level top wholly below the capsule can neither overlap it nor stop it going along.
@@ -743,6 +746,18 @@ public sealed partial class PhysicsWorld
         if (!level) { ground = null; return false; }
         drop = ground != null ? best : 0f;
         return true;
+    }
+
+    /// <summary>
+    /// True when an upright capsule stands so far off the level walk from <paramref name="center"/> to
+    /// <paramref name="probeEnd"/>, seen from above, that each of the walk's capsule tests finds it clear: the
+    /// places those tests take lie on that walk, and a millimetre covers their rounding.
+    /// </summary>
+    static bool FarFromWalk(OwnedCapsuleShape cap, Vector3 center, Vector3 probeEnd, float radius)
+    {
+        if (!Upright(cap, out var b, out _)) return false;
+        float reach = radius + cap.Radius + SweepBoundsMargin + 1e-3f;
+        return PointSegmentDistanceSquared(new Vector2(b.X, b.Z), new Vector2(center.X, center.Z), new Vector2(probeEnd.X, probeEnd.Z)) > reach * reach;
     }
 
     /// <summary>Sweeps the controller's capsule; the hit normal faces the controller.</summary>
