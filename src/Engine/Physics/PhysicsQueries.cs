@@ -542,10 +542,27 @@ public sealed partial class PhysicsWorld
                     if (along < m_DropLambda) { m_DropLambda = along; m_DropNormal = wn; m_DropOn = ((IColliderShape)shape).Owner; }
                     return false;
                 }
+                // Solved here: a level sweep over an upright box wholly below its feet.
+                if (LevelOverBox(shape, box)) return false;
             }
         }
         return AcceptMoveProxy(proxy);
     }
+
+    /// <summary>
+    /// The controller sweep being filtered is level and <paramref name="box"/>, upright, lies wholly a millimetre or
+    /// more below the capsule's lowest point: the capsule keeps its height, so it cannot meet the box. Nearer than
+    /// that the exact sweep may take a graze of the top's edge for a touch, and decides.
+    /// </summary>
+    bool LevelOverBox(RigidBodyShape shape, in BoxPose box)
+    {
+        if (m_MoveFrom.Y != m_MoveTo.Y) return false;
+        var up = Vector3.Transform(Vector3.UnitY, box.Rotation);
+        if (MathF.Abs(up.X) > 1e-6f || MathF.Abs(up.Z) > 1e-6f) return false;
+        return shape.WorldBoundingBox.Max.Y <= m_MoveFrom.Y - m_MoveHalf - m_MoveRadius - LevelGrazeGap;
+    }
+
+    const float LevelGrazeGap = 1e-3f;
 
     JBoundingBox m_MoveBox;
     Vector3 m_MoveFrom, m_MoveTo;

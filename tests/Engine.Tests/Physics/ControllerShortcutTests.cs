@@ -216,6 +216,46 @@ public class ControllerShortcutTests
     }
 
     /// <summary>
+    /// A level sweep of a controller whose feet are flush with an upright box's top, or a little above it, finds what
+    /// the exact sweep finds (flush, that can be a graze of the top's edge on the way onto it): starting over the
+    /// top, over its edges and off them, the box turned about the vertical, plain, off its centre and on a child of
+    /// a body.
+    /// </summary>
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("off its centre")]
+    [InlineData("child of a body")]
+    public void Level_sweeps_over_a_box_top_at_the_feet_find_what_the_exact_sweep_finds(string kind)
+    {
+        using var s = new SimScene();
+        var rnd = new Random(23);
+        var (box, collider) = Block(kind);
+        var cc = SimScene.Walker("Far", new Vector3(30, 0, 30));
+        const float radius = 0.4f, half = 0.6f;
+        float[] above = { 0f, 1e-6f, 1e-5f, 1e-4f, 1e-3f, 1.1e-3f, 5e-3f, 9e-3f };
+        int swept = 0;
+        for (int turn = 0; turn < 6; turn++)
+        {
+            box.Transform.Rotation = MathUtil.Euler(0, turn * 30f + 7f, 0);
+            s.Step();
+            float top = collider.m_Shapes[0].WorldBoundingBox.Max.Y;
+            for (int i = 0; i < 160; i++)
+            {
+                float y = top + above[i % above.Length] + radius + half;
+                var from = new Vector3(Range(rnd, 2.6f), y, Range(rnd, 2.6f));
+                float a = (float)rnd.NextDouble() * MathF.Tau;
+                var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+                float max = 0.05f + (float)rnd.NextDouble() * 2f;
+                bool exact = s.World.CapsuleCast(from - new Vector3(0, half, 0), from + new Vector3(0, half, 0), radius, dir, out var h, max);
+                bool fast = s.World.SweepController(cc, from, dir, max, out float distance, out _, out _);
+                Assert.True(exact == fast, $"{from} along {dir}: exact {exact} at {h.Distance}, controller sweep {fast} at {distance}");
+                swept++;
+            }
+        }
+        Assert.Equal(6 * 160, swept);
+    }
+
+    /// <summary>
     /// A move's look around lists what the tree's own box query lists, in the same order, less only what the
     /// controller cannot meet (itself, its children, triggers, layers it passes through): a crowd of walkers, boxes,
     /// balls and triggers moving about, looked around from many places and reaches.
