@@ -238,19 +238,52 @@ public sealed partial class PhysicsWorld
         var ext = new Vector3(r + across + SweepBoundsMargin, h + reach + SweepBoundsMargin, r + across + SweepBoundsMargin);
         m_NearBox = new JBoundingBox(center - ext, center + ext);
         m_Near.Clear();
-        var sink = new ProxySink(m_Near);
-        m_World.DynamicTree.Query(ref sink, m_NearBox);
         // Only what the controller may meet is kept: every use of the list passes over the rest.
         m_MoveSelf = cc;
-        int kept = 0;
-        for (int i = 0; i < m_Near.Count; i++)
-        {
-            var proxy = m_Near[i];
-            if (proxy is RigidBodyShape && AcceptMoveProxy(proxy)) m_Near[kept++] = proxy;
-        }
-        m_Near.RemoveRange(kept, m_Near.Count - kept);
+        WalkNear(m_NearBox);
         m_MoveSelf = null;
         m_NearFor = cc;
+    }
+
+    int[] m_NearStack = new int[64];
+
+    /// <summary>
+    /// The tree's box query, walked here so that each leaf it finds is kept or passed over at once: the leaves whose
+    /// node box (the root's is not looked at) and own bounds meet <paramref name="box"/>, in the order the tree's
+    /// query lists them, less those the moving controller cannot meet.
+    /// </summary>
+    void WalkNear(in JBoundingBox box)
+    {
+        var tree = m_World.DynamicTree;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return;
+        var nodes = tree.Nodes;
+        var treeBox = new TreeBox(box);
+        var stack = m_NearStack;
+        int top = 0;
+        stack[top++] = root;
+        while (top > 0)
+        {
+            int index = stack[--top];
+            ref readonly var node = ref nodes[index];
+            var proxy = node.Proxy;
+            if (proxy != null)
+            {
+                if (proxy is RigidBodyShape shape && !JBoundingBox.Disjoint(shape.WorldBoundingBox, box) && AcceptMoveProxy(proxy)) m_Near.Add(proxy);
+                continue;
+            }
+            if (top + 2 > stack.Length) stack = m_NearStack = GrowStack(stack);
+            int left = node.Left, right = node.Right;
+            if (!TreeBox.Disjoint(nodes[left].ExpandedBox, treeBox)) stack[top++] = left;
+            if (!TreeBox.Disjoint(nodes[right].ExpandedBox, treeBox)) stack[top++] = right;
+        }
+    }
+
+    static int[] GrowStack(int[] stack)
+    {
+        var bigger = new int[stack.Length * 2];
+        stack.CopyTo(bigger, 0);
+        return bigger;
     }
 
     internal void EndNear()
@@ -265,7 +298,7 @@ public sealed partial class PhysicsWorld
     /// a caller that skips shapes whose bounds miss the region and shapes the controller cannot meet sees the same
     /// shapes in the same order (the tree lists its leaves in one order whatever the query box).
     /// </summary>
-    List<IDynamicTreeProxy> NearOrQuery(CharacterController cc, in JBoundingBox region)
+    internal List<IDynamicTreeProxy> NearOrQuery(CharacterController cc, in JBoundingBox region)
     {
         if (ReferenceEquals(m_NearFor, cc) && Inside(region, m_NearBox)) return m_Near;
         m_Candidates.Clear();

@@ -144,14 +144,14 @@ public sealed class CharacterController : Collider
         Vector3 result;
         Vector3 groundNormal;
         bool moves = motion.LengthSquared() >= m_MinMoveDistance * m_MinMoveDistance;
-        // One look around for the whole move: the level walk, the depenetration and the sweeps take what lies near
-        // from it. Every sweep of the move stays within the walk (and a skin) of the start across, and within the
-        // step, the walk and the fall up or down.
+        // One look around for the general way: the depenetration and the sweeps take what lies near from it. Every
+        // sweep of the move stays within the walk (and a skin) of the start across, and within the step, the walk and
+        // the fall up or down.
         float across = MathF.Sqrt(motion.X * motion.X + motion.Z * motion.Z) + 2f * m_SkinWidth;
         float reach = 2f * motion.Length() + m_StepOffset + 4f * m_SkinWidth;
-        world.GatherNear(this, pos, across, reach);
         try
         {
+            // A level walk looks only where it goes; the general way looks around once, wider.
             if (moves && m_StepOffset > 0f && m_Grounded && motion.Y <= 0f && (motion.X != 0f || motion.Z != 0f)
                 && world.TryLevelWalk(this, pos, new Vector3(motion.X, 0, motion.Z), m_SkinWidth, -motion.Y + 3f * m_SkinWidth, out float drop, out var ground))
             {
@@ -161,6 +161,7 @@ public sealed class CharacterController : Collider
             }
             else
             {
+                world.GatherNear(this, pos, across, reach);
                 if (EnableOverlapRecovery)
                 {
                     var recovered = world.Depenetrate(this, pos, out _);

@@ -574,10 +574,27 @@ public sealed partial class PhysicsWorld
                     if (along < m_DropLambda) { m_DropLambda = along; m_DropNormal = wn; m_DropOn = ((IColliderShape)shape).Owner; }
                     return false;
                 }
+                // Solved here: a level sweep over an upright box wholly below its feet.
+                if (LevelOverBox(shape, box)) return false;
             }
         }
         return AcceptMoveProxy(proxy);
     }
+
+    /// <summary>
+    /// The controller sweep being filtered is level and <paramref name="box"/>, upright, lies wholly a millimetre or
+    /// more below the capsule's lowest point: the capsule keeps its height, so it cannot meet the box. Nearer than
+    /// that the exact sweep may take a graze of the top's edge for a touch, and decides.
+    /// </summary>
+    bool LevelOverBox(RigidBodyShape shape, in BoxPose box)
+    {
+        if (m_MoveFrom.Y != m_MoveTo.Y) return false;
+        var up = Vector3.Transform(Vector3.UnitY, box.Rotation);
+        if (MathF.Abs(up.X) > 1e-6f || MathF.Abs(up.Z) > 1e-6f) return false;
+        return shape.WorldBoundingBox.Max.Y <= m_MoveFrom.Y - m_MoveHalf - m_MoveRadius - LevelGrazeGap;
+    }
+
+    const float LevelGrazeGap = 1e-3f;
 
     JBoundingBox m_MoveBox;
     Vector3 m_MoveFrom, m_MoveTo;
@@ -735,46 +752,109 @@ public sealed partial class PhysicsWorld
     {
         drop = 0f;
         ground = null;
-        float r = cc.SweepRadius, half = cc.SweepHalfLength, h = half + r;
+        float r = cc.SweepRadius, h = cc.SweepHalfLength + r;
         float len = along.Length();
         if (len < 1e-6f) return false;
         var probeEnd = center + along * ((len + alongExtra) / len);
         var end = center + along;
         var low = end - new Vector3(0, downReach, 0);
-        float lowest = center.Y - h;
         var ext = new Vector3(r + SweepBoundsMargin, h + SweepBoundsMargin, r + SweepBoundsMargin);
         var min = Vector3.Min(center, probeEnd) - ext;
         min.Y -= downReach;
         var region = new JBoundingBox(min, Vector3.Max(center, probeEnd) + ext);
-        var candidates = NearOrQuery(cc, region);
+        var walk = new LevelWalk(center, probeEnd, end, low, downReach);
         m_MoveSelf = cc;
         bool level = true;
         float best = float.PositiveInfinity;
-        for (int i = 0; i < candidates.Count && level; i++)
+        if (ReferenceEquals(m_NearFor, cc) && Inside(region, m_NearBox))
         {
-            var proxy = candidates[i];
-            if (proxy is not RigidBodyShape shape || JBoundingBox.Disjoint(shape.WorldBoundingBox, region) || !AcceptMoveProxy(proxy)) continue;
-            if (shape is OwnedCapsuleShape cap)
+            // The gathered list holds only shapes the controller may meet.
+            for (int i = 0; i < m_Near.Count && level; i++)
             {
-                level = UprightCapsuleClear(cap, center, center, r, half) && UprightCapsuleClear(cap, center, probeEnd, r, half)
-                    && UprightCapsuleClear(cap, end, low, r, half);
-                continue;
+                var shape = (RigidBodyShape)m_Near[i];
+                if (JBoundingBox.Disjoint(shape.WorldBoundingBox, region)) continue;
+                level = LevelShape(cc, shape, walk, ref best, ref ground);
             }
-            // A level top wholly below the capsule can neither overlap it nor stop it going along.
-            bool isBox = TryBoxPose(shape, out var box);
-            if (!isBox || shape.WorldBoundingBox.Max.Y >= lowest - SweepBoundsMargin
-                || !HeightOverLevelTop(box, end - new Vector3(0, h, 0), out float height) || height <= 0f)
-            {
-                level = isBox && LevelWalkClearOf(cc, box, center, probeEnd, downReach);
-                continue;
-            }
-            if (height <= downReach && height < best) { best = height; ground = ((IColliderShape)shape).Owner; }
         }
+        else level = WalkLevel(cc, region, walk, ref best, ref ground);
         m_MoveSelf = null;
-        m_Candidates.Clear();
         if (!level) { ground = null; return false; }
         drop = ground != null ? best : 0f;
         return true;
+    }
+
+    /// <summary>The places a level walk's tests take: its start, the end of its probe along, its end and the end dropped.</summary>
+    readonly struct LevelWalk(Vector3 center, Vector3 probeEnd, Vector3 end, Vector3 low, float downReach)
+    {
+        public readonly Vector3 Center = center, ProbeEnd = probeEnd, End = end, Low = low;
+        public readonly float DownReach = downReach;
+    }
+
+    /// <summary>
+    /// One shape near a level walk: false when the walk must take the general way; a level top under the end within
+    /// the drop becomes the ground when nearer than the best so far.
+    /// </summary>
+    static bool LevelShape(CharacterController cc, RigidBodyShape shape, in LevelWalk w, ref float best, ref Collider? ground)
+    {
+        float r = cc.SweepRadius, half = cc.SweepHalfLength, h = half + r;
+        if (shape is OwnedCapsuleShape cap)
+        {
+            return FarFromWalk(cap, w.Center, w.ProbeEnd, r)
+                || (UprightCapsuleClear(cap, w.Center, w.Center, r, half) && UprightCapsuleClear(cap, w.Center, w.ProbeEnd, r, half)
+                    && UprightCapsuleClear(cap, w.End, w.Low, r, half));
+        }
+        // A level top wholly below the capsule can neither overlap it nor stop it going along.
+        bool isBox = TryBoxPose(shape, out var box);
+        if (!isBox || shape.WorldBoundingBox.Max.Y >= w.Center.Y - h - SweepBoundsMargin
+            || !HeightOverLevelTop(box, w.End - new Vector3(0, h, 0), out float height) || height <= 0f)
+            return isBox && LevelWalkClearOf(cc, box, w.Center, w.ProbeEnd, w.DownReach);
+        if (height <= w.DownReach && height < best) { best = height; ground = ((IColliderShape)shape).Owner; }
+        return true;
+    }
+
+    /// <summary>
+    /// The level walk's shapes found by a walk down the tree over <paramref name="region"/> (as its box query lists
+    /// them), each judged as it is found; stops at the first that sends the walk the general way.
+    /// </summary>
+    bool WalkLevel(CharacterController cc, in JBoundingBox region, in LevelWalk w, ref float best, ref Collider? ground)
+    {
+        var tree = m_World.DynamicTree;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return true;
+        var nodes = tree.Nodes;
+        var treeBox = new TreeBox(region);
+        var stack = m_NearStack;
+        int top = 0;
+        stack[top++] = root;
+        while (top > 0)
+        {
+            int index = stack[--top];
+            ref readonly var node = ref nodes[index];
+            var proxy = node.Proxy;
+            if (proxy != null)
+            {
+                if (proxy is RigidBodyShape shape && !JBoundingBox.Disjoint(shape.WorldBoundingBox, region) && AcceptMoveProxy(proxy)
+                    && !LevelShape(cc, shape, w, ref best, ref ground)) return false;
+                continue;
+            }
+            if (top + 2 > stack.Length) stack = m_NearStack = GrowStack(stack);
+            int left = node.Left, right = node.Right;
+            if (!TreeBox.Disjoint(nodes[left].ExpandedBox, treeBox)) stack[top++] = left;
+            if (!TreeBox.Disjoint(nodes[right].ExpandedBox, treeBox)) stack[top++] = right;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// True when an upright capsule stands so far off the level walk from <paramref name="center"/> to
+    /// <paramref name="probeEnd"/>, seen from above, that each of the walk's capsule tests finds it clear: the
+    /// places those tests take lie on that walk, and a millimetre covers their rounding.
+    /// </summary>
+    static bool FarFromWalk(OwnedCapsuleShape cap, Vector3 center, Vector3 probeEnd, float radius)
+    {
+        if (!Upright(cap, out var b, out _)) return false;
+        float reach = radius + cap.Radius + SweepBoundsMargin + 1e-3f;
+        return PointSegmentDistanceSquared(new Vector2(b.X, b.Z), new Vector2(center.X, center.Z), new Vector2(probeEnd.X, probeEnd.Z)) > reach * reach;
     }
 
     /// <summary>Sweeps the controller's capsule; the hit normal faces the controller.</summary>

@@ -215,5 +215,112 @@ public class ControllerShortcutTests
         Assert.Equal(landed, cc.Transform.Position.Y, 4);
     }
 
+    /// <summary>
+    /// A level sweep of a controller whose feet are flush with an upright box's top, or a little above it, finds what
+    /// the exact sweep finds (flush, that can be a graze of the top's edge on the way onto it): starting over the
+    /// top, over its edges and off them, the box turned about the vertical, plain, off its centre and on a child of
+    /// a body.
+    /// </summary>
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("off its centre")]
+    [InlineData("child of a body")]
+    public void Level_sweeps_over_a_box_top_at_the_feet_find_what_the_exact_sweep_finds(string kind)
+    {
+        using var s = new SimScene();
+        var rnd = new Random(23);
+        var (box, collider) = Block(kind);
+        var cc = SimScene.Walker("Far", new Vector3(30, 0, 30));
+        const float radius = 0.4f, half = 0.6f;
+        float[] above = { 0f, 1e-6f, 1e-5f, 1e-4f, 1e-3f, 1.1e-3f, 5e-3f, 9e-3f };
+        int swept = 0;
+        for (int turn = 0; turn < 6; turn++)
+        {
+            box.Transform.Rotation = MathUtil.Euler(0, turn * 30f + 7f, 0);
+            s.Step();
+            float top = collider.m_Shapes[0].WorldBoundingBox.Max.Y;
+            for (int i = 0; i < 160; i++)
+            {
+                float y = top + above[i % above.Length] + radius + half;
+                var from = new Vector3(Range(rnd, 2.6f), y, Range(rnd, 2.6f));
+                float a = (float)rnd.NextDouble() * MathF.Tau;
+                var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+                float max = 0.05f + (float)rnd.NextDouble() * 2f;
+                bool exact = s.World.CapsuleCast(from - new Vector3(0, half, 0), from + new Vector3(0, half, 0), radius, dir, out var h, max);
+                bool fast = s.World.SweepController(cc, from, dir, max, out float distance, out _, out _);
+                Assert.True(exact == fast, $"{from} along {dir}: exact {exact} at {h.Distance}, controller sweep {fast} at {distance}");
+                swept++;
+            }
+        }
+        Assert.Equal(6 * 160, swept);
+    }
+
+    /// <summary>
+    /// A move's look around lists what the tree's own box query lists, in the same order, less only what the
+    /// controller cannot meet (itself, its children, triggers, layers it passes through): a crowd of walkers, boxes,
+    /// balls and triggers moving about, looked around from many places and reaches.
+    /// </summary>
+    [Fact]
+    public void A_moves_look_around_lists_what_the_trees_query_does_in_its_order()
+    {
+        using var s = new SimScene();
+        Engine.Physics.IgnoreLayerCollision(0, 5);
+        SimScene.Ground(60f);
+        var rnd = new Random(7);
+        for (int i = 0; i < 30; i++)
+        {
+            var b = SimScene.Box("Block" + i, new Vector3(Range(rnd, 20), 0.5f + (float)rnd.NextDouble(), Range(rnd, 20)),
+                new Vector3(1 + (float)rnd.NextDouble() * 3, 1, 1 + (float)rnd.NextDouble() * 2), layer: i % 6 == 0 ? 5 : 0);
+            if (i % 7 == 0) b.GetComponent<BoxCollider>()!.IsTrigger = true;
+        }
+        for (int i = 0; i < 20; i++) SimScene.Ball("Ball" + i, new Vector3(Range(rnd, 20), 2 + i * 0.3f, Range(rnd, 20)));
+        var walkers = new List<CharacterController>();
+        for (int i = 0; i < 60; i++)
+        {
+            var cc = SimScene.Walker("Walker" + i, new Vector3(Range(rnd, 20), 0.05f, Range(rnd, 20)), layer: i % 9 == 0 ? 5 : 0);
+            var hand = new SceneObject("Hand" + i);
+            hand.Transform.SetParent(cc.Transform, false);
+            hand.Transform.LocalPosition = new Vector3(0.3f, 1.2f, 0);
+            hand.AddComponent<SphereCollider>().Radius = 0.2f;
+            walkers.Add(cc);
+        }
+        var tree = s.World.JitterWorld.DynamicTree;
+        var listed = new List<Jitter2.Collision.IDynamicTreeProxy>();
+        int compared = 0;
+        for (int frame = 0; frame < 40; frame++)
+        {
+            foreach (var cc in walkers) cc.Move(new Vector3(Range(rnd, 0.2f), -0.05f, Range(rnd, 0.2f)));
+            s.Step();
+            foreach (var cc in walkers)
+            {
+                var center = cc.WorldCenter;
+                float across = (float)rnd.NextDouble() * 3f, reach = (float)rnd.NextDouble() * 3f;
+                s.World.GatherNear(cc, center, across, reach);
+                var box = new Jitter2.LinearMath.JBoundingBox(center - new Vector3(0.4f, 1f, 0.4f), center + new Vector3(0.4f, 1f, 0.4f));
+                var near = s.World.NearOrQuery(cc, box);
+                // The same box the look around took.
+                float r = cc.SweepRadius, h = cc.SweepHalfLength + r;
+                var ext = new Vector3(r + across + 1e-3f, h + reach + 1e-3f, r + across + 1e-3f);
+                listed.Clear();
+                var sink = new PhysicsWorld.ProxySink(listed);
+                tree.Query(ref sink, new Jitter2.LinearMath.JBoundingBox(center - ext, center + ext));
+                int k = 0;
+                foreach (var proxy in listed)
+                {
+                    var owner = ((IColliderShape)proxy).Owner;
+                    bool meets = !ReferenceEquals(owner, cc) && !owner.IsTrigger && !owner.Transform.IsChildOf(cc.Transform)
+                        && !Engine.Physics.GetIgnoreLayerCollision(owner.SceneObject.Layer, cc.SceneObject.Layer);
+                    if (!meets) continue;
+                    Assert.True(k < near.Count && ReferenceEquals(near[k], proxy), $"frame {frame}, {cc.Name}: {owner.Name} at {k}");
+                    k++;
+                }
+                Assert.Equal(k, near.Count);
+                compared += k;
+                s.World.EndNear();
+            }
+        }
+        Assert.True(compared > 2000, $"only {compared} shapes compared");
+    }
+
     static float Range(Random rnd, float extent) => (float)(rnd.NextDouble() * 2 - 1) * extent;
 }
