@@ -101,19 +101,30 @@ public sealed partial class PhysicsWorld
         // One grid of the shapes for all triggers instead of a walk through the tree for each.
         IndexShapes(layers);
         var found = m_Found;
-        for (int i = 0; i < m_TriggerList.Count; i++)
+        var triggers = m_TriggerList;
+        for (int i = 0; i < triggers.Count; i++)
         {
-            var t = m_TriggerList[i];
+            var t = triggers[i];
             var bt = t.m_Body;
             if (bt == null) continue;
-            // A static trigger meets only mobile shapes.
-            bool mobileT = !bt.IsStatic;
             uint meets = m_LayerCollides[t.m_Layer];
-            JQuaternion ot = bt.Body.Orientation; JVector pt = bt.Body.Position;
-            foreach (var st in t.m_Shapes)
+            var shapes = t.m_Shapes;
+            // The trigger's body is read only once a shape of it has something near: most triggers have nothing.
+            bool posed = false, mobileT = false;
+            JQuaternion ot = default; JVector pt = default;
+            for (int s = 0; s < shapes.Count; s++)
             {
+                var st = shapes[s];
                 found.Clear();
                 QueryShapes(st.WorldBoundingBox, meets, found);
+                if (found.Count == 0) continue;
+                if (!posed)
+                {
+                    posed = true;
+                    // A static trigger meets only mobile shapes.
+                    mobileT = !bt.IsStatic;
+                    ot = bt.Body.Orientation; pt = bt.Body.Position;
+                }
                 for (int k = 0; k < found.Count; k++)
                 {
                     int slot = found[k];

@@ -636,6 +636,7 @@ public sealed partial class PhysicsWorld
         }
         PrepareBodies(dt);
         RefreshStaleTreePairs();
+        PruneStaleTreePairs();
         JitterCapacity.FillIslandPool(m_World);
         m_InStep = true;
         try { m_World.Step(dt, false); }

@@ -7,8 +7,9 @@ namespace Engine;
 /// <summary>
 /// The shapes in the simulation hashed once per step, after it, into a grid of square cells over their world bounds
 /// on the ground plane, so that triggers find what overlaps them without walking the tree for each one. Each indexed
-/// shape keeps its collider and its layer bit (from the shape's own pair bits, which follow its collider's layer),
-/// read once per step, so that a query passes over the shapes a trigger can never meet without touching them.
+/// shape keeps its collider, its world bounds and its layer bit (from the shape's own pair bits, which follow its
+/// collider's layer), read once per step, so that a query passes over the shapes a trigger can never meet, and tests
+/// the bounds of the others, without touching them.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -23,6 +24,8 @@ public sealed partial class PhysicsWorld
     Collider[] m_GridOwners = new Collider[256];
     /// <summary>Per gridded shape: its collider's layer bit.</summary>
     uint[] m_GridLayerBits = new uint[256];
+    /// <summary>Per gridded shape: its world bounds as indexed, side by side for the queries.</summary>
+    JBoundingBox[] m_GridBounds = new JBoundingBox[256];
     /// <summary>Per gridded shape: its first and last cell along X and Z.</summary>
     int[] m_GridRange = new int[1024];
     int[] m_GridSeen = new int[256];
@@ -33,6 +36,7 @@ public sealed partial class PhysicsWorld
     readonly List<RigidBodyShape> m_WideShapes = new(16);
     readonly List<Collider> m_WideOwners = new(16);
     readonly List<uint> m_WideLayerBits = new(16);
+    readonly List<JBoundingBox> m_WideBounds = new(16);
     /// <summary>Query results: a gridded shape's slot, or the complement of a wide shape's.</summary>
     readonly List<int> m_Found = new(64);
 
@@ -64,6 +68,7 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref m_GridShapes, size);
             Array.Resize(ref m_GridOwners, size);
             Array.Resize(ref m_GridLayerBits, size);
+            Array.Resize(ref m_GridBounds, size);
             Array.Resize(ref m_GridRange, size * 4);
             Array.Resize(ref m_GridSeen, size);
         }
@@ -82,12 +87,14 @@ public sealed partial class PhysicsWorld
                 m_WideShapes.Add(s);
                 m_WideOwners.Add(owner);
                 m_WideLayerBits.Add(bit);
+                m_WideBounds.Add(box);
                 continue;
             }
             long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
             m_GridShapes[n] = s;
             m_GridOwners[n] = owner;
             m_GridLayerBits[n] = bit;
+            m_GridBounds[n] = box;
             range[4 * n] = x0; range[4 * n + 1] = x1; range[4 * n + 2] = z0; range[4 * n + 3] = z1;
             entries += (int)cells;
             n++;
@@ -123,14 +130,14 @@ public sealed partial class PhysicsWorld
     /// </summary>
     void QueryShapes(in JBoundingBox box, uint layers, List<int> into)
     {
-        var shapes = m_GridShapes;
+        var bounds = m_GridBounds;
         var bits = m_GridLayerBits;
         if (!CellRange(box, out int x0, out int x1, out int z0, out int z1) || (long)(x1 - x0 + 1) * (z1 - z0 + 1) > GridMaxCells)
         {
             for (int i = 0; i < m_GridCount; i++)
             {
                 if ((bits[i] & layers) == 0) continue;
-                if (!JBoundingBox.Disjoint(shapes[i].WorldBoundingBox, box)) into.Add(i);
+                if (!JBoundingBox.Disjoint(bounds[i], box)) into.Add(i);
             }
         }
         else
@@ -153,7 +160,7 @@ public sealed partial class PhysicsWorld
                         if (seen[k] == stamp) continue;
                         seen[k] = stamp;
                         if ((bits[k] & layers) == 0) continue;
-                        if (!JBoundingBox.Disjoint(shapes[k].WorldBoundingBox, box)) into.Add(k);
+                        if (!JBoundingBox.Disjoint(bounds[k], box)) into.Add(k);
                     }
                 }
             }
@@ -161,7 +168,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < m_WideShapes.Count; i++)
         {
             if ((m_WideLayerBits[i] & layers) == 0) continue;
-            if (!JBoundingBox.Disjoint(m_WideShapes[i].WorldBoundingBox, box)) into.Add(~i);
+            if (!JBoundingBox.Disjoint(m_WideBounds[i], box)) into.Add(~i);
         }
     }
 
@@ -170,6 +177,7 @@ public sealed partial class PhysicsWorld
         m_WideShapes.Clear();
         m_WideOwners.Clear();
         m_WideLayerBits.Clear();
+        m_WideBounds.Clear();
     }
 
     /// <summary>Lets go of the indexed shapes, so that nothing removed stays referenced until the next step.</summary>

@@ -235,13 +235,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         readonly PhysicsWorld m_Owner;
         public PairFilter(PhysicsWorld owner) { m_Owner = owner; }
 
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return true;
-            var a = sa.Owner; var b = sb.Owner;
-            if (a.m_IsTrigger || b.m_IsTrigger) return false;
-            return m_Owner.MayInteract(a, b);
-        }
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => m_Owner.FilterPair(proxyA, proxyB);
     }
 
     void PurgeArbiters(Func<PhysicsWorld, Collider, Collider, bool> remove)
