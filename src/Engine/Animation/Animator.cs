@@ -498,12 +498,26 @@ public sealed class Animator : Behaviour
     /// <summary>Moves the value toward <paramref name="value"/>, smoothed over <paramref name="dampTime"/> seconds.</summary>
     public void SetFloat(string name, float value, float dampTime, float deltaTime)
     {
+        if (AtRest(name, value)) return;
         int i = Find(name, AnimatorControllerParameterType.Float);
         if (i < 0) return;
         Finite(value, name);
         ref var p = ref m_Params[i];
         if (dampTime <= 0f || deltaTime <= 0f) { p.F = value; p.Velocity = 0f; return; }
         p.F = MathUtil.SmoothDamp(p.F, value, ref p.Velocity, dampTime, deltaTime);
+    }
+
+    /// <summary>
+    /// A float holding <paramref name="value"/> exactly and at rest, with no step taken ahead: damping toward it
+    /// leaves it as it is, so the animator is not touched (its measured clips stay good).
+    /// </summary>
+    bool AtRest(string name, float value)
+    {
+        if (m_AheadBatch != 0 || name is null || !float.IsFinite(value) || !TryParam(name, out int i)) return false;
+        ref readonly var p = ref m_Params[i];
+        return p.Type == AnimatorControllerParameterType.Float
+            && BitConverter.SingleToInt32Bits(p.F) == BitConverter.SingleToInt32Bits(value)
+            && BitConverter.SingleToInt32Bits(p.Velocity) == 0;
     }
 
     public float GetFloat(string name)

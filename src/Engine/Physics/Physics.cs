@@ -59,6 +59,10 @@ public static class Physics
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         W.RaycastNonAlloc(ray.Origin, ray.Direction, results, maxDistance, layerMask, queryTriggerInteraction);
 
+    /// <summary>The distance to the nearest solid collider ahead that <paramref name="self"/> could meet (see <see cref="PhysicsWorld.NearestSolidAhead"/>).</summary>
+    public static bool NearestSolidAhead(Collider self, Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out float distance) =>
+        W.NearestSolidAhead(self, origin, direction, maxDistance, layerMask, out distance);
+
     public static bool Linecast(Vector3 start, Vector3 end, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         W.Linecast(start, end, out _, layerMask, queryTriggerInteraction);

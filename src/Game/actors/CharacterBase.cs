@@ -137,8 +137,12 @@ public class CharacterBase : Behaviour
     /// <summary>Keeps the bar over the actor.</summary>
     public virtual void UpdateLogic()
     {
-        if (m_NameBar != null) m_NameBar.UpdateHUD(Transform, GetHeight());
+        if (m_NameBar != null && !StaysHidden(m_NameBar)) m_NameBar.UpdateHUD(Transform, GetHeight());
     }
+
+    /// <summary>A hidden bar whose health is empty (a dead actor's) would only be hidden again: placing it changes nothing.</summary>
+    static bool StaysHidden(HUDNameBar bar) =>
+        !bar.SceneObject.ActiveSelf && bar.m_HP != null && bar.m_HpText != null && bar.m_HP.FillAmount <= 0f;
 
     /// <summary>Takes a bar from the scene's "HPBar" template when it has none, then places and names it.</summary>
     public virtual void InitializeNameBar(string name)

@@ -170,8 +170,6 @@ public class VdAmmoBase : Behaviour, VdAmmoEmitter
         ObjectPool.Destroy(SceneObject, true);
     }
 
-    static readonly RaycastHit[] s_Ahead = new RaycastHit[16];
-
     /// <summary>
     /// Continuous collision for a fast shot: casts along the coming physics step and, when the shot would pass
     /// something it collides with, brings it up to that surface so that the step makes the contact.
@@ -184,18 +182,8 @@ public class VdAmmoBase : Behaviour, VdAmmoEmitter
         if (m_Ended || travel <= radius || m_IgnoreColliders.Count == 0) return;
         var from = body.Position;
         var dir = v / speed;
-        var own = m_IgnoreColliders[0];
-        int n = Physics.RaycastNonAlloc(from, dir, s_Ahead, travel + radius, Physics.GetLayerCollisionMask(SceneObject.Layer), QueryTriggerInteraction.Ignore);
-        float nearest = float.MaxValue;
-        for (int i = 0; i < n; i++)
-        {
-            var c = s_Ahead[i].Collider;
-            float d = s_Ahead[i].Distance;
-            s_Ahead[i] = default;
-            if (c == null || ReferenceEquals(c.SceneObject, SceneObject) || Physics.GetIgnoreCollision(own, c)) continue;
-            if (d < nearest) nearest = d;
-        }
-        if (nearest < float.MaxValue) body.Position = from + dir * MathF.Max(nearest - radius * 0.5f, 0f);
+        if (Physics.NearestSolidAhead(m_IgnoreColliders[0], from, dir, travel + radius, Physics.GetLayerCollisionMask(SceneObject.Layer), out float nearest))
+            body.Position = from + dir * MathF.Max(nearest - radius * 0.5f, 0f);
     }
 
     /// <summary>The first contact ends a flying shot, at its first contact point.</summary>

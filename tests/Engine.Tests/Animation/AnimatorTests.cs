@@ -375,6 +375,36 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Damped_floats_at_rest_stay_and_moving_ones_follow_the_damping_even_through_their_target()
+    {
+        using var s = new SimScene();
+        var c = new AnimatorController();
+        c.AddFloat("Speed");
+        c.AddLayer("Base").StateMachine.AddState("Idle");
+        var (a, _) = Rig(c);
+        const float dt = 1f / 60f;
+        a.SetFloat("Speed", 0.5f, 0f, dt);
+        for (int i = 0; i < 5; i++) a.SetFloat("Speed", 0.5f, 0.1f, dt);
+        Assert.Equal(0.5f, a.GetFloat("Speed"));
+        // Moving toward 1, then told to hold the value it has reached: it goes on as the damping says.
+        float expected = 0.5f, velocity = 0f;
+        for (int i = 0; i < 3; i++)
+        {
+            a.SetFloat("Speed", 1f, 0.1f, dt);
+            expected = MathUtil.SmoothDamp(expected, 1f, ref velocity, 0.1f, dt);
+        }
+        float held = a.GetFloat("Speed");
+        Assert.Equal(expected, held);
+        for (int i = 0; i < 4; i++)
+        {
+            a.SetFloat("Speed", held, 0.1f, dt);
+            expected = MathUtil.SmoothDamp(expected, held, ref velocity, 0.1f, dt);
+            Assert.Equal(expected, a.GetFloat("Speed"));
+        }
+        Assert.NotEqual(0.5f, a.GetFloat("Speed"));
+    }
+
+    [Fact]
     public void Unknown_parameters_warn_once_and_change_nothing()
     {
         using var s = new SimScene();

@@ -447,7 +447,19 @@ public class VdCharacterEnemy : CharacterBase
         dir.Y = 0f;
         if (dir.LengthSquared() < 1e-8f) return;
         var look = MathUtil.LookRotation(Vector3.Normalize(dir));
-        Transform.Rotation = Quaternion.Normalize(Quaternion.Lerp(Transform.Rotation, look, 0.1f));
+        var turn = Quaternion.Normalize(Quaternion.Lerp(Transform.Rotation, look, 0.1f));
+        // Already turned as far as the step goes: writing the same turn again would only mark the figure moved.
+        if (Stores(Transform, turn)) return;
+        Transform.Rotation = turn;
+    }
+
+    /// <summary>Whether setting <paramref name="rotation"/> would leave the transform's own rotation as it is.</summary>
+    static bool Stores(Transform t, Quaternion rotation)
+    {
+        var q = Quaternion.Normalize(rotation);
+        var parent = t.Parent;
+        var local = parent == null ? q : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * q);
+        return local == t.LocalRotation;
     }
 
     public void UpdatePatrol()
