@@ -384,9 +384,25 @@ public sealed class Runtime : IDisposable
         }
         flipped.Clear();
         m_ActivationDepth++;
+        var walking = m_Activating;
         try { ApplyActivation(root, flipped); }
-        finally { m_ActivationDepth--; flipped.Clear(); }
+        finally
+        {
+            m_ActivationDepth--;
+            m_Activating = walking;
+            flipped.Clear();
+            if (m_PendingJoins is { } world)
+            {
+                m_PendingJoins = null;
+                world.JoinWaiting();
+            }
+        }
     }
+
+    /// <summary>The object whose components an activation pass is switching on right now, if any.</summary>
+    internal SceneObject? m_Activating;
+    /// <summary>A physics world holding colliders that wait for a rigid body this pass switches on next.</summary>
+    internal PhysicsWorld? m_PendingJoins;
 
     void ApplyActivation(SceneObject root, List<SceneObject> flipped)
     {
@@ -397,6 +413,7 @@ public sealed class Runtime : IDisposable
         {
             bool active = o.ActiveInHierarchy;
             if (!active) Routines.StopAllOf(o);
+            m_Activating = active ? o : null;
             var comps = o.m_Components;
             for (int i = 0; i < comps.Count; i++)
             {
