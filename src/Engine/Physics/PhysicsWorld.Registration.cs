@@ -211,14 +211,19 @@ public sealed partial class PhysicsWorld
         ApplyRigidbodySettings(rb);
         jb.Velocity = rb.m_PendingVelocity;
         jb.AngularVelocity = rb.m_PendingAngularVelocity;
-        // Colliders already in the simulation below this body move onto it.
+        // Colliders already in the simulation below this body move onto it; its mass is worked out once, after all.
         m_ColliderScratch.Clear();
         CollectColliders(t, rb, m_ColliderScratch);
-        foreach (var c in m_ColliderScratch)
+        m_MassAfterMoves = true;
+        try
         {
-            Remove(c);
-            Add(c);
+            foreach (var c in m_ColliderScratch)
+            {
+                Remove(c);
+                Add(c);
+            }
         }
+        finally { m_MassAfterMoves = false; }
         m_ColliderScratch.Clear();
         UpdateMass(body);
     }
@@ -401,8 +406,11 @@ public sealed partial class PhysicsWorld
         body.Colliders.Add(c);
         AddShapes(c, body);
         ApplyMaterial(body);
-        if (body.Rigidbody != null) UpdateMass(body);
+        if (body.Rigidbody != null && !m_MassAfterMoves) UpdateMass(body);
     }
+
+    /// <summary>Set while a rigid body that joins takes its colliders over: it works out its mass once they are on.</summary>
+    bool m_MassAfterMoves;
 
     void Detach(Collider c, PhysicsBody body)
     {
