@@ -325,6 +325,9 @@ public sealed class Runtime : IDisposable
         if (c.SceneObject.ActiveInHierarchy) Wake(c, true);
     }
 
+    /// <summary>Whether a build is under way: activation changes wait for its end.</summary>
+    internal bool Building => m_BuildDepth > 0;
+
     /// <summary>Runs a build (scene or template) with wake deferred until it returns, then wakes what it made.</summary>
     internal void BuildDeferred(Action build)
     {

@@ -168,4 +168,25 @@ public class PoolingTests
         s.Step();
         Assert.True(s.World.KindsAgree());
     }
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_collider_moved_while_switched_off_comes_back_on_the_body_of_its_new_place(bool underBody)
+    {
+        using var s = new SimScene();
+        var carrier = SimScene.Ball("Carrier", new Vector3(0, 3, 0));
+        carrier.UseGravity = false;
+        var piece = SimScene.Box("Piece", new Vector3(4, 1, 0), new Vector3(0.5f));
+        var collider = piece.GetComponent<BoxCollider>()!;
+        if (!underBody) piece.Transform.SetParent(carrier.Transform, true);
+        s.Step();
+        Assert.Equal(underBody ? null : carrier, collider.AttachedRigidbody);
+        piece.SetActive(false);
+        piece.Transform.SetParent(underBody ? carrier.Transform : null, true);
+        piece.SetActive(true);
+        Assert.Equal(underBody ? carrier : null, collider.AttachedRigidbody);
+        s.Step();
+        Assert.True(Engine.Physics.CheckSphere(piece.Transform.Position, 0.05f));
+        Assert.True(s.World.KindsAgree());
+    }
 }
