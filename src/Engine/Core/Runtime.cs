@@ -325,6 +325,9 @@ public sealed class Runtime : IDisposable
         if (c.SceneObject.ActiveInHierarchy) Wake(c, true);
     }
 
+    /// <summary>Whether a build is under way: activation changes wait for its end.</summary>
+    internal bool Building => m_BuildDepth > 0;
+
     /// <summary>Runs a build (scene or template) with wake deferred until it returns, then wakes what it made.</summary>
     internal void BuildDeferred(Action build)
     {
@@ -384,9 +387,25 @@ public sealed class Runtime : IDisposable
         }
         flipped.Clear();
         m_ActivationDepth++;
+        var walking = m_Activating;
         try { ApplyActivation(root, flipped); }
-        finally { m_ActivationDepth--; flipped.Clear(); }
+        finally
+        {
+            m_ActivationDepth--;
+            m_Activating = walking;
+            flipped.Clear();
+            if (m_PendingJoins is { } world)
+            {
+                m_PendingJoins = null;
+                world.JoinWaiting();
+            }
+        }
     }
+
+    /// <summary>The object whose components an activation pass is switching on right now, if any.</summary>
+    internal SceneObject? m_Activating;
+    /// <summary>A physics world holding colliders that wait for a rigid body this pass switches on next.</summary>
+    internal PhysicsWorld? m_PendingJoins;
 
     void ApplyActivation(SceneObject root, List<SceneObject> flipped)
     {
@@ -397,6 +416,7 @@ public sealed class Runtime : IDisposable
         {
             bool active = o.ActiveInHierarchy;
             if (!active) Routines.StopAllOf(o);
+            m_Activating = active ? o : null;
             var comps = o.m_Components;
             for (int i = 0; i < comps.Count; i++)
             {

@@ -257,7 +257,10 @@ public sealed class Transform : Component, IEnumerable<Transform>
         }
         MarkDirty();
         SceneObject.RefreshActivation(wasActive);
-        if (!IsDestroyed) SceneObject.m_Runtime.GetSystem<PhysicsWorld>()?.OnReparented(this);
+        // Outside a build an inactive subtree has no collider in the simulation to move onto another body (a pooled
+        // copy going back or coming out).
+        var runtime = SceneObject.m_Runtime;
+        if (!IsDestroyed && (SceneObject.ActiveInHierarchy || runtime.Building)) runtime.GetSystem<PhysicsWorld>()?.OnReparented(this);
     }
 
     static float Div(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;

@@ -14,10 +14,18 @@ public sealed partial class PhysicsWorld
 {
     // Registration ----------------------------------------------------------------------------------
 
-    internal void Add(Collider c)
+    internal void Add(Collider c) => Add(c, true);
+
+    void Add(Collider c, bool mayWait)
     {
         if (m_Disposed || c.m_World != null) return;
         c.m_World = this;
+        if (mayWait && JoinsWithRigidbody(c))
+        {
+            m_Waiting.Add(c);
+            c.SceneObject.m_Runtime.m_PendingJoins = this;
+            return;
+        }
         c.m_Layer = c.SceneObject.Layer;
         ListByLayer(c);
         PhysicsBody body;
@@ -33,6 +41,7 @@ public sealed partial class PhysicsWorld
     internal void Remove(Collider c)
     {
         if (c.m_World != this) return;
+        if (m_Waiting.Count > 0) m_Waiting.Remove(c);
         var body = c.m_Body;
         if (body != null)
         {
@@ -52,6 +61,43 @@ public sealed partial class PhysicsWorld
         c.m_Shapes.Clear();
         c.m_Body = null;
         c.m_World = null;
+    }
+
+    // Colliders switched on just before a rigid body of their own object that the same activation switches on next:
+    // they join with it instead of making a body of their own that the rigid body would take over at once (a
+    // pooled shot coming back). Held in the world without a body or shapes until then.
+    readonly List<Collider> m_Waiting = new(4);
+
+    /// <summary>
+    /// Whether an activation pass is switching on the collider's object and the next component after the collider,
+    /// past only other colliders, is a rigid body it is about to switch on: nothing runs between the two.
+    /// </summary>
+    bool JoinsWithRigidbody(Collider c)
+    {
+        var o = c.SceneObject;
+        if (c is CharacterController || !ReferenceEquals(o.m_Runtime.m_Activating, o)) return false;
+        var comps = o.m_Components;
+        int at = comps.IndexOf(c);
+        if (at < 0) return false;
+        for (int i = at + 1; i < comps.Count; i++)
+        {
+            var next = comps[i];
+            if (next is Rigidbody rb)
+                return !rb.IsDestroyed && rb.Enabled && !rb.m_EnableCalled && rb.m_Body == null && FindRigidbody(c.Transform) == null;
+            if (next is not Collider || next is CharacterController) return false;
+        }
+        return false;
+    }
+
+    /// <summary>Colliders still waiting when their activation pass ends join on their own (their rigid body stayed off).</summary>
+    internal void JoinWaiting()
+    {
+        while (m_Waiting.Count > 0)
+        {
+            var c = m_Waiting[0];
+            Remove(c);
+            if (!c.IsDestroyed && c.IsActiveAndEnabled) Add(c, false);
+        }
     }
 
     /// <summary>Takes a body out of the simulation but keeps it in the Jitter world, shapeless and still, for its owner's return.</summary>
@@ -167,14 +213,19 @@ public sealed partial class PhysicsWorld
         ApplyRigidbodySettings(rb);
         jb.Velocity = rb.m_PendingVelocity;
         jb.AngularVelocity = rb.m_PendingAngularVelocity;
-        // Colliders already in the simulation below this body move onto it.
+        // Colliders already in the simulation below this body move onto it; its mass is worked out once, after all.
         m_ColliderScratch.Clear();
         CollectColliders(t, rb, m_ColliderScratch);
-        foreach (var c in m_ColliderScratch)
+        m_MassAfterMoves = true;
+        try
         {
-            Remove(c);
-            Add(c);
+            foreach (var c in m_ColliderScratch)
+            {
+                Remove(c);
+                Add(c);
+            }
         }
+        finally { m_MassAfterMoves = false; }
         m_ColliderScratch.Clear();
         UpdateMass(body);
     }
@@ -357,8 +408,11 @@ public sealed partial class PhysicsWorld
         body.Colliders.Add(c);
         AddShapes(c, body);
         ApplyMaterial(body);
-        if (body.Rigidbody != null) UpdateMass(body);
+        if (body.Rigidbody != null && !m_MassAfterMoves) UpdateMass(body);
     }
+
+    /// <summary>Set while a rigid body that joins takes its colliders over: it works out its mass once they are on.</summary>
+    bool m_MassAfterMoves;
 
     void Detach(Collider c, PhysicsBody body)
     {

@@ -90,4 +90,103 @@ public class PoolingTests
         s.Step();
         Assert.False(Engine.Physics.CheckSphere(new Vector3(1.8f, 1, 0), 0.1f));
     }
+    /// <summary>Checks, as it is switched on, whether a sphere at its object's place finds anything.</summary>
+    sealed class LookOnEnable : Behaviour
+    {
+        public bool? Found;
+        protected internal override void OnEnable() => Found = Engine.Physics.CheckSphere(Transform.Position, 0.05f);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_shot_taken_again_is_on_its_rigid_body_at_its_new_place_in_its_first_step(bool twoColliders, bool childCollider)
+    {
+        using var s = new SimScene();
+        var wall = SimScene.Box("Wall", new Vector3(5, 1, 1), new Vector3(4, 2, 0.5f));
+        var probe = wall.AddComponent<EventProbe>();
+        var o = new SceneObject("Shot");
+        o.Transform.Position = new Vector3(0, 1, -5);
+        var colliders = new List<Collider> { o.AddComponent<SphereCollider>() };
+        ((SphereCollider)colliders[0]).Radius = 0.1f;
+        if (twoColliders) { var extra = o.AddComponent<BoxCollider>(); extra.Size = new Vector3(0.1f); colliders.Add(extra); }
+        if (childCollider)
+        {
+            var tip = new SceneObject("Tip", o.Transform);
+            tip.Transform.LocalPosition = new Vector3(0, 0, 0.2f);
+            var c = tip.AddComponent<SphereCollider>();
+            c.Radius = 0.05f;
+            colliders.Add(c);
+        }
+        var rb = o.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        s.Step();
+        int bodies = s.World.BodyCount;
+        for (int round = 0; round < 3; round++)
+        {
+            o.SetActive(false);
+            Assert.Equal(bodies - 1, s.World.BodyCount);
+            Assert.All(colliders, c => Assert.Null(c.AttachedRigidbody));
+            Assert.False(Engine.Physics.CheckSphere(o.Transform.Position, 0.05f), "a pooled shot is found by no query");
+            o.Transform.Position = new Vector3(5, 1, 0.7f);
+            o.SetActive(true);
+            Assert.Equal(bodies, s.World.BodyCount);
+            Assert.All(colliders, c => Assert.Same(rb, c.AttachedRigidbody));
+            Assert.True(Engine.Physics.CheckSphere(new Vector3(5, 1, 0.7f), 0.05f), "back where it was put");
+            rb.Velocity = new Vector3(0, 0, 20);
+            int entered = probe.CollisionEnter;
+            s.Step();
+            Assert.True(probe.CollisionEnter > entered, "it meets the wall in its first step");
+            o.Transform.Position = new Vector3(0, 1, -5);
+            rb.Velocity = Vector3.Zero;
+            s.Step(3);
+        }
+        Assert.True(s.World.KindsAgree());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_collider_switched_on_with_a_rigid_body_that_stays_off_or_comes_after_a_behaviour_is_in_the_world_at_once(bool bodyOff)
+    {
+        using var s = new SimScene();
+        var o = new SceneObject("Piece");
+        o.Transform.Position = new Vector3(0, 1, 0);
+        var collider = o.AddComponent<BoxCollider>();
+        var look = bodyOff ? null : o.AddComponent<LookOnEnable>();
+        var rb = o.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.IsKinematic = true;
+        if (bodyOff) rb.Enabled = false;
+        s.Step();
+        o.SetActive(false);
+        o.SetActive(true);
+        if (look != null) Assert.True(look.Found, "the collider before the behaviour is in the world when the behaviour is switched on");
+        Assert.True(Engine.Physics.CheckSphere(new Vector3(0, 1, 0), 0.05f));
+        Assert.Equal(bodyOff ? null : rb, collider.AttachedRigidbody);
+        s.Step();
+        Assert.True(s.World.KindsAgree());
+    }
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_collider_moved_while_switched_off_comes_back_on_the_body_of_its_new_place(bool underBody)
+    {
+        using var s = new SimScene();
+        var carrier = SimScene.Ball("Carrier", new Vector3(0, 3, 0));
+        carrier.UseGravity = false;
+        var piece = SimScene.Box("Piece", new Vector3(4, 1, 0), new Vector3(0.5f));
+        var collider = piece.GetComponent<BoxCollider>()!;
+        if (!underBody) piece.Transform.SetParent(carrier.Transform, true);
+        s.Step();
+        Assert.Equal(underBody ? null : carrier, collider.AttachedRigidbody);
+        piece.SetActive(false);
+        piece.Transform.SetParent(underBody ? carrier.Transform : null, true);
+        piece.SetActive(true);
+        Assert.Equal(underBody ? carrier : null, collider.AttachedRigidbody);
+        s.Step();
+        Assert.True(Engine.Physics.CheckSphere(piece.Transform.Position, 0.05f));
+        Assert.True(s.World.KindsAgree());
+    }
 }

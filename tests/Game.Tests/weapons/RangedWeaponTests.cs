@@ -220,4 +220,24 @@ public sealed class RangedWeaponTests : IDisposable
         Assert.Equal(49, spray.HP);
         Assert.Single(dummy.Hits);
     }
+    [Fact]
+    public void A_shot_taken_again_from_the_pool_hits_what_stands_at_its_new_place_and_is_found_by_no_query_while_pooled()
+    {
+        var first = W.Target(new Vector3(0, 0, 4f));
+        var second = W.Target(new Vector3(6f, 0, 4f));
+        W.Step();
+        var template = W.Set.Ammo["Ammo_Bullet"];
+        var shot = ObjectPool.Spawn(template, new Vector3(0, 1, 0), Quaternion.Identity)!;
+        shot.GetComponent<VdAmmoSpeed>()!.Emitter(W.Holder, 1, 10f, 0f);
+        Assert.True(W.StepUntil(() => !shot.ActiveInHierarchy, 60));
+        Assert.Single(first.Hits);
+        Assert.False(Physics.CheckSphere(shot.Transform.Position, 0.3f, 1 << LayerManager.Bullets), "a pooled shot is found by no query");
+
+        var again = ObjectPool.Spawn(template, new Vector3(6f, 1, 0), Quaternion.Identity)!;
+        Assert.Same(shot, again);
+        again.GetComponent<VdAmmoSpeed>()!.Emitter(W.Holder, 1, 10f, 0f);
+        Assert.True(W.StepUntil(() => !again.ActiveInHierarchy, 60));
+        Assert.Single(first.Hits);
+        Assert.Equal(new[] { 10f }, second.Hits.Select(h => h.Damage));
+    }
 }
