@@ -119,10 +119,12 @@ internal static class AnimationEventDispatch
     }
 
     /// <summary>Calls the move handlers of an object; false when it has none.</summary>
-    public static bool RaiseMove(SceneObject so)
+    public static bool RaiseMove(SceneObject so) => RaiseMove(MoveHandlers(so));
+
+    /// <summary>Calls those of <paramref name="handlers"/> (an object's move handlers) that are switched on; false when none is.</summary>
+    public static bool RaiseMove(Behaviour[] handlers)
     {
         bool any = false;
-        var handlers = MoveHandlers(so);
         for (int i = 0; i < handlers.Length; i++)
         {
             var b = handlers[i];
@@ -134,16 +136,16 @@ internal static class AnimationEventDispatch
         return any;
     }
 
-    /// <summary>Whether the object has a move handler switched on.</summary>
-    public static bool HasMoveHandler(SceneObject so)
+    /// <summary>Whether one of <paramref name="handlers"/> is switched on.</summary>
+    public static bool AnyOn(Behaviour[] handlers)
     {
-        foreach (var b in MoveHandlers(so))
-            if (b.IsActiveAndEnabled) return true;
+        for (int i = 0; i < handlers.Length; i++)
+            if (handlers[i].IsActiveAndEnabled) return true;
         return false;
     }
 
     /// <summary>The behaviours of the object that take root motion, in component order, found again only after its components changed.</summary>
-    static Behaviour[] MoveHandlers(SceneObject so)
+    public static Behaviour[] MoveHandlers(SceneObject so)
     {
         var known = so.m_MoveHandlers;
         if (known != null && so.m_MoveHandlersAt == so.m_ComponentsVersion) return known;

@@ -35,6 +35,11 @@ public sealed class AnimationSystem : EngineSystem
     internal bool AwaitWorkers;
 
     readonly WorkerChoice m_FrameChoice = new(), m_FixedChoice = new();
+    // The frame whose animators were handed out before navigation (-1: none), with that hand-out's choice and time.
+    int m_BegunFrame = -1;
+    float m_BegunDt;
+    bool m_BegunAhead, m_BegunMeasure;
+    long m_BegunTicks;
 
     /// <summary>Animators whose step was taken ahead and kept, since the system started.</summary>
     internal long FinishedAhead;
@@ -57,6 +62,7 @@ public sealed class AnimationSystem : EngineSystem
     {
         if (ReferenceEquals(runtime, s_LastRuntime) && s_Last != null) return s_Last;
         var a = runtime.GetOrAddSystem<AnimationSystem>();
+        runtime.GetOrAddSystem<AnimationLookAhead>().System = a;
         s_Last = a; s_LastRuntime = runtime;
         return a;
     }
@@ -77,35 +83,86 @@ public sealed class AnimationSystem : EngineSystem
     /// <summary>An animator of the list changed its update mode.</summary>
     internal void ModeChanged() => m_Changed = true;
 
-    public override void Update(float dt)
+    /// <summary>
+    /// Hands the frame's animators to the workers before navigation and tweens run, so the workers step them
+    /// meanwhile (see <see cref="AnimationLookAhead"/>); the frame's run then takes those steps at each turn.
+    /// </summary>
+    internal void BeginFrame(float dt)
     {
-        float unscaled = MathF.Min(Runtime.Clock.UnscaledDeltaTime, Runtime.Clock.MaximumDeltaTime);
-        Run(AnimatorUpdateMode.Normal, dt, AnimatorUpdateMode.UnscaledTime, unscaled, m_FrameChoice);
+        DropBegun();
+        if (m_Animators.Count == 0) return;
+        if (m_Changed) Snapshot();
+        var c = Runtime.Clock;
+        if (!Begin(AnimatorUpdateMode.Normal, dt, AnimatorUpdateMode.UnscaledTime, Unscaled(c), m_FrameChoice, early: true, out m_BegunAhead, out m_BegunMeasure, out long started)) return;
+        m_BegunFrame = c.FrameCount;
+        m_BegunDt = dt;
+        m_BegunTicks = m_BegunMeasure ? System.Diagnostics.Stopwatch.GetTimestamp() - started : 0;
     }
 
-    public override void FixedStep(float dt) => Run(AnimatorUpdateMode.AnimatePhysics, dt, AnimatorUpdateMode.AnimatePhysics, dt, m_FixedChoice);
-
-    void Run(AnimatorUpdateMode mode, float dt, AnimatorUpdateMode mode2, float dt2, WorkerChoice choice)
+    public override void Update(float dt)
     {
-        if (m_Animators.Count == 0) return;
-        if (m_Changed)
-        {
-            m_Scratch.Clear();
-            m_Scratch.AddRange(m_Animators);
-            m_Changed = false;
-            Array.Clear(m_InMode);
-            foreach (var a in m_Scratch) if ((uint)a.UpdateMode < (uint)m_InMode.Length) m_InMode[(int)a.UpdateMode]++;
-        }
-        if (m_InMode[(int)mode] == 0 && m_InMode[(int)mode2] == 0) return;
-        bool ahead = Workers > 0 && m_Scratch.Count >= WorkersFrom;
-        bool measure = ahead && WorkersWhereTheyPay && !AwaitWorkers;
+        Run(AnimatorUpdateMode.Normal, dt, AnimatorUpdateMode.UnscaledTime, Unscaled(Runtime.Clock), m_FrameChoice, frame: true);
+    }
+
+    public override void FixedStep(float dt) => Run(AnimatorUpdateMode.AnimatePhysics, dt, AnimatorUpdateMode.AnimatePhysics, dt, m_FixedChoice, frame: false);
+
+    static float Unscaled(Clock c) => MathF.Min(c.UnscaledDeltaTime, c.MaximumDeltaTime);
+
+    void Snapshot()
+    {
+        m_Scratch.Clear();
+        m_Scratch.AddRange(m_Animators);
+        m_Changed = false;
+        Array.Clear(m_InMode);
+        foreach (var a in m_Scratch) if ((uint)a.UpdateMode < (uint)m_InMode.Length) m_InMode[(int)a.UpdateMode]++;
+    }
+
+    /// <summary>Whether a run of these modes has animators; then whether it uses the workers (handing them the animators) and whether it is timed.</summary>
+    bool Begin(AnimatorUpdateMode mode, float dt, AnimatorUpdateMode mode2, float dt2, WorkerChoice choice, bool early, out bool ahead, out bool measure, out long started)
+    {
+        ahead = measure = false;
+        started = 0;
+        if (m_InMode[(int)mode] == 0 && m_InMode[(int)mode2] == 0) return false;
+        ahead = Workers > 0 && m_Scratch.Count >= WorkersFrom;
+        measure = ahead && WorkersWhereTheyPay && !AwaitWorkers;
         if (measure) ahead = choice.Next();
-        long started = measure ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
-        if (ahead) StepAhead(mode, dt, mode2, dt2);
+        started = measure ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        if (ahead) StepAhead(mode, dt, mode2, dt2, early);
+        return true;
+    }
+
+    void Run(AnimatorUpdateMode mode, float dt, AnimatorUpdateMode mode2, float dt2, WorkerChoice choice, bool frame)
+    {
+        bool begun = frame && m_BegunFrame == Runtime.Clock.FrameCount && m_BegunDt == dt;
+        if (begun) m_BegunFrame = -1;
+        else DropBegun();
+        if (m_Animators.Count == 0) { DropAhead(); return; }
+        // The animators handed out before: a change of the list since leaves some of them out of this walk.
+        bool walksAll = !m_Changed;
+        if (m_Changed) Snapshot();
+        bool ahead, measure;
+        long started;
+        if (begun)
+        {
+            ahead = m_BegunAhead;
+            measure = m_BegunMeasure;
+            started = measure ? System.Diagnostics.Stopwatch.GetTimestamp() - m_BegunTicks : 0;
+            if (m_InMode[(int)mode] == 0 && m_InMode[(int)mode2] == 0) { DropAhead(); return; }
+        }
+        else
+        {
+            walksAll = true;
+            if (!Begin(mode, dt, mode2, dt2, choice, early: false, out ahead, out measure, out started)) return;
+        }
         for (int i = 0; i < m_Scratch.Count; i++)
         {
             var a = m_Scratch[i];
-            if (!a.IsActiveAndEnabled) continue;
+            if (!a.IsActiveAndEnabled)
+            {
+                // One switched off since it was handed out keeps the state it had before the run.
+                if (ahead) a.DropAhead();
+                continue;
+            }
             try
             {
                 if (a.UpdateMode == mode) { if (a.Evaluate(dt)) FinishedAhead++; }
@@ -113,27 +170,40 @@ public sealed class AnimationSystem : EngineSystem
             }
             catch (Exception e) { Debug.LogException(e); }
         }
-        if (ahead)
-        {
-            // One whose turn never came (switched off on the way) keeps the state it had before the run.
-            for (int i = 0; i < m_Ahead.Count; i++) m_Ahead[i].DropAhead();
-            m_Ahead.Clear();
-        }
+        // Every animator handed out had its turn (stepped or dropped) unless the list changed in between.
+        if (walksAll) m_Ahead.Clear();
+        else DropAhead();
         if (measure) choice.Record(ahead, System.Diagnostics.Stopwatch.GetTimestamp() - started, m_Scratch.Count);
     }
 
-    void StepAhead(AnimatorUpdateMode mode, float dt, AnimatorUpdateMode mode2, float dt2)
+    /// <summary>A frame's hand-out whose run did not come: its animators keep the state they had.</summary>
+    void DropBegun()
+    {
+        if (m_BegunFrame < 0) return;
+        m_BegunFrame = -1;
+        DropAhead();
+    }
+
+    void DropAhead()
+    {
+        for (int i = 0; i < m_Ahead.Count; i++) m_Ahead[i].DropAhead();
+        m_Ahead.Clear();
+    }
+
+    void StepAhead(AnimatorUpdateMode mode, float dt, AnimatorUpdateMode mode2, float dt2, bool early)
     {
         m_Ahead.Clear();
-        // The workers wake while their figures are handed out, from the end of the list: the main thread works
-        // from its start and, when it is the quicker, meets the workers in the middle instead of catching up.
+        // The workers wake while their figures are handed out. Handed out at the run, they go from the end of the
+        // list: the main thread works from its start and, when it is the quicker, meets the workers in the middle
+        // instead of catching up. Handed out early, they go from the start, which the workers then reach first.
         AnimationWorkers.Begin(m_Batch, m_Scratch.Count, Workers);
         int batch = m_Batch.Number;
         try
         {
-            for (int i = m_Scratch.Count - 1; i >= 0; i--)
+            int n = m_Scratch.Count;
+            for (int k = 0; k < n; k++)
             {
-                var a = m_Scratch[i];
+                var a = m_Scratch[early ? k : n - 1 - k];
                 if (!a.IsActiveAndEnabled) continue;
                 if (a.UpdateMode == mode ? !a.CanStepAhead(dt) : a.UpdateMode != mode2 || !a.CanStepAhead(dt2)) continue;
                 a.Open(batch);
@@ -147,10 +217,27 @@ public sealed class AnimationSystem : EngineSystem
 
     public override void Shutdown()
     {
+        m_BegunFrame = -1;
         m_Animators.Clear();
         m_Scratch.Clear();
         m_Ahead.Clear();
         m_Changed = false;
         if (ReferenceEquals(s_Last, this)) { s_Last = null; s_LastRuntime = null; }
     }
+}
+
+/// <summary>
+/// Opens the frame's animation run early: after the behaviours' Update, before navigation and tweens, the
+/// animators are handed to the workers, which step them while those systems run. Anything that touches an
+/// animator before its turn takes its step back, as during the run itself, so the results are the same.
+/// </summary>
+internal sealed class AnimationLookAhead : EngineSystem
+{
+    internal AnimationSystem? System;
+
+    public override int Order => SystemOrder.AnimationLookAhead;
+
+    public override void Update(float dt) => System?.BeginFrame(dt);
+
+    public override void Shutdown() => System = null;
 }

@@ -86,6 +86,10 @@ public sealed class Animator : Behaviour
     // The controller's layers, read for their IK pass after the step without touching the layers' playing state
     // (a worker's step writes that).
     [NonSerialized] AnimatorControllerLayer[] m_LayerDefs = Array.Empty<AnimatorControllerLayer>();
+    // Whether some of those layers has an IK pass, as of a switch count and the layers it was read for.
+    [NonSerialized] bool m_AnyIKPass;
+    [NonSerialized] int m_IKPassAt = -1;
+    [NonSerialized] AnimatorControllerLayer[]? m_IKPassOf;
     [NonSerialized] BoundPart[] m_Parts = Array.Empty<BoundPart>();
     // The clips' part maps: the controller's shared ones, or this copy's own when its parts differ from the paths.
     [NonSerialized] Dictionary<AnimationClip, ClipBinding> m_ClipParts = new();
@@ -95,10 +99,15 @@ public sealed class Animator : Behaviour
     [NonSerialized] List<PoseInput> m_PoseInputs = new(16), m_LastPoseInputs = new(16);
     [NonSerialized] bool m_PoseValid;
     [NonSerialized] int m_PoseDataVersion;
-    [NonSerialized] readonly List<PendingEvent> m_Events = new(8);
+    // The step's events to deliver, kept in the animator itself so a figure without any reads nothing else.
+    [NonSerialized] PendingEvent[] m_Events = new PendingEvent[8];
+    [NonSerialized] int m_EventCount;
     [NonSerialized] readonly HashSet<string> m_Warned = new(StringComparer.Ordinal);
     [NonSerialized] Vector3[] m_Pos = Array.Empty<Vector3>(), m_Scale = Array.Empty<Vector3>(), m_LPos = Array.Empty<Vector3>(), m_LScale = Array.Empty<Vector3>();
     [NonSerialized] Quaternion[] m_Rot = Array.Empty<Quaternion>(), m_LRot = Array.Empty<Quaternion>();
+    // The pose's rotations as written to the parts (normalised once more), worked out with the pose, so a step
+    // taken ahead leaves the main thread only the comparing and writing.
+    [NonSerialized] Quaternion[] m_WriteRot = Array.Empty<Quaternion>();
     [NonSerialized] bool[] m_Touched = Array.Empty<bool>();
     [NonSerialized] bool m_Bound, m_Initialized;
     [NonSerialized] Vector3 m_DeltaPosition, m_Velocity;
@@ -344,11 +353,14 @@ public sealed class Animator : Behaviour
         if (m_Pos.Length == n && m_Touched.Length == n)
         {
             Array.Clear(m_Pos); Array.Clear(m_Scale); Array.Clear(m_Rot);
+            Array.Fill(m_WriteRot, Quaternion.Normalize(default));
             Array.Clear(m_LPos); Array.Clear(m_LScale); Array.Clear(m_LRot);
             Array.Clear(m_Touched);
             return;
         }
         m_Pos = new Vector3[n]; m_Scale = new Vector3[n]; m_Rot = new Quaternion[n];
+        m_WriteRot = new Quaternion[n];
+        Array.Fill(m_WriteRot, Quaternion.Normalize(default));
         m_LPos = new Vector3[n]; m_LScale = new Vector3[n]; m_LRot = new Quaternion[n];
         m_Touched = new bool[n];
     }
@@ -751,7 +763,7 @@ public sealed class Animator : Behaviour
         Bind();
         m_LastDt = dt;
         float adt = dt * Speed;
-        m_Events.Clear();
+        m_EventCount = 0;
         for (int i = 0; i < m_Layers.Length; i++) StepLayer(m_Layers[i], adt, i);
         if (m_Parts.Length > 0) UpdatePose(AnimationClip.s_DataVersion);
         Finish(adt, ahead: false);
@@ -967,21 +979,22 @@ public sealed class Animator : Behaviour
                     info = new AnimatorStateInfo(s, to, MathF.Abs(speed) > 1e-6f ? length / MathF.Abs(speed) : float.PositiveInfinity, speed, s.Motion.IsLooping);
                     haveInfo = true;
                 }
-                m_Events.Add(new PendingEvent(e, info));
+                if (m_EventCount == m_Events.Length) Array.Resize(ref m_Events, m_Events.Length * 2);
+                m_Events[m_EventCount++] = new PendingEvent(e, info);
             }
         }
     }
 
     void DeliverEvents()
     {
-        for (int i = 0; i < m_Events.Count; i++)
+        for (int i = 0; i < m_EventCount; i++)
         {
             if (IsDestroyed) return;
             var pe = m_Events[i];
             pe.Event.AnimatorStateInfo = pe.State;
             AnimationEventDispatch.Deliver(SceneObject, pe.Event);
         }
-        m_Events.Clear();
+        m_EventCount = 0;
     }
 
     // Stepping ahead -----------------------------------------------------------------------------------
@@ -1067,7 +1080,7 @@ public sealed class Animator : Behaviour
             float dt = m_AheadDt;
             m_LastDt = dt;
             float adt = dt * m_Speed;
-            m_Events.Clear();
+            m_EventCount = 0;
             for (int i = 0; i < m_Layers.Length && !m_AheadFailed; i++) StepLayer(m_Layers[i], adt, i);
             if (!m_AheadFailed && m_Parts.Length > 0) UpdatePose(m_AheadDataVersion);
             if (!m_AheadFailed) m_AheadRoot = RootSums(adt, out m_AheadLocal, out m_AheadTurn);
@@ -1094,7 +1107,7 @@ public sealed class Animator : Behaviour
             l.Elapsed = saved.Elapsed; l.Duration = saved.Duration;
         }
         m_LastDt = m_SavedLastDt;
-        m_Events.Clear();
+        m_EventCount = 0;
     }
 
     /// <summary>A step taken ahead whose turn did not come is undone.</summary>
@@ -1206,6 +1219,7 @@ public sealed class Animator : Behaviour
                 }
             }
         }
+        for (int p = 0; p < n; p++) if (m_Parts[p].Rotation) m_WriteRot[p] = Quaternion.Normalize(m_Rot[p]);
         return baseWritten;
     }
 
@@ -1223,7 +1237,7 @@ public sealed class Animator : Behaviour
             bool moveRot = false;
             if (part.Rotation)
             {
-                rot = Quaternion.Normalize(m_Rot[p]); // stored normalised
+                rot = m_WriteRot[p]; // stored normalised
                 moveRot = t.LocalRotation != rot;
             }
             bool scale = part.Scale && t.LocalScale != m_Scale[p];
@@ -1297,11 +1311,13 @@ public sealed class Animator : Behaviour
             turn = m_AheadTurn;
         }
         else if (!RootSums(adt, out local, out turn)) return;
-        if (local == Vector3.Zero && turn == 0f && !HasMoveHandler()) return;
+        // The handlers are looked up once for the check and the call.
+        var handlers = AnimationEventDispatch.MoveHandlers(SceneObject);
+        if (local == Vector3.Zero && turn == 0f && !AnimationEventDispatch.AnyOn(handlers)) return;
         m_DeltaPosition = Vector3.Transform(local, Transform.Rotation);
         m_DeltaRotation = MathUtil.AngleAxis(turn, Vector3.UnitY);
         m_Velocity = dt > 0f ? m_DeltaPosition / dt : Vector3.Zero;
-        if (!AnimationEventDispatch.RaiseMove(SceneObject) && ApplyRootMotion) ApplyBuiltinRootMotion();
+        if (!AnimationEventDispatch.RaiseMove(handlers) && ApplyRootMotion) ApplyBuiltinRootMotion();
     }
 
     /// <summary>This update's root motion in the object's own space and its turn; false when the base layer plays nothing.</summary>
@@ -1316,8 +1332,6 @@ public sealed class Animator : Behaviour
         if (l.Next != null) AddRoot(l.Next, l.NextTime, tw, adt, ref local, ref turn, null);
         return true;
     }
-
-    bool HasMoveHandler() => AnimationEventDispatch.HasMoveHandler(SceneObject);
 
     void AddRoot(AnimatorState s, float stateTime, float weight, float adt, ref Vector3 local, ref float turn, List<ClipWeight>? measured)
     {
@@ -1362,6 +1376,7 @@ public sealed class Animator : Behaviour
 
     void IKPass()
     {
+        if (!HasIKPass()) return;
         // A handler may give the animator another controller: the loop reads the layers anew each time.
         for (int i = 0; i < m_LayerDefs.Length; i++)
         {
@@ -1374,6 +1389,19 @@ public sealed class Animator : Behaviour
                 catch (Exception e) { Debug.LogException(e); }
             }
         }
+    }
+
+    /// <summary>Whether some layer has an IK pass, looked at again only after a layer's pass was switched or the layers changed.</summary>
+    bool HasIKPass()
+    {
+        int version = Volatile.Read(ref AnimatorControllerLayer.s_IKPassVersion);
+        if (m_IKPassAt == version && ReferenceEquals(m_IKPassOf, m_LayerDefs)) return m_AnyIKPass;
+        bool any = false;
+        for (int i = 0; i < m_LayerDefs.Length && !any; i++) any = m_LayerDefs[i].IKPass;
+        m_AnyIKPass = any;
+        m_IKPassAt = version;
+        m_IKPassOf = m_LayerDefs;
+        return any;
     }
 
     /// <summary>Turns the goal's limb about its pivot so that its tip points toward the goal, by the goal's position weight.</summary>

@@ -166,7 +166,21 @@ public sealed class AnimatorControllerLayer
     /// <summary>Weight at start (the base layer always counts fully).</summary>
     public float DefaultWeight { get; set; } = 1f;
     /// <summary>Call <see cref="IAnimatorIKHandler.OnAnimatorIK"/> for this layer.</summary>
-    public bool IKPass { get; set; }
+    public bool IKPass
+    {
+        get => m_IKPass;
+        set
+        {
+            if (m_IKPass == value) return;
+            m_IKPass = value;
+            Interlocked.Increment(ref s_IKPassVersion);
+        }
+    }
+
+    bool m_IKPass;
+
+    /// <summary>Bumped whenever a layer's IK pass is switched, so animators can keep whether any of theirs has one.</summary>
+    internal static int s_IKPassVersion;
 }
 
 /// <summary>

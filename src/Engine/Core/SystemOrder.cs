@@ -8,6 +8,8 @@ public static class SystemOrder
 {
     /// <summary>Devices are read before anything looks at them (the UI's pointer pass included).</summary>
     public const int Input = -1000;
+    /// <summary>Animators are handed to the animation workers after the behaviours' Update, to be stepped while navigation and tweens run.</summary>
+    public const int AnimationLookAhead = -60;
     /// <summary>Agents move along their paths after the behaviours' Update.</summary>
     public const int Navigation = -50;
     /// <summary>Tweens run after navigation, so a tween on an agent's transform has the last word.</summary>

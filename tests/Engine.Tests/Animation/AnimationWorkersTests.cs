@@ -48,6 +48,25 @@ static class Hashes
     }
 }
 
+/// <summary>Runs between the early hand-out and the animation run: sets, reads and switches figures as navigation or a tween's callback might.</summary>
+sealed class BetweenMeddler : EngineSystem
+{
+    public List<Animator> Figures = null!;
+    public List<long> Log = null!;
+    public override int Order => SystemOrder.Navigation + 1;
+
+    public override void Update(float dt)
+    {
+        int f = Time.FrameCount, n = Figures.Count;
+        Figures[f % n].SetFloat("Speed", (f % 5) * 0.5f);
+        Figures[(f * 3 + 1) % n].Speed = 0.7f + (f % 4) * 0.1f;
+        var info = Figures[(f * 5 + 2) % n].GetCurrentAnimatorStateInfo(0);
+        Log.Add(Hashes.Of(f, info.ShortNameHash, BitConverter.SingleToInt32Bits(info.NormalizedTime)));
+        if (f % 6 == 0) Figures[(f * 7 + 3) % n].SceneObject.SetActive(false);
+        if (f % 6 == 3) Figures[((f - 3) * 7 + 3) % n].SceneObject.SetActive(true);
+    }
+}
+
 public class AnimationWorkersTests
 {
     const int Figures = 64;
@@ -61,7 +80,7 @@ public class AnimationWorkersTests
     }
 
     /// <summary>A crowd whose event handlers change, read and switch off other figures mid-run; returns the log and every part's pose each frame.</summary>
-    static List<long> Play(int workers, bool wait, out int stepped, out long ahead)
+    static List<long> Play(int workers, bool wait, out int stepped, out long ahead, bool meddleBetween = false)
     {
         using var s = new SimScene();
         var system = AnimationSystem.Of(s.Runtime);
@@ -91,6 +110,7 @@ public class AnimationWorkersTests
         }
         s.Step(1);
         for (int i = 0; i < Figures; i++) animators[i].SetFloat("Speed", (i % 3) * 0.9f);
+        if (meddleBetween) s.Runtime.AddSystem(new BetweenMeddler { Figures = animators, Log = log });
         var parts = new List<Transform>();
         foreach (var a in animators) parts.AddRange(a.SceneObject.GetComponentsInChildren<Transform>(true));
         stepped = 0;
@@ -120,6 +140,23 @@ public class AnimationWorkersTests
         // With the main thread waiting for the workers, most steps were taken ahead; those touched before their
         // turn were taken again.
         Assert.InRange(aheadWaited, Figures * 200L, Figures * 240L - 1);
+        foreach (var (log, steps) in new[] { (waited, stepsWaited), (raced, stepsRaced) })
+        {
+            Assert.Equal(stepsAlone, steps);
+            Assert.Equal(alone.Count, log.Count);
+            for (int i = 0; i < alone.Count; i++) Assert.Equal(alone[i], log[i]);
+        }
+    }
+
+    [Fact]
+    public void Figures_handed_to_the_workers_before_navigation_and_touched_before_their_turn_animate_as_on_the_main_thread()
+    {
+        var alone = Play(0, false, out int stepsAlone, out _, meddleBetween: true);
+        var waited = Play(2, true, out int stepsWaited, out long aheadWaited, meddleBetween: true);
+        var raced = Play(2, false, out int stepsRaced, out _, meddleBetween: true);
+        Assert.True(stepsAlone > Figures * 4, "the crowd walked: " + stepsAlone);
+        // Handed out before the meddling system ran, the figures it touched were stepped again at their turn.
+        Assert.InRange(aheadWaited, Figures * 150L, Figures * 240L - 3 * 240);
         foreach (var (log, steps) in new[] { (waited, stepsWaited), (raced, stepsRaced) })
         {
             Assert.Equal(stepsAlone, steps);

@@ -553,6 +553,29 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void An_IK_pass_switched_while_playing_or_a_new_controller_counts_from_the_next_update()
+    {
+        using var s = new SimScene();
+        var c = new AnimatorController();
+        c.AddLayer("Base").StateMachine.AddState("Idle");
+        var (a, log) = Rig(c);
+        a.Update(0.1f);
+        Assert.Empty(log.IKLayers);
+        c.Layers[0].IKPass = true;
+        a.Update(0.1f);
+        Assert.Equal(new[] { 0 }, log.IKLayers);
+        c.Layers[0].IKPass = false;
+        a.Update(0.1f);
+        Assert.Equal(new[] { 0 }, log.IKLayers);
+        var other = new AnimatorController();
+        other.AddLayer("Base").StateMachine.AddState("Idle");
+        other.AddLayer("Arms").IKPass = true;
+        a.Controller = other;
+        a.Update(0.1f);
+        Assert.Equal(new[] { 0, 1 }, log.IKLayers);
+    }
+
+    [Fact]
     public void Unscaled_and_physics_modes_follow_their_clocks()
     {
         using var s = new SimScene();

@@ -42,7 +42,7 @@ public class SystemOrderTests : EngineTest
     {
         var expected = new[]
         {
-            typeof(InputSystem), typeof(NavigationSystem), typeof(Engine.Tweening.TweenSystem), typeof(AnimationSystem),
+            typeof(InputSystem), typeof(AnimationLookAhead), typeof(NavigationSystem), typeof(Engine.Tweening.TweenSystem), typeof(AnimationSystem),
             typeof(PhysicsWorld), typeof(HapticsSystem), typeof(RenderWorld), typeof(EffectsWorld), typeof(UISystem), typeof(FocusNavigator), typeof(AudioSystem),
         };
         foreach (var t in expected.Reverse())
