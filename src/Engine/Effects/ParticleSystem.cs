@@ -77,8 +77,15 @@ public sealed class ParticleSystem : EffectRenderer
     public const string CollisionMessage = "OnParticleCollision";
     static int s_Seeds = 7;
 
+    // What every step reads and writes (place, speed, age) apart from the rest of each particle: a frame's pass over
+    // hundreds of systems then touches a third of the memory. m_Particles holds the rest; its copies of the moving
+    // fields, colour and size are brought up to date when the particles are read.
+    [NonSerialized] Moving[] m_Moving = new Moving[32];
     [NonSerialized] Particle[] m_Particles = new Particle[32];
     [NonSerialized] int m_Count;
+    // Colour and size follow from each particle's start values and age by the settings in force. While this is set,
+    // m_Particles holds them as they are instead (values handed in, or the settings changed since the last step).
+    [NonSerialized] bool m_Baked;
     [NonSerialized] bool m_Playing, m_Emitting, m_Paused;
     [NonSerialized] float m_Time, m_EmitDebt;
     [NonSerialized] Random? m_Rng;
@@ -123,9 +130,19 @@ public sealed class ParticleSystem : EffectRenderer
 
     // Over lifetime --------------------------------------------------------------------------------
     /// <summary>Multiplies the start colour over the particle's life.</summary>
-    public ColorGradient? ColorOverLifetime { get; set; }
+    public ColorGradient? ColorOverLifetime
+    {
+        get => m_ColorOverLifetime;
+        set { if (!ReferenceEquals(value, m_ColorOverLifetime)) { Bake(); m_ColorOverLifetime = value; } }
+    }
     /// <summary>Size at the end of life as a share of the start size (linear from 1).</summary>
-    public float EndSizeMultiplier { get; set; } = 1f;
+    public float EndSizeMultiplier
+    {
+        get => m_EndSizeMultiplier;
+        set { if (!value.Equals(m_EndSizeMultiplier)) { Bake(); m_EndSizeMultiplier = value; } }
+    }
+    ColorGradient? m_ColorOverLifetime;
+    float m_EndSizeMultiplier = 1f;
 
     // Collision ---------------------------------------------------------------------------------
     public bool CollisionEnabled { get; set; }
@@ -152,14 +169,31 @@ public sealed class ParticleSystem : EffectRenderer
     public int ParticleCount => m_Count;
     /// <summary>Seconds into the current cycle.</summary>
     public float Time => m_Time;
-    public ReadOnlySpan<Particle> Particles => m_Particles.AsSpan(0, m_Count);
+    public ReadOnlySpan<Particle> Particles
+    {
+        get
+        {
+            Gather();
+            return m_Particles.AsSpan(0, m_Count);
+        }
+    }
     /// <summary>Objects the particles touched in the last simulated frame.</summary>
     public IReadOnlyList<SceneObject> CollidedObjects => m_Collided;
 
     Random Rng => m_Rng ??= new Random(m_Seed);
 
+    // The fields of a particle that every step reads and writes.
+    struct Moving
+    {
+        public Vector3 Position;
+        public Vector3 Velocity;
+        public float Age;
+        public float Lifetime;
+    }
+
     public int GetParticles(Span<Particle> into)
     {
+        Gather();
         int n = Math.Min(into.Length, m_Count);
         m_Particles.AsSpan(0, n).CopyTo(into);
         return n;
@@ -170,8 +204,61 @@ public sealed class ParticleSystem : EffectRenderer
     {
         int n = Math.Min(particles.Length, Math.Max(0, MaxParticles));
         Grow(ref m_Particles, n);
+        Grow(ref m_Moving, n);
         particles[..n].CopyTo(m_Particles);
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var p = ref particles[i];
+            m_Moving[i] = new Moving { Position = p.Position, Velocity = p.Velocity, Age = p.Age, Lifetime = p.Lifetime };
+        }
         m_Count = n;
+        // Their colours and sizes are kept as given until the next step.
+        m_Baked = true;
+    }
+
+    /// <summary>Brings the whole records up to date from the moving fields (and colour and size, unless baked).</summary>
+    void Gather()
+    {
+        var moving = m_Moving;
+        var all = m_Particles;
+        bool baked = m_Baked;
+        var gradient = m_ColorOverLifetime;
+        float grow = m_EndSizeMultiplier - 1f;
+        for (int i = 0; i < m_Count; i++)
+        {
+            ref readonly var m = ref moving[i];
+            ref var p = ref all[i];
+            p.Position = m.Position;
+            p.Velocity = m.Velocity;
+            p.Age = m.Age;
+            p.Lifetime = m.Lifetime;
+            if (!baked) Look(in m, ref p, gradient, grow);
+        }
+        m_Baked = true;
+    }
+
+    /// <summary>Writes the colour and size the settings in force give now into the records, before they change.</summary>
+    void Bake()
+    {
+        if (m_Baked || m_Count == 0) return;
+        var gradient = m_ColorOverLifetime;
+        float grow = m_EndSizeMultiplier - 1f;
+        for (int i = 0; i < m_Count; i++) Look(in m_Moving[i], ref m_Particles[i], gradient, grow);
+        m_Baked = true;
+    }
+
+    // A particle's colour and size at its age: as emitted until its first step, then by the step's rule.
+    static void Look(in Moving m, ref Particle p, ColorGradient? gradient, float grow)
+    {
+        if (m.Age == 0f)
+        {
+            p.Color = gradient != null ? Mul(p.StartColor, gradient.Evaluate(0f)) : p.StartColor;
+            p.Size = p.StartSize;
+            return;
+        }
+        float t = m.Lifetime > 0 ? m.Age / m.Lifetime : 1f;
+        p.Color = gradient != null ? Mul(p.StartColor, gradient.Evaluate(t)) : p.StartColor;
+        p.Size = p.StartSize * (1f + grow * t);
     }
 
     /// <summary>Starts (or resumes) emitting from the start of the cycle; playing already does nothing.</summary>
@@ -206,6 +293,7 @@ public sealed class ParticleSystem : EffectRenderer
         room += burst * (Looping ? Math.Ceiling(life / duration) + 1 : 1);
         int size = (int)Math.Min(room, Math.Max(0, MaxParticles));
         if (m_Particles.Length < size) Array.Resize(ref m_Particles, size);
+        if (m_Moving.Length < size) Array.Resize(ref m_Moving, size);
     }
 
     /// <summary>Stops emitting; the live particles finish their lives, or vanish with <paramref name="clear"/>.</summary>
@@ -316,6 +404,7 @@ public sealed class ParticleSystem : EffectRenderer
     {
         if (m_Count >= MaxParticles) return false;
         Grow(ref m_Particles, m_Count + 1);
+        Grow(ref m_Moving, m_Count + 1);
         var rng = Rng;
         var (pos, dir) = ShapePoint(rng);
         float speed = StartSpeed.Sample(rng);
@@ -324,16 +413,20 @@ public sealed class ParticleSystem : EffectRenderer
             pos = Transform.TransformPoint(pos);
             dir = Transform.TransformDirection(dir);
         }
+        ref var m = ref m_Moving[m_Count];
         ref var p = ref m_Particles[m_Count++];
-        p.Position = o.Position ?? pos;
-        p.Velocity = o.Velocity ?? dir * speed;
+        m.Position = o.Position ?? pos;
+        m.Velocity = o.Velocity ?? dir * speed;
         p.Rotation3D = o.Rotation3D ?? Vector3.Zero;
         p.StartColor = o.StartColor ?? StartColor;
         p.StartSize = o.StartSize ?? StartSize.Sample(rng);
-        p.Lifetime = MathF.Max(o.StartLifetime ?? StartLifetime.Sample(rng), 0f);
-        p.Age = 0f;
-        p.Color = ColorOverLifetime is { } g ? Mul(p.StartColor, g.Evaluate(0f)) : p.StartColor;
-        p.Size = p.StartSize;
+        m.Lifetime = MathF.Max(o.StartLifetime ?? StartLifetime.Sample(rng), 0f);
+        m.Age = 0f;
+        if (m_Baked)
+        {
+            p.Color = m_ColorOverLifetime is { } g ? Mul(p.StartColor, g.Evaluate(0f)) : p.StartColor;
+            p.Size = p.StartSize;
+        }
         return true;
     }
 
@@ -391,15 +484,13 @@ public sealed class ParticleSystem : EffectRenderer
         IParticleCollisionWorld? world = collide ? EffectsWorld.Of(SceneObject.m_Runtime).CollisionWorld : null;
         Matrix4x4 toWorld = default, toLocal = default;
         if (local && collide) { toWorld = Transform.LocalToWorldMatrix; toLocal = Transform.WorldToLocalMatrix; }
-        var gradient = ColorOverLifetime;
-        float endSize = EndSizeMultiplier;
         var ignore = Transform;
 
         if (collide) BeginCasts(world!, local, toWorld, g, keep, dt);
         int i = 0;
         while (i < m_Count)
         {
-            ref var p = ref m_Particles[i];
+            ref var p = ref m_Moving[i];
             p.Age += dt;
             if (p.Age >= p.Lifetime) { Kill(i); continue; }
             p.Velocity = (p.Velocity + g * dt) * keep;
@@ -424,40 +515,38 @@ public sealed class ParticleSystem : EffectRenderer
                     p.Velocity = local ? Vector3.TransformNormal(reflected, toLocal) : reflected;
                 }
             }
-            float t = p.Lifetime > 0 ? p.Age / p.Lifetime : 1f;
-            p.Color = gradient != null ? Mul(p.StartColor, gradient.Evaluate(t)) : p.StartColor;
-            p.Size = p.StartSize * (1f + (endSize - 1f) * t);
             i++;
         }
+        m_Baked = false;
         if (collide) world!.EndCasts();
     }
 
     // Ages and moves the particles without collisions (the same steps as the colliding loop).
     void Move(float dt, Vector3 gdt, float keep)
     {
-        var particles = m_Particles;
+        var moving = m_Moving;
         int n = m_Count;
-        var gradient = ColorOverLifetime;
-        float grow = EndSizeMultiplier - 1f;
         int i = 0;
         while (i < n)
         {
-            ref var p = ref particles[i];
+            ref var p = ref moving[i];
             p.Age += dt;
             if (p.Age >= p.Lifetime)
             {
                 n--;
-                if (i < n) p = particles[n];
+                if (i < n)
+                {
+                    p = moving[n];
+                    m_Particles[i] = m_Particles[n];
+                }
                 continue;
             }
             p.Velocity = (p.Velocity + gdt) * keep;
             p.Position += p.Velocity * dt;
-            float t = p.Lifetime > 0 ? p.Age / p.Lifetime : 1f;
-            p.Color = gradient != null ? Mul(p.StartColor, gradient.Evaluate(t)) : p.StartColor;
-            p.Size = p.StartSize * (1f + grow * t);
             i++;
         }
         m_Count = n;
+        m_Baked = false;
     }
 
     // The box in which this step's casts lie: every particle's move from where it is, radius included.
@@ -467,7 +556,7 @@ public sealed class ParticleSystem : EffectRenderer
         var max = new Vector3(float.MinValue);
         for (int i = 0; i < m_Count; i++)
         {
-            ref readonly var p = ref m_Particles[i];
+            ref readonly var p = ref m_Moving[i];
             var from = p.Position;
             var to = from + (p.Velocity + g * dt) * keep * dt;
             if (local)
@@ -485,7 +574,11 @@ public sealed class ParticleSystem : EffectRenderer
     void Kill(int i)
     {
         m_Count--;
-        if (i < m_Count) m_Particles[i] = m_Particles[m_Count];
+        if (i < m_Count)
+        {
+            m_Moving[i] = m_Moving[m_Count];
+            m_Particles[i] = m_Particles[m_Count];
+        }
     }
 
     void ReportCollisions()
@@ -511,10 +604,12 @@ public sealed class ParticleSystem : EffectRenderer
         bool local = SimulationSpace == ParticleSpace.Local;
         var m = local ? Transform.LocalToWorldMatrix : Matrix4x4.Identity;
         float scale = local ? MathF.Max(Transform.LossyScale.X, 1e-4f) : 1f;
+        Bake();
         for (int i = 0; i < m_Count; i++)
         {
             ref readonly var p = ref m_Particles[i];
-            var pos = local ? Vector3.Transform(p.Position, m) : p.Position;
+            var at = m_Moving[i].Position;
+            var pos = local ? Vector3.Transform(at, m) : at;
             Vector3 right = view.Right, up = view.Up;
             if (RenderMode == ParticleRenderMode.Oriented)
             {

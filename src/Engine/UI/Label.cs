@@ -18,6 +18,9 @@ public sealed class Label : Graphic
     string? m_Text = "";
     char[]? m_Chars;
     int m_CharCount;
+    // Whether there is any text: the layout pass asks for every label, and reading it here spares a look into the
+    // string or the buffer.
+    bool m_HasText;
     float m_FontSize = 24;
     TextAnchor m_Alignment = TextAnchor.UpperLeft;
     bool m_RichText = true;
@@ -51,6 +54,7 @@ public sealed class Label : Graphic
             if (ReferenceEquals(value, m_Text) || TextSpan.SequenceEqual(value)) return;
             m_Text = value;
             m_CharCount = 0;
+            m_HasText = value.Length > 0;
             m_Version++;
         }
     }
@@ -69,6 +73,7 @@ public sealed class Label : Graphic
         text.CopyTo(m_Chars);
         m_CharCount = text.Length;
         m_Text = text.Length == 0 ? "" : null;
+        m_HasText = text.Length > 0;
         m_Version++;
     }
     public float FontSize { get => m_FontSize; set { if (value != m_FontSize) { m_FontSize = MathF.Max(1f, value); m_Version++; } } }
@@ -197,5 +202,5 @@ public sealed class Label : Graphic
     /// <summary>The shown text without rich-text tags.</summary>
     public string PlainText => m_RichText ? Engine.RichText.Strip(Text) : Text;
 
-    internal override bool Draws => TextSpan.Length > 0;
+    internal override bool Draws => m_HasText;
 }

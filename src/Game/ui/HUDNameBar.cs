@@ -76,10 +76,11 @@ public class HUDNameBar : Behaviour
         if (cam != null && target != null)
         {
             var point = target.Position + new Vector3(0, 0.3f + height, 0);
-            var viewport = cam.WorldToViewportPoint(point);
-            show = viewport.X >= 0f && viewport.X <= 1f && viewport.Y >= 0f && viewport.Y <= 1f && viewport.Z >= 0f
-                && m_HP!.FillAmount > 0f;
-            if (show) screen = cam.WorldToScreenPoint(point);
+            // One projection: the viewport point is the screen point over the screen size.
+            screen = cam.WorldToScreenPoint(point);
+            var size = Camera.ScreenSize;
+            float vx = screen.X / size.X, vy = 1f - screen.Y / size.Y;
+            show = vx >= 0f && vx <= 1f && vy >= 0f && vy <= 1f && screen.Z >= 0f && m_HP!.FillAmount > 0f;
         }
         if (SceneObject.ActiveSelf != show) SceneObject.SetActive(show);
         if (!show) return;

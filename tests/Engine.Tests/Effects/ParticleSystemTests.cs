@@ -219,6 +219,39 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Equal(1f, p.Size, 4);
     }
 
+
+    [Fact]
+    public void Colour_and_size_stay_as_the_last_step_left_them_until_the_next_step()
+    {
+        var red = new ColorGradient((0f, Color.Red), (1f, Color.Red));
+        var blue = new ColorGradient((0f, Color.Blue), (1f, Color.Blue));
+        var ps = Make(p => { p.StartLifetime = 1f; p.StartSize = 2f; p.EndSizeMultiplier = 0f; p.ColorOverLifetime = red; });
+        var g = new EffectGeometry();
+        var view = new EffectView(new Vector3(0, 0, -10), Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ);
+        ps.Emit(1);
+        Step(5);
+        // Settings changed between steps: what is read and drawn is still the last step's.
+        ps.ColorOverLifetime = blue;
+        ps.EndSizeMultiplier = 1f;
+        Assert.Equal((Color.Red, 1f), (ps.Particles[0].Color, ps.Particles[0].Size));
+        // One emitted after the change takes the new colour at once, as emitted.
+        ps.Emit(1);
+        Assert.Equal((Color.Red, 1f, Color.Blue, 2f), (ps.Particles[0].Color, ps.Particles[0].Size, ps.Particles[1].Color, ps.Particles[1].Size));
+        Assert.True(ps.BuildGeometry(g, view));
+        Step();
+        Assert.Equal((Color.Blue, 2f), (ps.Particles[0].Color, ps.Particles[0].Size));
+
+        // Particles handed in keep their colour and size until the next step, even when drawn first.
+        var given = ps.Particles.ToArray();
+        given[0].Color = Color.Green;
+        given[0].Size = 7f;
+        ps.SetParticles(given);
+        g.Clear();
+        Assert.True(ps.BuildGeometry(g, view));
+        Assert.Equal((Color.Green, 7f), (ps.Particles[0].Color, ps.Particles[0].Size));
+        Step();
+        Assert.Equal(Color.Blue, ps.Particles[0].Color);
+    }
     [Fact]
     public void Emit_overrides_replace_the_settings_of_that_particle()
     {
