@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld
         ArgumentNullException.ThrowIfNull(self);
         distance = 0f;
         if (!PrepareRay(origin, direction, maxDistance, out var dir, out float max)) return false;
-        BeginQuery(layerMask, QueryTriggerInteraction.Ignore);
+        BeginQuery(layerMask, QueryTriggerInteraction.Ignore, RayBox(origin, dir, max, 0f));
         var sink = new NearestAheadSink(this, self, origin, dir, max);
         if (max <= ShortRay)
         {
