@@ -101,7 +101,9 @@ internal sealed class PhysicsFollowers
     public bool Unsure = true;
     /// <summary>Every body is a collider's own (no rigid body, no controller), so it may wait while nothing meets it.</summary>
     public bool Plain;
-    /// <summary>The group it waits in (its root's, when first deferred).</summary>
+    /// <summary>Moved since its group's bounds were taken.</summary>
+    public bool Pending;
+    /// <summary>The group it waits in (its figure's, when first deferred).</summary>
     public DeferGroup? Group;
     /// <summary>Bounds of the shapes as the simulation holds them (the pose last synced).</summary>
     public System.Numerics.Vector3 Min, Max;

@@ -48,7 +48,7 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < m_Moved.Count; i++)
             {
                 var f = m_Moved[i];
-                if (Deferrable(f, out var min, out var max))
+                if (Deferrable(f))
                 {
                     if (mover != null && (f.Layers & touches) != 0)
                     {
@@ -58,13 +58,14 @@ public sealed partial class PhysicsWorld
                         continue;
                     }
                     f.Queued = false;
-                    Defer(f, min, max);
+                    Defer(f);
                     continue;
                 }
                 uint none = 0;
                 if (SyncFollower(f, mover, ~0u, pass, ref none) == Followed.Later) { m_Moved[kept++] = f; continue; }
                 f.Queued = false;
-                Note(f);
+                // Known not to wait (a rigid body's or a controller's): nothing to note until its bodies change.
+                if (f.Unsure || f.Plain) Note(f);
             }
             m_Moved.RemoveRange(kept, m_Moved.Count - kept);
             if (m_Moved.Count == 0) m_SyncedStamp = stamp;
@@ -87,22 +88,13 @@ public sealed partial class PhysicsWorld
         Note(f);
     }
 
-    /// <summary>
-    /// Whether a changed transform's bodies may wait, and the bounds that hold them both as the simulation has them and
-    /// at the transform's pose now.
-    /// </summary>
-    static bool Deferrable(PhysicsFollowers f, out Vector3 min, out Vector3 max)
+    /// <summary>Whether a changed transform's bodies may wait (their bounds are taken when a sync needs them).</summary>
+    static bool Deferrable(PhysicsFollowers f)
     {
-        min = max = default;
         if (f.Unsure || !f.Plain) return false;
         var t = f.Transform;
         if (t.IsDestroyed || t.m_ScaleStamp != f.ScaleStamp) return false;
-        if (f.LayerStamp != Volatile.Read(ref SceneObject.s_LayerStamp) && !NoteLayers(f)) return false;
-        var p = t.Position;
-        var r = new Vector3(f.Reach);
-        min = Vector3.Min(f.Min, p - r);
-        max = Vector3.Max(f.Max, p + r);
-        return PhysicsMath.IsFinite(min) && PhysicsMath.IsFinite(max);
+        return f.LayerStamp == Volatile.Read(ref SceneObject.s_LayerStamp) || NoteLayers(f);
     }
 
     /// <summary>
@@ -116,6 +108,11 @@ public sealed partial class PhysicsWorld
         var t = f.Transform;
         if (t.IsDestroyed) return;
         var bodies = f.Bodies;
+        for (int k = 0; k < bodies.Count; k++)
+        {
+            var body = bodies[k];
+            if (body.Index >= 0 && (body.Rigidbody != null || body.Controller != null)) return;
+        }
         var p = t.Position;
         Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
         float reach = 0f;
@@ -171,45 +168,106 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>Puts a follower in its group to wait, widening the group's bounds by its own.</summary>
-    void Defer(PhysicsFollowers f, Vector3 min, Vector3 max)
+    /// <summary>Puts a follower in its group to wait; its bounds at its pose now are taken before the group is next tested.</summary>
+    void Defer(PhysicsFollowers f)
     {
         var g = f.Group ??= GroupOf(f.Transform);
         if (g.Members.Count == 0)
         {
             if (m_Groups.Count == 0) m_GroupLayerStamp = f.LayerStamp;
-            g.Min = min; g.Max = max; g.Layers = f.Layers;
+            g.Min = new Vector3(float.PositiveInfinity);
+            g.Max = new Vector3(float.NegativeInfinity);
+            g.Layers = 0;
             g.Slot = m_Groups.Count;
             m_Groups.Add(g);
+            m_GroupsUnsorted = true;
         }
-        else
+        g.Layers |= f.Layers;
+        m_GroupLayers |= f.Layers;
+        f.Pending = true;
+        if (!g.Pending)
         {
-            g.Min = Vector3.Min(g.Min, min);
-            g.Max = Vector3.Max(g.Max, max);
-            g.Layers |= f.Layers;
+            g.Pending = true;
+            m_PendingGroups.Add(g);
         }
-        if (f.LayerStamp != m_GroupLayerStamp)
+        if (!f.Deferred)
         {
-            // Read after a layer change the waiting ones have not seen: all of them are looked at again first.
             f.Deferred = true;
             g.Members.Add(f);
-            FlushAllGroups();
-            return;
         }
-        if (f.Deferred) return;
-        f.Deferred = true;
-        g.Members.Add(f);
+        // Read after a layer change the waiting ones have not seen: all of them are looked at again first.
+        if (f.LayerStamp != m_GroupLayerStamp) FlushAllGroups();
+    }
+
+    readonly List<DeferGroup> m_PendingGroups = new(64);
+
+    /// <summary>
+    /// Widens the groups whose members moved since they were last tested by those members' bounds, as the simulation
+    /// holds them and at their transforms' poses now; a group grown wider than the span is synced instead.
+    /// </summary>
+    void TakePendingBounds(int pass)
+    {
+        for (int i = 0; i < m_PendingGroups.Count; i++)
+        {
+            var g = m_PendingGroups[i];
+            g.Pending = false;
+            if (g.Slot < 0) continue;
+            Vector3 gmin = g.Min, gmax = g.Max;
+            var members = g.Members;
+            bool flush = false;
+            for (int k = 0; k < members.Count; k++)
+            {
+                var f = members[k];
+                if (!f.Pending) continue;
+                f.Pending = false;
+                gmin = Vector3.Min(gmin, f.Min);
+                gmax = Vector3.Max(gmax, f.Max);
+                var t = f.Transform;
+                if (t.IsDestroyed) continue;
+                var p = t.Position;
+                var r = new Vector3(f.Reach);
+                gmin = Vector3.Min(gmin, p - r);
+                gmax = Vector3.Max(gmax, p + r);
+                flush |= !PhysicsMath.IsFinite(p);
+            }
+            g.Min = gmin;
+            g.Max = gmax;
+            // Waited while its figure went far: synced, so that its bounds stay tight enough to pass over.
+            if (flush || gmax.X - gmin.X > MaxGroupSpan || gmax.Y - gmin.Y > MaxGroupSpan || gmax.Z - gmin.Z > MaxGroupSpan) FlushGroup(g, pass);
+        }
+        m_PendingGroups.Clear();
+        m_GroupsUnsorted = true;
     }
 
     DeferGroup GroupOf(Transform t)
     {
-        var root = t.Root;
+        var root = FigureOf(t);
         if (!m_GroupOfRoot.TryGetValue(root, out var g))
         {
             g = new DeferGroup(root);
             m_GroupOfRoot.Add(root, g);
         }
         return g;
+    }
+
+    /// <summary>
+    /// The figure a transform moves with, whose colliders wait together: the highest transform at or above it with an
+    /// animator, a controller or an agent; else its parent (a container above several figures would hold them all).
+    /// </summary>
+    static Transform FigureOf(Transform t)
+    {
+        Transform? figure = null;
+        for (var p = t; p != null; p = p.Parent)
+        {
+            var comps = p.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not (Animator or CharacterController or NavMeshAgent) || comps[i].IsDestroyed) continue;
+                figure = p;
+                break;
+            }
+        }
+        return figure ?? t.Parent ?? t;
     }
 
     /// <summary>Syncs the waiting members of a group (but those still queued, which wait there) and empties it.</summary>
@@ -220,6 +278,7 @@ public sealed partial class PhysicsWorld
         {
             var f = members[i];
             f.Deferred = false;
+            f.Pending = false;
             if (f.Queued) continue;
             SyncNow(f, pass);
         }
@@ -229,12 +288,14 @@ public sealed partial class PhysicsWorld
 
     void DropGroup(DeferGroup g)
     {
+        m_GroupsUnsorted = true;
         int last = m_Groups.Count - 1;
         var moved = m_Groups[last];
         m_Groups[g.Slot] = moved;
         moved.Slot = g.Slot;
         m_Groups.RemoveAt(last);
         g.Slot = -1;
+        if (m_Groups.Count == 0) m_GroupLayers = 0;
         // A group of a root that is gone is not kept (its members went with it).
         if (g.Root.IsDestroyed) m_GroupOfRoot.Remove(g.Root);
     }
@@ -243,25 +304,85 @@ public sealed partial class PhysicsWorld
     {
         int pass = ++m_SyncPass;
         while (m_Groups.Count > 0) FlushGroup(m_Groups[^1], pass);
+        for (int i = 0; i < m_PendingGroups.Count; i++) m_PendingGroups[i].Pending = false;
+        m_PendingGroups.Clear();
+        m_GroupLayers = 0;
         m_GroupLayerStamp = Volatile.Read(ref SceneObject.s_LayerStamp);
     }
 
     /// <summary>A query's sync: the groups on its layers whose bounds reach its region.</summary>
     void SyncGroupsMeeting(uint layers, in JBoundingBox region, int pass)
     {
+        if ((layers & m_GroupLayers) == 0) return;
+        if (m_PendingGroups.Count > 0) TakePendingBounds(pass);
         Vector3 lo = region.Min, hi = region.Max;
-        for (int i = m_Groups.Count - 1; i >= 0; i--)
+        CollectMeeting(layers, lo, hi);
+        FlushCollected(pass);
+    }
+
+    /// <summary>Groups whose bounds span more than this (metres, on any axis) are synced rather than left waiting.</summary>
+    const float MaxGroupSpan = 8f;
+
+    /// <summary>Whether the groups' order by their bounds' low x is out of date.</summary>
+    bool m_GroupsUnsorted;
+    /// <summary>The union of the waiting groups' layers (a superset while groups leave).</summary>
+    uint m_GroupLayers;
+    readonly List<DeferGroup> m_GroupHits = new(64);
+
+    /// <summary>Orders the waiting groups by their bounds' low x (insertion sort: the order changes little between syncs).</summary>
+    void SortGroups()
+    {
+        m_GroupsUnsorted = false;
+        var list = m_Groups;
+        for (int i = 1; i < list.Count; i++)
         {
-            if (i >= m_Groups.Count) continue;
-            var g = m_Groups[i];
-            if ((g.Layers & layers) == 0 || !Meets(g.Min, g.Max, lo, hi)) continue;
-            FlushGroup(g, pass);
+            var g = list[i];
+            float x = g.Min.X;
+            int j = i - 1;
+            while (j >= 0 && list[j].Min.X > x) { list[j + 1] = list[j]; list[j + 1].Slot = j + 1; j--; }
+            list[j + 1] = g;
+            g.Slot = j + 1;
         }
+    }
+
+    /// <summary>Collects the groups on <paramref name="layers"/> whose bounds meet the box (the list sorted by low x, no group wider than the span).</summary>
+    void CollectMeeting(uint layers, Vector3 lo, Vector3 hi)
+    {
+        if (m_GroupsUnsorted) SortGroups();
+        var list = m_Groups;
+        // Every group's low x lies within a span of its high x: none that starts further left can reach the box.
+        float from = lo.X - MaxGroupSpan;
+        int a = 0, b = list.Count;
+        while (a < b)
+        {
+            int mid = (a + b) >> 1;
+            if (list[mid].Min.X < from) a = mid + 1; else b = mid;
+        }
+        for (int i = a; i < list.Count; i++)
+        {
+            var g = list[i];
+            if (g.Min.X > hi.X) break;
+            if ((g.Layers & layers) == 0 || !Meets(g.Min, g.Max, lo, hi) || g.Hit) continue;
+            g.Hit = true;
+            m_GroupHits.Add(g);
+        }
+    }
+
+    void FlushCollected(int pass)
+    {
+        for (int i = 0; i < m_GroupHits.Count; i++)
+        {
+            var g = m_GroupHits[i];
+            g.Hit = false;
+            if (g.Slot >= 0) FlushGroup(g, pass);
+        }
+        m_GroupHits.Clear();
     }
 
     /// <summary>A controller's sync: the waiting colliders on layers it collides with, but those at or under it.</summary>
     void SyncGroupsFor(CharacterController mover, uint touches, int pass)
     {
+        if ((touches & m_GroupLayers) == 0) return;
         for (int i = m_Groups.Count - 1; i >= 0; i--)
         {
             if (i >= m_Groups.Count) continue;
@@ -292,6 +413,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     void SyncGroupsForStep(int pass)
     {
+        if (m_PendingGroups.Count > 0) TakePendingBounds(pass);
         uint triggers = 0;
         for (int i = 0; i < m_TriggerList.Count; i++) triggers |= m_LayerCollides[m_TriggerList[i].m_Layer & 31];
         uint dynamic = 0;
@@ -317,18 +439,19 @@ public sealed partial class PhysicsWorld
             var room = new Vector3(StepReach) + PhysicsMath.Abs(v) * dt;
             m_StepRegions.Add((min - room, max + room));
         }
-        for (int i = m_Groups.Count - 1; i >= 0; i--)
+        if ((m_GroupLayers & triggers) != 0)
         {
-            if (i >= m_Groups.Count) continue;
-            var g = m_Groups[i];
-            bool need = (g.Layers & triggers) != 0;
-            if (!need && (g.Layers & dynamic) != 0)
+            for (int i = 0; i < m_Groups.Count; i++)
             {
-                for (int k = 0; k < m_StepRegions.Count && !need; k++)
-                    need = Meets(g.Min, g.Max, m_StepRegions[k].Min, m_StepRegions[k].Max);
+                var g = m_Groups[i];
+                if ((g.Layers & triggers) == 0 || g.Hit) continue;
+                g.Hit = true;
+                m_GroupHits.Add(g);
             }
-            if (need) FlushGroup(g, pass);
         }
+        if ((m_GroupLayers & dynamic) != 0)
+            for (int k = 0; k < m_StepRegions.Count; k++) CollectMeeting(dynamic, m_StepRegions[k].Min, m_StepRegions[k].Max);
+        FlushCollected(pass);
         m_StepRegions.Clear();
     }
 
@@ -783,4 +906,8 @@ internal sealed class DeferGroup
     public uint Layers;
     /// <summary>Place in the world's list of waiting groups; -1 while none waits.</summary>
     public int Slot = -1;
+    /// <summary>Collected by the sync under way.</summary>
+    public bool Hit;
+    /// <summary>In the world's list of groups whose members moved since their bounds were taken.</summary>
+    public bool Pending;
 }

@@ -88,6 +88,15 @@ public class WaitingColliderTests
         Assert.True(Finds(s, kind, new Vector3(4, 1, 0), 1 << OtherLayer));
         Assert.False(Finds(s, kind, new Vector3(0, 1, 0), 1 << OtherLayer));
         Assert.False(Finds(s, kind, new Vector3(4, 1, 0), 1 << LimbLayer));
+
+        // Waits again after the change, and is found where it goes next.
+        root.Transform.Position = new Vector3(8, 0, 0);
+        Assert.False(Finds(s, kind, new Vector3(8, 1, 0), 1 << LimbLayer));
+        limb.Layer = LimbLayer;
+        root.Transform.Position = new Vector3(10, 0, 0);
+        Assert.False(Finds(s, kind, new Vector3(10, 1, 0), 1 << OtherLayer));
+        Assert.True(Finds(s, kind, new Vector3(10, 1, 0), 1 << LimbLayer));
+        Assert.False(Finds(s, kind, new Vector3(4, 1, 0), 1 << LimbLayer));
     }
 
     [Fact]
