@@ -18,7 +18,7 @@ namespace Engine;
 public sealed partial class PhysicsWorld
 {
     /// <summary>Whether sphere contacts are solved in closed form (off: Jitter's general search for every pair).</summary>
-    internal bool ClosedFormSphereContacts { get; set; } = true;
+    public bool ClosedFormSphereContacts { get; set; } = true;
 
     static bool s_CcdFlagMissing;
 

@@ -19,7 +19,7 @@ namespace Engine;
 public sealed partial class PhysicsWorld
 {
     /// <summary>Whether pairs whose tree boxes came apart are taken out before each step (off: at Jitter's own pace).</summary>
-    internal bool PruneStalePairs { get; set; } = true;
+    public bool PruneStalePairs { get; set; } = true;
 
     /// <summary>Slots of the tree's pair table looked at before each step (the table has at least 16,384).</summary>
     internal const int PruneSlotsPerStep = 2048;
