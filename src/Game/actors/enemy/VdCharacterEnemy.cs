@@ -498,8 +498,9 @@ public class VdCharacterEnemy : CharacterBase
             m_GravitySpeed = Vector3.Zero;
             var from = Transform.Position;
             m_Controller.Move(motion);
-            // Off the ground with nothing under it to land on: that is the map's edge, and it stays where it stood.
-            if (!m_Controller.IsGrounded && !GroundBelow())
+            // Going down or off the ground with nothing under it to land on: that is the map's edge, and it stays
+            // where it stood.
+            if ((!m_Controller.IsGrounded || Transform.Position.Y < from.Y - EdgeDrop) && !GroundBelow())
             {
                 Transform.Position = from;
                 m_Controller.Move(Vector3.Zero);
@@ -510,6 +511,8 @@ public class VdCharacterEnemy : CharacterBase
 
     /// <summary>How far down a monster that left the ground looks for something to land on.</summary>
     const float FallReach = 100f;
+    /// <summary>A grounded move that ends lower than this is looked under (one sliding over an edge stays grounded a while).</summary>
+    const float EdgeDrop = 1e-3f;
     const int GroundLayers = (1 << LayerManager.Default) | (1 << LayerManager.Objects) | (1 << LayerManager.ActionEntity);
 
     bool GroundBelow() =>

@@ -528,13 +528,13 @@ namespace Vardon
         const int GroundLayers = (1 << LayerManager.Default) | (1 << LayerManager.Objects) | (1 << LayerManager.ActionEntity);
 
         /// <summary>
-        /// After a grounded move: one that went off the ground with nothing under it to land on went over the
+        /// After a grounded move: one that went down or off the ground with nothing under it to land on went over the
         /// map's edge, and the player stays where it stood (off a ledge onto a lower floor it falls as before).
         /// </summary>
         void KeepOnMap(Vector3 from)
         {
             var cc = m_Controller!;
-            if (cc.IsGrounded) return;
+            if (cc.IsGrounded && Transform.Position.Y >= from.Y - 1e-3f) return;
             if (Physics.Raycast(Transform.TransformPoint(cc.Center), new Vector3(0f, -1f, 0f), FallReach, GroundLayers, QueryTriggerInteraction.Ignore)) return;
             Transform.Position = from;
             cc.Move(Vector3.Zero);
