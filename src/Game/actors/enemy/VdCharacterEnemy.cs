@@ -523,8 +523,11 @@ public class VdCharacterEnemy : CharacterBase
 
     /// <summary>How far down a monster that left the ground looks for something to land on.</summary>
     const float FallReach = 100f;
-    /// <summary>A grounded move that ends lower than this is looked under (one sliding over an edge stays grounded a while).</summary>
-    const float EdgeDrop = 1e-3f;
+    /// <summary>
+    /// A grounded move that ends this much lower is looked under (one sliding over an edge stays grounded a while;
+    /// settling on the ground moves less).
+    /// </summary>
+    const float EdgeDrop = 1e-2f;
     const int GroundLayers = (1 << LayerManager.Default) | (1 << LayerManager.Objects) | (1 << LayerManager.ActionEntity);
 
     bool GroundBelow() =>

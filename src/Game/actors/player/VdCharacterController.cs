@@ -534,7 +534,7 @@ namespace Vardon
         void KeepOnMap(Vector3 from)
         {
             var cc = m_Controller!;
-            if (cc.IsGrounded && Transform.Position.Y >= from.Y - 1e-3f) return;
+            if (cc.IsGrounded && Transform.Position.Y >= from.Y - 1e-2f) return;
             if (Physics.Raycast(Transform.TransformPoint(cc.Center), new Vector3(0f, -1f, 0f), FallReach, GroundLayers, QueryTriggerInteraction.Ignore)) return;
             Transform.Position = from;
             cc.Move(Vector3.Zero);
