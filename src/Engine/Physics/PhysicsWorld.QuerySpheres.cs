@@ -67,6 +67,7 @@ public sealed partial class PhysicsWorld
         SupportPrimitives.Sphere sphere = default;
         bool made = false;
         JVector jo = from, jd = dir;
+        var nodes = m_World.DynamicTree.Nodes;
         for (int i = 0; i < shapes.Length; i++)
         {
             var shape = shapes[i];
@@ -76,6 +77,8 @@ public sealed partial class PhysicsWorld
             var owner = ((IColliderShape)shape).Owner;
             var jb = shape.RigidBody;
             if (jb == null || owner.m_World != this || owner.m_IsTrigger || (layerMask & (1 << owner.SceneObject.Layer)) == 0) continue;
+            // Only what the tree holds now, as the tree's sweep sees it.
+            if (!InTree(shape, nodes, out _)) continue;
             if (ignore != null && owner.Transform.IsChildOf(ignore)) continue;
             if (!solvable) return -1;
             // A clear miss, or a start deep inside (which the general sweep passes by), needs no exact sweep.

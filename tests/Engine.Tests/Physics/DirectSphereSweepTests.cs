@@ -110,13 +110,19 @@ public class DirectSphereSweepTests
     {
         using var s = new SimScene();
         SimScene.Box("A", Vector3.Zero, Vector3.One, Layer);
-        SimScene.Box("B", Vector3.Zero, Vector3.One, Layer);
+        var b = SimScene.Box("B", Vector3.Zero, Vector3.One, Layer);
         var shapes = new RigidBodyShape[4];
         int n = s.World.GatherSolidShapes(new Vector3(-3), new Vector3(3), 1 << Layer, shapes);
         Assert.Equal(2, n);
         var span = shapes.AsSpan(0, n);
         // Two faces at one distance: which the tree keeps is the tree's.
         Assert.Equal(-1, s.World.SweepShapes(span, new Vector3(0, 0, -2), new Vector3(0, 0, 2), 0.1f, 1 << Layer, null, out _));
+        // One of the two taken out after the gathering: the other is hit, as the tree's sweep hits it.
+        b.SetActive(false);
+        Assert.Equal(1, s.World.SweepShapes(span, new Vector3(0, 0, -2), new Vector3(0, 0, 2), 0.1f, 1 << Layer, null, out var left));
+        Assert.True(s.World.SweepSegment(new Vector3(0, 0, -2), new Vector3(0, 0, 2), 0.1f, 1 << Layer, null, out var general));
+        Assert.Equal(("A", general.Distance, general.Normal), (left.Collider!.Name, left.Distance, left.Normal));
+        b.SetActive(true);
         // Starting inside: passed by, as the general sweep does.
         Assert.Equal(0, s.World.SweepShapes(span, new Vector3(0, 0, 0.2f), new Vector3(0, 0, 0.4f), 0.1f, 1 << Layer, null, out _));
         Assert.False(s.World.SweepSegment(new Vector3(0, 0, 0.2f), new Vector3(0, 0, 0.4f), 0.1f, 1 << Layer, null, out _));
