@@ -30,15 +30,14 @@ public interface IParticleCollisionWorld
 /// </summary>
 public sealed class PhysicsCollision : IParticleCollisionWorld
 {
-    // Room for the colliders around one system's particles; with more, every cast asks the physics.
+    // Room for the shapes around one system's particles; with more, every cast asks the physics.
     const int MaxNear = 64;
-    // Boxes grow by this much so that a contact on a box's face still counts as inside.
+    // The region grows by this much so that a contact on a box's face still counts as inside.
     const float Margin = 0.01f;
 
     readonly Runtime m_Runtime;
     PhysicsWorld? m_World;
-    readonly Collider[] m_Found = new Collider[MaxNear];
-    readonly (Vector3 Min, Vector3 Max)[] m_Near = new (Vector3, Vector3)[MaxNear];
+    readonly Jitter2.Collision.Shapes.RigidBodyShape[] m_Near = new Jitter2.Collision.Shapes.RigidBodyShape[MaxNear];
     int m_NearCount;
     bool m_InRegion;
     Vector3 m_RegionMin, m_RegionMax;
@@ -54,31 +53,22 @@ public sealed class PhysicsCollision : IParticleCollisionWorld
     }
 
     /// <summary>
-    /// Keeps the bounding boxes of the solid colliders that touch the region: a later cast in the region whose
-    /// swept box meets none of them cannot hit anything and is answered without a sweep.
+    /// Keeps the solid shapes whose bounds meet the region: a later cast in the region tests only those its own
+    /// box meets, and one that meets none is answered without a sweep.
     /// </summary>
     public void BeginCasts(Vector3 min, Vector3 max, int layerMask)
     {
-        m_InRegion = false;
+        EndCasts();
         var world = World();
         if (world == null || !PhysicsMath.IsFinite(min) || !PhysicsMath.IsFinite(max)) return;
         min -= new Vector3(Margin);
         max += new Vector3(Margin);
-        var centre = (min + max) * 0.5f;
-        var half = (max - min) * 0.5f;
-        if (!PhysicsMath.IsFinite(centre) || !PhysicsMath.IsFinite(half)) return;
-        int n = world.OverlapBoxNonAlloc(centre, half, m_Found, Quaternion.Identity, layerMask, QueryTriggerInteraction.Ignore);
-        if (n >= MaxNear)
+        if (!PhysicsMath.IsFinite(min) || !PhysicsMath.IsFinite(max) || !PhysicsMath.IsFinite(max - min)) return;
+        int n = world.GatherSolidShapes(min, max, layerMask, m_Near);
+        if (n > MaxNear)
         {
-            Array.Clear(m_Found);
+            Array.Clear(m_Near);
             return;
-        }
-        for (int i = 0; i < n; i++)
-        {
-            // Synced by the overlap just made: its bounds are read as they are.
-            var b = PhysicsWorld.BoundsAsSynced(m_Found[i]);
-            m_Near[i] = (b.Min - new Vector3(Margin), b.Max + new Vector3(Margin));
-            m_Found[i] = null!;
         }
         m_NearCount = n;
         m_RegionMin = min;
@@ -88,34 +78,43 @@ public sealed class PhysicsCollision : IParticleCollisionWorld
         m_InRegion = true;
     }
 
-    public void EndCasts() => m_InRegion = false;
+    public void EndCasts()
+    {
+        m_InRegion = false;
+        Array.Clear(m_Near, 0, m_NearCount);
+        m_NearCount = 0;
+    }
 
     public bool Cast(Vector3 from, Vector3 to, float radius, int layerMask, Transform? ignore, out ParticleHit hit)
     {
         hit = default;
         var world = World();
-        if (world == null || MeetsNothing(from, to, radius, layerMask)) return false;
-        if (!world.SweepSegment(from, to, radius, layerMask, ignore, out var h)) return false;
+        if (world == null) return false;
+        RaycastHit h;
+        if (InRegion(from, to, radius, layerMask))
+        {
+            int direct = world.SweepShapes(m_Near.AsSpan(0, m_NearCount), from, to, radius, layerMask, ignore, out h);
+            if (direct == 0) return false;
+            if (direct > 0)
+            {
+                hit = new ParticleHit(h.Collider!.SceneObject, h.Point, h.Normal, h.Distance);
+                return true;
+            }
+        }
+        if (!world.SweepSegment(from, to, radius, layerMask, ignore, out h)) return false;
         hit = new ParticleHit(h.Collider!.SceneObject, h.Point, h.Normal, h.Distance);
         return true;
     }
 
-    bool MeetsNothing(Vector3 from, Vector3 to, float radius, int layerMask)
+    /// <summary>Whether the cast lies in the region and nothing the physics follows moved since its shapes were gathered.</summary>
+    bool InRegion(Vector3 from, Vector3 to, float radius, int layerMask)
     {
-        // Nothing the physics follows may have moved since the colliders were gathered.
         if (!m_InRegion || layerMask != m_RegionMask || m_RegionStamp != Transform.s_PhysicsStamp) return false;
         var r = new Vector3(MathF.Max(radius, 0f));
         var min = Vector3.Min(from, to) - r;
         var max = Vector3.Max(from, to) + r;
-        // Only casts inside the region are answered from its colliders.
-        if (!(min.X >= m_RegionMin.X && min.Y >= m_RegionMin.Y && min.Z >= m_RegionMin.Z
-              && max.X <= m_RegionMax.X && max.Y <= m_RegionMax.Y && max.Z <= m_RegionMax.Z)) return false;
-        for (int i = 0; i < m_NearCount; i++)
-        {
-            var (bmin, bmax) = m_Near[i];
-            if (min.X <= bmax.X && max.X >= bmin.X && min.Y <= bmax.Y && max.Y >= bmin.Y && min.Z <= bmax.Z && max.Z >= bmin.Z) return false;
-        }
-        return true;
+        return min.X >= m_RegionMin.X && min.Y >= m_RegionMin.Y && min.Z >= m_RegionMin.Z
+               && max.X <= m_RegionMax.X && max.Y <= m_RegionMax.Y && max.Z <= m_RegionMax.Z;
     }
 }
 
