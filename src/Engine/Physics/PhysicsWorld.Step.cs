@@ -700,7 +700,7 @@ public sealed partial class PhysicsWorld
                 body.LastGoodRotation = jb.Orientation;
                 jb.SetActivationState(true);
                 // With no sleeper known there is nothing to wake.
-                if (m_SleepersUnknown || m_Sleepers.Count > 0) foreach (var c in body.Colliders) WakeAround(c);
+                if (m_SleepersUnknown || m_Sleepers.Count > 0) WakeAroundWritten(body);
             }
         }
         // Only a rigid body carries colliders of other transforms (its children's).
@@ -721,6 +721,55 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+    }
+
+    /// <summary>The sync pass at which <see cref="m_SleeperBox"/> was taken.</summary>
+    int m_SleeperBoxPass = -1;
+    /// <summary>Bounds of every shape of the few known sleepers, as they were at the start of that pass.</summary>
+    JBoundingBox m_SleeperBox;
+
+    /// <summary>
+    /// Wakes the sleepers near a body just written. While the sleepers are few and known, a body whose shapes miss the
+    /// bounds of them all is passed over: within one sync pass a sleeper moves only by being synced, which wakes it.
+    /// </summary>
+    void WakeAroundWritten(PhysicsBody body)
+    {
+        var cols = body.Colliders;
+        if (!m_SleepersUnknown && m_Sleepers.Count <= FewSleepers)
+        {
+            if (m_SleeperBoxPass != m_SyncPass) TakeSleeperBox();
+            bool near = false;
+            for (int i = 0; i < cols.Count && !near; i++)
+            {
+                var shapes = cols[i].m_Shapes;
+                for (int j = 0; j < shapes.Count; j++)
+                    if (!JBoundingBox.Disjoint(shapes[j].WorldBoundingBox, m_SleeperBox)) { near = true; break; }
+            }
+            if (!near) return;
+        }
+        for (int i = 0; i < cols.Count; i++) WakeAround(cols[i]);
+    }
+
+    void TakeSleeperBox()
+    {
+        m_SleeperBoxPass = m_SyncPass;
+        var box = new JBoundingBox(new JVector(float.PositiveInfinity), new JVector(float.NegativeInfinity));
+        for (int i = 0; i < m_Sleepers.Count; i++)
+        {
+            var sleeper = m_Sleepers[i];
+            if (sleeper.Index < 0) continue;
+            var cols = sleeper.Colliders;
+            for (int k = 0; k < cols.Count; k++)
+            {
+                var shapes = cols[k].m_Shapes;
+                for (int j = 0; j < shapes.Count; j++)
+                {
+                    var b = shapes[j].WorldBoundingBox;
+                    box = new JBoundingBox(JVector.Min(box.Min, b.Min), JVector.Max(box.Max, b.Max));
+                }
+            }
+        }
+        m_SleeperBox = box;
     }
 
     static bool ScaleChanged(PhysicsBody body, Transform t)
