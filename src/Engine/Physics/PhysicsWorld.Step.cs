@@ -230,13 +230,14 @@ public sealed partial class PhysicsWorld
                 gmax = Vector3.Max(gmax, p + r);
                 flush |= !PhysicsMath.IsFinite(p);
             }
+            if (gmin.X != g.Min.X) m_GroupsUnsorted = true;
             g.Min = gmin;
             g.Max = gmax;
+            m_GroupSpanX = MathF.Max(m_GroupSpanX, gmax.X - gmin.X);
             // Waited while its figure went far: synced, so that its bounds stay tight enough to pass over.
             if (flush || gmax.X - gmin.X > MaxGroupSpan || gmax.Y - gmin.Y > MaxGroupSpan || gmax.Z - gmin.Z > MaxGroupSpan) FlushGroup(g, pass);
         }
         m_PendingGroups.Clear();
-        m_GroupsUnsorted = true;
     }
 
     DeferGroup GroupOf(Transform t)
@@ -286,14 +287,14 @@ public sealed partial class PhysicsWorld
         DropGroup(g);
     }
 
+    /// <summary>Takes a group out of the waiting list, keeping the others' order.</summary>
     void DropGroup(DeferGroup g)
     {
-        m_GroupsUnsorted = true;
-        int last = m_Groups.Count - 1;
-        var moved = m_Groups[last];
-        m_Groups[g.Slot] = moved;
-        moved.Slot = g.Slot;
-        m_Groups.RemoveAt(last);
+        var list = m_Groups;
+        int slot = g.Slot;
+        list.RemoveAt(slot);
+        for (int i = slot; i < list.Count; i++) list[i].Slot = i;
+        if (slot < m_SortedGroups) m_SortedGroups--;
         g.Slot = -1;
         if (m_Groups.Count == 0) m_GroupLayers = 0;
         // A group of a root that is gone is not kept (its members went with it).
@@ -325,21 +326,65 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Whether the groups' order by their bounds' low x is out of date.</summary>
     bool m_GroupsUnsorted;
+    /// <summary>At least the widest x span of a waiting group (never more than <see cref="MaxGroupSpan"/>).</summary>
+    float m_GroupSpanX;
     /// <summary>The union of the waiting groups' layers (a superset while groups leave).</summary>
     uint m_GroupLayers;
     readonly List<DeferGroup> m_GroupHits = new(64);
 
-    /// <summary>Orders the waiting groups by their bounds' low x (insertion sort: the order changes little between syncs).</summary>
+    /// <summary>How many groups at the list's start were in order at the last sort (those after it joined since).</summary>
+    int m_SortedGroups;
+    readonly List<DeferGroup> m_GroupMerge = new(64);
+
+    /// <summary>
+    /// Orders the waiting groups by their bounds' low x: those in order at the last sort move little, so they are
+    /// insertion sorted in place, as are the groups that joined since at the end; the two runs are then merged.
+    /// </summary>
     void SortGroups()
     {
         m_GroupsUnsorted = false;
         var list = m_Groups;
-        for (int i = 1; i < list.Count; i++)
+        int n = list.Count, sorted = Math.Min(m_SortedGroups, n);
+        InsertionSort(list, 0, sorted);
+        if (n - sorted > 16)
+        {
+            // Groups that joined come in no order.
+            CollectionsMarshal.AsSpan(list).Slice(sorted, n - sorted).Sort(s_ByLowX);
+            for (int i = sorted; i < n; i++) list[i].Slot = i;
+        }
+        else InsertionSort(list, sorted, n);
+        if (sorted > 0 && sorted < n && list[sorted].Min.X < list[sorted - 1].Min.X)
+        {
+            var merged = m_GroupMerge;
+            merged.Clear();
+            int a = 0, b = sorted;
+            while (a < sorted && b < n) merged.Add(list[b].Min.X < list[a].Min.X ? list[b++] : list[a++]);
+            while (a < sorted) merged.Add(list[a++]);
+            while (b < n) merged.Add(list[b++]);
+            for (int i = 0; i < n; i++)
+            {
+                var g = merged[i];
+                list[i] = g;
+                g.Slot = i;
+            }
+            merged.Clear();
+        }
+        m_SortedGroups = n;
+        float span = 0f;
+        for (int i = 0; i < n; i++) span = MathF.Max(span, list[i].Max.X - list[i].Min.X);
+        m_GroupSpanX = span;
+    }
+
+    static readonly Comparison<DeferGroup> s_ByLowX = static (a, b) => a.Min.X.CompareTo(b.Min.X);
+
+    static void InsertionSort(List<DeferGroup> list, int from, int to)
+    {
+        for (int i = from + 1; i < to; i++)
         {
             var g = list[i];
             float x = g.Min.X;
             int j = i - 1;
-            while (j >= 0 && list[j].Min.X > x) { list[j + 1] = list[j]; list[j + 1].Slot = j + 1; j--; }
+            while (j >= from && list[j].Min.X > x) { list[j + 1] = list[j]; list[j + 1].Slot = j + 1; j--; }
             list[j + 1] = g;
             g.Slot = j + 1;
         }
@@ -350,8 +395,8 @@ public sealed partial class PhysicsWorld
     {
         if (m_GroupsUnsorted) SortGroups();
         var list = m_Groups;
-        // Every group's low x lies within a span of its high x: none that starts further left can reach the box.
-        float from = lo.X - MaxGroupSpan;
+        // Every group's low x lies within the widest span of its high x: none that starts further left can reach the box.
+        float from = lo.X - MathF.Min(m_GroupSpanX, MaxGroupSpan) - 1e-3f;
         int a = 0, b = list.Count;
         while (a < b)
         {
@@ -655,7 +700,7 @@ public sealed partial class PhysicsWorld
                 body.LastGoodRotation = jb.Orientation;
                 jb.SetActivationState(true);
                 // With no sleeper known there is nothing to wake.
-                if (m_SleepersUnknown || m_Sleepers.Count > 0) foreach (var c in body.Colliders) WakeAround(c);
+                if (m_SleepersUnknown || m_Sleepers.Count > 0) WakeAroundWritten(body);
             }
         }
         // Only a rigid body carries colliders of other transforms (its children's).
@@ -676,6 +721,55 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+    }
+
+    /// <summary>The sync pass at which <see cref="m_SleeperBox"/> was taken.</summary>
+    int m_SleeperBoxPass = -1;
+    /// <summary>Bounds of every shape of the few known sleepers, as they were at the start of that pass.</summary>
+    JBoundingBox m_SleeperBox;
+
+    /// <summary>
+    /// Wakes the sleepers near a body just written. While the sleepers are few and known, a body whose shapes miss the
+    /// bounds of them all is passed over: within one sync pass a sleeper moves only by being synced, which wakes it.
+    /// </summary>
+    void WakeAroundWritten(PhysicsBody body)
+    {
+        var cols = body.Colliders;
+        if (!m_SleepersUnknown && m_Sleepers.Count <= FewSleepers)
+        {
+            if (m_SleeperBoxPass != m_SyncPass) TakeSleeperBox();
+            bool near = false;
+            for (int i = 0; i < cols.Count && !near; i++)
+            {
+                var shapes = cols[i].m_Shapes;
+                for (int j = 0; j < shapes.Count; j++)
+                    if (!JBoundingBox.Disjoint(shapes[j].WorldBoundingBox, m_SleeperBox)) { near = true; break; }
+            }
+            if (!near) return;
+        }
+        for (int i = 0; i < cols.Count; i++) WakeAround(cols[i]);
+    }
+
+    void TakeSleeperBox()
+    {
+        m_SleeperBoxPass = m_SyncPass;
+        var box = new JBoundingBox(new JVector(float.PositiveInfinity), new JVector(float.NegativeInfinity));
+        for (int i = 0; i < m_Sleepers.Count; i++)
+        {
+            var sleeper = m_Sleepers[i];
+            if (sleeper.Index < 0) continue;
+            var cols = sleeper.Colliders;
+            for (int k = 0; k < cols.Count; k++)
+            {
+                var shapes = cols[k].m_Shapes;
+                for (int j = 0; j < shapes.Count; j++)
+                {
+                    var b = shapes[j].WorldBoundingBox;
+                    box = new JBoundingBox(JVector.Min(box.Min, b.Min), JVector.Max(box.Max, b.Max));
+                }
+            }
+        }
+        m_SleeperBox = box;
     }
 
     static bool ScaleChanged(PhysicsBody body, Transform t)

@@ -131,4 +131,25 @@ public class SyncTests
         Assert.False(ball.IsSleeping);
         Assert.True(far.IsSleeping);
     }
+    [Fact]
+    public void Colliders_moved_in_one_frame_wake_only_the_sleepers_they_reach()
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        var ball = SimScene.Ball("Ball", new Vector3(0, 0.5f, 0));
+        var far = SimScene.Ball("Far", new Vector3(10, 0.5f, 0));
+        var between = SimScene.Box("Between", new Vector3(-30, 0.5f, 0), Vector3.One);
+        var away = SimScene.Box("Away", new Vector3(-40, 0.5f, 0), Vector3.One);
+        var onto = SimScene.Box("Onto", new Vector3(-50, 0.5f, 0), Vector3.One);
+        for (int i = 0; i < 600 && !(ball.IsSleeping && far.IsSleeping); i++) s.Step();
+        Assert.True(ball.IsSleeping && far.IsSleeping, "both balls settle and sleep");
+
+        // Between the sleepers (inside what they span, touching neither), far from both, then onto the far one.
+        between.Transform.Position = new Vector3(5, 0.5f, 0);
+        away.Transform.Position = new Vector3(-20, 0.5f, 5);
+        onto.Transform.Position = new Vector3(9.1f, 0.5f, 0);
+        s.Step();
+        Assert.True(ball.IsSleeping);
+        Assert.False(far.IsSleeping);
+    }
 }

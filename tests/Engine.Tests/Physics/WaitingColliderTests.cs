@@ -130,4 +130,66 @@ public class WaitingColliderTests
         s.Step();
         Assert.Equal(new Vector3(5, 1, 0), (Vector3)limb.GetComponent<BoxCollider>()!.m_Shapes[0].RigidBody!.Position);
     }
+    [Fact]
+    public void Queries_among_many_figures_moving_joining_and_leaving_find_every_limb_where_it_is_now()
+    {
+        using var s = new SimScene();
+        s.World.StepSyncsAll = false;
+        var rng = new Random(7);
+        const int Count = 40;
+        var roots = new SceneObject[Count];
+        var reach = new float[Count];
+        for (int i = 0; i < Count; i++)
+        {
+            roots[i] = new SceneObject("Figure" + i);
+            roots[i].Transform.Position = new Vector3(rng.NextSingle() * 30f, 0, rng.NextSingle() * 6f);
+            // Figures of several widths: the second limb lies on x at 0, 1.5 or 5 m.
+            reach[i] = (i % 3) switch { 0 => 0f, 1 => 1.5f, _ => 5f };
+            for (int k = 0; k < 2; k++)
+            {
+                var limb = new SceneObject("Limb" + i + "." + k) { Layer = LimbLayer };
+                limb.Transform.SetParent(roots[i].Transform, false);
+                limb.Transform.LocalPosition = new Vector3(k * reach[i], 1, 0);
+                limb.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
+            }
+        }
+        s.Step(3);
+        var found = new Collider[2 * Count];
+        var expected = new List<string>();
+        var got = new List<string>();
+        for (int frame = 0; frame < 120; frame++)
+        {
+            for (int i = 0; i < Count; i++)
+            {
+                double roll = rng.NextDouble();
+                // Most walk a little, a few jump across the field, the rest stand.
+                if (roll < 0.5) roots[i].Transform.Position += new Vector3(rng.NextSingle() - 0.5f, 0, rng.NextSingle() - 0.5f) * 0.3f;
+                else if (roll < 0.55) roots[i].Transform.Position = new Vector3(rng.NextSingle() * 30f, 0, rng.NextSingle() * 6f);
+            }
+            if (frame % 2 == 0) s.Step();
+            for (int q = 0; q < 8; q++)
+            {
+                var at = roots[rng.Next(Count)].Transform.Position + new Vector3(rng.NextSingle() * 6f - 1f, 1, rng.NextSingle() * 2f - 1f);
+                var half = new Vector3(0.05f + rng.NextSingle() * 1.5f, 0.3f, 0.05f + rng.NextSingle() * 1.5f);
+                expected.Clear();
+                bool sharp = true;
+                for (int i = 0; i < Count; i++)
+                    for (int k = 0; k < 2; k++)
+                    {
+                        var c = roots[i].Transform.Position + new Vector3(k * reach[i], 1, 0);
+                        var gap = Vector3.Abs(c - at) - half - new Vector3(0.2f);
+                        float worst = MathF.Max(gap.X, MathF.Max(gap.Y, gap.Z));
+                        if (MathF.Abs(worst) < 0.02f) sharp = false;
+                        if (worst < 0) expected.Add("Limb" + i + "." + k);
+                    }
+                int n = s.World.OverlapBoxNonAlloc(at, half, found, Quaternion.Identity, 1 << LimbLayer);
+                if (!sharp) continue;
+                got.Clear();
+                for (int j = 0; j < n; j++) got.Add(found[j].Name);
+                got.Sort(StringComparer.Ordinal);
+                expected.Sort(StringComparer.Ordinal);
+                Assert.Equal(expected, got);
+            }
+        }
+    }
 }
