@@ -78,16 +78,7 @@ public abstract class Collider : Behaviour
         get
         {
             m_World?.EnsureSynced();
-            if (m_Shapes.Count == 0) return new Bounds(Transform.Position, Vector3.Zero);
-            var b = m_Shapes[0].WorldBoundingBox;
-            Vector3 min = b.Min, max = b.Max;
-            for (int i = 1; i < m_Shapes.Count; i++)
-            {
-                var o = m_Shapes[i].WorldBoundingBox;
-                min = Vector3.Min(min, o.Min);
-                max = Vector3.Max(max, o.Max);
-            }
-            return Bounds.FromMinMax(min, max);
+            return PhysicsWorld.BoundsAsSynced(this);
         }
     }
 
