@@ -254,9 +254,27 @@ public sealed partial class PhysicsWorld
     /// </summary>
     void WalkNear(in JBoundingBox box)
     {
+        var keep = new KeepNear(m_Near);
+        WalkMoveLeaves(box, ref keep);
+    }
+
+    /// <summary>A leaf found by <see cref="WalkMoveLeaves"/>; false stops the walk.</summary>
+    interface IMoveLeaf { bool Take(RigidBodyShape shape); }
+
+    readonly struct KeepNear(List<IDynamicTreeProxy> near) : IMoveLeaf
+    {
+        public bool Take(RigidBodyShape shape) { near.Add(shape); return true; }
+    }
+
+    /// <summary>
+    /// Walks the tree over <paramref name="box"/> as its box query does, handing <paramref name="leaf"/> each shape
+    /// whose bounds meet the box and that the moving controller may meet; false when the leaf stopped the walk.
+    /// </summary>
+    bool WalkMoveLeaves<T>(in JBoundingBox box, ref T leaf) where T : struct, IMoveLeaf
+    {
         var tree = m_World.DynamicTree;
         int root = tree.Root;
-        if (root == DynamicTree.NullNode) return;
+        if (root == DynamicTree.NullNode) return true;
         var nodes = tree.Nodes;
         var treeBox = new TreeBox(box);
         var stack = m_NearStack;
@@ -269,7 +287,8 @@ public sealed partial class PhysicsWorld
             var proxy = node.Proxy;
             if (proxy != null)
             {
-                if (proxy is RigidBodyShape shape && !JBoundingBox.Disjoint(shape.WorldBoundingBox, box) && AcceptMoveProxy(proxy)) m_Near.Add(proxy);
+                if (proxy is RigidBodyShape shape && !JBoundingBox.Disjoint(shape.WorldBoundingBox, box) && AcceptMoveProxy(proxy)
+                    && !leaf.Take(shape)) return false;
                 continue;
             }
             if (top + 2 > stack.Length) stack = m_NearStack = GrowStack(stack);
@@ -277,6 +296,7 @@ public sealed partial class PhysicsWorld
             if (!TreeBox.Disjoint(nodes[left].ExpandedBox, treeBox)) stack[top++] = left;
             if (!TreeBox.Disjoint(nodes[right].ExpandedBox, treeBox)) stack[top++] = right;
         }
+        return true;
     }
 
     static int[] GrowStack(int[] stack)

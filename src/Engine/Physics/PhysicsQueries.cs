@@ -818,31 +818,18 @@ public sealed partial class PhysicsWorld
     /// </summary>
     bool WalkLevel(CharacterController cc, in JBoundingBox region, in LevelWalk w, ref float best, ref Collider? ground)
     {
-        var tree = m_World.DynamicTree;
-        int root = tree.Root;
-        if (root == DynamicTree.NullNode) return true;
-        var nodes = tree.Nodes;
-        var treeBox = new TreeBox(region);
-        var stack = m_NearStack;
-        int top = 0;
-        stack[top++] = root;
-        while (top > 0)
-        {
-            int index = stack[--top];
-            ref readonly var node = ref nodes[index];
-            var proxy = node.Proxy;
-            if (proxy != null)
-            {
-                if (proxy is RigidBodyShape shape && !JBoundingBox.Disjoint(shape.WorldBoundingBox, region) && AcceptMoveProxy(proxy)
-                    && !LevelShape(cc, shape, w, ref best, ref ground)) return false;
-                continue;
-            }
-            if (top + 2 > stack.Length) stack = m_NearStack = GrowStack(stack);
-            int left = node.Left, right = node.Right;
-            if (!TreeBox.Disjoint(nodes[left].ExpandedBox, treeBox)) stack[top++] = left;
-            if (!TreeBox.Disjoint(nodes[right].ExpandedBox, treeBox)) stack[top++] = right;
-        }
-        return true;
+        var judge = new JudgeLevel(cc, w, best, ground);
+        bool level = WalkMoveLeaves(region, ref judge);
+        best = judge.Best;
+        ground = judge.Ground;
+        return level;
+    }
+
+    struct JudgeLevel(CharacterController cc, LevelWalk w, float best, Collider? ground) : IMoveLeaf
+    {
+        public float Best = best;
+        public Collider? Ground = ground;
+        public bool Take(RigidBodyShape shape) => LevelShape(cc, shape, w, ref Best, ref Ground);
     }
 
     /// <summary>

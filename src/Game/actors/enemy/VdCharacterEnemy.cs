@@ -512,7 +512,7 @@ public class VdCharacterEnemy : CharacterBase
             m_Controller.Move(motion);
             // Going down or off the ground with nothing under it to land on: that is the map's edge, and it stays
             // where it stood.
-            if ((!m_Controller.IsGrounded || Transform.Position.Y < from.Y - EdgeDrop) && !GroundBelow())
+            if (MapEdge.WentOver(m_Controller, from))
             {
                 Transform.Position = from;
                 m_Controller.Move(Vector3.Zero);
@@ -520,16 +520,4 @@ public class VdCharacterEnemy : CharacterBase
         }
         else m_Controller.Move(motion + m_GravitySpeed * Time.DeltaTime);
     }
-
-    /// <summary>How far down a monster that left the ground looks for something to land on.</summary>
-    const float FallReach = 100f;
-    /// <summary>
-    /// A grounded move that ends this much lower is looked under (one sliding over an edge stays grounded a while;
-    /// settling on the ground moves less).
-    /// </summary>
-    const float EdgeDrop = 1e-2f;
-    const int GroundLayers = (1 << LayerManager.Default) | (1 << LayerManager.Objects) | (1 << LayerManager.ActionEntity);
-
-    bool GroundBelow() =>
-        Physics.Raycast(m_Controller!.Transform.TransformPoint(m_Controller.Center), -s_Up, FallReach, GroundLayers, QueryTriggerInteraction.Ignore);
 }

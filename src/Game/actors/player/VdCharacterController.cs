@@ -523,19 +523,14 @@ namespace Vardon
             else m_Controller.Move(delta + m_GravitySpeed * dt);
         }
 
-        /// <summary>How far down a player that left the ground looks for something to land on.</summary>
-        const float FallReach = 100f;
-        const int GroundLayers = (1 << LayerManager.Default) | (1 << LayerManager.Objects) | (1 << LayerManager.ActionEntity);
-
         /// <summary>
-        /// After a grounded move: one that went down or off the ground with nothing under it to land on went over the
-        /// map's edge, and the player stays where it stood (off a ledge onto a lower floor it falls as before).
+        /// After a grounded move: one that went over the map's edge leaves the player where it stood (off a ledge onto
+        /// a lower floor it falls as before).
         /// </summary>
         void KeepOnMap(Vector3 from)
         {
             var cc = m_Controller!;
-            if (cc.IsGrounded && Transform.Position.Y >= from.Y - 1e-2f) return;
-            if (Physics.Raycast(Transform.TransformPoint(cc.Center), new Vector3(0f, -1f, 0f), FallReach, GroundLayers, QueryTriggerInteraction.Ignore)) return;
+            if (!MapEdge.WentOver(cc, from)) return;
             Transform.Position = from;
             cc.Move(Vector3.Zero);
         }
