@@ -4,7 +4,7 @@ using System.Numerics;
 namespace Engine.Tests.Physics;
 
 /// <summary>
-/// Triggers and hit boxes that figures carry out of their tree room are put back without the tree's full pair
+/// Triggers, hit boxes and controllers that figures carry out of their tree room are put back without the tree's full pair
 /// searches: shots still hit them, triggers still report, and queries find them, exactly as with the tree's own update.
 /// </summary>
 public class ShortTreeUpdateTests
@@ -33,9 +33,13 @@ public class ShortTreeUpdateTests
             claw.AddComponent<EventProbe>();
             claws.Add(claw);
         }
+        // A walker pacing across the shots' lines, out of its tree room every few moves.
+        var walker = SimScene.Walker("Walker", new Vector3(0f, 0f, 2f));
+        walker.SceneObject.AddComponent<EventProbe>();
         var shots = new List<Rigidbody>();
         for (int f = 0; f < 120; f++)
         {
+            walker.Move(new Vector3(MathF.Cos(f * 0.05f) * 0.3f, -0.05f, 0f));
             if (f % 4 == 0 && f < 80)
             {
                 var shot = SimScene.Ball("Shot" + f, new Vector3((f % 9) * 1.2f - 5f, 1.1f, 0f), 0.1f);
@@ -52,7 +56,7 @@ public class ShortTreeUpdateTests
                 claws[i].Transform.Position = new Vector3(i * 1.5f - 5f - x, 1.1f, 4f + x);
             }
             s.Step();
-            foreach (var o in hits.Concat(claws).Concat(shots.Select(r => r.SceneObject)))
+            foreach (var o in hits.Concat(claws).Append(walker.SceneObject).Concat(shots.Select(r => r.SceneObject)))
             {
                 var probe = o.GetComponent<EventProbe>()!;
                 foreach (var line in probe.Log) log.Add(f.ToString(CultureInfo.InvariantCulture) + " " + o.Name + ": " + line);
@@ -67,11 +71,12 @@ public class ShortTreeUpdateTests
             }
         }
         foreach (var shot in shots) log.Add(shot.Name + " " + F(shot.Transform.Position));
+        log.Add("walker " + F(walker.Transform.Position));
         return log;
     }
 
     [Fact]
-    public void Shots_hit_and_triggers_report_moving_hit_boxes_and_claws_as_with_the_trees_own_update()
+    public void Shots_hit_and_triggers_report_moving_hit_boxes_claws_and_walkers_as_with_the_trees_own_update()
     {
         var full = Fight(false);
         var quick = Fight(true);
