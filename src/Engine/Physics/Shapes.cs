@@ -123,13 +123,14 @@ internal static class TreeLeaf
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "OverlapCheckAdd")]
     static extern void FindPairs(DynamicTree tree, int index, int node);
 
-    /// <summary>Whether shapes are put back the short way (tests).</summary>
-    internal static bool Present => s_Present;
-
     /// <summary>Puts <paramref name="shape"/>, already in <paramref name="tree"/>, back at its current bounds.</summary>
     public static void Reinsert(DynamicTree tree, RigidBodyShape shape)
     {
         if (!s_Present || shape is not IColliderShape { World.ShortTreeUpdates: true } cs) { tree.Update(shape); return; }
+        // Only a shape its node holds is in the tree: anything else gets the tree's own checks.
+        int node = ((IDynamicTreeProxy)shape).NodePtr;
+        var nodes = tree.Nodes;
+        if ((uint)node >= (uint)nodes.Length || !ReferenceEquals(nodes[node].Proxy, shape)) { tree.Update(shape); return; }
         int pair = cs.Pair;
         bool trigger = (pair & PairBits.Trigger) != 0;
         if (!trigger && (pair & PairBits.NeverDynamic) == 0) { tree.Update(shape); return; }
