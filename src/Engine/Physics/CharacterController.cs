@@ -119,7 +119,7 @@ public sealed class CharacterController : Collider
         if (!tree.Nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox))
         {
             shape.Room.Placing = true;
-            try { tree.Update(shape); }
+            try { TreeLeaf.Reinsert(tree, shape); }
             finally { shape.Room.Placing = false; }
         }
         jb.SetActivationState(true);

@@ -809,6 +809,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Whether moved colliders may take the roomy tree write (off: Jitter's full write every time).</summary>
     internal bool RoomyTree { get; set; } = true;
 
+    /// <summary>Whether shapes put back in the tree skip the pair searches they cannot need (off: Jitter's own update).</summary>
+    internal bool ShortTreeUpdates { get; set; } = true;
+
     int m_LayersStamp = int.MinValue;
 
     /// <summary>Reads the object layers again once per step, after any object's layer changed.</summary>

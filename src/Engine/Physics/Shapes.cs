@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -85,13 +87,56 @@ internal struct TreeRoom
             if (nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox)) continue;
             ref var room = ref ((IRoomyShape)shape).Room;
             room.Placing = true;
-            try { tree.Update(shape); }
+            try { TreeLeaf.Reinsert(tree, shape); }
             finally { room.Placing = false; }
             nodes = tree.Nodes;
         }
         // As the full write: a kinematic body wakes; a static one has nothing connected to wake without contacts.
         if (jb.MotionType == MotionType.Kinematic) jb.SetActivationState(true);
         return true;
+    }
+}
+
+/// <summary>
+/// Puts a shape that moved out of its node back in Jitter's tree with less work than the tree's own update, which
+/// walks the tree twice over the shape's old and new boxes to take its pairs out and find them again. A trigger
+/// makes no pairs (the tree's filter turns every one away), so it only takes its new place. A shape that is never
+/// dynamic keeps its old pairs: the pair search finds those still near again, the step's detection tests the
+/// shapes' own bounds, and the world's pruning takes out those that came apart. The leaf is taken out and put in as
+/// the tree's update does, so the tree comes out the same. A Jitter without these members does its own update.
+/// </summary>
+internal static class TreeLeaf
+{
+    /// <summary>Whether the tree has the members used here, looked up once before any is called.</summary>
+    static readonly bool s_Present = Has("InternalRemoveProxy", typeof(IDynamicTreeProxy), typeof(bool))
+        && Has("InternalAddProxy", typeof(IDynamicTreeProxy), typeof(bool)) && Has("OverlapCheckAdd", typeof(int), typeof(int));
+
+    static bool Has(string name, params Type[] parameters) =>
+        typeof(DynamicTree).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Instance, parameters) is { ReturnType: var r } && r == typeof(void);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "InternalRemoveProxy")]
+    static extern void RemoveLeaf(DynamicTree tree, IDynamicTreeProxy proxy, bool balance);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "InternalAddProxy")]
+    static extern void AddLeaf(DynamicTree tree, IDynamicTreeProxy proxy, bool balance);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "OverlapCheckAdd")]
+    static extern void FindPairs(DynamicTree tree, int index, int node);
+
+    /// <summary>Puts <paramref name="shape"/>, already in <paramref name="tree"/>, back at its current bounds.</summary>
+    public static void Reinsert(DynamicTree tree, RigidBodyShape shape)
+    {
+        if (!s_Present || shape is not IColliderShape { World.ShortTreeUpdates: true } cs) { tree.Update(shape); return; }
+        // Only a shape its node holds is in the tree: anything else gets the tree's own checks.
+        int node = ((IDynamicTreeProxy)shape).NodePtr;
+        var nodes = tree.Nodes;
+        if ((uint)node >= (uint)nodes.Length || !ReferenceEquals(nodes[node].Proxy, shape)) { tree.Update(shape); return; }
+        int pair = cs.Pair;
+        bool trigger = (pair & PairBits.Trigger) != 0;
+        if (!trigger && (pair & PairBits.NeverDynamic) == 0) { tree.Update(shape); return; }
+        RemoveLeaf(tree, shape, false);
+        AddLeaf(tree, shape, false);
+        if (!trigger) FindPairs(tree, tree.Root, ((IDynamicTreeProxy)shape).NodePtr);
     }
 }
 
