@@ -111,6 +111,8 @@ internal sealed class PhysicsFollowers
     public float Reach;
     /// <summary>Layer bits of the colliders, the engine's and their objects', read at <see cref="LayerStamp"/>.</summary>
     public uint Layers;
+    /// <summary>Layer bits, as in <see cref="Layers"/>, of the colliders that are triggers.</summary>
+    public uint TriggerLayers;
     public int LayerStamp;
     public int ScaleStamp;
 

@@ -100,6 +100,7 @@ public sealed partial class PhysicsWorld
         }
         // One grid of the shapes for all triggers instead of a walk through the tree for each.
         IndexShapes(layers);
+        if (SyncWaitingTriggers(layers)) IndexShapes(layers);
         var found = m_Found;
         var triggers = m_TriggerList;
         for (int i = 0; i < triggers.Count; i++)

@@ -126,8 +126,6 @@ public sealed partial class PhysicsWorld
             var cols = body.Colliders;
             for (int i = 0; i < cols.Count; i++)
             {
-                // A trigger's overlaps are the step's own tests of where it is now.
-                if (cols[i].m_IsTrigger) return;
                 var shapes = cols[i].m_Shapes;
                 for (int j = 0; j < shapes.Count; j++)
                 {
@@ -153,7 +151,7 @@ public sealed partial class PhysicsWorld
     static bool NoteLayers(PhysicsFollowers f)
     {
         int stamp = Volatile.Read(ref SceneObject.s_LayerStamp);
-        uint layers = 0;
+        uint layers = 0, triggers = 0;
         var bodies = f.Bodies;
         for (int k = 0; k < bodies.Count; k++)
         {
@@ -161,9 +159,15 @@ public sealed partial class PhysicsWorld
             if (body.Index < 0) continue;
             if (body.Rigidbody != null || body.Controller != null) { f.Plain = false; return false; }
             var cols = body.Colliders;
-            for (int i = 0; i < cols.Count; i++) layers |= (1u << (cols[i].m_Layer & 31)) | (1u << (cols[i].SceneObject.Layer & 31));
+            for (int i = 0; i < cols.Count; i++)
+            {
+                uint bits = (1u << (cols[i].m_Layer & 31)) | (1u << (cols[i].SceneObject.Layer & 31));
+                layers |= bits;
+                if (cols[i].m_IsTrigger) triggers |= bits;
+            }
         }
         f.Layers = layers;
+        f.TriggerLayers = triggers;
         f.LayerStamp = stamp;
         return true;
     }
@@ -178,12 +182,15 @@ public sealed partial class PhysicsWorld
             g.Min = new Vector3(float.PositiveInfinity);
             g.Max = new Vector3(float.NegativeInfinity);
             g.Layers = 0;
+            g.TriggerLayers = 0;
             g.Slot = m_Groups.Count;
             m_Groups.Add(g);
             m_GroupsUnsorted = true;
         }
         g.Layers |= f.Layers;
         m_GroupLayers |= f.Layers;
+        g.TriggerLayers |= f.TriggerLayers;
+        m_GroupTriggerLayers |= f.TriggerLayers;
         f.Pending = true;
         if (!g.Pending)
         {
@@ -296,7 +303,7 @@ public sealed partial class PhysicsWorld
         for (int i = slot; i < list.Count; i++) list[i].Slot = i;
         if (slot < m_SortedGroups) m_SortedGroups--;
         g.Slot = -1;
-        if (m_Groups.Count == 0) m_GroupLayers = 0;
+        if (m_Groups.Count == 0) m_GroupLayers = m_GroupTriggerLayers = 0;
         // A group of a root that is gone is not kept (its members went with it).
         if (g.Root.IsDestroyed) m_GroupOfRoot.Remove(g.Root);
     }
@@ -307,7 +314,7 @@ public sealed partial class PhysicsWorld
         while (m_Groups.Count > 0) FlushGroup(m_Groups[^1], pass);
         for (int i = 0; i < m_PendingGroups.Count; i++) m_PendingGroups[i].Pending = false;
         m_PendingGroups.Clear();
-        m_GroupLayers = 0;
+        m_GroupLayers = m_GroupTriggerLayers = 0;
         m_GroupLayerStamp = Volatile.Read(ref SceneObject.s_LayerStamp);
     }
 
@@ -330,6 +337,8 @@ public sealed partial class PhysicsWorld
     float m_GroupSpanX;
     /// <summary>The union of the waiting groups' layers (a superset while groups leave).</summary>
     uint m_GroupLayers;
+    /// <summary>The union of the waiting groups' trigger layers (a superset while groups leave).</summary>
+    uint m_GroupTriggerLayers;
     readonly List<DeferGroup> m_GroupHits = new(64);
 
     /// <summary>How many groups at the list's start were in order at the last sort (those after it joined since).</summary>
@@ -498,6 +507,50 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < m_StepRegions.Count; k++) CollectMeeting(dynamic, m_StepRegions[k].Min, m_StepRegions[k].Max);
         FlushCollected(pass);
         m_StepRegions.Clear();
+    }
+
+    /// <summary>
+    /// The trigger pass's sync, after the step, with the shapes that triggers may overlap indexed at their poses now
+    /// (on <paramref name="indexed"/>): a waiting group with triggers is synced when its bounds, old pose and new, meet
+    /// an indexed shape on a layer its triggers meet. One that meets none overlaps nothing where the simulation holds
+    /// it nor where its transforms are, so the pass finds the same overlaps either way. True when a synced group had
+    /// shapes in the index (their indexed bounds are then out of date).
+    /// </summary>
+    bool SyncWaitingTriggers(uint indexed)
+    {
+        if (m_GroupTriggerLayers == 0 || m_Groups.Count == 0) return false;
+        int pass = ++m_SyncPass;
+        bool stale = false;
+        if (m_PendingGroups.Count > 0)
+        {
+            // Nothing waits for this between the step's first sync and here; a group flushed for its span may be indexed.
+            TakePendingBounds(pass);
+            stale = true;
+        }
+        var found = m_Found;
+        var list = m_Groups;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var g = list[i];
+            uint own = g.TriggerLayers;
+            if (own == 0) continue;
+            uint meets = 0;
+            while (own != 0)
+            {
+                meets |= m_LayerCollides[BitOperations.TrailingZeroCount(own)];
+                own &= own - 1;
+            }
+            if ((meets & indexed) == 0) continue;
+            found.Clear();
+            QueryShapes(new JBoundingBox(g.Min, g.Max), meets, found);
+            if (found.Count == 0) continue;
+            g.Hit = true;
+            m_GroupHits.Add(g);
+            stale |= (g.Layers & indexed) != 0;
+        }
+        found.Clear();
+        FlushCollected(pass);
+        return stale;
     }
 
     static bool Meets(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
@@ -1001,6 +1054,8 @@ internal sealed class DeferGroup
     public readonly List<PhysicsFollowers> Members = new(8);
     public Vector3 Min, Max;
     public uint Layers;
+    /// <summary>Layer bits of its members' triggers.</summary>
+    public uint TriggerLayers;
     /// <summary>Place in the world's list of waiting groups; -1 while none waits.</summary>
     public int Slot = -1;
     /// <summary>Collected by the sync under way.</summary>

@@ -192,4 +192,107 @@ public class WaitingColliderTests
             }
         }
     }
+
+    /// <summary>
+    /// Figures with trigger claws and a solid limb wander among flying balls, kinematic movers and boxes on the one
+    /// layer the claws meet; returns each step's trigger calls and whether a claw was ever left where the simulation
+    /// had it while its transform had moved on.
+    /// </summary>
+    static (List<string> Log, bool Waited) ClawsAmongShots(bool stepSyncsAll)
+    {
+        const int Claws = 11, Shots = 13;
+        using var s = new SimScene();
+        s.World.StepSyncsAll = stepSyncsAll;
+        Engine.Physics.IgnoreLayerCollision(Claws, Claws);
+        for (int i = 0; i < 32; i++) if (i != Shots) Engine.Physics.IgnoreLayerCollision(Claws, i);
+        var rng = new Random(11);
+        var log = new List<string>();
+        var roots = new SceneObject[12];
+        var claws = new List<SceneObject>();
+        for (int i = 0; i < roots.Length; i++)
+        {
+            roots[i] = new SceneObject("Figure" + i);
+            roots[i].Transform.Position = new Vector3(rng.NextSingle() * 16f, 0, rng.NextSingle() * 16f);
+            for (int k = 0; k < 2; k++)
+            {
+                var claw = new SceneObject("Claw" + i + "." + k) { Layer = Claws };
+                claw.Transform.SetParent(roots[i].Transform, false);
+                claw.Transform.LocalPosition = new Vector3(k == 0 ? -0.6f : 0.6f, 1, 0.3f);
+                var sphere = claw.AddComponent<SphereCollider>();
+                sphere.Radius = 0.25f;
+                sphere.IsTrigger = true;
+                claw.AddComponent<EventProbe>();
+                claws.Add(claw);
+            }
+            var body = new SceneObject("Body" + i) { Layer = Claws };
+            body.Transform.SetParent(roots[i].Transform, false);
+            body.Transform.LocalPosition = new Vector3(0, 1, 0);
+            body.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 1f, 0.4f);
+        }
+        var balls = new Rigidbody[10];
+        for (int i = 0; i < balls.Length; i++)
+        {
+            balls[i] = SimScene.Ball("Ball" + i, new Vector3(rng.NextSingle() * 16f, 1, rng.NextSingle() * 16f), 0.1f, Shots);
+            balls[i].UseGravity = false;
+        }
+        var movers = new Rigidbody[4];
+        for (int i = 0; i < movers.Length; i++)
+        {
+            movers[i] = SimScene.Ball("Mover" + i, new Vector3(4f * i, 1, 8f), 0.3f, Shots);
+            movers[i].IsKinematic = true;
+        }
+        for (int i = 0; i < 4; i++) SimScene.Box("Post" + i, new Vector3(2f + 4f * i, 1, 4f), new Vector3(0.4f, 2f, 0.4f), Shots);
+        s.Step(2);
+        bool waited = false;
+        for (int frame = 0; frame < 240; frame++)
+        {
+            for (int i = 0; i < roots.Length; i++)
+            {
+                double roll = rng.NextDouble();
+                if (roll < 0.7) roots[i].Transform.Position += new Vector3(rng.NextSingle() - 0.5f, 0, rng.NextSingle() - 0.5f) * 0.4f;
+                else if (roll < 0.73) roots[i].Transform.Position = new Vector3(rng.NextSingle() * 16f, 0, rng.NextSingle() * 16f);
+                // A swing of a claw, as an animation moves a limb.
+                if (rng.NextDouble() < 0.3) roots[i].Transform.GetChild(0).LocalPosition = new Vector3(-0.6f, 1, rng.NextSingle() * 1.2f - 0.3f);
+            }
+            for (int i = 0; i < balls.Length; i++)
+                if (frame % 30 == i % 30)
+                {
+                    balls[i].Position = new Vector3(rng.NextSingle() * 16f, 1, rng.NextSingle() * 16f);
+                    balls[i].Velocity = new Vector3(rng.NextSingle() - 0.5f, 0, rng.NextSingle() - 0.5f) * 20f;
+                }
+            for (int i = 0; i < movers.Length; i++) movers[i].MovePosition(new Vector3(4f * i + 3f * MathF.Sin(frame * 0.05f + i), 1, 8f + 6f * MathF.Cos(frame * 0.04f)));
+            s.Step();
+            foreach (var claw in claws)
+            {
+                var shape = claw.GetComponent<SphereCollider>()!.m_Shapes[0];
+                waited |= Vector3.Distance((Vector3)shape.RigidBody!.Position, claw.Transform.Position) > 1e-3f;
+            }
+        }
+        // By step, then claw and call: the order of calls within one step follows the tree's order of its shapes.
+        foreach (var claw in claws)
+        {
+            var probe = claw.GetComponent<EventProbe>()!;
+            foreach (var line in probe.Log)
+            {
+                int at = line.LastIndexOf('@');
+                log.Add(line[(at + 1)..].PadLeft(4, '0') + " " + claw.Name + " " + line[..at]);
+            }
+            log.Add("stays " + claw.Name + " " + probe.TriggerStay.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        log.Sort(StringComparer.Ordinal);
+        return (log, waited);
+    }
+
+    [Fact]
+    public void Waiting_trigger_claws_enter_stay_and_leave_in_the_same_steps_as_claws_synced_every_step()
+    {
+        var (synced, syncedWaited) = ClawsAmongShots(true);
+        var (waiting, waited) = ClawsAmongShots(false);
+        Assert.False(syncedWaited);
+        Assert.True(waited);
+        Assert.Contains(synced, l => l.Contains(" tenter Ball", StringComparison.Ordinal));
+        Assert.Contains(synced, l => l.Contains(" texit Mover", StringComparison.Ordinal));
+        Assert.Contains(synced, l => l.Contains(" tenter Post", StringComparison.Ordinal));
+        Assert.Equal(synced, waiting);
+    }
 }
