@@ -374,7 +374,7 @@ public sealed partial class PhysicsWorld
         return hit;
     }
 
-    readonly List<RigidBodyShape> m_NearExact = new(16);
+    readonly List<RigidBodyShape> m_NearExact = new(64);
 
     /// <summary>
     /// The exact part of the tree's sweep, run over the near shapes that need it (<see cref="m_NearExact"/>): each is
