@@ -357,10 +357,15 @@ public sealed partial class PhysicsWorld
         bool hit = false;
         float lambda = 0f;
         JVector n = JVector.Zero;
+        var dropShape = m_DropShape;
+        m_DropShape = null;
         if (exact.Count > 0)
         {
             bool sure = SweepExactNear(cc, center, dir, max, out hit, out lambda, out n);
             exact.Clear();
+            // A shape solved in closed form that comes before the exact hit: the tree reaches it only if the sweep
+            // enters its node by the exact hit's distance.
+            if (sure && hit && dropped && m_DropLambda < lambda && !Reached(dropShape!, cc, center, dir, lambda)) sure = false;
             if (!sure) return SweepController(cc, center, dir, max, out distance, out normal, out _);
         }
         if (dropped && (!hit || m_DropLambda < lambda))
@@ -375,6 +380,27 @@ public sealed partial class PhysicsWorld
     }
 
     readonly List<RigidBodyShape> m_NearExact = new(64);
+
+    /// <summary>Whether the controller's sweep enters the tree node of <paramref name="shape"/> by <paramref name="by"/>.</summary>
+    bool Reached(RigidBodyShape shape, CharacterController cc, Vector3 center, Vector3 dir, float by)
+    {
+        var support = SupportPrimitives.CreateCapsule(cc.SweepRadius, cc.SweepHalfLength);
+        JVector c = center, d = dir;
+        ShapeHelper.CalculateBoundingBox(support, JQuaternion.Identity, c, out var swept);
+        return Enters(swept, d, shape, out float enter) && enter <= by;
+    }
+
+    /// <summary>Where the box <paramref name="swept"/> moving along <paramref name="d"/> enters the tree node of <paramref name="shape"/>, as the tree's sweep finds it.</summary>
+    bool Enters(in JBoundingBox swept, in JVector d, RigidBodyShape shape, out float enter)
+    {
+        enter = 0f;
+        var nodes = m_World.DynamicTree.Nodes;
+        int node = ((IDynamicTreeProxy)shape).NodePtr;
+        if ((uint)node >= (uint)nodes.Length) return false;
+        ref readonly var box = ref nodes[node].ExpandedBox;
+        JVector half = (swept.Max - swept.Min) * 0.5f, mid = (swept.Max + swept.Min) * 0.5f;
+        return new JBoundingBox(box.Min - half, box.Max + half).RayIntersect(mid, d, out enter);
+    }
 
     /// <summary>
     /// The exact part of the tree's sweep, run over the near shapes that need it (<see cref="m_NearExact"/>): each is
@@ -391,8 +417,6 @@ public sealed partial class PhysicsWorld
         JQuaternion ori = JQuaternion.Identity;
         JVector c = center, d = dir;
         ShapeHelper.CalculateBoundingBox(support, ori, c, out var swept);
-        var nodes = m_World.DynamicTree.Nodes;
-        JVector half = (swept.Max - swept.Min) * 0.5f, mid = (swept.Max + swept.Min) * 0.5f;
         bool tie = false;
         var exact = m_NearExact;
         for (int i = 0; i < exact.Count; i++)
@@ -401,10 +425,7 @@ public sealed partial class PhysicsWorld
             if (!shape.Sweep(support, ori, c, d, out var pa, out var pb, out var sn, out float sl)) continue;
             if (sl > lambda) continue;
             if (!AcceptSweepResult(new DynamicTree.SweepCastResult { Entity = shape, PointA = pa, PointB = pb, Normal = sn, Lambda = sl })) continue;
-            int node = ((IDynamicTreeProxy)shape).NodePtr;
-            if ((uint)node >= (uint)nodes.Length) return false;
-            ref readonly var box = ref nodes[node].ExpandedBox;
-            if (!new JBoundingBox(box.Min - half, box.Max + half).RayIntersect(mid, d, out float enter) || enter > sl) return false;
+            if (!Enters(swept, d, shape, out float enter) || enter > sl) return false;
             if (hit && sl == lambda) { tie = true; continue; }
             hit = true;
             tie = false;
