@@ -346,15 +346,94 @@ public sealed partial class PhysicsWorld
         m_DropLambda = float.PositiveInfinity;
         m_DropOn = null;
         m_MoveBox = box;
-        bool exact = false;
-        for (int i = 0; i < m_Near.Count && !exact; i++) exact = AcceptMoveSweepProxy(m_Near[i]);
+        // Every near shape is solved in closed form or kept for the exact test, as the tree's sweep filters them.
+        var exact = m_NearExact;
+        exact.Clear();
+        for (int i = 0; i < m_Near.Count; i++)
+            if (AcceptMoveSweepProxy(m_Near[i])) exact.Add((RigidBodyShape)m_Near[i]);
         m_MoveSelf = null;
         bool dropped = m_DropOn != null;
         m_DropOn = null;
-        if (exact) return SweepController(cc, center, dir, max, out distance, out normal, out _);
-        distance = dropped ? m_DropLambda : 0f;
-        normal = dropped ? m_DropNormal : Vector3.Zero;
-        return dropped;
+        bool hit = false;
+        float lambda = 0f;
+        JVector n = JVector.Zero;
+        var dropShape = m_DropShape;
+        m_DropShape = null;
+        if (exact.Count > 0)
+        {
+            bool sure = SweepExactNear(cc, center, dir, max, out hit, out lambda, out n);
+            exact.Clear();
+            // A shape solved in closed form that comes before the exact hit: the tree reaches it only if the sweep
+            // enters its node by the exact hit's distance.
+            if (sure && hit && dropped && m_DropLambda < lambda && !Reached(dropShape!, cc, center, dir, lambda)) sure = false;
+            if (!sure) return SweepController(cc, center, dir, max, out distance, out normal, out _);
+        }
+        if (dropped && (!hit || m_DropLambda < lambda))
+        {
+            distance = m_DropLambda;
+            normal = m_DropNormal;
+            return true;
+        }
+        distance = hit ? lambda : 0f;
+        normal = hit ? -(Vector3)n : Vector3.Zero;
+        return hit;
+    }
+
+    readonly List<RigidBodyShape> m_NearExact = new(64);
+
+    /// <summary>Whether the controller's sweep enters the tree node of <paramref name="shape"/> by <paramref name="by"/>.</summary>
+    bool Reached(RigidBodyShape shape, CharacterController cc, Vector3 center, Vector3 dir, float by)
+    {
+        var support = SupportPrimitives.CreateCapsule(cc.SweepRadius, cc.SweepHalfLength);
+        JVector c = center, d = dir;
+        ShapeHelper.CalculateBoundingBox(support, JQuaternion.Identity, c, out var swept);
+        return Enters(swept, d, shape, out float enter) && enter <= by;
+    }
+
+    /// <summary>Where the box <paramref name="swept"/> moving along <paramref name="d"/> enters the tree node of <paramref name="shape"/>, as the tree's sweep finds it.</summary>
+    bool Enters(in JBoundingBox swept, in JVector d, RigidBodyShape shape, out float enter)
+    {
+        enter = 0f;
+        var nodes = m_World.DynamicTree.Nodes;
+        int node = ((IDynamicTreeProxy)shape).NodePtr;
+        if ((uint)node >= (uint)nodes.Length) return false;
+        ref readonly var box = ref nodes[node].ExpandedBox;
+        JVector half = (swept.Max - swept.Min) * 0.5f, mid = (swept.Max + swept.Min) * 0.5f;
+        return new JBoundingBox(box.Min - half, box.Max + half).RayIntersect(mid, d, out enter);
+    }
+
+    /// <summary>
+    /// The exact part of the tree's sweep, run over the near shapes that need it (<see cref="m_NearExact"/>): each is
+    /// swept as the tree sweeps its leaves, and the nearest hit kept. False when the tree's sweep might answer
+    /// otherwise: two hits at the same distance (the tree keeps the one it reaches last), or a hit nearer than where
+    /// the sweep enters the shape's node (the tree would not reach it there); the caller then asks the tree.
+    /// </summary>
+    bool SweepExactNear(CharacterController cc, Vector3 center, Vector3 dir, float max, out bool hit, out float lambda, out JVector normal)
+    {
+        hit = false;
+        lambda = max;
+        normal = JVector.Zero;
+        var support = SupportPrimitives.CreateCapsule(cc.SweepRadius, cc.SweepHalfLength);
+        JQuaternion ori = JQuaternion.Identity;
+        JVector c = center, d = dir;
+        ShapeHelper.CalculateBoundingBox(support, ori, c, out var swept);
+        bool tie = false;
+        var exact = m_NearExact;
+        for (int i = 0; i < exact.Count; i++)
+        {
+            var shape = exact[i];
+            if (!shape.Sweep(support, ori, c, d, out var pa, out var pb, out var sn, out float sl)) continue;
+            if (sl > lambda) continue;
+            if (!AcceptSweepResult(new DynamicTree.SweepCastResult { Entity = shape, PointA = pa, PointB = pb, Normal = sn, Lambda = sl })) continue;
+            if (!Enters(swept, d, shape, out float enter) || enter > sl) return false;
+            if (hit && sl == lambda) { tie = true; continue; }
+            hit = true;
+            tie = false;
+            lambda = sl;
+            normal = sn;
+        }
+        if (!hit) lambda = 0f;
+        return !tie;
     }
 
     static bool Inside(in JBoundingBox a, in JBoundingBox b) =>

@@ -19,6 +19,8 @@ public sealed class CharacterController : Collider
     float m_Height = 2f, m_Radius = 0.5f;
     float m_SlopeLimit = 45f, m_StepOffset = 0.3f, m_SkinWidth = 0.08f, m_MinMoveDistance = 0.001f;
     bool m_Grounded;
+    /// <summary>The last level walk tried found something that sent it the general way.</summary>
+    bool m_LevelWentGeneral;
     CollisionFlags m_Flags;
     Vector3 m_Velocity;
 
@@ -151,17 +153,22 @@ public sealed class CharacterController : Collider
         float reach = 2f * motion.Length() + m_StepOffset + 4f * m_SkinWidth;
         try
         {
-            // A level walk looks only where it goes; the general way looks around once, wider.
-            if (moves && m_StepOffset > 0f && m_Grounded && motion.Y <= 0f && (motion.X != 0f || motion.Z != 0f)
-                && world.TryLevelWalk(this, pos, new Vector3(motion.X, 0, motion.Z), m_SkinWidth, -motion.Y + 3f * m_SkinWidth, out float drop, out var ground))
+            // A level walk looks only where it goes; the general way looks around once, wider. After a level walk that
+            // went the general way, the next one takes its shapes from the general way's look around, taken first.
+            bool level = moves && m_StepOffset > 0f && m_Grounded && motion.Y <= 0f && (motion.X != 0f || motion.Z != 0f);
+            bool gathered = level && m_LevelWentGeneral;
+            if (gathered) world.GatherNear(this, pos, across, reach);
+            if (level && world.TryLevelWalk(this, pos, new Vector3(motion.X, 0, motion.Z), m_SkinWidth, -motion.Y + 3f * m_SkinWidth, out float drop, out var ground))
             {
                 // Nothing near but level ground: what the general way below finds, without its sweeps.
+                m_LevelWentGeneral = false;
                 result = pos + new Vector3(motion.X, 0, motion.Z);
                 Down(ref result, motion.Y, ground != null, drop, Vector3.UnitY, ref flags, out groundNormal);
             }
             else
             {
-                world.GatherNear(this, pos, across, reach);
+                if (level) m_LevelWentGeneral = true;
+                if (!gathered) world.GatherNear(this, pos, across, reach);
                 if (EnableOverlapRecovery)
                 {
                     var recovered = world.Depenetrate(this, pos, out _);

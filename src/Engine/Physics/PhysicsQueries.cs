@@ -556,7 +556,7 @@ public sealed partial class PhysicsWorld
                 if (AcceptMoveProxy(proxy) && SweepOntoCapsule(cap, out float t, out var n))
                 {
                     // Solved here; the exact test is skipped.
-                    if (t < m_DropLambda) { m_DropLambda = t; m_DropNormal = n; m_DropOn = cap.Owner; }
+                    if (t < m_DropLambda) { m_DropLambda = t; m_DropNormal = n; m_DropOn = cap.Owner; m_DropShape = shape; }
                     return false;
                 }
             }
@@ -566,12 +566,12 @@ public sealed partial class PhysicsWorld
                 if (m_MoveDown && AcceptMoveProxy(proxy) && DropOnBox(box, out float lambda))
                 {
                     // Solved here; the exact test is skipped.
-                    if (lambda < m_DropLambda) { m_DropLambda = lambda; m_DropNormal = Vector3.UnitY; m_DropOn = ((IColliderShape)shape).Owner; }
+                    if (lambda < m_DropLambda) { m_DropLambda = lambda; m_DropNormal = Vector3.UnitY; m_DropOn = ((IColliderShape)shape).Owner; m_DropShape = shape; }
                     return false;
                 }
                 if (AcceptMoveProxy(proxy) && SweepLevelOntoBox(box, out float along, out var wn))
                 {
-                    if (along < m_DropLambda) { m_DropLambda = along; m_DropNormal = wn; m_DropOn = ((IColliderShape)shape).Owner; }
+                    if (along < m_DropLambda) { m_DropLambda = along; m_DropNormal = wn; m_DropOn = ((IColliderShape)shape).Owner; m_DropShape = shape; }
                     return false;
                 }
                 // Solved here: a level sweep over an upright box wholly below its feet.
@@ -603,6 +603,8 @@ public sealed partial class PhysicsWorld
     float m_DropLambda;
     Vector3 m_DropNormal;
     Collider? m_DropOn;
+    /// <summary>The shape of <see cref="m_DropOn"/> that was solved in closed form.</summary>
+    RigidBodyShape? m_DropShape;
 
     /// <summary>
     /// The controller's capsule swept straight along or straight up or down against an upright capsule it does not
@@ -860,6 +862,7 @@ public sealed partial class PhysicsWorld
         bool hit = m_World.DynamicTree.SweepCastCapsule(cc.SweepRadius, cc.SweepHalfLength, ori, c, d, max, m_MovePre, m_MovePost,
             out var proxy, out _, out _, out var n, out float lambda);
         m_MoveSelf = null;
+        m_DropShape = null;
         if (m_DropOn != null && (!hit || m_DropLambda < lambda))
         {
             distance = m_DropLambda;

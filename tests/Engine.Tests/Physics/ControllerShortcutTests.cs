@@ -322,5 +322,79 @@ public class ControllerShortcutTests
         Assert.True(compared > 2000, $"only {compared} shapes compared");
     }
 
+    /// <summary>
+    /// A move's sweeps answered from its look around find what the tree's sweep finds, to the bit: level, up, down
+    /// and slanting sweeps among walkers, balls, upright, turned and tilted boxes, boxes on children of bodies, lying
+    /// capsules and the floor, from places flush with tops, against sides and in the open.
+    /// </summary>
+    [Fact]
+    public void A_moves_sweeps_from_its_look_around_find_what_the_trees_sweep_finds()
+    {
+        using var s = new SimScene();
+        var rnd = new Random(11);
+        SimScene.Ground(40f);
+        var tops = new List<float> { 0f };
+        for (int i = 0; i < 24; i++)
+        {
+            var b = SimScene.Box("Block" + i, new Vector3(Range(rnd, 8), 0.2f + (float)rnd.NextDouble() * 1.2f, Range(rnd, 8)),
+                new Vector3(0.5f + (float)rnd.NextDouble() * 2, 0.4f + (float)rnd.NextDouble(), 0.5f + (float)rnd.NextDouble() * 2));
+            b.Transform.Rotation = i % 5 == 0 ? MathUtil.Euler(20, 40, 10) : MathUtil.Euler(0, (float)rnd.NextDouble() * 90, 0);
+            if (i % 6 == 1)
+            {
+                var child = new SceneObject("Part" + i);
+                child.Transform.SetParent(b.Transform, false);
+                child.Transform.LocalPosition = new Vector3(0.4f, 0.6f, 0);
+                child.Transform.LocalRotation = MathUtil.Euler(0, 25, 0);
+                child.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.3f, 0.6f);
+                b.AddComponent<Rigidbody>().IsKinematic = true;
+            }
+            if (i % 7 == 3)
+            {
+                var lying = b.AddComponent<CapsuleCollider>();
+                lying.Radius = 0.3f;
+                lying.Height = 2f;
+                lying.Direction = 0;
+            }
+        }
+        for (int i = 0; i < 6; i++) SimScene.Ball("Ball" + i, new Vector3(Range(rnd, 8), 0.5f, Range(rnd, 8)));
+        var walkers = new List<CharacterController>();
+        for (int i = 0; i < 30; i++) walkers.Add(SimScene.Walker("Walker" + i, new Vector3(Range(rnd, 8), 0.05f, Range(rnd, 8))));
+        s.Step(10);
+        foreach (var col in s.World.JitterWorld.DynamicTree.Nodes.ToArray())
+            if (col.Proxy is Jitter2.Collision.Shapes.RigidBodyShape shape && shape.WorldBoundingBox.Max.Y < 3f) tops.Add(shape.WorldBoundingBox.Max.Y);
+        var dirs = new[] { Vector3.UnitY, -Vector3.UnitY, Vector3.Normalize(new Vector3(1, 0.5f, -0.3f)), Vector3.Normalize(new Vector3(-0.2f, -1, 0.4f)) };
+        int hits = 0, compared = 0;
+        for (int frame = 0; frame < 30; frame++)
+        {
+            foreach (var cc in walkers) cc.Move(new Vector3(Range(rnd, 0.15f), -0.05f, Range(rnd, 0.15f)));
+            s.Step();
+            foreach (var cc in walkers)
+            {
+                for (int k = 0; k < 8; k++)
+                {
+                    var center = cc.WorldCenter;
+                    if (k % 3 == 1)
+                    {
+                        // Feet flush with, or a hair off, some top.
+                        float top = tops[rnd.Next(tops.Count)];
+                        center.Y = top + cc.SweepHalfLength + cc.SweepRadius + (float)(rnd.NextDouble() * 2e-3 - 5e-4) * (k % 2);
+                    }
+                    Vector3 dir;
+                    if (k % 4 == 0) { float a = (float)rnd.NextDouble() * MathF.Tau; dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)); }
+                    else dir = dirs[rnd.Next(dirs.Length)];
+                    float max = 0.01f + (float)rnd.NextDouble() * 0.8f;
+                    s.World.GatherNear(cc, center, max + 0.2f, 2f * max + 0.5f);
+                    bool near = s.World.SweepControllerNear(cc, center, dir, max, out float nd, out var nn);
+                    s.World.EndNear();
+                    bool tree = s.World.SweepController(cc, center, dir, max, out float td, out var tn, out _);
+                    Assert.True(near == tree && nd == td && nn == tn, $"frame {frame}, {cc.Name} from {center} along {dir} by {max}: near {near} {nd} {nn}, tree {tree} {td} {tn}");
+                    compared++;
+                    if (tree) hits++;
+                }
+            }
+        }
+        Assert.True(hits > compared / 5, $"only {hits} hits in {compared} sweeps");
+    }
+
     static float Range(Random rnd, float extent) => (float)(rnd.NextDouble() * 2 - 1) * extent;
 }
