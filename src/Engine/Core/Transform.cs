@@ -33,6 +33,10 @@ public sealed class Transform : Component, IEnumerable<Transform>
     /// <summary>The physics bodies that follow this transform, told when it changes.</summary>
     internal PhysicsFollowers? m_PhysicsFollowers;
 
+    // The animators posing this transform, told when its local pose is written.
+    Animator? m_Poser;
+    List<Animator>? m_MorePosers;
+
     internal Transform() { }
 
     public Transform? Parent
@@ -336,6 +340,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     void MarkDirty()
     {
+        if (m_Poser is not null) TellPosers();
         if (m_FollowedByPhysics) s_PhysicsStamp++;
         m_PhysicsFollowers?.Moved();
         Version++;
@@ -343,6 +348,23 @@ public sealed class Transform : Component, IEnumerable<Transform>
         if (m_Dirty) return;
         m_Dirty = true;
         if (m_Children.Count > 0) MarkChildrenDirty();
+    }
+
+    /// <summary>Has <paramref name="animator"/> told of every later write of this transform's local pose.</summary>
+    internal void AddPoser(Animator animator)
+    {
+        if (m_Poser is null || m_Poser.IsDestroyed) { m_Poser = animator; return; }
+        if (ReferenceEquals(m_Poser, animator)) return;
+        m_MorePosers ??= new List<Animator>(1);
+        m_MorePosers.RemoveAll(a => a.IsDestroyed);
+        if (!m_MorePosers.Contains(animator)) m_MorePosers.Add(animator);
+    }
+
+    void TellPosers()
+    {
+        m_Poser!.PartWritten();
+        if (m_MorePosers == null) return;
+        foreach (var a in CollectionsMarshal.AsSpan(m_MorePosers)) a.PartWritten();
     }
 
     /// <summary>
