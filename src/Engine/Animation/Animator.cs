@@ -109,6 +109,11 @@ public sealed class Animator : Behaviour
     // taken ahead leaves the main thread only the comparing and writing.
     [NonSerialized] Quaternion[] m_WriteRot = Array.Empty<Quaternion>();
     [NonSerialized] bool[] m_Touched = Array.Empty<bool>();
+    // What each part holds of what the pose drives, as the last write of the parts left it; good while no part was
+    // written from elsewhere since (the parts tell the animator), so unchanged parts are then not read at all.
+    [NonSerialized] Vector3[] m_HeldPos = Array.Empty<Vector3>(), m_HeldScale = Array.Empty<Vector3>();
+    [NonSerialized] Quaternion[] m_HeldRot = Array.Empty<Quaternion>();
+    [NonSerialized] bool m_PartsHeld;
     [NonSerialized] bool m_Bound, m_Initialized;
     [NonSerialized] Vector3 m_DeltaPosition, m_Velocity;
     [NonSerialized] Quaternion m_DeltaRotation = Quaternion.Identity;
@@ -330,7 +335,18 @@ public sealed class Animator : Behaviour
         m_Parts = parts;
         m_ClipParts = layout.Bindings;
         AllocatePose(n);
+        WatchParts();
     }
+
+    /// <summary>Has the bound parts tell this animator of writes to their local pose.</summary>
+    void WatchParts()
+    {
+        m_PartsHeld = false;
+        foreach (var part in m_Parts) part.Transform.AddPoser(this);
+    }
+
+    /// <summary>A bound part's local pose was written (by this animator's write of the parts or from elsewhere).</summary>
+    internal void PartWritten() => m_PartsHeld = false;
 
     static BoundPart Part(Transform t, bool position, bool rotation, bool scale)
     {
@@ -350,6 +366,8 @@ public sealed class Animator : Behaviour
 
     void AllocatePose(int n)
     {
+        m_PartsHeld = false;
+        if (m_HeldPos.Length != n) { m_HeldPos = new Vector3[n]; m_HeldScale = new Vector3[n]; m_HeldRot = new Quaternion[n]; }
         if (m_Pos.Length == n && m_Touched.Length == n)
         {
             Array.Clear(m_Pos); Array.Clear(m_Scale); Array.Clear(m_Rot);
@@ -406,6 +424,7 @@ public sealed class Animator : Behaviour
         int n = m_Parts.Length;
         foreach (var (clip, map) in maps) own[clip] = ClipBinding.Of(map, n);
         AllocatePose(n);
+        WatchParts();
     }
 
     void Reset()
@@ -1225,24 +1244,42 @@ public sealed class Animator : Behaviour
 
     void WriteParts(int n)
     {
+        // Untouched since the last write, the parts hold what it left: the pose is compared with that, and only
+        // the parts it differs from are read.
+        bool held = m_PartsHeld;
         for (int p = 0; p < n; p++)
         {
             ref var part = ref m_Parts[p];
-            var t = part.Transform;
-            if (t.IsDestroyed) continue;
             // A part whose pose did not change is left alone, so it and its children stay clean; one that did
             // changes once, whatever of it changed.
-            bool movePos = part.Position && t.LocalPosition != m_Pos[p];
-            var rot = default(Quaternion);
-            bool moveRot = false;
-            if (part.Rotation)
+            bool movePos, moveRot, scale;
+            var rot = part.Rotation ? m_WriteRot[p] : default; // stored normalised
+            var t = part.Transform;
+            if (held)
             {
-                rot = m_WriteRot[p]; // stored normalised
-                moveRot = t.LocalRotation != rot;
+                movePos = part.Position && m_HeldPos[p] != m_Pos[p];
+                moveRot = part.Rotation && m_HeldRot[p] != rot;
+                scale = part.Scale && m_HeldScale[p] != m_Scale[p];
+                if (!(movePos || moveRot || scale) || t.IsDestroyed) continue;
             }
-            bool scale = part.Scale && t.LocalScale != m_Scale[p];
-            if (movePos || moveRot || scale) t.WriteLocalPose(movePos, m_Pos[p], moveRot, rot, scale, m_Scale[p]);
+            else
+            {
+                if (t.IsDestroyed) continue;
+                if (part.Position) movePos = (m_HeldPos[p] = t.LocalPosition) != m_Pos[p];
+                else movePos = false;
+                if (part.Rotation) moveRot = (m_HeldRot[p] = t.LocalRotation) != rot;
+                else moveRot = false;
+                if (part.Scale) scale = (m_HeldScale[p] = t.LocalScale) != m_Scale[p];
+                else scale = false;
+                if (!(movePos || moveRot || scale)) continue;
+            }
+            t.WriteLocalPose(movePos, m_Pos[p], moveRot, rot, scale, m_Scale[p]);
+            if (movePos) m_HeldPos[p] = m_Pos[p];
+            if (moveRot) m_HeldRot[p] = rot;
+            if (scale) m_HeldScale[p] = m_Scale[p];
         }
+        // The writes above told this animator too.
+        m_PartsHeld = true;
     }
 
     static float ClipTime(AnimationClip clip, float stateTime)

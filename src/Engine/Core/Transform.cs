@@ -22,16 +22,57 @@ public sealed class Transform : Component, IEnumerable<Transform>
     bool m_Dirty = true;
 
     /// <summary>Bumped on every change of this transform's world placement (for caches such as physics and drawing).</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get
+        {
+            if (!m_Watched) Watch();
+            return m_Version;
+        }
+    }
+
+    int m_Version;
+    // Its version was read or physics follows it: its marks can be seen even while it is dirty. A transform nobody
+    // watches that is already dirty has nothing to mark, so its parent's marks may pass it by.
+    bool m_Watched;
+    // Every child nobody watches is dirty (the watched ones are then the only children a mark has to visit).
+    bool m_UnwatchedKidsDirty;
+    // The watched children in child order, as of the last full mark of the children; stale after a child joined,
+    // left, moved among its siblings or came to be watched.
+    List<Transform>? m_WatchedKids;
+    bool m_WatchedKidsStale = true;
 
     /// <summary>Bumped on every change of a transform that physics follows, so it can tell cheaply that no body moved.</summary>
     internal static int s_PhysicsStamp;
     /// <summary>Bumped on every change that may change the world scale: this transform's scale or parent, or a parent's.</summary>
     internal int m_ScaleStamp;
     /// <summary>A body or collider has followed this transform: its changes move the physics.</summary>
-    internal bool m_FollowedByPhysics;
+    internal bool m_FollowedByPhysics
+    {
+        get => m_Followed;
+        set { m_Followed = value; if (value && !m_Watched) Watch(); }
+    }
+
+    bool m_Followed;
+
     /// <summary>The physics bodies that follow this transform, told when it changes.</summary>
-    internal PhysicsFollowers? m_PhysicsFollowers;
+    internal PhysicsFollowers? m_PhysicsFollowers
+    {
+        get => m_Followers;
+        set { m_Followers = value; if (value != null && !m_Watched) Watch(); }
+    }
+
+    PhysicsFollowers? m_Followers;
+
+    void Watch()
+    {
+        m_Watched = true;
+        if (m_Parent is not null) m_Parent.m_WatchedKidsStale = true;
+    }
+
+    // The animators posing this transform, told when its local pose is written.
+    Animator? m_Poser;
+    List<Animator>? m_MorePosers;
 
     internal Transform() { }
 
@@ -245,7 +286,12 @@ public sealed class Transform : Component, IEnumerable<Transform>
         oldParent?.RemoveChildInternal(this);
         m_Parent = parent;
         BumpScaleStamps();
-        parent?.m_Children.Add(this);
+        if (parent is not null)
+        {
+            parent.m_Children.Add(this);
+            parent.m_UnwatchedKidsDirty = false;
+            parent.m_WatchedKidsStale = true;
+        }
         SceneObject.OnParentChanged(oldParent, parent);
 
         if (worldPositionStays)
@@ -273,6 +319,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         var list = m_Parent.m_Children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        m_Parent.m_WatchedKidsStale = true;
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -336,30 +383,66 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     void MarkDirty()
     {
-        if (m_FollowedByPhysics) s_PhysicsStamp++;
-        m_PhysicsFollowers?.Moved();
-        Version++;
+        if (m_Poser is not null) TellPosers();
+        if (m_Followed) s_PhysicsStamp++;
+        m_Followers?.Moved();
+        m_Version++;
         // A dirty transform's descendants are dirty too: none has refreshed since.
         if (m_Dirty) return;
         m_Dirty = true;
         if (m_Children.Count > 0) MarkChildrenDirty();
     }
 
+    /// <summary>Has <paramref name="animator"/> told of every later write of this transform's local pose.</summary>
+    internal void AddPoser(Animator animator)
+    {
+        if (m_Poser is null || m_Poser.IsDestroyed) { m_Poser = animator; return; }
+        if (ReferenceEquals(m_Poser, animator)) return;
+        m_MorePosers ??= new List<Animator>(1);
+        m_MorePosers.RemoveAll(a => a.IsDestroyed);
+        if (!m_MorePosers.Contains(animator)) m_MorePosers.Add(animator);
+    }
+
+    void TellPosers()
+    {
+        m_Poser!.PartWritten();
+        if (m_MorePosers == null) return;
+        foreach (var a in CollectionsMarshal.AsSpan(m_MorePosers)) a.PartWritten();
+    }
+
     /// <summary>
     /// Marks the children and, below each child that was clean, its subtree, in the order of single marks; the
-    /// recursion goes only into clean children that have children of their own.
+    /// recursion goes only into clean children that have children of their own. While every child nobody watches
+    /// is dirty, only the watched ones are visited: marking the others again would change nothing anyone can see.
     /// </summary>
     void MarkChildrenDirty()
     {
+        if (m_UnwatchedKidsDirty && !m_WatchedKidsStale)
+        {
+            if (m_WatchedKids != null)
+                foreach (var c in CollectionsMarshal.AsSpan(m_WatchedKids)) c.MarkByParent();
+            return;
+        }
+        // Every child is visited: the watched ones are listed anew on the way.
+        m_WatchedKids?.Clear();
         foreach (var c in CollectionsMarshal.AsSpan(m_Children))
         {
-            if (c.m_FollowedByPhysics) s_PhysicsStamp++;
-            c.m_PhysicsFollowers?.Moved();
-            c.Version++;
-            if (c.m_Dirty) continue;
-            c.m_Dirty = true;
-            if (c.m_Children.Count > 0) c.MarkChildrenDirty();
+            if (c.m_Watched) (m_WatchedKids ??= new List<Transform>(2)).Add(c);
+            c.MarkByParent();
         }
+        m_WatchedKidsStale = false;
+        m_UnwatchedKidsDirty = true;
+    }
+
+    /// <summary>A parent's mark: this transform changed with it.</summary>
+    void MarkByParent()
+    {
+        if (m_Followed) s_PhysicsStamp++;
+        m_Followers?.Moved();
+        m_Version++;
+        if (m_Dirty) return;
+        m_Dirty = true;
+        if (m_Children.Count > 0) MarkChildrenDirty();
     }
 
     void Refresh()
@@ -377,6 +460,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
             m_WorldRotation = m_LocalRotation;
         }
         m_Dirty = false;
+        if (!m_Watched && m_Parent is not null) m_Parent.m_UnwatchedKidsDirty = false;
     }
 
     // Searched from the end: a child that just joined (a pooled copy handed out again) is found at once.
@@ -386,6 +470,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         {
             if (!ReferenceEquals(m_Children[i], child)) continue;
             m_Children.RemoveAt(i);
+            m_WatchedKidsStale = true;
             return;
         }
     }

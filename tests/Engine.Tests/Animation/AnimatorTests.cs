@@ -694,4 +694,51 @@ public class AnimatorTests
         s.Step();
         Assert.Equal(15f, Angle(arm.LocalRotation, 2), 3);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_held_pose_comes_back_after_each_write_of_its_part(bool world)
+    {
+        using var s = new SimScene();
+        var clip = new AnimationClip("Hold", 0.5f);
+        clip.SetCurve("Arm", AnimatedProperty.RotationX, AnimationCurve.Linear(0f, 0f, 0.5f, 40f));
+        var (a, _) = Rig(OneClip(clip));
+        var arm = a.Transform.Find("Arm")!;
+        s.Step(60);
+        for (int round = 0; round < 3; round++)
+        {
+            if (world) arm.Rotation = MathUtil.Euler(0f, 90f + round, 0f);
+            else arm.LocalRotation = MathUtil.Euler(0f, 0f, 25f + round);
+            s.Step(1 + round);
+            Assert.Equal(40f, Angle(arm.LocalRotation, 0), 3);
+            Assert.Equal(0f, Angle(arm.LocalRotation, 1), 3);
+            Assert.Equal(0f, Angle(arm.LocalRotation, 2), 3);
+        }
+    }
+
+    [Fact]
+    public void Two_animators_posing_one_part_each_see_the_other_s_writes()
+    {
+        using var s = new SimScene();
+        var outer = new SceneObject("Outer");
+        var innerClip = new AnimationClip("Inner", 0.5f);
+        innerClip.SetCurve("Arm", AnimatedProperty.RotationX, AnimationCurve.Constant(0f, 0.5f, 40f));
+        var (inner, _) = Rig(OneClip(innerClip), outer.Transform);
+        var outerClip = new AnimationClip("Outer", 0.5f);
+        outerClip.SetCurve("Rig/Arm", AnimatedProperty.RotationX, AnimationCurve.Constant(0f, 0.5f, -20f));
+        var outerAnimator = outer.AddComponent<Animator>();
+        outerAnimator.Controller = OneClip(outerClip);
+        var arm = inner.Transform.Find("Arm")!;
+        s.Step(30);
+        foreach (var (innerOn, expected) in new[] { (true, 40f), (false, -20f), (true, 40f), (false, -20f) })
+        {
+            inner.Enabled = innerOn;
+            outerAnimator.Enabled = !innerOn;
+            s.Step(3);
+            Assert.Equal(expected, Angle(arm.LocalRotation, 0), 3);
+            inner.Enabled = outerAnimator.Enabled = true;
+            s.Step(3);
+        }
+    }
 }

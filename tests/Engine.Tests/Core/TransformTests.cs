@@ -84,6 +84,41 @@ public class TransformTests : EngineTest
         Near(Vector3.One, c.Transform.Position);
     }
 
+    [Fact]
+    public void A_dirty_child_whose_version_was_read_sees_each_move_of_its_parent_until_it_leaves()
+    {
+        var p = new SceneObject("p").Transform;
+        var quiet = new SceneObject("quiet", p).Transform;
+        var early = new SceneObject("early", p).Transform;
+        _ = p.Position;
+        p.Position = new Vector3(1, 0, 0); // its children are all dirty and nobody has read them
+        p.Position = new Vector3(2, 0, 0);
+        // One read elsewhere before it joins, one that joins and is read after.
+        var late = new SceneObject("late").Transform;
+        _ = late.Version;
+        late.SetParent(p, false);
+        var moved = new SceneObject("moved", p).Transform;
+        moved.SetAsFirstSibling();
+        foreach (var t in new[] { early, late, moved })
+        {
+            // Read without refreshing: the child stays dirty, as a cache reading only the version leaves it.
+            int v = t.Version;
+            p.Position += Vector3.UnitX;
+            Assert.NotEqual(v, t.Version);
+            v = t.Version;
+            p.Rotation = MathUtil.Euler(0, 10 * p.Position.X, 0);
+            Assert.NotEqual(v, t.Version);
+        }
+        // One that left is not changed by its old parent's moves.
+        var at = p.Position;
+        late.SetParent(null, true);
+        int left = late.Version;
+        p.Position += Vector3.UnitX;
+        Assert.Equal(left, late.Version);
+        Near(at, late.Position);
+        Near(p.Position, quiet.Position);
+    }
+
     /// <summary>A figure: a root, a hip with a leg and a arm, the arm with a hand; returns them root first.</summary>
     static Transform[] Figure(string name)
     {

@@ -26,4 +26,26 @@ public class HierarchyTests
         Assert.InRange(parent.Transform.Position.Z, 3.9f, 4.1f);
         Assert.True(Vector3.Distance(childBody.Position, child.Transform.Position) < 1e-4f);
     }
+
+    [Fact]
+    public void A_collider_on_a_child_that_joins_after_its_parent_moved_moves_with_the_parent()
+    {
+        using var s = new SimScene();
+        var root = new SceneObject("Root");
+        var figure = new SceneObject("Figure", root.Transform).Transform;
+        for (int i = 0; i < 3; i++) new SceneObject("Limb" + i, figure);
+        s.Step(2);
+        for (int i = 0; i < 3; i++) { root.Transform.Position += Vector3.UnitX; s.Step(); }
+        // The limbs are dirty and unread: the figure's marks pass them by; the new hit box must not be passed by.
+        var hit = new SceneObject("Hit", figure);
+        hit.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+        for (int i = 0; i < 4; i++)
+        {
+            figure.LocalPosition = new Vector3(0, 0, 3 + i);
+            float x = root.Transform.Position.X;
+            Assert.True(Engine.Physics.Raycast(new Vector3(x, 5, 3 + i), -Vector3.UnitY, out var ray), "round " + i);
+            Assert.Same(hit, ray.Collider!.SceneObject);
+            s.Step();
+        }
+    }
 }
