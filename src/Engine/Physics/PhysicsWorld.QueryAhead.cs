@@ -1,18 +1,28 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
-using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 
 namespace Engine;
 
 /// <summary>
-/// The look ahead of a moving collider: the nearest solid collider on a ray that the mover could meet. The tree
-/// hands its candidates straight to the ray test, which keeps only the nearest, instead of listing them, collecting
-/// every hit and sorting them.
+/// The look ahead of a moving collider: the nearest solid collider on a ray that the mover could meet. It walks the
+/// tree itself with a stack of its own, handing each leaf straight to the ray test, which keeps only the nearest. A
+/// short ray looks into the nodes whose boxes meet its segment's box, as the tree's box query does; a long one into
+/// those its segment reaches before the nearest hit found so far, nearer child first. A leaf is a candidate exactly
+/// as in the tree's own queries, with the same exact test.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
+    /// <summary>
+    /// Room around each node's box for the walk's reach test: a shape's exact ray test may put its hit a little off
+    /// its bounds, so a node is passed over only when the ray misses it by more than this.
+    /// </summary>
+    const float AheadNodePad = 1e-2f;
+
+    int[] m_AheadStack = new int[64];
+
     /// <summary>
     /// The distance to the nearest solid collider on the masked layers that the ray meets within
     /// <paramref name="maxDistance"/> (inclusive), leaving out colliders on <paramref name="self"/>'s object and those
@@ -25,51 +35,98 @@ public sealed partial class PhysicsWorld
         distance = 0f;
         if (!PrepareRay(origin, direction, maxDistance, out var dir, out float max)) return false;
         BeginQuery(layerMask, QueryTriggerInteraction.Ignore, RayBox(origin, dir, max, 0f));
-        var sink = new NearestAheadSink(this, self, origin, dir, max);
-        if (max <= ShortRay)
+        var tree = m_World.DynamicTree;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return false;
+        var nodes = tree.Nodes;
+        var own = self.SceneObject;
+        JVector o = origin, d = dir;
+        bool shortRay = max <= ShortRay;
+        var end = origin + dir * max;
+        var box = new JBoundingBox(Vector3.Min(origin, end), Vector3.Max(origin, end));
+        var treeBox = new TreeBox(box);
+
+        // The reach test of a node: the ray's slabs through its box grown by the pad, from 0 to the best so far.
+        var inv = Vector128.Create(1f / NonZero(dir.X), 1f / NonZero(dir.Y), 1f / NonZero(dir.Z), 1f);
+        var pad = Vector128.Create(AheadNodePad, AheadNodePad, AheadNodePad, 0f);
+        var o4 = Vector128.Create(origin.X, origin.Y, origin.Z, 0f);
+        var low = o4 + pad;
+        var high = o4 - pad;
+        var xyz = Vector128.Create(-1, -1, -1, 0).AsSingle();
+
+        float best = max;
+        bool found = false;
+        var stack = m_AheadStack;
+        int top = 0;
+        stack[top++] = root;
+        while (top > 0)
         {
-            var end = origin + dir * max;
-            var box = new JBoundingBox(Vector3.Min(origin, end), Vector3.Max(origin, end));
-            m_World.DynamicTree.Query(ref sink, box);
+            int index = stack[--top];
+            ref readonly var node = ref nodes[index];
+            var proxy = node.Proxy;
+            if (proxy != null)
+            {
+                if (proxy is not RigidBodyShape shape || proxy is not IColliderShape s) continue;
+                // The tree's own query: the shape's bounds against the segment's box, or the whole line for a long ray.
+                if (shortRay ? JBoundingBox.Disjoint(shape.WorldBoundingBox, box) : !shape.WorldBoundingBox.RayIntersect(o, d, out _)) continue;
+                var c = s.Owner;
+                if (!Accepts(c) || ReferenceEquals(c.SceneObject, own) || PairIgnored(self, c)) continue;
+                if (!shape.RayCast(o, d, out var normal, out float lambda)) continue;
+                if (lambda > best || (normal.X == 0f && normal.Y == 0f && normal.Z == 0f)) continue;
+                best = lambda;
+                found = true;
+                continue;
+            }
+            if (top + 2 > stack.Length) stack = m_AheadStack = GrowAheadStack(stack);
+            int left = node.Left, right = node.Right;
+            if (shortRay)
+            {
+                if (!TreeBox.Disjoint(nodes[left].ExpandedBox, treeBox)) stack[top++] = left;
+                if (!TreeBox.Disjoint(nodes[right].ExpandedBox, treeBox)) stack[top++] = right;
+                continue;
+            }
+            var bestAt = Vector128.Create(best);
+            float inL = Enter(nodes[left].ExpandedBox, low, high, inv, xyz, bestAt);
+            float inR = Enter(nodes[right].ExpandedBox, low, high, inv, xyz, bestAt);
+            // The nearer child is looked at first, so that its hits cut the other's walk short.
+            if (inL <= inR)
+            {
+                if (!(inR > best)) stack[top++] = right;
+                if (!(inL > best)) stack[top++] = left;
+            }
+            else
+            {
+                if (!(inL > best)) stack[top++] = left;
+                if (!(inR > best)) stack[top++] = right;
+            }
         }
-        else
-        {
-            JVector o = origin, d = dir;
-            m_World.DynamicTree.Query(ref sink, o, d);
-        }
-        distance = sink.Best;
-        return sink.Found;
+        distance = best;
+        return found;
     }
 
-    struct NearestAheadSink : ISink<IDynamicTreeProxy>
+    /// <summary>
+    /// Where the ray enters the padded box within [0, reach]; past the reach (or +infinity) when it misses it there.
+    /// A NaN from a degenerate box reads as met.
+    /// </summary>
+    static float Enter(in TreeBox b, Vector128<float> low, Vector128<float> high, Vector128<float> inv, Vector128<float> xyz, Vector128<float> reach)
     {
-        readonly PhysicsWorld m_World;
-        readonly Collider m_Self;
-        readonly SceneObject m_Own;
-        readonly JVector m_Origin, m_Direction;
-        public float Best;
-        public bool Found;
+        var t1 = (b.VectorMin - low) * inv;
+        var t2 = (b.VectorMax - high) * inv;
+        // The fourth lane stands for the clamp to [0, reach].
+        var near = Vector128.ConditionalSelect(xyz, Vector128.Min(t1, t2), Vector128<float>.Zero);
+        var far = Vector128.ConditionalSelect(xyz, Vector128.Max(t1, t2), reach);
+        float enter = MathF.Max(MathF.Max(near.GetElement(0), near.GetElement(1)), MathF.Max(near.GetElement(2), near.GetElement(3)));
+        float exit = MathF.Min(MathF.Min(far.GetElement(0), far.GetElement(1)), MathF.Min(far.GetElement(2), far.GetElement(3)));
+        return enter > exit ? float.PositiveInfinity : enter;
+    }
 
-        public NearestAheadSink(PhysicsWorld world, Collider self, Vector3 origin, Vector3 direction, float max)
-        {
-            m_World = world;
-            m_Self = self;
-            m_Own = self.SceneObject;
-            m_Origin = origin;
-            m_Direction = direction;
-            Best = max;
-            Found = false;
-        }
+    /// <summary>A direction's part, kept off zero so its inverse stays finite (a flat ray's slab is then all or nothing).</summary>
+    static float NonZero(float v) => MathF.Abs(v) >= 1e-20f ? v : (v < 0f ? -1e-20f : 1e-20f);
 
-        public void Add(in IDynamicTreeProxy item)
-        {
-            if (item is not RigidBodyShape shape || item is not IColliderShape s) return;
-            var c = s.Owner;
-            if (!m_World.Accepts(c) || ReferenceEquals(c.SceneObject, m_Own) || m_World.PairIgnored(m_Self, c)) return;
-            if (!shape.RayCast(m_Origin, m_Direction, out var normal, out float lambda)) return;
-            if (lambda > Best || (normal.X == 0f && normal.Y == 0f && normal.Z == 0f)) return;
-            Best = lambda;
-            Found = true;
-        }
+    static int[] GrowAheadStack(int[] stack)
+    {
+        var bigger = new int[stack.Length * 2];
+        stack.CopyTo(bigger, 0);
+        return bigger;
     }
 }

@@ -69,4 +69,74 @@ public class NearestSolidAheadTests
         Assert.True(met > rays / 10, "too few looks met anything: " + met + " of " + rays);
         Assert.False(Engine.Physics.NearestSolidAhead(self, Vector3.Zero, Vector3.Zero, 5f, ~0, out _), "a zero direction meets nothing");
     }
+
+    [Fact]
+    public void The_look_ahead_through_a_crowd_of_small_shapes_finds_what_the_full_ray_list_finds()
+    {
+        // Hundreds of small shapes of every kind, some turned, packed in a few metres (a deep tree with overlapping
+        // boxes), and rays of every length: along the axes, flat on faces, from inside shapes, through gaps.
+        using var s = new SimScene();
+        var rnd = new Random(11);
+        SimScene.Ground(layer: Level);
+        var movers = new List<SceneObject>();
+        for (int i = 0; i < 400; i++)
+        {
+            var o = new SceneObject("Part" + i) { Layer = i % 5 == 0 ? Shots : (i % 2 == 0 ? Bodies : Level) };
+            o.Transform.Position = new Vector3(rnd.NextSingle() * 8f - 4f, rnd.NextSingle() * 3f, rnd.NextSingle() * 8f - 4f);
+            if (i % 3 == 1) o.Transform.Rotation = MathUtil.Euler(rnd.Next(0, 90), rnd.Next(0, 90), rnd.Next(0, 90));
+            switch (i % 3)
+            {
+                case 0: o.AddComponent<SphereCollider>().Radius = 0.05f + rnd.NextSingle() * 0.2f; break;
+                case 1: o.AddComponent<BoxCollider>().Size = new Vector3(0.1f + rnd.NextSingle() * 0.4f, 0.1f + rnd.NextSingle() * 0.4f, 0.1f + rnd.NextSingle() * 0.4f); break;
+                default:
+                    var cap = o.AddComponent<CapsuleCollider>();
+                    cap.Radius = 0.08f + rnd.NextSingle() * 0.1f;
+                    cap.Height = 0.4f + rnd.NextSingle() * 0.6f;
+                    break;
+            }
+            if (i % 7 == 0) o.GetComponent<Collider>()!.IsTrigger = true;
+            if (i % 4 == 0) movers.Add(o);
+        }
+        var shot = SimScene.Box("Shot", Vector3.Zero, new Vector3(0.1f), Shots);
+        var self = shot.GetComponent<BoxCollider>()!;
+        Engine.Physics.IgnoreCollision(self, movers[0].GetComponent<Collider>()!);
+        Vector3[] axes = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        int[] masks = { ~0, 1 << Level, (1 << Level) | (1 << Bodies) };
+        int met = 0, rays = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            for (int i = 0; i < 600; i++)
+            {
+                var from = new Vector3(rnd.NextSingle() * 10f - 5f, rnd.NextSingle() * 3.2f, rnd.NextSingle() * 10f - 5f);
+                var dir = (i % 6) switch
+                {
+                    0 => axes[i / 6 % axes.Length],
+                    1 => new Vector3(rnd.NextSingle() - 0.5f, 0f, rnd.NextSingle() - 0.5f),
+                    _ => new Vector3(rnd.NextSingle() - 0.5f, rnd.NextSingle() - 0.5f, rnd.NextSingle() - 0.5f),
+                };
+                // From a shape's centre, or level with a box's top face.
+                if (i % 11 == 0) from = movers[i % movers.Count].Transform.Position;
+                if (i % 13 == 0 && movers[i % movers.Count].GetComponent<BoxCollider>() is { } face)
+                    from = face.Bounds.Max with { X = from.X, Z = from.Z };
+                if (dir.LengthSquared() < 1e-4f) continue;
+                shot.Transform.Position = from;
+                float reach = (i % 3) switch { 0 => 0.3f + rnd.NextSingle(), 1 => 1f + rnd.NextSingle() * 8f, _ => 10.5f + rnd.NextSingle() * 20f };
+                int mask = masks[i % masks.Length];
+                var expected = Expected(self, from, dir, reach, mask);
+                bool found = Engine.Physics.NearestSolidAhead(self, from, dir, reach, mask, out float distance);
+                Assert.True(expected.HasValue == found, $"round {round}, ray {i}: from {from} along {dir}, {reach} m, mask {mask}");
+                if (found) Assert.Equal(expected!.Value, distance);
+                rays++;
+                if (found) met++;
+            }
+            // Parts move and turn between rounds, so the tree is rebuilt around them.
+            foreach (var m in movers)
+            {
+                m.Transform.Position += new Vector3(rnd.NextSingle() - 0.5f, 0f, rnd.NextSingle() - 0.5f) * 2f;
+                m.Transform.Rotation = MathUtil.Euler(0, rnd.Next(0, 360), 0);
+            }
+            s.Step(2);
+        }
+        Assert.True(met > rays / 4 && met < rays, "the looks should both meet and miss: " + met + " of " + rays);
+    }
 }
