@@ -39,6 +39,8 @@ public abstract class EngineObject
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool Alive(EngineObject? o) => o is not null && !o.IsDestroyed;
 
+    // Inlined even into large callers: a comparison with null then folds to a null and destroyed test.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {
         bool la = Alive(a), lb = Alive(b);
@@ -46,8 +48,10 @@ public abstract class EngineObject
         return ReferenceEquals(a, b);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static implicit operator bool(EngineObject? o) => Alive(o);
 
     /// <summary>Destroys a scene object (with its children) or a component at the end of the frame.</summary>

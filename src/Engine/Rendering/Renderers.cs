@@ -91,6 +91,13 @@ public sealed class MaterialPropertyBlock
     readonly Dictionary<string, Texture?> m_Textures = new(StringComparer.Ordinal);
     // Whether a colour, vector or texture was set since the last clear (values are never removed one by one).
     bool m_HasOthers;
+    // Changes whenever the float names change (a name added, a clear); with the block last copied from and the two
+    // layouts then, a copy from the same block under unchanged names goes straight to the values.
+    int m_Layout;
+    MaterialPropertyBlock? m_CopiedFrom;
+    int m_CopiedLayout, m_OwnLayout;
+    // The slot the last float was set in: the same name object set again (a flash each frame) skips the index.
+    int m_LastFloat = -1;
 
     /// <summary>The renderer whose stored copy this is (copies of a renderer must not write into it).</summary>
     internal object? Owner;
@@ -115,6 +122,12 @@ public sealed class MaterialPropertyBlock
 
     public void SetFloat(string name, float v)
     {
+        int last = m_LastFloat;
+        if (last >= 0 && ReferenceEquals(m_FloatNames[last], name))
+        {
+            m_FloatValues[last] = v;
+            return;
+        }
         ref int slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(m_FloatIndex, name, out bool exists);
         if (!exists)
         {
@@ -126,8 +139,10 @@ public sealed class MaterialPropertyBlock
                 Array.Resize(ref m_FloatValues, size);
             }
             m_FloatNames[m_FloatCount++] = name;
+            m_Layout++;
         }
         m_FloatValues[slot] = v;
+        m_LastFloat = slot;
     }
 
     public float GetFloat(string name) => m_FloatIndex.TryGetValue(name, out int i) ? m_FloatValues[i] : 0f;
@@ -157,6 +172,8 @@ public sealed class MaterialPropertyBlock
             m_FloatIndex.Clear();
             Array.Clear(m_FloatNames, 0, m_FloatCount);
             m_FloatCount = 0;
+            m_Layout++;
+            m_LastFloat = -1;
         }
         if (!m_HasOthers) return;
         m_Colors.Clear(); m_Vectors.Clear(); m_Textures.Clear();
@@ -182,18 +199,30 @@ public sealed class MaterialPropertyBlock
         if (ReferenceEquals(other, this)) return;
         // Floats alone under the same names in the same order (a flash written again each frame): new values in
         // place, which leaves the block exactly as clearing and filling it would.
-        if (!m_HasOthers && !other.m_HasOthers && SameFloatNames(other))
+        if (!m_HasOthers && !other.m_HasOthers
+            && ((ReferenceEquals(m_CopiedFrom, other) && m_CopiedLayout == other.m_Layout && m_OwnLayout == m_Layout) || SameFloatNames(other)))
         {
-            Array.Copy(other.m_FloatValues, m_FloatValues, m_FloatCount);
+            other.m_FloatValues.AsSpan(0, m_FloatCount).CopyTo(m_FloatValues);
+            Copied(other);
             return;
         }
         Clear();
         for (int i = 0; i < other.m_FloatCount; i++) SetFloat(other.m_FloatNames[i], other.m_FloatValues[i]);
-        if (!other.m_HasOthers) return;
-        foreach (var (k, v) in other.m_Colors) m_Colors[k] = v;
-        foreach (var (k, v) in other.m_Vectors) m_Vectors[k] = v;
-        foreach (var (k, v) in other.m_Textures) m_Textures[k] = v;
-        m_HasOthers = true;
+        if (other.m_HasOthers)
+        {
+            foreach (var (k, v) in other.m_Colors) m_Colors[k] = v;
+            foreach (var (k, v) in other.m_Vectors) m_Vectors[k] = v;
+            foreach (var (k, v) in other.m_Textures) m_Textures[k] = v;
+            m_HasOthers = true;
+        }
+        Copied(other);
+    }
+
+    void Copied(MaterialPropertyBlock other)
+    {
+        m_CopiedFrom = other;
+        m_CopiedLayout = other.m_Layout;
+        m_OwnLayout = m_Layout;
     }
 
     bool SameFloatNames(MaterialPropertyBlock other)

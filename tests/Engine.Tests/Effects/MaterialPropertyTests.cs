@@ -65,13 +65,15 @@ public sealed class MaterialPropertyTests : IDisposable
         Assert.Equal(7f, a.GetPropertyBlock()!.GetFloat("_DamageFX"));
     }
 
-    static void Fill(MaterialPropertyBlock b, string spec)
+    static void Fill(MaterialPropertyBlock b, string spec, bool sameNames = false)
     {
-        // "f:name=1" floats, "c:name" colours, "v:name" vectors, "t:name" textures, "clear".
+        // "f:name=1" floats, "c:name" colours, "v:name" vectors, "t:name" textures, "clear"; with sameNames each
+        // name is one string object, as a caller's literals are.
         foreach (var part in spec.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             if (part == "clear") { b.Clear(); continue; }
             var name = part[2..].Split('=')[0];
+            if (sameNames) name = string.Intern(name);
             float value = part.Contains('=', StringComparison.Ordinal) ? float.Parse(part.Split('=')[1], System.Globalization.CultureInfo.InvariantCulture) : 1f;
             switch (part[0])
             {
@@ -121,6 +123,32 @@ public sealed class MaterialPropertyTests : IDisposable
         Assert.Equal(Dump(fresh), Dump(into));
         into.Clear();
         Assert.True(into.IsEmpty);
+    }
+
+    public static TheoryData<string> CopySeries => new()
+    {
+        // Steps split by ';': "s ..." changes the source, "h ..." the renderer's stored block itself; after each
+        // step the source is set on the renderer again.
+        "s f:a=1;s f:a=2;s f:a=3",
+        "s f:a=1 f:b=2;s f:b=3;s f:a=4 f:c=5;s clear f:c=6 f:a=7;s f:a=8",
+        "s f:a=1;h f:a=9;s f:a=3;h f:b=2;s f:a=4",
+        "s f:a=1;h clear f:a=2;s f:a=5;h clear f:b=1;s f:a=6",
+        "s f:a=1;h c:k;s f:a=2;s f:a=3",
+        "s f:a=1;s clear f:b=2;s f:b=3;s clear c:k f:b=4;s f:b=5",
+    };
+
+    [Theory]
+    [MemberData(nameof(CopySeries))]
+    public void A_renderer_set_again_from_one_block_holds_its_values_as_names_come_and_go(string steps)
+    {
+        var r = Renderer(Color.Grey);
+        var source = new MaterialPropertyBlock();
+        foreach (var step in steps.Split(';'))
+        {
+            Fill(step[0] == 's' ? source : r.GetPropertyBlock()!, step[2..], sameNames: true);
+            r.SetPropertyBlock(source);
+            Assert.Equal(Dump(source), Dump(r.GetPropertyBlock()!));
+        }
     }
 
     [Fact]
