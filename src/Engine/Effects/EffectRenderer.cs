@@ -148,7 +148,7 @@ public sealed class EffectsWorld : EngineSystem
             {
                 m_WalkAt = i;
                 var p = m_WalkCopied ? m_Walk[i] : m_Particles.RawAt(i);
-                if (p == null || !p.IsActiveAndEnabled) continue;
+                if (p == null || p.Idle || !p.IsActiveAndEnabled) continue;
                 try { p.Simulate(dt); }
                 catch (Exception e) { Debug.LogException(e); }
             }

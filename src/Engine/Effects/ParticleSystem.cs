@@ -119,7 +119,19 @@ public sealed class ParticleSystem : EffectRenderer
 
     // Emission -------------------------------------------------------------------------------------
     public float RateOverTime { get; set; } = 10f;
-    public List<ParticleBurst> Bursts { get; set; } = new();
+    /// <summary>
+    /// The bursts of each cycle. A change made through this property counts from the next step; one made later to a
+    /// list kept from it counts from the next cycle.
+    /// </summary>
+    public List<ParticleBurst> Bursts
+    {
+        get { m_NextBurst = float.NegativeInfinity; return m_Bursts; }
+        set { m_Bursts = value; m_NextBurst = float.NegativeInfinity; }
+    }
+    List<ParticleBurst> m_Bursts = new();
+    // No burst of this cycle fires before this time (negative infinity: not known, the bursts are looked through).
+    // A step ending at or before it fires none unless it ends the cycle.
+    [NonSerialized] float m_NextBurst = float.NegativeInfinity;
 
     // Shape ----------------------------------------------------------------------------------------
     public ParticleShape Shape { get; set; } = ParticleShape.Cone;
@@ -167,6 +179,8 @@ public sealed class ParticleSystem : EffectRenderer
     /// <summary>Emitting or holding live particles.</summary>
     public bool IsAlive => m_Emitting || m_Count > 0;
     public int ParticleCount => m_Count;
+    /// <summary>Neither playing nor holding particles nor a touched object to forget: a frame changes nothing.</summary>
+    internal bool Idle => !m_Playing && !m_Emitting && m_Count == 0 && !m_Touched;
     /// <summary>Seconds into the current cycle.</summary>
     public float Time => m_Time;
     public ReadOnlySpan<Particle> Particles
@@ -270,6 +284,7 @@ public sealed class ParticleSystem : EffectRenderer
         m_Emitting = true;
         m_Time = 0f;
         m_EmitDebt = 0f;
+        m_NextBurst = float.NegativeInfinity;
         Reserve();
     }
 
@@ -285,7 +300,7 @@ public sealed class ParticleSystem : EffectRenderer
         // Emission by rate, with a tenth of a second for the frame a particle lives past its lifetime.
         double room = RateOverTime > 0f ? Math.Ceiling(RateOverTime * (life + 0.1)) + 1 : 0;
         long burst = 0;
-        var bursts = Bursts;
+        var bursts = m_Bursts;
         if (bursts != null)
             foreach (var b in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bursts))
                 burst += (long)Math.Max(0, b.Count) * Math.Max(1, b.Cycles);
@@ -367,6 +382,7 @@ public sealed class ParticleSystem : EffectRenderer
             remaining -= step;
             if (cycleEnds)
             {
+                m_NextBurst = float.NegativeInfinity;
                 if (Looping) m_Time = 0f;
                 else { m_Emitting = false; m_Time = duration; }
             }
@@ -383,10 +399,14 @@ public sealed class ParticleSystem : EffectRenderer
     }
 
     // A burst fires in the step whose span [from, to) holds its time; the last step of a cycle holds its end too.
+    // Steps follow on from each other within a cycle, so the earliest time at or after this step's end is the next
+    // that can fire: the steps before it need not look through the bursts.
     void FireBursts(float from, float to, bool cycleEnds)
     {
-        var list = Bursts;
-        if (list == null) return;
+        if (!cycleEnds && to <= m_NextBurst) return;
+        var list = m_Bursts;
+        if (list == null) { m_NextBurst = float.PositiveInfinity; return; }
+        float next = float.PositiveInfinity;
         var bursts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
         for (int b = 0; b < bursts.Length; b++)
         {
@@ -396,8 +416,10 @@ public sealed class ParticleSystem : EffectRenderer
             {
                 float at = burst.Time + k * MathF.Max(burst.Interval, 0.0001f);
                 if (at >= from && (at < to || cycleEnds && at <= to + 1e-6f)) Emit(burst.Count);
+                else if (at >= to && at < next) next = at;
             }
         }
+        m_NextBurst = next;
     }
 
     bool Spawn(in ParticleEmitParams o)

@@ -236,10 +236,13 @@ public sealed class ParticleCollisionShortcutTests
     }
 
     /// <summary>Runs sprays of both spaces, some bouncing, across a field of boxes and spheres, one of them moving.</summary>
-    static (List<string> Touched, Particle[][] Left) Run(bool everyCast)
+    static (List<string> Touched, Particle[][] Left) Run(bool everyCast, bool waiting = false)
     {
         using var runtime = new Runtime();
         if (everyCast) EffectsWorld.Of(runtime).CollisionWorld = new EveryCast(runtime);
+        // Colliders left waiting by the step: the casts find them where their figures have moved them.
+        if (waiting) PhysicsWorld.Of(runtime).StepSyncsAll = false;
+        var figures = new List<Transform>();
         var touched = new List<string>();
         var sprays = new List<ParticleSystem>();
         for (int k = 0; k < 4; k++)
@@ -276,6 +279,11 @@ public sealed class ParticleCollisionShortcutTests
             if (i % 2 == 0) target.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 0.6f, 0.3f);
             else target.AddComponent<SphereCollider>().Radius = 0.35f;
             if (i == 5) mover = target;
+            if (!waiting) continue;
+            var figure = new SceneObject("Figure" + i);
+            figure.Transform.Position = target.Transform.Position;
+            target.Transform.SetParent(figure.Transform, true);
+            figures.Add(figure.Transform);
         }
         var floor = new SceneObject("Floor") { Layer = 11 };
         floor.Transform.Position = new Vector3(0f, -0.6f, 5f);
@@ -284,16 +292,20 @@ public sealed class ParticleCollisionShortcutTests
         {
             mover!.Transform.Position += new Vector3(MathF.Sin(frame * 0.1f) * 0.05f, 0f, -0.02f);
             sprays[1].Transform.Rotation = MathUtil.Euler(0f, frame * 0.5f, 0f);
+            for (int i = 0; i < figures.Count; i++)
+                figures[i].Position += new Vector3(MathF.Cos(frame * 0.13f + i) * 0.06f, 0f, MathF.Sin(frame * 0.07f + i) * 0.08f);
             runtime.Step(Dt);
         }
         return (touched, sprays.Select(p => p.Particles.ToArray()).ToArray());
     }
 
-    [Fact]
-    public void Particles_meet_the_same_colliders_at_the_same_places_as_with_a_sweep_for_every_particle()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Particles_meet_the_same_colliders_at_the_same_places_as_with_a_sweep_for_every_particle(bool waiting)
     {
-        var (slowTouched, slowLeft) = Run(everyCast: true);
-        var (fastTouched, fastLeft) = Run(everyCast: false);
+        var (slowTouched, slowLeft) = Run(everyCast: true, waiting);
+        var (fastTouched, fastLeft) = Run(everyCast: false, waiting);
         Assert.True(slowTouched.Count > 100);
         Assert.Equal(slowTouched, fastTouched);
         for (int k = 0; k < slowLeft.Length; k++) Assert.Equal(slowLeft[k], fastLeft[k]);

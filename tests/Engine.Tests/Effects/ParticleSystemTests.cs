@@ -68,6 +68,56 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Equal(new[] { 4, 4, 4, 4, 9, 9, 14, 14, 19, 19, 23, 23, 23, 23, 28 }, counts);
     }
 
+
+    [Fact]
+    public void Bursts_changed_while_a_cycle_plays_fire_at_their_new_times()
+    {
+        var ps = Make(p =>
+        {
+            p.Duration = 1f;
+            p.StartLifetime = 100f;
+            p.Bursts.Add(new ParticleBurst(0f, 1));
+        }, play: true);
+        Step(2);
+        Assert.Equal(1, ps.ParticleCount);
+        // Added, moved and handed in as a new list in the middle of the cycle, each fires when its time comes.
+        ps.Bursts.Add(new ParticleBurst(0.35f, 2));
+        Step(2);
+        Assert.Equal(3, ps.ParticleCount);
+        ps.Bursts[1] = new ParticleBurst(0.55f, 4);
+        Step(2);
+        Assert.Equal(7, ps.ParticleCount);
+        ps.Bursts = new List<ParticleBurst> { new(0.75f, 8) };
+        Step(2);
+        Assert.Equal(15, ps.ParticleCount);
+        // The next cycle fires only what the list holds now.
+        Step(3);
+        Assert.Equal(15, ps.ParticleCount);
+        Step(6);
+        Assert.Equal(15, ps.ParticleCount);
+        Step();
+        Assert.Equal(23, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void A_finished_system_left_on_starts_again_on_play_or_emit()
+    {
+        var ps = Make(p => { p.Duration = 0.2f; p.Looping = false; p.StartLifetime = 0.2f; p.Bursts.Add(new ParticleBurst(0f, 3)); }, play: true);
+        Step(4);
+        Assert.False(ps.IsAlive);
+        Assert.False(ps.IsPlaying);
+        Step(3);
+        ps.Emit(2);
+        Step();
+        Assert.Equal(2, ps.ParticleCount);
+        Assert.Equal(0.1f, ps.Particles[0].Age, 4);
+        Step(2);
+        Assert.Equal(0, ps.ParticleCount);
+        ps.Play();
+        Step();
+        Assert.Equal(3, ps.ParticleCount);
+        Assert.True(ps.IsPlaying);
+    }
     [Fact]
     public void A_cycle_that_does_not_loop_stops_emitting_and_plays_until_its_last_particle_dies()
     {
