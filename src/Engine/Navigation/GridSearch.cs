@@ -184,7 +184,7 @@ internal sealed class GridSearch
             node.Mark = closed;
             if (c == goal) { LastExpanded = expanded; return true; }
             if (++expanded > maxExpanded) { LastExpanded = expanded; return false; }
-            int x = c % w, z = c / w;
+            int z = c / w, x = c - z * w;
             float gc = node.G;
             bool l = x > 0 && (open[c - 1] != 0 || (ignoring && Walkable(c - 1)));
             bool r = x < w - 1 && (open[c + 1] != 0 || (ignoring && Walkable(c + 1)));
