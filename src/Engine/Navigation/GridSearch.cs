@@ -66,7 +66,9 @@ internal sealed class GridSearch
     /// <summary>Treats the cells carved by <paramref name="obstacle"/> as open until the next call (null: none).</summary>
     public void Ignore(NavMeshObstacle? obstacle)
     {
-        if (obstacle == null || obstacle.m_Carved.Count == 0 || !ReferenceEquals(obstacle.m_CarvedOn, m_Data)) { m_IgnoreId = 0; return; }
+        if (obstacle == null || obstacle.m_Carved.Count == 0 || !ReferenceEquals(obstacle.m_CarvedOn, m_Data)) { m_IgnoreId = 0; m_Ignored = null; return; }
+        // Its cells change only with the mesh's version.
+        m_Ignored = obstacle;
         m_IgnoreId = NextId(ref m_IgnoreStampSource);
         foreach (int i in obstacle.m_Carved) m_IgnoreMark[i] = m_IgnoreId;
     }
@@ -109,9 +111,57 @@ internal sealed class GridSearch
             corners.Add(goal);
             return status;
         }
-        if (!Search(startCell, goalCell, maxExpanded)) return NavMeshPathStatus.PathInvalid;
-        Smooth(start, goal, goalCell, corners);
+        if (!FindCells(startCell, goalCell, maxExpanded)) return NavMeshPathStatus.PathInvalid;
+        Smooth(start, goal, corners);
         return status;
+    }
+
+    // Cell paths found lately, for searches asked again between the same cells over the same walkable cells (a
+    // crowd walking the same ways asks so often): the search is the same, so its cells and count are too. Paths
+    // are kept one after another in a ring; one the ring has since written over is gone.
+    struct KeptPath
+    {
+        public int Start, Goal, Version, Expanded, Length;
+        public long At;
+        public NavMeshObstacle? Ignored;
+    }
+    const int KeptPaths = 256;
+    const int RingCells = 1 << 16;
+    readonly KeptPath[] m_Kept = new KeptPath[KeptPaths];
+    int m_KeptCount, m_KeptNext;
+    readonly int[] m_Ring = new int[RingCells];
+    long m_RingWritten;
+    NavMeshObstacle? m_Ignored;
+
+    /// <summary>The cells of the path from start to goal into m_Cells, as the search finds them; false when it finds none.</summary>
+    bool FindCells(int start, int goal, int maxExpanded)
+    {
+        int version = m_Data.Version;
+        var ignored = m_IgnoreId != 0 ? m_Ignored : null;
+        for (int k = 0; k < m_KeptCount; k++)
+        {
+            ref var e = ref m_Kept[k];
+            if (e.Start != start || e.Goal != goal || e.Version != version || !ReferenceEquals(e.Ignored, ignored)) continue;
+            // A search that reached the goal within fewer cells than allowed reaches it the same way again.
+            if (e.Expanded > maxExpanded || e.At < m_RingWritten - RingCells) break;
+            m_Cells.Clear();
+            for (int i = 0; i < e.Length; i++) m_Cells.Add(m_Ring[(int)((e.At + i) & (RingCells - 1))]);
+            LastExpanded = e.Expanded;
+            return true;
+        }
+        if (!Search(start, goal, maxExpanded)) return false;
+        m_Cells.Clear();
+        for (int c = goal; c >= 0; c = m_Nodes[c].Parent) m_Cells.Add(c);
+        m_Cells.Reverse();
+        int n = m_Cells.Count;
+        if (n > RingCells / 8) return true;
+        ref var kept = ref m_Kept[m_KeptNext];
+        m_KeptNext = (m_KeptNext + 1) % KeptPaths;
+        if (m_KeptCount < KeptPaths) m_KeptCount++;
+        kept = new KeptPath { Start = start, Goal = goal, Version = version, Expanded = LastExpanded, Length = n, At = m_RingWritten, Ignored = ignored };
+        for (int i = 0; i < n; i++) m_Ring[(int)((m_RingWritten + i) & (RingCells - 1))] = m_Cells[i];
+        m_RingWritten += n;
+        return true;
     }
 
     int NearestInRegion(Vector3 p, int region)
@@ -269,12 +319,9 @@ internal sealed class GridSearch
         return top;
     }
 
-    void Smooth(Vector3 start, Vector3 goal, int goalCell, List<Vector3> corners)
+    void Smooth(Vector3 start, Vector3 goal, List<Vector3> corners)
     {
         var d = m_Data;
-        m_Cells.Clear();
-        for (int c = goalCell; c >= 0; c = m_Nodes[c].Parent) m_Cells.Add(c);
-        m_Cells.Reverse();
         // Points where the cell path turns, between the real start and goal.
         m_Turns.Clear();
         m_Turns.Add(start);
