@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -13,19 +15,24 @@ internal sealed class GridSearch
     const float HeuristicWeight = 1.5f;
 
     readonly NavMeshData m_Data;
-    // A cell's search state in one record, so that looking at a neighbour reads one place.
+    // A cell's search state in one record, so that looking at a neighbour reads one place. Its mark is
+    // 2 * id once the search with that id reached the cell, 2 * id + 1 once it expanded it.
     struct Node
     {
         public float G;
         public int Parent;
-        public int Seen;        // search id when the cell was reached
-        public int Closed;      // search id when the cell was expanded
+        public int Mark;
+    }
+    // An entry of the open list: the estimate beside the cell, so the heap's moves read one place.
+    struct HeapEntry
+    {
+        public float F;
+        public int Cell;
     }
     readonly Node[] m_Nodes;
     readonly int[] m_IgnoreMark;
     int m_SearchId, m_IgnoreId;
-    int[] m_HeapNode = new int[256];
-    float[] m_HeapF = new float[256];
+    HeapEntry[] m_Heap = new HeapEntry[256];
     int m_HeapCount;
     readonly List<int> m_Cells = new(256);
     readonly List<Vector3> m_Turns = new(64);
@@ -59,7 +66,9 @@ internal sealed class GridSearch
     /// <summary>Treats the cells carved by <paramref name="obstacle"/> as open until the next call (null: none).</summary>
     public void Ignore(NavMeshObstacle? obstacle)
     {
-        if (obstacle == null || obstacle.m_Carved.Count == 0 || !ReferenceEquals(obstacle.m_CarvedOn, m_Data)) { m_IgnoreId = 0; return; }
+        if (obstacle == null || obstacle.m_Carved.Count == 0 || !ReferenceEquals(obstacle.m_CarvedOn, m_Data)) { m_IgnoreId = 0; m_Ignored = null; return; }
+        // Its cells change only with the mesh's version.
+        m_Ignored = obstacle;
         m_IgnoreId = NextId(ref m_IgnoreStampSource);
         foreach (int i in obstacle.m_Carved) m_IgnoreMark[i] = m_IgnoreId;
     }
@@ -102,9 +111,57 @@ internal sealed class GridSearch
             corners.Add(goal);
             return status;
         }
-        if (!Search(startCell, goalCell, maxExpanded)) return NavMeshPathStatus.PathInvalid;
-        Smooth(start, goal, goalCell, corners);
+        if (!FindCells(startCell, goalCell, maxExpanded)) return NavMeshPathStatus.PathInvalid;
+        Smooth(start, goal, corners);
         return status;
+    }
+
+    // Cell paths found lately, for searches asked again between the same cells over the same walkable cells (a
+    // crowd walking the same ways asks so often): the search is the same, so its cells and count are too. Paths
+    // are kept one after another in a ring; one the ring has since written over is gone.
+    struct KeptPath
+    {
+        public int Start, Goal, Version, Expanded, Length;
+        public long At;
+        public NavMeshObstacle? Ignored;
+    }
+    const int KeptPaths = 256;
+    const int RingCells = 1 << 16;
+    readonly KeptPath[] m_Kept = new KeptPath[KeptPaths];
+    int m_KeptCount, m_KeptNext;
+    readonly int[] m_Ring = new int[RingCells];
+    long m_RingWritten;
+    NavMeshObstacle? m_Ignored;
+
+    /// <summary>The cells of the path from start to goal into m_Cells, as the search finds them; false when it finds none.</summary>
+    bool FindCells(int start, int goal, int maxExpanded)
+    {
+        int version = m_Data.Version;
+        var ignored = m_IgnoreId != 0 ? m_Ignored : null;
+        for (int k = 0; k < m_KeptCount; k++)
+        {
+            ref var e = ref m_Kept[k];
+            if (e.Start != start || e.Goal != goal || e.Version != version || !ReferenceEquals(e.Ignored, ignored)) continue;
+            // A search that reached the goal within fewer cells than allowed reaches it the same way again.
+            if (e.Expanded > maxExpanded || e.At < m_RingWritten - RingCells) break;
+            m_Cells.Clear();
+            for (int i = 0; i < e.Length; i++) m_Cells.Add(m_Ring[(int)((e.At + i) & (RingCells - 1))]);
+            LastExpanded = e.Expanded;
+            return true;
+        }
+        if (!Search(start, goal, maxExpanded)) return false;
+        m_Cells.Clear();
+        for (int c = goal; c >= 0; c = m_Nodes[c].Parent) m_Cells.Add(c);
+        m_Cells.Reverse();
+        int n = m_Cells.Count;
+        if (n > RingCells / 8) return true;
+        ref var kept = ref m_Kept[m_KeptNext];
+        m_KeptNext = (m_KeptNext + 1) % KeptPaths;
+        if (m_KeptCount < KeptPaths) m_KeptCount++;
+        kept = new KeptPath { Start = start, Goal = goal, Version = version, Expanded = LastExpanded, Length = n, At = m_RingWritten, Ignored = ignored };
+        for (int i = 0; i < n; i++) m_Ring[(int)((m_RingWritten + i) & (RingCells - 1))] = m_Cells[i];
+        m_RingWritten += n;
+        return true;
     }
 
     int NearestInRegion(Vector3 p, int region)
@@ -145,55 +202,66 @@ internal sealed class GridSearch
         return best;
     }
 
+    // The ids wrap well before the marks overflow; the marks are then cleared so no old one reads as current.
+    const int MaxSearchId = 1 << 29;
+
     bool Search(int start, int goal, int maxExpanded)
     {
         var d = m_Data;
         int w = d.Width, depth = d.Depth;
-        int id = NextId(ref m_SearchId);
+        if (++m_SearchId >= MaxSearchId)
+        {
+            Array.Clear(m_Nodes);
+            m_SearchId = 1;
+        }
+        int seen = 2 * m_SearchId, closed = seen + 1;
         m_HeapCount = 0;
         int gx = goal % w, gz = goal / w;
         var open = d.Open;
-        var nodes = m_Nodes;
+        ref Node nodes = ref MemoryMarshal.GetArrayDataReference(m_Nodes);
         bool ignoring = m_IgnoreId != 0;
-        nodes[start].G = 0f;
-        nodes[start].Parent = -1;
-        nodes[start].Seen = id;
+        ref var first = ref Unsafe.Add(ref nodes, start);
+        first.G = 0f;
+        first.Parent = -1;
+        first.Mark = seen;
         Push(start, Heuristic(start % w, start / w, gx, gz));
         int expanded = 0;
         while (m_HeapCount > 0)
         {
             int c = Pop();
-            ref var node = ref nodes[c];
-            if (node.Closed == id) continue;
-            node.Closed = id;
+            ref var node = ref Unsafe.Add(ref nodes, c);
+            if (node.Mark == closed) continue;
+            node.Mark = closed;
             if (c == goal) { LastExpanded = expanded; return true; }
             if (++expanded > maxExpanded) { LastExpanded = expanded; return false; }
-            int x = c % w, z = c / w;
+            int z = c / w, x = c - z * w;
             float gc = node.G;
             bool l = x > 0 && (open[c - 1] != 0 || (ignoring && Walkable(c - 1)));
             bool r = x < w - 1 && (open[c + 1] != 0 || (ignoring && Walkable(c + 1)));
             bool dn = z > 0 && (open[c - w] != 0 || (ignoring && Walkable(c - w)));
             bool up = z < depth - 1 && (open[c + w] != 0 || (ignoring && Walkable(c + w)));
-            if (l) Relax(c - 1, x - 1, z, gc + 1f, c, id, gx, gz);
-            if (r) Relax(c + 1, x + 1, z, gc + 1f, c, id, gx, gz);
-            if (dn) Relax(c - w, x, z - 1, gc + 1f, c, id, gx, gz);
-            if (up) Relax(c + w, x, z + 1, gc + 1f, c, id, gx, gz);
-            if (l && dn && (open[c - w - 1] != 0 || (ignoring && Walkable(c - w - 1)))) Relax(c - w - 1, x - 1, z - 1, gc + Diagonal, c, id, gx, gz);
-            if (r && dn && (open[c - w + 1] != 0 || (ignoring && Walkable(c - w + 1)))) Relax(c - w + 1, x + 1, z - 1, gc + Diagonal, c, id, gx, gz);
-            if (l && up && (open[c + w - 1] != 0 || (ignoring && Walkable(c + w - 1)))) Relax(c + w - 1, x - 1, z + 1, gc + Diagonal, c, id, gx, gz);
-            if (r && up && (open[c + w + 1] != 0 || (ignoring && Walkable(c + w + 1)))) Relax(c + w + 1, x + 1, z + 1, gc + Diagonal, c, id, gx, gz);
+            if (l) Relax(ref nodes, c - 1, x - 1, z, gc + 1f, c, seen, gx, gz);
+            if (r) Relax(ref nodes, c + 1, x + 1, z, gc + 1f, c, seen, gx, gz);
+            if (dn) Relax(ref nodes, c - w, x, z - 1, gc + 1f, c, seen, gx, gz);
+            if (up) Relax(ref nodes, c + w, x, z + 1, gc + 1f, c, seen, gx, gz);
+            if (l && dn && (open[c - w - 1] != 0 || (ignoring && Walkable(c - w - 1)))) Relax(ref nodes, c - w - 1, x - 1, z - 1, gc + Diagonal, c, seen, gx, gz);
+            if (r && dn && (open[c - w + 1] != 0 || (ignoring && Walkable(c - w + 1)))) Relax(ref nodes, c - w + 1, x + 1, z - 1, gc + Diagonal, c, seen, gx, gz);
+            if (l && up && (open[c + w - 1] != 0 || (ignoring && Walkable(c + w - 1)))) Relax(ref nodes, c + w - 1, x - 1, z + 1, gc + Diagonal, c, seen, gx, gz);
+            if (r && up && (open[c + w + 1] != 0 || (ignoring && Walkable(c + w + 1)))) Relax(ref nodes, c + w + 1, x + 1, z + 1, gc + Diagonal, c, seen, gx, gz);
         }
         LastExpanded = expanded;
         return false;
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    void Relax(int n, int nx, int nz, float ng, int from, int id, int gx, int gz)
+    // The cell n lies inside the grid: the caller found it beside an expanded cell.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Relax(ref Node nodes, int n, int nx, int nz, float ng, int from, int seen, int gx, int gz)
     {
-        ref var node = ref m_Nodes[n];
-        if (node.Closed == id) return;
-        if (node.Seen == id && node.G <= ng) return;
-        node.Seen = id;
+        ref var node = ref Unsafe.Add(ref nodes, n);
+        int mark = node.Mark;
+        if (mark == seen + 1) return;
+        if (mark == seen && node.G <= ng) return;
+        node.Mark = seen;
         node.G = ng;
         node.Parent = from;
         // An inflated estimate: several times fewer cells searched for paths a few percent longer at most,
@@ -207,58 +275,53 @@ internal sealed class GridSearch
         return dx > dz ? dx + (Diagonal - 1f) * dz : dz + (Diagonal - 1f) * dx;
     }
 
-    void Push(int node, float f)
+    void Push(int cell, float f)
     {
-        if (m_HeapCount == m_HeapNode.Length)
-        {
-            Array.Resize(ref m_HeapNode, m_HeapNode.Length * 2);
-            Array.Resize(ref m_HeapF, m_HeapF.Length * 2);
-        }
+        if (m_HeapCount == m_Heap.Length) Array.Resize(ref m_Heap, m_Heap.Length * 2);
+        ref var heap = ref MemoryMarshal.GetArrayDataReference(m_Heap);
         int i = m_HeapCount++;
         while (i > 0)
         {
             int p = (i - 1) >> 1;
-            if (m_HeapF[p] <= f) break;
-            m_HeapNode[i] = m_HeapNode[p];
-            m_HeapF[i] = m_HeapF[p];
+            ref var parent = ref Unsafe.Add(ref heap, p);
+            if (parent.F <= f) break;
+            Unsafe.Add(ref heap, i) = parent;
             i = p;
         }
-        m_HeapNode[i] = node;
-        m_HeapF[i] = f;
+        ref var e = ref Unsafe.Add(ref heap, i);
+        e.F = f;
+        e.Cell = cell;
     }
 
     int Pop()
     {
-        int top = m_HeapNode[0];
+        ref var heap = ref MemoryMarshal.GetArrayDataReference(m_Heap);
+        int top = heap.Cell;
         int n = --m_HeapCount;
         if (n > 0)
         {
-            int node = m_HeapNode[n];
-            float f = m_HeapF[n];
+            var last = Unsafe.Add(ref heap, n);
+            float f = last.F;
             int i = 0;
             while (true)
             {
                 int a = 2 * i + 1;
                 if (a >= n) break;
-                int b = a + 1;
-                int m = b < n && m_HeapF[b] < m_HeapF[a] ? b : a;
-                if (m_HeapF[m] >= f) break;
-                m_HeapNode[i] = m_HeapNode[m];
-                m_HeapF[i] = m_HeapF[m];
+                // The entry past the end (b == n) is the last one, still in the array: read, never taken.
+                int m = a + ((a + 1 < n) & (Unsafe.Add(ref heap, a + 1).F < Unsafe.Add(ref heap, a).F) ? 1 : 0);
+                ref var child = ref Unsafe.Add(ref heap, m);
+                if (child.F >= f) break;
+                Unsafe.Add(ref heap, i) = child;
                 i = m;
             }
-            m_HeapNode[i] = node;
-            m_HeapF[i] = f;
+            Unsafe.Add(ref heap, i) = last;
         }
         return top;
     }
 
-    void Smooth(Vector3 start, Vector3 goal, int goalCell, List<Vector3> corners)
+    void Smooth(Vector3 start, Vector3 goal, List<Vector3> corners)
     {
         var d = m_Data;
-        m_Cells.Clear();
-        for (int c = goalCell; c >= 0; c = m_Nodes[c].Parent) m_Cells.Add(c);
-        m_Cells.Reverse();
         // Points where the cell path turns, between the real start and goal.
         m_Turns.Clear();
         m_Turns.Add(start);

@@ -140,7 +140,10 @@ public sealed class NavMeshAgent : Behaviour
         }
     }
 
-    NavigationSystem System => NavigationSystem.Of(SceneObject.m_Runtime);
+    // The engine's navigation, kept while the agent is on (it moves, plans and is pushed several times a frame).
+    [NonSerialized] NavigationSystem? m_System;
+
+    NavigationSystem System => m_System ?? NavigationSystem.Of(SceneObject.m_Runtime);
 
     /// <summary>Asks for a path to <paramref name="target"/>; false when the agent is not on a mesh.</summary>
     public bool SetDestination(Vector3 target)
@@ -505,7 +508,8 @@ public sealed class NavMeshAgent : Behaviour
         m_Data = null;
         m_Velocity = Vector3.Zero;
         ResetPath();
-        NavigationSystem.Of(SceneObject.m_Runtime).Add(this);
+        m_System = NavigationSystem.Of(SceneObject.m_Runtime);
+        m_System.Add(this);
     }
 
     internal override void OnDisableInternal()
@@ -514,5 +518,6 @@ public sealed class NavMeshAgent : Behaviour
         m_Data = null;
         m_Queued = false;
         NavigationSystem.Of(SceneObject.m_Runtime).Remove(this);
+        m_System = null;
     }
 }

@@ -191,6 +191,58 @@ public class NavMeshTests
         }
     }
 
+    [Fact]
+    public void Searches_asked_again_find_what_a_new_search_finds_as_cells_are_carved()
+    {
+        var rnd = new Random(99);
+        var data = new NavMeshData(new NavMeshBuildSettings { CellSize = 0.5f }, Vector3.Zero, 48, 36, 1f);
+        for (int i = 0; i < data.CellCount; i++)
+        {
+            // Walls with gaps, so paths bend.
+            int x = i % 48, z = i / 48;
+            data.Base[i] = !((x % 12 == 6 && z % 9 != 4) || (z % 9 == 0 && x % 8 == 3)) && rnd.Next(25) != 0;
+            data.Open[i] = (byte)(data.Base[i] ? 1 : 0);
+        }
+        data.MarkChanged();
+        var search = new GridSearch(data);
+        // A few ends asked over and over, as a crowd does.
+        var ends = new List<int>();
+        while (ends.Count < 6)
+        {
+            int i = rnd.Next(data.CellCount);
+            if (data.Open[i] != 0) ends.Add(i);
+        }
+        var corners = new List<Vector3>();
+        var expected = new List<Vector3>();
+        int again = 0;
+        var asked = new HashSet<(int, int, int)>();
+        for (int k = 0; k < 600; k++)
+        {
+            if (k % 60 == 59)
+            {
+                // Carving changes the cells: what was found before no longer holds.
+                for (int c = 0; c < 15; c++)
+                {
+                    int i = rnd.Next(data.CellCount);
+                    if (data.Carve[i] > 0) data.RemoveCarve(i);
+                    else if (!ends.Contains(i)) data.AddCarve(i);
+                }
+                data.MarkChanged();
+            }
+            int a = ends[rnd.Next(ends.Count)], b = ends[rnd.Next(ends.Count)];
+            int cap = k % 7 == 0 ? rnd.Next(5, 60) : int.MaxValue;
+            Vector3 pa = data.CellCenter(a), pb = data.CellCenter(b);
+            var status = search.Plan(pa, a, pb, b, corners, cap);
+            if (!asked.Add((a, b, data.Version))) again++;
+            var fresh = new GridSearch(data);
+            var expectedStatus = fresh.Plan(pa, a, pb, b, expected, cap);
+            Assert.Equal(expectedStatus, status);
+            Assert.Equal(fresh.LastExpanded, search.LastExpanded);
+            Assert.Equal(expected, corners);
+        }
+        Assert.True(again > 300, "asked again " + again);
+    }
+
     /// <summary>Every cell within reach in cell order, the first nearest kept.</summary>
     static bool SampleByScan(NavMeshData d, Vector3 p, float max, Func<int, bool>? rule, out Vector3 point, out int cell)
     {
