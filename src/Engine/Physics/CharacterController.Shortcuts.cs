@@ -328,9 +328,10 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// <see cref="SweepController"/> answered from the gathered list when the sweep lies inside it and each shape
-    /// near it is either out of reach or solved in closed form (what the tree's sweep would find, without its walk
-    /// down the tree); otherwise the tree's sweep.
+    /// <see cref="SweepController"/> answered from the gathered list when the sweep lies inside it: each shape near it
+    /// is out of reach, solved in closed form or swept exactly as the tree sweeps it (what the tree's sweep would
+    /// find, without its walk down the tree); otherwise, or when the list cannot tell what the tree would keep, the
+    /// tree's sweep.
     /// </summary>
     internal bool SweepControllerNear(CharacterController cc, Vector3 center, Vector3 dir, float max, out float distance, out Vector3 normal)
     {
