@@ -103,9 +103,11 @@ public sealed partial class PhysicsWorld
     /// </summary>
     static void Note(PhysicsFollowers f)
     {
+        var t = f.Transform;
+        // Noted before and nothing changed but the pose: the reach holds at any turn, the layers hold; only the bounds move.
+        bool kept = !f.Unsure && f.Plain && t.m_ScaleStamp == f.ScaleStamp && f.LayerStamp == Volatile.Read(ref SceneObject.s_LayerStamp);
         f.Unsure = false;
         f.Plain = false;
-        var t = f.Transform;
         if (t.IsDestroyed) return;
         var bodies = f.Bodies;
         for (int k = 0; k < bodies.Count; k++)
@@ -133,11 +135,18 @@ public sealed partial class PhysicsWorld
                     Vector3 lo = b.Min, hi = b.Max;
                     min = Vector3.Min(min, lo);
                     max = Vector3.Max(max, hi);
-                    reach = MathF.Max(reach, Vector3.Distance((lo + hi) * 0.5f, p) + Vector3.Distance(lo, hi) * 0.5f);
+                    if (!kept) reach = MathF.Max(reach, Vector3.Distance((lo + hi) * 0.5f, p) + Vector3.Distance(lo, hi) * 0.5f);
                 }
             }
         }
         if (min.X > max.X) min = max = p;
+        if (kept)
+        {
+            f.Min = min;
+            f.Max = max;
+            f.Plain = true;
+            return;
+        }
         if (!NoteLayers(f)) return;
         f.Min = min;
         f.Max = max;
