@@ -103,9 +103,11 @@ public sealed partial class PhysicsWorld
     /// </summary>
     static void Note(PhysicsFollowers f)
     {
+        var t = f.Transform;
+        // Noted before and nothing changed but the pose: the reach holds at any turn, the layers hold; only the bounds move.
+        bool kept = !f.Unsure && f.Plain && t.m_ScaleStamp == f.ScaleStamp && f.LayerStamp == Volatile.Read(ref SceneObject.s_LayerStamp);
         f.Unsure = false;
         f.Plain = false;
-        var t = f.Transform;
         if (t.IsDestroyed) return;
         var bodies = f.Bodies;
         for (int k = 0; k < bodies.Count; k++)
@@ -133,11 +135,18 @@ public sealed partial class PhysicsWorld
                     Vector3 lo = b.Min, hi = b.Max;
                     min = Vector3.Min(min, lo);
                     max = Vector3.Max(max, hi);
-                    reach = MathF.Max(reach, Vector3.Distance((lo + hi) * 0.5f, p) + Vector3.Distance(lo, hi) * 0.5f);
+                    if (!kept) reach = MathF.Max(reach, Vector3.Distance((lo + hi) * 0.5f, p) + Vector3.Distance(lo, hi) * 0.5f);
                 }
             }
         }
         if (min.X > max.X) min = max = p;
+        if (kept)
+        {
+            f.Min = min;
+            f.Max = max;
+            f.Plain = true;
+            return;
+        }
         if (!NoteLayers(f)) return;
         f.Min = min;
         f.Max = max;
@@ -503,8 +512,7 @@ public sealed partial class PhysicsWorld
                 m_GroupHits.Add(g);
             }
         }
-        if ((m_GroupLayers & dynamic) != 0)
-            for (int k = 0; k < m_StepRegions.Count; k++) CollectMeeting(dynamic, m_StepRegions[k].Min, m_StepRegions[k].Max);
+        if ((m_GroupLayers & dynamic) != 0 && m_StepRegions.Count > 0) CollectMeetingRegions(dynamic);
         FlushCollected(pass);
         m_StepRegions.Clear();
     }
@@ -551,6 +559,54 @@ public sealed partial class PhysicsWorld
         found.Clear();
         FlushCollected(pass);
         return stale;
+    }
+
+    /// <summary>A waiting group's bounds and layers, copied side by side for a batch of region tests.</summary>
+    struct GroupBox
+    {
+        public Vector3 Min, Max;
+        public uint Layers;
+    }
+
+    GroupBox[] m_GroupBoxes = new GroupBox[64];
+
+    /// <summary>
+    /// Collects, as <see cref="CollectMeeting"/> does for each of the step's regions in turn, the groups on
+    /// <paramref name="layers"/> that meet them, testing a copy of the groups' bounds laid side by side.
+    /// </summary>
+    void CollectMeetingRegions(uint layers)
+    {
+        if (m_GroupsUnsorted) SortGroups();
+        var list = m_Groups;
+        int n = list.Count;
+        if (m_GroupBoxes.Length < n) m_GroupBoxes = new GroupBox[Math.Max(n, 2 * m_GroupBoxes.Length)];
+        var boxes = m_GroupBoxes;
+        for (int i = 0; i < n; i++)
+        {
+            var g = list[i];
+            boxes[i] = new GroupBox { Min = g.Min, Max = g.Max, Layers = g.Layers };
+        }
+        for (int k = 0; k < m_StepRegions.Count; k++)
+        {
+            Vector3 lo = m_StepRegions[k].Min, hi = m_StepRegions[k].Max;
+            float from = lo.X - MathF.Min(m_GroupSpanX, MaxGroupSpan) - 1e-3f;
+            int a = 0, b = n;
+            while (a < b)
+            {
+                int mid = (a + b) >> 1;
+                if (boxes[mid].Min.X < from) a = mid + 1; else b = mid;
+            }
+            for (int i = a; i < n; i++)
+            {
+                ref var box = ref boxes[i];
+                if (box.Min.X > hi.X) break;
+                if ((box.Layers & layers) == 0 || !Meets(box.Min, box.Max, lo, hi)) continue;
+                var g = list[i];
+                if (g.Hit) continue;
+                g.Hit = true;
+                m_GroupHits.Add(g);
+            }
+        }
     }
 
     static bool Meets(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
