@@ -58,6 +58,9 @@ public class CharacterBase : Behaviour
     [NonSerialized] protected float m_EffectSpeedScale = 1f;
     [NonSerialized] protected HUDNameBar? m_NameBar;
     [NonSerialized] protected Animator? m_Animator;
+    // The bar was found hidden with empty health (a dead actor's). Only this actor writes to its bar, so it stays so
+    // until the actor writes to it again: the bar, its object and its fill are not read each frame meanwhile.
+    [NonSerialized] bool m_BarParked;
 
     /// <summary>The name and health bar while the actor is enabled (null without one).</summary>
     public HUDNameBar? NameBar => m_NameBar != null ? m_NameBar : null;
@@ -74,6 +77,7 @@ public class CharacterBase : Behaviour
 
     protected override void OnEnable()
     {
+        m_BarParked = false;
         InitializeNameBar("");
         m_EffectSpeedScale = 1f;
         if (m_Type != CharacterType.None) VdCharacterManager.GetInstance().AddCharacter(m_Type, this);
@@ -87,6 +91,7 @@ public class CharacterBase : Behaviour
         EventHandler.ExecuteEvent<CharacterBase>(SceneObject, EventName.OnCharacterDead, this);
         if (m_NameBar != null) ObjectPool.Destroy(m_NameBar.SceneObject, true);
         m_NameBar = null;
+        m_BarParked = false;
     }
 
     protected override void Update()
@@ -137,7 +142,9 @@ public class CharacterBase : Behaviour
     /// <summary>Keeps the bar over the actor.</summary>
     public virtual void UpdateLogic()
     {
-        if (m_NameBar != null && !StaysHidden(m_NameBar)) m_NameBar.UpdateHUD(Transform, GetHeight());
+        if (m_BarParked || m_NameBar == null) return;
+        if (StaysHidden(m_NameBar)) m_BarParked = true;
+        else m_NameBar.UpdateHUD(Transform, GetHeight());
     }
 
     /// <summary>A hidden bar whose health is empty (a dead actor's) would only be hidden again: placing it changes nothing.</summary>
@@ -147,6 +154,7 @@ public class CharacterBase : Behaviour
     /// <summary>Takes a bar from the scene's "HPBar" template when it has none, then places and names it.</summary>
     public virtual void InitializeNameBar(string name)
     {
+        m_BarParked = false;
         if (m_NameBar == null)
         {
             m_NameBar = null;
@@ -227,6 +235,7 @@ public class CharacterBase : Behaviour
 
     public void UpdateHPBar(float current, float max)
     {
+        m_BarParked = false;
         if (m_NameBar != null) m_NameBar.UpdateHP(current, max);
     }
 }

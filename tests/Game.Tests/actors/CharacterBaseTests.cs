@@ -146,6 +146,44 @@ public sealed class CharacterBaseTests : IDisposable
         Assert.Empty(W.Errors);
     }
 
+    [Fact]
+    public void A_bar_hidden_at_empty_health_stays_hidden_until_the_actor_fills_or_names_it_again()
+    {
+        var a = Actor<TestActor>("Fallen", Vector3.Zero, CharacterType.TeamEnemy);
+        a.InitializeNameBar("僵尸");
+        var bar = a.NameBar!;
+        var rect = bar.GetComponent<Engine.UI.RectTransform>()!;
+        float HeadX() => W.Camera.WorldToScreenPoint(a.Transform.Position + new Vector3(0, 2.3f, 0)).X;
+        W.Step();
+        Assert.True(bar.SceneObject.ActiveSelf);
+
+        a.UpdateHPBar(0f, 100f);
+        W.Step(3);
+        Assert.False(bar.SceneObject.ActiveSelf);
+        a.Transform.Position = new Vector3(1, 0, 0);
+        W.Step(2);
+        Assert.False(bar.SceneObject.ActiveSelf);
+
+        a.UpdateHPBar(40f, 100f);
+        W.Step();
+        Assert.True(bar.SceneObject.ActiveSelf);
+        Assert.Equal(HeadX(), rect.ScreenPosition.X, 1);
+
+        // Hidden again, then back from the pool with its bar filled.
+        a.UpdateHPBar(0f, 100f);
+        W.Step(2);
+        Assert.False(bar.SceneObject.ActiveSelf);
+        a.SceneObject.SetActive(false);
+        a.Transform.Position = new Vector3(-1, 0, 0);
+        a.SceneObject.SetActive(true);
+        a.UpdateHPBar(100f, 100f);
+        W.Step();
+        var again = a.NameBar!;
+        Assert.True(again.SceneObject.ActiveSelf);
+        Assert.Equal(HeadX(), again.GetComponent<Engine.UI.RectTransform>()!.ScreenPosition.X, 1);
+        Assert.Empty(W.Errors);
+    }
+
     [Theory]
     [InlineData(0, 1f, 1f, 1f)]
     [InlineData(1, 1f, 0.9215686f, 0.0156863f)]
