@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
@@ -204,6 +205,7 @@ public sealed partial class PhysicsWorld
         var jb = body?.Body ?? m_World.CreateRigidBody();
         jb.Position = t.Position;
         jb.Orientation = t.Rotation;
+        if (body != null) KeepAwake(jb);
         body ??= new PhysicsBody(jb, t, rb, null);
         rb.m_Body = body;
         m_RigidbodyCount++;
@@ -229,6 +231,23 @@ public sealed partial class PhysicsWorld
         m_ColliderScratch.Clear();
         UpdateMass(body);
     }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "MarkedAsActive")]
+    static extern ref bool MarkedAsActive(Island island);
+
+    /// <summary>
+    /// A kept body coming back stays awake through the next step. Parked, it was sent to sleep; a step later its island
+    /// is marked to sleep and the step after puts it to sleep, whatever woke the body in between: a shot fired again
+    /// one step after it was pooled would hang asleep where it was fired.
+    /// </summary>
+    static void KeepAwake(RigidBody jb)
+    {
+        if (s_NoIslandMark || !jb.IsActive || jb.Island is not { } island) return;
+        try { MarkedAsActive(island) = true; }
+        catch (MissingFieldException) { s_NoIslandMark = true; }
+    }
+
+    static bool s_NoIslandMark;
 
     internal void RemoveRigidbody(Rigidbody rb)
     {

@@ -70,6 +70,28 @@ public class PoolingTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(10)]
+    public void A_shot_fired_again_any_number_of_steps_after_it_was_pooled_flies(int stepsAway)
+    {
+        using var s = new SimScene();
+        var shot = Shot(0);
+        shot.Transform.Position = new Vector3(0, 1, 0);
+        shot.Velocity = new Vector3(0, 0, 10);
+        s.Step(5);
+        shot.SceneObject.SetActive(false);
+        s.Step(stepsAway);
+        shot.Transform.Position = new Vector3(2, 1, 0);
+        shot.SceneObject.SetActive(true);
+        shot.Velocity = new Vector3(0, 0, 10);
+        s.Step(5);
+        Assert.False(shot.IsSleeping, "awake after coming back");
+        Assert.InRange(shot.Transform.Position.Z, 0.9f, 1.1f);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_collider_changed_while_pooled_comes_back_with_its_new_size_and_place(bool resize)
