@@ -424,19 +424,26 @@ internal sealed class CrowdAvoidance
                 for (int cx = ix0; cx <= ix1; cx++)
                     n = Collect(i, in a, cx, cz, n, float.PositiveInfinity);
         }
-        int found = Select(n, limit);
         // Gaps to agents beyond the inner block: at least the way out of it, less both radii (with a margin
         // for rounding), and never less than a whole cell.
         float reachOut = a.R + m_MaxRadius;
-        float outX = MathF.Min(x - (a.CellX - 1) * HashCell, (a.CellX + 2) * HashCell - x);
-        float outZ = MathF.Min(z - (a.CellZ - 1) * HashCell, (a.CellZ + 2) * HashCell - z);
-        float beyond = MathF.Max(HashCell - reachOut, MathF.Min(outX, outZ) - reachOut - CellMargin);
-        float worst = found == limit ? m_NbDist[limit - 1] : float.PositiveInfinity;
-        if (worst <= beyond) return found;
-        // The nearest so far go first, so that they win ties with the agents beyond.
-        m_Nb.AsSpan(0, found).CopyTo(m_CandIdx);
-        m_NbDist.AsSpan(0, found).CopyTo(m_CandDist);
-        n = found;
+        float worst = float.PositiveInfinity;
+        int found = 0;
+        if (n >= limit)
+        {
+            float outX = MathF.Min(x - (a.CellX - 1) * HashCell, (a.CellX + 2) * HashCell - x);
+            float outZ = MathF.Min(z - (a.CellZ - 1) * HashCell, (a.CellZ + 2) * HashCell - z);
+            float beyond = MathF.Max(HashCell - reachOut, MathF.Min(outX, outZ) - reachOut - CellMargin);
+            found = Select(n, limit);
+            worst = m_NbDist[limit - 1];
+            if (worst <= beyond) return found;
+            // The nearest so far go first, so that they win ties with the agents beyond.
+            m_Nb.AsSpan(0, found).CopyTo(m_CandIdx);
+            m_NbDist.AsSpan(0, found).CopyTo(m_CandDist);
+            n = found;
+        }
+        // With fewer than the limit, the cells beyond are searched whatever the gaps: those found so far stay
+        // as collected, ahead of the agents beyond, and all are ranked once (as near ones keep their order).
         float rangeSq = (range + CellMargin) * (range + CellMargin);
         if (m_Dense)
         {
@@ -457,7 +464,7 @@ internal sealed class CrowdAvoidance
                     if (gx1 > ix1) n = CollectRun(i, in a, m_Start[row + Math.Max(ix1 + 1, gx0)], m_Start[row + gx1 + 1], n, worst);
                 }
             }
-            return n == found ? found : Select(n, limit);
+            return found > 0 && n == found ? found : Select(n, limit);
         }
         for (int cz = z0; cz <= z1; cz++)
         {
@@ -473,7 +480,7 @@ internal sealed class CrowdAvoidance
                 n = Collect(i, in a, cx, cz, n, worst);
             }
         }
-        return n == found ? found : Select(n, limit);
+        return found > 0 && n == found ? found : Select(n, limit);
     }
 
     /// <summary>Slack for rounding when a cell's distance bounds the agents in it.</summary>
