@@ -89,7 +89,9 @@ internal sealed class CrowdAvoidance
     /// <summary>Replaces each avoiding agent's desired velocity by one that keeps clear of its neighbours.</summary>
     public void Steer(List<NavMeshAgent> agents, float dt)
     {
-        Snapshot(agents, velocities: true);
+        Snapshot(agents, velocities: true, moved: false);
+        m_Steered = agents;
+        m_SteeredCount = agents.Count;
         for (int i = 0; i < agents.Count; i++)
         {
             if (m_A[i].Kind != 1 || m_A[i].Standing) continue;
@@ -249,7 +251,9 @@ internal sealed class CrowdAvoidance
     /// <summary>Pushes apart agents closer than their radii, less important ones first, along the mesh.</summary>
     public void Separate(List<NavMeshAgent> agents)
     {
-        Snapshot(agents, velocities: false);
+        // Straight after steering the same agents only their positions changed.
+        Snapshot(agents, velocities: false, moved: ReferenceEquals(agents, m_Steered) && agents.Count == m_SteeredCount);
+        m_Steered = null;
         m_PairCount = 0;
         for (int i = 0; i < agents.Count; i++)
         {
@@ -596,38 +600,64 @@ internal sealed class CrowdAvoidance
 
     // Spatial hash ----------------------------------------------------------------------------------
 
-    void Snapshot(List<NavMeshAgent> agents, bool velocities)
+    // The agents of the last snapshot taken to steer, until they are pushed apart.
+    List<NavMeshAgent>? m_Steered;
+    int m_SteeredCount;
+
+    /// <summary>
+    /// Takes the agents that move this frame and sorts them by cell; <paramref name="moved"/> when the agents are
+    /// those of the last snapshot and only their positions changed since, which are all it reads again.
+    /// </summary>
+    void Snapshot(List<NavMeshAgent> agents, bool velocities, bool moved)
     {
         int count = agents.Count;
         if (m_A.Length < count) Grow(Math.Max(count, m_A.Length * 2));
-        m_Meshes.Clear();
-        m_MaxRadius = 0f;
         int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
-        for (int i = 0; i < count; i++)
+        if (moved)
         {
-            var a = agents[i];
-            if (!a.m_Moving) { m_A[i].Kind = 0; continue; }
-            m_A[i].Kind = a.ObstacleAvoidanceType == ObstacleAvoidanceType.NoObstacleAvoidance ? 2 : 1;
-            var p = a.NextPosition;
-            m_A[i].X = p.X; m_A[i].Y = p.Y; m_A[i].Z = p.Z;
-            if (velocities)
+            for (int i = 0; i < count; i++)
             {
-                var v = a.Velocity;
-                m_A[i].Vx = v.X; m_A[i].Vz = v.Z;
-                m_A[i].Standing = a.m_Preferred.LengthSquared() < 1e-8f;
+                if (m_A[i].Kind == 0) continue;
+                var p = agents[i].NextPosition;
+                m_A[i].X = p.X; m_A[i].Y = p.Y; m_A[i].Z = p.Z;
+                int cx = Cell(p.X), cz = Cell(p.Z);
+                m_A[i].CellX = cx; m_A[i].CellZ = cz;
+                if (cx < minX) minX = cx;
+                if (cx > maxX) maxX = cx;
+                if (cz < minZ) minZ = cz;
+                if (cz > maxZ) maxZ = cz;
             }
-            m_A[i].R = a.Radius;
-            m_A[i].H = a.Height;
-            m_A[i].Prio = a.AvoidancePriority;
-            m_A[i].Mesh = a.m_Data;
-            m_A[i].MeshId = MeshId(a.m_Data);
-            if (m_A[i].R > m_MaxRadius) m_MaxRadius = m_A[i].R;
-            int cx = Cell(p.X), cz = Cell(p.Z);
-            m_A[i].CellX = cx; m_A[i].CellZ = cz;
-            if (cx < minX) minX = cx;
-            if (cx > maxX) maxX = cx;
-            if (cz < minZ) minZ = cz;
-            if (cz > maxZ) maxZ = cz;
+        }
+        else
+        {
+            m_Meshes.Clear();
+            m_MaxRadius = 0f;
+            for (int i = 0; i < count; i++)
+            {
+                var a = agents[i];
+                if (!a.m_Moving) { m_A[i].Kind = 0; continue; }
+                m_A[i].Kind = a.ObstacleAvoidanceType == ObstacleAvoidanceType.NoObstacleAvoidance ? 2 : 1;
+                var p = a.NextPosition;
+                m_A[i].X = p.X; m_A[i].Y = p.Y; m_A[i].Z = p.Z;
+                if (velocities)
+                {
+                    var v = a.Velocity;
+                    m_A[i].Vx = v.X; m_A[i].Vz = v.Z;
+                    m_A[i].Standing = a.m_Preferred.LengthSquared() < 1e-8f;
+                }
+                m_A[i].R = a.Radius;
+                m_A[i].H = a.Height;
+                m_A[i].Prio = a.AvoidancePriority;
+                m_A[i].Mesh = a.m_Data;
+                m_A[i].MeshId = MeshId(a.m_Data);
+                if (m_A[i].R > m_MaxRadius) m_MaxRadius = m_A[i].R;
+                int cx = Cell(p.X), cz = Cell(p.Z);
+                m_A[i].CellX = cx; m_A[i].CellZ = cz;
+                if (cx < minX) minX = cx;
+                if (cx > maxX) maxX = cx;
+                if (cz < minZ) minZ = cz;
+                if (cz > maxZ) maxZ = cz;
+            }
         }
         long w = (long)maxX - minX + 1, h = (long)maxZ - minZ + 1;
         m_Dense = minX <= maxX && w * h <= DenseCells;
