@@ -393,9 +393,9 @@ internal sealed class CrowdAvoidance
     // Neighbours ------------------------------------------------------------------------------------
 
     // Candidates of one agent's search: the agent and the distance between the two edges.
-    int[] m_CandIdx = new int[InitialAgents + 8];
-    float[] m_CandDist = new float[InitialAgents + 8];
-    int[] m_Rank = new int[InitialAgents + 8];
+    int[] m_CandIdx = new int[InitialAgents + 16];
+    float[] m_CandDist = new float[InitialAgents + 16];
+    int[] m_Rank = new int[InitialAgents + 16];
 
     /// <summary>
     /// The nearest agents <paramref name="i"/> must keep clear of, nearest first (equally near ones in the order
@@ -556,7 +556,23 @@ internal sealed class CrowdAvoidance
         var dist = m_CandDist;
         var rank = m_Rank;
         // A candidate's place: those nearer, and those as near that came before it.
-        if (Vector256.IsHardwareAccelerated)
+        if (Vector512.IsHardwareAccelerated && n <= 16)
+        {
+            // All of them in one vector, read once.
+            for (int k = n; k < 16; k++) dist[k] = float.PositiveInfinity;
+            var all = Vector512.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(dist));
+            for (int c = 0; c < n; c++)
+            {
+                float dc = dist[c];
+                var vc = Vector512.Create(dc);
+                int below = BitOperations.PopCount(Vector512.LessThan(all, vc).ExtractMostSignificantBits());
+                int same = BitOperations.PopCount(Vector512.Equals(all, vc).ExtractMostSignificantBits());
+                if (same > 1)
+                    for (int k = 0; k < c; k++) below += dist[k] == dc ? 1 : 0;
+                rank[below] = c;
+            }
+        }
+        else if (Vector256.IsHardwareAccelerated)
         {
             int padded = (n + 7) & ~7;
             for (int k = n; k < padded; k++) dist[k] = float.PositiveInfinity;
@@ -699,14 +715,14 @@ internal sealed class CrowdAvoidance
         return m_Meshes.Count - 1;
     }
 
-    /// <summary>Room for <paramref name="n"/> agents in every buffer (the candidates: each agent once, and a vector's padding).</summary>
+    /// <summary>Room for <paramref name="n"/> agents in every buffer (the candidates: each agent once, and a vector's padding of sixteen).</summary>
     void Grow(int n)
     {
         Array.Resize(ref m_A, n);
         Array.Resize(ref m_Sorted, n);
-        Array.Resize(ref m_CandIdx, n + 8);
-        Array.Resize(ref m_CandDist, n + 8);
-        Array.Resize(ref m_Rank, n + 8);
+        Array.Resize(ref m_CandIdx, n + 16);
+        Array.Resize(ref m_CandDist, n + 16);
+        Array.Resize(ref m_Rank, n + 16);
     }
 
     static int Cell(float v) => (int)MathF.Floor(v / HashCell);
