@@ -89,7 +89,9 @@ internal sealed class CrowdAvoidance
     /// <summary>Replaces each avoiding agent's desired velocity by one that keeps clear of its neighbours.</summary>
     public void Steer(List<NavMeshAgent> agents, float dt)
     {
-        Snapshot(agents, velocities: true);
+        Snapshot(agents, velocities: true, moved: false);
+        m_Steered = agents;
+        m_SteeredCount = agents.Count;
         for (int i = 0; i < agents.Count; i++)
         {
             if (m_A[i].Kind != 1 || m_A[i].Standing) continue;
@@ -249,7 +251,9 @@ internal sealed class CrowdAvoidance
     /// <summary>Pushes apart agents closer than their radii, less important ones first, along the mesh.</summary>
     public void Separate(List<NavMeshAgent> agents)
     {
-        Snapshot(agents, velocities: false);
+        // Straight after steering the same agents only their positions changed.
+        Snapshot(agents, velocities: false, moved: ReferenceEquals(agents, m_Steered) && agents.Count == m_SteeredCount);
+        m_Steered = null;
         m_PairCount = 0;
         for (int i = 0; i < agents.Count; i++)
         {
@@ -389,9 +393,9 @@ internal sealed class CrowdAvoidance
     // Neighbours ------------------------------------------------------------------------------------
 
     // Candidates of one agent's search: the agent and the distance between the two edges.
-    int[] m_CandIdx = new int[InitialAgents + 8];
-    float[] m_CandDist = new float[InitialAgents + 8];
-    int[] m_Rank = new int[InitialAgents + 8];
+    int[] m_CandIdx = new int[InitialAgents + 16];
+    float[] m_CandDist = new float[InitialAgents + 16];
+    int[] m_Rank = new int[InitialAgents + 16];
 
     /// <summary>
     /// The nearest agents <paramref name="i"/> must keep clear of, nearest first (equally near ones in the order
@@ -424,19 +428,26 @@ internal sealed class CrowdAvoidance
                 for (int cx = ix0; cx <= ix1; cx++)
                     n = Collect(i, in a, cx, cz, n, float.PositiveInfinity);
         }
-        int found = Select(n, limit);
         // Gaps to agents beyond the inner block: at least the way out of it, less both radii (with a margin
         // for rounding), and never less than a whole cell.
         float reachOut = a.R + m_MaxRadius;
-        float outX = MathF.Min(x - (a.CellX - 1) * HashCell, (a.CellX + 2) * HashCell - x);
-        float outZ = MathF.Min(z - (a.CellZ - 1) * HashCell, (a.CellZ + 2) * HashCell - z);
-        float beyond = MathF.Max(HashCell - reachOut, MathF.Min(outX, outZ) - reachOut - CellMargin);
-        float worst = found == limit ? m_NbDist[limit - 1] : float.PositiveInfinity;
-        if (worst <= beyond) return found;
-        // The nearest so far go first, so that they win ties with the agents beyond.
-        m_Nb.AsSpan(0, found).CopyTo(m_CandIdx);
-        m_NbDist.AsSpan(0, found).CopyTo(m_CandDist);
-        n = found;
+        float worst = float.PositiveInfinity;
+        int found = 0;
+        if (n >= limit)
+        {
+            float outX = MathF.Min(x - (a.CellX - 1) * HashCell, (a.CellX + 2) * HashCell - x);
+            float outZ = MathF.Min(z - (a.CellZ - 1) * HashCell, (a.CellZ + 2) * HashCell - z);
+            float beyond = MathF.Max(HashCell - reachOut, MathF.Min(outX, outZ) - reachOut - CellMargin);
+            found = Select(n, limit);
+            worst = m_NbDist[limit - 1];
+            if (worst <= beyond) return found;
+            // The nearest so far go first, so that they win ties with the agents beyond.
+            m_Nb.AsSpan(0, found).CopyTo(m_CandIdx);
+            m_NbDist.AsSpan(0, found).CopyTo(m_CandDist);
+            n = found;
+        }
+        // With fewer than the limit, the cells beyond are searched whatever the gaps: those found so far stay
+        // as collected, ahead of the agents beyond, and all are ranked once (as near ones keep their order).
         float rangeSq = (range + CellMargin) * (range + CellMargin);
         if (m_Dense)
         {
@@ -457,7 +468,7 @@ internal sealed class CrowdAvoidance
                     if (gx1 > ix1) n = CollectRun(i, in a, m_Start[row + Math.Max(ix1 + 1, gx0)], m_Start[row + gx1 + 1], n, worst);
                 }
             }
-            return n == found ? found : Select(n, limit);
+            return found > 0 && n == found ? found : Select(n, limit);
         }
         for (int cz = z0; cz <= z1; cz++)
         {
@@ -473,7 +484,7 @@ internal sealed class CrowdAvoidance
                 n = Collect(i, in a, cx, cz, n, worst);
             }
         }
-        return n == found ? found : Select(n, limit);
+        return found > 0 && n == found ? found : Select(n, limit);
     }
 
     /// <summary>Slack for rounding when a cell's distance bounds the agents in it.</summary>
@@ -545,7 +556,23 @@ internal sealed class CrowdAvoidance
         var dist = m_CandDist;
         var rank = m_Rank;
         // A candidate's place: those nearer, and those as near that came before it.
-        if (Vector256.IsHardwareAccelerated)
+        if (Vector512.IsHardwareAccelerated && n <= 16)
+        {
+            // All of them in one vector, read once.
+            for (int k = n; k < 16; k++) dist[k] = float.PositiveInfinity;
+            var all = Vector512.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(dist));
+            for (int c = 0; c < n; c++)
+            {
+                float dc = dist[c];
+                var vc = Vector512.Create(dc);
+                int below = BitOperations.PopCount(Vector512.LessThan(all, vc).ExtractMostSignificantBits());
+                int same = BitOperations.PopCount(Vector512.Equals(all, vc).ExtractMostSignificantBits());
+                if (same > 1)
+                    for (int k = 0; k < c; k++) below += dist[k] == dc ? 1 : 0;
+                rank[below] = c;
+            }
+        }
+        else if (Vector256.IsHardwareAccelerated)
         {
             int padded = (n + 7) & ~7;
             for (int k = n; k < padded; k++) dist[k] = float.PositiveInfinity;
@@ -589,38 +616,64 @@ internal sealed class CrowdAvoidance
 
     // Spatial hash ----------------------------------------------------------------------------------
 
-    void Snapshot(List<NavMeshAgent> agents, bool velocities)
+    // The agents of the last snapshot taken to steer, until they are pushed apart.
+    List<NavMeshAgent>? m_Steered;
+    int m_SteeredCount;
+
+    /// <summary>
+    /// Takes the agents that move this frame and sorts them by cell; <paramref name="moved"/> when the agents are
+    /// those of the last snapshot and only their positions changed since, which are all it reads again.
+    /// </summary>
+    void Snapshot(List<NavMeshAgent> agents, bool velocities, bool moved)
     {
         int count = agents.Count;
         if (m_A.Length < count) Grow(Math.Max(count, m_A.Length * 2));
-        m_Meshes.Clear();
-        m_MaxRadius = 0f;
         int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
-        for (int i = 0; i < count; i++)
+        if (moved)
         {
-            var a = agents[i];
-            if (!a.m_Moving) { m_A[i].Kind = 0; continue; }
-            m_A[i].Kind = a.ObstacleAvoidanceType == ObstacleAvoidanceType.NoObstacleAvoidance ? 2 : 1;
-            var p = a.NextPosition;
-            m_A[i].X = p.X; m_A[i].Y = p.Y; m_A[i].Z = p.Z;
-            if (velocities)
+            for (int i = 0; i < count; i++)
             {
-                var v = a.Velocity;
-                m_A[i].Vx = v.X; m_A[i].Vz = v.Z;
-                m_A[i].Standing = a.m_Preferred.LengthSquared() < 1e-8f;
+                if (m_A[i].Kind == 0) continue;
+                var p = agents[i].NextPosition;
+                m_A[i].X = p.X; m_A[i].Y = p.Y; m_A[i].Z = p.Z;
+                int cx = Cell(p.X), cz = Cell(p.Z);
+                m_A[i].CellX = cx; m_A[i].CellZ = cz;
+                if (cx < minX) minX = cx;
+                if (cx > maxX) maxX = cx;
+                if (cz < minZ) minZ = cz;
+                if (cz > maxZ) maxZ = cz;
             }
-            m_A[i].R = a.Radius;
-            m_A[i].H = a.Height;
-            m_A[i].Prio = a.AvoidancePriority;
-            m_A[i].Mesh = a.m_Data;
-            m_A[i].MeshId = MeshId(a.m_Data);
-            if (m_A[i].R > m_MaxRadius) m_MaxRadius = m_A[i].R;
-            int cx = Cell(p.X), cz = Cell(p.Z);
-            m_A[i].CellX = cx; m_A[i].CellZ = cz;
-            if (cx < minX) minX = cx;
-            if (cx > maxX) maxX = cx;
-            if (cz < minZ) minZ = cz;
-            if (cz > maxZ) maxZ = cz;
+        }
+        else
+        {
+            m_Meshes.Clear();
+            m_MaxRadius = 0f;
+            for (int i = 0; i < count; i++)
+            {
+                var a = agents[i];
+                if (!a.m_Moving) { m_A[i].Kind = 0; continue; }
+                m_A[i].Kind = a.ObstacleAvoidanceType == ObstacleAvoidanceType.NoObstacleAvoidance ? 2 : 1;
+                var p = a.NextPosition;
+                m_A[i].X = p.X; m_A[i].Y = p.Y; m_A[i].Z = p.Z;
+                if (velocities)
+                {
+                    var v = a.Velocity;
+                    m_A[i].Vx = v.X; m_A[i].Vz = v.Z;
+                    m_A[i].Standing = a.m_Preferred.LengthSquared() < 1e-8f;
+                }
+                m_A[i].R = a.Radius;
+                m_A[i].H = a.Height;
+                m_A[i].Prio = a.AvoidancePriority;
+                m_A[i].Mesh = a.m_Data;
+                m_A[i].MeshId = MeshId(a.m_Data);
+                if (m_A[i].R > m_MaxRadius) m_MaxRadius = m_A[i].R;
+                int cx = Cell(p.X), cz = Cell(p.Z);
+                m_A[i].CellX = cx; m_A[i].CellZ = cz;
+                if (cx < minX) minX = cx;
+                if (cx > maxX) maxX = cx;
+                if (cz < minZ) minZ = cz;
+                if (cz > maxZ) maxZ = cz;
+            }
         }
         long w = (long)maxX - minX + 1, h = (long)maxZ - minZ + 1;
         m_Dense = minX <= maxX && w * h <= DenseCells;
@@ -662,14 +715,14 @@ internal sealed class CrowdAvoidance
         return m_Meshes.Count - 1;
     }
 
-    /// <summary>Room for <paramref name="n"/> agents in every buffer (the candidates: each agent once, and a vector's padding).</summary>
+    /// <summary>Room for <paramref name="n"/> agents in every buffer (the candidates: each agent once, and a vector's padding of sixteen).</summary>
     void Grow(int n)
     {
         Array.Resize(ref m_A, n);
         Array.Resize(ref m_Sorted, n);
-        Array.Resize(ref m_CandIdx, n + 8);
-        Array.Resize(ref m_CandDist, n + 8);
-        Array.Resize(ref m_Rank, n + 8);
+        Array.Resize(ref m_CandIdx, n + 16);
+        Array.Resize(ref m_CandDist, n + 16);
+        Array.Resize(ref m_Rank, n + 16);
     }
 
     static int Cell(float v) => (int)MathF.Floor(v / HashCell);
