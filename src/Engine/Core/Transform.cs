@@ -35,12 +35,13 @@ public sealed class Transform : Component, IEnumerable<Transform>
     // Its version was read or physics follows it: its marks can be seen even while it is dirty. A transform nobody
     // watches that is already dirty has nothing to mark, so its parent's marks may pass it by.
     bool m_Watched;
-    // Every child nobody watches is dirty (the watched ones are then the only children a mark has to visit).
-    bool m_UnwatchedKidsDirty;
-    // The watched children in child order, as of the last full mark of the children; stale after a child joined,
-    // left, moved among its siblings or came to be watched.
-    List<Transform>? m_WatchedKids;
-    bool m_WatchedKidsStale = true;
+    // The children a mark has to visit, by index (up to 64 children): the watched ones and those refreshed since
+    // the last mark; good from the last full mark of the children until a child joins, leaves, moves among its
+    // siblings or comes to be watched.
+    ulong m_WatchedKids, m_CleanKids;
+    bool m_KidsKnown;
+    // Its index among its parent's children as of the parent's last full mark.
+    int m_KidIndex;
 
     /// <summary>Bumped on every change of a transform that physics follows, so it can tell cheaply that no body moved.</summary>
     internal static int s_PhysicsStamp;
@@ -67,7 +68,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
     void Watch()
     {
         m_Watched = true;
-        if (m_Parent is not null) m_Parent.m_WatchedKidsStale = true;
+        if (m_Parent is not null) m_Parent.m_KidsKnown = false;
     }
 
     // The animators posing this transform, told when its local pose is written.
@@ -289,8 +290,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         if (parent is not null)
         {
             parent.m_Children.Add(this);
-            parent.m_UnwatchedKidsDirty = false;
-            parent.m_WatchedKidsStale = true;
+            parent.m_KidsKnown = false;
         }
         SceneObject.OnParentChanged(oldParent, parent);
 
@@ -319,7 +319,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         var list = m_Parent.m_Children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        m_Parent.m_WatchedKidsStale = true;
+        m_Parent.m_KidsKnown = false;
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -412,26 +412,35 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     /// <summary>
     /// Marks the children and, below each child that was clean, its subtree, in the order of single marks; the
-    /// recursion goes only into clean children that have children of their own. While every child nobody watches
-    /// is dirty, only the watched ones are visited: marking the others again would change nothing anyone can see.
+    /// recursion goes only into clean children that have children of their own. Children nobody watches that are
+    /// still dirty from the last mark are passed by: marking them again would change nothing anyone can see.
     /// </summary>
     void MarkChildrenDirty()
     {
-        if (m_UnwatchedKidsDirty && !m_WatchedKidsStale)
+        var kids = CollectionsMarshal.AsSpan(m_Children);
+        if (m_KidsKnown)
         {
-            if (m_WatchedKids != null)
-                foreach (var c in CollectionsMarshal.AsSpan(m_WatchedKids)) c.MarkByParent();
+            ulong visit = m_WatchedKids | m_CleanKids;
+            m_CleanKids = 0;
+            while (visit != 0)
+            {
+                kids[System.Numerics.BitOperations.TrailingZeroCount(visit)].MarkByParent();
+                visit &= visit - 1;
+            }
             return;
         }
-        // Every child is visited: the watched ones are listed anew on the way.
-        m_WatchedKids?.Clear();
-        foreach (var c in CollectionsMarshal.AsSpan(m_Children))
+        // Every child is visited, and the watched ones noted on the way.
+        ulong watched = 0;
+        for (int i = 0; i < kids.Length; i++)
         {
-            if (c.m_Watched) (m_WatchedKids ??= new List<Transform>(2)).Add(c);
+            var c = kids[i];
+            c.m_KidIndex = i;
+            if (c.m_Watched && i < 64) watched |= 1UL << i;
             c.MarkByParent();
         }
-        m_WatchedKidsStale = false;
-        m_UnwatchedKidsDirty = true;
+        m_WatchedKids = watched;
+        m_CleanKids = 0;
+        m_KidsKnown = kids.Length <= 64;
     }
 
     /// <summary>A parent's mark: this transform changed with it.</summary>
@@ -460,7 +469,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
             m_WorldRotation = m_LocalRotation;
         }
         m_Dirty = false;
-        if (!m_Watched && m_Parent is not null) m_Parent.m_UnwatchedKidsDirty = false;
+        if (m_Parent is not null && m_Parent.m_KidsKnown) m_Parent.m_CleanKids |= 1UL << m_KidIndex;
     }
 
     // Searched from the end: a child that just joined (a pooled copy handed out again) is found at once.
@@ -470,7 +479,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         {
             if (!ReferenceEquals(m_Children[i], child)) continue;
             m_Children.RemoveAt(i);
-            m_WatchedKidsStale = true;
+            m_KidsKnown = false;
             return;
         }
     }

@@ -64,6 +64,8 @@ sealed class BetweenMeddler : EngineSystem
         Log.Add(Hashes.Of(f, info.ShortNameHash, BitConverter.SingleToInt32Bits(info.NormalizedTime)));
         if (f % 6 == 0) Figures[(f * 7 + 3) % n].SceneObject.SetActive(false);
         if (f % 6 == 3) Figures[((f - 3) * 7 + 3) % n].SceneObject.SetActive(true);
+        // A part turned from outside after its pose was worked out ahead.
+        if (f % 4 == 1) Figures[(f * 13 + 4) % n].Transform.GetChild(0).LocalRotation = MathUtil.Euler(f % 30, 5f, 0f);
     }
 }
 

@@ -84,6 +84,34 @@ public class TransformTests : EngineTest
         Near(Vector3.One, c.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(0b1111)]
+    [InlineData(0b1010)]
+    [InlineData(0b0110)]
+    [InlineData(0b0001)]
+    public void Children_and_grandchildren_follow_each_move_of_their_parent_read_between_moves_or_not(int readMask)
+    {
+        var p = new SceneObject("p").Transform;
+        var kids = new Transform[4];
+        for (int i = 0; i < 4; i++)
+        {
+            kids[i] = new SceneObject("k" + i, i == 3 ? kids[1] : p).Transform; // the last a grandchild
+            kids[i].LocalPosition = new Vector3(0, i + 1, 0);
+        }
+        for (int round = 0; round < 6; round++)
+        {
+            p.Position = new Vector3(round, 0, 0);
+            p.Rotation = MathUtil.Euler(0, 30 * round, 0);
+            // Some are read each round (refreshed), the rest only now and then.
+            for (int i = 0; i < 4; i++)
+            {
+                if ((readMask >> ((i + round) % 4) & 1) == 0) continue;
+                var expected = new Vector3(round, i == 3 ? 6 : i + 1, 0);
+                Near(expected, kids[i].Position);
+            }
+        }
+    }
+
     [Fact]
     public void A_dirty_child_whose_version_was_read_sees_each_move_of_its_parent_until_it_leaves()
     {
