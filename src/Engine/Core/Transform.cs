@@ -457,11 +457,14 @@ public sealed class Transform : Component, IEnumerable<Transform>
     void Refresh()
     {
         if (!m_Dirty) return;
-        var local = Matrix4x4.CreateScale(m_LocalScale) * Matrix4x4.CreateFromQuaternion(m_LocalRotation) * Matrix4x4.CreateTranslation(m_LocalPosition);
-        if (m_Parent != null)
+        var local = LocalMatrix(m_LocalPosition, m_LocalRotation, m_LocalScale);
+        var parent = m_Parent;
+        // A destroyed parent counts as none, as a comparison with null would say.
+        if (parent is not null && !parent.IsDestroyed)
         {
-            m_World = local * m_Parent.LocalToWorldMatrix;
-            m_WorldRotation = Quaternion.Normalize(m_Parent.Rotation * m_LocalRotation);
+            parent.Refresh();
+            m_World = local * parent.m_World;
+            m_WorldRotation = Quaternion.Normalize(parent.m_WorldRotation * m_LocalRotation);
         }
         else
         {
@@ -469,7 +472,24 @@ public sealed class Transform : Component, IEnumerable<Transform>
             m_WorldRotation = m_LocalRotation;
         }
         m_Dirty = false;
-        if (m_Parent is not null && m_Parent.m_KidsKnown) m_Parent.m_CleanKids |= 1UL << m_KidIndex;
+        if (parent is not null && parent.m_KidsKnown) parent.m_CleanKids |= 1UL << m_KidIndex;
+    }
+
+    /// <summary>
+    /// Scale, then rotation, then translation, with the bits of composing the three matrices: the rotation rows
+    /// scaled and the translation, each with a negative zero made positive as the zero terms of the products make
+    /// it. An infinity or NaN anywhere spreads through those zero terms, so such a pose is composed in full.
+    /// </summary>
+    internal static Matrix4x4 LocalMatrix(in Vector3 position, in Quaternion rotation, in Vector3 scale)
+    {
+        var r = Matrix4x4.CreateFromQuaternion(rotation);
+        var x = r.X * scale.X + Vector4.Zero;
+        var y = r.Y * scale.Y + Vector4.Zero;
+        var z = r.Z * scale.Z + Vector4.Zero;
+        var w = new Vector4(position, 0f) + Vector4.UnitW;
+        // Finite throughout when this sum is (an overflow of the sum only takes the long way).
+        if ((x + y + z + w) * 0f == Vector4.Zero) return Matrix4x4.Create(x, y, z, w);
+        return Matrix4x4.CreateScale(scale) * r * Matrix4x4.CreateTranslation(position);
     }
 
     // Searched from the end: a child that just joined (a pooled copy handed out again) is found at once.
