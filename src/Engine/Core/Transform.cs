@@ -20,6 +20,9 @@ public sealed class Transform : Component, IEnumerable<Transform>
     Matrix4x4 m_World = Matrix4x4.Identity;
     Quaternion m_WorldRotation = Quaternion.Identity;
     bool m_Dirty = true;
+    // The world position read while the rest of the world pose waited, good until the next mark.
+    Vector3 m_DirtyPosition;
+    bool m_DirtyPositionKnown;
 
     /// <summary>Bumped on every change of this transform's world placement (for caches such as physics and drawing).</summary>
     public int Version
@@ -150,7 +153,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     public Vector3 Position
     {
-        get { Refresh(); return m_World.Translation; }
+        get => m_Dirty ? PositionWhileDirty() : m_World.Translation;
         set
         {
             m_LocalPosition = m_Parent == null ? value : m_Parent.InverseTransformPoint(value);
@@ -383,6 +386,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     void MarkDirty()
     {
+        m_DirtyPositionKnown = false;
         if (m_Poser is not null) TellPosers();
         if (m_Followed) s_PhysicsStamp++;
         m_Followers?.Moved();
@@ -446,6 +450,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
     /// <summary>A parent's mark: this transform changed with it.</summary>
     void MarkByParent()
     {
+        m_DirtyPositionKnown = false;
         if (m_Followed) s_PhysicsStamp++;
         m_Followers?.Moved();
         m_Version++;
@@ -457,11 +462,14 @@ public sealed class Transform : Component, IEnumerable<Transform>
     void Refresh()
     {
         if (!m_Dirty) return;
-        var local = Matrix4x4.CreateScale(m_LocalScale) * Matrix4x4.CreateFromQuaternion(m_LocalRotation) * Matrix4x4.CreateTranslation(m_LocalPosition);
-        if (m_Parent != null)
+        var local = LocalMatrix(m_LocalPosition, m_LocalRotation, m_LocalScale);
+        var parent = m_Parent;
+        // A destroyed parent counts as none, as a comparison with null would say.
+        if (parent is not null && !parent.IsDestroyed)
         {
-            m_World = local * m_Parent.LocalToWorldMatrix;
-            m_WorldRotation = Quaternion.Normalize(m_Parent.Rotation * m_LocalRotation);
+            parent.Refresh();
+            m_World = local * parent.m_World;
+            m_WorldRotation = Quaternion.Normalize(parent.m_WorldRotation * m_LocalRotation);
         }
         else
         {
@@ -469,7 +477,52 @@ public sealed class Transform : Component, IEnumerable<Transform>
             m_WorldRotation = m_LocalRotation;
         }
         m_Dirty = false;
-        if (m_Parent is not null && m_Parent.m_KidsKnown) m_Parent.m_CleanKids |= 1UL << m_KidIndex;
+        if (parent is not null && parent.m_KidsKnown) parent.m_CleanKids |= 1UL << m_KidIndex;
+    }
+
+    /// <summary>
+    /// The world position alone, as the last row of the full product: the local matrix's last row is the local
+    /// position (a negative zero made positive) and one whenever the rotation matrix is finite, and a row of the
+    /// product depends on that row only. Reading limbs' positions this way leaves their world pose to a later read.
+    /// </summary>
+    Vector3 PositionWhileDirty()
+    {
+        if (m_DirtyPositionKnown) return m_DirtyPosition;
+        var parent = m_Parent;
+        var q = m_LocalRotation;
+        // Components this small keep every term of the rotation matrix finite.
+        if (parent is null || parent.IsDestroyed
+            || !Vector4.LessThanOrEqualAll(Vector4.Abs(new Vector4(q.X, q.Y, q.Z, q.W)), new Vector4(1e18f)))
+        {
+            Refresh();
+            return m_World.Translation;
+        }
+        parent.Refresh();
+        var row = default(Matrix4x4);
+        row.W = new Vector4(m_LocalPosition, 0f) + Vector4.UnitW;
+        var p = (row * parent.m_World).Translation;
+        m_DirtyPosition = p;
+        m_DirtyPositionKnown = true;
+        // Its parent's next mark has to reach it, as after a refresh.
+        if (parent.m_KidsKnown) parent.m_CleanKids |= 1UL << m_KidIndex;
+        return p;
+    }
+
+    /// <summary>
+    /// Scale, then rotation, then translation, with the bits of composing the three matrices: the rotation rows
+    /// scaled and the translation, each with a negative zero made positive as the zero terms of the products make
+    /// it. An infinity or NaN anywhere spreads through those zero terms, so such a pose is composed in full.
+    /// </summary>
+    internal static Matrix4x4 LocalMatrix(in Vector3 position, in Quaternion rotation, in Vector3 scale)
+    {
+        var r = Matrix4x4.CreateFromQuaternion(rotation);
+        var x = r.X * scale.X + Vector4.Zero;
+        var y = r.Y * scale.Y + Vector4.Zero;
+        var z = r.Z * scale.Z + Vector4.Zero;
+        var w = new Vector4(position, 0f) + Vector4.UnitW;
+        // Finite throughout when this sum is (an overflow of the sum only takes the long way).
+        if ((x + y + z + w) * 0f == Vector4.Zero) return Matrix4x4.Create(x, y, z, w);
+        return Matrix4x4.CreateScale(scale) * r * Matrix4x4.CreateTranslation(position);
     }
 
     // Searched from the end: a child that just joined (a pooled copy handed out again) is found at once.

@@ -196,6 +196,109 @@ public class TransformTests : EngineTest
         }
     }
 
+    static readonly float[] Awkward =
+    {
+        0f, -0f, 1f, -1f, 0.3f, -2.5f, 1e-40f, -1e-40f, 1e30f, -3e38f, float.MaxValue, float.Epsilon,
+        float.PositiveInfinity, float.NegativeInfinity, float.NaN, BitConverter.Int32BitsToSingle(0x7FC01234),
+    };
+
+    static Vector3 AwkwardVector(int i) =>
+        new(Awkward[i % Awkward.Length], Awkward[(i * 7 + 3) % Awkward.Length], Awkward[(i * 5 + 11) % Awkward.Length]);
+
+    static int[] Bits(Matrix4x4 m) => System.Runtime.InteropServices.MemoryMarshal.Cast<Matrix4x4, int>(new[] { m }).ToArray();
+
+    [Fact]
+    public void Local_matrix_has_the_bits_of_composing_scale_rotation_and_translation_even_for_awkward_values()
+    {
+        var rotations = new List<Quaternion>
+        {
+            Quaternion.Identity, new(0, 0, 0, -1), new(-0f, 0f, -0f, 1f), new(0f, -1f, 0f, -0f),
+            Quaternion.Normalize(new Quaternion(0.1f, -0.7f, 0.2f, 0.4f)), new(0.5f, 0.5f, -0.5f, 0.5f),
+            new(1e20f, 0f, 0f, 1f), new(0f, 0f, 0f, 0f), new(3f, -4f, 5f, 6f), new(1e-30f, -1e-30f, 0f, 1f),
+        };
+        for (int i = 0; i < Awkward.Length; i++) rotations.Add(new Quaternion(Awkward[i], 0.5f, -0f, 0.5f));
+        int cases = 0;
+        foreach (var q in rotations)
+            for (int si = 0; si < 40; si++)
+                for (int pi = 0; pi < 40; pi++)
+                {
+                    var s = si == 0 ? Vector3.One : AwkwardVector(si);
+                    var p = pi == 0 ? Vector3.Zero : AwkwardVector(pi + 17);
+                    var composed = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(p);
+                    var direct = Transform.LocalMatrix(p, q, s);
+                    Assert.True(Bits(composed).AsSpan().SequenceEqual(Bits(direct)), $"position {p} rotation {q} scale {s}: {composed} != {direct}");
+                    cases++;
+                }
+        Assert.True(cases > 20_000);
+    }
+
+    [Fact]
+    public void World_pose_down_a_chain_has_the_bits_of_composing_each_level_with_its_parent()
+    {
+        var a = new SceneObject("a").Transform;
+        var b = new SceneObject("b", a).Transform;
+        var c = new SceneObject("c", b).Transform;
+        var rng = new Random(5);
+        float R(float range) => (float)(rng.NextDouble() * 2 - 1) * range;
+        for (int round = 0; round < 200; round++)
+        {
+            foreach (var t in new[] { a, b, c })
+            {
+                if (round % 3 != 0 || t == a) t.LocalPosition = new Vector3(R(50), round % 5 == 0 ? -0f : R(2), R(50));
+                t.WriteLocalPose(false, default, true, Quaternion.Normalize(new Quaternion(R(1), R(1), R(1), R(1))), round % 4 == 0, new Vector3(R(3), 1f, -0f));
+            }
+            var world = Matrix4x4.Identity;
+            var rotation = Quaternion.Identity;
+            foreach (var t in new[] { a, b, c })
+            {
+                var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+                world = t == a ? local : local * world;
+                rotation = t == a ? t.LocalRotation : Quaternion.Normalize(rotation * t.LocalRotation);
+            }
+            // Read from the bottom, so the parents refresh on the way.
+            Assert.True(Bits(world).AsSpan().SequenceEqual(Bits(c.LocalToWorldMatrix)), $"round {round}");
+            Assert.Equal(world.Translation, c.Position);
+            Assert.Equal(rotation, c.Rotation);
+        }
+    }
+
+    [Fact]
+    public void Position_read_before_the_world_pose_has_the_bits_of_the_full_refresh_and_follows_each_move()
+    {
+        var pa = new SceneObject("pa").Transform;
+        var pb = new SceneObject("pb").Transform;
+        var ca = new SceneObject("ca", pa).Transform;
+        var cb = new SceneObject("cb", pb).Transform;
+        var rotations = new[]
+        {
+            Quaternion.Identity, new Quaternion(-0f, 0f, -0f, -1f), Quaternion.Normalize(new Quaternion(0.1f, -0.7f, 0.2f, 0.4f)),
+            new Quaternion(1e20f, 0f, 0f, 1f), new Quaternion(float.NaN, 0f, 0f, 1f), new Quaternion(0f, float.PositiveInfinity, 0f, 1f),
+            new Quaternion(3f, -4f, 5f, 6f), default,
+        };
+        int cases = 0;
+        for (int i = 0; i < 60; i++)
+            foreach (var q in rotations)
+            {
+                var parentRotation = rotations[(i + 3) % rotations.Length];
+                foreach (var (parent, child) in new[] { (pa, ca), (pb, cb) })
+                {
+                    parent.WriteLocalPose(true, i % 3 == 0 ? AwkwardVector(i + 5) : new Vector3(i, -0f, 2f), true, parentRotation,
+                        true, i % 4 == 0 ? AwkwardVector(i) : Vector3.One);
+                    child.WriteLocalPose(true, AwkwardVector(i + 29), true, q, true, AwkwardVector(i * 3 + 1));
+                }
+                // One reads the position first, the other the whole pose; a second parent move follows the first read.
+                var early = ca.Position;
+                Assert.True(Bits(cb.LocalToWorldMatrix).AsSpan().SequenceEqual(Bits(ca.LocalToWorldMatrix)), $"case {i} {q}");
+                Assert.Equal(Bits(Matrix4x4.CreateTranslation(cb.Position)), Bits(Matrix4x4.CreateTranslation(early)));
+                _ = ca.Position;
+                pa.LocalPosition = pb.LocalPosition = new Vector3(i, 1f, -1f);
+                var moved = ca.Position;
+                Assert.Equal(Bits(Matrix4x4.CreateTranslation(cb.LocalToWorldMatrix.Translation)), Bits(Matrix4x4.CreateTranslation(moved)));
+                cases++;
+            }
+        Assert.Equal(480, cases);
+    }
+
     [Fact]
     public void Camera_projects_points_and_casts_rays_consistently()
     {
