@@ -699,6 +699,41 @@ public sealed partial class PhysicsWorld
         if (stampBefore == m_SyncedStamp) m_SyncedStamp = Transform.s_PhysicsStamp;
     }
 
+    /// <summary>Where the changed-transform queue stood before the physics writes <paramref name="t"/> itself (see <see cref="NoteOwnWrite(int, OwnWrite, PhysicsBody)"/>).</summary>
+    internal readonly struct OwnWrite(PhysicsFollowers? followers, bool queued, int mark)
+    {
+        public readonly PhysicsFollowers? Followers = followers;
+        public readonly bool WasQueued = queued;
+        public readonly int Mark = mark;
+    }
+
+    internal OwnWrite BeforeOwnWrite(Transform t)
+    {
+        var f = t.m_PhysicsFollowers;
+        if (f != null && !ReferenceEquals(f.World, this)) f = null;
+        return new OwnWrite(f, f == null || f.Queued, m_Moved.Count);
+    }
+
+    /// <summary>
+    /// Marks a write of <paramref name="body"/>'s transform by the physics itself, the body already holding the pose:
+    /// when that write alone queued the transform and the body is all that follows it, it leaves the queue again. What
+    /// the write moved below (colliders of the children) stays queued; with no children, or none of them queued, the
+    /// write does not count as a move at all.
+    /// </summary>
+    internal void NoteOwnWrite(int stampBefore, in OwnWrite before, PhysicsBody body)
+    {
+        var f = before.Followers;
+        int mark = before.Mark;
+        if (f != null && !before.WasQueued && !f.Unsure && f.Bodies.Count == 1 && ReferenceEquals(f.Bodies[0], body)
+            && mark < m_Moved.Count && ReferenceEquals(m_Moved[mark], f))
+        {
+            // Queued by the write (first, ahead of the children it marked): the visit would find the body synced.
+            m_Moved.RemoveAt(mark);
+            f.Queued = false;
+        }
+        if (m_Moved.Count == mark || body.Transform.Children.Count == 0) NoteOwnWrite(stampBefore);
+    }
+
     internal void EnsureSynced()
     {
         if (AutoSyncTransforms) SyncTransforms();
