@@ -210,7 +210,7 @@ public sealed class CharacterController : Collider
         else body.Body.SetActivationState(true);
         body.LastGoodPosition = result;
         var t = Transform;
-        var own = world.BeforeOwnWrite(t);
+        var own = world.BeforeOwnWrite(body);
         t.Position = result - (WorldCenter - t.Position);
         body.SyncedVersion = t.Version;
         // Colliders below the controller moved with it: they still have to reach the simulation.
