@@ -505,19 +505,20 @@ public class VdCharacterEnemy : CharacterBase
         if (m_Animator == null || m_Controller == null || !m_Controller.Enabled) return;
         if (!VdGameStatus.GetInstance().IsRunning()) return;
         var motion = m_Animator.DeltaPosition * GetEffectSpeed();
+        var from = Transform.Position;
         if (m_Controller.IsGrounded)
         {
             m_GravitySpeed = Vector3.Zero;
-            var from = Transform.Position;
             m_Controller.Move(motion);
-            // Going down or off the ground with nothing under it to land on: that is the map's edge, and it stays
-            // where it stood.
-            if (MapEdge.WentOver(m_Controller, from))
-            {
-                Transform.Position = from;
-                m_Controller.Move(Vector3.Zero);
-            }
         }
         else m_Controller.Move(motion + m_GravitySpeed * Time.DeltaTime);
+        // Going down or off the ground with nothing under it to land on: that is the map's edge, and it stays where
+        // it stood. Pushed out of another monster across the edge, the push comes again from where it stood: it
+        // stays there until the other has gone, rather than fall.
+        if (!MapEdge.WentOver(m_Controller, from)) return;
+        m_GravitySpeed = Vector3.Zero;
+        Transform.Position = from;
+        m_Controller.Move(Vector3.Zero);
+        if (MapEdge.WentOver(m_Controller, from)) Transform.Position = from;
     }
 }

@@ -143,4 +143,28 @@ public sealed class MonsterFloorTests : IDisposable
         Assert.True(lowest > -1f, "fell off the edge to " + lowest);
         Assert.True(e.Transform.Position.X > -1.5f, "never reached the edge: " + e.Transform.Position);
     }
+
+    /// <summary>
+    /// A monster appearing inside another standing on the map's edge (the floor ends at x = 0) is pushed out across,
+    /// over the edge: it stays on the floor instead of falling for ever.
+    /// </summary>
+    [Theory]
+    [InlineData("Enemy_Walker", -0.6f, 0.2f)]
+    [InlineData("Enemy_Walker", -0.1f, 0.1f)]
+    [InlineData("Enemy_MutantHound", -0.3f, 0.5f)]
+    [InlineData("Enemy_GiantSpider", -0.4f, 0.2f)]
+    public void A_monster_pushed_out_of_another_over_the_map_edge_stays_on_the_floor(string kind, float x, float beside)
+    {
+        var ground = SceneObject.FindObjectsOfType<BoxCollider>().Single(c => c.SceneObject.Name == "Ground");
+        ground.Size = new Vector3(20f, 1f, 40f);
+        ground.Center = new Vector3(-10f, 0f, 0f);
+        var tall = Monster("Enemy_Tyrant", new Vector3(x - beside, 0f, 0f));
+        Appear(tall);
+        A.W.Runtime.Step(10, Dt);
+        var e = Monster(kind, new Vector3(x, 0f, 0f));
+        Appear(e);
+        float lowest = Lowest(e, 120);
+        Assert.True(lowest > -0.05f, kind + " fell off the edge to " + lowest + " at " + e.Transform.Position);
+        Assert.True(Physics.Raycast(e.Transform.Position + Vector3.UnitY, -Vector3.UnitY, 2f), kind + " hangs over the edge at " + e.Transform.Position);
+    }
 }
