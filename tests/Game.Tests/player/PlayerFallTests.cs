@@ -49,4 +49,28 @@ public sealed class PlayerFallTests
         Assert.True(new Vector2(p.X - start.X, p.Z - start.Z).Length() > 0.5f, "never walked: " + p);
         Assert.True(lowest > -0.5f, "fell off the edge to " + lowest + " at " + p);
     }
+
+    /// <summary>
+    /// A player standing inside a box on the floor's edge is pushed out across the edge: it stays where it stood
+    /// instead of being left over nothing and falling.
+    /// </summary>
+    [Fact]
+    public void A_player_pushed_out_of_a_box_across_the_floor_edge_stays_on_the_floor()
+    {
+        using var w = new PlayerWorld();
+        var ground = SceneObject.FindObjectsOfType<BoxCollider>().Single(c => c.SceneObject.Name == "Ground");
+        ground.Transform.LocalScale = new Vector3(0.6f / 40f, 1f, 2f / 40f) * ground.Transform.LocalScale;
+        w.Step(5);
+        var start = w.Player.Transform.Position;
+        var box = new SceneObject("Crate");
+        box.Transform.Position = new Vector3(start.X - 0.7f, 1f, start.Z);
+        box.AddComponent<BoxCollider>().Size = new Vector3(2.2f, 2f, 2f);
+        float lowest = start.Y;
+        for (int i = 0; i < 120; i++)
+        {
+            w.Step();
+            lowest = MathF.Min(lowest, w.Player.Transform.Position.Y);
+        }
+        Assert.True(lowest > -0.5f, "fell off the edge to " + lowest + " at " + w.Player.Transform.Position);
+    }
 }

@@ -512,27 +512,30 @@ namespace Vardon
             delta.Y = vertical;
             if (m_Controller == null || !m_Controller.Enabled) return;
             float dt = animator.UpdateMode == AnimatorUpdateMode.AnimatePhysics ? Time.FixedDeltaTime : Time.DeltaTime;
+            var from = Transform.Position;
             if (m_Controller.IsGrounded && vertical <= 0f)
             {
                 // One step of gravity keeps the capsule touching the ground, so it stays grounded.
                 m_GravitySpeed = Vector3.Zero;
-                var from = Transform.Position;
                 m_Controller.Move(delta + Physics.Gravity * (dt * dt));
-                KeepOnMap(from);
             }
             else m_Controller.Move(delta + m_GravitySpeed * dt);
+            KeepOnMap(from);
         }
 
         /// <summary>
-        /// After a grounded move: one that went over the map's edge leaves the player where it stood (off a ledge onto
-        /// a lower floor it falls as before).
+        /// After a move: one that went over the map's edge leaves the player where it stood (off a ledge onto a lower
+        /// floor it falls as before). Pushed out of something across the edge, the push comes again from where it
+        /// stood: it stays there rather than fall.
         /// </summary>
         void KeepOnMap(Vector3 from)
         {
             var cc = m_Controller!;
             if (!MapEdge.WentOver(cc, from)) return;
+            m_GravitySpeed = Vector3.Zero;
             Transform.Position = from;
             cc.Move(Vector3.Zero);
+            if (MapEdge.WentOver(cc, from)) Transform.Position = from;
         }
 
         protected override void LateUpdate()
