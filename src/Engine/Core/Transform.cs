@@ -386,15 +386,8 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     void MarkDirty()
     {
-        m_DirtyPositionKnown = false;
         if (m_Poser is not null) TellPosers();
-        if (m_Followed) s_PhysicsStamp++;
-        m_Followers?.Moved();
-        m_Version++;
-        // A dirty transform's descendants are dirty too: none has refreshed since.
-        if (m_Dirty) return;
-        m_Dirty = true;
-        if (m_Children.Count > 0) MarkChildrenDirty();
+        MarkByParent();
     }
 
     /// <summary>Has <paramref name="animator"/> told of every later write of this transform's local pose.</summary>
@@ -447,13 +440,14 @@ public sealed class Transform : Component, IEnumerable<Transform>
         m_KidsKnown = kids.Length <= 64;
     }
 
-    /// <summary>A parent's mark: this transform changed with it.</summary>
+    /// <summary>A parent's mark: this transform changed with it (a write of its own also tells its posers first).</summary>
     void MarkByParent()
     {
         m_DirtyPositionKnown = false;
         if (m_Followed) s_PhysicsStamp++;
         m_Followers?.Moved();
         m_Version++;
+        // A dirty transform's descendants are dirty too: none has refreshed since.
         if (m_Dirty) return;
         m_Dirty = true;
         if (m_Children.Count > 0) MarkChildrenDirty();

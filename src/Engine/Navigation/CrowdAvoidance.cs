@@ -636,12 +636,7 @@ internal sealed class CrowdAvoidance
                 if (m_A[i].Kind == 0) continue;
                 var p = agents[i].NextPosition;
                 m_A[i].X = p.X; m_A[i].Y = p.Y; m_A[i].Z = p.Z;
-                int cx = Cell(p.X), cz = Cell(p.Z);
-                m_A[i].CellX = cx; m_A[i].CellZ = cz;
-                if (cx < minX) minX = cx;
-                if (cx > maxX) maxX = cx;
-                if (cz < minZ) minZ = cz;
-                if (cz > maxZ) maxZ = cz;
+                PlaceInCell(i, p, ref minX, ref minZ, ref maxX, ref maxZ);
             }
         }
         else
@@ -667,12 +662,7 @@ internal sealed class CrowdAvoidance
                 m_A[i].Mesh = a.m_Data;
                 m_A[i].MeshId = MeshId(a.m_Data);
                 if (m_A[i].R > m_MaxRadius) m_MaxRadius = m_A[i].R;
-                int cx = Cell(p.X), cz = Cell(p.Z);
-                m_A[i].CellX = cx; m_A[i].CellZ = cz;
-                if (cx < minX) minX = cx;
-                if (cx > maxX) maxX = cx;
-                if (cz < minZ) minZ = cz;
-                if (cz > maxZ) maxZ = cz;
+                PlaceInCell(i, p, ref minX, ref minZ, ref maxX, ref maxZ);
             }
         }
         long w = (long)maxX - minX + 1, h = (long)maxZ - minZ + 1;
@@ -726,6 +716,18 @@ internal sealed class CrowdAvoidance
     }
 
     static int Cell(float v) => (int)MathF.Floor(v / HashCell);
+
+    /// <summary>Puts agent <paramref name="i"/> at <paramref name="p"/> in its cell and widens the cells' span to it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    void PlaceInCell(int i, Vector3 p, ref int minX, ref int minZ, ref int maxX, ref int maxZ)
+    {
+        int cx = Cell(p.X), cz = Cell(p.Z);
+        m_A[i].CellX = cx; m_A[i].CellZ = cz;
+        if (cx < minX) minX = cx;
+        if (cx > maxX) maxX = cx;
+        if (cz < minZ) minZ = cz;
+        if (cz > maxZ) maxZ = cz;
+    }
 
     static int Bucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) & (HashSize - 1));
 }
