@@ -65,11 +65,11 @@ public sealed class MaterialPropertyTests : IDisposable
         Assert.Equal(7f, a.GetPropertyBlock()!.GetFloat("_DamageFX"));
     }
 
-    static void Fill(MaterialPropertyBlock b, string spec, bool sameNames = false)
+    static void Fill(MaterialPropertyBlock b, string values, bool sameNames = false)
     {
         // "f:name=1" floats, "c:name" colours, "v:name" vectors, "t:name" textures, "clear"; with sameNames each
         // name is one string object, as a caller's literals are.
-        foreach (var part in spec.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var part in values.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             if (part == "clear") { b.Clear(); continue; }
             var name = part[2..].Split('=')[0];
