@@ -210,11 +210,10 @@ public sealed class CharacterController : Collider
         else body.Body.SetActivationState(true);
         body.LastGoodPosition = result;
         var t = Transform;
-        var own = world.BeforeOwnWrite(body);
         t.Position = result - (WorldCenter - t.Position);
         body.SyncedVersion = t.Version;
         // Colliders below the controller moved with it: they still have to reach the simulation.
-        world.NoteOwnWrite(stamp, own, body);
+        if (t.Children.Count == 0) world.NoteOwnWrite(stamp);
 
         m_Flags = flags;
         m_Grounded = (flags & CollisionFlags.Below) != 0;

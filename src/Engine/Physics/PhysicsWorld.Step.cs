@@ -699,40 +699,6 @@ public sealed partial class PhysicsWorld
         if (stampBefore == m_SyncedStamp) m_SyncedStamp = Transform.s_PhysicsStamp;
     }
 
-    /// <summary>What <see cref="BeforeOwnWrite"/> saw before the physics writes a body's transform itself.</summary>
-    internal readonly struct OwnWrite(PhysicsFollowers? held, int mark)
-    {
-        /// <summary>The transform's followers, kept out of the queue during the write; null when they are queued as usual.</summary>
-        public readonly PhysicsFollowers? Held = held;
-        /// <summary>The length of the queue before the write.</summary>
-        public readonly int Mark = mark;
-    }
-
-    /// <summary>
-    /// Called before the physics writes <paramref name="body"/>'s transform to the pose the body already holds: when
-    /// the body is all that follows the transform and it is not queued yet, the write does not queue it (a sync would
-    /// only find the body synced). Whatever the write moves below (colliders of the children) is queued as usual.
-    /// </summary>
-    internal OwnWrite BeforeOwnWrite(PhysicsBody body)
-    {
-        var f = body.Transform.m_PhysicsFollowers;
-        bool hold = f != null && ReferenceEquals(f.World, this) && !f.Queued && !f.Unsure
-            && f.Bodies.Count == 1 && ReferenceEquals(f.Bodies[0], body);
-        // Seen as queued, the write does not queue it.
-        if (hold) f!.Queued = true;
-        return new OwnWrite(hold ? f : null, m_Moved.Count);
-    }
-
-    /// <summary>
-    /// Ends a write begun with <see cref="BeforeOwnWrite"/>: with no children, or none of them queued by it, the
-    /// write does not count as a move at all.
-    /// </summary>
-    internal void NoteOwnWrite(int stampBefore, in OwnWrite before, PhysicsBody body)
-    {
-        if (before.Held != null) before.Held.Queued = false;
-        if (m_Moved.Count == before.Mark || body.Transform.Children.Count == 0) NoteOwnWrite(stampBefore);
-    }
-
     internal void EnsureSynced()
     {
         if (AutoSyncTransforms) SyncTransforms();
