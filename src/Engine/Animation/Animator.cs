@@ -114,6 +114,9 @@ public sealed class Animator : Behaviour
     [NonSerialized] Vector3[] m_HeldPos = Array.Empty<Vector3>(), m_HeldScale = Array.Empty<Vector3>();
     [NonSerialized] Quaternion[] m_HeldRot = Array.Empty<Quaternion>();
     [NonSerialized] bool m_PartsHeld;
+    // The last write of the parts left the pose as it is now (no blend since): with the parts held, a write has
+    // nothing to change.
+    [NonSerialized] bool m_PoseWritten;
     [NonSerialized] bool m_Bound, m_Initialized;
     [NonSerialized] Vector3 m_DeltaPosition, m_Velocity;
     [NonSerialized] Quaternion m_DeltaRotation = Quaternion.Identity;
@@ -367,6 +370,7 @@ public sealed class Animator : Behaviour
     void AllocatePose(int n)
     {
         m_PartsHeld = false;
+        m_PoseWritten = false;
         if (m_HeldPos.Length != n) { m_HeldPos = new Vector3[n]; m_HeldScale = new Vector3[n]; m_HeldRot = new Quaternion[n]; }
         if (m_Pos.Length == n && m_Touched.Length == n)
         {
@@ -1198,6 +1202,7 @@ public sealed class Animator : Behaviour
     /// <summary>Blends the layers' clips into the pose; false when the base layer wrote nothing (the pose then depends on the last one).</summary>
     bool BlendLayers(List<PoseInput> inputs, int n)
     {
+        m_PoseWritten = false;
         bool baseWritten = false;
         for (int i = 0; i < inputs.Count;)
         {
@@ -1245,8 +1250,9 @@ public sealed class Animator : Behaviour
     void WriteParts(int n)
     {
         // Untouched since the last write, the parts hold what it left: the pose is compared with that, and only
-        // the parts it differs from are read.
+        // the parts it differs from are read. A pose not blended again since that write is what they hold.
         bool held = m_PartsHeld;
+        if (held && m_PoseWritten) return;
         for (int p = 0; p < n; p++)
         {
             ref var part = ref m_Parts[p];
@@ -1280,6 +1286,7 @@ public sealed class Animator : Behaviour
         }
         // The writes above told this animator too.
         m_PartsHeld = true;
+        m_PoseWritten = true;
     }
 
     static float ClipTime(AnimationClip clip, float stateTime)

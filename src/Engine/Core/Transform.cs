@@ -17,6 +17,8 @@ public sealed class Transform : Component, IEnumerable<Transform>
     Vector3 m_LocalScale = Vector3.One;
     Transform? m_Parent;
     readonly List<Transform> m_Children = new();
+    // The children's count, kept beside the fields a mark reads so a mark of a leaf does not read the list.
+    int m_ChildCount;
     Matrix4x4 m_World = Matrix4x4.Identity;
     Quaternion m_WorldRotation = Quaternion.Identity;
     bool m_Dirty = true;
@@ -293,6 +295,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         if (parent is not null)
         {
             parent.m_Children.Add(this);
+            parent.m_ChildCount = parent.m_Children.Count;
             parent.m_KidsKnown = false;
         }
         SceneObject.OnParentChanged(oldParent, parent);
@@ -450,7 +453,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         // A dirty transform's descendants are dirty too: none has refreshed since.
         if (m_Dirty) return;
         m_Dirty = true;
-        if (m_Children.Count > 0) MarkChildrenDirty();
+        if (m_ChildCount > 0) MarkChildrenDirty();
     }
 
     void Refresh()
@@ -526,6 +529,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         {
             if (!ReferenceEquals(m_Children[i], child)) continue;
             m_Children.RemoveAt(i);
+            m_ChildCount = m_Children.Count;
             m_KidsKnown = false;
             return;
         }

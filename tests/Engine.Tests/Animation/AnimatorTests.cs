@@ -718,6 +718,54 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_resting_figure_leaves_its_parts_alone_and_moves_again_to_the_bit_of_one_rewritten_every_frame()
+    {
+        using var s = new SimScene();
+        var hold = new AnimationClip("Hold", 0.5f);
+        hold.SetCurve("Arm", AnimatedProperty.RotationX, AnimationCurve.Linear(0f, 0f, 0.5f, 40f));
+        hold.SetCurve("Arm", AnimatedProperty.PositionY, AnimationCurve.Linear(0f, 0f, 0.5f, 0.3f));
+        var swing = new AnimationClip("Swing", 0.7f) { Loop = true };
+        swing.SetCurve("Arm", AnimatedProperty.RotationX, AnimationCurve.Linear(0f, -10f, 0.7f, 33f));
+        swing.SetCurve("Arm", AnimatedProperty.RotationZ, AnimationCurve.Linear(0f, 5f, 0.7f, -12f));
+        swing.SetCurve("Arm", AnimatedProperty.PositionY, AnimationCurve.Linear(0f, 0.1f, 0.7f, 0.9f));
+        AnimatorController Controller()
+        {
+            var c = new AnimatorController();
+            var sm = c.AddLayer("Base").StateMachine;
+            sm.AddState("Hold", hold);
+            sm.AddState("Swing", swing);
+            return c;
+        }
+        var (resting, _) = Rig(Controller());
+        var (rewritten, _) = Rig(Controller());
+        var restingArm = resting.Transform.Find("Arm")!;
+        var rewrittenArm = rewritten.Transform.Find("Arm")!;
+        s.Step(60);
+        int version = restingArm.Version;
+        for (int i = 0; i < 20; i++)
+        {
+            // The other figure's part is moved from outside before each frame: its animator reads and rewrites it.
+            rewrittenArm.LocalRotation = MathUtil.Euler(0f, 0f, 7f + i);
+            rewrittenArm.LocalPosition = new Vector3(0f, 5f, 0f);
+            s.Step();
+            Assert.Equal(restingArm.LocalRotation, rewrittenArm.LocalRotation);
+            Assert.Equal(restingArm.LocalPosition, rewrittenArm.LocalPosition);
+        }
+        Assert.Equal(version, restingArm.Version);
+
+        resting.CrossFade("Swing", 0.25f);
+        rewritten.CrossFade("Swing", 0.25f);
+        for (int i = 0; i < 90; i++)
+        {
+            s.Step();
+            Assert.Equal(rewrittenArm.LocalRotation, restingArm.LocalRotation);
+            Assert.Equal(rewrittenArm.LocalPosition, restingArm.LocalPosition);
+            Assert.Equal(rewrittenArm.Position, restingArm.Position - resting.Transform.Position + rewritten.Transform.Position);
+        }
+        Assert.NotEqual(version, restingArm.Version);
+    }
+
+    [Fact]
     public void Two_animators_posing_one_part_each_see_the_other_s_writes()
     {
         using var s = new SimScene();

@@ -113,6 +113,34 @@ public class TransformTests : EngineTest
     }
 
     [Fact]
+    public void A_parent_whose_children_all_left_moves_the_ones_that_join_it_later()
+    {
+        var p = new SceneObject("p").Transform;
+        var first = new SceneObject("first", p).Transform;
+        var second = new SceneObject("second", p).Transform;
+        var later = new SceneObject("later").Transform;
+        later.LocalPosition = new Vector3(0, 2, 0);
+        for (int round = 0; round < 3; round++)
+        {
+            first.SetParent(null, false);
+            second.SetParent(null, false);
+            p.Position = new Vector3(round, 0, 0);
+            Assert.Equal(0, p.ChildCount);
+            later.SetParent(p, false);
+            Near(new Vector3(round, 2, 0), later.Position);
+            p.Position = new Vector3(round, 5, 0);
+            Near(new Vector3(round, 7, 0), later.Position);
+            later.SetParent(null, false);
+            p.Position = new Vector3(round, 9, 0);
+            Near(new Vector3(0, 2, 0), later.Position);
+            first.SetParent(p, false);
+            second.SetParent(p, false);
+            p.Position = new Vector3(-round, 1, 0);
+            Near(new Vector3(-round, 1, 0), second.Position);
+        }
+    }
+
+    [Fact]
     public void A_dirty_child_whose_version_was_read_sees_each_move_of_its_parent_until_it_leaves()
     {
         var p = new SceneObject("p").Transform;
