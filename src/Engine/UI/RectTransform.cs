@@ -32,11 +32,10 @@ public sealed class RectTransform : Component
     [NonSerialized] internal Canvas? m_RootCanvas;
     [NonSerialized] internal bool m_GroupInteractable = true;
 
-    // The children the layout last found inactive (or destroyed), by sibling index: passed over without being read
-    // until they are activated, moved or replaced. An inactive child's rectangle knows its entry and clears it when its
-    // object is activated or the rectangle goes.
-    [NonSerialized] Transform?[] m_KidRefs = Array.Empty<Transform?>();
-    [NonSerialized] bool[] m_KidSkip = Array.Empty<bool>();
+    // The children the layout last found inactive (or destroyed), by sibling index (null for the others): passed over
+    // without being read until they are activated, moved or replaced. An inactive child's rectangle knows its entry and
+    // clears it when its object is activated or the rectangle goes.
+    [NonSerialized] Transform?[] m_Skipped = Array.Empty<Transform?>();
     [NonSerialized] int m_KidsNoted;
     [NonSerialized] RectTransform? m_SkipOwner;
     [NonSerialized] int m_SkipIndex;
@@ -252,8 +251,7 @@ public sealed class RectTransform : Component
         Place(new Vector2(0, 1), new Vector2(width, height), new Vector2(x, -y), new Vector2(0, 1));
 
     /// <summary>Whether the child at <paramref name="index"/> is the one found inactive there and not activated since.</summary>
-    internal bool SkipsKid(int index, Transform kid) =>
-        (uint)index < (uint)m_KidSkip.Length && m_KidSkip[index] && ReferenceEquals(m_KidRefs[index], kid);
+    internal bool SkipsKid(int index, Transform kid) => (uint)index < (uint)m_Skipped.Length && ReferenceEquals(m_Skipped[index], kid);
 
     /// <summary>
     /// Notes what the layout found at a child's index: <paramref name="skip"/> for a destroyed child or an inactive one
@@ -261,24 +259,22 @@ public sealed class RectTransform : Component
     /// </summary>
     internal void NoteKid(int index, Transform kid, RectTransform? kidRect, bool skip)
     {
-        if (index >= m_KidRefs.Length)
+        if (!skip)
         {
-            int size = Math.Max(index + 1, Math.Max(4, m_KidRefs.Length * 2));
-            Array.Resize(ref m_KidRefs, size);
-            Array.Resize(ref m_KidSkip, size);
+            if (index < m_KidsNoted) m_Skipped[index] = null;
+            return;
         }
-        m_KidRefs[index] = kid;
-        m_KidSkip[index] = skip;
+        if (index >= m_Skipped.Length) Array.Resize(ref m_Skipped, Math.Max(index + 1, Math.Max(4, m_Skipped.Length * 2)));
+        m_Skipped[index] = kid;
         if (index >= m_KidsNoted) m_KidsNoted = index + 1;
-        if (skip && kidRect != null) kidRect.TakeSkipEntry(this, index);
+        kidRect?.TakeSkipEntry(this, index);
     }
 
     /// <summary>Forgets the children past <paramref name="count"/> (they left).</summary>
     internal void TrimKids(int count)
     {
         if (m_KidsNoted <= count) return;
-        Array.Clear(m_KidRefs, count, m_KidsNoted - count);
-        Array.Clear(m_KidSkip, count, m_KidsNoted - count);
+        Array.Clear(m_Skipped, count, m_KidsNoted - count);
         m_KidsNoted = count;
     }
 
@@ -292,7 +288,7 @@ public sealed class RectTransform : Component
 
     void DropSkip(int index, Transform kid)
     {
-        if ((uint)index < (uint)m_KidSkip.Length && ReferenceEquals(m_KidRefs[index], kid)) m_KidSkip[index] = false;
+        if ((uint)index < (uint)m_Skipped.Length && ReferenceEquals(m_Skipped[index], kid)) m_Skipped[index] = null;
     }
 
     void ReleaseSkip()
