@@ -366,7 +366,7 @@ public sealed class UISystem : EngineSystem
         for (int i = 0; i < kids.Count; i++)
         {
             var c = kids[i];
-            // Most hidden bars stay hidden from frame to frame: a child found inactive is not read again until it is
+            // Most hidden children stay hidden from pass to pass: a child found inactive is not read again until it is
             // activated, moved or replaced.
             if (rt.SkipsKid(i, c)) continue;
             if (c.IsDestroyed) { rt.NoteKid(i, c, null, true); continue; }
