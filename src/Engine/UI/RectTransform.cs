@@ -32,6 +32,14 @@ public sealed class RectTransform : Component
     [NonSerialized] internal Canvas? m_RootCanvas;
     [NonSerialized] internal bool m_GroupInteractable = true;
 
+    // The children the layout last found inactive (or destroyed), by sibling index (null for the others): passed over
+    // without being read until they are activated, moved or replaced. An inactive child's rectangle knows its entry and
+    // clears it when its object is activated or the rectangle goes.
+    [NonSerialized] Transform?[] m_Skipped = Array.Empty<Transform?>();
+    [NonSerialized] int m_KidsNoted;
+    [NonSerialized] RectTransform? m_SkipOwner;
+    [NonSerialized] int m_SkipIndex;
+
     // Parts of this object the layout pass uses (registered while enabled).
     [NonSerialized] internal Graphic? m_Graphic;
     [NonSerialized] internal RectClipper? m_Clipper;
@@ -241,6 +249,59 @@ public sealed class RectTransform : Component
     /// <summary>Top-left placement in the parent: x right and y down from the parent's top-left corner.</summary>
     public RectTransform PlaceTopLeft(float x, float y, float width, float height) =>
         Place(new Vector2(0, 1), new Vector2(width, height), new Vector2(x, -y), new Vector2(0, 1));
+
+    /// <summary>Whether the child at <paramref name="index"/> is the one found inactive there and not activated since.</summary>
+    internal bool SkipsKid(int index, Transform kid) => (uint)index < (uint)m_Skipped.Length && ReferenceEquals(m_Skipped[index], kid);
+
+    /// <summary>
+    /// Notes what the layout found at a child's index: <paramref name="skip"/> for a destroyed child or an inactive one
+    /// with a rectangle (<paramref name="kidRect"/>, which then clears the entry when its object is activated).
+    /// </summary>
+    internal void NoteKid(int index, Transform kid, RectTransform? kidRect, bool skip)
+    {
+        if (!skip)
+        {
+            if (index < m_KidsNoted) m_Skipped[index] = null;
+            return;
+        }
+        if (index >= m_Skipped.Length) Array.Resize(ref m_Skipped, Math.Max(index + 1, Math.Max(4, m_Skipped.Length * 2)));
+        m_Skipped[index] = kid;
+        if (index >= m_KidsNoted) m_KidsNoted = index + 1;
+        kidRect?.TakeSkipEntry(this, index);
+    }
+
+    /// <summary>Forgets the children past <paramref name="count"/> (they left).</summary>
+    internal void TrimKids(int count)
+    {
+        if (m_KidsNoted <= count) return;
+        Array.Clear(m_Skipped, count, m_KidsNoted - count);
+        m_KidsNoted = count;
+    }
+
+    // An object is passed over by one parent's entry at most: the entry it had before is cleared.
+    void TakeSkipEntry(RectTransform owner, int index)
+    {
+        if (m_SkipOwner != null && (!ReferenceEquals(m_SkipOwner, owner) || m_SkipIndex != index)) m_SkipOwner.DropSkip(m_SkipIndex, Transform);
+        m_SkipOwner = owner;
+        m_SkipIndex = index;
+    }
+
+    void DropSkip(int index, Transform kid)
+    {
+        if ((uint)index < (uint)m_Skipped.Length && ReferenceEquals(m_Skipped[index], kid)) m_Skipped[index] = null;
+    }
+
+    void ReleaseSkip()
+    {
+        var owner = m_SkipOwner;
+        if (owner == null) return;
+        m_SkipOwner = null;
+        owner.DropSkip(m_SkipIndex, Transform);
+    }
+
+    internal override void OnOwnerActivationChanged(bool active) => ReleaseSkip();
+
+    internal override void OnRemovedInternal() => ReleaseSkip();
 
     internal void Attach(UIBehaviour b)
     {

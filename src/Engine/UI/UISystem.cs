@@ -366,13 +366,23 @@ public sealed class UISystem : EngineSystem
         for (int i = 0; i < kids.Count; i++)
         {
             var c = kids[i];
-            if (c.IsDestroyed) continue;
+            // Most hidden children stay hidden from pass to pass: a child found inactive is not read again until it is
+            // activated, moved or replaced.
+            if (rt.SkipsKid(i, c)) continue;
+            if (c.IsDestroyed) { rt.NoteKid(i, c, null, true); continue; }
             var so = c.SceneObject;
-            if (!so.ActiveInHierarchy) continue;
+            if (!so.ActiveInHierarchy)
+            {
+                var hidden = so.Rect;
+                rt.NoteKid(i, c, hidden, hidden != null);
+                continue;
+            }
+            rt.NoteKid(i, c, null, false);
             var crt = so.Rect;
             if (crt == null) continue;
             Node(crt, false, size, pivot, toScreen, toCanvas, state, dt);
         }
+        rt.TrimKids(kids.Count);
     }
 
     void Emit(Graphic g, RectTransform rt, Vector2 size, in NodeState state)

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+/// <summary>
+/// Children the layout found hidden are passed over in later passes until something brings them back: each pass
+/// must still draw exactly the active children, in sibling order, where they are placed.
+/// </summary>
+public class HiddenChildrenTests : UITestBase
+{
+    readonly RectTransform m_Bars;
+    readonly RectTransform m_Other;
+    readonly List<Image> m_Made = new();
+
+    public HiddenChildrenTests()
+    {
+        m_Bars = Box("Bars", 0, 0, 1280, 720);
+        m_Other = Box("Other", 0, 0, 1280, 720);
+        m_Other.SceneObject.SetActive(false);
+        for (int i = 0; i < 12; i++) Make(i);
+        for (int i = 0; i < 12; i += 2) m_Made[i].SceneObject.SetActive(false);
+        Step();
+    }
+
+    Image Make(int i)
+    {
+        var img = ImageBox("Bar" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), 10 + i * 20, 30 + i * 7, 16, 8, m_Bars.Transform);
+        m_Made.Add(img);
+        return img;
+    }
+
+    // What a pass that read every child would draw under the bars.
+    void AssertDrawsActiveChildren(string step)
+    {
+        var expected = new List<string>();
+        for (int i = 0; i < m_Bars.Transform.ChildCount; i++)
+        {
+            var so = m_Bars.Transform.GetChild(i).SceneObject;
+            if (so.IsDestroyed || !so.ActiveInHierarchy || so.GetComponent<Image>() is not { IsActiveAndEnabled: true } img) continue;
+            expected.Add(img.Name);
+        }
+        var drawn = UI.Commands.ToArray().Where(c => c.Graphic.Name.StartsWith("Bar", StringComparison.Ordinal) && c.Graphic.Name != "Bars")
+            .Select(c => c.Graphic.Name).ToList();
+        Assert.True(expected.SequenceEqual(drawn), step + ": expected " + string.Join(",", expected) + " drew " + string.Join(",", drawn));
+        foreach (var c in UI.Commands.ToArray())
+        {
+            if (!expected.Contains(c.Graphic.Name)) continue;
+            var rt = c.Graphic.RectTransform;
+            Assert.Equal(rt.ScreenRect, RectTransform.Bounds(Corners(c)));
+        }
+    }
+
+    static Vector2[] Corners(in UIDrawCommand c) => new[]
+    {
+        Vector2.Transform(new Vector2(c.Rect.X, c.Rect.Y), c.ToScreen),
+        Vector2.Transform(new Vector2(c.Rect.X, c.Rect.YMax), c.ToScreen),
+        Vector2.Transform(new Vector2(c.Rect.XMax, c.Rect.YMax), c.ToScreen),
+        Vector2.Transform(new Vector2(c.Rect.XMax, c.Rect.Y), c.ToScreen),
+    };
+
+    public static TheoryData<string> Changes => new()
+    {
+        "show", "hide", "show by index moved", "hide then show in one frame", "move hidden to front", "move shown to back",
+        "reparent hidden away and back shown", "reparent hidden away shown there and back", "destroy hidden", "destroy shown",
+        "new shown", "new hidden", "parent off and on", "rectangle replaced while hidden", "shown by another's layout",
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Each_pass_draws_the_active_children_after(string change)
+    {
+        AssertDrawsActiveChildren("before");
+        var hidden = m_Made[4];
+        var shown = m_Made[5];
+        switch (change)
+        {
+            case "show": hidden.SceneObject.SetActive(true); break;
+            case "hide": shown.SceneObject.SetActive(false); break;
+            case "show by index moved":
+                hidden.Transform.SetSiblingIndex(7);
+                Step();
+                AssertDrawsActiveChildren("moved");
+                hidden.SceneObject.SetActive(true);
+                break;
+            case "hide then show in one frame":
+                shown.SceneObject.SetActive(false);
+                shown.SceneObject.SetActive(true);
+                hidden.SceneObject.SetActive(true);
+                hidden.SceneObject.SetActive(false);
+                break;
+            case "move hidden to front": hidden.Transform.SetAsFirstSibling(); Step(); hidden.SceneObject.SetActive(true); break;
+            case "move shown to back": shown.Transform.SetAsLastSibling(); break;
+            case "reparent hidden away and back shown":
+                hidden.Transform.SetParent(m_Other.Transform, false);
+                Step();
+                hidden.SceneObject.SetActive(true);
+                Step();
+                hidden.Transform.SetParent(m_Bars.Transform, false);
+                hidden.Transform.SetSiblingIndex(4);
+                break;
+            case "reparent hidden away shown there and back":
+                m_Other.SceneObject.SetActive(true);
+                hidden.Transform.SetParent(m_Other.Transform, false);
+                Step();
+                hidden.SceneObject.SetActive(true);
+                Step();
+                hidden.SceneObject.SetActive(false);
+                Step();
+                hidden.Transform.SetParent(m_Bars.Transform, false);
+                hidden.Transform.SetSiblingIndex(4);
+                Step();
+                AssertDrawsActiveChildren("back hidden");
+                hidden.SceneObject.SetActive(true);
+                break;
+            case "destroy hidden": EngineObject.Destroy(hidden.SceneObject); Step(); m_Made[6].SceneObject.SetActive(true); break;
+            case "destroy shown": EngineObject.Destroy(shown.SceneObject); Step(); m_Made[6].SceneObject.SetActive(true); break;
+            case "new shown": Make(12).Transform.SetSiblingIndex(4); break;
+            case "new hidden":
+                var made = Make(12);
+                made.SceneObject.SetActive(false);
+                made.Transform.SetSiblingIndex(0);
+                Step();
+                AssertDrawsActiveChildren("new hidden");
+                made.SceneObject.SetActive(true);
+                break;
+            case "parent off and on":
+                m_Bars.SceneObject.SetActive(false);
+                Step();
+                hidden.SceneObject.SetActive(true);
+                shown.SceneObject.SetActive(false);
+                m_Bars.SceneObject.SetActive(true);
+                break;
+            case "rectangle replaced while hidden":
+                var so = hidden.SceneObject;
+                EngineObject.Destroy(hidden);
+                EngineObject.Destroy(so.GetComponent<RectTransform>());
+                Step();
+                var rt = so.AddComponent<RectTransform>();
+                rt.PlaceTopLeft(500, 500, 20, 20);
+                var again = so.AddComponent<Image>();
+                again.Name = "Bar4";
+                Step();
+                so.SetActive(true);
+                break;
+            case "shown by another's layout":
+                // A layout hook of an earlier child brings a later one back during the pass itself.
+                m_Made[1].SceneObject.AddComponent<ShowOnLayout>().Target = m_Made[10].SceneObject;
+                break;
+        }
+        Step();
+        AssertDrawsActiveChildren("after");
+        Step();
+        AssertDrawsActiveChildren("a pass later");
+    }
+
+    [Fact]
+    public void A_steady_pass_over_hidden_children_allocates_nothing()
+    {
+        Step(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) UI.Layout(0f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
+
+/// <summary>Activates its target from its own layout hook, once.</summary>
+public sealed class ShowOnLayout : UIBehaviour, ILayoutHook
+{
+    public SceneObject? Target;
+    public int LayoutHookOrder => 0;
+
+    public void OnLayout(in LayoutPass pass)
+    {
+        if (Target == null || Target.ActiveSelf) return;
+        Target.SetActive(true);
+        Target = null;
+    }
+}
