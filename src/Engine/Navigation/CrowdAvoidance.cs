@@ -101,12 +101,27 @@ internal sealed class CrowdAvoidance
             var pref = new Vector2(a.m_Preferred.X, a.m_Preferred.Z);
             var vel = new Vector2(m_A[i].Vx, m_A[i].Vz);
             var pos = new Vector2(m_A[i].X, m_A[i].Z);
-            for (int k = 0; k < n; k++)
+            if (Vector256.IsHardwareAccelerated)
             {
-                int j = m_Nb[k];
-                bool shared = m_A[j].Kind == 1 && !m_A[j].Standing && m_A[j].Prio == m_A[i].Prio;
-                Constraint(pos, vel, new Vector2(m_A[j].X, m_A[j].Z), new Vector2(m_A[j].Vx, m_A[j].Vz), m_A[i].R + m_A[j].R,
-                    shared ? 0.5f : 1f, dt, out m_LinePoint[k], out m_LineDir[k]);
+                var nb = m_NbData;
+                for (int k = 0; k < n; k++)
+                {
+                    ref readonly var b = ref m_A[m_Nb[k]];
+                    bool shared = b.Kind == 1 && !b.Standing && b.Prio == m_A[i].Prio;
+                    nb[k] = b.X; nb[NbStride + k] = b.Z; nb[2 * NbStride + k] = b.Vx; nb[3 * NbStride + k] = b.Vz;
+                    nb[4 * NbStride + k] = m_A[i].R + b.R; nb[5 * NbStride + k] = shared ? 0.5f : 1f;
+                }
+                Constraints(pos, vel, nb, n, dt, m_LinePoint, m_LineDir);
+            }
+            else
+            {
+                for (int k = 0; k < n; k++)
+                {
+                    int j = m_Nb[k];
+                    bool shared = m_A[j].Kind == 1 && !m_A[j].Standing && m_A[j].Prio == m_A[i].Prio;
+                    Constraint(pos, vel, new Vector2(m_A[j].X, m_A[j].Z), new Vector2(m_A[j].Vx, m_A[j].Vz), m_A[i].R + m_A[j].R,
+                        shared ? 0.5f : 1f, dt, out m_LinePoint[k], out m_LineDir[k]);
+                }
             }
             float max = MathF.Max(a.Speed, pref.Length());
             int fail = Program2(m_LinePoint, m_LineDir, n, max, pref, false, out var result);
@@ -119,7 +134,7 @@ internal sealed class CrowdAvoidance
     /// The half-plane of velocities that keep agent A clear of B for <see cref="Horizon"/> seconds (or, already
     /// overlapping, that part them within one frame), A taking <paramref name="share"/> of the change.
     /// </summary>
-    static void Constraint(Vector2 pa, Vector2 va, Vector2 pb, Vector2 vb, float r, float share, float dt, out Vector2 point, out Vector2 dir)
+    internal static void Constraint(Vector2 pa, Vector2 va, Vector2 pb, Vector2 vb, float r, float share, float dt, out Vector2 point, out Vector2 dir)
     {
         var rel = pb - pa;
         var rv = va - vb;
@@ -161,6 +176,82 @@ internal sealed class CrowdAvoidance
             u = (r * inv - wLen) * unit;
         }
         point = va + share * u;
+    }
+
+    // The neighbours of the agent being steered, side by side per field (x, z, vx, vz, both radii, share), each
+    // field padded to whole vectors.
+    internal const int NbStride = 16;
+    readonly float[] m_NbData = new float[6 * NbStride];
+
+    /// <summary>
+    /// <see cref="Constraint"/> for <paramref name="n"/> neighbours at once, eight to a vector, with the same bits:
+    /// every case is worked out in every lane and the lane's own case kept, so nothing branches on a neighbour.
+    /// <paramref name="nb"/> holds the neighbours' fields as laid out in m_NbData.
+    /// </summary>
+    internal static void Constraints(Vector2 pa, Vector2 va, float[] nb, int n, float dt, Vector2[] points, Vector2[] dirs)
+    {
+        ref float data = ref MemoryMarshal.GetArrayDataReference(nb);
+        var paX = Vector256.Create(pa.X); var paY = Vector256.Create(pa.Y);
+        var vaX = Vector256.Create(va.X); var vaY = Vector256.Create(va.Y);
+        var inv = Vector256.Create(1f / Horizon);
+        var invDt = Vector256.Create(1f / dt);
+        var zero = Vector256<float>.Zero;
+        var tiny = Vector256.Create(1e-6f);
+        Span<float> px = stackalloc float[8], py = stackalloc float[8], dx = stackalloc float[8], dy = stackalloc float[8];
+        for (int k0 = 0; k0 < n; k0 += 8)
+        {
+            var pbX = Vector256.LoadUnsafe(ref data, (nuint)k0);
+            var pbY = Vector256.LoadUnsafe(ref data, (nuint)(NbStride + k0));
+            var vbX = Vector256.LoadUnsafe(ref data, (nuint)(2 * NbStride + k0));
+            var vbY = Vector256.LoadUnsafe(ref data, (nuint)(3 * NbStride + k0));
+            var r = Vector256.LoadUnsafe(ref data, (nuint)(4 * NbStride + k0));
+            var share = Vector256.LoadUnsafe(ref data, (nuint)(5 * NbStride + k0));
+            var relX = pbX - paX; var relY = pbY - paY;
+            var rvX = vaX - vbX; var rvY = vaY - vbY;
+            var distSq = relX * relX + relY * relY;
+            var rSq = r * r;
+
+            // Apart: nearest to the cut-off circle, or to one of the legs of the cone.
+            var wX = rvX - inv * relX; var wY = rvY - inv * relY;
+            var wSq = wX * wX + wY * wY;
+            var dot = wX * relX + wY * relY;
+            var circle = Vector256.LessThan(dot, zero) & Vector256.GreaterThan(dot * dot, rSq * wSq);
+            var wLen = Vector256.Sqrt(wSq);
+            var cuX = wX / wLen; var cuY = wY / wLen;
+            var cK = r * inv - wLen;
+            var leg = Vector256.Sqrt(distSq - rSq);
+            var left = Vector256.GreaterThan(relX * wY - relY * wX, zero);
+            var lX = Vector256.ConditionalSelect(left, (relX * leg - relY * r) / distSq, -(relX * leg + relY * r) / distSq);
+            var lY = Vector256.ConditionalSelect(left, (relX * r + relY * leg) / distSq, -(-relX * r + relY * leg) / distSq);
+            var ld = rvX * lX + rvY * lY;
+            var aDirX = Vector256.ConditionalSelect(circle, cuY, lX);
+            var aDirY = Vector256.ConditionalSelect(circle, -cuX, lY);
+            var aUX = Vector256.ConditionalSelect(circle, cK * cuX, ld * lX - rvX);
+            var aUY = Vector256.ConditionalSelect(circle, cK * cuY, ld * lY - rvY);
+
+            // Overlapping: part within one frame.
+            var oX = rvX - invDt * relX; var oY = rvY - invDt * relY;
+            var oLen = Vector256.Sqrt(oX * oX + oY * oY);
+            var some = Vector256.GreaterThan(oLen, tiny);
+            var ouX = Vector256.ConditionalSelect(some, oX / oLen, Vector256.Create(-1f));
+            var ouY = Vector256.ConditionalSelect(some, oY / oLen, zero);
+            var oK = r * invDt - oLen;
+
+            var apart = Vector256.GreaterThan(distSq, rSq);
+            var dirX = Vector256.ConditionalSelect(apart, aDirX, ouY);
+            var dirY = Vector256.ConditionalSelect(apart, aDirY, -ouX);
+            var uX = Vector256.ConditionalSelect(apart, aUX, oK * ouX);
+            var uY = Vector256.ConditionalSelect(apart, aUY, oK * ouY);
+            (vaX + share * uX).CopyTo(px);
+            (vaY + share * uY).CopyTo(py);
+            dirX.CopyTo(dx);
+            dirY.CopyTo(dy);
+            for (int k = k0, end = Math.Min(n, k0 + 8); k < end; k++)
+            {
+                points[k] = new Vector2(px[k - k0], py[k - k0]);
+                dirs[k] = new Vector2(dx[k - k0], dy[k - k0]);
+            }
+        }
     }
 
     static float Det(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
