@@ -48,6 +48,11 @@ internal sealed class CrowdAvoidance
         public int CellX, CellZ, Index, Kind, Prio, MeshId;
     }
     Entry[] m_Sorted = new Entry[InitialAgents];
+    // The same agents' fields side by side, each padded by a vector, for runs read eight at a time. An agent
+    // heeds another's priority only when that one avoids (m_SHeed: its priority, or the lowest int when not).
+    float[] m_SX = new float[InitialAgents + 8], m_SZ = new float[InitialAgents + 8], m_SR = new float[InitialAgents + 8];
+    float[] m_SY = new float[InitialAgents + 8], m_SH = new float[InitialAgents + 8];
+    int[] m_SIdx = new int[InitialAgents + 8], m_SMesh = new int[InitialAgents + 8], m_SHeed = new int[InitialAgents + 8];
     // One packed record per agent, so a neighbour test reads one or two cache lines.
     struct Slot
     {
@@ -86,6 +91,9 @@ internal sealed class CrowdAvoidance
     readonly Vector2[] m_LinePoint = new Vector2[MaxNeighbours], m_LineDir = new Vector2[MaxNeighbours];
     readonly Vector2[] m_ProjPoint = new Vector2[MaxNeighbours], m_ProjDir = new Vector2[MaxNeighbours];
 
+    /// <summary>Whether neighbours are found and kept clear of eight at a time (the same results as one at a time).</summary>
+    internal bool Wide { get; set; } = Vector256.IsHardwareAccelerated;
+
     /// <summary>Replaces each avoiding agent's desired velocity by one that keeps clear of its neighbours.</summary>
     public void Steer(List<NavMeshAgent> agents, float dt)
     {
@@ -101,7 +109,7 @@ internal sealed class CrowdAvoidance
             var pref = new Vector2(a.m_Preferred.X, a.m_Preferred.Z);
             var vel = new Vector2(m_A[i].Vx, m_A[i].Vz);
             var pos = new Vector2(m_A[i].X, m_A[i].Z);
-            if (Vector256.IsHardwareAccelerated)
+            if (Wide)
             {
                 var nb = m_NbData;
                 for (int k = 0; k < n; k++)
@@ -616,6 +624,7 @@ internal sealed class CrowdAvoidance
     /// </summary>
     int CollectRun(int i, in Slot a, int from, int to, int n, float worst)
     {
+        if (Wide) return CollectRunWide(i, in a, from, to, n, worst);
         var cells = m_Sorted;
         var idx = m_CandIdx;
         var dist = m_CandDist;
@@ -634,6 +643,66 @@ internal sealed class CrowdAvoidance
             idx[n] = c.Index;
             dist[n] = d;
             n += take ? 1 : 0;
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// <see cref="CollectRun"/> eight agents at a time from the sorted fields laid side by side: the same tests on
+    /// the same bits, the agents taken kept in their order.
+    /// </summary>
+    int CollectRunWide(int i, in Slot a, int from, int to, int n, float worst)
+    {
+        var idx = m_CandIdx;
+        var dist = m_CandDist;
+        var sIdx = m_SIdx;
+        ref float sx = ref MemoryMarshal.GetArrayDataReference(m_SX);
+        ref float sz = ref MemoryMarshal.GetArrayDataReference(m_SZ);
+        ref float sr = ref MemoryMarshal.GetArrayDataReference(m_SR);
+        ref float sy = ref MemoryMarshal.GetArrayDataReference(m_SY);
+        ref float sh = ref MemoryMarshal.GetArrayDataReference(m_SH);
+        ref int si = ref MemoryMarshal.GetArrayDataReference(sIdx);
+        ref int sm = ref MemoryMarshal.GetArrayDataReference(m_SMesh);
+        ref int sp = ref MemoryMarshal.GetArrayDataReference(m_SHeed);
+        var ax = Vector256.Create(a.X); var az = Vector256.Create(a.Z); var ar = Vector256.Create(a.R);
+        var ay = Vector256.Create(a.Y); var ah = Vector256.Create(a.H);
+        var range = Vector256.Create(QueryRange);
+        var half = Vector256.Create(0.5f);
+        var far = Vector256.Create(worst);
+        var self = Vector256.Create(i); var mesh = Vector256.Create(a.MeshId); var prio = Vector256.Create(a.Prio);
+        var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+        var end = Vector256.Create(to);
+        Span<float> found = stackalloc float[8];
+        for (int k = from; k < to; k += 8)
+        {
+            var cx = Vector256.LoadUnsafe(ref sx, (nuint)k);
+            var cz = Vector256.LoadUnsafe(ref sz, (nuint)k);
+            var cr = Vector256.LoadUnsafe(ref sr, (nuint)k);
+            var dx = cx - ax; var dz = cz - az;
+            var d2 = dx * dx + dz * dz;
+            var reach = ar + cr + range;
+            var d = Vector256.Sqrt(d2) - ar - cr;
+            var cy = Vector256.LoadUnsafe(ref sy, (nuint)k);
+            var ch = Vector256.LoadUnsafe(ref sh, (nuint)k);
+            // Less important agents are left to make way; lanes past the run are left out.
+            var off = Vector256.GreaterThan(d2, reach * reach) | Vector256.GreaterThanOrEqual(Vector256.Abs(ay - cy), (ah + ch) * half)
+                | Vector256.GreaterThanOrEqual(d, far);
+            var offInt = Vector256.Equals(Vector256.LoadUnsafe(ref si, (nuint)k), self)
+                | ~Vector256.Equals(Vector256.LoadUnsafe(ref sm, (nuint)k), mesh)
+                | Vector256.GreaterThan(Vector256.LoadUnsafe(ref sp, (nuint)k), prio)
+                | ~Vector256.GreaterThan(end, lanes + Vector256.Create(k));
+            uint take = ~(off.AsInt32() | offInt).ExtractMostSignificantBits() & 0xFFu;
+            if (take == 0) continue;
+            d.CopyTo(found);
+            do
+            {
+                int l = BitOperations.TrailingZeroCount(take);
+                idx[n] = sIdx[k + l];
+                dist[n] = found[l];
+                n++;
+                take &= take - 1;
+            }
+            while (take != 0);
         }
         return n;
     }
@@ -783,6 +852,9 @@ internal sealed class CrowdAvoidance
             ref var e = ref m_Sorted[--m_Start[s.Bucket]];
             e.X = s.X; e.Z = s.Z; e.R = s.R; e.Y = s.Y; e.H = s.H;
             e.CellX = s.CellX; e.CellZ = s.CellZ; e.Index = i; e.Kind = s.Kind; e.Prio = s.Prio; e.MeshId = s.MeshId;
+            int at = m_Start[s.Bucket];
+            m_SX[at] = s.X; m_SZ[at] = s.Z; m_SR[at] = s.R; m_SY[at] = s.Y; m_SH[at] = s.H;
+            m_SIdx[at] = i; m_SMesh[at] = s.MeshId; m_SHeed[at] = s.Kind == 1 ? s.Prio : int.MinValue;
         }
     }
 
@@ -801,6 +873,9 @@ internal sealed class CrowdAvoidance
     {
         Array.Resize(ref m_A, n);
         Array.Resize(ref m_Sorted, n);
+        Array.Resize(ref m_SX, n + 8); Array.Resize(ref m_SZ, n + 8); Array.Resize(ref m_SR, n + 8);
+        Array.Resize(ref m_SY, n + 8); Array.Resize(ref m_SH, n + 8);
+        Array.Resize(ref m_SIdx, n + 8); Array.Resize(ref m_SMesh, n + 8); Array.Resize(ref m_SHeed, n + 8);
         Array.Resize(ref m_CandIdx, n + 16);
         Array.Resize(ref m_CandDist, n + 16);
         Array.Resize(ref m_Rank, n + 16);

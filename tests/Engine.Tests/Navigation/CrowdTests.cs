@@ -296,4 +296,43 @@ public class CrowdTests
 
         static (int, int) Bits(Vector2 v) => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y));
     }
+
+    /// <summary>
+    /// A mixed crowd (every quality, none, three priorities, several sizes, some standing) walks two crossing
+    /// ways and piles up in the middle: it moves to the bit the same with neighbours found and kept clear of
+    /// eight at a time as one at a time.
+    /// </summary>
+    [Fact]
+    public void A_mixed_crowd_moves_the_same_with_neighbours_taken_eight_at_a_time_as_one_at_a_time()
+    {
+        static string Run(bool wide)
+        {
+            using var s = new SimScene();
+            NavScene.Floor();
+            NavigationSystem.Of(s.Runtime).Crowd.Wide = wide;
+            var agents = new List<NavMeshAgent>();
+            for (int i = 0; i < 72; i++)
+            {
+                var a = NavScene.Agent(new Vector3(-8.5f + (i % 12) * 1.5f, 0, -7.5f + (i / 12) * 1.3f), speed: 2f + (i % 4) * 0.5f);
+                a.ObstacleAvoidanceType = (ObstacleAvoidanceType)(i % 5);
+                a.AvoidancePriority = 40 + i % 3;
+                a.Radius = 0.3f + (i % 4) * 0.1f;
+                agents.Add(a);
+            }
+            s.Step();
+            for (int i = 0; i < agents.Count; i++)
+                if (i % 7 != 3) Assert.True(agents[i].SetDestination(i % 2 == 0 ? new Vector3(6, 0, 5) : new Vector3(-6, 0, 5)));
+            var sb = new System.Text.StringBuilder();
+            for (int f = 0; f < 8; f++)
+            {
+                s.Step(30);
+                foreach (var a in agents)
+                    sb.Append(BitConverter.SingleToInt32Bits(a.NextPosition.X)).Append(',').Append(BitConverter.SingleToInt32Bits(a.NextPosition.Z)).Append(',')
+                      .Append(BitConverter.SingleToInt32Bits(a.Velocity.X)).Append(',').Append(BitConverter.SingleToInt32Bits(a.Velocity.Z)).Append(';');
+                sb.Append('\n');
+            }
+            return sb.ToString();
+        }
+        Assert.Equal(Run(wide: false), Run(wide: true));
+    }
 }
