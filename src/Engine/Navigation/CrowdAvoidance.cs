@@ -91,7 +91,7 @@ internal sealed class CrowdAvoidance
     readonly Vector2[] m_LinePoint = new Vector2[MaxNeighbours], m_LineDir = new Vector2[MaxNeighbours];
     readonly Vector2[] m_ProjPoint = new Vector2[MaxNeighbours], m_ProjDir = new Vector2[MaxNeighbours];
 
-    /// <summary>Whether neighbours are found and kept clear of eight at a time (the same results as one at a time).</summary>
+    /// <summary>Whether neighbours are found, ranked and kept clear of several at a time (the same results as one at a time).</summary>
     internal bool Wide { get; set; } = Vector256.IsHardwareAccelerated;
 
     /// <summary>Replaces each avoiding agent's desired velocity by one that keeps clear of its neighbours.</summary>
@@ -492,9 +492,9 @@ internal sealed class CrowdAvoidance
     // Neighbours ------------------------------------------------------------------------------------
 
     // Candidates of one agent's search: the agent and the distance between the two edges.
-    int[] m_CandIdx = new int[InitialAgents + 16];
-    float[] m_CandDist = new float[InitialAgents + 16];
-    int[] m_Rank = new int[InitialAgents + 16];
+    int[] m_CandIdx = new int[InitialAgents + 32];
+    float[] m_CandDist = new float[InitialAgents + 32];
+    int[] m_Rank = new int[InitialAgents + 32];
 
     /// <summary>
     /// The nearest agents <paramref name="i"/> must keep clear of, nearest first (equally near ones in the order
@@ -512,13 +512,14 @@ internal sealed class CrowdAvoidance
         int ix0 = Math.Max(x0, a.CellX - 1), ix1 = Math.Min(x1, a.CellX + 1);
         int iz0 = Math.Max(z0, a.CellZ - 1), iz1 = Math.Min(z1, a.CellZ + 1);
         int n = 0;
+        var probe = new Probe(i, in a);
         if (m_Dense)
         {
             int rx0 = Math.Max(ix0, m_MinCX), rx1 = Math.Min(ix1, m_MaxCX);
             for (int cz = Math.Max(iz0, m_MinCZ), zEnd = Math.Min(iz1, m_MaxCZ); cz <= zEnd; cz++)
             {
                 int row = (cz - m_MinCZ) * m_W - m_MinCX;
-                n = CollectRun(i, in a, m_Start[row + rx0], m_Start[row + rx1 + 1], n, float.PositiveInfinity);
+                n = CollectRun(i, in a, in probe, m_Start[row + rx0], m_Start[row + rx1 + 1], n, float.PositiveInfinity);
             }
         }
         else
@@ -559,12 +560,12 @@ internal sealed class CrowdAvoidance
                 float dz = MathF.Max(0f, MathF.Max(cz * HashCell - z, z - (cz + 1) * HashCell));
                 if (dz * dz > rangeSq || dz - reachOut - CellMargin >= worst) continue;
                 int row = (cz - m_MinCZ) * m_W - m_MinCX;
-                if (cz < iz0 || cz > iz1) n = CollectRun(i, in a, m_Start[row + gx0], m_Start[row + gx1 + 1], n, worst);
+                if (cz < iz0 || cz > iz1) n = CollectRun(i, in a, in probe, m_Start[row + gx0], m_Start[row + gx1 + 1], n, worst);
                 else
                 {
                     // Beside the inner block, left and then right.
-                    if (gx0 < ix0) n = CollectRun(i, in a, m_Start[row + gx0], m_Start[row + Math.Min(ix0 - 1, gx1) + 1], n, worst);
-                    if (gx1 > ix1) n = CollectRun(i, in a, m_Start[row + Math.Max(ix1 + 1, gx0)], m_Start[row + gx1 + 1], n, worst);
+                    if (gx0 < ix0) n = CollectRun(i, in a, in probe, m_Start[row + gx0], m_Start[row + Math.Min(ix0 - 1, gx1) + 1], n, worst);
+                    if (gx1 > ix1) n = CollectRun(i, in a, in probe, m_Start[row + Math.Max(ix1 + 1, gx0)], m_Start[row + gx1 + 1], n, worst);
                 }
             }
             return found > 0 && n == found ? found : Select(n, limit);
@@ -622,9 +623,9 @@ internal sealed class CrowdAvoidance
     /// <see cref="Collect"/> over the agents m_Sorted[<paramref name="from"/>] up to <paramref name="to"/> of a dense
     /// grid, where every agent of the run lies in a cell being searched.
     /// </summary>
-    int CollectRun(int i, in Slot a, int from, int to, int n, float worst)
+    int CollectRun(int i, in Slot a, in Probe probe, int from, int to, int n, float worst)
     {
-        if (Wide) return CollectRunWide(i, in a, from, to, n, worst);
+        if (Wide) return CollectRunWide(in probe, from, to, n, worst);
         var cells = m_Sorted;
         var idx = m_CandIdx;
         var dist = m_CandDist;
@@ -647,11 +648,19 @@ internal sealed class CrowdAvoidance
         return n;
     }
 
+    /// <summary>An agent's fields in every lane, for <see cref="CollectRunWide"/>.</summary>
+    readonly struct Probe(int i, in Slot a)
+    {
+        public readonly Vector256<float> X = Vector256.Create(a.X), Z = Vector256.Create(a.Z), R = Vector256.Create(a.R),
+            Y = Vector256.Create(a.Y), H = Vector256.Create(a.H);
+        public readonly Vector256<int> Self = Vector256.Create(i), Mesh = Vector256.Create(a.MeshId), Prio = Vector256.Create(a.Prio);
+    }
+
     /// <summary>
     /// <see cref="CollectRun"/> eight agents at a time from the sorted fields laid side by side: the same tests on
     /// the same bits, the agents taken kept in their order.
     /// </summary>
-    int CollectRunWide(int i, in Slot a, int from, int to, int n, float worst)
+    int CollectRunWide(in Probe p, int from, int to, int n, float worst)
     {
         var idx = m_CandIdx;
         var dist = m_CandDist;
@@ -664,12 +673,11 @@ internal sealed class CrowdAvoidance
         ref int si = ref MemoryMarshal.GetArrayDataReference(sIdx);
         ref int sm = ref MemoryMarshal.GetArrayDataReference(m_SMesh);
         ref int sp = ref MemoryMarshal.GetArrayDataReference(m_SHeed);
-        var ax = Vector256.Create(a.X); var az = Vector256.Create(a.Z); var ar = Vector256.Create(a.R);
-        var ay = Vector256.Create(a.Y); var ah = Vector256.Create(a.H);
+        var ax = p.X; var az = p.Z; var ar = p.R; var ay = p.Y; var ah = p.H;
         var range = Vector256.Create(QueryRange);
         var half = Vector256.Create(0.5f);
         var far = Vector256.Create(worst);
-        var self = Vector256.Create(i); var mesh = Vector256.Create(a.MeshId); var prio = Vector256.Create(a.Prio);
+        var self = p.Self; var mesh = p.Mesh; var prio = p.Prio;
         var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
         var end = Vector256.Create(to);
         Span<float> found = stackalloc float[8];
@@ -716,7 +724,7 @@ internal sealed class CrowdAvoidance
         var dist = m_CandDist;
         var rank = m_Rank;
         // A candidate's place: those nearer, and those as near that came before it.
-        if (Vector512.IsHardwareAccelerated && n <= 16)
+        if (Wide && Vector512.IsHardwareAccelerated && n <= 16)
         {
             // All of them in one vector, read once.
             for (int k = n; k < 16; k++) dist[k] = float.PositiveInfinity;
@@ -732,7 +740,27 @@ internal sealed class CrowdAvoidance
                 rank[below] = c;
             }
         }
-        else if (Vector256.IsHardwareAccelerated)
+        else if (Wide && Vector512.IsHardwareAccelerated && n <= 32)
+        {
+            // In two vectors, read once.
+            for (int k = n; k < 32; k++) dist[k] = float.PositiveInfinity;
+            ref float first = ref MemoryMarshal.GetArrayDataReference(dist);
+            var lo = Vector512.LoadUnsafe(ref first);
+            var hi = Vector512.LoadUnsafe(ref first, 16);
+            for (int c = 0; c < n; c++)
+            {
+                float dc = dist[c];
+                var vc = Vector512.Create(dc);
+                int below = BitOperations.PopCount(Vector512.LessThan(lo, vc).ExtractMostSignificantBits())
+                    + BitOperations.PopCount(Vector512.LessThan(hi, vc).ExtractMostSignificantBits());
+                int same = BitOperations.PopCount(Vector512.Equals(lo, vc).ExtractMostSignificantBits())
+                    + BitOperations.PopCount(Vector512.Equals(hi, vc).ExtractMostSignificantBits());
+                if (same > 1)
+                    for (int k = 0; k < c; k++) below += dist[k] == dc ? 1 : 0;
+                rank[below] = c;
+            }
+        }
+        else if (Wide)
         {
             int padded = (n + 7) & ~7;
             for (int k = n; k < padded; k++) dist[k] = float.PositiveInfinity;
@@ -868,7 +896,7 @@ internal sealed class CrowdAvoidance
         return m_Meshes.Count - 1;
     }
 
-    /// <summary>Room for <paramref name="n"/> agents in every buffer (the candidates: each agent once, and a vector's padding of sixteen).</summary>
+    /// <summary>Room for <paramref name="n"/> agents in every buffer (the candidates: each agent once, and two vectors' padding of sixteen).</summary>
     void Grow(int n)
     {
         Array.Resize(ref m_A, n);
@@ -876,9 +904,9 @@ internal sealed class CrowdAvoidance
         Array.Resize(ref m_SX, n + 8); Array.Resize(ref m_SZ, n + 8); Array.Resize(ref m_SR, n + 8);
         Array.Resize(ref m_SY, n + 8); Array.Resize(ref m_SH, n + 8);
         Array.Resize(ref m_SIdx, n + 8); Array.Resize(ref m_SMesh, n + 8); Array.Resize(ref m_SHeed, n + 8);
-        Array.Resize(ref m_CandIdx, n + 16);
-        Array.Resize(ref m_CandDist, n + 16);
-        Array.Resize(ref m_Rank, n + 16);
+        Array.Resize(ref m_CandIdx, n + 32);
+        Array.Resize(ref m_CandDist, n + 32);
+        Array.Resize(ref m_Rank, n + 32);
     }
 
     static int Cell(float v) => (int)MathF.Floor(v / HashCell);

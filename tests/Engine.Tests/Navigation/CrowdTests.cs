@@ -299,11 +299,11 @@ public class CrowdTests
 
     /// <summary>
     /// A mixed crowd (every quality, none, three priorities, several sizes, some standing) walks two crossing
-    /// ways and piles up in the middle: it moves to the bit the same with neighbours found and kept clear of
-    /// eight at a time as one at a time.
+    /// ways and piles up in the middle: it moves to the bit the same with neighbours found, ranked and kept
+    /// clear of several at a time as one at a time.
     /// </summary>
     [Fact]
-    public void A_mixed_crowd_moves_the_same_with_neighbours_taken_eight_at_a_time_as_one_at_a_time()
+    public void A_mixed_crowd_moves_the_same_with_neighbours_taken_several_at_a_time_as_one_at_a_time()
     {
         static string Run(bool wide)
         {
