@@ -455,6 +455,7 @@ internal sealed class CrowdAvoidance
             Array.Resize(ref m_PairA, size);
             Array.Resize(ref m_PairB, size);
         }
+        if (Wide) { TouchRunWide(i, from, to); return; }
         var pa = m_PairA;
         var pb = m_PairB;
         var cells = m_Sorted;
@@ -473,6 +474,57 @@ internal sealed class CrowdAvoidance
             pa[n] = i;
             pb[n] = c.Index;
             n += take ? 1 : 0;
+        }
+        m_PairCount = n;
+    }
+
+    /// <summary><see cref="TouchRun"/> eight agents at a time from the sorted fields laid side by side (room made by the caller).</summary>
+    void TouchRunWide(int i, int from, int to)
+    {
+        var pa = m_PairA;
+        var pb = m_PairB;
+        var sIdx = m_SIdx;
+        ref float sx = ref MemoryMarshal.GetArrayDataReference(m_SX);
+        ref float sz = ref MemoryMarshal.GetArrayDataReference(m_SZ);
+        ref float sr = ref MemoryMarshal.GetArrayDataReference(m_SR);
+        ref float sy = ref MemoryMarshal.GetArrayDataReference(m_SY);
+        ref float sh = ref MemoryMarshal.GetArrayDataReference(m_SH);
+        ref int si = ref MemoryMarshal.GetArrayDataReference(sIdx);
+        ref int sm = ref MemoryMarshal.GetArrayDataReference(m_SMesh);
+        ref int sp = ref MemoryMarshal.GetArrayDataReference(m_SHeed);
+        int n = m_PairCount;
+        ref readonly var a = ref m_A[i];
+        var ax = Vector256.Create(a.X); var az = Vector256.Create(a.Z); var ar = Vector256.Create(a.R);
+        var ay = Vector256.Create(a.Y); var ah = Vector256.Create(a.H);
+        var margin = Vector256.Create(0.1f);
+        var half = Vector256.Create(0.5f);
+        var self = Vector256.Create(i); var mesh = Vector256.Create(a.MeshId);
+        // Two agents that do not avoid are never paired; m_SHeed marks those with the lowest int.
+        var fixedA = a.Kind == 2 ? Vector256<int>.AllBitsSet : Vector256<int>.Zero;
+        var notAvoiding = Vector256.Create(int.MinValue);
+        var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+        var end = Vector256.Create(to);
+        for (int k = from; k < to; k += 8)
+        {
+            var dx = Vector256.LoadUnsafe(ref sx, (nuint)k) - ax;
+            var dz = Vector256.LoadUnsafe(ref sz, (nuint)k) - az;
+            var r = ar + Vector256.LoadUnsafe(ref sr, (nuint)k) + margin;
+            var cy = Vector256.LoadUnsafe(ref sy, (nuint)k);
+            var ch = Vector256.LoadUnsafe(ref sh, (nuint)k);
+            var near = Vector256.LessThan(dx * dx + dz * dz, r * r) & ~Vector256.GreaterThanOrEqual(Vector256.Abs(ay - cy), (ah + ch) * half);
+            var idx = Vector256.LoadUnsafe(ref si, (nuint)k);
+            var ok = Vector256.GreaterThan(idx, self) & Vector256.Equals(Vector256.LoadUnsafe(ref sm, (nuint)k), mesh)
+                & ~(fixedA & Vector256.Equals(Vector256.LoadUnsafe(ref sp, (nuint)k), notAvoiding))
+                & Vector256.GreaterThan(end, lanes + Vector256.Create(k));
+            uint take = (near.AsInt32() & ok).ExtractMostSignificantBits();
+            while (take != 0)
+            {
+                int l = BitOperations.TrailingZeroCount(take);
+                pa[n] = i;
+                pb[n] = sIdx[k + l];
+                n++;
+                take &= take - 1;
+            }
         }
         m_PairCount = n;
     }
@@ -873,16 +925,19 @@ internal sealed class CrowdAvoidance
         // Agents sorted by key, each key's from the highest index down: counts become ends, and filling each
         // from its end leaves its start behind.
         for (int b = 1; b <= keys; b++) m_Start[b] += m_Start[b - 1];
+        // The wide runs of a dense grid read only the fields side by side.
+        bool entries = !m_Dense || !Wide;
         for (int i = 0; i < count; i++)
         {
             ref readonly var s = ref m_A[i];
             if (s.Kind == 0) continue;
-            ref var e = ref m_Sorted[--m_Start[s.Bucket]];
-            e.X = s.X; e.Z = s.Z; e.R = s.R; e.Y = s.Y; e.H = s.H;
-            e.CellX = s.CellX; e.CellZ = s.CellZ; e.Index = i; e.Kind = s.Kind; e.Prio = s.Prio; e.MeshId = s.MeshId;
-            int at = m_Start[s.Bucket];
+            int at = --m_Start[s.Bucket];
             m_SX[at] = s.X; m_SZ[at] = s.Z; m_SR[at] = s.R; m_SY[at] = s.Y; m_SH[at] = s.H;
             m_SIdx[at] = i; m_SMesh[at] = s.MeshId; m_SHeed[at] = s.Kind == 1 ? s.Prio : int.MinValue;
+            if (!entries) continue;
+            ref var e = ref m_Sorted[at];
+            e.X = s.X; e.Z = s.Z; e.R = s.R; e.Y = s.Y; e.H = s.H;
+            e.CellX = s.CellX; e.CellZ = s.CellZ; e.Index = i; e.Kind = s.Kind; e.Prio = s.Prio; e.MeshId = s.MeshId;
         }
     }
 
