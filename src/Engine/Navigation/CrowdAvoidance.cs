@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine;
 
@@ -449,9 +450,9 @@ internal sealed class CrowdAvoidance
     /// </summary>
     void TouchRun(int i, int from, int to)
     {
-        if (m_PairA.Length < m_PairCount + (to - from))
+        if (m_PairA.Length < m_PairCount + (to - from) + 8)
         {
-            int size = Math.Max(m_PairA.Length * 2, m_PairCount + (to - from));
+            int size = Math.Max(m_PairA.Length * 2, m_PairCount + (to - from) + 8);
             Array.Resize(ref m_PairA, size);
             Array.Resize(ref m_PairB, size);
         }
@@ -516,7 +517,16 @@ internal sealed class CrowdAvoidance
             var ok = Vector256.GreaterThan(idx, self) & Vector256.Equals(Vector256.LoadUnsafe(ref sm, (nuint)k), mesh)
                 & ~(fixedA & Vector256.Equals(Vector256.LoadUnsafe(ref sp, (nuint)k), notAvoiding))
                 & Vector256.GreaterThan(end, lanes + Vector256.Create(k));
-            uint take = (near.AsInt32() & ok).ExtractMostSignificantBits();
+            var keep = near.AsInt32() & ok;
+            uint take = keep.ExtractMostSignificantBits();
+            if (take != 0 && Avx512F.VL.IsSupported)
+            {
+                // Packed to the front and stored whole (the caller made room for a vector past the run).
+                Vector256.Create(i).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(pa), (nuint)n);
+                Avx512F.VL.Compress(Vector256<int>.Zero, keep, idx).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(pb), (nuint)n);
+                n += BitOperations.PopCount(take);
+                continue;
+            }
             while (take != 0)
             {
                 int l = BitOperations.TrailingZeroCount(take);
@@ -751,8 +761,17 @@ internal sealed class CrowdAvoidance
                 | ~Vector256.Equals(Vector256.LoadUnsafe(ref sm, (nuint)k), mesh)
                 | Vector256.GreaterThan(Vector256.LoadUnsafe(ref sp, (nuint)k), prio)
                 | ~Vector256.GreaterThan(end, lanes + Vector256.Create(k));
-            uint take = ~(off.AsInt32() | offInt).ExtractMostSignificantBits() & 0xFFu;
+            var keep = ~(off.AsInt32() | offInt);
+            uint take = keep.ExtractMostSignificantBits() & 0xFFu;
             if (take == 0) continue;
+            if (Avx512F.VL.IsSupported)
+            {
+                // Those taken packed to the front and stored whole: the lanes past them are written over or never read.
+                Avx512F.VL.Compress(Vector256<int>.Zero, keep, Vector256.LoadUnsafe(ref si, (nuint)k)).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(idx), (nuint)n);
+                Avx512F.VL.Compress(Vector256<float>.Zero, keep.AsSingle(), d).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(dist), (nuint)n);
+                n += BitOperations.PopCount(take);
+                continue;
+            }
             d.CopyTo(found);
             do
             {
