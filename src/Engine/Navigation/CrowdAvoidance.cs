@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine;
 
@@ -48,6 +49,11 @@ internal sealed class CrowdAvoidance
         public int CellX, CellZ, Index, Kind, Prio, MeshId;
     }
     Entry[] m_Sorted = new Entry[InitialAgents];
+    // The same agents' fields side by side, each padded by a vector, for runs read eight at a time. An agent
+    // heeds another's priority only when that one avoids (m_SHeed: its priority, or the lowest int when not).
+    float[] m_SX = new float[InitialAgents + 8], m_SZ = new float[InitialAgents + 8], m_SR = new float[InitialAgents + 8];
+    float[] m_SY = new float[InitialAgents + 8], m_SH = new float[InitialAgents + 8];
+    int[] m_SIdx = new int[InitialAgents + 8], m_SMesh = new int[InitialAgents + 8], m_SHeed = new int[InitialAgents + 8];
     // One packed record per agent, so a neighbour test reads one or two cache lines.
     struct Slot
     {
@@ -86,6 +92,9 @@ internal sealed class CrowdAvoidance
     readonly Vector2[] m_LinePoint = new Vector2[MaxNeighbours], m_LineDir = new Vector2[MaxNeighbours];
     readonly Vector2[] m_ProjPoint = new Vector2[MaxNeighbours], m_ProjDir = new Vector2[MaxNeighbours];
 
+    /// <summary>Whether neighbours are found, ranked and kept clear of several at a time (the same results as one at a time).</summary>
+    internal bool Wide { get; set; } = Vector256.IsHardwareAccelerated;
+
     /// <summary>Replaces each avoiding agent's desired velocity by one that keeps clear of its neighbours.</summary>
     public void Steer(List<NavMeshAgent> agents, float dt)
     {
@@ -101,12 +110,27 @@ internal sealed class CrowdAvoidance
             var pref = new Vector2(a.m_Preferred.X, a.m_Preferred.Z);
             var vel = new Vector2(m_A[i].Vx, m_A[i].Vz);
             var pos = new Vector2(m_A[i].X, m_A[i].Z);
-            for (int k = 0; k < n; k++)
+            if (Wide)
             {
-                int j = m_Nb[k];
-                bool shared = m_A[j].Kind == 1 && !m_A[j].Standing && m_A[j].Prio == m_A[i].Prio;
-                Constraint(pos, vel, new Vector2(m_A[j].X, m_A[j].Z), new Vector2(m_A[j].Vx, m_A[j].Vz), m_A[i].R + m_A[j].R,
-                    shared ? 0.5f : 1f, dt, out m_LinePoint[k], out m_LineDir[k]);
+                var nb = m_NbData;
+                for (int k = 0; k < n; k++)
+                {
+                    ref readonly var b = ref m_A[m_Nb[k]];
+                    bool shared = b.Kind == 1 && !b.Standing && b.Prio == m_A[i].Prio;
+                    nb[k] = b.X; nb[NbStride + k] = b.Z; nb[2 * NbStride + k] = b.Vx; nb[3 * NbStride + k] = b.Vz;
+                    nb[4 * NbStride + k] = m_A[i].R + b.R; nb[5 * NbStride + k] = shared ? 0.5f : 1f;
+                }
+                Constraints(pos, vel, nb, n, dt, m_LinePoint, m_LineDir);
+            }
+            else
+            {
+                for (int k = 0; k < n; k++)
+                {
+                    int j = m_Nb[k];
+                    bool shared = m_A[j].Kind == 1 && !m_A[j].Standing && m_A[j].Prio == m_A[i].Prio;
+                    Constraint(pos, vel, new Vector2(m_A[j].X, m_A[j].Z), new Vector2(m_A[j].Vx, m_A[j].Vz), m_A[i].R + m_A[j].R,
+                        shared ? 0.5f : 1f, dt, out m_LinePoint[k], out m_LineDir[k]);
+                }
             }
             float max = MathF.Max(a.Speed, pref.Length());
             int fail = Program2(m_LinePoint, m_LineDir, n, max, pref, false, out var result);
@@ -119,7 +143,7 @@ internal sealed class CrowdAvoidance
     /// The half-plane of velocities that keep agent A clear of B for <see cref="Horizon"/> seconds (or, already
     /// overlapping, that part them within one frame), A taking <paramref name="share"/> of the change.
     /// </summary>
-    static void Constraint(Vector2 pa, Vector2 va, Vector2 pb, Vector2 vb, float r, float share, float dt, out Vector2 point, out Vector2 dir)
+    internal static void Constraint(Vector2 pa, Vector2 va, Vector2 pb, Vector2 vb, float r, float share, float dt, out Vector2 point, out Vector2 dir)
     {
         var rel = pb - pa;
         var rv = va - vb;
@@ -161,6 +185,82 @@ internal sealed class CrowdAvoidance
             u = (r * inv - wLen) * unit;
         }
         point = va + share * u;
+    }
+
+    // The neighbours of the agent being steered, side by side per field (x, z, vx, vz, both radii, share), each
+    // field padded to whole vectors.
+    internal const int NbStride = 16;
+    readonly float[] m_NbData = new float[6 * NbStride];
+
+    /// <summary>
+    /// <see cref="Constraint"/> for <paramref name="n"/> neighbours at once, eight to a vector, with the same bits:
+    /// every case is worked out in every lane and the lane's own case kept, so nothing branches on a neighbour.
+    /// <paramref name="nb"/> holds the neighbours' fields as laid out in m_NbData.
+    /// </summary>
+    internal static void Constraints(Vector2 pa, Vector2 va, float[] nb, int n, float dt, Vector2[] points, Vector2[] dirs)
+    {
+        ref float data = ref MemoryMarshal.GetArrayDataReference(nb);
+        var paX = Vector256.Create(pa.X); var paY = Vector256.Create(pa.Y);
+        var vaX = Vector256.Create(va.X); var vaY = Vector256.Create(va.Y);
+        var inv = Vector256.Create(1f / Horizon);
+        var invDt = Vector256.Create(1f / dt);
+        var zero = Vector256<float>.Zero;
+        var tiny = Vector256.Create(1e-6f);
+        Span<float> px = stackalloc float[8], py = stackalloc float[8], dx = stackalloc float[8], dy = stackalloc float[8];
+        for (int k0 = 0; k0 < n; k0 += 8)
+        {
+            var pbX = Vector256.LoadUnsafe(ref data, (nuint)k0);
+            var pbY = Vector256.LoadUnsafe(ref data, (nuint)(NbStride + k0));
+            var vbX = Vector256.LoadUnsafe(ref data, (nuint)(2 * NbStride + k0));
+            var vbY = Vector256.LoadUnsafe(ref data, (nuint)(3 * NbStride + k0));
+            var r = Vector256.LoadUnsafe(ref data, (nuint)(4 * NbStride + k0));
+            var share = Vector256.LoadUnsafe(ref data, (nuint)(5 * NbStride + k0));
+            var relX = pbX - paX; var relY = pbY - paY;
+            var rvX = vaX - vbX; var rvY = vaY - vbY;
+            var distSq = relX * relX + relY * relY;
+            var rSq = r * r;
+
+            // Apart: nearest to the cut-off circle, or to one of the legs of the cone.
+            var wX = rvX - inv * relX; var wY = rvY - inv * relY;
+            var wSq = wX * wX + wY * wY;
+            var dot = wX * relX + wY * relY;
+            var circle = Vector256.LessThan(dot, zero) & Vector256.GreaterThan(dot * dot, rSq * wSq);
+            var wLen = Vector256.Sqrt(wSq);
+            var cuX = wX / wLen; var cuY = wY / wLen;
+            var cK = r * inv - wLen;
+            var leg = Vector256.Sqrt(distSq - rSq);
+            var left = Vector256.GreaterThan(relX * wY - relY * wX, zero);
+            var lX = Vector256.ConditionalSelect(left, (relX * leg - relY * r) / distSq, -(relX * leg + relY * r) / distSq);
+            var lY = Vector256.ConditionalSelect(left, (relX * r + relY * leg) / distSq, -(-relX * r + relY * leg) / distSq);
+            var ld = rvX * lX + rvY * lY;
+            var aDirX = Vector256.ConditionalSelect(circle, cuY, lX);
+            var aDirY = Vector256.ConditionalSelect(circle, -cuX, lY);
+            var aUX = Vector256.ConditionalSelect(circle, cK * cuX, ld * lX - rvX);
+            var aUY = Vector256.ConditionalSelect(circle, cK * cuY, ld * lY - rvY);
+
+            // Overlapping: part within one frame.
+            var oX = rvX - invDt * relX; var oY = rvY - invDt * relY;
+            var oLen = Vector256.Sqrt(oX * oX + oY * oY);
+            var some = Vector256.GreaterThan(oLen, tiny);
+            var ouX = Vector256.ConditionalSelect(some, oX / oLen, Vector256.Create(-1f));
+            var ouY = Vector256.ConditionalSelect(some, oY / oLen, zero);
+            var oK = r * invDt - oLen;
+
+            var apart = Vector256.GreaterThan(distSq, rSq);
+            var dirX = Vector256.ConditionalSelect(apart, aDirX, ouY);
+            var dirY = Vector256.ConditionalSelect(apart, aDirY, -ouX);
+            var uX = Vector256.ConditionalSelect(apart, aUX, oK * ouX);
+            var uY = Vector256.ConditionalSelect(apart, aUY, oK * ouY);
+            (vaX + share * uX).CopyTo(px);
+            (vaY + share * uY).CopyTo(py);
+            dirX.CopyTo(dx);
+            dirY.CopyTo(dy);
+            for (int k = k0, end = Math.Min(n, k0 + 8); k < end; k++)
+            {
+                points[k] = new Vector2(px[k - k0], py[k - k0]);
+                dirs[k] = new Vector2(dx[k - k0], dy[k - k0]);
+            }
+        }
     }
 
     static float Det(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
@@ -350,12 +450,13 @@ internal sealed class CrowdAvoidance
     /// </summary>
     void TouchRun(int i, int from, int to)
     {
-        if (m_PairA.Length < m_PairCount + (to - from))
+        if (m_PairA.Length < m_PairCount + (to - from) + 8)
         {
-            int size = Math.Max(m_PairA.Length * 2, m_PairCount + (to - from));
+            int size = Math.Max(m_PairA.Length * 2, m_PairCount + (to - from) + 8);
             Array.Resize(ref m_PairA, size);
             Array.Resize(ref m_PairB, size);
         }
+        if (Wide) { TouchRunWide(i, from, to); return; }
         var pa = m_PairA;
         var pb = m_PairB;
         var cells = m_Sorted;
@@ -378,6 +479,66 @@ internal sealed class CrowdAvoidance
         m_PairCount = n;
     }
 
+    /// <summary><see cref="TouchRun"/> eight agents at a time from the sorted fields laid side by side (room made by the caller).</summary>
+    void TouchRunWide(int i, int from, int to)
+    {
+        var pa = m_PairA;
+        var pb = m_PairB;
+        var sIdx = m_SIdx;
+        ref float sx = ref MemoryMarshal.GetArrayDataReference(m_SX);
+        ref float sz = ref MemoryMarshal.GetArrayDataReference(m_SZ);
+        ref float sr = ref MemoryMarshal.GetArrayDataReference(m_SR);
+        ref float sy = ref MemoryMarshal.GetArrayDataReference(m_SY);
+        ref float sh = ref MemoryMarshal.GetArrayDataReference(m_SH);
+        ref int si = ref MemoryMarshal.GetArrayDataReference(sIdx);
+        ref int sm = ref MemoryMarshal.GetArrayDataReference(m_SMesh);
+        ref int sp = ref MemoryMarshal.GetArrayDataReference(m_SHeed);
+        int n = m_PairCount;
+        ref readonly var a = ref m_A[i];
+        var ax = Vector256.Create(a.X); var az = Vector256.Create(a.Z); var ar = Vector256.Create(a.R);
+        var ay = Vector256.Create(a.Y); var ah = Vector256.Create(a.H);
+        var margin = Vector256.Create(0.1f);
+        var half = Vector256.Create(0.5f);
+        var self = Vector256.Create(i); var mesh = Vector256.Create(a.MeshId);
+        // Two agents that do not avoid are never paired; m_SHeed marks those with the lowest int.
+        var fixedA = a.Kind == 2 ? Vector256<int>.AllBitsSet : Vector256<int>.Zero;
+        var notAvoiding = Vector256.Create(int.MinValue);
+        var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+        var end = Vector256.Create(to);
+        for (int k = from; k < to; k += 8)
+        {
+            var dx = Vector256.LoadUnsafe(ref sx, (nuint)k) - ax;
+            var dz = Vector256.LoadUnsafe(ref sz, (nuint)k) - az;
+            var r = ar + Vector256.LoadUnsafe(ref sr, (nuint)k) + margin;
+            var cy = Vector256.LoadUnsafe(ref sy, (nuint)k);
+            var ch = Vector256.LoadUnsafe(ref sh, (nuint)k);
+            var near = Vector256.LessThan(dx * dx + dz * dz, r * r) & ~Vector256.GreaterThanOrEqual(Vector256.Abs(ay - cy), (ah + ch) * half);
+            var idx = Vector256.LoadUnsafe(ref si, (nuint)k);
+            var ok = Vector256.GreaterThan(idx, self) & Vector256.Equals(Vector256.LoadUnsafe(ref sm, (nuint)k), mesh)
+                & ~(fixedA & Vector256.Equals(Vector256.LoadUnsafe(ref sp, (nuint)k), notAvoiding))
+                & Vector256.GreaterThan(end, lanes + Vector256.Create(k));
+            var keep = near.AsInt32() & ok;
+            uint take = keep.ExtractMostSignificantBits();
+            if (take != 0 && Avx512F.VL.IsSupported)
+            {
+                // Packed to the front and stored whole (the caller made room for a vector past the run).
+                Vector256.Create(i).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(pa), (nuint)n);
+                Avx512F.VL.Compress(Vector256<int>.Zero, keep, idx).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(pb), (nuint)n);
+                n += BitOperations.PopCount(take);
+                continue;
+            }
+            while (take != 0)
+            {
+                int l = BitOperations.TrailingZeroCount(take);
+                pa[n] = i;
+                pb[n] = sIdx[k + l];
+                n++;
+                take &= take - 1;
+            }
+        }
+        m_PairCount = n;
+    }
+
     void AddPair(int i, int j)
     {
         if (m_PairCount == m_PairA.Length)
@@ -393,9 +554,9 @@ internal sealed class CrowdAvoidance
     // Neighbours ------------------------------------------------------------------------------------
 
     // Candidates of one agent's search: the agent and the distance between the two edges.
-    int[] m_CandIdx = new int[InitialAgents + 16];
-    float[] m_CandDist = new float[InitialAgents + 16];
-    int[] m_Rank = new int[InitialAgents + 16];
+    int[] m_CandIdx = new int[InitialAgents + 32];
+    float[] m_CandDist = new float[InitialAgents + 32];
+    int[] m_Rank = new int[InitialAgents + 32];
 
     /// <summary>
     /// The nearest agents <paramref name="i"/> must keep clear of, nearest first (equally near ones in the order
@@ -413,13 +574,14 @@ internal sealed class CrowdAvoidance
         int ix0 = Math.Max(x0, a.CellX - 1), ix1 = Math.Min(x1, a.CellX + 1);
         int iz0 = Math.Max(z0, a.CellZ - 1), iz1 = Math.Min(z1, a.CellZ + 1);
         int n = 0;
+        var probe = new Probe(i, in a);
         if (m_Dense)
         {
             int rx0 = Math.Max(ix0, m_MinCX), rx1 = Math.Min(ix1, m_MaxCX);
             for (int cz = Math.Max(iz0, m_MinCZ), zEnd = Math.Min(iz1, m_MaxCZ); cz <= zEnd; cz++)
             {
                 int row = (cz - m_MinCZ) * m_W - m_MinCX;
-                n = CollectRun(i, in a, m_Start[row + rx0], m_Start[row + rx1 + 1], n, float.PositiveInfinity);
+                n = CollectRun(i, in a, in probe, m_Start[row + rx0], m_Start[row + rx1 + 1], n, float.PositiveInfinity);
             }
         }
         else
@@ -460,12 +622,12 @@ internal sealed class CrowdAvoidance
                 float dz = MathF.Max(0f, MathF.Max(cz * HashCell - z, z - (cz + 1) * HashCell));
                 if (dz * dz > rangeSq || dz - reachOut - CellMargin >= worst) continue;
                 int row = (cz - m_MinCZ) * m_W - m_MinCX;
-                if (cz < iz0 || cz > iz1) n = CollectRun(i, in a, m_Start[row + gx0], m_Start[row + gx1 + 1], n, worst);
+                if (cz < iz0 || cz > iz1) n = CollectRun(i, in a, in probe, m_Start[row + gx0], m_Start[row + gx1 + 1], n, worst);
                 else
                 {
                     // Beside the inner block, left and then right.
-                    if (gx0 < ix0) n = CollectRun(i, in a, m_Start[row + gx0], m_Start[row + Math.Min(ix0 - 1, gx1) + 1], n, worst);
-                    if (gx1 > ix1) n = CollectRun(i, in a, m_Start[row + Math.Max(ix1 + 1, gx0)], m_Start[row + gx1 + 1], n, worst);
+                    if (gx0 < ix0) n = CollectRun(i, in a, in probe, m_Start[row + gx0], m_Start[row + Math.Min(ix0 - 1, gx1) + 1], n, worst);
+                    if (gx1 > ix1) n = CollectRun(i, in a, in probe, m_Start[row + Math.Max(ix1 + 1, gx0)], m_Start[row + gx1 + 1], n, worst);
                 }
             }
             return found > 0 && n == found ? found : Select(n, limit);
@@ -523,8 +685,9 @@ internal sealed class CrowdAvoidance
     /// <see cref="Collect"/> over the agents m_Sorted[<paramref name="from"/>] up to <paramref name="to"/> of a dense
     /// grid, where every agent of the run lies in a cell being searched.
     /// </summary>
-    int CollectRun(int i, in Slot a, int from, int to, int n, float worst)
+    int CollectRun(int i, in Slot a, in Probe probe, int from, int to, int n, float worst)
     {
+        if (Wide) return CollectRunWide(in probe, from, to, n, worst);
         var cells = m_Sorted;
         var idx = m_CandIdx;
         var dist = m_CandDist;
@@ -547,6 +710,82 @@ internal sealed class CrowdAvoidance
         return n;
     }
 
+    /// <summary>An agent's fields in every lane, for <see cref="CollectRunWide"/>.</summary>
+    readonly struct Probe(int i, in Slot a)
+    {
+        public readonly Vector256<float> X = Vector256.Create(a.X), Z = Vector256.Create(a.Z), R = Vector256.Create(a.R),
+            Y = Vector256.Create(a.Y), H = Vector256.Create(a.H);
+        public readonly Vector256<int> Self = Vector256.Create(i), Mesh = Vector256.Create(a.MeshId), Prio = Vector256.Create(a.Prio);
+    }
+
+    /// <summary>
+    /// <see cref="CollectRun"/> eight agents at a time from the sorted fields laid side by side: the same tests on
+    /// the same bits, the agents taken kept in their order.
+    /// </summary>
+    int CollectRunWide(in Probe p, int from, int to, int n, float worst)
+    {
+        var idx = m_CandIdx;
+        var dist = m_CandDist;
+        var sIdx = m_SIdx;
+        ref float sx = ref MemoryMarshal.GetArrayDataReference(m_SX);
+        ref float sz = ref MemoryMarshal.GetArrayDataReference(m_SZ);
+        ref float sr = ref MemoryMarshal.GetArrayDataReference(m_SR);
+        ref float sy = ref MemoryMarshal.GetArrayDataReference(m_SY);
+        ref float sh = ref MemoryMarshal.GetArrayDataReference(m_SH);
+        ref int si = ref MemoryMarshal.GetArrayDataReference(sIdx);
+        ref int sm = ref MemoryMarshal.GetArrayDataReference(m_SMesh);
+        ref int sp = ref MemoryMarshal.GetArrayDataReference(m_SHeed);
+        var ax = p.X; var az = p.Z; var ar = p.R; var ay = p.Y; var ah = p.H;
+        var range = Vector256.Create(QueryRange);
+        var half = Vector256.Create(0.5f);
+        var far = Vector256.Create(worst);
+        var self = p.Self; var mesh = p.Mesh; var prio = p.Prio;
+        var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+        var end = Vector256.Create(to);
+        Span<float> found = stackalloc float[8];
+        for (int k = from; k < to; k += 8)
+        {
+            var cx = Vector256.LoadUnsafe(ref sx, (nuint)k);
+            var cz = Vector256.LoadUnsafe(ref sz, (nuint)k);
+            var cr = Vector256.LoadUnsafe(ref sr, (nuint)k);
+            var dx = cx - ax; var dz = cz - az;
+            var d2 = dx * dx + dz * dz;
+            var reach = ar + cr + range;
+            var d = Vector256.Sqrt(d2) - ar - cr;
+            var cy = Vector256.LoadUnsafe(ref sy, (nuint)k);
+            var ch = Vector256.LoadUnsafe(ref sh, (nuint)k);
+            // Less important agents are left to make way; lanes past the run are left out.
+            var off = Vector256.GreaterThan(d2, reach * reach) | Vector256.GreaterThanOrEqual(Vector256.Abs(ay - cy), (ah + ch) * half)
+                | Vector256.GreaterThanOrEqual(d, far);
+            var offInt = Vector256.Equals(Vector256.LoadUnsafe(ref si, (nuint)k), self)
+                | ~Vector256.Equals(Vector256.LoadUnsafe(ref sm, (nuint)k), mesh)
+                | Vector256.GreaterThan(Vector256.LoadUnsafe(ref sp, (nuint)k), prio)
+                | ~Vector256.GreaterThan(end, lanes + Vector256.Create(k));
+            var keep = ~(off.AsInt32() | offInt);
+            uint take = keep.ExtractMostSignificantBits() & 0xFFu;
+            if (take == 0) continue;
+            if (Avx512F.VL.IsSupported)
+            {
+                // Those taken packed to the front and stored whole: the lanes past them are written over or never read.
+                Avx512F.VL.Compress(Vector256<int>.Zero, keep, Vector256.LoadUnsafe(ref si, (nuint)k)).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(idx), (nuint)n);
+                Avx512F.VL.Compress(Vector256<float>.Zero, keep.AsSingle(), d).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(dist), (nuint)n);
+                n += BitOperations.PopCount(take);
+                continue;
+            }
+            d.CopyTo(found);
+            do
+            {
+                int l = BitOperations.TrailingZeroCount(take);
+                idx[n] = sIdx[k + l];
+                dist[n] = found[l];
+                n++;
+                take &= take - 1;
+            }
+            while (take != 0);
+        }
+        return n;
+    }
+
     /// <summary>
     /// Puts the nearest <paramref name="limit"/> of the first <paramref name="n"/> candidates into the neighbour
     /// list, nearest first, equally near ones in candidate order; returns how many.
@@ -556,7 +795,7 @@ internal sealed class CrowdAvoidance
         var dist = m_CandDist;
         var rank = m_Rank;
         // A candidate's place: those nearer, and those as near that came before it.
-        if (Vector512.IsHardwareAccelerated && n <= 16)
+        if (Wide && Vector512.IsHardwareAccelerated && n <= 16)
         {
             // All of them in one vector, read once.
             for (int k = n; k < 16; k++) dist[k] = float.PositiveInfinity;
@@ -572,7 +811,27 @@ internal sealed class CrowdAvoidance
                 rank[below] = c;
             }
         }
-        else if (Vector256.IsHardwareAccelerated)
+        else if (Wide && Vector512.IsHardwareAccelerated && n <= 32)
+        {
+            // In two vectors, read once.
+            for (int k = n; k < 32; k++) dist[k] = float.PositiveInfinity;
+            ref float first = ref MemoryMarshal.GetArrayDataReference(dist);
+            var lo = Vector512.LoadUnsafe(ref first);
+            var hi = Vector512.LoadUnsafe(ref first, 16);
+            for (int c = 0; c < n; c++)
+            {
+                float dc = dist[c];
+                var vc = Vector512.Create(dc);
+                int below = BitOperations.PopCount(Vector512.LessThan(lo, vc).ExtractMostSignificantBits())
+                    + BitOperations.PopCount(Vector512.LessThan(hi, vc).ExtractMostSignificantBits());
+                int same = BitOperations.PopCount(Vector512.Equals(lo, vc).ExtractMostSignificantBits())
+                    + BitOperations.PopCount(Vector512.Equals(hi, vc).ExtractMostSignificantBits());
+                if (same > 1)
+                    for (int k = 0; k < c; k++) below += dist[k] == dc ? 1 : 0;
+                rank[below] = c;
+            }
+        }
+        else if (Wide)
         {
             int padded = (n + 7) & ~7;
             for (int k = n; k < padded; k++) dist[k] = float.PositiveInfinity;
@@ -685,11 +944,17 @@ internal sealed class CrowdAvoidance
         // Agents sorted by key, each key's from the highest index down: counts become ends, and filling each
         // from its end leaves its start behind.
         for (int b = 1; b <= keys; b++) m_Start[b] += m_Start[b - 1];
+        // The wide runs of a dense grid read only the fields side by side.
+        bool entries = !m_Dense || !Wide;
         for (int i = 0; i < count; i++)
         {
             ref readonly var s = ref m_A[i];
             if (s.Kind == 0) continue;
-            ref var e = ref m_Sorted[--m_Start[s.Bucket]];
+            int at = --m_Start[s.Bucket];
+            m_SX[at] = s.X; m_SZ[at] = s.Z; m_SR[at] = s.R; m_SY[at] = s.Y; m_SH[at] = s.H;
+            m_SIdx[at] = i; m_SMesh[at] = s.MeshId; m_SHeed[at] = s.Kind == 1 ? s.Prio : int.MinValue;
+            if (!entries) continue;
+            ref var e = ref m_Sorted[at];
             e.X = s.X; e.Z = s.Z; e.R = s.R; e.Y = s.Y; e.H = s.H;
             e.CellX = s.CellX; e.CellZ = s.CellZ; e.Index = i; e.Kind = s.Kind; e.Prio = s.Prio; e.MeshId = s.MeshId;
         }
@@ -705,14 +970,17 @@ internal sealed class CrowdAvoidance
         return m_Meshes.Count - 1;
     }
 
-    /// <summary>Room for <paramref name="n"/> agents in every buffer (the candidates: each agent once, and a vector's padding of sixteen).</summary>
+    /// <summary>Room for <paramref name="n"/> agents in every buffer (the candidates: each agent once, and two vectors' padding of sixteen).</summary>
     void Grow(int n)
     {
         Array.Resize(ref m_A, n);
         Array.Resize(ref m_Sorted, n);
-        Array.Resize(ref m_CandIdx, n + 16);
-        Array.Resize(ref m_CandDist, n + 16);
-        Array.Resize(ref m_Rank, n + 16);
+        Array.Resize(ref m_SX, n + 8); Array.Resize(ref m_SZ, n + 8); Array.Resize(ref m_SR, n + 8);
+        Array.Resize(ref m_SY, n + 8); Array.Resize(ref m_SH, n + 8);
+        Array.Resize(ref m_SIdx, n + 8); Array.Resize(ref m_SMesh, n + 8); Array.Resize(ref m_SHeed, n + 8);
+        Array.Resize(ref m_CandIdx, n + 32);
+        Array.Resize(ref m_CandDist, n + 32);
+        Array.Resize(ref m_Rank, n + 32);
     }
 
     static int Cell(float v) => (int)MathF.Floor(v / HashCell);

@@ -276,11 +276,11 @@ public sealed class NavMeshAgent : Behaviour
         var d = m_Data;
         if (d == null) { m_Pos = value; return; }
         var search = OwnSearch();
-        d.CellOf(value, out int x, out int z);
+        d.GridOf(value, out float gx, out float gz, out int x, out int z);
         if (d.InGrid(x, z) && search.Walkable(d.Index(x, z)))
         {
             int i = d.Index(x, z);
-            m_Pos = new Vector3(value.X, d.HeightAt(value, i), value.Z);
+            m_Pos = new Vector3(value.X, d.HeightAt(i, x, z, gx, gz), value.Z);
         }
         else if (d.Sample(value, NavigationSystem.EndpointTolerance(d), search.WalkableFn, out var p, out _)) m_Pos = p;
         else m_Pos = value;
@@ -474,11 +474,11 @@ public sealed class NavMeshAgent : Behaviour
         bool TryAt(Vector3 q, out Vector3 result)
         {
             result = q;
-            d.CellOf(q, out int x, out int z);
+            d.GridOf(q, out float gx, out float gz, out int x, out int z);
             if (!d.InGrid(x, z)) return false;
             int i = d.Index(x, z);
             if (!search.Walkable(i)) return false;
-            result = new Vector3(q.X, d.HeightAt(q, i), q.Z);
+            result = new Vector3(q.X, d.HeightAt(i, x, z, gx, gz), q.Z);
             return true;
         }
     }

@@ -226,10 +226,28 @@ public sealed class NavMeshData
     /// <summary>Surface height at a point: bilinear between the cell and its connected neighbours.</summary>
     internal float HeightAt(Vector3 p, int cell)
     {
-        float h0 = Height[cell];
         int x = cell % Width, z = cell / Width;
-        float fx = (p.X - Origin.X) / CellSize - (x + 0.5f);
-        float fz = (p.Z - Origin.Z) / CellSize - (z + 0.5f);
+        return HeightAt(cell, x, z, (p.X - Origin.X) / CellSize, (p.Z - Origin.Z) / CellSize);
+    }
+
+    /// <summary>
+    /// Where <paramref name="p"/> lies in cell units (<paramref name="gx"/>, <paramref name="gz"/>) and its cell's
+    /// column and row, as <see cref="CellOf"/> finds them.
+    /// </summary>
+    internal void GridOf(Vector3 p, out float gx, out float gz, out int x, out int z)
+    {
+        gx = (p.X - Origin.X) / CellSize;
+        gz = (p.Z - Origin.Z) / CellSize;
+        x = (int)MathF.Floor(gx);
+        z = (int)MathF.Floor(gz);
+    }
+
+    /// <summary><see cref="HeightAt(Vector3, int)"/> at a point found by <see cref="GridOf"/> in cell (x, z).</summary>
+    internal float HeightAt(int cell, int x, int z, float gx, float gz)
+    {
+        float h0 = Height[cell];
+        float fx = gx - (x + 0.5f);
+        float fz = gz - (z + 0.5f);
         int sx = fx >= 0 ? 1 : -1, sz = fz >= 0 ? 1 : -1;
         float ax = MathF.Min(MathF.Abs(fx), 1f), az = MathF.Min(MathF.Abs(fz), 1f);
         float hx = Neighbour(x + sx, z, h0), hz = Neighbour(x, z + sz, h0), hxz = Neighbour(x + sx, z + sz, h0);

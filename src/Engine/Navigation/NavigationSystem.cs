@@ -373,6 +373,8 @@ public sealed class NavigationSystem : EngineSystem
 
     internal NavMeshPath Scratch => m_Scratch;
 
+    internal CrowdAvoidance Crowd => m_Crowd;
+
     public override void Shutdown()
     {
         m_Surfaces.Clear(); m_Agents.Clear(); m_Obstacles.Clear(); m_Requests.Clear(); m_Searches.Clear();

@@ -241,4 +241,98 @@ public class CrowdTests
         Assert.Throws<ArgumentOutOfRangeException>(() => a.AvoidancePriority = priority);
         Assert.Equal(50, a.AvoidancePriority);
     }
+
+    /// <summary>
+    /// The half-planes worked out for a whole neighbourhood at once are those of one neighbour at a time, to the
+    /// bit: apart or overlapping, near the cut-off circle or a leg on either side, standing still, on top of
+    /// each other, sharing the work or not.
+    /// </summary>
+    [Fact]
+    public void Half_planes_of_a_neighbourhood_at_once_have_the_bits_of_one_at_a_time()
+    {
+        var rnd = new Random(77);
+        var nb = new float[6 * CrowdAvoidance.NbStride];
+        var points = new Vector2[CrowdAvoidance.NbStride];
+        var dirs = new Vector2[CrowdAvoidance.NbStride];
+        float[] awkward = { 0f, -0f, 1e-7f, -1e-7f, 0.45f, 0.9f, -0.9f, 3f };
+        float Pick(float scale) => rnd.Next(4) == 0 ? awkward[rnd.Next(awkward.Length)] : (float)(rnd.NextDouble() * 2 - 1) * scale;
+        int[] cases = new int[4];
+        for (int round = 0; round < 4000; round++)
+        {
+            var pa = new Vector2(Pick(20f), Pick(20f));
+            var va = new Vector2(Pick(4f), Pick(4f));
+            float dt = round % 3 == 0 ? 1f / 60f : 1f / 30f;
+            int n = 1 + rnd.Next(CrowdAvoidance.NbStride - 6);
+            for (int k = 0; k < n; k++)
+            {
+                // Neighbours from on top of the agent out to a few metres, some exactly on its border.
+                float reach = rnd.Next(3) switch { 0 => 0.9f, 1 => 3f, _ => 0.01f };
+                var pb = rnd.Next(8) == 0 ? pa : pa + new Vector2(Pick(reach), Pick(reach));
+                var vb = rnd.Next(5) == 0 ? va : new Vector2(Pick(4f), Pick(4f));
+                float r = rnd.Next(6) == 0 ? Vector2.Distance(pa, pb) : 0.5f + (float)rnd.NextDouble();
+                float share = rnd.Next(2) == 0 ? 0.5f : 1f;
+                nb[k] = pb.X; nb[CrowdAvoidance.NbStride + k] = pb.Y;
+                nb[2 * CrowdAvoidance.NbStride + k] = vb.X; nb[3 * CrowdAvoidance.NbStride + k] = vb.Y;
+                nb[4 * CrowdAvoidance.NbStride + k] = r; nb[5 * CrowdAvoidance.NbStride + k] = share;
+            }
+            CrowdAvoidance.Constraints(pa, va, nb, n, dt, points, dirs);
+            for (int k = 0; k < n; k++)
+            {
+                var pb = new Vector2(nb[k], nb[CrowdAvoidance.NbStride + k]);
+                var vb = new Vector2(nb[2 * CrowdAvoidance.NbStride + k], nb[3 * CrowdAvoidance.NbStride + k]);
+                float r = nb[4 * CrowdAvoidance.NbStride + k];
+                CrowdAvoidance.Constraint(pa, va, pb, vb, r, nb[5 * CrowdAvoidance.NbStride + k], dt, out var point, out var dir);
+                var rel = pb - pa;
+                var w = va - vb - 0.5f * rel;
+                float dot = Vector2.Dot(w, rel);
+                bool circle = dot < 0f && dot * dot > r * r * w.LengthSquared();
+                cases[rel.LengthSquared() <= r * r ? 0 : circle ? 1 : rel.X * w.Y - rel.Y * w.X > 0f ? 2 : 3]++;
+                string at = "round " + round + ", neighbour " + k;
+                Assert.True(Bits(point) == Bits(points[k]), at + ": point " + point + " / " + points[k]);
+                Assert.True(Bits(dir) == Bits(dirs[k]), at + ": direction " + dir + " / " + dirs[k]);
+            }
+        }
+        Assert.All(cases, c => Assert.True(c > 100, "each case met: " + string.Join(", ", cases)));
+
+        static (int, int) Bits(Vector2 v) => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y));
+    }
+
+    /// <summary>
+    /// A mixed crowd (every quality, none, three priorities, several sizes, some standing) walks two crossing
+    /// ways and piles up in the middle: it moves to the bit the same with neighbours found, ranked and kept
+    /// clear of several at a time as one at a time.
+    /// </summary>
+    [Fact]
+    public void A_mixed_crowd_moves_the_same_with_neighbours_taken_several_at_a_time_as_one_at_a_time()
+    {
+        static string Run(bool wide)
+        {
+            using var s = new SimScene();
+            NavScene.Floor();
+            NavigationSystem.Of(s.Runtime).Crowd.Wide = wide;
+            var agents = new List<NavMeshAgent>();
+            for (int i = 0; i < 72; i++)
+            {
+                var a = NavScene.Agent(new Vector3(-8.5f + (i % 12) * 1.5f, 0, -7.5f + (i / 12) * 1.3f), speed: 2f + (i % 4) * 0.5f);
+                a.ObstacleAvoidanceType = (ObstacleAvoidanceType)(i % 5);
+                a.AvoidancePriority = 40 + i % 3;
+                a.Radius = 0.3f + (i % 4) * 0.1f;
+                agents.Add(a);
+            }
+            s.Step();
+            for (int i = 0; i < agents.Count; i++)
+                if (i % 7 != 3) Assert.True(agents[i].SetDestination(i % 2 == 0 ? new Vector3(6, 0, 5) : new Vector3(-6, 0, 5)));
+            var sb = new System.Text.StringBuilder();
+            for (int f = 0; f < 8; f++)
+            {
+                s.Step(30);
+                foreach (var a in agents)
+                    sb.Append(BitConverter.SingleToInt32Bits(a.NextPosition.X)).Append(',').Append(BitConverter.SingleToInt32Bits(a.NextPosition.Z)).Append(',')
+                      .Append(BitConverter.SingleToInt32Bits(a.Velocity.X)).Append(',').Append(BitConverter.SingleToInt32Bits(a.Velocity.Z)).Append(';');
+                sb.Append('\n');
+            }
+            return sb.ToString();
+        }
+        Assert.Equal(Run(wide: false), Run(wide: true));
+    }
 }
