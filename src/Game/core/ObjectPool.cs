@@ -23,6 +23,8 @@ public class ObjectPool : Behaviour
     readonly Dictionary<int, int> m_SpawnedGameObjects = new();
     // Pooled copies by id, with their template's id, so a copy returned twice can leave its stack.
     readonly Dictionary<int, int> m_PooledGameObjects = new();
+    // Copies made of each template.
+    readonly Dictionary<int, int> m_Made = new();
     readonly Dictionary<Type, object> m_GenericPool = new();
     readonly Stack<SceneObject> m_Spare = new();
 
@@ -91,7 +93,24 @@ public class ObjectPool : Behaviour
         if (reused != null) return reused;
         var copy = SceneObject.Instantiate(original, position, rotation, parent);
         m_SpawnedGameObjects[copy.InstanceId] = templateId;
+        MakeRoomFor(templateId);
         return copy;
+    }
+
+    // Room to take back every copy made so far, made while a copy is made: the first return of a template, or more
+    // copies coming back at once than ever before, then allocate nothing.
+    void MakeRoomFor(int templateId)
+    {
+        int made = m_Made.GetValueOrDefault(templateId) + 1;
+        m_Made[templateId] = made;
+        if (!m_InstantiatedGameObjects.TryGetValue(templateId, out var stack))
+        {
+            stack = new Stack<SceneObject>();
+            m_InstantiatedGameObjects.Add(templateId, stack);
+        }
+        stack.EnsureCapacity(made);
+        int copies = m_SpawnedGameObjects.Count + m_PooledGameObjects.Count;
+        if (m_PooledGameObjects.Capacity < copies) m_PooledGameObjects.EnsureCapacity(copies * 2);
     }
 
     SceneObject? ObjectFromPool(int templateId, Vector3 position, Quaternion rotation, Transform? parent)
