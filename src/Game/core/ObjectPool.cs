@@ -219,6 +219,20 @@ public class ObjectPool : Behaviour
         return -1;
     }
 
+    /// <summary>
+    /// Adds <paramref name="count"/> copies of the template to the pool ahead of need, as the pre-warm list does
+    /// (made active, then returned); without a pool nothing happens.
+    /// </summary>
+    public static void Prewarm(EngineObject template, int count)
+    {
+        if (Instance is not { } pool || template == null || count <= 0) return;
+        int want = PooledCount(template) + count;
+        var made = new List<SceneObject>(want);
+        for (int i = 0; i < want; i++)
+            if (Spawn(template, Vector3.Zero, Quaternion.Identity) is { } copy) made.Add(copy);
+        foreach (var copy in made) pool.DestroyInternal(copy, false);
+    }
+
     /// <summary>Number of pooled copies of a template (tools and tests).</summary>
     public static int PooledCount(EngineObject template) =>
         Instance is { } pool && pool.m_InstantiatedGameObjects.TryGetValue(ObjectOf(template).InstanceId, out var s) ? s.Count : 0;
