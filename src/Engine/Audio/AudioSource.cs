@@ -12,6 +12,9 @@ public sealed class AudioVoice
     internal AudioVoice(AudioSource source, AudioClip clip, bool oneShot, float volumeScale, int startFrame) =>
         Reset(source, clip, oneShot, volumeScale, startFrame);
 
+    /// <summary>A spare voice, made ahead; it sounds only once <see cref="Reset"/> makes it a sound.</summary>
+    internal AudioVoice() => Finished = true;
+
     /// <summary>Makes a pooled voice a new sound (with a new id).</summary>
     internal void Reset(AudioSource source, AudioClip clip, bool oneShot, float volumeScale, int startFrame)
     {
@@ -52,7 +55,8 @@ public sealed class AudioVoice
 public sealed class AudioSource : Behaviour
 {
     [NonSerialized] AudioVoice? m_Main;
-    [NonSerialized] readonly List<AudioVoice> m_Voices = new();
+    // Room made with the source for a few sounds at once: its first sounds in a fight make no garbage.
+    [NonSerialized] readonly List<AudioVoice> m_Voices = new(4);
     float m_Volume = 1f, m_Pitch = 1f;
 
     public AudioClip? Clip { get; set; }
@@ -160,9 +164,20 @@ public sealed class AudioSource : Behaviour
 /// </summary>
 public sealed class AudioSystem : EngineSystem
 {
-    readonly List<AudioVoice> m_Voices = new();
-    // Ended voices the backend no longer holds, for reuse: a one-shot per shot allocates nothing.
-    readonly Stack<AudioVoice> m_Free = new();
+    /// <summary>Spare voices made with the system, before any sound plays.</summary>
+    internal const int SpareVoices = 32;
+
+    readonly List<AudioVoice> m_Voices = new(SpareVoices);
+    // Ended voices the backend no longer holds, for reuse: a one-shot per shot allocates nothing. When it runs dry,
+    // as many spares are made as voices play, so more sounds at once than ever before seldom allocate.
+    readonly Stack<AudioVoice> m_Free = new(SpareVoices);
+
+    public AudioSystem() => MakeSpares(SpareVoices);
+
+    void MakeSpares(int count)
+    {
+        for (int i = 0; i < count; i++) m_Free.Push(new AudioVoice());
+    }
     float m_ListenerVolume = 1f;
 
     public override int Order => SystemOrder.Audio;
@@ -186,8 +201,9 @@ public sealed class AudioSystem : EngineSystem
     {
         int frame = Runtime.Clock.FrameCount;
         AudioVoice v;
-        if (m_Free.Count > 0) { v = m_Free.Pop(); v.Reset(source, clip, oneShot, volumeScale, frame); }
-        else v = new AudioVoice(source, clip, oneShot, volumeScale, frame);
+        if (m_Free.Count == 0) MakeSpares(Math.Max(SpareVoices, m_Voices.Count));
+        v = m_Free.Pop();
+        v.Reset(source, clip, oneShot, volumeScale, frame);
         m_Voices.Add(v);
         return v;
     }

@@ -309,6 +309,19 @@ public sealed class ParticleSystem : EffectRenderer
         int size = (int)Math.Min(room, Math.Max(0, MaxParticles));
         if (m_Particles.Length < size) Array.Resize(ref m_Particles, size);
         if (m_Moving.Length < size) Array.Resize(ref m_Moving, size);
+        ReserveTouches(size);
+    }
+
+    /// <summary>Most objects a step's touches are kept room for ahead (one per particle up to this).</summary>
+    internal const int TouchRoom = 32;
+
+    // The random numbers and the list of touched objects are made with the particles' room, so that a copy's first
+    // emission or its first touches in a fight make no garbage (the numbers run as if made at the first draw).
+    void ReserveTouches(int particles)
+    {
+        _ = Rng;
+        int touches = CollisionEnabled ? Math.Min(particles, TouchRoom) : 0;
+        if (m_Collided.Capacity < touches) m_Collided.Capacity = touches;
     }
 
     /// <summary>Stops emitting; the live particles finish their lives, or vanish with <paramref name="clear"/>.</summary>

@@ -32,7 +32,8 @@ internal sealed class GridSearch
     readonly Node[] m_Nodes;
     readonly int[] m_IgnoreMark;
     int m_SearchId, m_IgnoreId;
-    HeapEntry[] m_Heap = new HeapEntry[256];
+    // Room for every cell once, made with the search: a search wider than any before then seldom grows it.
+    HeapEntry[] m_Heap;
     int m_HeapCount;
     readonly List<int> m_Cells = new(256);
     readonly List<Vector3> m_Turns = new(64);
@@ -44,6 +45,7 @@ internal sealed class GridSearch
         int n = data.CellCount;
         m_Nodes = new Node[n];
         m_IgnoreMark = new int[n];
+        m_Heap = new HeapEntry[Math.Max(256, n)];
         m_WalkableFn = Walkable;
     }
 

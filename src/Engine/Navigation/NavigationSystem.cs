@@ -288,6 +288,10 @@ public sealed class NavigationSystem : EngineSystem
         d.CellOf(center + new Vector3(reach, 0, reach), out int x1, out int z1);
         x0 = Math.Max(0, x0); z0 = Math.Max(0, z0); x1 = Math.Min(d.Width - 1, x1); z1 = Math.Min(d.Depth - 1, z1);
         float rr = reach * reach;
+        // Room for the square of cells its reach can cover wherever it stands, so a moved obstacle carving a few
+        // more cells than before does not grow its list.
+        int span = (int)MathF.Min(MathF.Ceiling(2f * reach / d.CellSize) + 2f, 4096f);
+        if (o.m_Carved.Capacity < span * span) o.m_Carved.Capacity = span * span;
         for (int z = z0; z <= z1; z++)
         {
             for (int x = x0; x <= x1; x++)

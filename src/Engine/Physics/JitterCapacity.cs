@@ -28,6 +28,9 @@ internal static class JitterCapacity
     /// </summary>
     internal const int PooledArbiters = 256;
 
+    /// <summary>Islands the step can send to sleep or wake at once without growing its list of them.</summary>
+    internal const int IslandsChangingAtOnce = 256;
+
     static bool s_Missing;
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
@@ -52,6 +55,20 @@ internal static class JitterCapacity
         var table = typeof(World).GetField("arbiters", Private)?.GetValue(world);
         if (table?.GetType().GetField("dictionaries", Private)?.GetValue(table) is not Dictionary<ArbiterKey, Arbiter>[] shards) return;
         foreach (var shard in shards) shard.EnsureCapacity(ArbitersPerShard);
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactivateIslands")]
+    static extern ref Stack<(Island, bool)> IslandsChangingOf(World world);
+
+    /// <summary>
+    /// Makes room in the list of islands the step sends to sleep or wakes: it grows when more of them change at once
+    /// than ever before (a row of bodies coming to rest in the same step).
+    /// </summary>
+    internal static void ReserveIslandChanges(World world)
+    {
+        if (s_Missing) return;
+        try { IslandsChangingOf(world).EnsureCapacity(IslandsChangingAtOnce); }
+        catch (MissingFieldException) { s_Missing = true; }
     }
 
     /// <summary>Fills the world's pool of spare contact pairs (a fresh pair and a pooled one are alike).</summary>

@@ -88,12 +88,25 @@ public class Inventory
             EventHandler.ExecuteEvent(EventName.ShowTips, FullBagTip(cfg.GetName(), Math.Max(count, 1)));
             return null;
         }
+        LookUpRefusal();
         return AddItemBase(id, count, cfg, showTips);
     }
 
     // The refusal of a full bag, kept per name and count: a full bag beside ores refuses the same few drops again
     // and again. A text made in another display language is made anew.
-    readonly Dictionary<(string Name, int Count), (string Full, string NotGot, string Text)> m_FullBagTips = new();
+    readonly Dictionary<(string Name, int Count), (string Full, string NotGot, string Text)> m_FullBagTips = new(MaxFullBagTips);
+    const int MaxFullBagTips = 64;
+    bool m_RefusalLookedUp;
+
+    // The refusal's words are looked up at the first item that fits, so a bag filling up in the middle of a fight
+    // asks the text table nothing.
+    void LookUpRefusal()
+    {
+        if (m_RefusalLookedUp) return;
+        m_RefusalLookedUp = true;
+        _ = Tr("背包容量不足");
+        _ = Tr("未能获得");
+    }
 
     string FullBagTip(string name, int count)
     {
@@ -101,7 +114,7 @@ public class Inventory
         if (m_FullBagTips.TryGetValue((name, count), out var kept) && ReferenceEquals(kept.Full, full) && ReferenceEquals(kept.NotGot, notGot))
             return kept.Text;
         var text = string.Format(CultureInfo.InvariantCulture, "{0}," + notGot + ":{1}*{2}", full, name, count);
-        if (m_FullBagTips.Count >= 64) m_FullBagTips.Clear();
+        if (m_FullBagTips.Count >= MaxFullBagTips) m_FullBagTips.Clear();
         m_FullBagTips[(name, count)] = (full, notGot, text);
         return text;
     }

@@ -23,6 +23,8 @@ public class ObjectPool : Behaviour
     readonly Dictionary<int, int> m_SpawnedGameObjects = new();
     // Pooled copies by id, with their template's id, so a copy returned twice can leave its stack.
     readonly Dictionary<int, int> m_PooledGameObjects = new();
+    // Copies made of each template.
+    readonly Dictionary<int, int> m_Made = new();
     readonly Dictionary<Type, object> m_GenericPool = new();
     readonly Stack<SceneObject> m_Spare = new();
 
@@ -91,7 +93,24 @@ public class ObjectPool : Behaviour
         if (reused != null) return reused;
         var copy = SceneObject.Instantiate(original, position, rotation, parent);
         m_SpawnedGameObjects[copy.InstanceId] = templateId;
+        MakeRoomFor(templateId);
         return copy;
+    }
+
+    // Room to take back every copy made so far, made while a copy is made: the first return of a template, or more
+    // copies coming back at once than ever before, then allocate nothing.
+    void MakeRoomFor(int templateId)
+    {
+        int made = m_Made.GetValueOrDefault(templateId) + 1;
+        m_Made[templateId] = made;
+        if (!m_InstantiatedGameObjects.TryGetValue(templateId, out var stack))
+        {
+            stack = new Stack<SceneObject>();
+            m_InstantiatedGameObjects.Add(templateId, stack);
+        }
+        stack.EnsureCapacity(made);
+        int copies = m_SpawnedGameObjects.Count + m_PooledGameObjects.Count;
+        if (m_PooledGameObjects.Capacity < copies) m_PooledGameObjects.EnsureCapacity(copies * 2);
     }
 
     SceneObject? ObjectFromPool(int templateId, Vector3 position, Quaternion rotation, Transform? parent)
@@ -198,6 +217,20 @@ public class ObjectPool : Behaviour
         if (m_SpawnedGameObjects.TryGetValue(ObjectOf(obj).InstanceId, out int templateId)) return templateId;
         Debug.LogError("Unable to get the original instance ID of " + obj + ": has the object already been placed in the ObjectPool?");
         return -1;
+    }
+
+    /// <summary>
+    /// Adds <paramref name="count"/> copies of the template to the pool ahead of need, as the pre-warm list does
+    /// (made active, then returned); without a pool nothing happens.
+    /// </summary>
+    public static void Prewarm(EngineObject template, int count)
+    {
+        if (Instance is not { } pool || template == null || count <= 0) return;
+        int want = PooledCount(template) + count;
+        var made = new List<SceneObject>(want);
+        for (int i = 0; i < want; i++)
+            if (Spawn(template, Vector3.Zero, Quaternion.Identity) is { } copy) made.Add(copy);
+        foreach (var copy in made) pool.DestroyInternal(copy, false);
     }
 
     /// <summary>Number of pooled copies of a template (tools and tests).</summary>

@@ -73,6 +73,14 @@ public class VdOre : CharacterBase
         base.Start();
         m_Timing = m_ReliveTime;
         m_Health = m_MaxHealth;
+        KeepBreakEffect();
+    }
+
+    // Each ore puts one break effect in the pool when it starts, so that an ore breaking in the middle of a fight
+    // takes a copy instead of making one.
+    void KeepBreakEffect()
+    {
+        if (m_VFX.Death != null) ObjectPool.Prewarm(m_VFX.Death, 1);
     }
 
     public override void OnSafeEnable() => m_Health = m_MaxHealth;

@@ -396,7 +396,10 @@ public class VdAmmoThrow : VdAmmoBase
 /// <summary>The spray stream of a spray weapon: remembers the characters its particles touched and hurts each once a shot.</summary>
 public class VdAmmoTrigger : VdAmmoBase
 {
-    [NonSerialized] readonly List<CharacterBase> m_TargetList = new();
+    /// <summary>Characters a shot's touches are kept room for ahead, so a crowd met for the first time makes no garbage.</summary>
+    public const int TargetRoom = 64;
+
+    [NonSerialized] readonly List<CharacterBase> m_TargetList = new(TargetRoom);
     [NonSerialized] readonly DamageData m_DamageData = new();
     [NonSerialized] ParticleSystem? m_Particles;
     [NonSerialized] Action<ParticleSystem, SceneObject>? m_OnCollided;

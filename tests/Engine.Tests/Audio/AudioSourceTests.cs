@@ -284,4 +284,22 @@ public sealed class AudioSourceTests : IDisposable
         FramesPlaying(m_Source);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
     }
+
+    [Fact]
+    public void Sources_first_sounds_and_more_sounds_at_once_than_ever_before_allocate_nothing()
+    {
+        var sys = m_Runtime.GetOrAddSystem<AudioSystem>();
+        var sources = new List<AudioSource> { m_Source };
+        for (int i = 1; i < 6; i++) sources.Add(new SceneObject("Speaker" + i).AddComponent<AudioSource>());
+        Step();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int shot = 0; shot < 4; shot++)
+            foreach (var s in sources) s.PlayOneShot(m_OneSecond);
+        long after = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.Equal(0, after);
+        Assert.Equal(24, sys.Voices.Count);
+        Assert.Equal(24, sys.Voices.Select(v => v.Id).Distinct().Count());
+        Assert.All(sources, s => Assert.Equal(4, s.Voices.Count));
+        Assert.Equal(10, FramesPlaying(m_Source));
+    }
 }

@@ -219,6 +219,43 @@ public sealed class ParticleColliderTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(frames > 150);
     }
+
+    [Fact]
+    public void A_stream_meeting_a_row_of_targets_for_the_first_time_allocates_nothing()
+    {
+        m_Spray.Stop(true);
+        m_Spray.ShapeAngle = 60f;
+        m_Spray.RateOverTime = 3000f;
+        m_Spray.Play();
+        var boxes = new List<SceneObject>();
+        for (int i = 0; i < 12; i++)
+        {
+            float a = (i - 5.5f) * 9f * MathF.PI / 180f;
+            var box = Box("Target" + i, 0f, 11);
+            box.Transform.Position = new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * 2.5f;
+            box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a);
+            boxes.Add(box);
+        }
+        var touched = new HashSet<SceneObject>(boxes.Count);
+        int mostInOneFrame = 0;
+        m_Spray.Collided += (_, other) => touched.Add(other);
+        // Warmed up turned away, on one target behind.
+        var behind = Box("Behind", -2.5f, 11);
+        m_Spray.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        m_Runtime.Step(60, Dt);
+        Assert.Equal(new[] { behind }, touched);
+        touched.Clear();
+        m_Spray.Transform.Rotation = Quaternion.Identity;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 40; i++)
+        {
+            m_Runtime.Step(Dt);
+            mostInOneFrame = Math.Max(mostInOneFrame, m_Spray.CollidedObjects.Count);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0 && mostInOneFrame > 4, bytes + " B, at most " + mostInOneFrame + " touched in one frame");
+        Assert.Equal(boxes.Count, touched.Count);
+    }
 }
 
 /// <summary>The physics world skips the sweeps of particles far from every collider: what they meet stays the same.</summary>

@@ -70,6 +70,32 @@ public sealed class ParticleSystemTests : IDisposable
 
 
     [Fact]
+    public void A_played_system_s_first_burst_allocates_nothing_and_draws_the_numbers_of_its_seed()
+    {
+        ParticleSystem Burst() => Make(p =>
+        {
+            p.Looping = false;
+            p.StartLifetime = 100f;
+            p.StartSpeed = new FloatRange(1f, 5f);
+            p.Bursts.Add(new ParticleBurst(0.25f, 6));
+        }, play: true);
+        var first = Burst();
+        Step();
+        Assert.Equal(0, first.ParticleCount);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Step(3);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(6, first.ParticleCount);
+        // The same seed, its numbers first drawn after the play: the same particles.
+        var second = Burst();
+        second.Stop(true);
+        second.Seed = 42;
+        second.Play();
+        Step(4);
+        Assert.Equal(first.Particles.ToArray().Select(p => p.Velocity), second.Particles.ToArray().Select(p => p.Velocity));
+    }
+
+    [Fact]
     public void Bursts_changed_while_a_cycle_plays_fire_at_their_new_times()
     {
         var ps = Make(p =>

@@ -243,6 +243,29 @@ public class NavMeshTests
         Assert.True(again > 300, "asked again " + again);
     }
 
+    [Fact]
+    public void A_search_opening_more_cells_than_any_before_allocates_nothing()
+    {
+        var data = new NavMeshData(new NavMeshBuildSettings { CellSize = 0.5f }, Vector3.Zero, 64, 64, 1f);
+        for (int i = 0; i < data.CellCount; i++)
+        {
+            // A wall across the middle with a gap at its far end: the search floods most of the map.
+            int x = i % 64, z = i / 64;
+            data.Base[i] = !(z == 32 && x < 62);
+            data.Open[i] = (byte)(data.Base[i] ? 1 : 0);
+        }
+        data.MarkChanged();
+        var search = new GridSearch(data);
+        var corners = new List<Vector3>(64);
+        int near = data.Index(1, 1), next = data.Index(3, 2), far = data.Index(1, 62);
+        search.Plan(data.CellCenter(near), near, data.CellCenter(next), next, corners, int.MaxValue);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        search.Plan(data.CellCenter(near), near, data.CellCenter(far), far, corners, int.MaxValue);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0 && search.LastExpanded > 1000, bytes + " B, " + search.LastExpanded + " cells expanded");
+        Assert.Equal(data.CellCenter(far), corners[^1]);
+    }
+
     /// <summary>Every cell within reach in cell order, the first nearest kept.</summary>
     static bool SampleByScan(NavMeshData d, Vector3 p, float max, Func<int, bool>? rule, out Vector3 point, out int cell)
     {

@@ -75,6 +75,37 @@ public sealed class ObjectPoolTests : IDisposable
     }
 
     [Fact]
+    public void Copies_coming_back_for_the_first_time_and_more_at_once_than_ever_before_allocate_nothing()
+    {
+        var pool = MakePool();
+        var other = new Template("Other", root => root.AddComponent<FrameAction>());
+        var parked = new SceneObject("Parked");
+        void Round(Template template, int count, List<SceneObject> live)
+        {
+            for (int i = 0; i < count; i++) live.Add(ObjectPool.Spawn(template, Vector3.Zero, Quaternion.Identity)!);
+        }
+        // The pool's own object has room for every child it will hold: only the pool's records are measured.
+        var warm = new List<SceneObject>();
+        Round(other, 60, warm);
+        foreach (var o in warm) ObjectPool.Destroy(o);
+        foreach (var o in warm) o.Transform.SetParent(parked.Transform, true);
+
+        var first = new List<SceneObject>();
+        Round(m_Bullet, 3, first);
+        var more = new List<SceneObject>();
+        Round(m_Bullet, 37, more);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var o in first) ObjectPool.Destroy(o);
+        foreach (var o in more) ObjectPool.Destroy(o);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal(40, ObjectPool.PooledCount(m_Bullet));
+        Assert.Same(more[^1], ObjectPool.Spawn(m_Bullet, Vector3.Zero, Quaternion.Identity));
+        Assert.Same(pool.Transform, first[0].Transform.Parent);
+        Assert.Empty(m_World.Errors);
+    }
+
+    [Fact]
     public void Pre_warming_leaves_inactive_copies_and_the_next_spawn_takes_the_last_made()
     {
         var made = new List<SceneObject>();

@@ -71,6 +71,27 @@ public sealed class OreTests : IDisposable
     }
 
     [Fact]
+    public void Ores_breaking_in_the_same_frame_take_break_effects_their_start_put_in_the_pool()
+    {
+        var first = Rock();
+        var second = SceneObject.Instantiate(first.SceneObject, new Vector3(12, 0, 8), Quaternion.Identity).GetComponent<VdOre>()!;
+        W.Step(2);
+        var effect = first.m_VFX.Death!;
+        Assert.Same(effect, second.m_VFX.Death);
+        Assert.Equal(2, ObjectPool.PooledCount(effect));
+        var kept = SceneObject.FindObjectsOfType<ParticleSystem>(true).Where(p => p.SceneObject.Name.StartsWith(WorldTemplates.RockName + ".BreakFX", StringComparison.Ordinal) && !p.SceneObject.ActiveInHierarchy)
+            .Select(p => p.SceneObject).ToHashSet();
+        var hard = new DamageData { Damage = 500 };
+        first.ApplyDamage(hard);
+        second.ApplyDamage(hard);
+        Assert.Equal(0, ObjectPool.PooledCount(effect));
+        var shown = SceneObject.FindObjectsOfType<ParticleSystem>().Where(p => p.SceneObject.Name.StartsWith(WorldTemplates.RockName + ".BreakFX", StringComparison.Ordinal))
+            .Select(p => p.SceneObject).ToList();
+        Assert.Equal(2, shown.Count);
+        Assert.All(shown, o => Assert.Contains(o, kept));
+    }
+
+    [Fact]
     public void The_hit_flash_goes_through_the_renderers_own_values_and_fades_back()
     {
         var ore = Rock();

@@ -143,4 +143,26 @@ public sealed class PickupTipsTests : IDisposable
         EventHandler.ExecuteEvent("", 1, 2);
         Pickup(-5, 0);
     }
+
+    [Fact]
+    public void Pick_up_batches_of_counts_never_seen_before_allocate_nothing_once_the_tips_are_pooled()
+    {
+        int n = 0;
+        void Batches(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                n++;
+                Pickup(10, n);
+                if (i % 2 == 0) Pickup(11, 3 * n);
+                Run(0.1f);
+            }
+        }
+        Batches(40);   // past a tip's lifetime: the pool holds every tip a batch can need
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Batches(40);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var newest = Shown().OrderByDescending(t => t.m_ActualTime).Last();
+        Assert.Equal("木材 +" + n.ToString(CultureInfo.InvariantCulture), newest.m_Content!.Text);
+    }
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Text;
 using Engine;
 using Mirvel;
 using Mirvel.UI;
@@ -29,11 +28,10 @@ public class HUDItemTips : Behaviour
 
     readonly Action<int, int> m_OnPickup;
     readonly Action<string> m_OnTips;
-    readonly StringBuilder m_Text = new();
     readonly Dictionary<int, string?> m_Names = new();
-    readonly Dictionary<(int, int), string> m_Lines = new();
-    readonly List<string> m_Recent = new();
-    const int MaxKeptLines = 64;
+    char[] m_Text = new char[256];
+    // A line's characters besides the name: the line break, " +" and the count's sign and digits.
+    const int MaxLineExtra = 1 + 2 + 11;
 
     public HUDItemTips()
     {
@@ -83,29 +81,13 @@ public class HUDItemTips : Behaviour
         if (!HasTemplate) return;
         if (m_Pickups.Count > 0)
         {
-            string text;
-            if (m_Pickups.Count == 1)
-            {
-                var (id, count) = m_Pickups.GetAt(0);
-                text = OneLine(id, count);
-            }
-            else
-            {
-                m_Text.Clear();
-                foreach (var (id, count) in m_Pickups)
-                {
-                    if (m_Text.Length > 0) m_Text.Append('\n');
-                    var name = ItemName(id);
-                    if (name != null) m_Text.Append(name).Append(" +").Append(UINumber.Format(count));
-                }
-                text = Recent(m_Text);
-            }
+            int length = WritePickups();
             m_Pickups.Clear();
             var tip = SpawnTip(Vector3.Zero);
             if (tip != null)
             {
                 tip.Clear();
-                tip.Add(text);
+                tip.Show(m_Text.AsSpan(0, length));
             }
         }
         if (m_Tips.Count > 0)
@@ -131,26 +113,24 @@ public class HUDItemTips : Behaviour
         return so.GetComponent<HUDTip>();
     }
 
-    // A text of several pick-ups seen lately is handed out again instead of being made anew.
-    string Recent(StringBuilder text)
+    // The batch's lines (name, " +", count) written into the kept buffer, so no pick-up makes a string; an item
+    // without a name leaves its line empty. Returns the length written.
+    int WritePickups()
     {
-        for (int i = 0; i < m_Recent.Count; i++)
-            if (text.Equals(m_Recent[i].AsSpan())) return m_Recent[i];
-        var made = text.ToString();
-        if (m_Recent.Count >= MaxKeptLines) m_Recent.RemoveAt(0);
-        m_Recent.Add(made);
-        return made;
-    }
-
-    // The line of a lone pick-up, kept: a fight drops the same few items again and again.
-    string OneLine(int id, int count)
-    {
-        if (m_Lines.TryGetValue((id, count), out var line)) return line;
-        var name = ItemName(id);
-        line = name != null ? name + " +" + UINumber.Format(count) : "";
-        if (m_Lines.Count >= MaxKeptLines) m_Lines.Clear();
-        m_Lines[(id, count)] = line;
-        return line;
+        int room = 0;
+        foreach (var (id, _) in m_Pickups) room += (ItemName(id)?.Length ?? 0) + MaxLineExtra;
+        if (m_Text.Length < room) m_Text = new char[Math.Max(room, m_Text.Length * 2)];
+        var w = new CharWriter(m_Text);
+        foreach (var (id, count) in m_Pickups)
+        {
+            if (w.Length > 0) w.Text("\n");
+            var name = ItemName(id);
+            if (name == null) continue;
+            w.Text(name);
+            w.Text(" +");
+            w.Number(count);
+        }
+        return w.Length;
     }
 
     string? ItemName(int id)

@@ -56,6 +56,13 @@ public class HUDTip : Behaviour
         else AddLine(var);
     }
 
+    /// <summary>Shows the characters as the tip's whole text, without making a string of them.</summary>
+    public void Show(ReadOnlySpan<char> text)
+    {
+        if (m_Content == null || m_Content.IsDestroyed) return;
+        m_Content.SetText(text);
+    }
+
     [NonSerialized] char[] m_Joined = Array.Empty<char>();
 
     // A further line joined in a buffer the tip keeps: a batch of several notices makes no new string.
