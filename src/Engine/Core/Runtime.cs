@@ -652,7 +652,15 @@ internal sealed class BehaviourList
         }
     }
 
-    public void Compact() => m_Items.Compact();
+    /// <summary>
+    /// Closes the holes once they take a quarter of the places: until then the walk passes over them, which costs less
+    /// than moving every behaviour after the first hole each frame (pooled shots and sparks leave all the time).
+    /// </summary>
+    public void Compact()
+    {
+        int holes = m_Items.Holes;
+        if (holes > 0 && holes * 4 >= m_Items.RawCount) m_Items.Compact();
+    }
 }
 
 /// <summary>The callback an update loop makes; a struct, so each loop's walk is compiled with a direct call.</summary>
