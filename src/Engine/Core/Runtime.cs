@@ -621,6 +621,8 @@ internal sealed class BehaviourList
         };
     }
 
+    const int PrefetchAhead = 8;
+
     public void Add(Behaviour b) => m_Items.Add(b);
 
     public void Remove(Behaviour b) => m_Items.Remove(b);
@@ -640,6 +642,8 @@ internal sealed class BehaviourList
             {
                 for (; i < n; i++)
                 {
+                    // Each behaviour's first touch misses the cache: start loading one a few places on meanwhile.
+                    if (i + PrefetchAhead < n) m_Items.Prefetch(i + PrefetchAhead);
                     var b = m_Items.RawAt(i);
                     if (b != null) default(TCall).Call(b);
                 }

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine;
 
@@ -134,6 +136,24 @@ internal sealed class SlotList<T> : IReadOnlyList<T> where T : class
     {
         if ((uint)index >= (uint)m_Count) throw new ArgumentOutOfRangeException(nameof(index));
         return m_Items[index].Item;
+    }
+
+#pragma warning disable CS0649 // only its address is taken
+    sealed class RawObject { public byte Data; }
+#pragma warning restore CS0649
+
+    /// <summary>
+    /// Asks the processor to start loading the item at a place (its first two cache lines), for a walk that reaches it
+    /// soon. Only a hint: a prefetch never faults, and an item the collector moves meanwhile is merely not warmed.
+    /// </summary>
+    public unsafe void Prefetch(int index)
+    {
+        if (!Sse.IsSupported || (uint)index >= (uint)m_Count) return;
+        var item = m_Items[index].Item;
+        if (item == null) return;
+        byte* p = (byte*)Unsafe.AsPointer(ref Unsafe.As<RawObject>(item).Data);
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + 64);
     }
 
     /// <summary>Places holes take: holes and items count alike in <see cref="RawCount"/> until compacted.</summary>
