@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
 
 namespace Engine;
 
@@ -138,22 +137,11 @@ internal sealed class SlotList<T> : IReadOnlyList<T> where T : class
         return m_Items[index].Item;
     }
 
-#pragma warning disable CS0649 // only its address is taken
-    sealed class RawObject { public byte Data; }
-#pragma warning restore CS0649
-
-    /// <summary>
-    /// Asks the processor to start loading the item at a place (its first two cache lines), for a walk that reaches it
-    /// soon. Only a hint: a prefetch never faults, and an item the collector moves meanwhile is merely not warmed.
-    /// </summary>
-    public unsafe void Prefetch(int index)
+    /// <summary>Asks the processor to start loading the item at a place, for a walk that reaches it soon.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Prefetch(int index)
     {
-        if (!Sse.IsSupported || (uint)index >= (uint)m_Count) return;
-        var item = m_Items[index].Item;
-        if (item == null) return;
-        byte* p = (byte*)Unsafe.AsPointer(ref Unsafe.As<RawObject>(item).Data);
-        Sse.Prefetch0(p);
-        Sse.Prefetch0(p + 64);
+        if ((uint)index < (uint)m_Count) CacheHint.PrefetchTwo(m_Items[index].Item);
     }
 
     /// <summary>Places holes take: holes and items count alike in <see cref="RawCount"/> until compacted.</summary>
