@@ -621,6 +621,8 @@ internal sealed class BehaviourList
         };
     }
 
+    const int PrefetchAhead = 8;
+
     public void Add(Behaviour b) => m_Items.Add(b);
 
     public void Remove(Behaviour b) => m_Items.Remove(b);
@@ -640,6 +642,8 @@ internal sealed class BehaviourList
             {
                 for (; i < n; i++)
                 {
+                    // Each behaviour's first touch misses the cache: start loading one a few places on meanwhile.
+                    if (i + PrefetchAhead < n) m_Items.Prefetch(i + PrefetchAhead);
                     var b = m_Items.RawAt(i);
                     if (b != null) default(TCall).Call(b);
                 }
@@ -652,7 +656,15 @@ internal sealed class BehaviourList
         }
     }
 
-    public void Compact() => m_Items.Compact();
+    /// <summary>
+    /// Closes the holes once they take a quarter of the places: until then the walk passes over them, which costs less
+    /// than moving every behaviour after the first hole each frame (pooled shots and sparks leave all the time).
+    /// </summary>
+    public void Compact()
+    {
+        int holes = m_Items.Holes;
+        if (holes > 0 && holes * 4 >= m_Items.RawCount) m_Items.Compact();
+    }
 }
 
 /// <summary>The callback an update loop makes; a struct, so each loop's walk is compiled with a direct call.</summary>

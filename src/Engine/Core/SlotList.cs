@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -12,10 +13,19 @@ internal delegate ref int SlotOf<T>(T item);
 /// </summary>
 internal sealed class SlotList<T> : IReadOnlyList<T> where T : class
 {
-    readonly List<T?> m_Items = new();
+    // The items sit in a struct each: storing one into the array needs no check of the array's element type.
+    struct Entry
+    {
+        public T? Item;
+    }
+
+    Entry[] m_Items = Array.Empty<Entry>();
+    int m_Count;
     readonly SlotOf<T> m_Slot;
     readonly bool m_CompactOnGrow;
     int m_Holes;
+    // No hole lies before this place: closing the holes starts here.
+    int m_FirstHole = int.MaxValue;
 
     /// <param name="compactOnGrow">Whether an add that would grow the list closes its holes first; a list walked by
     /// place while items join (<see cref="RawAt"/>) keeps them until it is compacted.</param>
@@ -30,7 +40,7 @@ internal sealed class SlotList<T> : IReadOnlyList<T> where T : class
         get
         {
             Compact();
-            return m_Items.Count;
+            return m_Count;
         }
     }
 
@@ -39,24 +49,29 @@ internal sealed class SlotList<T> : IReadOnlyList<T> where T : class
         get
         {
             Compact();
-            return m_Items[index]!;
+            if ((uint)index >= (uint)m_Count) throw new ArgumentOutOfRangeException(nameof(index));
+            return m_Items[index].Item!;
         }
     }
 
     public bool Contains(T item)
     {
         int slot = m_Slot(item);
-        return slot >= 0 && slot < m_Items.Count && ReferenceEquals(m_Items[slot], item);
+        return slot >= 0 && slot < m_Count && ReferenceEquals(m_Items[slot].Item, item);
     }
 
     /// <summary>Adds the item at the end unless it is in already.</summary>
     public void Add(T item)
     {
         if (Contains(item)) return;
-        // Holes are closed before the list would grow by much: a list nobody reads stays as large as its items need.
-        if (m_CompactOnGrow && m_Holes > 0 && m_Items.Count == m_Items.Capacity && m_Holes * 4 >= m_Items.Count) Compact();
-        m_Slot(item) = m_Items.Count;
-        m_Items.Add(item);
+        if (m_Count == m_Items.Length)
+        {
+            // Holes are closed before the list would grow by much: a list nobody reads stays as large as its items need.
+            if (m_CompactOnGrow && m_Holes > 0 && m_Holes * 4 >= m_Count) Compact();
+            if (m_Count == m_Items.Length) Array.Resize(ref m_Items, Math.Max(4, m_Items.Length * 2));
+        }
+        m_Slot(item) = m_Count;
+        m_Items[m_Count++].Item = item;
     }
 
     /// <summary>The item's place among the items, or -1.</summary>
@@ -72,21 +87,28 @@ internal sealed class SlotList<T> : IReadOnlyList<T> where T : class
     {
         if (Contains(item)) throw new InvalidOperationException("the item is in the list already");
         Compact();
-        m_Items.Insert(index, item);
-        for (int i = index; i < m_Items.Count; i++) m_Slot(m_Items[i]!) = i;
+        if ((uint)index > (uint)m_Count) throw new ArgumentOutOfRangeException(nameof(index));
+        if (m_Count == m_Items.Length) Array.Resize(ref m_Items, Math.Max(4, m_Items.Length * 2));
+        Array.Copy(m_Items, index, m_Items, index + 1, m_Count - index);
+        m_Items[index].Item = item;
+        m_Count++;
+        for (int i = index; i < m_Count; i++) m_Slot(m_Items[i].Item!) = i;
     }
 
     public T[] ToArray()
     {
         Compact();
-        return m_Items.ToArray()!;
+        var all = new T[m_Count];
+        for (int i = 0; i < m_Count; i++) all[i] = m_Items[i].Item!;
+        return all;
     }
 
     public bool Remove(T item)
     {
         if (!Contains(item)) return false;
         ref int slot = ref m_Slot(item);
-        m_Items[slot] = null;
+        m_Items[slot].Item = null;
+        if (slot < m_FirstHole) m_FirstHole = slot;
         slot = -1;
         m_Holes++;
         return true;
@@ -94,33 +116,56 @@ internal sealed class SlotList<T> : IReadOnlyList<T> where T : class
 
     public void Clear()
     {
-        foreach (var item in m_Items)
+        for (int i = 0; i < m_Count; i++)
+        {
+            var item = m_Items[i].Item;
             if (item != null) m_Slot(item) = -1;
-        m_Items.Clear();
+        }
+        Array.Clear(m_Items, 0, m_Count);
+        m_Count = 0;
         m_Holes = 0;
+        m_FirstHole = int.MaxValue;
     }
 
     /// <summary>Places taken so far, holes included: with <see cref="RawAt"/>, a walk that leaves holes as they are.</summary>
-    public int RawCount => m_Items.Count;
+    public int RawCount => m_Count;
 
     /// <summary>The item at a place, or null for a hole.</summary>
-    public T? RawAt(int index) => m_Items[index];
+    public T? RawAt(int index)
+    {
+        if ((uint)index >= (uint)m_Count) throw new ArgumentOutOfRangeException(nameof(index));
+        return m_Items[index].Item;
+    }
 
-    /// <summary>Closes the holes, keeping the order.</summary>
+    /// <summary>Asks the processor to start loading the item at a place, for a walk that reaches it soon.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Prefetch(int index)
+    {
+        if ((uint)index < (uint)m_Count) CacheHint.PrefetchTwo(m_Items[index].Item);
+    }
+
+    /// <summary>Places holes take: holes and items count alike in <see cref="RawCount"/> until compacted.</summary>
+    public int Holes => m_Holes;
+
+    /// <summary>Closes the holes, keeping the order; the items before the first hole stay where they are.</summary>
     public void Compact()
     {
         if (m_Holes == 0) return;
-        int w = 0;
-        for (int r = 0; r < m_Items.Count; r++)
+        var items = m_Items;
+        int n = m_Count;
+        int w = m_FirstHole;
+        for (int r = w; r < n; r++)
         {
-            var item = m_Items[r];
+            var item = items[r].Item;
             if (item == null) continue;
-            m_Items[w] = item;
+            items[w].Item = item;
             m_Slot(item) = w;
             w++;
         }
-        m_Items.RemoveRange(w, m_Items.Count - w);
+        Array.Clear(items, w, n - w);
+        m_Count = w;
         m_Holes = 0;
+        m_FirstHole = int.MaxValue;
     }
 
     public Enumerator GetEnumerator()
@@ -144,15 +189,15 @@ internal sealed class SlotList<T> : IReadOnlyList<T> where T : class
             m_Index = -1;
         }
 
-        public readonly T Current => m_List.m_Items[m_Index]!;
+        public readonly T Current => m_List.m_Items[m_Index].Item!;
         readonly object IEnumerator.Current => Current;
 
         public bool MoveNext()
         {
             // A removal during the walk leaves a hole, which is passed over.
-            var items = m_List.m_Items;
-            while (++m_Index < items.Count)
-                if (items[m_Index] != null) return true;
+            var list = m_List;
+            while (++m_Index < list.m_Count)
+                if (list.m_Items[m_Index].Item != null) return true;
             return false;
         }
 

@@ -97,4 +97,101 @@ public class RegistryOrderTests : EngineTest
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(40, RenderWorld.Of(Rt).Renderers.Count);
     }
+
+    sealed class Item
+    {
+        public int Slot = -1;
+        public readonly int Id;
+        public Item(int id) { Id = id; }
+    }
+
+    [Fact]
+    public void A_slot_list_holds_what_a_plain_list_holds_through_adds_removes_inserts_and_clears()
+    {
+        var rng = new Random(7);
+        var items = Enumerable.Range(0, 24).Select(i => new Item(i)).ToArray();
+        var list = new SlotList<Item>(static x => ref x.Slot);
+        var walked = new SlotList<Item>(static x => ref x.Slot, compactOnGrow: false);
+        foreach (var (slots, compactOnGrow) in new[] { (list, true), (walked, false) })
+        {
+            foreach (var x in items) x.Slot = -1;
+            var model = new List<Item>();
+            for (int step = 0; step < 4000; step++)
+            {
+                var x = items[rng.Next(items.Length)];
+                int op = rng.Next(20);
+                if (op < 8) { slots.Add(x); if (!model.Contains(x)) model.Add(x); }
+                else if (op < 15) Assert.Equal(model.Remove(x), slots.Remove(x));
+                else if (op < 16 && !model.Contains(x)) { int at = rng.Next(model.Count + 1); slots.Insert(at, x); model.Insert(at, x); }
+                else if (op < 17) Assert.Equal(model.IndexOf(x), slots.IndexOf(x));
+                else if (op < 18 && rng.Next(30) == 0) { slots.Clear(); model.Clear(); }
+                else if (op < 19) slots.Compact();
+                Assert.Equal(model.Contains(x), slots.Contains(x));
+                // Walked by place, holes passed over: the same items in the same order, read or not.
+                var raw = new List<Item>();
+                for (int i = 0; i < slots.RawCount; i++) if (slots.RawAt(i) is { } r) raw.Add(r);
+                Assert.Equal(model.Select(m => m.Id), raw.Select(r => r.Id));
+                if (step % 7 == 0)
+                {
+                    Assert.Equal(model.Count, slots.Count);
+                    Assert.Equal(model.Select(m => m.Id), slots.Select(r => r.Id));
+                    Assert.Equal(model.Select(m => m.Id), slots.ToArray().Select(r => r.Id));
+                    for (int i = 0; i < model.Count; i++) Assert.Same(model[i], slots[i]);
+                }
+            }
+            Assert.Equal(compactOnGrow, ReferenceEquals(slots, list));
+        }
+    }
+
+    sealed class Ticker : Behaviour
+    {
+        public List<string>? Journal;
+        protected internal override void Update() => Journal?.Add(SceneObject.Name);
+        protected internal override void FixedUpdate() => Journal?.Add("f" + SceneObject.Name);
+    }
+
+    [Fact]
+    public void Behaviours_update_in_the_order_they_joined_while_others_leave_and_come_back_each_frame()
+    {
+        var journal = new List<string>();
+        var objects = new List<SceneObject>();
+        for (int i = 0; i < 40; i++)
+        {
+            var o = new SceneObject("b" + i);
+            o.AddComponent<Ticker>().Journal = journal;
+            objects.Add(o);
+        }
+        Step();
+        var order = objects.Select(o => o.Name).ToList();
+        var rng = new Random(3);
+        for (int frame = 0; frame < 200; frame++)
+        {
+            // Pooled copies going back and coming out again, in bursts: they join the walk at its end.
+            for (int k = rng.Next(6); k > 0; k--)
+            {
+                var o = objects[rng.Next(objects.Count)];
+                bool on = !o.ActiveSelf;
+                o.SetActive(on);
+                order.Remove(o.Name);
+                if (on) order.Add(o.Name);
+            }
+            // One destroyed: it still updates in its place this frame and is gone from the next.
+            string? destroyed = null;
+            if (frame % 50 == 0)
+            {
+                var o = objects[rng.Next(objects.Count)];
+                destroyed = o.Name;
+                objects.Remove(o);
+                EngineObject.Destroy(o);
+            }
+            journal.Clear();
+            Step(1, 1f / 50f);
+            var updates = journal.Where(n => !n.StartsWith('f')).ToList();
+            var fixeds = journal.Where(n => n.StartsWith('f')).Select(n => n[1..]).ToList();
+            var expected = order.ToList();
+            if (destroyed != null) order.Remove(destroyed);
+            Assert.Equal(string.Join(",", expected), string.Join(",", updates));
+            if (fixeds.Count > 0) Assert.Equal(string.Join(",", expected), string.Join(",", fixeds));
+        }
+    }
 }

@@ -205,6 +205,16 @@ public class VdCharacterEnemy : CharacterBase
 
     public override void UpdateLogic()
     {
+        // A step reads all of these, each a cache miss of its own for one of hundreds of monsters: their loads start
+        // together here instead of one after another.
+        CacheHint.Prefetch(m_AIProperty);
+        CacheHint.Prefetch(m_AISensor);
+        CacheHint.Prefetch(m_Status);
+        CacheHint.Prefetch(m_Property);
+        CacheHint.Prefetch(m_Agent);
+        CacheHint.Prefetch(m_Animator);
+        CacheHint.Prefetch(m_Controller);
+        CacheHint.Prefetch(m_NameBar);
         base.UpdateLogic();
         float dt = Time.DeltaTime;
         if (m_Agent != null && m_Agent.Enabled) m_Agent.NextPosition = Transform.Position;
