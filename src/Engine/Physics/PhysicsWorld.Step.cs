@@ -403,7 +403,8 @@ public sealed partial class PhysicsWorld
             DropGroup(g);
             return;
         }
-        if (gmin.X != g.Min.X) m_GroupsUnsorted = true;
+        // The low x stays as it was (still a bound): the groups' order holds without a sort.
+        gmin.X = g.Min.X;
         g.Min = gmin;
         g.Max = gmax;
         g.Layers = own;
