@@ -209,6 +209,8 @@ public sealed partial class PhysicsWorld
         if (!f.Deferred)
         {
             f.Deferred = true;
+            f.WaitMin = f.Min;
+            f.WaitMax = f.Max;
             g.Members.Add(f);
         }
         // Read after a layer change the waiting ones have not seen: all of them are looked at again first.
@@ -236,15 +238,21 @@ public sealed partial class PhysicsWorld
                 var f = members[k];
                 if (!f.Pending) continue;
                 f.Pending = false;
-                gmin = Vector3.Min(gmin, f.Min);
-                gmax = Vector3.Max(gmax, f.Max);
+                // Synced while waiting (by a controller's move), its shapes are where it was synced.
+                Vector3 wmin = Vector3.Min(f.WaitMin, f.Min), wmax = Vector3.Max(f.WaitMax, f.Max);
                 var t = f.Transform;
-                if (t.IsDestroyed) continue;
-                var p = t.Position;
-                var r = new Vector3(f.Reach);
-                gmin = Vector3.Min(gmin, p - r);
-                gmax = Vector3.Max(gmax, p + r);
-                flush |= !PhysicsMath.IsFinite(p);
+                if (!t.IsDestroyed)
+                {
+                    var p = t.Position;
+                    var r = new Vector3(f.Reach);
+                    wmin = Vector3.Min(wmin, p - r);
+                    wmax = Vector3.Max(wmax, p + r);
+                    flush |= !PhysicsMath.IsFinite(p);
+                }
+                f.WaitMin = wmin;
+                f.WaitMax = wmax;
+                gmin = Vector3.Min(gmin, wmin);
+                gmax = Vector3.Max(gmax, wmax);
             }
             if (gmin.X != g.Min.X) m_GroupsUnsorted = true;
             g.Min = gmin;
@@ -296,6 +304,7 @@ public sealed partial class PhysicsWorld
             var f = members[i];
             f.Deferred = false;
             f.Pending = false;
+            f.Hit = false;
             if (f.Queued) continue;
             SyncNow(f, pass);
         }
@@ -334,7 +343,72 @@ public sealed partial class PhysicsWorld
         if (m_PendingGroups.Count > 0) TakePendingBounds(pass);
         Vector3 lo = region.Min, hi = region.Max;
         CollectMeeting(layers, lo, hi);
-        FlushCollected(pass);
+        FlushHits(pass);
+    }
+
+    /// <summary>Marks the members of a group on <paramref name="layers"/> whose bounds, old pose and new, meet the box.</summary>
+    static void MarkMeeting(DeferGroup g, uint layers, Vector3 lo, Vector3 hi)
+    {
+        var members = g.Members;
+        for (int i = 0; i < members.Count; i++)
+        {
+            var f = members[i];
+            if ((f.Layers & layers) != 0 && Meets(f.WaitMin, f.WaitMax, lo, hi)) f.Hit = true;
+        }
+    }
+
+    /// <summary>Syncs the marked members of the collected groups (see <see cref="FlushMarked"/>).</summary>
+    void FlushHits(int pass)
+    {
+        for (int i = 0; i < m_GroupHits.Count; i++)
+        {
+            var g = m_GroupHits[i];
+            g.Hit = false;
+            if (g.Slot >= 0) FlushMarked(g, pass);
+        }
+        m_GroupHits.Clear();
+    }
+
+    /// <summary>
+    /// Syncs the marked members of a group (and any whose new bounds were not taken) and takes them out; the rest
+    /// wait on, the group's bounds and layers drawn in to theirs.
+    /// </summary>
+    void FlushMarked(DeferGroup g, int pass)
+    {
+        var members = g.Members;
+        int kept = 0;
+        Vector3 gmin = new(float.PositiveInfinity), gmax = new(float.NegativeInfinity);
+        uint own = 0, triggers = 0;
+        for (int i = 0; i < members.Count; i++)
+        {
+            var f = members[i];
+            if (!f.Hit && !f.Queued && !f.Pending)
+            {
+                members[kept++] = f;
+                gmin = Vector3.Min(gmin, f.WaitMin);
+                gmax = Vector3.Max(gmax, f.WaitMax);
+                own |= f.Layers;
+                triggers |= f.TriggerLayers;
+                continue;
+            }
+            f.Hit = false;
+            f.Deferred = false;
+            f.Pending = false;
+            if (!f.Queued) SyncNow(f, pass);
+        }
+        if (kept == members.Count) return;
+        members.RemoveRange(kept, members.Count - kept);
+        if (kept == 0)
+        {
+            DropGroup(g);
+            return;
+        }
+        // The low x stays as it was (still a bound): the groups' order holds without a sort.
+        gmin.X = g.Min.X;
+        g.Min = gmin;
+        g.Max = gmax;
+        g.Layers = own;
+        g.TriggerLayers = triggers;
     }
 
     /// <summary>Groups whose bounds span more than this (metres, on any axis) are synced rather than left waiting.</summary>
@@ -425,7 +499,9 @@ public sealed partial class PhysicsWorld
         {
             var g = list[i];
             if (g.Min.X > hi.X) break;
-            if ((g.Layers & layers) == 0 || !Meets(g.Min, g.Max, lo, hi) || g.Hit) continue;
+            if ((g.Layers & layers) == 0 || !Meets(g.Min, g.Max, lo, hi)) continue;
+            MarkMeeting(g, layers, lo, hi);
+            if (g.Hit) continue;
             g.Hit = true;
             m_GroupHits.Add(g);
         }
@@ -507,13 +583,17 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < m_Groups.Count; i++)
             {
                 var g = m_Groups[i];
-                if ((g.Layers & triggers) == 0 || g.Hit) continue;
+                if ((g.Layers & triggers) == 0) continue;
+                var members = g.Members;
+                for (int k = 0; k < members.Count; k++)
+                    if ((members[k].Layers & triggers) != 0) members[k].Hit = true;
+                if (g.Hit) continue;
                 g.Hit = true;
                 m_GroupHits.Add(g);
             }
         }
         if ((m_GroupLayers & dynamic) != 0 && m_StepRegions.Count > 0) CollectMeetingRegions(dynamic);
-        FlushCollected(pass);
+        FlushHits(pass);
         m_StepRegions.Clear();
     }
 
@@ -602,6 +682,7 @@ public sealed partial class PhysicsWorld
                 if (box.Min.X > hi.X) break;
                 if ((box.Layers & layers) == 0 || !Meets(box.Min, box.Max, lo, hi)) continue;
                 var g = list[i];
+                MarkMeeting(g, layers, lo, hi);
                 if (g.Hit) continue;
                 g.Hit = true;
                 m_GroupHits.Add(g);

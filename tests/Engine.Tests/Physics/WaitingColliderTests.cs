@@ -99,6 +99,56 @@ public class WaitingColliderTests
         Assert.False(Finds(s, kind, new Vector3(4, 1, 0), 1 << LimbLayer));
     }
 
+    static Vector3 HeldAt(SceneObject limb) => limb.GetComponent<BoxCollider>()!.m_Shapes[0].RigidBody!.Position;
+
+    [Theory]
+    [InlineData("ray")]
+    [InlineData("overlap")]
+    [InlineData("sweep")]
+    [InlineData("particle")]
+    public void A_query_syncs_only_the_limbs_of_a_figure_it_may_meet_and_the_others_are_found_where_they_went_later(string kind)
+    {
+        using var s = new SimScene();
+        var (root, near) = Figure(s);
+        // A second limb of the same figure 4 m aside, and a third at the first one's place on another layer.
+        var far = new SceneObject("Limb") { Layer = LimbLayer };
+        far.Transform.SetParent(root.Transform, false);
+        far.Transform.LocalPosition = new Vector3(4, 1, 0);
+        far.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
+        var other = new SceneObject("Limb") { Layer = OtherLayer };
+        other.Transform.SetParent(root.Transform, false);
+        other.Transform.LocalPosition = new Vector3(0, 1, 0);
+        other.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
+        s.Step(3);
+        int mask = 1 << LimbLayer;
+
+        root.Transform.Position = new Vector3(1, 0, 0);
+        Assert.True(Finds(s, kind, new Vector3(1, 1, 0), mask));
+        // The limbs that query could not meet wait where the simulation had them.
+        Assert.Equal(new Vector3(1, 1, 0), HeldAt(near));
+        Assert.Equal(new Vector3(4, 1, 0), HeldAt(far));
+        Assert.Equal(new Vector3(0, 1, 0), HeldAt(other));
+
+        // Moved on while they wait, each is found where it is now and nowhere it was.
+        root.Transform.Position = new Vector3(2, 0, 0.5f);
+        Assert.True(Finds(s, kind, new Vector3(6, 1, 0.5f), mask));
+        Assert.False(Finds(s, kind, new Vector3(5, 1, 0), mask));
+        Assert.False(Finds(s, kind, new Vector3(4, 1, 0), mask));
+        Assert.True(Finds(s, kind, new Vector3(2, 1, 0.5f), mask));
+        Assert.False(Finds(s, kind, new Vector3(1, 1, 0), mask));
+        Assert.False(Finds(s, kind, new Vector3(0, 1, 0), 1 << OtherLayer));
+        Assert.False(Finds(s, kind, new Vector3(1, 1, 0), 1 << OtherLayer));
+        Assert.True(Finds(s, kind, new Vector3(2, 1, 0.5f), 1 << OtherLayer));
+
+        // A step with nothing near leaves them as they are; a ball dropped on the far one lands on it.
+        root.Transform.Position = new Vector3(3, 0, 0);
+        var ball = SimScene.Ball("Ball", new Vector3(7, 2, 0), 0.2f);
+        s.Step(60);
+        Assert.InRange(ball.Position.Y, 1.2f + 0.2f - 0.05f, 1.2f + 0.2f + 0.05f);
+        Assert.True(Finds(s, kind, new Vector3(3, 1, 0), mask));
+        Assert.True(Finds(s, kind, new Vector3(3, 1, 0), 1 << OtherLayer));
+    }
+
     [Fact]
     public void A_ball_falling_where_a_waiting_box_was_moved_lands_on_it_and_one_falling_where_it_was_does_not()
     {
