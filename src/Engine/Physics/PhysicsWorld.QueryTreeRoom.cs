@@ -11,3 +11,26 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public bool SpeedRoomInTree { get; set; }
 }
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>How many shapes the tree puts back from its root after each step by default (see <see cref="TreeUpkeep"/>).</summary>
+    public const int DefaultTreeUpkeep = 32;
+
+    /// <summary>
+    /// How many shapes the tree takes out and puts back from its root after each step, in turn, so that its grouping
+    /// follows where things are now (Jitter's own upkeep does one). Shots put back every step where they were keep the
+    /// grouping of where they came from; with more upkeep every walk of the tree (looks ahead, pair searches, moves,
+    /// queries) passes fewer nodes. Where things touch stays the same. 0 switches the upkeep off.
+    /// </summary>
+    public int TreeUpkeep
+    {
+        get => m_World.DynamicTree.AutomaticOptimizationBudget;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            m_World.DynamicTree.EnableAutomaticOptimization = value > 0;
+            m_World.DynamicTree.AutomaticOptimizationBudget = value;
+        }
+    }
+}
