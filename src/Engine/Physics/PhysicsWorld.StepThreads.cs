@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Steps the Jitter world, on its workers when asked.</summary>
     void StepJitter(float dt)
     {
+        PlanTreeUpkeep();
         if (!MultiThreadedStep)
         {
             m_World.Step(dt, false);

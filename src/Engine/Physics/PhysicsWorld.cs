@@ -61,7 +61,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         m_World.Gravity = m_Gravity;
         m_World.BroadPhaseFilter = new PairFilter(this);
         m_World.DynamicTree.Filter = s_TreeFilter;
-        TreeUpkeep = DefaultTreeUpkeep;
+        PlanTreeUpkeep();
         JitterCapacity.ReserveArbiters(m_World);
         JitterCapacity.ReserveArbiterPool(m_World);
         Array.Fill(m_LayerCollides, 0xFFFFFFFFu);

@@ -78,6 +78,27 @@ public class TreeUpkeepTests
         }
     }
 
+    [Theory]
+    [InlineData(0, 32, 1)]
+    [InlineData(100, 32, 12)]
+    [InlineData(400, 32, 32)]
+    [InlineData(100, 5, 5)]
+    public void The_upkeep_follows_how_many_shapes_the_last_step_put_back_up_to_its_cap(int shots, int cap, int expected)
+    {
+        using var s = new SimScene();
+        s.World.TreeUpkeep = cap;
+        SimScene.Ground();
+        for (int i = 0; i < shots; i++)
+        {
+            var shot = SimScene.Ball("Shot" + i, new Vector3(-10 + 0.05f * i, 2 + 0.01f * i, 0), 0.05f);
+            shot.UseGravity = false;
+            shot.Velocity = new Vector3(40, 0, 0);
+        }
+        s.Step(3);
+        s.Step();
+        Assert.Equal(expected, s.World.JitterWorld.DynamicTree.AutomaticOptimizationBudget);
+    }
+
     [Fact]
     public void Tree_upkeep_takes_no_negative_count()
     {
