@@ -131,7 +131,7 @@ public sealed partial class PhysicsWorld
                     int slot = found[k];
                     RigidBodyShape so;
                     Collider o;
-                    if (slot >= 0) { so = m_GridShapes[slot]; o = m_GridOwners[slot]; }
+                    if (slot >= 0) { ref readonly var g = ref m_GridShapes[slot]; so = g.Shape; o = g.Owner; }
                     else { so = m_WideShapes[~slot]; o = m_WideOwners[~slot]; }
                     var bo = o.m_Body;
                     if (ReferenceEquals(o, t) || bo == null || ReferenceEquals(bo, bt)) continue;

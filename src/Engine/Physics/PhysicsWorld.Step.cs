@@ -1049,7 +1049,7 @@ public sealed partial class PhysicsWorld
         PruneStaleTreePairs();
         JitterCapacity.FillIslandPool(m_World);
         m_InStep = true;
-        try { m_World.Step(dt, false); }
+        try { StepJitter(dt); }
         finally { m_InStep = false; }
         m_StepCount++;
         NoteSleepers();

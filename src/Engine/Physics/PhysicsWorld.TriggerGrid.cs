@@ -20,8 +20,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Bounds this far out are not put in cells.</summary>
     const float GridReach = 1e6f;
 
-    RigidBodyShape[] m_GridShapes = new RigidBodyShape[256];
-    Collider[] m_GridOwners = new Collider[256];
+    /// <summary>Per gridded shape: the shape and its collider (side by side in a struct, so a store is not type checked).</summary>
+    GridShape[] m_GridShapes = new GridShape[256];
     /// <summary>Per gridded shape: its collider's layer bit.</summary>
     uint[] m_GridLayerBits = new uint[256];
     /// <summary>Per gridded shape: its world bounds as indexed, side by side for the queries.</summary>
@@ -66,7 +66,6 @@ public sealed partial class PhysicsWorld
         {
             int size = Math.Max(proxies.Length, m_GridShapes.Length * 2);
             Array.Resize(ref m_GridShapes, size);
-            Array.Resize(ref m_GridOwners, size);
             Array.Resize(ref m_GridLayerBits, size);
             Array.Resize(ref m_GridBounds, size);
             Array.Resize(ref m_GridRange, size * 4);
@@ -91,8 +90,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
-            m_GridShapes[n] = s;
-            m_GridOwners[n] = owner;
+            m_GridShapes[n] = new GridShape(s, owner);
             m_GridLayerBits[n] = bit;
             m_GridBounds[n] = box;
             range[4 * n] = x0; range[4 * n + 1] = x1; range[4 * n + 2] = z0; range[4 * n + 3] = z1;
@@ -184,8 +182,13 @@ public sealed partial class PhysicsWorld
     void ClearIndexedShapes()
     {
         Array.Clear(m_GridShapes, 0, m_GridCount);
-        Array.Clear(m_GridOwners, 0, m_GridCount);
         m_GridCount = 0;
         ClearWideShapes();
     }
+}
+
+internal readonly struct GridShape(RigidBodyShape shape, Collider owner)
+{
+    public readonly RigidBodyShape Shape = shape;
+    public readonly Collider Owner = owner;
 }

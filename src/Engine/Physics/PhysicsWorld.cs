@@ -61,6 +61,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         m_World.Gravity = m_Gravity;
         m_World.BroadPhaseFilter = new PairFilter(this);
         m_World.DynamicTree.Filter = s_TreeFilter;
+        PlanTreeUpkeep();
         JitterCapacity.ReserveArbiters(m_World);
         JitterCapacity.ReserveArbiterPool(m_World);
         JitterCapacity.ReserveIslandChanges(m_World);
