@@ -278,6 +278,8 @@ public sealed partial class PhysicsWorld
         var nodes = tree.Nodes;
         var treeBox = new TreeBox(box);
         var stack = m_NearStack;
+        // The layers the controller meets, to pass over shapes by the bits they carry before reading their collider.
+        uint meets = m_LayerCollides[m_MoveSelf!.m_Layer & 31];
         int top = 0;
         stack[top++] = root;
         while (top > 0)
@@ -287,7 +289,7 @@ public sealed partial class PhysicsWorld
             var proxy = node.Proxy;
             if (proxy != null)
             {
-                if (proxy is RigidBodyShape shape && !JBoundingBox.Disjoint(shape.WorldBoundingBox, box) && AcceptMoveProxy(proxy)
+                if (proxy is RigidBodyShape shape && !JBoundingBox.Disjoint(shape.WorldBoundingBox, box) && MayMeetByBits(proxy, meets) && AcceptMoveProxy(proxy)
                     && !leaf.Take(shape)) return false;
                 continue;
             }
@@ -297,6 +299,18 @@ public sealed partial class PhysicsWorld
             if (!TreeBox.Disjoint(nodes[right].ExpandedBox, treeBox)) stack[top++] = right;
         }
         return true;
+    }
+
+    /// <summary>
+    /// False when the bits a shape carries of its collider (see <see cref="IColliderShape.Pair"/>) already tell that
+    /// the moving controller passes through it: a trigger, or a layer it does not collide with. True leaves the
+    /// rest of <see cref="AcceptMoveProxy"/> to decide.
+    /// </summary>
+    static bool MayMeetByBits(IDynamicTreeProxy proxy, uint meets)
+    {
+        if (proxy is not IColliderShape s) return false;
+        int pair = s.Pair;
+        return (pair & PairBits.Trigger) == 0 && (meets & (1u << (pair & PairBits.Layer))) != 0;
     }
 
     static int[] GrowStack(int[] stack)
