@@ -1048,8 +1048,9 @@ public sealed partial class PhysicsWorld
         RefreshStaleTreePairs();
         PruneStaleTreePairs();
         JitterCapacity.FillIslandPool(m_World);
+        PlanTreeUpkeep();
         m_InStep = true;
-        try { StepJitter(dt); }
+        try { m_World.Step(dt, false); }
         finally { m_InStep = false; }
         m_StepCount++;
         NoteSleepers();
