@@ -222,6 +222,12 @@ public sealed partial class PhysicsWorld
     /// <summary>The controller sweep being filtered cannot touch <paramref name="box"/>.</summary>
     bool SweepMissesBox(in BoxPose box) => UprightBoxClear(box, m_MoveFrom, m_MoveTo, m_MoveRadius, m_MoveHalf);
 
+    /// <summary>Whether a controller too small to move looks for ground in closed form where only level tops lie near (off: always the general way).</summary>
+    internal bool StandStillShortcut { get; set; } = true;
+
+    /// <summary>How many moves stood still the short way (tests).</summary>
+    internal int StandStillsTaken { get; private set; }
+
     readonly List<IDynamicTreeProxy> m_Near = new(64);
     JBoundingBox m_NearBox;
     CharacterController? m_NearFor;

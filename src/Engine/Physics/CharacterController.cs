@@ -21,6 +21,8 @@ public sealed class CharacterController : Collider
     bool m_Grounded;
     /// <summary>The last level walk tried found something that sent it the general way.</summary>
     bool m_LevelWentGeneral;
+    /// <summary>The last still move tried the short way and went the general way.</summary>
+    bool m_StandWentGeneral;
     CollisionFlags m_Flags;
     Vector3 m_Velocity;
 
@@ -154,9 +156,11 @@ public sealed class CharacterController : Collider
         try
         {
             // A level walk looks only where it goes; the general way looks around once, wider. After a level walk that
-            // went the general way, the next one takes its shapes from the general way's look around, taken first.
+            // went the general way, the next one takes its shapes from the general way's look around, taken first. A
+            // move too small to move looks for ground the same short way first.
             bool level = moves && m_StepOffset > 0f && m_Grounded && motion.Y <= 0f && (motion.X != 0f || motion.Z != 0f);
-            bool gathered = level && m_LevelWentGeneral;
+            bool stand = !moves && world.StandStillShortcut;
+            bool gathered = (level && m_LevelWentGeneral) || (stand && m_StandWentGeneral);
             if (gathered) world.GatherNear(this, pos, across, reach);
             if (level && world.TryLevelWalk(this, pos, new Vector3(motion.X, 0, motion.Z), m_SkinWidth, -motion.Y + 3f * m_SkinWidth, out float drop, out var ground))
             {
@@ -165,9 +169,18 @@ public sealed class CharacterController : Collider
                 result = pos + new Vector3(motion.X, 0, motion.Z);
                 Down(ref result, motion.Y, ground != null, drop, Vector3.UnitY, ref flags, out groundNormal);
             }
+            else if (stand && world.TryStandStill(this, pos, 2f * m_SkinWidth + m_SkinWidth, out float under, out var floor))
+            {
+                // Nothing near but level ground: the general way's look for ground below (its probe of two skins and
+                // one more), without its sweep.
+                m_StandWentGeneral = false;
+                result = pos;
+                Down(ref result, 0f, floor != null, under, Vector3.UnitY, ref flags, out groundNormal);
+            }
             else
             {
                 if (level) m_LevelWentGeneral = true;
+                if (stand) m_StandWentGeneral = true;
                 if (!gathered) world.GatherNear(this, pos, across, reach);
                 if (EnableOverlapRecovery)
                 {

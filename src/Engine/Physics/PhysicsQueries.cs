@@ -754,11 +754,30 @@ public sealed partial class PhysicsWorld
     {
         drop = 0f;
         ground = null;
-        float r = cc.SweepRadius, h = cc.SweepHalfLength + r;
         float len = along.Length();
         if (len < 1e-6f) return false;
         var probeEnd = center + along * ((len + alongExtra) / len);
-        var end = center + along;
+        return LevelWalkFrom(cc, center, probeEnd, center + along, downReach, out drop, out ground);
+    }
+
+    /// <summary>
+    /// <see cref="TryLevelWalk"/> for a controller that stays where it is: true when nothing it meets lies within
+    /// reach of its capsule at <paramref name="center"/> and of its drop by <paramref name="downReach"/> but level box
+    /// tops below it and other controllers out of reach; <paramref name="drop"/> is then the distance down to the
+    /// nearest top under it (<paramref name="ground"/>).
+    /// </summary>
+    internal bool TryStandStill(CharacterController cc, Vector3 center, float downReach, out float drop, out Collider? ground)
+    {
+        if (!LevelWalkFrom(cc, center, center, center, downReach, out drop, out ground)) return false;
+        StandStillsTaken++;
+        return true;
+    }
+
+    bool LevelWalkFrom(CharacterController cc, Vector3 center, Vector3 probeEnd, Vector3 end, float downReach, out float drop, out Collider? ground)
+    {
+        drop = 0f;
+        ground = null;
+        float r = cc.SweepRadius, h = cc.SweepHalfLength + r;
         var low = end - new Vector3(0, downReach, 0);
         var ext = new Vector3(r + SweepBoundsMargin, h + SweepBoundsMargin, r + SweepBoundsMargin);
         var min = Vector3.Min(center, probeEnd) - ext;
