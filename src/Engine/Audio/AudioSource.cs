@@ -55,8 +55,11 @@ public sealed class AudioVoice
 public sealed class AudioSource : Behaviour
 {
     [NonSerialized] AudioVoice? m_Main;
-    // Room made with the source for a few sounds at once: its first sounds in a fight make no garbage.
-    [NonSerialized] readonly List<AudioVoice> m_Voices = new(4);
+    /// <summary>Sounds at once a source keeps room for, made with it.</summary>
+    internal const int VoicesAtOnce = 16;
+
+    // Made with the source: its first sounds in a fight, or a burst of hits on it, make no garbage.
+    [NonSerialized] readonly List<AudioVoice> m_Voices = new(VoicesAtOnce);
     float m_Volume = 1f, m_Pitch = 1f;
 
     public AudioClip? Clip { get; set; }

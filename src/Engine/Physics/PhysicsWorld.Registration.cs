@@ -470,6 +470,15 @@ public sealed partial class PhysicsWorld
         }
         // One at a time: the list as an enumerable would box its enumerator.
         for (int i = 0; i < c.m_Shapes.Count; i++) body.Body.AddShape(c.m_Shapes[i], MassInertiaUpdateMode.Preserve);
+        RoomForCandidates();
+    }
+
+    // The queries' list of candidates keeps room for twice the shapes the world ever held, made as they join: a
+    // query over a wider region than any before then grows nothing.
+    void RoomForCandidates()
+    {
+        int shapes = m_ShapeOwner.Count;
+        if (m_Candidates.Capacity < shapes) m_Candidates.Capacity = 2 * shapes;
     }
 
     void RemoveShapes(Collider c, PhysicsBody body)

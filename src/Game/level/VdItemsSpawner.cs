@@ -23,6 +23,10 @@ public class VdItemsSpawner : Behaviour
     protected override void Start()
     {
         timer = timeAfterRespawn;
+        // One copy of each item waits in the pool, so the first release of each in the middle of a fight takes it
+        // instead of making one (only one item is out at a time).
+        foreach (var template in items)
+            if (template != null) ObjectPool.Prewarm(template, 1);
         if (spawnOnce) Release();
         if (baseMesh == null) return;
         if (spawnVFX != null) actualSpawnVFX = new SceneObject?[spawnPositions.Length];

@@ -183,7 +183,11 @@ public sealed class LevelPlacementTests : IDisposable
         spawner.timeAfterRespawn = 1f;
         holder.SetActive(true);
         L.W.Step(1, 0.1f);
+        // Its start put a copy of each item in the pool; the first release takes it.
+        Assert.False(spawner.ItemIsOut());
+        Assert.Equal(1, ObjectPool.PooledCount(spawner.items[0]));
         Assert.True(L.W.Runtime.RunUntil(() => spawner.ItemIsOut(), 30, 0.1f));
+        Assert.Equal(0, ObjectPool.PooledCount(spawner.items[0]));
         var first = spawner.spawnedItem!;
         Assert.Equal(new Vector3(4, 0, 0), first.Transform.Position);
         L.W.Step(30, 0.1f);
