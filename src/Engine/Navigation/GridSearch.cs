@@ -13,6 +13,7 @@ internal sealed class GridSearch
 {
     const float Diagonal = 1.41421356f;
     const float HeuristicWeight = 1.5f;
+    const int InitialHeap = 4096;
 
     readonly NavMeshData m_Data;
     // A cell's search state in one record, so that looking at a neighbour reads one place. Its mark is
@@ -32,7 +33,8 @@ internal sealed class GridSearch
     readonly Node[] m_Nodes;
     readonly int[] m_IgnoreMark;
     int m_SearchId, m_IgnoreId;
-    HeapEntry[] m_Heap = new HeapEntry[256];
+    // Sized for long searches from the start: growing it later, in the middle of a fight, makes garbage.
+    HeapEntry[] m_Heap;
     int m_HeapCount;
     readonly List<int> m_Cells = new(256);
     readonly List<Vector3> m_Turns = new(64);
@@ -44,6 +46,7 @@ internal sealed class GridSearch
         int n = data.CellCount;
         m_Nodes = new Node[n];
         m_IgnoreMark = new int[n];
+        m_Heap = new HeapEntry[Math.Clamp(n, 256, InitialHeap)];
         m_WalkableFn = Walkable;
     }
 

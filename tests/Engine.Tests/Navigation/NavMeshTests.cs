@@ -292,6 +292,30 @@ public class NavMeshTests
         Assert.True(open > 100 && open < 2900, "open and blocked lines both: " + open + " open");
     }
 
+    [Fact]
+    public void A_long_search_around_a_wall_allocates_nothing()
+    {
+        // A wall across most of a wide open mesh: the search spreads along it before it finds the way round.
+        var data = new NavMeshData(new NavMeshBuildSettings { CellSize = 0.5f }, Vector3.Zero, 160, 160, 1f);
+        for (int i = 0; i < data.CellCount; i++)
+        {
+            int x = i % 160, z = i / 160;
+            data.Base[i] = !(z == 80 && x > 4 && x < 155) && !(x == 80 && z < 80 && z > 40);
+            data.Open[i] = (byte)(data.Base[i] ? 1 : 0);
+        }
+        data.MarkChanged();
+        var search = new GridSearch(data);
+        var corners = new List<Vector3>(64);
+        int a = data.Index(80, 20), b = data.Index(80, 140);
+        search.Plan(data.CellCenter(data.Index(10, 10)), data.Index(10, 10), data.CellCenter(data.Index(12, 12)), data.Index(12, 12), corners);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var status = search.Plan(data.CellCenter(a), a, data.CellCenter(b), b, corners);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(NavMeshPathStatus.PathComplete, status);
+        Assert.True(search.LastExpanded > 2000, "expanded " + search.LastExpanded);
+        Assert.Equal(0, allocated);
+    }
+
     /// <summary>Every cell within reach in cell order, the first nearest kept.</summary>
     static bool SampleByScan(NavMeshData d, Vector3 p, float max, Func<int, bool>? rule, out Vector3 point, out int cell)
     {
