@@ -76,7 +76,10 @@ internal sealed class CrowdAvoidance
     readonly float[] m_NbDist = new float[MaxNeighbours];
 
     // Pairs close enough to be pushed apart.
-    int[] m_PairA = new int[256], m_PairB = new int[256];
+    // Room for PairRoom pairs and a vector past them, which a run's pairs are stored in whole.
+    const int PairPad = 8;
+    int[] m_PairA = new int[256 + PairPad], m_PairB = new int[256 + PairPad];
+    int PairRoom => m_PairA.Length - PairPad;
     int m_PairCount;
 
     /// <summary>Neighbours heeded per quality.</summary>
@@ -450,9 +453,9 @@ internal sealed class CrowdAvoidance
     /// </summary>
     void TouchRun(int i, int from, int to)
     {
-        if (m_PairA.Length < m_PairCount + (to - from) + 8)
+        if (PairRoom < m_PairCount + (to - from))
         {
-            int size = Math.Max(m_PairA.Length * 2, m_PairCount + (to - from) + 8);
+            int size = Math.Max(PairRoom * 2, m_PairCount + (to - from)) + PairPad;
             Array.Resize(ref m_PairA, size);
             Array.Resize(ref m_PairB, size);
         }
@@ -541,10 +544,10 @@ internal sealed class CrowdAvoidance
 
     void AddPair(int i, int j)
     {
-        if (m_PairCount == m_PairA.Length)
+        if (m_PairCount == PairRoom)
         {
-            Array.Resize(ref m_PairA, m_PairA.Length * 2);
-            Array.Resize(ref m_PairB, m_PairB.Length * 2);
+            Array.Resize(ref m_PairA, PairRoom * 2 + PairPad);
+            Array.Resize(ref m_PairB, PairRoom * 2 + PairPad);
         }
         m_PairA[m_PairCount] = i;
         m_PairB[m_PairCount] = j;

@@ -175,7 +175,7 @@ public sealed class NavMeshAgent : Behaviour
         var search = OwnSearch();
         if (!System.SampleNear(d, search, target, out var p)) return false;
         // Walkable straight from the last corner, or from the agent once it walks the last leg.
-        if (!d.LineWalkable(m_Corner >= c.Count - 1 ? m_Pos : c[^2], p, search, out _)) return false;
+        if (!System.LineWalkable(d, search, m_Corner >= c.Count - 1 ? m_Pos : c[^2], p)) return false;
         c[^1] = p;
         return true;
     }

@@ -201,6 +201,64 @@ public sealed class NavigationSystem : EngineSystem
         return m_NearHit;
     }
 
+    // Lines checked to one end point lately, by their start: a crowd chasing one target checks the line from the
+    // same last corner to the same point in turn. Kept while the mesh (and so its open cells) and the end point
+    // stay the same; a slot of an older stamp is empty.
+    struct KeptLine
+    {
+        public Vector3 From;
+        public int Stamp;
+        public bool Walkable;
+    }
+    const int KeptLines = 128;
+    readonly KeptLine[] m_Lines = new KeptLine[KeptLines];
+    int m_LineStamp;
+    NavMeshData? m_LineData;
+    int m_LineVersion;
+    Vector3 m_LineTo;
+
+    /// <summary>
+    /// <see cref="NavMeshData.LineWalkable"/> from <paramref name="from"/> to <paramref name="to"/> for the search
+    /// as it is set now, answered from the lines checked lately where the same line was checked over the same cells.
+    /// </summary>
+    internal bool LineWalkable(NavMeshData d, GridSearch search, Vector3 from, Vector3 to)
+    {
+        if (search.Ignoring) return d.LineWalkable(from, to, search, out _);
+        if (!ReferenceEquals(d, m_LineData) || d.Version != m_LineVersion || !SameBits(to, m_LineTo))
+        {
+            m_LineData = d;
+            m_LineVersion = d.Version;
+            m_LineTo = to;
+            if (++m_LineStamp == int.MaxValue)
+            {
+                Array.Clear(m_Lines);
+                m_LineStamp = 1;
+            }
+        }
+        uint hash = (uint)BitConverter.SingleToInt32Bits(from.X) * 73856093u ^ (uint)BitConverter.SingleToInt32Bits(from.Y) * 19349663u
+            ^ (uint)BitConverter.SingleToInt32Bits(from.Z) * 83492791u;
+        int slot = (int)((hash ^ (hash >> 15)) & (KeptLines - 1));
+        for (int probe = 0; probe < 8; probe++, slot = (slot + 1) & (KeptLines - 1))
+        {
+            ref var kept = ref m_Lines[slot];
+            if (kept.Stamp == m_LineStamp)
+            {
+                if (SameBits(kept.From, from)) return kept.Walkable;
+                continue;
+            }
+            kept.From = from;
+            kept.Stamp = m_LineStamp;
+            kept.Walkable = d.LineWalkable(from, to, search, out _);
+            return kept.Walkable;
+        }
+        return d.LineWalkable(from, to, search, out _);
+    }
+
+    static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
     internal bool Raycast(Vector3 src, Vector3 dst, out NavMeshHit hit, int areaMask)
     {
         PhysicsMath.RequireFinite(src, "sourcePosition");

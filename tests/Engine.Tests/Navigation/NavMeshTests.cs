@@ -266,6 +266,79 @@ public class NavMeshTests
         Assert.Equal(data.CellCenter(far), corners[^1]);
     }
 
+    [Fact]
+    public void Lines_checked_again_to_one_point_find_what_a_new_check_finds_as_cells_are_carved()
+    {
+        var rnd = new Random(7);
+        var data = new NavMeshData(new NavMeshBuildSettings { CellSize = 0.5f }, Vector3.Zero, 48, 36, 1f);
+        for (int i = 0; i < data.CellCount; i++)
+        {
+            int x = i % 48, z = i / 48;
+            data.Base[i] = !((x % 12 == 6 && z % 9 != 4) || (z % 9 == 0 && x % 8 == 3)) && rnd.Next(80) != 0;
+            data.Open[i] = (byte)(data.Base[i] ? 1 : 0);
+        }
+        data.MarkChanged();
+        var search = new GridSearch(data);
+        var nav = new NavigationSystem();
+        Vector3 Point() => new(3f + (float)rnd.NextDouble() * 18f, 0f, 3f + (float)rnd.NextDouble() * 12f);
+        // A crowd's last corners and its own places, checked to a target that moves now and then and comes back.
+        var ends = Enumerable.Range(0, 3).Select(_ => Point()).ToList();
+        var starts = Enumerable.Range(0, 40)
+            .Select(i => ends[i % 3] + new Vector3((float)rnd.NextDouble() * 5f - 2.5f, 0f, (float)rnd.NextDouble() * 5f - 2.5f)).ToList();
+        var to = ends[0];
+        int again = 0, open = 0;
+        var asked = new HashSet<(Vector3, Vector3, int)>();
+        for (int k = 0; k < 3000; k++)
+        {
+            if (k % 250 == 249)
+            {
+                // Carved or opened halfway along lines checked lately.
+                for (int c = 0; c < 12; c++)
+                {
+                    data.CellOf(Vector3.Lerp(starts[rnd.Next(starts.Count)], to, 0.5f), out int x, out int z);
+                    if (!data.InGrid(x, z)) continue;
+                    int i = data.Index(x, z);
+                    if (data.Carve[i] > 0) data.RemoveCarve(i);
+                    else data.AddCarve(i);
+                }
+                data.MarkChanged();
+            }
+            if (k % 50 == 25) to = ends[rnd.Next(ends.Count)];
+            var from = starts[rnd.Next(starts.Count)];
+            search.Ignore(null);
+            bool expected = data.LineWalkable(from, to, search, out _);
+            Assert.Equal(expected, nav.LineWalkable(data, search, from, to));
+            if (!asked.Add((from, to, data.Version))) again++;
+            if (expected) open++;
+        }
+        Assert.True(again > 1500, "asked again " + again);
+        Assert.True(open > 100 && open < 2900, "open and blocked lines both: " + open + " open");
+    }
+
+    [Fact]
+    public void A_long_search_around_a_wall_allocates_nothing()
+    {
+        // A wall across most of a wide open mesh: the search spreads along it before it finds the way round.
+        var data = new NavMeshData(new NavMeshBuildSettings { CellSize = 0.5f }, Vector3.Zero, 160, 160, 1f);
+        for (int i = 0; i < data.CellCount; i++)
+        {
+            int x = i % 160, z = i / 160;
+            data.Base[i] = !(z == 80 && x > 4 && x < 155) && !(x == 80 && z < 80 && z > 40);
+            data.Open[i] = (byte)(data.Base[i] ? 1 : 0);
+        }
+        data.MarkChanged();
+        var search = new GridSearch(data);
+        var corners = new List<Vector3>(64);
+        int a = data.Index(80, 20), b = data.Index(80, 140);
+        search.Plan(data.CellCenter(data.Index(10, 10)), data.Index(10, 10), data.CellCenter(data.Index(12, 12)), data.Index(12, 12), corners);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var status = search.Plan(data.CellCenter(a), a, data.CellCenter(b), b, corners);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(NavMeshPathStatus.PathComplete, status);
+        Assert.True(search.LastExpanded > 2000, "expanded " + search.LastExpanded);
+        Assert.Equal(0, allocated);
+    }
+
     /// <summary>Every cell within reach in cell order, the first nearest kept.</summary>
     static bool SampleByScan(NavMeshData d, Vector3 p, float max, Func<int, bool>? rule, out Vector3 point, out int cell)
     {
