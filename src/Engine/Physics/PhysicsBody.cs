@@ -103,13 +103,15 @@ internal sealed class PhysicsFollowers
     public bool Plain;
     /// <summary>Marked to be synced by the sync under way (it waits in one of the groups it collected).</summary>
     public bool Hit;
+    /// <summary>Moved since its group's bounds were taken.</summary>
+    public bool Pending;
     /// <summary>The group it waits in (its figure's, when first deferred).</summary>
     public DeferGroup? Group;
     /// <summary>Bounds of the shapes as the simulation holds them (the pose last synced).</summary>
     public System.Numerics.Vector3 Min, Max;
     /// <summary>
-    /// While it waits: bounds of its shapes as the simulation holds them and at each pose its transform was deferred
-    /// at since it joined its group.
+    /// While it waits: bounds of its shapes as the simulation holds them and at each pose of its transform taken
+    /// since it joined its group (those after the last take are not in yet while <see cref="Pending"/>).
     /// </summary>
     public System.Numerics.Vector3 WaitMin, WaitMax;
     /// <summary>How far from the transform's position the shapes reach, whatever the turn.</summary>

@@ -181,10 +181,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>
-    /// Puts a follower in its group to wait, its bounds at its pose now added to its own and its group's (its
-    /// transform was just changed, so it is at hand; a later change queues it again, and it is deferred again).
-    /// </summary>
+    /// <summary>Puts a follower in its group to wait; its bounds at its pose now are taken before the group is next tested.</summary>
     void Defer(PhysicsFollowers f)
     {
         var g = f.Group ??= GroupOf(f.Transform);
@@ -195,7 +192,6 @@ public sealed partial class PhysicsWorld
             g.Max = new Vector3(float.NegativeInfinity);
             g.Layers = 0;
             g.TriggerLayers = 0;
-            g.Unbounded = false;
             g.Slot = m_Groups.Count;
             m_Groups.Add(g);
             if (m_GroupBoxes.Length < m_Groups.Count) Array.Resize(ref m_GroupBoxes, 2 * m_GroupBoxes.Length);
@@ -205,55 +201,70 @@ public sealed partial class PhysicsWorld
         m_GroupLayers |= f.Layers;
         g.TriggerLayers |= f.TriggerLayers;
         m_GroupTriggerLayers |= f.TriggerLayers;
-        // Synced while waiting (by a controller's move), its shapes are where it was synced.
-        Vector3 wmin = f.Min, wmax = f.Max;
-        if (f.Deferred)
+        StoreBox(g);
+        f.Pending = true;
+        if (!g.Pending)
         {
-            wmin = Vector3.Min(wmin, f.WaitMin);
-            wmax = Vector3.Max(wmax, f.WaitMax);
+            g.Pending = true;
+            m_PendingGroups.Add(g);
         }
-        else
+        if (!f.Deferred)
         {
             f.Deferred = true;
+            f.WaitMin = f.Min;
+            f.WaitMax = f.Max;
             g.Members.Add(f);
-        }
-        var p = f.Transform.Position;
-        var r = new Vector3(f.Reach);
-        wmin = Vector3.Min(wmin, p - r);
-        wmax = Vector3.Max(wmax, p + r);
-        f.WaitMin = wmin;
-        f.WaitMax = wmax;
-        if (wmin.X < g.Min.X) m_GroupsUnsorted = true;
-        Vector3 gmin = Vector3.Min(g.Min, wmin), gmax = Vector3.Max(g.Max, wmax);
-        g.Min = gmin;
-        g.Max = gmax;
-        StoreBox(g);
-        if (PhysicsMath.IsFinite(p)) m_GroupSpanX = MathF.Max(m_GroupSpanX, gmax.X - gmin.X);
-        else g.Unbounded = true;
-        if (!g.Widened)
-        {
-            g.Widened = true;
-            m_WidenedGroups.Add(g);
         }
         // Read after a layer change the waiting ones have not seen: all of them are looked at again first.
         if (f.LayerStamp != m_GroupLayerStamp) FlushAllGroups();
     }
 
-    readonly List<DeferGroup> m_WidenedGroups = new(64);
+    readonly List<DeferGroup> m_PendingGroups = new(64);
 
-    /// <summary>Syncs the groups widened since the last look that grew wider than the span, or lost their bounds.</summary>
-    void FlushWideGroups(int pass)
+    /// <summary>
+    /// Widens the groups whose members moved since they were last tested by those members' bounds, as the simulation
+    /// holds them and at their transforms' poses now; a group grown wider than the span is synced instead.
+    /// </summary>
+    void TakePendingBounds(int pass)
     {
-        for (int i = 0; i < m_WidenedGroups.Count; i++)
+        for (int i = 0; i < m_PendingGroups.Count; i++)
         {
-            var g = m_WidenedGroups[i];
-            g.Widened = false;
+            var g = m_PendingGroups[i];
+            g.Pending = false;
             if (g.Slot < 0) continue;
             Vector3 gmin = g.Min, gmax = g.Max;
+            var members = g.Members;
+            bool flush = false;
+            for (int k = 0; k < members.Count; k++)
+            {
+                var f = members[k];
+                if (!f.Pending) continue;
+                f.Pending = false;
+                // Synced while waiting (by a controller's move), its shapes are where it was synced.
+                Vector3 wmin = Vector3.Min(f.WaitMin, f.Min), wmax = Vector3.Max(f.WaitMax, f.Max);
+                var t = f.Transform;
+                if (!t.IsDestroyed)
+                {
+                    var p = t.Position;
+                    var r = new Vector3(f.Reach);
+                    wmin = Vector3.Min(wmin, p - r);
+                    wmax = Vector3.Max(wmax, p + r);
+                    flush |= !PhysicsMath.IsFinite(p);
+                }
+                f.WaitMin = wmin;
+                f.WaitMax = wmax;
+                gmin = Vector3.Min(gmin, wmin);
+                gmax = Vector3.Max(gmax, wmax);
+            }
+            if (gmin.X != g.Min.X) m_GroupsUnsorted = true;
+            g.Min = gmin;
+            g.Max = gmax;
+            StoreBox(g);
+            m_GroupSpanX = MathF.Max(m_GroupSpanX, gmax.X - gmin.X);
             // Waited while its figure went far: synced, so that its bounds stay tight enough to pass over.
-            if (g.Unbounded || gmax.X - gmin.X > MaxGroupSpan || gmax.Y - gmin.Y > MaxGroupSpan || gmax.Z - gmin.Z > MaxGroupSpan) FlushGroup(g, pass);
+            if (flush || gmax.X - gmin.X > MaxGroupSpan || gmax.Y - gmin.Y > MaxGroupSpan || gmax.Z - gmin.Z > MaxGroupSpan) FlushGroup(g, pass);
         }
-        m_WidenedGroups.Clear();
+        m_PendingGroups.Clear();
     }
 
     DeferGroup GroupOf(Transform t)
@@ -295,6 +306,7 @@ public sealed partial class PhysicsWorld
         {
             var f = members[i];
             f.Deferred = false;
+            f.Pending = false;
             f.Hit = false;
             if (f.Queued) continue;
             SyncNow(f, pass);
@@ -322,8 +334,8 @@ public sealed partial class PhysicsWorld
     {
         int pass = ++m_SyncPass;
         while (m_Groups.Count > 0) FlushGroup(m_Groups[^1], pass);
-        for (int i = 0; i < m_WidenedGroups.Count; i++) m_WidenedGroups[i].Widened = false;
-        m_WidenedGroups.Clear();
+        for (int i = 0; i < m_PendingGroups.Count; i++) m_PendingGroups[i].Pending = false;
+        m_PendingGroups.Clear();
         m_GroupLayers = m_GroupTriggerLayers = 0;
         m_GroupLayerStamp = Volatile.Read(ref SceneObject.s_LayerStamp);
     }
@@ -332,7 +344,7 @@ public sealed partial class PhysicsWorld
     void SyncGroupsMeeting(uint layers, in JBoundingBox region, int pass)
     {
         if ((layers & m_GroupLayers) == 0) return;
-        if (m_WidenedGroups.Count > 0) FlushWideGroups(pass);
+        if (m_PendingGroups.Count > 0) TakePendingBounds(pass);
         Vector3 lo = region.Min, hi = region.Max;
         CollectMeeting(layers, lo, hi);
         FlushHits(pass);
@@ -362,7 +374,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Syncs the marked members of a group and takes them out with any changed again (the next sync defers those); the rest
+    /// Syncs the marked members of a group (and any whose new bounds were not taken) and takes them out; the rest
     /// wait on, the group's bounds and layers drawn in to theirs.
     /// </summary>
     void FlushMarked(DeferGroup g, int pass)
@@ -374,7 +386,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < members.Count; i++)
         {
             var f = members[i];
-            if (!f.Hit && !f.Queued)
+            if (!f.Hit && !f.Queued && !f.Pending)
             {
                 members[kept++] = f;
                 gmin = Vector3.Min(gmin, f.WaitMin);
@@ -385,6 +397,7 @@ public sealed partial class PhysicsWorld
             }
             f.Hit = false;
             f.Deferred = false;
+            f.Pending = false;
             if (!f.Queued) SyncNow(f, pass);
         }
         if (kept == members.Count) return;
@@ -552,7 +565,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     void SyncGroupsForStep(int pass)
     {
-        if (m_WidenedGroups.Count > 0) FlushWideGroups(pass);
+        if (m_PendingGroups.Count > 0) TakePendingBounds(pass);
         uint triggers = 0;
         for (int i = 0; i < m_TriggerList.Count; i++) triggers |= m_LayerCollides[m_TriggerList[i].m_Layer & 31];
         uint dynamic = 0;
@@ -609,10 +622,10 @@ public sealed partial class PhysicsWorld
         if (m_GroupTriggerLayers == 0 || m_Groups.Count == 0) return false;
         int pass = ++m_SyncPass;
         bool stale = false;
-        if (m_WidenedGroups.Count > 0)
+        if (m_PendingGroups.Count > 0)
         {
-            // Nothing is deferred between the step's first sync and here; a group flushed for its span may be indexed.
-            FlushWideGroups(pass);
+            // Nothing waits for this between the step's first sync and here; a group flushed for its span may be indexed.
+            TakePendingBounds(pass);
             stale = true;
         }
         var found = m_Found;
@@ -660,7 +673,7 @@ public sealed partial class PhysicsWorld
             ref var box = ref m_GroupBoxes[i];
             if (g.Slot != i || box.Min != g.Min || box.Max != g.Max || box.Layers != g.Layers) return false;
             foreach (var f in g.Members)
-                if (f.Deferred && !f.Queued && ((f.Layers & ~g.Layers) != 0 || !Meets(f.WaitMin, f.WaitMax, f.WaitMin, f.WaitMax)
+                if (f.Deferred && !f.Queued && !f.Pending && ((f.Layers & ~g.Layers) != 0 || !Meets(f.WaitMin, f.WaitMax, f.WaitMin, f.WaitMax)
                     || Vector3.Min(f.WaitMin, g.Min) != g.Min || Vector3.Max(f.WaitMax, g.Max) != g.Max)) return false;
         }
         return true;
@@ -1213,8 +1226,6 @@ internal sealed class DeferGroup
     public int Slot = -1;
     /// <summary>Collected by the sync under way.</summary>
     public bool Hit;
-    /// <summary>In the world's list of groups widened since their span was last looked at.</summary>
-    public bool Widened;
-    /// <summary>A member was deferred at a pose that is not finite: the group is synced at the next look.</summary>
-    public bool Unbounded;
+    /// <summary>In the world's list of groups whose members moved since their bounds were taken.</summary>
+    public bool Pending;
 }

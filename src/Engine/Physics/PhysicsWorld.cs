@@ -304,7 +304,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         m_Bodies.Clear();
         m_Moved.Clear();
         m_Groups.Clear();
-        m_WidenedGroups.Clear();
+        m_PendingGroups.Clear();
         m_GroupOfRoot.Clear();
         m_TriggerList.Clear();
         m_ShapeOwner.Clear();
