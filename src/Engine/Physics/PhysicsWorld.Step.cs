@@ -194,14 +194,12 @@ public sealed partial class PhysicsWorld
             g.TriggerLayers = 0;
             g.Slot = m_Groups.Count;
             m_Groups.Add(g);
-            if (m_GroupBoxes.Length < m_Groups.Count) Array.Resize(ref m_GroupBoxes, 2 * m_GroupBoxes.Length);
             m_GroupsUnsorted = true;
         }
         g.Layers |= f.Layers;
         m_GroupLayers |= f.Layers;
         g.TriggerLayers |= f.TriggerLayers;
         m_GroupTriggerLayers |= f.TriggerLayers;
-        StoreBox(g);
         f.Pending = true;
         if (!g.Pending)
         {
@@ -259,7 +257,6 @@ public sealed partial class PhysicsWorld
             if (gmin.X != g.Min.X) m_GroupsUnsorted = true;
             g.Min = gmin;
             g.Max = gmax;
-            StoreBox(g);
             m_GroupSpanX = MathF.Max(m_GroupSpanX, gmax.X - gmin.X);
             // Waited while its figure went far: synced, so that its bounds stay tight enough to pass over.
             if (flush || gmax.X - gmin.X > MaxGroupSpan || gmax.Y - gmin.Y > MaxGroupSpan || gmax.Z - gmin.Z > MaxGroupSpan) FlushGroup(g, pass);
@@ -322,7 +319,6 @@ public sealed partial class PhysicsWorld
         int slot = g.Slot;
         list.RemoveAt(slot);
         for (int i = slot; i < list.Count; i++) list[i].Slot = i;
-        Array.Copy(m_GroupBoxes, slot + 1, m_GroupBoxes, slot, list.Count - slot);
         if (slot < m_SortedGroups) m_SortedGroups--;
         g.Slot = -1;
         if (m_Groups.Count == 0) m_GroupLayers = m_GroupTriggerLayers = 0;
@@ -413,7 +409,6 @@ public sealed partial class PhysicsWorld
         g.Max = gmax;
         g.Layers = own;
         g.TriggerLayers = triggers;
-        StoreBox(g);
     }
 
     /// <summary>Groups whose bounds span more than this (metres, on any axis) are synced rather than left waiting.</summary>
@@ -468,12 +463,7 @@ public sealed partial class PhysicsWorld
         }
         m_SortedGroups = n;
         float span = 0f;
-        for (int i = 0; i < n; i++)
-        {
-            var g = list[i];
-            span = MathF.Max(span, g.Max.X - g.Min.X);
-            m_GroupBoxes[i] = new GroupBox { Min = g.Min, Max = g.Max, Layers = g.Layers };
-        }
+        for (int i = 0; i < n; i++) span = MathF.Max(span, list[i].Max.X - list[i].Min.X);
         m_GroupSpanX = span;
     }
 
@@ -497,22 +487,19 @@ public sealed partial class PhysicsWorld
     {
         if (m_GroupsUnsorted) SortGroups();
         var list = m_Groups;
-        var boxes = m_GroupBoxes;
-        int n = list.Count;
         // Every group's low x lies within the widest span of its high x: none that starts further left can reach the box.
         float from = lo.X - MathF.Min(m_GroupSpanX, MaxGroupSpan) - 1e-3f;
-        int a = 0, b = n;
+        int a = 0, b = list.Count;
         while (a < b)
         {
             int mid = (a + b) >> 1;
-            if (boxes[mid].Min.X < from) a = mid + 1; else b = mid;
+            if (list[mid].Min.X < from) a = mid + 1; else b = mid;
         }
-        for (int i = a; i < n; i++)
+        for (int i = a; i < list.Count; i++)
         {
-            ref var box = ref boxes[i];
-            if (box.Min.X > hi.X) break;
-            if ((box.Layers & layers) == 0 || !Meets(box.Min, box.Max, lo, hi)) continue;
             var g = list[i];
+            if (g.Min.X > hi.X) break;
+            if ((g.Layers & layers) == 0 || !Meets(g.Min, g.Max, lo, hi)) continue;
             MarkMeeting(g, layers, lo, hi);
             if (g.Hit) continue;
             g.Hit = true;
@@ -661,40 +648,24 @@ public sealed partial class PhysicsWorld
         public uint Layers;
     }
 
-    /// <summary>The waiting groups' bounds and layers in the groups' order, kept with them (see <see cref="StoreBox"/>).</summary>
     GroupBox[] m_GroupBoxes = new GroupBox[64];
-
-    /// <summary>Whether every waiting group's box holds its bounds and layers and every member's wait bounds (for tests).</summary>
-    internal bool WaitingBoxesAgree()
-    {
-        for (int i = 0; i < m_Groups.Count; i++)
-        {
-            var g = m_Groups[i];
-            ref var box = ref m_GroupBoxes[i];
-            if (g.Slot != i || box.Min != g.Min || box.Max != g.Max || box.Layers != g.Layers) return false;
-            foreach (var f in g.Members)
-                if (f.Deferred && !f.Queued && !f.Pending && ((f.Layers & ~g.Layers) != 0 || !Meets(f.WaitMin, f.WaitMax, f.WaitMin, f.WaitMax)
-                    || Vector3.Min(f.WaitMin, g.Min) != g.Min || Vector3.Max(f.WaitMax, g.Max) != g.Max)) return false;
-        }
-        return true;
-    }
-
-    /// <summary>Copies a waiting group's bounds and layers, just changed, to its place among the boxes.</summary>
-    void StoreBox(DeferGroup g)
-    {
-        if (g.Slot >= 0) m_GroupBoxes[g.Slot] = new GroupBox { Min = g.Min, Max = g.Max, Layers = g.Layers };
-    }
 
     /// <summary>
     /// Collects, as <see cref="CollectMeeting"/> does for each of the step's regions in turn, the groups on
-    /// <paramref name="layers"/> that meet them, testing the groups' boxes laid side by side.
+    /// <paramref name="layers"/> that meet them, testing a copy of the groups' bounds laid side by side.
     /// </summary>
     void CollectMeetingRegions(uint layers)
     {
         if (m_GroupsUnsorted) SortGroups();
         var list = m_Groups;
         int n = list.Count;
+        if (m_GroupBoxes.Length < n) m_GroupBoxes = new GroupBox[Math.Max(n, 2 * m_GroupBoxes.Length)];
         var boxes = m_GroupBoxes;
+        for (int i = 0; i < n; i++)
+        {
+            var g = list[i];
+            boxes[i] = new GroupBox { Min = g.Min, Max = g.Max, Layers = g.Layers };
+        }
         for (int k = 0; k < m_StepRegions.Count; k++)
         {
             Vector3 lo = m_StepRegions[k].Min, hi = m_StepRegions[k].Max;

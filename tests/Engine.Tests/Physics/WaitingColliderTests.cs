@@ -233,7 +233,6 @@ public class WaitingColliderTests
                         if (worst < 0) expected.Add("Limb" + i + "." + k);
                     }
                 int n = s.World.OverlapBoxNonAlloc(at, half, found, Quaternion.Identity, 1 << LimbLayer);
-                Assert.True(s.World.WaitingBoxesAgree());
                 if (!sharp) continue;
                 got.Clear();
                 for (int j = 0; j < n; j++) got.Add(found[j].Name);
@@ -313,7 +312,6 @@ public class WaitingColliderTests
                 }
             for (int i = 0; i < movers.Length; i++) movers[i].MovePosition(new Vector3(4f * i + 3f * MathF.Sin(frame * 0.05f + i), 1, 8f + 6f * MathF.Cos(frame * 0.04f)));
             s.Step();
-            Assert.True(s.World.WaitingBoxesAgree());
             foreach (var claw in claws)
             {
                 var shape = claw.GetComponent<SphereCollider>()!.m_Shapes[0];
