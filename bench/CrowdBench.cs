@@ -62,7 +62,8 @@ public static class CrowdBench
             chasers[i] = c;
         }
 
-        // Stopwatches around the navigation and animation systems, and around the controllers' moves.
+        // Stopwatches around the navigation and animation systems, and around the controllers' moves. They run only in
+        // every fourth frame, which the mean and p99 leave out: 300 clock reads a frame would weigh on the figure.
         var navTimer = new PhaseTimer();
         var animTimer = new PhaseTimer();
         runtime.AddSystem(new PhaseMark(navTimer, start: true, order: -51));
@@ -70,26 +71,30 @@ public static class CrowdBench
         runtime.AddSystem(new PhaseMark(animTimer, start: true, order: -11));
         runtime.AddSystem(new PhaseMark(animTimer, start: false, order: -9));
 
-        var times = new double[frames];
+        var times = new List<double>(frames);
         long allocated = 0;
-        int planned = 0;
+        int planned = 0, split = 0;
         var sw = new Stopwatch();
         for (int f = 0; f < warmup + frames; f++)
         {
+            bool splitFrame = f % 4 == 3;
+            Timing = splitFrame;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             runtime.Step(Dt);
             double ms = sw.Elapsed.TotalMilliseconds;
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             if (f < warmup) { navTimer.Ticks = animTimer.Ticks = Chaser.MoveTicks = 0; continue; }
-            times[f - warmup] = ms;
+            if (splitFrame) split++;
+            else times.Add(ms);
             allocated += a1 - a0;
             planned += nav.PathsPlannedLastFrame;
         }
+        Timing = false;
 
-        Array.Sort(times);
+        times.Sort();
         double mean = times.Average();
-        double p99 = times[Math.Min(times.Length - 1, (int)Math.Ceiling(times.Length * 0.99) - 1)];
+        double p99 = times[Math.Min(times.Count - 1, (int)Math.Ceiling(times.Count * 0.99) - 1)];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"crowd: mean_ms={mean:0.000} p99_ms={p99:0.000} alloc_bytes={allocated / frames}"));
 
         // How the crowd ended: spread around the target rather than piled into one body.
@@ -106,12 +111,15 @@ public static class CrowdBench
                 closest = MathF.Min(closest, Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(q.X, q.Z)));
             }
         }
-        double perFrame(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / frames;
+        double perFrame(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / split;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"# crowd: controllers_ms={perFrame(Chaser.MoveTicks):0.000} navigation_ms={perFrame(navTimer.Ticks):0.000} animation_ms={perFrame(animTimer.Ticks):0.000}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"# crowd: paths_per_frame={planned / (double)frames:0.00} closest_pair_m={closest:0.00} within_6m_of_target={near} mean_distance_to_target_m={sum / Monsters:0.0}"));
     }
+
+    /// <summary>Whether this frame's phases and moves are timed.</summary>
+    static bool Timing;
 
     sealed class PhaseTimer { public long Ticks, Started; }
 
@@ -122,6 +130,7 @@ public static class CrowdBench
 
         public override void Update(float dt)
         {
+            if (!Timing) return;
             long now = Stopwatch.GetTimestamp();
             if (start) timer.Started = now;
             else timer.Ticks += now - timer.Started;
@@ -163,9 +172,14 @@ public static class CrowdBench
             m_Agent.SetDestination(Target.Position);
             m_Fall = m_Controller.IsGrounded ? -1f : m_Fall - 9.81f * dt;
             var v = m_Agent.Velocity;
-            long t0 = Stopwatch.GetTimestamp();
-            m_Controller.Move(new Vector3(v.X * dt, m_Fall * dt, v.Z * dt));
-            MoveTicks += Stopwatch.GetTimestamp() - t0;
+            var motion = new Vector3(v.X * dt, m_Fall * dt, v.Z * dt);
+            if (Timing)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                m_Controller.Move(motion);
+                MoveTicks += Stopwatch.GetTimestamp() - t0;
+            }
+            else m_Controller.Move(motion);
             m_Agent.NextPosition = Transform.Position;
             float speed = new Vector2(v.X, v.Z).Length();
             m_Animator.SetFloat("Speed", speed <= 1.6f ? speed / 1.6f : 1f + (speed - 1.6f) / 2.9f, 0.15f, dt);
