@@ -493,7 +493,8 @@ public sealed class NavMeshAgent : Behaviour
         m_WrittenVersion = t.Version;
     }
 
-    static bool Same(Vector3 a, Vector3 b) =>
+    /// <summary>Whether two vectors hold the same bits.</summary>
+    internal static bool Same(Vector3 a, Vector3 b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
         && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
         && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);

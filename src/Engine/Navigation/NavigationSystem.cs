@@ -224,7 +224,7 @@ public sealed class NavigationSystem : EngineSystem
     internal bool LineWalkable(NavMeshData d, GridSearch search, Vector3 from, Vector3 to)
     {
         if (search.Ignoring) return d.LineWalkable(from, to, search, out _);
-        if (!ReferenceEquals(d, m_LineData) || d.Version != m_LineVersion || !SameBits(to, m_LineTo))
+        if (!ReferenceEquals(d, m_LineData) || d.Version != m_LineVersion || !NavMeshAgent.Same(to, m_LineTo))
         {
             m_LineData = d;
             m_LineVersion = d.Version;
@@ -243,7 +243,7 @@ public sealed class NavigationSystem : EngineSystem
             ref var kept = ref m_Lines[slot];
             if (kept.Stamp == m_LineStamp)
             {
-                if (SameBits(kept.From, from)) return kept.Walkable;
+                if (NavMeshAgent.Same(kept.From, from)) return kept.Walkable;
                 continue;
             }
             kept.From = from;
@@ -253,11 +253,6 @@ public sealed class NavigationSystem : EngineSystem
         }
         return d.LineWalkable(from, to, search, out _);
     }
-
-    static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     internal bool Raycast(Vector3 src, Vector3 dst, out NavMeshHit hit, int areaMask)
     {
@@ -349,7 +344,8 @@ public sealed class NavigationSystem : EngineSystem
         // Room for the square of cells its reach can cover wherever it stands, so a moved obstacle carving a few
         // more cells than before does not grow its list.
         int span = (int)MathF.Min(MathF.Ceiling(2f * reach / d.CellSize) + 2f, 4096f);
-        if (o.m_Carved.Capacity < span * span) o.m_Carved.Capacity = span * span;
+        int room = Math.Min(span, d.Width) * Math.Min(span, d.Depth);
+        if (o.m_Carved.Capacity < room) o.m_Carved.Capacity = room;
         for (int z = z0; z <= z1; z++)
         {
             for (int x = x0; x <= x1; x++)
