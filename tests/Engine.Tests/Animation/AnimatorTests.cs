@@ -656,7 +656,7 @@ public class AnimatorTests
             models.Add(a);
         }
         s.Step(60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         for (int i = 0; i < 120; i++)
         {
             foreach (var a in models) a.SetFloat("Speed", 1.5f, 0.2f, SimScene.Dt);

@@ -61,7 +61,7 @@ public class EventDeliveryTests : EngineTest
         }
         Step(60);
         int before = Heard(listeners);
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long bytes = Allocations.Start();
         Step(120);
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         // 120 frames of 1/60 s are 20 loops of three events for each of the 150 figures.

@@ -279,7 +279,7 @@ public sealed class AudioSourceTests : IDisposable
 
         for (int i = 0; i < 20; i++) { m_Source.PlayOneShot(m_HalfSecond); Step(); }
         FramesPlaying(m_Source);
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long bytes = Allocations.Start();
         for (int i = 0; i < 20; i++) { m_Source.PlayOneShot(m_HalfSecond); Step(); }
         FramesPlaying(m_Source);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
@@ -292,7 +292,7 @@ public sealed class AudioSourceTests : IDisposable
         var sources = new List<AudioSource> { m_Source };
         for (int i = 1; i < 6; i++) sources.Add(new SceneObject("Speaker" + i).AddComponent<AudioSource>());
         Step();
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long bytes = Allocations.Start();
         for (int shot = 0; shot < 4; shot++)
             foreach (var s in sources) s.PlayOneShot(m_OneSecond);
         long after = GC.GetAllocatedBytesForCurrentThread() - bytes;

@@ -30,7 +30,7 @@ public class AllocationTests : EngineTest
         var parent = new SceneObject("Bar");
         for (int i = 0; i < 3; i++) new SceneObject("Part" + i, parent.Transform).AddComponent<Spinner>();
         for (int i = 0; i < 10; i++) { parent.SetActive(false); Step(); parent.SetActive(true); Step(); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         for (int i = 0; i < 50; i++) { parent.SetActive(false); Step(); parent.SetActive(true); Step(); }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
@@ -44,7 +44,7 @@ public class AllocationTests : EngineTest
             if (i % 5 == 0) s.StartRoutine(Loop());
         }
         Step(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         Step(120);
         long used = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, used);

@@ -78,7 +78,7 @@ public class GameRandomTests
     public void Drawing_allocates_nothing()
     {
         Draw(1, 10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         float sum = 0;
         for (int i = 0; i < 10_000; i++) sum += GameRandom.Range(0, 10) + GameRandom.Range(0f, 1f) + GameRandom.value;
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -42,7 +42,7 @@ public class MessageTests : EngineTest
             e.Argument = arg;
         }
         Step(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         Step(60);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         int expected = 100 * 70;

@@ -92,7 +92,7 @@ public class RegistryOrderTests : EngineTest
             foreach (var o in copies) o.SetActive(true);
         }
         for (int i = 0; i < 50; i++) Cycle();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         for (int i = 0; i < 500; i++) Cycle();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(40, RenderWorld.Of(Rt).Renderers.Count);

@@ -172,7 +172,7 @@ public sealed class LineAndTrailTests : IDisposable
     {
         var l = Line(new(0, 0, 0), new(1, 0, 0), new(2, 0, 1), new(3, 0, 0));
         l.BuildGeometry(m_Geo, Above);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         for (int i = 0; i < 100; i++) { m_Geo.Clear(); l.BuildGeometry(m_Geo, Above); }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }

@@ -44,7 +44,7 @@ public sealed class MaterialPropertyTests : IDisposable
         a.SetPropertyBlock(block);
         a.SetPropertyBlock(null);
         a.SetPropertyBlock(block);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         for (int i = 0; i < 10; i++)
         {
             a.SetPropertyBlock(null);

@@ -214,7 +214,7 @@ public sealed class ParticleColliderTests : IDisposable
         int frames = 0;
         m_Spray.Collided += (_, _) => frames++;
         m_Runtime.Step(120, Dt);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         m_Runtime.Step(120, Dt);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(frames > 150);
@@ -246,7 +246,7 @@ public sealed class ParticleColliderTests : IDisposable
         Assert.Equal(new[] { behind }, touched);
         touched.Clear();
         m_Spray.Transform.Rotation = Quaternion.Identity;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         for (int i = 0; i < 40; i++)
         {
             m_Runtime.Step(Dt);

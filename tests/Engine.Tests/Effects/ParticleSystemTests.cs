@@ -82,7 +82,7 @@ public sealed class ParticleSystemTests : IDisposable
         var first = Burst();
         Step();
         Assert.Equal(0, first.ParticleCount);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         Step(3);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(6, first.ParticleCount);
@@ -404,7 +404,7 @@ public sealed class ParticleSystemTests : IDisposable
     {
         var ps = Make(p => { p.RateOverTime = 300; p.StartLifetime = 2f; p.Duration = 1f; p.Bursts.Add(new ParticleBurst(0.5f, 40)); }, play: true);
         ps.Simulate(Dt); // the first emission makes the system's random numbers
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         for (int i = 0; i < 40; i++) ps.Simulate(Dt);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.InRange(ps.ParticleCount, 600, 700);
@@ -464,7 +464,7 @@ public sealed class ParticleSystemTests : IDisposable
         var g = new EffectGeometry();
         var view = new EffectView(new Vector3(0, 0, -10), Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ);
         for (int i = 0; i < 20; i++) { ps.Simulate(Dt); g.Clear(); ps.BuildGeometry(g, view); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         for (int i = 0; i < 50; i++) { ps.Simulate(Dt); g.Clear(); ps.BuildGeometry(g, view); }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.InRange(ps.ParticleCount, 80, 120);

@@ -160,7 +160,7 @@ public sealed class InputActionTests : IDisposable
             }
         }
         TapFrames(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         TapFrames(60);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
@@ -442,7 +442,7 @@ public sealed class InputActionTests : IDisposable
         m_Input.Mouse.SetPosition(new Vector2(120, Camera.ScreenSize.Y - 100));
         m_Input.Mouse.SetButton(MouseButton.Left, true);
         Step(5);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         for (int i = 0; i < 50; i++) m_Input.EarlyUpdate();
         long after = GC.GetAllocatedBytesForCurrentThread();
         Assert.Equal(0, after - before);

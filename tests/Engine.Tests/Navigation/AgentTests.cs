@@ -311,7 +311,7 @@ public class AgentTests
         s.Step();
         foreach (var a in agents) a.SetDestination(new Vector3(8 - a.Transform.Position.X * 0.1f, 0, 6));
         s.Step(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         s.Step(60);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
@@ -336,7 +336,7 @@ public class AgentTests
         Debug.MessageLogged += heard;
         try
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = Allocations.Start();
             bool on = agent.IsOnNavMesh;
             agent.NextPosition = new Vector3(31, 0, 0);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;

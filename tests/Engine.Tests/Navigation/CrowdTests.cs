@@ -226,7 +226,7 @@ public class CrowdTests
         foreach (var a in agents) a.SetDestination(new Vector3(2, 0, 3));
         s.Step(200);
         Assert.True(ClosestGap(agents, out _) < 0.2f, "the crowd is pressed together");
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         s.Step(60);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }

@@ -259,7 +259,7 @@ public class NavMeshTests
         var corners = new List<Vector3>(64);
         int near = data.Index(1, 1), next = data.Index(3, 2), far = data.Index(1, 62);
         search.Plan(data.CellCenter(near), near, data.CellCenter(next), next, corners, int.MaxValue);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         search.Plan(data.CellCenter(near), near, data.CellCenter(far), far, corners, int.MaxValue);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(bytes == 0 && search.LastExpanded > 1000, bytes + " B, " + search.LastExpanded + " cells expanded");
@@ -331,7 +331,7 @@ public class NavMeshTests
         var corners = new List<Vector3>(64);
         int a = data.Index(80, 20), b = data.Index(80, 140);
         search.Plan(data.CellCenter(data.Index(10, 10)), data.Index(10, 10), data.CellCenter(data.Index(12, 12)), data.Index(12, 12), corners);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         var status = search.Plan(data.CellCenter(a), a, data.CellCenter(b), b, corners);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(NavMeshPathStatus.PathComplete, status);

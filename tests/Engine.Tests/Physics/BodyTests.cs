@@ -306,7 +306,7 @@ public class BodyTests
             s.Step();
         }
         for (int i = 0; i < 200; i++) Frame(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         for (int i = 200; i < 300; i++) Frame(i);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);

@@ -371,7 +371,7 @@ public class ControllerTests
             s.Step();
         }
         for (int f = 0; f < 150; f++) Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         for (int f = 0; f < 60; f++) Frame();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.All(crowd, cc => Assert.True(cc.IsGrounded, cc.Name + " stands"));

@@ -24,7 +24,7 @@ public class PairIgnoreTests
             Engine.Physics.IgnoreCollision(a, b, false);
         }
         for (int f = 0; f < 120; f++) Frame(f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         for (int f = 120; f < 240; f++) Frame(f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.All(balls, b => Assert.True(b.Transform.Position.Y > 0.45f, b.Name + " still rests on the ground"));

@@ -41,7 +41,7 @@ public class PoolingTests
             s.Step();
         }
         for (int f = 0; f < 100; f++) Frame(f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         for (int f = 100; f < 200; f++) Frame(f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.All(walkers, w => Assert.True(w.IsGrounded, w.Name + " stands on the ground after coming back"));

@@ -55,7 +55,7 @@ public class AnimatorCopyTests
         first.Update(SimScene.Dt);
         var fresh = SceneObject.Instantiate(template.SceneObject).GetComponent<Animator>()!;
         fresh.SetFloat("Speed", 1f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         fresh.Update(SimScene.Dt);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, bytes);

@@ -126,7 +126,7 @@ public class TextLayoutTests
         var l = Layout(text, rich: true);
         var s = TextLayoutSettings.Default(20);
         s.RichText = true;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         for (int i = 0; i < 10; i++) l.Build(text, s);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal("#FF00AA", l.Glyphs[2].Color.ToHtml(false));

@@ -140,7 +140,7 @@ public class FocusNavigationTests : UITestBase
         {
             if (!focused) m_Nav.SetScope(new SceneObject("Empty scope")); // nothing to focus: searched every frame
             for (int i = 0; i < 10; i++) m_Nav.EarlyUpdate();
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = Allocations.Start();
             for (int i = 0; i < 1000; i++) m_Nav.EarlyUpdate();
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         }

@@ -158,7 +158,7 @@ public class HiddenChildrenTests : UITestBase
     public void A_steady_pass_over_hidden_children_allocates_nothing()
     {
         Step(3);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         for (int i = 0; i < 20; i++) UI.Layout(0f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }

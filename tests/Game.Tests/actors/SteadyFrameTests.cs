@@ -42,7 +42,7 @@ public sealed class SteadyFrameTests : IDisposable
             W.Step();
         }
         for (int i = 0; i < 60; i++) Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         for (int i = 0; i < 60; i++) Frame();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(found > 0);

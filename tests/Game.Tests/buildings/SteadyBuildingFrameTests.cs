@@ -28,7 +28,7 @@ public sealed class SteadyBuildingFrameTests : IDisposable
         EventHandler.ExecuteEvent(EventName.OnPlayLabCenterAnimtion, 1_000_000);
         var lab = all.OfType<VdLaboratory>().Single().SceneObject.GetComponent<LabRotor>()!;
         W.Step(60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         W.Step(60);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(lab.Spinning);

@@ -38,7 +38,7 @@ public sealed class SteadyDefenceFrameTests : IDisposable
         Assert.All(towers, t => Assert.True(t.Turret!.BuildOver && t.GetBuildStatus() == BuildStatus.Idle));
         int hits = field.Dummies.Sum(d => d.Hits);
         var health = towers.Sum(t => t.Health!.Health);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         D.Step(120);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);

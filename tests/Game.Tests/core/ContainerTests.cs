@@ -29,7 +29,7 @@ public sealed class ContainerTests : IDisposable
         Assert.Null(c.GetPrefab(null!));
         // Looked up without a new string each time.
         c.GetPrefab(name);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         c.GetPrefab(name);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }

@@ -94,7 +94,7 @@ public sealed class ObjectPoolTests : IDisposable
         Round(m_Bullet, 3, first);
         var more = new List<SceneObject>();
         Round(m_Bullet, 37, more);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         foreach (var o in first) ObjectPool.Destroy(o);
         foreach (var o in more) ObjectPool.Destroy(o);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -268,7 +268,7 @@ public sealed class SpotlightTests : IDisposable
 
         var routine = m_Overlay.UpdateRadius();
         routine.MoveNext();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         for (int i = 0; i < 30; i++) routine.MoveNext();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }

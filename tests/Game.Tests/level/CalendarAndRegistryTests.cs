@@ -222,7 +222,7 @@ public sealed class RegistryLoadTests : IDisposable
         W.Runtime.Step(1f / 60f);
         for (int i = 0; i < 50; i++) load.Frame();
         load.Found = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         for (int i = 0; i < 200; i++) load.Frame();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.InRange(load.Found, 1, 200 * (RegistryLoad.TowerSearches + RegistryLoad.Enemies) - 1);

@@ -21,7 +21,7 @@ public sealed class SteadyWorldFrameTests
         Assert.InRange(lying, 30 + 90, 30 + 110);
         Assert.NotNull(w.Trigger.NearObject);
         int drops = rain.Count;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         w.Step(180);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);

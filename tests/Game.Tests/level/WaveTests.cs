@@ -371,7 +371,7 @@ public sealed class WavesLoadTests
         var load = WavesLoad.Build();
         for (int i = 0; i < 900; i++) load.Frame(world.Runtime);
         int kills = load.Kills;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         for (int i = 0; i < 600; i++) load.Frame(world.Runtime);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);

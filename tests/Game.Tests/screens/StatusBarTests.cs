@@ -131,7 +131,7 @@ public sealed class StatusBarTests : IDisposable
         var bar = Bar(mainMenu: false);
         bar.OnUpdateFill(37.6f, 120f);
         string text = bar.HpNum!.Text;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         for (int i = 0; i < 100; i++) bar.OnUpdateFill(37f + i * 0.009f, 120f);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);

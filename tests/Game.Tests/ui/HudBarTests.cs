@@ -195,7 +195,7 @@ public sealed class DepthSortTests : IDisposable
             W.Step();
         }
         for (int i = 0; i < 400; i++) Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         for (int i = 0; i < 200; i++) Frame();   // four sorts
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(40, Sorter.Count);

@@ -306,7 +306,7 @@ public sealed class HudAllocationTests
         }
         // Warm-up past the first sort and tip rounds, which build their buffers once.
         for (int i = 0; i < 300; i++) Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         for (int i = 0; i < 120; i++) Frame();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Empty(w.Errors);
@@ -349,7 +349,7 @@ public sealed class HudAllocationTests
             w.Runtime.Step(1f / 60f);
         }
         for (int i = 0; i < 300; i++) Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         for (int i = 0; i < 300; i++) Frame();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(shown > 0 && hidden > 0, $"shown {shown}, hidden {hidden}");

@@ -159,7 +159,7 @@ public sealed class PickupTipsTests : IDisposable
             }
         }
         Batches(40);   // past a tip's lifetime: the pool holds every tip a batch can need
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         Batches(40);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         var newest = Shown().OrderByDescending(t => t.m_ActualTime).Last();

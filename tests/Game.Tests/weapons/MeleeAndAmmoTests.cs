@@ -185,7 +185,7 @@ public sealed class MeleeAndAmmoTests : IDisposable
         // A copy that never went off reuses what the others left.
         var fresh = ObjectPool.Spawn(W.Set.Effects["Impact_Explosion"], Vector3.Zero, Quaternion.Identity)!.GetComponent<VdExplosion>()!;
         fresh.m_Property.Team = 1;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         fresh.Explosion();
         for (int i = 0; i < 20; i++) outer.Explosion();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -42,7 +42,7 @@ public sealed class SteadyLoadTests : IDisposable
             W.Step();
         }
         for (int i = 0; i < 120; i++) Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         for (int i = 0; i < 120; i++) Frame();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.All(hits, d => Assert.True(d.Hits.Count > 100));
@@ -57,7 +57,7 @@ public sealed class SteadyLoadTests : IDisposable
         var stack = new VdWeapon(id, 1);
         bool found = stack.GetEquipConfig() != null && stack.GetProperty() != null;
         Assert.Equal(id != 0, found);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         for (int i = 0; i < 100; i++)
         {
             stack.GetConfig();
@@ -100,7 +100,7 @@ public sealed class SteadyLoadTests : IDisposable
         var windows = new List<long>();
         while (windows.Count < 8 && (windows.Count == 0 || windows[^1] != 0))
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = Allocations.Start();
             for (int i = 0; i < 300; i++) Frame();
             windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }

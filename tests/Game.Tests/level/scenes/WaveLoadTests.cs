@@ -68,7 +68,7 @@ public sealed class WaveLoadTests : IDisposable
         var windows = new List<long>();
         while (windows.Count < 6 && (windows.Count == 0 || windows[^1] != 0))
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = Allocations.Start();
             for (int i = 0; i < 300; i++) frame();
             windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }

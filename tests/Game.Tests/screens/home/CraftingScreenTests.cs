@@ -275,7 +275,7 @@ public sealed class CraftingScreenTests : IDisposable
 
     long Allocated(int frames)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         W.Step(frames);
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }

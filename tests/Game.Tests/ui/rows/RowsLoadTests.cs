@@ -18,7 +18,7 @@ public sealed class RowsLoadTests : IDisposable
     static long Alloc(int frames, Action frame)
     {
         for (int i = 0; i < 200; i++) frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         for (int i = 0; i < frames; i++) frame();
         return (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
     }
@@ -46,7 +46,7 @@ public sealed class RowsLoadTests : IDisposable
         for (int i = 0; i < 600; i++) load.StillFrame();
         string later = running[0].ResidueTime!.Text;
         calendar.SetTime(start);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocations.Start();
         for (int i = 0; i < 600; i++) load.StillFrame();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(later, running[0].ResidueTime!.Text);
