@@ -45,6 +45,7 @@ public class VdCharacterEnemy : CharacterBase
     [NonSerialized] protected Vector3 m_GravitySpeed;
     [NonSerialized] protected float m_Timing;
     [NonSerialized] protected NavMeshObstacle? m_NavObstacle;
+    [NonSerialized] AnimationEventRelay? m_Relay;
     public float m_DampTime = 0.3f;
 
     [NonSerialized] Action<Vector3, int, float>? m_NoiseHandler;
@@ -103,9 +104,17 @@ public class VdCharacterEnemy : CharacterBase
         base.OnEnable();
         // Heard from the first enable until destroyed: leaving and joining the noise chain on every trip
         // through the pool copies the chain of every monster, and a disabled monster ignores noise anyway.
+        ShowMotionTaker();
         if (m_NoiseHandler != null) return;
         m_NoiseHandler = OnNoise;
         EventHandler.RegisterEvent(EventName.NoisePosition, m_NoiseHandler);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        // Switched off, this no longer takes the figure's root motion: the relay passes it on as it would.
+        if (m_Relay != null) m_Relay.PassesMotion = true;
     }
 
     protected override void OnDestroy()
@@ -125,6 +134,7 @@ public class VdCharacterEnemy : CharacterBase
         m_Agent = GetComponent<NavMeshAgent>();
         if (m_Agent != null) m_Agent.Enabled = false;
         m_Animator = GetComponentInChildren<Animator>(true);
+        m_Relay = m_Animator != null ? m_Animator.GetComponent<AnimationEventRelay>() : null;
         m_Capsules = GetComponentsInChildren<CapsuleCollider>(true);
         m_Audio = GetComponent<AudioSource>();
         m_NavObstacle = SceneObject.AddComponent<NavMeshObstacle>();
@@ -353,6 +363,19 @@ public class VdCharacterEnemy : CharacterBase
     {
         for (int i = 0; i < m_Capsules.Length; i++) m_Capsules[i].Enabled = enable;
         if (m_Controller != null) m_Controller.Enabled = enable;
+        ShowMotionTaker();
+    }
+
+    /// <summary>
+    /// Tells the figure's relay whether its root motion has a taker: while the controller is off,
+    /// <see cref="AnimatorMove"/> would drop it at once, so the relay drops it without walking up here.
+    /// </summary>
+    void ShowMotionTaker()
+    {
+        if (m_Relay == null) return;
+        bool drops = this is IAnimatorMoveHandler && m_Controller != null && !m_Controller.Enabled
+            && ReferenceEquals(m_Relay.Transform.Parent, Transform);
+        m_Relay.PassesMotion = !drops;
     }
 
     public void SetStatus(AIState state)

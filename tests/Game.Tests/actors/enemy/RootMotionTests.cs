@@ -40,4 +40,40 @@ public sealed class RootMotionTests : IDisposable
         A.W.Step(30, 1f / 60f);
         Assert.Equal(n1, normal.Transform.Position);
     }
+    [Fact]
+    public void A_monsters_relay_passes_root_motion_exactly_while_its_controller_is_on()
+    {
+        var t = new Template("Enemy_Walker", o => EnemyTemplates.BuildMonster(o, EnemyTemplates.Kinds[1]));
+        var e = ObjectPool.Spawn(t, new Vector3(0, 0, -10), Quaternion.Identity)!.GetComponent<VdEnemyBase>()!;
+        e.m_TargetList.Clear();
+        var relay = e.GetComponentInChildren<AnimationEventRelay>()!;
+        var cc = e.GetComponent<CharacterController>()!;
+        void Holds() => Assert.Equal(cc.Enabled, relay.PassesMotion);
+
+        A.W.Step(1, 1f / 60f);
+        Assert.Equal(AIState.Appear, e.State);
+        Assert.False(relay.PassesMotion);
+        Assert.True(A.W.Runtime.RunUntil(() => e.State == AIState.Patrol, 120, 1f / 60f));
+        Assert.True(relay.PassesMotion);
+
+        e.Kill();
+        Assert.Equal(AIState.Dead, e.State);
+        Assert.False(relay.PassesMotion);
+        e.Enabled = false; // not taking the motion any more: the relay passes it on as it would
+        Assert.True(relay.PassesMotion);
+        e.Enabled = true;
+        Holds();
+
+        ObjectPool.Destroy(e.SceneObject, true);
+        Assert.Same(e.SceneObject, ObjectPool.Spawn(t, new Vector3(0, 0, -10), Quaternion.Identity));
+        A.W.Step(1, 1f / 60f);
+        Assert.Equal(AIState.Appear, e.State);
+        Assert.False(relay.PassesMotion);
+        Assert.True(A.W.Runtime.RunUntil(() => e.State == AIState.Patrol, 120, 1f / 60f));
+        Assert.True(relay.PassesMotion);
+        e.RunForward(new Vector3(0, 0, 15));
+        var p0 = e.Transform.Position;
+        A.W.Step(30, 1f / 60f);
+        Assert.True(Vector3.Distance(e.Transform.Position, p0) > 0.5f);
+    }
 }
