@@ -24,6 +24,8 @@ public class VdCharacterEnemy : CharacterBase
     public const float WarnSpeed = 15f;
     const float WanderTime = 3f;
     const float RepathDistance = 0.5f;
+    /// <summary>The animator state a monster lies in once dead: a plain clip, left by no transition.</summary>
+    public const string DeathState = "Die";
     static readonly Vector3 s_Up = new(0, 1, 0);
 
     public EnemyProperty m_Property = new();
@@ -46,6 +48,9 @@ public class VdCharacterEnemy : CharacterBase
     [NonSerialized] protected float m_Timing;
     [NonSerialized] protected NavMeshObstacle? m_NavObstacle;
     [NonSerialized] AnimationEventRelay? m_Relay;
+    // Dead and lying in the death clip, which reads neither "Speed" nor "MoveSpeed": damping them on (the speed
+    // only ever nears 0) would change nothing anyone sees, so the animator is left alone until the next life.
+    [NonSerialized] bool m_FloatsIdle;
     public float m_DampTime = 0.3f;
 
     [NonSerialized] Action<Vector3, int, float>? m_NoiseHandler;
@@ -169,6 +174,7 @@ public class VdCharacterEnemy : CharacterBase
 
     public override void OnSafeEnable()
     {
+        m_FloatsIdle = false;
         m_GravitySpeed = Vector3.Zero;
         m_Property.Reset();
         m_AISensor.Reset();
@@ -222,24 +228,36 @@ public class VdCharacterEnemy : CharacterBase
         CacheHint.Prefetch(m_Status);
         CacheHint.Prefetch(m_Property);
         CacheHint.Prefetch(m_Agent);
-        CacheHint.Prefetch(m_Animator);
+        if (!m_FloatsIdle) CacheHint.Prefetch(m_Animator);
         CacheHint.Prefetch(m_Controller);
         CacheHint.Prefetch(m_NameBar);
         base.UpdateLogic();
         float dt = Time.DeltaTime;
         if (m_Agent != null && m_Agent.Enabled) m_Agent.NextPosition = Transform.Position;
         ChangeStatus(dt);
-        if (m_Animator != null && m_Animator.HasController)
+        if (!m_FloatsIdle && m_Animator != null && m_Animator.HasController)
         {
             float speed = m_Agent != null && m_Agent.Enabled ? m_Agent.Velocity.Length() * 0.1f : 0f;
             m_Animator.SetFloat("Speed", speed, m_DampTime, dt);
             m_Animator.SetFloat("MoveSpeed", m_AIProperty.SpeedScale, m_DampTime, dt);
+            m_FloatsIdle = LiesDead(m_Animator);
         }
         if (m_Property.Update(dt)) ShowHealthRate();
         // The fall speed grows only while the capsule is on: one switched off (appearing, dying, pooled) falls
         // nowhere, and kept growing it would drop metres in its first move once it is switched on again.
         if (m_Controller != null && m_Controller.Enabled) m_GravitySpeed += Physics.Gravity * dt;
         else m_GravitySpeed = Vector3.Zero;
+    }
+
+    /// <summary>Dead, with the blend into the death clip over: from here on the animator reads none of the floats.</summary>
+    bool LiesDead(Animator animator) =>
+        m_AIProperty.State == AIState.Dead && animator.LayerCount > 0 && !animator.IsInTransition(0)
+        && animator.GetCurrentAnimatorStateInfo(0).IsName(DeathState);
+
+    public override void SetAnimator(Animator? animator)
+    {
+        base.SetAnimator(animator);
+        m_FloatsIdle = false;
     }
 
     // Added operations ------------------------------------------------------------------------------
@@ -388,6 +406,7 @@ public class VdCharacterEnemy : CharacterBase
     /// <summary>Swaps agent and obstacle for the state being entered; the agent and the obstacle are never on together.</summary>
     public void ChangeStatus(AIState state)
     {
+        m_FloatsIdle = false;
         switch (state)
         {
             case AIState.None: SetMovers(false, false); break;

@@ -76,4 +76,42 @@ public sealed class RootMotionTests : IDisposable
         A.W.Step(30, 1f / 60f);
         Assert.True(Vector3.Distance(e.Transform.Position, p0) > 0.5f);
     }
+    [Fact]
+    public void A_corpse_damps_its_animator_floats_until_it_lies_in_the_death_clip_and_again_in_its_next_life()
+    {
+        var t = new Template("Enemy_Walker", o => EnemyTemplates.BuildMonster(o, EnemyTemplates.Kinds[1]));
+        var e = ObjectPool.Spawn(t, new Vector3(0, 0, -10), Quaternion.Identity)!.GetComponent<VdEnemyBase>()!;
+        e.m_TargetList.Clear();
+        var a = e.GetAnimator()!;
+        bool Lies() => !a.IsInTransition(0) && a.GetCurrentAnimatorStateInfo(0).IsName(VdCharacterEnemy.DeathState);
+        Assert.True(A.W.Runtime.RunUntil(() => e.State == AIState.Patrol, 120, 1f / 60f));
+        e.RunForward(new Vector3(0, 0, 15));
+        A.W.Step(30, 1f / 60f);
+        float running = a.GetFloat("Speed");
+        Assert.True(running > 0.5f);
+
+        e.Kill();
+        // Blending into the death clip, which still shows the gait: the speed is damped on each frame.
+        float last = running;
+        int blending = 0;
+        while (!Lies() && blending < 60)
+        {
+            A.W.Step(1, 1f / 60f);
+            Assert.NotEqual(last, a.GetFloat("Speed"));
+            last = a.GetFloat("Speed");
+            blending++;
+        }
+        Assert.InRange(blending, 2, 59);
+        A.W.Step(1, 1f / 60f);
+        float lying = a.GetFloat("Speed");
+        A.W.Step(60, 1f / 60f);
+        Assert.Equal(lying, a.GetFloat("Speed"));
+
+        ObjectPool.Destroy(e.SceneObject, true);
+        Assert.Same(e.SceneObject, ObjectPool.Spawn(t, new Vector3(0, 0, -10), Quaternion.Identity));
+        Assert.True(A.W.Runtime.RunUntil(() => e.State == AIState.Patrol, 120, 1f / 60f));
+        e.RunForward(new Vector3(0, 0, 15));
+        A.W.Step(30, 1f / 60f);
+        Assert.True(a.GetFloat("Speed") > 0.5f);
+    }
 }
