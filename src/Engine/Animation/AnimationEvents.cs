@@ -10,8 +10,16 @@ namespace Engine;
 /// </summary>
 public sealed class AnimationEventRelay : Behaviour, IAnimatorMoveHandler
 {
+    /// <summary>
+    /// Whether root motion is passed up (the default). Switched off by an owner above that takes the motion but
+    /// would do nothing with it for now (its mover is off, say): the motion is then dropped here without walking
+    /// the chain, and the animator does not apply it itself either, as when the owner took it. Events pass as ever.
+    /// </summary>
+    public bool PassesMotion { get; set; } = true;
+
     public void OnAnimatorMove()
     {
+        if (!PassesMotion) return;
         for (var t = Transform.Parent; t != null; t = t.Parent)
             if (AnimationEventDispatch.RaiseMove(t.SceneObject)) return;
         var animator = GetComponent<Animator>();
@@ -130,6 +138,8 @@ internal static class AnimationEventDispatch
             var b = handlers[i];
             if (!b.IsActiveAndEnabled) continue;
             any = true;
+            // A relay told that nothing above takes the motion drops it: no call, no walk.
+            if (b is AnimationEventRelay { PassesMotion: false }) continue;
             try { ((IAnimatorMoveHandler)b).OnAnimatorMove(); }
             catch (Exception e) { Debug.LogException(e); }
         }

@@ -137,6 +137,35 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_relay_told_nothing_takes_the_motion_drops_it_and_still_passes_events()
+    {
+        using var s = new SimScene();
+        var owner = new SceneObject("Player");
+        var ownerLog = owner.AddComponent<EventLog>();
+        var taker = owner.AddComponent<MoveTaker>();
+        var clip = new AnimationClip("Walk", 1f, loop: true) { RootMotion = RootMotionCurves.Constant(new Vector3(0, 0, 2)) };
+        clip.AddEvent(0.5f, "Say").StringParameter = "step";
+        var (a, _) = Rig(OneClip(clip), owner.Transform);
+        a.ApplyRootMotion = true;
+        var relay = a.SceneObject.AddComponent<AnimationEventRelay>();
+        s.Runtime.Step(30, 1f / 60f);
+        Assert.Equal(30, taker.Calls);
+
+        relay.PassesMotion = false;
+        s.Runtime.Step(60, 1f / 60f);
+        Assert.Equal(30, taker.Calls);
+        Assert.Equal(new[] { "Say:step" }, ownerLog.Calls); // events pass as ever
+        Assert.Equal(Vector3.Zero, a.Transform.LocalPosition); // dropped, not applied by the animator either
+        Assert.Equal(Vector3.Zero, owner.Transform.Position);
+        Assert.Equal(2f / 60f, a.DeltaPosition.Z, 4); // still measured
+
+        relay.PassesMotion = true;
+        s.Runtime.Step(30, 1f / 60f);
+        Assert.Equal(60, taker.Calls);
+        Assert.Equal(2f, taker.Total.Z, 2);
+    }
+
+    [Fact]
     public void Root_motion_moves_the_object_along_its_facing_unless_a_handler_takes_it()
     {
         using var s = new SimScene();

@@ -24,6 +24,8 @@ public class VdCharacterEnemy : CharacterBase
     public const float WarnSpeed = 15f;
     const float WanderTime = 3f;
     const float RepathDistance = 0.5f;
+    /// <summary>The animator state a monster lies in once dead: a plain clip, left by no transition.</summary>
+    public const string DeathState = "Die";
     static readonly Vector3 s_Up = new(0, 1, 0);
 
     public EnemyProperty m_Property = new();
@@ -45,6 +47,10 @@ public class VdCharacterEnemy : CharacterBase
     [NonSerialized] protected Vector3 m_GravitySpeed;
     [NonSerialized] protected float m_Timing;
     [NonSerialized] protected NavMeshObstacle? m_NavObstacle;
+    [NonSerialized] AnimationEventRelay? m_Relay;
+    // Dead and lying in the death clip, which reads neither "Speed" nor "MoveSpeed": damping them on (the speed
+    // only ever nears 0) would change nothing anyone sees, so the animator is left alone until the next life.
+    [NonSerialized] bool m_FloatsIdle;
     public float m_DampTime = 0.3f;
 
     [NonSerialized] Action<Vector3, int, float>? m_NoiseHandler;
@@ -103,9 +109,17 @@ public class VdCharacterEnemy : CharacterBase
         base.OnEnable();
         // Heard from the first enable until destroyed: leaving and joining the noise chain on every trip
         // through the pool copies the chain of every monster, and a disabled monster ignores noise anyway.
+        ShowMotionTaker();
         if (m_NoiseHandler != null) return;
         m_NoiseHandler = OnNoise;
         EventHandler.RegisterEvent(EventName.NoisePosition, m_NoiseHandler);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        // Switched off, this no longer takes the figure's root motion: the relay passes it on as it would.
+        if (m_Relay != null) m_Relay.PassesMotion = true;
     }
 
     protected override void OnDestroy()
@@ -125,6 +139,7 @@ public class VdCharacterEnemy : CharacterBase
         m_Agent = GetComponent<NavMeshAgent>();
         if (m_Agent != null) m_Agent.Enabled = false;
         m_Animator = GetComponentInChildren<Animator>(true);
+        m_Relay = m_Animator != null ? m_Animator.GetComponent<AnimationEventRelay>() : null;
         m_Capsules = GetComponentsInChildren<CapsuleCollider>(true);
         m_Audio = GetComponent<AudioSource>();
         m_NavObstacle = SceneObject.AddComponent<NavMeshObstacle>();
@@ -159,6 +174,7 @@ public class VdCharacterEnemy : CharacterBase
 
     public override void OnSafeEnable()
     {
+        m_FloatsIdle = false;
         m_GravitySpeed = Vector3.Zero;
         m_Property.Reset();
         m_AISensor.Reset();
@@ -212,24 +228,36 @@ public class VdCharacterEnemy : CharacterBase
         CacheHint.Prefetch(m_Status);
         CacheHint.Prefetch(m_Property);
         CacheHint.Prefetch(m_Agent);
-        CacheHint.Prefetch(m_Animator);
+        if (!m_FloatsIdle) CacheHint.Prefetch(m_Animator);
         CacheHint.Prefetch(m_Controller);
         CacheHint.Prefetch(m_NameBar);
         base.UpdateLogic();
         float dt = Time.DeltaTime;
         if (m_Agent != null && m_Agent.Enabled) m_Agent.NextPosition = Transform.Position;
         ChangeStatus(dt);
-        if (m_Animator != null && m_Animator.HasController)
+        if (!m_FloatsIdle && m_Animator != null && m_Animator.HasController)
         {
             float speed = m_Agent != null && m_Agent.Enabled ? m_Agent.Velocity.Length() * 0.1f : 0f;
             m_Animator.SetFloat("Speed", speed, m_DampTime, dt);
             m_Animator.SetFloat("MoveSpeed", m_AIProperty.SpeedScale, m_DampTime, dt);
+            m_FloatsIdle = LiesDead(m_Animator);
         }
         if (m_Property.Update(dt)) ShowHealthRate();
         // The fall speed grows only while the capsule is on: one switched off (appearing, dying, pooled) falls
         // nowhere, and kept growing it would drop metres in its first move once it is switched on again.
         if (m_Controller != null && m_Controller.Enabled) m_GravitySpeed += Physics.Gravity * dt;
         else m_GravitySpeed = Vector3.Zero;
+    }
+
+    /// <summary>Dead, with the blend into the death clip over: from here on the animator reads none of the floats.</summary>
+    bool LiesDead(Animator animator) =>
+        m_AIProperty.State == AIState.Dead && animator.LayerCount > 0 && !animator.IsInTransition(0)
+        && animator.GetCurrentAnimatorStateInfo(0).IsName(DeathState);
+
+    public override void SetAnimator(Animator? animator)
+    {
+        base.SetAnimator(animator);
+        m_FloatsIdle = false;
     }
 
     // Added operations ------------------------------------------------------------------------------
@@ -353,6 +381,19 @@ public class VdCharacterEnemy : CharacterBase
     {
         for (int i = 0; i < m_Capsules.Length; i++) m_Capsules[i].Enabled = enable;
         if (m_Controller != null) m_Controller.Enabled = enable;
+        ShowMotionTaker();
+    }
+
+    /// <summary>
+    /// Tells the figure's relay whether its root motion has a taker: while the controller is off,
+    /// <see cref="AnimatorMove"/> would drop it at once, so the relay drops it without walking up here.
+    /// </summary>
+    void ShowMotionTaker()
+    {
+        if (m_Relay == null) return;
+        bool drops = this is IAnimatorMoveHandler && m_Controller != null && !m_Controller.Enabled
+            && ReferenceEquals(m_Relay.Transform.Parent, Transform);
+        m_Relay.PassesMotion = !drops;
     }
 
     public void SetStatus(AIState state)
@@ -365,6 +406,7 @@ public class VdCharacterEnemy : CharacterBase
     /// <summary>Swaps agent and obstacle for the state being entered; the agent and the obstacle are never on together.</summary>
     public void ChangeStatus(AIState state)
     {
+        m_FloatsIdle = false;
         switch (state)
         {
             case AIState.None: SetMovers(false, false); break;
