@@ -19,6 +19,8 @@ public sealed class Transform : Component, IEnumerable<Transform>
     readonly List<Transform> m_Children = new();
     // The children's count, kept beside the fields a mark reads so a mark of a leaf does not read the list.
     int m_ChildCount;
+    // The children in the list's order, in an array of their own: a mark reaches them without reading the list.
+    Transform[] m_Kids = Array.Empty<Transform>();
     Matrix4x4 m_World = Matrix4x4.Identity;
     Quaternion m_WorldRotation = Quaternion.Identity;
     bool m_Dirty = true;
@@ -295,7 +297,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         if (parent is not null)
         {
             parent.m_Children.Add(this);
-            parent.m_ChildCount = parent.m_Children.Count;
+            parent.KidAdded(this);
             parent.m_KidsKnown = false;
         }
         SceneObject.OnParentChanged(oldParent, parent);
@@ -325,6 +327,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         var list = m_Parent.m_Children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        list.CopyTo(m_Parent.m_Kids);
         m_Parent.m_KidsKnown = false;
     }
 
@@ -384,7 +387,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
     void BumpScaleStamps()
     {
         m_ScaleStamp++;
-        foreach (var c in CollectionsMarshal.AsSpan(m_Children)) c.BumpScaleStamps();
+        foreach (var c in m_Kids.AsSpan(0, m_ChildCount)) c.BumpScaleStamps();
     }
 
     void MarkDirty()
@@ -417,7 +420,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
     /// </summary>
     void MarkChildrenDirty()
     {
-        var kids = CollectionsMarshal.AsSpan(m_Children);
+        var kids = m_Kids.AsSpan(0, m_ChildCount);
         if (m_KidsKnown)
         {
             ulong visit = m_WatchedKids | m_CleanKids;
@@ -522,6 +525,14 @@ public sealed class Transform : Component, IEnumerable<Transform>
         return Matrix4x4.CreateScale(scale) * r * Matrix4x4.CreateTranslation(position);
     }
 
+    void KidAdded(Transform child)
+    {
+        int n = m_ChildCount;
+        if (n == m_Kids.Length) Array.Resize(ref m_Kids, Math.Max(4, 2 * n));
+        m_Kids[n] = child;
+        m_ChildCount = n + 1;
+    }
+
     // Searched from the end: a child that just joined (a pooled copy handed out again) is found at once.
     internal void RemoveChildInternal(Transform child)
     {
@@ -529,7 +540,9 @@ public sealed class Transform : Component, IEnumerable<Transform>
         {
             if (!ReferenceEquals(m_Children[i], child)) continue;
             m_Children.RemoveAt(i);
-            m_ChildCount = m_Children.Count;
+            int n = --m_ChildCount;
+            Array.Copy(m_Kids, i + 1, m_Kids, i, n - i);
+            m_Kids[n] = null!;
             m_KidsKnown = false;
             return;
         }
