@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine;
@@ -21,6 +22,8 @@ public sealed class Transform : Component, IEnumerable<Transform>
     int m_ChildCount;
     // The children in the list's order, in an array of their own: a mark reaches them without reading the list.
     Transform[] m_Kids = Array.Empty<Transform>();
+    // The first children again, in the transform itself: a mark of a few children reads no array.
+    FirstKids m_FirstKids;
     Matrix4x4 m_World = Matrix4x4.Identity;
     Quaternion m_WorldRotation = Quaternion.Identity;
     bool m_Dirty = true;
@@ -328,6 +331,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
         list.CopyTo(m_Parent.m_Kids);
+        m_Parent.TakeFirstKids();
         m_Parent.m_KidsKnown = false;
     }
 
@@ -420,18 +424,19 @@ public sealed class Transform : Component, IEnumerable<Transform>
     /// </summary>
     void MarkChildrenDirty()
     {
-        var kids = m_Kids.AsSpan(0, m_ChildCount);
         if (m_KidsKnown)
         {
             ulong visit = m_WatchedKids | m_CleanKids;
             m_CleanKids = 0;
             while (visit != 0)
             {
-                kids[System.Numerics.BitOperations.TrailingZeroCount(visit)].MarkByParent();
+                int i = BitOperations.TrailingZeroCount(visit);
+                (i < FirstKidsCount ? m_FirstKids[i]! : m_Kids[i]).MarkByParent();
                 visit &= visit - 1;
             }
             return;
         }
+        var kids = m_Kids.AsSpan(0, m_ChildCount);
         // Every child is visited, and the watched ones noted on the way.
         ulong watched = 0;
         for (int i = 0; i < kids.Length; i++)
@@ -531,6 +536,17 @@ public sealed class Transform : Component, IEnumerable<Transform>
         if (n == m_Kids.Length) Array.Resize(ref m_Kids, Math.Max(4, 2 * n));
         m_Kids[n] = child;
         m_ChildCount = n + 1;
+        if (n < FirstKidsCount) m_FirstKids[n] = child;
+    }
+
+    const int FirstKidsCount = 4;
+
+    [InlineArray(FirstKidsCount)]
+    struct FirstKids { Transform? m_Kid; }
+
+    void TakeFirstKids()
+    {
+        for (int i = 0; i < FirstKidsCount; i++) m_FirstKids[i] = i < m_ChildCount ? m_Kids[i] : null;
     }
 
     // Searched from the end: a child that just joined (a pooled copy handed out again) is found at once.
@@ -543,6 +559,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
             int n = --m_ChildCount;
             Array.Copy(m_Kids, i + 1, m_Kids, i, n - i);
             m_Kids[n] = null!;
+            if (i < FirstKidsCount) TakeFirstKids();
             m_KidsKnown = false;
             return;
         }

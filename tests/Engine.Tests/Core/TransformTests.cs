@@ -158,11 +158,15 @@ public class TransformTests : EngineTest
         }
         void Check(int round)
         {
-            var at = new Vector3(round, 0, 0);
-            p.Position = at;
             Assert.Equal(kept.Count, p.ChildCount);
             for (int i = 0; i < kept.Count; i++) Assert.Same(kept[i], p.GetChild(i));
-            foreach (var k in kept) Near(at + k.LocalPosition, k.Position);
+            // The first move after a change visits every child, the next only those read since.
+            for (int move = 0; move < 2; move++)
+            {
+                var at = new Vector3(round, move, 0);
+                p.Position = at;
+                foreach (var k in kept) Near(at + k.LocalPosition, k.Position);
+            }
             // Those gone stay where they were left.
             foreach (var k in all)
                 if (!kept.Contains(k) && !k.IsDestroyed) Assert.Null(k.Parent);
