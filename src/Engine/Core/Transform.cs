@@ -13,17 +13,22 @@ public enum Space { World, Self }
 /// </summary>
 public sealed class Transform : Component, IEnumerable<Transform>
 {
-    Vector3 m_LocalPosition;
-    Quaternion m_LocalRotation = Quaternion.Identity;
-    Vector3 m_LocalScale = Vector3.One;
+    // The fields a mark reads are declared to lie together: the runtime puts references first and the structs
+    // last, each in the order declared.
     Transform? m_Parent;
     readonly List<Transform> m_Children = new();
+    // The animators posing this transform, told when its local pose is written.
+    Animator? m_Poser;
+    List<Animator>? m_MorePosers;
     // The children's count, kept beside the fields a mark reads so a mark of a leaf does not read the list.
     int m_ChildCount;
     // The children in the list's order, in an array of their own: a mark reaches them without reading the list.
     Transform[] m_Kids = Array.Empty<Transform>();
     // The first children again, in the transform itself: a mark of a few children reads no array.
     FirstKids m_FirstKids;
+    Vector3 m_LocalPosition;
+    Quaternion m_LocalRotation = Quaternion.Identity;
+    Vector3 m_LocalScale = Vector3.One;
     Matrix4x4 m_World = Matrix4x4.Identity;
     Quaternion m_WorldRotation = Quaternion.Identity;
     bool m_Dirty = true;
@@ -80,10 +85,6 @@ public sealed class Transform : Component, IEnumerable<Transform>
         m_Watched = true;
         if (m_Parent is not null) m_Parent.m_KidsKnown = false;
     }
-
-    // The animators posing this transform, told when its local pose is written.
-    Animator? m_Poser;
-    List<Animator>? m_MorePosers;
 
     internal Transform() { }
 
