@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine;
@@ -12,13 +13,22 @@ public enum Space { World, Self }
 /// </summary>
 public sealed class Transform : Component, IEnumerable<Transform>
 {
+    // The fields a mark reads are declared to lie together: the runtime puts references first and the structs
+    // last, each in the order declared.
+    Transform? m_Parent;
+    readonly List<Transform> m_Children = new();
+    // The animators posing this transform, told when its local pose is written.
+    Animator? m_Poser;
+    List<Animator>? m_MorePosers;
+    // The children's count, kept beside the fields a mark reads so a mark of a leaf does not read the list.
+    int m_ChildCount;
+    // The children in the list's order, in an array of their own: a mark reaches them without reading the list.
+    Transform[] m_Kids = Array.Empty<Transform>();
+    // The first children again, in the transform itself: a mark of a few children reads no array.
+    FirstKids m_FirstKids;
     Vector3 m_LocalPosition;
     Quaternion m_LocalRotation = Quaternion.Identity;
     Vector3 m_LocalScale = Vector3.One;
-    Transform? m_Parent;
-    readonly List<Transform> m_Children = new();
-    // The children's count, kept beside the fields a mark reads so a mark of a leaf does not read the list.
-    int m_ChildCount;
     Matrix4x4 m_World = Matrix4x4.Identity;
     Quaternion m_WorldRotation = Quaternion.Identity;
     bool m_Dirty = true;
@@ -75,10 +85,6 @@ public sealed class Transform : Component, IEnumerable<Transform>
         m_Watched = true;
         if (m_Parent is not null) m_Parent.m_KidsKnown = false;
     }
-
-    // The animators posing this transform, told when its local pose is written.
-    Animator? m_Poser;
-    List<Animator>? m_MorePosers;
 
     internal Transform() { }
 
@@ -295,7 +301,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         if (parent is not null)
         {
             parent.m_Children.Add(this);
-            parent.m_ChildCount = parent.m_Children.Count;
+            parent.KidAdded(this);
             parent.m_KidsKnown = false;
         }
         SceneObject.OnParentChanged(oldParent, parent);
@@ -325,6 +331,8 @@ public sealed class Transform : Component, IEnumerable<Transform>
         var list = m_Parent.m_Children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        list.CopyTo(m_Parent.m_Kids);
+        m_Parent.TakeFirstKids();
         m_Parent.m_KidsKnown = false;
     }
 
@@ -384,7 +392,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
     void BumpScaleStamps()
     {
         m_ScaleStamp++;
-        foreach (var c in CollectionsMarshal.AsSpan(m_Children)) c.BumpScaleStamps();
+        foreach (var c in m_Kids.AsSpan(0, m_ChildCount)) c.BumpScaleStamps();
     }
 
     void MarkDirty()
@@ -417,18 +425,19 @@ public sealed class Transform : Component, IEnumerable<Transform>
     /// </summary>
     void MarkChildrenDirty()
     {
-        var kids = CollectionsMarshal.AsSpan(m_Children);
         if (m_KidsKnown)
         {
             ulong visit = m_WatchedKids | m_CleanKids;
             m_CleanKids = 0;
             while (visit != 0)
             {
-                kids[System.Numerics.BitOperations.TrailingZeroCount(visit)].MarkByParent();
+                int i = BitOperations.TrailingZeroCount(visit);
+                (i < FirstKidsCount ? m_FirstKids[i]! : m_Kids[i]).MarkByParent();
                 visit &= visit - 1;
             }
             return;
         }
+        var kids = m_Kids.AsSpan(0, m_ChildCount);
         // Every child is visited, and the watched ones noted on the way.
         ulong watched = 0;
         for (int i = 0; i < kids.Length; i++)
@@ -522,6 +531,25 @@ public sealed class Transform : Component, IEnumerable<Transform>
         return Matrix4x4.CreateScale(scale) * r * Matrix4x4.CreateTranslation(position);
     }
 
+    void KidAdded(Transform child)
+    {
+        int n = m_ChildCount;
+        if (n == m_Kids.Length) Array.Resize(ref m_Kids, Math.Max(4, 2 * n));
+        m_Kids[n] = child;
+        m_ChildCount = n + 1;
+        if (n < FirstKidsCount) m_FirstKids[n] = child;
+    }
+
+    const int FirstKidsCount = 4;
+
+    [InlineArray(FirstKidsCount)]
+    struct FirstKids { Transform? m_Kid; }
+
+    void TakeFirstKids()
+    {
+        for (int i = 0; i < FirstKidsCount; i++) m_FirstKids[i] = i < m_ChildCount ? m_Kids[i] : null;
+    }
+
     // Searched from the end: a child that just joined (a pooled copy handed out again) is found at once.
     internal void RemoveChildInternal(Transform child)
     {
@@ -529,7 +557,10 @@ public sealed class Transform : Component, IEnumerable<Transform>
         {
             if (!ReferenceEquals(m_Children[i], child)) continue;
             m_Children.RemoveAt(i);
-            m_ChildCount = m_Children.Count;
+            int n = --m_ChildCount;
+            Array.Copy(m_Kids, i + 1, m_Kids, i, n - i);
+            m_Kids[n] = null!;
+            if (i < FirstKidsCount) TakeFirstKids();
             m_KidsKnown = false;
             return;
         }

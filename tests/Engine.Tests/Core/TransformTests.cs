@@ -141,6 +141,64 @@ public class TransformTests : EngineTest
     }
 
     [Fact]
+    public void Children_follow_their_parent_through_joins_leaves_reorders_and_destroys()
+    {
+        var p = new SceneObject("p").Transform;
+        var all = new List<Transform>();
+        var kept = new List<Transform>();
+        void Join(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var k = new SceneObject("k" + all.Count, p).Transform;
+                k.LocalPosition = new Vector3(0, all.Count + 1, 0);
+                all.Add(k);
+                kept.Add(k);
+            }
+        }
+        void Check(int round)
+        {
+            Assert.Equal(kept.Count, p.ChildCount);
+            for (int i = 0; i < kept.Count; i++) Assert.Same(kept[i], p.GetChild(i));
+            // The first move after a change visits every child, the next only those read since.
+            for (int move = 0; move < 2; move++)
+            {
+                var at = new Vector3(round, move, 0);
+                p.Position = at;
+                foreach (var k in kept) Near(at + k.LocalPosition, k.Position);
+            }
+            // Those gone stay where they were left.
+            foreach (var k in all)
+                if (!kept.Contains(k) && !k.IsDestroyed) Assert.Null(k.Parent);
+        }
+        Join(3);
+        Check(1);
+        Join(6); // past the room the first children had
+        Check(2);
+        kept[4].SetParent(null, false); // from the middle
+        kept.RemoveAt(4);
+        Check(3);
+        kept[kept.Count - 1].SetAsFirstSibling();
+        kept.Insert(0, kept[^1]);
+        kept.RemoveAt(kept.Count - 1);
+        Check(4);
+        kept[1].SetSiblingIndex(5);
+        var moved = kept[1];
+        kept.RemoveAt(1);
+        kept.Insert(5, moved);
+        Check(5);
+        EngineObject.Destroy(kept[2].SceneObject);
+        Step();
+        kept.RemoveAt(2);
+        Check(6);
+        Join(70); // more than a mark keeps by index
+        Check(7);
+        kept[0].SetParent(null, false);
+        kept.RemoveAt(0);
+        Check(8);
+    }
+
+    [Fact]
     public void A_dirty_child_whose_version_was_read_sees_each_move_of_its_parent_until_it_leaves()
     {
         var p = new SceneObject("p").Transform;
