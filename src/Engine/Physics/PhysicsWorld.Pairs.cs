@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -105,6 +107,7 @@ public sealed partial class PhysicsWorld
         var triggers = m_TriggerList;
         for (int i = 0; i < triggers.Count; i++)
         {
+            PrefetchTriggers(triggers, i);
             var t = triggers[i];
             var bt = t.m_Body;
             if (bt == null) continue;
@@ -149,6 +152,27 @@ public sealed partial class PhysicsWorld
         }
         found.Clear();
         ClearIndexedShapes();
+    }
+
+    /// <summary>
+    /// Starts loading what the trigger pass reads of the triggers a few places on, in stages (a trigger, its shape list,
+    /// the list's items, its first shape), so that their misses overlap instead of each waiting for the last.
+    /// </summary>
+    static unsafe void PrefetchTriggers(List<Collider> triggers, int i)
+    {
+        int count = triggers.Count;
+        if (i + 12 < count) CacheHint.Prefetch(triggers[i + 12]);
+        if (i + 8 < count) CacheHint.Prefetch(triggers[i + 8].m_Shapes);
+        if (i + 4 < count && Sse.IsSupported)
+        {
+            var items = CollectionsMarshal.AsSpan(triggers[i + 4].m_Shapes);
+            if (items.Length > 0) Sse.Prefetch0(Unsafe.AsPointer(ref MemoryMarshal.GetReference(items)));
+        }
+        if (i + 2 < count)
+        {
+            var shapes = triggers[i + 2].m_Shapes;
+            if (shapes.Count > 0) CacheHint.PrefetchTwo(shapes[0]);
+        }
     }
 
     void Dispatch()

@@ -54,6 +54,10 @@ public sealed partial class PhysicsWorld
         var high = o4 - pad;
         var xyz = Vector128.Create(-1, -1, -1, 0).AsSingle();
 
+        // The layer and trigger bits a shape carries are its collider's while no object changed layer since the step read them.
+        bool bits = Volatile.Read(ref SceneObject.s_LayerStamp) == m_LayersStamp;
+        uint mask = (uint)m_QMask;
+
         float best = max;
         bool found = false;
         var stack = m_AheadStack;
@@ -67,6 +71,8 @@ public sealed partial class PhysicsWorld
             if (proxy != null)
             {
                 if (proxy is not RigidBodyShape shape || proxy is not IColliderShape s) continue;
+                // Triggers and shapes on other layers are passed over by their bits before their bounds and collider are read.
+                if (bits && !AheadMayMeet(s.Pair, mask)) continue;
                 // The tree's own query: the shape's bounds against the segment's box, or the whole line for a long ray.
                 if (shortRay ? JBoundingBox.Disjoint(shape.WorldBoundingBox, box) : !shape.WorldBoundingBox.RayIntersect(o, d, out _)) continue;
                 var c = s.Owner;
@@ -103,6 +109,9 @@ public sealed partial class PhysicsWorld
         distance = best;
         return found;
     }
+
+    /// <summary>Whether a shape's bits (see <see cref="IColliderShape.Pair"/>) let a look ahead meet it: solid, on a masked layer.</summary>
+    static bool AheadMayMeet(int pair, uint mask) => (pair & PairBits.Trigger) == 0 && (mask & (1u << (pair & PairBits.Layer))) != 0;
 
     /// <summary>
     /// Where the ray enters the padded box within [0, reach]; past the reach (or +infinity) when it misses it there.

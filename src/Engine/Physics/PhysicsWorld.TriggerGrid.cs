@@ -75,6 +75,8 @@ public sealed partial class PhysicsWorld
         var range = m_GridRange;
         for (int i = 0; i < proxies.Length; i++)
         {
+            // The shapes a few places on start loading, so that their misses overlap.
+            if (i + 8 < proxies.Length) CacheHint.PrefetchTwo(proxies[i + 8]);
             // What is not a collider's shape, or lies on a layer no trigger meets, never makes an overlap.
             if (proxies[i] is not RigidBodyShape s || s is not IColliderShape io) continue;
             uint bit = 1u << (io.Pair & PairBits.Layer);

@@ -139,4 +139,57 @@ public class NearestSolidAheadTests
         }
         Assert.True(met > rays / 4 && met < rays, "the looks should both meet and miss: " + met + " of " + rays);
     }
+
+    [Fact]
+    public void The_look_ahead_follows_layer_and_trigger_changes_made_since_the_last_step()
+    {
+        // A row of posts across the shot's way, some on layers the mask leaves out, some triggers: between steps posts
+        // change layer, turn solid or trigger, and new ones join, and every look sees them as they are now.
+        using var s = new SimScene();
+        var rnd = new Random(3);
+        var posts = new List<SceneObject>();
+        for (int i = 0; i < 40; i++)
+        {
+            var post = SimScene.Box("Post" + i, new Vector3(-8f + i * 0.4f, 1f, rnd.NextSingle() * 2f - 1f), new Vector3(0.2f, 2f, 0.2f), i % 3 == 0 ? Shots : (i % 2 == 0 ? Bodies : Level));
+            if (i % 5 == 0) post.GetComponent<BoxCollider>()!.IsTrigger = true;
+            posts.Add(post);
+        }
+        var shot = SimScene.Box("Shot", Vector3.Zero, new Vector3(0.1f), Shots);
+        var self = shot.GetComponent<BoxCollider>()!;
+        int[] masks = { 1 << Level, 1 << Bodies, (1 << Level) | (1 << Bodies), ~0 };
+        int met = 0, rays = 0;
+        void Look(string when)
+        {
+            for (int i = 0; i < 120; i++)
+            {
+                var from = new Vector3(-9f + rnd.NextSingle() * 18f, 0.2f + rnd.NextSingle() * 1.6f, -2f + rnd.NextSingle() * 0.5f);
+                var dir = new Vector3(rnd.NextSingle() - 0.5f, 0f, 1f);
+                float reach = i % 4 == 0 ? 12f : 0.5f + rnd.NextSingle() * 4f;
+                int mask = masks[i % masks.Length];
+                shot.Transform.Position = from;
+                var expected = Expected(self, from, dir, reach, mask);
+                bool found = Engine.Physics.NearestSolidAhead(self, from, dir, reach, mask, out float distance);
+                Assert.True(expected.HasValue == found, $"{when}, ray {i}: from {from} along {dir}, {reach} m, mask {mask}");
+                if (found) Assert.Equal(expected!.Value, distance);
+                rays++;
+                if (found) met++;
+            }
+        }
+        for (int round = 0; round < 6; round++)
+        {
+            s.Step();
+            Look("round " + round + " after the step");
+            // Changes after the step: layers moved in and out of the masks, triggers made solid and solid posts triggers.
+            for (int i = round; i < posts.Count; i += 3)
+            {
+                var post = posts[i];
+                if (i % 2 == 0) post.Layer = post.Layer == Level ? Shots : (post.Layer == Shots ? Bodies : Level);
+                else post.GetComponent<BoxCollider>()!.IsTrigger = !post.GetComponent<BoxCollider>()!.IsTrigger;
+            }
+            Look("round " + round + " after the changes");
+            posts.Add(SimScene.Box("Late" + round, new Vector3(-6f + round * 2f, 1f, 0f), new Vector3(0.3f, 2f, 0.3f), round % 2 == 0 ? Level : Bodies));
+            Look("round " + round + " after a post joined");
+        }
+        Assert.True(met > rays / 8 && met < rays, "the looks should both meet and miss: " + met + " of " + rays);
+    }
 }
