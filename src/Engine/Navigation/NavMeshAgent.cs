@@ -177,6 +177,7 @@ public sealed class NavMeshAgent : Behaviour
         // Walkable straight from the last corner, or from the agent once it walks the last leg.
         if (!System.LineWalkable(d, search, m_Corner >= c.Count - 1 ? m_Pos : c[^2], p)) return false;
         c[^1] = p;
+        m_LegsChecked = false;
         return true;
     }
 
@@ -194,6 +195,7 @@ public sealed class NavMeshAgent : Behaviour
         ArgumentNullException.ThrowIfNull(path);
         if (!IsOnNavMesh || path.CornerCount < 1 || path.Status == NavMeshPathStatus.PathInvalid) { ResetPath(); return false; }
         m_Path.CopyFrom(path);
+        m_LegsChecked = false;
         m_Destination = path.m_Corners[^1];
         m_Corner = Math.Min(1, path.CornerCount - 1);
         m_HasPath = true;
@@ -203,6 +205,7 @@ public sealed class NavMeshAgent : Behaviour
 
     public void ResetPath()
     {
+        m_LegsChecked = false;
         m_HasPath = false;
         m_PathPending = false;
         m_Path.ClearCorners();
@@ -330,14 +333,45 @@ public sealed class NavMeshAgent : Behaviour
         var d = m_Data!;
         var search = OwnSearch();
         var c = m_Path.m_Corners;
-        var from = m_Pos;
+        if (m_Corner >= c.Count) return true;
+        if (!d.LineWalkable(m_Pos, c[m_Corner], search, out _)) return false;
+        // The legs between corners stay walkable while no carve or uncarve since they were found so came near.
+        var system = System;
+        var obstacle = OwnObstacle(system);
+        if (m_LegsChecked && m_Corner >= m_LegsFrom && ReferenceEquals(m_LegsOn, d) && ReferenceEquals(m_LegsObstacle, obstacle)
+            && system.KeepCheckedLegs && system.UnchangedSince(d, m_LegsSerial, m_LegsX0, m_LegsZ0, m_LegsX1, m_LegsZ1))
+        {
+            m_LegsSerial = system.ChangeSerial;
+            system.LegChecksKept++;
+            return true;
+        }
+        m_LegsChecked = false;
+        for (int i = m_Corner + 1; i < c.Count; i++)
+            if (!d.LineWalkable(c[i - 1], c[i], search, out _)) return false;
+        // A leg walks cells between the cells of its ends, and at most one beyond where rounding carries it on:
+        // two cells of margin.
+        int x0 = int.MaxValue, z0 = int.MaxValue, x1 = int.MinValue, z1 = int.MinValue;
         for (int i = m_Corner; i < c.Count; i++)
         {
-            if (!d.LineWalkable(from, c[i], search, out _)) return false;
-            from = c[i];
+            d.CellOf(c[i], out int x, out int z);
+            x0 = Math.Min(x0, x); z0 = Math.Min(z0, z); x1 = Math.Max(x1, x); z1 = Math.Max(z1, z);
         }
+        m_LegsChecked = true;
+        m_LegsFrom = m_Corner;
+        m_LegsOn = d;
+        m_LegsObstacle = obstacle;
+        m_LegsSerial = system.ChangeSerial;
+        m_LegsX0 = x0 - 2; m_LegsZ0 = z0 - 2; m_LegsX1 = x1 + 2; m_LegsZ1 = z1 + 2;
         return true;
     }
+
+    // The legs of the path from corner m_LegsFrom on, found walkable over m_LegsOn with m_LegsObstacle's cells
+    // open as of change m_LegsSerial, and the cells around them; any change of the path forgets them.
+    [NonSerialized] bool m_LegsChecked;
+    [NonSerialized] int m_LegsFrom, m_LegsX0, m_LegsZ0, m_LegsX1, m_LegsZ1;
+    [NonSerialized] long m_LegsSerial;
+    [NonSerialized] NavMeshData? m_LegsOn;
+    [NonSerialized] NavMeshObstacle? m_LegsObstacle;
 
     internal void Plan(NavigationSystem system)
     {
@@ -347,9 +381,11 @@ public sealed class NavMeshAgent : Behaviour
         {
             m_HasPath = false;
             m_Path.ClearCorners();
+            m_LegsChecked = false;
             return;
         }
         m_Path.CopyFrom(scratch);
+        m_LegsChecked = false;
         m_Corner = Math.Min(1, m_Path.CornerCount - 1);
         m_HasPath = true;
         m_Data.CellOf(m_Pos, out int x, out int z);

@@ -369,10 +369,11 @@ public sealed class NavigationSystem : EngineSystem
             }
         }
         o.m_CarvedOn = d;
+        o.m_CarvedX0 = x0; o.m_CarvedZ0 = z0; o.m_CarvedX1 = x1; o.m_CarvedZ1 = z1;
         if (o.m_Carved.Count > 0)
         {
             CarvedObstacles++;
-            Changed(d);
+            Changed(d, o);
         }
     }
 
@@ -385,13 +386,53 @@ public sealed class NavigationSystem : EngineSystem
         if (any) CarvedObstacles--;
         o.m_Carved.Clear();
         o.m_CarvedOn = null;
-        if (any) Changed(d);
+        if (any) Changed(d, o);
     }
 
-    void Changed(NavMeshData d)
+    void Changed(NavMeshData d, NavMeshObstacle o)
     {
         d.MarkChanged();
+        ref var e = ref m_Changes[(int)(m_ChangeSerial & (KeptChanges - 1))];
+        e = new CellChange { Data = d, X0 = o.m_CarvedX0, Z0 = o.m_CarvedZ0, X1 = o.m_CarvedX1, Z1 = o.m_CarvedZ1 };
+        m_ChangeSerial++;
         foreach (var a in m_Agents) if (ReferenceEquals(a.m_Data, d)) a.m_CheckPath = true;
+    }
+
+    // The squares of cells changed by the last carves and uncarves, in a ring by serial: an agent that found
+    // its path's legs walkable knows they still are while no change since lies near them.
+    struct CellChange
+    {
+        public NavMeshData? Data;
+        public int X0, Z0, X1, Z1;
+    }
+    const int KeptChanges = 64;
+    readonly CellChange[] m_Changes = new CellChange[KeptChanges];
+    long m_ChangeSerial;
+
+    /// <summary>Serial of the next change of walkable cells.</summary>
+    internal long ChangeSerial => m_ChangeSerial;
+
+    /// <summary>Whether leg checks skip legs that no change since reached (off: every leg is walked again).</summary>
+    internal bool KeepCheckedLegs { get; set; } = true;
+
+    /// <summary>Path checks whose legs between corners were known walkable without walking them.</summary>
+    internal int LegChecksKept { get; set; }
+
+    /// <summary>
+    /// Whether no change of <paramref name="d"/>'s cells from serial <paramref name="since"/> on touched columns
+    /// <paramref name="x0"/> to <paramref name="x1"/> and rows <paramref name="z0"/> to <paramref name="z1"/>
+    /// (false when the ring no longer holds them all).
+    /// </summary>
+    internal bool UnchangedSince(NavMeshData d, long since, int x0, int z0, int x1, int z1)
+    {
+        if (m_ChangeSerial - since > KeptChanges) return false;
+        for (long k = since; k < m_ChangeSerial; k++)
+        {
+            ref readonly var e = ref m_Changes[(int)(k & (KeptChanges - 1))];
+            if (!ReferenceEquals(e.Data, d)) continue;
+            if (e.X0 <= x1 && x0 <= e.X1 && e.Z0 <= z1 && z0 <= e.Z1) return false;
+        }
+        return true;
     }
 
     // Frame ------------------------------------------------------------------------------------------
@@ -436,6 +477,7 @@ public sealed class NavigationSystem : EngineSystem
     public override void Shutdown()
     {
         m_Surfaces.Clear(); m_Agents.Clear(); m_Obstacles.Clear(); m_Requests.Clear(); m_Searches.Clear();
+        Array.Clear(m_Changes);
         SearchEpoch++;
         CarvedObstacles = 0;
         if (ReferenceEquals(s_Last, this)) { s_Last = null; s_LastRuntime = null; }

@@ -383,6 +383,60 @@ public class AgentDeterminismTests
         }
         Assert.Equal(Run(), Run());
     }
+
+    [Fact]
+    public void Paths_checked_again_after_carving_near_and_far_walk_as_when_every_leg_is_checked()
+    {
+        // Legs known walkable are not walked again while carves and uncarves stay away from them: the agents
+        // must walk to the bit as when every leg is walked after every change.
+        static (string Walk, int Kept, int Replans) Run(bool keep)
+        {
+            using var s = new SimScene();
+            NavScene.Floor();
+            NavScene.WallX(-6, 4, 0);
+            NavScene.WallX(-2, 8, 4);
+            var nav = NavigationSystem.Of(s.Runtime);
+            nav.KeepCheckedLegs = keep;
+            // Far from every path, carving and giving its cells back over and over.
+            var far = new SceneObject("Far");
+            far.Transform.Position = new Vector3(8, 0, -8);
+            var flicker = far.AddComponent<NavMeshObstacle>();
+            flicker.Shape = NavMeshObstacleShape.Capsule;
+            flicker.CarvingTimeToStationary = 0.02f;
+            flicker.Carving = true;
+            // Set down across the agents' way, and taken away again.
+            var crate = SimScene.Box("Crate", new Vector3(9, 1, 9), new Vector3(2, 2, 2));
+            var blocker = crate.AddComponent<NavMeshObstacle>();
+            blocker.Size = new Vector3(2, 2, 2);
+            blocker.CarvingTimeToStationary = 0.02f;
+            blocker.Carving = true;
+            var agents = new List<NavMeshAgent>();
+            for (int i = 0; i < 5; i++) agents.Add(NavScene.Agent(new Vector3(-8 + i * 1.5f, 0, -7), 1.5f + i * 0.2f));
+            s.Step();
+            for (int i = 0; i < agents.Count; i++) agents[i].SetDestination(new Vector3(-7 + i * 1.2f, 0, 8));
+            var sb = new System.Text.StringBuilder();
+            int replans = 0;
+            for (int f = 0; f < 400; f++)
+            {
+                if (f % 6 == 0) flicker.Carving = !flicker.Carving;
+                if (f == 120) crate.Transform.Position = new Vector3(-6, 1, 4);
+                if (f == 260) crate.Transform.Position = new Vector3(9, 1, 9);
+                s.Step();
+                replans += nav.PathsPlannedLastFrame;
+                foreach (var a in agents)
+                    sb.Append(BitConverter.SingleToInt32Bits(a.Transform.Position.X)).Append(',')
+                      .Append(BitConverter.SingleToInt32Bits(a.Transform.Position.Z)).Append(';');
+            }
+            return (sb.ToString(), nav.LegChecksKept, replans);
+        }
+        var kept = Run(true);
+        var walked = Run(false);
+        Assert.Equal(walked.Walk, kept.Walk);
+        Assert.Equal(walked.Replans, kept.Replans);
+        Assert.Equal(0, walked.Kept);
+        Assert.True(kept.Kept > 100, "legs kept: " + kept.Kept);
+        Assert.True(kept.Replans > 5, "the crate across the way made the five plan again: " + kept.Replans);
+    }
 }
 
 public class NavigationLookupTests
