@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -295,28 +297,78 @@ public sealed partial class PhysicsWorld
             var proxy = node.Proxy;
             if (proxy != null)
             {
-                if (proxy is RigidBodyShape shape && !JBoundingBox.Disjoint(shape.WorldBoundingBox, box) && MayMeetByBits(proxy, meets) && AcceptMoveProxy(proxy)
-                    && !leaf.Take(shape)) return false;
+                if (MoveLeaf(proxy, box, meets, out var shape) && !leaf.Take(shape)) return false;
                 continue;
             }
             if (top + 2 > stack.Length) stack = m_NearStack = GrowStack(stack);
             int left = node.Left, right = node.Right;
-            if (!TreeBox.Disjoint(nodes[left].ExpandedBox, treeBox)) stack[top++] = left;
-            if (!TreeBox.Disjoint(nodes[right].ExpandedBox, treeBox)) stack[top++] = right;
+            ref readonly var l = ref nodes[left];
+            if (!TreeBox.Disjoint(l.ExpandedBox, treeBox)) { stack[top++] = left; LoadAhead(nodes, l); }
+            ref readonly var r = ref nodes[right];
+            if (!TreeBox.Disjoint(r.ExpandedBox, treeBox)) { stack[top++] = right; LoadAhead(nodes, r); }
         }
         return true;
     }
 
     /// <summary>
-    /// False when the bits a shape carries of its collider (see <see cref="IColliderShape.Pair"/>) already tell that
-    /// the moving controller passes through it: a trigger, or a layer it does not collide with. True leaves the
-    /// rest of <see cref="AcceptMoveProxy"/> to decide.
+    /// Whether a leaf of the tree is one the moving controller may meet: its shape's bounds meet <paramref name="box"/>,
+    /// the bits it carries of its collider (see <see cref="IColliderShape.Pair"/>) say neither trigger nor a layer the
+    /// controller passes through (<paramref name="meets"/>), and then <see cref="AcceptMoveCollider"/>. The engine's
+    /// common shapes are read by their exact type, without the cast helpers and interface calls.
     /// </summary>
-    static bool MayMeetByBits(IDynamicTreeProxy proxy, uint meets)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool MoveLeaf(IDynamicTreeProxy proxy, in JBoundingBox box, uint meets, out RigidBodyShape shape)
     {
-        if (proxy is not IColliderShape s) return false;
-        int pair = s.Pair;
-        return (pair & PairBits.Trigger) == 0 && (meets & (1u << (pair & PairBits.Layer))) != 0;
+        int pair;
+        var type = proxy.GetType();
+        if (type == typeof(OwnedBoxShape)) { var s = Unsafe.As<OwnedBoxShape>(proxy); shape = s; pair = s.Pair; }
+        else if (type == typeof(OwnedCapsuleShape)) { var s = Unsafe.As<OwnedCapsuleShape>(proxy); shape = s; pair = s.Pair; }
+        else if (type == typeof(CharacterController.ControllerShape)) { var s = Unsafe.As<CharacterController.ControllerShape>(proxy); shape = s; pair = s.Pair; }
+        else if (type == typeof(OwnedSphereShape)) { var s = Unsafe.As<OwnedSphereShape>(proxy); shape = s; pair = s.Pair; }
+        else if (type == typeof(OwnedTransformedShape)) { var s = Unsafe.As<OwnedTransformedShape>(proxy); shape = s; pair = s.Pair; }
+        else
+        {
+            shape = null!;
+            if (proxy is not RigidBodyShape other || proxy is not IColliderShape cs) return false;
+            shape = other;
+            pair = cs.Pair;
+        }
+        if (JBoundingBox.Disjoint(shape.WorldBoundingBox, box) || (pair & PairBits.Trigger) != 0 || (meets & (1u << (pair & PairBits.Layer))) == 0)
+            return false;
+        return AcceptMoveCollider(OwnerOf(proxy, type));
+    }
+
+    /// <summary>The collider of one of the engine's shapes, read by its exact type where it is a common one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Collider OwnerOf(IDynamicTreeProxy proxy, Type type)
+    {
+        if (type == typeof(OwnedBoxShape)) return Unsafe.As<OwnedBoxShape>(proxy).Owner;
+        if (type == typeof(OwnedCapsuleShape)) return Unsafe.As<OwnedCapsuleShape>(proxy).Owner;
+        if (type == typeof(CharacterController.ControllerShape)) return Unsafe.As<CharacterController.ControllerShape>(proxy).Owner;
+        return ((IColliderShape)proxy).Owner;
+    }
+
+    /// <summary>
+    /// Starts loading what the walk reads next of a node it will visit: the children whose boxes it then tests, or the
+    /// leaf's shape. The loads overlap instead of each waiting for the one before.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static unsafe void LoadAhead(ReadOnlySpan<DynamicTree.Node> nodes, in DynamicTree.Node node)
+    {
+        var proxy = node.Proxy;
+        if (proxy != null) { CacheHint.PrefetchTwo(proxy); return; }
+        PrefetchNode(nodes, node.Left);
+        PrefetchNode(nodes, node.Right);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static unsafe void PrefetchNode(ReadOnlySpan<DynamicTree.Node> nodes, int index)
+    {
+        if (!Sse.IsSupported || (uint)index >= (uint)nodes.Length) return;
+        // A node may straddle two cache lines.
+        byte* p = (byte*)Unsafe.AsPointer(ref Unsafe.AsRef(in nodes[index]));
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + 63);
     }
 
     static int[] GrowStack(int[] stack)

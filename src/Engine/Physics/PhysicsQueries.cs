@@ -530,10 +530,11 @@ public sealed partial class PhysicsWorld
         return best;
     }
 
-    bool AcceptMoveProxy(IDynamicTreeProxy proxy)
+    bool AcceptMoveProxy(IDynamicTreeProxy proxy) => proxy is IColliderShape s && AcceptMoveCollider(s.Owner);
+
+    /// <summary>Whether the moving controller meets <paramref name="c"/>: not itself or below it, in this world, solid, on a layer and pair it meets.</summary>
+    bool AcceptMoveCollider(Collider c)
     {
-        if (proxy is not IColliderShape s) return false;
-        var c = s.Owner;
         var self = m_MoveSelf!;
         if (ReferenceEquals(c, self) || c.m_World != this || c.m_IsTrigger) return false;
         if (!MayInteract(self, c)) return false;
