@@ -246,6 +246,7 @@ public sealed partial class PhysicsWorld
         var ext = new Vector3(r + across + SweepBoundsMargin, h + reach + SweepBoundsMargin, r + across + SweepBoundsMargin);
         m_NearBox = new JBoundingBox(center - ext, center + ext);
         m_Near.Clear();
+        m_NearKnown = false;
         // Only what the controller may meet is kept: every use of the list passes over the rest.
         m_MoveSelf = cc;
         WalkNear(m_NearBox);
@@ -381,6 +382,7 @@ public sealed partial class PhysicsWorld
     internal void EndNear()
     {
         m_Near.Clear();
+        m_NearKnown = false;
         m_NearFor = null;
     }
 
@@ -422,8 +424,13 @@ public sealed partial class PhysicsWorld
         // Every near shape is solved in closed form or kept for the exact test, as the tree's sweep filters them.
         var exact = m_NearExact;
         exact.Clear();
+        if (!m_NearKnown) KnowNear();
+        var kinds = m_NearKinds;
         for (int i = 0; i < m_Near.Count; i++)
-            if (AcceptMoveSweepProxy(m_Near[i])) exact.Add((RigidBodyShape)m_Near[i]);
+        {
+            var shape = Unsafe.As<RigidBodyShape>(m_Near[i]);
+            if (AcceptNearSweep(shape, kinds[i])) exact.Add(shape);
+        }
         m_MoveSelf = null;
         bool dropped = m_DropOn != null;
         m_DropOn = null;
@@ -450,6 +457,77 @@ public sealed partial class PhysicsWorld
         distance = hit ? lambda : 0f;
         normal = hit ? -(Vector3)n : Vector3.Zero;
         return hit;
+    }
+
+    /// <summary>What the sweeps of a move read of a gathered shape: its kind, and a box's pose.</summary>
+    struct NearKind
+    {
+        public byte Kind;
+        public BoxPose Box;
+    }
+
+    const byte NearOther = 0, NearCapsule = 1, NearBox = 2;
+
+    NearKind[] m_NearKinds = new NearKind[64];
+    /// <summary>Whether <see cref="m_NearKinds"/> holds the gathered shapes' kinds (worked out at the move's first sweep from the list).</summary>
+    bool m_NearKnown;
+
+    /// <summary>
+    /// Works out once per gathering what each sweep from the list would ask of every shape again: whether it is an
+    /// upright capsule's kind or a box, and the box's pose. Nothing moves during a move, so every sweep reads the same.
+    /// </summary>
+    void KnowNear()
+    {
+        int n = m_Near.Count;
+        if (m_NearKinds.Length < n) m_NearKinds = new NearKind[Math.Max(n, m_Near.Capacity)];
+        var kinds = m_NearKinds;
+        for (int i = 0; i < n; i++)
+        {
+            var shape = (RigidBodyShape)m_Near[i];
+            ref var k = ref kinds[i];
+            if (shape is OwnedCapsuleShape) { k.Kind = NearCapsule; k.Box = default; }
+            else if (TryBoxPose(shape, out var box)) { k.Kind = NearBox; k.Box = box; }
+            else { k.Kind = NearOther; k.Box = default; }
+        }
+        m_NearKnown = true;
+    }
+
+    /// <summary>
+    /// <see cref="AcceptMoveSweepProxy"/> for a gathered shape: the list holds only shapes the controller meets, and
+    /// the shape's kind and box pose are read from <paramref name="kind"/>.
+    /// </summary>
+    bool AcceptNearSweep(RigidBodyShape shape, in NearKind kind)
+    {
+        if (JBoundingBox.Disjoint(shape.WorldBoundingBox, m_MoveBox)) return false;
+        if (kind.Kind == NearCapsule)
+        {
+            var cap = Unsafe.As<OwnedCapsuleShape>(shape);
+            if (SweepMissesCapsule(cap)) return false;
+            if (SweepOntoCapsule(cap, out float t, out var n))
+            {
+                // Solved here; the exact test is skipped.
+                if (t < m_DropLambda) { m_DropLambda = t; m_DropNormal = n; m_DropOn = cap.Owner; m_DropShape = shape; }
+                return false;
+            }
+            return true;
+        }
+        if (kind.Kind == NearBox)
+        {
+            ref readonly var box = ref kind.Box;
+            if (SweepMissesBox(box)) return false;
+            if (m_MoveDown && DropOnBox(box, out float lambda))
+            {
+                if (lambda < m_DropLambda) { m_DropLambda = lambda; m_DropNormal = Vector3.UnitY; m_DropOn = ((IColliderShape)shape).Owner; m_DropShape = shape; }
+                return false;
+            }
+            if (SweepLevelOntoBox(box, out float along, out var wn))
+            {
+                if (along < m_DropLambda) { m_DropLambda = along; m_DropNormal = wn; m_DropOn = ((IColliderShape)shape).Owner; m_DropShape = shape; }
+                return false;
+            }
+            if (LevelOverBox(shape, box)) return false;
+        }
+        return true;
     }
 
     readonly List<RigidBodyShape> m_NearExact = new(64);

@@ -396,5 +396,71 @@ public class ControllerShortcutTests
         Assert.True(hits > compared / 5, $"only {hits} hits in {compared} sweeps");
     }
 
+    /// <summary>
+    /// Each of the several sweeps a move makes from one look around finds what the tree's sweep finds, and so do the
+    /// sweeps from a look taken elsewhere next: the gathered shapes' kinds and box poses, worked out at the first
+    /// sweep, hold for every sweep after it and are worked out anew for a new look.
+    /// </summary>
+    [Fact]
+    public void Every_sweep_from_a_look_around_and_from_the_next_look_finds_what_the_trees_sweep_finds()
+    {
+        using var s = new SimScene();
+        var rnd = new Random(23);
+        SimScene.Ground(40f);
+        for (int i = 0; i < 20; i++)
+        {
+            var b = SimScene.Box("Block" + i, new Vector3(Range(rnd, 6), 0.2f + (float)rnd.NextDouble(), Range(rnd, 6)),
+                new Vector3(0.5f + (float)rnd.NextDouble() * 2, 0.4f + (float)rnd.NextDouble(), 0.5f + (float)rnd.NextDouble() * 2));
+            b.Transform.Rotation = i % 4 == 0 ? MathUtil.Euler(15, 30, 5) : MathUtil.Euler(0, (float)rnd.NextDouble() * 90, 0);
+            if (i % 3 == 1) b.GetComponent<BoxCollider>()!.Center = new Vector3(0.3f, 0.1f, -0.2f);
+            if (i % 5 == 2)
+            {
+                var lying = b.AddComponent<CapsuleCollider>();
+                lying.Radius = 0.25f;
+                lying.Height = 1.5f;
+                lying.Direction = 2;
+            }
+        }
+        for (int i = 0; i < 4; i++) SimScene.Ball("Ball" + i, new Vector3(Range(rnd, 6), 0.5f, Range(rnd, 6)));
+        var walkers = new List<CharacterController>();
+        for (int i = 0; i < 24; i++) walkers.Add(SimScene.Walker("Walker" + i, new Vector3(Range(rnd, 6), 0.05f, Range(rnd, 6))));
+        s.Step(10);
+        int hits = 0, compared = 0;
+        for (int frame = 0; frame < 20; frame++)
+        {
+            foreach (var cc in walkers) cc.Move(new Vector3(Range(rnd, 0.15f), -0.05f, Range(rnd, 0.15f)));
+            s.Step();
+            for (int w = 0; w < walkers.Count; w++)
+            {
+                var cc = walkers[w];
+                // This walker's look around, then one from where another walker stands.
+                for (int look = 0; look < 2; look++)
+                {
+                    var center = look == 0 ? cc.WorldCenter : walkers[(w + 7) % walkers.Count].WorldCenter + new Vector3(0.9f, 0, 0);
+                    s.World.GatherNear(cc, center, 1f, 1.5f);
+                    for (int k = 0; k < 5; k++)
+                    {
+                        Vector3 dir = k switch
+                        {
+                            0 or 3 => Vector3.Normalize(new Vector3(Range(rnd, 1), 0, Range(rnd, 1))),
+                            1 => Vector3.UnitY,
+                            2 => -Vector3.UnitY,
+                            _ => Vector3.Normalize(new Vector3(Range(rnd, 1), -0.5f, Range(rnd, 1))),
+                        };
+                        float max = 0.05f + (float)rnd.NextDouble() * 0.6f;
+                        bool near = s.World.SweepControllerNear(cc, center, dir, max, out float nd, out var nn);
+                        bool tree = s.World.SweepController(cc, center, dir, max, out float td, out var tn, out _);
+                        Assert.True(near == tree && nd == td && nn == tn,
+                            $"frame {frame}, {cc.Name}, look {look}, sweep {k} from {center} along {dir} by {max}: near {near} {nd} {nn}, tree {tree} {td} {tn}");
+                        compared++;
+                        if (tree) hits++;
+                    }
+                }
+                s.World.EndNear();
+            }
+        }
+        Assert.True(hits > compared / 5, $"only {hits} hits in {compared} sweeps");
+    }
+
     static float Range(Random rnd, float extent) => (float)(rnd.NextDouble() * 2 - 1) * extent;
 }
