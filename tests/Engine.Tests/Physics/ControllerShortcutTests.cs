@@ -274,6 +274,20 @@ public class ControllerShortcutTests
             if (i % 7 == 0) b.GetComponent<BoxCollider>()!.IsTrigger = true;
         }
         for (int i = 0; i < 20; i++) SimScene.Ball("Ball" + i, new Vector3(Range(rnd, 20), 2 + i * 0.3f, Range(rnd, 20)));
+        // Upright posts and boxes placed off their object's origin, on a grid, one of each a trigger.
+        for (int i = 0; i < 8; i++)
+        {
+            var post = new SceneObject("Post" + i);
+            post.Transform.Position = new Vector3(-14 + i * 4, 1, 6);
+            var cap = post.AddComponent<CapsuleCollider>();
+            cap.Radius = 0.4f;
+            cap.Height = 2f;
+            cap.IsTrigger = i == 3;
+            var placed = SimScene.Box("Placed" + i, new Vector3(-14 + i * 4, 0.5f, -6), new Vector3(1.5f, 1, 1), layer: i == 5 ? 5 : 0);
+            var bc = placed.GetComponent<BoxCollider>()!;
+            bc.Center = new Vector3(0.4f, 0, -0.3f);
+            bc.IsTrigger = i == 6;
+        }
         var walkers = new List<CharacterController>();
         for (int i = 0; i < 60; i++)
         {
@@ -286,6 +300,7 @@ public class ControllerShortcutTests
         }
         var tree = s.World.JitterWorld.DynamicTree;
         var listed = new List<Jitter2.Collision.IDynamicTreeProxy>();
+        var kinds = new HashSet<string>();
         int compared = 0;
         for (int frame = 0; frame < 40; frame++)
         {
@@ -312,6 +327,7 @@ public class ControllerShortcutTests
                         && !Engine.Physics.GetIgnoreLayerCollision(owner.SceneObject.Layer, cc.SceneObject.Layer);
                     if (!meets) continue;
                     Assert.True(k < near.Count && ReferenceEquals(near[k], proxy), $"frame {frame}, {cc.Name}: {owner.Name} at {k}");
+                    kinds.Add(proxy.GetType().Name);
                     k++;
                 }
                 Assert.Equal(k, near.Count);
@@ -320,6 +336,8 @@ public class ControllerShortcutTests
             }
         }
         Assert.True(compared > 2000, $"only {compared} shapes compared");
+        // Every kind of shape the engine makes here was listed.
+        Assert.Superset(new HashSet<string> { "OwnedBoxShape", "OwnedSphereShape", "OwnedCapsuleShape", "OwnedTransformedShape", "ControllerShape" }, kinds);
     }
 
     /// <summary>
