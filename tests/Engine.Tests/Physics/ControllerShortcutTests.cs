@@ -480,5 +480,64 @@ public class ControllerShortcutTests
         Assert.True(hits > compared / 5, $"only {hits} hits in {compared} sweeps");
     }
 
+    /// <summary>
+    /// Pushing a capsule out of what overlaps it, and judging a level walk, from a move's look around (its shapes'
+    /// kinds and box poses worked out once) give the bits the same from the tree's own query: places among walkers
+    /// side by side and above, upright, turned, placed and tilted boxes, lying capsules and balls.
+    /// </summary>
+    [Fact]
+    public void Depenetration_and_level_walks_from_a_look_around_match_those_from_the_tree()
+    {
+        using var s = new SimScene();
+        var rnd = new Random(31);
+        SimScene.Ground(30f);
+        for (int i = 0; i < 16; i++)
+        {
+            var b = SimScene.Box("Block" + i, new Vector3(Range(rnd, 5), 0.3f + (float)rnd.NextDouble() * 0.8f, Range(rnd, 5)),
+                new Vector3(0.6f + (float)rnd.NextDouble() * 1.5f, 0.4f + (float)rnd.NextDouble(), 0.6f + (float)rnd.NextDouble() * 1.5f));
+            b.Transform.Rotation = i % 4 == 0 ? MathUtil.Euler(12, 35, 0) : MathUtil.Euler(0, (float)rnd.NextDouble() * 90, 0);
+            if (i % 3 == 2) b.GetComponent<BoxCollider>()!.Center = new Vector3(0.2f, 0.05f, -0.3f);
+            if (i % 5 == 1)
+            {
+                var lying = b.AddComponent<CapsuleCollider>();
+                lying.Radius = 0.2f;
+                lying.Height = 1.4f;
+                lying.Direction = 0;
+            }
+        }
+        for (int i = 0; i < 4; i++) SimScene.Ball("Ball" + i, new Vector3(Range(rnd, 5), 0.5f, Range(rnd, 5)));
+        var walkers = new List<CharacterController>();
+        for (int i = 0; i < 20; i++) walkers.Add(SimScene.Walker("Walker" + i, new Vector3(Range(rnd, 5), (i % 4) * 0.3f, Range(rnd, 5))));
+        s.Step(5);
+        int pushed = 0, level = 0, compared = 0;
+        for (int round = 0; round < 40; round++)
+        {
+            foreach (var cc in walkers)
+            {
+                var other = walkers[rnd.Next(walkers.Count)];
+                // Somewhere near another walker (often inside it), or in the open among the blocks.
+                var center = round % 2 == 0 && !ReferenceEquals(other, cc)
+                    ? other.WorldCenter + new Vector3(Range(rnd, 0.7f), Range(rnd, 0.6f), Range(rnd, 0.7f))
+                    : new Vector3(Range(rnd, 5), 1f + (float)rnd.NextDouble() * 0.8f, Range(rnd, 5));
+                var along = new Vector3(Range(rnd, 0.2f), 0, Range(rnd, 0.2f));
+
+                s.World.GatherNear(cc, center, 0.5f, 0.8f);
+                var nearOut = s.World.Depenetrate(cc, center, out var nearFlags);
+                bool nearLevel = s.World.TryLevelWalk(cc, center, along, 0.08f, 0.3f, out float nearDrop, out var nearGround);
+                s.World.EndNear();
+                var treeOut = s.World.Depenetrate(cc, center, out var treeFlags);
+                bool treeLevel = s.World.TryLevelWalk(cc, center, along, 0.08f, 0.3f, out float treeDrop, out var treeGround);
+
+                Assert.True(nearOut == treeOut && nearFlags == treeFlags, $"round {round}, {cc.Name} at {center}: near {nearOut} {nearFlags}, tree {treeOut} {treeFlags}");
+                Assert.True(nearLevel == treeLevel && nearDrop == treeDrop && ReferenceEquals(nearGround, treeGround),
+                    $"round {round}, {cc.Name} at {center} along {along}: near {nearLevel} {nearDrop}, tree {treeLevel} {treeDrop}");
+                compared++;
+                if (treeOut != center) pushed++;
+                if (treeLevel) level++;
+            }
+        }
+        Assert.True(pushed > compared / 5 && level > compared / 10 && level < compared, $"{pushed} pushed, {level} level walks in {compared}");
+    }
+
     static float Range(Random rnd, float extent) => (float)(rnd.NextDouble() * 2 - 1) * extent;
 }
