@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -244,6 +246,7 @@ public sealed partial class PhysicsWorld
         var ext = new Vector3(r + across + SweepBoundsMargin, h + reach + SweepBoundsMargin, r + across + SweepBoundsMargin);
         m_NearBox = new JBoundingBox(center - ext, center + ext);
         m_Near.Clear();
+        m_NearKnown = false;
         // Only what the controller may meet is kept: every use of the list passes over the rest.
         m_MoveSelf = cc;
         WalkNear(m_NearBox);
@@ -295,28 +298,78 @@ public sealed partial class PhysicsWorld
             var proxy = node.Proxy;
             if (proxy != null)
             {
-                if (proxy is RigidBodyShape shape && !JBoundingBox.Disjoint(shape.WorldBoundingBox, box) && MayMeetByBits(proxy, meets) && AcceptMoveProxy(proxy)
-                    && !leaf.Take(shape)) return false;
+                if (MoveLeaf(proxy, box, meets, out var shape) && !leaf.Take(shape)) return false;
                 continue;
             }
             if (top + 2 > stack.Length) stack = m_NearStack = GrowStack(stack);
             int left = node.Left, right = node.Right;
-            if (!TreeBox.Disjoint(nodes[left].ExpandedBox, treeBox)) stack[top++] = left;
-            if (!TreeBox.Disjoint(nodes[right].ExpandedBox, treeBox)) stack[top++] = right;
+            ref readonly var l = ref nodes[left];
+            if (!TreeBox.Disjoint(l.ExpandedBox, treeBox)) { stack[top++] = left; LoadAhead(nodes, l); }
+            ref readonly var r = ref nodes[right];
+            if (!TreeBox.Disjoint(r.ExpandedBox, treeBox)) { stack[top++] = right; LoadAhead(nodes, r); }
         }
         return true;
     }
 
     /// <summary>
-    /// False when the bits a shape carries of its collider (see <see cref="IColliderShape.Pair"/>) already tell that
-    /// the moving controller passes through it: a trigger, or a layer it does not collide with. True leaves the
-    /// rest of <see cref="AcceptMoveProxy"/> to decide.
+    /// Whether a leaf of the tree is one the moving controller may meet: its shape's bounds meet <paramref name="box"/>,
+    /// the bits it carries of its collider (see <see cref="IColliderShape.Pair"/>) say neither trigger nor a layer the
+    /// controller passes through (<paramref name="meets"/>), and then <see cref="AcceptMoveCollider"/>. The engine's
+    /// common shapes are read by their exact type, without the cast helpers and interface calls.
     /// </summary>
-    static bool MayMeetByBits(IDynamicTreeProxy proxy, uint meets)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool MoveLeaf(IDynamicTreeProxy proxy, in JBoundingBox box, uint meets, out RigidBodyShape shape)
     {
-        if (proxy is not IColliderShape s) return false;
-        int pair = s.Pair;
-        return (pair & PairBits.Trigger) == 0 && (meets & (1u << (pair & PairBits.Layer))) != 0;
+        int pair;
+        var type = proxy.GetType();
+        if (type == typeof(OwnedBoxShape)) { var s = Unsafe.As<OwnedBoxShape>(proxy); shape = s; pair = s.Pair; }
+        else if (type == typeof(OwnedCapsuleShape)) { var s = Unsafe.As<OwnedCapsuleShape>(proxy); shape = s; pair = s.Pair; }
+        else if (type == typeof(CharacterController.ControllerShape)) { var s = Unsafe.As<CharacterController.ControllerShape>(proxy); shape = s; pair = s.Pair; }
+        else if (type == typeof(OwnedSphereShape)) { var s = Unsafe.As<OwnedSphereShape>(proxy); shape = s; pair = s.Pair; }
+        else if (type == typeof(OwnedTransformedShape)) { var s = Unsafe.As<OwnedTransformedShape>(proxy); shape = s; pair = s.Pair; }
+        else
+        {
+            shape = null!;
+            if (proxy is not RigidBodyShape other || proxy is not IColliderShape cs) return false;
+            shape = other;
+            pair = cs.Pair;
+        }
+        if (JBoundingBox.Disjoint(shape.WorldBoundingBox, box) || (pair & PairBits.Trigger) != 0 || (meets & (1u << (pair & PairBits.Layer))) == 0)
+            return false;
+        return AcceptMoveCollider(OwnerOf(proxy, type));
+    }
+
+    /// <summary>The collider of one of the engine's shapes, read by its exact type where it is a common one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Collider OwnerOf(IDynamicTreeProxy proxy, Type type)
+    {
+        if (type == typeof(OwnedBoxShape)) return Unsafe.As<OwnedBoxShape>(proxy).Owner;
+        if (type == typeof(OwnedCapsuleShape)) return Unsafe.As<OwnedCapsuleShape>(proxy).Owner;
+        if (type == typeof(CharacterController.ControllerShape)) return Unsafe.As<CharacterController.ControllerShape>(proxy).Owner;
+        return ((IColliderShape)proxy).Owner;
+    }
+
+    /// <summary>
+    /// Starts loading what the walk reads next of a node it will visit: the children whose boxes it then tests, or the
+    /// leaf's shape. The loads overlap instead of each waiting for the one before.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static unsafe void LoadAhead(ReadOnlySpan<DynamicTree.Node> nodes, in DynamicTree.Node node)
+    {
+        var proxy = node.Proxy;
+        if (proxy != null) { CacheHint.PrefetchTwo(proxy); return; }
+        PrefetchNode(nodes, node.Left);
+        PrefetchNode(nodes, node.Right);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static unsafe void PrefetchNode(ReadOnlySpan<DynamicTree.Node> nodes, int index)
+    {
+        if (!Sse.IsSupported || (uint)index >= (uint)nodes.Length) return;
+        // A node may straddle two cache lines.
+        byte* p = (byte*)Unsafe.AsPointer(ref Unsafe.AsRef(in nodes[index]));
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + 63);
     }
 
     static int[] GrowStack(int[] stack)
@@ -329,6 +382,7 @@ public sealed partial class PhysicsWorld
     internal void EndNear()
     {
         m_Near.Clear();
+        m_NearKnown = false;
         m_NearFor = null;
     }
 
@@ -370,8 +424,13 @@ public sealed partial class PhysicsWorld
         // Every near shape is solved in closed form or kept for the exact test, as the tree's sweep filters them.
         var exact = m_NearExact;
         exact.Clear();
+        if (!m_NearKnown) KnowNear();
+        var kinds = m_NearKinds;
         for (int i = 0; i < m_Near.Count; i++)
-            if (AcceptMoveSweepProxy(m_Near[i])) exact.Add((RigidBodyShape)m_Near[i]);
+        {
+            var shape = Unsafe.As<RigidBodyShape>(m_Near[i]);
+            if (AcceptNearSweep(shape, kinds[i])) exact.Add(shape);
+        }
         m_MoveSelf = null;
         bool dropped = m_DropOn != null;
         m_DropOn = null;
@@ -398,6 +457,77 @@ public sealed partial class PhysicsWorld
         distance = hit ? lambda : 0f;
         normal = hit ? -(Vector3)n : Vector3.Zero;
         return hit;
+    }
+
+    /// <summary>What the sweeps of a move read of a gathered shape: its kind, and a box's pose.</summary>
+    struct NearKind
+    {
+        public byte Kind;
+        public BoxPose Box;
+    }
+
+    const byte NearOther = 0, NearCapsule = 1, NearBox = 2;
+
+    NearKind[] m_NearKinds = new NearKind[64];
+    /// <summary>Whether <see cref="m_NearKinds"/> holds the gathered shapes' kinds (worked out at the move's first sweep from the list).</summary>
+    bool m_NearKnown;
+
+    /// <summary>
+    /// Works out once per gathering what each sweep from the list would ask of every shape again: whether it is an
+    /// upright capsule's kind or a box, and the box's pose. Nothing moves during a move, so every sweep reads the same.
+    /// </summary>
+    void KnowNear()
+    {
+        int n = m_Near.Count;
+        if (m_NearKinds.Length < n) m_NearKinds = new NearKind[Math.Max(n, m_Near.Capacity)];
+        var kinds = m_NearKinds;
+        for (int i = 0; i < n; i++)
+        {
+            var shape = (RigidBodyShape)m_Near[i];
+            ref var k = ref kinds[i];
+            if (shape is OwnedCapsuleShape) { k.Kind = NearCapsule; k.Box = default; }
+            else if (TryBoxPose(shape, out var box)) { k.Kind = NearBox; k.Box = box; }
+            else { k.Kind = NearOther; k.Box = default; }
+        }
+        m_NearKnown = true;
+    }
+
+    /// <summary>
+    /// <see cref="AcceptMoveSweepProxy"/> for a gathered shape: the list holds only shapes the controller meets, and
+    /// the shape's kind and box pose are read from <paramref name="kind"/>.
+    /// </summary>
+    bool AcceptNearSweep(RigidBodyShape shape, in NearKind kind)
+    {
+        if (JBoundingBox.Disjoint(shape.WorldBoundingBox, m_MoveBox)) return false;
+        if (kind.Kind == NearCapsule)
+        {
+            var cap = Unsafe.As<OwnedCapsuleShape>(shape);
+            if (SweepMissesCapsule(cap)) return false;
+            if (SweepOntoCapsule(cap, out float t, out var n))
+            {
+                // Solved here; the exact test is skipped.
+                if (t < m_DropLambda) { m_DropLambda = t; m_DropNormal = n; m_DropOn = cap.Owner; m_DropShape = shape; }
+                return false;
+            }
+            return true;
+        }
+        if (kind.Kind == NearBox)
+        {
+            ref readonly var box = ref kind.Box;
+            if (SweepMissesBox(box)) return false;
+            if (m_MoveDown && DropOnBox(box, out float lambda))
+            {
+                if (lambda < m_DropLambda) { m_DropLambda = lambda; m_DropNormal = Vector3.UnitY; m_DropOn = ((IColliderShape)shape).Owner; m_DropShape = shape; }
+                return false;
+            }
+            if (SweepLevelOntoBox(box, out float along, out var wn))
+            {
+                if (along < m_DropLambda) { m_DropLambda = along; m_DropNormal = wn; m_DropOn = ((IColliderShape)shape).Owner; m_DropShape = shape; }
+                return false;
+            }
+            if (LevelOverBox(shape, box)) return false;
+        }
+        return true;
     }
 
     readonly List<RigidBodyShape> m_NearExact = new(64);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -530,10 +531,11 @@ public sealed partial class PhysicsWorld
         return best;
     }
 
-    bool AcceptMoveProxy(IDynamicTreeProxy proxy)
+    bool AcceptMoveProxy(IDynamicTreeProxy proxy) => proxy is IColliderShape s && AcceptMoveCollider(s.Owner);
+
+    /// <summary>Whether the moving controller meets <paramref name="c"/>: not itself or below it, in this world, solid, on a layer and pair it meets.</summary>
+    bool AcceptMoveCollider(Collider c)
     {
-        if (proxy is not IColliderShape s) return false;
-        var c = s.Owner;
         var self = m_MoveSelf!;
         if (ReferenceEquals(c, self) || c.m_World != this || c.m_IsTrigger) return false;
         if (!MayInteract(self, c)) return false;
@@ -790,11 +792,13 @@ public sealed partial class PhysicsWorld
         if (ReferenceEquals(m_NearFor, cc) && Inside(region, m_NearBox))
         {
             // The gathered list holds only shapes the controller may meet.
+            if (!m_NearKnown) KnowNear();
+            var kinds = m_NearKinds;
             for (int i = 0; i < m_Near.Count && level; i++)
             {
-                var shape = (RigidBodyShape)m_Near[i];
+                var shape = Unsafe.As<RigidBodyShape>(m_Near[i]);
                 if (JBoundingBox.Disjoint(shape.WorldBoundingBox, region)) continue;
-                level = LevelShape(cc, shape, walk, ref best, ref ground);
+                level = LevelShape(cc, shape, kinds[i], walk, ref best, ref ground);
             }
         }
         else level = WalkLevel(cc, region, walk, ref best, ref ground);
@@ -817,15 +821,30 @@ public sealed partial class PhysicsWorld
     /// </summary>
     static bool LevelShape(CharacterController cc, RigidBodyShape shape, in LevelWalk w, ref float best, ref Collider? ground)
     {
-        float r = cc.SweepRadius, half = cc.SweepHalfLength, h = half + r;
-        if (shape is OwnedCapsuleShape cap)
-        {
-            return FarFromWalk(cap, w.Center, w.ProbeEnd, r)
-                || (UprightCapsuleClear(cap, w.Center, w.Center, r, half) && UprightCapsuleClear(cap, w.Center, w.ProbeEnd, r, half)
-                    && UprightCapsuleClear(cap, w.End, w.Low, r, half));
-        }
-        // A level top wholly below the capsule can neither overlap it nor stop it going along.
+        if (shape is OwnedCapsuleShape cap) return LevelCapsule(cc, cap, w);
         bool isBox = TryBoxPose(shape, out var box);
+        return LevelOther(cc, shape, isBox, box, w, ref best, ref ground);
+    }
+
+    /// <summary><see cref="LevelShape(CharacterController, RigidBodyShape, in LevelWalk, ref float, ref Collider?)"/> for a gathered shape whose kind and box pose are known.</summary>
+    static bool LevelShape(CharacterController cc, RigidBodyShape shape, in NearKind kind, in LevelWalk w, ref float best, ref Collider? ground)
+    {
+        if (kind.Kind == NearCapsule) return LevelCapsule(cc, Unsafe.As<OwnedCapsuleShape>(shape), w);
+        return LevelOther(cc, shape, kind.Kind == NearBox, kind.Box, w, ref best, ref ground);
+    }
+
+    static bool LevelCapsule(CharacterController cc, OwnedCapsuleShape cap, in LevelWalk w)
+    {
+        float r = cc.SweepRadius, half = cc.SweepHalfLength;
+        return FarFromWalk(cap, w.Center, w.ProbeEnd, r)
+            || (UprightCapsuleClear(cap, w.Center, w.Center, r, half) && UprightCapsuleClear(cap, w.Center, w.ProbeEnd, r, half)
+                && UprightCapsuleClear(cap, w.End, w.Low, r, half));
+    }
+
+    static bool LevelOther(CharacterController cc, RigidBodyShape shape, bool isBox, in BoxPose box, in LevelWalk w, ref float best, ref Collider? ground)
+    {
+        float h = cc.SweepHalfLength + cc.SweepRadius;
+        // A level top wholly below the capsule can neither overlap it nor stop it going along.
         if (!isBox || shape.WorldBoundingBox.Max.Y >= w.Center.Y - h - SweepBoundsMargin
             || !HeightOverLevelTop(box, w.End - new Vector3(0, h, 0), out float height) || height <= 0f)
             return isBox && LevelWalkClearOf(cc, box, w.Center, w.ProbeEnd, w.DownReach);
@@ -1022,14 +1041,38 @@ public sealed partial class PhysicsWorld
             float r = cc.SweepRadius, h = cc.SweepHalfLength + r;
             var box = new JBoundingBox(center - new Vector3(r, h, r), center + new Vector3(r, h, r));
             var candidates = NearOrQuery(cc, box);
+            // The gathered list holds only shapes the controller meets, their kinds and box poses known.
+            bool gathered = ReferenceEquals(candidates, m_Near);
+            if (gathered && !m_NearKnown) KnowNear();
+            var kinds = m_NearKinds;
             bool moved = false;
             m_MoveSelf = cc;
             for (int i = 0; i < candidates.Count; i++)
             {
                 var p = candidates[i];
-                if (p is not RigidBodyShape shape || JBoundingBox.Disjoint(shape.WorldBoundingBox, box) || !AcceptMoveProxy(p) || shape.RigidBody == null) continue;
-                if (shape is OwnedCapsuleShape cap)
+                RigidBodyShape shape;
+                bool isCapsule, isBox;
+                BoxPose ob;
+                if (gathered)
                 {
+                    shape = Unsafe.As<RigidBodyShape>(p);
+                    if (JBoundingBox.Disjoint(shape.WorldBoundingBox, box) || shape.RigidBody == null) continue;
+                    ref readonly var kind = ref kinds[i];
+                    isCapsule = kind.Kind == NearCapsule;
+                    isBox = kind.Kind == NearBox;
+                    ob = kind.Box;
+                }
+                else
+                {
+                    if (p is not RigidBodyShape other || JBoundingBox.Disjoint(other.WorldBoundingBox, box) || !AcceptMoveProxy(p) || other.RigidBody == null) continue;
+                    shape = other;
+                    isCapsule = shape is OwnedCapsuleShape;
+                    if (isCapsule) { isBox = false; ob = default; }
+                    else isBox = TryBoxPose(shape, out ob);
+                }
+                if (isCapsule)
+                {
+                    var cap = Unsafe.As<OwnedCapsuleShape>(shape);
                     if (UprightCapsulesApart(cap, center, r, cc.SweepHalfLength)) continue;
                     if (SideBySide(cap, center, r, cc.SweepHalfLength, out var side))
                     {
@@ -1039,7 +1082,7 @@ public sealed partial class PhysicsWorld
                         continue;
                     }
                 }
-                if (TryBoxPose(shape, out var ob) && UprightBoxClear(ob, center, center, r, cc.SweepHalfLength)) continue;
+                if (isBox && UprightBoxClear(ob, center, center, r, cc.SweepHalfLength)) continue;
                 JQuaternion so = shape.RigidBody.Orientation; JVector sp = shape.RigidBody.Position; JVector qc = center;
                 if (!NarrowPhase.MprEpa(support, shape, JQuaternion.Identity, so, qc, sp, out _, out _, out var n, out float pen, 0.1f)) continue;
                 if (pen < 0f || !float.IsFinite(pen)) continue;

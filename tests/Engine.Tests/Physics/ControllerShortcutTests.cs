@@ -274,6 +274,20 @@ public class ControllerShortcutTests
             if (i % 7 == 0) b.GetComponent<BoxCollider>()!.IsTrigger = true;
         }
         for (int i = 0; i < 20; i++) SimScene.Ball("Ball" + i, new Vector3(Range(rnd, 20), 2 + i * 0.3f, Range(rnd, 20)));
+        // Upright posts and boxes placed off their object's origin, on a grid, one of each a trigger.
+        for (int i = 0; i < 8; i++)
+        {
+            var post = new SceneObject("Post" + i);
+            post.Transform.Position = new Vector3(-14 + i * 4, 1, 6);
+            var cap = post.AddComponent<CapsuleCollider>();
+            cap.Radius = 0.4f;
+            cap.Height = 2f;
+            cap.IsTrigger = i == 3;
+            var placed = SimScene.Box("Placed" + i, new Vector3(-14 + i * 4, 0.5f, -6), new Vector3(1.5f, 1, 1), layer: i == 5 ? 5 : 0);
+            var bc = placed.GetComponent<BoxCollider>()!;
+            bc.Center = new Vector3(0.4f, 0, -0.3f);
+            bc.IsTrigger = i == 6;
+        }
         var walkers = new List<CharacterController>();
         for (int i = 0; i < 60; i++)
         {
@@ -286,6 +300,7 @@ public class ControllerShortcutTests
         }
         var tree = s.World.JitterWorld.DynamicTree;
         var listed = new List<Jitter2.Collision.IDynamicTreeProxy>();
+        var kinds = new HashSet<string>();
         int compared = 0;
         for (int frame = 0; frame < 40; frame++)
         {
@@ -312,6 +327,7 @@ public class ControllerShortcutTests
                         && !Engine.Physics.GetIgnoreLayerCollision(owner.SceneObject.Layer, cc.SceneObject.Layer);
                     if (!meets) continue;
                     Assert.True(k < near.Count && ReferenceEquals(near[k], proxy), $"frame {frame}, {cc.Name}: {owner.Name} at {k}");
+                    kinds.Add(proxy.GetType().Name);
                     k++;
                 }
                 Assert.Equal(k, near.Count);
@@ -320,6 +336,8 @@ public class ControllerShortcutTests
             }
         }
         Assert.True(compared > 2000, $"only {compared} shapes compared");
+        // Every kind of shape the engine makes here was listed.
+        Assert.Superset(new HashSet<string> { "OwnedBoxShape", "OwnedSphereShape", "OwnedCapsuleShape", "OwnedTransformedShape", "ControllerShape" }, kinds);
     }
 
     /// <summary>
@@ -394,6 +412,131 @@ public class ControllerShortcutTests
             }
         }
         Assert.True(hits > compared / 5, $"only {hits} hits in {compared} sweeps");
+    }
+
+    /// <summary>
+    /// Each of the several sweeps a move makes from one look around finds what the tree's sweep finds, and so do the
+    /// sweeps from a look taken elsewhere next: the gathered shapes' kinds and box poses, worked out at the first
+    /// sweep, hold for every sweep after it and are worked out anew for a new look.
+    /// </summary>
+    [Fact]
+    public void Every_sweep_from_a_look_around_and_from_the_next_look_finds_what_the_trees_sweep_finds()
+    {
+        using var s = new SimScene();
+        var rnd = new Random(23);
+        SimScene.Ground(40f);
+        for (int i = 0; i < 20; i++)
+        {
+            var b = SimScene.Box("Block" + i, new Vector3(Range(rnd, 6), 0.2f + (float)rnd.NextDouble(), Range(rnd, 6)),
+                new Vector3(0.5f + (float)rnd.NextDouble() * 2, 0.4f + (float)rnd.NextDouble(), 0.5f + (float)rnd.NextDouble() * 2));
+            b.Transform.Rotation = i % 4 == 0 ? MathUtil.Euler(15, 30, 5) : MathUtil.Euler(0, (float)rnd.NextDouble() * 90, 0);
+            if (i % 3 == 1) b.GetComponent<BoxCollider>()!.Center = new Vector3(0.3f, 0.1f, -0.2f);
+            if (i % 5 == 2)
+            {
+                var lying = b.AddComponent<CapsuleCollider>();
+                lying.Radius = 0.25f;
+                lying.Height = 1.5f;
+                lying.Direction = 2;
+            }
+        }
+        for (int i = 0; i < 4; i++) SimScene.Ball("Ball" + i, new Vector3(Range(rnd, 6), 0.5f, Range(rnd, 6)));
+        var walkers = new List<CharacterController>();
+        for (int i = 0; i < 24; i++) walkers.Add(SimScene.Walker("Walker" + i, new Vector3(Range(rnd, 6), 0.05f, Range(rnd, 6))));
+        s.Step(10);
+        int hits = 0, compared = 0;
+        for (int frame = 0; frame < 20; frame++)
+        {
+            foreach (var cc in walkers) cc.Move(new Vector3(Range(rnd, 0.15f), -0.05f, Range(rnd, 0.15f)));
+            s.Step();
+            for (int w = 0; w < walkers.Count; w++)
+            {
+                var cc = walkers[w];
+                // This walker's look around, then one from where another walker stands.
+                for (int look = 0; look < 2; look++)
+                {
+                    var center = look == 0 ? cc.WorldCenter : walkers[(w + 7) % walkers.Count].WorldCenter + new Vector3(0.9f, 0, 0);
+                    s.World.GatherNear(cc, center, 1f, 1.5f);
+                    for (int k = 0; k < 5; k++)
+                    {
+                        Vector3 dir = k switch
+                        {
+                            0 or 3 => Vector3.Normalize(new Vector3(Range(rnd, 1), 0, Range(rnd, 1))),
+                            1 => Vector3.UnitY,
+                            2 => -Vector3.UnitY,
+                            _ => Vector3.Normalize(new Vector3(Range(rnd, 1), -0.5f, Range(rnd, 1))),
+                        };
+                        float max = 0.05f + (float)rnd.NextDouble() * 0.6f;
+                        bool near = s.World.SweepControllerNear(cc, center, dir, max, out float nd, out var nn);
+                        bool tree = s.World.SweepController(cc, center, dir, max, out float td, out var tn, out _);
+                        Assert.True(near == tree && nd == td && nn == tn,
+                            $"frame {frame}, {cc.Name}, look {look}, sweep {k} from {center} along {dir} by {max}: near {near} {nd} {nn}, tree {tree} {td} {tn}");
+                        compared++;
+                        if (tree) hits++;
+                    }
+                }
+                s.World.EndNear();
+            }
+        }
+        Assert.True(hits > compared / 5, $"only {hits} hits in {compared} sweeps");
+    }
+
+    /// <summary>
+    /// Pushing a capsule out of what overlaps it, and judging a level walk, from a move's look around (its shapes'
+    /// kinds and box poses worked out once) give the bits the same from the tree's own query: places among walkers
+    /// side by side and above, upright, turned, placed and tilted boxes, lying capsules and balls.
+    /// </summary>
+    [Fact]
+    public void Depenetration_and_level_walks_from_a_look_around_match_those_from_the_tree()
+    {
+        using var s = new SimScene();
+        var rnd = new Random(31);
+        SimScene.Ground(30f);
+        for (int i = 0; i < 16; i++)
+        {
+            var b = SimScene.Box("Block" + i, new Vector3(Range(rnd, 5), 0.3f + (float)rnd.NextDouble() * 0.8f, Range(rnd, 5)),
+                new Vector3(0.6f + (float)rnd.NextDouble() * 1.5f, 0.4f + (float)rnd.NextDouble(), 0.6f + (float)rnd.NextDouble() * 1.5f));
+            b.Transform.Rotation = i % 4 == 0 ? MathUtil.Euler(12, 35, 0) : MathUtil.Euler(0, (float)rnd.NextDouble() * 90, 0);
+            if (i % 3 == 2) b.GetComponent<BoxCollider>()!.Center = new Vector3(0.2f, 0.05f, -0.3f);
+            if (i % 5 == 1)
+            {
+                var lying = b.AddComponent<CapsuleCollider>();
+                lying.Radius = 0.2f;
+                lying.Height = 1.4f;
+                lying.Direction = 0;
+            }
+        }
+        for (int i = 0; i < 4; i++) SimScene.Ball("Ball" + i, new Vector3(Range(rnd, 5), 0.5f, Range(rnd, 5)));
+        var walkers = new List<CharacterController>();
+        for (int i = 0; i < 20; i++) walkers.Add(SimScene.Walker("Walker" + i, new Vector3(Range(rnd, 5), (i % 4) * 0.3f, Range(rnd, 5))));
+        s.Step(5);
+        int pushed = 0, level = 0, compared = 0;
+        for (int round = 0; round < 40; round++)
+        {
+            foreach (var cc in walkers)
+            {
+                var other = walkers[rnd.Next(walkers.Count)];
+                // Somewhere near another walker (often inside it), or in the open among the blocks.
+                var center = round % 2 == 0 && !ReferenceEquals(other, cc)
+                    ? other.WorldCenter + new Vector3(Range(rnd, 0.7f), Range(rnd, 0.6f), Range(rnd, 0.7f))
+                    : new Vector3(Range(rnd, 5), 1f + (float)rnd.NextDouble() * 0.8f, Range(rnd, 5));
+                var along = new Vector3(Range(rnd, 0.2f), 0, Range(rnd, 0.2f));
+
+                s.World.GatherNear(cc, center, 0.5f, 0.8f);
+                var nearOut = s.World.Depenetrate(cc, center, out var nearFlags);
+                bool nearLevel = s.World.TryLevelWalk(cc, center, along, 0.08f, 0.3f, out float nearDrop, out var nearGround);
+                s.World.EndNear();
+                var treeOut = s.World.Depenetrate(cc, center, out var treeFlags);
+                bool treeLevel = s.World.TryLevelWalk(cc, center, along, 0.08f, 0.3f, out float treeDrop, out var treeGround);
+
+                Assert.True(nearOut == treeOut && nearFlags == treeFlags, $"round {round}, {cc.Name} at {center}: near {nearOut} {nearFlags}, tree {treeOut} {treeFlags}");
+                Assert.True(nearLevel == treeLevel && nearDrop == treeDrop && ReferenceEquals(nearGround, treeGround),
+                    $"round {round}, {cc.Name} at {center} along {along}: near {nearLevel} {nearDrop}, tree {treeLevel} {treeDrop}");
+                compared++;
+                if (treeOut != center) pushed++;
+                if (treeLevel) level++;
+            }
+        }
+        Assert.True(pushed > compared / 5 && level > compared / 10 && level < compared, $"{pushed} pushed, {level} level walks in {compared}");
     }
 
     static float Range(Random rnd, float extent) => (float)(rnd.NextDouble() * 2 - 1) * extent;
