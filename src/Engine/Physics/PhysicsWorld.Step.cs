@@ -200,7 +200,11 @@ public sealed partial class PhysicsWorld
         m_GroupLayers |= f.Layers;
         g.TriggerLayers |= f.TriggerLayers;
         m_GroupTriggerLayers |= f.TriggerLayers;
-        f.Pending = true;
+        if (!f.Pending)
+        {
+            f.Pending = true;
+            m_PendingMembers.Add(f);
+        }
         if (!g.Pending)
         {
             g.Pending = true;
@@ -219,44 +223,61 @@ public sealed partial class PhysicsWorld
 
     readonly List<DeferGroup> m_PendingGroups = new(64);
 
+    /// <summary>Followers deferred since the last take, in the order they were (some may have left their group since).</summary>
+    readonly List<PhysicsFollowers> m_PendingMembers = new(256);
+
+    const int PrefetchAhead = 8;
+
     /// <summary>
     /// Widens the groups whose members moved since they were last tested by those members' bounds, as the simulation
     /// holds them and at their transforms' poses now; a group grown wider than the span is synced instead.
     /// </summary>
     void TakePendingBounds(int pass)
     {
+        var pending = m_PendingMembers;
+        int n = pending.Count;
+        for (int k = 0; k < n; k++)
+        {
+            // The followers lie apart in memory: their loads, and their transforms' and groups', are started early.
+            if (k + PrefetchAhead < n) CacheHint.Prefetch(pending[k + PrefetchAhead]);
+            if (k + PrefetchAhead / 2 < n)
+            {
+                var next = pending[k + PrefetchAhead / 2];
+                CacheHint.PrefetchTwo(next.Transform);
+                CacheHint.Prefetch(next.Group);
+            }
+            var f = pending[k];
+            // Left its group since it was deferred (synced, or taken out): nothing to take.
+            if (!f.Pending || !f.Deferred) continue;
+            f.Pending = false;
+            var g = f.Group!;
+            // Synced while waiting (by a controller's move), its shapes are where it was synced.
+            Vector3 wmin = Vector3.Min(f.WaitMin, f.Min), wmax = Vector3.Max(f.WaitMax, f.Max);
+            var t = f.Transform;
+            if (!t.IsDestroyed)
+            {
+                var p = t.Position;
+                var r = new Vector3(f.Reach);
+                wmin = Vector3.Min(wmin, p - r);
+                wmax = Vector3.Max(wmax, p + r);
+                g.Unbounded |= !PhysicsMath.IsFinite(p);
+            }
+            f.WaitMin = wmin;
+            f.WaitMax = wmax;
+            var gmin = Vector3.Min(g.Min, wmin);
+            if (gmin.X != g.Min.X) m_GroupsUnsorted = true;
+            g.Min = gmin;
+            g.Max = Vector3.Max(g.Max, wmax);
+        }
+        pending.Clear();
         for (int i = 0; i < m_PendingGroups.Count; i++)
         {
             var g = m_PendingGroups[i];
             g.Pending = false;
+            bool flush = g.Unbounded;
+            g.Unbounded = false;
             if (g.Slot < 0) continue;
             Vector3 gmin = g.Min, gmax = g.Max;
-            var members = g.Members;
-            bool flush = false;
-            for (int k = 0; k < members.Count; k++)
-            {
-                var f = members[k];
-                if (!f.Pending) continue;
-                f.Pending = false;
-                // Synced while waiting (by a controller's move), its shapes are where it was synced.
-                Vector3 wmin = Vector3.Min(f.WaitMin, f.Min), wmax = Vector3.Max(f.WaitMax, f.Max);
-                var t = f.Transform;
-                if (!t.IsDestroyed)
-                {
-                    var p = t.Position;
-                    var r = new Vector3(f.Reach);
-                    wmin = Vector3.Min(wmin, p - r);
-                    wmax = Vector3.Max(wmax, p + r);
-                    flush |= !PhysicsMath.IsFinite(p);
-                }
-                f.WaitMin = wmin;
-                f.WaitMax = wmax;
-                gmin = Vector3.Min(gmin, wmin);
-                gmax = Vector3.Max(gmax, wmax);
-            }
-            if (gmin.X != g.Min.X) m_GroupsUnsorted = true;
-            g.Min = gmin;
-            g.Max = gmax;
             m_GroupSpanX = MathF.Max(m_GroupSpanX, gmax.X - gmin.X);
             // Waited while its figure went far: synced, so that its bounds stay tight enough to pass over.
             if (flush || gmax.X - gmin.X > MaxGroupSpan || gmax.Y - gmin.Y > MaxGroupSpan || gmax.Z - gmin.Z > MaxGroupSpan) FlushGroup(g, pass);
@@ -332,6 +353,7 @@ public sealed partial class PhysicsWorld
         while (m_Groups.Count > 0) FlushGroup(m_Groups[^1], pass);
         for (int i = 0; i < m_PendingGroups.Count; i++) m_PendingGroups[i].Pending = false;
         m_PendingGroups.Clear();
+        m_PendingMembers.Clear();
         m_GroupLayers = m_GroupTriggerLayers = 0;
         m_GroupLayerStamp = Volatile.Read(ref SceneObject.s_LayerStamp);
     }
@@ -485,6 +507,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Collects the groups on <paramref name="layers"/> whose bounds meet the box (the list sorted by low x, no group wider than the span).</summary>
     void CollectMeeting(uint layers, Vector3 lo, Vector3 hi)
     {
+
         if (m_GroupsUnsorted) SortGroups();
         var list = m_Groups;
         // Every group's low x lies within the widest span of its high x: none that starts further left can reach the box.
@@ -534,6 +557,7 @@ public sealed partial class PhysicsWorld
                 var f = members[k];
                 if ((f.Layers & touches) == 0 || (!f.Queued && Under(f.Transform, mover.Transform))) { members[kept++] = f; continue; }
                 f.Deferred = false;
+                f.Pending = false;
                 if (!f.Queued) SyncNow(f, pass);
             }
             members.RemoveRange(kept, members.Count - kept);
@@ -772,6 +796,7 @@ public sealed partial class PhysicsWorld
         // The queue grows with the bodies as they join, not in the frames that sync them.
         int room = 2 * (m_Bodies.Count + 1);
         if (m_Moved.Capacity < room) m_Moved.Capacity = Math.Max(room, 2 * m_Moved.Capacity);
+        if (m_PendingMembers.Capacity < 2 * room) m_PendingMembers.Capacity = Math.Max(2 * room, 2 * m_PendingMembers.Capacity);
     }
 
     /// <summary>Marks a transform write by the physics itself, so that it does not count as a move.</summary>
@@ -833,6 +858,7 @@ public sealed partial class PhysicsWorld
             var g = f.Group;
             g.Members.Remove(f);
             f.Deferred = false;
+            f.Pending = false;
             if (g.Members.Count == 0 && g.Slot >= 0) DropGroup(g);
         }
         f.Moved();
@@ -1200,4 +1226,6 @@ internal sealed class DeferGroup
     public bool Hit;
     /// <summary>In the world's list of groups whose members moved since their bounds were taken.</summary>
     public bool Pending;
+    /// <summary>A member's pose taken since was not finite: the group is synced.</summary>
+    public bool Unbounded;
 }
