@@ -45,8 +45,20 @@ public sealed partial class PhysicsWorld
         {
             uint touches = mover == null ? ~0u : layers;
             int kept = 0;
+            var moved = m_Moved;
+            int count = moved.Count;
             for (int i = 0; i < m_Moved.Count; i++)
             {
+                // The changed transforms' followers lie apart in memory: their loads, and their transforms', groups'
+                // and body lists', are started a few places ahead.
+                if (i + PrefetchAhead < count) CacheHint.Prefetch(moved[i + PrefetchAhead]);
+                if (i + PrefetchAhead / 2 < count)
+                {
+                    var next = moved[i + PrefetchAhead / 2];
+                    CacheHint.PrefetchTwo(next.Transform);
+                    CacheHint.Prefetch(next.Group);
+                    CacheHint.Prefetch(next.Bodies);
+                }
                 var f = m_Moved[i];
                 if (Deferrable(f))
                 {
