@@ -137,18 +137,15 @@ public sealed partial class PhysicsWorld
             if (body.Rigidbody != null || body.Controller != null || !ReferenceEquals(body.Transform, t)) return;
             // Shapes are placed from the pose this sync wrote; a body that kept an older one is not trusted.
             if ((Vector3)body.Body.Position != p) return;
-            var cols = body.Colliders;
-            for (int i = 0; i < cols.Count; i++)
+            // The body holds its colliders' shapes and no others: read from it, just written, not from each collider.
+            var shapes = body.Body.Shapes;
+            for (int j = 0; j < shapes.Count; j++)
             {
-                var shapes = cols[i].m_Shapes;
-                for (int j = 0; j < shapes.Count; j++)
-                {
-                    var b = shapes[j].WorldBoundingBox;
-                    Vector3 lo = b.Min, hi = b.Max;
-                    min = Vector3.Min(min, lo);
-                    max = Vector3.Max(max, hi);
-                    if (!kept) reach = MathF.Max(reach, Vector3.Distance((lo + hi) * 0.5f, p) + Vector3.Distance(lo, hi) * 0.5f);
-                }
+                var b = shapes[j].WorldBoundingBox;
+                Vector3 lo = b.Min, hi = b.Max;
+                min = Vector3.Min(min, lo);
+                max = Vector3.Max(max, hi);
+                if (!kept) reach = MathF.Max(reach, Vector3.Distance((lo + hi) * 0.5f, p) + Vector3.Distance(lo, hi) * 0.5f);
             }
         }
         if (min.X > max.X) min = max = p;
