@@ -928,8 +928,8 @@ public sealed partial class PhysicsWorld
                 if (m_SleepersUnknown || m_Sleepers.Count > 0) WakeAroundWritten(body);
             }
         }
-        // Only a rigid body carries colliders of other transforms (its children's).
-        if (body.Rigidbody == null) return;
+        // Only a rigid body carries colliders of other transforms (its children's), and most carry none.
+        if (body.Rigidbody == null || body.OtherColliders == 0) return;
         var cols = body.Colliders;
         for (int i = 0; i < cols.Count; i++)
         {
