@@ -255,6 +255,8 @@ public sealed partial class PhysicsWorld
                 CacheHint.PrefetchTwo(next.Transform);
                 CacheHint.Prefetch(next.Group);
             }
+            // The parent's pose is what a position read of a moved limb refreshes first.
+            if (k + 2 < n) CacheHint.PrefetchTwo(pending[k + 2].Transform.Parent);
             var f = pending[k];
             // Left its group since it was deferred (synced, or taken out): nothing to take.
             if (!f.Pending || !f.Deferred) continue;
