@@ -393,6 +393,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Syncs the marked members of the collected groups (see <see cref="FlushMarked"/>).</summary>
     void FlushHits(int pass)
     {
+        PrefetchHits();
         for (int i = 0; i < m_GroupHits.Count; i++)
         {
             var g = m_GroupHits[i];
@@ -400,6 +401,35 @@ public sealed partial class PhysicsWorld
             if (g.Slot >= 0) FlushMarked(g, pass);
         }
         m_GroupHits.Clear();
+    }
+
+    /// <summary>
+    /// Starts loading the bodies of the marked members about to be synced: their body lists first, then, once those
+    /// may have come, the bodies (each a chain of loads that would otherwise wait one after another).
+    /// </summary>
+    void PrefetchHits()
+    {
+        var hits = m_GroupHits;
+        for (int i = 0; i < hits.Count; i++)
+        {
+            var members = hits[i].Members;
+            for (int k = 0; k < members.Count; k++)
+            {
+                var f = members[k];
+                if (f.Hit && !f.Queued) CacheHint.Prefetch(f.Bodies);
+            }
+        }
+        for (int i = 0; i < hits.Count; i++)
+        {
+            var members = hits[i].Members;
+            for (int k = 0; k < members.Count; k++)
+            {
+                var f = members[k];
+                if (!f.Hit || f.Queued) continue;
+                var bodies = CollectionsMarshal.AsSpan(f.Bodies);
+                if (bodies.Length > 0) CacheHint.PrefetchTwo(bodies[0]);
+            }
+        }
     }
 
     /// <summary>
