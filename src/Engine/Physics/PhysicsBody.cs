@@ -26,6 +26,19 @@ internal sealed class PhysicsBody
     public readonly Rigidbody? Rigidbody;
     public readonly CharacterController? Controller;
     public readonly List<Collider> Colliders = new(1);
+    /// <summary>How many of <see cref="Colliders"/> sit on other transforms than the body's (a rigid body's children).</summary>
+    public int OtherColliders;
+
+    public void AddCollider(Collider c)
+    {
+        Colliders.Add(c);
+        if (!ReferenceEquals(c.Transform, Transform)) OtherColliders++;
+    }
+
+    public void RemoveCollider(Collider c)
+    {
+        if (Colliders.Remove(c) && !ReferenceEquals(c.Transform, Transform)) OtherColliders--;
+    }
 
     public int Index = -1;
     /// <summary>The sync pass that last looked at this body.</summary>

@@ -51,7 +51,7 @@ public sealed partial class PhysicsWorld
             if (body.Rigidbody == null)
             {
                 RemoveShapes(c, body);
-                body.Colliders.Remove(c);
+                body.RemoveCollider(c);
                 if (body.Colliders.Count > 0) RemoveBody(body);
                 else Park(body, c);
             }
@@ -424,7 +424,7 @@ public sealed partial class PhysicsWorld
         c.m_Body = body;
         c.Transform.m_FollowedByPhysics = true;
         Follow(c.Transform, body);
-        body.Colliders.Add(c);
+        body.AddCollider(c);
         AddShapes(c, body);
         ApplyMaterial(body);
         if (body.Rigidbody != null && !m_MassAfterMoves) UpdateMass(body);
@@ -436,7 +436,7 @@ public sealed partial class PhysicsWorld
     void Detach(Collider c, PhysicsBody body)
     {
         RemoveShapes(c, body);
-        body.Colliders.Remove(c);
+        body.RemoveCollider(c);
         if (body.Rigidbody != null) UpdateMass(body);
     }
 

@@ -45,8 +45,20 @@ public sealed partial class PhysicsWorld
         {
             uint touches = mover == null ? ~0u : layers;
             int kept = 0;
+            var moved = m_Moved;
+            int count = moved.Count;
             for (int i = 0; i < m_Moved.Count; i++)
             {
+                // The changed transforms' followers lie apart in memory: their loads, and their transforms', groups'
+                // and body lists', are started a few places ahead.
+                if (i + PrefetchAhead < count) CacheHint.Prefetch(moved[i + PrefetchAhead]);
+                if (i + PrefetchAhead / 2 < count)
+                {
+                    var next = moved[i + PrefetchAhead / 2];
+                    CacheHint.PrefetchTwo(next.Transform);
+                    CacheHint.Prefetch(next.Group);
+                    CacheHint.Prefetch(next.Bodies);
+                }
                 var f = m_Moved[i];
                 if (Deferrable(f))
                 {
@@ -125,18 +137,15 @@ public sealed partial class PhysicsWorld
             if (body.Rigidbody != null || body.Controller != null || !ReferenceEquals(body.Transform, t)) return;
             // Shapes are placed from the pose this sync wrote; a body that kept an older one is not trusted.
             if ((Vector3)body.Body.Position != p) return;
-            var cols = body.Colliders;
-            for (int i = 0; i < cols.Count; i++)
+            // The body holds its colliders' shapes and no others: read from it, just written, not from each collider.
+            var shapes = body.Body.Shapes;
+            for (int j = 0; j < shapes.Count; j++)
             {
-                var shapes = cols[i].m_Shapes;
-                for (int j = 0; j < shapes.Count; j++)
-                {
-                    var b = shapes[j].WorldBoundingBox;
-                    Vector3 lo = b.Min, hi = b.Max;
-                    min = Vector3.Min(min, lo);
-                    max = Vector3.Max(max, hi);
-                    if (!kept) reach = MathF.Max(reach, Vector3.Distance((lo + hi) * 0.5f, p) + Vector3.Distance(lo, hi) * 0.5f);
-                }
+                var b = shapes[j].WorldBoundingBox;
+                Vector3 lo = b.Min, hi = b.Max;
+                min = Vector3.Min(min, lo);
+                max = Vector3.Max(max, hi);
+                if (!kept) reach = MathF.Max(reach, Vector3.Distance((lo + hi) * 0.5f, p) + Vector3.Distance(lo, hi) * 0.5f);
             }
         }
         if (min.X > max.X) min = max = p;
@@ -200,7 +209,11 @@ public sealed partial class PhysicsWorld
         m_GroupLayers |= f.Layers;
         g.TriggerLayers |= f.TriggerLayers;
         m_GroupTriggerLayers |= f.TriggerLayers;
-        f.Pending = true;
+        if (!f.Pending)
+        {
+            f.Pending = true;
+            m_PendingMembers.Add(f);
+        }
         if (!g.Pending)
         {
             g.Pending = true;
@@ -219,44 +232,63 @@ public sealed partial class PhysicsWorld
 
     readonly List<DeferGroup> m_PendingGroups = new(64);
 
+    /// <summary>Followers deferred since the last take, in the order they were (some may have left their group since).</summary>
+    readonly List<PhysicsFollowers> m_PendingMembers = new(256);
+
+    const int PrefetchAhead = 8;
+
     /// <summary>
     /// Widens the groups whose members moved since they were last tested by those members' bounds, as the simulation
     /// holds them and at their transforms' poses now; a group grown wider than the span is synced instead.
     /// </summary>
     void TakePendingBounds(int pass)
     {
+        var pending = m_PendingMembers;
+        int n = pending.Count;
+        for (int k = 0; k < n; k++)
+        {
+            // The followers lie apart in memory: their loads, and their transforms' and groups', are started early.
+            if (k + PrefetchAhead < n) CacheHint.Prefetch(pending[k + PrefetchAhead]);
+            if (k + PrefetchAhead / 2 < n)
+            {
+                var next = pending[k + PrefetchAhead / 2];
+                CacheHint.PrefetchTwo(next.Transform);
+                CacheHint.Prefetch(next.Group);
+            }
+            // The parent's pose is what a position read of a moved limb refreshes first.
+            if (k + 2 < n) CacheHint.PrefetchTwo(pending[k + 2].Transform.Parent);
+            var f = pending[k];
+            // Left its group since it was deferred (synced, or taken out): nothing to take.
+            if (!f.Pending || !f.Deferred) continue;
+            f.Pending = false;
+            var g = f.Group!;
+            // Synced while waiting (by a controller's move), its shapes are where it was synced.
+            Vector3 wmin = Vector3.Min(f.WaitMin, f.Min), wmax = Vector3.Max(f.WaitMax, f.Max);
+            var t = f.Transform;
+            if (!t.IsDestroyed)
+            {
+                var p = t.Position;
+                var r = new Vector3(f.Reach);
+                wmin = Vector3.Min(wmin, p - r);
+                wmax = Vector3.Max(wmax, p + r);
+                g.Unbounded |= !PhysicsMath.IsFinite(p);
+            }
+            f.WaitMin = wmin;
+            f.WaitMax = wmax;
+            var gmin = Vector3.Min(g.Min, wmin);
+            if (gmin.X != g.Min.X) m_GroupsUnsorted = true;
+            g.Min = gmin;
+            g.Max = Vector3.Max(g.Max, wmax);
+        }
+        pending.Clear();
         for (int i = 0; i < m_PendingGroups.Count; i++)
         {
             var g = m_PendingGroups[i];
             g.Pending = false;
+            bool flush = g.Unbounded;
+            g.Unbounded = false;
             if (g.Slot < 0) continue;
             Vector3 gmin = g.Min, gmax = g.Max;
-            var members = g.Members;
-            bool flush = false;
-            for (int k = 0; k < members.Count; k++)
-            {
-                var f = members[k];
-                if (!f.Pending) continue;
-                f.Pending = false;
-                // Synced while waiting (by a controller's move), its shapes are where it was synced.
-                Vector3 wmin = Vector3.Min(f.WaitMin, f.Min), wmax = Vector3.Max(f.WaitMax, f.Max);
-                var t = f.Transform;
-                if (!t.IsDestroyed)
-                {
-                    var p = t.Position;
-                    var r = new Vector3(f.Reach);
-                    wmin = Vector3.Min(wmin, p - r);
-                    wmax = Vector3.Max(wmax, p + r);
-                    flush |= !PhysicsMath.IsFinite(p);
-                }
-                f.WaitMin = wmin;
-                f.WaitMax = wmax;
-                gmin = Vector3.Min(gmin, wmin);
-                gmax = Vector3.Max(gmax, wmax);
-            }
-            if (gmin.X != g.Min.X) m_GroupsUnsorted = true;
-            g.Min = gmin;
-            g.Max = gmax;
             m_GroupSpanX = MathF.Max(m_GroupSpanX, gmax.X - gmin.X);
             // Waited while its figure went far: synced, so that its bounds stay tight enough to pass over.
             if (flush || gmax.X - gmin.X > MaxGroupSpan || gmax.Y - gmin.Y > MaxGroupSpan || gmax.Z - gmin.Z > MaxGroupSpan) FlushGroup(g, pass);
@@ -332,6 +364,7 @@ public sealed partial class PhysicsWorld
         while (m_Groups.Count > 0) FlushGroup(m_Groups[^1], pass);
         for (int i = 0; i < m_PendingGroups.Count; i++) m_PendingGroups[i].Pending = false;
         m_PendingGroups.Clear();
+        m_PendingMembers.Clear();
         m_GroupLayers = m_GroupTriggerLayers = 0;
         m_GroupLayerStamp = Volatile.Read(ref SceneObject.s_LayerStamp);
     }
@@ -360,6 +393,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Syncs the marked members of the collected groups (see <see cref="FlushMarked"/>).</summary>
     void FlushHits(int pass)
     {
+        PrefetchHits();
         for (int i = 0; i < m_GroupHits.Count; i++)
         {
             var g = m_GroupHits[i];
@@ -367,6 +401,35 @@ public sealed partial class PhysicsWorld
             if (g.Slot >= 0) FlushMarked(g, pass);
         }
         m_GroupHits.Clear();
+    }
+
+    /// <summary>
+    /// Starts loading the bodies of the marked members about to be synced: their body lists first, then, once those
+    /// may have come, the bodies (each a chain of loads that would otherwise wait one after another).
+    /// </summary>
+    void PrefetchHits()
+    {
+        var hits = m_GroupHits;
+        for (int i = 0; i < hits.Count; i++)
+        {
+            var members = hits[i].Members;
+            for (int k = 0; k < members.Count; k++)
+            {
+                var f = members[k];
+                if (f.Hit && !f.Queued) CacheHint.Prefetch(f.Bodies);
+            }
+        }
+        for (int i = 0; i < hits.Count; i++)
+        {
+            var members = hits[i].Members;
+            for (int k = 0; k < members.Count; k++)
+            {
+                var f = members[k];
+                if (!f.Hit || f.Queued) continue;
+                var bodies = CollectionsMarshal.AsSpan(f.Bodies);
+                if (bodies.Length > 0) CacheHint.PrefetchTwo(bodies[0]);
+            }
+        }
     }
 
     /// <summary>
@@ -485,6 +548,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Collects the groups on <paramref name="layers"/> whose bounds meet the box (the list sorted by low x, no group wider than the span).</summary>
     void CollectMeeting(uint layers, Vector3 lo, Vector3 hi)
     {
+
         if (m_GroupsUnsorted) SortGroups();
         var list = m_Groups;
         // Every group's low x lies within the widest span of its high x: none that starts further left can reach the box.
@@ -534,6 +598,7 @@ public sealed partial class PhysicsWorld
                 var f = members[k];
                 if ((f.Layers & touches) == 0 || (!f.Queued && Under(f.Transform, mover.Transform))) { members[kept++] = f; continue; }
                 f.Deferred = false;
+                f.Pending = false;
                 if (!f.Queued) SyncNow(f, pass);
             }
             members.RemoveRange(kept, members.Count - kept);
@@ -772,6 +837,7 @@ public sealed partial class PhysicsWorld
         // The queue grows with the bodies as they join, not in the frames that sync them.
         int room = 2 * (m_Bodies.Count + 1);
         if (m_Moved.Capacity < room) m_Moved.Capacity = Math.Max(room, 2 * m_Moved.Capacity);
+        if (m_PendingMembers.Capacity < 2 * room) m_PendingMembers.Capacity = Math.Max(2 * room, 2 * m_PendingMembers.Capacity);
     }
 
     /// <summary>Marks a transform write by the physics itself, so that it does not count as a move.</summary>
@@ -833,6 +899,7 @@ public sealed partial class PhysicsWorld
             var g = f.Group;
             g.Members.Remove(f);
             f.Deferred = false;
+            f.Pending = false;
             if (g.Members.Count == 0 && g.Slot >= 0) DropGroup(g);
         }
         f.Moved();
@@ -893,8 +960,8 @@ public sealed partial class PhysicsWorld
                 if (m_SleepersUnknown || m_Sleepers.Count > 0) WakeAroundWritten(body);
             }
         }
-        // Only a rigid body carries colliders of other transforms (its children's).
-        if (body.Rigidbody == null) return;
+        // Only a rigid body carries colliders of other transforms (its children's), and most carry none.
+        if (body.Rigidbody == null || body.OtherColliders == 0) return;
         var cols = body.Colliders;
         for (int i = 0; i < cols.Count; i++)
         {
@@ -1200,4 +1267,6 @@ internal sealed class DeferGroup
     public bool Hit;
     /// <summary>In the world's list of groups whose members moved since their bounds were taken.</summary>
     public bool Pending;
+    /// <summary>A member's pose taken since was not finite: the group is synced.</summary>
+    public bool Unbounded;
 }

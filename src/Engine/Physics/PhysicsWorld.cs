@@ -307,6 +307,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         m_Moved.Clear();
         m_Groups.Clear();
         m_PendingGroups.Clear();
+        m_PendingMembers.Clear();
         m_GroupOfRoot.Clear();
         m_TriggerList.Clear();
         m_ShapeOwner.Clear();

@@ -48,4 +48,43 @@ public class HierarchyTests
             s.Step();
         }
     }
+
+    [Fact]
+    public void A_rigid_bodys_child_colliders_are_found_where_they_moved_as_they_join_and_leave()
+    {
+        using var s = new SimScene();
+        var body = new SceneObject("Cart");
+        body.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+        var rb = body.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        s.Step(2);
+        var first = new SceneObject("First", body.Transform);
+        first.Transform.LocalPosition = new Vector3(3, 0, 0);
+        var firstBox = first.AddComponent<BoxCollider>();
+        firstBox.Size = new Vector3(0.5f);
+        s.Step();
+        var second = new SceneObject("Second", body.Transform);
+        second.Transform.LocalPosition = new Vector3(-3, 0, 0);
+        second.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+        s.Step();
+        SceneObject? Below(float x, float z) =>
+            Engine.Physics.Raycast(new Vector3(x, 5, z), -Vector3.UnitY, out var hit, 10f) ? hit.Collider!.SceneObject : null;
+        for (int i = 1; i <= 3; i++)
+        {
+            first.Transform.LocalPosition = new Vector3(3, 0, i);
+            second.Transform.LocalPosition = new Vector3(-3, 0, -i);
+            s.Step();
+            Assert.Same(first, Below(3, i));
+            Assert.Same(second, Below(-3, -i));
+            Assert.Null(Below(3, i - 1));
+        }
+        // The first leaves the body: the one left goes on following its moves.
+        EngineObject.DestroyImmediate(firstBox);
+        s.Step();
+        second.Transform.LocalPosition = new Vector3(-3, 0, 5);
+        s.Step();
+        Assert.Null(Below(3, 3));
+        Assert.Same(second, Below(-3, 5));
+        Assert.Same(body, Below(0, 0));
+    }
 }

@@ -243,6 +243,59 @@ public class WaitingColliderTests
         }
     }
 
+    [Fact]
+    public void Balls_flying_among_a_row_of_waiting_figures_hit_each_limb_where_it_moved_and_pass_where_it_stood()
+    {
+        using var s = new SimScene();
+        s.World.StepSyncsAll = false;
+        var rng = new Random(5);
+        const int Count = 24;
+        var limbs = new List<SceneObject>();
+        var roots = new SceneObject[Count];
+        for (int i = 0; i < Count; i++)
+        {
+            roots[i] = new SceneObject("Figure" + i);
+            roots[i].Transform.Position = new Vector3(1.5f * i, 0, 0);
+            // Every third figure has a second limb 4 m further on x: wide groups among narrow ones.
+            for (int k = 0; k < (i % 3 == 0 ? 2 : 1); k++)
+            {
+                var limb = new SceneObject("Limb" + i + "." + k) { Layer = LimbLayer };
+                limb.Transform.SetParent(roots[i].Transform, false);
+                limb.Transform.LocalPosition = new Vector3(4f * k, 1, 0);
+                limb.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+                limbs.Add(limb);
+            }
+        }
+        // Made beforehand, in no order along the row, and parked far above: one ball for each limb where it will be,
+        // one for where it was.
+        var balls = new List<(Rigidbody Ball, int Limb, bool AtLimb)>();
+        foreach (int j in Enumerable.Range(0, limbs.Count).OrderBy(_ => rng.Next()))
+            foreach (bool atLimb in new[] { true, false })
+            {
+                var ball = SimScene.Ball("Ball" + j + (atLimb ? "now" : "was"), new Vector3(2f * j, 50f, atLimb ? 0f : 5f), 0.1f);
+                ball.UseGravity = false;
+                ball.SceneObject.AddComponent<EventProbe>();
+                balls.Add((ball, j, atLimb));
+            }
+        s.Step(3);
+        var was = limbs.ConvertAll(l => l.Transform.Position);
+        // Every figure steps aside on z in one frame, with no query after.
+        foreach (var root in roots) root.Transform.Position += new Vector3(0, 0, 1.5f + rng.NextSingle());
+        foreach (var (ball, j, atLimb) in balls)
+        {
+            ball.Position = (atLimb ? limbs[j].Transform.Position : was[j]) + new Vector3(0, 0, 1.2f);
+            ball.Velocity = new Vector3(0, 0, -8f);
+        }
+        s.Step(20);
+        foreach (var (ball, j, atLimb) in balls)
+        {
+            var log = ball.SceneObject.GetComponent<EventProbe>()!.Log;
+            string aim = limbs[j].Name;
+            if (atLimb) Assert.Contains(log, l => l.StartsWith("enter " + aim + " ", StringComparison.Ordinal));
+            else Assert.DoesNotContain(log, l => l.StartsWith("enter " + aim + " ", StringComparison.Ordinal));
+        }
+    }
+
     /// <summary>
     /// Figures with trigger claws and a solid limb wander among flying balls, kinematic movers and boxes on the one
     /// layer the claws meet; returns each step's trigger calls and whether a claw was ever left where the simulation
