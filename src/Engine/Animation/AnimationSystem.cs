@@ -206,7 +206,7 @@ public sealed class AnimationSystem : EngineSystem
                 var a = m_Scratch[early ? k : n - 1 - k];
                 if (!a.IsActiveAndEnabled) continue;
                 if (a.UpdateMode == mode ? !a.CanStepAhead(dt) : a.UpdateMode != mode2 || !a.CanStepAhead(dt2)) continue;
-                a.Open(batch);
+                a.Open(batch, m_Batch);
                 m_Batch.Add(a);
                 m_Ahead.Add(a);
             }

@@ -3,7 +3,8 @@ namespace Engine;
 /// <summary>
 /// Background threads, shared by every runtime of the process, that step animators ahead of the main thread. The
 /// main thread never waits for a whole batch: at each animator's turn it keeps the step a worker finished, waits
-/// for the one a worker is on, or claims one that no worker reached and steps it itself. A batch is numbered; a
+/// for the one a worker is on (stepping ahead, meanwhile, the batch's next animators that no worker took yet, as a
+/// worker would), or claims one that no worker reached and steps it itself. A batch is numbered; a
 /// worker late for it finds its animators already in a newer one and leaves them. The workers are woken as the
 /// batch opens and take its animators as the main thread hands them out, so waking them overlaps the handing out.
 /// Handing out a batch allocates nothing once the thread set and the batch's list have grown.
@@ -101,6 +102,22 @@ internal sealed class AnimationBatch
 
     /// <summary>No more animators come (main thread).</summary>
     public void Seal() => Volatile.Write(ref m_Sealed, true);
+
+    /// <summary>
+    /// The next animator of sealed batch <paramref name="batch"/> that nobody took yet, without waiting (the main
+    /// thread, which handed them all out); null when none is left or the batch was superseded.
+    /// </summary>
+    public Animator? TakeNow(int batch)
+    {
+        while (true)
+        {
+            long claim = Volatile.Read(ref m_Claim);
+            if ((int)(claim >> 32) != batch || !Volatile.Read(ref m_Sealed)) return null;
+            int k = (int)claim;
+            if (k >= Volatile.Read(ref m_Count)) return null;
+            if (Interlocked.CompareExchange(ref m_Claim, claim + 1, claim) == claim) return m_Items[k];
+        }
+    }
 
     /// <summary>A worker's next animator of batch <paramref name="batch"/>; null when the batch is done or superseded.</summary>
     public Animator? Take(int batch)

@@ -137,6 +137,8 @@ public sealed class Animator : Behaviour
     // The batch this animator was opened in (0: none; main thread), and its step's progress there: the batch
     // times four plus 0 open, 1 a worker on it, 2 done, 3 claimed by the main thread.
     [NonSerialized] int m_AheadBatch, m_AheadState;
+    // The queue it was handed out in, which the main thread helps with while a worker is on this animator.
+    [NonSerialized] AnimationBatch? m_AheadQueue;
     // The root motion's sums taken ahead, good while nothing touched the animator since (m_Touches unchanged).
     [NonSerialized] Vector3 m_AheadLocal;
     [NonSerialized] float m_AheadTurn;
@@ -1030,10 +1032,11 @@ public sealed class Animator : Behaviour
         return true;
     }
 
-    /// <summary>Offers the step to the workers of <paramref name="batch"/> (main thread).</summary>
-    internal void Open(int batch)
+    /// <summary>Offers the step to the workers of <paramref name="queue"/>, numbered <paramref name="batch"/> (main thread).</summary>
+    internal void Open(int batch, AnimationBatch queue)
     {
         m_AheadBatch = batch;
+        m_AheadQueue = queue;
         Volatile.Write(ref m_AheadState, batch * 4);
     }
 
@@ -1065,8 +1068,9 @@ public sealed class Animator : Behaviour
     }
 
     /// <summary>
-    /// Main thread: ends the offer. True when a worker stepped ahead (after waiting for one that is on it); false
-    /// when nothing was offered or no worker had begun, which no worker can do now.
+    /// Main thread: ends the offer. True when a worker stepped ahead (after waiting for one that is on it, meanwhile
+    /// stepping ahead the figures of its queue that no worker took yet); false when nothing was offered or no worker
+    /// had begun, which no worker can do now.
     /// </summary>
     bool Settle()
     {
@@ -1078,7 +1082,17 @@ public sealed class Animator : Behaviour
         if (Volatile.Read(ref m_AheadState) == open + 2) return true;
         if (Interlocked.CompareExchange(ref m_AheadState, open + 3, open) == open) return false;
         var spin = new SpinWait();
-        while (Volatile.Read(ref m_AheadState) == open + 1) spin.SpinOnce(sleep1Threshold: -1);
+        // While a worker is on it, the main thread steps the queue's next animators itself instead of idling.
+        var queue = m_AheadQueue;
+        while (Volatile.Read(ref m_AheadState) == open + 1)
+        {
+            if (queue != null)
+            {
+                if (queue.TakeNow(batch) is { } next) { next.TrySpeculate(batch); continue; }
+                queue = null;
+            }
+            spin.SpinOnce(sleep1Threshold: -1);
+        }
         return true;
     }
 
