@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine;
 
@@ -1031,6 +1033,34 @@ public sealed class Animator : Behaviour
         m_AheadDt = dt;
         return true;
     }
+
+    /// <summary>
+    /// Asks the processor to start loading what the main thread reads at this animator's turn, a few turns ahead:
+    /// its own fields, or (once those are near) its object, parts and pose arrays. Only a hint.
+    /// </summary>
+    internal unsafe void Warm(bool fields)
+    {
+        if (!Sse.IsSupported) return;
+        if (fields)
+        {
+            byte* p = (byte*)Unsafe.AsPointer(ref Unsafe.As<RawObject>(this).Data);
+            for (int k = 0; k < FieldLines; k++) Sse.Prefetch0(p + 64 * k);
+            return;
+        }
+        CacheHint.PrefetchTwo(SceneObject);
+        CacheHint.PrefetchTwo(m_Parts);
+        CacheHint.Prefetch(m_HeldPos);
+        CacheHint.Prefetch(m_HeldRot);
+        CacheHint.Prefetch(m_Pos);
+        CacheHint.Prefetch(m_WriteRot);
+    }
+
+    // The cache lines an animator's fields span (about 500 bytes).
+    const int FieldLines = 8;
+
+#pragma warning disable CS0649 // only its address is taken
+    sealed class RawObject { public byte Data; }
+#pragma warning restore CS0649
 
     /// <summary>Offers the step to the workers of <paramref name="queue"/>, numbered <paramref name="batch"/> (main thread).</summary>
     internal void Open(int batch, AnimationBatch queue)
