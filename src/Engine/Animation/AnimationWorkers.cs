@@ -147,24 +147,38 @@ internal sealed class AnimationBatch
 /// <summary>
 /// Whether a system's runs go quicker with the workers or without them, by measure: each run's time per figure
 /// is kept for the way it went, and every <see cref="ProbeEvery"/>th run goes the other way to keep that one
-/// current. Waking the workers and handing them figures costs the main thread a little whatever the figures
-/// are; figures light enough that the main thread steps them nearly as fast as it hands them out run quicker
-/// alone, heavy ones (with root-motion moves and events to deliver) quicker with help.
+/// current (every <see cref="RareProbeEvery"/>th while that way was last measured <see cref="FarApart"/> times
+/// as slow or slower: such a probe costs a lot and is unlikely to change the choice). Waking the workers and
+/// handing them figures costs the main thread a little whatever the figures are; figures light enough that the
+/// main thread steps them nearly as fast as it hands them out run quicker alone, heavy ones (with root-motion
+/// moves and events to deliver) quicker with help.
 /// </summary>
 internal sealed class WorkerChoice
 {
     /// <summary>One run in this many goes the way not taken.</summary>
     public const int ProbeEvery = 32;
 
+    /// <summary>One run in this many goes the way not taken while that way is far the slower.</summary>
+    public const int RareProbeEvery = 256;
+
+    /// <summary>How many times as slow the way not taken is measured to be probed rarely.</summary>
+    public const double FarApart = 1.75;
+
     // Running means of the ticks per figure with and without the workers (0: not measured yet).
     double m_With, m_Without;
-    long m_Runs;
+    // Runs since the way not taken was last probed, and whether this run is such a probe, and a rare one.
+    int m_SinceProbe;
+    bool m_Probe, m_Rare;
 
     /// <summary>Whether this run is to use the workers.</summary>
     public bool Next()
     {
         bool better = WorkersPay;
-        return ++m_Runs % ProbeEvery == 0 ? !better : better;
+        double taken = better ? m_With : m_Without, other = better ? m_Without : m_With;
+        m_Rare = taken > 0 && other >= taken * FarApart;
+        m_Probe = ++m_SinceProbe >= (m_Rare ? RareProbeEvery : ProbeEvery);
+        if (m_Probe) m_SinceProbe = 0;
+        return m_Probe ? !better : better;
     }
 
     /// <summary>
@@ -190,9 +204,9 @@ internal sealed class WorkerChoice
         if (figures <= 0 || ticks < 0) return;
         double perFigure = ticks / (double)figures;
         ref double mean = ref withWorkers ? ref m_With : ref m_Without;
-        // The way taken most runs follows slowly; the other, measured seldom, follows each probe more.
-        bool probe = m_Runs % ProbeEvery == 0;
-        mean = mean == 0 ? perFigure : mean + (perFigure - mean) * (probe ? 0.5 : 1.0 / 16);
+        // The way taken most runs follows slowly; the other, measured seldom, follows each probe more, and a rare
+        // probe stands for the way by itself (it has to turn the choice alone when the figures changed).
+        mean = mean == 0 ? perFigure : mean + (perFigure - mean) * (!m_Probe ? 1.0 / 16 : m_Rare ? 1.0 : 0.5);
     }
 
 }

@@ -273,6 +273,28 @@ public class WorkerChoiceTests
     }
 
     [Fact]
+    public void A_way_far_the_slower_is_tried_rarely_and_taken_again_at_the_first_try_that_finds_it_quicker()
+    {
+        const int runs = WorkerChoice.RareProbeEvery * 4;
+        // Alone five times as slow, as for a crowd the workers step: running alone is tried once in many runs.
+        var choice = new WorkerChoice();
+        Play(choice, WorkerChoice.ProbeEvery * 2, withWorkers: 20, without: 100);
+        Assert.Equal(runs - runs / WorkerChoice.RareProbeEvery, Play(choice, runs, withWorkers: 20, without: 100));
+        // The figures became light: the next try alone turns the choice.
+        Play(choice, WorkerChoice.RareProbeEvery, withWorkers: 20, without: 8);
+        Assert.False(choice.WorkersPay);
+        // Just under the mark, the usual tries.
+        var near = new WorkerChoice();
+        Play(near, WorkerChoice.ProbeEvery * 2, withWorkers: 60, without: 100);
+        Assert.Equal(runs - runs / WorkerChoice.ProbeEvery, Play(near, runs, withWorkers: 60, without: 100));
+        // The workers far the slower (a machine too busy for them): tried as rarely.
+        var busy = new WorkerChoice();
+        Play(busy, WorkerChoice.ProbeEvery * 8, withWorkers: 100, without: 20);
+        Assert.False(busy.WorkersPay);
+        Assert.Equal(runs / WorkerChoice.RareProbeEvery, Play(busy, runs, withWorkers: 100, without: 20));
+    }
+
+    [Fact]
     public void One_quick_run_alone_or_ways_about_as_quick_do_not_turn_the_workers_off()
     {
         var choice = new WorkerChoice();
