@@ -96,6 +96,12 @@ public sealed class Animator : Behaviour
     // The clips' part maps: the controller's shared ones, or this copy's own when its parts differ from the paths.
     [NonSerialized] Dictionary<AnimationClip, ClipBinding> m_ClipParts = new();
     [NonSerialized] Dictionary<AnimationClip, ClipBinding>? m_OwnClipParts;
+    // The last few clips' maps, looked up by reference before the dictionary (a blend plays the same few clips
+    // frame after frame); emptied whenever the maps are bound again.
+    [NonSerialized] readonly AnimationClip?[] m_RecentClips = new AnimationClip?[RecentClips];
+    [NonSerialized] readonly ClipBinding?[] m_RecentBindings = new ClipBinding?[RecentClips];
+    [NonSerialized] int m_RecentNext;
+    const int RecentClips = 4;
     [ThreadStatic] static List<AnimationClip>? s_ClipScratch;
     [NonSerialized] readonly List<ClipWeight> m_Clips = new(16);
     [NonSerialized] List<PoseInput> m_PoseInputs = new(16), m_LastPoseInputs = new(16);
@@ -316,6 +322,8 @@ public sealed class Animator : Behaviour
     {
         if (m_Bound || m_Controller == null || IsDestroyed) return;
         m_Bound = true;
+        Array.Clear(m_RecentClips);
+        Array.Clear(m_RecentBindings);
         m_PoseValid = false;
         var clips = s_ClipScratch ??= new List<AnimationClip>();
         m_Controller.GatherClips(clips);
@@ -1341,7 +1349,7 @@ public sealed class Animator : Behaviour
 
     void Accumulate(AnimationClip clip, float time, float w, bool markTouched)
     {
-        if (!m_ClipParts.TryGetValue(clip, out var binding)) return;
+        if (BindingOf(clip) is not { } binding) return;
         var map = binding.Tracks;
         var tracks = clip.m_Tracks;
         for (int k = 0; k < map.Length; k++)
@@ -1366,6 +1374,19 @@ public sealed class Animator : Behaviour
             if (part.Rotation) AddRotation(p, part.RestRotation, w);
             if (part.Scale) m_LScale[p] += part.RestScale * w;
         }
+    }
+
+    /// <summary>The clip's map over the bound parts (null: the clip drives none of them).</summary>
+    ClipBinding? BindingOf(AnimationClip clip)
+    {
+        var clips = m_RecentClips;
+        for (int i = 0; i < clips.Length; i++)
+            if (ReferenceEquals(clips[i], clip)) return m_RecentBindings[i];
+        if (!m_ClipParts.TryGetValue(clip, out var binding)) return null;
+        int slot = m_RecentNext++ & (RecentClips - 1);
+        clips[slot] = clip;
+        m_RecentBindings[slot] = binding;
+        return binding;
     }
 
     /// <summary>The rotation of Euler degrees; a turn about X alone (the usual swing of a limb) takes one sine and cosine.</summary>
