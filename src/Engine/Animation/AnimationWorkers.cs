@@ -133,9 +133,12 @@ internal sealed class AnimationBatch
         while (true)
         {
             if (Number != batch || !ReferenceEquals(AnimationWorkers.Current, this)) return null;
-            if (k < Volatile.Read(ref m_Count))
+            int count = Volatile.Read(ref m_Count);
+            if (k < count)
             {
                 var items = m_Items;
+                // The figure two on, likely the next this thread takes, starts loading meanwhile.
+                if (k + 2 < count && k + 2 < items.Length) items[k + 2]?.Warm(fields: true);
                 return k < items.Length ? items[k] : null;
             }
             if (Volatile.Read(ref m_Sealed)) return k < Volatile.Read(ref m_Count) ? m_Items[k] : null;
