@@ -41,6 +41,8 @@ public sealed class AnimationSystem : EngineSystem
     bool m_BegunAhead, m_BegunMeasure;
     long m_BegunTicks;
 
+    const int WarmFieldsAhead = 4, WarmPartsAhead = 2;
+
     /// <summary>Animators whose step was taken ahead and kept, since the system started.</summary>
     internal long FinishedAhead;
 
@@ -157,6 +159,10 @@ public sealed class AnimationSystem : EngineSystem
         for (int i = 0; i < m_Scratch.Count; i++)
         {
             var a = m_Scratch[i];
+            // The animators' fields, then what they point to, are loaded a few turns ahead: each turn missed the
+            // cache on its own, one after another (the moves between them leave little of the last one warm).
+            if (i + WarmFieldsAhead < m_Scratch.Count) m_Scratch[i + WarmFieldsAhead].Warm(fields: true);
+            if (i + WarmPartsAhead < m_Scratch.Count) m_Scratch[i + WarmPartsAhead].Warm(fields: false);
             if (!a.IsActiveAndEnabled)
             {
                 // One switched off since it was handed out keeps the state it had before the run.
@@ -206,7 +212,7 @@ public sealed class AnimationSystem : EngineSystem
                 var a = m_Scratch[early ? k : n - 1 - k];
                 if (!a.IsActiveAndEnabled) continue;
                 if (a.UpdateMode == mode ? !a.CanStepAhead(dt) : a.UpdateMode != mode2 || !a.CanStepAhead(dt2)) continue;
-                a.Open(batch);
+                a.Open(batch, m_Batch);
                 m_Batch.Add(a);
                 m_Ahead.Add(a);
             }

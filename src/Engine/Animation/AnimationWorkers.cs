@@ -3,7 +3,8 @@ namespace Engine;
 /// <summary>
 /// Background threads, shared by every runtime of the process, that step animators ahead of the main thread. The
 /// main thread never waits for a whole batch: at each animator's turn it keeps the step a worker finished, waits
-/// for the one a worker is on, or claims one that no worker reached and steps it itself. A batch is numbered; a
+/// for the one a worker is on (stepping ahead, meanwhile, the batch's next animators that no worker took yet, as a
+/// worker would), or claims one that no worker reached and steps it itself. A batch is numbered; a
 /// worker late for it finds its animators already in a newer one and leaves them. The workers are woken as the
 /// batch opens and take its animators as the main thread hands them out, so waking them overlaps the handing out.
 /// Handing out a batch allocates nothing once the thread set and the batch's list have grown.
@@ -102,6 +103,22 @@ internal sealed class AnimationBatch
     /// <summary>No more animators come (main thread).</summary>
     public void Seal() => Volatile.Write(ref m_Sealed, true);
 
+    /// <summary>
+    /// The next animator of sealed batch <paramref name="batch"/> that nobody took yet, without waiting (the main
+    /// thread, which handed them all out); null when none is left or the batch was superseded.
+    /// </summary>
+    public Animator? TakeNow(int batch)
+    {
+        while (true)
+        {
+            long claim = Volatile.Read(ref m_Claim);
+            if ((int)(claim >> 32) != batch || !Volatile.Read(ref m_Sealed)) return null;
+            int k = (int)claim;
+            if (k >= Volatile.Read(ref m_Count)) return null;
+            if (Interlocked.CompareExchange(ref m_Claim, claim + 1, claim) == claim) return m_Items[k];
+        }
+    }
+
     /// <summary>A worker's next animator of batch <paramref name="batch"/>; null when the batch is done or superseded.</summary>
     public Animator? Take(int batch)
     {
@@ -116,9 +133,12 @@ internal sealed class AnimationBatch
         while (true)
         {
             if (Number != batch || !ReferenceEquals(AnimationWorkers.Current, this)) return null;
-            if (k < Volatile.Read(ref m_Count))
+            int count = Volatile.Read(ref m_Count);
+            if (k < count)
             {
                 var items = m_Items;
+                // The figure two on, likely the next this thread takes, starts loading meanwhile.
+                if (k + 2 < count && k + 2 < items.Length) items[k + 2]?.Warm(fields: true);
                 return k < items.Length ? items[k] : null;
             }
             if (Volatile.Read(ref m_Sealed)) return k < Volatile.Read(ref m_Count) ? m_Items[k] : null;
@@ -130,24 +150,38 @@ internal sealed class AnimationBatch
 /// <summary>
 /// Whether a system's runs go quicker with the workers or without them, by measure: each run's time per figure
 /// is kept for the way it went, and every <see cref="ProbeEvery"/>th run goes the other way to keep that one
-/// current. Waking the workers and handing them figures costs the main thread a little whatever the figures
-/// are; figures light enough that the main thread steps them nearly as fast as it hands them out run quicker
-/// alone, heavy ones (with root-motion moves and events to deliver) quicker with help.
+/// current (every <see cref="RareProbeEvery"/>th while that way was last measured <see cref="FarApart"/> times
+/// as slow or slower: such a probe costs a lot and is unlikely to change the choice). Waking the workers and
+/// handing them figures costs the main thread a little whatever the figures are; figures light enough that the
+/// main thread steps them nearly as fast as it hands them out run quicker alone, heavy ones (with root-motion
+/// moves and events to deliver) quicker with help.
 /// </summary>
 internal sealed class WorkerChoice
 {
     /// <summary>One run in this many goes the way not taken.</summary>
     public const int ProbeEvery = 32;
 
+    /// <summary>One run in this many goes the way not taken while that way is far the slower.</summary>
+    public const int RareProbeEvery = 256;
+
+    /// <summary>How many times as slow the way not taken is measured to be probed rarely.</summary>
+    public const double FarApart = 1.75;
+
     // Running means of the ticks per figure with and without the workers (0: not measured yet).
     double m_With, m_Without;
-    long m_Runs;
+    // Runs since the way not taken was last probed, and whether this run is such a probe, and a rare one.
+    int m_SinceProbe;
+    bool m_Probe, m_Rare;
 
     /// <summary>Whether this run is to use the workers.</summary>
     public bool Next()
     {
         bool better = WorkersPay;
-        return ++m_Runs % ProbeEvery == 0 ? !better : better;
+        double taken = better ? m_With : m_Without, other = better ? m_Without : m_With;
+        m_Rare = taken > 0 && other >= taken * FarApart;
+        m_Probe = ++m_SinceProbe >= (m_Rare ? RareProbeEvery : ProbeEvery);
+        if (m_Probe) m_SinceProbe = 0;
+        return m_Probe ? !better : better;
     }
 
     /// <summary>
@@ -173,9 +207,9 @@ internal sealed class WorkerChoice
         if (figures <= 0 || ticks < 0) return;
         double perFigure = ticks / (double)figures;
         ref double mean = ref withWorkers ? ref m_With : ref m_Without;
-        // The way taken most runs follows slowly; the other, measured seldom, follows each probe more.
-        bool probe = m_Runs % ProbeEvery == 0;
-        mean = mean == 0 ? perFigure : mean + (perFigure - mean) * (probe ? 0.5 : 1.0 / 16);
+        // The way taken most runs follows slowly; the other, measured seldom, follows each probe more, and a rare
+        // probe stands for the way by itself (it has to turn the choice alone when the figures changed).
+        mean = mean == 0 ? perFigure : mean + (perFigure - mean) * (!m_Probe ? 1.0 / 16 : m_Rare ? 1.0 : 0.5);
     }
 
 }

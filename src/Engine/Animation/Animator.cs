@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine;
 
@@ -94,6 +96,12 @@ public sealed class Animator : Behaviour
     // The clips' part maps: the controller's shared ones, or this copy's own when its parts differ from the paths.
     [NonSerialized] Dictionary<AnimationClip, ClipBinding> m_ClipParts = new();
     [NonSerialized] Dictionary<AnimationClip, ClipBinding>? m_OwnClipParts;
+    // The last few clips' maps, looked up by reference before the dictionary (a blend plays the same few clips
+    // frame after frame); emptied whenever the maps are bound again.
+    [NonSerialized] readonly AnimationClip?[] m_RecentClips = new AnimationClip?[RecentClips];
+    [NonSerialized] readonly ClipBinding?[] m_RecentBindings = new ClipBinding?[RecentClips];
+    [NonSerialized] int m_RecentNext;
+    const int RecentClips = 4;
     [ThreadStatic] static List<AnimationClip>? s_ClipScratch;
     [NonSerialized] readonly List<ClipWeight> m_Clips = new(16);
     [NonSerialized] List<PoseInput> m_PoseInputs = new(16), m_LastPoseInputs = new(16);
@@ -137,6 +145,8 @@ public sealed class Animator : Behaviour
     // The batch this animator was opened in (0: none; main thread), and its step's progress there: the batch
     // times four plus 0 open, 1 a worker on it, 2 done, 3 claimed by the main thread.
     [NonSerialized] int m_AheadBatch, m_AheadState;
+    // The queue it was handed out in, which the main thread helps with while a worker is on this animator.
+    [NonSerialized] AnimationBatch? m_AheadQueue;
     // The root motion's sums taken ahead, good while nothing touched the animator since (m_Touches unchanged).
     [NonSerialized] Vector3 m_AheadLocal;
     [NonSerialized] float m_AheadTurn;
@@ -312,6 +322,8 @@ public sealed class Animator : Behaviour
     {
         if (m_Bound || m_Controller == null || IsDestroyed) return;
         m_Bound = true;
+        Array.Clear(m_RecentClips);
+        Array.Clear(m_RecentBindings);
         m_PoseValid = false;
         var clips = s_ClipScratch ??= new List<AnimationClip>();
         m_Controller.GatherClips(clips);
@@ -1030,10 +1042,39 @@ public sealed class Animator : Behaviour
         return true;
     }
 
-    /// <summary>Offers the step to the workers of <paramref name="batch"/> (main thread).</summary>
-    internal void Open(int batch)
+    /// <summary>
+    /// Asks the processor to start loading what the main thread reads at this animator's turn, a few turns ahead:
+    /// its own fields, or (once those are near) its object, parts and pose arrays. Only a hint.
+    /// </summary>
+    internal unsafe void Warm(bool fields)
+    {
+        if (!Sse.IsSupported) return;
+        if (fields)
+        {
+            byte* p = (byte*)Unsafe.AsPointer(ref Unsafe.As<RawObject>(this).Data);
+            for (int k = 0; k < FieldLines; k++) Sse.Prefetch0(p + 64 * k);
+            return;
+        }
+        CacheHint.PrefetchTwo(SceneObject);
+        CacheHint.PrefetchTwo(m_Parts);
+        CacheHint.Prefetch(m_HeldPos);
+        CacheHint.Prefetch(m_HeldRot);
+        CacheHint.Prefetch(m_Pos);
+        CacheHint.Prefetch(m_WriteRot);
+    }
+
+    // The cache lines an animator's fields span (about 500 bytes).
+    const int FieldLines = 8;
+
+#pragma warning disable CS0649 // only its address is taken
+    sealed class RawObject { public byte Data; }
+#pragma warning restore CS0649
+
+    /// <summary>Offers the step to the workers of <paramref name="queue"/>, numbered <paramref name="batch"/> (main thread).</summary>
+    internal void Open(int batch, AnimationBatch queue)
     {
         m_AheadBatch = batch;
+        m_AheadQueue = queue;
         Volatile.Write(ref m_AheadState, batch * 4);
     }
 
@@ -1065,8 +1106,9 @@ public sealed class Animator : Behaviour
     }
 
     /// <summary>
-    /// Main thread: ends the offer. True when a worker stepped ahead (after waiting for one that is on it); false
-    /// when nothing was offered or no worker had begun, which no worker can do now.
+    /// Main thread: ends the offer. True when a worker stepped ahead (after waiting for one that is on it, meanwhile
+    /// stepping ahead the figures of its queue that no worker took yet); false when nothing was offered or no worker
+    /// had begun, which no worker can do now.
     /// </summary>
     bool Settle()
     {
@@ -1078,7 +1120,17 @@ public sealed class Animator : Behaviour
         if (Volatile.Read(ref m_AheadState) == open + 2) return true;
         if (Interlocked.CompareExchange(ref m_AheadState, open + 3, open) == open) return false;
         var spin = new SpinWait();
-        while (Volatile.Read(ref m_AheadState) == open + 1) spin.SpinOnce(sleep1Threshold: -1);
+        // While a worker is on it, the main thread steps the queue's next animators itself instead of idling.
+        var queue = m_AheadQueue;
+        while (Volatile.Read(ref m_AheadState) == open + 1)
+        {
+            if (queue != null)
+            {
+                if (queue.TakeNow(batch) is { } next) { next.TrySpeculate(batch); continue; }
+                queue = null;
+            }
+            spin.SpinOnce(sleep1Threshold: -1);
+        }
         return true;
     }
 
@@ -1297,7 +1349,7 @@ public sealed class Animator : Behaviour
 
     void Accumulate(AnimationClip clip, float time, float w, bool markTouched)
     {
-        if (!m_ClipParts.TryGetValue(clip, out var binding)) return;
+        if (BindingOf(clip) is not { } binding) return;
         var map = binding.Tracks;
         var tracks = clip.m_Tracks;
         for (int k = 0; k < map.Length; k++)
@@ -1322,6 +1374,19 @@ public sealed class Animator : Behaviour
             if (part.Rotation) AddRotation(p, part.RestRotation, w);
             if (part.Scale) m_LScale[p] += part.RestScale * w;
         }
+    }
+
+    /// <summary>The clip's map over the bound parts (null: the clip drives none of them).</summary>
+    ClipBinding? BindingOf(AnimationClip clip)
+    {
+        var clips = m_RecentClips;
+        for (int i = 0; i < clips.Length; i++)
+            if (ReferenceEquals(clips[i], clip)) return m_RecentBindings[i];
+        if (!m_ClipParts.TryGetValue(clip, out var binding)) return null;
+        int slot = m_RecentNext++ & (RecentClips - 1);
+        clips[slot] = clip;
+        m_RecentBindings[slot] = binding;
+        return binding;
     }
 
     /// <summary>The rotation of Euler degrees; a turn about X alone (the usual swing of a limb) takes one sine and cosine.</summary>

@@ -137,12 +137,14 @@ public class AnimationWorkersTests
         var alone = Play(0, false, out int stepsAlone, out long aheadAlone);
         var waited = Play(2, true, out int stepsWaited, out long aheadWaited);
         var raced = Play(2, false, out int stepsRaced, out _);
+        // One worker is met on a figure more often: the main thread then steps the next ones itself meanwhile.
+        var one = Play(1, false, out int stepsOne, out _);
         Assert.True(stepsAlone > Figures * 4, "the crowd walked: " + stepsAlone);
         Assert.Equal(0, aheadAlone);
         // With the main thread waiting for the workers, most steps were taken ahead; those touched before their
         // turn were taken again.
         Assert.InRange(aheadWaited, Figures * 200L, Figures * 240L - 1);
-        foreach (var (log, steps) in new[] { (waited, stepsWaited), (raced, stepsRaced) })
+        foreach (var (log, steps) in new[] { (waited, stepsWaited), (raced, stepsRaced), (one, stepsOne) })
         {
             Assert.Equal(stepsAlone, steps);
             Assert.Equal(alone.Count, log.Count);
@@ -165,6 +167,44 @@ public class AnimationWorkersTests
             Assert.Equal(alone.Count, log.Count);
             for (int i = 0; i < alone.Count; i++) Assert.Equal(alone[i], log[i]);
         }
+    }
+
+    [Fact]
+    public void A_sealed_batch_hands_each_figure_out_once_to_whoever_takes_it_and_nothing_once_superseded()
+    {
+        using var s = new SimScene();
+        var figures = new List<Animator>();
+        for (int i = 0; i < 500; i++) figures.Add(new SceneObject("A" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).AddComponent<Animator>());
+        var batch = new AnimationBatch();
+        batch.Reset(7, figures.Count);
+        batch.Add(figures[0]);
+        // Still being handed out: taking without waiting takes nothing yet.
+        Assert.Null(batch.TakeNow(7));
+        for (int i = 1; i < figures.Count; i++) batch.Add(figures[i]);
+        batch.Seal();
+        var taken = new List<Animator>[4];
+        using var go = new Barrier(taken.Length);
+        var threads = new Thread[taken.Length - 1];
+        for (int t = 0; t < taken.Length; t++)
+        {
+            var mine = taken[t] = new List<Animator>();
+            void Drain() { go.SignalAndWait(); while (batch.TakeNow(7) is { } a) mine.Add(a); }
+            if (t < threads.Length) (threads[t] = new Thread(Drain)).Start();
+            else Drain();
+        }
+        foreach (var t in threads) t.Join();
+        var all = taken.SelectMany(l => l).ToList();
+        Assert.Equal(figures.Count, all.Count);
+        Assert.Equal(figures.Count, all.Distinct().Count());
+        // In hand-out order for each taker.
+        foreach (var l in taken) Assert.True(l.Select(a => figures.IndexOf(a)).SequenceEqual(l.Select(a => figures.IndexOf(a)).Order()));
+
+        batch.Reset(8, figures.Count);
+        batch.Add(figures[0]);
+        batch.Seal();
+        Assert.Null(batch.TakeNow(7));
+        Assert.Same(figures[0], batch.TakeNow(8));
+        Assert.Null(batch.TakeNow(8));
     }
 
     [Fact]
@@ -230,6 +270,28 @@ public class WorkerChoiceTests
         Play(choice, runs, withWorkers: 50, without: 80);
         Assert.True(choice.WorkersPay);
         Assert.Equal(WorkerChoice.ProbeEvery - 1, Play(choice, WorkerChoice.ProbeEvery, withWorkers: 50, without: 80));
+    }
+
+    [Fact]
+    public void A_way_far_the_slower_is_tried_rarely_and_taken_again_at_the_first_try_that_finds_it_quicker()
+    {
+        const int runs = WorkerChoice.RareProbeEvery * 4;
+        // Alone five times as slow, as for a crowd the workers step: running alone is tried once in many runs.
+        var choice = new WorkerChoice();
+        Play(choice, WorkerChoice.ProbeEvery * 2, withWorkers: 20, without: 100);
+        Assert.Equal(runs - runs / WorkerChoice.RareProbeEvery, Play(choice, runs, withWorkers: 20, without: 100));
+        // The figures became light: the next try alone turns the choice.
+        Play(choice, WorkerChoice.RareProbeEvery, withWorkers: 20, without: 8);
+        Assert.False(choice.WorkersPay);
+        // Just under the mark, the usual tries.
+        var near = new WorkerChoice();
+        Play(near, WorkerChoice.ProbeEvery * 2, withWorkers: 60, without: 100);
+        Assert.Equal(runs - runs / WorkerChoice.ProbeEvery, Play(near, runs, withWorkers: 60, without: 100));
+        // The workers far the slower (a machine too busy for them): tried as rarely.
+        var busy = new WorkerChoice();
+        Play(busy, WorkerChoice.ProbeEvery * 8, withWorkers: 100, without: 20);
+        Assert.False(busy.WorkersPay);
+        Assert.Equal(runs / WorkerChoice.RareProbeEvery, Play(busy, runs, withWorkers: 100, without: 20));
     }
 
     [Fact]
