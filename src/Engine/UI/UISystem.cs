@@ -186,6 +186,8 @@ public sealed class UISystem : EngineSystem
         m_WorldCount = 0;
         m_Hovered = m_Selected = null;
         m_HoverHit = null;
+        Array.Clear(m_Trail);
+        m_TrailAt = m_TrailUsed = 0;
     }
 
     // Layout pass ------------------------------------------------------------------------------------
@@ -246,6 +248,7 @@ public sealed class UISystem : EngineSystem
             try { LayoutCanvas(m_Sorted[i], screen, deltaTime); }
             catch (Exception e) { Debug.LogException(e); }
         }
+        EndTrail();
         LayoutWorldTexts(screen);
     }
 
@@ -286,6 +289,7 @@ public sealed class UISystem : EngineSystem
 
     void Node(RectTransform rt, bool root, Vector2 parentSize, Vector2 parentPivot, in Matrix3x2 parentToScreen, in Matrix3x2 parentToCanvas, NodeState state, float dt)
     {
+        if (!m_NoEmit) Trail(rt);
         if (!root)
         {
             rt.m_ParentSize = parentSize;
@@ -383,6 +387,42 @@ public sealed class UISystem : EngineSystem
             Node(crt, false, size, pivot, toScreen, toCanvas, state, dt);
         }
         rt.TrimKids(kids.Count);
+    }
+
+    // The nodes of the last pass in the order visited (rectangle, object, transform, graphic each): a pass mostly
+    // walks the same nodes as the one before, so the entries a few visits ahead tell what to start loading. Stale
+    // entries only warm something not read.
+    object?[] m_Trail = new object?[1024];
+    int m_TrailAt, m_TrailUsed;
+    const int TrailAhead = 6;
+
+    void Trail(RectTransform rt)
+    {
+        var trail = m_Trail;
+        int at = m_TrailAt * 4;
+        if (at + 3 >= trail.Length) { Array.Resize(ref m_Trail, trail.Length * 2); trail = m_Trail; }
+        var so = rt.SceneObject;
+        trail[at] = rt;
+        trail[at + 1] = so;
+        trail[at + 2] = so.Transform;
+        trail[at + 3] = rt.m_Graphic;
+        m_TrailAt++;
+        int ahead = at + TrailAhead * 4;
+        if (ahead + 3 < trail.Length)
+        {
+            CacheHint.PrefetchTwo(trail[ahead]);
+            CacheHint.Prefetch(trail[ahead + 1]);
+            CacheHint.PrefetchTwo(trail[ahead + 2]);
+            CacheHint.PrefetchTwo(trail[ahead + 3]);
+        }
+    }
+
+    void EndTrail()
+    {
+        // Nothing past this pass's visits is kept alive.
+        if (m_TrailUsed > m_TrailAt) Array.Clear(m_Trail, m_TrailAt * 4, (m_TrailUsed - m_TrailAt) * 4);
+        m_TrailUsed = m_TrailAt;
+        m_TrailAt = 0;
     }
 
     void Emit(Graphic g, RectTransform rt, Vector2 size, in NodeState state)
