@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine.UI;
 
@@ -186,6 +188,8 @@ public sealed class UISystem : EngineSystem
         m_WorldCount = 0;
         m_Hovered = m_Selected = null;
         m_HoverHit = null;
+        Array.Clear(m_Trail);
+        m_TrailAt = m_TrailUsed = 0;
     }
 
     // Layout pass ------------------------------------------------------------------------------------
@@ -246,6 +250,7 @@ public sealed class UISystem : EngineSystem
             try { LayoutCanvas(m_Sorted[i], screen, deltaTime); }
             catch (Exception e) { Debug.LogException(e); }
         }
+        EndTrail();
         LayoutWorldTexts(screen);
     }
 
@@ -286,6 +291,7 @@ public sealed class UISystem : EngineSystem
 
     void Node(RectTransform rt, bool root, Vector2 parentSize, Vector2 parentPivot, in Matrix3x2 parentToScreen, in Matrix3x2 parentToCanvas, NodeState state, float dt)
     {
+        if (!m_NoEmit) Trail(rt);
         if (!root)
         {
             rt.m_ParentSize = parentSize;
@@ -383,6 +389,59 @@ public sealed class UISystem : EngineSystem
             Node(crt, false, size, pivot, toScreen, toCanvas, state, dt);
         }
         rt.TrimKids(kids.Count);
+    }
+
+    // The nodes of the last pass in the order visited (rectangle, object, transform, graphic each): a pass mostly
+    // walks the same nodes as the one before, so the entries a few visits ahead tell what to start loading. Stale
+    // entries only warm something not read.
+    object?[] m_Trail = new object?[1024];
+    int m_TrailAt, m_TrailUsed;
+    const int TrailAhead = 6;
+
+    void Trail(RectTransform rt)
+    {
+        var trail = m_Trail;
+        int at = m_TrailAt * 4;
+        if (at + 3 >= trail.Length) { Array.Resize(ref m_Trail, trail.Length * 2); trail = m_Trail; }
+        var so = rt.SceneObject;
+        trail[at] = rt;
+        trail[at + 1] = so;
+        trail[at + 2] = so.Transform;
+        trail[at + 3] = rt.m_Graphic;
+        m_TrailAt++;
+        int ahead = at + TrailAhead * 4;
+        if (ahead + 3 < trail.Length)
+        {
+            // Whole objects: the pass reads fields all over each (a label is five cache lines).
+            Warm(trail[ahead], RectBytes);
+            Warm(trail[ahead + 1], ObjectBytes);
+            Warm(trail[ahead + 2], TransformBytes);
+            Warm(trail[ahead + 3], GraphicBytes);
+        }
+    }
+
+    // About the sizes of a rectangle, a scene object, a transform and a label: a larger object is warmed in part.
+    const int RectBytes = 256, ObjectBytes = 112, TransformBytes = 256, GraphicBytes = 288;
+
+#pragma warning disable CS0649 // only its address is taken
+    sealed class RawObject { public byte Data; }
+#pragma warning restore CS0649
+
+    // Starts loading each cache line of an object's first bytes (its header included); nothing for null.
+    static unsafe void Warm(object? o, int bytes)
+    {
+        if (!Sse.IsSupported || o is null) return;
+        byte* p = (byte*)Unsafe.AsPointer(ref Unsafe.As<RawObject>(o).Data) - 2 * sizeof(nint);
+        byte* end = p + bytes;
+        for (p = (byte*)((nuint)p & ~(nuint)63); p < end; p += 64) Sse.Prefetch0(p);
+    }
+
+    void EndTrail()
+    {
+        // Nothing past this pass's visits is kept alive.
+        if (m_TrailUsed > m_TrailAt) Array.Clear(m_Trail, m_TrailAt * 4, (m_TrailUsed - m_TrailAt) * 4);
+        m_TrailUsed = m_TrailAt;
+        m_TrailAt = 0;
     }
 
     void Emit(Graphic g, RectTransform rt, Vector2 size, in NodeState state)
