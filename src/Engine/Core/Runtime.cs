@@ -312,9 +312,13 @@ public sealed class Runtime : IDisposable
         if (cb.LateUpdate) m_Late.Add(b);
     }
 
+    // A behaviour joins only the loops its type has callbacks for: the others need no look.
     void RemoveFromLoops(Behaviour b)
     {
-        m_Update.Remove(b); m_Fixed.Remove(b); m_Late.Remove(b);
+        var cb = b.m_Callbacks;
+        if (cb.Update) m_Update.Remove(b);
+        if (cb.FixedUpdate) m_Fixed.Remove(b);
+        if (cb.LateUpdate) m_Late.Remove(b);
     }
 
     // Lifecycle -------------------------------------------------------------------------------------
@@ -346,7 +350,11 @@ public sealed class Runtime : IDisposable
 
     void Wake(Component c, bool enable)
     {
-        if (c is not Behaviour b) return;
+        if (c is Behaviour b) Wake(b, enable);
+    }
+
+    void Wake(Behaviour b, bool enable)
+    {
         if (!b.m_Awoken)
         {
             b.m_Awoken = true;
