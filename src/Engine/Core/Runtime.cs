@@ -629,7 +629,7 @@ internal sealed class BehaviourList
         };
     }
 
-    const int PrefetchAhead = 8;
+    const int PrefetchAhead = 16;
 
     public void Add(Behaviour b) => m_Items.Add(b);
 
