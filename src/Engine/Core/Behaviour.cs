@@ -45,6 +45,11 @@ public abstract class Behaviour : Component
     protected internal virtual void Update() { }
     protected internal virtual void FixedUpdate() { }
     protected internal virtual void LateUpdate() { }
+    /// <summary>
+    /// Called in the update walk a few behaviours before this one's <see cref="Update"/>, to start loading what it
+    /// reads (<see cref="CacheHint"/>): it must change nothing and throw nothing.
+    /// </summary>
+    protected internal virtual void PrepareUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
@@ -109,7 +114,7 @@ internal sealed class BehaviourCallbacks
     static readonly Dictionary<Type, BehaviourCallbacks> s_Cache = new();
     static readonly object s_Lock = new();
 
-    public bool Update, FixedUpdate, LateUpdate;
+    public bool Update, FixedUpdate, LateUpdate, PrepareUpdate;
 
     public static BehaviourCallbacks For(Type t)
     {
@@ -121,6 +126,7 @@ internal sealed class BehaviourCallbacks
                 Update = Overrides(t, nameof(Behaviour.Update)),
                 FixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
                 LateUpdate = Overrides(t, nameof(Behaviour.LateUpdate)),
+                PrepareUpdate = Overrides(t, nameof(Behaviour.PrepareUpdate)),
             };
             s_Cache[t] = c;
             return c;

@@ -312,9 +312,13 @@ public sealed class Runtime : IDisposable
         if (cb.LateUpdate) m_Late.Add(b);
     }
 
+    // A behaviour joins only the loops its type has callbacks for: the others need no look.
     void RemoveFromLoops(Behaviour b)
     {
-        m_Update.Remove(b); m_Fixed.Remove(b); m_Late.Remove(b);
+        var cb = b.m_Callbacks;
+        if (cb.Update) m_Update.Remove(b);
+        if (cb.FixedUpdate) m_Fixed.Remove(b);
+        if (cb.LateUpdate) m_Late.Remove(b);
     }
 
     // Lifecycle -------------------------------------------------------------------------------------
@@ -346,7 +350,11 @@ public sealed class Runtime : IDisposable
 
     void Wake(Component c, bool enable)
     {
-        if (c is not Behaviour b) return;
+        if (c is Behaviour b) Wake(b, enable);
+    }
+
+    void Wake(Behaviour b, bool enable)
+    {
         if (!b.m_Awoken)
         {
             b.m_Awoken = true;
@@ -621,7 +629,9 @@ internal sealed class BehaviourList
         };
     }
 
-    const int PrefetchAhead = 8;
+    const int PrefetchAhead = 16;
+    // Behaviours that load more than themselves start those loads this many places before their call.
+    const int PrepareAhead = 6;
 
     public void Add(Behaviour b) => m_Items.Add(b);
 
@@ -644,6 +654,7 @@ internal sealed class BehaviourList
                 {
                     // Each behaviour's first touch misses the cache: start loading one a few places on meanwhile.
                     if (i + PrefetchAhead < n) m_Items.Prefetch(i + PrefetchAhead);
+                    if (i + PrepareAhead < n && m_Items.RawAt(i + PrepareAhead) is { } ahead) default(TCall).Prepare(ahead);
                     var b = m_Items.RawAt(i);
                     if (b != null) default(TCall).Call(b);
                 }
@@ -671,19 +682,29 @@ internal sealed class BehaviourList
 internal interface IBehaviourCall
 {
     void Call(Behaviour b);
+
+    /// <summary>Lets a behaviour a few places on start loading what its call reads.</summary>
+    void Prepare(Behaviour b);
 }
 
 internal readonly struct UpdateCall : IBehaviourCall
 {
     public void Call(Behaviour b) => b.Update();
+
+    public void Prepare(Behaviour b)
+    {
+        if (b.m_Callbacks.PrepareUpdate) b.PrepareUpdate();
+    }
 }
 
 internal readonly struct FixedUpdateCall : IBehaviourCall
 {
     public void Call(Behaviour b) => b.FixedUpdate();
+    public void Prepare(Behaviour b) { }
 }
 
 internal readonly struct LateUpdateCall : IBehaviourCall
 {
     public void Call(Behaviour b) => b.LateUpdate();
+    public void Prepare(Behaviour b) { }
 }

@@ -105,10 +105,11 @@ internal sealed class SlotList<T> : IReadOnlyList<T> where T : class
 
     public bool Remove(T item)
     {
-        if (!Contains(item)) return false;
         ref int slot = ref m_Slot(item);
-        m_Items[slot].Item = null;
-        if (slot < m_FirstHole) m_FirstHole = slot;
+        int at = slot;
+        if (at < 0 || at >= m_Count || !ReferenceEquals(m_Items[at].Item, item)) return false;
+        m_Items[at].Item = null;
+        if (at < m_FirstHole) m_FirstHole = at;
         slot = -1;
         m_Holes++;
         return true;

@@ -219,10 +219,10 @@ public class VdCharacterEnemy : CharacterBase
         if (m_FindIndicate != null) m_FindIndicate.SetStatus(status);
     }
 
-    public override void UpdateLogic()
+    // A step reads all of these, each a cache miss of its own for one of hundreds of monsters: their loads start
+    // together a few monsters before this one's update instead of one after another in it.
+    protected override void PrepareUpdate()
     {
-        // A step reads all of these, each a cache miss of its own for one of hundreds of monsters: their loads start
-        // together here instead of one after another.
         CacheHint.Prefetch(m_AIProperty);
         CacheHint.Prefetch(m_AISensor);
         CacheHint.Prefetch(m_Status);
@@ -231,6 +231,10 @@ public class VdCharacterEnemy : CharacterBase
         if (!m_FloatsIdle) CacheHint.Prefetch(m_Animator);
         CacheHint.Prefetch(m_Controller);
         CacheHint.Prefetch(m_NameBar);
+    }
+
+    public override void UpdateLogic()
+    {
         base.UpdateLogic();
         float dt = Time.DeltaTime;
         if (m_Agent != null && m_Agent.Enabled) m_Agent.NextPosition = Transform.Position;
