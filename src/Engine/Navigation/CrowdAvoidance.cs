@@ -371,7 +371,8 @@ internal sealed class CrowdAvoidance
                 for (int cz = z0; cz <= z1; cz++)
                 {
                     int row = (cz - m_MinCZ) * m_W - m_MinCX;
-                    TouchRun(i, m_Start[row + x0], m_Start[row + x1 + 1]);
+                    int from = m_Start[row + x0], to = m_Start[row + x1 + 1];
+                    if (from < to) TouchRun(i, from, to);
                 }
                 continue;
             }
@@ -581,11 +582,13 @@ internal sealed class CrowdAvoidance
         if (m_Dense)
         {
             int rx0 = Math.Max(ix0, m_MinCX), rx1 = Math.Min(ix1, m_MaxCX);
+            m_RunCount = 0;
             for (int cz = Math.Max(iz0, m_MinCZ), zEnd = Math.Min(iz1, m_MaxCZ); cz <= zEnd; cz++)
             {
                 int row = (cz - m_MinCZ) * m_W - m_MinCX;
-                n = CollectRun(i, in a, in probe, m_Start[row + rx0], m_Start[row + rx1 + 1], n, float.PositiveInfinity);
+                AddRun(m_Start[row + rx0], m_Start[row + rx1 + 1]);
             }
+            n = CollectRuns(i, in a, in probe, n, float.PositiveInfinity);
         }
         else
         {
@@ -620,19 +623,24 @@ internal sealed class CrowdAvoidance
             // than the farthest kept, is passed by; in the rows taken, the agents of cells that could be passed by
             // lie as far, and the range and the farthest kept turn them down one by one.
             int gx0 = Math.Max(x0, m_MinCX), gx1 = Math.Min(x1, m_MaxCX);
-            for (int cz = Math.Max(z0, m_MinCZ), zEnd = Math.Min(z1, m_MaxCZ); cz <= zEnd && gx0 <= gx1; cz++)
+            int zFrom = Math.Max(z0, m_MinCZ), zTo = Math.Min(z1, m_MaxCZ);
+            // Two runs a row at most.
+            if (m_Runs.Length < 4 * (zTo - zFrom + 1)) Array.Resize(ref m_Runs, 4 * (zTo - zFrom + 1));
+            m_RunCount = 0;
+            for (int cz = zFrom; cz <= zTo && gx0 <= gx1; cz++)
             {
                 float dz = MathF.Max(0f, MathF.Max(cz * HashCell - z, z - (cz + 1) * HashCell));
                 if (dz * dz > rangeSq || dz - reachOut - CellMargin >= worst) continue;
                 int row = (cz - m_MinCZ) * m_W - m_MinCX;
-                if (cz < iz0 || cz > iz1) n = CollectRun(i, in a, in probe, m_Start[row + gx0], m_Start[row + gx1 + 1], n, worst);
+                if (cz < iz0 || cz > iz1) AddRun(m_Start[row + gx0], m_Start[row + gx1 + 1]);
                 else
                 {
                     // Beside the inner block, left and then right.
-                    if (gx0 < ix0) n = CollectRun(i, in a, in probe, m_Start[row + gx0], m_Start[row + Math.Min(ix0 - 1, gx1) + 1], n, worst);
-                    if (gx1 > ix1) n = CollectRun(i, in a, in probe, m_Start[row + Math.Max(ix1 + 1, gx0)], m_Start[row + gx1 + 1], n, worst);
+                    if (gx0 < ix0) AddRun(m_Start[row + gx0], m_Start[row + Math.Min(ix0 - 1, gx1) + 1]);
+                    if (gx1 > ix1) AddRun(m_Start[row + Math.Max(ix1 + 1, gx0)], m_Start[row + gx1 + 1]);
                 }
             }
+            n = CollectRuns(i, in a, in probe, n, worst);
             return found > 0 && n == found ? found : Select(n, limit);
         }
         for (int cz = z0; cz <= z1; cz++)
@@ -688,9 +696,8 @@ internal sealed class CrowdAvoidance
     /// <see cref="Collect"/> over the agents m_Sorted[<paramref name="from"/>] up to <paramref name="to"/> of a dense
     /// grid, where every agent of the run lies in a cell being searched.
     /// </summary>
-    int CollectRun(int i, in Slot a, in Probe probe, int from, int to, int n, float worst)
+    int CollectRun(int i, in Slot a, int from, int to, int n, float worst)
     {
-        if (Wide) return CollectRunWide(in probe, from, to, n, worst);
         var cells = m_Sorted;
         var idx = m_CandIdx;
         var dist = m_CandDist;
@@ -713,7 +720,31 @@ internal sealed class CrowdAvoidance
         return n;
     }
 
-    /// <summary>An agent's fields in every lane, for <see cref="CollectRunWide"/>.</summary>
+    // The runs of the dense grid one pass of a search reads, m_Runs[2k] up to m_Runs[2k + 1]: the agents of a
+    // row's cells are searched in one pass over all of them, set up once, instead of once per row.
+    int[] m_Runs = new int[8];
+    int m_RunCount;
+
+    /// <summary>Adds m_Sorted[<paramref name="from"/>] up to <paramref name="to"/> to the runs (an empty one is left out).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    void AddRun(int from, int to)
+    {
+        if (from >= to) return;
+        m_Runs[2 * m_RunCount] = from;
+        m_Runs[2 * m_RunCount + 1] = to;
+        m_RunCount++;
+    }
+
+    /// <summary><see cref="CollectRun"/> over the runs added, in order.</summary>
+    int CollectRuns(int i, in Slot a, in Probe probe, int n, float worst)
+    {
+        if (m_RunCount == 0) return n;
+        if (Wide) return CollectRunsWide(in probe, n, worst);
+        for (int r = 0; r < m_RunCount; r++) n = CollectRun(i, in a, m_Runs[2 * r], m_Runs[2 * r + 1], n, worst);
+        return n;
+    }
+
+    /// <summary>An agent's fields in every lane, for <see cref="CollectRunsWide"/>.</summary>
     readonly struct Probe(int i, in Slot a)
     {
         public readonly Vector256<float> X = Vector256.Create(a.X), Z = Vector256.Create(a.Z), R = Vector256.Create(a.R),
@@ -722,10 +753,10 @@ internal sealed class CrowdAvoidance
     }
 
     /// <summary>
-    /// <see cref="CollectRun"/> eight agents at a time from the sorted fields laid side by side: the same tests on
+    /// <see cref="CollectRuns"/> eight agents at a time from the sorted fields laid side by side: the same tests on
     /// the same bits, the agents taken kept in their order.
     /// </summary>
-    int CollectRunWide(in Probe p, int from, int to, int n, float worst)
+    int CollectRunsWide(in Probe p, int n, float worst)
     {
         var idx = m_CandIdx;
         var dist = m_CandDist;
@@ -744,47 +775,52 @@ internal sealed class CrowdAvoidance
         var far = Vector256.Create(worst);
         var self = p.Self; var mesh = p.Mesh; var prio = p.Prio;
         var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
-        var end = Vector256.Create(to);
+        var runs = m_Runs;
         Span<float> found = stackalloc float[8];
-        for (int k = from; k < to; k += 8)
+        for (int r = 0, count = m_RunCount; r < count; r++)
         {
-            var cx = Vector256.LoadUnsafe(ref sx, (nuint)k);
-            var cz = Vector256.LoadUnsafe(ref sz, (nuint)k);
-            var cr = Vector256.LoadUnsafe(ref sr, (nuint)k);
-            var dx = cx - ax; var dz = cz - az;
-            var d2 = dx * dx + dz * dz;
-            var reach = ar + cr + range;
-            var d = Vector256.Sqrt(d2) - ar - cr;
-            var cy = Vector256.LoadUnsafe(ref sy, (nuint)k);
-            var ch = Vector256.LoadUnsafe(ref sh, (nuint)k);
-            // Less important agents are left to make way; lanes past the run are left out.
-            var off = Vector256.GreaterThan(d2, reach * reach) | Vector256.GreaterThanOrEqual(Vector256.Abs(ay - cy), (ah + ch) * half)
-                | Vector256.GreaterThanOrEqual(d, far);
-            var offInt = Vector256.Equals(Vector256.LoadUnsafe(ref si, (nuint)k), self)
-                | ~Vector256.Equals(Vector256.LoadUnsafe(ref sm, (nuint)k), mesh)
-                | Vector256.GreaterThan(Vector256.LoadUnsafe(ref sp, (nuint)k), prio)
-                | ~Vector256.GreaterThan(end, lanes + Vector256.Create(k));
-            var keep = ~(off.AsInt32() | offInt);
-            uint take = keep.ExtractMostSignificantBits() & 0xFFu;
-            if (take == 0) continue;
-            if (Avx512F.VL.IsSupported)
+            int from = runs[2 * r], to = runs[2 * r + 1];
+            var end = Vector256.Create(to);
+            for (int k = from; k < to; k += 8)
             {
-                // Those taken packed to the front and stored whole: the lanes past them are written over or never read.
-                Avx512F.VL.Compress(Vector256<int>.Zero, keep, Vector256.LoadUnsafe(ref si, (nuint)k)).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(idx), (nuint)n);
-                Avx512F.VL.Compress(Vector256<float>.Zero, keep.AsSingle(), d).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(dist), (nuint)n);
-                n += BitOperations.PopCount(take);
-                continue;
+                var cx = Vector256.LoadUnsafe(ref sx, (nuint)k);
+                var cz = Vector256.LoadUnsafe(ref sz, (nuint)k);
+                var cr = Vector256.LoadUnsafe(ref sr, (nuint)k);
+                var dx = cx - ax; var dz = cz - az;
+                var d2 = dx * dx + dz * dz;
+                var reach = ar + cr + range;
+                var d = Vector256.Sqrt(d2) - ar - cr;
+                var cy = Vector256.LoadUnsafe(ref sy, (nuint)k);
+                var ch = Vector256.LoadUnsafe(ref sh, (nuint)k);
+                // Less important agents are left to make way; lanes past the run are left out.
+                var off = Vector256.GreaterThan(d2, reach * reach) | Vector256.GreaterThanOrEqual(Vector256.Abs(ay - cy), (ah + ch) * half)
+                    | Vector256.GreaterThanOrEqual(d, far);
+                var offInt = Vector256.Equals(Vector256.LoadUnsafe(ref si, (nuint)k), self)
+                    | ~Vector256.Equals(Vector256.LoadUnsafe(ref sm, (nuint)k), mesh)
+                    | Vector256.GreaterThan(Vector256.LoadUnsafe(ref sp, (nuint)k), prio)
+                    | ~Vector256.GreaterThan(end, lanes + Vector256.Create(k));
+                var keep = ~(off.AsInt32() | offInt);
+                uint take = keep.ExtractMostSignificantBits() & 0xFFu;
+                if (take == 0) continue;
+                if (Avx512F.VL.IsSupported)
+                {
+                    // Those taken packed to the front and stored whole: the lanes past them are written over or never read.
+                    Avx512F.VL.Compress(Vector256<int>.Zero, keep, Vector256.LoadUnsafe(ref si, (nuint)k)).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(idx), (nuint)n);
+                    Avx512F.VL.Compress(Vector256<float>.Zero, keep.AsSingle(), d).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(dist), (nuint)n);
+                    n += BitOperations.PopCount(take);
+                    continue;
+                }
+                d.CopyTo(found);
+                do
+                {
+                    int l = BitOperations.TrailingZeroCount(take);
+                    idx[n] = sIdx[k + l];
+                    dist[n] = found[l];
+                    n++;
+                    take &= take - 1;
+                }
+                while (take != 0);
             }
-            d.CopyTo(found);
-            do
-            {
-                int l = BitOperations.TrailingZeroCount(take);
-                idx[n] = sIdx[k + l];
-                dist[n] = found[l];
-                n++;
-                take &= take - 1;
-            }
-            while (take != 0);
         }
         return n;
     }
