@@ -870,6 +870,59 @@ internal sealed class CrowdAvoidance
                 rank[below] = c;
             }
         }
+        else if (Wide && n <= 16)
+        {
+            // In two vectors held throughout: a candidate's place is the count of lanes nearer and of lanes as near
+            // before it, read from two masks without a branch.
+            for (int k = n; k < 16; k++) dist[k] = float.PositiveInfinity;
+            ref float first = ref MemoryMarshal.GetArrayDataReference(dist);
+            var d0 = Vector256.LoadUnsafe(ref first);
+            var d1 = Vector256.LoadUnsafe(ref first, 8);
+            for (int c = 0; c < n; c++)
+            {
+                var vc = Vector256.Create(dist[c]);
+                uint below = Vector256.LessThan(d0, vc).ExtractMostSignificantBits() | Vector256.LessThan(d1, vc).ExtractMostSignificantBits() << 8;
+                uint same = Vector256.Equals(d0, vc).ExtractMostSignificantBits() | Vector256.Equals(d1, vc).ExtractMostSignificantBits() << 8;
+                rank[BitOperations.PopCount(below) + BitOperations.PopCount(same & ((1u << c) - 1))] = c;
+            }
+        }
+        else if (Wide && n <= 24)
+        {
+            // In three vectors, the same way.
+            for (int k = n; k < 24; k++) dist[k] = float.PositiveInfinity;
+            ref float first = ref MemoryMarshal.GetArrayDataReference(dist);
+            var d0 = Vector256.LoadUnsafe(ref first);
+            var d1 = Vector256.LoadUnsafe(ref first, 8);
+            var d2 = Vector256.LoadUnsafe(ref first, 16);
+            for (int c = 0; c < n; c++)
+            {
+                var vc = Vector256.Create(dist[c]);
+                uint below = Vector256.LessThan(d0, vc).ExtractMostSignificantBits() | Vector256.LessThan(d1, vc).ExtractMostSignificantBits() << 8
+                    | Vector256.LessThan(d2, vc).ExtractMostSignificantBits() << 16;
+                uint same = Vector256.Equals(d0, vc).ExtractMostSignificantBits() | Vector256.Equals(d1, vc).ExtractMostSignificantBits() << 8
+                    | Vector256.Equals(d2, vc).ExtractMostSignificantBits() << 16;
+                rank[BitOperations.PopCount(below) + BitOperations.PopCount(same & ((1u << c) - 1))] = c;
+            }
+        }
+        else if (Wide && n <= 32)
+        {
+            // In four vectors, the same way.
+            for (int k = n; k < 32; k++) dist[k] = float.PositiveInfinity;
+            ref float first = ref MemoryMarshal.GetArrayDataReference(dist);
+            var d0 = Vector256.LoadUnsafe(ref first);
+            var d1 = Vector256.LoadUnsafe(ref first, 8);
+            var d2 = Vector256.LoadUnsafe(ref first, 16);
+            var d3 = Vector256.LoadUnsafe(ref first, 24);
+            for (int c = 0; c < n; c++)
+            {
+                var vc = Vector256.Create(dist[c]);
+                uint below = Vector256.LessThan(d0, vc).ExtractMostSignificantBits() | Vector256.LessThan(d1, vc).ExtractMostSignificantBits() << 8
+                    | Vector256.LessThan(d2, vc).ExtractMostSignificantBits() << 16 | Vector256.LessThan(d3, vc).ExtractMostSignificantBits() << 24;
+                uint same = Vector256.Equals(d0, vc).ExtractMostSignificantBits() | Vector256.Equals(d1, vc).ExtractMostSignificantBits() << 8
+                    | Vector256.Equals(d2, vc).ExtractMostSignificantBits() << 16 | Vector256.Equals(d3, vc).ExtractMostSignificantBits() << 24;
+                rank[BitOperations.PopCount(below) + BitOperations.PopCount(same & ((1u << c) - 1))] = c;
+            }
+        }
         else if (Wide)
         {
             int padded = (n + 7) & ~7;
@@ -903,11 +956,14 @@ internal sealed class CrowdAvoidance
             }
         }
         int found = Math.Min(n, limit);
+        var cand = m_CandIdx;
+        var nb = m_Nb;
+        var nbDist = m_NbDist;
         for (int r = 0; r < found; r++)
         {
             int c = rank[r];
-            m_Nb[r] = m_CandIdx[c];
-            m_NbDist[r] = dist[c];
+            nb[r] = cand[c];
+            nbDist[r] = dist[c];
         }
         return found;
     }
