@@ -531,6 +531,14 @@ internal sealed class CrowdAvoidance
                 n += BitOperations.PopCount(take);
                 continue;
             }
+            if (take != 0 && Avx2.IsSupported)
+            {
+                Vector256.Create(i).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(pa), (nuint)n);
+                var pack = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(s_PackLanes), (nuint)(take * 8));
+                Avx2.PermuteVar8x32(idx, pack).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(pb), (nuint)n);
+                n += BitOperations.PopCount(take);
+                continue;
+            }
             while (take != 0)
             {
                 int l = BitOperations.TrailingZeroCount(take);
@@ -744,6 +752,24 @@ internal sealed class CrowdAvoidance
         return n;
     }
 
+    /// <summary>
+    /// For each set of eight lanes (a bit a lane), the lanes in it from the lowest up and then zeros: the shuffle
+    /// that packs those lanes of a vector to its front, where AVX-512 cannot do it in one step.
+    /// </summary>
+    static readonly int[] s_PackLanes = PackLanes();
+
+    static int[] PackLanes()
+    {
+        var lanes = new int[256 * 8];
+        for (int mask = 0; mask < 256; mask++)
+        {
+            int at = 0;
+            for (int l = 0; l < 8; l++)
+                if ((mask & (1 << l)) != 0) lanes[mask * 8 + at++] = l;
+        }
+        return lanes;
+    }
+
     /// <summary>An agent's fields in every lane, for <see cref="CollectRunsWide"/>.</summary>
     readonly struct Probe(int i, in Slot a)
     {
@@ -807,6 +833,15 @@ internal sealed class CrowdAvoidance
                     // Those taken packed to the front and stored whole: the lanes past them are written over or never read.
                     Avx512F.VL.Compress(Vector256<int>.Zero, keep, Vector256.LoadUnsafe(ref si, (nuint)k)).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(idx), (nuint)n);
                     Avx512F.VL.Compress(Vector256<float>.Zero, keep.AsSingle(), d).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(dist), (nuint)n);
+                    n += BitOperations.PopCount(take);
+                    continue;
+                }
+                if (Avx2.IsSupported)
+                {
+                    // The same packing by a shuffle looked up from the lanes taken.
+                    var pack = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(s_PackLanes), (nuint)(take * 8));
+                    Avx2.PermuteVar8x32(Vector256.LoadUnsafe(ref si, (nuint)k), pack).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(idx), (nuint)n);
+                    Avx2.PermuteVar8x32(d, pack).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(dist), (nuint)n);
                     n += BitOperations.PopCount(take);
                     continue;
                 }
