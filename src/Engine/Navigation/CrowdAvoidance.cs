@@ -98,6 +98,9 @@ internal sealed class CrowdAvoidance
     /// <summary>Whether neighbours are found, ranked and kept clear of several at a time (the same results as one at a time).</summary>
     internal bool Wide { get; set; } = Vector256.IsHardwareAccelerated;
 
+    /// <summary>Whether agents are kept in a dense grid while their extent fits (off: always hashed; the same results).</summary>
+    internal bool DenseGrid { get; set; } = true;
+
     /// <summary>Replaces each avoiding agent's desired velocity by one that keeps clear of its neighbours.</summary>
     public void Steer(List<NavMeshAgent> agents, float dt)
     {
@@ -1055,7 +1058,7 @@ internal sealed class CrowdAvoidance
             }
         }
         long w = (long)maxX - minX + 1, h = (long)maxZ - minZ + 1;
-        m_Dense = minX <= maxX && w * h <= DenseCells;
+        m_Dense = DenseGrid && minX <= maxX && w * h <= DenseCells;
         int keys;
         if (m_Dense)
         {
