@@ -98,6 +98,9 @@ internal sealed class CrowdAvoidance
     /// <summary>Whether neighbours are found, ranked and kept clear of several at a time (the same results as one at a time).</summary>
     internal bool Wide { get; set; } = Vector256.IsHardwareAccelerated;
 
+    /// <summary>Whether agents are kept in a dense grid while their extent fits (off: always hashed; the same results).</summary>
+    internal bool DenseGrid { get; set; } = true;
+
     /// <summary>Replaces each avoiding agent's desired velocity by one that keeps clear of its neighbours.</summary>
     public void Steer(List<NavMeshAgent> agents, float dt)
     {
@@ -371,7 +374,8 @@ internal sealed class CrowdAvoidance
                 for (int cz = z0; cz <= z1; cz++)
                 {
                     int row = (cz - m_MinCZ) * m_W - m_MinCX;
-                    TouchRun(i, m_Start[row + x0], m_Start[row + x1 + 1]);
+                    int from = m_Start[row + x0], to = m_Start[row + x1 + 1];
+                    if (from < to) TouchRun(i, from, to);
                 }
                 continue;
             }
@@ -530,6 +534,14 @@ internal sealed class CrowdAvoidance
                 n += BitOperations.PopCount(take);
                 continue;
             }
+            if (take != 0 && Avx2.IsSupported)
+            {
+                Vector256.Create(i).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(pa), (nuint)n);
+                var pack = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(s_PackLanes), (nuint)(take * 8));
+                Avx2.PermuteVar8x32(idx, pack).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(pb), (nuint)n);
+                n += BitOperations.PopCount(take);
+                continue;
+            }
             while (take != 0)
             {
                 int l = BitOperations.TrailingZeroCount(take);
@@ -581,11 +593,13 @@ internal sealed class CrowdAvoidance
         if (m_Dense)
         {
             int rx0 = Math.Max(ix0, m_MinCX), rx1 = Math.Min(ix1, m_MaxCX);
+            m_RunCount = 0;
             for (int cz = Math.Max(iz0, m_MinCZ), zEnd = Math.Min(iz1, m_MaxCZ); cz <= zEnd; cz++)
             {
                 int row = (cz - m_MinCZ) * m_W - m_MinCX;
-                n = CollectRun(i, in a, in probe, m_Start[row + rx0], m_Start[row + rx1 + 1], n, float.PositiveInfinity);
+                AddRun(m_Start[row + rx0], m_Start[row + rx1 + 1]);
             }
+            n = CollectRuns(i, in a, in probe, n, float.PositiveInfinity);
         }
         else
         {
@@ -620,19 +634,24 @@ internal sealed class CrowdAvoidance
             // than the farthest kept, is passed by; in the rows taken, the agents of cells that could be passed by
             // lie as far, and the range and the farthest kept turn them down one by one.
             int gx0 = Math.Max(x0, m_MinCX), gx1 = Math.Min(x1, m_MaxCX);
-            for (int cz = Math.Max(z0, m_MinCZ), zEnd = Math.Min(z1, m_MaxCZ); cz <= zEnd && gx0 <= gx1; cz++)
+            int zFrom = Math.Max(z0, m_MinCZ), zTo = Math.Min(z1, m_MaxCZ);
+            // Two runs a row at most.
+            if (m_Runs.Length < 4 * (zTo - zFrom + 1)) Array.Resize(ref m_Runs, 4 * (zTo - zFrom + 1));
+            m_RunCount = 0;
+            for (int cz = zFrom; cz <= zTo && gx0 <= gx1; cz++)
             {
                 float dz = MathF.Max(0f, MathF.Max(cz * HashCell - z, z - (cz + 1) * HashCell));
                 if (dz * dz > rangeSq || dz - reachOut - CellMargin >= worst) continue;
                 int row = (cz - m_MinCZ) * m_W - m_MinCX;
-                if (cz < iz0 || cz > iz1) n = CollectRun(i, in a, in probe, m_Start[row + gx0], m_Start[row + gx1 + 1], n, worst);
+                if (cz < iz0 || cz > iz1) AddRun(m_Start[row + gx0], m_Start[row + gx1 + 1]);
                 else
                 {
                     // Beside the inner block, left and then right.
-                    if (gx0 < ix0) n = CollectRun(i, in a, in probe, m_Start[row + gx0], m_Start[row + Math.Min(ix0 - 1, gx1) + 1], n, worst);
-                    if (gx1 > ix1) n = CollectRun(i, in a, in probe, m_Start[row + Math.Max(ix1 + 1, gx0)], m_Start[row + gx1 + 1], n, worst);
+                    if (gx0 < ix0) AddRun(m_Start[row + gx0], m_Start[row + Math.Min(ix0 - 1, gx1) + 1]);
+                    if (gx1 > ix1) AddRun(m_Start[row + Math.Max(ix1 + 1, gx0)], m_Start[row + gx1 + 1]);
                 }
             }
+            n = CollectRuns(i, in a, in probe, n, worst);
             return found > 0 && n == found ? found : Select(n, limit);
         }
         for (int cz = z0; cz <= z1; cz++)
@@ -688,9 +707,8 @@ internal sealed class CrowdAvoidance
     /// <see cref="Collect"/> over the agents m_Sorted[<paramref name="from"/>] up to <paramref name="to"/> of a dense
     /// grid, where every agent of the run lies in a cell being searched.
     /// </summary>
-    int CollectRun(int i, in Slot a, in Probe probe, int from, int to, int n, float worst)
+    int CollectRun(int i, in Slot a, int from, int to, int n, float worst)
     {
-        if (Wide) return CollectRunWide(in probe, from, to, n, worst);
         var cells = m_Sorted;
         var idx = m_CandIdx;
         var dist = m_CandDist;
@@ -713,7 +731,49 @@ internal sealed class CrowdAvoidance
         return n;
     }
 
-    /// <summary>An agent's fields in every lane, for <see cref="CollectRunWide"/>.</summary>
+    // The runs of the dense grid one pass of a search reads, m_Runs[2k] up to m_Runs[2k + 1]: the agents of a
+    // row's cells are searched in one pass over all of them, set up once, instead of once per row.
+    int[] m_Runs = new int[8];
+    int m_RunCount;
+
+    /// <summary>Adds m_Sorted[<paramref name="from"/>] up to <paramref name="to"/> to the runs (an empty one is left out).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    void AddRun(int from, int to)
+    {
+        if (from >= to) return;
+        m_Runs[2 * m_RunCount] = from;
+        m_Runs[2 * m_RunCount + 1] = to;
+        m_RunCount++;
+    }
+
+    /// <summary><see cref="CollectRun"/> over the runs added, in order.</summary>
+    int CollectRuns(int i, in Slot a, in Probe probe, int n, float worst)
+    {
+        if (m_RunCount == 0) return n;
+        if (Wide) return CollectRunsWide(in probe, n, worst);
+        for (int r = 0; r < m_RunCount; r++) n = CollectRun(i, in a, m_Runs[2 * r], m_Runs[2 * r + 1], n, worst);
+        return n;
+    }
+
+    /// <summary>
+    /// For each set of eight lanes (a bit a lane), the lanes in it from the lowest up and then zeros: the shuffle
+    /// that packs those lanes of a vector to its front, where AVX-512 cannot do it in one step.
+    /// </summary>
+    static readonly int[] s_PackLanes = PackLanes();
+
+    static int[] PackLanes()
+    {
+        var lanes = new int[256 * 8];
+        for (int mask = 0; mask < 256; mask++)
+        {
+            int at = 0;
+            for (int l = 0; l < 8; l++)
+                if ((mask & (1 << l)) != 0) lanes[mask * 8 + at++] = l;
+        }
+        return lanes;
+    }
+
+    /// <summary>An agent's fields in every lane, for <see cref="CollectRunsWide"/>.</summary>
     readonly struct Probe(int i, in Slot a)
     {
         public readonly Vector256<float> X = Vector256.Create(a.X), Z = Vector256.Create(a.Z), R = Vector256.Create(a.R),
@@ -722,10 +782,10 @@ internal sealed class CrowdAvoidance
     }
 
     /// <summary>
-    /// <see cref="CollectRun"/> eight agents at a time from the sorted fields laid side by side: the same tests on
+    /// <see cref="CollectRuns"/> eight agents at a time from the sorted fields laid side by side: the same tests on
     /// the same bits, the agents taken kept in their order.
     /// </summary>
-    int CollectRunWide(in Probe p, int from, int to, int n, float worst)
+    int CollectRunsWide(in Probe p, int n, float worst)
     {
         var idx = m_CandIdx;
         var dist = m_CandDist;
@@ -744,47 +804,61 @@ internal sealed class CrowdAvoidance
         var far = Vector256.Create(worst);
         var self = p.Self; var mesh = p.Mesh; var prio = p.Prio;
         var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
-        var end = Vector256.Create(to);
+        var runs = m_Runs;
         Span<float> found = stackalloc float[8];
-        for (int k = from; k < to; k += 8)
+        for (int r = 0, count = m_RunCount; r < count; r++)
         {
-            var cx = Vector256.LoadUnsafe(ref sx, (nuint)k);
-            var cz = Vector256.LoadUnsafe(ref sz, (nuint)k);
-            var cr = Vector256.LoadUnsafe(ref sr, (nuint)k);
-            var dx = cx - ax; var dz = cz - az;
-            var d2 = dx * dx + dz * dz;
-            var reach = ar + cr + range;
-            var d = Vector256.Sqrt(d2) - ar - cr;
-            var cy = Vector256.LoadUnsafe(ref sy, (nuint)k);
-            var ch = Vector256.LoadUnsafe(ref sh, (nuint)k);
-            // Less important agents are left to make way; lanes past the run are left out.
-            var off = Vector256.GreaterThan(d2, reach * reach) | Vector256.GreaterThanOrEqual(Vector256.Abs(ay - cy), (ah + ch) * half)
-                | Vector256.GreaterThanOrEqual(d, far);
-            var offInt = Vector256.Equals(Vector256.LoadUnsafe(ref si, (nuint)k), self)
-                | ~Vector256.Equals(Vector256.LoadUnsafe(ref sm, (nuint)k), mesh)
-                | Vector256.GreaterThan(Vector256.LoadUnsafe(ref sp, (nuint)k), prio)
-                | ~Vector256.GreaterThan(end, lanes + Vector256.Create(k));
-            var keep = ~(off.AsInt32() | offInt);
-            uint take = keep.ExtractMostSignificantBits() & 0xFFu;
-            if (take == 0) continue;
-            if (Avx512F.VL.IsSupported)
+            int from = runs[2 * r], to = runs[2 * r + 1];
+            var end = Vector256.Create(to);
+            for (int k = from; k < to; k += 8)
             {
-                // Those taken packed to the front and stored whole: the lanes past them are written over or never read.
-                Avx512F.VL.Compress(Vector256<int>.Zero, keep, Vector256.LoadUnsafe(ref si, (nuint)k)).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(idx), (nuint)n);
-                Avx512F.VL.Compress(Vector256<float>.Zero, keep.AsSingle(), d).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(dist), (nuint)n);
-                n += BitOperations.PopCount(take);
-                continue;
+                var cx = Vector256.LoadUnsafe(ref sx, (nuint)k);
+                var cz = Vector256.LoadUnsafe(ref sz, (nuint)k);
+                var cr = Vector256.LoadUnsafe(ref sr, (nuint)k);
+                var dx = cx - ax; var dz = cz - az;
+                var d2 = dx * dx + dz * dz;
+                var reach = ar + cr + range;
+                var d = Vector256.Sqrt(d2) - ar - cr;
+                var cy = Vector256.LoadUnsafe(ref sy, (nuint)k);
+                var ch = Vector256.LoadUnsafe(ref sh, (nuint)k);
+                // Less important agents are left to make way; lanes past the run are left out.
+                var off = Vector256.GreaterThan(d2, reach * reach) | Vector256.GreaterThanOrEqual(Vector256.Abs(ay - cy), (ah + ch) * half)
+                    | Vector256.GreaterThanOrEqual(d, far);
+                var offInt = Vector256.Equals(Vector256.LoadUnsafe(ref si, (nuint)k), self)
+                    | ~Vector256.Equals(Vector256.LoadUnsafe(ref sm, (nuint)k), mesh)
+                    | Vector256.GreaterThan(Vector256.LoadUnsafe(ref sp, (nuint)k), prio)
+                    | ~Vector256.GreaterThan(end, lanes + Vector256.Create(k));
+                var keep = ~(off.AsInt32() | offInt);
+                uint take = keep.ExtractMostSignificantBits() & 0xFFu;
+                if (take == 0) continue;
+                if (Avx512F.VL.IsSupported)
+                {
+                    // Those taken packed to the front and stored whole: the lanes past them are written over or never read.
+                    Avx512F.VL.Compress(Vector256<int>.Zero, keep, Vector256.LoadUnsafe(ref si, (nuint)k)).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(idx), (nuint)n);
+                    Avx512F.VL.Compress(Vector256<float>.Zero, keep.AsSingle(), d).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(dist), (nuint)n);
+                    n += BitOperations.PopCount(take);
+                    continue;
+                }
+                if (Avx2.IsSupported)
+                {
+                    // The same packing by a shuffle looked up from the lanes taken.
+                    var pack = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(s_PackLanes), (nuint)(take * 8));
+                    Avx2.PermuteVar8x32(Vector256.LoadUnsafe(ref si, (nuint)k), pack).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(idx), (nuint)n);
+                    Avx2.PermuteVar8x32(d, pack).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(dist), (nuint)n);
+                    n += BitOperations.PopCount(take);
+                    continue;
+                }
+                d.CopyTo(found);
+                do
+                {
+                    int l = BitOperations.TrailingZeroCount(take);
+                    idx[n] = sIdx[k + l];
+                    dist[n] = found[l];
+                    n++;
+                    take &= take - 1;
+                }
+                while (take != 0);
             }
-            d.CopyTo(found);
-            do
-            {
-                int l = BitOperations.TrailingZeroCount(take);
-                idx[n] = sIdx[k + l];
-                dist[n] = found[l];
-                n++;
-                take &= take - 1;
-            }
-            while (take != 0);
         }
         return n;
     }
@@ -834,6 +908,59 @@ internal sealed class CrowdAvoidance
                 rank[below] = c;
             }
         }
+        else if (Wide && n <= 16)
+        {
+            // In two vectors held throughout: a candidate's place is the count of lanes nearer and of lanes as near
+            // before it, read from two masks without a branch.
+            for (int k = n; k < 16; k++) dist[k] = float.PositiveInfinity;
+            ref float first = ref MemoryMarshal.GetArrayDataReference(dist);
+            var d0 = Vector256.LoadUnsafe(ref first);
+            var d1 = Vector256.LoadUnsafe(ref first, 8);
+            for (int c = 0; c < n; c++)
+            {
+                var vc = Vector256.Create(dist[c]);
+                uint below = Vector256.LessThan(d0, vc).ExtractMostSignificantBits() | Vector256.LessThan(d1, vc).ExtractMostSignificantBits() << 8;
+                uint same = Vector256.Equals(d0, vc).ExtractMostSignificantBits() | Vector256.Equals(d1, vc).ExtractMostSignificantBits() << 8;
+                rank[BitOperations.PopCount(below) + BitOperations.PopCount(same & ((1u << c) - 1))] = c;
+            }
+        }
+        else if (Wide && n <= 24)
+        {
+            // In three vectors, the same way.
+            for (int k = n; k < 24; k++) dist[k] = float.PositiveInfinity;
+            ref float first = ref MemoryMarshal.GetArrayDataReference(dist);
+            var d0 = Vector256.LoadUnsafe(ref first);
+            var d1 = Vector256.LoadUnsafe(ref first, 8);
+            var d2 = Vector256.LoadUnsafe(ref first, 16);
+            for (int c = 0; c < n; c++)
+            {
+                var vc = Vector256.Create(dist[c]);
+                uint below = Vector256.LessThan(d0, vc).ExtractMostSignificantBits() | Vector256.LessThan(d1, vc).ExtractMostSignificantBits() << 8
+                    | Vector256.LessThan(d2, vc).ExtractMostSignificantBits() << 16;
+                uint same = Vector256.Equals(d0, vc).ExtractMostSignificantBits() | Vector256.Equals(d1, vc).ExtractMostSignificantBits() << 8
+                    | Vector256.Equals(d2, vc).ExtractMostSignificantBits() << 16;
+                rank[BitOperations.PopCount(below) + BitOperations.PopCount(same & ((1u << c) - 1))] = c;
+            }
+        }
+        else if (Wide && n <= 32)
+        {
+            // In four vectors, the same way.
+            for (int k = n; k < 32; k++) dist[k] = float.PositiveInfinity;
+            ref float first = ref MemoryMarshal.GetArrayDataReference(dist);
+            var d0 = Vector256.LoadUnsafe(ref first);
+            var d1 = Vector256.LoadUnsafe(ref first, 8);
+            var d2 = Vector256.LoadUnsafe(ref first, 16);
+            var d3 = Vector256.LoadUnsafe(ref first, 24);
+            for (int c = 0; c < n; c++)
+            {
+                var vc = Vector256.Create(dist[c]);
+                uint below = Vector256.LessThan(d0, vc).ExtractMostSignificantBits() | Vector256.LessThan(d1, vc).ExtractMostSignificantBits() << 8
+                    | Vector256.LessThan(d2, vc).ExtractMostSignificantBits() << 16 | Vector256.LessThan(d3, vc).ExtractMostSignificantBits() << 24;
+                uint same = Vector256.Equals(d0, vc).ExtractMostSignificantBits() | Vector256.Equals(d1, vc).ExtractMostSignificantBits() << 8
+                    | Vector256.Equals(d2, vc).ExtractMostSignificantBits() << 16 | Vector256.Equals(d3, vc).ExtractMostSignificantBits() << 24;
+                rank[BitOperations.PopCount(below) + BitOperations.PopCount(same & ((1u << c) - 1))] = c;
+            }
+        }
         else if (Wide)
         {
             int padded = (n + 7) & ~7;
@@ -867,11 +994,14 @@ internal sealed class CrowdAvoidance
             }
         }
         int found = Math.Min(n, limit);
+        var cand = m_CandIdx;
+        var nb = m_Nb;
+        var nbDist = m_NbDist;
         for (int r = 0; r < found; r++)
         {
             int c = rank[r];
-            m_Nb[r] = m_CandIdx[c];
-            m_NbDist[r] = dist[c];
+            nb[r] = cand[c];
+            nbDist[r] = dist[c];
         }
         return found;
     }
@@ -928,7 +1058,7 @@ internal sealed class CrowdAvoidance
             }
         }
         long w = (long)maxX - minX + 1, h = (long)maxZ - minZ + 1;
-        m_Dense = minX <= maxX && w * h <= DenseCells;
+        m_Dense = DenseGrid && minX <= maxX && w * h <= DenseCells;
         int keys;
         if (m_Dense)
         {

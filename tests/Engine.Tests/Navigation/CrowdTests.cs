@@ -335,4 +335,61 @@ public class CrowdTests
         }
         Assert.Equal(Run(wide: false), Run(wide: true));
     }
+
+    /// <summary>
+    /// Packed clusters, small groups and loners far apart, one of them wide, walk across a large floor: the dense
+    /// grid's runs of cells (many of them empty, more rows for the wide one) find the same neighbours and pairs in
+    /// the same order as hashed cells searched one by one, eight at a time as one at a time, so the crowd moves to
+    /// the bit the same.
+    /// </summary>
+    [Fact]
+    public void A_scattered_crowd_moves_the_same_on_the_dense_grid_as_in_hashed_cells()
+    {
+        static string Run(bool dense, bool wide)
+        {
+            using var s = new SimScene();
+            NavScene.Floor(size: 60f, cell: 1f);
+            var crowd = NavigationSystem.Of(s.Runtime).Crowd;
+            crowd.DenseGrid = dense;
+            crowd.Wide = wide;
+            var rnd = new Random(31);
+            var agents = new List<NavMeshAgent>();
+            void Add(float x, float z)
+            {
+                var a = NavScene.Agent(new Vector3(x, 0, z), speed: 1.5f + (float)rnd.NextDouble() * 2f);
+                a.ObstacleAvoidanceType = (ObstacleAvoidanceType)(1 + agents.Count % 4);
+                a.AvoidancePriority = 40 + agents.Count % 3;
+                a.Radius = agents.Count == 7 ? 1.5f : 0.3f + (agents.Count % 4) * 0.1f;
+                agents.Add(a);
+            }
+            // Clusters from packed (up to some 40 candidates around an agent) to loose, then loners.
+            foreach (var (cx, cz, count, spacing) in new[] { (-15f, -15f, 36, 0.7f), (12f, -10f, 20, 1.1f), (-8f, 14f, 9, 1.6f) })
+                for (int k = 0; k < count; k++)
+                {
+                    int side = (int)MathF.Ceiling(MathF.Sqrt(count));
+                    Add(cx + (k % side) * spacing, cz + (k / side) * spacing);
+                }
+            for (int k = 0; k < 25; k++) Add(-26f + (float)rnd.NextDouble() * 52f, -26f + (float)rnd.NextDouble() * 52f);
+            s.Step();
+            for (int i = 0; i < agents.Count; i++)
+            {
+                // Most cross the floor; some clusters meet their neighbours half-way.
+                var to = i % 3 == 0 ? new Vector3(-agents[i].NextPosition.X, 0, -agents[i].NextPosition.Z) : new Vector3(2f - (i % 5), 0, 1f + (i % 4));
+                Assert.True(agents[i].SetDestination(to));
+            }
+            var sb = new System.Text.StringBuilder();
+            for (int f = 0; f < 10; f++)
+            {
+                s.Step(30);
+                foreach (var a in agents)
+                    sb.Append(BitConverter.SingleToInt32Bits(a.NextPosition.X)).Append(',').Append(BitConverter.SingleToInt32Bits(a.NextPosition.Z)).Append(',')
+                      .Append(BitConverter.SingleToInt32Bits(a.Velocity.X)).Append(',').Append(BitConverter.SingleToInt32Bits(a.Velocity.Z)).Append(';');
+                sb.Append('\n');
+            }
+            return sb.ToString();
+        }
+        string hashed = Run(dense: false, wide: false);
+        Assert.Equal(hashed, Run(dense: true, wide: false));
+        Assert.Equal(hashed, Run(dense: true, wide: true));
+    }
 }
