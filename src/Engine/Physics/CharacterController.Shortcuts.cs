@@ -320,13 +320,15 @@ public sealed partial class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     bool MoveLeaf(IDynamicTreeProxy proxy, in JBoundingBox box, uint meets, out RigidBodyShape shape)
     {
+        // Each test of the exact type is written out whole: the compiler then compares the object's type handle
+        // in place, where a type read once into a local costs a call.
         int pair;
-        var type = proxy.GetType();
-        if (type == typeof(OwnedBoxShape)) { var s = Unsafe.As<OwnedBoxShape>(proxy); shape = s; pair = s.Pair; }
-        else if (type == typeof(OwnedCapsuleShape)) { var s = Unsafe.As<OwnedCapsuleShape>(proxy); shape = s; pair = s.Pair; }
-        else if (type == typeof(CharacterController.ControllerShape)) { var s = Unsafe.As<CharacterController.ControllerShape>(proxy); shape = s; pair = s.Pair; }
-        else if (type == typeof(OwnedSphereShape)) { var s = Unsafe.As<OwnedSphereShape>(proxy); shape = s; pair = s.Pair; }
-        else if (type == typeof(OwnedTransformedShape)) { var s = Unsafe.As<OwnedTransformedShape>(proxy); shape = s; pair = s.Pair; }
+        Collider owner;
+        if (proxy.GetType() == typeof(OwnedBoxShape)) { var s = Unsafe.As<OwnedBoxShape>(proxy); shape = s; pair = s.Pair; }
+        else if (proxy.GetType() == typeof(OwnedCapsuleShape)) { var s = Unsafe.As<OwnedCapsuleShape>(proxy); shape = s; pair = s.Pair; }
+        else if (proxy.GetType() == typeof(CharacterController.ControllerShape)) { var s = Unsafe.As<CharacterController.ControllerShape>(proxy); shape = s; pair = s.Pair; }
+        else if (proxy.GetType() == typeof(OwnedSphereShape)) { var s = Unsafe.As<OwnedSphereShape>(proxy); shape = s; pair = s.Pair; }
+        else if (proxy.GetType() == typeof(OwnedTransformedShape)) { var s = Unsafe.As<OwnedTransformedShape>(proxy); shape = s; pair = s.Pair; }
         else
         {
             shape = null!;
@@ -336,17 +338,11 @@ public sealed partial class PhysicsWorld
         }
         if (JBoundingBox.Disjoint(shape.WorldBoundingBox, box) || (pair & PairBits.Trigger) != 0 || (meets & (1u << (pair & PairBits.Layer))) == 0)
             return false;
-        return AcceptMoveCollider(OwnerOf(proxy, type));
-    }
-
-    /// <summary>The collider of one of the engine's shapes, read by its exact type where it is a common one.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static Collider OwnerOf(IDynamicTreeProxy proxy, Type type)
-    {
-        if (type == typeof(OwnedBoxShape)) return Unsafe.As<OwnedBoxShape>(proxy).Owner;
-        if (type == typeof(OwnedCapsuleShape)) return Unsafe.As<OwnedCapsuleShape>(proxy).Owner;
-        if (type == typeof(CharacterController.ControllerShape)) return Unsafe.As<CharacterController.ControllerShape>(proxy).Owner;
-        return ((IColliderShape)proxy).Owner;
+        if (proxy.GetType() == typeof(OwnedBoxShape)) owner = Unsafe.As<OwnedBoxShape>(proxy).Owner;
+        else if (proxy.GetType() == typeof(OwnedCapsuleShape)) owner = Unsafe.As<OwnedCapsuleShape>(proxy).Owner;
+        else if (proxy.GetType() == typeof(CharacterController.ControllerShape)) owner = Unsafe.As<CharacterController.ControllerShape>(proxy).Owner;
+        else owner = ((IColliderShape)proxy).Owner;
+        return AcceptMoveCollider(owner);
     }
 
     /// <summary>
