@@ -93,7 +93,15 @@ public sealed class EffectsWorld : EngineSystem
     public static EffectsWorld Of(Runtime runtime) => runtime.GetOrAddSystem<EffectsWorld>();
 
     public IReadOnlyList<EffectRenderer> Renderers => m_All;
-    public IReadOnlyList<ParticleSystem> ParticleSystems => m_Particles;
+    public IReadOnlyList<ParticleSystem> ParticleSystems
+    {
+        get
+        {
+            // A read closes the list's holes, moving the systems the frame's walk has still to reach.
+            KeepWalk();
+            return m_Particles;
+        }
+    }
 
     /// <summary>What particles collide with; by default the solid colliders of the physics world.</summary>
     public IParticleCollisionWorld CollisionWorld
