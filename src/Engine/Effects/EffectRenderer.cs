@@ -93,7 +93,15 @@ public sealed class EffectsWorld : EngineSystem
     public static EffectsWorld Of(Runtime runtime) => runtime.GetOrAddSystem<EffectsWorld>();
 
     public IReadOnlyList<EffectRenderer> Renderers => m_All;
-    public IReadOnlyList<ParticleSystem> ParticleSystems => m_Particles;
+    public IReadOnlyList<ParticleSystem> ParticleSystems
+    {
+        get
+        {
+            // A read closes the list's holes, moving the systems the frame's walk has still to reach.
+            KeepWalk();
+            return m_Particles;
+        }
+    }
 
     /// <summary>What particles collide with; by default the solid colliders of the physics world.</summary>
     public IParticleCollisionWorld CollisionWorld
@@ -133,6 +141,11 @@ public sealed class EffectsWorld : EngineSystem
         m_WalkCopied = true;
     }
 
+    // How many systems ahead of the one stepped the pass starts loading (see ParticleSystem.PrefetchState).
+    const int WalkAhead = 8;
+
+    ParticleSystem? At(int i) => m_WalkCopied ? m_Walk[i] : m_Particles.RawAt(i);
+
     public override void Update(float dt)
     {
         (m_Collision as RendererBoundsCollision)?.NewFrame();
@@ -147,7 +160,10 @@ public sealed class EffectsWorld : EngineSystem
             for (int i = 0; i < end; i++)
             {
                 m_WalkAt = i;
-                var p = m_WalkCopied ? m_Walk[i] : m_Particles.RawAt(i);
+                // The systems lie apart in memory: each is loaded ahead, and its particles once it has come.
+                if (i + WalkAhead < end) ParticleSystem.PrefetchState(At(i + WalkAhead));
+                if (i + WalkAhead / 2 < end) At(i + WalkAhead / 2)?.PrefetchParticles();
+                var p = At(i);
                 if (p == null || p.Idle || !p.IsActiveAndEnabled) continue;
                 try { p.Simulate(dt); }
                 catch (Exception e) { Debug.LogException(e); }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine;
 
@@ -502,6 +504,34 @@ public sealed class ParticleSystem : EffectRenderer
         float r = MathF.Sqrt(MathF.Max(0, 1 - z * z));
         return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
     }
+
+    // The frame's pass loads a few systems ahead of the one it steps: the fields a step reads (the first four lines
+    // of the object), then the particles it moves.
+    internal static unsafe void PrefetchState(ParticleSystem? p)
+    {
+        if (!Sse.IsSupported || p is null) return;
+        byte* at = (byte*)Unsafe.AsPointer(ref Unsafe.As<RawObject>(p).Data);
+        Sse.Prefetch0(at);
+        Sse.Prefetch0(at + 64);
+        Sse.Prefetch0(at + 128);
+        Sse.Prefetch0(at + 192);
+        Sse.Prefetch0(at + 248);
+    }
+
+    internal unsafe void PrefetchParticles()
+    {
+        int n = m_Count;
+        if (n == 0 || !Sse.IsSupported) return;
+        // Up to the first sixteen particles (the array's length and the records from its start).
+        byte* at = (byte*)Unsafe.AsPointer(ref Unsafe.As<RawObject>(m_Moving).Data);
+        byte* last = at + 8 + Math.Min(n, 16) * Unsafe.SizeOf<Moving>();
+        for (; at < last; at += 64) Sse.Prefetch0(at);
+        Sse.Prefetch0(last - 1);
+    }
+
+#pragma warning disable CS0649 // only its address is taken
+    sealed class RawObject { public byte Data; }
+#pragma warning restore CS0649
 
     void UpdateParticles(float dt)
     {

@@ -458,6 +458,27 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void Reading_the_systems_during_a_frame_leaves_every_turn_in_place()
+    {
+        var fx = EffectsWorld.Of(m_Runtime);
+        fx.CollisionWorld = new HitsEverything(new SceneObject("Wall"));
+        ParticleSystem Looping() => Make(p => { p.Duration = 10f; p.Looping = true; }, play: true);
+        var gone = Looping();
+        var first = Make(p => { p.CollisionEnabled = true; p.StartLifetime = 100f; });
+        var rest = new[] { Looping(), Looping(), Looping() };
+        // A hole ahead of the frame's walk, which a read of the list closes.
+        gone.SceneObject.SetActive(false);
+        first.Emit(1);
+        int seen = -1;
+        first.Collided += (_, _) => seen = fx.ParticleSystems.Count;
+        Step();
+        Assert.Equal(4, seen);
+        foreach (var p in rest) Assert.Equal(Dt, p.Time, 5);
+        Step();
+        foreach (var p in rest) Assert.Equal(2 * Dt, p.Time, 5);
+    }
+
+    [Fact]
     public void A_steady_frame_of_simulation_and_geometry_allocates_nothing()
     {
         var ps = Make(p => { p.RateOverTime = 200; p.StartLifetime = 0.5f; p.StartSpeed = 3; p.Shape = ParticleShape.Cone; p.GravityModifier = 1; p.ColorOverLifetime = ColorGradient.Fade(Color.White, Color.Clear); }, play: true);
