@@ -156,6 +156,18 @@ public sealed class Animator : Behaviour
     [NonSerialized] int m_AheadDataVersion;
     [NonSerialized] Param[] m_SavedParams = Array.Empty<Param>();
     [NonSerialized] SavedLayer[] m_SavedLayers = Array.Empty<SavedLayer>();
+    // What a turn reads beyond the animator, as of the last turn, for the hint a few turns ahead (see WarmTurn):
+    // read only to start loads, so a stale one costs a wasted load and nothing else.
+    [NonSerialized] Transform? m_HintTransform;
+    [NonSerialized] Behaviour[]? m_HintHandlers;
+    [NonSerialized] Behaviour? m_HintHandler;
+    [NonSerialized] int m_HintPartCount;
+    [NonSerialized] HintParts m_HintParts;
+
+    [InlineArray(HintPartsHeld)]
+    struct HintParts { Transform? m_First; }
+
+    const int HintPartsHeld = 8;
 
     struct Param
     {
@@ -348,9 +360,18 @@ public sealed class Animator : Behaviour
         }
         clips.Clear();
         m_Parts = parts;
+        KeepHints();
         m_ClipParts = layout.Bindings;
         AllocatePose(n);
         WatchParts();
+    }
+
+    /// <summary>Notes the object's transform and the first parts' for the hints ahead of the turns.</summary>
+    void KeepHints()
+    {
+        m_HintTransform = Transform;
+        m_HintPartCount = m_Parts.Length;
+        for (int i = 0; i < HintPartsHeld; i++) m_HintParts[i] = i < m_Parts.Length ? m_Parts[i].Transform : null;
     }
 
     /// <summary>Has the bound parts tell this animator of writes to their local pose.</summary>
@@ -437,6 +458,7 @@ public sealed class Animator : Behaviour
             maps.Add((clip, map));
         }
         m_Parts = parts.ToArray();
+        KeepHints();
         int n = m_Parts.Length;
         foreach (var (clip, map) in maps) own[clip] = ClipBinding.Of(map, n);
         AllocatePose(n);
@@ -1043,32 +1065,49 @@ public sealed class Animator : Behaviour
     }
 
     /// <summary>
-    /// Asks the processor to start loading what the main thread reads at this animator's turn, a few turns ahead:
-    /// its own fields, or (once those are near) its object, parts and pose arrays. Only a hint.
+    /// Asks the processor to start loading what the main thread reads at an animator's turn, a few turns ahead:
+    /// its own fields, or (once those are near) its object, parts and pose arrays. Only a hint. Static, and reached
+    /// through <see cref="AnimatorHints.Warm"/>, so that no call reads the animator to check it for null: with its
+    /// fields still far, that read would wait the whole load out.
     /// </summary>
-    internal unsafe void Warm(bool fields)
+    internal static unsafe void WarmTurn(Animator? a, bool fields)
     {
-        if (!Sse.IsSupported) return;
+        if (!Sse.IsSupported || a is null) return;
         if (fields)
         {
-            byte* p = (byte*)Unsafe.AsPointer(ref Unsafe.As<RawObject>(this).Data);
+            byte* p = (byte*)Unsafe.As<Animator, nint>(ref a) + sizeof(nint);
             for (int k = 0; k < FieldLines; k++) Sse.Prefetch0(p + 64 * k);
             return;
         }
-        CacheHint.PrefetchTwo(SceneObject);
-        CacheHint.PrefetchTwo(m_Parts);
-        CacheHint.Prefetch(m_HeldPos);
-        CacheHint.Prefetch(m_HeldRot);
-        CacheHint.Prefetch(m_Pos);
-        CacheHint.Prefetch(m_WriteRot);
+        CacheHint.PrefetchTwo(a.SceneObject);
+        int n = a.m_HintPartCount;
+        // The parts' records (64 bytes each), then the pose arrays the write compares, a line per four parts.
+        Lines(a.m_Parts, 16 + 64 * n);
+        Lines(a.m_WriteRot, 16 + 16 * n);
+        Lines(a.m_HeldRot, 16 + 16 * n);
+        Lines(a.m_Pos, 16 + 12 * n);
+        Lines(a.m_HeldPos, 16 + 12 * n);
+        CacheHint.Prefetch(a.m_Scale);
+        CacheHint.PrefetchTwo(a.m_HintTransform);
+        CacheHint.Prefetch(a.m_HintHandlers);
+        CacheHint.Prefetch(a.m_HintHandler);
+        if (n > HintPartsHeld) n = HintPartsHeld;
+        for (int i = 0; i < n; i++) Lines(a.m_HintParts[i], TransformBytes);
     }
 
-    // The cache lines an animator's fields span (about 500 bytes).
-    const int FieldLines = 8;
+    // The cache lines an animator's fields span (about 590 bytes).
+    const int FieldLines = 10;
+    // What a write of a part's pose reads and writes of its transform: the fields a mark reads and the local pose.
+    const int TransformBytes = 192;
 
-#pragma warning disable CS0649 // only its address is taken
-    sealed class RawObject { public byte Data; }
-#pragma warning restore CS0649
+    /// <summary>Starts loading the first <paramref name="bytes"/> of an object (nothing for null).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static unsafe void Lines(object? o, int bytes)
+    {
+        if (o is null) return;
+        byte* p = (byte*)Unsafe.As<object, nint>(ref o);
+        for (int k = 0; k < bytes; k += 64) Sse.Prefetch0(p + k);
+    }
 
     /// <summary>Offers the step to the workers of <paramref name="queue"/>, numbered <paramref name="batch"/> (main thread).</summary>
     internal void Open(int batch, AnimationBatch queue)
@@ -1119,8 +1158,20 @@ public sealed class Animator : Behaviour
         // A finished step needs no exchange: no worker writes the state again.
         if (Volatile.Read(ref m_AheadState) == open + 2) return true;
         if (Interlocked.CompareExchange(ref m_AheadState, open + 3, open) == open) return false;
+        AwaitStep(batch);
+        return true;
+    }
+
+    /// <summary>
+    /// Waits for the worker on this animator, meanwhile stepping the queue's next animators itself instead of
+    /// idling. Kept out of <see cref="Settle"/>, so that the turns which need no wait do not set up the spin's
+    /// call into the runtime.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void AwaitStep(int batch)
+    {
+        int open = batch * 4;
         var spin = new SpinWait();
-        // While a worker is on it, the main thread steps the queue's next animators itself instead of idling.
         var queue = m_AheadQueue;
         while (Volatile.Read(ref m_AheadState) == open + 1)
         {
@@ -1131,7 +1182,6 @@ public sealed class Animator : Behaviour
             }
             spin.SpinOnce(sleep1Threshold: -1);
         }
-        return true;
     }
 
     /// <summary>
@@ -1422,6 +1472,7 @@ public sealed class Animator : Behaviour
         else if (!RootSums(adt, out local, out turn)) return;
         // The handlers are looked up once for the check and the call.
         var handlers = AnimationEventDispatch.MoveHandlers(SceneObject);
+        if (!ReferenceEquals(handlers, m_HintHandlers)) { m_HintHandlers = handlers; m_HintHandler = handlers.Length > 0 ? handlers[0] : null; }
         if (local == Vector3.Zero && turn == 0f && !AnimationEventDispatch.AnyOn(handlers)) return;
         m_DeltaPosition = Vector3.Transform(local, Transform.Rotation);
         m_DeltaRotation = MathUtil.AngleAxis(turn, Vector3.UnitY);
@@ -1555,6 +1606,12 @@ public sealed class Animator : Behaviour
     internal override void OnCopied()
     {
         BuildParameters();
+        // The original's hints name the original's parts.
+        m_HintTransform = null;
+        m_HintHandlers = null;
+        m_HintHandler = null;
+        m_HintPartCount = 0;
+        m_HintParts = default;
         // The arrays its first play fills, made with the copy rather than in a frame.
         var layout = m_Controller?.m_Layout;
         if (layout == null) return;
@@ -1574,6 +1631,13 @@ public sealed class Animator : Behaviour
         Touch();
         AnimationSystem.Of(SceneObject.m_Runtime).Remove(this);
     }
+}
+
+/// <summary>Prefetch hints for the animators' turns (see <see cref="Animator.WarmTurn"/>).</summary>
+internal static class AnimatorHints
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Warm(this Animator? animator, bool fields) => Animator.WarmTurn(animator, fields);
 }
 
 /// <summary>A clip's tracks mapped to bound parts (-1: missing), and the parts it leaves at rest.</summary>
