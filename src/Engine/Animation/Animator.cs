@@ -161,6 +161,10 @@ public sealed class Animator : Behaviour
     [NonSerialized] Transform? m_HintTransform;
     [NonSerialized] Behaviour[]? m_HintHandlers;
     [NonSerialized] Behaviour? m_HintHandler;
+    [NonSerialized] Transform? m_HintFarAt;
+    [NonSerialized] SceneObject? m_HintFarObject;
+    [NonSerialized] Behaviour[]? m_HintFarHandlers;
+    [NonSerialized] Behaviour? m_HintFarHandler;
     [NonSerialized] int m_HintPartCount;
     [NonSerialized] HintParts m_HintParts;
 
@@ -1075,38 +1079,45 @@ public sealed class Animator : Behaviour
         if (!Sse.IsSupported || a is null) return;
         if (fields)
         {
-            byte* p = (byte*)Unsafe.As<Animator, nint>(ref a) + sizeof(nint);
-            for (int k = 0; k < FieldLines; k++) Sse.Prefetch0(p + 64 * k);
+            Lines(a, 8, FieldBytes);
             return;
         }
         CacheHint.PrefetchTwo(a.SceneObject);
         int n = a.m_HintPartCount;
-        // The parts' records (64 bytes each), then the pose arrays the write compares, a line per four parts.
-        Lines(a.m_Parts, 16 + 64 * n);
-        Lines(a.m_WriteRot, 16 + 16 * n);
-        Lines(a.m_HeldRot, 16 + 16 * n);
-        Lines(a.m_Pos, 16 + 12 * n);
-        Lines(a.m_HeldPos, 16 + 12 * n);
-        CacheHint.Prefetch(a.m_Scale);
-        CacheHint.PrefetchTwo(a.m_HintTransform);
-        CacheHint.Prefetch(a.m_HintHandlers);
-        CacheHint.Prefetch(a.m_HintHandler);
+        // The parts' records (64 bytes each) and the pose arrays the write compares, from their lengths on.
+        Lines(a.m_Parts, 8, 16 + 64 * n);
+        Lines(a.m_WriteRot, 8, 16 + 16 * n);
+        Lines(a.m_HeldRot, 8, 16 + 16 * n);
+        Lines(a.m_Pos, 8, 16 + 12 * n);
+        Lines(a.m_HeldPos, 8, 16 + 12 * n);
+        Lines(a.m_Scale, 8, 16);
+        // The object's transform (its world rotation turns the root motion), its move handlers and, past a relay,
+        // the owner above that took the motion.
+        Lines(a.m_HintTransform, 8, OwnTransformBytes);
+        Lines(a.m_HintHandlers, 8, 24);
+        Lines(a.m_HintHandler, 8, HandlerBytes);
+        Lines(a.m_HintFarAt, 8, 32);
+        CacheHint.PrefetchTwo(a.m_HintFarObject);
+        Lines(a.m_HintFarHandlers, 8, 24);
+        Lines(a.m_HintFarHandler, 8, HandlerBytes);
         if (n > HintPartsHeld) n = HintPartsHeld;
-        for (int i = 0; i < n; i++) Lines(a.m_HintParts[i], TransformBytes);
+        for (int i = 0; i < n; i++) Lines(a.m_HintParts[i], 8, PartTransformBytes);
     }
 
-    // The cache lines an animator's fields span (about 590 bytes).
-    const int FieldLines = 10;
-    // What a write of a part's pose reads and writes of its transform: the fields a mark reads and the local pose.
-    const int TransformBytes = 192;
+    // The bytes an animator spans, its fields included (a test keeps it at least its size).
+    internal const int FieldBytes = 672;
+    // How far into its objects a turn reads: a part's transform up to its local pose (the fields a mark reads
+    // come first), the object's up to its world rotation, a behaviour up to its switches.
+    const int PartTransformBytes = 192, OwnTransformBytes = 272, HandlerBytes = 64;
 
-    /// <summary>Starts loading the first <paramref name="bytes"/> of an object (nothing for null).</summary>
+    /// <summary>Starts loading the cache lines that hold bytes <paramref name="from"/> to <paramref name="to"/> of an object (nothing for null).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static unsafe void Lines(object? o, int bytes)
+    static unsafe void Lines(object? o, int from, int to)
     {
         if (o is null) return;
-        byte* p = (byte*)Unsafe.As<object, nint>(ref o);
-        for (int k = 0; k < bytes; k += 64) Sse.Prefetch0(p + k);
+        nint start = Unsafe.As<object, nint>(ref o);
+        nint line = (start + from) & ~(nint)63, end = start + to;
+        for (; line < end; line += 64) Sse.Prefetch0((void*)line);
     }
 
     /// <summary>Offers the step to the workers of <paramref name="queue"/>, numbered <paramref name="batch"/> (main thread).</summary>
@@ -1478,6 +1489,14 @@ public sealed class Animator : Behaviour
         m_DeltaRotation = MathUtil.AngleAxis(turn, Vector3.UnitY);
         m_Velocity = dt > 0f ? m_DeltaPosition / dt : Vector3.Zero;
         if (!AnimationEventDispatch.RaiseMove(handlers) && ApplyRootMotion) ApplyBuiltinRootMotion();
+        // A relay passes the motion up: what it reached is loaded ahead of the next turn too.
+        if (m_HintHandler is AnimationEventRelay { m_TookAt: { } at } relay && !at.IsDestroyed)
+        {
+            m_HintFarAt = at;
+            m_HintFarObject = at.SceneObject;
+            m_HintFarHandlers = relay.m_Took;
+            m_HintFarHandler = relay.m_Took is { Length: > 0 } took ? took[0] : null;
+        }
     }
 
     /// <summary>This update's root motion in the object's own space and its turn; false when the base layer plays nothing.</summary>
@@ -1610,6 +1629,10 @@ public sealed class Animator : Behaviour
         m_HintTransform = null;
         m_HintHandlers = null;
         m_HintHandler = null;
+        m_HintFarAt = null;
+        m_HintFarObject = null;
+        m_HintFarHandlers = null;
+        m_HintFarHandler = null;
         m_HintPartCount = 0;
         m_HintParts = default;
         // The arrays its first play fills, made with the copy rather than in a frame.
