@@ -113,14 +113,15 @@ public sealed class Animator : Behaviour
     [NonSerialized] readonly HashSet<string> m_Warned = new(StringComparer.Ordinal);
     [NonSerialized] Vector3[] m_Pos = Array.Empty<Vector3>(), m_Scale = Array.Empty<Vector3>(), m_LPos = Array.Empty<Vector3>(), m_LScale = Array.Empty<Vector3>();
     [NonSerialized] Quaternion[] m_Rot = Array.Empty<Quaternion>(), m_LRot = Array.Empty<Quaternion>();
-    // The pose's rotations as written to the parts (normalised once more), worked out with the pose, so a step
-    // taken ahead leaves the main thread only the comparing and writing.
-    [NonSerialized] Quaternion[] m_WriteRot = Array.Empty<Quaternion>();
+    // What the write of the parts reads, part by part in one array: the pose's position and its rotation as
+    // written (normalised once more, worked out with the pose, so a step taken ahead leaves the main thread only
+    // the comparing and writing), what the part holds of them and the part itself.
+    [NonSerialized] PartWrite[] m_Write = Array.Empty<PartWrite>();
     [NonSerialized] bool[] m_Touched = Array.Empty<bool>();
-    // What each part holds of what the pose drives, as the last write of the parts left it; good while no part was
-    // written from elsewhere since (the parts tell the animator), so unchanged parts are then not read at all.
-    [NonSerialized] Vector3[] m_HeldPos = Array.Empty<Vector3>(), m_HeldScale = Array.Empty<Vector3>();
-    [NonSerialized] Quaternion[] m_HeldRot = Array.Empty<Quaternion>();
+    // What each part holds of what the pose drives, as the last write of the parts left it (the scales here, the
+    // rest in m_Write); good while no part was written from elsewhere since (the parts tell the animator), so
+    // unchanged parts are then not read at all.
+    [NonSerialized] Vector3[] m_HeldScale = Array.Empty<Vector3>();
     [NonSerialized] bool m_PartsHeld;
     // The last write of the parts left the pose as it is now (no blend since): with the parts held, a write has
     // nothing to change.
@@ -221,6 +222,14 @@ public sealed class Animator : Behaviour
     {
         public AnimatorState? Current, Next;
         public float Time, NextTime, Elapsed, Duration;
+    }
+
+    struct PartWrite
+    {
+        public Transform Transform;
+        public Quaternion Rot, HeldRot;
+        public Vector3 Pos, HeldPos;
+        public bool Position, Rotation, Scale;
     }
 
     struct BoundPart
@@ -408,18 +417,25 @@ public sealed class Animator : Behaviour
     {
         m_PartsHeld = false;
         m_PoseWritten = false;
-        if (m_HeldPos.Length != n) { m_HeldPos = new Vector3[n]; m_HeldScale = new Vector3[n]; m_HeldRot = new Quaternion[n]; }
+        if (m_HeldScale.Length != n) m_HeldScale = new Vector3[n];
+        if (m_Write.Length != n) m_Write = new PartWrite[n];
+        for (int p = 0; p < n; p++)
+        {
+            ref readonly var part = ref m_Parts[p];
+            m_Write[p] = new PartWrite
+            {
+                Transform = part.Transform, Rot = Quaternion.Normalize(default),
+                Position = part.Position, Rotation = part.Rotation, Scale = part.Scale,
+            };
+        }
         if (m_Pos.Length == n && m_Touched.Length == n)
         {
             Array.Clear(m_Pos); Array.Clear(m_Scale); Array.Clear(m_Rot);
-            Array.Fill(m_WriteRot, Quaternion.Normalize(default));
             Array.Clear(m_LPos); Array.Clear(m_LScale); Array.Clear(m_LRot);
             Array.Clear(m_Touched);
             return;
         }
         m_Pos = new Vector3[n]; m_Scale = new Vector3[n]; m_Rot = new Quaternion[n];
-        m_WriteRot = new Quaternion[n];
-        Array.Fill(m_WriteRot, Quaternion.Normalize(default));
         m_LPos = new Vector3[n]; m_LScale = new Vector3[n]; m_LRot = new Quaternion[n];
         m_Touched = new bool[n];
     }
@@ -1084,13 +1100,9 @@ public sealed class Animator : Behaviour
         }
         CacheHint.PrefetchTwo(a.SceneObject);
         int n = a.m_HintPartCount;
-        // The parts' records (64 bytes each) and the pose arrays the write compares, from their lengths on.
-        Lines(a.m_Parts, 8, 16 + 64 * n);
-        Lines(a.m_WriteRot, 8, 16 + 16 * n);
-        Lines(a.m_HeldRot, 8, 16 + 16 * n);
-        Lines(a.m_Pos, 8, 16 + 12 * n);
-        Lines(a.m_HeldPos, 8, 16 + 12 * n);
-        Lines(a.m_Scale, 8, 16);
+        // What the write of the parts reads, from its length on, and the length of the parts' records.
+        Lines(a.m_Write, 8, 16 + WriteBytes * n);
+        Lines(a.m_Parts, 8, 16);
         // The object's transform (its world rotation turns the root motion), its move handlers and, past a relay,
         // the owner above that took the motion.
         Lines(a.m_HintTransform, 8, OwnTransformBytes);
@@ -1106,6 +1118,8 @@ public sealed class Animator : Behaviour
 
     // The bytes an animator spans, its fields included (a test keeps it at least its size).
     internal const int FieldBytes = 672;
+    // A part's entry in m_Write.
+    static readonly int WriteBytes = Unsafe.SizeOf<PartWrite>();
     // How far into its objects a turn reads: a part's transform up to its local pose (the fields a mark reads
     // come first), the object's up to its world rotation, a behaviour up to its switches.
     const int PartTransformBytes = 192, OwnTransformBytes = 272, HandlerBytes = 64;
@@ -1356,7 +1370,12 @@ public sealed class Animator : Behaviour
                 }
             }
         }
-        for (int p = 0; p < n; p++) if (m_Parts[p].Rotation) m_WriteRot[p] = Quaternion.Normalize(m_Rot[p]);
+        for (int p = 0; p < n; p++)
+        {
+            ref var w = ref m_Write[p];
+            if (w.Rotation) w.Rot = Quaternion.Normalize(m_Rot[p]);
+            w.Pos = m_Pos[p];
+        }
         return baseWritten;
     }
 
@@ -1366,36 +1385,39 @@ public sealed class Animator : Behaviour
         // the parts it differs from are read. A pose not blended again since that write is what they hold.
         bool held = m_PartsHeld;
         if (held && m_PoseWritten) return;
+        var writes = m_Write;
         for (int p = 0; p < n; p++)
         {
-            ref var part = ref m_Parts[p];
+            ref var w = ref writes[p];
             // A part whose pose did not change is left alone, so it and its children stay clean; one that did
             // changes once, whatever of it changed.
             bool movePos, moveRot, scale;
-            var rot = part.Rotation ? m_WriteRot[p] : default; // stored normalised
-            var t = part.Transform;
+            var rot = w.Rotation ? w.Rot : default; // stored normalised
+            var t = w.Transform;
             if (held)
             {
-                movePos = part.Position && m_HeldPos[p] != m_Pos[p];
-                moveRot = part.Rotation && m_HeldRot[p] != rot;
-                scale = part.Scale && m_HeldScale[p] != m_Scale[p];
+                movePos = w.Position && w.HeldPos != w.Pos;
+                moveRot = w.Rotation && w.HeldRot != rot;
+                scale = w.Scale && m_HeldScale[p] != m_Scale[p];
                 if (!(movePos || moveRot || scale) || t.IsDestroyed) continue;
             }
             else
             {
                 if (t.IsDestroyed) continue;
-                if (part.Position) movePos = (m_HeldPos[p] = t.LocalPosition) != m_Pos[p];
+                if (w.Position) movePos = (w.HeldPos = t.LocalPosition) != w.Pos;
                 else movePos = false;
-                if (part.Rotation) moveRot = (m_HeldRot[p] = t.LocalRotation) != rot;
+                if (w.Rotation) moveRot = (w.HeldRot = t.LocalRotation) != rot;
                 else moveRot = false;
-                if (part.Scale) scale = (m_HeldScale[p] = t.LocalScale) != m_Scale[p];
+                if (w.Scale) scale = (m_HeldScale[p] = t.LocalScale) != m_Scale[p];
                 else scale = false;
                 if (!(movePos || moveRot || scale)) continue;
             }
-            t.WriteLocalPose(movePos, m_Pos[p], moveRot, rot, scale, m_Scale[p]);
-            if (movePos) m_HeldPos[p] = m_Pos[p];
-            if (moveRot) m_HeldRot[p] = rot;
-            if (scale) m_HeldScale[p] = m_Scale[p];
+            // The scales are read only for a part whose scale is driven.
+            var size = scale ? m_Scale[p] : default;
+            t.WriteLocalPose(movePos, w.Pos, moveRot, rot, scale, size);
+            if (movePos) w.HeldPos = w.Pos;
+            if (moveRot) w.HeldRot = rot;
+            if (scale) m_HeldScale[p] = size;
         }
         // The writes above told this animator too.
         m_PartsHeld = true;
