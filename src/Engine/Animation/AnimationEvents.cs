@@ -17,11 +17,21 @@ public sealed class AnimationEventRelay : Behaviour, IAnimatorMoveHandler
     /// </summary>
     public bool PassesMotion { get; set; } = true;
 
+    // The owner above that took the motion last, and its handlers: the animator loads them ahead of its next turn.
+    internal Transform? m_TookAt;
+    internal Behaviour[]? m_Took;
+
     public void OnAnimatorMove()
     {
         if (!PassesMotion) return;
         for (var t = Transform.Parent; t != null; t = t.Parent)
-            if (AnimationEventDispatch.RaiseMove(t.SceneObject)) return;
+        {
+            var handlers = AnimationEventDispatch.MoveHandlers(t.SceneObject);
+            if (!AnimationEventDispatch.RaiseMove(handlers)) continue;
+            m_TookAt = t;
+            m_Took = handlers;
+            return;
+        }
         var animator = GetComponent<Animator>();
         if (animator != null && animator.ApplyRootMotion) animator.ApplyBuiltinRootMotion();
     }

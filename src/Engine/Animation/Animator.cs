@@ -113,14 +113,15 @@ public sealed class Animator : Behaviour
     [NonSerialized] readonly HashSet<string> m_Warned = new(StringComparer.Ordinal);
     [NonSerialized] Vector3[] m_Pos = Array.Empty<Vector3>(), m_Scale = Array.Empty<Vector3>(), m_LPos = Array.Empty<Vector3>(), m_LScale = Array.Empty<Vector3>();
     [NonSerialized] Quaternion[] m_Rot = Array.Empty<Quaternion>(), m_LRot = Array.Empty<Quaternion>();
-    // The pose's rotations as written to the parts (normalised once more), worked out with the pose, so a step
-    // taken ahead leaves the main thread only the comparing and writing.
-    [NonSerialized] Quaternion[] m_WriteRot = Array.Empty<Quaternion>();
+    // What the write of the parts reads, part by part in one array: the pose's position and its rotation as
+    // written (normalised once more, worked out with the pose, so a step taken ahead leaves the main thread only
+    // the comparing and writing), what the part holds of them and the part itself.
+    [NonSerialized] PartWrite[] m_Write = Array.Empty<PartWrite>();
     [NonSerialized] bool[] m_Touched = Array.Empty<bool>();
-    // What each part holds of what the pose drives, as the last write of the parts left it; good while no part was
-    // written from elsewhere since (the parts tell the animator), so unchanged parts are then not read at all.
-    [NonSerialized] Vector3[] m_HeldPos = Array.Empty<Vector3>(), m_HeldScale = Array.Empty<Vector3>();
-    [NonSerialized] Quaternion[] m_HeldRot = Array.Empty<Quaternion>();
+    // What each part holds of what the pose drives, as the last write of the parts left it (the scales here, the
+    // rest in m_Write); good while no part was written from elsewhere since (the parts tell the animator), so
+    // unchanged parts are then not read at all.
+    [NonSerialized] Vector3[] m_HeldScale = Array.Empty<Vector3>();
     [NonSerialized] bool m_PartsHeld;
     // The last write of the parts left the pose as it is now (no blend since): with the parts held, a write has
     // nothing to change.
@@ -156,6 +157,22 @@ public sealed class Animator : Behaviour
     [NonSerialized] int m_AheadDataVersion;
     [NonSerialized] Param[] m_SavedParams = Array.Empty<Param>();
     [NonSerialized] SavedLayer[] m_SavedLayers = Array.Empty<SavedLayer>();
+    // What a turn reads beyond the animator, as of the last turn, for the hint a few turns ahead (see WarmTurn):
+    // read only to start loads, so a stale one costs a wasted load and nothing else.
+    [NonSerialized] Transform? m_HintTransform;
+    [NonSerialized] Behaviour[]? m_HintHandlers;
+    [NonSerialized] Behaviour? m_HintHandler;
+    [NonSerialized] Transform? m_HintFarAt;
+    [NonSerialized] SceneObject? m_HintFarObject;
+    [NonSerialized] Behaviour[]? m_HintFarHandlers;
+    [NonSerialized] Behaviour? m_HintFarHandler;
+    [NonSerialized] int m_HintPartCount;
+    [NonSerialized] HintParts m_HintParts;
+
+    [InlineArray(HintPartsHeld)]
+    struct HintParts { Transform? m_First; }
+
+    const int HintPartsHeld = 8;
 
     struct Param
     {
@@ -205,6 +222,14 @@ public sealed class Animator : Behaviour
     {
         public AnimatorState? Current, Next;
         public float Time, NextTime, Elapsed, Duration;
+    }
+
+    struct PartWrite
+    {
+        public Transform Transform;
+        public Quaternion Rot, HeldRot;
+        public Vector3 Pos, HeldPos;
+        public bool Position, Rotation, Scale;
     }
 
     struct BoundPart
@@ -348,9 +373,18 @@ public sealed class Animator : Behaviour
         }
         clips.Clear();
         m_Parts = parts;
+        KeepHints();
         m_ClipParts = layout.Bindings;
         AllocatePose(n);
         WatchParts();
+    }
+
+    /// <summary>Notes the object's transform and the first parts' for the hints ahead of the turns.</summary>
+    void KeepHints()
+    {
+        m_HintTransform = Transform;
+        m_HintPartCount = m_Parts.Length;
+        for (int i = 0; i < HintPartsHeld; i++) m_HintParts[i] = i < m_Parts.Length ? m_Parts[i].Transform : null;
     }
 
     /// <summary>Has the bound parts tell this animator of writes to their local pose.</summary>
@@ -383,18 +417,25 @@ public sealed class Animator : Behaviour
     {
         m_PartsHeld = false;
         m_PoseWritten = false;
-        if (m_HeldPos.Length != n) { m_HeldPos = new Vector3[n]; m_HeldScale = new Vector3[n]; m_HeldRot = new Quaternion[n]; }
+        if (m_HeldScale.Length != n) m_HeldScale = new Vector3[n];
+        if (m_Write.Length != n) m_Write = new PartWrite[n];
+        for (int p = 0; p < n; p++)
+        {
+            ref readonly var part = ref m_Parts[p];
+            m_Write[p] = new PartWrite
+            {
+                Transform = part.Transform, Rot = Quaternion.Normalize(default),
+                Position = part.Position, Rotation = part.Rotation, Scale = part.Scale,
+            };
+        }
         if (m_Pos.Length == n && m_Touched.Length == n)
         {
             Array.Clear(m_Pos); Array.Clear(m_Scale); Array.Clear(m_Rot);
-            Array.Fill(m_WriteRot, Quaternion.Normalize(default));
             Array.Clear(m_LPos); Array.Clear(m_LScale); Array.Clear(m_LRot);
             Array.Clear(m_Touched);
             return;
         }
         m_Pos = new Vector3[n]; m_Scale = new Vector3[n]; m_Rot = new Quaternion[n];
-        m_WriteRot = new Quaternion[n];
-        Array.Fill(m_WriteRot, Quaternion.Normalize(default));
         m_LPos = new Vector3[n]; m_LScale = new Vector3[n]; m_LRot = new Quaternion[n];
         m_Touched = new bool[n];
     }
@@ -437,6 +478,7 @@ public sealed class Animator : Behaviour
             maps.Add((clip, map));
         }
         m_Parts = parts.ToArray();
+        KeepHints();
         int n = m_Parts.Length;
         foreach (var (clip, map) in maps) own[clip] = ClipBinding.Of(map, n);
         AllocatePose(n);
@@ -1043,32 +1085,54 @@ public sealed class Animator : Behaviour
     }
 
     /// <summary>
-    /// Asks the processor to start loading what the main thread reads at this animator's turn, a few turns ahead:
-    /// its own fields, or (once those are near) its object, parts and pose arrays. Only a hint.
+    /// Asks the processor to start loading what the main thread reads at an animator's turn, a few turns ahead:
+    /// its own fields, or (once those are near) its object, parts and pose arrays. Only a hint. Static, and reached
+    /// through <see cref="AnimatorHints.Warm"/>, so that no call reads the animator to check it for null: with its
+    /// fields still far, that read would wait the whole load out.
     /// </summary>
-    internal unsafe void Warm(bool fields)
+    internal static unsafe void WarmTurn(Animator? a, bool fields)
     {
-        if (!Sse.IsSupported) return;
+        if (!Sse.IsSupported || a is null) return;
         if (fields)
         {
-            byte* p = (byte*)Unsafe.AsPointer(ref Unsafe.As<RawObject>(this).Data);
-            for (int k = 0; k < FieldLines; k++) Sse.Prefetch0(p + 64 * k);
+            Lines(a, 8, FieldBytes);
             return;
         }
-        CacheHint.PrefetchTwo(SceneObject);
-        CacheHint.PrefetchTwo(m_Parts);
-        CacheHint.Prefetch(m_HeldPos);
-        CacheHint.Prefetch(m_HeldRot);
-        CacheHint.Prefetch(m_Pos);
-        CacheHint.Prefetch(m_WriteRot);
+        CacheHint.PrefetchTwo(a.SceneObject);
+        int n = a.m_HintPartCount;
+        // What the write of the parts reads, from its length on, and the length of the parts' records.
+        Lines(a.m_Write, 8, 16 + WriteBytes * n);
+        Lines(a.m_Parts, 8, 16);
+        // The object's transform (its world rotation turns the root motion), its move handlers and, past a relay,
+        // the owner above that took the motion.
+        Lines(a.m_HintTransform, 8, OwnTransformBytes);
+        Lines(a.m_HintHandlers, 8, 24);
+        Lines(a.m_HintHandler, 8, HandlerBytes);
+        Lines(a.m_HintFarAt, 8, 32);
+        CacheHint.PrefetchTwo(a.m_HintFarObject);
+        Lines(a.m_HintFarHandlers, 8, 24);
+        Lines(a.m_HintFarHandler, 8, HandlerBytes);
+        if (n > HintPartsHeld) n = HintPartsHeld;
+        for (int i = 0; i < n; i++) Lines(a.m_HintParts[i], 8, PartTransformBytes);
     }
 
-    // The cache lines an animator's fields span (about 500 bytes).
-    const int FieldLines = 8;
+    // The bytes an animator spans, its fields included (a test keeps it at least its size).
+    internal const int FieldBytes = 672;
+    // A part's entry in m_Write.
+    static readonly int WriteBytes = Unsafe.SizeOf<PartWrite>();
+    // How far into its objects a turn reads: a part's transform up to its local pose (the fields a mark reads
+    // come first), the object's up to its world rotation, a behaviour up to its switches.
+    const int PartTransformBytes = 192, OwnTransformBytes = 272, HandlerBytes = 64;
 
-#pragma warning disable CS0649 // only its address is taken
-    sealed class RawObject { public byte Data; }
-#pragma warning restore CS0649
+    /// <summary>Starts loading the cache lines that hold bytes <paramref name="from"/> to <paramref name="to"/> of an object (nothing for null).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static unsafe void Lines(object? o, int from, int to)
+    {
+        if (o is null) return;
+        nint start = Unsafe.As<object, nint>(ref o);
+        nint line = (start + from) & ~(nint)63, end = start + to;
+        for (; line < end; line += 64) Sse.Prefetch0((void*)line);
+    }
 
     /// <summary>Offers the step to the workers of <paramref name="queue"/>, numbered <paramref name="batch"/> (main thread).</summary>
     internal void Open(int batch, AnimationBatch queue)
@@ -1119,8 +1183,20 @@ public sealed class Animator : Behaviour
         // A finished step needs no exchange: no worker writes the state again.
         if (Volatile.Read(ref m_AheadState) == open + 2) return true;
         if (Interlocked.CompareExchange(ref m_AheadState, open + 3, open) == open) return false;
+        AwaitStep(batch);
+        return true;
+    }
+
+    /// <summary>
+    /// Waits for the worker on this animator, meanwhile stepping the queue's next animators itself instead of
+    /// idling. Kept out of <see cref="Settle"/>, so that the turns which need no wait do not set up the spin's
+    /// call into the runtime.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void AwaitStep(int batch)
+    {
+        int open = batch * 4;
         var spin = new SpinWait();
-        // While a worker is on it, the main thread steps the queue's next animators itself instead of idling.
         var queue = m_AheadQueue;
         while (Volatile.Read(ref m_AheadState) == open + 1)
         {
@@ -1131,7 +1207,6 @@ public sealed class Animator : Behaviour
             }
             spin.SpinOnce(sleep1Threshold: -1);
         }
-        return true;
     }
 
     /// <summary>
@@ -1295,7 +1370,12 @@ public sealed class Animator : Behaviour
                 }
             }
         }
-        for (int p = 0; p < n; p++) if (m_Parts[p].Rotation) m_WriteRot[p] = Quaternion.Normalize(m_Rot[p]);
+        for (int p = 0; p < n; p++)
+        {
+            ref var w = ref m_Write[p];
+            if (w.Rotation) w.Rot = Quaternion.Normalize(m_Rot[p]);
+            w.Pos = m_Pos[p];
+        }
         return baseWritten;
     }
 
@@ -1305,36 +1385,39 @@ public sealed class Animator : Behaviour
         // the parts it differs from are read. A pose not blended again since that write is what they hold.
         bool held = m_PartsHeld;
         if (held && m_PoseWritten) return;
+        var writes = m_Write;
         for (int p = 0; p < n; p++)
         {
-            ref var part = ref m_Parts[p];
+            ref var w = ref writes[p];
             // A part whose pose did not change is left alone, so it and its children stay clean; one that did
             // changes once, whatever of it changed.
             bool movePos, moveRot, scale;
-            var rot = part.Rotation ? m_WriteRot[p] : default; // stored normalised
-            var t = part.Transform;
+            var rot = w.Rotation ? w.Rot : default; // stored normalised
+            var t = w.Transform;
             if (held)
             {
-                movePos = part.Position && m_HeldPos[p] != m_Pos[p];
-                moveRot = part.Rotation && m_HeldRot[p] != rot;
-                scale = part.Scale && m_HeldScale[p] != m_Scale[p];
+                movePos = w.Position && w.HeldPos != w.Pos;
+                moveRot = w.Rotation && w.HeldRot != rot;
+                scale = w.Scale && m_HeldScale[p] != m_Scale[p];
                 if (!(movePos || moveRot || scale) || t.IsDestroyed) continue;
             }
             else
             {
                 if (t.IsDestroyed) continue;
-                if (part.Position) movePos = (m_HeldPos[p] = t.LocalPosition) != m_Pos[p];
+                if (w.Position) movePos = (w.HeldPos = t.LocalPosition) != w.Pos;
                 else movePos = false;
-                if (part.Rotation) moveRot = (m_HeldRot[p] = t.LocalRotation) != rot;
+                if (w.Rotation) moveRot = (w.HeldRot = t.LocalRotation) != rot;
                 else moveRot = false;
-                if (part.Scale) scale = (m_HeldScale[p] = t.LocalScale) != m_Scale[p];
+                if (w.Scale) scale = (m_HeldScale[p] = t.LocalScale) != m_Scale[p];
                 else scale = false;
                 if (!(movePos || moveRot || scale)) continue;
             }
-            t.WriteLocalPose(movePos, m_Pos[p], moveRot, rot, scale, m_Scale[p]);
-            if (movePos) m_HeldPos[p] = m_Pos[p];
-            if (moveRot) m_HeldRot[p] = rot;
-            if (scale) m_HeldScale[p] = m_Scale[p];
+            // The scales are read only for a part whose scale is driven.
+            var size = scale ? m_Scale[p] : default;
+            t.WriteLocalPose(movePos, w.Pos, moveRot, rot, scale, size);
+            if (movePos) w.HeldPos = w.Pos;
+            if (moveRot) w.HeldRot = rot;
+            if (scale) m_HeldScale[p] = size;
         }
         // The writes above told this animator too.
         m_PartsHeld = true;
@@ -1422,11 +1505,20 @@ public sealed class Animator : Behaviour
         else if (!RootSums(adt, out local, out turn)) return;
         // The handlers are looked up once for the check and the call.
         var handlers = AnimationEventDispatch.MoveHandlers(SceneObject);
+        if (!ReferenceEquals(handlers, m_HintHandlers)) { m_HintHandlers = handlers; m_HintHandler = handlers.Length > 0 ? handlers[0] : null; }
         if (local == Vector3.Zero && turn == 0f && !AnimationEventDispatch.AnyOn(handlers)) return;
         m_DeltaPosition = Vector3.Transform(local, Transform.Rotation);
         m_DeltaRotation = MathUtil.AngleAxis(turn, Vector3.UnitY);
         m_Velocity = dt > 0f ? m_DeltaPosition / dt : Vector3.Zero;
         if (!AnimationEventDispatch.RaiseMove(handlers) && ApplyRootMotion) ApplyBuiltinRootMotion();
+        // A relay passes the motion up: what it reached is loaded ahead of the next turn too.
+        if (m_HintHandler is AnimationEventRelay { m_TookAt: { } at } relay && !at.IsDestroyed)
+        {
+            m_HintFarAt = at;
+            m_HintFarObject = at.SceneObject;
+            m_HintFarHandlers = relay.m_Took;
+            m_HintFarHandler = relay.m_Took is { Length: > 0 } took ? took[0] : null;
+        }
     }
 
     /// <summary>This update's root motion in the object's own space and its turn; false when the base layer plays nothing.</summary>
@@ -1555,6 +1647,16 @@ public sealed class Animator : Behaviour
     internal override void OnCopied()
     {
         BuildParameters();
+        // The original's hints name the original's parts.
+        m_HintTransform = null;
+        m_HintHandlers = null;
+        m_HintHandler = null;
+        m_HintFarAt = null;
+        m_HintFarObject = null;
+        m_HintFarHandlers = null;
+        m_HintFarHandler = null;
+        m_HintPartCount = 0;
+        m_HintParts = default;
         // The arrays its first play fills, made with the copy rather than in a frame.
         var layout = m_Controller?.m_Layout;
         if (layout == null) return;
@@ -1574,6 +1676,13 @@ public sealed class Animator : Behaviour
         Touch();
         AnimationSystem.Of(SceneObject.m_Runtime).Remove(this);
     }
+}
+
+/// <summary>Prefetch hints for the animators' turns (see <see cref="Animator.WarmTurn"/>).</summary>
+internal static class AnimatorHints
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Warm(this Animator? animator, bool fields) => Animator.WarmTurn(animator, fields);
 }
 
 /// <summary>A clip's tracks mapped to bound parts (-1: missing), and the parts it leaves at rest.</summary>
