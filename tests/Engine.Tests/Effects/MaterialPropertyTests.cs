@@ -103,6 +103,11 @@ public sealed class MaterialPropertyTests : IDisposable
         { "f:a=1", "c:k clear" },
         { "", "f:a=3" },
         { "f:a=1", "" },
+        // More floats than the block holds in itself: the rest lie apart, and copies and clears reach both.
+        { "f:a=1 f:b=2 f:c=3 f:d=4 f:e=5 f:f=6", "f:a=7 f:b=8 f:c=9 f:d=1 f:e=2 f:f=3" },
+        { "f:a=1 f:b=2 f:c=3 f:d=4 f:e=5", "f:a=1 f:b=2 f:c=3 f:d=4 f:x=5" },
+        { "f:a=1 f:b=2", "f:a=1 f:b=2 f:c=3 f:d=4 f:e=5" },
+        { "f:a=1 f:b=2 f:c=3 f:d=4 f:e=5 f:g=6 clear f:x=1", "f:e=1 f:d=2 f:c=3 f:b=4 f:a=5" },
     };
 
     [Theory]
@@ -135,6 +140,7 @@ public sealed class MaterialPropertyTests : IDisposable
         "s f:a=1;h clear f:a=2;s f:a=5;h clear f:b=1;s f:a=6",
         "s f:a=1;h c:k;s f:a=2;s f:a=3",
         "s f:a=1;s clear f:b=2;s f:b=3;s clear c:k f:b=4;s f:b=5",
+        "s f:a=1 f:b=2 f:c=3 f:d=4 f:e=5 f:f=6;s f:f=7 f:a=8;h f:e=9;s f:e=1;s clear f:e=1 f:d=2 f:c=3 f:b=4 f:a=5;s f:a=6 f:g=7",
     };
 
     [Theory]
