@@ -36,6 +36,43 @@ public sealed class MaterialPropertyTests : IDisposable
     }
 
     [Fact]
+    public void A_block_set_on_several_renderers_at_once_lands_as_set_on_each_and_passes_by_missing_ones()
+    {
+        var fresh = Renderer(Color.Grey);
+        var holding = Renderer(Color.Grey);
+        var gone = Renderer(Color.Grey);
+        var other = new MaterialPropertyBlock();
+        Fill(other, "f:z=1 c:k");
+        holding.SetPropertyBlock(other);
+        gone.SetPropertyBlock(other);
+        EngineObject.DestroyImmediate(gone);
+        var renderers = new MeshRenderer?[] { fresh, null, gone, holding };
+        var block = new MaterialPropertyBlock();
+
+        Fill(block, "f:a=1 f:b=2");
+        MeshRenderer.SetPropertyBlocks(renderers, block);
+        Assert.Equal(Dump(block), Dump(fresh.GetPropertyBlock()!));
+        Assert.Equal(Dump(block), Dump(holding.GetPropertyBlock()!));
+        Assert.Equal(Dump(other), Dump(gone.GetPropertyBlock()!));
+
+        // A flash written again each frame: the stored copies take the new values and nothing is allocated.
+        long before = Allocations.Start();
+        for (int i = 0; i < 10; i++)
+        {
+            block.SetFloat("a", i);
+            MeshRenderer.SetPropertyBlocks(renderers, block);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(9f, fresh.GetPropertyBlock()!.GetFloat("a"));
+        Assert.Equal(9f, holding.GetPropertyBlock()!.GetFloat("a"));
+
+        MeshRenderer.SetPropertyBlocks(renderers, null);
+        Assert.Null(fresh.GetPropertyBlock());
+        Assert.Null(holding.GetPropertyBlock());
+        MeshRenderer.SetPropertyBlocks(ReadOnlySpan<MeshRenderer?>.Empty, block);
+    }
+
+    [Fact]
     public void Values_cleared_and_set_again_reuse_the_renderers_own_copy_and_a_copy_of_the_renderer_keeps_its_own()
     {
         var a = Renderer(Color.Grey);
