@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine;
 
@@ -429,6 +430,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         {
             ulong visit = m_WatchedKids | m_CleanKids;
             m_CleanKids = 0;
+            if ((visit & (visit - 1)) != 0) PrefetchKids(visit);
             while (visit != 0)
             {
                 int i = BitOperations.TrailingZeroCount(visit);
@@ -438,6 +440,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
             return;
         }
         var kids = m_Kids.AsSpan(0, m_ChildCount);
+        for (int i = 0; i < kids.Length; i++) PrefetchMarkFields(kids[i]);
         // Every child is visited, and the watched ones noted on the way.
         ulong watched = 0;
         for (int i = 0; i < kids.Length; i++)
@@ -450,6 +453,27 @@ public sealed class Transform : Component, IEnumerable<Transform>
         m_WatchedKids = watched;
         m_CleanKids = 0;
         m_KidsKnown = kids.Length <= 64;
+    }
+
+    // Each child a mark visits is a cache miss of its own (pooled copies and limbs lie all over the heap): their
+    // loads start together before the first is marked. Only a hint: nothing is read or changed.
+    void PrefetchKids(ulong visit)
+    {
+        while (visit != 0)
+        {
+            int i = BitOperations.TrailingZeroCount(visit);
+            PrefetchMarkFields(i < FirstKidsCount ? m_FirstKids[i]! : m_Kids[i]);
+            visit &= visit - 1;
+        }
+    }
+
+    // The fields a mark reads and writes, from the physics followers to the flags.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static unsafe void PrefetchMarkFields(Transform t)
+    {
+        if (!Sse.IsSupported) return;
+        Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.As<PhysicsFollowers?, byte>(ref t.m_Followers)));
+        Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.As<bool, byte>(ref t.m_Followed)));
     }
 
     /// <summary>A parent's mark: this transform changed with it (a write of its own also tells its posers first).</summary>

@@ -218,6 +218,9 @@ public sealed class MaterialPropertyBlock
         Copied(other);
     }
 
+    /// <summary>Starts loading the float values, for a copy into this block soon.</summary>
+    internal void PrefetchValues() => CacheHint.Prefetch(m_FloatValues);
+
     void Copied(MaterialPropertyBlock other)
     {
         m_CopiedFrom = other;
@@ -253,6 +256,23 @@ public class MeshRenderer : Behaviour
 
     /// <summary>Stores a copy of the block's values for this renderer (null clears them); later edits of the block need another call.</summary>
     public void SetPropertyBlock(MaterialPropertyBlock? block) => MaterialPropertyBlock.Store(ref m_Block, ref m_SpareBlock, block, this);
+
+    /// <summary>
+    /// Stores a copy of the block's values for each renderer that is there and not destroyed, as
+    /// <see cref="SetPropertyBlock"/> on each in turn would.
+    /// </summary>
+    public static void SetPropertyBlocks(ReadOnlySpan<MeshRenderer?> renderers, MaterialPropertyBlock? block)
+    {
+        // A renderer, its stored copy and that copy's values lie apart, each a cache miss of its own: the loads of
+        // each of the three start together for every renderer before the copies are written.
+        foreach (var r in renderers) CacheHint.PrefetchTwo(r);
+        foreach (var r in renderers)
+            if (r is not null) CacheHint.PrefetchTwo(r.m_Block);
+        foreach (var r in renderers)
+            if (r?.m_Block is { } stored) stored.PrefetchValues();
+        foreach (var r in renderers)
+            if (r != null) r.SetPropertyBlock(block);
+    }
 
     /// <summary>This renderer's stored values (null when none are set).</summary>
     public MaterialPropertyBlock? GetPropertyBlock() => m_Block;

@@ -36,6 +36,43 @@ public sealed class MaterialPropertyTests : IDisposable
     }
 
     [Fact]
+    public void A_block_set_on_several_renderers_at_once_lands_as_set_on_each_and_passes_by_missing_ones()
+    {
+        var fresh = Renderer(Color.Grey);
+        var holding = Renderer(Color.Grey);
+        var gone = Renderer(Color.Grey);
+        var other = new MaterialPropertyBlock();
+        Fill(other, "f:z=1 c:k");
+        holding.SetPropertyBlock(other);
+        gone.SetPropertyBlock(other);
+        EngineObject.DestroyImmediate(gone);
+        var renderers = new MeshRenderer?[] { fresh, null, gone, holding };
+        var block = new MaterialPropertyBlock();
+
+        Fill(block, "f:a=1 f:b=2");
+        MeshRenderer.SetPropertyBlocks(renderers, block);
+        Assert.Equal(Dump(block), Dump(fresh.GetPropertyBlock()!));
+        Assert.Equal(Dump(block), Dump(holding.GetPropertyBlock()!));
+        Assert.Equal(Dump(other), Dump(gone.GetPropertyBlock()!));
+
+        // A flash written again each frame: the stored copies take the new values and nothing is allocated.
+        long before = Allocations.Start();
+        for (int i = 0; i < 10; i++)
+        {
+            block.SetFloat("a", i);
+            MeshRenderer.SetPropertyBlocks(renderers, block);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(9f, fresh.GetPropertyBlock()!.GetFloat("a"));
+        Assert.Equal(9f, holding.GetPropertyBlock()!.GetFloat("a"));
+
+        MeshRenderer.SetPropertyBlocks(renderers, null);
+        Assert.Null(fresh.GetPropertyBlock());
+        Assert.Null(holding.GetPropertyBlock());
+        MeshRenderer.SetPropertyBlocks(ReadOnlySpan<MeshRenderer?>.Empty, block);
+    }
+
+    [Fact]
     public void Values_cleared_and_set_again_reuse_the_renderers_own_copy_and_a_copy_of_the_renderer_keeps_its_own()
     {
         var a = Renderer(Color.Grey);
@@ -103,6 +140,11 @@ public sealed class MaterialPropertyTests : IDisposable
         { "f:a=1", "c:k clear" },
         { "", "f:a=3" },
         { "f:a=1", "" },
+        // More floats than the block holds in itself: the rest lie apart, and copies and clears reach both.
+        { "f:a=1 f:b=2 f:c=3 f:d=4 f:e=5 f:f=6", "f:a=7 f:b=8 f:c=9 f:d=1 f:e=2 f:f=3" },
+        { "f:a=1 f:b=2 f:c=3 f:d=4 f:e=5", "f:a=1 f:b=2 f:c=3 f:d=4 f:x=5" },
+        { "f:a=1 f:b=2", "f:a=1 f:b=2 f:c=3 f:d=4 f:e=5" },
+        { "f:a=1 f:b=2 f:c=3 f:d=4 f:e=5 f:g=6 clear f:x=1", "f:e=1 f:d=2 f:c=3 f:b=4 f:a=5" },
     };
 
     [Theory]
@@ -135,6 +177,7 @@ public sealed class MaterialPropertyTests : IDisposable
         "s f:a=1;h clear f:a=2;s f:a=5;h clear f:b=1;s f:a=6",
         "s f:a=1;h c:k;s f:a=2;s f:a=3",
         "s f:a=1;s clear f:b=2;s f:b=3;s clear c:k f:b=4;s f:b=5",
+        "s f:a=1 f:b=2 f:c=3 f:d=4 f:e=5 f:f=6;s f:f=7 f:a=8;h f:e=9;s f:e=1;s clear f:e=1 f:d=2 f:c=3 f:b=4 f:a=5;s f:a=6 f:g=7",
     };
 
     [Theory]

@@ -165,13 +165,7 @@ public class VFX
     {
         m_Block ??= new MaterialPropertyBlock();
         m_Block.SetFloat(name, value);
-        // The renderers' loads overlap instead of each waiting for the one before.
-        for (int i = 0; i < MeshRenderers.Length; i++) CacheHint.Prefetch(MeshRenderers[i]);
-        for (int i = 0; i < MeshRenderers.Length; i++)
-        {
-            var r = MeshRenderers[i];
-            if (r != null) r.SetPropertyBlock(m_Block);
-        }
+        MeshRenderer.SetPropertyBlocks(MeshRenderers, m_Block);
     }
 }
 
