@@ -173,10 +173,20 @@ public class AnimationWorkersTests
     [Fact]
     public void Workers_woken_at_the_frame_start_give_the_results_of_workers_woken_as_the_batch_opens()
     {
-        var alone = Play(0, false, out int stepsAlone, out _, meddleBetween: true);
-        var late = Play(2, false, out int stepsLate, out _, out int wakesLate, meddleBetween: true, wakeEarly: false, always: true);
-        var early = Play(2, false, out int stepsEarly, out _, out int wakesEarly, meddleBetween: true, always: true);
-        var earlyOne = Play(1, true, out int stepsOne, out long aheadOne, out int wakesOne, meddleBetween: true);
+        long limit = AnimationSystem.EarlyWakeLimit;
+        // However slow the frames on a loaded machine, their hand-outs count as soon enough to wake early for.
+        AnimationSystem.EarlyWakeLimit = System.Diagnostics.Stopwatch.Frequency * 600;
+        List<long> alone, late, early, earlyOne;
+        int stepsAlone, stepsLate, stepsEarly, stepsOne, wakesLate, wakesEarly, wakesOne;
+        long aheadOne;
+        try
+        {
+            alone = Play(0, false, out stepsAlone, out _, meddleBetween: true);
+            late = Play(2, false, out stepsLate, out _, out wakesLate, meddleBetween: true, wakeEarly: false, always: true);
+            early = Play(2, false, out stepsEarly, out _, out wakesEarly, meddleBetween: true, always: true);
+            earlyOne = Play(1, true, out stepsOne, out aheadOne, out wakesOne, meddleBetween: true);
+        }
+        finally { AnimationSystem.EarlyWakeLimit = limit; }
         Assert.True(stepsAlone > Figures * 4, "the crowd walked: " + stepsAlone);
         Assert.Equal(0, wakesLate);
         // Every frame after the first hand-out woke the workers at its start.
@@ -363,7 +373,8 @@ public class AnimationWorkerWakeTests
                 go.SignalAndWait();
                 for (int i = 0; i < Rounds; i++)
                 {
-                    int ticket = rnd.Next(3) != 0 ? AnimationWorkers.StandBy(2, System.Diagnostics.Stopwatch.Frequency) : 0;
+                    // Short waits: the workers go to sleep and are woken again all the time.
+                    int ticket = rnd.Next(3) != 0 ? AnimationWorkers.StandBy(2, System.Diagnostics.Stopwatch.Frequency / rnd.Next(5_000, 100_000)) : 0;
                     for (int k = rnd.Next(4); k > 0; k--) Thread.SpinWait(50);
                     if (rnd.Next(4) != 0)
                     {
@@ -384,7 +395,7 @@ public class AnimationWorkerWakeTests
         Assert.Empty(failures);
         // Early wakes left standing run out by themselves.
         var until = DateTime.UtcNow.AddSeconds(30);
-        while ((AnimationWorkers.StandingBy || AnimationWorkers.AwakeCount > 0) && DateTime.UtcNow < until) Thread.Sleep(1);
+        while (AnimationWorkers.AwakeCount > 0 && DateTime.UtcNow < until) Thread.Sleep(1);
         Assert.Equal(0, AnimationWorkers.AwakeCount);
         Assert.InRange(AnimationWorkers.Threads, 2, Math.Max(2, AnimationSystem.DefaultWorkers));
 
