@@ -35,6 +35,9 @@ public sealed class AnimationSystem : EngineSystem
     internal bool AwaitWorkers;
 
     readonly WorkerChoice m_FrameChoice = new(), m_FixedChoice = new();
+
+    /// <summary>The frame runs' choice (tests).</summary>
+    internal WorkerChoice FrameChoice => m_FrameChoice;
     // The frame whose animators were handed out before navigation (-1: none), with that hand-out's choice and time.
     int m_BegunFrame = -1;
     float m_BegunDt;

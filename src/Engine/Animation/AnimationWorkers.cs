@@ -299,6 +299,9 @@ internal sealed class WorkerChoice
         return m_Probe ? !better : better;
     }
 
+    /// <summary>The mean time per figure of the runs with the workers (0: none measured; tests).</summary>
+    internal double WithWorkers => m_With;
+
     /// <summary>What the next <see cref="Next"/> will say, as things are measured now.</summary>
     public bool Upcoming
     {

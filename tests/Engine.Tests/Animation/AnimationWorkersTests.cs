@@ -362,6 +362,7 @@ public class AnimationWorkerWakeTests
     public void Early_wakes_and_batches_from_two_threads_at_once_neither_hang_nor_lose_a_worker()
     {
         const int Rounds = 20_000;
+        int threads = Math.Max(2, AnimationWorkers.Threads);
         var failures = new List<Exception>();
         using var go = new Barrier(2);
         void Hammer(int seed)
@@ -397,7 +398,7 @@ public class AnimationWorkerWakeTests
         var until = DateTime.UtcNow.AddSeconds(30);
         while (AnimationWorkers.AwakeCount > 0 && DateTime.UtcNow < until) Thread.Sleep(1);
         Assert.Equal(0, AnimationWorkers.AwakeCount);
-        Assert.InRange(AnimationWorkers.Threads, 2, Math.Max(2, AnimationSystem.DefaultWorkers));
+        Assert.Equal(threads, AnimationWorkers.Threads);
 
         // An engine on another thread still has every figure stepped by the workers, each woken when asked.
         long ahead = 0;
@@ -428,6 +429,24 @@ public class AnimationWorkerWakeTests
 
 public class WorkerChoiceTests
 {
+    [Fact]
+    public void The_run_that_starts_a_worker_thread_is_not_timed_for_the_choice()
+    {
+        using var s = new SimScene();
+        var system = AnimationSystem.Of(s.Runtime);
+        int threads = AnimationWorkers.Threads;
+        system.Workers = threads + 1;
+        var controller = PrimitiveFigure.CreateController();
+        for (int i = 0; i < 64; i++)
+            PrimitiveFigure.Build("C" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), null, Color.Grey).GetComponent<Animator>()!.Controller = controller;
+        // The first hand-out starts a thread: that run's time (milliseconds) would turn the choice against the workers.
+        s.Step();
+        Assert.Equal(threads + 1, AnimationWorkers.Threads);
+        Assert.Equal(0, system.FrameChoice.WithWorkers);
+        s.Step();
+        Assert.True(system.FrameChoice.WithWorkers > 0);
+    }
+
     /// <summary>Runs the choice for <paramref name="runs"/> runs of 100 figures costing the given ticks each way; returns the runs that used the workers.</summary>
     static int Play(WorkerChoice choice, int runs, long withWorkers, long without)
     {
