@@ -35,11 +35,30 @@ public sealed class AnimationSystem : EngineSystem
     internal bool AwaitWorkers;
 
     readonly WorkerChoice m_FrameChoice = new(), m_FixedChoice = new();
+
+    /// <summary>The frame runs' choice (tests).</summary>
+    internal WorkerChoice FrameChoice => m_FrameChoice;
     // The frame whose animators were handed out before navigation (-1: none), with that hand-out's choice and time.
     int m_BegunFrame = -1;
     float m_BegunDt;
     bool m_BegunAhead, m_BegunMeasure;
     long m_BegunTicks;
+    // The frame's start, the time from it to the last hand-out before navigation, and the frame's early wake of
+    // the workers (0: none) with what that wake cost the main thread.
+    long m_FrameStart, m_Lead = long.MaxValue, m_WakeTicks;
+    int m_StandBy;
+
+    /// <summary>
+    /// How long workers woken at the start of the frame wait, spinning, for its batch. They are woken early only
+    /// while the batch came sooner than that after the frame's start: otherwise they are woken as it opens.
+    /// </summary>
+    internal static long EarlyWakeLimit = System.Diagnostics.Stopwatch.Frequency / 500;
+
+    /// <summary>Whether the workers may be woken at the frame's start (tests compare with and without).</summary>
+    internal bool WakeEarly = true;
+
+    /// <summary>Frames whose start woke the workers early (tests).</summary>
+    internal int EarlyWakes;
 
     const int WarmFieldsAhead = 4, WarmPartsAhead = 2;
 
@@ -51,6 +70,25 @@ public sealed class AnimationSystem : EngineSystem
     /// thread then spends on its pose, events and root motion, so a few stay ahead of it.
     /// </summary>
     public static readonly int DefaultWorkers = Math.Clamp(Environment.ProcessorCount / 4, 0, 2);
+
+    /// <summary>
+    /// Start of the frame: when this frame's run is to use the workers and its hand-out came soon after the
+    /// frame's start last time, the workers are woken now, so they are running when the hand-out comes.
+    /// </summary>
+    public override void EarlyUpdate()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        m_FrameStart = now;
+        AnimationWorkers.StandDown(m_StandBy);
+        m_StandBy = 0;
+        m_WakeTicks = 0;
+        if (!WakeEarly || Workers <= 0 || m_Lead >= EarlyWakeLimit * 3 / 4 || m_Scratch.Count < WorkersFrom) return;
+        if (m_InMode[(int)AnimatorUpdateMode.Normal] == 0 && m_InMode[(int)AnimatorUpdateMode.UnscaledTime] == 0) return;
+        if (WorkersWhereTheyPay && !AwaitWorkers && !m_FrameChoice.Upcoming) return;
+        m_StandBy = AnimationWorkers.StandBy(Workers, EarlyWakeLimit);
+        EarlyWakes++;
+        m_WakeTicks = System.Diagnostics.Stopwatch.GetTimestamp() - now;
+    }
 
     /// <summary>After navigation, before physics.</summary>
     public override int Order => SystemOrder.Animation;
@@ -96,14 +134,26 @@ public sealed class AnimationSystem : EngineSystem
         if (m_Changed) Snapshot();
         var c = Runtime.Clock;
         if (!Begin(AnimatorUpdateMode.Normal, dt, AnimatorUpdateMode.UnscaledTime, Unscaled(c), m_FrameChoice, early: true, out m_BegunAhead, out m_BegunMeasure, out long started)) return;
+        long lead = started - m_FrameStart;
+        // The longest of the last few frames' leads (it fades by an eighth a frame): one frame that happens to
+        // hand out soon (no fixed step in it) does not wake the workers early to spin for nothing the next.
+        if (m_FrameStart != 0 && lead < System.Diagnostics.Stopwatch.Frequency)
+            m_Lead = m_Lead == long.MaxValue || lead >= m_Lead ? lead : m_Lead - (m_Lead - lead) / 8;
         m_BegunFrame = c.FrameCount;
         m_BegunDt = dt;
-        m_BegunTicks = m_BegunMeasure ? System.Diagnostics.Stopwatch.GetTimestamp() - started : 0;
+        // A run with the workers also pays for their early wake.
+        m_BegunTicks = m_BegunMeasure ? System.Diagnostics.Stopwatch.GetTimestamp() - started + (m_BegunAhead ? m_WakeTicks : 0) : 0;
     }
 
     public override void Update(float dt)
     {
-        Run(AnimatorUpdateMode.Normal, dt, AnimatorUpdateMode.UnscaledTime, Unscaled(Runtime.Clock), m_FrameChoice, frame: true);
+        try { Run(AnimatorUpdateMode.Normal, dt, AnimatorUpdateMode.UnscaledTime, Unscaled(Runtime.Clock), m_FrameChoice, frame: true); }
+        finally
+        {
+            // The frame's batch is done: workers woken early for it go back to sleep.
+            AnimationWorkers.StandDown(m_StandBy);
+            m_StandBy = 0;
+        }
     }
 
     public override void FixedStep(float dt) => Run(AnimatorUpdateMode.AnimatePhysics, dt, AnimatorUpdateMode.AnimatePhysics, dt, m_FixedChoice, frame: false);
@@ -128,8 +178,9 @@ public sealed class AnimationSystem : EngineSystem
         ahead = Workers > 0 && m_Scratch.Count >= WorkersFrom;
         measure = ahead && WorkersWhereTheyPay && !AwaitWorkers;
         if (measure) ahead = choice.Next();
-        started = measure ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
-        if (ahead) StepAhead(mode, dt, mode2, dt2, early);
+        started = measure || early ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        // The run that started the threads is not timed: starting them is no part of the usual cost.
+        if (ahead && !StepAhead(mode, dt, mode2, dt2, early)) measure = false;
         return true;
     }
 
@@ -177,7 +228,7 @@ public sealed class AnimationSystem : EngineSystem
             catch (Exception e) { Debug.LogException(e); }
         }
         // Every animator handed out had its turn (stepped or dropped) unless the list changed in between.
-        if (walksAll) m_Ahead.Clear();
+        if (walksAll) { m_Ahead.Clear(); AnimationWorkers.End(m_Batch); }
         else DropAhead();
         if (measure) choice.Record(ahead, System.Diagnostics.Stopwatch.GetTimestamp() - started, m_Scratch.Count);
     }
@@ -194,15 +245,17 @@ public sealed class AnimationSystem : EngineSystem
     {
         for (int i = 0; i < m_Ahead.Count; i++) m_Ahead[i].DropAhead();
         m_Ahead.Clear();
+        AnimationWorkers.End(m_Batch);
     }
 
-    void StepAhead(AnimatorUpdateMode mode, float dt, AnimatorUpdateMode mode2, float dt2, bool early)
+    /// <summary>Hands the run's animators to the workers; false when their threads had to be started for it.</summary>
+    bool StepAhead(AnimatorUpdateMode mode, float dt, AnimatorUpdateMode mode2, float dt2, bool early)
     {
         m_Ahead.Clear();
         // The workers wake while their figures are handed out. Handed out at the run, they go from the end of the
         // list: the main thread works from its start and, when it is the quicker, meets the workers in the middle
         // instead of catching up. Handed out early, they go from the start, which the workers then reach first.
-        AnimationWorkers.Begin(m_Batch, m_Scratch.Count, Workers);
+        bool usual = AnimationWorkers.Begin(m_Batch, m_Scratch.Count, Workers);
         int batch = m_Batch.Number;
         try
         {
@@ -219,10 +272,14 @@ public sealed class AnimationSystem : EngineSystem
         }
         finally { m_Batch.Seal(); }
         if (AwaitWorkers) foreach (var a in m_Ahead) a.AwaitWorker();
+        return usual;
     }
 
     public override void Shutdown()
     {
+        AnimationWorkers.StandDown(m_StandBy);
+        m_StandBy = 0;
+        AnimationWorkers.End(m_Batch);
         m_BegunFrame = -1;
         m_Animators.Clear();
         m_Scratch.Clear();

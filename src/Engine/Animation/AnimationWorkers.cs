@@ -5,65 +5,180 @@ namespace Engine;
 /// main thread never waits for a whole batch: at each animator's turn it keeps the step a worker finished, waits
 /// for the one a worker is on (stepping ahead, meanwhile, the batch's next animators that no worker took yet, as a
 /// worker would), or claims one that no worker reached and steps it itself. A batch is numbered; a
-/// worker late for it finds its animators already in a newer one and leaves them. The workers are woken as the
-/// batch opens and take its animators as the main thread hands them out, so waking them overlaps the handing out.
+/// worker late for it finds its animators already in a newer one, or the batch ended, and leaves them.
+/// A thread woken from sleep starts late (tens of microseconds on a loaded or virtual machine), so a system that
+/// expects a batch soon wakes the workers early (<see cref="StandBy"/>): they spin, for a bounded while, until a
+/// batch opens, and take its animators as the main thread hands them out. Otherwise the workers are woken as the
+/// batch opens, so waking them overlaps the handing out.
 /// Handing out a batch allocates nothing once the thread set and the batch's list have grown.
 /// </summary>
 internal static class AnimationWorkers
 {
+    sealed class Worker(int index)
+    {
+        public readonly int Index = index;
+        public readonly SemaphoreSlim Wake = new(0);
+        // 1 while the worker runs or was released to run; only a waker's exchange from 0 releases it.
+        public int Awake;
+    }
+
     static readonly object s_Gate = new();
-    static readonly SemaphoreSlim s_Start = new(0);
-    static Thread[] s_Threads = Array.Empty<Thread>();
+    static Worker[] s_Workers = Array.Empty<Worker>();
     static AnimationBatch? s_Current;
-    static int s_Generation, s_ToWake;
+    static int s_Generation;
+    // How many workers the last wake asked for: each woken one wakes the next sleeping one below that.
+    static int s_WakeUpTo;
+    // The standing early wake (0: none) and the timestamp its workers stop waiting for a batch at.
+    static int s_StandBy, s_StandBys;
+    static long s_StandByUntil;
 
     /// <summary>The batch the workers are handing out now; a newer one (another runtime's) leaves the rest of the older one to its main thread.</summary>
     public static int CurrentBatch => Volatile.Read(ref s_Current)?.Number ?? 0;
 
     internal static AnimationBatch? Current => Volatile.Read(ref s_Current);
 
+    /// <summary>Workers not asleep (tests).</summary>
+    internal static int AwakeCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var w in Volatile.Read(ref s_Workers)) n += Volatile.Read(ref w.Awake);
+            return n;
+        }
+    }
+
+    /// <summary>Worker threads started (tests).</summary>
+    internal static int Threads => Volatile.Read(ref s_Workers).Length;
+
+    /// <summary>Whether an early wake stands (tests).</summary>
+    internal static bool StandingBy => Volatile.Read(ref s_StandBy) != 0;
+
     /// <summary>
     /// Opens <paramref name="batch"/> for up to <paramref name="capacity"/> animators under a new number and wakes
-    /// <paramref name="threads"/> workers; the caller then hands the animators out with <see cref="AnimationBatch.Add"/>
-    /// and closes the batch with <see cref="AnimationBatch.Seal"/>.
+    /// <paramref name="threads"/> workers (those not awake already); the caller then hands the animators out with
+    /// <see cref="AnimationBatch.Add"/>, closes the batch with <see cref="AnimationBatch.Seal"/> and, once every
+    /// animator had its turn, ends it with <see cref="End"/>. False when threads had to be started for it (a run
+    /// that says nothing of the usual cost).
     /// </summary>
-    public static void Begin(AnimationBatch batch, int capacity, int threads)
+    public static bool Begin(AnimationBatch batch, int capacity, int threads)
     {
+        Worker[] workers;
+        bool started;
         lock (s_Gate)
         {
             if (++s_Generation >= 1 << 28) s_Generation = 1;
             batch.Reset(s_Generation, capacity);
             Volatile.Write(ref s_Current, batch);
-            Ensure(threads);
-            // The main thread wakes one worker; each woken one wakes the next.
-            Volatile.Write(ref s_ToWake, Math.Min(threads, s_Threads.Length) - 1);
+            started = Ensure(threads);
+            workers = s_Workers;
         }
-        s_Start.Release();
+        int n = Math.Min(threads, workers.Length);
+        Volatile.Write(ref s_WakeUpTo, n);
+        // The main thread wakes one sleeping worker; each woken one wakes the next.
+        for (int i = 0; i < n; i++) if (TryWake(workers[i])) break;
+        return !started;
     }
 
-    static void Ensure(int threads)
+    /// <summary>The animators of <paramref name="batch"/> all had their turn: a worker late for it leaves it.</summary>
+    public static void End(AnimationBatch batch) => Interlocked.CompareExchange(ref s_Current, null, batch);
+
+    /// <summary>
+    /// Wakes <paramref name="threads"/> workers now, all at once, to wait for a batch, spinning, for up to
+    /// <paramref name="limitTicks"/> (timestamp ticks) or until <see cref="StandDown"/> with the number returned.
+    /// A later early wake, of this runtime or another, takes its place.
+    /// </summary>
+    public static int StandBy(int threads, long limitTicks)
     {
-        if (s_Threads.Length >= threads) return;
-        var grown = new Thread[threads];
-        Array.Copy(s_Threads, grown, s_Threads.Length);
-        for (int i = s_Threads.Length; i < threads; i++)
+        Worker[] workers;
+        int ticket;
+        lock (s_Gate)
         {
-            grown[i] = new Thread(Work) { IsBackground = true, Name = "Animation worker " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) };
-            grown[i].Start();
+            Ensure(threads);
+            workers = s_Workers;
+            if (++s_StandBys >= 1 << 28) s_StandBys = 1;
+            ticket = s_StandBys;
+            Volatile.Write(ref s_StandByUntil, System.Diagnostics.Stopwatch.GetTimestamp() + limitTicks);
+            Volatile.Write(ref s_StandBy, ticket);
         }
-        s_Threads = grown;
+        int n = Math.Min(threads, workers.Length);
+        Volatile.Write(ref s_WakeUpTo, n);
+        for (int i = 0; i < n; i++) TryWake(workers[i]);
+        return ticket;
     }
 
-    static void Work()
+    /// <summary>Ends early wake <paramref name="ticket"/> unless a later one took its place: its workers go back to sleep once their batch is done.</summary>
+    public static void StandDown(int ticket)
     {
+        if (ticket != 0) Interlocked.CompareExchange(ref s_StandBy, 0, ticket);
+    }
+
+    static bool Standing()
+    {
+        return Volatile.Read(ref s_StandBy) != 0 && System.Diagnostics.Stopwatch.GetTimestamp() < Volatile.Read(ref s_StandByUntil);
+    }
+
+    // The waker has published the work (a batch, an early wake) before this exchange, a full fence; a worker going
+    // to sleep says so before it looks for work once more: one of the two sees the other.
+    static bool TryWake(Worker w)
+    {
+        if (Interlocked.CompareExchange(ref w.Awake, 1, 0) != 0) return false;
+        w.Wake.Release();
+        return true;
+    }
+
+    /// <summary>Starts threads up to <paramref name="threads"/>; true when it started any.</summary>
+    static bool Ensure(int threads)
+    {
+        if (s_Workers.Length >= threads) return false;
+        var grown = new Worker[threads];
+        Array.Copy(s_Workers, grown, s_Workers.Length);
+        for (int i = s_Workers.Length; i < threads; i++)
+        {
+            var w = grown[i] = new Worker(i);
+            new Thread(Work) { IsBackground = true, Name = "Animation worker " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Start(w);
+        }
+        Volatile.Write(ref s_Workers, grown);
+        return true;
+    }
+
+    static void Work(object? state)
+    {
+        var w = (Worker)state!;
+        // The number of the last batch this worker went through.
+        int done = 0;
         while (true)
         {
-            s_Start.Wait();
-            if (Interlocked.Decrement(ref s_ToWake) >= 0) s_Start.Release();
-            var b = Volatile.Read(ref s_Current);
-            if (b == null) continue;
-            int batch = b.Number;
-            while (b.Take(batch) is { } a) a.TrySpeculate(batch);
+            w.Wake.Wait();
+            var workers = Volatile.Read(ref s_Workers);
+            for (int i = w.Index + 1; i < Volatile.Read(ref s_WakeUpTo) && i < workers.Length; i++)
+                if (TryWake(workers[i])) break;
+            var spin = new SpinWait();
+            while (true)
+            {
+                var b = Volatile.Read(ref s_Current);
+                if (b != null && b.Number != done)
+                {
+                    done = b.Number;
+                    while (b.Take(done) is { } a) a.TrySpeculate(done);
+                    spin = new SpinWait();
+                    continue;
+                }
+                if (Standing())
+                {
+                    spin.SpinOnce(sleep1Threshold: -1);
+                    continue;
+                }
+                Volatile.Write(ref w.Awake, 0);
+                Interlocked.MemoryBarrier();
+                b = Volatile.Read(ref s_Current);
+                if ((b != null && b.Number != done) || Standing())
+                {
+                    // Work came meanwhile: stay awake, unless a waker saw this one asleep and released it already.
+                    if (Interlocked.CompareExchange(ref w.Awake, 1, 0) == 0) continue;
+                }
+                break;
+            }
         }
     }
 }
@@ -182,6 +297,21 @@ internal sealed class WorkerChoice
         m_Probe = ++m_SinceProbe >= (m_Rare ? RareProbeEvery : ProbeEvery);
         if (m_Probe) m_SinceProbe = 0;
         return m_Probe ? !better : better;
+    }
+
+    /// <summary>The mean time per figure of the runs with the workers (0: none measured; tests).</summary>
+    internal double WithWorkers => m_With;
+
+    /// <summary>What the next <see cref="Next"/> will say, as things are measured now.</summary>
+    public bool Upcoming
+    {
+        get
+        {
+            bool better = WorkersPay;
+            double taken = better ? m_With : m_Without, other = better ? m_Without : m_With;
+            bool rare = taken > 0 && other >= taken * FarApart;
+            return m_SinceProbe + 1 >= (rare ? RareProbeEvery : ProbeEvery) ? !better : better;
+        }
     }
 
     /// <summary>

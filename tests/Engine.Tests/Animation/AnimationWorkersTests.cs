@@ -82,12 +82,18 @@ public class AnimationWorkersTests
     }
 
     /// <summary>A crowd whose event handlers change, read and switch off other figures mid-run; returns the log and every part's pose each frame.</summary>
-    static List<long> Play(int workers, bool wait, out int stepped, out long ahead, bool meddleBetween = false)
+    static List<long> Play(int workers, bool wait, out int stepped, out long ahead, bool meddleBetween = false) =>
+        Play(workers, wait, out stepped, out ahead, out _, meddleBetween);
+
+    /// <param name="always">The workers are used in every run, whether they pay or not.</param>
+    static List<long> Play(int workers, bool wait, out int stepped, out long ahead, out int earlyWakes, bool meddleBetween = false, bool wakeEarly = true, bool always = false)
     {
         using var s = new SimScene();
         var system = AnimationSystem.Of(s.Runtime);
         system.Workers = workers;
         system.AwaitWorkers = wait;
+        system.WakeEarly = wakeEarly;
+        system.WorkersWhereTheyPay = !always;
         var log = new List<long>(40_000);
         var controller = Controller();
         var animators = new List<Animator>();
@@ -126,10 +132,125 @@ public class AnimationWorkersTests
         }
         foreach (var a in animators) stepped += a.SceneObject.GetComponent<CrowdMeddler>()!.Steps;
         ahead = system.FinishedAhead;
+        earlyWakes = system.EarlyWakes;
         return log;
     }
 
     static int Bits(float v) => BitConverter.SingleToInt32Bits(v);
+
+    static void AssertSame(List<long> expected, List<long> log)
+    {
+        Assert.Equal(expected.Count, log.Count);
+        for (int i = 0; i < expected.Count; i++) Assert.Equal(expected[i], log[i]);
+    }
+
+    /// <summary>Waits for every worker to go back to sleep; false if they were still awake after half a minute.</summary>
+    static bool AllAsleep()
+    {
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (AnimationWorkers.AwakeCount > 0)
+        {
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    static List<Animator> Crowd(int count)
+    {
+        var controller = PrimitiveFigure.CreateController();
+        var animators = new List<Animator>();
+        for (int i = 0; i < count; i++)
+        {
+            var a = PrimitiveFigure.Build("W" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), null, Color.Grey).GetComponent<Animator>()!;
+            a.Controller = controller;
+            a.SetFloat("Speed", 0.03f * i);
+            animators.Add(a);
+        }
+        return animators;
+    }
+
+    [Fact]
+    public void Workers_woken_at_the_frame_start_give_the_results_of_workers_woken_as_the_batch_opens()
+    {
+        long limit = AnimationSystem.EarlyWakeLimit;
+        // However slow the frames on a loaded machine, their hand-outs count as soon enough to wake early for.
+        AnimationSystem.EarlyWakeLimit = System.Diagnostics.Stopwatch.Frequency * 600;
+        List<long> alone, late, early, earlyOne;
+        int stepsAlone, stepsLate, stepsEarly, stepsOne, wakesLate, wakesEarly, wakesOne;
+        long aheadOne;
+        try
+        {
+            alone = Play(0, false, out stepsAlone, out _, meddleBetween: true);
+            late = Play(2, false, out stepsLate, out _, out wakesLate, meddleBetween: true, wakeEarly: false, always: true);
+            early = Play(2, false, out stepsEarly, out _, out wakesEarly, meddleBetween: true, always: true);
+            earlyOne = Play(1, true, out stepsOne, out aheadOne, out wakesOne, meddleBetween: true);
+        }
+        finally { AnimationSystem.EarlyWakeLimit = limit; }
+        Assert.True(stepsAlone > Figures * 4, "the crowd walked: " + stepsAlone);
+        Assert.Equal(0, wakesLate);
+        // Every frame after the first hand-out woke the workers at its start.
+        Assert.InRange(wakesEarly, 235, 240);
+        Assert.InRange(wakesOne, 235, 240);
+        Assert.InRange(aheadOne, Figures * 150L, Figures * 240L - 3 * 240);
+        foreach (var (log, steps) in new[] { (late, stepsLate), (early, stepsEarly), (earlyOne, stepsOne) })
+        {
+            Assert.Equal(stepsAlone, steps);
+            AssertSame(alone, log);
+        }
+    }
+
+    /// <summary>Raises the system's threshold over the crowd's size in one frame's Update: the frame woken early hands nothing out.</summary>
+    sealed class ThresholdFlipper : Behaviour
+    {
+        public AnimationSystem System = null!;
+        public int Frame;
+
+        protected internal override void Update() => System.WorkersFrom = Time.FrameCount == Frame ? 1000 : 48;
+    }
+
+    [Fact]
+    public void Workers_woken_for_a_batch_that_never_comes_go_back_to_sleep_when_the_frame_ends_or_the_engine_stops()
+    {
+        long limit = AnimationSystem.EarlyWakeLimit;
+        // Woken workers wait for as long as it takes: only the frame's end or the engine's stop sends them back.
+        AnimationSystem.EarlyWakeLimit = System.Diagnostics.Stopwatch.Frequency * 600;
+        try
+        {
+            using (var s = new SimScene())
+            {
+                var system = AnimationSystem.Of(s.Runtime);
+                system.Workers = 2;
+                system.AwaitWorkers = true;
+                Crowd(Figures);
+                var flipper = new SceneObject("Flipper").AddComponent<ThresholdFlipper>();
+                flipper.System = system;
+                flipper.Frame = 1000;
+                s.Step(10);
+                Assert.True(system.EarlyWakes > 5);
+                long ahead = system.FinishedAhead;
+                int wakes = system.EarlyWakes;
+                // This frame wakes the workers at its start; its Update then lifts the threshold: no batch.
+                flipper.Frame = s.Runtime.FrameCount + 1;
+                s.Step();
+                Assert.Equal(wakes + 1, system.EarlyWakes);
+                Assert.Equal(ahead, system.FinishedAhead);
+                Assert.False(AnimationWorkers.StandingBy);
+                Assert.True(AllAsleep(), "the workers went back to sleep after the frame");
+                // The next frames hand out as before and the workers take them.
+                s.Step(3);
+                Assert.Equal(ahead + 3 * Figures, system.FinishedAhead);
+
+                // Woken at a frame's start, then the engine stops before the batch.
+                system.EarlyUpdate();
+                Assert.True(AnimationWorkers.StandingBy);
+                Assert.Equal(wakes + 4, system.EarlyWakes);
+            }
+            Assert.False(AnimationWorkers.StandingBy);
+            Assert.True(AllAsleep(), "the workers went back to sleep after the engine stopped");
+        }
+        finally { AnimationSystem.EarlyWakeLimit = limit; }
+    }
 
     [Fact]
     public void Stepping_ahead_on_workers_gives_the_poses_events_and_root_motion_of_the_main_thread()
@@ -235,8 +356,97 @@ public class AnimationWorkersTests
     }
 }
 
+public class AnimationWorkerWakeTests
+{
+    [Fact]
+    public void Early_wakes_and_batches_from_two_threads_at_once_neither_hang_nor_lose_a_worker()
+    {
+        const int Rounds = 20_000;
+        int threads = Math.Max(2, AnimationWorkers.Threads);
+        var failures = new List<Exception>();
+        using var go = new Barrier(2);
+        void Hammer(int seed)
+        {
+            try
+            {
+                var rnd = new Random(seed);
+                var batch = new AnimationBatch();
+                go.SignalAndWait();
+                for (int i = 0; i < Rounds; i++)
+                {
+                    // Short waits: the workers go to sleep and are woken again all the time.
+                    int ticket = rnd.Next(3) != 0 ? AnimationWorkers.StandBy(2, System.Diagnostics.Stopwatch.Frequency / rnd.Next(5_000, 100_000)) : 0;
+                    for (int k = rnd.Next(4); k > 0; k--) Thread.SpinWait(50);
+                    if (rnd.Next(4) != 0)
+                    {
+                        AnimationWorkers.Begin(batch, 0, 1 + rnd.Next(2));
+                        batch.Seal();
+                        if (rnd.Next(5) != 0) AnimationWorkers.End(batch);
+                    }
+                    if (rnd.Next(8) != 0) AnimationWorkers.StandDown(ticket);
+                }
+                AnimationWorkers.End(batch);
+            }
+            catch (Exception e) { lock (failures) failures.Add(e); }
+        }
+        var other = new Thread(() => Hammer(1));
+        other.Start();
+        Hammer(2);
+        other.Join();
+        Assert.Empty(failures);
+        // Early wakes left standing run out by themselves.
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (AnimationWorkers.AwakeCount > 0 && DateTime.UtcNow < until) Thread.Sleep(1);
+        Assert.Equal(0, AnimationWorkers.AwakeCount);
+        Assert.Equal(threads, AnimationWorkers.Threads);
+
+        // An engine on another thread still has every figure stepped by the workers, each woken when asked.
+        long ahead = 0;
+        var engine = new Thread(() =>
+        {
+            try
+            {
+                using var s = new SimScene();
+                var system = AnimationSystem.Of(s.Runtime);
+                system.Workers = 2;
+                system.AwaitWorkers = true;
+                var controller = PrimitiveFigure.CreateController();
+                for (int i = 0; i < 64; i++)
+                    PrimitiveFigure.Build("T" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), null, Color.Grey).GetComponent<Animator>()!.Controller = controller;
+                s.Step(2);
+                long before = system.FinishedAhead;
+                s.Step(30);
+                ahead = system.FinishedAhead - before;
+            }
+            catch (Exception e) { lock (failures) failures.Add(e); }
+        });
+        engine.Start();
+        engine.Join();
+        Assert.Empty(failures);
+        Assert.Equal(30 * 64, ahead);
+    }
+}
+
 public class WorkerChoiceTests
 {
+    [Fact]
+    public void The_run_that_starts_a_worker_thread_is_not_timed_for_the_choice()
+    {
+        using var s = new SimScene();
+        var system = AnimationSystem.Of(s.Runtime);
+        int threads = AnimationWorkers.Threads;
+        system.Workers = threads + 1;
+        var controller = PrimitiveFigure.CreateController();
+        for (int i = 0; i < 64; i++)
+            PrimitiveFigure.Build("C" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), null, Color.Grey).GetComponent<Animator>()!.Controller = controller;
+        // The first hand-out starts a thread: that run's time (milliseconds) would turn the choice against the workers.
+        s.Step();
+        Assert.Equal(threads + 1, AnimationWorkers.Threads);
+        Assert.Equal(0, system.FrameChoice.WithWorkers);
+        s.Step();
+        Assert.True(system.FrameChoice.WithWorkers > 0);
+    }
+
     /// <summary>Runs the choice for <paramref name="runs"/> runs of 100 figures costing the given ticks each way; returns the runs that used the workers.</summary>
     static int Play(WorkerChoice choice, int runs, long withWorkers, long without)
     {
