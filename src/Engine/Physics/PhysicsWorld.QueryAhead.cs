@@ -104,9 +104,9 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// The walk of a short ray: the nodes whose boxes meet the segment's box, a level at a time. Each node that is to
-    /// be looked into starts loading what it leads to (its children, or its shape) when it is queued, so the loads
-    /// of a level overlap instead of each waiting for the one before.
+    /// The walk of a short ray: the nodes whose boxes meet the segment's box, a level at a time. Each child of a node
+    /// looked into starts loading what it leads to (its children, or its shape) when it is tested, so the loads of a
+    /// level overlap instead of each waiting for the one before.
     /// </summary>
     bool ShortAhead(ReadOnlySpan<DynamicTree.Node> nodes, int root, in JBoundingBox box, bool bits, uint mask,
         JVector o, JVector d, Collider self, ref float distance)
@@ -114,7 +114,8 @@ public sealed partial class PhysicsWorld
         var own = self.SceneObject;
         var treeBox = new TreeBox(box);
         Vector128<float> qMin = treeBox.VectorMin, qMax = treeBox.VectorMax;
-        // Each node is queued at most once, so a queue as long as the tree never fills.
+        // Each node is queued at most once, so a queue longer than the tree never fills (a child that is not queued
+        // is still written one place past the tail).
         var queue = m_AheadQueue;
         if (queue.Length < nodes.Length) queue = m_AheadQueue = new int[nodes.Length * 2];
         float best = distance;
@@ -137,8 +138,14 @@ public sealed partial class PhysicsWorld
             int left = node.Left, right = node.Right;
             ref readonly var ln = ref nodes[left];
             ref readonly var rn = ref nodes[right];
-            if (Apart(ln.ExpandedBox, qMin, qMax) == 0) { queue[tail++] = left; LoadNodeAhead(nodes, ln); }
-            if (Apart(rn.ExpandedBox, qMin, qMax) == 0) { queue[tail++] = right; LoadNodeAhead(nodes, rn); }
+            // Both children start loading what they lead to, met or not, and both are written to the queue, whose
+            // tail moves past those that meet the box: no branch on the box tests to mispredict.
+            LoadNodeAhead(nodes, ln);
+            LoadNodeAhead(nodes, rn);
+            queue[tail] = left;
+            tail += BoxMet(ln.ExpandedBox, qMin, qMax);
+            queue[tail] = right;
+            tail += BoxMet(rn.ExpandedBox, qMin, qMax);
         }
         distance = best;
         return found;
@@ -158,10 +165,13 @@ public sealed partial class PhysicsWorld
 
     int[] m_AheadQueue = new int[256];
 
-    /// <summary>Nonzero when the boxes are apart: <see cref="TreeBox.Disjoint"/> over all four lanes, its NaN cases included.</summary>
+    /// <summary>1 when the boxes meet, 0 when apart: the negation of <see cref="TreeBox.Disjoint"/> over all four lanes, its NaN cases included.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static uint Apart(in TreeBox b, Vector128<float> min, Vector128<float> max) =>
-        (Vector128.LessThan(b.VectorMax, min) | Vector128.LessThan(max, b.VectorMin)).ExtractMostSignificantBits();
+    static int BoxMet(in TreeBox b, Vector128<float> min, Vector128<float> max)
+    {
+        uint apart = (Vector128.LessThan(b.VectorMax, min) | Vector128.LessThan(max, b.VectorMin)).ExtractMostSignificantBits();
+        return (int)((apart - 1u) >> 31);
+    }
 
     /// <summary>
     /// Starts loading what the walk reads of a node it will look into: a leaf's shape, or the children whose boxes an
