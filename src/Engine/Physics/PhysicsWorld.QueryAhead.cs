@@ -114,10 +114,10 @@ public sealed partial class PhysicsWorld
         var own = self.SceneObject;
         var treeBox = new TreeBox(box);
         Vector128<float> qMin = treeBox.VectorMin, qMax = treeBox.VectorMax;
-        // Each node is queued at most once, so a queue longer than the tree never fills (a child that is not queued
-        // is still written one place past the tail).
+        // Each node is queued at most once, and a child that is not queued is still written one place past the tail:
+        // a queue longer than the tree never fills.
         var queue = m_AheadQueue;
-        if (queue.Length < nodes.Length) queue = m_AheadQueue = new int[nodes.Length * 2];
+        if (queue.Length <= nodes.Length) queue = m_AheadQueue = new int[nodes.Length * 2];
         float best = distance;
         bool found = false;
         int head = 0, tail = 0;
