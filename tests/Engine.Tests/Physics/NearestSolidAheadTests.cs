@@ -192,4 +192,39 @@ public class NearestSolidAheadTests
         }
         Assert.True(met > rays / 8 && met < rays, "the looks should both meet and miss: " + met + " of " + rays);
     }
+
+    [Fact]
+    public void The_look_ahead_of_a_world_that_grew_since_its_first_look_meets_what_joined()
+    {
+        // The first looks run over a handful of shapes; then hundreds join (the tree outgrows what the walk kept room
+        // for) and a wall appears across the shot's way: every look still answers as the full ray list.
+        using var s = new SimScene();
+        var rnd = new Random(17);
+        SimScene.Ground(layer: Level);
+        var shot = SimScene.Box("Shot", new Vector3(0f, 1f, -3f), new Vector3(0.1f), Shots);
+        var self = shot.GetComponent<BoxCollider>()!;
+        var from = shot.Transform.Position;
+        const int mask = (1 << Level) | (1 << Bodies);
+        Assert.False(Engine.Physics.NearestSolidAhead(self, from, Vector3.UnitZ, 5f, mask, out _), "nothing stands in the way yet");
+        for (int i = 0; i < 600; i++)
+            SimScene.Box("Part" + i, new Vector3(rnd.NextSingle() * 30f - 15f, rnd.NextSingle() * 3f, rnd.NextSingle() * 30f - 15f), new Vector3(0.1f + rnd.NextSingle() * 0.3f), i % 3 == 0 ? Shots : (i % 2 == 0 ? Bodies : Level));
+        SimScene.Box("Wall", new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 0.2f), Bodies);
+        Assert.True(Engine.Physics.NearestSolidAhead(self, from, Vector3.UnitZ, 5f, mask, out float wall), "the wall that appeared is met");
+        Assert.Equal(Expected(self, from, Vector3.UnitZ, 5f, mask)!.Value, wall, 5);
+        Assert.True(wall <= 2.9f + 1e-4f, "nothing nearer than the wall's face is passed: " + wall);
+        int met = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            var at = new Vector3(rnd.NextSingle() * 30f - 15f, rnd.NextSingle() * 3f, rnd.NextSingle() * 30f - 15f);
+            var dir = new Vector3(rnd.NextSingle() - 0.5f, rnd.NextSingle() * 0.4f - 0.2f, rnd.NextSingle() - 0.5f);
+            if (dir.LengthSquared() < 1e-4f) continue;
+            shot.Transform.Position = at;
+            float reach = 0.5f + rnd.NextSingle() * 4f;
+            var expected = Expected(self, at, dir, reach, mask);
+            bool found = Engine.Physics.NearestSolidAhead(self, at, dir, reach, mask, out float distance);
+            Assert.True(expected.HasValue == found, $"ray {i}: from {at} along {dir}, {reach} m");
+            if (found) { Assert.Equal(expected!.Value, distance); met++; }
+        }
+        Assert.True(met > 20, "too few looks met anything: " + met);
+    }
 }
