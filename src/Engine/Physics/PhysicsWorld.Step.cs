@@ -1208,6 +1208,7 @@ public sealed partial class PhysicsWorld
         var kinds = m_Kinds;
         for (int i = 0; i < m_Bodies.Count; i++)
         {
+            PrefetchMobile(i, false);
             // A static body has nothing to prepare: no velocity, no pushes, no moves.
             if (kinds[i] == KindStatic) continue;
             var b = m_Bodies[i];
@@ -1254,6 +1255,26 @@ public sealed partial class PhysicsWorld
 
     readonly List<PhysicsBody> m_Writers = new();
 
+    /// <summary>
+    /// For a walk over the bodies that are not static: starts loading the body a few places on, then its simulation
+    /// body, then its motion data (and, for the write back, its transform), each stage closer.
+    /// </summary>
+    unsafe void PrefetchMobile(int i, bool transform)
+    {
+        var kinds = m_Kinds;
+        var bodies = m_Bodies;
+        int n = bodies.Count;
+        int a = i + 2 * PrefetchAhead, b = i + PrefetchAhead, c = i + PrefetchAhead / 2;
+        if (a < n && kinds[a] != KindStatic) CacheHint.Prefetch(bodies[a]);
+        if (b < n && kinds[b] != KindStatic)
+        {
+            var body = bodies[b];
+            CacheHint.PrefetchTwo(body.Body);
+            if (transform) CacheHint.PrefetchTwo(body.Transform);
+        }
+        if (c < n && kinds[c] != KindStatic && Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref bodies[c].Body.Data));
+    }
+
     void WriteBack()
     {
         m_Writers.Clear();
@@ -1261,6 +1282,7 @@ public sealed partial class PhysicsWorld
         var kinds = m_Kinds;
         for (int i = 0; i < m_Bodies.Count; i++)
         {
+            PrefetchMobile(i, true);
             // Only dynamic bodies and kinematic ones that moved write back.
             if (kinds[i] == KindStatic) continue;
             var b = m_Bodies[i];
