@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -620,29 +622,8 @@ public sealed partial class PhysicsWorld
         if (m_PendingGroups.Count > 0) TakePendingBounds(pass);
         uint triggers = 0;
         for (int i = 0; i < m_TriggerList.Count; i++) triggers |= m_LayerCollides[m_TriggerList[i].m_Layer & 31];
-        uint dynamic = 0;
         m_StepRegions.Clear();
-        var kinds = m_Kinds;
-        float dt = m_LastStepDt;
-        for (int i = 0; i < m_Bodies.Count; i++)
-        {
-            if (kinds[i] != KindDynamic) continue;
-            var jb = m_Bodies[i].Body;
-            var shapes = jb.Shapes;
-            if (shapes.Count == 0) continue;
-            Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
-            for (int k = 0; k < shapes.Count; k++)
-            {
-                var b = shapes[k].WorldBoundingBox;
-                min = Vector3.Min(min, b.Min);
-                max = Vector3.Max(max, b.Max);
-                if (shapes[k] is IColliderShape cs) dynamic |= m_LayerCollides[cs.Pair & PairBits.Layer];
-                else dynamic = ~0u;
-            }
-            var v = (Vector3)jb.Velocity;
-            var room = new Vector3(StepReach) + PhysicsMath.Abs(v) * dt;
-            m_StepRegions.Add((min - room, max + room));
-        }
+        uint dynamic = CollectStepRegions();
         if ((m_GroupLayers & triggers) != 0)
         {
             for (int i = 0; i < m_Groups.Count; i++)
@@ -660,6 +641,86 @@ public sealed partial class PhysicsWorld
         if ((m_GroupLayers & dynamic) != 0 && m_StepRegions.Count > 0) CollectMeetingRegions(dynamic);
         FlushHits(pass);
         m_StepRegions.Clear();
+    }
+
+    /// <summary>The dynamic bodies, in the bodies' order, while the step's regions are taken.</summary>
+    readonly List<PhysicsBody> m_DynamicScratch = new(64);
+
+    /// <summary>
+    /// Puts in <see cref="m_StepRegions"/> each dynamic body's bounds grown by <see cref="StepReach"/> and its travel
+    /// through the step, in the bodies' order; returns the layers those bodies collide with. A body, its simulation
+    /// body, shape list, the list's items and its first shape lie apart in memory: each is loaded a few bodies ahead.
+    /// </summary>
+    uint CollectStepRegions()
+    {
+        var kinds = m_Kinds;
+        var all = m_Bodies;
+        var dynamics = m_DynamicScratch;
+        if (dynamics.Capacity < all.Count) dynamics.Capacity = Math.Max(all.Count, 2 * dynamics.Capacity);
+        for (int i = 0; i < all.Count; i++)
+            if (kinds[i] == KindDynamic) dynamics.Add(all[i]);
+        var list = CollectionsMarshal.AsSpan(dynamics);
+        int n = list.Length;
+        for (int j = 0; j < n && j < PrefetchAhead; j++) CacheHint.Prefetch(list[j]);
+        uint dynamic = 0;
+        float dt = m_LastStepDt;
+        for (int j = 0; j < n; j++)
+        {
+            if (j + PrefetchAhead < n) CacheHint.Prefetch(list[j + PrefetchAhead]);
+            if (j + 6 < n) CacheHint.PrefetchTwo(list[j + 6].Body);
+            if (j + 4 < n) PrefetchShapeList(list[j + 4].Body);
+            if (j + 3 < n) PrefetchShapeItems(list[j + 3].Body);
+            if (j + 1 < n) PrefetchFirstShape(list[j + 1].Body);
+            var jb = list[j].Body;
+            var shapes = jb.Shapes;
+            if (shapes.Count == 0) continue;
+            Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+            for (int k = 0; k < shapes.Count; k++)
+            {
+                var b = shapes[k].WorldBoundingBox;
+                min = Vector3.Min(min, b.Min);
+                max = Vector3.Max(max, b.Max);
+                if (shapes[k] is IColliderShape cs) dynamic |= m_LayerCollides[cs.Pair & PairBits.Layer];
+                else dynamic = ~0u;
+            }
+            var v = (Vector3)jb.Velocity;
+            var room = new Vector3(StepReach) + PhysicsMath.Abs(v) * dt;
+            m_StepRegions.Add((min - room, max + room));
+        }
+        dynamics.Clear();
+        return dynamic;
+    }
+
+    /// <summary>The body's own list of shapes (its public list is a wrapper made on each read).</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
+    static extern ref List<RigidBodyShape> ShapeList(RigidBody body);
+
+    /// <summary>Whether Jitter's body has the list read above; a Jitter without it is not loaded ahead.</summary>
+    static readonly bool s_ShapeListPresent = typeof(RigidBody).GetField("InternalShapes",
+        System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)?.FieldType == typeof(List<RigidBodyShape>);
+
+    /// <summary>Starts loading a body's shape list and its motion data.</summary>
+    static unsafe void PrefetchShapeList(RigidBody jb)
+    {
+        if (!s_ShapeListPresent) return;
+        CacheHint.Prefetch(ShapeList(jb));
+        if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref jb.Data));
+    }
+
+    /// <summary>Starts loading the items of a body's shape list.</summary>
+    static unsafe void PrefetchShapeItems(RigidBody jb)
+    {
+        if (!s_ShapeListPresent) return;
+        var items = CollectionsMarshal.AsSpan(ShapeList(jb));
+        if (items.Length > 0 && Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref MemoryMarshal.GetReference(items)));
+    }
+
+    /// <summary>Starts loading a body's first shape (its bounds lie past its first line).</summary>
+    static void PrefetchFirstShape(RigidBody jb)
+    {
+        if (!s_ShapeListPresent) return;
+        var items = CollectionsMarshal.AsSpan(ShapeList(jb));
+        if (items.Length > 0) CacheHint.PrefetchTwo(items[0]);
     }
 
     /// <summary>
@@ -714,6 +775,8 @@ public sealed partial class PhysicsWorld
     }
 
     GroupBox[] m_GroupBoxes = new GroupBox[64];
+    /// <summary>Per waiting group, in the order of <see cref="m_GroupBoxes"/>: the furthest high x of it and of those before it.</summary>
+    float[] m_GroupReach = new float[64];
 
     /// <summary>
     /// Collects, as <see cref="CollectMeeting"/> does for each of the step's regions in turn, the groups on
@@ -731,15 +794,26 @@ public sealed partial class PhysicsWorld
             var g = list[i];
             boxes[i] = new GroupBox { Min = g.Min, Max = g.Max, Layers = g.Layers };
         }
+        if (m_GroupReach.Length < n) m_GroupReach = new float[m_GroupBoxes.Length];
+        var reach = m_GroupReach;
+        float far = float.NegativeInfinity;
+        for (int i = 0; i < n; i++)
+        {
+            // A bound that is not a number reaches everywhere.
+            float x = boxes[i].Max.X;
+            if (!(x <= far)) far = float.IsNaN(x) ? float.PositiveInfinity : x;
+            reach[i] = far;
+        }
         for (int k = 0; k < m_StepRegions.Count; k++)
         {
             Vector3 lo = m_StepRegions[k].Min, hi = m_StepRegions[k].Max;
-            float from = lo.X - MathF.Min(m_GroupSpanX, MaxGroupSpan) - 1e-3f;
+            // No group before the first whose furthest high x so far reaches the box can meet it: tighter than the
+            // widest span, which one wide group sets for every box.
             int a = 0, b = n;
             while (a < b)
             {
                 int mid = (a + b) >> 1;
-                if (boxes[mid].Min.X < from) a = mid + 1; else b = mid;
+                if (reach[mid] < lo.X) a = mid + 1; else b = mid;
             }
             for (int i = a; i < n; i++)
             {
@@ -1134,6 +1208,7 @@ public sealed partial class PhysicsWorld
         var kinds = m_Kinds;
         for (int i = 0; i < m_Bodies.Count; i++)
         {
+            PrefetchMobile(i, false);
             // A static body has nothing to prepare: no velocity, no pushes, no moves.
             if (kinds[i] == KindStatic) continue;
             var b = m_Bodies[i];
@@ -1180,6 +1255,26 @@ public sealed partial class PhysicsWorld
 
     readonly List<PhysicsBody> m_Writers = new();
 
+    /// <summary>
+    /// For a walk over the bodies that are not static: starts loading the body a few places on, then its simulation
+    /// body, then its motion data (and, for the write back, its transform), each stage closer.
+    /// </summary>
+    unsafe void PrefetchMobile(int i, bool transform)
+    {
+        var kinds = m_Kinds;
+        var bodies = m_Bodies;
+        int n = bodies.Count;
+        int a = i + 2 * PrefetchAhead, b = i + PrefetchAhead, c = i + PrefetchAhead / 2;
+        if (a < n && kinds[a] != KindStatic) CacheHint.Prefetch(bodies[a]);
+        if (b < n && kinds[b] != KindStatic)
+        {
+            var body = bodies[b];
+            CacheHint.PrefetchTwo(body.Body);
+            if (transform) CacheHint.PrefetchTwo(body.Transform);
+        }
+        if (c < n && kinds[c] != KindStatic && Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref bodies[c].Body.Data));
+    }
+
     void WriteBack()
     {
         m_Writers.Clear();
@@ -1187,6 +1282,7 @@ public sealed partial class PhysicsWorld
         var kinds = m_Kinds;
         for (int i = 0; i < m_Bodies.Count; i++)
         {
+            PrefetchMobile(i, true);
             // Only dynamic bodies and kinematic ones that moved write back.
             if (kinds[i] == KindStatic) continue;
             var b = m_Bodies[i];
