@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics.X86;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -284,31 +285,64 @@ public sealed partial class PhysicsWorld
         var tree = m_World.DynamicTree;
         int root = tree.Root;
         if (root == DynamicTree.NullNode) return true;
-        var nodes = tree.Nodes;
-        var treeBox = new TreeBox(box);
-        var stack = m_NearStack;
+        // The nodes are reached by the tree's own indices without bounds checks: its children are always its nodes.
+        ref var nodes = ref Unsafe.AsRef(in MemoryMarshal.GetReference(tree.Nodes));
+        // The tree is walked first and the leaves judged after, in the order found: the walk then makes no call and
+        // keeps its state in registers. It has no effects, so one that outgrows its lists is simply run again.
+        int found;
+        while ((found = FindLeaves(box, root, ref nodes)) < 0) GrowWalk();
         // The layers the controller meets, to pass over shapes by the bits they carry before reading their collider.
         uint meets = m_LayerCollides[m_MoveSelf!.m_Layer & 31];
-        int top = 0;
-        stack[top++] = root;
-        while (top > 0)
+        var leaves = m_WalkLeaves;
+        for (int i = 0; i < found; i++)
         {
-            int index = stack[--top];
-            ref readonly var node = ref nodes[index];
-            var proxy = node.Proxy;
-            if (proxy != null)
-            {
-                if (MoveLeaf(proxy, box, meets, out var shape) && !leaf.Take(shape)) return false;
-                continue;
-            }
-            if (top + 2 > stack.Length) stack = m_NearStack = GrowStack(stack);
-            int left = node.Left, right = node.Right;
-            ref readonly var l = ref nodes[left];
-            if (!TreeBox.Disjoint(l.ExpandedBox, treeBox)) { stack[top++] = left; LoadAhead(nodes, l); }
-            ref readonly var r = ref nodes[right];
-            if (!TreeBox.Disjoint(r.ExpandedBox, treeBox)) { stack[top++] = right; LoadAhead(nodes, r); }
+            var proxy = Unsafe.Add(ref nodes, leaves[i]).Proxy!;
+            if (MoveLeaf(proxy, box, meets, out var shape) && !leaf.Take(shape)) return false;
         }
         return true;
+    }
+
+    int[] m_WalkLeaves = new int[64];
+
+    /// <summary>
+    /// The leaves of the tree over <paramref name="box"/> in the order its box query lists them (the nodes whose box
+    /// meets it; the root's is not looked at), into <see cref="m_WalkLeaves"/>; -1 when its lists are too short.
+    /// </summary>
+    int FindLeaves(in JBoundingBox box, int root, ref DynamicTree.Node nodes)
+    {
+        var treeBox = new TreeBox(box);
+        var stack = m_NearStack;
+        var leaves = m_WalkLeaves;
+        ref int slots = ref MemoryMarshal.GetArrayDataReference(stack);
+        ref int found = ref MemoryMarshal.GetArrayDataReference(leaves);
+        int room = stack.Length - 2, leafRoom = leaves.Length;
+        int top = 0, count = 0, index = root;
+        while (true)
+        {
+            ref var node = ref Unsafe.Add(ref nodes, index);
+            if (node.Proxy != null)
+            {
+                if (count == leafRoom) return -1;
+                Unsafe.Add(ref found, count++) = index;
+            }
+            else
+            {
+                if (top > room) return -1;
+                int left = node.Left, right = node.Right;
+                ref var l = ref Unsafe.Add(ref nodes, left);
+                if (!TreeBox.Disjoint(l.ExpandedBox, treeBox)) { Unsafe.Add(ref slots, top++) = left; LoadAhead(ref nodes, l); }
+                ref var r = ref Unsafe.Add(ref nodes, right);
+                if (!TreeBox.Disjoint(r.ExpandedBox, treeBox)) { Unsafe.Add(ref slots, top++) = right; LoadAhead(ref nodes, r); }
+            }
+            if (top == 0) return count;
+            index = Unsafe.Add(ref slots, --top);
+        }
+    }
+
+    void GrowWalk()
+    {
+        m_NearStack = GrowStack(m_NearStack);
+        m_WalkLeaves = GrowStack(m_WalkLeaves);
     }
 
     /// <summary>
@@ -347,23 +381,20 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Starts loading what the walk reads next of a node it will visit: the children whose boxes it then tests, or the
-    /// leaf's shape. The loads overlap instead of each waiting for the one before.
+    /// leaf's shape. The loads overlap instead of each waiting for the one before. A prefetch never faults, so the
+    /// children's places need no check.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static unsafe void LoadAhead(ReadOnlySpan<DynamicTree.Node> nodes, in DynamicTree.Node node)
+    static unsafe void LoadAhead(ref DynamicTree.Node nodes, in DynamicTree.Node node)
     {
         var proxy = node.Proxy;
         if (proxy != null) { CacheHint.PrefetchTwo(proxy); return; }
-        PrefetchNode(nodes, node.Left);
-        PrefetchNode(nodes, node.Right);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static unsafe void PrefetchNode(ReadOnlySpan<DynamicTree.Node> nodes, int index)
-    {
-        if (!Sse.IsSupported || (uint)index >= (uint)nodes.Length) return;
+        if (!Sse.IsSupported) return;
         // A node may straddle two cache lines.
-        byte* p = (byte*)Unsafe.AsPointer(ref Unsafe.AsRef(in nodes[index]));
+        byte* p = (byte*)Unsafe.AsPointer(ref Unsafe.Add(ref nodes, node.Left));
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + 63);
+        p = (byte*)Unsafe.AsPointer(ref Unsafe.Add(ref nodes, node.Right));
         Sse.Prefetch0(p);
         Sse.Prefetch0(p + 63);
     }

@@ -310,6 +310,8 @@ public class ControllerShortcutTests
             {
                 var center = cc.WorldCenter;
                 float across = (float)rnd.NextDouble() * 3f, reach = (float)rnd.NextDouble() * 3f;
+                // The last frames look over the whole scene: more leaves than the walk first makes room for.
+                if (frame >= 38) across += 30f;
                 s.World.GatherNear(cc, center, across, reach);
                 var box = new Jitter2.LinearMath.JBoundingBox(center - new Vector3(0.4f, 1f, 0.4f), center + new Vector3(0.4f, 1f, 0.4f));
                 var near = s.World.NearOrQuery(cc, box);
@@ -331,6 +333,7 @@ public class ControllerShortcutTests
                     k++;
                 }
                 Assert.Equal(k, near.Count);
+                if (frame >= 38 && cc.SceneObject.Layer == 0) Assert.True(k > 64, $"frame {frame}, {cc.Name}: only {k} shapes listed");
                 compared += k;
                 s.World.EndNear();
             }
