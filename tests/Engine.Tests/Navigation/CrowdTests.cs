@@ -297,6 +297,21 @@ public class CrowdTests
         static (int, int) Bits(Vector2 v) => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y));
     }
 
+    /// <summary>The agents' positions and velocities, to the bit, after each of <paramref name="steps"/> runs of 30 frames.</summary>
+    static string Trace(SimScene s, List<NavMeshAgent> agents, int steps)
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int f = 0; f < steps; f++)
+        {
+            s.Step(30);
+            foreach (var a in agents)
+                sb.Append(BitConverter.SingleToInt32Bits(a.NextPosition.X)).Append(',').Append(BitConverter.SingleToInt32Bits(a.NextPosition.Z)).Append(',')
+                  .Append(BitConverter.SingleToInt32Bits(a.Velocity.X)).Append(',').Append(BitConverter.SingleToInt32Bits(a.Velocity.Z)).Append(';');
+            sb.Append('\n');
+        }
+        return sb.ToString();
+    }
+
     /// <summary>
     /// A mixed crowd (every quality, none, three priorities, several sizes, some standing) walks two crossing
     /// ways and piles up in the middle: it moves to the bit the same with neighbours found, ranked and kept
@@ -322,16 +337,7 @@ public class CrowdTests
             s.Step();
             for (int i = 0; i < agents.Count; i++)
                 if (i % 7 != 3) Assert.True(agents[i].SetDestination(i % 2 == 0 ? new Vector3(6, 0, 5) : new Vector3(-6, 0, 5)));
-            var sb = new System.Text.StringBuilder();
-            for (int f = 0; f < 8; f++)
-            {
-                s.Step(30);
-                foreach (var a in agents)
-                    sb.Append(BitConverter.SingleToInt32Bits(a.NextPosition.X)).Append(',').Append(BitConverter.SingleToInt32Bits(a.NextPosition.Z)).Append(',')
-                      .Append(BitConverter.SingleToInt32Bits(a.Velocity.X)).Append(',').Append(BitConverter.SingleToInt32Bits(a.Velocity.Z)).Append(';');
-                sb.Append('\n');
-            }
-            return sb.ToString();
+            return Trace(s, agents, steps: 8);
         }
         Assert.Equal(Run(wide: false), Run(wide: true));
     }
@@ -377,16 +383,7 @@ public class CrowdTests
                 var to = i % 3 == 0 ? new Vector3(-agents[i].NextPosition.X, 0, -agents[i].NextPosition.Z) : new Vector3(2f - (i % 5), 0, 1f + (i % 4));
                 Assert.True(agents[i].SetDestination(to));
             }
-            var sb = new System.Text.StringBuilder();
-            for (int f = 0; f < 10; f++)
-            {
-                s.Step(30);
-                foreach (var a in agents)
-                    sb.Append(BitConverter.SingleToInt32Bits(a.NextPosition.X)).Append(',').Append(BitConverter.SingleToInt32Bits(a.NextPosition.Z)).Append(',')
-                      .Append(BitConverter.SingleToInt32Bits(a.Velocity.X)).Append(',').Append(BitConverter.SingleToInt32Bits(a.Velocity.Z)).Append(';');
-                sb.Append('\n');
-            }
-            return sb.ToString();
+            return Trace(s, agents, steps: 10);
         }
         string hashed = Run(dense: false, wide: false);
         Assert.Equal(hashed, Run(dense: true, wide: false));
