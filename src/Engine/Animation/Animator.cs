@@ -159,15 +159,22 @@ public sealed class Animator : Behaviour
     [NonSerialized] SavedLayer[] m_SavedLayers = Array.Empty<SavedLayer>();
     // What a turn reads beyond the animator, as of the last turn, for the hint a few turns ahead (see WarmTurn):
     // read only to start loads, so a stale one costs a wasted load and nothing else.
-    [NonSerialized] Transform? m_HintTransform;
-    [NonSerialized] Behaviour[]? m_HintHandlers;
-    [NonSerialized] Behaviour? m_HintHandler;
-    [NonSerialized] Transform? m_HintFarAt;
-    [NonSerialized] SceneObject? m_HintFarObject;
-    [NonSerialized] Behaviour[]? m_HintFarHandlers;
-    [NonSerialized] Behaviour? m_HintFarHandler;
-    [NonSerialized] int m_HintPartCount;
-    [NonSerialized] HintParts m_HintParts;
+    [NonSerialized] TurnHints m_Hints;
+
+    struct TurnHints
+    {
+        // The object's transform and its move handlers (the first one apart); past a relay, the owner above that
+        // took the motion, its object and handlers; the number of parts and the first parts' transforms.
+        public Transform? Transform;
+        public Behaviour[]? Handlers;
+        public Behaviour? Handler;
+        public Transform? FarAt;
+        public SceneObject? FarObject;
+        public Behaviour[]? FarHandlers;
+        public Behaviour? FarHandler;
+        public int PartCount;
+        public HintParts Parts;
+    }
 
     [InlineArray(HintPartsHeld)]
     struct HintParts { Transform? m_First; }
@@ -382,9 +389,9 @@ public sealed class Animator : Behaviour
     /// <summary>Notes the object's transform and the first parts' for the hints ahead of the turns.</summary>
     void KeepHints()
     {
-        m_HintTransform = Transform;
-        m_HintPartCount = m_Parts.Length;
-        for (int i = 0; i < HintPartsHeld; i++) m_HintParts[i] = i < m_Parts.Length ? m_Parts[i].Transform : null;
+        m_Hints.Transform = Transform;
+        m_Hints.PartCount = m_Parts.Length;
+        for (int i = 0; i < HintPartsHeld; i++) m_Hints.Parts[i] = i < m_Parts.Length ? m_Parts[i].Transform : null;
     }
 
     /// <summary>Has the bound parts tell this animator of writes to their local pose.</summary>
@@ -1095,25 +1102,26 @@ public sealed class Animator : Behaviour
         if (!Sse.IsSupported || a is null) return;
         if (fields)
         {
-            Lines(a, 8, FieldBytes);
+            CacheHint.PrefetchRange(a, 8, FieldBytes);
             return;
         }
         CacheHint.PrefetchTwo(a.SceneObject);
-        int n = a.m_HintPartCount;
+        ref readonly var h = ref a.m_Hints;
+        int n = h.PartCount;
         // What the write of the parts reads, from its length on, and the length of the parts' records.
-        Lines(a.m_Write, 8, 16 + WriteBytes * n);
-        Lines(a.m_Parts, 8, 16);
+        CacheHint.PrefetchRange(a.m_Write, 8, 16 + WriteBytes * n);
+        CacheHint.PrefetchRange(a.m_Parts, 8, 16);
         // The object's transform (its world rotation turns the root motion), its move handlers and, past a relay,
         // the owner above that took the motion.
-        Lines(a.m_HintTransform, 8, OwnTransformBytes);
-        Lines(a.m_HintHandlers, 8, 24);
-        Lines(a.m_HintHandler, 8, HandlerBytes);
-        Lines(a.m_HintFarAt, 8, 32);
-        CacheHint.PrefetchTwo(a.m_HintFarObject);
-        Lines(a.m_HintFarHandlers, 8, 24);
-        Lines(a.m_HintFarHandler, 8, HandlerBytes);
+        CacheHint.PrefetchRange(h.Transform, 8, OwnTransformBytes);
+        CacheHint.PrefetchRange(h.Handlers, 8, 24);
+        CacheHint.PrefetchRange(h.Handler, 8, HandlerBytes);
+        CacheHint.PrefetchRange(h.FarAt, 8, 32);
+        CacheHint.PrefetchTwo(h.FarObject);
+        CacheHint.PrefetchRange(h.FarHandlers, 8, 24);
+        CacheHint.PrefetchRange(h.FarHandler, 8, HandlerBytes);
         if (n > HintPartsHeld) n = HintPartsHeld;
-        for (int i = 0; i < n; i++) Lines(a.m_HintParts[i], 8, PartTransformBytes);
+        for (int i = 0; i < n; i++) CacheHint.PrefetchRange(h.Parts[i], 8, PartTransformBytes);
     }
 
     // The bytes an animator spans, its fields included (a test keeps it at least its size).
@@ -1123,16 +1131,6 @@ public sealed class Animator : Behaviour
     // How far into its objects a turn reads: a part's transform up to its local pose (the fields a mark reads
     // come first), the object's up to its world rotation, a behaviour up to its switches.
     const int PartTransformBytes = 192, OwnTransformBytes = 272, HandlerBytes = 64;
-
-    /// <summary>Starts loading the cache lines that hold bytes <paramref name="from"/> to <paramref name="to"/> of an object (nothing for null).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static unsafe void Lines(object? o, int from, int to)
-    {
-        if (o is null) return;
-        nint start = Unsafe.As<object, nint>(ref o);
-        nint line = (start + from) & ~(nint)63, end = start + to;
-        for (; line < end; line += 64) Sse.Prefetch0((void*)line);
-    }
 
     /// <summary>Offers the step to the workers of <paramref name="queue"/>, numbered <paramref name="batch"/> (main thread).</summary>
     internal void Open(int batch, AnimationBatch queue)
@@ -1505,19 +1503,19 @@ public sealed class Animator : Behaviour
         else if (!RootSums(adt, out local, out turn)) return;
         // The handlers are looked up once for the check and the call.
         var handlers = AnimationEventDispatch.MoveHandlers(SceneObject);
-        if (!ReferenceEquals(handlers, m_HintHandlers)) { m_HintHandlers = handlers; m_HintHandler = handlers.Length > 0 ? handlers[0] : null; }
+        if (!ReferenceEquals(handlers, m_Hints.Handlers)) { m_Hints.Handlers = handlers; m_Hints.Handler = handlers.Length > 0 ? handlers[0] : null; }
         if (local == Vector3.Zero && turn == 0f && !AnimationEventDispatch.AnyOn(handlers)) return;
         m_DeltaPosition = Vector3.Transform(local, Transform.Rotation);
         m_DeltaRotation = MathUtil.AngleAxis(turn, Vector3.UnitY);
         m_Velocity = dt > 0f ? m_DeltaPosition / dt : Vector3.Zero;
         if (!AnimationEventDispatch.RaiseMove(handlers) && ApplyRootMotion) ApplyBuiltinRootMotion();
         // A relay passes the motion up: what it reached is loaded ahead of the next turn too.
-        if (m_HintHandler is AnimationEventRelay { m_TookAt: { } at } relay && !at.IsDestroyed)
+        if (m_Hints.Handler is AnimationEventRelay { m_TookAt: { } at } relay && !at.IsDestroyed)
         {
-            m_HintFarAt = at;
-            m_HintFarObject = at.SceneObject;
-            m_HintFarHandlers = relay.m_Took;
-            m_HintFarHandler = relay.m_Took is { Length: > 0 } took ? took[0] : null;
+            m_Hints.FarAt = at;
+            m_Hints.FarObject = at.SceneObject;
+            m_Hints.FarHandlers = relay.m_Took;
+            m_Hints.FarHandler = relay.m_Took is { Length: > 0 } took ? took[0] : null;
         }
     }
 
@@ -1648,15 +1646,7 @@ public sealed class Animator : Behaviour
     {
         BuildParameters();
         // The original's hints name the original's parts.
-        m_HintTransform = null;
-        m_HintHandlers = null;
-        m_HintHandler = null;
-        m_HintFarAt = null;
-        m_HintFarObject = null;
-        m_HintFarHandlers = null;
-        m_HintFarHandler = null;
-        m_HintPartCount = 0;
-        m_HintParts = default;
+        m_Hints = default;
         // The arrays its first play fills, made with the copy rather than in a frame.
         var layout = m_Controller?.m_Layout;
         if (layout == null) return;

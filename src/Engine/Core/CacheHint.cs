@@ -31,4 +31,18 @@ public static class CacheHint
         Sse.Prefetch0(p);
         Sse.Prefetch0(p + 64);
     }
+
+    /// <summary>
+    /// Starts loading every cache line that holds bytes <paramref name="from"/> up to <paramref name="to"/> of the
+    /// object, counted from where its reference points: its header is at -8, its first field (an array's length)
+    /// at 8. Nothing for null.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void PrefetchRange(object? o, int from, int to)
+    {
+        if (!Sse.IsSupported || o is null) return;
+        nint start = Unsafe.As<object, nint>(ref o);
+        nint line = (start + from) & ~(nint)63, end = start + to;
+        for (; line < end; line += 64) Sse.Prefetch0((void*)line);
+    }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
 
 namespace Engine;
 
@@ -507,31 +506,15 @@ public sealed class ParticleSystem : EffectRenderer
 
     // The frame's pass loads a few systems ahead of the one it steps: the fields a step reads (the first four lines
     // of the object), then the particles it moves.
-    internal static unsafe void PrefetchState(ParticleSystem? p)
-    {
-        if (!Sse.IsSupported || p is null) return;
-        byte* at = (byte*)Unsafe.AsPointer(ref Unsafe.As<RawObject>(p).Data);
-        Sse.Prefetch0(at);
-        Sse.Prefetch0(at + 64);
-        Sse.Prefetch0(at + 128);
-        Sse.Prefetch0(at + 192);
-        Sse.Prefetch0(at + 248);
-    }
+    internal static void PrefetchState(ParticleSystem? p) => CacheHint.PrefetchRange(p, 8, 257);
 
-    internal unsafe void PrefetchParticles()
+    internal void PrefetchParticles()
     {
         int n = m_Count;
-        if (n == 0 || !Sse.IsSupported) return;
+        if (n == 0) return;
         // Up to the first sixteen particles (the array's length and the records from its start).
-        byte* at = (byte*)Unsafe.AsPointer(ref Unsafe.As<RawObject>(m_Moving).Data);
-        byte* last = at + 8 + Math.Min(n, 16) * Unsafe.SizeOf<Moving>();
-        for (; at < last; at += 64) Sse.Prefetch0(at);
-        Sse.Prefetch0(last - 1);
+        CacheHint.PrefetchRange(m_Moving, 8, 16 + Math.Min(n, 16) * Unsafe.SizeOf<Moving>());
     }
-
-#pragma warning disable CS0649 // only its address is taken
-    sealed class RawObject { public byte Data; }
-#pragma warning restore CS0649
 
     void UpdateParticles(float dt)
     {

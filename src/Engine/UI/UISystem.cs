@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
 
 namespace Engine.UI;
 
@@ -413,28 +411,16 @@ public sealed class UISystem : EngineSystem
         if (ahead + 3 < trail.Length)
         {
             // Whole objects: the pass reads fields all over each (a label is five cache lines).
-            Warm(trail[ahead], RectBytes);
-            Warm(trail[ahead + 1], ObjectBytes);
-            Warm(trail[ahead + 2], TransformBytes);
-            Warm(trail[ahead + 3], GraphicBytes);
+            // From each object's header on.
+            CacheHint.PrefetchRange(trail[ahead], -8, RectBytes - 8);
+            CacheHint.PrefetchRange(trail[ahead + 1], -8, ObjectBytes - 8);
+            CacheHint.PrefetchRange(trail[ahead + 2], -8, TransformBytes - 8);
+            CacheHint.PrefetchRange(trail[ahead + 3], -8, GraphicBytes - 8);
         }
     }
 
     // About the sizes of a rectangle, a scene object, a transform and a label: a larger object is warmed in part.
     const int RectBytes = 256, ObjectBytes = 112, TransformBytes = 256, GraphicBytes = 288;
-
-#pragma warning disable CS0649 // only its address is taken
-    sealed class RawObject { public byte Data; }
-#pragma warning restore CS0649
-
-    // Starts loading each cache line of an object's first bytes (its header included); nothing for null.
-    static unsafe void Warm(object? o, int bytes)
-    {
-        if (!Sse.IsSupported || o is null) return;
-        byte* p = (byte*)Unsafe.AsPointer(ref Unsafe.As<RawObject>(o).Data) - 2 * sizeof(nint);
-        byte* end = p + bytes;
-        for (p = (byte*)((nuint)p & ~(nuint)63); p < end; p += 64) Sse.Prefetch0(p);
-    }
 
     void EndTrail()
     {
