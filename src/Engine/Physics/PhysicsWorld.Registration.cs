@@ -177,12 +177,6 @@ public sealed partial class PhysicsWorld
     internal void OnTriggerChanged(Collider c)
     {
         if (c.m_World != this) return;
-        // A trigger of a static body of its own lives in the trigger tree, anything else in Jitter's.
-        if (c.m_Body is { } body && IsKeptOut(c) != KeptOut(c, body))
-        {
-            RemoveShapes(c, body);
-            AddShapes(c, body);
-        }
         NoteShapesChanged(c);
         NotePairBits(c);
         if (c.m_IsTrigger)
@@ -195,6 +189,13 @@ public sealed partial class PhysicsWorld
             m_TriggerList.Remove(c);
             RefreshTreePairs(c);
             WakeAround(c);
+        }
+        // A trigger of a static body of its own lives in the trigger tree, anything else in Jitter's. Moved once its
+        // contacts were dropped (with the bodies they held woken); a shape that joins Jitter's tree searches its pairs.
+        if (c.m_Body is { } body && IsKeptOut(c) != KeptOut(c, body))
+        {
+            RemoveShapes(c, body);
+            AddShapes(c, body);
         }
     }
 

@@ -175,4 +175,20 @@ public class TriggerTreeTests
         s.Step();
         Assert.Equal(0, kept.Proxies.Count);
     }
+
+    [Fact]
+    public void A_ledge_made_a_trigger_wakes_what_sleeps_on_it_and_lets_it_fall()
+    {
+        using var s = new SimScene();
+        var ledge = SimScene.Box("Ledge", new Vector3(0, 1, 0), new Vector3(2, 0.2f, 2));
+        var ball = SimScene.Ball("Ball", new Vector3(0, 1.6f, 0), 0.5f);
+        for (int i = 0; i < 600 && !ball.IsSleeping; i++) s.Step();
+        Assert.True(ball.IsSleeping);
+        float rest = ball.Position.Y;
+        var box = ledge.GetComponent<BoxCollider>()!;
+        box.IsTrigger = true;
+        Assert.True(s.World.TriggerTree.Proxies.Contains(box.m_Shapes[0]));
+        s.Step(30);
+        Assert.True(ball.Position.Y < rest - 0.5f, "the ball stayed at " + ball.Position.Y);
+    }
 }
