@@ -87,6 +87,9 @@ internal sealed class PhysicsBody
 
     public bool IsStatic => Body.MotionType == MotionType.Static && !Moved;
 
+    /// <summary>Whether the body's trigger lives in the world's trigger tree, placed by the world on each pose write.</summary>
+    public bool KeptOut;
+
     /// <summary>Pose of the body as the engine sees it (controllers: the capsule centre, upright).</summary>
     public Vector3 Position => Body.Position;
     public Quaternion Rotation => Body.Orientation;

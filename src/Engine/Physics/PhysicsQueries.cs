@@ -111,7 +111,7 @@ public sealed partial class PhysicsWorld
         BeginQuery(layerMask, queryTriggerInteraction, RayBox(origin, dir, max, 0f));
         int few = FewShapeRay(origin, dir, max, out hit);
         if (few >= 0) return few > 0;
-        if (!m_World.DynamicTree.RayCast(origin, dir, max, m_RayPre, m_RayPost, out var proxy, out var normal, out float lambda)) return false;
+        if (!RayCastTrees(origin, dir, max, m_RayPre, m_RayPost, out var proxy, out var normal, out float lambda)) return false;
         var s = (IColliderShape)proxy!;
         hit = new RaycastHit { Point = origin + dir * lambda, Normal = normal, Distance = lambda, Collider = s.Owner, TriangleIndex = s.TriangleIndex };
         return true;
@@ -160,9 +160,9 @@ public sealed partial class PhysicsWorld
             // A short ray only meets what its segment's box overlaps; the whole line would cross the map.
             var end = origin + dir * max;
             var box = new JBoundingBox(Vector3.Min(origin, end), Vector3.Max(origin, end));
-            m_World.DynamicTree.Query(ref sink, box);
+            QueryTrees(ref sink, box);
         }
-        else m_World.DynamicTree.Query(ref sink, o, d);
+        else QueryTrees(ref sink, o, d);
         for (int i = 0; i < m_Candidates.Count; i++)
         {
             var proxy = m_Candidates[i];
@@ -217,7 +217,7 @@ public sealed partial class PhysicsWorld
         if (radius <= 0f) return Raycast(origin, dir, out hit, max, layerMask, queryTriggerInteraction);
         BeginQuery(layerMask, queryTriggerInteraction, RayBox(origin, dir, max, radius));
         JVector o = origin, d = dir;
-        if (!m_World.DynamicTree.SweepCastSphere(radius, o, d, max, m_SweepPre, m_SweepPost, out var proxy, out _, out var pb, out var n, out float lambda))
+        if (!SweepSphereTrees(radius, o, d, max, m_SweepPre, m_SweepPost, out var proxy, out _, out var pb, out var n, out float lambda))
             return false;
         var s = (IColliderShape)proxy!;
         hit = new RaycastHit { Point = pb, Normal = -(Vector3)n, Distance = lambda, Collider = s.Owner, TriangleIndex = s.TriangleIndex };
@@ -277,7 +277,7 @@ public sealed partial class PhysicsWorld
         var ori = half > 1e-6f ? MathUtil.FromToRotation(Vector3.UnitY, axis / (half * 2f)) : Quaternion.Identity;
         BeginQuery(layerMask, queryTriggerInteraction, CapsuleCastBox(point1, point2, radius, dir, max));
         JQuaternion jo = ori; JVector c = center, d = dir;
-        if (!m_World.DynamicTree.SweepCastCapsule(MathF.Max(radius, 1e-4f), half, jo, c, d, max, m_SweepPre, m_SweepPost, out var proxy, out _, out var pb, out var n, out float lambda))
+        if (!SweepCapsuleTrees(MathF.Max(radius, 1e-4f), half, jo, c, d, max, m_SweepPre, m_SweepPost, out var proxy, out _, out var pb, out var n, out float lambda))
             return false;
         var s = (IColliderShape)proxy!;
         hit = new RaycastHit { Point = pb, Normal = -(Vector3)n, Distance = lambda, Collider = s.Owner, TriangleIndex = s.TriangleIndex };
@@ -430,7 +430,7 @@ public sealed partial class PhysicsWorld
         var box = new JBoundingBox(center - new Vector3(r), center + new Vector3(r));
         m_Candidates.Clear();
         var sink = new ProxySink(m_Candidates);
-        m_World.DynamicTree.Query(ref sink, box);
+        QueryTrees(ref sink, box);
         int stamp = ++m_QStamp;
         int n = 0;
         for (int i = 0; i < m_Candidates.Count && n < cap; i++)
@@ -453,7 +453,7 @@ public sealed partial class PhysicsWorld
         if (cap <= 0) return 0;
         m_Candidates.Clear();
         var sink = new ProxySink(m_Candidates);
-        m_World.DynamicTree.Query(ref sink, box);
+        QueryTrees(ref sink, box);
         int stamp = ++m_QStamp;
         int n = 0;
         JQuaternion qo = orientation; JVector qp = position;
@@ -479,7 +479,7 @@ public sealed partial class PhysicsWorld
         var list = new List<Collider>();
         m_Candidates.Clear();
         var sink = new ProxySink(m_Candidates);
-        m_World.DynamicTree.Query(ref sink, box);
+        QueryTrees(ref sink, box);
         int stamp = ++m_QStamp;
         JQuaternion qo = orientation; JVector qp = position;
         foreach (var p in m_Candidates)

@@ -109,6 +109,8 @@ public sealed partial class PhysicsWorld
         var tree = m_World.DynamicTree;
         var nodes = tree.Nodes;
         int root = tree.Root;
+        var keptNodes = m_TriggerTree.Nodes;
+        int keptRoot = m_TriggerTree.Root;
         JVector o = origin, d = dir;
         float best = max;
         RigidBodyShape? found = null;
@@ -129,10 +131,13 @@ public sealed partial class PhysicsWorld
                 for (int k = 0; k < shapes.Count; k++)
                 {
                     var s = shapes[k];
-                    if (!InTree(s, nodes, out int node)) continue;
+                    // A kept-out trigger's place is in the trigger tree.
+                    bool kept = s is IColliderShape { KeptOut: true };
+                    var at = kept ? keptNodes : nodes;
+                    if (!InTree(s, at, out int node)) continue;
                     float enter = 0f;
                     // The walk looks into a node only when the ray meets its box within reach; a lone leaf is the root.
-                    if (node != root && (!nodes[node].ExpandedBox.RayIntersect(o, d, out enter) || enter > max)) continue;
+                    if (node != (kept ? keptRoot : root) && (!at[node].ExpandedBox.RayIntersect(o, d, out enter) || enter > max)) continue;
                     if (!s.RayCast(o, d, out var n, out float lambda) || !(lambda < max)) continue;
                     if (n.X == 0f && n.Y == 0f && n.Z == 0f) continue;
                     // A hit before its own box: the walk might pass it by.
@@ -160,6 +165,8 @@ public sealed partial class PhysicsWorld
         var tree = m_World.DynamicTree;
         var nodes = tree.Nodes;
         int root = tree.Root;
+        var keptNodes = m_TriggerTree.Nodes;
+        int keptRoot = m_TriggerTree.Root;
         JVector o = origin, d = dir;
         bool shortRay = max <= ShortRay;
         var end = origin + dir * max;
@@ -182,17 +189,20 @@ public sealed partial class PhysicsWorld
                 for (int k = 0; k < shapes.Count; k++)
                 {
                     var s = shapes[k];
-                    if (!InTree(s, nodes, out int node)) continue;
+                    // A kept-out trigger's place is in the trigger tree.
+                    bool kept = s is IColliderShape { KeptOut: true };
+                    var at = kept ? keptNodes : nodes;
+                    if (!InTree(s, at, out int node)) continue;
                     // As the tree's query: the node's box (a lone leaf is the root), then the shape's own bounds.
                     var bounds = ((IDynamicTreeProxy)s).WorldBoundingBox;
                     if (shortRay)
                     {
-                        if (node != root && TreeBox.Disjoint(nodes[node].ExpandedBox, treeBox)) continue;
+                        if (node != (kept ? keptRoot : root) && TreeBox.Disjoint(at[node].ExpandedBox, treeBox)) continue;
                         if (JBoundingBox.Disjoint(bounds, box)) continue;
                     }
                     else
                     {
-                        if (node != root && !nodes[node].ExpandedBox.RayIntersect(o, d, out _)) continue;
+                        if (node != (kept ? keptRoot : root) && !at[node].ExpandedBox.RayIntersect(o, d, out _)) continue;
                         if (!bounds.RayIntersect(o, d, out _)) continue;
                     }
                     if (!s.RayCast(o, d, out var n, out float lambda)) continue;

@@ -190,6 +190,13 @@ public sealed partial class PhysicsWorld
             RefreshTreePairs(c);
             WakeAround(c);
         }
+        // A trigger of a static body of its own lives in the trigger tree, anything else in Jitter's. Moved once its
+        // contacts were dropped (with the bodies they held woken); a shape that joins Jitter's tree searches its pairs.
+        if (c.m_Body is { } body && IsKeptOut(c) != KeptOut(c, body))
+        {
+            RemoveShapes(c, body);
+            AddShapes(c, body);
+        }
     }
 
     internal void OnMaterialChanged(Collider c)
@@ -468,8 +475,9 @@ public sealed partial class PhysicsWorld
             m_ShapeOwner[s.ShapeId] = c;
             if (s is IColliderShape cs) { cs.Pair = pair; cs.World = this; }
         }
+        if (KeptOut(c, body)) AddKeptOut(c, body);
         // One at a time: the list as an enumerable would box its enumerator.
-        for (int i = 0; i < c.m_Shapes.Count; i++) body.Body.AddShape(c.m_Shapes[i], MassInertiaUpdateMode.Preserve);
+        else for (int i = 0; i < c.m_Shapes.Count; i++) body.Body.AddShape(c.m_Shapes[i], MassInertiaUpdateMode.Preserve);
         RoomForCandidates();
     }
 
@@ -487,7 +495,8 @@ public sealed partial class PhysicsWorld
         foreach (var s in c.m_Shapes)
         {
             m_ShapeOwner.Remove(s.ShapeId);
-            if (s.RigidBody != null) body.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            if (s is IColliderShape { KeptOut: true }) RemoveKeptOut(s, body);
+            else if (s.RigidBody != null) body.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
         // Kept for a return with the same geometry and placement.
         c.m_Spare.Clear();

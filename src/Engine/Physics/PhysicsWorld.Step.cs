@@ -139,11 +139,14 @@ public sealed partial class PhysicsWorld
             if (body.Rigidbody != null || body.Controller != null || !ReferenceEquals(body.Transform, t)) return;
             // Shapes are placed from the pose this sync wrote; a body that kept an older one is not trusted.
             if ((Vector3)body.Body.Position != p) return;
-            // The body holds its colliders' shapes and no others: read from it, just written, not from each collider.
+            // The body holds its colliders' shapes and no others: read from it, just written, not from each collider
+            // (a trigger kept out of Jitter's tree from its collider).
             var shapes = body.Body.Shapes;
-            for (int j = 0; j < shapes.Count; j++)
+            var keptOut = KeptOutShapes(body);
+            int count = keptOut?.Count ?? shapes.Count;
+            for (int j = 0; j < count; j++)
             {
-                var b = shapes[j].WorldBoundingBox;
+                var b = (keptOut != null ? keptOut[j] : shapes[j]).WorldBoundingBox;
                 Vector3 lo = b.Min, hi = b.Max;
                 min = Vector3.Min(min, lo);
                 max = Vector3.Max(max, hi);
@@ -1119,14 +1122,18 @@ public sealed partial class PhysicsWorld
     void WritePose(PhysicsBody body, Vector3 p, Quaternion q, bool moved, bool turned)
     {
         var jb = body.Body;
-        if (RoomyTree && body.Rigidbody == null && TreeRoom.Place(jb, p, q, moved, turned)) return;
-        if (moved && turned)
+        if (!(RoomyTree && body.Rigidbody == null && TreeRoom.Place(jb, p, q, moved, turned)))
         {
-            jb.Data.Position = p;
-            jb.Orientation = q;
+            if (moved && turned)
+            {
+                jb.Data.Position = p;
+                jb.Orientation = q;
+            }
+            else if (moved) jb.Position = p;
+            else jb.Orientation = q;
         }
-        else if (moved) jb.Position = p;
-        else jb.Orientation = q;
+        // A trigger kept out of Jitter's tree is placed by the world.
+        if (body.KeptOut) PlaceKeptOut(body);
     }
 
     /// <summary>

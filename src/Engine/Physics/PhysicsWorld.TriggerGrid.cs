@@ -55,16 +55,18 @@ public sealed partial class PhysicsWorld
     static int CellHash(int x, int z, int mask) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u)) & mask;
 
     /// <summary>
-    /// Hashes into the grid every collider shape in the tree on a layer that some trigger meets (the wide ones into
+    /// Hashes into the grid every collider shape in the trees on a layer that some trigger meets (the wide ones into
     /// their own list); <paramref name="layers"/> holds those layers' bits.
     /// </summary>
     void IndexShapes(uint layers)
     {
         ClearWideShapes();
         var proxies = m_World.DynamicTree.Proxies.Elements;
-        if (m_GridShapes.Length < proxies.Length)
+        var kept = m_TriggerTree.Proxies.Elements;
+        int total = proxies.Length + kept.Length;
+        if (m_GridShapes.Length < total)
         {
-            int size = Math.Max(proxies.Length, m_GridShapes.Length * 2);
+            int size = Math.Max(total, m_GridShapes.Length * 2);
             Array.Resize(ref m_GridShapes, size);
             Array.Resize(ref m_GridLayerBits, size);
             Array.Resize(ref m_GridBounds, size);
@@ -72,6 +74,38 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref m_GridSeen, size);
         }
         int n = 0, entries = 0;
+        // Jitter's tree's shapes, then the kept-out triggers'.
+        IndexProxies(proxies, layers, ref n, ref entries);
+        IndexProxies(kept, layers, ref n, ref entries);
+        m_GridCount = n;
+        int buckets = 64;
+        while (buckets < 2 * entries) buckets <<= 1;
+        if (m_GridStart.Length < buckets + 1) m_GridStart = new int[buckets + 1];
+        if (m_GridEntries.Length < entries) m_GridEntries = new int[Math.Max(entries, m_GridEntries.Length * 2)];
+        int mask = buckets - 1;
+        m_GridMask = mask;
+        var range = m_GridRange;
+        var start = m_GridStart;
+        Array.Clear(start, 0, buckets + 1);
+        // Counted, summed, then filled: each bucket's entries in the order of the shapes.
+        for (int k = 0; k < n; k++)
+            for (int x = range[4 * k]; x <= range[4 * k + 1]; x++)
+                for (int z = range[4 * k + 2]; z <= range[4 * k + 3]; z++)
+                    start[CellHash(x, z, mask) + 1]++;
+        for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
+        var fill = m_GridEntries;
+        for (int k = 0; k < n; k++)
+            for (int x = range[4 * k]; x <= range[4 * k + 1]; x++)
+                for (int z = range[4 * k + 2]; z <= range[4 * k + 3]; z++)
+                    fill[start[CellHash(x, z, mask)]++] = k;
+        // Filling moved each start to the next bucket's: move them back.
+        for (int b = buckets; b > 0; b--) start[b] = start[b - 1];
+        start[0] = 0;
+    }
+
+    /// <summary>Adds to the grid (or the wide list) the collider shapes among <paramref name="proxies"/> on <paramref name="layers"/>.</summary>
+    void IndexProxies(ReadOnlySpan<IDynamicTreeProxy> proxies, uint layers, ref int n, ref int entries)
+    {
         var range = m_GridRange;
         for (int i = 0; i < proxies.Length; i++)
         {
@@ -99,29 +133,6 @@ public sealed partial class PhysicsWorld
             entries += (int)cells;
             n++;
         }
-        m_GridCount = n;
-        int buckets = 64;
-        while (buckets < 2 * entries) buckets <<= 1;
-        if (m_GridStart.Length < buckets + 1) m_GridStart = new int[buckets + 1];
-        if (m_GridEntries.Length < entries) m_GridEntries = new int[Math.Max(entries, m_GridEntries.Length * 2)];
-        int mask = buckets - 1;
-        m_GridMask = mask;
-        var start = m_GridStart;
-        Array.Clear(start, 0, buckets + 1);
-        // Counted, summed, then filled: each bucket's entries in the order of the shapes.
-        for (int k = 0; k < n; k++)
-            for (int x = range[4 * k]; x <= range[4 * k + 1]; x++)
-                for (int z = range[4 * k + 2]; z <= range[4 * k + 3]; z++)
-                    start[CellHash(x, z, mask) + 1]++;
-        for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
-        var fill = m_GridEntries;
-        for (int k = 0; k < n; k++)
-            for (int x = range[4 * k]; x <= range[4 * k + 1]; x++)
-                for (int z = range[4 * k + 2]; z <= range[4 * k + 3]; z++)
-                    fill[start[CellHash(x, z, mask)]++] = k;
-        // Filling moved each start to the next bucket's: move them back.
-        for (int b = buckets; b > 0; b--) start[b] = start[b - 1];
-        start[0] = 0;
     }
 
     /// <summary>

@@ -21,6 +21,8 @@ internal interface IColliderShape
     /// </summary>
     int Pair { get; set; }
     PhysicsWorld? World { get; set; }
+    /// <summary>Set while the shape lives in the world's trigger tree instead of Jitter's (tied to its body, not listed on it).</summary>
+    bool KeptOut { get; set; }
 }
 
 internal static class PairBits
@@ -157,6 +159,7 @@ internal sealed class OwnedBoxShape : BoxShape, IColliderShape, IRoomyShape, IDy
     public int TriangleIndex => -1;
     public int Pair { get; set; }
     public PhysicsWorld? World { get; set; }
+    public bool KeptOut { get; set; }
 }
 
 internal sealed class OwnedSphereShape : SphereShape, IColliderShape, IRoomyShape, IDynamicTreeProxy
@@ -170,6 +173,7 @@ internal sealed class OwnedSphereShape : SphereShape, IColliderShape, IRoomyShap
     public int TriangleIndex => -1;
     public int Pair { get; set; }
     public PhysicsWorld? World { get; set; }
+    public bool KeptOut { get; set; }
 }
 
 internal class OwnedCapsuleShape : CapsuleShape, IColliderShape, IRoomyShape, IDynamicTreeProxy
@@ -185,6 +189,7 @@ internal class OwnedCapsuleShape : CapsuleShape, IColliderShape, IRoomyShape, ID
     public int TriangleIndex => -1;
     public int Pair { get; set; }
     public PhysicsWorld? World { get; set; }
+    public bool KeptOut { get; set; }
 
     /// <summary>Closed-form ray test (the generic one is an order of magnitude slower).</summary>
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
@@ -250,6 +255,7 @@ internal sealed class OwnedTransformedShape : TransformedShape, IColliderShape, 
     public int TriangleIndex => -1;
     public int Pair { get; set; }
     public PhysicsWorld? World { get; set; }
+    public bool KeptOut { get; set; }
 }
 
 internal sealed class OwnedTriangleShape : TriangleShape, IColliderShape
@@ -259,6 +265,7 @@ internal sealed class OwnedTriangleShape : TriangleShape, IColliderShape
     public int TriangleIndex => Index;
     public int Pair { get; set; }
     public PhysicsWorld? World { get; set; }
+    public bool KeptOut { get; set; }
 
     /// <summary>
     /// Front-face ray test that counts points on an edge as inside, so that a ray along the seam of two

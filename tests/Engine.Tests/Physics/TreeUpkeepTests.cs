@@ -29,6 +29,9 @@ public class TreeUpkeepTests
         for (int i = 0; i < 20; i++) SimScene.Box("Crate" + i, new Vector3(-20 + 2.1f * i, 0.5f, 12 - (i * 5 % 24)), new Vector3(1, 1, 1));
         var zone = SimScene.Box("Zone", new Vector3(0, 3, 0), new Vector3(4, 4, 4));
         zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        // On a kinematic body the zone stays in Jitter's tree, whose grouping is measured (a static trigger of its own
+        // lives in the world's trigger tree).
+        zone.AddComponent<Rigidbody>().IsKinematic = true;
         Probe(zone);
         var shots = new List<Rigidbody>();
         for (int i = 0; i < 60; i++)
