@@ -14,8 +14,15 @@ namespace Engine;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Slack kept on top of the radius, far above the tolerance of the generic tests.</summary>
-    const float BoxClearMargin = 1e-2f;
+    /// <summary>
+    /// Slack kept on top of the radius where a box is claimed clear. The generic sweep takes a box nearer than about
+    /// 0.3 mm for a touch (grazing faces, edges and corners over sweeps of up to 6 m; the overlap test only within a
+    /// hair): a millimetre keeps well above that, and passes over walls a pushed-out capsule stands a millimetre off.
+    /// </summary>
+    const float BoxClearMargin = 1e-3f;
+
+    /// <summary>How near a level sweep must start to a box to leave the touch to the exact test.</summary>
+    const float BoxTouchMargin = 1e-2f;
 
     /// <summary>Where a box collider's shape lies in the world: its centre, orientation and half size.</summary>
     internal readonly struct BoxPose(Vector3 center, Quaternion rotation, Vector3 half)
@@ -119,7 +126,7 @@ public sealed partial class PhysicsWorld
         var flat = new Vector2(to.X - from.X, to.Z - from.Z) / m_MoveMax;
         var d = new Vector2(Vector2.Dot(flat, a), Vector2.Dot(flat, b));
         var e = new Vector2(h.X, h.Z);
-        float start = rho + BoxClearMargin;
+        float start = rho + BoxTouchMargin;
         if (PointRectDistanceSquared(s, e) <= start * start) return false;
         // The rectangle grown by rho: the first touch is where the path enters it, or on a rounded corner of it.
         float tIn = 0f, tOut = m_MoveMax;
@@ -230,6 +237,12 @@ public sealed partial class PhysicsWorld
 
     /// <summary>How many moves stood still the short way (tests).</summary>
     internal int StandStillsTaken { get; private set; }
+
+    /// <summary>Whether a grounded walk along level ground is solved in closed form where nothing else lies near (off: always the general way).</summary>
+    internal bool LevelWalkShortcut { get; set; } = true;
+
+    /// <summary>How many walks went the short way (tests).</summary>
+    internal int LevelWalksTaken { get; private set; }
 
     readonly List<IDynamicTreeProxy> m_Near = new(64);
     JBoundingBox m_NearBox;

@@ -158,7 +158,7 @@ public sealed class CharacterController : Collider
             // A level walk looks only where it goes; the general way looks around once, wider. After a level walk that
             // went the general way, the next one takes its shapes from the general way's look around, taken first. A
             // move too small to move looks for ground the same short way first.
-            bool level = moves && m_StepOffset > 0f && m_Grounded && motion.Y <= 0f && (motion.X != 0f || motion.Z != 0f);
+            bool level = moves && world.LevelWalkShortcut && m_StepOffset > 0f && m_Grounded && motion.Y <= 0f && (motion.X != 0f || motion.Z != 0f);
             bool stand = !moves && world.StandStillShortcut;
             bool gathered = (level && m_LevelWentGeneral) || (stand && m_StandWentGeneral);
             if (gathered) world.GatherNear(this, pos, across, reach);

@@ -596,7 +596,12 @@ public sealed partial class PhysicsWorld
         return shape.WorldBoundingBox.Max.Y <= m_MoveFrom.Y - m_MoveHalf - m_MoveRadius - LevelGrazeGap;
     }
 
-    const float LevelGrazeGap = 1e-3f;
+    /// <summary>
+    /// How far below a capsule's lowest point a level top must lie for a level sweep or walk to pass over it without
+    /// the exact test. That test takes a top nearer than about 0.3 mm for a touch (see <see cref="BoxClearMargin"/>);
+    /// a capsule pushed out of the floor rests a millimetre above it, less the rounding, and is passed over.
+    /// </summary>
+    const float LevelGrazeGap = 7.5e-4f;
 
     JBoundingBox m_MoveBox;
     Vector3 m_MoveFrom, m_MoveTo;
@@ -759,7 +764,9 @@ public sealed partial class PhysicsWorld
         float len = along.Length();
         if (len < 1e-6f) return false;
         var probeEnd = center + along * ((len + alongExtra) / len);
-        return LevelWalkFrom(cc, center, probeEnd, center + along, downReach, out drop, out ground);
+        if (!LevelWalkFrom(cc, center, probeEnd, center + along, downReach, out drop, out ground)) return false;
+        LevelWalksTaken++;
+        return true;
     }
 
     /// <summary>
@@ -845,7 +852,7 @@ public sealed partial class PhysicsWorld
     {
         float h = cc.SweepHalfLength + cc.SweepRadius;
         // A level top wholly below the capsule can neither overlap it nor stop it going along.
-        if (!isBox || shape.WorldBoundingBox.Max.Y >= w.Center.Y - h - SweepBoundsMargin
+        if (!isBox || shape.WorldBoundingBox.Max.Y >= w.Center.Y - h - LevelGrazeGap
             || !HeightOverLevelTop(box, w.End - new Vector3(0, h, 0), out float height) || height <= 0f)
             return isBox && LevelWalkClearOf(cc, box, w.Center, w.ProbeEnd, w.DownReach);
         if (height <= w.DownReach && height < best) { best = height; ground = ((IColliderShape)shape).Owner; }

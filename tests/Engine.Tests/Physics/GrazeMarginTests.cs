@@ -1,0 +1,188 @@
+using System.Numerics;
+
+namespace Engine.Tests.Physics;
+
+/// <summary>
+/// Controllers a millimetre off the floor or a wall (where a push out leaves them) pass over it in closed form: the
+/// exact tests must find nothing there, and the moves must end where the general way ends them.
+/// </summary>
+public class GrazeMarginTests
+{
+    /// <summary>What one walker's move left: its place, flags, ground and velocity, to the bit.</summary>
+    readonly record struct After(int X, int Y, int Z, CollisionFlags Flags, bool Grounded, int Vx, int Vy, int Vz);
+
+    static After Read(CharacterController cc)
+    {
+        var p = cc.Transform.Position;
+        var v = cc.Velocity;
+        return new After(BitConverter.SingleToInt32Bits(p.X), BitConverter.SingleToInt32Bits(p.Y), BitConverter.SingleToInt32Bits(p.Z),
+            cc.CollisionFlags, cc.IsGrounded, BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+    }
+
+    /// <summary>
+    /// Capsules from just beyond the margin to a few millimetres off turned boxes far from the origin, beside faces,
+    /// edges and corners and over tops, standing, swept level and swept straight up or down, short and long: wherever
+    /// the closed form claims clear, the exact overlap and sweep find nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("beside", 0)]
+    [InlineData("beside", 1)]
+    [InlineData("beside", 2)]
+    [InlineData("over the top", 1)]
+    public void Boxes_claimed_clear_a_millimetre_off_are_missed_by_the_exact_tests(string where, int way)
+    {
+        using var s = new SimScene();
+        var rnd = new Random(17 + way);
+        var o = SimScene.Box("Block", Vector3.Zero, Vector3.One);
+        var collider = o.GetComponent<BoxCollider>()!;
+        int clear = 0;
+        for (int b = 0; b < 40; b++)
+        {
+            var size = new Vector3(0.3f + (float)rnd.NextDouble() * 20f, 0.2f + (float)rnd.NextDouble() * 4f, 0.3f + (float)rnd.NextDouble() * 20f);
+            collider.Size = size;
+            o.Transform.Position = new Vector3(Range(rnd, 60f), Range(rnd, 3f), Range(rnd, 60f));
+            o.Transform.Rotation = MathUtil.Euler(0, (float)rnd.NextDouble() * 360f, 0);
+            s.Step();
+            Assert.True(PhysicsWorld.TryBoxPose(collider.m_Shapes[0], out var pose), "a box");
+            for (int i = 0; i < 150; i++)
+            {
+                float r = 0.25f + (float)rnd.NextDouble() * 0.5f, half = 0.1f + (float)rnd.NextDouble();
+                // 1 to 4 mm off the box grown by the capsule.
+                float gap = 1e-3f + (float)rnd.NextDouble() * 3e-3f;
+                var ext = new Vector3(size.X * 0.5f, size.Y * 0.5f + half, size.Z * 0.5f);
+                var local = new Vector3(Range(rnd, 1.3f), Range(rnd, 1.3f), Range(rnd, 1.3f)) * ext;
+                int axis = where == "over the top" ? 1 : rnd.Next(2) * 2;
+                local[axis] = (local[axis] >= 0 || axis == 1 ? 1 : -1) * (ext[axis] + (axis == 1 ? 0f : r) + gap);
+                var center = o.Transform.Position + Vector3.Transform(local, o.Transform.Rotation);
+                float angle = (float)(rnd.NextDouble() * Math.PI * 2);
+                var dir = way switch
+                {
+                    0 => Vector3.Zero,
+                    1 => new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)),
+                    _ => i % 2 == 0 ? Vector3.UnitY : -Vector3.UnitY,
+                };
+                float len = 0.01f + (float)rnd.NextDouble() * (i % 3 == 0 ? 6f : 0.5f);
+                var to = center + dir * len;
+                if (!PhysicsWorld.UprightBoxClear(pose, center, to, r, half)) continue;
+                clear++;
+                var p1 = center - new Vector3(0, half, 0);
+                var p2 = center + new Vector3(0, half, 0);
+                Assert.False(s.World.CheckCapsule(p1, p2, r), $"overlap at {center}, {gap} off");
+                if (way == 0) continue;
+                bool hit = s.World.CapsuleCast(p1, p2, r, dir, out var h, len);
+                Assert.False(hit, $"sweep from {center} along {dir} for {len}, {gap} off, hit at {h.Distance}");
+            }
+        }
+        Assert.True(clear > 1000, "claimed clear: " + clear);
+    }
+
+    /// <summary>
+    /// A level sweep of a capsule whose lowest point is from the graze gap to a millimetre and a half over a top:
+    /// the exact sweep finds nothing, and neither does the controller's.
+    /// </summary>
+    [Fact]
+    public void Level_sweeps_a_millimetre_over_a_top_meet_nothing()
+    {
+        using var s = new SimScene();
+        var rnd = new Random(23);
+        var o = SimScene.Box("Floor", Vector3.Zero, Vector3.One);
+        var collider = o.GetComponent<BoxCollider>()!;
+        var cc = SimScene.Walker("Far", new Vector3(500, 0, 500));
+        int swept = 0;
+        for (int b = 0; b < 30; b++)
+        {
+            var size = new Vector3(1f + (float)rnd.NextDouble() * 30f, 0.2f + (float)rnd.NextDouble() * 2f, 1f + (float)rnd.NextDouble() * 30f);
+            collider.Size = size;
+            o.Transform.Position = new Vector3(Range(rnd, 60f), Range(rnd, 3f), Range(rnd, 60f));
+            o.Transform.Rotation = MathUtil.Euler(0, (float)rnd.NextDouble() * 360f, 0);
+            s.Step();
+            float top = collider.Bounds.Max.Y;
+            float r = cc.Radius, half = cc.Height * 0.5f - r;
+            for (int i = 0; i < 100; i++)
+            {
+                var local = new Vector3(Range(rnd, size.X * 0.5f + r), 0, Range(rnd, size.Z * 0.5f + r));
+                var p = o.Transform.Position + Vector3.Transform(local, o.Transform.Rotation);
+                float gap = 7.6e-4f + (float)rnd.NextDouble() * 7.4e-4f;
+                var center = new Vector3(p.X, top + gap + half + r, p.Z);
+                float angle = (float)(rnd.NextDouble() * Math.PI * 2);
+                var dir = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle));
+                float len = 0.01f + (float)rnd.NextDouble() * 0.5f;
+                Assert.False(s.World.CapsuleCast(center - new Vector3(0, half, 0), center + new Vector3(0, half, 0), r, dir, out var h, len),
+                    $"exact sweep from {center}, {gap} over the top, hit at {h.Distance}");
+                Assert.False(s.World.SweepController(cc, center, dir, len, out float d, out _, out _), $"controller sweep from {center}, {gap} over the top, hit at {d}");
+                swept++;
+            }
+        }
+        Assert.Equal(3000, swept);
+    }
+
+    /// <summary>
+    /// Walkers pushed out of the floor and of walls (a millimetre off, less the rounding) walk along them and stand
+    /// among them, with rocks, steps and other walkers about: every move ends as the general way ends it, and the
+    /// walks and stands a millimetre over the floor go the short way.
+    /// </summary>
+    [Fact]
+    public void Walkers_a_millimetre_off_the_floor_and_walls_move_as_the_general_way_moves()
+    {
+        var (general, _, _) = Run(shortcuts: false);
+        var (fast, walks, stands) = Run(shortcuts: true);
+        Assert.Equal(general.Count, fast.Count);
+        for (int i = 0; i < general.Count; i++)
+            Assert.True(general[i] == fast[i], $"move {i} (frame {i / Walkers}, walker {i % Walkers}): {general[i]} the general way, {fast[i]} the short way");
+        Assert.True(walks > general.Count / 4, $"{walks} short walks in {general.Count} moves");
+        Assert.True(stands > general.Count / 10, $"{stands} short stands in {general.Count} moves");
+    }
+
+    const int Walkers = 24;
+
+    static (List<After> log, int walks, int stands) Run(bool shortcuts)
+    {
+        using var s = new SimScene();
+        s.World.LevelWalkShortcut = shortcuts;
+        s.World.StandStillShortcut = shortcuts;
+        SimScene.Ground(60f);
+        var rnd = new Random(5);
+        // Walls to walk along, a low step and a rock.
+        for (int i = 0; i < 6; i++)
+        {
+            var wall = SimScene.Box("Wall" + i, new Vector3(-15 + i * 6, 1f, 3f), new Vector3(4f, 2f, 0.5f));
+            if (i % 2 == 1) wall.Transform.Rotation = MathUtil.Euler(0, 30 + i * 10, 0);
+        }
+        SimScene.Box("Step", new Vector3(8, 0.1f, -6), new Vector3(3, 0.2f, 3));
+        var rock = new SceneObject("Rock");
+        rock.Transform.Position = new Vector3(-6, -0.7f, -6);
+        rock.AddComponent<SphereCollider>().Radius = 1f;
+        var walkers = new List<CharacterController>();
+        var heading = new List<Vector3>();
+        for (int i = 0; i < Walkers; i++)
+        {
+            // Sunk a little into the floor, and some into a wall's side: the first move pushes them out.
+            var feet = i % 3 == 0
+                ? new Vector3(-15 + (i / 3 % 6) * 6 + Range(rnd, 1.5f), -0.004f - 0.01f * (float)rnd.NextDouble(), 3f - 0.25f - 0.4f + 0.02f)
+                : new Vector3(Range(rnd, 18f), -0.003f - 0.01f * (float)rnd.NextDouble(), -8f + Range(rnd, 6f));
+            walkers.Add(SimScene.Walker("Walker" + i, feet));
+            float angle = (float)(rnd.NextDouble() * Math.PI * 2);
+            heading.Add(i % 3 == 0 ? new Vector3(i % 2 == 0 ? 1 : -1, 0, 0) : new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)));
+        }
+        s.Step();
+        int walks = s.World.LevelWalksTaken, stands = s.World.StandStillsTaken;
+        var log = new List<After>();
+        for (int frame = 0; frame < 150; frame++)
+        {
+            for (int i = 0; i < walkers.Count; i++)
+            {
+                var cc = walkers[i];
+                // Walk as a monster's root motion does (grounded, no fall), stopping now and then; into the wall a little.
+                var motion = (frame + i) % 7 < 2 ? Vector3.Zero : heading[i] * (0.02f + 0.01f * (i % 4));
+                if (i % 3 == 0) motion.Z += 0.002f;
+                if (!cc.IsGrounded) motion.Y = -0.05f;
+                cc.Move(motion);
+                log.Add(Read(cc));
+            }
+            s.Step();
+        }
+        return (log, s.World.LevelWalksTaken - walks, s.World.StandStillsTaken - stands);
+    }
+
+    static float Range(Random rnd, float extent) => (float)(rnd.NextDouble() * 2 - 1) * extent;
+}
