@@ -213,8 +213,13 @@ public sealed class SceneObject : EngineObject
             m_ActiveInHierarchy = now;
             flipped.Add(this);
         }
-        foreach (var child in Transform.Children)
+        // A leaf reads nothing past its transform.
+        var t = Transform;
+        for (int i = 0, n = t.KidCount; i < n; i++)
+        {
+            var child = t.KidAt(i);
             if (!child.IsDestroyed) child.SceneObject.SetHierarchyActive(now, flipped);
+        }
     }
 
     internal void OnParentChanged(Transform? oldParent, Transform? newParent)
