@@ -22,6 +22,8 @@ public sealed class SceneObject : EngineObject
     internal Scene? m_Scene;       // set on roots; children use their root's
     internal int m_RootSlot = -1;  // place in its scene's roots
     internal readonly Runtime m_Runtime;
+    /// <summary>Routines owned by this object's behaviours that have not finished.</summary>
+    internal int m_LiveRoutines;
 
     public SceneObject(string name = "New Object") : this(name, null) { }
 
