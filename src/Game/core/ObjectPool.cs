@@ -22,8 +22,8 @@ public class ObjectPool : Behaviour
     static ObjectPool? s_Instance;
 
     readonly Dictionary<int, Stack<SceneObject>> m_InstantiatedGameObjects = new();
-    // Every copy by id, live or pooled: one entry a copy that a return and a hand-out each flip in place, so that
-    // neither inserts nor removes (a copy returned twice leaves its stack by it).
+    // Every copy by id, live or pooled, with its template and that template's stack: a return and a hand-out each
+    // flip the copy's one entry in place instead of moving it from one map to another.
     readonly Dictionary<int, CopyState> m_Copies = new();
     // Copies made of each template.
     readonly Dictionary<int, int> m_Made = new();
