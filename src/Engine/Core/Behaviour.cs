@@ -115,6 +115,8 @@ internal sealed class BehaviourCallbacks
     static readonly object s_Lock = new();
 
     public bool Update, FixedUpdate, LateUpdate, PrepareUpdate;
+    // Most engine components (colliders, bodies, renderers) leave these empty: switching them on and off calls none.
+    public bool OnEnable, OnDisable;
 
     public static BehaviourCallbacks For(Type t)
     {
@@ -127,6 +129,8 @@ internal sealed class BehaviourCallbacks
                 FixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
                 LateUpdate = Overrides(t, nameof(Behaviour.LateUpdate)),
                 PrepareUpdate = Overrides(t, nameof(Behaviour.PrepareUpdate)),
+                OnEnable = Overrides(t, nameof(Behaviour.OnEnable)),
+                OnDisable = Overrides(t, nameof(Behaviour.OnDisable)),
             };
             s_Cache[t] = c;
             return c;

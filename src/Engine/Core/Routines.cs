@@ -41,6 +41,7 @@ internal sealed class RoutineScheduler
     {
         var r = new Routine(owner, body);
         m_Routines.Add(r);
+        owner.SceneObject.m_LiveRoutines++;
         Advance(r);
         return r;
     }
@@ -49,6 +50,7 @@ internal sealed class RoutineScheduler
     {
         if (r.IsFinished) return;
         r.IsFinished = true;
+        r.Owner.SceneObject.m_LiveRoutines--;
         r.Stack.Clear();
         m_NeedsCompact = true;
     }
@@ -61,6 +63,8 @@ internal sealed class RoutineScheduler
 
     public void StopAllOf(SceneObject obj)
     {
+        // Objects switched off (pooled copies by the dozen a frame) mostly run none: no walk over every routine.
+        if (obj.m_LiveRoutines == 0) return;
         foreach (var r in m_Routines)
             if (!r.IsFinished && ReferenceEquals(r.Owner.SceneObject, obj)) Stop(r);
     }

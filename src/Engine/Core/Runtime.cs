@@ -368,7 +368,7 @@ public sealed class Runtime : IDisposable
         if (b.m_EnableCalled) return;
         b.m_EnableCalled = true;
         try { b.OnEnableInternal(); } catch (Exception e) { Debug.LogException(e); }
-        Call(b, static x => x.OnEnable());
+        if (b.m_Callbacks.OnEnable) Call(b, static x => x.OnEnable());
         if (!b.m_EnableCalled || b.IsDestroyed) return;
         if (b.m_Started) AddToLoops(b);
         else if (!b.m_StartQueued) { b.m_StartQueued = true; m_PendingStart.Add(b); }
@@ -380,7 +380,7 @@ public sealed class Runtime : IDisposable
         b.m_EnableCalled = false;
         RemoveFromLoops(b);
         try { b.OnDisableInternal(); } catch (Exception e) { Debug.LogException(e); }
-        Call(b, static x => x.OnDisable());
+        if (b.m_Callbacks.OnDisable) Call(b, static x => x.OnDisable());
     }
 
     internal void ApplyActivation(SceneObject root)

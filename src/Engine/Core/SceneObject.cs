@@ -22,6 +22,8 @@ public sealed class SceneObject : EngineObject
     internal Scene? m_Scene;       // set on roots; children use their root's
     internal int m_RootSlot = -1;  // place in its scene's roots
     internal readonly Runtime m_Runtime;
+    /// <summary>Routines owned by this object's behaviours that have not finished.</summary>
+    internal int m_LiveRoutines;
 
     public SceneObject(string name = "New Object") : this(name, null) { }
 
@@ -213,8 +215,13 @@ public sealed class SceneObject : EngineObject
             m_ActiveInHierarchy = now;
             flipped.Add(this);
         }
-        foreach (var child in Transform.Children)
+        // A leaf reads nothing past its transform.
+        var t = Transform;
+        for (int i = 0, n = t.KidCount; i < n; i++)
+        {
+            var child = t.KidAt(i);
             if (!child.IsDestroyed) child.SceneObject.SetHierarchyActive(now, flipped);
+        }
     }
 
     internal void OnParentChanged(Transform? oldParent, Transform? newParent)

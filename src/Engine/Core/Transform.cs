@@ -566,6 +566,10 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     const int FirstKidsCount = 4;
 
+    /// <summary>The children's count and the children in order, read without the list (an activation walk).</summary>
+    internal int KidCount => m_ChildCount;
+    internal Transform KidAt(int index) => index < FirstKidsCount ? m_FirstKids[index]! : m_Kids[index];
+
     [InlineArray(FirstKidsCount)]
     struct FirstKids { Transform? m_Kid; }
 

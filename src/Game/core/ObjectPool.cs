@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine;
 
 /// <summary>A template and how many copies the pool makes of it when it wakes.</summary>
@@ -20,13 +22,21 @@ public class ObjectPool : Behaviour
     static ObjectPool? s_Instance;
 
     readonly Dictionary<int, Stack<SceneObject>> m_InstantiatedGameObjects = new();
-    readonly Dictionary<int, int> m_SpawnedGameObjects = new();
-    // Pooled copies by id, with their template's id, so a copy returned twice can leave its stack.
-    readonly Dictionary<int, int> m_PooledGameObjects = new();
+    // Every copy by id, live or pooled, with its template and that template's stack: a return and a hand-out each
+    // flip the copy's one entry in place instead of moving it from one map to another.
+    readonly Dictionary<int, CopyState> m_Copies = new();
     // Copies made of each template.
     readonly Dictionary<int, int> m_Made = new();
     readonly Dictionary<Type, object> m_GenericPool = new();
     readonly Stack<SceneObject> m_Spare = new();
+
+    struct CopyState
+    {
+        public int Template;
+        public bool Pooled;
+        // The template's stack, found once when the copy is made.
+        public Stack<SceneObject> Stack;
+    }
 
     /// <summary>The pre-warm list.</summary>
     public ObjectAwake[] m_Awakes = Array.Empty<ObjectAwake>();
@@ -92,37 +102,47 @@ public class ObjectPool : Behaviour
         var reused = ObjectFromPool(templateId, position, rotation, parent);
         if (reused != null) return reused;
         var copy = SceneObject.Instantiate(original, position, rotation, parent);
-        m_SpawnedGameObjects[copy.InstanceId] = templateId;
-        MakeRoomFor(templateId);
+        m_Copies[copy.InstanceId] = new CopyState { Template = templateId, Stack = MakeRoomFor(templateId) };
         return copy;
     }
 
     // Room to take back every copy made so far, made while a copy is made: the first return of a template, or more
     // copies coming back at once than ever before, then allocate nothing.
-    void MakeRoomFor(int templateId)
+    Stack<SceneObject> MakeRoomFor(int templateId)
     {
         int made = m_Made.GetValueOrDefault(templateId) + 1;
         m_Made[templateId] = made;
+        var stack = StackOf(templateId);
+        stack.EnsureCapacity(made);
+        return stack;
+    }
+
+    Stack<SceneObject> StackOf(int templateId)
+    {
         if (!m_InstantiatedGameObjects.TryGetValue(templateId, out var stack))
         {
             stack = new Stack<SceneObject>();
             m_InstantiatedGameObjects.Add(templateId, stack);
         }
-        stack.EnsureCapacity(made);
-        int copies = m_SpawnedGameObjects.Count + m_PooledGameObjects.Count;
-        if (m_PooledGameObjects.Capacity < copies) m_PooledGameObjects.EnsureCapacity(copies * 2);
+        return stack;
     }
 
     SceneObject? ObjectFromPool(int templateId, Vector3 position, Quaternion rotation, Transform? parent)
     {
         if (!m_InstantiatedGameObjects.TryGetValue(templateId, out var stack) || stack.Count == 0) return null;
         var copy = stack.Pop();
-        m_PooledGameObjects.Remove(copy.InstanceId);
+        int id = copy.InstanceId;
         // A copy destroyed while pooled is dropped; a new copy is made in its place.
-        if (copy == null) return null;
+        if (copy == null)
+        {
+            m_Copies.Remove(id);
+            return null;
+        }
         copy.Transform.SetPositionAndRotation(position, rotation);
         copy.Transform.SetParent(parent, true);
-        m_SpawnedGameObjects[copy.InstanceId] = templateId;
+        ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(m_Copies, id, out bool known);
+        if (!known) state = new CopyState { Template = templateId, Stack = stack };
+        state.Pooled = false;
         copy.SetActive(true);
         return copy;
     }
@@ -150,11 +170,18 @@ public class ObjectPool : Behaviour
     void DestroyInternal(SceneObject obj, bool ignoreLog)
     {
         int id = obj.InstanceId;
-        if (m_SpawnedGameObjects.TryGetValue(id, out int templateId))
+        ref var state = ref CollectionsMarshal.GetValueRefOrNullRef(m_Copies, id);
+        bool known = !Unsafe.IsNullRef(ref state);
+        if (known && !state.Pooled)
         {
-            m_SpawnedGameObjects.Remove(id);
-            if (obj.IsDestroyed) return;   // destroyed by other means while live
-            DestroyLocal(obj, templateId);
+            // Destroyed by other means while live: forgotten.
+            if (obj.IsDestroyed)
+            {
+                m_Copies.Remove(id);
+                return;
+            }
+            state.Pooled = true;
+            DestroyLocal(obj, state.Stack);
             return;
         }
         if (!ignoreLog)
@@ -164,26 +191,19 @@ public class ObjectPool : Behaviour
                 Time.GameTime.ToString(CultureInfo.InvariantCulture));
         }
         // A copy returned a second time leaves its stack so it is never handed out while being destroyed.
-        if (m_PooledGameObjects.Remove(id, out int pooledTemplate)) RemoveFromStack(pooledTemplate, obj);
+        if (known && m_Copies.Remove(id, out var pooled)) RemoveFromStack(pooled.Stack, obj);
         EngineObject.Destroy(obj);
     }
 
-    void DestroyLocal(SceneObject obj, int templateId)
+    void DestroyLocal(SceneObject obj, Stack<SceneObject> stack)
     {
         obj.SetActive(false);
         obj.Transform.SetParent(Transform, true);
-        if (!m_InstantiatedGameObjects.TryGetValue(templateId, out var stack))
-        {
-            stack = new Stack<SceneObject>();
-            m_InstantiatedGameObjects.Add(templateId, stack);
-        }
         stack.Push(obj);
-        m_PooledGameObjects[obj.InstanceId] = templateId;
     }
 
-    void RemoveFromStack(int templateId, SceneObject obj)
+    void RemoveFromStack(Stack<SceneObject> stack, SceneObject obj)
     {
-        if (!m_InstantiatedGameObjects.TryGetValue(templateId, out var stack)) return;
         // Popped onto the spare stack and pushed back, the others keep their order.
         var spare = m_Spare;
         while (stack.Count > 0)
@@ -200,7 +220,7 @@ public class ObjectPool : Behaviour
     public static bool SpawnedWithPool(EngineObject obj) =>
         Instance is { } pool && obj is not null && pool.SpawnedWithPoolInternal(obj);
 
-    bool SpawnedWithPoolInternal(EngineObject obj) => m_SpawnedGameObjects.ContainsKey(ObjectOf(obj).InstanceId);
+    bool SpawnedWithPoolInternal(EngineObject obj) => m_Copies.TryGetValue(ObjectOf(obj).InstanceId, out var state) && !state.Pooled;
 
     static EngineObject ObjectOf(EngineObject obj) => obj is Component c ? c.SceneObject : obj;
 
@@ -214,7 +234,7 @@ public class ObjectPool : Behaviour
 
     int OriginalInstanceIDInternal(EngineObject obj)
     {
-        if (m_SpawnedGameObjects.TryGetValue(ObjectOf(obj).InstanceId, out int templateId)) return templateId;
+        if (m_Copies.TryGetValue(ObjectOf(obj).InstanceId, out var state) && !state.Pooled) return state.Template;
         Debug.LogError("Unable to get the original instance ID of " + obj + ": has the object already been placed in the ObjectPool?");
         return -1;
     }

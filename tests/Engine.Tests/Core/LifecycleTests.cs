@@ -240,4 +240,65 @@ public class LifecycleTests : EngineTest
         a.Layer = 31;
         Assert.Throws<ArgumentOutOfRangeException>(() => a.Layer = 32);
     }
+    // A callback declared on a base type still runs for its subclasses; a type without one runs none.
+    class Switched : Behaviour
+    {
+        public static List<string>? J;
+        protected internal override void OnEnable() => J?.Add(GetType().Name + ".OnEnable");
+        protected internal override void OnDisable() => J?.Add(GetType().Name + ".OnDisable");
+    }
+
+    sealed class SwitchedHeir : Switched { }
+
+    sealed class Silent : Behaviour
+    {
+        public int Updates;
+        protected internal override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void Switching_objects_on_and_off_calls_the_callbacks_their_types_inherit_and_keeps_the_rest_in_their_loops()
+    {
+        var j = new List<string>();
+        Switched.J = j;
+        var o = new SceneObject("o");
+        o.AddComponent<Switched>();
+        var silent = o.AddComponent<Silent>();
+        o.AddComponent<SwitchedHeir>();
+        Step();
+        for (int round = 0; round < 2; round++)
+        {
+            o.SetActive(false);
+            int updates = silent.Updates;
+            Step();
+            Assert.Equal(updates, silent.Updates);
+            o.SetActive(true);
+            Step();
+            Assert.Equal(updates + 1, silent.Updates);
+        }
+        var once = new[] { "Switched.OnEnable", "SwitchedHeir.OnEnable" };
+        var cycle = new[] { "Switched.OnDisable", "SwitchedHeir.OnDisable", "Switched.OnEnable", "SwitchedHeir.OnEnable" };
+        Assert.Equal(once.Concat(cycle).Concat(cycle), j);
+        Switched.J = null;
+    }
+
+    [Fact]
+    public void Deactivating_a_parent_reaches_every_child_past_the_first_four_in_order_and_skips_destroyed_ones()
+    {
+        var root = Make("r");
+        var kids = new List<Probe>();
+        for (int i = 0; i < 7; i++) kids.Add(Make("k" + i, parent: root.Transform));
+        var leaf = Make("leaf", parent: kids[5].Transform);
+        kids[1].SceneObject.Transform.SetSiblingIndex(6);
+        EngineObject.Destroy(kids[3].SceneObject);
+        Step();
+        m_J.Clear();
+
+        root.SceneObject.SetActive(false);
+        Assert.Equal(new[] { "r.OnDisable", "k0.OnDisable", "k2.OnDisable", "k4.OnDisable", "k5.OnDisable", "leaf.OnDisable", "k6.OnDisable", "k1.OnDisable" }, m_J);
+        Assert.False(leaf.SceneObject.ActiveInHierarchy);
+        m_J.Clear();
+        root.SceneObject.SetActive(true);
+        Assert.Equal(new[] { "r.OnEnable", "k0.OnEnable", "k2.OnEnable", "k4.OnEnable", "k5.OnEnable", "leaf.OnEnable", "k6.OnEnable", "k1.OnEnable" }, m_J);
+    }
 }

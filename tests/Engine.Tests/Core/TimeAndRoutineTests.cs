@@ -149,6 +149,38 @@ public class TimeAndRoutineTests : EngineTest
     }
 
     [Fact]
+    public void Switching_off_stops_the_routines_of_every_object_below_however_earlier_ones_ended()
+    {
+        var parent = NewHost();
+        var child = new SceneObject("child", parent.Transform).AddComponent<Host>();
+        int ticks = 0;
+        IEnumerator Tick() { while (true) { ticks++; yield return null; } }
+        IEnumerator Done() { yield break; }
+        IEnumerator Once() { yield return null; }
+        IEnumerator Bad() { yield return null; throw new InvalidOperationException("boom"); }
+        for (int round = 0; round < 3; round++)
+        {
+            // Routines that end at once, after a frame, by throwing or by a stop leave nothing behind.
+            child.StartRoutine(Done());
+            child.StartRoutine(Once());
+            child.StartRoutine(Bad());
+            child.StopRoutine(child.StartRoutine(Tick()));
+            parent.StartRoutine(Once());
+            Step(2);
+            ticks = 0;
+            child.StartRoutine(Tick());
+            parent.StartRoutine(Tick());
+            Step(2);
+            Assert.Equal(6, ticks);
+            parent.SceneObject.SetActive(false);
+            parent.SceneObject.SetActive(true);
+            Step(2);
+            Assert.Equal(6, ticks);
+            Assert.Equal(0, Rt.RunningRoutineCount);
+        }
+    }
+
+    [Fact]
     public void A_throwing_routine_is_logged_and_ended()
     {
         var h = NewHost();

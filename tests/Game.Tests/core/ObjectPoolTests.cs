@@ -136,6 +136,52 @@ public sealed class ObjectPoolTests : IDisposable
         Assert.Contains("ObjectPool.Instantiate", line, StringComparison.Ordinal);
     }
 
+    // Notes, from its own callbacks, whether the pool counts its object as live.
+    sealed class PoolWatch : Behaviour
+    {
+        public readonly List<bool> Seen = new();
+        protected override void OnEnable() => Seen.Add(ObjectPool.SpawnedWithPool(SceneObject));
+        protected override void OnDisable() => Seen.Add(ObjectPool.SpawnedWithPool(SceneObject));
+    }
+
+    [Fact]
+    public void Each_copy_is_live_or_pooled_for_its_own_template_through_interleaved_returns_and_hand_outs()
+    {
+        MakePool();
+        var shell = new Template("Shell", root => root.AddComponent<PoolWatch>());
+        var a = ObjectPool.Spawn(m_Bullet, Vector3.Zero, Quaternion.Identity)!;
+        var s = ObjectPool.Spawn(shell, Vector3.Zero, Quaternion.Identity)!;
+        var watch = s.GetComponent<PoolWatch>()!;
+        for (int round = 0; round < 3; round++)
+        {
+            ObjectPool.Destroy(a);
+            ObjectPool.Destroy(s);
+            foreach (var (copy, live) in new[] { (a, false), (s, false) })
+                Assert.Equal(live, ObjectPool.SpawnedWithPool(copy));
+            Assert.Equal(1, ObjectPool.PooledCount(m_Bullet));
+            Assert.Equal(1, ObjectPool.PooledCount(shell));
+            // Each template hands out its own copy, whatever came back last.
+            Assert.Same(s, ObjectPool.Spawn(shell, Vector3.Zero, Quaternion.Identity));
+            Assert.Same(a, ObjectPool.Spawn(m_Bullet, Vector3.Zero, Quaternion.Identity));
+            Assert.Equal(m_Bullet.InstanceId, ObjectPool.OriginalInstanceID(a));
+            Assert.Equal(shell.InstanceId, ObjectPool.OriginalInstanceID(s));
+        }
+        // Made, it is not yet recorded in its first OnEnable; going back it is no longer live in its OnDisable;
+        // coming out it is live again in its OnEnable.
+        Assert.Equal(new[] { false, false, true, false, true, false, true }, watch.Seen);
+        Assert.Empty(m_World.Errors);
+
+        // A copy destroyed while live and returned is forgotten: a second return is a stranger's and logs.
+        EngineObject.Destroy(s);
+        m_World.Step();
+        ObjectPool.Destroy(s);
+        Assert.Empty(m_World.Errors);
+        ObjectPool.Destroy(s);
+        Assert.Single(m_World.Errors);
+        Assert.Equal(0, ObjectPool.PooledCount(shell));
+        Assert.NotSame(s, ObjectPool.Spawn(shell, Vector3.Zero, Quaternion.Identity));
+    }
+
     [Fact]
     public void A_copy_returned_twice_is_destroyed_and_the_next_spawn_still_works_in_the_same_frame()
     {
