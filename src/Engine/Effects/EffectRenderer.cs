@@ -87,6 +87,16 @@ public sealed class EffectsWorld : EngineSystem
     int m_WalkAt = -1, m_WalkEnd;
     bool m_WalkCopied;
     IParticleCollisionWorld? m_Collision;
+    // By place in the list of systems: the system found idle there by a frame's walk, which later walks pass over
+    // without loading it until it wakes (plays, emits or is handed particles). A place whose system is another (the
+    // list closed its holes since) says nothing: the walk looks at that system itself.
+    Rest[] m_Rests = Array.Empty<Rest>();
+
+    struct Rest
+    {
+        public ParticleSystem? System;
+        public bool Idle;
+    }
 
     public override int Order => SystemOrder.Effects;
 
@@ -116,7 +126,14 @@ public sealed class EffectsWorld : EngineSystem
         m_All.Add(r);
         switch (r)
         {
-            case ParticleSystem p: KeepWalk(); m_Particles.Add(p); break;
+            case ParticleSystem p:
+                KeepWalk();
+                m_Particles.Add(p);
+                p.m_Effects = this;
+                int slot = p.m_KindSlot;
+                if (m_Rests.Length <= slot) Array.Resize(ref m_Rests, Math.Max(slot + 1, m_Rests.Length * 2));
+                m_Rests[slot] = new Rest { System = p };
+                break;
             case TrailRenderer t: m_Trails.Add(t); break;
             case LineRenderer l: m_Lines.Add(l); break;
         }
@@ -127,7 +144,13 @@ public sealed class EffectsWorld : EngineSystem
         m_All.Remove(r);
         switch (r)
         {
-            case ParticleSystem p: if (m_Particles.Contains(p)) { KeepWalk(); m_Particles.Remove(p); } break;
+            case ParticleSystem p:
+                if (!m_Particles.Contains(p)) break;
+                KeepWalk();
+                if (ReferenceEquals(RestAt(p.m_KindSlot).System, p)) m_Rests[p.m_KindSlot] = default;
+                m_Particles.Remove(p);
+                p.m_Effects = null;
+                break;
             case TrailRenderer t: m_Trails.Remove(t); break;
             case LineRenderer l: m_Lines.Remove(l); break;
         }
@@ -142,9 +165,25 @@ public sealed class EffectsWorld : EngineSystem
     }
 
     // How many systems ahead of the one stepped the pass starts loading (see ParticleSystem.PrefetchState).
-    const int WalkAhead = 8;
+    const int WalkAhead = 16;
 
     ParticleSystem? At(int i) => m_WalkCopied ? m_Walk[i] : m_Particles.RawAt(i);
+
+    Rest RestAt(int slot) => (uint)slot < (uint)m_Rests.Length ? m_Rests[slot] : default;
+
+    // Whether the walk may pass over the system at a place unseen: it was found idle there and has not woken since.
+    bool Resting(int slot, ParticleSystem? p)
+    {
+        var rest = RestAt(slot);
+        return rest.Idle && ReferenceEquals(rest.System, p);
+    }
+
+    /// <summary>A system that may have been idle is not any more: the walk looks at it again.</summary>
+    internal void Wake(ParticleSystem p)
+    {
+        int slot = p.m_KindSlot;
+        if ((uint)slot < (uint)m_Rests.Length && ReferenceEquals(m_Rests[slot].System, p)) m_Rests[slot].Idle = false;
+    }
 
     public override void Update(float dt)
     {
@@ -161,10 +200,25 @@ public sealed class EffectsWorld : EngineSystem
             {
                 m_WalkAt = i;
                 // The systems lie apart in memory: each is loaded ahead, and its particles once it has come.
-                if (i + WalkAhead < end) ParticleSystem.PrefetchState(At(i + WalkAhead));
-                if (i + WalkAhead / 2 < end) At(i + WalkAhead / 2)?.PrefetchParticles();
+                if (i + WalkAhead < end)
+                {
+                    var ahead = At(i + WalkAhead);
+                    if (!Resting(i + WalkAhead, ahead)) ParticleSystem.PrefetchState(ahead);
+                }
+                if (i + WalkAhead / 2 < end)
+                {
+                    var ahead = At(i + WalkAhead / 2);
+                    if (!Resting(i + WalkAhead / 2, ahead)) ahead?.PrefetchParticles();
+                }
                 var p = At(i);
-                if (p == null || p.Idle || !p.IsActiveAndEnabled) continue;
+                if (p == null || Resting(i, p)) continue;
+                if (p.Idle)
+                {
+                    // Noted where the list holds it now (a walk copied before a change may hold it elsewhere).
+                    if (p.m_KindSlot == i) m_Rests[i] = new Rest { System = p, Idle = true };
+                    continue;
+                }
+                if (!p.IsActiveAndEnabled) continue;
                 try { p.Simulate(dt); }
                 catch (Exception e) { Debug.LogException(e); }
             }

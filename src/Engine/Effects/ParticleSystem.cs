@@ -93,6 +93,8 @@ public sealed class ParticleSystem : EffectRenderer
     [NonSerialized] readonly List<SceneObject> m_Collided = new();
     // Whether m_Collided holds anything: most systems touch nothing, and their frame need not read the list.
     [NonSerialized] bool m_Touched;
+    // The effects world whose list holds this system (null while it is not in one): told when an idle system wakes.
+    [NonSerialized] internal EffectsWorld? m_Effects;
     int m_Seed = Interlocked.Increment(ref s_Seeds);
 
     // Main -----------------------------------------------------------------------------------------
@@ -229,6 +231,7 @@ public sealed class ParticleSystem : EffectRenderer
         m_Count = n;
         // Their colours and sizes are kept as given until the next step.
         m_Baked = true;
+        if (n > 0) m_Effects?.Wake(this);
     }
 
     /// <summary>Brings the whole records up to date from the moving fields (and colour and size, unless baked).</summary>
@@ -286,6 +289,7 @@ public sealed class ParticleSystem : EffectRenderer
         m_Time = 0f;
         m_EmitDebt = 0f;
         m_NextBurst = float.NegativeInfinity;
+        m_Effects?.Wake(this);
         Reserve();
     }
 
@@ -346,12 +350,22 @@ public sealed class ParticleSystem : EffectRenderer
     /// <summary>Emits particles at once, playing or not.</summary>
     public void Emit(int count)
     {
-        for (int i = 0; i < count; i++) if (!Spawn(default)) break;
+        var pose = default(EmitPose);
+        for (int i = 0; i < count; i++) if (!Spawn(default, ref pose)) break;
     }
 
     public void Emit(ParticleEmitParams overrides, int count)
     {
-        for (int i = 0; i < count; i++) if (!Spawn(overrides)) break;
+        var pose = default(EmitPose);
+        for (int i = 0; i < count; i++) if (!Spawn(overrides, ref pose)) break;
+    }
+
+    // The object's pose for one call's particles, read at its first particle (nothing can move the object between).
+    struct EmitPose
+    {
+        public Matrix4x4 ToWorld;
+        public Quaternion Rotation;
+        public bool Read;
     }
 
     internal override void OnEnableInternal()
@@ -436,7 +450,7 @@ public sealed class ParticleSystem : EffectRenderer
         m_NextBurst = next;
     }
 
-    bool Spawn(in ParticleEmitParams o)
+    bool Spawn(in ParticleEmitParams o, ref EmitPose pose)
     {
         if (m_Count >= MaxParticles) return false;
         Grow(ref m_Particles, m_Count + 1);
@@ -446,9 +460,18 @@ public sealed class ParticleSystem : EffectRenderer
         float speed = StartSpeed.Sample(rng);
         if (SimulationSpace == ParticleSpace.World)
         {
-            pos = Transform.TransformPoint(pos);
-            dir = Transform.TransformDirection(dir);
+            if (!pose.Read)
+            {
+                var t = Transform;
+                pose.ToWorld = t.LocalToWorldMatrix;
+                pose.Rotation = t.Rotation;
+                pose.Read = true;
+            }
+            // As Transform.TransformPoint and TransformDirection.
+            pos = Vector3.Transform(pos, pose.ToWorld);
+            dir = Vector3.Transform(dir, pose.Rotation);
         }
+        if (m_Count == 0) m_Effects?.Wake(this);
         ref var m = ref m_Moving[m_Count];
         ref var p = ref m_Particles[m_Count++];
         m.Position = o.Position ?? pos;
@@ -582,6 +605,8 @@ public sealed class ParticleSystem : EffectRenderer
             if (p.Age >= p.Lifetime)
             {
                 n--;
+                // The last ones that die in this step too are dropped, not moved here to die (bursts die together).
+                while (n > i && moving[n].Age + dt >= moving[n].Lifetime) n--;
                 if (i < n)
                 {
                     p = moving[n];

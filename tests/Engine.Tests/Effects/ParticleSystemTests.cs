@@ -478,6 +478,134 @@ public sealed class ParticleSystemTests : IDisposable
         foreach (var p in rest) Assert.Equal(2 * Dt, p.Time, 5);
     }
 
+    public static TheoryData<string, bool> Wakes => new()
+    {
+        { "play", false }, { "emit", false }, { "set", false },
+        { "play", true }, { "emit", true }, { "set", true },
+    };
+
+    // An idle system is passed over by later frames until it wakes; the list closing its holes moves the systems to
+    // other places, where what was noted of the old ones says nothing.
+    [Theory]
+    [MemberData(nameof(Wakes))]
+    public void An_idle_system_passed_over_moves_again_once_it_wakes(string wake, bool closeHoles)
+    {
+        var fx = EffectsWorld.Of(m_Runtime);
+        ParticleSystem Looping() => Make(p => { p.Duration = 10f; p.Looping = true; }, play: true);
+        var gone = Looping();
+        var idle = Make(p => { p.StartLifetime = 10f; p.Bursts.Add(new ParticleBurst(0f, 2)); });
+        var next = Looping();
+        Step(2);
+        Assert.Equal(0, idle.ParticleCount);
+        if (closeHoles)
+        {
+            gone.SceneObject.SetActive(false);
+            Assert.Equal(2, fx.ParticleSystems.Count);
+        }
+        switch (wake)
+        {
+            case "play": idle.Play(); break;
+            case "emit": idle.Emit(1); break;
+            default: idle.SetParticles(new[] { new Particle { Lifetime = 10f, StartSize = 1f } }); break;
+        }
+        float before = next.Time;
+        Step();
+        Assert.Equal(wake == "play" ? 2 : 1, idle.ParticleCount);
+        if (wake != "play") Assert.Equal(Dt, idle.Particles[0].Age, 5);
+        else Assert.Equal(Dt, idle.Time, 5);
+        // The one now at the idle system's old place moves on as before.
+        Assert.Equal(before + Dt, next.Time, 5);
+    }
+
+    [Fact]
+    public void An_idle_system_woken_during_a_frame_moves_in_it_when_its_turn_is_still_to_come()
+    {
+        EffectsWorld.Of(m_Runtime).CollisionWorld = new HitsEverything(new SceneObject("Wall"));
+        var earlier = Make(p => p.StartLifetime = 10f);
+        var first = Make(p => { p.CollisionEnabled = true; p.StartLifetime = 100f; });
+        var later = Make(p => p.StartLifetime = 10f);
+        Step(2);
+        first.Emit(1);
+        first.Collided += (_, _) =>
+        {
+            if (earlier.ParticleCount > 0) return;
+            earlier.Emit(1);
+            later.Emit(1);
+        };
+        Step();
+        Assert.Equal(0f, earlier.Particles[0].Age);
+        Assert.Equal(Dt, later.Particles[0].Age, 5);
+    }
+
+    [Fact]
+    public void An_idle_system_that_leaves_and_comes_back_during_a_frame_moves_once_it_wakes()
+    {
+        var fx = EffectsWorld.Of(m_Runtime);
+        fx.CollisionWorld = new HitsEverything(new SceneObject("Wall"));
+        var first = Make(p => { p.CollisionEnabled = true; p.StartLifetime = 100f; });
+        var last = Make(p => p.StartLifetime = 10f);
+        first.Emit(1);
+        bool done = false;
+        first.Collided += (_, _) =>
+        {
+            if (done) return;
+            done = true;
+            // Before its turn, which the frame keeps at its old place.
+            last.SceneObject.SetActive(false);
+            last.SceneObject.SetActive(true);
+        };
+        Step();
+        last.Emit(1);
+        // Closing the hole it left brings it back to that old place.
+        Assert.Equal(2, fx.ParticleSystems.Count);
+        Step();
+        Assert.Equal(Dt, last.Particles[0].Age, 5);
+    }
+
+    [Fact]
+    public void Particles_that_die_together_leave_the_survivors_in_the_order_one_by_one_removal_gives()
+    {
+        var ps = Make(p => p.StartLifetime = 10f);
+        // Rotation3D.X tells each particle's record apart; those of lifetime 0.05 die in the next step.
+        float[] lives = { 0.05f, 1f, 0.05f, 0.05f, 1f, 0.05f, 1f, 0.05f, 0.05f };
+        var given = new Particle[lives.Length];
+        for (int i = 0; i < lives.Length; i++)
+            given[i] = new Particle { Lifetime = lives[i], Rotation3D = new Vector3(i, 0, 0), StartColor = new Color(i / 10f, 0, 0), StartSize = 1f };
+        ps.SetParticles(given);
+        Step();
+        // Each death takes the last particle into its place and looks at it again.
+        var order = new List<float>();
+        foreach (var p in ps.Particles) order.Add(p.Rotation3D.X);
+        Assert.Equal(new[] { 6f, 1f, 4f }, order);
+        foreach (var p in ps.Particles)
+        {
+            Assert.Equal(1f, p.Lifetime);
+            Assert.Equal(p.Rotation3D.X / 10f, p.StartColor.R, 5);
+        }
+    }
+
+    [Fact]
+    public void Each_emit_places_its_particles_by_the_objects_pose_at_that_call()
+    {
+        var ps = Make(p => { p.StartLifetime = 10f; p.StartSpeed = 1f; });
+        ps.Emit(2);
+        ps.Transform.Position = new Vector3(3, 0, 0);
+        ps.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        ps.Emit(2);
+        var all = ps.Particles;
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.Equal(Vector3.Zero, all[i].Position);
+            Assert.Equal(Vector3.UnitZ, all[i].Velocity);
+        }
+        for (int i = 2; i < 4; i++)
+        {
+            Assert.Equal(new Vector3(3, 0, 0), all[i].Position);
+            Assert.Equal(1f, all[i].Velocity.X, 5);
+            Assert.Equal(0f, all[i].Velocity.Z, 5);
+        }
+    }
+
     [Fact]
     public void A_steady_frame_of_simulation_and_geometry_allocates_nothing()
     {
