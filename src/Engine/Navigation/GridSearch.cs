@@ -68,7 +68,8 @@ internal sealed class GridSearch
     /// <summary>Treats the cells carved by <paramref name="obstacle"/> as open until the next call (null: none).</summary>
     public void Ignore(NavMeshObstacle? obstacle)
     {
-        if (obstacle == null || obstacle.m_Carved.Count == 0 || !ReferenceEquals(obstacle.m_CarvedOn, m_Data)) { m_IgnoreId = 0; m_Ignored = null; return; }
+        // The mesh it carves is read first: an obstacle carving nothing here (as most are) is told without its list.
+        if (obstacle == null || !ReferenceEquals(obstacle.m_CarvedOn, m_Data) || obstacle.m_Carved.Count == 0) { m_IgnoreId = 0; m_Ignored = null; return; }
         // Its cells change only with the mesh's version.
         m_Ignored = obstacle;
         m_IgnoreId = NextId(ref m_IgnoreStampSource);
