@@ -363,13 +363,16 @@ public sealed class UISystem : EngineSystem
             state.Clipped = true;
         }
 
-        var kids = rt.Transform.Children;
+        // The children from the transform's own count and first slots: a leaf or a node of a few children reads
+        // no list.
+        var kids = rt.Transform;
         var toScreen = rt.m_ToScreen;
         var toCanvas = rt.m_ToCanvas;
         var pivot = rt.Pivot;
-        for (int i = 0; i < kids.Count; i++)
+        // The count is read each time round: a child's hook may add or remove siblings.
+        for (int i = 0; i < kids.KidCount; i++)
         {
-            var c = kids[i];
+            var c = kids.KidAt(i);
             // Most hidden children stay hidden from pass to pass: a child found inactive is not read again until it is
             // activated, moved or replaced.
             if (rt.SkipsKid(i, c)) continue;
@@ -386,7 +389,7 @@ public sealed class UISystem : EngineSystem
             if (crt == null) continue;
             Node(crt, false, size, pivot, toScreen, toCanvas, state, dt);
         }
-        rt.TrimKids(kids.Count);
+        rt.TrimKids(kids.KidCount);
     }
 
     // The nodes of the last pass in the order visited (rectangle, object, transform, graphic each): a pass mostly
