@@ -566,8 +566,10 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     const int FirstKidsCount = 4;
 
-    /// <summary>The children's count and the children in order, read without the list (an activation walk).</summary>
+    /// <summary>The number of children, read beside the transform's own fields (no list).</summary>
     internal int KidCount => m_ChildCount;
+
+    /// <summary>The child at <paramref name="index"/> (below <see cref="KidCount"/>): the first few without reading an array.</summary>
     internal Transform KidAt(int index) => index < FirstKidsCount ? m_FirstKids[index]! : m_Kids[index];
 
     [InlineArray(FirstKidsCount)]

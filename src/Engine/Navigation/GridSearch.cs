@@ -68,7 +68,8 @@ internal sealed class GridSearch
     /// <summary>Treats the cells carved by <paramref name="obstacle"/> as open until the next call (null: none).</summary>
     public void Ignore(NavMeshObstacle? obstacle)
     {
-        if (obstacle == null || obstacle.m_Carved.Count == 0 || !ReferenceEquals(obstacle.m_CarvedOn, m_Data)) { m_IgnoreId = 0; m_Ignored = null; return; }
+        // The mesh it carves is read first: an obstacle carving nothing here (as most are) is told without its list.
+        if (obstacle == null || !ReferenceEquals(obstacle.m_CarvedOn, m_Data) || obstacle.m_Carved.Count == 0) { m_IgnoreId = 0; m_Ignored = null; return; }
         // Its cells change only with the mesh's version.
         m_Ignored = obstacle;
         m_IgnoreId = NextId(ref m_IgnoreStampSource);
@@ -130,7 +131,7 @@ internal sealed class GridSearch
     const int KeptPaths = 256;
     const int RingCells = 1 << 16;
     readonly KeptPath[] m_Kept = new KeptPath[KeptPaths];
-    int m_KeptCount, m_KeptNext;
+    int m_KeptCount, m_KeptNext, m_KeptVersion;
     readonly int[] m_Ring = new int[RingCells];
     long m_RingWritten;
     NavMeshObstacle? m_Ignored;
@@ -140,6 +141,12 @@ internal sealed class GridSearch
     {
         int version = m_Data.Version;
         var ignored = m_IgnoreId != 0 ? m_Ignored : null;
+        // The mesh's version only grows: paths kept for an older one are never asked for again.
+        if (version != m_KeptVersion)
+        {
+            m_KeptCount = m_KeptNext = 0;
+            m_KeptVersion = version;
+        }
         for (int k = 0; k < m_KeptCount; k++)
         {
             ref var e = ref m_Kept[k];

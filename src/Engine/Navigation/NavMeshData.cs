@@ -122,6 +122,20 @@ public sealed class NavMeshData
         m_RegionsDirty = true;
     }
 
+    /// <summary>
+    /// Walkability changed only on cells of columns <paramref name="x0"/> to <paramref name="x1"/> and rows
+    /// <paramref name="z0"/> to <paramref name="z1"/> (a carve or uncarve): the regions are brought up to date
+    /// around them when that is known to give what a full labelling would, else labelled again when next asked for.
+    /// </summary>
+    internal void MarkChanged(int x0, int z0, int x1, int z1)
+    {
+        Version++;
+        if (!m_RegionsDirty && !UpdateRegions(x0, z0, x1, z1)) m_RegionsDirty = true;
+    }
+
+    /// <summary>Full labellings of the regions so far.</summary>
+    internal int RegionBuilds { get; private set; }
+
     /// <summary>Connected pieces of the walkable set (4-neighbour), so unreachable goals are known at once.</summary>
     internal int[] Regions
     {
@@ -145,6 +159,7 @@ public sealed class NavMeshData
     void BuildRegions()
     {
         m_RegionsDirty = false;
+        RegionBuilds++;
         var open = Open;
         var region = Region;
         int w = Width;
@@ -156,6 +171,7 @@ public sealed class NavMeshData
             m_RunEnd = new int[most];
             m_RunParent = new int[most];
             m_RunLabel = new int[most];
+            m_First = new int[most + 2];
         }
         var start = m_RunStart;
         var end = m_RunEnd!;
@@ -187,11 +203,17 @@ public sealed class NavMeshData
             aboveEnd = runs;
         }
         var label = m_RunLabel!;
+        var firstCell = m_First!;
         int next = 0;
         for (int r = 0; r < runs; r++)
         {
             int root = Root(parent, r);
-            label[r] = root == r ? ++next : label[root];
+            if (root == r)
+            {
+                label[r] = ++next;
+                firstCell[next] = start[r];
+            }
+            else label[r] = label[root];
         }
         int at = 0;
         for (int r = 0; r < runs; r++)
@@ -202,6 +224,143 @@ public sealed class NavMeshData
         }
         region.AsSpan(at).Clear();
         m_RegionCount = next;
+    }
+
+    // The first cell of each region by its number (regions are numbered as their first cells come).
+    int[]? m_First;
+    // Scratch of the update around a change: the window's cells' pieces, a stack, and the regions met.
+    int[] m_WindowPiece = Array.Empty<int>(), m_WindowStack = Array.Empty<int>();
+    readonly List<int> m_PieceRegion = new(), m_MetRegion = new(), m_MetPiece = new();
+    const int MaxWindowCells = 4096;
+
+    /// <summary>
+    /// Relabels the cells that changed in the square, from the regions as they were: the open cells of the square
+    /// grown by two (whose border row did not change) are split into pieces, and when every piece holds cells of
+    /// exactly one region that no other piece holds, every path through the square can be rerouted inside it and no
+    /// two regions met: the regions stay as they were, and the changed cells take their piece's. A region's first
+    /// cell must keep its place among the others', so that the numbering is the one a full labelling gives.
+    /// False when that cannot be known here (the caller labels afresh).
+    /// </summary>
+    bool UpdateRegions(int x0, int z0, int x1, int z1)
+    {
+        int w = Width;
+        x0 = Math.Max(0, x0); z0 = Math.Max(0, z0); x1 = Math.Min(w - 1, x1); z1 = Math.Min(Depth - 1, z1);
+        if (x0 > x1 || z0 > z1) return true;
+        var open = Open;
+        var region = Region;
+        bool any = false;
+        for (int z = z0; z <= z1 && !any; z++)
+            for (int i = z * w + x0, end = z * w + x1; i <= end; i++)
+                if ((open[i] != 0) != (region[i] != 0)) { any = true; break; }
+        if (!any) return true;
+        int wx0 = Math.Max(0, x0 - 2), wz0 = Math.Max(0, z0 - 2), wx1 = Math.Min(w - 1, x1 + 2), wz1 = Math.Min(Depth - 1, z1 + 2);
+        int ww = wx1 - wx0 + 1, wd = wz1 - wz0 + 1, n = ww * wd;
+        if (n > MaxWindowCells) return false;
+        if (m_WindowPiece.Length < n)
+        {
+            m_WindowPiece = new int[Math.Max(n, 256)];
+            m_WindowStack = new int[Math.Max(n, 256)];
+        }
+        var piece = m_WindowPiece.AsSpan(0, n);
+        piece.Clear();
+        var stack = m_WindowStack;
+        m_PieceRegion.Clear();
+        m_MetRegion.Clear();
+        m_MetPiece.Clear();
+        // Pieces of the window's open cells (4 neighbours, inside the window), numbered from 1.
+        for (int k = 0; k < n; k++)
+        {
+            if (piece[k] != 0) continue;
+            int cell = (wz0 + k / ww) * w + wx0 + k % ww;
+            if (open[cell] == 0) continue;
+            m_PieceRegion.Add(0);
+            int id = m_PieceRegion.Count;
+            piece[k] = id;
+            int top = 0;
+            stack[top++] = k;
+            while (top > 0)
+            {
+                int c = stack[--top];
+                int cx = c % ww, cz = c / ww;
+                int ci = (wz0 + cz) * w + wx0 + cx;
+                int old = region[ci];
+                if (old != 0)
+                {
+                    // An unchanged open cell: its region is the piece's.
+                    int had = m_PieceRegion[id - 1];
+                    if (had == 0)
+                    {
+                        if (m_MetRegion.Contains(old)) return false;
+                        m_PieceRegion[id - 1] = old;
+                        m_MetRegion.Add(old);
+                        m_MetPiece.Add(id);
+                    }
+                    else if (had != old) return false;
+                }
+                if (cx > 0 && piece[c - 1] == 0 && open[ci - 1] != 0) { piece[c - 1] = id; stack[top++] = c - 1; }
+                if (cx < ww - 1 && piece[c + 1] == 0 && open[ci + 1] != 0) { piece[c + 1] = id; stack[top++] = c + 1; }
+                if (cz > 0 && piece[c - ww] == 0 && open[ci - w] != 0) { piece[c - ww] = id; stack[top++] = c - ww; }
+                if (cz < wd - 1 && piece[c + ww] == 0 && open[ci + w] != 0) { piece[c + ww] = id; stack[top++] = c + ww; }
+            }
+            // Only newly opened cells: a region of their own.
+            if (m_PieceRegion[id - 1] == 0) return false;
+        }
+        // A region whose cells in the square all closed is gone, unless it still has cells in the window.
+        for (int z = z0; z <= z1; z++)
+            for (int i = z * w + x0, end = z * w + x1; i <= end; i++)
+                if (open[i] == 0 && region[i] != 0 && !m_MetRegion.Contains(region[i])) return false;
+        // Where each region met starts now: its first cell stays first unless it closed or an opened cell
+        // comes before it; the order of first cells must stay the order of the numbers.
+        var first = m_First!;
+        for (int r = 0; r < m_MetRegion.Count; r++)
+        {
+            int label = m_MetRegion[r];
+            int f = first[label];
+            if (open[f] == 0)
+            {
+                f = NextOf(label, f + 1, x0, z0, x1, z1);
+                if (f < 0) f = int.MaxValue;
+            }
+            for (int z = z0; z <= z1; z++)
+                for (int i = z * w + x0, end = z * w + x1; i <= end && i < f; i++)
+                    if (open[i] != 0 && region[i] == 0 && m_PieceRegion[piece[(z - wz0) * ww + (i - z * w - wx0)] - 1] == label) { f = i; break; }
+            if (f == int.MaxValue) return false;
+            m_MetPiece[r] = f;
+        }
+        // A refused update leaves the numbers to the full labelling that follows.
+        for (int r = 0; r < m_MetRegion.Count; r++) first[m_MetRegion[r]] = m_MetPiece[r];
+        for (int r = 0; r < m_MetRegion.Count; r++)
+        {
+            int label = m_MetRegion[r];
+            if (label > 1 && first[label - 1] >= first[label]) return false;
+            if (label < m_RegionCount && first[label + 1] <= first[label]) return false;
+        }
+        for (int z = z0; z <= z1; z++)
+            for (int i = z * w + x0, end = z * w + x1; i <= end; i++)
+            {
+                if (open[i] == 0) region[i] = 0;
+                else if (region[i] == 0) region[i] = m_PieceRegion[piece[(z - wz0) * ww + (i - z * w - wx0)] - 1];
+            }
+        return true;
+    }
+
+    /// <summary>
+    /// The first cell from <paramref name="from"/> on that stays in region <paramref name="label"/> (cells of the
+    /// changed square count only while open), or -1.
+    /// </summary>
+    int NextOf(int label, int from, int x0, int z0, int x1, int z1)
+    {
+        var region = Region;
+        var open = Open;
+        int w = Width;
+        for (int i = from; i < region.Length; i++)
+        {
+            if (region[i] != label) continue;
+            int x = i % w, z = i / w;
+            if (x >= x0 && x <= x1 && z >= z0 && z <= z1 && open[i] == 0) continue;
+            return i;
+        }
+        return -1;
     }
 
     static int Root(int[] parent, int i)

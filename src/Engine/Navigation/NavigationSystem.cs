@@ -391,7 +391,7 @@ public sealed class NavigationSystem : EngineSystem
 
     void Changed(NavMeshData d, NavMeshObstacle o)
     {
-        d.MarkChanged();
+        d.MarkChanged(o.m_CarvedX0, o.m_CarvedZ0, o.m_CarvedX1, o.m_CarvedZ1);
         ref var e = ref m_Changes[(int)(m_ChangeSerial & (KeptChanges - 1))];
         e = new CellChange { Data = d, X0 = o.m_CarvedX0, Z0 = o.m_CarvedZ0, X1 = o.m_CarvedX1, Z1 = o.m_CarvedZ1 };
         m_ChangeSerial++;

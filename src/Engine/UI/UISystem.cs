@@ -363,13 +363,16 @@ public sealed class UISystem : EngineSystem
             state.Clipped = true;
         }
 
-        var kids = rt.Transform.Children;
+        // The children from the transform's own count and first slots: a leaf or a node of a few children reads
+        // no list.
+        var kids = rt.Transform;
         var toScreen = rt.m_ToScreen;
         var toCanvas = rt.m_ToCanvas;
         var pivot = rt.Pivot;
-        for (int i = 0; i < kids.Count; i++)
+        // The count is read each time round: a child's hook may add or remove siblings.
+        for (int i = 0; i < kids.KidCount; i++)
         {
-            var c = kids[i];
+            var c = kids.KidAt(i);
             // Most hidden children stay hidden from pass to pass: a child found inactive is not read again until it is
             // activated, moved or replaced.
             if (rt.SkipsKid(i, c)) continue;
@@ -386,36 +389,46 @@ public sealed class UISystem : EngineSystem
             if (crt == null) continue;
             Node(crt, false, size, pivot, toScreen, toCanvas, state, dt);
         }
-        rt.TrimKids(kids.Count);
+        rt.TrimKids(kids.KidCount);
     }
 
     // The nodes of the last pass in the order visited (rectangle, object, transform, graphic each): a pass mostly
     // walks the same nodes as the one before, so the entries a few visits ahead tell what to start loading. Stale
     // entries only warm something not read.
-    object?[] m_Trail = new object?[1024];
+    // Typed fields, not an object array: storing into one needs no type check.
+    struct TrailEntry
+    {
+        public RectTransform? Rect;
+        public SceneObject? Object;
+        public Transform? Transform;
+        public Graphic? Graphic;
+    }
+    TrailEntry[] m_Trail = new TrailEntry[256];
     int m_TrailAt, m_TrailUsed;
     const int TrailAhead = 6;
 
     void Trail(RectTransform rt)
     {
         var trail = m_Trail;
-        int at = m_TrailAt * 4;
-        if (at + 3 >= trail.Length) { Array.Resize(ref m_Trail, trail.Length * 2); trail = m_Trail; }
+        int at = m_TrailAt;
+        if (at >= trail.Length) { Array.Resize(ref m_Trail, trail.Length * 2); trail = m_Trail; }
         var so = rt.SceneObject;
-        trail[at] = rt;
-        trail[at + 1] = so;
-        trail[at + 2] = so.Transform;
-        trail[at + 3] = rt.m_Graphic;
+        ref var e = ref trail[at];
+        e.Rect = rt;
+        e.Object = so;
+        e.Transform = so.Transform;
+        e.Graphic = rt.m_Graphic;
         m_TrailAt++;
-        int ahead = at + TrailAhead * 4;
-        if (ahead + 3 < trail.Length)
+        int ahead = at + TrailAhead;
+        if (ahead < trail.Length)
         {
             // Whole objects: the pass reads fields all over each (a label is five cache lines).
             // From each object's header on.
-            CacheHint.PrefetchRange(trail[ahead], -8, RectBytes - 8);
-            CacheHint.PrefetchRange(trail[ahead + 1], -8, ObjectBytes - 8);
-            CacheHint.PrefetchRange(trail[ahead + 2], -8, TransformBytes - 8);
-            CacheHint.PrefetchRange(trail[ahead + 3], -8, GraphicBytes - 8);
+            ref readonly var next = ref trail[ahead];
+            CacheHint.PrefetchRange(next.Rect, -8, RectBytes - 8);
+            CacheHint.PrefetchRange(next.Object, -8, ObjectBytes - 8);
+            CacheHint.PrefetchRange(next.Transform, -8, TransformBytes - 8);
+            CacheHint.PrefetchRange(next.Graphic, -8, GraphicBytes - 8);
         }
     }
 
@@ -425,7 +438,7 @@ public sealed class UISystem : EngineSystem
     void EndTrail()
     {
         // Nothing past this pass's visits is kept alive.
-        if (m_TrailUsed > m_TrailAt) Array.Clear(m_Trail, m_TrailAt * 4, (m_TrailUsed - m_TrailAt) * 4);
+        if (m_TrailUsed > m_TrailAt) Array.Clear(m_Trail, m_TrailAt, m_TrailUsed - m_TrailAt);
         m_TrailUsed = m_TrailAt;
         m_TrailAt = 0;
     }

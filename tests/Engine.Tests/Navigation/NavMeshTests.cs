@@ -162,6 +162,68 @@ public class NavMeshTests
         }
     }
 
+    // Square carves and uncarves as obstacles make them, on open floors and on floors cut by walls with gaps (where
+    // a carve closes a gap or an uncarve opens one, pieces split and join): after every change the regions are the
+    // ones a fresh labelling numbers, whether updated around the change or labelled again.
+    [Theory]
+    [InlineData(48, 40, 0.0, 1)]
+    [InlineData(48, 40, 0.02, 2)]
+    [InlineData(33, 57, 0.08, 3)]
+    [InlineData(64, 64, 0.0, 4)]
+    public void Regions_updated_around_square_changes_match_a_fresh_labelling(int width, int depth, double rockShare, int seed)
+    {
+        var rnd = new Random(seed);
+        var data = new NavMeshData(new NavMeshBuildSettings(), Vector3.Zero, width, depth, 1f);
+        for (int i = 0; i < data.CellCount; i++)
+        {
+            int x = i % width, z = i / width;
+            // Walls every 9 columns and 11 rows with a gap of two cells here and there.
+            bool wall = (x % 9 == 4 && z % 7 > 1) || (z % 11 == 5 && x % 13 > 2);
+            data.Base[i] = !wall && rnd.NextDouble() >= rockShare;
+            data.Open[i] = (byte)(data.Base[i] ? 1 : 0);
+        }
+        Assert.Equal(FloodRegions(data, out _), data.Regions);
+        var carved = new List<(int X0, int Z0, int X1, int Z1, List<int> Cells)>();
+        int counts = 0, countChanged = 0;
+        for (int step = 0; step < 600; step++)
+        {
+            int x0, z0, x1, z1;
+            List<int> cells;
+            if (carved.Count > 0 && (carved.Count > 12 || rnd.Next(2) == 0))
+            {
+                int k = rnd.Next(carved.Count);
+                (x0, z0, x1, z1, cells) = carved[k];
+                carved.RemoveAt(k);
+                foreach (int i in cells) data.RemoveCarve(i);
+            }
+            else
+            {
+                int cx = rnd.Next(width), cz = rnd.Next(depth), r = rnd.Next(4);
+                x0 = Math.Max(0, cx - r); z0 = Math.Max(0, cz - r); x1 = Math.Min(width - 1, cx + r); z1 = Math.Min(depth - 1, cz + r);
+                cells = new List<int>();
+                for (int z = z0; z <= z1; z++)
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        int i = data.Index(x, z);
+                        // A round footprint, like a capsule's.
+                        if (!data.Base[i] || (x - cx) * (x - cx) + (z - cz) * (z - cz) > r * r + 1) continue;
+                        data.AddCarve(i);
+                        cells.Add(i);
+                    }
+                carved.Add((x0, z0, x1, z1, cells));
+            }
+            data.MarkChanged(x0, z0, x1, z1);
+            var expected = FloodRegions(data, out int count);
+            Assert.Equal(expected, data.Regions);
+            Assert.Equal(count, data.RegionCount);
+            if (count != counts) countChanged++;
+            counts = count;
+        }
+        // Most changes were taken around the square, and some did split or join pieces.
+        Assert.InRange(data.RegionBuilds, 1, 400);
+        if (rockShare > 0) Assert.True(countChanged > 5, "pieces split and joined " + countChanged + " times");
+    }
+
     [Fact]
     public void Sampling_finds_the_nearest_walkable_point_and_of_equals_the_lowest_cell()
     {
