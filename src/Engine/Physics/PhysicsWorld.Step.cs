@@ -896,6 +896,9 @@ public sealed partial class PhysicsWorld
 
     internal void QueueMoved(PhysicsFollowers f) => m_Moved.Add(f);
 
+    /// <summary>Transforms waiting in the queue of changes for the next sync (tests).</summary>
+    internal int QueuedChanges => m_Moved.Count;
+
     /// <summary>Has a body told when a transform it follows changes.</summary>
     void Follow(Transform t, PhysicsBody body)
     {
@@ -1336,13 +1339,49 @@ public sealed partial class PhysicsWorld
         m_Writers.Clear();
     }
 
-    static void WriteTransform(PhysicsBody b)
+    void WriteTransform(PhysicsBody b)
     {
         var t = b.Transform;
         if (t.IsDestroyed) return;
         if (b.Controller != null) return;
+        int mark = MovedMark(t);
         t.SetPositionAndRotation(b.Body.Position, b.Body.Orientation);
         b.SyncedVersion = t.Version;
+        UnqueueOwnWrite(t, mark);
+    }
+
+    /// <summary>
+    /// Where the queue of changed transforms ends before the physics writes <paramref name="t"/> itself; -1 when its
+    /// follower is queued already (a change of someone else's waits in the queue).
+    /// </summary>
+    internal int MovedMark(Transform t)
+    {
+        var f = t.m_PhysicsFollowers;
+        return f == null || f.Queued || !ReferenceEquals(f.World, this) ? -1 : m_Moved.Count;
+    }
+
+    /// <summary>
+    /// After the physics wrote <paramref name="t"/> from a body and noted that body synced: takes the follower the
+    /// write queued back out when every body on it is one of its own, synced at this version, with no colliders
+    /// elsewhere. The next sync would find nothing to do for it, after a walk to each of those bodies (a shot's, a
+    /// controller's: hundreds a frame). Its children, queued by the same write, stay queued.
+    /// </summary>
+    internal void UnqueueOwnWrite(Transform t, int mark)
+    {
+        var moved = m_Moved;
+        if ((uint)mark >= (uint)moved.Count) return;
+        var f = moved[mark];
+        if (!ReferenceEquals(f.Transform, t) || f.Unsure || f.Plain) return;
+        int version = t.Version;
+        var bodies = f.Bodies;
+        for (int k = 0; k < bodies.Count; k++)
+        {
+            var body = bodies[k];
+            if (body.Index < 0) continue;
+            if (!ReferenceEquals(body.Transform, t) || body.SyncedVersion != version || (body.Rigidbody != null && body.OtherColliders != 0)) return;
+        }
+        f.Queued = false;
+        moved.RemoveAt(mark);
     }
 }
 
