@@ -226,7 +226,7 @@ public sealed class CharacterController : Collider
         int mark = world.MovedMark(t);
         t.Position = result - (WorldCenter - t.Position);
         body.SyncedVersion = t.Version;
-        world.UnqueueOwnWrite(t, mark);
+        world.UnqueueOwnWrite(body, mark);
         // Colliders below the controller moved with it: they still have to reach the simulation.
         if (t.Children.Count == 0) world.NoteOwnWrite(stamp);
 

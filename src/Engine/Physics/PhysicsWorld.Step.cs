@@ -122,8 +122,17 @@ public sealed partial class PhysicsWorld
         bool kept = !f.Unsure && f.Plain && t.m_ScaleStamp == f.ScaleStamp && f.LayerStamp == Volatile.Read(ref SceneObject.s_LayerStamp);
         f.Unsure = false;
         f.Plain = false;
-        if (t.IsDestroyed) return;
         var bodies = f.Bodies;
+        f.Sole = null;
+        if (t.IsDestroyed) return;
+        int live = 0;
+        for (int k = 0; k < bodies.Count; k++)
+        {
+            if (bodies[k].Index < 0) continue;
+            f.Sole = bodies[k];
+            live++;
+        }
+        if (live != 1) f.Sole = null;
         for (int k = 0; k < bodies.Count; k++)
         {
             var body = bodies[k];
@@ -1347,7 +1356,7 @@ public sealed partial class PhysicsWorld
         int mark = MovedMark(t);
         t.SetPositionAndRotation(b.Body.Position, b.Body.Orientation);
         b.SyncedVersion = t.Version;
-        UnqueueOwnWrite(t, mark);
+        UnqueueOwnWrite(b, mark);
     }
 
     /// <summary>
@@ -1361,25 +1370,20 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// After the physics wrote <paramref name="t"/> from a body and noted that body synced: takes the follower the
-    /// write queued back out when every body on it is one of its own, synced at this version, with no colliders
-    /// elsewhere. The next sync would find nothing to do for it, after a walk to each of those bodies (a shot's, a
-    /// controller's: hundreds a frame). Its children, queued by the same write, stay queued.
+    /// After the physics wrote <paramref name="body"/>'s transform from it and noted it synced: takes the follower the
+    /// write queued back out when the body is the only one on it and has no colliders elsewhere. The next sync would
+    /// find nothing to do for it, after a walk to it (a shot's, a controller's: hundreds a frame). Its children, queued
+    /// by the same write, stay queued.
     /// </summary>
-    internal void UnqueueOwnWrite(Transform t, int mark)
+    internal void UnqueueOwnWrite(PhysicsBody body, int mark)
     {
         var moved = m_Moved;
         if ((uint)mark >= (uint)moved.Count) return;
         var f = moved[mark];
-        if (!ReferenceEquals(f.Transform, t) || f.Unsure || f.Plain) return;
-        int version = t.Version;
-        var bodies = f.Bodies;
-        for (int k = 0; k < bodies.Count; k++)
-        {
-            var body = bodies[k];
-            if (body.Index < 0) continue;
-            if (!ReferenceEquals(body.Transform, t) || body.SyncedVersion != version || (body.Rigidbody != null && body.OtherColliders != 0)) return;
-        }
+        var t = body.Transform;
+        // The body, just written, is at hand; the follower's list of bodies is not read.
+        if (!ReferenceEquals(f.Transform, t) || !ReferenceEquals(f.Sole, body) || f.Unsure || f.Plain) return;
+        if (body.Index < 0 || body.SyncedVersion != t.Version || (body.Rigidbody != null && body.OtherColliders != 0)) return;
         f.Queued = false;
         moved.RemoveAt(mark);
     }
