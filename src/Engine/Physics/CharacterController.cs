@@ -223,8 +223,10 @@ public sealed class CharacterController : Collider
         else body.Body.SetActivationState(true);
         body.LastGoodPosition = result;
         var t = Transform;
+        int mark = world.MovedMark(t);
         t.Position = result - (WorldCenter - t.Position);
         body.SyncedVersion = t.Version;
+        world.UnqueueOwnWrite(body, mark);
         // Colliders below the controller moved with it: they still have to reach the simulation.
         if (t.Children.Count == 0) world.NoteOwnWrite(stamp);
 

@@ -106,6 +106,11 @@ internal sealed class PhysicsFollowers
     public readonly PhysicsWorld World;
     public readonly Transform Transform;
     public readonly List<PhysicsBody> Bodies = new(1);
+    /// <summary>
+    /// The one body in use in <see cref="Bodies"/> when last noted, if only one was; while not <see cref="Unsure"/> no
+    /// other has joined since (a joining body unsettles the follower), so it is the only one while it is in use.
+    /// </summary>
+    public PhysicsBody? Sole;
     /// <summary>In the world's queue of changed transforms.</summary>
     public bool Queued;
     /// <summary>Waiting in its group for a sync that may meet it (it may be queued as well, once it changed again).</summary>

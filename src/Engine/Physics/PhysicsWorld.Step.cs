@@ -122,8 +122,17 @@ public sealed partial class PhysicsWorld
         bool kept = !f.Unsure && f.Plain && t.m_ScaleStamp == f.ScaleStamp && f.LayerStamp == Volatile.Read(ref SceneObject.s_LayerStamp);
         f.Unsure = false;
         f.Plain = false;
-        if (t.IsDestroyed) return;
         var bodies = f.Bodies;
+        f.Sole = null;
+        if (t.IsDestroyed) return;
+        int live = 0;
+        for (int k = 0; k < bodies.Count; k++)
+        {
+            if (bodies[k].Index < 0) continue;
+            f.Sole = bodies[k];
+            live++;
+        }
+        if (live != 1) f.Sole = null;
         for (int k = 0; k < bodies.Count; k++)
         {
             var body = bodies[k];
@@ -209,8 +218,10 @@ public sealed partial class PhysicsWorld
             g.Slot = m_Groups.Count;
             m_Groups.Add(g);
             m_GroupsUnsorted = true;
+            m_GroupReachStale = true;
         }
         g.Layers |= f.Layers;
+        Mirror(g);
         m_GroupLayers |= f.Layers;
         g.TriggerLayers |= f.TriggerLayers;
         m_GroupTriggerLayers |= f.TriggerLayers;
@@ -294,7 +305,8 @@ public sealed partial class PhysicsWorld
             g.Unbounded = false;
             if (g.Slot < 0) continue;
             Vector3 gmin = g.Min, gmax = g.Max;
-            m_GroupSpanX = MathF.Max(m_GroupSpanX, gmax.X - gmin.X);
+            Mirror(g);
+            m_GroupReachStale = true;
             // Waited while its figure went far: synced, so that its bounds stay tight enough to pass over.
             if (flush || gmax.X - gmin.X > MaxGroupSpan || gmax.Y - gmin.Y > MaxGroupSpan || gmax.Z - gmin.Z > MaxGroupSpan) FlushGroup(g, pass);
         }
@@ -356,6 +368,13 @@ public sealed partial class PhysicsWorld
         int slot = g.Slot;
         list.RemoveAt(slot);
         for (int i = slot; i < list.Count; i++) list[i].Slot = i;
+        // The copy closes up with the list; the furthest high x so far stays an upper bound.
+        int after = list.Count - slot;
+        if (after > 0)
+        {
+            Array.Copy(m_GroupBoxes, slot + 1, m_GroupBoxes, slot, after);
+            Array.Copy(m_GroupReach, slot + 1, m_GroupReach, slot, after);
+        }
         if (slot < m_SortedGroups) m_SortedGroups--;
         g.Slot = -1;
         if (m_Groups.Count == 0) m_GroupLayers = m_GroupTriggerLayers = 0;
@@ -477,6 +496,8 @@ public sealed partial class PhysicsWorld
         g.Max = gmax;
         g.Layers = own;
         g.TriggerLayers = triggers;
+        // Drawn in: the furthest high x so far stays an upper bound.
+        Mirror(g);
     }
 
     /// <summary>Groups whose bounds span more than this (metres, on any axis) are synced rather than left waiting.</summary>
@@ -484,8 +505,6 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Whether the groups' order by their bounds' low x is out of date.</summary>
     bool m_GroupsUnsorted;
-    /// <summary>At least the widest x span of a waiting group (never more than <see cref="MaxGroupSpan"/>).</summary>
-    float m_GroupSpanX;
     /// <summary>The union of the waiting groups' layers (a superset while groups leave).</summary>
     uint m_GroupLayers;
     /// <summary>The union of the waiting groups' trigger layers (a superset while groups leave).</summary>
@@ -530,9 +549,14 @@ public sealed partial class PhysicsWorld
             merged.Clear();
         }
         m_SortedGroups = n;
-        float span = 0f;
-        for (int i = 0; i < n; i++) span = MathF.Max(span, list[i].Max.X - list[i].Min.X);
-        m_GroupSpanX = span;
+        EnsureBoxRoom(n);
+        var boxes = m_GroupBoxes;
+        for (int i = 0; i < n; i++)
+        {
+            var g = list[i];
+            boxes[i] = new GroupBox { Min = g.Min, Max = g.Max, Layers = g.Layers };
+        }
+        m_GroupReachStale = true;
     }
 
     static readonly Comparison<DeferGroup> s_ByLowX = static (a, b) => a.Min.X.CompareTo(b.Min.X);
@@ -550,30 +574,38 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Collects the groups on <paramref name="layers"/> whose bounds meet the box (the list sorted by low x, no group wider than the span).</summary>
+    /// <summary>Collects the groups on <paramref name="layers"/> whose bounds meet the box, from their copy laid side by side.</summary>
     void CollectMeeting(uint layers, Vector3 lo, Vector3 hi)
     {
-
         if (m_GroupsUnsorted) SortGroups();
         var list = m_Groups;
-        // Every group's low x lies within the widest span of its high x: none that starts further left can reach the box.
-        float from = lo.X - MathF.Min(m_GroupSpanX, MaxGroupSpan) - 1e-3f;
-        int a = 0, b = list.Count;
-        while (a < b)
+        int n = list.Count;
+        if (m_GroupReachStale) TakeGroupReach(n);
+        var boxes = m_GroupBoxes;
+        // No group before the first whose furthest high x so far reaches the box can meet it.
+        int a = FirstReaching(m_GroupReach, n, lo.X);
+        for (int i = a; i < n; i++)
         {
-            int mid = (a + b) >> 1;
-            if (list[mid].Min.X < from) a = mid + 1; else b = mid;
-        }
-        for (int i = a; i < list.Count; i++)
-        {
+            ref var box = ref boxes[i];
+            if (box.Min.X > hi.X) break;
+            if ((box.Layers & layers) == 0 || !Meets(box.Min, box.Max, lo, hi)) continue;
             var g = list[i];
-            if (g.Min.X > hi.X) break;
-            if ((g.Layers & layers) == 0 || !Meets(g.Min, g.Max, lo, hi)) continue;
             MarkMeeting(g, layers, lo, hi);
             if (g.Hit) continue;
             g.Hit = true;
             m_GroupHits.Add(g);
         }
+    }
+
+    static int FirstReaching(float[] reach, int n, float x)
+    {
+        int a = 0, b = n;
+        while (a < b)
+        {
+            int mid = (a + b) >> 1;
+            if (reach[mid] < x) a = mid + 1; else b = mid;
+        }
+        return a;
     }
 
     void FlushCollected(int pass)
@@ -777,27 +809,40 @@ public sealed partial class PhysicsWorld
         public uint Layers;
     }
 
-    GroupBox[] m_GroupBoxes = new GroupBox[64];
-    /// <summary>Per waiting group, in the order of <see cref="m_GroupBoxes"/>: the furthest high x of it and of those before it.</summary>
-    float[] m_GroupReach = new float[64];
-
     /// <summary>
-    /// Collects, as <see cref="CollectMeeting"/> does for each of the step's regions in turn, the groups on
-    /// <paramref name="layers"/> that meet them, testing a copy of the groups' bounds laid side by side.
+    /// The waiting groups' bounds and layers in the groups' order, kept as they change: the queries' and the step's
+    /// tests walk this instead of the groups themselves, which lie apart in memory.
     /// </summary>
-    void CollectMeetingRegions(uint layers)
+    GroupBox[] m_GroupBoxes = new GroupBox[64];
+    /// <summary>
+    /// Per waiting group, in the order of <see cref="m_GroupBoxes"/>: at least the furthest high x of it and of those
+    /// before it (taken again when a group may have grown; groups drawn in or gone leave it an upper bound).
+    /// </summary>
+    float[] m_GroupReach = new float[64];
+    bool m_GroupReachStale = true;
+
+    void EnsureBoxRoom(int n)
     {
-        if (m_GroupsUnsorted) SortGroups();
-        var list = m_Groups;
-        int n = list.Count;
-        if (m_GroupBoxes.Length < n) m_GroupBoxes = new GroupBox[Math.Max(n, 2 * m_GroupBoxes.Length)];
+        if (m_GroupBoxes.Length >= n) return;
+        int size = Math.Max(n, 2 * m_GroupBoxes.Length);
+        Array.Resize(ref m_GroupBoxes, size);
+        Array.Resize(ref m_GroupReach, size);
+    }
+
+    /// <summary>Copies a group's bounds and layers to its place in <see cref="m_GroupBoxes"/>.</summary>
+    void Mirror(DeferGroup g)
+    {
+        int slot = g.Slot;
+        if (slot < 0) return;
+        EnsureBoxRoom(slot + 1);
+        m_GroupBoxes[slot] = new GroupBox { Min = g.Min, Max = g.Max, Layers = g.Layers };
+    }
+
+    void TakeGroupReach(int n)
+    {
+        m_GroupReachStale = false;
+        EnsureBoxRoom(n);
         var boxes = m_GroupBoxes;
-        for (int i = 0; i < n; i++)
-        {
-            var g = list[i];
-            boxes[i] = new GroupBox { Min = g.Min, Max = g.Max, Layers = g.Layers };
-        }
-        if (m_GroupReach.Length < n) m_GroupReach = new float[m_GroupBoxes.Length];
         var reach = m_GroupReach;
         float far = float.NegativeInfinity;
         for (int i = 0; i < n; i++)
@@ -807,17 +852,41 @@ public sealed partial class PhysicsWorld
             if (!(x <= far)) far = float.IsNaN(x) ? float.PositiveInfinity : x;
             reach[i] = far;
         }
+    }
+
+    /// <summary>Whether the side-by-side copy holds every waiting group's bounds and layers and reaches as far (tests).</summary>
+    internal bool GroupCopyAgrees()
+    {
+        float far = float.NegativeInfinity;
+        for (int i = 0; i < m_Groups.Count; i++)
+        {
+            var g = m_Groups[i];
+            ref var box = ref m_GroupBoxes[i];
+            if (g.Slot != i || box.Min != g.Min || box.Max != g.Max || box.Layers != g.Layers) return false;
+            float x = g.Max.X;
+            if (!(x <= far)) far = float.IsNaN(x) ? float.PositiveInfinity : x;
+            if (!m_GroupsUnsorted && !m_GroupReachStale && !(m_GroupReach[i] >= far)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Collects, as <see cref="CollectMeeting"/> does for each of the step's regions in turn, the groups on
+    /// <paramref name="layers"/> that meet them.
+    /// </summary>
+    void CollectMeetingRegions(uint layers)
+    {
+        if (m_GroupsUnsorted) SortGroups();
+        var list = m_Groups;
+        int n = list.Count;
+        if (m_GroupReachStale) TakeGroupReach(n);
+        var boxes = m_GroupBoxes;
+        var reach = m_GroupReach;
         for (int k = 0; k < m_StepRegions.Count; k++)
         {
             Vector3 lo = m_StepRegions[k].Min, hi = m_StepRegions[k].Max;
-            // No group before the first whose furthest high x so far reaches the box can meet it: tighter than the
-            // widest span, which one wide group sets for every box.
-            int a = 0, b = n;
-            while (a < b)
-            {
-                int mid = (a + b) >> 1;
-                if (reach[mid] < lo.X) a = mid + 1; else b = mid;
-            }
+            // No group before the first whose furthest high x so far reaches the box can meet it.
+            int a = FirstReaching(reach, n, lo.X);
             for (int i = a; i < n; i++)
             {
                 ref var box = ref boxes[i];
@@ -898,6 +967,9 @@ public sealed partial class PhysicsWorld
     float m_LastStepDt = 1f / 50f;
 
     internal void QueueMoved(PhysicsFollowers f) => m_Moved.Add(f);
+
+    /// <summary>Transforms waiting in the queue of changes for the next sync (tests).</summary>
+    internal int QueuedChanges => m_Moved.Count;
 
     /// <summary>Has a body told when a transform it follows changes.</summary>
     void Follow(Transform t, PhysicsBody body)
@@ -1343,13 +1415,44 @@ public sealed partial class PhysicsWorld
         m_Writers.Clear();
     }
 
-    static void WriteTransform(PhysicsBody b)
+    void WriteTransform(PhysicsBody b)
     {
         var t = b.Transform;
         if (t.IsDestroyed) return;
         if (b.Controller != null) return;
+        int mark = MovedMark(t);
         t.SetPositionAndRotation(b.Body.Position, b.Body.Orientation);
         b.SyncedVersion = t.Version;
+        UnqueueOwnWrite(b, mark);
+    }
+
+    /// <summary>
+    /// Where the queue of changed transforms ends before the physics writes <paramref name="t"/> itself; -1 when its
+    /// follower is queued already (a change of someone else's waits in the queue).
+    /// </summary>
+    internal int MovedMark(Transform t)
+    {
+        var f = t.m_PhysicsFollowers;
+        return f == null || f.Queued || !ReferenceEquals(f.World, this) ? -1 : m_Moved.Count;
+    }
+
+    /// <summary>
+    /// After the physics wrote <paramref name="body"/>'s transform from it and noted it synced: takes the follower the
+    /// write queued back out when the body is the only one on it and has no colliders elsewhere. The next sync would
+    /// find nothing to do for it, after a walk to it (a shot's, a controller's: hundreds a frame). Its children, queued
+    /// by the same write, stay queued.
+    /// </summary>
+    internal void UnqueueOwnWrite(PhysicsBody body, int mark)
+    {
+        var moved = m_Moved;
+        if ((uint)mark >= (uint)moved.Count) return;
+        var f = moved[mark];
+        var t = body.Transform;
+        // The body, just written, is at hand; the follower's list of bodies is not read.
+        if (!ReferenceEquals(f.Transform, t) || !ReferenceEquals(f.Sole, body) || f.Unsure || f.Plain) return;
+        if (body.Index < 0 || body.SyncedVersion != t.Version || (body.Rigidbody != null && body.OtherColliders != 0)) return;
+        f.Queued = false;
+        moved.RemoveAt(mark);
     }
 }
 

@@ -152,4 +152,38 @@ public class SyncTests
         Assert.True(ball.IsSleeping);
         Assert.False(far.IsSleeping);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // with a collider on a child, which the step's write moves along
+    public void A_body_the_step_wrote_back_is_found_where_the_game_puts_it_next(bool child)
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        var ball = SimScene.Ball("Ball", new Vector3(0, 3, 0), 0.3f);
+        SphereCollider? tail = null;
+        if (child)
+        {
+            var o = new SceneObject("Tail");
+            o.Transform.SetParent(ball.Transform, false);
+            o.Transform.LocalPosition = new Vector3(0, 0, -1);
+            tail = o.AddComponent<SphereCollider>();
+            tail.Radius = 0.2f;
+        }
+        for (int i = 0; i < 5; i++)
+        {
+            s.Step();
+            // The step's own writes leave nothing to sync; a body with a collider elsewhere (and that child) stays queued.
+            Assert.Equal(child ? 2 : 0, s.World.QueuedChanges);
+            var p = ball.Transform.Position;
+            Assert.True(HitsDown(p, "Ball"), "met where the step left it");
+            if (tail != null) Assert.True(HitsDown(tail.Transform.Position, "Tail"), "the child with it");
+            // The game puts it elsewhere right after the step.
+            var moved = new Vector3(4 + i, 3, 0);
+            ball.Transform.Position = moved;
+            Assert.True(HitsDown(moved, "Ball"), "met where the game put it");
+            Assert.False(HitsDown(p, "Ball"), "not where the step left it");
+            if (tail != null) Assert.True(HitsDown(moved + new Vector3(0, 0, -1), "Tail"), "the child with it");
+        }
+    }
 }

@@ -244,6 +244,75 @@ public class WaitingColliderTests
     }
 
     [Fact]
+    public void Waiting_figures_that_move_leave_come_back_and_are_passed_by_controllers_are_found_where_they_are_by_every_query()
+    {
+        using var s = new SimScene();
+        s.World.StepSyncsAll = false;
+        var rng = new Random(11);
+        const int Count = 24;
+        var roots = new SceneObject[Count];
+        for (int i = 0; i < Count; i++)
+        {
+            roots[i] = new SceneObject("Figure" + i);
+            roots[i].Transform.Position = new Vector3(rng.NextSingle() * 20f, 0, rng.NextSingle() * 4f);
+            for (int k = 0; k < 2; k++)
+            {
+                var limb = new SceneObject("Limb" + i + "." + k) { Layer = LimbLayer };
+                limb.Transform.SetParent(roots[i].Transform, false);
+                limb.Transform.LocalPosition = new Vector3(1.5f * k, 1, 0);
+                limb.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
+            }
+        }
+        // Walkers that pass the limbs by, and one that collides with them (its moves sync them all).
+        Engine.Physics.IgnoreLayerCollision(9, LimbLayer);
+        var walkers = new[] { SimScene.Walker("W0", new Vector3(5, 0.05f, -3), 9), SimScene.Walker("W1", new Vector3(15, 0.05f, 7), 9) };
+        var bumper = SimScene.Walker("Bumper", new Vector3(10, 0.05f, 12));
+        SimScene.Ground(60f);
+        s.Step(3);
+        var found = new Collider[2 * Count];
+        var expected = new List<string>();
+        var got = new List<string>();
+        for (int frame = 0; frame < 150; frame++)
+        {
+            for (int i = 0; i < Count; i++)
+            {
+                double roll = rng.NextDouble();
+                if (roll < 0.6) roots[i].Transform.Position += new Vector3(rng.NextSingle() - 0.5f, 0, rng.NextSingle() - 0.5f) * 0.4f;
+                else if (roll < 0.63) roots[i].Transform.Position = new Vector3(rng.NextSingle() * 20f, 0, rng.NextSingle() * 4f);
+                else if (roll < 0.66) roots[i].SetActive(!roots[i].ActiveSelf);
+            }
+            foreach (var w in walkers) w.Move(new Vector3(rng.NextSingle() - 0.5f, -0.01f, rng.NextSingle() - 0.5f) * 0.5f);
+            if (frame % 10 == 9) bumper.Move(new Vector3(0, -0.01f, 0.01f));
+            Assert.True(s.World.GroupCopyAgrees(), "after the moves");
+            if (frame % 3 == 0) s.Step();
+            Assert.True(s.World.GroupCopyAgrees(), "after the step");
+            for (int q = 0; q < 6; q++)
+            {
+                var at = roots[rng.Next(Count)].Transform.Position + new Vector3(rng.NextSingle() * 2f - 1f, 1, rng.NextSingle() * 2f - 1f);
+                var half = new Vector3(0.05f + rng.NextSingle() * 0.6f, 0.3f, 0.05f + rng.NextSingle());
+                expected.Clear();
+                bool sharp = true;
+                for (int i = 0; i < Count; i++)
+                    for (int k = 0; k < 2 && roots[i].ActiveSelf; k++)
+                    {
+                        var gap = Vector3.Abs(roots[i].Transform.Position + new Vector3(1.5f * k, 1, 0) - at) - half - new Vector3(0.2f);
+                        float worst = MathF.Max(gap.X, MathF.Max(gap.Y, gap.Z));
+                        if (MathF.Abs(worst) < 0.02f) sharp = false;
+                        if (worst < 0) expected.Add("Limb" + i + "." + k);
+                    }
+                int n = s.World.OverlapBoxNonAlloc(at, half, found, Quaternion.Identity, 1 << LimbLayer);
+                Assert.True(s.World.GroupCopyAgrees(), "after a query");
+                if (!sharp) continue;
+                got.Clear();
+                for (int j = 0; j < n; j++) got.Add(found[j].Name);
+                got.Sort(StringComparer.Ordinal);
+                expected.Sort(StringComparer.Ordinal);
+                Assert.Equal(expected, got);
+            }
+        }
+    }
+
+    [Fact]
     public void Balls_flying_among_a_row_of_waiting_figures_hit_each_limb_where_it_moved_and_pass_where_it_stood()
     {
         using var s = new SimScene();
