@@ -70,7 +70,7 @@ public sealed class AnimationSystem : EngineSystem
     /// <summary>Whether the workers stand woken for this frame's batch (tests).</summary>
     internal bool Woken => m_StandBy != 0;
 
-    const int WarmFieldsAhead = 4, WarmPartsAhead = 2;
+    const int WarmFieldsAhead = 4, WarmPartsAhead = 2, WarmHandOutAhead = 6;
 
     /// <summary>Animators whose step was taken ahead and kept, since the system started.</summary>
     internal long FinishedAhead;
@@ -312,6 +312,8 @@ public sealed class AnimationSystem : EngineSystem
             int n = m_Scratch.Count;
             for (int k = 0; k < n; k++)
             {
+                // Each figure's fields missed the cache on their own: they start loading a few figures ahead.
+                if (k + WarmHandOutAhead < n) m_Scratch[early ? k + WarmHandOutAhead : n - 1 - k - WarmHandOutAhead].Warm(fields: true);
                 var a = m_Scratch[early ? k : n - 1 - k];
                 if (!a.IsActiveAndEnabled) continue;
                 if (a.UpdateMode == mode ? !a.CanStepAhead(dt) : a.UpdateMode != mode2 || !a.CanStepAhead(dt2)) continue;

@@ -85,6 +85,7 @@ public sealed class Animator : Behaviour
     [NonSerialized] readonly int[] m_NameSlotIndex = new int[NameSlots];
     [NonSerialized] readonly Dictionary<int, int> m_ParamByHash = new();
     [NonSerialized] LayerState[] m_Layers = Array.Empty<LayerState>();
+    [NonSerialized] int m_LayerCount;
     // The controller's layers, read for their IK pass after the step without touching the layers' playing state
     // (a worker's step writes that).
     [NonSerialized] AnimatorControllerLayer[] m_LayerDefs = Array.Empty<AnimatorControllerLayer>();
@@ -329,7 +330,7 @@ public sealed class Animator : Behaviour
         Array.Clear(m_NameSlots);
         m_ParamByHash.Clear();
         var c = m_Controller;
-        if (c == null) { m_Params = Array.Empty<Param>(); m_ParamNames = Array.Empty<string?>(); m_Layers = Array.Empty<LayerState>(); m_LayerDefs = Array.Empty<AnimatorControllerLayer>(); return; }
+        if (c == null) { m_Params = Array.Empty<Param>(); m_ParamNames = Array.Empty<string?>(); m_Layers = Array.Empty<LayerState>(); m_LayerDefs = Array.Empty<AnimatorControllerLayer>(); m_LayerCount = 0; return; }
         m_Params = new Param[c.Parameters.Count];
         m_ParamNames = new string?[m_Params.Length];
         for (int i = 0; i < m_Params.Length; i++)
@@ -344,6 +345,7 @@ public sealed class Animator : Behaviour
             m_ParamByHash[p.NameHash] = i;
         }
         m_Layers = new LayerState[c.Layers.Count];
+        m_LayerCount = m_Layers.Length;
         m_LayerDefs = new AnimatorControllerLayer[m_Layers.Length];
         for (int i = 0; i < m_Layers.Length; i++) m_Layers[i] = new LayerState { Layer = m_LayerDefs[i] = c.Layers[i] };
         m_SavedParams = new Param[m_Params.Length];
@@ -1086,7 +1088,8 @@ public sealed class Animator : Behaviour
     /// <summary>Whether this animator can be stepped ahead by <paramref name="dt"/> (main thread; it was bound and set up before).</summary>
     internal bool CanStepAhead(float dt)
     {
-        if (m_Controller == null || IsDestroyed || m_Layers.Length == 0 || !m_Initialized || !m_Bound || m_AheadBatch != 0) return false;
+        // The layers' count sits with the other fields, so the hand-out does not load the layers' array.
+        if (m_Controller == null || IsDestroyed || m_LayerCount == 0 || !m_Initialized || !m_Bound || m_AheadBatch != 0) return false;
         m_AheadDt = dt;
         return true;
     }
