@@ -313,7 +313,7 @@ public sealed class AnimationSystem : EngineSystem
             for (int k = 0; k < n; k++)
             {
                 // Each figure's fields missed the cache on their own: they start loading a few figures ahead.
-                if (k + WarmHandOutAhead < n) m_Scratch[early ? k + WarmHandOutAhead : n - 1 - k - WarmHandOutAhead].Warm(fields: true);
+                if (k + WarmHandOutAhead < n) Animator.WarmHandOut(m_Scratch[early ? k + WarmHandOutAhead : n - 1 - k - WarmHandOutAhead]);
                 var a = m_Scratch[early ? k : n - 1 - k];
                 if (!a.IsActiveAndEnabled) continue;
                 if (a.UpdateMode == mode ? !a.CanStepAhead(dt) : a.UpdateMode != mode2 || !a.CanStepAhead(dt2)) continue;

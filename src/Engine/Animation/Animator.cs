@@ -1127,6 +1127,21 @@ public sealed class Animator : Behaviour
         for (int i = 0; i < n; i++) CacheHint.PrefetchRange(h.Parts[i], 8, PartTransformBytes);
     }
 
+    /// <summary>
+    /// Asks the processor to start loading what the hand-out to the workers reads and writes of an animator: its
+    /// first lines (the switches, the controller, the layers' count) and those of its offer. Only these lines:
+    /// workers woken early take the animators as they are handed out and write the rest of them meanwhile.
+    /// </summary>
+    internal static unsafe void WarmHandOut(Animator? a)
+    {
+        if (!Sse.IsSupported || a is null) return;
+        CacheHint.PrefetchTwo(a);
+        // Field addresses, taken without reading the animator; a prefetch of a moved object's old place is harmless.
+        Sse.Prefetch0(Unsafe.AsPointer(ref a.m_AheadQueue));
+        Sse.Prefetch0(Unsafe.AsPointer(ref a.m_AheadState));
+        Sse.Prefetch0(Unsafe.AsPointer(ref a.m_Bound));
+    }
+
     // The bytes an animator spans, its fields included (a test keeps it at least its size).
     internal const int FieldBytes = 672;
     // A part's entry in m_Write.
