@@ -351,7 +351,7 @@ internal sealed class AnimationWake : EngineSystem
 {
     internal AnimationSystem? System;
 
-    public override int Order => int.MaxValue - 1;
+    public override int Order => SystemOrder.AnimationWake;
 
     public override void FixedStep(float dt) => System?.AfterFixedStep();
 
