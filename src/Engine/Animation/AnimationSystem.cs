@@ -179,8 +179,9 @@ public sealed class AnimationSystem : EngineSystem
         if (!Begin(AnimatorUpdateMode.Normal, dt, AnimatorUpdateMode.UnscaledTime, Unscaled(c), m_FrameChoice, early: true, out m_BegunAhead, out m_BegunMeasure, out long started)) return;
         long lead = started - m_FrameStart;
         bool afterFixed = m_FixedEnd != 0;
-        // The longest of the last few frames' leads (it fades by an eighth a frame): one frame that happens to
-        // hand out soon (no fixed step in it) does not wake the workers early to spin for nothing the next.
+        // The longest of the last few frames' leads (it fades by an eighth a frame), apart for frames with and
+        // without a fixed step: one frame that happens to hand out soon does not wake the workers early to spin
+        // for nothing the next.
         if (m_FrameStart != 0 && lead < System.Diagnostics.Stopwatch.Frequency)
         {
             Fade(ref m_Lead[afterFixed ? 1 : 0], lead);
@@ -341,11 +342,6 @@ public sealed class AnimationSystem : EngineSystem
     }
 }
 
-/// <summary>
-/// Opens the frame's animation run early: after the behaviours' Update, before navigation and tweens, the
-/// animators are handed to the workers, which step them while those systems run. Anything that touches an
-/// animator before its turn takes its step back, as during the run itself, so the results are the same.
-/// </summary>
 /// <summary>Ends each fixed step, after physics and its callbacks, for the animation workers' wake (see <see cref="AnimationSystem.AfterFixedStep"/>).</summary>
 internal sealed class AnimationWake : EngineSystem
 {
@@ -358,6 +354,11 @@ internal sealed class AnimationWake : EngineSystem
     public override void Shutdown() => System = null;
 }
 
+/// <summary>
+/// Opens the frame's animation run early: after the behaviours' Update, before navigation and tweens, the
+/// animators are handed to the workers, which step them while those systems run. Anything that touches an
+/// animator before its turn takes its step back, as during the run itself, so the results are the same.
+/// </summary>
 internal sealed class AnimationLookAhead : EngineSystem
 {
     internal AnimationSystem? System;
