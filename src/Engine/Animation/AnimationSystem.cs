@@ -43,10 +43,14 @@ public sealed class AnimationSystem : EngineSystem
     float m_BegunDt;
     bool m_BegunAhead, m_BegunMeasure;
     long m_BegunTicks;
-    // The frame's start, the time from it to the last hand-out before navigation, and the frame's early wake of
-    // the workers (0: none) with what that wake cost the main thread.
-    long m_FrameStart, m_Lead = long.MaxValue, m_WakeTicks;
+    // The frame's start, the time from it to the hand-out before navigation in frames without and with a fixed
+    // step, and the frame's early wake of the workers (0: none) with what that wake cost the main thread.
+    long m_FrameStart, m_WakeTicks;
+    readonly long[] m_Lead = { long.MaxValue, long.MaxValue };
     int m_StandBy;
+    // The end of the frame's last fixed step so far (0: none yet) and the time from it to the hand-out: in a frame
+    // with a fixed step the hand-out comes long after the frame's start, soon after its fixed steps.
+    long m_FixedEnd, m_FixedLead = long.MaxValue;
 
     /// <summary>
     /// How long workers woken at the start of the frame wait, spinning, for its batch. They are woken early only
@@ -57,10 +61,16 @@ public sealed class AnimationSystem : EngineSystem
     /// <summary>Whether the workers may be woken at the frame's start (tests compare with and without).</summary>
     internal bool WakeEarly = true;
 
-    /// <summary>Frames whose start woke the workers early (tests).</summary>
+    /// <summary>Whether the frame's start may wake the workers, or only the end of its last fixed step (tests).</summary>
+    internal bool WakeAtFrameStart = true;
+
+    /// <summary>Frames whose start or last fixed step woke the workers early (tests).</summary>
     internal int EarlyWakes;
 
-    const int WarmFieldsAhead = 4, WarmPartsAhead = 2;
+    /// <summary>Whether the workers stand woken for this frame's batch (tests).</summary>
+    internal bool Woken => m_StandBy != 0;
+
+    const int WarmFieldsAhead = 4, WarmPartsAhead = 2, WarmHandOutAhead = 6;
 
     /// <summary>Animators whose step was taken ahead and kept, since the system started.</summary>
     internal long FinishedAhead;
@@ -73,18 +83,50 @@ public sealed class AnimationSystem : EngineSystem
 
     /// <summary>
     /// Start of the frame: when this frame's run is to use the workers and its hand-out came soon after the
-    /// frame's start last time, the workers are woken now, so they are running when the hand-out comes.
+    /// frame's start last time (in a frame that, like this one, has a fixed step or has none), the workers are
+    /// woken now, so they are running when the hand-out comes. Otherwise the end of the frame's last fixed step
+    /// may wake them (see <see cref="AfterFixedStep"/>).
     /// </summary>
     public override void EarlyUpdate()
     {
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         m_FrameStart = now;
+        m_FixedEnd = 0;
         AnimationWorkers.StandDown(m_StandBy);
         m_StandBy = 0;
         m_WakeTicks = 0;
-        if (!WakeEarly || Workers <= 0 || m_Lead >= EarlyWakeLimit * 3 / 4 || m_Scratch.Count < WorkersFrom) return;
-        if (m_InMode[(int)AnimatorUpdateMode.Normal] == 0 && m_InMode[(int)AnimatorUpdateMode.UnscaledTime] == 0) return;
-        if (WorkersWhereTheyPay && !AwaitWorkers && !m_FrameChoice.Upcoming) return;
+        // The frame's test for a fixed step, made ahead.
+        var c = Runtime.Clock;
+        bool fixedComing = c.FixedAccumulator + c.DeltaTime >= c.FixedDeltaTime - 1e-9;
+        if (!WakeAtFrameStart || m_Lead[fixedComing ? 1 : 0] >= EarlyWakeLimit * 3 / 4 || !WakesEarly()) return;
+        WakeNow(now);
+    }
+
+    /// <summary>
+    /// The end of a fixed step, after physics: when it is the frame's last and the hand-out came soon after the
+    /// last fixed step in the frames before, the workers are woken now (unless the frame's start woke them).
+    /// </summary>
+    internal void AfterFixedStep()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        m_FixedEnd = now;
+        var c = Runtime.Clock;
+        // Another fixed step follows (the frame's loop tests the same).
+        if (m_StandBy != 0 || c.FixedAccumulator >= c.FixedDeltaTime - 1e-9) return;
+        if (m_FixedLead >= EarlyWakeLimit * 3 / 4 || !WakesEarly()) return;
+        WakeNow(now);
+    }
+
+    /// <summary>Whether this frame's run is to use the workers, so that waking them early may pay.</summary>
+    bool WakesEarly()
+    {
+        if (!WakeEarly || Workers <= 0 || m_Scratch.Count < WorkersFrom) return false;
+        if (m_InMode[(int)AnimatorUpdateMode.Normal] == 0 && m_InMode[(int)AnimatorUpdateMode.UnscaledTime] == 0) return false;
+        return !WorkersWhereTheyPay || AwaitWorkers || m_FrameChoice.Upcoming;
+    }
+
+    void WakeNow(long now)
+    {
         m_StandBy = AnimationWorkers.StandBy(Workers, EarlyWakeLimit);
         EarlyWakes++;
         m_WakeTicks = System.Diagnostics.Stopwatch.GetTimestamp() - now;
@@ -103,6 +145,7 @@ public sealed class AnimationSystem : EngineSystem
         if (ReferenceEquals(runtime, s_LastRuntime) && s_Last != null) return s_Last;
         var a = runtime.GetOrAddSystem<AnimationSystem>();
         runtime.GetOrAddSystem<AnimationLookAhead>().System = a;
+        runtime.GetOrAddSystem<AnimationWake>().System = a;
         s_Last = a; s_LastRuntime = runtime;
         return a;
     }
@@ -135,10 +178,15 @@ public sealed class AnimationSystem : EngineSystem
         var c = Runtime.Clock;
         if (!Begin(AnimatorUpdateMode.Normal, dt, AnimatorUpdateMode.UnscaledTime, Unscaled(c), m_FrameChoice, early: true, out m_BegunAhead, out m_BegunMeasure, out long started)) return;
         long lead = started - m_FrameStart;
-        // The longest of the last few frames' leads (it fades by an eighth a frame): one frame that happens to
-        // hand out soon (no fixed step in it) does not wake the workers early to spin for nothing the next.
+        bool afterFixed = m_FixedEnd != 0;
+        // The longest of the last few frames' leads (it fades by an eighth a frame), apart for frames with and
+        // without a fixed step: one frame that happens to hand out soon does not wake the workers early to spin
+        // for nothing the next.
         if (m_FrameStart != 0 && lead < System.Diagnostics.Stopwatch.Frequency)
-            m_Lead = m_Lead == long.MaxValue || lead >= m_Lead ? lead : m_Lead - (m_Lead - lead) / 8;
+        {
+            Fade(ref m_Lead[afterFixed ? 1 : 0], lead);
+            if (afterFixed) Fade(ref m_FixedLead, started - m_FixedEnd);
+        }
         m_BegunFrame = c.FrameCount;
         m_BegunDt = dt;
         // A run with the workers also pays for their early wake.
@@ -233,6 +281,9 @@ public sealed class AnimationSystem : EngineSystem
         if (measure) choice.Record(ahead, System.Diagnostics.Stopwatch.GetTimestamp() - started, m_Scratch.Count);
     }
 
+    static void Fade(ref long lead, long sample) =>
+        lead = lead == long.MaxValue || sample >= lead ? sample : lead - (lead - sample) / 8;
+
     /// <summary>A frame's hand-out whose run did not come: its animators keep the state they had.</summary>
     void DropBegun()
     {
@@ -262,6 +313,8 @@ public sealed class AnimationSystem : EngineSystem
             int n = m_Scratch.Count;
             for (int k = 0; k < n; k++)
             {
+                // Each figure's fields missed the cache on their own: they start loading a few figures ahead.
+                if (k + WarmHandOutAhead < n) Animator.WarmHandOut(m_Scratch[early ? k + WarmHandOutAhead : n - 1 - k - WarmHandOutAhead]);
                 var a = m_Scratch[early ? k : n - 1 - k];
                 if (!a.IsActiveAndEnabled) continue;
                 if (a.UpdateMode == mode ? !a.CanStepAhead(dt) : a.UpdateMode != mode2 || !a.CanStepAhead(dt2)) continue;
@@ -287,6 +340,18 @@ public sealed class AnimationSystem : EngineSystem
         m_Changed = false;
         if (ReferenceEquals(s_Last, this)) { s_Last = null; s_LastRuntime = null; }
     }
+}
+
+/// <summary>Ends each fixed step, after physics and its callbacks, for the animation workers' wake (see <see cref="AnimationSystem.AfterFixedStep"/>).</summary>
+internal sealed class AnimationWake : EngineSystem
+{
+    internal AnimationSystem? System;
+
+    public override int Order => SystemOrder.AnimationWake;
+
+    public override void FixedStep(float dt) => System?.AfterFixedStep();
+
+    public override void Shutdown() => System = null;
 }
 
 /// <summary>

@@ -85,6 +85,7 @@ public sealed class Animator : Behaviour
     [NonSerialized] readonly int[] m_NameSlotIndex = new int[NameSlots];
     [NonSerialized] readonly Dictionary<int, int> m_ParamByHash = new();
     [NonSerialized] LayerState[] m_Layers = Array.Empty<LayerState>();
+    [NonSerialized] int m_LayerCount;
     // The controller's layers, read for their IK pass after the step without touching the layers' playing state
     // (a worker's step writes that).
     [NonSerialized] AnimatorControllerLayer[] m_LayerDefs = Array.Empty<AnimatorControllerLayer>();
@@ -329,7 +330,7 @@ public sealed class Animator : Behaviour
         Array.Clear(m_NameSlots);
         m_ParamByHash.Clear();
         var c = m_Controller;
-        if (c == null) { m_Params = Array.Empty<Param>(); m_ParamNames = Array.Empty<string?>(); m_Layers = Array.Empty<LayerState>(); m_LayerDefs = Array.Empty<AnimatorControllerLayer>(); return; }
+        if (c == null) { m_Params = Array.Empty<Param>(); m_ParamNames = Array.Empty<string?>(); m_Layers = Array.Empty<LayerState>(); m_LayerDefs = Array.Empty<AnimatorControllerLayer>(); m_LayerCount = 0; return; }
         m_Params = new Param[c.Parameters.Count];
         m_ParamNames = new string?[m_Params.Length];
         for (int i = 0; i < m_Params.Length; i++)
@@ -344,6 +345,7 @@ public sealed class Animator : Behaviour
             m_ParamByHash[p.NameHash] = i;
         }
         m_Layers = new LayerState[c.Layers.Count];
+        m_LayerCount = m_Layers.Length;
         m_LayerDefs = new AnimatorControllerLayer[m_Layers.Length];
         for (int i = 0; i < m_Layers.Length; i++) m_Layers[i] = new LayerState { Layer = m_LayerDefs[i] = c.Layers[i] };
         m_SavedParams = new Param[m_Params.Length];
@@ -1086,7 +1088,8 @@ public sealed class Animator : Behaviour
     /// <summary>Whether this animator can be stepped ahead by <paramref name="dt"/> (main thread; it was bound and set up before).</summary>
     internal bool CanStepAhead(float dt)
     {
-        if (m_Controller == null || IsDestroyed || m_Layers.Length == 0 || !m_Initialized || !m_Bound || m_AheadBatch != 0) return false;
+        // The layers' count sits with the other fields, so the hand-out does not load the layers' array.
+        if (m_Controller == null || IsDestroyed || m_LayerCount == 0 || !m_Initialized || !m_Bound || m_AheadBatch != 0) return false;
         m_AheadDt = dt;
         return true;
     }
@@ -1122,6 +1125,21 @@ public sealed class Animator : Behaviour
         CacheHint.PrefetchRange(h.FarHandler, 8, HandlerBytes);
         if (n > HintPartsHeld) n = HintPartsHeld;
         for (int i = 0; i < n; i++) CacheHint.PrefetchRange(h.Parts[i], 8, PartTransformBytes);
+    }
+
+    /// <summary>
+    /// Asks the processor to start loading what the hand-out to the workers reads and writes of an animator: its
+    /// first lines (the switches, the controller, the layers' count) and those of its offer. Only these lines:
+    /// workers woken early take the animators as they are handed out and write the rest of them meanwhile.
+    /// </summary>
+    internal static unsafe void WarmHandOut(Animator? a)
+    {
+        if (!Sse.IsSupported || a is null) return;
+        CacheHint.PrefetchTwo(a);
+        // Field addresses, taken without reading the animator; a prefetch of a moved object's old place is harmless.
+        Sse.Prefetch0(Unsafe.AsPointer(ref a.m_AheadQueue));
+        Sse.Prefetch0(Unsafe.AsPointer(ref a.m_AheadState));
+        Sse.Prefetch0(Unsafe.AsPointer(ref a.m_Bound));
     }
 
     // The bytes an animator spans, its fields included (a test keeps it at least its size).

@@ -28,6 +28,8 @@ public static class SystemOrder
     public const int FocusNavigation = 105;
     /// <summary>Sound sources follow their objects last.</summary>
     public const int Audio = 110;
+    /// <summary>The animation workers may be woken at the end of the fixed step, after physics and its callbacks.</summary>
+    public const int AnimationWake = 120;
 }
 
 /// <summary>

@@ -86,13 +86,15 @@ public class AnimationWorkersTests
         Play(workers, wait, out stepped, out ahead, out _, meddleBetween);
 
     /// <param name="always">The workers are used in every run, whether they pay or not.</param>
-    static List<long> Play(int workers, bool wait, out int stepped, out long ahead, out int earlyWakes, bool meddleBetween = false, bool wakeEarly = true, bool always = false)
+    /// <param name="atStart">The frame's start may wake the workers (else only the end of its last fixed step).</param>
+    static List<long> Play(int workers, bool wait, out int stepped, out long ahead, out int earlyWakes, bool meddleBetween = false, bool wakeEarly = true, bool always = false, bool atStart = true)
     {
         using var s = new SimScene();
         var system = AnimationSystem.Of(s.Runtime);
         system.Workers = workers;
         system.AwaitWorkers = wait;
         system.WakeEarly = wakeEarly;
+        system.WakeAtFrameStart = atStart;
         system.WorkersWhereTheyPay = !always;
         var log = new List<long>(40_000);
         var controller = Controller();
@@ -176,8 +178,8 @@ public class AnimationWorkersTests
         long limit = AnimationSystem.EarlyWakeLimit;
         // However slow the frames on a loaded machine, their hand-outs count as soon enough to wake early for.
         AnimationSystem.EarlyWakeLimit = System.Diagnostics.Stopwatch.Frequency * 600;
-        List<long> alone, late, early, earlyOne;
-        int stepsAlone, stepsLate, stepsEarly, stepsOne, wakesLate, wakesEarly, wakesOne;
+        List<long> alone, late, early, earlyOne, afterFixed;
+        int stepsAlone, stepsLate, stepsEarly, stepsOne, stepsAfterFixed, wakesLate, wakesEarly, wakesOne, wakesAfterFixed;
         long aheadOne;
         try
         {
@@ -185,19 +187,68 @@ public class AnimationWorkersTests
             late = Play(2, false, out stepsLate, out _, out wakesLate, meddleBetween: true, wakeEarly: false, always: true);
             early = Play(2, false, out stepsEarly, out _, out wakesEarly, meddleBetween: true, always: true);
             earlyOne = Play(1, true, out stepsOne, out aheadOne, out wakesOne, meddleBetween: true);
+            afterFixed = Play(2, false, out stepsAfterFixed, out _, out wakesAfterFixed, meddleBetween: true, always: true, atStart: false);
         }
         finally { AnimationSystem.EarlyWakeLimit = limit; }
         Assert.True(stepsAlone > Figures * 4, "the crowd walked: " + stepsAlone);
         Assert.Equal(0, wakesLate);
-        // Every frame after the first hand-out woke the workers at its start.
+        // Every frame after the first hand-out woke the workers at its start, or at the end of its fixed step.
         Assert.InRange(wakesEarly, 235, 240);
         Assert.InRange(wakesOne, 235, 240);
+        Assert.InRange(wakesAfterFixed, 235, 240);
         Assert.InRange(aheadOne, Figures * 150L, Figures * 240L - 3 * 240);
-        foreach (var (log, steps) in new[] { (late, stepsLate), (early, stepsEarly), (earlyOne, stepsOne) })
+        foreach (var (log, steps) in new[] { (late, stepsLate), (early, stepsEarly), (earlyOne, stepsOne), (afterFixed, stepsAfterFixed) })
         {
             Assert.Equal(stepsAlone, steps);
             AssertSame(alone, log);
         }
+    }
+
+    /// <summary>Notes in each fixed step and each frame's Update whether the workers stand woken.</summary>
+    sealed class WakeWatcher : Behaviour
+    {
+        public AnimationSystem System = null!;
+        public readonly List<bool> InFixed = new(), InUpdate = new();
+
+        protected internal override void FixedUpdate() => InFixed.Add(System.Woken);
+        protected internal override void Update() => InUpdate.Add(System.Woken);
+    }
+
+    [Fact]
+    public void Only_the_last_fixed_step_of_a_frame_wakes_the_workers_and_a_frame_without_one_waits_for_its_batch()
+    {
+        long limit = AnimationSystem.EarlyWakeLimit;
+        AnimationSystem.EarlyWakeLimit = System.Diagnostics.Stopwatch.Frequency * 600;
+        try
+        {
+            using var s = new SimScene();
+            var system = AnimationSystem.Of(s.Runtime);
+            system.Workers = 2;
+            system.AwaitWorkers = true;
+            system.WakeAtFrameStart = false;
+            Crowd(Figures);
+            var watcher = new SceneObject("Watcher").AddComponent<WakeWatcher>();
+            watcher.System = system;
+            s.Step(3);
+            // Frames of three, none and two fixed steps (the clock keeps the rest for the next frame).
+            var frames = new (float Dt, int FixedSteps)[] { (0.06f, 3), (0.005f, 0), (0.04f, 2), (0.01f, 0), (0.011f, 1) };
+            foreach (var (dt, fixedSteps) in frames)
+            {
+                watcher.InFixed.Clear();
+                watcher.InUpdate.Clear();
+                int wakes = system.EarlyWakes;
+                long ahead = system.FinishedAhead;
+                s.Runtime.Step(dt);
+                Assert.Equal(fixedSteps, watcher.InFixed.Count);
+                Assert.DoesNotContain(true, watcher.InFixed);
+                Assert.Equal(new[] { fixedSteps > 0 }, watcher.InUpdate);
+                Assert.Equal(wakes + (fixedSteps > 0 ? 1 : 0), system.EarlyWakes);
+                Assert.False(system.Woken);
+                // Woken early or not, the workers stepped the crowd.
+                Assert.Equal(ahead + Figures, system.FinishedAhead);
+            }
+        }
+        finally { AnimationSystem.EarlyWakeLimit = limit; }
     }
 
     /// <summary>Raises the system's threshold over the crowd's size in one frame's Update: the frame woken early hands nothing out.</summary>

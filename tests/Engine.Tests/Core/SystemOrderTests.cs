@@ -44,6 +44,7 @@ public class SystemOrderTests : EngineTest
         {
             typeof(InputSystem), typeof(AnimationLookAhead), typeof(NavigationSystem), typeof(Engine.Tweening.TweenSystem), typeof(AnimationSystem),
             typeof(PhysicsWorld), typeof(HapticsSystem), typeof(RenderWorld), typeof(EffectsWorld), typeof(UISystem), typeof(FocusNavigator), typeof(AudioSystem),
+            typeof(AnimationWake),
         };
         foreach (var t in expected.Reverse())
             Rt.AddSystem((EngineSystem)Activator.CreateInstance(t, nonPublic: true)!);
