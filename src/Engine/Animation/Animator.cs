@@ -175,6 +175,9 @@ public sealed class Animator : Behaviour
         public Behaviour? FarHandler;
         public int PartCount;
         public HintParts Parts;
+        // The last turn found the pose written already (its parts and their writes were not read), and its relay
+        // dropped the motion (nothing above was walked).
+        public bool PoseHeld, Drops;
     }
 
     [InlineArray(HintPartsHeld)]
@@ -865,6 +868,7 @@ public sealed class Animator : Behaviour
             m_Reached = false;
             for (int g = 0; g < 4; g++) UndoReach(g);
         }
+        m_Hints.PoseHeld = m_PartsHeld && m_PoseWritten;
         if (m_Parts.Length > 0) WriteParts(m_Parts.Length);
         DeliverEvents();
         if (IsDestroyed || !IsActiveAndEnabled) return;
@@ -1110,19 +1114,25 @@ public sealed class Animator : Behaviour
         }
         CacheHint.PrefetchTwo(a.SceneObject);
         ref readonly var h = ref a.m_Hints;
-        int n = h.PartCount;
-        // What the write of the parts reads, from its length on, and the length of the parts' records.
-        CacheHint.PrefetchRange(a.m_Write, 8, 16 + WriteBytes * n);
+        // The length of the parts' records, the object's transform (its world rotation turns the root motion), its
+        // move handlers and, past a relay that passes the motion, the owner above that took it.
         CacheHint.PrefetchRange(a.m_Parts, 8, 16);
-        // The object's transform (its world rotation turns the root motion), its move handlers and, past a relay,
-        // the owner above that took the motion.
         CacheHint.PrefetchRange(h.Transform, 8, OwnTransformBytes);
         CacheHint.PrefetchRange(h.Handlers, 8, 24);
         CacheHint.PrefetchRange(h.Handler, 8, HandlerBytes);
-        CacheHint.PrefetchRange(h.FarAt, 8, 32);
-        CacheHint.PrefetchTwo(h.FarObject);
-        CacheHint.PrefetchRange(h.FarHandlers, 8, 24);
-        CacheHint.PrefetchRange(h.FarHandler, 8, HandlerBytes);
+        if (!h.Drops)
+        {
+            CacheHint.PrefetchRange(h.FarAt, 8, 32);
+            CacheHint.PrefetchTwo(h.FarObject);
+            CacheHint.PrefetchRange(h.FarHandlers, 8, 24);
+            CacheHint.PrefetchRange(h.FarHandler, 8, HandlerBytes);
+        }
+        // A figure that held its pose last turn likely holds it again: its write of the parts then reads neither
+        // the writes nor the parts, and loading them would only take the memory's time from what the turn reads.
+        if (h.PoseHeld) return;
+        int n = h.PartCount;
+        // What the write of the parts reads, from its length on.
+        CacheHint.PrefetchRange(a.m_Write, 8, 16 + WriteBytes * n);
         if (n > HintPartsHeld) n = HintPartsHeld;
         for (int i = 0; i < n; i++) CacheHint.PrefetchRange(h.Parts[i], 8, PartTransformBytes);
     }
@@ -1527,8 +1537,11 @@ public sealed class Animator : Behaviour
         m_DeltaRotation = MathUtil.AngleAxis(turn, Vector3.UnitY);
         m_Velocity = dt > 0f ? m_DeltaPosition / dt : Vector3.Zero;
         if (!AnimationEventDispatch.RaiseMove(handlers) && ApplyRootMotion) ApplyBuiltinRootMotion();
-        // A relay passes the motion up: what it reached is loaded ahead of the next turn too.
-        if (m_Hints.Handler is AnimationEventRelay { m_TookAt: { } at } relay && !at.IsDestroyed)
+        // A relay passes the motion up: what it reached is loaded ahead of the next turn too. Noted again only
+        // when the relay took another way since (a still figure's relay drops the motion turn after turn).
+        if (m_Hints.Handler is not AnimationEventRelay relay) return;
+        m_Hints.Drops = !relay.PassesMotion;
+        if (relay.m_TookAt is { } at && (!ReferenceEquals(at, m_Hints.FarAt) || !ReferenceEquals(relay.m_Took, m_Hints.FarHandlers)) && !at.IsDestroyed)
         {
             m_Hints.FarAt = at;
             m_Hints.FarObject = at.SceneObject;

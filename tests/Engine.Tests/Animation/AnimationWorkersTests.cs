@@ -405,6 +405,71 @@ public class AnimationWorkersTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(system.FinishedAhead > 0);
     }
+    /// <summary>
+    /// A crowd of figures under owners that take their root motion through a relay: they fall in turn and lie
+    /// still with the motion dropped, some have a part turned from outside while they lie, then they get up and
+    /// walk again with the motion passed. Logs the owners' moves and every part's pose each frame.
+    /// </summary>
+    static List<long> LieStillAndRise(int workers, out int[] moves)
+    {
+        using var s = new SimScene();
+        var system = AnimationSystem.Of(s.Runtime);
+        system.Workers = workers;
+        system.AwaitWorkers = workers > 0;
+        var controller = Controller();
+        var log = new List<long>(20_000);
+        var animators = new List<Animator>();
+        var relays = new List<AnimationEventRelay>();
+        var takers = new List<MoveTaker>();
+        for (int i = 0; i < Figures; i++)
+        {
+            var owner = new SceneObject("O" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            owner.Transform.Position = new Vector3(i * 2f, 0, 0);
+            takers.Add(owner.AddComponent<MoveTaker>());
+            var model = PrimitiveFigure.Build("F" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), owner.Transform, Color.Grey);
+            var a = model.GetComponent<Animator>()!;
+            a.Controller = controller;
+            relays.Add(model.AddComponent<AnimationEventRelay>());
+            animators.Add(a);
+        }
+        s.Step(1);
+        foreach (var a in animators) a.SetFloat("Speed", 0.9f);
+        var parts = new List<Transform>();
+        foreach (var a in animators) parts.AddRange(a.SceneObject.GetComponentsInChildren<Transform>(true));
+        for (int f = 0; f < 300; f++)
+        {
+            for (int i = 0; i < Figures; i++)
+            {
+                if (f == 20 + i) { animators[i].SetBool("Dead", true); relays[i].PassesMotion = false; }
+                // Lying still for a while: a part is turned from outside, and the pose puts it back.
+                if (f == 180 && i % 3 == 0) animators[i].Transform.GetChild(0).GetChild(1).LocalRotation = MathUtil.Euler(40f, 0f, 0f);
+                if (f == 200 + i % 40)
+                {
+                    animators[i].SetBool("Dead", false);
+                    animators[i].Play("Locomotion");
+                    relays[i].PassesMotion = true;
+                }
+            }
+            s.Step();
+            foreach (var t in parts)
+                log.Add(Hashes.Of(Bits(t.LocalPosition.X), Bits(t.LocalPosition.Y), Bits(t.LocalPosition.Z), Bits(t.LocalRotation.X), Bits(t.LocalRotation.Y), Bits(t.LocalRotation.Z), Bits(t.LocalRotation.W)));
+            foreach (var taker in takers) log.Add(Hashes.Of(taker.Calls, Bits(taker.Total.X), Bits(taker.Total.Z)));
+        }
+        moves = takers.Select(t => t.Calls).ToArray();
+        return log;
+    }
+
+    [Fact]
+    public void Figures_lying_still_with_their_motion_dropped_pose_and_move_as_ever_when_they_rise()
+    {
+        var alone = LieStillAndRise(0, out var movesAlone);
+        var ahead = LieStillAndRise(2, out var movesAhead);
+        AssertSame(alone, ahead);
+        Assert.Equal(movesAlone, movesAhead);
+        // Each owner took the motion every turn until its figure fell (the first step and 20 + i frames) and
+        // again every turn from the frame it rose on.
+        for (int i = 0; i < Figures; i++) Assert.Equal(1 + 20 + i + 100 - i % 40, movesAlone[i]);
+    }
 }
 
 public class AnimationWorkerWakeTests
@@ -578,4 +643,5 @@ public class WorkerChoiceTests
         Play(off, runs, withWorkers: 78, without: 80);
         Assert.True(off.WorkersPay);
     }
+
 }
