@@ -26,7 +26,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Whether a collider's shapes on <paramref name="body"/> go to the trigger tree: a trigger on a static body of its own.</summary>
     bool KeptOut(Collider c, PhysicsBody body)
     {
-        if (!KeepTriggersOut || !c.m_IsTrigger || body.Rigidbody != null || body.Controller != null || c is CharacterController) return false;
+        if (!KeepTriggersOut || !ShapeBody.Present || !c.m_IsTrigger || body.Rigidbody != null || body.Controller != null || c is CharacterController) return false;
         if (body.Body.MotionType != MotionType.Static) return false;
         var shapes = c.m_Shapes;
         for (int i = 0; i < shapes.Count; i++)
@@ -167,9 +167,17 @@ public sealed partial class PhysicsWorld
     internal DynamicTree TriggerTree => m_TriggerTree;
 }
 
-/// <summary>Ties a shape to a Jitter body without listing it on the body (Jitter keeps the setter internal).</summary>
+/// <summary>
+/// Ties a shape to a Jitter body without listing it on the body (Jitter keeps the setter internal). A Jitter without
+/// the setter keeps every trigger in its own tree.
+/// </summary>
 internal static class ShapeBody
 {
+    /// <summary>Whether the shape's body setter is there, looked up once before it is called.</summary>
+    public static readonly bool Present = typeof(RigidBodyShape).GetProperty("RigidBody",
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)
+        is { PropertyType: var t } p && t == typeof(RigidBody) && p.GetSetMethod(true) is { IsStatic: false };
+
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_RigidBody")]
     static extern void SetBody(RigidBodyShape shape, RigidBody? body);
 

@@ -141,6 +141,8 @@ public class TriggerTreeTests
     [Fact]
     public void A_trigger_goes_to_the_tree_that_fits_it_as_it_changes()
     {
+        // The Jitter in use has the setter the trigger tree needs, so the tree is in use.
+        Assert.True(ShapeBody.Present);
         using var s = new SimScene();
         var o = new SceneObject("Limb");
         o.Transform.Position = new Vector3(0, 1, 0);
