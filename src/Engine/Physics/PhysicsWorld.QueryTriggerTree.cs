@@ -48,6 +48,8 @@ public sealed partial class PhysicsWorld
             s.UpdateWorldBoundingBox();
             ((IColliderShape)s).KeptOut = true;
             m_TriggerTree.AddProxy(s, false);
+            // A shape back from the spares may find its old entry still in place, with its old bounds and layer.
+            ForgetKept(s);
         }
         body.KeptOut = shapes.Count > 0;
     }
@@ -57,6 +59,7 @@ public sealed partial class PhysicsWorld
     {
         body.KeptOut = false;
         m_TriggerTree.RemoveProxy(s);
+        ForgetKept(s);
         ((IColliderShape)s).KeptOut = false;
         ShapeBody.Set(s, null);
     }
@@ -74,8 +77,11 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < shapes.Count; i++)
             {
                 var shape = shapes[i];
-                if (shape is not IColliderShape { KeptOut: true }) break;
+                if (shape is not IColliderShape { KeptOut: true } cs) break;
                 shape.UpdateWorldBoundingBox();
+                // Its grid entry takes the new bounds (if it has one where it says; else the next step fills it).
+                int slot = cs.KeptSlot;
+                if ((uint)slot < (uint)m_KeptCount && ReferenceEquals(m_KeptShapes[slot].Shape, shape)) m_KeptBounds[slot] = shape.WorldBoundingBox;
                 var nodes = m_TriggerTree.Nodes;
                 int node = ((IDynamicTreeProxy)shape).NodePtr;
                 if ((uint)node < (uint)nodes.Length && nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox)) continue;
