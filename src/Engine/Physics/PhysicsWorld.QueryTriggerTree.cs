@@ -26,7 +26,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Whether a collider's shapes on <paramref name="body"/> go to the trigger tree: a trigger on a static body of its own.</summary>
     bool KeptOut(Collider c, PhysicsBody body)
     {
-        if (!KeepTriggersOut || !c.m_IsTrigger || body.Rigidbody != null || body.Controller != null || c is CharacterController) return false;
+        if (!KeepTriggersOut || !ShapeBody.Present || !c.m_IsTrigger || body.Rigidbody != null || body.Controller != null || c is CharacterController) return false;
         if (body.Body.MotionType != MotionType.Static) return false;
         var shapes = c.m_Shapes;
         for (int i = 0; i < shapes.Count; i++)
@@ -48,6 +48,8 @@ public sealed partial class PhysicsWorld
             s.UpdateWorldBoundingBox();
             ((IColliderShape)s).KeptOut = true;
             m_TriggerTree.AddProxy(s, false);
+            // A shape back from the spares may find its old entry still in place, with its old bounds and layer.
+            ForgetKept(s);
         }
         body.KeptOut = shapes.Count > 0;
     }
@@ -57,6 +59,7 @@ public sealed partial class PhysicsWorld
     {
         body.KeptOut = false;
         m_TriggerTree.RemoveProxy(s);
+        ForgetKept(s);
         ((IColliderShape)s).KeptOut = false;
         ShapeBody.Set(s, null);
     }
@@ -74,8 +77,11 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < shapes.Count; i++)
             {
                 var shape = shapes[i];
-                if (shape is not IColliderShape { KeptOut: true }) break;
+                if (shape is not IColliderShape { KeptOut: true } cs) break;
                 shape.UpdateWorldBoundingBox();
+                // Its grid entry takes the new bounds (if it has one where it says; else the next step fills it).
+                int slot = cs.KeptSlot;
+                if ((uint)slot < (uint)m_KeptCount && ReferenceEquals(m_KeptShapes[slot].Shape, shape)) m_KeptBounds[slot] = shape.WorldBoundingBox;
                 var nodes = m_TriggerTree.Nodes;
                 int node = ((IDynamicTreeProxy)shape).NodePtr;
                 if ((uint)node < (uint)nodes.Length && nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox)) continue;
@@ -167,9 +173,17 @@ public sealed partial class PhysicsWorld
     internal DynamicTree TriggerTree => m_TriggerTree;
 }
 
-/// <summary>Ties a shape to a Jitter body without listing it on the body (Jitter keeps the setter internal).</summary>
+/// <summary>
+/// Ties a shape to a Jitter body without listing it on the body (Jitter keeps the setter internal). A Jitter without
+/// the setter keeps every trigger in its own tree.
+/// </summary>
 internal static class ShapeBody
 {
+    /// <summary>Whether the shape's body setter is there, looked up once before it is called.</summary>
+    public static readonly bool Present = typeof(RigidBodyShape).GetProperty("RigidBody",
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)
+        is { PropertyType: var t } p && t == typeof(RigidBody) && p.GetSetMethod(true) is { IsStatic: false };
+
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_RigidBody")]
     static extern void SetBody(RigidBodyShape shape, RigidBody? body);
 

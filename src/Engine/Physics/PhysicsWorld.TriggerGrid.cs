@@ -40,6 +40,14 @@ public sealed partial class PhysicsWorld
     /// <summary>Query results: a gridded shape's slot, or the complement of a wide shape's.</summary>
     readonly List<int> m_Found = new(64);
 
+    // The kept-out triggers' entries, kept from step to step in the trigger tree's proxy order: the world writes a
+    // shape's bounds here when it places the shape, so that indexing reads these arrays instead of every shape. An
+    // entry whose place in the tree's list changed, or that was forgotten, is filled anew from its shape.
+    GridShape[] m_KeptShapes = new GridShape[64];
+    uint[] m_KeptBits = new uint[64];
+    JBoundingBox[] m_KeptBounds = new JBoundingBox[64];
+    int m_KeptCount;
+
     static bool CellRange(in JBoundingBox box, out int x0, out int x1, out int z0, out int z1)
     {
         x0 = x1 = z0 = z1 = 0;
@@ -62,8 +70,8 @@ public sealed partial class PhysicsWorld
     {
         ClearWideShapes();
         var proxies = m_World.DynamicTree.Proxies.Elements;
-        var kept = m_TriggerTree.Proxies.Elements;
-        int total = proxies.Length + kept.Length;
+        SyncKept();
+        int total = proxies.Length + m_KeptCount;
         if (m_GridShapes.Length < total)
         {
             int size = Math.Max(total, m_GridShapes.Length * 2);
@@ -76,7 +84,7 @@ public sealed partial class PhysicsWorld
         int n = 0, entries = 0;
         // Jitter's tree's shapes, then the kept-out triggers'.
         IndexProxies(proxies, layers, ref n, ref entries);
-        IndexProxies(kept, layers, ref n, ref entries);
+        IndexKept(layers, ref n, ref entries);
         m_GridCount = n;
         int buckets = 64;
         while (buckets < 2 * entries) buckets <<= 1;
@@ -133,6 +141,78 @@ public sealed partial class PhysicsWorld
             entries += (int)cells;
             n++;
         }
+    }
+
+    /// <summary>Adds to the grid (or the wide list) the kept entries on <paramref name="layers"/>, as <see cref="IndexProxies"/> would the tree's shapes.</summary>
+    void IndexKept(uint layers, ref int n, ref int entries)
+    {
+        var range = m_GridRange;
+        var kept = m_KeptShapes;
+        var keptBits = m_KeptBits;
+        var keptBounds = m_KeptBounds;
+        for (int j = 0; j < m_KeptCount; j++)
+        {
+            uint bit = keptBits[j];
+            if ((layers & bit) == 0) continue;
+            ref readonly var box = ref keptBounds[j];
+            if (!CellRange(box, out int x0, out int x1, out int z0, out int z1) || (long)(x1 - x0 + 1) * (z1 - z0 + 1) > GridMaxCells)
+            {
+                m_WideShapes.Add(kept[j].Shape);
+                m_WideOwners.Add(kept[j].Owner);
+                m_WideLayerBits.Add(bit);
+                m_WideBounds.Add(box);
+                continue;
+            }
+            m_GridShapes[n] = kept[j];
+            m_GridLayerBits[n] = bit;
+            m_GridBounds[n] = box;
+            range[4 * n] = x0; range[4 * n + 1] = x1; range[4 * n + 2] = z0; range[4 * n + 3] = z1;
+            entries += (x1 - x0 + 1) * (z1 - z0 + 1);
+            n++;
+        }
+    }
+
+    /// <summary>Brings the kept entries in line with the trigger tree's proxies: only those whose place changed are read.</summary>
+    void SyncKept()
+    {
+        var kept = m_TriggerTree.Proxies.Elements;
+        int n = kept.Length;
+        if (m_KeptShapes.Length < n)
+        {
+            int size = Math.Max(n, m_KeptShapes.Length * 2);
+            Array.Resize(ref m_KeptShapes, size);
+            Array.Resize(ref m_KeptBits, size);
+            Array.Resize(ref m_KeptBounds, size);
+        }
+        var shapes = m_KeptShapes;
+        for (int j = 0; j < n; j++)
+            if (!ReferenceEquals(kept[j], shapes[j].Shape)) FillKept(j, kept[j]);
+        if (m_KeptCount > n) Array.Clear(shapes, n, m_KeptCount - n);
+        m_KeptCount = n;
+    }
+
+    /// <summary>Fills kept entry <paramref name="j"/> from the shape's current layer and bounds.</summary>
+    void FillKept(int j, IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s || s is not IColliderShape io)
+        {
+            // Not a collider's shape: never indexed, and filled again at every step.
+            m_KeptShapes[j] = default;
+            m_KeptBits[j] = 0;
+            return;
+        }
+        m_KeptShapes[j] = new GridShape(s, io.Owner);
+        m_KeptBits[j] = 1u << (io.Pair & PairBits.Layer);
+        io.KeptSlot = j;
+        m_KeptBounds[j] = s.WorldBoundingBox;
+    }
+
+    /// <summary>Drops a kept shape's entry, so that it is filled anew from the shape (its layer or bounds changed out of place).</summary>
+    internal void ForgetKept(RigidBodyShape shape)
+    {
+        if (shape is not IColliderShape cs) return;
+        int j = cs.KeptSlot;
+        if ((uint)j < (uint)m_KeptCount && ReferenceEquals(m_KeptShapes[j].Shape, shape)) m_KeptShapes[j] = default;
     }
 
     /// <summary>

@@ -221,6 +221,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             if (shapes[i] is not IColliderShape cs) continue;
             cs.Pair = (cs.Pair & PairBits.NeverDynamic) | (c.m_Layer & PairBits.Layer) | (c.m_IsTrigger ? PairBits.Trigger : 0);
+            if (cs.KeptOut) cs.World?.ForgetKept(shapes[i]);
         }
     }
 

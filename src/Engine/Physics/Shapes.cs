@@ -23,6 +23,8 @@ internal interface IColliderShape
     PhysicsWorld? World { get; set; }
     /// <summary>Set while the shape lives in the world's trigger tree instead of Jitter's (tied to its body, not listed on it).</summary>
     bool KeptOut { get; set; }
+    /// <summary>While kept out: where the world's trigger grid last kept the shape's entry (checked before use).</summary>
+    int KeptSlot { get; set; }
 }
 
 internal static class PairBits
@@ -160,6 +162,7 @@ internal sealed class OwnedBoxShape : BoxShape, IColliderShape, IRoomyShape, IDy
     public int Pair { get; set; }
     public PhysicsWorld? World { get; set; }
     public bool KeptOut { get; set; }
+    public int KeptSlot { get; set; }
 }
 
 internal sealed class OwnedSphereShape : SphereShape, IColliderShape, IRoomyShape, IDynamicTreeProxy
@@ -174,6 +177,7 @@ internal sealed class OwnedSphereShape : SphereShape, IColliderShape, IRoomyShap
     public int Pair { get; set; }
     public PhysicsWorld? World { get; set; }
     public bool KeptOut { get; set; }
+    public int KeptSlot { get; set; }
 }
 
 internal class OwnedCapsuleShape : CapsuleShape, IColliderShape, IRoomyShape, IDynamicTreeProxy
@@ -190,6 +194,7 @@ internal class OwnedCapsuleShape : CapsuleShape, IColliderShape, IRoomyShape, ID
     public int Pair { get; set; }
     public PhysicsWorld? World { get; set; }
     public bool KeptOut { get; set; }
+    public int KeptSlot { get; set; }
 
     /// <summary>Closed-form ray test (the generic one is an order of magnitude slower).</summary>
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
@@ -256,6 +261,7 @@ internal sealed class OwnedTransformedShape : TransformedShape, IColliderShape, 
     public int Pair { get; set; }
     public PhysicsWorld? World { get; set; }
     public bool KeptOut { get; set; }
+    public int KeptSlot { get; set; }
 }
 
 internal sealed class OwnedTriangleShape : TriangleShape, IColliderShape
@@ -266,6 +272,7 @@ internal sealed class OwnedTriangleShape : TriangleShape, IColliderShape
     public int Pair { get; set; }
     public PhysicsWorld? World { get; set; }
     public bool KeptOut { get; set; }
+    public int KeptSlot { get; set; }
 
     /// <summary>
     /// Front-face ray test that counts points on an edge as inside, so that a ray along the seam of two

@@ -141,6 +141,8 @@ public class TriggerTreeTests
     [Fact]
     public void A_trigger_goes_to_the_tree_that_fits_it_as_it_changes()
     {
+        // The Jitter in use has the setter the trigger tree needs, so the tree is in use.
+        Assert.True(ShapeBody.Present);
         using var s = new SimScene();
         var o = new SceneObject("Limb");
         o.Transform.Position = new Vector3(0, 1, 0);
@@ -174,6 +176,75 @@ public class TriggerTreeTests
         EngineObject.Destroy(o);
         s.Step();
         Assert.Equal(0, kept.Proxies.Count);
+    }
+
+    /// <summary>
+    /// Limb triggers around a held shot and a carried trigger: one comes and goes, changes layer to one that ignores
+    /// theirs and back, is switched off, moved and switched on, while limbs before it in the trigger tree come and go
+    /// (so that the tree's list is reordered). The events of each, in order: the carried trigger, earlier in the
+    /// trigger pass, finds the limb only where the limb is now, which puts the limb's two meetings of a step in order.
+    /// </summary>
+    static List<string> HeldShot(bool keepOut)
+    {
+        using var s = new SimScene();
+        s.World.KeepTriggersOut = keepOut;
+        s.World.IgnoreLayerCollision(5, 0);
+        var shot = SimScene.Ball("Shot", new Vector3(0, 1, 0), 0.3f);
+        shot.IsKinematic = true;
+        var carried = SimScene.Box("Carried", new Vector3(0, 1, 0), new Vector3(0.4f, 0.4f, 0.4f));
+        carried.GetComponent<BoxCollider>()!.IsTrigger = true;
+        carried.AddComponent<Rigidbody>().IsKinematic = true;
+        var probes = new List<EventProbe> { shot.SceneObject.AddComponent<EventProbe>(), carried.AddComponent<EventProbe>() };
+        SphereCollider Limb(string name, Vector3 at)
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = at;
+            var c = o.AddComponent<SphereCollider>();
+            c.Radius = 0.3f;
+            c.IsTrigger = true;
+            probes.Add(o.AddComponent<EventProbe>());
+            return c;
+        }
+        var fillers = new List<SphereCollider>();
+        for (int i = 0; i < 4; i++) fillers.Add(Limb("Filler" + i, new Vector3(-4 - i, 1, 3)));
+        var far = new Vector3(5, 1, 0);
+        var moving = Limb("Moving", far);
+        Limb("Still", new Vector3(-0.2f, 1.1f, 0));
+        for (int step = 0; step < 24; step++)
+        {
+            var t = moving.Transform;
+            switch (step)
+            {
+                case 2: t.Position = new Vector3(0.2f, 1, 0); break;
+                case 4: t.Position = far; break;
+                case 6: t.Position = new Vector3(0.1f, 1, 0.1f); break;
+                case 8: moving.SceneObject.Layer = 5; break;
+                case 10: moving.SceneObject.Layer = 0; break;
+                case 12: fillers[0].Enabled = false; t.Position = far; break;
+                case 14: moving.Enabled = false; t.Position = new Vector3(0, 1.1f, 0.1f); fillers[0].Enabled = true; break;
+                case 16: moving.Enabled = true; EngineObject.Destroy(fillers[1].SceneObject); break;
+                case 18: fillers[2].Enabled = false; t.Position = far; break;
+                case 20: t.Position = new Vector3(0, 0.9f, 0); break;
+            }
+            s.Step();
+        }
+        var seen = new List<string>();
+        foreach (var p in probes) seen.AddRange(p.Log.Select(l => p.SceneObject.Name + ": " + l));
+        return seen;
+    }
+
+    [Fact]
+    public void A_kept_trigger_is_met_where_and_as_it_is_now()
+    {
+        var kept = HeldShot(true);
+        Assert.Equal(HeldShot(false), kept);
+        // The scene exercises what it compares: the carried trigger's meeting comes first in each step the limb
+        // arrives, and the change of layer parts the limb from all three.
+        var moving = kept.Where(l => l.StartsWith("Moving: ", StringComparison.Ordinal)).Select(l => l["Moving: ".Length..]).ToList();
+        Assert.Equal(new[] { "tenter Carried @3", "tenter Shot @3", "tenter Still @3" }, moving.Take(3));
+        Assert.Equal(new[] { "texit Carried @9", "texit Shot @9", "texit Still @9" }, moving.Where(l => l.EndsWith(" @9", StringComparison.Ordinal)));
+        Assert.Contains("tenter Shot @17", moving);
+        Assert.DoesNotContain(kept, l => l.StartsWith("Filler", StringComparison.Ordinal));
     }
 
     [Fact]
