@@ -63,6 +63,41 @@ public class AgentTests
         Assert.True(agent.Transform.Position.X > held.X + 0.2f);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_turning_agent_s_children_read_their_new_world_pose_every_frame(bool updatePosition)
+    {
+        using var s = new SimScene();
+        NavScene.Floor();
+        var agent = NavScene.Agent(new Vector3(0, 0, -4));
+        agent.AngularSpeed = 90f;
+        agent.UpdatePosition = updatePosition;
+        agent.Transform.Rotation = MathUtil.Euler(0, 180, 0);
+        var limb = new SceneObject("Limb").Transform;
+        limb.SetParent(agent.Transform, false);
+        limb.LocalPosition = new Vector3(0.3f, 1f, 0.5f);
+        s.Step();
+        Assert.True(agent.SetDestination(new Vector3(6, 0, -4)));
+        int turned = 0, moved = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            // The limb is read clean before each frame, so a frame's move has to mark it again.
+            var before = limb.Position;
+            var rotBefore = agent.Transform.Rotation;
+            int version = agent.Transform.Version;
+            s.Step();
+            var root = agent.Transform;
+            if (root.Rotation != rotBefore) turned++;
+            if (limb.Position != before) moved++;
+            Assert.Equal(Vector3.Transform(limb.LocalPosition, root.LocalToWorldMatrix), limb.Position);
+            Assert.Equal(Transform.LocalMatrix(limb.LocalPosition, limb.LocalRotation, limb.LocalScale) * root.LocalToWorldMatrix, limb.LocalToWorldMatrix);
+            if (root.Rotation != rotBefore) Assert.NotEqual(version, root.Version);
+        }
+        Assert.True(turned > 10, "turns over many frames");
+        Assert.True(moved >= turned, "the limb follows every turn");
+    }
+
     [Fact]
     public void With_position_updates_off_the_caller_moves_the_object_and_feeds_it_back()
     {
