@@ -8,17 +8,6 @@ namespace Engine.Tests.Physics;
 /// </summary>
 public class GrazeMarginTests
 {
-    /// <summary>What one walker's move left: its place, flags, ground and velocity, to the bit.</summary>
-    readonly record struct After(int X, int Y, int Z, CollisionFlags Flags, bool Grounded, int Vx, int Vy, int Vz);
-
-    static After Read(CharacterController cc)
-    {
-        var p = cc.Transform.Position;
-        var v = cc.Velocity;
-        return new After(BitConverter.SingleToInt32Bits(p.X), BitConverter.SingleToInt32Bits(p.Y), BitConverter.SingleToInt32Bits(p.Z),
-            cc.CollisionFlags, cc.IsGrounded, BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
-    }
-
     /// <summary>
     /// Capsules from just beyond the margin to a few millimetres off turned boxes far from the origin, beside faces,
     /// edges and corners and over tops, standing, swept level and swept straight up or down, short and long: wherever
@@ -135,7 +124,7 @@ public class GrazeMarginTests
 
     const int Walkers = 24;
 
-    static (List<After> log, int walks, int stands) Run(bool shortcuts)
+    static (List<MoveAfter> log, int walks, int stands) Run(bool shortcuts)
     {
         using var s = new SimScene();
         s.World.LevelWalkShortcut = shortcuts;
@@ -166,7 +155,7 @@ public class GrazeMarginTests
         }
         s.Step();
         int walks = s.World.LevelWalksTaken, stands = s.World.StandStillsTaken;
-        var log = new List<After>();
+        var log = new List<MoveAfter>();
         for (int frame = 0; frame < 150; frame++)
         {
             for (int i = 0; i < walkers.Count; i++)
@@ -177,7 +166,7 @@ public class GrazeMarginTests
                 if (i % 3 == 0) motion.Z += 0.002f;
                 if (!cc.IsGrounded) motion.Y = -0.05f;
                 cc.Move(motion);
-                log.Add(Read(cc));
+                log.Add(MoveAfter.Of(cc));
             }
             s.Step();
         }

@@ -5,17 +5,6 @@ namespace Engine.Tests.Physics;
 /// <summary>Controllers too small to move settle where the general way settles them, to the bit.</summary>
 public class StandStillTests
 {
-    /// <summary>What one walker's move left: its place, flags, ground and velocity.</summary>
-    readonly record struct After(int X, int Y, int Z, CollisionFlags Flags, bool Grounded, int Vx, int Vy, int Vz);
-
-    static After Read(CharacterController cc)
-    {
-        var p = cc.Transform.Position;
-        var v = cc.Velocity;
-        return new After(BitConverter.SingleToInt32Bits(p.X), BitConverter.SingleToInt32Bits(p.Y), BitConverter.SingleToInt32Bits(p.Z),
-            cc.CollisionFlags, cc.IsGrounded, BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
-    }
-
     static readonly Vector3[] s_Tiny =
     {
         Vector3.Zero, new(0.0006f, 0, 0), new(0, -0.0009f, 0), new(0, 0.0005f, 0), new(-0.0003f, -0.0004f, 0.0002f),
@@ -25,7 +14,7 @@ public class StandStillTests
     /// A crowd of walkers among level tops, steps, turned, tilted and off-centre boxes, a rock, a mesh floor, a
     /// trigger and falling balls, walking a little and standing a lot; every move's outcome is recorded.
     /// </summary>
-    static (List<After> log, int shortcuts, int tiny) Run(bool shortcut)
+    static (List<MoveAfter> log, int shortcuts, int tiny) Run(bool shortcut)
     {
         using var s = new SimScene();
         s.World.StandStillShortcut = shortcut;
@@ -64,7 +53,7 @@ public class StandStillTests
             walkers.Add(cc);
         }
         s.Step();
-        var log = new List<After>();
+        var log = new List<MoveAfter>();
         int tiny = 0;
         for (int frame = 0; frame < 120; frame++)
         {
@@ -78,7 +67,7 @@ public class StandStillTests
                     cc.Move(s_Tiny[(frame * 7 + i) % s_Tiny.Length]);
                     tiny++;
                 }
-                log.Add(Read(cc));
+                log.Add(MoveAfter.Of(cc));
             }
             s.Step();
         }
