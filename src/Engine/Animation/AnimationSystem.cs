@@ -97,7 +97,7 @@ public sealed class AnimationSystem : EngineSystem
         m_WakeTicks = 0;
         // The frame's test for a fixed step, made ahead.
         var c = Runtime.Clock;
-        bool fixedComing = c.FixedAccumulator + c.DeltaTime >= c.FixedDeltaTime - 1e-9;
+        bool fixedComing = c.FixedStepDue(c.FixedAccumulator + c.DeltaTime);
         if (!WakeAtFrameStart || m_Lead[fixedComing ? 1 : 0] >= EarlyWakeLimit * 3 / 4 || !WakesEarly()) return;
         WakeNow(now);
     }
@@ -112,7 +112,7 @@ public sealed class AnimationSystem : EngineSystem
         m_FixedEnd = now;
         var c = Runtime.Clock;
         // Another fixed step follows (the frame's loop tests the same).
-        if (m_StandBy != 0 || c.FixedAccumulator >= c.FixedDeltaTime - 1e-9) return;
+        if (m_StandBy != 0 || c.FixedStepDue(c.FixedAccumulator)) return;
         if (m_FixedLead >= EarlyWakeLimit * 3 / 4 || !WakesEarly()) return;
         WakeNow(now);
     }

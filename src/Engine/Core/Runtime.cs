@@ -194,7 +194,7 @@ public sealed class Runtime : IDisposable
         c.FixedAccumulator += c.DeltaTime;
         int maxSteps = Math.Max(1, (int)MathF.Ceiling(c.MaximumDeltaTime * MathF.Max(1f, c.TimeScale) / c.FixedDeltaTime));
         int steps = 0;
-        while (c.FixedAccumulator >= c.FixedDeltaTime - 1e-9)
+        while (c.FixedStepDue(c.FixedAccumulator))
         {
             if (steps >= maxSteps) { c.FixedAccumulator = 0; break; }
             c.FixedAccumulator -= c.FixedDeltaTime;

@@ -65,4 +65,7 @@ public sealed class Clock
     public int FrameCount;
     public bool InFixedStep;
     internal double FixedAccumulator;
+
+    /// <summary>Whether <paramref name="owed"/> seconds of fixed time hold another fixed step (the frame loop's test).</summary>
+    internal bool FixedStepDue(double owed) => owed >= FixedDeltaTime - 1e-9;
 }
