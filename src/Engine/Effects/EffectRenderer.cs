@@ -92,6 +92,12 @@ public sealed class EffectsWorld : EngineSystem
     // list closed its holes since) says nothing: the walk looks at that system itself.
     Rest[] m_Rests = Array.Empty<Rest>();
 
+    // By place in the list of systems, one bit each: clear where the walk found the system there idle and it has
+    // rested since (its Rest says so too), set everywhere else. A frame's walk visits only the set places, so the
+    // hundreds of resting systems cost it nothing.
+    ulong[] m_Looks = Array.Empty<ulong>();
+    int m_KnownHoles;
+
     struct Rest
     {
         public ParticleSystem? System;
@@ -128,11 +134,14 @@ public sealed class EffectsWorld : EngineSystem
         {
             case ParticleSystem p:
                 KeepWalk();
+                NoteHoles();
                 m_Particles.Add(p);
+                NoteHoles();
                 p.m_Effects = this;
                 int slot = p.m_KindSlot;
                 if (m_Rests.Length <= slot) Array.Resize(ref m_Rests, Math.Max(slot + 1, m_Rests.Length * 2));
                 m_Rests[slot] = new Rest { System = p };
+                Look(slot);
                 break;
             case TrailRenderer t: m_Trails.Add(t); break;
             case LineRenderer l: m_Lines.Add(l); break;
@@ -147,8 +156,12 @@ public sealed class EffectsWorld : EngineSystem
             case ParticleSystem p:
                 if (!m_Particles.Contains(p)) break;
                 KeepWalk();
-                if (ReferenceEquals(RestAt(p.m_KindSlot).System, p)) m_Rests[p.m_KindSlot] = default;
+                NoteHoles();
+                int at = p.m_KindSlot;
+                if (ReferenceEquals(RestAt(at).System, p)) m_Rests[at] = default;
                 m_Particles.Remove(p);
+                Look(at);
+                NoteHoles();
                 p.m_Effects = null;
                 break;
             case TrailRenderer t: m_Trails.Remove(t); break;
@@ -182,7 +195,11 @@ public sealed class EffectsWorld : EngineSystem
     internal void Wake(ParticleSystem p)
     {
         int slot = p.m_KindSlot;
-        if ((uint)slot < (uint)m_Rests.Length && ReferenceEquals(m_Rests[slot].System, p)) m_Rests[slot].Idle = false;
+        if ((uint)slot < (uint)m_Rests.Length && ReferenceEquals(m_Rests[slot].System, p))
+        {
+            m_Rests[slot].Idle = false;
+            Look(slot);
+        }
     }
 
     public override void Update(float dt)
@@ -194,41 +211,110 @@ public sealed class EffectsWorld : EngineSystem
         if (m_Walk.Length < end) m_Walk = new ParticleSystem?[Math.Max(end, m_Walk.Length * 2)];
         m_WalkEnd = end;
         m_WalkCopied = false;
-        try
-        {
-            for (int i = 0; i < end; i++)
-            {
-                m_WalkAt = i;
-                // The systems lie apart in memory: each is loaded ahead, and its particles once it has come.
-                if (i + WalkAhead < end)
-                {
-                    var ahead = At(i + WalkAhead);
-                    if (!Resting(i + WalkAhead, ahead)) ParticleSystem.PrefetchState(ahead);
-                }
-                if (i + WalkAhead / 2 < end)
-                {
-                    var ahead = At(i + WalkAhead / 2);
-                    if (!Resting(i + WalkAhead / 2, ahead)) ahead?.PrefetchParticles();
-                }
-                var p = At(i);
-                if (p == null || Resting(i, p)) continue;
-                if (p.Idle)
-                {
-                    // Noted where the list holds it now (a walk copied before a change may hold it elsewhere).
-                    if (p.m_KindSlot == i) m_Rests[i] = new Rest { System = p, Idle = true };
-                    continue;
-                }
-                if (!p.IsActiveAndEnabled) continue;
-                try { p.Simulate(dt); }
-                catch (Exception e) { Debug.LogException(e); }
-            }
-        }
+        NoteHoles();
+        try { Walk(end, dt); }
         finally
         {
             m_WalkAt = -1;
             if (m_WalkCopied) Array.Clear(m_Walk, 0, end);
         }
         foreach (var l in m_Lines) l.Advance(dt);
+    }
+
+    // The frame's walk: the places whose bit is set, in order. The bits are read as the walk goes, so a system woken
+    // further on is reached. The systems lie apart in memory: those some places ahead are loaded early, and their
+    // particles once they have come, found by cursors that may miss a late wake (which only costs that load). Once
+    // the walk is copied (the list changed under it) every place is looked at.
+    void Walk(int end, float dt)
+    {
+        int far = -1, mid = -1;
+        for (int k = 0; k < WalkAhead && far < end; k++) far = NextLook(far + 1, end);
+        for (int k = 0; k < WalkAhead / 2 && mid < end; k++) mid = NextLook(mid + 1, end);
+        int i = NextLook(0, end);
+        while (i < end)
+        {
+            m_WalkAt = i;
+            if (far < end)
+            {
+                ParticleSystem.PrefetchState(At(far));
+                far = NextLook(Math.Max(far, i) + 1, end);
+            }
+            if (mid < end)
+            {
+                At(mid)?.PrefetchParticles();
+                mid = NextLook(Math.Max(mid, i) + 1, end);
+            }
+            Visit(i, dt);
+            i = m_WalkCopied ? i + 1 : NextLook(i + 1, end);
+        }
+    }
+
+    void Visit(int i, float dt)
+    {
+        var p = At(i);
+        if (p == null)
+        {
+            // A hole stays one until the list closes its holes (which sets every bit).
+            if (!m_WalkCopied) m_Looks[i >> 6] &= ~(1UL << i);
+            return;
+        }
+        if (Resting(i, p))
+        {
+            if (p.m_KindSlot == i) m_Looks[i >> 6] &= ~(1UL << i);
+            return;
+        }
+        if (p.Idle)
+        {
+            // Noted where the list holds it now (a walk copied before a change may hold it elsewhere).
+            if (p.m_KindSlot == i)
+            {
+                m_Rests[i] = new Rest { System = p, Idle = true };
+                m_Looks[i >> 6] &= ~(1UL << i);
+            }
+            return;
+        }
+        if (!p.IsActiveAndEnabled) return;
+        try { p.Simulate(dt); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    // The first place at or after `from` whose bit is set, or `end`.
+    int NextLook(int from, int end)
+    {
+        var looks = m_Looks;
+        int w = from >> 6;
+        if (from >= end || w >= looks.Length) return end;
+        ulong bits = looks[w] & (~0UL << from);
+        while (bits == 0)
+        {
+            if (++w >= looks.Length || w << 6 >= end) return end;
+            bits = looks[w];
+        }
+        int at = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+        return at < end ? at : end;
+    }
+
+    // Sets the bit of a place (the walk looks at the system there).
+    void Look(int slot)
+    {
+        if (slot < 0) return;
+        int w = slot >> 6;
+        if (w >= m_Looks.Length)
+        {
+            int old = m_Looks.Length;
+            Array.Resize(ref m_Looks, Math.Max(w + 1, old * 2));
+            m_Looks.AsSpan(old).Fill(~0UL);
+        }
+        m_Looks[w] |= 1UL << slot;
+    }
+
+    // The list's holes only grow by removals made here; fewer than last seen means they were closed since, moving
+    // systems to other places: every place is looked at again.
+    void NoteHoles()
+    {
+        int holes = m_Particles.Holes;
+        if (holes < m_KnownHoles) m_Looks.AsSpan().Fill(~0UL);
+        m_KnownHoles = holes;
     }
 
     public override void LateUpdate()

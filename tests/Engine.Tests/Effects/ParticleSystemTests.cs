@@ -517,6 +517,44 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Equal(before + Dt, next.Time, 5);
     }
 
+    // Hundreds of resting systems, 64 places to a word of the walk's bits: each one woken, on either side of a word's
+    // edge, moves from the next frame on (or in the same frame when woken ahead of the walk) and the others stay
+    // still, also after the list closes its holes and every system after them changes place.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Among_many_resting_systems_each_woken_one_moves_and_only_those(bool closeHoles)
+    {
+        var fx = EffectsWorld.Of(m_Runtime);
+        fx.CollisionWorld = new HitsEverything(new SceneObject("Wall"));
+        var first = Make(p => { p.CollisionEnabled = true; p.StartLifetime = 100f; });
+        var all = new List<ParticleSystem>();
+        for (int i = 0; i < 200; i++) all.Add(Make(p => p.StartLifetime = 10f));
+        Step(2);
+        if (closeHoles)
+        {
+            foreach (int gone in new[] { 3, 40, 41, 100 }) all[gone].SceneObject.SetActive(false);
+            all.RemoveAll(p => !p.IsActiveAndEnabled);
+            Assert.Equal(197, fx.ParticleSystems.Count);
+        }
+        int[] woken = { 0, 61, 62, 63, 64, 126, 127, 128, 190, all.Count - 1 };
+        foreach (int i in woken) all[i].Emit(1);
+        // Woken by the first system's touch in the frame, further on than every word before it.
+        var ahead = all[150];
+        first.Emit(1);
+        first.Collided += (_, _) => { if (ahead.ParticleCount == 0) ahead.Emit(1); };
+        Step();
+        for (int i = 0; i < all.Count; i++)
+        {
+            bool moved = Array.IndexOf(woken, i) >= 0 || i == 150;
+            Assert.Equal(moved ? 1 : 0, all[i].ParticleCount);
+            if (moved) Assert.Equal(Dt, all[i].Particles[0].Age, 5);
+        }
+        Step();
+        Assert.Equal(2 * Dt, ahead.Particles[0].Age, 5);
+        Assert.Equal(2 * Dt, all[63].Particles[0].Age, 5);
+    }
+
     [Fact]
     public void An_idle_system_woken_during_a_frame_moves_in_it_when_its_turn_is_still_to_come()
     {
