@@ -28,7 +28,8 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Pushes the transform changes to the simulation. Colliders of their own (no rigid body, no controller) wait in
     /// groups, one per root, for a sync that may meet them: a query meets those on its layers whose old or new
-    /// bounds reach its region (<paramref name="layers"/>, <paramref name="region"/>), a controller's move those on
+    /// bounds reach its region (<paramref name="layers"/>, <paramref name="region"/>; one that takes no triggers only
+    /// those with a solid collider), a controller's move those on
     /// layers it collides with (<paramref name="layers"/>), the step those a dynamic body or a trigger may meet; the
     /// rest stay as the simulation holds them. Before a controller's move (<paramref name="mover"/>) the bodies at or
     /// under its transform (other than controllers) stay queued, since its move ignores them.
