@@ -141,6 +141,8 @@ internal sealed class PhysicsFollowers
     public uint Layers;
     /// <summary>Layer bits, as in <see cref="Layers"/>, of the colliders that are triggers.</summary>
     public uint TriggerLayers;
+    /// <summary>Layer bits, as in <see cref="Layers"/>, of the colliders that are not triggers (none: only triggers, which a query that takes none cannot meet).</summary>
+    public uint SolidLayers;
     public int LayerStamp;
     public int ScaleStamp;
 

@@ -46,9 +46,10 @@ public sealed partial class PhysicsWorld
     {
         if (m_InStep) throw new InvalidOperationException("physics queries cannot run inside the physics step");
         var pad = new JVector(RegionPad);
-        EnsureSyncedFor(mask, new JBoundingBox(region.Min - pad, region.Max + pad));
+        bool triggers = HitsTriggers(q);
+        EnsureSyncedFor(mask, new JBoundingBox(region.Min - pad, region.Max + pad), triggers);
         m_QMask = mask;
-        m_QTriggers = HitsTriggers(q);
+        m_QTriggers = triggers;
         m_QIgnore = null;
     }
 
@@ -963,7 +964,7 @@ public sealed partial class PhysicsWorld
     internal bool RaycastStatic(Vector3 origin, Vector3 dir, float max, int mask, out RaycastHit hit)
     {
         hit = default;
-        EnsureSyncedFor(mask, RayBox(origin, dir, max, 0f));
+        EnsureSyncedFor(mask, RayBox(origin, dir, max, 0f), false);
         m_QMask = mask;
         if (!m_World.DynamicTree.RayCast(origin, dir, max, m_StaticPre, m_RayPost, out var proxy, out var normal, out float lambda)) return false;
         var s = (IColliderShape)proxy!;

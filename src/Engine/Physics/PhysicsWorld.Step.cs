@@ -21,14 +21,15 @@ public sealed partial class PhysicsWorld
 
     static readonly JBoundingBox s_Everywhere = new(new JVector(float.NegativeInfinity), new JVector(float.PositiveInfinity));
 
-    /// <summary>Which deferred colliders a sync needs (see <see cref="Sync"/>).</summary>
-    enum SyncNeed { All, Query, Move, Step }
+    /// <summary>Which deferred colliders a sync needs (see <see cref="Sync"/>); a solid query is one that takes no triggers.</summary>
+    enum SyncNeed { All, Query, SolidQuery, Move, Step }
     const SyncNeed SyncAll = SyncNeed.All;
 
     /// <summary>
     /// Pushes the transform changes to the simulation. Colliders of their own (no rigid body, no controller) wait in
     /// groups, one per root, for a sync that may meet them: a query meets those on its layers whose old or new
-    /// bounds reach its region (<paramref name="layers"/>, <paramref name="region"/>), a controller's move those on
+    /// bounds reach its region (<paramref name="layers"/>, <paramref name="region"/>; one that takes no triggers only
+    /// those with a solid collider), a controller's move those on
     /// layers it collides with (<paramref name="layers"/>), the step those a dynamic body or a trigger may meet; the
     /// rest stay as the simulation holds them. Before a controller's move (<paramref name="mover"/>) the bodies at or
     /// under its transform (other than controllers) stay queued, since its move ignores them.
@@ -64,6 +65,9 @@ public sealed partial class PhysicsWorld
                 var f = m_Moved[i];
                 if (Deferrable(f))
                 {
+                    // No body of it in the simulation (its colliders are off): nothing to sync or wait for. A collider
+                    // that joins it again unsettles it.
+                    if (f.Layers == 0) { f.Queued = false; continue; }
                     if (mover != null && (f.Layers & touches) != 0)
                     {
                         if (Under(f.Transform, mover.Transform)) { m_Moved[kept++] = f; continue; }
@@ -88,7 +92,8 @@ public sealed partial class PhysicsWorld
         switch (need)
         {
             case SyncNeed.All: FlushAllGroups(); break;
-            case SyncNeed.Query: SyncGroupsMeeting(layers, region, pass); break;
+            case SyncNeed.Query: SyncGroupsMeeting(layers, region, pass, false); break;
+            case SyncNeed.SolidQuery: SyncGroupsMeeting(layers, region, pass, true); break;
             case SyncNeed.Move: SyncGroupsFor(mover!, layers, pass); break;
             case SyncNeed.Step: SyncGroupsForStep(pass); break;
         }
@@ -118,7 +123,6 @@ public sealed partial class PhysicsWorld
     static void Note(PhysicsFollowers f)
     {
         var t = f.Transform;
-        // Noted before and nothing changed but the pose: the reach holds at any turn, the layers hold; only the bounds move.
         bool kept = !f.Unsure && f.Plain && t.m_ScaleStamp == f.ScaleStamp && f.LayerStamp == Volatile.Read(ref SceneObject.s_LayerStamp);
         f.Unsure = false;
         f.Plain = false;
@@ -133,6 +137,9 @@ public sealed partial class PhysicsWorld
             live++;
         }
         if (live != 1) f.Sole = null;
+        // Noted before and nothing changed but the pose: the reach holds at any turn, the layers hold; only the bounds
+        // move. With no body left in the simulation the layers are read again: none.
+        kept &= live > 0;
         for (int k = 0; k < bodies.Count; k++)
         {
             var body = bodies[k];
@@ -183,7 +190,7 @@ public sealed partial class PhysicsWorld
     static bool NoteLayers(PhysicsFollowers f)
     {
         int stamp = Volatile.Read(ref SceneObject.s_LayerStamp);
-        uint layers = 0, triggers = 0;
+        uint layers = 0, triggers = 0, solid = 0;
         var bodies = f.Bodies;
         for (int k = 0; k < bodies.Count; k++)
         {
@@ -196,10 +203,12 @@ public sealed partial class PhysicsWorld
                 uint bits = (1u << (cols[i].m_Layer & 31)) | (1u << (cols[i].SceneObject.Layer & 31));
                 layers |= bits;
                 if (cols[i].m_IsTrigger) triggers |= bits;
+                else solid |= bits;
             }
         }
         f.Layers = layers;
         f.TriggerLayers = triggers;
+        f.SolidLayers = solid;
         f.LayerStamp = stamp;
         return true;
     }
@@ -215,14 +224,17 @@ public sealed partial class PhysicsWorld
             g.Max = new Vector3(float.NegativeInfinity);
             g.Layers = 0;
             g.TriggerLayers = 0;
+            g.SolidLayers = 0;
             g.Slot = m_Groups.Count;
             m_Groups.Add(g);
             m_GroupsUnsorted = true;
             m_GroupReachStale = true;
         }
         g.Layers |= f.Layers;
+        g.SolidLayers |= f.SolidLayers;
         Mirror(g);
         m_GroupLayers |= f.Layers;
+        m_GroupSolidLayers |= f.SolidLayers;
         g.TriggerLayers |= f.TriggerLayers;
         m_GroupTriggerLayers |= f.TriggerLayers;
         if (!f.Pending)
@@ -377,7 +389,7 @@ public sealed partial class PhysicsWorld
         }
         if (slot < m_SortedGroups) m_SortedGroups--;
         g.Slot = -1;
-        if (m_Groups.Count == 0) m_GroupLayers = m_GroupTriggerLayers = 0;
+        if (m_Groups.Count == 0) m_GroupLayers = m_GroupTriggerLayers = m_GroupSolidLayers = 0;
         // A group of a root that is gone is not kept (its members went with it).
         if (g.Root.IsDestroyed) m_GroupOfRoot.Remove(g.Root);
     }
@@ -389,28 +401,35 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < m_PendingGroups.Count; i++) m_PendingGroups[i].Pending = false;
         m_PendingGroups.Clear();
         m_PendingMembers.Clear();
-        m_GroupLayers = m_GroupTriggerLayers = 0;
+        m_GroupLayers = m_GroupTriggerLayers = m_GroupSolidLayers = 0;
         m_GroupLayerStamp = Volatile.Read(ref SceneObject.s_LayerStamp);
     }
 
-    /// <summary>A query's sync: the groups on its layers whose bounds reach its region.</summary>
-    void SyncGroupsMeeting(uint layers, in JBoundingBox region, int pass)
+    /// <summary>
+    /// A query's sync: the groups on its layers whose bounds reach its region. A query that takes no triggers
+    /// (<paramref name="solid"/>) goes by the layers of the solid colliders only: the followers that carry only
+    /// triggers (a figure's limbs) wait on for the step or a query that takes them.
+    /// </summary>
+    void SyncGroupsMeeting(uint layers, in JBoundingBox region, int pass, bool solid)
     {
-        if ((layers & m_GroupLayers) == 0) return;
+        if ((layers & (solid ? m_GroupSolidLayers : m_GroupLayers)) == 0) return;
         if (m_PendingGroups.Count > 0) TakePendingBounds(pass);
         Vector3 lo = region.Min, hi = region.Max;
-        CollectMeeting(layers, lo, hi);
+        CollectMeeting(layers, lo, hi, solid);
         FlushHits(pass);
     }
 
-    /// <summary>Marks the members of a group on <paramref name="layers"/> whose bounds, old pose and new, meet the box.</summary>
-    static void MarkMeeting(DeferGroup g, uint layers, Vector3 lo, Vector3 hi)
+    /// <summary>
+    /// Marks the members of a group on <paramref name="layers"/> (by their solid colliders' layers when
+    /// <paramref name="solid"/>) whose bounds, old pose and new, meet the box.
+    /// </summary>
+    static void MarkMeeting(DeferGroup g, uint layers, Vector3 lo, Vector3 hi, bool solid)
     {
         var members = g.Members;
         for (int i = 0; i < members.Count; i++)
         {
             var f = members[i];
-            if ((f.Layers & layers) != 0 && Meets(f.WaitMin, f.WaitMax, lo, hi)) f.Hit = true;
+            if (((solid ? f.SolidLayers : f.Layers) & layers) != 0 && Meets(f.WaitMin, f.WaitMax, lo, hi)) f.Hit = true;
         }
     }
 
@@ -465,7 +484,7 @@ public sealed partial class PhysicsWorld
         var members = g.Members;
         int kept = 0;
         Vector3 gmin = new(float.PositiveInfinity), gmax = new(float.NegativeInfinity);
-        uint own = 0, triggers = 0;
+        uint own = 0, triggers = 0, solid = 0;
         for (int i = 0; i < members.Count; i++)
         {
             var f = members[i];
@@ -476,6 +495,7 @@ public sealed partial class PhysicsWorld
                 gmax = Vector3.Max(gmax, f.WaitMax);
                 own |= f.Layers;
                 triggers |= f.TriggerLayers;
+                solid |= f.SolidLayers;
                 continue;
             }
             f.Hit = false;
@@ -496,6 +516,7 @@ public sealed partial class PhysicsWorld
         g.Max = gmax;
         g.Layers = own;
         g.TriggerLayers = triggers;
+        g.SolidLayers = solid;
         // Drawn in: the furthest high x so far stays an upper bound.
         Mirror(g);
     }
@@ -509,6 +530,8 @@ public sealed partial class PhysicsWorld
     uint m_GroupLayers;
     /// <summary>The union of the waiting groups' trigger layers (a superset while groups leave).</summary>
     uint m_GroupTriggerLayers;
+    /// <summary>The union of the waiting groups' solid layers (a superset while groups leave).</summary>
+    uint m_GroupSolidLayers;
     readonly List<DeferGroup> m_GroupHits = new(64);
 
     /// <summary>How many groups at the list's start were in order at the last sort (those after it joined since).</summary>
@@ -554,7 +577,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < n; i++)
         {
             var g = list[i];
-            boxes[i] = new GroupBox { Min = g.Min, Max = g.Max, Layers = g.Layers };
+            boxes[i] = new GroupBox { Min = g.Min, Max = g.Max, Layers = g.Layers, SolidLayers = g.SolidLayers };
         }
         m_GroupReachStale = true;
     }
@@ -574,8 +597,11 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Collects the groups on <paramref name="layers"/> whose bounds meet the box, from their copy laid side by side.</summary>
-    void CollectMeeting(uint layers, Vector3 lo, Vector3 hi)
+    /// <summary>
+    /// Collects the groups on <paramref name="layers"/> (by their solid colliders' layers when <paramref name="solid"/>)
+    /// whose bounds meet the box, from their copy laid side by side.
+    /// </summary>
+    void CollectMeeting(uint layers, Vector3 lo, Vector3 hi, bool solid)
     {
         if (m_GroupsUnsorted) SortGroups();
         var list = m_Groups;
@@ -588,9 +614,9 @@ public sealed partial class PhysicsWorld
         {
             ref var box = ref boxes[i];
             if (box.Min.X > hi.X) break;
-            if ((box.Layers & layers) == 0 || !Meets(box.Min, box.Max, lo, hi)) continue;
+            if (((solid ? box.SolidLayers : box.Layers) & layers) == 0 || !Meets(box.Min, box.Max, lo, hi)) continue;
             var g = list[i];
-            MarkMeeting(g, layers, lo, hi);
+            MarkMeeting(g, layers, lo, hi, solid);
             if (g.Hit) continue;
             g.Hit = true;
             m_GroupHits.Add(g);
@@ -606,17 +632,6 @@ public sealed partial class PhysicsWorld
             if (reach[mid] < x) a = mid + 1; else b = mid;
         }
         return a;
-    }
-
-    void FlushCollected(int pass)
-    {
-        for (int i = 0; i < m_GroupHits.Count; i++)
-        {
-            var g = m_GroupHits[i];
-            g.Hit = false;
-            if (g.Slot >= 0) FlushGroup(g, pass);
-        }
-        m_GroupHits.Clear();
     }
 
     /// <summary>A controller's sync: the waiting colliders on layers it collides with, but those at or under it.</summary>
@@ -646,11 +661,14 @@ public sealed partial class PhysicsWorld
     /// <summary>Room around a dynamic body's path through a step within which a waiting collider is synced for it.</summary>
     const float StepReach = 0.5f;
 
-    readonly List<(Vector3 Min, Vector3 Max)> m_StepRegions = new(64);
+    /// <summary>The dynamic bodies' regions for the step's sync, and whether each body sleeps.</summary>
+    readonly List<(Vector3 Min, Vector3 Max, bool Asleep)> m_StepRegions = new(64);
 
     /// <summary>
     /// The step's sync: waiting colliders on layers some trigger meets, and those on layers a dynamic body collides
-    /// with whose bounds come near its path through the step (sleeping bodies included, which they may wake).
+    /// with whose bounds come near its path through the step (sleeping bodies included, which they may wake). Near an
+    /// awake body only those with a solid collider: a trigger makes no pair in the simulation, and waking an awake body
+    /// changes nothing; the trigger pass syncs a waiting trigger that may overlap it.
     /// </summary>
     void SyncGroupsForStep(int pass)
     {
@@ -683,7 +701,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Puts in <see cref="m_StepRegions"/> each dynamic body's bounds grown by <see cref="StepReach"/> and its travel
-    /// through the step, in the bodies' order; returns the layers those bodies collide with. A body, its simulation
+    /// through the step, in the bodies' order, with whether it sleeps; returns the layers those bodies collide with. A body, its simulation
     /// body, shape list, the list's items and its first shape lie apart in memory: each is loaded a few bodies ahead.
     /// </summary>
     uint CollectStepRegions()
@@ -720,7 +738,7 @@ public sealed partial class PhysicsWorld
             }
             var v = (Vector3)jb.Velocity;
             var room = new Vector3(StepReach) + PhysicsMath.Abs(v) * dt;
-            m_StepRegions.Add((min - room, max + room));
+            m_StepRegions.Add((min - room, max + room, !jb.IsActive));
         }
         dynamics.Clear();
         return dynamic;
@@ -760,10 +778,12 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The trigger pass's sync, after the step, with the shapes that triggers may overlap indexed at their poses now
-    /// (on <paramref name="indexed"/>): a waiting group with triggers is synced when its bounds, old pose and new, meet
-    /// an indexed shape on a layer its triggers meet. One that meets none overlaps nothing where the simulation holds
-    /// it nor where its transforms are, so the pass finds the same overlaps either way. True when a synced group had
-    /// shapes in the index (their indexed bounds are then out of date).
+    /// (on <paramref name="indexed"/>): a waiting member with triggers is synced when its bounds, old pose and new,
+    /// meet an indexed shape on a layer its triggers meet (looked for among those that meet its group's bounds). One
+    /// that meets none overlaps nothing where the simulation holds it nor where its transform is, so the pass finds
+    /// the same overlaps either way; its group's other members, solid ones included, wait on (on a layer that some
+    /// trigger meets they were synced at the step's start). True when a synced member had shapes in the index (their
+    /// indexed bounds are then out of date).
     /// </summary>
     bool SyncWaitingTriggers(uint indexed)
     {
@@ -793,20 +813,58 @@ public sealed partial class PhysicsWorld
             found.Clear();
             QueryShapes(new JBoundingBox(g.Min, g.Max), meets, found);
             if (found.Count == 0) continue;
+            if (!MarkTriggersMeeting(g, found)) continue;
             g.Hit = true;
             m_GroupHits.Add(g);
-            stale |= (g.Layers & indexed) != 0;
+            var members = g.Members;
+            for (int k = 0; k < members.Count; k++)
+                if (members[k].Hit) stale |= (members[k].Layers & indexed) != 0;
         }
         found.Clear();
-        FlushCollected(pass);
+        FlushHits(pass);
         return stale;
+    }
+
+    /// <summary>
+    /// Marks the members of a group with a trigger whose bounds, old pose and new, meet one of the indexed shapes
+    /// <paramref name="found"/> (those that meet the group's bounds) on a layer the trigger meets; true when any was.
+    /// </summary>
+    bool MarkTriggersMeeting(DeferGroup g, List<int> found)
+    {
+        bool any = false;
+        var members = g.Members;
+        for (int i = 0; i < members.Count; i++)
+        {
+            var f = members[i];
+            uint own = f.TriggerLayers;
+            if (own == 0) continue;
+            uint meets = 0;
+            while (own != 0)
+            {
+                meets |= m_LayerCollides[BitOperations.TrailingZeroCount(own)];
+                own &= own - 1;
+            }
+            var box = new JBoundingBox(f.WaitMin, f.WaitMax);
+            for (int k = 0; k < found.Count; k++)
+            {
+                int slot = found[k];
+                bool near = slot >= 0
+                    ? (m_GridLayerBits[slot] & meets) != 0 && !JBoundingBox.Disjoint(m_GridBounds[slot], box)
+                    : (m_WideLayerBits[~slot] & meets) != 0 && !JBoundingBox.Disjoint(m_WideBounds[~slot], box);
+                if (!near) continue;
+                f.Hit = true;
+                any = true;
+                break;
+            }
+        }
+        return any;
     }
 
     /// <summary>A waiting group's bounds and layers, copied side by side for a batch of region tests.</summary>
     struct GroupBox
     {
         public Vector3 Min, Max;
-        public uint Layers;
+        public uint Layers, SolidLayers;
     }
 
     /// <summary>
@@ -835,7 +893,7 @@ public sealed partial class PhysicsWorld
         int slot = g.Slot;
         if (slot < 0) return;
         EnsureBoxRoom(slot + 1);
-        m_GroupBoxes[slot] = new GroupBox { Min = g.Min, Max = g.Max, Layers = g.Layers };
+        m_GroupBoxes[slot] = new GroupBox { Min = g.Min, Max = g.Max, Layers = g.Layers, SolidLayers = g.SolidLayers };
     }
 
     void TakeGroupReach(int n)
@@ -862,7 +920,7 @@ public sealed partial class PhysicsWorld
         {
             var g = m_Groups[i];
             ref var box = ref m_GroupBoxes[i];
-            if (g.Slot != i || box.Min != g.Min || box.Max != g.Max || box.Layers != g.Layers) return false;
+            if (g.Slot != i || box.Min != g.Min || box.Max != g.Max || box.Layers != g.Layers || box.SolidLayers != g.SolidLayers) return false;
             float x = g.Max.X;
             if (!(x <= far)) far = float.IsNaN(x) ? float.PositiveInfinity : x;
             if (!m_GroupsUnsorted && !m_GroupReachStale && !(m_GroupReach[i] >= far)) return false;
@@ -872,7 +930,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Collects, as <see cref="CollectMeeting"/> does for each of the step's regions in turn, the groups on
-    /// <paramref name="layers"/> that meet them.
+    /// <paramref name="layers"/> that meet them (by their solid colliders' layers for an awake body's region).
     /// </summary>
     void CollectMeetingRegions(uint layers)
     {
@@ -884,16 +942,18 @@ public sealed partial class PhysicsWorld
         var reach = m_GroupReach;
         for (int k = 0; k < m_StepRegions.Count; k++)
         {
-            Vector3 lo = m_StepRegions[k].Min, hi = m_StepRegions[k].Max;
+            // An awake body's region needs only solid colliders (see SyncGroupsForStep).
+            var (lo, hi, asleep) = m_StepRegions[k];
+            bool solid = !asleep;
             // No group before the first whose furthest high x so far reaches the box can meet it.
             int a = FirstReaching(reach, n, lo.X);
             for (int i = a; i < n; i++)
             {
                 ref var box = ref boxes[i];
                 if (box.Min.X > hi.X) break;
-                if ((box.Layers & layers) == 0 || !Meets(box.Min, box.Max, lo, hi)) continue;
+                if (((solid ? box.SolidLayers : box.Layers) & layers) == 0 || !Meets(box.Min, box.Max, lo, hi)) continue;
                 var g = list[i];
-                MarkMeeting(g, layers, lo, hi);
+                MarkMeeting(g, layers, lo, hi, solid);
                 if (g.Hit) continue;
                 g.Hit = true;
                 m_GroupHits.Add(g);
@@ -971,6 +1031,17 @@ public sealed partial class PhysicsWorld
     /// <summary>Transforms waiting in the queue of changes for the next sync (tests).</summary>
     internal int QueuedChanges => m_Moved.Count;
 
+    /// <summary>Followers waiting in groups (tests).</summary>
+    internal int WaitingFollowers
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < m_Groups.Count; i++) n += m_Groups[i].Members.Count;
+            return n;
+        }
+    }
+
     /// <summary>Has a body told when a transform it follows changes.</summary>
     void Follow(Transform t, PhysicsBody body)
     {
@@ -1000,10 +1071,13 @@ public sealed partial class PhysicsWorld
         if (AutoSyncTransforms) SyncTransforms();
     }
 
-    /// <summary>Syncs what a query on <paramref name="layerMask"/> within <paramref name="region"/> can meet.</summary>
-    internal void EnsureSyncedFor(int layerMask, in JBoundingBox region)
+    /// <summary>
+    /// Syncs what a query on <paramref name="layerMask"/> within <paramref name="region"/> can meet (no trigger when
+    /// it takes none: <paramref name="triggers"/>).
+    /// </summary>
+    internal void EnsureSyncedFor(int layerMask, in JBoundingBox region, bool triggers)
     {
-        if (AutoSyncTransforms) Sync(null, SyncNeed.Query, (uint)layerMask, region);
+        if (AutoSyncTransforms) Sync(null, triggers ? SyncNeed.Query : SyncNeed.SolidQuery, (uint)layerMask, region);
     }
 
     /// <summary>Syncs what a controller's move can meet: it ignores the colliders at and under its own transform and those on layers it does not collide with.</summary>
@@ -1467,6 +1541,8 @@ internal sealed class DeferGroup
     public uint Layers;
     /// <summary>Layer bits of its members' triggers.</summary>
     public uint TriggerLayers;
+    /// <summary>Layer bits of its members' solid colliders.</summary>
+    public uint SolidLayers;
     /// <summary>Place in the world's list of waiting groups; -1 while none waits.</summary>
     public int Slot = -1;
     /// <summary>Collected by the sync under way.</summary>

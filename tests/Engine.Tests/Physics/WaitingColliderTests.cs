@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Engine.Tests.Physics;
@@ -147,6 +148,38 @@ public class WaitingColliderTests
         Assert.InRange(ball.Position.Y, 1.2f + 0.2f - 0.05f, 1.2f + 0.2f + 0.05f);
         Assert.True(Finds(s, kind, new Vector3(3, 1, 0), mask));
         Assert.True(Finds(s, kind, new Vector3(3, 1, 0), 1 << OtherLayer));
+    }
+
+    [Fact]
+    public void A_limb_switched_off_stops_waiting_and_switched_on_again_is_found_where_it_went()
+    {
+        using var s = new SimScene();
+        var (root, limb) = Figure(s);
+        int mask = 1 << LimbLayer;
+        root.Transform.Position = new Vector3(2, 0, 0);
+        Assert.False(Finds(s, "ray", new Vector3(-5, 1, -5), mask));
+        Assert.Equal(1, s.World.WaitingFollowers);
+        var box = limb.GetComponent<BoxCollider>()!;
+        box.Enabled = false;
+        // Met by a query once more, it is seen to have no body in the simulation any more.
+        Assert.False(Finds(s, "ray", new Vector3(2, 1, 0), mask));
+        for (int i = 0; i < 3; i++)
+        {
+            // With no body in the simulation it has nothing to wait for; queries near it find nothing.
+            root.Transform.Position += new Vector3(1, 0, 0);
+            Assert.False(Finds(s, "ray", new Vector3(-5, 1, -5), mask));
+            Assert.Equal(0, s.World.WaitingFollowers);
+            Assert.False(Finds(s, "ray", root.Transform.Position + new Vector3(0, 1, 0), mask));
+            s.Step();
+        }
+        box.Enabled = true;
+        root.Transform.Position = new Vector3(9, 0, 0);
+        Assert.True(Finds(s, "ray", new Vector3(9, 1, 0), mask));
+        Assert.False(Finds(s, "ray", new Vector3(5, 1, 0), mask));
+        root.Transform.Position = new Vector3(10, 0, 0);
+        var ball = SimScene.Ball("Ball", new Vector3(10, 2, 0), 0.2f);
+        s.Step(60);
+        Assert.InRange(ball.Position.Y, 1.2f + 0.2f - 0.05f, 1.2f + 0.2f + 0.05f);
     }
 
     [Fact]
@@ -368,9 +401,11 @@ public class WaitingColliderTests
     /// <summary>
     /// Figures with trigger claws and a solid limb wander among flying balls, kinematic movers and boxes on the one
     /// layer the claws meet; returns each step's trigger calls and whether a claw was ever left where the simulation
-    /// had it while its transform had moved on.
+    /// had it while its transform had moved on. With <paramref name="queries"/> each frame also asks rays, look aheads
+    /// and particle casts that take no triggers, and rays that do, among the figures, logging their answers; with
+    /// every step syncing all, everything is synced before each of them too.
     /// </summary>
-    static (List<string> Log, bool Waited) ClawsAmongShots(bool stepSyncsAll)
+    static (List<string> Log, bool Waited) ClawsAmongShots(bool stepSyncsAll, bool queries = false)
     {
         const int Claws = 11, Shots = 13;
         using var s = new SimScene();
@@ -416,6 +451,8 @@ public class WaitingColliderTests
         for (int i = 0; i < 4; i++) SimScene.Box("Post" + i, new Vector3(2f + 4f * i, 1, 4f), new Vector3(0.4f, 2f, 0.4f), Shots);
         s.Step(2);
         bool waited = false;
+        var particles = new PhysicsCollision(s.Runtime);
+        var all = 1 << Claws | 1 << Shots;
         for (int frame = 0; frame < 240; frame++)
         {
             for (int i = 0; i < roots.Length; i++)
@@ -433,12 +470,36 @@ public class WaitingColliderTests
                     balls[i].Velocity = new Vector3(rng.NextSingle() - 0.5f, 0, rng.NextSingle() - 0.5f) * 20f;
                 }
             for (int i = 0; i < movers.Length; i++) movers[i].MovePosition(new Vector3(4f * i + 3f * MathF.Sin(frame * 0.05f + i), 1, 8f + 6f * MathF.Cos(frame * 0.04f)));
-            s.Step();
-            foreach (var claw in claws)
+            for (int q = 0; queries && q < 4; q++)
             {
-                var shape = claw.GetComponent<SphereCollider>()!.m_Shapes[0];
-                waited |= Vector3.Distance((Vector3)shape.RigidBody!.Position, claw.Transform.Position) > 1e-3f;
+                var root = roots[rng.Next(roots.Length)].Transform.Position;
+                var from = root + new Vector3(rng.NextSingle() * 2f - 1f, 1f + rng.NextSingle() * 0.4f - 0.2f, -2f);
+                var dir = Vector3.Normalize(new Vector3(rng.NextSingle() * 0.4f - 0.2f, 0, 1));
+                var trigger = q == 3 ? QueryTriggerInteraction.Collide : QueryTriggerInteraction.Ignore;
+                if (stepSyncsAll) s.World.SyncTransforms();
+                string answer = s.World.Raycast(from, dir, out var hit, 4f, all, trigger) ? hit.Collider!.Name + " " + hit.Distance.ToString("F4", CultureInfo.InvariantCulture) : "none";
+                log.Add(FormattableString.Invariant($"{frame:0000} ray{q} {answer}"));
+                if (q == 0)
+                {
+                    if (stepSyncsAll) s.World.SyncTransforms();
+                    var self = balls[frame % balls.Length].SceneObject.GetComponent<SphereCollider>()!;
+                    answer = s.World.NearestSolidAhead(self, from, dir, 4f, all, out float ahead) ? ahead.ToString("F4", CultureInfo.InvariantCulture) : "none";
+                    log.Add(FormattableString.Invariant($"{frame:0000} ahead {answer}"));
+                }
+                if (q == 1)
+                {
+                    if (stepSyncsAll) s.World.SyncTransforms();
+                    var to = from + dir * 4f;
+                    particles.BeginCasts(Vector3.Min(from, to) - new Vector3(0.2f), Vector3.Max(from, to) + new Vector3(0.2f), all);
+                    answer = particles.Cast(from, to, 0.05f, all, null, out var ph) ? ph.Object.Name : "none";
+                    particles.EndCasts();
+                    log.Add(FormattableString.Invariant($"{frame:0000} cast {answer}"));
+                }
+                // A query that takes no triggers leaves the claws it could have met where the simulation had them.
+                if (trigger == QueryTriggerInteraction.Ignore && !stepSyncsAll) waited |= claws.Exists(Held);
             }
+            s.Step();
+            if (!queries) waited |= claws.Exists(Held);
         }
         // By step, then claw and call: the order of calls within one step follows the tree's order of its shapes.
         foreach (var claw in claws)
@@ -453,6 +514,9 @@ public class WaitingColliderTests
         }
         log.Sort(StringComparer.Ordinal);
         return (log, waited);
+
+        static bool Held(SceneObject claw) =>
+            Vector3.Distance((Vector3)claw.GetComponent<SphereCollider>()!.m_Shapes[0].RigidBody!.Position, claw.Transform.Position) > 1e-3f;
     }
 
     [Fact]
@@ -465,6 +529,20 @@ public class WaitingColliderTests
         Assert.Contains(synced, l => l.Contains(" tenter Ball", StringComparison.Ordinal));
         Assert.Contains(synced, l => l.Contains(" texit Mover", StringComparison.Ordinal));
         Assert.Contains(synced, l => l.Contains(" tenter Post", StringComparison.Ordinal));
+        Assert.Equal(synced, waiting);
+    }
+
+    [Fact]
+    public void Queries_that_take_no_triggers_leave_moved_claws_waiting_and_answer_and_trigger_as_with_everything_synced()
+    {
+        var (synced, _) = ClawsAmongShots(true, queries: true);
+        var (waiting, waited) = ClawsAmongShots(false, queries: true);
+        Assert.True(waited);
+        Assert.Contains(synced, l => l.Contains(" tenter Ball", StringComparison.Ordinal));
+        Assert.Contains(synced, l => l.Contains(" ray3 Claw", StringComparison.Ordinal));
+        Assert.Contains(synced, l => l.Contains(" ray0 Body", StringComparison.Ordinal));
+        Assert.Contains(synced, l => l.Contains(" cast Body", StringComparison.Ordinal));
+        Assert.Contains(synced, l => l.Contains(" ahead 0", StringComparison.Ordinal) || l.Contains(" ahead 1", StringComparison.Ordinal));
         Assert.Equal(synced, waiting);
     }
 }
