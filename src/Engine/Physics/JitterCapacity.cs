@@ -51,10 +51,20 @@ internal static class JitterCapacity
     /// </summary>
     internal static void ReserveArbiters(World world)
     {
+        var shards = ArbiterShards(world);
+        if (shards == null) return;
+        foreach (var shard in shards) shard.EnsureCapacity(ArbitersPerShard);
+    }
+
+    /// <summary>
+    /// The shards of the world's table of contact pairs (every pair on a body's contact list is in it), or null when the
+    /// table is not as expected. Jitter makes the shards with the world and keeps them.
+    /// </summary>
+    internal static Dictionary<ArbiterKey, Arbiter>[]? ArbiterShards(World world)
+    {
         const BindingFlags Private = BindingFlags.NonPublic | BindingFlags.Instance;
         var table = typeof(World).GetField("arbiters", Private)?.GetValue(world);
-        if (table?.GetType().GetField("dictionaries", Private)?.GetValue(table) is not Dictionary<ArbiterKey, Arbiter>[] shards) return;
-        foreach (var shard in shards) shard.EnsureCapacity(ArbitersPerShard);
+        return table?.GetType().GetField("dictionaries", Private)?.GetValue(table) as Dictionary<ArbiterKey, Arbiter>[];
     }
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactivateIslands")]

@@ -23,57 +23,100 @@ public sealed partial class PhysicsWorld
         public Vector3 RelativeVelocity; // A's velocity minus B's
     }
 
+    /// <summary>The world's table of contact pairs, by shard (null: every dynamic body is asked for its contacts).</summary>
+    readonly Dictionary<ArbiterKey, Arbiter>[]? m_ArbiterShards;
+    readonly List<int> m_ContactBodies = new(64);
+
+    /// <summary>Whether the bodies to collect contacts from are found from the world's contact pairs (off: every dynamic body is asked).</summary>
+    internal bool ContactsFromPairTable { get; set; } = true;
+
     void CollectContacts()
     {
         (m_PrevContacts, m_Contacts) = (m_Contacts, m_PrevContacts);
         m_Contacts.Clear();
         var kinds = m_Kinds;
-        for (int i = 0; i < m_Bodies.Count; i++)
+        if (m_ArbiterShards == null || !ContactsFromPairTable)
         {
-            if (kinds[i] != KindDynamic) continue;
-            var body = m_Bodies[i];
-            var jb = body.Body;
-            foreach (var arb in jb.Contacts)
+            for (int i = 0; i < m_Bodies.Count; i++)
+                if (kinds[i] == KindDynamic) CollectContactsOf(m_Bodies[i].Body);
+            return;
+        }
+        // Most dynamic bodies (shots in flight) touch nothing: the few pairs the world holds name the bodies to ask,
+        // which are then asked in body order, as a walk over every body would.
+        var bodies = m_ContactBodies;
+        bodies.Clear();
+        var shards = m_ArbiterShards;
+        for (int s = 0; s < shards.Length; s++)
+        {
+            foreach (var arb in shards[s].Values)
             {
-                var b1 = arb.Body1; var b2 = arb.Body2;
-                if (!ReferenceEquals(b1, jb) && b1.MotionType == MotionType.Dynamic) continue;
-                ref var cd = ref arb.Handle.Data;
-                // Valid now, or solved in this step (a contact the step resolved and dropped still was a touch).
-                uint used = (cd.UsageMask | (cd.UsageMask >> 4)) & 0xFu;
-                if (used == 0) continue;
-                if (!m_ShapeOwner.TryGetValue(cd.Key.Key1, out var c1) || !m_ShapeOwner.TryGetValue(cd.Key.Key2, out var c2)) continue;
-                if (ReferenceEquals(c1, c2) || c1.m_World != this || c2.m_World != this) continue;
-                bool firstIs1 = c1.InstanceId < c2.InstanceId;
-                var key = PairKey(c1, c2);
-                ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(m_Contacts, key, out bool exists);
-                if (!exists)
-                {
-                    pair.A = firstIs1 ? c1 : c2;
-                    pair.B = firstIs1 ? c2 : c1;
-                    pair.Contacts = default;
-                    var v1 = ((PhysicsBody)b1.Tag!).PreStepVelocity;
-                    var v2 = ((PhysicsBody)b2.Tag!).PreStepVelocity;
-                    pair.RelativeVelocity = firstIs1 ? v1 - v2 : v2 - v1;
-                }
-                Vector3 pos1 = b1.Position, pos2 = b2.Position;
-                // Continuous bodies stop a little short of the surface they hit: their predicted contacts count.
-                float offset = b1.EnableCcd || b2.EnableCcd ? float.PositiveInfinity : ContactOffset;
-                for (int k = 0; k < 4; k++)
-                {
-                    if ((used & (1u << k)) == 0) continue;
-                    ref var ct = ref ContactAt(ref cd, k);
-                    Vector3 p1 = pos1 + (Vector3)ct.RelativePosition1;
-                    Vector3 p2 = pos2 + (Vector3)ct.RelativePosition2;
-                    Vector3 n = ct.Normal; // pushes body 2 away from body 1
-                    float sep = Vector3.Dot(p2 - p1, n);
-                    // A contact the solver pushed on is a touch even when it broke in the same step: its offsets
-                    // are those of the solve, so the separation measured from them now can look like a gap.
-                    bool pushed = (cd.UsageMask & (0x10u << k)) != 0 && ct.Impulse > 0f;
-                    if (sep > offset && !pushed) continue;
-                    pair.Contacts.Add(new RawContact { Point = (p1 + p2) * 0.5f, Normal = firstIs1 ? -n : n, Separation = sep });
-                }
-                if (!exists && pair.Contacts.Count == 0) m_Contacts.Remove(key);
+                NoteContactBody(arb.Body1);
+                NoteContactBody(arb.Body2);
             }
+        }
+        if (bodies.Count == 0) return;
+        bodies.Sort();
+        int last = -1;
+        for (int k = 0; k < bodies.Count; k++)
+        {
+            int i = bodies[k];
+            if (i == last) continue;
+            last = i;
+            CollectContactsOf(m_Bodies[i].Body);
+        }
+    }
+
+    /// <summary>Lists a body of a contact pair for <see cref="CollectContacts"/> when it is one of this world's dynamic bodies.</summary>
+    void NoteContactBody(RigidBody jb)
+    {
+        if (jb.Tag is not PhysicsBody b) return;
+        int i = b.Index;
+        if ((uint)i < (uint)m_Bodies.Count && ReferenceEquals(m_Bodies[i], b) && m_Kinds[i] == KindDynamic) m_ContactBodies.Add(i);
+    }
+
+    /// <summary>Adds the touching pairs of a dynamic body's contacts (each pair once: the first body handles it when both are dynamic).</summary>
+    void CollectContactsOf(RigidBody jb)
+    {
+        foreach (var arb in jb.Contacts)
+        {
+            var b1 = arb.Body1; var b2 = arb.Body2;
+            if (!ReferenceEquals(b1, jb) && b1.MotionType == MotionType.Dynamic) continue;
+            ref var cd = ref arb.Handle.Data;
+            // Valid now, or solved in this step (a contact the step resolved and dropped still was a touch).
+            uint used = (cd.UsageMask | (cd.UsageMask >> 4)) & 0xFu;
+            if (used == 0) continue;
+            if (!m_ShapeOwner.TryGetValue(cd.Key.Key1, out var c1) || !m_ShapeOwner.TryGetValue(cd.Key.Key2, out var c2)) continue;
+            if (ReferenceEquals(c1, c2) || c1.m_World != this || c2.m_World != this) continue;
+            bool firstIs1 = c1.InstanceId < c2.InstanceId;
+            var key = PairKey(c1, c2);
+            ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(m_Contacts, key, out bool exists);
+            if (!exists)
+            {
+                pair.A = firstIs1 ? c1 : c2;
+                pair.B = firstIs1 ? c2 : c1;
+                pair.Contacts = default;
+                var v1 = ((PhysicsBody)b1.Tag!).PreStepVelocity;
+                var v2 = ((PhysicsBody)b2.Tag!).PreStepVelocity;
+                pair.RelativeVelocity = firstIs1 ? v1 - v2 : v2 - v1;
+            }
+            Vector3 pos1 = b1.Position, pos2 = b2.Position;
+            // Continuous bodies stop a little short of the surface they hit: their predicted contacts count.
+            float offset = b1.EnableCcd || b2.EnableCcd ? float.PositiveInfinity : ContactOffset;
+            for (int k = 0; k < 4; k++)
+            {
+                if ((used & (1u << k)) == 0) continue;
+                ref var ct = ref ContactAt(ref cd, k);
+                Vector3 p1 = pos1 + (Vector3)ct.RelativePosition1;
+                Vector3 p2 = pos2 + (Vector3)ct.RelativePosition2;
+                Vector3 n = ct.Normal; // pushes body 2 away from body 1
+                float sep = Vector3.Dot(p2 - p1, n);
+                // A contact the solver pushed on is a touch even when it broke in the same step: its offsets
+                // are those of the solve, so the separation measured from them now can look like a gap.
+                bool pushed = (cd.UsageMask & (0x10u << k)) != 0 && ct.Impulse > 0f;
+                if (sep > offset && !pushed) continue;
+                pair.Contacts.Add(new RawContact { Point = (p1 + p2) * 0.5f, Normal = firstIs1 ? -n : n, Separation = sep });
+            }
+            if (!exists && pair.Contacts.Count == 0) m_Contacts.Remove(key);
         }
     }
 

@@ -63,6 +63,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         m_World.DynamicTree.Filter = s_TreeFilter;
         PlanTreeUpkeep();
         JitterCapacity.ReserveArbiters(m_World);
+        m_ArbiterShards = JitterCapacity.ArbiterShards(m_World);
         JitterCapacity.ReserveArbiterPool(m_World);
         JitterCapacity.ReserveIslandChanges(m_World);
         Array.Fill(m_LayerCollides, 0xFFFFFFFFu);
