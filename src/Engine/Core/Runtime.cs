@@ -651,12 +651,7 @@ internal sealed class BehaviourList
         return ref b.m_LateSlot;
     }
 
-    /// <summary>Places taken, holes included.</summary>
-    internal int RawCount => m_Count;
-
-    internal int Holes => m_Holes;
-
-    internal bool Contains(Behaviour b)
+    bool Contains(Behaviour b)
     {
         int slot = SlotOf(b);
         return slot >= 0 && slot < m_Count && ReferenceEquals(m_Entries[slot].Item, b);
