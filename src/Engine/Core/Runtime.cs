@@ -624,7 +624,7 @@ internal sealed class BehaviourList
     struct Entry
     {
         public Behaviour? Item;
-        // A timer's count and limit while it is in the walk (its own fields hold them meanwhile only as of joining).
+        // A timer's count and limit while it is in the walk; its own count field catches up when it leaves.
         public float Elapsed, Limit;
         public bool Timer;
         public bool Prepare;
