@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -613,29 +614,85 @@ public sealed class StartupHookAttribute : Attribute
     public StartupStage Stage { get; }
 }
 
-/// <summary>Behaviours of one update loop, in order of joining; removal leaves a hole filled at the frame's end.</summary>
+/// <summary>
+/// Behaviours of one update loop, in order of joining; removal leaves a hole filled at the frame's end. The walk
+/// reads what it checks from its own packed entries: a <see cref="TimerBehaviour"/> in the update loop counts there,
+/// and its object is touched only when its time is up.
+/// </summary>
 internal sealed class BehaviourList
 {
-    // Holes stay until the frame's end: a behaviour joining during a walk must not move the others.
-    readonly SlotList<Behaviour> m_Items;
-
-    public BehaviourList(int which)
+    struct Entry
     {
-        m_Items = which switch
-        {
-            0 => new SlotList<Behaviour>(static b => ref b.m_UpdateSlot, compactOnGrow: false),
-            1 => new SlotList<Behaviour>(static b => ref b.m_FixedSlot, compactOnGrow: false),
-            _ => new SlotList<Behaviour>(static b => ref b.m_LateSlot, compactOnGrow: false),
-        };
+        public Behaviour? Item;
+        // A timer's count and limit while it is in the walk; its own count field catches up when it leaves.
+        public float Elapsed, Limit;
+        public bool Timer;
+        public bool Prepare;
     }
+
+    // Holes stay until the frame's end: a behaviour joining during a walk must not move the others.
+    Entry[] m_Entries = Array.Empty<Entry>();
+    int m_Count;
+    int m_Holes;
+    // No hole lies before this place: closing the holes starts here.
+    int m_FirstHole = int.MaxValue;
+    readonly int m_Which;
+
+    public BehaviourList(int which) { m_Which = which; }
 
     const int PrefetchAhead = 16;
     // Behaviours that load more than themselves start those loads this many places before their call.
     const int PrepareAhead = 6;
 
-    public void Add(Behaviour b) => m_Items.Add(b);
+    ref int SlotOf(Behaviour b)
+    {
+        if (m_Which == 0) return ref b.m_UpdateSlot;
+        if (m_Which == 1) return ref b.m_FixedSlot;
+        return ref b.m_LateSlot;
+    }
 
-    public void Remove(Behaviour b) => m_Items.Remove(b);
+    bool Contains(Behaviour b)
+    {
+        int slot = SlotOf(b);
+        return slot >= 0 && slot < m_Count && ReferenceEquals(m_Entries[slot].Item, b);
+    }
+
+    /// <summary>Adds the behaviour at the end unless it is in already.</summary>
+    public void Add(Behaviour b)
+    {
+        if (Contains(b)) return;
+        if (m_Count == m_Entries.Length) Array.Resize(ref m_Entries, Math.Max(4, m_Entries.Length * 2));
+        SlotOf(b) = m_Count;
+        ref var e = ref m_Entries[m_Count++];
+        e.Item = b;
+        e.Prepare = b.m_Callbacks.PrepareUpdate;
+        e.Timer = false;
+        if (m_Which == 0 && b is TimerBehaviour t)
+        {
+            e.Timer = true;
+            e.Elapsed = t.m_Elapsed;
+            e.Limit = t.m_Limit;
+            t.m_Walk = this;
+        }
+    }
+
+    public void Remove(Behaviour b)
+    {
+        ref int slot = ref SlotOf(b);
+        int at = slot;
+        if (at < 0 || at >= m_Count || !ReferenceEquals(m_Entries[at].Item, b)) return;
+        ref var e = ref m_Entries[at];
+        if (e.Timer) Unsafe.As<TimerBehaviour>(b).m_Elapsed = e.Elapsed;
+        e = default;
+        if (at < m_FirstHole) m_FirstHole = at;
+        slot = -1;
+        m_Holes++;
+    }
+
+    /// <summary>The walk's count of a timer in this list, at its place.</summary>
+    internal ref float ElapsedAt(int slot) => ref m_Entries[slot].Elapsed;
+
+    internal ref float LimitAt(int slot) => ref m_Entries[slot].Limit;
 
     /// <summary>
     /// Calls each behaviour in the list when the walk starts; one that joins meanwhile waits for the next. A
@@ -643,7 +700,7 @@ internal sealed class BehaviourList
     /// </summary>
     public void Run<TCall>() where TCall : struct, IBehaviourCall
     {
-        int n = m_Items.RawCount;
+        int n = m_Count;
         int i = 0;
         while (i < n)
         {
@@ -652,11 +709,23 @@ internal sealed class BehaviourList
             {
                 for (; i < n; i++)
                 {
+                    // A callback may grow the array: it is read again for each place.
+                    var entries = m_Entries;
                     // Each behaviour's first touch misses the cache: start loading one a few places on meanwhile.
-                    if (i + PrefetchAhead < n) m_Items.Prefetch(i + PrefetchAhead);
-                    if (i + PrepareAhead < n && m_Items.RawAt(i + PrepareAhead) is { } ahead) default(TCall).Prepare(ahead);
-                    var b = m_Items.RawAt(i);
-                    if (b != null) default(TCall).Call(b);
+                    // A timer's object is not touched by the walk, so it is not loaded.
+                    if (i + PrefetchAhead < n && !entries[i + PrefetchAhead].Timer) CacheHint.PrefetchTwo(entries[i + PrefetchAhead].Item);
+                    if (i + PrepareAhead < n && entries[i + PrepareAhead].Prepare && entries[i + PrepareAhead].Item is { } ahead)
+                        default(TCall).Prepare(ahead);
+                    ref var e = ref entries[i];
+                    var b = e.Item;
+                    if (b == null) continue;
+                    if (e.Timer)
+                    {
+                        // As TimerBehaviour.Update does with its own fields.
+                        e.Elapsed += Time.DeltaTime;
+                        if (e.Limit < e.Elapsed) Unsafe.As<TimerBehaviour>(b).OnTimeUp();
+                    }
+                    else default(TCall).Call(b);
                 }
             }
             catch (Exception e)
@@ -673,8 +742,28 @@ internal sealed class BehaviourList
     /// </summary>
     public void Compact()
     {
-        int holes = m_Items.Holes;
-        if (holes > 0 && holes * 4 >= m_Items.RawCount) m_Items.Compact();
+        int holes = m_Holes;
+        if (holes > 0 && holes * 4 >= m_Count) CompactNow();
+    }
+
+    /// <summary>Closes the holes, keeping the order; the entries before the first hole stay where they are.</summary>
+    void CompactNow()
+    {
+        var entries = m_Entries;
+        int n = m_Count;
+        int w = m_FirstHole;
+        for (int r = w; r < n; r++)
+        {
+            var item = entries[r].Item;
+            if (item == null) continue;
+            entries[w] = entries[r];
+            SlotOf(item) = w;
+            w++;
+        }
+        Array.Clear(entries, w, n - w);
+        m_Count = w;
+        m_Holes = 0;
+        m_FirstHole = int.MaxValue;
     }
 }
 
@@ -691,10 +780,8 @@ internal readonly struct UpdateCall : IBehaviourCall
 {
     public void Call(Behaviour b) => b.Update();
 
-    public void Prepare(Behaviour b)
-    {
-        if (b.m_Callbacks.PrepareUpdate) b.PrepareUpdate();
-    }
+    // Asked only of behaviours whose type has one (the list's entry says so).
+    public void Prepare(Behaviour b) => b.PrepareUpdate();
 }
 
 internal readonly struct FixedUpdateCall : IBehaviourCall

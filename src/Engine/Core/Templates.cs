@@ -136,6 +136,8 @@ internal static class ObjectCloner
     static void CopyFields(Component src, Component dst, Dictionary<EngineObject, EngineObject> map)
     {
         if (src is Behaviour sb && dst is Behaviour db) db.Enabled = sb.Enabled;
+        // A timer's count lives in the update walk while it runs.
+        if (src is TimerBehaviour timer) timer.SettleCount();
         foreach (var f in FieldsOf(src.GetType()))
             f.SetValue(dst, Remap(f.GetValue(src), map));
         dst.OnCopied();

@@ -315,18 +315,16 @@ public class VdKillEnemy : Behaviour, ITriggerHandler
 }
 
 /// <summary>Returns its object to the pool once it has been enabled for longer than <see cref="DestroyTime"/>.</summary>
-public class VdDestroyTimer : Behaviour
+public class VdDestroyTimer : TimerBehaviour
 {
-    public float DestroyTime = 1f;
-    public float Timer;
+    public VdDestroyTimer() => DestroyTime = 1f;
+
+    public float DestroyTime { get => Limit; set => Limit = value; }
+    public float Timer { get => Elapsed; set => Elapsed = value; }
 
     protected override void OnEnable() => Timer = 0f;
 
-    protected override void Update()
-    {
-        Timer += Time.DeltaTime;
-        if (DestroyTime < Timer) DestroyThis();
-    }
+    protected override void OnTimeUp() => DestroyThis();
 
     /// <summary>Back to the pool at once, without a log line.</summary>
     public void DestroyThis() => ObjectPool.Destroy(SceneObject, true);

@@ -310,4 +310,52 @@ public sealed class DamageTests : IDisposable
         Assert.False(hit.CanFightBack());
         Assert.Equal((5f, Vector3.One, true, true, true), (hit.Damage, hit.Position, hit.Explosion, hit.HitBack, hit.SneakAttack));
     }
+
+    /// <summary>Frames until a count growing by <paramref name="dt"/> each frame passes <paramref name="limit"/>.</summary>
+    static int FramesToPass(float limit, float dt)
+    {
+        float count = 0f;
+        int frames = 0;
+        while (!(limit < count)) { count += dt; frames++; }
+        return frames;
+    }
+
+    [Theory]
+    [InlineData(0.6f, false)]
+    [InlineData(1.5f, false)]
+    [InlineData(0.1f, true)]
+    [InlineData(1f, true)]
+    public void Pooled_timed_effects_go_back_in_the_frame_their_count_passes_and_start_over_when_reused(float life, bool growing)
+    {
+        var template = new Template("Timed", root =>
+        {
+            if (growing) root.AddComponent<VdLife>().m_Time = life;
+            else root.AddComponent<VdDestroyTimer>().DestroyTime = life;
+        });
+        int expected = FramesToPass(life, ActorWorld.Frame);
+        SceneObject? first = null;
+        for (int round = 0; round < 2; round++)
+        {
+            var o = ObjectPool.Spawn(template, Vector3.Zero, Quaternion.Identity)!;
+            // The second round reuses the pooled copy: its count starts over.
+            first ??= o;
+            Assert.Same(first, o);
+            // Its first update is in the frame after the spawn (Start runs first).
+            for (int f = 0; f < expected; f++)
+            {
+                Assert.True(o.ActiveSelf, "back early, after " + f.ToString(System.Globalization.CultureInfo.InvariantCulture) + " frames");
+                W.Step();
+            }
+            Assert.False(o.ActiveSelf);
+            Assert.False(ObjectPool.SpawnedWithPool(o));
+            if (!growing) Assert.Equal(Count(expected), o.GetComponent<VdDestroyTimer>()!.Timer);
+        }
+
+        static float Count(int frames)
+        {
+            float c = 0f;
+            for (int i = 0; i < frames; i++) c += ActorWorld.Frame;
+            return c;
+        }
+    }
 }

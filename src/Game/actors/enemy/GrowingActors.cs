@@ -149,16 +149,13 @@ public class VdLifeAnimatorEvent : Behaviour, LifeAnimatorEvent
 }
 
 /// <summary>Returns its object to the pool once it has lived longer than its time.</summary>
-public class VdLife : Behaviour
+public class VdLife : TimerBehaviour
 {
-    public float m_Time = 1f;
-    [NonSerialized] float m_Timer;
+    public VdLife() => m_Time = 1f;
 
-    protected override void OnEnable() => m_Timer = 0f;
+    public float m_Time { get => Limit; set => Limit = value; }
 
-    protected override void Update()
-    {
-        m_Timer += Time.DeltaTime;
-        if (m_Time < m_Timer) ObjectPool.Destroy(SceneObject, true);
-    }
+    protected override void OnEnable() => Elapsed = 0f;
+
+    protected override void OnTimeUp() => ObjectPool.Destroy(SceneObject, true);
 }
