@@ -396,11 +396,15 @@ public sealed class Runtime : IDisposable
         flipped.Clear();
         m_ActivationDepth++;
         var walking = m_Activating;
+        var leaving = m_Deactivating;
+        int walkingAt = m_ActivatingAt;
         try { ApplyActivation(root, flipped); }
         finally
         {
             m_ActivationDepth--;
             m_Activating = walking;
+            m_Deactivating = leaving;
+            m_ActivatingAt = walkingAt;
             flipped.Clear();
             if (m_PendingJoins is { } world)
             {
@@ -412,6 +416,10 @@ public sealed class Runtime : IDisposable
 
     /// <summary>The object whose components an activation pass is switching on right now, if any.</summary>
     internal SceneObject? m_Activating;
+    /// <summary>The object whose components an activation pass is switching off right now, if any.</summary>
+    internal SceneObject? m_Deactivating;
+    /// <summary>The place among its object's components of the component the pass is switching on or off.</summary>
+    internal int m_ActivatingAt = -1;
     /// <summary>A physics world holding colliders that wait for a rigid body this pass switches on next.</summary>
     internal PhysicsWorld? m_PendingJoins;
 
@@ -425,6 +433,7 @@ public sealed class Runtime : IDisposable
             bool active = o.ActiveInHierarchy;
             if (!active) Routines.StopAllOf(o);
             m_Activating = active ? o : null;
+            m_Deactivating = active ? null : o;
             var comps = o.m_Components;
             for (int i = 0; i < comps.Count; i++)
             {
@@ -432,6 +441,7 @@ public sealed class Runtime : IDisposable
                 if (c.IsDestroyed) continue;
                 c.OnOwnerActivationChanged(active);
                 if (c is not Behaviour b) continue;
+                m_ActivatingAt = i;
                 if (active)
                 {
                     if (!o.ActiveInHierarchy) break; // a callback turned it off again
