@@ -19,11 +19,9 @@ public class ObjectPool : Behaviour
 {
     static ObjectPool? s_Instance;
 
+    // Each template's stack holds the records of its pooled copies. Every copy, live or pooled, carries its record
+    // (its keeper): a return and a hand-out each flip that one record in place, found without a look-up.
     readonly Dictionary<int, Stack<CopyState>> m_InstantiatedGameObjects = new();
-    // Every copy by id, live or pooled, with its template and that template's stack: a return and a hand-out each
-    // flip the copy's one record in place instead of moving it from one map to another. A template's stack holds
-    // the records of its pooled copies, so a hand-out reaches the record without a look-up.
-    readonly Dictionary<int, CopyState> m_Copies = new();
     // Copies made of each template.
     readonly Dictionary<int, int> m_Made = new();
     readonly Dictionary<Type, object> m_GenericPool = new();
@@ -31,8 +29,12 @@ public class ObjectPool : Behaviour
 
     sealed class CopyState
     {
-        public CopyState(SceneObject copy, int template, Stack<CopyState> stack) { Copy = copy; Template = template; Stack = stack; }
+        public CopyState(ObjectPool pool, SceneObject copy, int template, Stack<CopyState> stack)
+        {
+            Pool = pool; Copy = copy; Template = template; Stack = stack;
+        }
 
+        public readonly ObjectPool Pool;
         public readonly SceneObject Copy;
         public readonly int Template;
         public bool Pooled;
@@ -104,7 +106,7 @@ public class ObjectPool : Behaviour
         var reused = ObjectFromPool(templateId, position, rotation, parent);
         if (reused != null) return reused;
         var copy = SceneObject.Instantiate(original, position, rotation, parent);
-        m_Copies[copy.InstanceId] = new CopyState(copy, templateId, MakeRoomFor(templateId));
+        copy.Keeper = new CopyState(this, copy, templateId, MakeRoomFor(templateId));
         return copy;
     }
 
@@ -137,7 +139,7 @@ public class ObjectPool : Behaviour
         // A copy destroyed while pooled is dropped; a new copy is made in its place.
         if (copy == null)
         {
-            m_Copies.Remove(copy!.InstanceId);
+            Forget(copy!);
             return null;
         }
         copy.Transform.SetPositionAndRotation(position, rotation);
@@ -169,14 +171,14 @@ public class ObjectPool : Behaviour
 
     void DestroyInternal(SceneObject obj, bool ignoreLog)
     {
-        int id = obj.InstanceId;
-        bool known = m_Copies.TryGetValue(id, out var state);
+        var state = RecordOf(obj);
+        bool known = state != null;
         if (known && !state!.Pooled)
         {
             // Destroyed by other means while live: forgotten.
             if (obj.IsDestroyed)
             {
-                m_Copies.Remove(id);
+                Forget(obj);
                 return;
             }
             state.Pooled = true;
@@ -185,14 +187,24 @@ public class ObjectPool : Behaviour
         }
         if (!ignoreLog)
         {
-            Debug.LogError("Unable to pool " + obj + " (instance " + id.ToString(CultureInfo.InvariantCulture) +
+            Debug.LogError("Unable to pool " + obj + " (instance " + obj.InstanceId.ToString(CultureInfo.InvariantCulture) +
                 "): the object was not instantiated with ObjectPool.Instantiate. Time: " +
                 Time.GameTime.ToString(CultureInfo.InvariantCulture));
         }
         // A copy returned a second time leaves its stack so it is never handed out while being destroyed.
-        if (known && m_Copies.Remove(id, out var pooled)) RemoveFromStack(pooled.Stack, pooled);
+        if (known)
+        {
+            Forget(obj);
+            RemoveFromStack(state!.Stack, state);
+        }
         EngineObject.Destroy(obj);
     }
+
+    /// <summary>This pool's record of a copy it made, or null.</summary>
+    CopyState? RecordOf(EngineObject obj) =>
+        ObjectOf(obj) is SceneObject { Keeper: CopyState state } && ReferenceEquals(state.Pool, this) ? state : null;
+
+    static void Forget(SceneObject copy) => copy.Keeper = null;
 
     void DestroyLocal(CopyState state)
     {
@@ -220,7 +232,7 @@ public class ObjectPool : Behaviour
     public static bool SpawnedWithPool(EngineObject obj) =>
         Instance is { } pool && obj is not null && pool.SpawnedWithPoolInternal(obj);
 
-    bool SpawnedWithPoolInternal(EngineObject obj) => m_Copies.TryGetValue(ObjectOf(obj).InstanceId, out var state) && !state.Pooled;
+    bool SpawnedWithPoolInternal(EngineObject obj) => RecordOf(obj) is { Pooled: false };
 
     static EngineObject ObjectOf(EngineObject obj) => obj is Component c ? c.SceneObject : obj;
 
@@ -234,7 +246,7 @@ public class ObjectPool : Behaviour
 
     int OriginalInstanceIDInternal(EngineObject obj)
     {
-        if (m_Copies.TryGetValue(ObjectOf(obj).InstanceId, out var state) && !state.Pooled) return state.Template;
+        if (RecordOf(obj) is { Pooled: false } state) return state.Template;
         Debug.LogError("Unable to get the original instance ID of " + obj + ": has the object already been placed in the ObjectPool?");
         return -1;
     }
