@@ -504,7 +504,7 @@ public sealed partial class PhysicsWorld
                 && relRot == c.m_BuiltRotation && scale == c.m_BuiltScale;
             c.m_BuiltPosition = relPos;
             c.m_BuiltRotation = relRot;
-            if (same) c.m_Shapes.AddRange(c.m_Spare);
+            if (same) (c.m_Shapes, c.m_Spare) = (c.m_Spare, c.m_Shapes);
             else c.CreateShapes(relPos, relRot, scale, c.m_Shapes);
             c.m_Spare.Clear();
             c.m_SpareGeometry = c.m_Geometry;
@@ -542,8 +542,7 @@ public sealed partial class PhysicsWorld
             else if (s.RigidBody != null) body.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
         // Kept for a return with the same geometry and placement.
-        c.m_Spare.Clear();
-        c.m_Spare.AddRange(c.m_Shapes);
+        (c.m_Shapes, c.m_Spare) = (c.m_Spare, c.m_Shapes);
         c.m_Shapes.Clear();
     }
 
