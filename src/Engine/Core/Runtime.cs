@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine;
 
@@ -397,11 +399,15 @@ public sealed class Runtime : IDisposable
         flipped.Clear();
         m_ActivationDepth++;
         var walking = m_Activating;
+        var leaving = m_Deactivating;
+        int walkingAt = m_ActivatingAt;
         try { ApplyActivation(root, flipped); }
         finally
         {
             m_ActivationDepth--;
             m_Activating = walking;
+            m_Deactivating = leaving;
+            m_ActivatingAt = walkingAt;
             flipped.Clear();
             if (m_PendingJoins is { } world)
             {
@@ -413,6 +419,10 @@ public sealed class Runtime : IDisposable
 
     /// <summary>The object whose components an activation pass is switching on right now, if any.</summary>
     internal SceneObject? m_Activating;
+    /// <summary>The object whose components an activation pass is switching off right now, if any.</summary>
+    internal SceneObject? m_Deactivating;
+    /// <summary>The place among its object's components of the component the pass is switching on or off.</summary>
+    internal int m_ActivatingAt = -1;
     /// <summary>A physics world holding colliders that wait for a rigid body this pass switches on next.</summary>
     internal PhysicsWorld? m_PendingJoins;
 
@@ -421,11 +431,13 @@ public sealed class Runtime : IDisposable
         var parent = root.Transform.Parent;
         root.SetHierarchyActive(parent == null || parent.SceneObject.ActiveInHierarchy, flipped);
         if (m_BuildDepth > 0) return;
+        LoadAhead(flipped);
         foreach (var o in flipped)
         {
             bool active = o.ActiveInHierarchy;
             if (!active) Routines.StopAllOf(o);
             m_Activating = active ? o : null;
+            m_Deactivating = active ? null : o;
             var comps = o.m_Components;
             for (int i = 0; i < comps.Count; i++)
             {
@@ -433,6 +445,7 @@ public sealed class Runtime : IDisposable
                 if (c.IsDestroyed) continue;
                 c.OnOwnerActivationChanged(active);
                 if (c is not Behaviour b) continue;
+                m_ActivatingAt = i;
                 if (active)
                 {
                     if (!o.ActiveInHierarchy) break; // a callback turned it off again
@@ -443,6 +456,35 @@ public sealed class Runtime : IDisposable
                 if (i >= comps.Count || !ReferenceEquals(comps[i], c)) i = comps.IndexOf(c) is int at && at >= 0 ? at : i - 1;
             }
         }
+    }
+
+    // Objects and components a pass starts loading before its walk (a pooled shot or effect has a few of each).
+    const int LoadAheadObjects = 8, LoadAheadComponents = 32;
+
+    /// <summary>
+    /// Starts loading the components of the first objects a pass walks, a step at a time over all of them (lists,
+    /// then their arrays, then the components): the walk reads each component in turn, most of them cold in a pooled
+    /// object, and would otherwise wait for each load after the last.
+    /// </summary>
+    static void LoadAhead(List<SceneObject> flipped)
+    {
+        int n = Math.Min(flipped.Count, LoadAheadObjects);
+        for (int k = 0; k < n; k++) CacheHint.Prefetch(flipped[k].m_Components);
+        for (int k = 0; k < n; k++) PrefetchItems(CollectionsMarshal.AsSpan(flipped[k].m_Components));
+        int left = LoadAheadComponents;
+        for (int k = 0; k < n && left > 0; k++)
+        {
+            var comps = CollectionsMarshal.AsSpan(flipped[k].m_Components);
+            // The first is the transform, which the flag walk has just read.
+            for (int i = 1; i < comps.Length && left > 0; i++, left--) CacheHint.PrefetchTwo(comps[i]);
+        }
+    }
+
+    /// <summary>Starts loading the first cache line of a span's items (where a short list of components sits).</summary>
+    static unsafe void PrefetchItems(Span<Component> items)
+    {
+        if (!Sse.IsSupported || items.Length == 0) return;
+        Sse.Prefetch0(Unsafe.AsPointer(ref MemoryMarshal.GetReference(items)));
     }
 
     internal void RequestDestroy(EngineObject obj, float delay)

@@ -40,6 +40,12 @@ public sealed class SceneObject : EngineObject
 
     public Transform Transform { get; }
 
+    /// <summary>
+    /// What keeps the object between its uses (an object pool's record of it), for that keeper alone: it reaches its
+    /// record from the object without a look-up. A copy of the object starts without one.
+    /// </summary>
+    public object? Keeper { get; set; }
+
     public string Tag { get; set; } = Untagged;
 
     /// <summary>Changes with every layer change of any object: physics reads the layers again only after one.</summary>

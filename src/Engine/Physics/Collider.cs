@@ -19,7 +19,8 @@ public abstract class Collider : Behaviour
     // Simulation state: a copy of the object starts without it and joins the simulation on its own.
     [NonSerialized] internal PhysicsWorld? m_World;
     [NonSerialized] internal PhysicsBody? m_Body;
-    [NonSerialized] internal readonly List<RigidBodyShape> m_Shapes = new(1);
+    // Not readonly: leaving and coming back swaps it with the spare list instead of copying the shapes over.
+    [NonSerialized] internal List<RigidBodyShape> m_Shapes = new(1);
     [NonSerialized] internal int m_Layer;
     // The world's list by layer that holds the collider, and its place there (-1: none).
     [NonSerialized] internal int m_ListedLayer, m_ListedIndex = -1;
@@ -31,7 +32,7 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Quaternion m_BuiltRotation = Quaternion.Identity;
     // Kept while out of the simulation, so that coming back (a pooled object) builds nothing: the shapes last
     // used, the geometry they were built for, and the body of a collider without a rigid body.
-    [NonSerialized] internal readonly List<RigidBodyShape> m_Spare = new(1);
+    [NonSerialized] internal List<RigidBodyShape> m_Spare = new(1);
     [NonSerialized] internal int m_Geometry, m_SpareGeometry = -1;
     [NonSerialized] internal PhysicsBody? m_Parked;
 

@@ -55,7 +55,7 @@ public sealed partial class PhysicsWorld
                 if (body.Colliders.Count > 0) RemoveBody(body);
                 else Park(body, c);
             }
-            else Detach(c, body);
+            else Detach(c, body, !LeavesWithRigidbody(c, body));
         }
         if (c.m_IsTrigger) m_TriggerList.Remove(c);
         UnlistByLayer(c);
@@ -77,17 +77,59 @@ public sealed partial class PhysicsWorld
     {
         var o = c.SceneObject;
         if (c is CharacterController || !ReferenceEquals(o.m_Runtime.m_Activating, o)) return false;
+        var rb = NextRigidbody(c, o);
+        return rb != null && !rb.IsDestroyed && rb.Enabled && !rb.m_EnableCalled && rb.m_Body == null && FindRigidbody(c.Transform) == null;
+    }
+
+    /// <summary>
+    /// The rigid body that comes next after the collider among its object's components, past only other colliders
+    /// (no other component's callback runs between the two in an activation pass), or null.
+    /// </summary>
+    static Rigidbody? NextRigidbody(Collider c, SceneObject o)
+    {
         var comps = o.m_Components;
-        int at = comps.IndexOf(c);
-        if (at < 0) return false;
+        // The pass knows where the collider sits, unless a callback added it.
+        int at = o.m_Runtime.m_ActivatingAt;
+        if ((uint)at >= (uint)comps.Count || !ReferenceEquals(comps[at], c)) at = comps.IndexOf(c);
+        if (at < 0) return null;
         for (int i = at + 1; i < comps.Count; i++)
         {
             var next = comps[i];
-            if (next is Rigidbody rb)
-                return !rb.IsDestroyed && rb.Enabled && !rb.m_EnableCalled && rb.m_Body == null && FindRigidbody(c.Transform) == null;
-            if (next is not Collider || next is CharacterController) return false;
+            if (next is Rigidbody rb) return rb;
+            if (next is not Collider || next is CharacterController) return null;
         }
-        return false;
+        return null;
+    }
+
+    /// <summary>
+    /// Whether an activation pass is switching off the collider's object and the rigid body that carries the collider
+    /// is the next component after it, past only other colliders: the body leaves next, before anything else runs,
+    /// and works its mass out again when it comes back.
+    /// </summary>
+    static bool LeavesWithRigidbody(Collider c, PhysicsBody body)
+    {
+        var o = c.SceneObject;
+        if (!ReferenceEquals(o.m_Runtime.m_Deactivating, o) || !ReferenceEquals(body.Transform, c.Transform)) return false;
+        var rb = NextRigidbody(c, o);
+        return rb != null && ReferenceEquals(rb, body.Rigidbody) && rb.m_EnableCalled && !rb.IsDestroyed;
+    }
+
+    /// <summary>
+    /// A collider that waited for the rigid body joining now joins it directly: it is on the body's own object (it
+    /// waited only for a rigid body there, with none above), so it is what leaving and joining again would give.
+    /// </summary>
+    bool TakeWaiting(Collider c, PhysicsBody body)
+    {
+        if (c.m_Body != null || !ReferenceEquals(c.Transform, body.Transform)) return false;
+        int at = m_Waiting.IndexOf(c);
+        if (at < 0) return false;
+        m_Waiting.RemoveAt(at);
+        c.m_Layer = c.SceneObject.Layer;
+        ListByLayer(c);
+        Attach(c, body);
+        if (c.m_IsTrigger) m_TriggerList.Add(c);
+        WakeAround(c);
+        return true;
     }
 
     /// <summary>Colliders still waiting when their activation pass ends join on their own (their rigid body stayed off).</summary>
@@ -230,6 +272,7 @@ public sealed partial class PhysicsWorld
         {
             foreach (var c in m_ColliderScratch)
             {
+                if (TakeWaiting(c, body)) continue;
                 Remove(c);
                 Add(c);
             }
@@ -440,11 +483,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Set while a rigid body that joins takes its colliders over: it works out its mass once they are on.</summary>
     bool m_MassAfterMoves;
 
-    void Detach(Collider c, PhysicsBody body)
+    void Detach(Collider c, PhysicsBody body, bool updateMass = true)
     {
         RemoveShapes(c, body);
         body.RemoveCollider(c);
-        if (body.Rigidbody != null) UpdateMass(body);
+        if (body.Rigidbody != null && updateMass) UpdateMass(body);
     }
 
     void AddShapes(Collider c, PhysicsBody body)
@@ -461,7 +504,7 @@ public sealed partial class PhysicsWorld
                 && relRot == c.m_BuiltRotation && scale == c.m_BuiltScale;
             c.m_BuiltPosition = relPos;
             c.m_BuiltRotation = relRot;
-            if (same) c.m_Shapes.AddRange(c.m_Spare);
+            if (same) (c.m_Shapes, c.m_Spare) = (c.m_Spare, c.m_Shapes);
             else c.CreateShapes(relPos, relRot, scale, c.m_Shapes);
             c.m_Spare.Clear();
             c.m_SpareGeometry = c.m_Geometry;
@@ -499,8 +542,7 @@ public sealed partial class PhysicsWorld
             else if (s.RigidBody != null) body.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
         // Kept for a return with the same geometry and placement.
-        c.m_Spare.Clear();
-        c.m_Spare.AddRange(c.m_Shapes);
+        (c.m_Shapes, c.m_Spare) = (c.m_Spare, c.m_Shapes);
         c.m_Shapes.Clear();
     }
 

@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Engine;
 
 /// <summary>A template and how many copies the pool makes of it when it wakes.</summary>
@@ -21,21 +19,27 @@ public class ObjectPool : Behaviour
 {
     static ObjectPool? s_Instance;
 
-    readonly Dictionary<int, Stack<SceneObject>> m_InstantiatedGameObjects = new();
-    // Every copy by id, live or pooled, with its template and that template's stack: a return and a hand-out each
-    // flip the copy's one entry in place instead of moving it from one map to another.
-    readonly Dictionary<int, CopyState> m_Copies = new();
+    // Each template's stack holds the records of its pooled copies. Every copy, live or pooled, carries its record
+    // (its keeper): a return and a hand-out each flip that one record in place, found without a look-up.
+    readonly Dictionary<int, Stack<CopyState>> m_InstantiatedGameObjects = new();
     // Copies made of each template.
     readonly Dictionary<int, int> m_Made = new();
     readonly Dictionary<Type, object> m_GenericPool = new();
-    readonly Stack<SceneObject> m_Spare = new();
+    readonly Stack<CopyState> m_Spare = new();
 
-    struct CopyState
+    sealed class CopyState
     {
-        public int Template;
+        public CopyState(ObjectPool pool, SceneObject copy, int template, Stack<CopyState> stack)
+        {
+            Pool = pool; Copy = copy; Template = template; Stack = stack;
+        }
+
+        public readonly ObjectPool Pool;
+        public readonly SceneObject Copy;
+        public readonly int Template;
         public bool Pooled;
         // The template's stack, found once when the copy is made.
-        public Stack<SceneObject> Stack;
+        public readonly Stack<CopyState> Stack;
     }
 
     /// <summary>The pre-warm list.</summary>
@@ -102,13 +106,13 @@ public class ObjectPool : Behaviour
         var reused = ObjectFromPool(templateId, position, rotation, parent);
         if (reused != null) return reused;
         var copy = SceneObject.Instantiate(original, position, rotation, parent);
-        m_Copies[copy.InstanceId] = new CopyState { Template = templateId, Stack = MakeRoomFor(templateId) };
+        copy.Keeper = new CopyState(this, copy, templateId, MakeRoomFor(templateId));
         return copy;
     }
 
     // Room to take back every copy made so far, made while a copy is made: the first return of a template, or more
     // copies coming back at once than ever before, then allocate nothing.
-    Stack<SceneObject> MakeRoomFor(int templateId)
+    Stack<CopyState> MakeRoomFor(int templateId)
     {
         int made = m_Made.GetValueOrDefault(templateId) + 1;
         m_Made[templateId] = made;
@@ -117,11 +121,11 @@ public class ObjectPool : Behaviour
         return stack;
     }
 
-    Stack<SceneObject> StackOf(int templateId)
+    Stack<CopyState> StackOf(int templateId)
     {
         if (!m_InstantiatedGameObjects.TryGetValue(templateId, out var stack))
         {
-            stack = new Stack<SceneObject>();
+            stack = new Stack<CopyState>();
             m_InstantiatedGameObjects.Add(templateId, stack);
         }
         return stack;
@@ -130,18 +134,16 @@ public class ObjectPool : Behaviour
     SceneObject? ObjectFromPool(int templateId, Vector3 position, Quaternion rotation, Transform? parent)
     {
         if (!m_InstantiatedGameObjects.TryGetValue(templateId, out var stack) || stack.Count == 0) return null;
-        var copy = stack.Pop();
-        int id = copy.InstanceId;
+        var state = stack.Pop();
+        var copy = state.Copy;
         // A copy destroyed while pooled is dropped; a new copy is made in its place.
         if (copy == null)
         {
-            m_Copies.Remove(id);
+            Forget(copy!);
             return null;
         }
         copy.Transform.SetPositionAndRotation(position, rotation);
         copy.Transform.SetParent(parent, true);
-        ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(m_Copies, id, out bool known);
-        if (!known) state = new CopyState { Template = templateId, Stack = stack };
         state.Pooled = false;
         copy.SetActive(true);
         return copy;
@@ -169,47 +171,57 @@ public class ObjectPool : Behaviour
 
     void DestroyInternal(SceneObject obj, bool ignoreLog)
     {
-        int id = obj.InstanceId;
-        ref var state = ref CollectionsMarshal.GetValueRefOrNullRef(m_Copies, id);
-        bool known = !Unsafe.IsNullRef(ref state);
-        if (known && !state.Pooled)
+        var state = RecordOf(obj);
+        bool known = state != null;
+        if (known && !state!.Pooled)
         {
             // Destroyed by other means while live: forgotten.
             if (obj.IsDestroyed)
             {
-                m_Copies.Remove(id);
+                Forget(obj);
                 return;
             }
             state.Pooled = true;
-            DestroyLocal(obj, state.Stack);
+            DestroyLocal(state);
             return;
         }
         if (!ignoreLog)
         {
-            Debug.LogError("Unable to pool " + obj + " (instance " + id.ToString(CultureInfo.InvariantCulture) +
+            Debug.LogError("Unable to pool " + obj + " (instance " + obj.InstanceId.ToString(CultureInfo.InvariantCulture) +
                 "): the object was not instantiated with ObjectPool.Instantiate. Time: " +
                 Time.GameTime.ToString(CultureInfo.InvariantCulture));
         }
         // A copy returned a second time leaves its stack so it is never handed out while being destroyed.
-        if (known && m_Copies.Remove(id, out var pooled)) RemoveFromStack(pooled.Stack, obj);
+        if (known)
+        {
+            Forget(obj);
+            RemoveFromStack(state!.Stack, state);
+        }
         EngineObject.Destroy(obj);
     }
 
-    void DestroyLocal(SceneObject obj, Stack<SceneObject> stack)
+    /// <summary>This pool's record of a copy it made, or null.</summary>
+    CopyState? RecordOf(EngineObject obj) =>
+        ObjectOf(obj) is SceneObject { Keeper: CopyState state } && ReferenceEquals(state.Pool, this) ? state : null;
+
+    static void Forget(SceneObject copy) => copy.Keeper = null;
+
+    void DestroyLocal(CopyState state)
     {
+        var obj = state.Copy;
         obj.SetActive(false);
         obj.Transform.SetParent(Transform, true);
-        stack.Push(obj);
+        state.Stack.Push(state);
     }
 
-    void RemoveFromStack(Stack<SceneObject> stack, SceneObject obj)
+    void RemoveFromStack(Stack<CopyState> stack, CopyState state)
     {
         // Popped onto the spare stack and pushed back, the others keep their order.
         var spare = m_Spare;
         while (stack.Count > 0)
         {
             var o = stack.Pop();
-            if (!ReferenceEquals(o, obj)) spare.Push(o);
+            if (!ReferenceEquals(o, state)) spare.Push(o);
         }
         while (spare.Count > 0) stack.Push(spare.Pop());
     }
@@ -220,7 +232,7 @@ public class ObjectPool : Behaviour
     public static bool SpawnedWithPool(EngineObject obj) =>
         Instance is { } pool && obj is not null && pool.SpawnedWithPoolInternal(obj);
 
-    bool SpawnedWithPoolInternal(EngineObject obj) => m_Copies.TryGetValue(ObjectOf(obj).InstanceId, out var state) && !state.Pooled;
+    bool SpawnedWithPoolInternal(EngineObject obj) => RecordOf(obj) is { Pooled: false };
 
     static EngineObject ObjectOf(EngineObject obj) => obj is Component c ? c.SceneObject : obj;
 
@@ -234,7 +246,7 @@ public class ObjectPool : Behaviour
 
     int OriginalInstanceIDInternal(EngineObject obj)
     {
-        if (m_Copies.TryGetValue(ObjectOf(obj).InstanceId, out var state) && !state.Pooled) return state.Template;
+        if (RecordOf(obj) is { Pooled: false } state) return state.Template;
         Debug.LogError("Unable to get the original instance ID of " + obj + ": has the object already been placed in the ObjectPool?");
         return -1;
     }

@@ -167,6 +167,70 @@ public class PoolingTests
         Assert.True(s.World.KindsAgree());
     }
 
+    /// <summary>Pushes its rigid body on its way out: it runs between the collider leaving and the body leaving.</summary>
+    sealed class SpinOnDisable : Behaviour
+    {
+        protected internal override void OnDisable() => GetComponent<Rigidbody>()!.AddTorque(new Vector3(0, 0, 1), ForceMode.Impulse);
+    }
+
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(false, false, true)]
+    public void A_shot_pooled_inside_a_contact_and_a_trigger_comes_back_elsewhere_as_it_was_made(bool twoColliders, bool childCollider, bool behaviourBetween)
+    {
+        using var s = new SimScene();
+        var wall = SimScene.Box("Wall", new Vector3(0, 1, 2), new Vector3(4, 2, 0.5f));
+        var wallProbe = wall.AddComponent<EventProbe>();
+        var zone = SimScene.Box("Zone", new Vector3(0, 1, 1.5f), new Vector3(3, 3, 2));
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var zoneProbe = zone.AddComponent<EventProbe>();
+        var o = new SceneObject("Shot");
+        o.Transform.Position = new Vector3(0, 1, 0);
+        var ball = o.AddComponent<SphereCollider>();
+        ball.Radius = 0.1f;
+        if (twoColliders) o.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.1f, 0.1f);
+        if (behaviourBetween) o.AddComponent<SpinOnDisable>();
+        if (childCollider)
+        {
+            var tip = new SceneObject("Tip", o.Transform);
+            tip.Transform.LocalPosition = new Vector3(0, 0, 0.2f);
+            tip.AddComponent<SphereCollider>().Radius = 0.05f;
+        }
+        var rb = o.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.Mass = 0.02f;
+        s.Step();
+        var jb = ball.m_Body!.Body;
+        float mass = jb.Mass;
+        var inertia = jb.InverseInertia;
+        for (int round = 0; round < 3; round++)
+        {
+            rb.Velocity = new Vector3(0, 0, 5);
+            int entered = wallProbe.CollisionEnter, exited = wallProbe.CollisionExit, left = zoneProbe.TriggerExit;
+            Assert.True(s.Runtime.RunUntil(() => wallProbe.CollisionEnter > entered, 120, SimScene.Dt), "the shot meets the wall");
+            Assert.Equal(exited, wallProbe.CollisionExit);
+            // Pooled while it touches the wall and sits in the zone.
+            o.SetActive(false);
+            Assert.DoesNotContain(Engine.Physics.OverlapSphere(o.Transform.Position, 0.3f), c => c.SceneObject == o || c.Transform.Parent == o.Transform);
+            s.Step();
+            Assert.True(wallProbe.CollisionExit > exited, "the contact ends at the next step");
+            Assert.True(zoneProbe.TriggerExit > left, "the zone sees the shot leave");
+            o.Transform.SetPositionAndRotation(new Vector3(round - 1, 1, -1), Quaternion.Identity);
+            o.SetActive(true);
+            Assert.Same(rb, ball.AttachedRigidbody);
+            Assert.Same(jb, ball.m_Body!.Body);
+            var hits = Engine.Physics.OverlapSphere(new Vector3(round - 1, 1, -1), 0.05f);
+            Assert.Contains(ball, hits);
+            Assert.Equal(mass, jb.Mass);
+            // A child's shape is placed again from the moved transforms, to within rounding.
+            if (!childCollider) Assert.Equal(inertia, jb.InverseInertia);
+            else Assert.True(MathF.Abs(jb.InverseInertia.M11 - inertia.M11) <= 1e-3f * MathF.Abs(inertia.M11), "inertia as made");
+        }
+        Assert.True(s.World.KindsAgree());
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -136,6 +136,30 @@ public sealed class ObjectPoolTests : IDisposable
         Assert.Contains("ObjectPool.Instantiate", line, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_copy_of_a_live_copy_and_a_copy_kept_by_a_pool_gone_since_are_not_the_pools_own()
+    {
+        var first = MakePool();
+        var old = ObjectPool.Spawn(m_Bullet, Vector3.Zero, Quaternion.Identity)!;
+        var clone = SceneObject.Instantiate(old, Vector3.One, Quaternion.Identity);
+        Assert.False(ObjectPool.SpawnedWithPool(clone));
+        Assert.Equal(-1, ObjectPool.OriginalInstanceID(clone));
+        // A new pool takes over: the first pool's copies are strangers to it.
+        first.SceneObject.SetActive(false);
+        var second = MakePool();
+        Assert.Same(second, ObjectPool.Instance);
+        Assert.False(ObjectPool.SpawnedWithPool(old));
+        ObjectPool.Destroy(old, true);
+        ObjectPool.Destroy(clone, true);
+        m_World.Step();
+        Assert.True(old.IsDestroyed);
+        Assert.True(clone.IsDestroyed);
+        var fresh = ObjectPool.Spawn(m_Bullet, Vector3.Zero, Quaternion.Identity)!;
+        Assert.NotSame(old, fresh);
+        Assert.True(ObjectPool.SpawnedWithPool(fresh));
+        Assert.Equal(0, ObjectPool.PooledCount(m_Bullet));
+    }
+
     // Notes, from its own callbacks, whether the pool counts its object as live.
     sealed class PoolWatch : Behaviour
     {
