@@ -253,7 +253,7 @@ internal sealed class AnimationBatch
             {
                 var items = m_Items;
                 // The figure two on, likely the next this thread takes, starts loading meanwhile.
-                if (k + 2 < count && k + 2 < items.Length) items[k + 2]?.Warm(fields: true);
+                if (k + 2 < count && k + 2 < items.Length) Animator.WarmStep(items[k + 2]);
                 return k < items.Length ? items[k] : null;
             }
             if (Volatile.Read(ref m_Sealed)) return k < Volatile.Read(ref m_Count) ? m_Items[k] : null;

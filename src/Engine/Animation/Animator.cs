@@ -76,7 +76,23 @@ public interface IAnimatorIKHandler
 /// </summary>
 public sealed class Animator : Behaviour
 {
+    // The references the main thread reads at an animator's turn come first: the runtime lays out the references
+    // in the order declared, then the other fields, so these share a line or two and the step's own references
+    // (read on the workers) lie apart, out of what is loaded ahead of a turn (see WarmTurn).
     AnimatorController? m_Controller;
+    // The controller's layers, read for their IK pass after the step without touching the layers' playing state
+    // (a worker's step writes that).
+    [NonSerialized] AnimatorControllerLayer[] m_LayerDefs = Array.Empty<AnimatorControllerLayer>();
+    [NonSerialized] AnimatorControllerLayer[]? m_IKPassOf;
+    [NonSerialized] BoundPart[] m_Parts = Array.Empty<BoundPart>();
+    // What the write of the parts reads, part by part in one array: the pose's position and its rotation as
+    // written (normalised once more, worked out with the pose, so a step taken ahead leaves the main thread only
+    // the comparing and writing), what the part holds of them and the part itself.
+    [NonSerialized] PartWrite[] m_Write = Array.Empty<PartWrite>();
+    // The step's events to deliver, kept in the animator itself so a figure without any reads nothing else.
+    [NonSerialized] PendingEvent[] m_Events = new PendingEvent[8];
+    // The queue it was handed out in, which the main thread helps with while a worker is on this animator.
+    [NonSerialized] AnimationBatch? m_AheadQueue;
     // Playing state: a copy of the object builds its own from the controller and binds its own parts.
     [NonSerialized] Param[] m_Params = Array.Empty<Param>();
     [NonSerialized] readonly Dictionary<string, int> m_ParamByName = new(StringComparer.Ordinal);
@@ -86,14 +102,9 @@ public sealed class Animator : Behaviour
     [NonSerialized] readonly Dictionary<int, int> m_ParamByHash = new();
     [NonSerialized] LayerState[] m_Layers = Array.Empty<LayerState>();
     [NonSerialized] int m_LayerCount;
-    // The controller's layers, read for their IK pass after the step without touching the layers' playing state
-    // (a worker's step writes that).
-    [NonSerialized] AnimatorControllerLayer[] m_LayerDefs = Array.Empty<AnimatorControllerLayer>();
-    // Whether some of those layers has an IK pass, as of a switch count and the layers it was read for.
+    // Whether some of the controller's layers has an IK pass, as of a switch count and the layers it was read for.
     [NonSerialized] bool m_AnyIKPass;
     [NonSerialized] int m_IKPassAt = -1;
-    [NonSerialized] AnimatorControllerLayer[]? m_IKPassOf;
-    [NonSerialized] BoundPart[] m_Parts = Array.Empty<BoundPart>();
     // The clips' part maps: the controller's shared ones, or this copy's own when its parts differ from the paths.
     [NonSerialized] Dictionary<AnimationClip, ClipBinding> m_ClipParts = new();
     [NonSerialized] Dictionary<AnimationClip, ClipBinding>? m_OwnClipParts;
@@ -108,16 +119,10 @@ public sealed class Animator : Behaviour
     [NonSerialized] List<PoseInput> m_PoseInputs = new(16), m_LastPoseInputs = new(16);
     [NonSerialized] bool m_PoseValid;
     [NonSerialized] int m_PoseDataVersion;
-    // The step's events to deliver, kept in the animator itself so a figure without any reads nothing else.
-    [NonSerialized] PendingEvent[] m_Events = new PendingEvent[8];
     [NonSerialized] int m_EventCount;
     [NonSerialized] readonly HashSet<string> m_Warned = new(StringComparer.Ordinal);
     [NonSerialized] Vector3[] m_Pos = Array.Empty<Vector3>(), m_Scale = Array.Empty<Vector3>(), m_LPos = Array.Empty<Vector3>(), m_LScale = Array.Empty<Vector3>();
     [NonSerialized] Quaternion[] m_Rot = Array.Empty<Quaternion>(), m_LRot = Array.Empty<Quaternion>();
-    // What the write of the parts reads, part by part in one array: the pose's position and its rotation as
-    // written (normalised once more, worked out with the pose, so a step taken ahead leaves the main thread only
-    // the comparing and writing), what the part holds of them and the part itself.
-    [NonSerialized] PartWrite[] m_Write = Array.Empty<PartWrite>();
     [NonSerialized] bool[] m_Touched = Array.Empty<bool>();
     // What each part holds of what the pose drives, as the last write of the parts left it (the scales here, the
     // rest in m_Write); good while no part was written from elsewhere since (the parts tell the animator), so
@@ -147,8 +152,6 @@ public sealed class Animator : Behaviour
     // The batch this animator was opened in (0: none; main thread), and its step's progress there: the batch
     // times four plus 0 open, 1 a worker on it, 2 done, 3 claimed by the main thread.
     [NonSerialized] int m_AheadBatch, m_AheadState;
-    // The queue it was handed out in, which the main thread helps with while a worker is on this animator.
-    [NonSerialized] AnimationBatch? m_AheadQueue;
     // The root motion's sums taken ahead, good while nothing touched the animator since (m_Touches unchanged).
     [NonSerialized] Vector3 m_AheadLocal;
     [NonSerialized] float m_AheadTurn;
@@ -1100,16 +1103,18 @@ public sealed class Animator : Behaviour
 
     /// <summary>
     /// Asks the processor to start loading what the main thread reads at an animator's turn, a few turns ahead:
-    /// its own fields, or (once those are near) its object, parts and pose arrays. Only a hint. Static, and reached
-    /// through <see cref="AnimatorHints.Warm"/>, so that no call reads the animator to check it for null: with its
-    /// fields still far, that read would wait the whole load out.
+    /// the lines of its own fields that the turn reads, or (once those are near) its object, parts and pose
+    /// arrays. Only a hint. Static, and reached through <see cref="AnimatorHints.Warm"/>, so that no call reads the
+    /// animator to check it for null: with its fields still far, that read would wait the whole load out.
     /// </summary>
     internal static unsafe void WarmTurn(Animator? a, bool fields)
     {
         if (!Sse.IsSupported || a is null) return;
         if (fields)
         {
-            CacheHint.PrefetchRange(a, 8, FieldBytes);
+            // The lines the turn reads: the step's own references between them are left to the workers.
+            CacheHint.PrefetchRange(a, 8, s_TurnLines.HeadTo);
+            CacheHint.PrefetchRange(a, s_TurnLines.TailFrom, s_TurnLines.TailTo);
             return;
         }
         CacheHint.PrefetchTwo(a.SceneObject);
@@ -1136,6 +1141,30 @@ public sealed class Animator : Behaviour
         if (n > HintPartsHeld) n = HintPartsHeld;
         for (int i = 0; i < n; i++) CacheHint.PrefetchRange(h.Parts[i], 8, PartTransformBytes);
     }
+
+    /// <summary>Asks the processor to start loading all of an animator, for a worker about to step it.</summary>
+    internal static void WarmStep(Animator? a) => CacheHint.PrefetchRange(a, 8, FieldBytes);
+
+    /// <summary>
+    /// The bytes of an animator that its turn on the main thread reads, counted as in
+    /// <see cref="CacheHint.PrefetchRange"/>: from its start through the references the turn reads, and from the
+    /// first field past the references to the end of its hints. Taken from the layout the runtime chose.
+    /// </summary>
+    internal static readonly (int HeadTo, int TailFrom, int TailTo) s_TurnLines = TurnLines();
+
+    static (int, int, int) TurnLines()
+    {
+        var a = (Animator)RuntimeHelpers.GetUninitializedObject(typeof(Animator));
+        return (OffsetOf(a, ref a.m_AheadQueue) + IntPtr.Size, OffsetOf(a, ref a.m_IKPassAt), OffsetOf(a, ref a.m_Hints) + Unsafe.SizeOf<TurnHints>());
+    }
+
+#pragma warning disable CS0649 // only its address is taken
+    sealed class RawObject { public byte Data; }
+#pragma warning restore CS0649
+
+    /// <summary>Where <paramref name="field"/> of <paramref name="a"/> lies, counted from where the reference points.</summary>
+    static int OffsetOf<T>(Animator a, ref T field) =>
+        (int)Unsafe.ByteOffset(ref Unsafe.As<RawObject>(a).Data, ref Unsafe.As<T, byte>(ref field)) + IntPtr.Size;
 
     /// <summary>
     /// Asks the processor to start loading what the hand-out to the workers reads and writes of an animator: its

@@ -60,6 +60,61 @@ public class AnimatorWarmTests
         Assert.Equal(90f * 10 * SimScene.Dt, SwingOf(copy, 3), 2);
     }
 
+    // What an animator's turn on the main thread reads of it, when a worker took its step ahead.
+    static readonly string[] TurnFields =
+    {
+        "<IsDestroyed>k__BackingField", "m_Owner", "m_EnableCalled", "<ApplyRootMotion>k__BackingField",
+        "m_LayerDefs", "m_IKPassOf", "m_Parts", "m_Write", "m_Events", "m_AheadQueue",
+        "m_IKPassAt", "m_AnyIKPass", "m_EventCount", "m_LastDt", "m_AheadBatch", "m_AheadState", "m_AheadTurn",
+        "m_Touches", "m_AheadTouches", "m_AheadDt", "m_AheadDataVersion", "m_UpdateMode", "m_Speed",
+        "m_PoseWritten", "m_PartsHeld", "m_Reaching", "m_Reached", "m_AheadFailed", "m_AheadRoot",
+        "m_DeltaPosition", "m_Velocity", "m_DeltaRotation", "m_AheadLocal", "m_Hints",
+    };
+
+    delegate ref byte FieldAt(object o);
+
+    /// <summary>Where a field of an animator begins and ends, counted from where the reference points.</summary>
+    static (int From, int To) Span(System.Reflection.FieldInfo f)
+    {
+        var m = new System.Reflection.Emit.DynamicMethod("At", typeof(byte).MakeByRefType(), new[] { typeof(object) }, typeof(Animator).Module, true);
+        var il = m.GetILGenerator();
+        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_0);
+        il.Emit(System.Reflection.Emit.OpCodes.Castclass, f.DeclaringType!);
+        il.Emit(System.Reflection.Emit.OpCodes.Ldflda, f);
+        il.Emit(System.Reflection.Emit.OpCodes.Ret);
+        var at = (FieldAt)m.CreateDelegate(typeof(FieldAt));
+        var a = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(typeof(Animator));
+        ref byte first = ref at(a);
+        ref byte start = ref System.Runtime.CompilerServices.Unsafe.As<StrongBox<byte>>(a).Value;
+        int from = (int)System.Runtime.CompilerServices.Unsafe.ByteOffset(ref start, ref first) + IntPtr.Size;
+        int size = f.FieldType.IsValueType
+            ? (int)typeof(System.Runtime.CompilerServices.Unsafe).GetMethod("SizeOf")!.MakeGenericMethod(f.FieldType).Invoke(null, null)!
+            : IntPtr.Size;
+        return (from, from + size);
+    }
+
+    sealed class StrongBox<T> { public T Value = default!; }
+
+    [Fact]
+    public void The_lines_loaded_ahead_of_a_turn_hold_every_field_the_turn_reads()
+    {
+        var (headTo, tailFrom, tailTo) = Animator.s_TurnLines;
+        Assert.True(headTo <= tailFrom && tailTo <= Animator.FieldBytes);
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        foreach (var name in TurnFields)
+        {
+            System.Reflection.FieldInfo? f = null;
+            for (var t = typeof(Animator); f == null && t != null; t = t.BaseType) f = t.GetField(name, all);
+            Assert.True(f != null, name);
+            var (from, to) = Span(f!);
+            Assert.True((from >= 8 && to <= headTo) || (from >= tailFrom && to <= tailTo), name + " at " + from + ".." + to);
+        }
+        // The step's own references lie between, out of those lines.
+        var cold = Span(typeof(Animator).GetField("m_SavedLayers", all)!);
+        Assert.True(cold.From >= headTo && cold.To <= tailFrom);
+    }
+
     [Fact]
     public void The_warm_ahead_of_a_turn_covers_all_of_an_animator()
     {
