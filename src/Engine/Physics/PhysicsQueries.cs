@@ -754,7 +754,7 @@ public sealed partial class PhysicsWorld
     /// A walk along level ground with nothing else near, solved without sweeps: true when, within reach of the
     /// capsule at <paramref name="center"/>, its sweep along <paramref name="along"/> (plus <paramref name="alongExtra"/>)
     /// and its drop of <paramref name="downReach"/> from the end of that walk, there is nothing the controller
-    /// meets but level box tops below it, and other controllers out of reach. Then nothing overlaps the capsule,
+    /// meets but level box tops below it or under its feet (see <see cref="FlushOnTop"/>), and other controllers out of reach. Then nothing overlaps the capsule,
     /// the way along is free, and <paramref name="drop"/> is the distance down to the nearest top under the end
     /// (<paramref name="ground"/>; null when none is within reach). False: the caller takes the general way.
     /// </summary>
@@ -855,9 +855,51 @@ public sealed partial class PhysicsWorld
         // A level top wholly below the capsule can neither overlap it nor stop it going along.
         if (!isBox || shape.WorldBoundingBox.Max.Y >= w.Center.Y - h - LevelGrazeGap
             || !HeightOverLevelTop(box, w.End - new Vector3(0, h, 0), out float height) || height <= 0f)
-            return isBox && LevelWalkClearOf(cc, box, w.Center, w.ProbeEnd, w.DownReach);
+        {
+            if (!isBox) return false;
+            if (LevelWalkClearOf(cc, box, w.Center, w.ProbeEnd, w.DownReach)) return true;
+            // Standing flush on the top: the ground at no distance.
+            if (!FlushOnTop(cc, shape, box, w, h)) return false;
+            if (0f < best) { best = 0f; ground = ((IColliderShape)shape).Owner; }
+            return true;
+        }
         if (height <= w.DownReach && height < best) { best = height; ground = ((IColliderShape)shape).Owner; }
         return true;
+    }
+
+    /// <summary>
+    /// Whether the capsule stands flush on the level top of <paramref name="box"/> (its lowest point on the top to
+    /// the rounding <see cref="DropOnBox"/> takes for resting on it) at the start and the end of a level walk, over
+    /// the top's inside by a centimetre at the start and the end of the probe along, and the general way's recovery
+    /// leaves it where it is. The general way then ends as a walk on that ground at no distance: its exact sweep along
+    /// starts in contact with the top and finds nothing (a start in contact is no hit), recovery does not push, and
+    /// the drop onto the top is none. Spawned walkers stand so on the floor (and no move lifts them to the skin).
+    /// </summary>
+    static bool FlushOnTop(CharacterController cc, RigidBodyShape shape, in BoxPose box, in LevelWalk w, float h)
+    {
+        var feet = new Vector3(0, h, 0);
+        if (!HeightOverLevelTop(box, w.Center - feet, out float atStart) || !HeightOverLevelTop(box, w.End - feet, out float atEnd)) return false;
+        float flush = FlushTolerance(box);
+        if (MathF.Abs(atStart) > flush || MathF.Abs(atEnd) > flush) return false;
+        float r = cc.SweepRadius;
+        if (!OverTopInside(box, w.Center, r) || !OverTopInside(box, w.ProbeEnd, r)) return false;
+        var jb = shape.RigidBody;
+        if (jb == null) return false;
+        // The general way's recovery test of this shape, as it makes it.
+        var support = SupportPrimitives.CreateCapsule(r, cc.SweepHalfLength);
+        JQuaternion so = jb.Orientation; JVector sp = jb.Position; JVector qc = w.Center;
+        if (NarrowPhase.MprEpa(support, shape, JQuaternion.Identity, so, qc, sp, out _, out _, out var n, out float pen, 0.1f)
+            && pen >= 0f && float.IsFinite(pen) && ((Vector3)n).Length() > 1e-6f)
+            return false;
+        return true;
+    }
+
+    /// <summary>Whether a disc of <paramref name="radius"/> about <paramref name="p"/> lies over a level top's inside by a centimetre.</summary>
+    static bool OverTopInside(in BoxPose box, Vector3 p, float radius)
+    {
+        var local = Vector3.Transform(p - box.Center, Quaternion.Conjugate(box.Rotation));
+        float reach = radius + 1e-2f;
+        return MathF.Abs(local.X) + reach <= box.Half.X && MathF.Abs(local.Z) + reach <= box.Half.Z;
     }
 
     /// <summary>

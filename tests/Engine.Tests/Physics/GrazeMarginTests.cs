@@ -173,5 +173,94 @@ public class GrazeMarginTests
         return (log, s.World.LevelWalksTaken - walks, s.World.StandStillsTaken - stands);
     }
 
+    /// <summary>
+    /// Walkers placed with their feet exactly on the floor (as spawned walkers stand, and stay: no move lifts them to
+    /// the skin), on a turned deck far from the origin (flush to the rounding), sunk a hair into it, walking off the
+    /// edges and into a wall among each other: every move ends as the general way ends it, and the flush walks and
+    /// stands over the inside of a top go the short way.
+    /// </summary>
+    [Fact]
+    public void Walkers_flush_on_the_floor_move_as_the_general_way_moves()
+    {
+        var (general, _) = RunFlush(shortcuts: false);
+        var (fast, flush) = RunFlush(shortcuts: true);
+        Assert.Equal(general.Count, fast.Count);
+        for (int i = 0; i < general.Count; i++)
+            Assert.True(general[i] == fast[i], $"move {i} (frame {i / FlushWalkers}, walker {i % FlushWalkers}): {general[i]} the general way, {fast[i]} the short way");
+        Assert.True(flush.moves > 150, $"{flush.moves} moves flush on the floor in {general.Count}");
+        Assert.True(flush.shortWay > flush.moves * 3 / 4, $"{flush.shortWay} of {flush.moves} moves flush on the floor went the short way");
+    }
+
+    const int FlushWalkers = 24;
+
+    static (List<MoveAfter> log, (int moves, int shortWay) flush) RunFlush(bool shortcuts)
+    {
+        using var s = new SimScene();
+        s.World.LevelWalkShortcut = shortcuts;
+        s.World.StandStillShortcut = shortcuts;
+        SimScene.Ground(40f);
+        var deckAt = new Vector3(310.3f, 3.1f, -245.7f);
+        var deck = SimScene.Box("Deck", deckAt, new Vector3(14f, 0.6f, 14f));
+        deck.Transform.Rotation = MathUtil.Euler(0, 37f, 0);
+        SimScene.Box("Wall", new Vector3(0, 1f, 6f), new Vector3(8f, 2f, 0.5f));
+        var rnd = new Random(11);
+        var walkers = new List<CharacterController>();
+        var heading = new List<Vector3>();
+        for (int i = 0; i < FlushWalkers; i++)
+        {
+            Vector3 feet;
+            Vector3 way;
+            float angle = (float)(rnd.NextDouble() * Math.PI * 2);
+            switch (i % 4)
+            {
+                case 0: // out in the open, a few near each other
+                    feet = new Vector3(Range(rnd, 6f), 0f, Range(rnd, 4f));
+                    way = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle));
+                    break;
+                case 1: // toward the floor's edge and over it, or into the wall
+                    feet = i % 8 == 1 ? new Vector3(18.6f + Range(rnd, 0.4f), 0f, Range(rnd, 10f)) : new Vector3(Range(rnd, 3f), 0f, 4.8f);
+                    way = i % 8 == 1 ? Vector3.UnitX : Vector3.UnitZ;
+                    break;
+                case 2: // on the deck, its top's height as placed
+                    feet = deckAt + Vector3.Transform(new Vector3(Range(rnd, 5.5f), 0.3f, Range(rnd, 5.5f)), deck.Transform.Rotation);
+                    way = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle));
+                    break;
+                default: // sunk a hair into the floor, or lifted a hair off it
+                    feet = new Vector3(Range(rnd, 8f), (i % 8 == 3 ? -1f : 1f) * (1e-6f + 4e-6f * (float)rnd.NextDouble()), -6f + Range(rnd, 3f));
+                    way = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle));
+                    break;
+            }
+            walkers.Add(SimScene.Walker("Walker" + i, feet));
+            heading.Add(way);
+        }
+        s.Step();
+        var log = new List<MoveAfter>();
+        int flush = 0, flushShort = 0;
+        for (int frame = 0; frame < 120; frame++)
+        {
+            for (int i = 0; i < walkers.Count; i++)
+            {
+                var cc = walkers[i];
+                // Root motion: grounded walks, now and then a stop or a small bob down.
+                var motion = (frame + i) % 6 < 2 ? Vector3.Zero : heading[i] * (0.02f + 0.01f * (i % 3));
+                if ((frame + i) % 5 == 0) motion.Y = -0.002f;
+                if (!cc.IsGrounded) motion.Y = -0.05f;
+                var feet = cc.Transform.Position;
+                // Feet on the floor's top, over its inside, and grounded: a walk or stand the short way may take.
+                bool onFloor = feet.Y == 0f && MathF.Abs(feet.X) < 19f && MathF.Abs(feet.Z) < 19f && cc.IsGrounded && motion.Y <= 0f;
+                int before = s.World.LevelWalksTaken + s.World.StandStillsTaken;
+                cc.Move(motion);
+                if (onFloor)
+                {
+                    flush++;
+                    if (s.World.LevelWalksTaken + s.World.StandStillsTaken > before) flushShort++;
+                }
+                log.Add(MoveAfter.Of(cc));
+            }
+            s.Step();
+        }
+        return (log, (flush, flushShort));
+    }
+
     static float Range(Random rnd, float extent) => (float)(rnd.NextDouble() * 2 - 1) * extent;
 }
