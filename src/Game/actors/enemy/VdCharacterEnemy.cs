@@ -51,6 +51,9 @@ public class VdCharacterEnemy : CharacterBase
     // Dead and lying in the death clip, which reads neither "Speed" nor "MoveSpeed": damping them on (the speed
     // only ever nears 0) would change nothing anyone sees, so the animator is left alone until the next life.
     [NonSerialized] bool m_FloatsIdle;
+    // Lying still with the death clip over: the animator is switched off (see RestAnimator) until anything that
+    // ends the idle floats, or the monster's leaving the scene, switches it on again.
+    [NonSerialized] bool m_AnimatorRests;
     public float m_DampTime = 0.3f;
 
     [NonSerialized] Action<Vector3, int, float>? m_NoiseHandler;
@@ -117,6 +120,9 @@ public class VdCharacterEnemy : CharacterBase
 
     protected override void OnDisable()
     {
+        // Going back to the pool, the figure is already off: the animator is switched on without running and
+        // starts afresh when the figure comes back, as it always did.
+        WakeAnimator();
         base.OnDisable();
         // Switched off, this no longer takes the figure's root motion: the relay passes it on as it would.
         if (m_Relay != null) m_Relay.PassesMotion = true;
@@ -174,6 +180,7 @@ public class VdCharacterEnemy : CharacterBase
 
     public override void OnSafeEnable()
     {
+        WakeAnimator();
         m_FloatsIdle = false;
         m_GravitySpeed = Vector3.Zero;
         m_Property.Reset();
@@ -246,6 +253,8 @@ public class VdCharacterEnemy : CharacterBase
             m_Animator.SetFloat("MoveSpeed", m_AIProperty.SpeedScale, m_DampTime, dt);
             m_FloatsIdle = LiesDead(m_Animator);
         }
+        // Not once this step sent it back to the pool: the animator is to start afresh when it comes back.
+        else if (m_FloatsIdle && !m_AnimatorRests && IsActiveAndEnabled && m_Animator != null && DeathOver(m_Animator)) RestAnimator();
         if (m_Property.Update(dt)) ShowHealthRate();
         // The fall speed grows only while the capsule is on: one switched off (appearing, dying, pooled) falls
         // nowhere, and kept growing it would drop metres in its first move once it is switched on again.
@@ -258,8 +267,43 @@ public class VdCharacterEnemy : CharacterBase
         m_AIProperty.State == AIState.Dead && animator.LayerCount > 0 && !animator.IsInTransition(0)
         && animator.GetCurrentAnimatorStateInfo(0).IsName(DeathState);
 
+    /// <summary>
+    /// Lying in the death clip with its end passed: a turn has written its last pose and delivered its events. The
+    /// clip neither loops nor is left while "Dead" holds, so each turn from here on writes the same pose, delivers
+    /// nothing and moves nothing, until this monster changes state or is enabled again (it wakes the animator first).
+    /// </summary>
+    bool DeathOver(Animator animator)
+    {
+        if (animator.LayerCount != 1 || animator.IsInTransition(0)) return false;
+        var info = animator.GetCurrentAnimatorStateInfo(0);
+        return info.NormalizedTime > 1f && !info.Loop && info.IsName(DeathState);
+    }
+
+    /// <summary>Switches the finished corpse's animator off: its turns, on the main thread and the workers, cost time for nothing.</summary>
+    void RestAnimator()
+    {
+        m_AnimatorRests = true;
+        m_Animator!.Enabled = false;
+    }
+
+    /// <summary>
+    /// Switches a resting animator on again where it lay, or, with its figure off (going back to the pool), so that
+    /// it starts afresh when the figure comes back, as it always did.
+    /// </summary>
+    void WakeAnimator()
+    {
+        if (!m_AnimatorRests) return;
+        m_AnimatorRests = false;
+        var a = m_Animator!;
+        bool keep = a.KeepStateOnDisable;
+        a.KeepStateOnDisable = true;
+        a.Enabled = true;
+        a.KeepStateOnDisable = keep;
+    }
+
     public override void SetAnimator(Animator? animator)
     {
+        WakeAnimator();
         base.SetAnimator(animator);
         m_FloatsIdle = false;
     }
@@ -410,6 +454,7 @@ public class VdCharacterEnemy : CharacterBase
     /// <summary>Swaps agent and obstacle for the state being entered; the agent and the obstacle are never on together.</summary>
     public void ChangeStatus(AIState state)
     {
+        WakeAnimator();
         m_FloatsIdle = false;
         switch (state)
         {
