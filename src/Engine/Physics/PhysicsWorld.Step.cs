@@ -232,10 +232,10 @@ public sealed partial class PhysicsWorld
         }
         g.Layers |= f.Layers;
         g.SolidLayers |= f.SolidLayers;
+        g.TriggerLayers |= f.TriggerLayers;
         Mirror(g);
         m_GroupLayers |= f.Layers;
         m_GroupSolidLayers |= f.SolidLayers;
-        g.TriggerLayers |= f.TriggerLayers;
         m_GroupTriggerLayers |= f.TriggerLayers;
         if (!f.Pending)
         {
@@ -577,7 +577,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < n; i++)
         {
             var g = list[i];
-            boxes[i] = new GroupBox { Min = g.Min, Max = g.Max, Layers = g.Layers, SolidLayers = g.SolidLayers };
+            boxes[i] = new GroupBox { Min = g.Min, Max = g.Max, TriggerLayers = g.TriggerLayers, SolidLayers = g.SolidLayers };
         }
         m_GroupReachStale = true;
     }
@@ -798,21 +798,31 @@ public sealed partial class PhysicsWorld
         }
         var found = m_Found;
         var list = m_Groups;
+        // The groups' copy side by side is walked: a group itself is loaded only when an indexed shape meets its bounds.
+        var boxes = m_GroupBoxes;
+        uint lastOwn = 0, lastMeets = 0;
         for (int i = 0; i < list.Count; i++)
         {
-            var g = list[i];
-            uint own = g.TriggerLayers;
+            ref var box = ref boxes[i];
+            uint own = box.TriggerLayers;
             if (own == 0) continue;
-            uint meets = 0;
-            while (own != 0)
+            // Most groups carry the same trigger layers as the one before.
+            if (own != lastOwn)
             {
-                meets |= m_LayerCollides[BitOperations.TrailingZeroCount(own)];
-                own &= own - 1;
+                lastOwn = own;
+                lastMeets = 0;
+                while (own != 0)
+                {
+                    lastMeets |= m_LayerCollides[BitOperations.TrailingZeroCount(own)];
+                    own &= own - 1;
+                }
             }
+            uint meets = lastMeets;
             if ((meets & indexed) == 0) continue;
             found.Clear();
-            QueryShapes(new JBoundingBox(g.Min, g.Max), meets, found);
+            QueryShapes(new JBoundingBox(box.Min, box.Max), meets, found);
             if (found.Count == 0) continue;
+            var g = list[i];
             if (!MarkTriggersMeeting(g, found)) continue;
             g.Hit = true;
             m_GroupHits.Add(g);
@@ -864,7 +874,10 @@ public sealed partial class PhysicsWorld
     struct GroupBox
     {
         public Vector3 Min, Max;
-        public uint Layers, SolidLayers;
+        public uint TriggerLayers, SolidLayers;
+
+        /// <summary>All its layers: a member's are those of its triggers and of its solid colliders.</summary>
+        public readonly uint Layers => TriggerLayers | SolidLayers;
     }
 
     /// <summary>
@@ -893,7 +906,7 @@ public sealed partial class PhysicsWorld
         int slot = g.Slot;
         if (slot < 0) return;
         EnsureBoxRoom(slot + 1);
-        m_GroupBoxes[slot] = new GroupBox { Min = g.Min, Max = g.Max, Layers = g.Layers, SolidLayers = g.SolidLayers };
+        m_GroupBoxes[slot] = new GroupBox { Min = g.Min, Max = g.Max, TriggerLayers = g.TriggerLayers, SolidLayers = g.SolidLayers };
     }
 
     void TakeGroupReach(int n)
@@ -920,7 +933,7 @@ public sealed partial class PhysicsWorld
         {
             var g = m_Groups[i];
             ref var box = ref m_GroupBoxes[i];
-            if (g.Slot != i || box.Min != g.Min || box.Max != g.Max || box.Layers != g.Layers || box.SolidLayers != g.SolidLayers) return false;
+            if (g.Slot != i || box.Min != g.Min || box.Max != g.Max || box.Layers != g.Layers || box.SolidLayers != g.SolidLayers || box.TriggerLayers != g.TriggerLayers) return false;
             float x = g.Max.X;
             if (!(x <= far)) far = float.IsNaN(x) ? float.PositiveInfinity : x;
             if (!m_GroupsUnsorted && !m_GroupReachStale && !(m_GroupReach[i] >= far)) return false;
