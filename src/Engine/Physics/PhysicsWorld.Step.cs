@@ -36,6 +36,8 @@ public sealed partial class PhysicsWorld
     /// </summary>
     void Sync(CharacterController? mover, SyncNeed need, uint layers, in JBoundingBox region)
     {
+        // Reached from within a batch, the list is closed up first.
+        CloseUpLeft();
         int stamp = Transform.s_PhysicsStamp;
         if (m_Groups.Count > 0 && Volatile.Read(ref SceneObject.s_LayerStamp) != m_GroupLayerStamp)
         {
@@ -216,6 +218,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Puts a follower in its group to wait; its bounds at its pose now are taken before the group is next tested.</summary>
     void Defer(PhysicsFollowers f)
     {
+        CloseUpLeft();
         var g = f.Group ??= GroupOf(f.Transform);
         if (g.Members.Count == 0)
         {
@@ -376,6 +379,15 @@ public sealed partial class PhysicsWorld
     /// <summary>Takes a group out of the waiting list, keeping the others' order.</summary>
     void DropGroup(DeferGroup g)
     {
+        if (m_Batching)
+        {
+            // The list closes up once, when the batch ends (see CloseUpLeft).
+            if (m_Left == 0 || g.Slot < m_FirstLeft) m_FirstLeft = g.Slot;
+            m_Left++;
+            g.Slot = -1;
+            if (g.Root.IsDestroyed) m_GroupOfRoot.Remove(g.Root);
+            return;
+        }
         var list = m_Groups;
         int slot = g.Slot;
         list.RemoveAt(slot);
@@ -394,8 +406,47 @@ public sealed partial class PhysicsWorld
         if (g.Root.IsDestroyed) m_GroupOfRoot.Remove(g.Root);
     }
 
+    /// <summary>
+    /// While a batch of syncs runs, groups that leave keep their place in the list (their slot -1) and the others
+    /// their slots; the list and its copy close up once at the batch's end instead of at each group that leaves.
+    /// </summary>
+    bool m_Batching;
+    /// <summary>Groups left during the batch, still in the list; the lowest place among them.</summary>
+    int m_Left, m_FirstLeft;
+
+    /// <summary>Takes the groups that left during a batch out of the list, as one at a time would have, in one walk.</summary>
+    void CloseUpLeft()
+    {
+        if (m_Left == 0) return;
+        m_Left = 0;
+        var list = m_Groups;
+        var boxes = m_GroupBoxes;
+        var reach = m_GroupReach;
+        int n = list.Count, kept = m_FirstLeft, sorted = m_SortedGroups;
+        for (int i = m_FirstLeft; i < n; i++)
+        {
+            var g = list[i];
+            if (g.Slot < 0)
+            {
+                // One that was among those in order at the last sort leaves that run shorter by one.
+                if (i < sorted) m_SortedGroups--;
+                continue;
+            }
+            // The copy closes up with the list; the furthest high x so far stays an upper bound.
+            list[kept] = g;
+            boxes[kept] = boxes[i];
+            reach[kept] = reach[i];
+            g.Slot = kept++;
+        }
+        list.RemoveRange(kept, n - kept);
+        if (kept == 0) m_GroupLayers = m_GroupTriggerLayers = m_GroupSolidLayers = 0;
+    }
+
     void FlushAllGroups()
     {
+        CloseUpLeft();
+        bool batching = m_Batching;
+        m_Batching = false;
         int pass = ++m_SyncPass;
         while (m_Groups.Count > 0) FlushGroup(m_Groups[^1], pass);
         for (int i = 0; i < m_PendingGroups.Count; i++) m_PendingGroups[i].Pending = false;
@@ -403,6 +454,7 @@ public sealed partial class PhysicsWorld
         m_PendingMembers.Clear();
         m_GroupLayers = m_GroupTriggerLayers = m_GroupSolidLayers = 0;
         m_GroupLayerStamp = Volatile.Read(ref SceneObject.s_LayerStamp);
+        m_Batching = batching;
     }
 
     /// <summary>
@@ -437,11 +489,21 @@ public sealed partial class PhysicsWorld
     void FlushHits(int pass)
     {
         PrefetchHits();
-        for (int i = 0; i < m_GroupHits.Count; i++)
+        bool batching = m_Batching;
+        m_Batching = true;
+        try
         {
-            var g = m_GroupHits[i];
-            g.Hit = false;
-            if (g.Slot >= 0) FlushMarked(g, pass);
+            for (int i = 0; i < m_GroupHits.Count; i++)
+            {
+                var g = m_GroupHits[i];
+                g.Hit = false;
+                if (g.Slot >= 0) FlushMarked(g, pass);
+            }
+        }
+        finally
+        {
+            m_Batching = batching;
+            if (!batching) CloseUpLeft();
         }
         m_GroupHits.Clear();
     }
