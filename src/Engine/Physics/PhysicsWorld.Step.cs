@@ -37,7 +37,7 @@ public sealed partial class PhysicsWorld
     void Sync(CharacterController? mover, SyncNeed need, uint layers, in JBoundingBox region)
     {
         // Reached from within a batch, the list is closed up first.
-        CloseUpLeft();
+        if (m_Left != 0) CloseUpLeft();
         int stamp = Transform.s_PhysicsStamp;
         if (m_Groups.Count > 0 && Volatile.Read(ref SceneObject.s_LayerStamp) != m_GroupLayerStamp)
         {
@@ -218,7 +218,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Puts a follower in its group to wait; its bounds at its pose now are taken before the group is next tested.</summary>
     void Defer(PhysicsFollowers f)
     {
-        CloseUpLeft();
+        if (m_Left != 0) CloseUpLeft();
         var g = f.Group ??= GroupOf(f.Transform);
         if (g.Members.Count == 0)
         {
@@ -417,7 +417,6 @@ public sealed partial class PhysicsWorld
     /// <summary>Takes the groups that left during a batch out of the list, as one at a time would have, in one walk.</summary>
     void CloseUpLeft()
     {
-        if (m_Left == 0) return;
         m_Left = 0;
         var list = m_Groups;
         var boxes = m_GroupBoxes;
@@ -444,7 +443,7 @@ public sealed partial class PhysicsWorld
 
     void FlushAllGroups()
     {
-        CloseUpLeft();
+        if (m_Left != 0) CloseUpLeft();
         bool batching = m_Batching;
         m_Batching = false;
         int pass = ++m_SyncPass;
@@ -503,7 +502,7 @@ public sealed partial class PhysicsWorld
         finally
         {
             m_Batching = batching;
-            if (!batching) CloseUpLeft();
+            if (!batching && m_Left != 0) CloseUpLeft();
         }
         m_GroupHits.Clear();
     }
