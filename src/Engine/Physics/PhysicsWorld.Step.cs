@@ -36,6 +36,8 @@ public sealed partial class PhysicsWorld
     /// </summary>
     void Sync(CharacterController? mover, SyncNeed need, uint layers, in JBoundingBox region)
     {
+        // Reached from within a batch, the list is closed up first.
+        if (m_Left != 0) CloseUpLeft();
         int stamp = Transform.s_PhysicsStamp;
         if (m_Groups.Count > 0 && Volatile.Read(ref SceneObject.s_LayerStamp) != m_GroupLayerStamp)
         {
@@ -216,6 +218,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Puts a follower in its group to wait; its bounds at its pose now are taken before the group is next tested.</summary>
     void Defer(PhysicsFollowers f)
     {
+        if (m_Left != 0) CloseUpLeft();
         var g = f.Group ??= GroupOf(f.Transform);
         if (g.Members.Count == 0)
         {
@@ -232,10 +235,10 @@ public sealed partial class PhysicsWorld
         }
         g.Layers |= f.Layers;
         g.SolidLayers |= f.SolidLayers;
+        g.TriggerLayers |= f.TriggerLayers;
         Mirror(g);
         m_GroupLayers |= f.Layers;
         m_GroupSolidLayers |= f.SolidLayers;
-        g.TriggerLayers |= f.TriggerLayers;
         m_GroupTriggerLayers |= f.TriggerLayers;
         if (!f.Pending)
         {
@@ -376,6 +379,15 @@ public sealed partial class PhysicsWorld
     /// <summary>Takes a group out of the waiting list, keeping the others' order.</summary>
     void DropGroup(DeferGroup g)
     {
+        if (m_Batching)
+        {
+            // The list closes up once, when the batch ends (see CloseUpLeft).
+            if (m_Left == 0 || g.Slot < m_FirstLeft) m_FirstLeft = g.Slot;
+            m_Left++;
+            g.Slot = -1;
+            if (g.Root.IsDestroyed) m_GroupOfRoot.Remove(g.Root);
+            return;
+        }
         var list = m_Groups;
         int slot = g.Slot;
         list.RemoveAt(slot);
@@ -394,8 +406,46 @@ public sealed partial class PhysicsWorld
         if (g.Root.IsDestroyed) m_GroupOfRoot.Remove(g.Root);
     }
 
+    /// <summary>
+    /// While a batch of syncs runs, groups that leave keep their place in the list (their slot -1) and the others
+    /// their slots; the list and its copy close up once at the batch's end instead of at each group that leaves.
+    /// </summary>
+    bool m_Batching;
+    /// <summary>Groups left during the batch, still in the list; the lowest place among them.</summary>
+    int m_Left, m_FirstLeft;
+
+    /// <summary>Takes the groups that left during a batch out of the list, as one at a time would have, in one walk.</summary>
+    void CloseUpLeft()
+    {
+        m_Left = 0;
+        var list = m_Groups;
+        var boxes = m_GroupBoxes;
+        var reach = m_GroupReach;
+        int n = list.Count, kept = m_FirstLeft, sorted = m_SortedGroups;
+        for (int i = m_FirstLeft; i < n; i++)
+        {
+            var g = list[i];
+            if (g.Slot < 0)
+            {
+                // One that was among those in order at the last sort leaves that run shorter by one.
+                if (i < sorted) m_SortedGroups--;
+                continue;
+            }
+            // The copy closes up with the list; the furthest high x so far stays an upper bound.
+            list[kept] = g;
+            boxes[kept] = boxes[i];
+            reach[kept] = reach[i];
+            g.Slot = kept++;
+        }
+        list.RemoveRange(kept, n - kept);
+        if (kept == 0) m_GroupLayers = m_GroupTriggerLayers = m_GroupSolidLayers = 0;
+    }
+
     void FlushAllGroups()
     {
+        if (m_Left != 0) CloseUpLeft();
+        bool batching = m_Batching;
+        m_Batching = false;
         int pass = ++m_SyncPass;
         while (m_Groups.Count > 0) FlushGroup(m_Groups[^1], pass);
         for (int i = 0; i < m_PendingGroups.Count; i++) m_PendingGroups[i].Pending = false;
@@ -403,6 +453,7 @@ public sealed partial class PhysicsWorld
         m_PendingMembers.Clear();
         m_GroupLayers = m_GroupTriggerLayers = m_GroupSolidLayers = 0;
         m_GroupLayerStamp = Volatile.Read(ref SceneObject.s_LayerStamp);
+        m_Batching = batching;
     }
 
     /// <summary>
@@ -437,11 +488,21 @@ public sealed partial class PhysicsWorld
     void FlushHits(int pass)
     {
         PrefetchHits();
-        for (int i = 0; i < m_GroupHits.Count; i++)
+        bool batching = m_Batching;
+        m_Batching = true;
+        try
         {
-            var g = m_GroupHits[i];
-            g.Hit = false;
-            if (g.Slot >= 0) FlushMarked(g, pass);
+            for (int i = 0; i < m_GroupHits.Count; i++)
+            {
+                var g = m_GroupHits[i];
+                g.Hit = false;
+                if (g.Slot >= 0) FlushMarked(g, pass);
+            }
+        }
+        finally
+        {
+            m_Batching = batching;
+            if (!batching && m_Left != 0) CloseUpLeft();
         }
         m_GroupHits.Clear();
     }
@@ -577,7 +638,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < n; i++)
         {
             var g = list[i];
-            boxes[i] = new GroupBox { Min = g.Min, Max = g.Max, Layers = g.Layers, SolidLayers = g.SolidLayers };
+            boxes[i] = new GroupBox { Min = g.Min, Max = g.Max, TriggerLayers = g.TriggerLayers, SolidLayers = g.SolidLayers };
         }
         m_GroupReachStale = true;
     }
@@ -798,21 +859,31 @@ public sealed partial class PhysicsWorld
         }
         var found = m_Found;
         var list = m_Groups;
+        // The groups' copy side by side is walked: a group itself is loaded only when an indexed shape meets its bounds.
+        var boxes = m_GroupBoxes;
+        uint lastOwn = 0, lastMeets = 0;
         for (int i = 0; i < list.Count; i++)
         {
-            var g = list[i];
-            uint own = g.TriggerLayers;
+            ref var box = ref boxes[i];
+            uint own = box.TriggerLayers;
             if (own == 0) continue;
-            uint meets = 0;
-            while (own != 0)
+            // Most groups carry the same trigger layers as the one before.
+            if (own != lastOwn)
             {
-                meets |= m_LayerCollides[BitOperations.TrailingZeroCount(own)];
-                own &= own - 1;
+                lastOwn = own;
+                lastMeets = 0;
+                while (own != 0)
+                {
+                    lastMeets |= m_LayerCollides[BitOperations.TrailingZeroCount(own)];
+                    own &= own - 1;
+                }
             }
+            uint meets = lastMeets;
             if ((meets & indexed) == 0) continue;
             found.Clear();
-            QueryShapes(new JBoundingBox(g.Min, g.Max), meets, found);
+            QueryShapes(new JBoundingBox(box.Min, box.Max), meets, found);
             if (found.Count == 0) continue;
+            var g = list[i];
             if (!MarkTriggersMeeting(g, found)) continue;
             g.Hit = true;
             m_GroupHits.Add(g);
@@ -864,7 +935,10 @@ public sealed partial class PhysicsWorld
     struct GroupBox
     {
         public Vector3 Min, Max;
-        public uint Layers, SolidLayers;
+        public uint TriggerLayers, SolidLayers;
+
+        /// <summary>All its layers: a member's are those of its triggers and of its solid colliders.</summary>
+        public readonly uint Layers => TriggerLayers | SolidLayers;
     }
 
     /// <summary>
@@ -893,7 +967,7 @@ public sealed partial class PhysicsWorld
         int slot = g.Slot;
         if (slot < 0) return;
         EnsureBoxRoom(slot + 1);
-        m_GroupBoxes[slot] = new GroupBox { Min = g.Min, Max = g.Max, Layers = g.Layers, SolidLayers = g.SolidLayers };
+        m_GroupBoxes[slot] = new GroupBox { Min = g.Min, Max = g.Max, TriggerLayers = g.TriggerLayers, SolidLayers = g.SolidLayers };
     }
 
     void TakeGroupReach(int n)
@@ -920,7 +994,7 @@ public sealed partial class PhysicsWorld
         {
             var g = m_Groups[i];
             ref var box = ref m_GroupBoxes[i];
-            if (g.Slot != i || box.Min != g.Min || box.Max != g.Max || box.Layers != g.Layers || box.SolidLayers != g.SolidLayers) return false;
+            if (g.Slot != i || box.Min != g.Min || box.Max != g.Max || box.Layers != g.Layers || box.SolidLayers != g.SolidLayers || box.TriggerLayers != g.TriggerLayers) return false;
             float x = g.Max.X;
             if (!(x <= far)) far = float.IsNaN(x) ? float.PositiveInfinity : x;
             if (!m_GroupsUnsorted && !m_GroupReachStale && !(m_GroupReach[i] >= far)) return false;

@@ -100,6 +100,54 @@ public class WaitingColliderTests
         Assert.False(Finds(s, kind, new Vector3(4, 1, 0), 1 << LimbLayer));
     }
 
+    [Fact]
+    public void A_query_that_meets_several_waiting_figures_at_once_syncs_them_together_and_the_rest_wait_in_order()
+    {
+        using var s = new SimScene();
+        s.World.StepSyncsAll = false;
+        const int Count = 10;
+        var roots = new SceneObject[Count];
+        for (int i = 0; i < Count; i++)
+        {
+            roots[i] = new SceneObject("Figure" + i);
+            var limb = new SceneObject("Limb" + i) { Layer = LimbLayer };
+            limb.Transform.SetParent(roots[i].Transform, false);
+            limb.Transform.LocalPosition = new Vector3(0, 1, 0);
+            limb.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
+            // Joined out of order along x, so that the groups' order differs from the order they came in.
+            roots[i].Transform.Position = new Vector3(3f * ((i * 7) % Count), 0, 0);
+        }
+        s.Step(3);
+        var found = new Collider[Count];
+        int mask = 1 << LimbLayer;
+        for (int round = 0; round < 3; round++)
+        {
+            for (int i = 0; i < Count; i++) roots[i].Transform.Position += new Vector3(0, 0, 0.5f);
+            Assert.False(Finds(s, "overlap", new Vector3(-20, 1, 0), mask));
+            Assert.Equal(Count, s.World.WaitingFollowers);
+            Assert.True(s.World.GroupCopyAgrees(), "waiting");
+            // A box over the figures at x 9 to 18, in the middle of the list: four groups leave in one sync.
+            float z = roots[0].Transform.Position.Z;
+            int n = s.World.OverlapBoxNonAlloc(new Vector3(13.5f, 1, z), new Vector3(4.6f, 0.3f, 0.3f), found, Quaternion.Identity, mask);
+            var names = new List<string>();
+            for (int j = 0; j < n; j++) names.Add(found[j].Name);
+            names.Sort(StringComparer.Ordinal);
+            Assert.Equal(new[] { "Limb2", "Limb5", "Limb8", "Limb9" }, names);
+            Assert.Equal(Count - 4, s.World.WaitingFollowers);
+            Assert.True(s.World.GroupCopyAgrees(), "after the query");
+            // Those still waiting, moved on, are each found where they went and nowhere else.
+            for (int i = 0; i < Count; i++) roots[i].Transform.Position += new Vector3(0, 0, 0.25f);
+            for (int i = 0; i < Count; i++)
+            {
+                var at = roots[i].Transform.Position + new Vector3(0, 1, 0);
+                Assert.True(s.World.Raycast(at + new Vector3(0, 3, 0), -Vector3.UnitY, out var hit, 6f, mask) && hit.Collider!.Name == "Limb" + i, "Limb" + i);
+                Assert.False(s.World.Raycast(at + new Vector3(0, 3, -0.25f), -Vector3.UnitY, out _, 6f, mask), "where Limb" + i + " was");
+                Assert.True(s.World.GroupCopyAgrees(), "after the ray at " + i);
+            }
+            s.Step();
+        }
+    }
+
     static Vector3 HeldAt(SceneObject limb) => limb.GetComponent<BoxCollider>()!.m_Shapes[0].RigidBody!.Position;
 
     [Theory]
@@ -499,6 +547,7 @@ public class WaitingColliderTests
                 if (trigger == QueryTriggerInteraction.Ignore && !stepSyncsAll) waited |= claws.Exists(Held);
             }
             s.Step();
+            Assert.True(s.World.GroupCopyAgrees(), "after the step");
             if (!queries) waited |= claws.Exists(Held);
         }
         // By step, then claw and call: the order of calls within one step follows the tree's order of its shapes.
