@@ -444,8 +444,12 @@ public sealed class NavigationSystem : EngineSystem
         for (int i = 0; i < m_Agents.Count; i++) m_Agents[i].Prepare();
         ServeRequests();
         for (int i = 0; i < m_Agents.Count; i++) m_Agents[i].Steer(dt);
-        m_Crowd.Steer(m_Agents, dt);
-        for (int i = 0; i < m_Agents.Count; i++) m_Agents[i].Advance(dt);
+        if (MoveWhileSteering) m_Crowd.Steer(m_Agents, dt, advance: true);
+        else
+        {
+            m_Crowd.Steer(m_Agents, dt);
+            for (int i = 0; i < m_Agents.Count; i++) m_Agents[i].Advance(dt);
+        }
         m_Crowd.Separate(m_Agents);
         for (int i = 0; i < m_Agents.Count; i++) m_Agents[i].Finish(dt);
     }
@@ -469,6 +473,9 @@ public sealed class NavigationSystem : EngineSystem
         if (m_RequestHead == m_Requests.Count) { m_Requests.Clear(); m_RequestHead = 0; }
         else if (m_RequestHead > 256) { m_Requests.RemoveRange(0, m_RequestHead); m_RequestHead = 0; }
     }
+
+    /// <summary>Whether each agent moves as soon as the crowd has steered it (off: all move after; the same results).</summary>
+    internal bool MoveWhileSteering { get; set; } = true;
 
     internal NavMeshPath Scratch => m_Scratch;
 
