@@ -18,6 +18,7 @@ public sealed class NavigationSystem : EngineSystem
     readonly Dictionary<NavMeshData, GridSearch> m_Searches = new();
     readonly NavMeshPath m_Scratch = new(64);
     readonly CrowdAvoidance m_Crowd = new();
+    const int FinishAhead = 4;
     int m_RequestHead;
 
     /// <summary>Navigation runs before animation and physics in each phase.</summary>
@@ -451,7 +452,12 @@ public sealed class NavigationSystem : EngineSystem
             for (int i = 0; i < m_Agents.Count; i++) m_Agents[i].Advance(dt);
         }
         m_Crowd.Separate(m_Agents);
-        for (int i = 0; i < m_Agents.Count; i++) m_Agents[i].Finish(dt);
+        // A turn writes the figure's transform, by now a cache miss of its own: its load starts a few agents ahead.
+        for (int i = 0; i < m_Agents.Count; i++)
+        {
+            if (i + FinishAhead < m_Agents.Count) m_Agents[i + FinishAhead].PrefetchTransform();
+            m_Agents[i].Finish(dt);
+        }
     }
 
     void ServeRequests()
