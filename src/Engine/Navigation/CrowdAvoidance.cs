@@ -101,48 +101,56 @@ internal sealed class CrowdAvoidance
     /// <summary>Whether agents are kept in a dense grid while their extent fits (off: always hashed; the same results).</summary>
     internal bool DenseGrid { get; set; } = true;
 
-    /// <summary>Replaces each avoiding agent's desired velocity by one that keeps clear of its neighbours.</summary>
-    public void Steer(List<NavMeshAgent> agents, float dt)
+    /// <summary>
+    /// Replaces each avoiding agent's desired velocity by one that keeps clear of its neighbours; with
+    /// <paramref name="advance"/> each agent then moves (<see cref="NavMeshAgent.Advance"/>) before the next is
+    /// steered, the same as moving them all after: the steering of the others reads only the snapshot.
+    /// </summary>
+    public void Steer(List<NavMeshAgent> agents, float dt, bool advance = false)
     {
         Snapshot(agents, velocities: true, moved: false);
         m_Steered = agents;
         m_SteeredCount = agents.Count;
         for (int i = 0; i < agents.Count; i++)
         {
-            if (m_A[i].Kind != 1 || m_A[i].Standing) continue;
-            var a = agents[i];
-            int n = Gather(i, Neighbours(a.ObstacleAvoidanceType));
-            if (n == 0) continue;
-            var pref = new Vector2(a.m_Preferred.X, a.m_Preferred.Z);
-            var vel = new Vector2(m_A[i].Vx, m_A[i].Vz);
-            var pos = new Vector2(m_A[i].X, m_A[i].Z);
-            if (Wide)
-            {
-                var nb = m_NbData;
-                for (int k = 0; k < n; k++)
-                {
-                    ref readonly var b = ref m_A[m_Nb[k]];
-                    bool shared = b.Kind == 1 && !b.Standing && b.Prio == m_A[i].Prio;
-                    nb[k] = b.X; nb[NbStride + k] = b.Z; nb[2 * NbStride + k] = b.Vx; nb[3 * NbStride + k] = b.Vz;
-                    nb[4 * NbStride + k] = m_A[i].R + b.R; nb[5 * NbStride + k] = shared ? 0.5f : 1f;
-                }
-                Constraints(pos, vel, nb, n, dt, m_LinePoint, m_LineDir);
-            }
-            else
-            {
-                for (int k = 0; k < n; k++)
-                {
-                    int j = m_Nb[k];
-                    bool shared = m_A[j].Kind == 1 && !m_A[j].Standing && m_A[j].Prio == m_A[i].Prio;
-                    Constraint(pos, vel, new Vector2(m_A[j].X, m_A[j].Z), new Vector2(m_A[j].Vx, m_A[j].Vz), m_A[i].R + m_A[j].R,
-                        shared ? 0.5f : 1f, dt, out m_LinePoint[k], out m_LineDir[k]);
-                }
-            }
-            float max = MathF.Max(a.Speed, pref.Length());
-            int fail = Program2(m_LinePoint, m_LineDir, n, max, pref, false, out var result);
-            if (fail < n) Program3(n, fail, max, ref result);
-            a.SetAvoidanceVelocity(result.X, result.Y);
+            if (m_A[i].Kind == 1 && !m_A[i].Standing) Avoid(agents[i], i, dt);
+            if (advance) agents[i].Advance(dt);
         }
+    }
+
+    void Avoid(NavMeshAgent a, int i, float dt)
+    {
+        int n = Gather(i, Neighbours(a.ObstacleAvoidanceType));
+        if (n == 0) return;
+        var pref = new Vector2(a.m_Preferred.X, a.m_Preferred.Z);
+        var vel = new Vector2(m_A[i].Vx, m_A[i].Vz);
+        var pos = new Vector2(m_A[i].X, m_A[i].Z);
+        if (Wide)
+        {
+            var nb = m_NbData;
+            for (int k = 0; k < n; k++)
+            {
+                ref readonly var b = ref m_A[m_Nb[k]];
+                bool shared = b.Kind == 1 && !b.Standing && b.Prio == m_A[i].Prio;
+                nb[k] = b.X; nb[NbStride + k] = b.Z; nb[2 * NbStride + k] = b.Vx; nb[3 * NbStride + k] = b.Vz;
+                nb[4 * NbStride + k] = m_A[i].R + b.R; nb[5 * NbStride + k] = shared ? 0.5f : 1f;
+            }
+            Constraints(pos, vel, nb, n, dt, m_LinePoint, m_LineDir);
+        }
+        else
+        {
+            for (int k = 0; k < n; k++)
+            {
+                int j = m_Nb[k];
+                bool shared = m_A[j].Kind == 1 && !m_A[j].Standing && m_A[j].Prio == m_A[i].Prio;
+                Constraint(pos, vel, new Vector2(m_A[j].X, m_A[j].Z), new Vector2(m_A[j].Vx, m_A[j].Vz), m_A[i].R + m_A[j].R,
+                    shared ? 0.5f : 1f, dt, out m_LinePoint[k], out m_LineDir[k]);
+            }
+        }
+        float max = MathF.Max(a.Speed, pref.Length());
+        int fail = Program2(m_LinePoint, m_LineDir, n, max, pref, false, out var result);
+        if (fail < n) Program3(n, fail, max, ref result);
+        a.SetAvoidanceVelocity(result.X, result.Y);
     }
 
     /// <summary>

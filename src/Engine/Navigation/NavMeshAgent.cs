@@ -140,6 +140,15 @@ public sealed class NavMeshAgent : Behaviour
         }
     }
 
+    // The object's transform, kept while the agent is on: its turn reads it straight, without the object between.
+    [NonSerialized] Transform? m_Transform;
+
+    /// <summary>Starts loading the transform its turn writes (a hint only).</summary>
+    internal void PrefetchTransform()
+    {
+        if (m_Moving) CacheHint.PrefetchRange(m_Transform, 8, 256);
+    }
+
     // The engine's navigation, kept while the agent is on (it moves, plans and is pushed several times a frame).
     [NonSerialized] NavigationSystem? m_System;
 
@@ -450,7 +459,7 @@ public sealed class NavMeshAgent : Behaviour
             if (look.LengthSquared() > 1e-8f)
             {
                 var want = MathUtil.LookRotation(Vector3.Normalize(look), Vector3.UnitY);
-                var t = Transform;
+                var t = m_Transform!;
                 if (t.Parent != null) t.Rotation = MathUtil.RotateTowards(t.Rotation, want, m_AngularSpeed * dt);
                 else
                 {
@@ -545,6 +554,7 @@ public sealed class NavMeshAgent : Behaviour
         m_Data = null;
         m_Velocity = Vector3.Zero;
         ResetPath();
+        m_Transform = SceneObject.Transform;
         m_System = NavigationSystem.Of(SceneObject.m_Runtime);
         m_System.Add(this);
     }

@@ -18,6 +18,7 @@ public sealed class NavigationSystem : EngineSystem
     readonly Dictionary<NavMeshData, GridSearch> m_Searches = new();
     readonly NavMeshPath m_Scratch = new(64);
     readonly CrowdAvoidance m_Crowd = new();
+    const int FinishAhead = 4;
     int m_RequestHead;
 
     /// <summary>Navigation runs before animation and physics in each phase.</summary>
@@ -444,10 +445,19 @@ public sealed class NavigationSystem : EngineSystem
         for (int i = 0; i < m_Agents.Count; i++) m_Agents[i].Prepare();
         ServeRequests();
         for (int i = 0; i < m_Agents.Count; i++) m_Agents[i].Steer(dt);
-        m_Crowd.Steer(m_Agents, dt);
-        for (int i = 0; i < m_Agents.Count; i++) m_Agents[i].Advance(dt);
+        if (MoveWhileSteering) m_Crowd.Steer(m_Agents, dt, advance: true);
+        else
+        {
+            m_Crowd.Steer(m_Agents, dt);
+            for (int i = 0; i < m_Agents.Count; i++) m_Agents[i].Advance(dt);
+        }
         m_Crowd.Separate(m_Agents);
-        for (int i = 0; i < m_Agents.Count; i++) m_Agents[i].Finish(dt);
+        // A turn writes the figure's transform, by now a cache miss of its own: its load starts a few agents ahead.
+        for (int i = 0; i < m_Agents.Count; i++)
+        {
+            if (i + FinishAhead < m_Agents.Count) m_Agents[i + FinishAhead].PrefetchTransform();
+            m_Agents[i].Finish(dt);
+        }
     }
 
     void ServeRequests()
@@ -469,6 +479,9 @@ public sealed class NavigationSystem : EngineSystem
         if (m_RequestHead == m_Requests.Count) { m_Requests.Clear(); m_RequestHead = 0; }
         else if (m_RequestHead > 256) { m_Requests.RemoveRange(0, m_RequestHead); m_RequestHead = 0; }
     }
+
+    /// <summary>Whether each agent moves as soon as the crowd has steered it (off: all move after; the same results).</summary>
+    internal bool MoveWhileSteering { get; set; } = true;
 
     internal NavMeshPath Scratch => m_Scratch;
 

@@ -343,6 +343,44 @@ public class CrowdTests
     }
 
     /// <summary>
+    /// A mixed crowd (every quality, three priorities, several sizes, some standing) crossing and piling up moves
+    /// and turns to the bit the same with each agent moved as soon as the crowd has steered it as with all moved
+    /// after every one is steered.
+    /// </summary>
+    [Fact]
+    public void A_mixed_crowd_moves_and_turns_the_same_moved_while_steering_as_after()
+    {
+        static string Run(bool moveWhileSteering)
+        {
+            using var s = new SimScene();
+            NavScene.Floor();
+            NavigationSystem.Of(s.Runtime).MoveWhileSteering = moveWhileSteering;
+            var agents = new List<NavMeshAgent>();
+            for (int i = 0; i < 60; i++)
+            {
+                var a = NavScene.Agent(new Vector3(-8f + (i % 10) * 1.6f, 0, -7.5f + (i / 10) * 1.4f), speed: 2f + (i % 4) * 0.5f);
+                a.ObstacleAvoidanceType = (ObstacleAvoidanceType)(i % 5);
+                a.AvoidancePriority = 40 + i % 3;
+                a.Radius = 0.3f + (i % 4) * 0.1f;
+                a.Acceleration = i % 3 == 0 ? 0f : 6f + i % 5;
+                agents.Add(a);
+            }
+            s.Step();
+            for (int i = 0; i < agents.Count; i++)
+                if (i % 6 != 2) Assert.True(agents[i].SetDestination(i % 2 == 0 ? new Vector3(6, 0, 5) : new Vector3(-6, 0, -5)));
+            var sb = new System.Text.StringBuilder(Trace(s, agents, steps: 6));
+            foreach (var a in agents)
+            {
+                var q = a.Transform.Rotation;
+                sb.Append(BitConverter.SingleToInt32Bits(q.Y)).Append(',').Append(BitConverter.SingleToInt32Bits(q.W)).Append(';');
+            }
+            return sb.ToString();
+        }
+        var after = Run(moveWhileSteering: false);
+        Assert.Equal(after, Run(moveWhileSteering: true));
+    }
+
+    /// <summary>
     /// Packed clusters, small groups and loners far apart, one of them wide, walk across a large floor: the dense
     /// grid's runs of cells (many of them empty, more rows for the wide one) find the same neighbours and pairs in
     /// the same order as hashed cells searched one by one, eight at a time as one at a time, so the crowd moves to
