@@ -1158,13 +1158,9 @@ public sealed class Animator : Behaviour
         return (OffsetOf(a, ref a.m_AheadQueue) + IntPtr.Size, OffsetOf(a, ref a.m_IKPassAt), OffsetOf(a, ref a.m_Hints) + Unsafe.SizeOf<TurnHints>());
     }
 
-#pragma warning disable CS0649 // only its address is taken
-    sealed class RawObject { public byte Data; }
-#pragma warning restore CS0649
-
     /// <summary>Where <paramref name="field"/> of <paramref name="a"/> lies, counted from where the reference points.</summary>
     static int OffsetOf<T>(Animator a, ref T field) =>
-        (int)Unsafe.ByteOffset(ref Unsafe.As<RawObject>(a).Data, ref Unsafe.As<T, byte>(ref field)) + IntPtr.Size;
+        (int)Unsafe.ByteOffset(ref Unsafe.As<CacheHint.RawObject>(a).Data, ref Unsafe.As<T, byte>(ref field)) + IntPtr.Size;
 
     /// <summary>
     /// Asks the processor to start loading what the hand-out to the workers reads and writes of an animator: its

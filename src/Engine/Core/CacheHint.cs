@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics.X86;
 
 namespace Engine;
@@ -10,8 +11,9 @@ namespace Engine;
 /// </summary>
 public static class CacheHint
 {
+    // An object seen as its bytes: Data is where the first field lies.
 #pragma warning disable CS0649 // only its address is taken
-    sealed class RawObject { public byte Data; }
+    internal sealed class RawObject { public byte Data; }
 #pragma warning restore CS0649
 
     /// <summary>Starts loading the object's first cache line (nothing for null).</summary>
@@ -30,6 +32,14 @@ public static class CacheHint
         byte* p = (byte*)Unsafe.AsPointer(ref Unsafe.As<RawObject>(o).Data);
         Sse.Prefetch0(p);
         Sse.Prefetch0(p + 64);
+    }
+
+    /// <summary>Starts loading the cache line that holds a span's first item (nothing for an empty span).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void PrefetchFirst<T>(Span<T> items)
+    {
+        if (!Sse.IsSupported || items.IsEmpty) return;
+        Sse.Prefetch0(Unsafe.AsPointer(ref MemoryMarshal.GetReference(items)));
     }
 
     /// <summary>

@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics.X86;
 
 namespace Engine;
 
@@ -470,7 +469,7 @@ public sealed class Runtime : IDisposable
     {
         int n = Math.Min(flipped.Count, LoadAheadObjects);
         for (int k = 0; k < n; k++) CacheHint.Prefetch(flipped[k].m_Components);
-        for (int k = 0; k < n; k++) PrefetchItems(CollectionsMarshal.AsSpan(flipped[k].m_Components));
+        for (int k = 0; k < n; k++) CacheHint.PrefetchFirst(CollectionsMarshal.AsSpan(flipped[k].m_Components));
         int left = LoadAheadComponents;
         for (int k = 0; k < n && left > 0; k++)
         {
@@ -478,13 +477,6 @@ public sealed class Runtime : IDisposable
             // The first is the transform, which the flag walk has just read.
             for (int i = 1; i < comps.Length && left > 0; i++, left--) CacheHint.PrefetchTwo(comps[i]);
         }
-    }
-
-    /// <summary>Starts loading the first cache line of a span's items (where a short list of components sits).</summary>
-    static unsafe void PrefetchItems(Span<Component> items)
-    {
-        if (!Sse.IsSupported || items.Length == 0) return;
-        Sse.Prefetch0(Unsafe.AsPointer(ref MemoryMarshal.GetReference(items)));
     }
 
     internal void RequestDestroy(EngineObject obj, float delay)

@@ -883,15 +883,10 @@ public sealed partial class PhysicsWorld
         if (MathF.Abs(atStart) > flush || MathF.Abs(atEnd) > flush) return false;
         float r = cc.SweepRadius;
         if (!OverTopInside(box, w.Center, r) || !OverTopInside(box, w.ProbeEnd, r)) return false;
-        var jb = shape.RigidBody;
-        if (jb == null) return false;
-        // The general way's recovery test of this shape, as it makes it.
+        if (shape.RigidBody == null) return false;
+        // The general way's recovery leaves it where it is.
         var support = SupportPrimitives.CreateCapsule(r, cc.SweepHalfLength);
-        JQuaternion so = jb.Orientation; JVector sp = jb.Position; JVector qc = w.Center;
-        if (NarrowPhase.MprEpa(support, shape, JQuaternion.Identity, so, qc, sp, out _, out _, out var n, out float pen, 0.1f)
-            && pen >= 0f && float.IsFinite(pen) && ((Vector3)n).Length() > 1e-6f)
-            return false;
-        return true;
+        return !RecoveryPushes(support, shape, w.Center, out _, out _, out _);
     }
 
     /// <summary>Whether a disc of <paramref name="radius"/> about <paramref name="p"/> lies over a level top's inside by a centimetre.</summary>
@@ -1079,9 +1074,26 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>Pushes a controller's capsule out of what it overlaps; returns the corrected centre.</summary>
+    /// <summary>How far beyond the surface the recovery leaves a capsule it pushes out.</summary>
     const float RecoverySeparation = 1e-3f;
 
+    /// <summary>
+    /// The recovery's overlap test of a controller's capsule (<paramref name="support"/>) at <paramref name="center"/>
+    /// with a shape that has a body: true when it pushes the capsule out, along <paramref name="normal"/> (of length
+    /// <paramref name="length"/>) by <paramref name="depth"/>.
+    /// </summary>
+    static bool RecoveryPushes<T>(in T support, RigidBodyShape shape, Vector3 center, out Vector3 normal, out float length, out float depth)
+        where T : ISupportMappable
+    {
+        var jb = shape.RigidBody!;
+        JQuaternion so = jb.Orientation; JVector sp = jb.Position; JVector qc = center;
+        bool hit = NarrowPhase.MprEpa(support, shape, JQuaternion.Identity, so, qc, sp, out _, out _, out var n, out depth, 0.1f);
+        normal = n;
+        length = normal.Length();
+        return hit && depth >= 0f && float.IsFinite(depth) && length > 1e-6f;
+    }
+
+    /// <summary>Pushes a controller's capsule out of what it overlaps; returns the corrected centre.</summary>
     internal Vector3 Depenetrate(CharacterController cc, Vector3 center, out CollisionFlags touched)
     {
         touched = CollisionFlags.None;
@@ -1133,14 +1145,9 @@ public sealed partial class PhysicsWorld
                     }
                 }
                 if (isBox && UprightBoxClear(ob, center, center, r, cc.SweepHalfLength)) continue;
-                JQuaternion so = shape.RigidBody.Orientation; JVector sp = shape.RigidBody.Position; JVector qc = center;
-                if (!NarrowPhase.MprEpa(support, shape, JQuaternion.Identity, so, qc, sp, out _, out _, out var n, out float pen, 0.1f)) continue;
-                if (pen < 0f || !float.IsFinite(pen)) continue;
+                if (!RecoveryPushes(support, shape, center, out var normal, out float nl, out float pen)) continue;
                 // Out and a hair beyond: a sweep that starts touching a surface does not see it, so a capsule left
                 // flush with the floor would sink into it with the next move.
-                var normal = (Vector3)n;
-                float nl = normal.Length();
-                if (!(nl > 1e-6f)) continue;
                 Vector3 push = -normal / nl * (pen + RecoverySeparation);
                 if (push.Y < -1e-5f && StandsOnAnother(candidates, shape, center, r, cc.SweepHalfLength, -push.Y))
                     push = NotDown(shape, center, r, cc.SweepHalfLength, push);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics.X86;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -201,16 +200,12 @@ public sealed partial class PhysicsWorld
     /// Starts loading what the trigger pass reads of the triggers a few places on, in stages (a trigger, its shape list,
     /// the list's items, its first shape), so that their misses overlap instead of each waiting for the last.
     /// </summary>
-    static unsafe void PrefetchTriggers(List<Collider> triggers, int i)
+    static void PrefetchTriggers(List<Collider> triggers, int i)
     {
         int count = triggers.Count;
         if (i + 12 < count) CacheHint.Prefetch(triggers[i + 12]);
         if (i + 8 < count) CacheHint.Prefetch(triggers[i + 8].m_Shapes);
-        if (i + 4 < count && Sse.IsSupported)
-        {
-            var items = CollectionsMarshal.AsSpan(triggers[i + 4].m_Shapes);
-            if (items.Length > 0) Sse.Prefetch0(Unsafe.AsPointer(ref MemoryMarshal.GetReference(items)));
-        }
+        if (i + 4 < count) CacheHint.PrefetchFirst(CollectionsMarshal.AsSpan(triggers[i + 4].m_Shapes));
         if (i + 2 < count)
         {
             var shapes = triggers[i + 2].m_Shapes;

@@ -822,11 +822,10 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Starts loading the items of a body's shape list.</summary>
-    static unsafe void PrefetchShapeItems(RigidBody jb)
+    static void PrefetchShapeItems(RigidBody jb)
     {
         if (!s_ShapeListPresent) return;
-        var items = CollectionsMarshal.AsSpan(ShapeList(jb));
-        if (items.Length > 0 && Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref MemoryMarshal.GetReference(items)));
+        CacheHint.PrefetchFirst(CollectionsMarshal.AsSpan(ShapeList(jb)));
     }
 
     /// <summary>Starts loading a body's first shape (its bounds lie past its first line).</summary>
