@@ -211,7 +211,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         var tree = m_World.DynamicTree;
         var shapes = c.m_Shapes;
         for (int i = 0; i < shapes.Count; i++)
-            if (shapes[i].RigidBody != null && shapes[i] is not IColliderShape { KeptOut: true }) tree.Update(shapes[i]);
+            if (shapes[i].RigidBody != null && shapes[i] is not IColliderShape { KeptOut: true } && !IsSwept(shapes[i])) tree.Update(shapes[i]);
     }
 
     /// <summary>Copies a collider's layer and trigger flag onto its shapes, for the tree's pair filter.</summary>
