@@ -313,6 +313,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         m_GroupOfRoot.Clear();
         m_TriggerList.Clear();
         m_ShapeOwner.Clear();
+        Array.Clear(m_Swept, 0, m_SweptCount);
+        Array.Clear(m_SweptBodies, 0, m_SweptCount);
+        m_SweptCount = 0;
         m_Contacts.Clear(); m_PrevContacts.Clear(); m_Overlaps.Clear(); m_PrevOverlaps.Clear();
         m_World.Dispose();
         if (ReferenceEquals(s_Last, this)) { s_Last = null; s_LastRuntime = null; }

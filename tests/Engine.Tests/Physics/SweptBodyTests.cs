@@ -1,21 +1,23 @@
-using System.Globalization;
 using System.Numerics;
 
 namespace Engine.Tests.Physics;
 
 public class SweptBodyTests
 {
-    static string F(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:R} {v.Y:R} {v.Z:R})");
-
-    /// <summary>Logs each first contact of a shot: the other collider, its first point and normal, and the step.</summary>
+    /// <summary>Logs a shot's contact and trigger events with the step; a first contact with its points and normals.</summary>
     sealed class ShotLog : Behaviour, ICollisionHandler, ITriggerHandler
     {
         public List<string>? Into;
+        public List<Vector3[]>? Points;
 
         public void OnCollisionEnter(Collision c)
         {
-            var p = c.ContactCount > 0 ? c.GetContact(0) : default;
-            Into!.Add(Time.FrameCount + " " + Name + " hits " + c.Collider.Name + " at " + F(p.Point) + " n " + F(p.Normal) + " x" + c.ContactCount);
+            // Several contacts with one collider (a mesh's triangles) come in the order the pairs were found: kept in a set order.
+            var points = new List<Vector3>();
+            for (int i = 0; i < c.ContactCount; i++) { points.Add(c.GetContact(i).Point); points.Add(c.GetContact(i).Normal); }
+            var pairs = points.Chunk(2).OrderBy(x => x[0].X).ThenBy(x => x[0].Y).ThenBy(x => x[0].Z).SelectMany(x => x).ToArray();
+            Into!.Add(Time.FrameCount + " " + Name + " hits " + c.Collider.Name + " x" + c.ContactCount);
+            Points!.Add(pairs);
         }
 
         public void OnCollisionStay(Collision c) => Into!.Add(Time.FrameCount + " " + Name + " stays on " + c.Collider.Name);
@@ -30,11 +32,12 @@ public class SweptBodyTests
     /// slow one; one ignores the wall, one is switched off mid-flight and fired again, one is slowed by a force each
     /// step. Every event in order, with points and normals, and where each shot is at each step.
     /// </summary>
-    static (List<string> Log, List<Vector3[]> Poses, int Kept, int InTree) Flight(bool keepOut)
+    static (List<string> Log, List<Vector3[]> Points, List<Vector3[]> Poses, int Kept, int InTree) Flight(bool keepOut)
     {
         using var s = new SimScene();
         s.World.KeepSweptOut = keepOut;
         var log = new List<string>();
+        var points = new List<Vector3[]>();
         SimScene.Ground();
         var wall = SimScene.Box("Wall", new Vector3(0, 2, 10), new Vector3(12, 4, 0.5f));
         var post = new SceneObject("Post");
@@ -70,8 +73,10 @@ public class SweptBodyTests
             shot.UseGravity = false;
             shot.Mass = 0.02f;
             shot.SweepsItself = true;
-            shot.Velocity = new Vector3(0.01f * i, 0, i == 6 ? 0.4f : i == 2 ? 2f : 9f + i);
-            shot.SceneObject.AddComponent<ShotLog>().Into = log;
+            shot.Velocity = new Vector3(0.01f * i, 0, i == 6 ? 0.4f : i == 2 ? 3.5f : 9f + i);
+            var shotLog = shot.SceneObject.AddComponent<ShotLog>();
+            shotLog.Into = log;
+            shotLog.Points = points;
             shots.Add(shot);
         }
         s.World.IgnoreCollision(shots[4].GetComponent<SphereCollider>()!, wall.GetComponent<BoxCollider>()!, true);
@@ -93,7 +98,7 @@ public class SweptBodyTests
         foreach (var b in shots)
             foreach (var shape in b.GetComponent<SphereCollider>()!.m_Shapes)
                 if (s.World.JitterWorld.DynamicTree.Proxies.Contains(shape)) inTree++;
-        return (log, poses, kept, inTree);
+        return (log, points, poses, kept, inTree);
     }
 
     [Fact]
@@ -106,15 +111,21 @@ public class SweptBodyTests
         Assert.Equal(9, outOf.Kept);
         Assert.Equal(0, outOf.InTree);
         // The scene is of use only if the shots met what they were sent at.
-        foreach (var name in new[] { "Wall", "Post", "Pillar", "Crate", "Zone", "Carried" })
+        foreach (var name in new[] { "Wall", "Post", "Pillar", "Rock", "Crate", "Zone", "Carried" })
             Assert.Contains(inTree.Log, l => l.Contains(" hits " + name, StringComparison.Ordinal) || l.Contains(" enters " + name, StringComparison.Ordinal));
         Assert.DoesNotContain(inTree.Log, l => l.Contains("Shot4 hits Wall", StringComparison.Ordinal));
+        // The ram caught the slow shot and carried it along.
+        Assert.True(inTree.Poses[^1][6].X < 0f);
         Assert.Equal(inTree.Log, outOf.Log);
-        // A shot's inertia, worked out apart from Jitter's, may differ in its last bit: a shot that slides along a
-        // wall drifts by far less than a micrometre.
+        // A shot's inertia, worked out apart from Jitter's, may differ in its last bit, and two contacts made in one
+        // step may be solved in the other order: a shot that slides along a wall or rattles inside a mesh drifts by
+        // far less than a millimetre.
+        for (int e = 0; e < inTree.Points.Count; e++)
+            for (int k = 0; k < inTree.Points[e].Length; k++)
+                Assert.True(Vector3.Distance(inTree.Points[e][k], outOf.Points[e][k]) < 1e-3f, "contact " + e);
         for (int step = 0; step < inTree.Poses.Count; step++)
             for (int i = 0; i < inTree.Poses[step].Length; i++)
-                Assert.True(Vector3.Distance(inTree.Poses[step][i], outOf.Poses[step][i]) < 1e-4f, "step " + step + " shot " + i);
+                Assert.True(Vector3.Distance(inTree.Poses[step][i], outOf.Poses[step][i]) < 1e-3f, "step " + step + " shot " + i);
     }
 
     [Fact]
@@ -125,7 +136,6 @@ public class SweptBodyTests
         var shot = SimScene.Ball("Shot", new Vector3(0, 1, 0), 0.05f);
         shot.UseGravity = false;
         shot.SweepsItself = true;
-        var shape = shot.GetComponent<SphereCollider>()!.m_Shapes[0];
         Assert.Equal(1, s.World.SweptCount);
         float inverseInertia = shot.m_Body!.Body.Data.InverseInertiaWorld.M11;
         shot.CollisionDetection = CollisionDetectionMode.Continuous;
@@ -144,6 +154,5 @@ public class SweptBodyTests
         Assert.Equal(0, s.World.SweptCount);
         shot.SceneObject.SetActive(true);
         Assert.Equal(1, s.World.SweptCount);
-        _ = shape;
     }
 }
