@@ -90,6 +90,9 @@ internal sealed class PhysicsBody
     /// <summary>Whether the body's trigger lives in the world's trigger tree, placed by the world on each pose write.</summary>
     public bool KeptOut;
 
+    /// <summary>Place of the body's sphere among the shapes kept out of Jitter's tree by the world's own sweep; -1 when none.</summary>
+    public int SweptSlot = -1;
+
     /// <summary>Pose of the body as the engine sees it (controllers: the capsule centre, upright).</summary>
     public Vector3 Position => Body.Position;
     public Quaternion Rotation => Body.Orientation;

@@ -476,6 +476,8 @@ public sealed partial class PhysicsWorld
         Follow(c.Transform, body);
         body.AddCollider(c);
         AddShapes(c, body);
+        // A second collider on a body whose sphere was kept out: that sphere goes back to Jitter's tree too.
+        if (body.SweptSlot >= 0 && body.Colliders.Count > 1) ResweepIfChanged(body);
         ApplyMaterial(body);
         if (body.Rigidbody != null && !m_MassAfterMoves) UpdateMass(body);
     }
@@ -519,6 +521,7 @@ public sealed partial class PhysicsWorld
             if (s is IColliderShape cs) { cs.Pair = pair; cs.World = this; }
         }
         if (KeptOut(c, body)) AddKeptOut(c, body);
+        else if (SweptOut(c, body)) AddSwept(c, body);
         // One at a time: the list as an enumerable would box its enumerator.
         else for (int i = 0; i < c.m_Shapes.Count; i++) body.Body.AddShape(c.m_Shapes[i], MassInertiaUpdateMode.Preserve);
         RoomForCandidates();
@@ -539,6 +542,7 @@ public sealed partial class PhysicsWorld
         {
             m_ShapeOwner.Remove(s.ShapeId);
             if (s is IColliderShape { KeptOut: true }) RemoveKeptOut(s, body);
+            else if (body.SweptSlot >= 0 && ReferenceEquals(s, m_Swept[body.SweptSlot])) RemoveSwept(s, body);
             else if (s.RigidBody != null) body.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
         // Kept for a return with the same geometry and placement.
@@ -574,6 +578,12 @@ public sealed partial class PhysicsWorld
     {
         var rb = body.Rigidbody;
         if (rb == null) return;
+        if (body.SweptSlot >= 0)
+        {
+            SetSweptMass(body, rb.m_Mass);
+            ApplyConstraints(body);
+            return;
+        }
         bool anyShape = false;
         foreach (var s in body.Body.Shapes) { anyShape = true; break; }
         if (anyShape)
@@ -622,6 +632,7 @@ public sealed partial class PhysicsWorld
         ApplyDrag(body, Runtime.Clock.FixedDeltaTime);
         ApplyConstraints(body);
         jb.SetActivationState(true);
+        ResweepIfChanged(body);
     }
 
     static void ApplyDrag(PhysicsBody body, float dt)

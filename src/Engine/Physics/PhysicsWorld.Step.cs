@@ -787,7 +787,12 @@ public sealed partial class PhysicsWorld
             if (j + 1 < n) PrefetchFirstShape(list[j + 1].Body);
             var jb = list[j].Body;
             var shapes = jb.Shapes;
-            if (shapes.Count == 0) continue;
+            if (shapes.Count == 0)
+            {
+                // A shot's sphere is kept out of the body's list.
+                if (list[j].SweptSlot >= 0) dynamic |= SweptRegion(list[j]);
+                continue;
+            }
             Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
             for (int k = 0; k < shapes.Count; k++)
             {
@@ -1416,9 +1421,11 @@ public sealed partial class PhysicsWorld
         PruneStaleTreePairs();
         JitterCapacity.FillIslandPool(m_World);
         PlanTreeUpkeep();
+        DetectSwept();
         m_InStep = true;
         try { m_World.Step(dt, false); }
         finally { m_InStep = false; }
+        PlaceSwept();
         m_StepCount++;
         NoteSleepers();
         int stamp = Transform.s_PhysicsStamp;

@@ -71,7 +71,7 @@ public sealed partial class PhysicsWorld
         ClearWideShapes();
         var proxies = m_World.DynamicTree.Proxies.Elements;
         SyncKept();
-        int total = proxies.Length + m_KeptCount;
+        int total = proxies.Length + m_KeptCount + m_SweptCount;
         if (m_GridShapes.Length < total)
         {
             int size = Math.Max(total, m_GridShapes.Length * 2);
@@ -84,6 +84,7 @@ public sealed partial class PhysicsWorld
         int n = 0, entries = 0;
         // Jitter's tree's shapes, then the kept-out triggers'.
         IndexProxies(proxies, layers, ref n, ref entries);
+        IndexProxies(SweptShapes, layers, ref n, ref entries);
         IndexKept(layers, ref n, ref entries);
         m_GridCount = n;
         int buckets = 64;

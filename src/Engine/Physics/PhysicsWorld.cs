@@ -211,7 +211,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         var tree = m_World.DynamicTree;
         var shapes = c.m_Shapes;
         for (int i = 0; i < shapes.Count; i++)
-            if (shapes[i].RigidBody != null && shapes[i] is not IColliderShape { KeptOut: true }) tree.Update(shapes[i]);
+            if (shapes[i].RigidBody != null && shapes[i] is not IColliderShape { KeptOut: true } && !IsSwept(shapes[i])) tree.Update(shapes[i]);
     }
 
     /// <summary>Copies a collider's layer and trigger flag onto its shapes, for the tree's pair filter.</summary>
@@ -313,6 +313,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         m_GroupOfRoot.Clear();
         m_TriggerList.Clear();
         m_ShapeOwner.Clear();
+        Array.Clear(m_Swept, 0, m_SweptCount);
+        Array.Clear(m_SweptBodies, 0, m_SweptCount);
+        m_SweptCount = 0;
         m_Contacts.Clear(); m_PrevContacts.Clear(); m_Overlaps.Clear(); m_PrevOverlaps.Clear();
         m_World.Dispose();
         if (ReferenceEquals(s_Last, this)) { s_Last = null; s_LastRuntime = null; }

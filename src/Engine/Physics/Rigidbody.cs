@@ -20,6 +20,7 @@ public sealed class Rigidbody : Behaviour
     internal bool m_IsKinematic;
     internal RigidbodyConstraints m_Constraints;
     internal CollisionDetectionMode m_CollisionDetection;
+    internal bool m_SweepsItself;
     internal Vector3 m_PendingVelocity, m_PendingAngularVelocity;
 
     PhysicsWorld? World => m_Body != null ? PhysicsWorld.Of(SceneObject.m_Runtime) : null;
@@ -79,6 +80,17 @@ public sealed class Rigidbody : Behaviour
     {
         get => m_CollisionDetection;
         set { m_CollisionDetection = value; Apply(); }
+    }
+
+    /// <summary>
+    /// The body looks ahead each step itself for what it would pass (a fast shot): with one sphere collider, discrete
+    /// and not kinematic, it stays out of the broad phase. The simulation still moves it and its contacts and trigger
+    /// overlaps are found at each step as for any body, but queries do not see it, nor do two such bodies meet.
+    /// </summary>
+    public bool SweepsItself
+    {
+        get => m_SweepsItself;
+        set { m_SweepsItself = value; Apply(); }
     }
 
     void Apply()

@@ -225,7 +225,12 @@ public class VdAmmoSpeed : VdAmmoBase, ICollisionHandler
         base.Awake();
         m_Rigid = GetComponent<Rigidbody>();
         // The shot sweeps ahead itself each physics step, which costs far less than the engine's swept bodies.
-        if (m_Rigid != null) m_Rigid.CollisionDetection = CollisionDetectionMode.Discrete;
+        if (m_Rigid != null)
+        {
+            m_Rigid.CollisionDetection = CollisionDetectionMode.Discrete;
+            // Hundreds fly at once: their look ahead keeps them out of the broad phase's per-step work.
+            m_Rigid.SweepsItself = true;
+        }
         m_Radius = GetComponent<SphereCollider>()?.Radius ?? 0.05f;
     }
 

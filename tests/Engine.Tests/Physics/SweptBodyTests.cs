@@ -1,0 +1,158 @@
+using System.Numerics;
+
+namespace Engine.Tests.Physics;
+
+public class SweptBodyTests
+{
+    /// <summary>Logs a shot's contact and trigger events with the step; a first contact with its points and normals.</summary>
+    sealed class ShotLog : Behaviour, ICollisionHandler, ITriggerHandler
+    {
+        public List<string>? Into;
+        public List<Vector3[]>? Points;
+
+        public void OnCollisionEnter(Collision c)
+        {
+            // Several contacts with one collider (a mesh's triangles) come in the order the pairs were found: kept in a set order.
+            var points = new List<Vector3>();
+            for (int i = 0; i < c.ContactCount; i++) { points.Add(c.GetContact(i).Point); points.Add(c.GetContact(i).Normal); }
+            var pairs = points.Chunk(2).OrderBy(x => x[0].X).ThenBy(x => x[0].Y).ThenBy(x => x[0].Z).SelectMany(x => x).ToArray();
+            Into!.Add(Time.FrameCount + " " + Name + " hits " + c.Collider.Name + " x" + c.ContactCount);
+            Points!.Add(pairs);
+        }
+
+        public void OnCollisionStay(Collision c) => Into!.Add(Time.FrameCount + " " + Name + " stays on " + c.Collider.Name);
+        public void OnCollisionExit(Collision c) => Into!.Add(Time.FrameCount + " " + Name + " leaves " + c.Collider.Name);
+        public void OnTriggerEnter(Collider other) => Into!.Add(Time.FrameCount + " " + Name + " enters " + other.Name);
+        public void OnTriggerExit(Collider other) => Into!.Add(Time.FrameCount + " " + Name + " exits " + other.Name);
+    }
+
+    /// <summary>
+    /// Shots (light, no gravity, sweeping themselves) fly at a wall, a round post, a capsule, a convex rock, a crate
+    /// that rests on the ground, a trigger of their own and one on a kinematic body, and a box that is driven into a
+    /// slow one; one ignores the wall, one is switched off mid-flight and fired again, one is slowed by a force each
+    /// step. Every event in order, with points and normals, and where each shot is at each step.
+    /// </summary>
+    static (List<string> Log, List<Vector3[]> Points, List<Vector3[]> Poses, int Kept, int InTree) Flight(bool keepOut)
+    {
+        using var s = new SimScene();
+        s.World.KeepSweptOut = keepOut;
+        var log = new List<string>();
+        var points = new List<Vector3[]>();
+        SimScene.Ground();
+        var wall = SimScene.Box("Wall", new Vector3(0, 2, 10), new Vector3(12, 4, 0.5f));
+        var post = new SceneObject("Post");
+        post.Transform.Position = new Vector3(-3, 1, 6);
+        post.AddComponent<SphereCollider>().Radius = 0.6f;
+        var pillar = new SceneObject("Pillar");
+        pillar.Transform.Position = new Vector3(3, 1, 6);
+        var cap = pillar.AddComponent<CapsuleCollider>();
+        cap.Radius = 0.4f;
+        cap.Height = 2f;
+        var rock = new SceneObject("Rock");
+        rock.Transform.Position = new Vector3(-1.5f, 1, 5);
+        rock.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.3f, 0.2f);
+        var mesh = rock.AddComponent<MeshCollider>();
+        mesh.Mesh = MeshBuilder.Box(new Vector3(0.8f));
+        var crate = SimScene.Box("Crate", new Vector3(1.5f, 0.5f, 5), new Vector3(1, 1, 1));
+        crate.AddComponent<Rigidbody>().Mass = 2f;
+        var zone = SimScene.Box("Zone", new Vector3(0, 1, 3), new Vector3(8, 1.5f, 0.5f));
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var carried = SimScene.Box("Carried", new Vector3(-4.5f, 1, 4), new Vector3(1, 1, 1));
+        carried.GetComponent<BoxCollider>()!.IsTrigger = true;
+        carried.AddComponent<Rigidbody>().IsKinematic = true;
+        var ram = SimScene.Box("Ram", new Vector3(7, 1, 0.5f), new Vector3(0.6f, 0.6f, 0.6f));
+        var ramBody = ram.AddComponent<Rigidbody>();
+        ramBody.IsKinematic = true;
+
+        var shots = new List<Rigidbody>();
+        var poses = new List<Vector3[]>();
+        float[] xs = { -3, 3, -1.5f, 1.5f, 0, -4.5f, 4.5f, 2.2f, -2.2f };
+        for (int i = 0; i < xs.Length; i++)
+        {
+            var shot = SimScene.Ball("Shot" + i, new Vector3(xs[i], 1f - (i == 3 ? 0.5f : 0f), 0.5f), 0.05f);
+            shot.UseGravity = false;
+            shot.Mass = 0.02f;
+            shot.SweepsItself = true;
+            shot.Velocity = new Vector3(0.01f * i, 0, i == 6 ? 0.4f : i == 2 ? 3.5f : 9f + i);
+            var shotLog = shot.SceneObject.AddComponent<ShotLog>();
+            shotLog.Into = log;
+            shotLog.Points = points;
+            shots.Add(shot);
+        }
+        s.World.IgnoreCollision(shots[4].GetComponent<SphereCollider>()!, wall.GetComponent<BoxCollider>()!, true);
+        for (int step = 0; step < 90; step++)
+        {
+            if (step >= 10 && step < 40) ramBody.MovePosition(ram.Transform.Position - new Vector3(0.1f, 0, 0));
+            if (step == 12) shots[7].SceneObject.SetActive(false);
+            if (step == 14)
+            {
+                shots[7].Transform.Position = new Vector3(2.2f, 1.2f, 0.5f);
+                shots[7].SceneObject.SetActive(true);
+                shots[7].Velocity = new Vector3(0, 0, 11f);
+            }
+            shots[8].AddForce(new Vector3(0, 0, -0.05f));
+            s.Step();
+            poses.Add(shots.Select(b => b.Position).ToArray());
+        }
+        int kept = s.World.SweptCount, inTree = 0;
+        foreach (var b in shots)
+            foreach (var shape in b.GetComponent<SphereCollider>()!.m_Shapes)
+                if (s.World.JitterWorld.DynamicTree.Proxies.Contains(shape)) inTree++;
+        return (log, points, poses, kept, inTree);
+    }
+
+    [Fact]
+    public void ShotsOutOfTheTreeMeetWhatTheyMetInIt()
+    {
+        var inTree = Flight(false);
+        var outOf = Flight(true);
+        Assert.Equal(0, inTree.Kept);
+        Assert.Equal(9, inTree.InTree);
+        Assert.Equal(9, outOf.Kept);
+        Assert.Equal(0, outOf.InTree);
+        // The scene is of use only if the shots met what they were sent at.
+        foreach (var name in new[] { "Wall", "Post", "Pillar", "Rock", "Crate", "Zone", "Carried" })
+            Assert.Contains(inTree.Log, l => l.Contains(" hits " + name, StringComparison.Ordinal) || l.Contains(" enters " + name, StringComparison.Ordinal));
+        Assert.DoesNotContain(inTree.Log, l => l.Contains("Shot4 hits Wall", StringComparison.Ordinal));
+        // The ram caught the slow shot and carried it along.
+        Assert.True(inTree.Poses[^1][6].X < 0f);
+        Assert.Equal(inTree.Log, outOf.Log);
+        // A shot's inertia, worked out apart from Jitter's, may differ in its last bit, and two contacts made in one
+        // step may be solved in the other order: a shot that slides along a wall or rattles inside a mesh drifts by
+        // far less than a millimetre.
+        for (int e = 0; e < inTree.Points.Count; e++)
+            for (int k = 0; k < inTree.Points[e].Length; k++)
+                Assert.True(Vector3.Distance(inTree.Points[e][k], outOf.Points[e][k]) < 1e-3f, "contact " + e);
+        for (int step = 0; step < inTree.Poses.Count; step++)
+            for (int i = 0; i < inTree.Poses[step].Length; i++)
+                Assert.True(Vector3.Distance(inTree.Poses[step][i], outOf.Poses[step][i]) < 1e-3f, "step " + step + " shot " + i);
+    }
+
+    [Fact]
+    public void ASweptBodyGoesBackToTheTreeWhenItNoLongerQualifies()
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        var shot = SimScene.Ball("Shot", new Vector3(0, 1, 0), 0.05f);
+        shot.UseGravity = false;
+        shot.SweepsItself = true;
+        Assert.Equal(1, s.World.SweptCount);
+        float inverseInertia = shot.m_Body!.Body.Data.InverseInertiaWorld.M11;
+        shot.CollisionDetection = CollisionDetectionMode.Continuous;
+        Assert.Equal(0, s.World.SweptCount);
+        Assert.True(s.World.JitterWorld.DynamicTree.Proxies.Contains(shot.GetComponent<SphereCollider>()!.m_Shapes[0]));
+        // The same mass and inertia in either place.
+        Assert.Equal(inverseInertia, shot.m_Body!.Body.Data.InverseInertiaWorld.M11, 3);
+        shot.CollisionDetection = CollisionDetectionMode.Discrete;
+        Assert.Equal(1, s.World.SweptCount);
+        var extra = new SceneObject("Extra", shot.Transform);
+        extra.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 0.1f, 0.1f);
+        Assert.Equal(0, s.World.SweptCount);
+        EngineObject.Destroy(extra);
+        s.Step();
+        shot.SceneObject.SetActive(false);
+        Assert.Equal(0, s.World.SweptCount);
+        shot.SceneObject.SetActive(true);
+        Assert.Equal(1, s.World.SweptCount);
+    }
+}
