@@ -79,6 +79,37 @@ public sealed class CorpseRestTests : IDisposable
         Assert.Equal(frames, LieOut(e));
     }
 
+    // Between two monsters in the update walk: tells what it sees of them at its turn.
+    sealed class Between : Behaviour
+    {
+        public VdEnemyBase? First, Second;
+        public readonly List<(bool, bool)> Seen = new();
+
+        protected override void Update() => Seen.Add((First!.SceneObject.ActiveSelf, Second!.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void Two_corpses_go_back_in_the_same_frame_each_at_its_own_place_in_the_update_walk()
+    {
+        var t = WalkerTemplate();
+        var first = ObjectPool.Spawn(t, new Vector3(-3, 0, -10), Quaternion.Identity)!.GetComponent<VdEnemyBase>()!;
+        var between = new SceneObject("Between").AddComponent<Between>();
+        var second = ObjectPool.Spawn(t, new Vector3(3, 0, -10), Quaternion.Identity)!.GetComponent<VdEnemyBase>()!;
+        between.First = first;
+        between.Second = second;
+        Assert.True(A.W.Runtime.RunUntil(() => first.State == AIState.Patrol && second.State == AIState.Patrol, 120, Dt));
+        first.Kill();
+        second.Kill();
+        between.Seen.Clear();
+        Assert.True(A.W.Runtime.RunUntil(() => first.Rests && second.Rests, 200, Dt));
+        Assert.True(A.W.Runtime.RunUntil(() => !first.SceneObject.ActiveSelf, 1000, Dt));
+        Assert.True(between.Seen.Count > 500);
+        // In the frame of the return the first has gone before the walk reached the other, the second after.
+        Assert.Equal((false, true), between.Seen[^1]);
+        Assert.All(between.Seen.Take(between.Seen.Count - 1), seen => Assert.Equal((true, true), seen));
+        Assert.False(second.SceneObject.ActiveSelf);
+    }
+
     [Fact]
     public void Whatever_still_reaches_a_resting_corpse_finds_it_as_before()
     {
