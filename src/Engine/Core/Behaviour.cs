@@ -17,6 +17,10 @@ public abstract class Behaviour : Component
     internal bool m_EnableCalled;
     internal bool m_StartQueued;
     internal int m_UpdateSlot = -1, m_FixedSlot = -1, m_LateSlot = -1;
+    // The update walk counts time for this behaviour instead of calling its Update (see CountInsteadOfUpdate).
+    internal bool m_Counts;
+    // The count it had when it stopped counting (resumed, or left the walk).
+    internal float m_CountLeft;
     internal readonly BehaviourCallbacks m_Callbacks;
 
     protected Behaviour() { m_Callbacks = BehaviourCallbacks.For(GetType()); }
@@ -52,6 +56,39 @@ public abstract class Behaviour : Component
     protected internal virtual void PrepareUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+
+    /// <summary>Called by the update walk, at this behaviour's place, each frame its count is past its limit.</summary>
+    protected internal virtual void OnTimeUp() { }
+
+    // Counted updates -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Stops calling <see cref="Update"/>: from the next walk on, the update walk counts game time from
+    /// <paramref name="elapsed"/> in this behaviour's own entry, as it does for a <see cref="TimerBehaviour"/>, and calls
+    /// <see cref="OnTimeUp"/> at its place each frame the count is past <paramref name="limit"/>. The object is not
+    /// touched meanwhile. False (and nothing changed) when the behaviour is not in the update walk. Leaving the walk
+    /// (disabled) ends the counting; <see cref="ResumeUpdate"/> still tells the count it had then.
+    /// </summary>
+    protected bool CountInsteadOfUpdate(float elapsed, float limit)
+    {
+        if (m_Counts || this is TimerBehaviour || IsDestroyed || m_UpdateSlot < 0) return false;
+        m_Counts = SceneObject.m_Runtime.CountInUpdate(this, elapsed, limit);
+        return m_Counts;
+    }
+
+    /// <summary>
+    /// Ends <see cref="CountInsteadOfUpdate"/>: the walk calls <see cref="Update"/> again from its next visit. Returns the
+    /// count: the walk's, or the one it had when it left the walk.
+    /// </summary>
+    protected float ResumeUpdate()
+    {
+        if (!m_Counts) return m_CountLeft;
+        m_Counts = false;
+        return m_CountLeft = SceneObject.m_Runtime.ResumeUpdate(this);
+    }
+
+    /// <summary>The count of <see cref="CountInsteadOfUpdate"/> so far, while counting or after.</summary>
+    protected float UpdateCount => m_Counts ? SceneObject.m_Runtime.UpdateCountOf(this) : m_CountLeft;
 
     // Routines --------------------------------------------------------------------------------------
 

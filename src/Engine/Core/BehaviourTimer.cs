@@ -38,7 +38,7 @@ public abstract class TimerBehaviour : Behaviour
     }
 
     /// <summary>Called in the frame's update, at this behaviour's place, each frame the count is past the limit.</summary>
-    protected internal abstract void OnTimeUp();
+    protected internal abstract override void OnTimeUp();
 
     // What the walk does in its entry; here for a call made from outside the walk.
     protected internal sealed override void Update()

@@ -314,6 +314,12 @@ public sealed class Runtime : IDisposable
         if (cb.LateUpdate) m_Late.Add(b);
     }
 
+    internal bool CountInUpdate(Behaviour b, float elapsed, float limit) => m_Update.Count(b, elapsed, limit);
+
+    internal float ResumeUpdate(Behaviour b) => m_Update.Resume(b);
+
+    internal float UpdateCountOf(Behaviour b) => m_Update.CountOf(b);
+
     // A behaviour joins only the loops its type has callbacks for: the others need no look.
     void RemoveFromLoops(Behaviour b)
     {
@@ -716,12 +722,46 @@ internal sealed class BehaviourList
         int at = slot;
         if (at < 0 || at >= m_Count || !ReferenceEquals(m_Entries[at].Item, b)) return;
         ref var e = ref m_Entries[at];
-        if (e.Timer) Unsafe.As<TimerBehaviour>(b).m_Elapsed = e.Elapsed;
+        if (e.Timer)
+        {
+            if (b.m_Counts)
+            {
+                b.m_CountLeft = e.Elapsed;
+                b.m_Counts = false;
+            }
+            else Unsafe.As<TimerBehaviour>(b).m_Elapsed = e.Elapsed;
+        }
         e = default;
         if (at < m_FirstHole) m_FirstHole = at;
         slot = -1;
         m_Holes++;
     }
+
+    /// <summary>Has the walk count time in the behaviour's entry instead of calling it (see Behaviour.CountInsteadOfUpdate).</summary>
+    public bool Count(Behaviour b, float elapsed, float limit)
+    {
+        if (!Contains(b)) return false;
+        ref var e = ref m_Entries[SlotOf(b)];
+        e.Timer = true;
+        // Nothing of the object is read while it counts: nothing is loaded ahead for it either.
+        e.Prepare = false;
+        e.Elapsed = elapsed;
+        e.Limit = limit;
+        return true;
+    }
+
+    /// <summary>Has the walk call the counting behaviour again; returns its count.</summary>
+    public float Resume(Behaviour b)
+    {
+        if (!Contains(b)) return b.m_CountLeft;
+        ref var e = ref m_Entries[SlotOf(b)];
+        e.Timer = false;
+        e.Prepare = b.m_Callbacks.PrepareUpdate;
+        return e.Elapsed;
+    }
+
+    /// <summary>The count of a counting behaviour.</summary>
+    public float CountOf(Behaviour b) => Contains(b) ? m_Entries[SlotOf(b)].Elapsed : b.m_CountLeft;
 
     /// <summary>The walk's count of a timer in this list, at its place.</summary>
     internal ref float ElapsedAt(int slot) => ref m_Entries[slot].Elapsed;
@@ -757,7 +797,7 @@ internal sealed class BehaviourList
                     {
                         // As TimerBehaviour.Update does with its own fields.
                         e.Elapsed += Time.DeltaTime;
-                        if (e.Limit < e.Elapsed) Unsafe.As<TimerBehaviour>(b).OnTimeUp();
+                        if (e.Limit < e.Elapsed) b.OnTimeUp();
                     }
                     else default(TCall).Call(b);
                 }

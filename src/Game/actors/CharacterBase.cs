@@ -62,6 +62,12 @@ public class CharacterBase : Behaviour
     // until the actor writes to it again: the bar, its object and its fill are not read each frame meanwhile.
     [NonSerialized] bool m_BarParked;
 
+    /// <summary>Whether placing the bar each frame changes nothing: there is none, or it lies parked.</summary>
+    protected bool BarRests => m_BarParked || m_NameBar == null;
+
+    /// <summary>Called when the actor writes to its bar again (it is placed again from the next frame on).</summary>
+    protected virtual void OnBarChanged() { }
+
     /// <summary>The name and health bar while the actor is enabled (null without one).</summary>
     public HUDNameBar? NameBar => m_NameBar != null ? m_NameBar : null;
 
@@ -155,6 +161,7 @@ public class CharacterBase : Behaviour
     public virtual void InitializeNameBar(string name)
     {
         m_BarParked = false;
+        OnBarChanged();
         if (m_NameBar == null)
         {
             m_NameBar = null;
@@ -236,6 +243,7 @@ public class CharacterBase : Behaviour
     public void UpdateHPBar(float current, float max)
     {
         m_BarParked = false;
+        OnBarChanged();
         if (m_NameBar != null) m_NameBar.UpdateHP(current, max);
     }
 }

@@ -21,10 +21,15 @@ public class VdGameStatus : InstacneBase<VdGameStatus>
 
     public GStatus Status => m_Status;
 
+    /// <summary>Raised when a status leaves Running (for that instance it never comes back).</summary>
+    public static event Action? LeftRunning;
+
     /// <summary>Changes the status only while it is running; once not running it stays.</summary>
     public void SetStatus(GStatus status)
     {
-        if (m_Status == GStatus.Running) m_Status = status;
+        if (m_Status != GStatus.Running) return;
+        m_Status = status;
+        if (status != GStatus.Running) LeftRunning?.Invoke();
     }
 }
 

@@ -53,6 +53,91 @@ public class TimerWalkTests : EngineTest
         }
     }
 
+    // Updates as a plain behaviour until it lies down, then counts in the walk's entry until its time is up.
+    sealed class Sleeper : Behaviour
+    {
+        public float Count, Until;
+        public bool Lies;
+        public int Ups;
+
+        public bool Counts { get; private set; }
+
+        public void LieDown() => Counts = CountInsteadOfUpdate(Count, Until);
+
+        public float Rise()
+        {
+            Counts = false;
+            return Count = ResumeUpdate();
+        }
+
+        public float SoFar => UpdateCount;
+
+        protected internal override void Update()
+        {
+            s_Calls.Add("update " + SceneObject.Name);
+            if (Lies) Count += Time.DeltaTime;
+        }
+
+        protected internal override void OnTimeUp()
+        {
+            Ups++;
+            s_Calls.Add("up " + SceneObject.Name + " " + UpdateCount.ToString("R", CultureInfo.InvariantCulture));
+            Rise();
+            SceneObject.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void A_behaviour_counting_instead_of_updating_is_up_in_the_same_frame_and_place_as_its_own_count_and_wakes_with_it()
+    {
+        new SceneObject("a").AddComponent<Plain>();
+        var sleeper = new SceneObject("s").AddComponent<Sleeper>();
+        var c = new SceneObject("c1");
+        var twin = c.AddComponent<Counting>();
+        twin.Until = 0.5f;
+        twin.DeactivateWhenUp = true;
+        new SceneObject("b").AddComponent<Plain>();
+        sleeper.Until = 0.5f;
+        sleeper.Lies = true;
+        Step(3);
+        twin.Count = sleeper.Count;
+        sleeper.LieDown();
+        Assert.True(sleeper.Counts);
+        for (int f = 0; f < 60 && c.ActiveSelf; f++)
+        {
+            s_Calls.Clear();
+            Rt.Step(s_Steps[f % s_Steps.Length]);
+            // Never called while it counts; its time is up where its twin's is.
+            var mine = s_Calls.Where(x => !x.StartsWith("up c", StringComparison.Ordinal)).ToList();
+            var theirs = s_Calls.Where(x => !x.StartsWith("up s", StringComparison.Ordinal)).Select(x => x.Replace("up c1", "up s", StringComparison.Ordinal)).ToList();
+            Assert.Equal(theirs, mine);
+            Assert.Equal(twin.Count, sleeper.SoFar);
+        }
+        Assert.False(c.ActiveSelf);
+        Assert.Equal((1, false, false), (sleeper.Ups, sleeper.SceneObject.ActiveSelf, sleeper.Counts));
+        Assert.Equal(twin.Count, sleeper.Count);
+
+        // Back on, it updates; switched off while counting, the count it had stays with it and it updates when on again.
+        sleeper.SceneObject.SetActive(true);
+        s_Calls.Clear();
+        Step(1);
+        Assert.Contains("update s", s_Calls);
+        sleeper.Count = 0f;
+        sleeper.LieDown();
+        Step(5);
+        float counted = sleeper.SoFar;
+        Assert.True(counted > 0f);
+        sleeper.SceneObject.SetActive(false);
+        Step(5);
+        Assert.Equal(counted, sleeper.SoFar);
+        Assert.Equal(counted, sleeper.Rise());
+        sleeper.SceneObject.SetActive(true);
+        s_Calls.Clear();
+        Step(1);
+        Assert.Contains("update s", s_Calls);
+        Assert.Equal(1, sleeper.Ups);
+    }
+
     static readonly float[] s_Steps = { 1f / 60f, 1f / 30f, 0.05f, 1f / 144f, 0.1f, 0f, 1f / 60f };
 
     // Two of each, a timer and its counting twin side by side: the log is the twins' with "t" for "c".

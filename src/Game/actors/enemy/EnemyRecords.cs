@@ -95,10 +95,34 @@ public class Status
     public float DestroyTimer = 10f;
     public int RouterIndex;
 
+    float m_DestroyTiming;
+    // Set while its monster lies at rest: the update walk holds the count to the pool then.
+    [NonSerialized] internal VdCharacterEnemy? RestingOwner;
+
     public bool CanAttack { get; set; } = true;
-    public bool Damaged { get; set; }
+    bool m_Damaged;
+
+    public bool Damaged
+    {
+        get => m_Damaged;
+        set
+        {
+            // A flash to fade is work for the update again.
+            if (value) RestingOwner?.WakeBody();
+            m_Damaged = value;
+        }
+    }
     public float DamagedTimer { get; set; }
-    public float DestroyTiming { get; set; }
+
+    public float DestroyTiming
+    {
+        get => RestingOwner != null ? RestingOwner.RestCount : m_DestroyTiming;
+        set
+        {
+            RestingOwner?.WakeBody();
+            m_DestroyTiming = value;
+        }
+    }
 
     public void Reset()
     {

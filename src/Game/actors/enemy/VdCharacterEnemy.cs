@@ -54,14 +54,21 @@ public class VdCharacterEnemy : CharacterBase
     // Lying still with the death clip over: the animator is switched off (see RestAnimator) until anything that
     // ends the idle floats, or the monster's leaving the scene, switches it on again.
     [NonSerialized] bool m_AnimatorRests;
+    // A corpse at rest (see Rest): the update walk counts its time to the pool in its entry instead of calling it.
+    [NonSerialized] bool m_Resting;
+    [NonSerialized] int m_RestPlace = -1;
     public float m_DampTime = 0.3f;
+
+    // The corpses at rest, woken all at once when the game stops running (their count to the pool stops then).
+    static readonly List<VdCharacterEnemy> s_Resting = new();
+    static bool s_WatchesStatus;
 
     [NonSerialized] Action<Vector3, int, float>? m_NoiseHandler;
 
     public VdCharacterEnemy() => m_Type = CharacterType.TeamEnemy;
 
     public AIState State => m_AIProperty.State;
-    public CharacterBase? Target => m_Target;
+    public CharacterBase? Target => GetTarget();
     public NavMeshAgent? Agent => m_Agent;
     public NavMeshObstacle? NavObstacle => m_NavObstacle;
     public FindIndicate? Indicate => m_FindIndicate;
@@ -199,7 +206,17 @@ public class VdCharacterEnemy : CharacterBase
     // Character operations --------------------------------------------------------------------------
 
     public override float GetHeight() => m_Controller != null ? m_Controller.Height : 2f;
-    public override CharacterBase? GetTarget() => m_Target;
+    public override CharacterBase? GetTarget()
+    {
+        // At rest the update no longer lets a dead or stranded target go: that is done when it is asked for.
+        if (m_Resting) DropLostTarget();
+        return m_Target;
+    }
+
+    void DropLostTarget()
+    {
+        if (m_Target != null && (m_Target.isDead() || !m_Target.isOnNavigation())) m_Target = null;
+    }
     public override bool isDead() => m_Property.Health <= 0f;
     public override bool isOnNavigation() => m_Agent != null && m_Agent.Enabled && m_Agent.IsOnNavMesh;
     public override int GetTeam() => m_AIProperty.Team;
@@ -262,6 +279,72 @@ public class VdCharacterEnemy : CharacterBase
         else m_GravitySpeed = Vector3.Zero;
     }
 
+    protected override void Update()
+    {
+        base.Update();
+        if (m_AnimatorRests && !m_Resting) Rest();
+    }
+
+    /// <summary>
+    /// A corpse with its animator at rest, its bar parked, its hit flash over, its agent and capsule off and not
+    /// falling: each update from here on only counts its time to the pool (and timers nothing reads before the next
+    /// life resets them), while the game runs. The walk counts that time in this behaviour's entry, at its place, so
+    /// the corpse goes back to the pool in the same frame and at the same place in it as before. Anything that would
+    /// make its update do more wakes it first (<see cref="WakeBody"/>).
+    /// </summary>
+    void Rest()
+    {
+        if (!IsActiveAndEnabled || m_AIProperty.State != AIState.Dead || !isDead() || !BarRests || m_Status.Damaged) return;
+        if (m_Agent != null && m_Agent.Enabled) return;
+        if (m_Controller != null && m_Controller.Enabled || m_GravitySpeed != Vector3.Zero) return;
+        if (!VdGameStatus.GetInstance().IsRunning()) return;
+        if (!CountInsteadOfUpdate(m_Status.DestroyTiming, m_Status.DestroyTimer)) return;
+        m_Resting = true;
+        m_Status.RestingOwner = this;
+        if (!s_WatchesStatus)
+        {
+            s_WatchesStatus = true;
+            VdGameStatus.LeftRunning += WakeAllResting;
+        }
+        m_RestPlace = s_Resting.Count;
+        s_Resting.Add(this);
+    }
+
+    /// <summary>The count to the pool while at rest.</summary>
+    internal float RestCount => UpdateCount;
+
+    /// <summary>Whether the corpse lies at rest, out of the update walk's calls.</summary>
+    public bool Rests => m_Resting;
+
+    /// <summary>Back to the full update where it lies, with the count to the pool the walk has made.</summary>
+    internal void WakeBody()
+    {
+        if (!m_Resting) return;
+        m_Resting = false;
+        m_Status.RestingOwner = null;
+        m_Status.DestroyTiming = ResumeUpdate();
+        int at = m_RestPlace;
+        var last = s_Resting[^1];
+        s_Resting[at] = last;
+        last.m_RestPlace = at;
+        s_Resting.RemoveAt(s_Resting.Count - 1);
+        m_RestPlace = -1;
+    }
+
+    static void WakeAllResting()
+    {
+        for (int i = s_Resting.Count - 1; i >= 0; i--) s_Resting[i].WakeBody();
+    }
+
+    /// <summary>The corpse's time is up: what its update did in that frame, the rest of which changes nothing at rest.</summary>
+    protected override void OnTimeUp()
+    {
+        WakeBody();
+        ObjectPool.Destroy(SceneObject, true);
+    }
+
+    protected override void OnBarChanged() => WakeBody();
+
     /// <summary>Dead, with the blend into the death clip over: from here on the animator reads none of the floats.</summary>
     bool LiesDead(Animator animator) =>
         m_AIProperty.State == AIState.Dead && animator.LayerCount > 0 && !animator.IsInTransition(0)
@@ -292,6 +375,7 @@ public class VdCharacterEnemy : CharacterBase
     /// </summary>
     void WakeAnimator()
     {
+        WakeBody();
         if (!m_AnimatorRests) return;
         m_AnimatorRests = false;
         var a = m_Animator!;
@@ -331,7 +415,7 @@ public class VdCharacterEnemy : CharacterBase
     {
         m_AISensor.SearchTiming += dt;
         m_Timing -= dt;
-        if (m_Target != null && (m_Target.isDead() || !m_Target.isOnNavigation())) m_Target = null;
+        DropLostTarget();
         ResetStatus();
         var sensor = m_AISensor;
         switch (m_AIProperty.State)
@@ -427,6 +511,7 @@ public class VdCharacterEnemy : CharacterBase
 
     public void SetCapusleEnable(bool enable)
     {
+        WakeBody();
         for (int i = 0; i < m_Capsules.Length; i++) m_Capsules[i].Enabled = enable;
         if (m_Controller != null) m_Controller.Enabled = enable;
         ShowMotionTaker();
