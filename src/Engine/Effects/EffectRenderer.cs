@@ -265,17 +265,23 @@ public sealed class EffectsWorld : EngineSystem
         }
         if (p.Idle)
         {
-            // Noted where the list holds it now (a walk copied before a change may hold it elsewhere).
-            if (p.m_KindSlot == i)
-            {
-                m_Rests[i] = new Rest { System = p, Idle = true };
-                m_Looks[i >> 6] &= ~(1UL << i);
-            }
+            NoteIdle(i, p);
             return;
         }
         if (!p.IsActiveAndEnabled) return;
         try { p.Simulate(dt); }
         catch (Exception e) { Debug.LogException(e); }
+        // A step that leaves the system idle (its last particles gone, its cycle over) lets it rest from now on: the
+        // next walk need not load it only to find that out.
+        if (p.Idle) NoteIdle(i, p);
+    }
+
+    // Noted where the list holds it now (a walk copied before a change may hold it elsewhere).
+    void NoteIdle(int i, ParticleSystem p)
+    {
+        if (p.m_KindSlot != i) return;
+        m_Rests[i] = new Rest { System = p, Idle = true };
+        m_Looks[i >> 6] &= ~(1UL << i);
     }
 
     // The first place at or after `from` whose bit is set, or `end`.

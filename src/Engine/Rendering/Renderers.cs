@@ -145,13 +145,23 @@ public sealed class MaterialPropertyBlock
         m_LastFloat = slot;
     }
 
-    public float GetFloat(string name) => m_FloatIndex.TryGetValue(name, out int i) ? m_FloatValues[i] : 0f;
+    public float GetFloat(string name) => TryGetFloat(name, out float v) ? v : 0f;
 
     public bool TryGetFloat(string name, out float v)
     {
-        if (m_FloatIndex.TryGetValue(name, out int i)) { v = m_FloatValues[i]; return true; }
+        int i = FloatSlot(name);
+        if (i >= 0) { v = m_FloatValues[i]; return true; }
         v = 0f;
         return false;
+    }
+
+    // The slot of a float, or -1. The name object last set is found without the index (a flash asked for and written
+    // each frame): a slot keeps its name until a clear, which forgets the last one.
+    int FloatSlot(string name)
+    {
+        int last = m_LastFloat;
+        if (last >= 0 && ReferenceEquals(m_FloatNames[last], name)) return last;
+        return m_FloatIndex.TryGetValue(name, out int i) ? i : -1;
     }
 
     public void SetColor(string name, Color c) { m_Colors[name] = c; m_HasOthers = true; }
@@ -160,7 +170,7 @@ public sealed class MaterialPropertyBlock
     public Vector4? GetVector(string name) => m_Vectors.TryGetValue(name, out var v) ? v : null;
     public void SetTexture(string name, Texture? t) { m_Textures[name] = t; m_HasOthers = true; }
     public Texture? GetTexture(string name) => m_Textures.TryGetValue(name, out var t) ? t : null;
-    public bool HasFloat(string name) => m_FloatIndex.ContainsKey(name);
+    public bool HasFloat(string name) => FloatSlot(name) >= 0;
     public bool HasColor(string name) => m_Colors.ContainsKey(name);
     public bool HasVector(string name) => m_Vectors.ContainsKey(name);
     public bool HasTexture(string name) => m_Textures.ContainsKey(name);

@@ -194,6 +194,35 @@ public sealed class MaterialPropertyTests : IDisposable
         }
     }
 
+    [Theory]
+    [MemberData(nameof(CopySeries))]
+    public void Floats_read_back_as_held_through_the_name_last_set_and_through_an_equal_string(string steps)
+    {
+        var r = Renderer(Color.Grey);
+        var source = new MaterialPropertyBlock();
+        foreach (var step in steps.Split(';'))
+        {
+            Fill(step[0] == 's' ? source : r.GetPropertyBlock()!, step[2..], sameNames: true);
+            r.SetPropertyBlock(source);
+            foreach (var b in new[] { source, r.GetPropertyBlock()! })
+            {
+                var held = b.Floats.ToDictionary(p => p.Key, p => p.Value);
+                foreach (var letter in "abcdefgxz")
+                {
+                    // The interned name is the object the steps set; the copy is equal but another object.
+                    foreach (var name in new[] { string.Intern(letter.ToString()), new string(letter, 1) })
+                    {
+                        bool has = held.TryGetValue(name, out float want);
+                        Assert.Equal(has, b.HasFloat(name));
+                        Assert.Equal(has, b.TryGetFloat(name, out float got));
+                        Assert.Equal(has ? want : 0f, got);
+                        Assert.Equal(has ? want : 0f, b.GetFloat(name));
+                    }
+                }
+            }
+        }
+    }
+
     [Fact]
     public void Floats_colours_vectors_and_textures_keep_their_values_and_copy_with_the_material()
     {

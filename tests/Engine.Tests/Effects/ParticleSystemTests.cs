@@ -517,6 +517,49 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Equal(before + Dt, next.Time, 5);
     }
 
+    // A one-shot system whose last particles die in its own step rests from that step on: later frames leave it as
+    // it ended until it wakes, and then it moves again; its neighbours keep their turns throughout.
+    [Theory]
+    [MemberData(nameof(Wakes))]
+    public void A_system_left_idle_by_its_own_step_rests_and_moves_again_once_it_wakes(string wake, bool closeHoles)
+    {
+        var fx = EffectsWorld.Of(m_Runtime);
+        ParticleSystem Looping() => Make(p => { p.Duration = 10f; p.Looping = true; }, play: true);
+        var gone = Looping();
+        var once = Make(p => { p.Looping = false; p.Duration = Dt; p.StartLifetime = 1.5f * Dt; p.Bursts.Add(new ParticleBurst(0f, 2)); }, play: true);
+        var next = Looping();
+        Step();
+        Assert.Equal(2, once.ParticleCount);
+        Assert.False(once.IsEmitting);
+        Step(2);
+        Assert.Equal(0, once.ParticleCount);
+        Assert.False(once.IsPlaying);
+        Assert.Equal(Dt, once.Time, 5);
+        Step(2);
+        Assert.Equal(0, once.ParticleCount);
+        Assert.Equal(Dt, once.Time, 5);
+        Assert.Equal(5 * Dt, next.Time, 4);
+        if (closeHoles)
+        {
+            gone.SceneObject.SetActive(false);
+            Assert.Equal(2, fx.ParticleSystems.Count);
+        }
+        switch (wake)
+        {
+            case "play": once.Play(); break;
+            case "emit": once.Emit(1); break;
+            default: once.SetParticles(new[] { new Particle { Lifetime = 10f, StartSize = 1f } }); break;
+        }
+        Step();
+        Assert.Equal(wake == "play" ? 2 : 1, once.ParticleCount);
+        if (wake == "play") Assert.False(once.IsEmitting);
+        else Assert.Equal(Dt, once.Particles[0].Age, 5);
+        Assert.Equal(6 * Dt, next.Time, 4);
+        Step(2);
+        Assert.Equal(wake == "set" ? 1 : 0, once.ParticleCount);
+        Assert.Equal(8 * Dt, next.Time, 4);
+    }
+
     // Hundreds of resting systems, 64 places to a word of the walk's bits: each one woken, on either side of a word's
     // edge, moves from the next frame on (or in the same frame when woken ahead of the walk) and the others stay
     // still, also after the list closes its holes and every system after them changes place.
