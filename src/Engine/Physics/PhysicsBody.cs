@@ -138,6 +138,12 @@ internal sealed class PhysicsFollowers
     /// since it joined its group (those after the last take are not in yet while <see cref="Pending"/>).
     /// </summary>
     public System.Numerics.Vector3 WaitMin, WaitMax;
+    /// <summary>
+    /// While it waits: bounds of its shapes at its transform's pose when last taken (empty before). With
+    /// <see cref="Min"/> and <see cref="Max"/>, where the simulation holds them, these are the two places it can be
+    /// met; the poses in between, which <see cref="WaitMin"/> and <see cref="WaitMax"/> span, need no sync.
+    /// </summary>
+    public System.Numerics.Vector3 NowMin, NowMax;
     /// <summary>How far from the transform's position the shapes reach, whatever the turn.</summary>
     public float Reach;
     /// <summary>Layer bits of the colliders, the engine's and their objects', read at <see cref="LayerStamp"/>.</summary>

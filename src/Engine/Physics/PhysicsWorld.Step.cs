@@ -255,6 +255,8 @@ public sealed partial class PhysicsWorld
             f.Deferred = true;
             f.WaitMin = f.Min;
             f.WaitMax = f.Max;
+            f.NowMin = new Vector3(float.PositiveInfinity);
+            f.NowMax = new Vector3(float.NegativeInfinity);
             g.Members.Add(f);
         }
         // Read after a layer change the waiting ones have not seen: all of them are looked at again first.
@@ -300,9 +302,16 @@ public sealed partial class PhysicsWorld
             {
                 var p = t.Position;
                 var r = new Vector3(f.Reach);
+                f.NowMin = p - r;
+                f.NowMax = p + r;
                 wmin = Vector3.Min(wmin, p - r);
                 wmax = Vector3.Max(wmax, p + r);
                 g.Unbounded |= !PhysicsMath.IsFinite(p);
+            }
+            else
+            {
+                f.NowMin = new Vector3(float.PositiveInfinity);
+                f.NowMax = new Vector3(float.NegativeInfinity);
             }
             f.WaitMin = wmin;
             f.WaitMax = wmax;
@@ -480,7 +489,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < members.Count; i++)
         {
             var f = members[i];
-            if (((solid ? f.SolidLayers : f.Layers) & layers) != 0 && Meets(f.WaitMin, f.WaitMax, lo, hi)) f.Hit = true;
+            if (((solid ? f.SolidLayers : f.Layers) & layers) != 0 && MeetsWaiting(f, lo, hi)) f.Hit = true;
         }
     }
 
@@ -919,13 +928,12 @@ public sealed partial class PhysicsWorld
                 meets |= m_LayerCollides[BitOperations.TrailingZeroCount(own)];
                 own &= own - 1;
             }
-            var box = new JBoundingBox(f.WaitMin, f.WaitMax);
             for (int k = 0; k < found.Count; k++)
             {
                 int slot = found[k];
                 bool near = slot >= 0
-                    ? (m_GridLayerBits[slot] & meets) != 0 && !JBoundingBox.Disjoint(m_GridBounds[slot], box)
-                    : (m_WideLayerBits[~slot] & meets) != 0 && !JBoundingBox.Disjoint(m_WideBounds[~slot], box);
+                    ? (m_GridLayerBits[slot] & meets) != 0 && TouchesWaiting(f, m_GridBounds[slot])
+                    : (m_WideLayerBits[~slot] & meets) != 0 && TouchesWaiting(f, m_WideBounds[~slot]);
                 if (!near) continue;
                 f.Hit = true;
                 any = true;
@@ -1038,6 +1046,17 @@ public sealed partial class PhysicsWorld
             }
         }
     }
+
+    /// <summary>
+    /// Whether a waiting member's shapes, where the simulation holds them or where its transform is, may meet the box.
+    /// The poses it passed through in between are nowhere now: a query or test that meets only those needs no sync.
+    /// </summary>
+    static bool MeetsWaiting(PhysicsFollowers f, Vector3 lo, Vector3 hi) =>
+        Meets(f.Min, f.Max, lo, hi) || Meets(f.NowMin, f.NowMax, lo, hi);
+
+    /// <summary>As <see cref="MeetsWaiting"/>, by the tree's test of two boxes (a bound that is not a number meets).</summary>
+    static bool TouchesWaiting(PhysicsFollowers f, in JBoundingBox b) =>
+        !JBoundingBox.Disjoint(b, new JBoundingBox(f.Min, f.Max)) || !JBoundingBox.Disjoint(b, new JBoundingBox(f.NowMin, f.NowMax));
 
     static bool Meets(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
         aMin.X <= bMax.X && aMax.X >= bMin.X && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z;

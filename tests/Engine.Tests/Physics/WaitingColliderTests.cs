@@ -198,6 +198,47 @@ public class WaitingColliderTests
         Assert.True(Finds(s, kind, new Vector3(3, 1, 0), 1 << OtherLayer));
     }
 
+    [Theory]
+    [InlineData("ray")]
+    [InlineData("overlap")]
+    [InlineData("sweep")]
+    [InlineData("particle")]
+    public void A_query_on_the_path_a_waiting_limb_walked_leaves_it_waiting_and_one_where_the_simulation_holds_it_syncs_it(string kind)
+    {
+        using var s = new SimScene();
+        var (root, limb) = Figure(s);
+        int mask = 1 << LimbLayer;
+        // Walked 6 m in steps of a metre, each pose seen by a query elsewhere, with no step between.
+        for (int x = 1; x <= 6; x++)
+        {
+            root.Transform.Position = new Vector3(x, 0, 0);
+            Assert.False(Finds(s, kind, new Vector3(-5, 1, -5), mask));
+        }
+        Assert.Equal(1, s.World.WaitingFollowers);
+
+        // Where it passed it is found neither at its pose then nor now, and it waits on where the simulation had it.
+        Assert.False(Finds(s, kind, new Vector3(3, 1, 0), mask));
+        Assert.Equal(1, s.World.WaitingFollowers);
+        Assert.Equal(new Vector3(0, 1, 0), HeldAt(limb));
+
+        // Where the simulation holds it, a query syncs it first and so finds nothing there.
+        Assert.False(Finds(s, kind, new Vector3(0, 1, 0), mask));
+        Assert.Equal(0, s.World.WaitingFollowers);
+        Assert.Equal(new Vector3(6, 1, 0), HeldAt(limb));
+        Assert.True(Finds(s, kind, new Vector3(6, 1, 0), mask));
+
+        // Walked back over the same path: found where it is now, not on the way.
+        for (int x = 5; x >= 2; x--)
+        {
+            root.Transform.Position = new Vector3(x, 0, 0);
+            Assert.False(Finds(s, kind, new Vector3(-5, 1, -5), mask));
+        }
+        Assert.False(Finds(s, kind, new Vector3(4, 1, 0), mask));
+        Assert.Equal(1, s.World.WaitingFollowers);
+        Assert.True(Finds(s, kind, new Vector3(2, 1, 0), mask));
+        Assert.False(Finds(s, kind, new Vector3(6, 1, 0), mask));
+    }
+
     [Fact]
     public void A_limb_switched_off_stops_waiting_and_switched_on_again_is_found_where_it_went()
     {
