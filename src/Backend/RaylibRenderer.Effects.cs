@@ -33,7 +33,7 @@ internal sealed unsafe partial class RaylibRenderer
         foreach (var r in renderers)
         {
             if (r.Mesh == null || !r.IsActiveAndEnabled || (cam.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
-            var block = r.GetPropertyBlock();
+            var block = r.DrawnBlock;
             if (!MaterialLook.HasGlow(r.Material, block)) continue;
             if (!begun)
             {

@@ -98,6 +98,10 @@ public sealed class MaterialPropertyBlock
     int m_CopiedLayout, m_OwnLayout;
     // The slot the last float was set in: the same name object set again (a flash each frame) skips the index.
     int m_LastFloat = -1;
+    // Renderers that draw this block by reference: the list last shown it, and whether one of them has since been
+    // given values of its own (then the next showing walks the list again).
+    object? m_SharedWith;
+    bool m_FollowerLeft;
 
     /// <summary>The renderer whose stored copy this is (copies of a renderer must not write into it).</summary>
     internal object? Owner;
@@ -228,6 +232,18 @@ public sealed class MaterialPropertyBlock
         Copied(other);
     }
 
+    /// <summary>True when <paramref name="renderers"/> were last shown this block and all of them still draw it.</summary>
+    internal bool SharedWithAll(object renderers) => ReferenceEquals(m_SharedWith, renderers) && !m_FollowerLeft;
+
+    internal void SharedWith(object renderers)
+    {
+        m_SharedWith = renderers;
+        m_FollowerLeft = false;
+    }
+
+    /// <summary>A renderer that drew this block by reference has values of its own now.</summary>
+    internal void FollowerLeft() => m_FollowerLeft = true;
+
     /// <summary>Starts loading the float values, for a copy into this block soon.</summary>
     internal void PrefetchValues() => CacheHint.Prefetch(m_FloatValues);
 
@@ -254,6 +270,9 @@ public sealed class MaterialPropertyBlock
 public class MeshRenderer : Behaviour
 {
     MaterialPropertyBlock? m_Block, m_SpareBlock;
+    // A block drawn by reference (see ShowPropertyBlock); m_Block is null meanwhile. A copied renderer keeps it,
+    // as it keeps its source's stored block: both draw what the source draws until given values of their own.
+    MaterialPropertyBlock? m_Shown;
     [NonSerialized] internal int m_RenderSlot = -1;
 
     public Mesh? Mesh { get; set; }
@@ -265,7 +284,11 @@ public class MeshRenderer : Behaviour
     internal override void OnDisableInternal() => RenderWorld.Of(SceneObject.m_Runtime).Remove(this);
 
     /// <summary>Stores a copy of the block's values for this renderer (null clears them); later edits of the block need another call.</summary>
-    public void SetPropertyBlock(MaterialPropertyBlock? block) => MaterialPropertyBlock.Store(ref m_Block, ref m_SpareBlock, block, this);
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        StopShowing();
+        MaterialPropertyBlock.Store(ref m_Block, ref m_SpareBlock, block, this);
+    }
 
     /// <summary>
     /// Stores a copy of the block's values for each renderer that is there and not destroyed, as
@@ -284,18 +307,59 @@ public class MeshRenderer : Behaviour
             if (r != null) r.SetPropertyBlock(block);
     }
 
+    /// <summary>
+    /// Has each renderer of the array that is there and not destroyed draw <paramref name="block"/>'s values as they
+    /// are at each draw, as <see cref="SetPropertyBlocks"/> after every edit of the block would, until it is given
+    /// values of its own. Call it after each edit of the block: it walks the renderers only the first time, after
+    /// one of them was given values of its own, or for another array. The array's elements must not be replaced
+    /// while it is shown the block (show a new array instead).
+    /// </summary>
+    public static void ShowPropertyBlock(MeshRenderer?[] renderers, MaterialPropertyBlock block)
+    {
+        if (block.SharedWithAll(renderers)) return;
+        foreach (var r in renderers)
+            if (r != null) r.Show(block);
+        block.SharedWith(renderers);
+    }
+
+    void Show(MaterialPropertyBlock block)
+    {
+        if (ReferenceEquals(m_Shown, block)) return;
+        StopShowing();
+        // The own copy waits as the spare, as a cleared one does.
+        if (m_Block != null && ReferenceEquals(m_Block.Owner, this)) m_SpareBlock = m_Block;
+        m_Block = null;
+        m_Shown = block;
+    }
+
+    void StopShowing()
+    {
+        if (m_Shown == null) return;
+        m_Shown.FollowerLeft();
+        m_Shown = null;
+    }
+
+    /// <summary>The values drawn: the block shown by reference, else the stored copy (null when none are set).</summary>
+    internal MaterialPropertyBlock? DrawnBlock => m_Shown is { } shown ? (shown.IsEmpty ? null : shown) : m_Block;
+
     /// <summary>This renderer's stored values (null when none are set).</summary>
-    public MaterialPropertyBlock? GetPropertyBlock() => m_Block;
+    public MaterialPropertyBlock? GetPropertyBlock()
+    {
+        // A block shown by reference is not this renderer's to hand out for edits: it gets its own copy first.
+        if (m_Shown != null) SetPropertyBlock(m_Shown);
+        return m_Block;
+    }
 
     /// <summary>Copies this renderer's stored values into <paramref name="into"/> (cleared when none are set).</summary>
     public void GetPropertyBlock(MaterialPropertyBlock into)
     {
-        if (m_Block == null) into.Clear();
-        else into.CopyFrom(m_Block);
+        var drawn = DrawnBlock;
+        if (drawn == null) into.Clear();
+        else into.CopyFrom(drawn);
     }
 
     /// <summary>The colour drawn: "_Color" (block, then material) or the material colour, times "_Tint", alpha times "_Alpha".</summary>
-    public Color EffectiveColor => MaterialLook.Color(Material, m_Block);
+    public Color EffectiveColor => MaterialLook.Color(Material, DrawnBlock);
 
     /// <summary>Makes an object with a primitive mesh and a plain coloured material.</summary>
     public static SceneObject CreatePrimitive(PrimitiveType type, Color color, string? name = null)

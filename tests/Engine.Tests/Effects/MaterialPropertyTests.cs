@@ -403,3 +403,138 @@ public sealed class CopiedRendererTests : IDisposable
         Assert.False(line.Material.HasProperty("_Tile"));
     }
 }
+
+public sealed class ShownPropertyBlockTests : IDisposable
+{
+    readonly Runtime m_Runtime = new();
+    public void Dispose() => m_Runtime.Dispose();
+
+    static MeshRenderer Renderer() => MeshRenderer.CreatePrimitive(PrimitiveType.Box, Color.Grey).GetComponent<MeshRenderer>()!;
+
+    static string Drawn(MeshRenderer r)
+    {
+        var into = new MaterialPropertyBlock();
+        r.GetPropertyBlock(into);
+        return string.Join(",", into.Floats.Select(p => p.Key + "=" + p.Value.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+            + "|" + string.Join(",", into.Colors.Select(p => p.Key + "=" + p.Value)) + "|" + r.EffectiveColor + "|" + (r.DrawnBlock == null);
+    }
+
+    // Each step runs on two sets of renderers alike: one stored a copy of the block after every edit, the other
+    // shown it by reference. "w:name=v" edits the block, "c:name" sets a colour, "clear" clears it (each followed
+    // by the copy or the showing); "own1:name=v" gives renderer 1 a block of its own, "none1" clears its values,
+    // "edit1:name=v" edits what GetPropertyBlock() hands out, "read1" only asks for it.
+    [Theory]
+    [InlineData("w:_DamageFX=1 w:_DamageFX=0.5 w:_DamageFX=0.25 w:_Tint=2 w:_DamageFX=0")]
+    [InlineData("w:_DamageFX=1 own1:_DamageFX=7 w:_DamageFX=0.5 w:_DamageFX=0.2 none1 w:_DamageFX=0.1")]
+    [InlineData("w:_DamageFX=1 edit1:_Alpha=0.5 edit1:_DamageFX=3 w:_DamageFX=0.5 read1 w:_DamageFX=0.4")]
+    [InlineData("w:_DamageFX=1 c:_Color clear w:_DamageFX=2 read1 clear none1 c:_Color w:_Alpha=0.3")]
+    [InlineData("own1:_Alpha=0.5 read1 w:_DamageFX=1 edit1:_Alpha=0.2 own1:_Alpha=0.9 w:_DamageFX=0.6")]
+    public void Renderers_shown_a_block_draw_what_a_copy_after_every_edit_would(string steps)
+    {
+        var copied = new MeshRenderer?[] { Renderer(), null, Renderer(), Renderer() };
+        var shown = new MeshRenderer?[] { Renderer(), null, Renderer(), Renderer() };
+        var (copiedBlock, shownBlock) = (new MaterialPropertyBlock(), new MaterialPropertyBlock());
+        foreach (var step in steps.Split(' '))
+        {
+            int colon = step.IndexOf(':', StringComparison.Ordinal);
+            var (op, arg) = colon >= 0 ? (step[..colon], step[(colon + 1)..]) : (step, "");
+            var name = arg.Split('=')[0];
+            float value = arg.Contains('=', StringComparison.Ordinal) ? float.Parse(arg.Split('=')[1], System.Globalization.CultureInfo.InvariantCulture) : 0f;
+            foreach (var (renderers, block, share) in new[] { (copied, copiedBlock, false), (shown, shownBlock, true) })
+            {
+                var one = renderers[2]!;
+                switch (op)
+                {
+                    case "w": block.SetFloat(name, value); break;
+                    case "c": block.SetColor(name, Color.Red); break;
+                    case "clear": block.Clear(); break;
+                    case "own1":
+                        var own = new MaterialPropertyBlock();
+                        own.SetFloat(name, value);
+                        one.SetPropertyBlock(own);
+                        continue;
+                    case "none1": one.SetPropertyBlock(null); continue;
+                    case "edit1": one.GetPropertyBlock()?.SetFloat(name, value); continue;
+                    default: one.GetPropertyBlock(); continue;
+                }
+                if (share) MeshRenderer.ShowPropertyBlock(renderers, block);
+                else MeshRenderer.SetPropertyBlocks(renderers, block);
+            }
+            for (int i = 0; i < copied.Length; i++)
+                if (copied[i] != null) Assert.True(Drawn(copied[i]!) == Drawn(shown[i]!), $"{step}: renderer {i}: {Drawn(copied[i]!)} vs {Drawn(shown[i]!)}");
+        }
+    }
+
+    [Fact]
+    public void A_shown_block_is_drawn_by_reference_and_what_is_read_out_of_a_renderer_is_its_own()
+    {
+        var a = Renderer();
+        var b = Renderer();
+        var gone = Renderer();
+        EngineObject.DestroyImmediate(gone);
+        var renderers = new MeshRenderer?[] { a, null, gone, b };
+        var block = new MaterialPropertyBlock();
+        block.SetFloat("_DamageFX", 1f);
+        MeshRenderer.ShowPropertyBlock(renderers, block);
+        Assert.Same(block, a.DrawnBlock);
+        Assert.Null(gone.DrawnBlock);
+
+        // Writes each frame reach every renderer with nothing copied or allocated.
+        long before = Allocations.Start();
+        for (int i = 0; i < 10; i++)
+        {
+            block.SetFloat("_DamageFX", i);
+            MeshRenderer.ShowPropertyBlock(renderers, block);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(9f, b.DrawnBlock!.GetFloat("_DamageFX"));
+
+        // A copy read out stays as it was.
+        var into = new MaterialPropertyBlock();
+        a.GetPropertyBlock(into);
+        block.SetFloat("_DamageFX", 0.5f);
+        Assert.Equal(9f, into.GetFloat("_DamageFX"));
+
+        // The block handed out for edits is the renderer's own: editing it leaves the shown one and the others be,
+        // and the renderer no longer follows the shown block until it is shown it again.
+        var mine = a.GetPropertyBlock()!;
+        Assert.NotSame(block, mine);
+        mine.SetFloat("_DamageFX", 3f);
+        block.SetFloat("_DamageFX", 0.25f);
+        Assert.Equal((3f, 0.25f), (a.DrawnBlock!.GetFloat("_DamageFX"), b.DrawnBlock!.GetFloat("_DamageFX")));
+        MeshRenderer.ShowPropertyBlock(renderers, block);
+        Assert.Same(block, a.DrawnBlock);
+
+        // A block of its own set afterwards: the renderer stops following; showing again takes it back.
+        var other = new MaterialPropertyBlock();
+        other.SetFloat("_Alpha", 0.5f);
+        b.SetPropertyBlock(other);
+        block.SetFloat("_DamageFX", 0.1f);
+        Assert.False(b.DrawnBlock!.HasFloat("_DamageFX"));
+        Assert.Equal(0.1f, a.DrawnBlock!.GetFloat("_DamageFX"));
+        MeshRenderer.ShowPropertyBlock(renderers, block);
+        Assert.Same(block, b.DrawnBlock);
+
+        // An empty block shown draws as none.
+        block.Clear();
+        MeshRenderer.ShowPropertyBlock(renderers, block);
+        Assert.Null(a.DrawnBlock);
+        Assert.Null(a.GetPropertyBlock());
+    }
+
+    [Fact]
+    public void A_renderer_copied_while_shown_a_block_draws_what_its_source_draws_and_never_writes_into_it()
+    {
+        var source = Renderer();
+        var block = new MaterialPropertyBlock();
+        block.SetFloat("_DamageFX", 1f);
+        MeshRenderer.ShowPropertyBlock(new MeshRenderer?[] { source }, block);
+        var copy = SceneObject.Instantiate(source.SceneObject).GetComponent<MeshRenderer>()!;
+        Assert.Equal(1f, copy.DrawnBlock!.GetFloat("_DamageFX"));
+
+        var edit = copy.GetPropertyBlock()!;
+        edit.SetFloat("_DamageFX", 0.25f);
+        Assert.Equal((1f, 1f), (source.DrawnBlock!.GetFloat("_DamageFX"), block.GetFloat("_DamageFX")));
+        Assert.Equal(0.25f, copy.DrawnBlock!.GetFloat("_DamageFX"));
+    }
+}

@@ -144,6 +144,8 @@ public class VFX
     public EngineObject? DamageFX;
 
     [NonSerialized] MaterialPropertyBlock? m_Block;
+    // The array whose renderers were last shown the block.
+    [NonSerialized] MeshRenderer?[]? m_ShownTo;
     [NonSerialized] Transform? m_Owner;
     [NonSerialized] SceneObject? m_Splat;
 
@@ -185,11 +187,31 @@ public class VFX
         m_Splat != null && !m_Splat.IsDestroyed && m_Splat.ActiveSelf && ReferenceEquals(m_Splat.Transform.Parent, m_Owner)
         && ObjectPool.SpawnedWithPool(m_Splat);
 
+    /// <summary>Replaces one of the flashing renderers.</summary>
+    public void SetRenderer(int index, MeshRenderer? renderer)
+    {
+        if (index < 0 || index >= MeshRenderers.Length) return;
+        // The renderers draw the block through the array they were shown it with: an edit goes to a copy, which
+        // the next write shows.
+        if (ReferenceEquals(MeshRenderers, m_ShownTo)) MeshRenderers = (MeshRenderer?[])MeshRenderers.Clone();
+        MeshRenderers[index] = renderer;
+    }
+
     public void SetMaterailFloat(string name, float value)
     {
         m_Block ??= new MaterialPropertyBlock();
+        if (!ReferenceEquals(m_ShownTo, MeshRenderers))
+        {
+            // Renderers shown the block through an earlier array keep the values they drew (their own copy), as
+            // they would had each write been copied into them; those still in the array are shown it again below.
+            if (m_ShownTo != null)
+                foreach (var r in m_ShownTo)
+                    if (r != null) r.GetPropertyBlock();
+            m_ShownTo = MeshRenderers;
+        }
         m_Block.SetFloat(name, value);
-        MeshRenderer.SetPropertyBlocks(MeshRenderers, m_Block);
+        // The renderers draw the block itself: a write here is all a flash frame costs.
+        MeshRenderer.ShowPropertyBlock(MeshRenderers, m_Block);
     }
 }
 

@@ -139,10 +139,7 @@ public class VdEnemyBase : VdCharacterEnemy, IAnimatorMoveHandler
     public bool InRange(Transform obj, float distance, float angle) =>
         Vector3.Distance(obj.Position, Transform.Position) <= distance && MathUtil.Angle(Transform.Forward, obj.Position - Transform.Position) <= angle;
 
-    public void SetRenderer(int index, MeshRenderer? renderer)
-    {
-        if (index >= 0 && index < m_VFX.MeshRenderers.Length) m_VFX.MeshRenderers[index] = renderer;
-    }
+    public void SetRenderer(int index, MeshRenderer? renderer) => m_VFX.SetRenderer(index, renderer);
 
     public void ClearRenderers(int count) => m_VFX.MeshRenderers = new MeshRenderer?[count];
 

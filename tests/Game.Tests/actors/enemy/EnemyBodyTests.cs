@@ -212,6 +212,51 @@ public sealed class EnemyBodyTests : IDisposable
         Assert.Equal(0f, e.m_Status.DamagedTimer);
     }
 
+    static float FlashDrawn(MeshRenderer r)
+    {
+        var into = new MaterialPropertyBlock();
+        r.GetPropertyBlock(into);
+        return into.GetFloat(MaterialLook.HitFlashName);
+    }
+
+    [Fact]
+    public void Every_flashing_renderer_draws_the_level_each_frame_and_one_dropped_by_a_skin_change_keeps_its_last()
+    {
+        var e = A.Patrolling(Vector3.Zero);
+        var model = new SceneObject("Model", e.Transform);
+        var heads = new[] { "Head0", "Head1", "Head2" }.Select(n => new SceneObject(n, model.Transform).AddComponent<MeshRenderer>()).ToArray();
+        var body = new SceneObject("Body0", model.Transform).AddComponent<MeshRenderer>();
+        var skin = model.AddComponent<VdSkinController>();
+        skin.UpdateList(heads.Append(body).ToArray());
+        e.ApplyDamage(EnemyArena.Hit(1));
+        A.W.Step(1, 0.02f);   // the skin is picked at random here
+        var head = (MeshRenderer)e.m_VFX.MeshRenderers[0]!;
+        Assert.Same(body, e.m_VFX.MeshRenderers[1]);
+        Assert.Equal((e.m_Status.DamagedTimer, e.m_Status.DamagedTimer), (FlashDrawn(head), FlashDrawn(body)));
+        A.W.Step(1, 0.02f);
+        Assert.Equal((e.m_Status.DamagedTimer, e.m_Status.DamagedTimer), (FlashDrawn(head), FlashDrawn(body)));
+
+        // A new skin mid-flash: the head left out keeps what it drew, the new one follows the flash.
+        float left = e.m_Status.DamagedTimer;
+        int next = (Array.IndexOf(heads, head) + 1) % 3;
+        skin.m_HeadID = next;
+        skin.UpdateSkin();
+        A.W.Step(1, 0.02f);
+        Assert.Equal((left, e.m_Status.DamagedTimer, e.m_Status.DamagedTimer), (FlashDrawn(head), FlashDrawn(heads[next]), FlashDrawn(body)));
+        // One renderer replaced in place, and one given values of its own: both as if each write were copied.
+        float before = e.m_Status.DamagedTimer;
+        var third = heads[(next + 1) % 3];
+        e.SetRenderer(0, third);
+        var own = new MaterialPropertyBlock();
+        own.SetFloat(MaterialLook.HitFlashName, 5f);
+        body.SetPropertyBlock(own);
+        Assert.Equal(5f, FlashDrawn(body));
+        A.W.Step(1, 0.02f);
+        Assert.True(e.m_Status.DamagedTimer < before);
+        Assert.Equal((before, e.m_Status.DamagedTimer, e.m_Status.DamagedTimer), (FlashDrawn(heads[next]), FlashDrawn(third), FlashDrawn(body)));
+        Assert.Equal(left, FlashDrawn(head));
+    }
+
     [Fact]
     public void Skins_pick_one_head_and_body_and_next_skin_clamps()
     {
