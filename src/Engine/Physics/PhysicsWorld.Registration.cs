@@ -439,7 +439,14 @@ public sealed partial class PhysicsWorld
 
     void AddBody(PhysicsBody body)
     {
-        JitterCapacity.Reserve(body.Body);
+        // A kept body coming back has its room already, unless it is in another island now: sets keep their room (the
+        // engine never trims Jitter's world).
+        var island = body.Body.Island;
+        if (island == null || !ReferenceEquals(island, body.ReservedIsland))
+        {
+            JitterCapacity.Reserve(body.Body);
+            body.ReservedIsland = island;
+        }
         Follow(body.Transform, body);
         body.Index = m_Bodies.Count;
         m_Bodies.Add(body);
