@@ -110,6 +110,14 @@ internal static class JitterCapacity
         catch (MissingFieldException) { s_Missing = true; }
     }
 
+    /// <summary>The room a body's contact set and its island's set of bodies have (tests); -1 where it cannot be read.</summary>
+    internal static (int Contacts, int IslandBodies) RoomOf(RigidBody body)
+    {
+        if (s_Missing) return (-1, -1);
+        var island = body.Island;
+        return (ContactsOf(body).EnsureCapacity(0), island != null ? BodiesOf(island).EnsureCapacity(0) : -1);
+    }
+
     /// <summary>Refills the world's pool of spare islands once it is empty, each island with room for bodies.</summary>
     internal static void FillIslandPool(World world)
     {

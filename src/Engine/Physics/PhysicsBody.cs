@@ -41,6 +41,8 @@ internal sealed class PhysicsBody
     }
 
     public int Index = -1;
+    /// <summary>The island whose room (and this body's room for contacts) was last made ahead; null before.</summary>
+    public Jitter2.Collision.Island? ReservedIsland;
     /// <summary>The sync pass that last looked at this body.</summary>
     public int SyncPass;
     public int Depth;

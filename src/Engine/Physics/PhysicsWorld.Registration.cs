@@ -252,8 +252,8 @@ public sealed partial class PhysicsWorld
         var t = rb.Transform;
         var body = Unpark(ref rb.m_Parked);
         var jb = body?.Body ?? m_World.CreateRigidBody();
-        jb.Position = t.Position;
-        jb.Orientation = t.Rotation;
+        var position = t.Position;
+        PlaceShapeless(jb, position, t.Rotation);
         if (body != null) KeepAwake(jb);
         body ??= new PhysicsBody(jb, t, rb, null);
         rb.m_Body = body;
@@ -298,6 +298,25 @@ public sealed partial class PhysicsWorld
     }
 
     static bool s_NoIslandMark;
+
+    /// <summary>
+    /// Places a body coming (back) into the world, before any shape joins it. Jitter's pose setters each work out the
+    /// world inertia, clear the contact cache, refresh the bounds of the body's shapes and wake it: with the
+    /// orientation written first, the position's setter does all that once, at the final pose, which is what the
+    /// second of two setters left. A body with shapes takes both setters as before (its shapes' bounds would be
+    /// refreshed once instead of twice in the tree).
+    /// </summary>
+    static void PlaceShapeless(RigidBody jb, JVector position, JQuaternion orientation)
+    {
+        if (jb.Shapes.Count == 0)
+        {
+            jb.Data.Orientation = orientation;
+            jb.Position = position;
+            return;
+        }
+        jb.Position = position;
+        jb.Orientation = orientation;
+    }
 
     internal void RemoveRigidbody(Rigidbody rb)
     {
@@ -390,8 +409,8 @@ public sealed partial class PhysicsWorld
             var motion = cc != null ? MotionType.Kinematic : MotionType.Static;
             if (kb.MotionType != motion) kb.MotionType = motion;
             kept.Moved = false;
-            kb.Position = cc != null ? cc.WorldCenter : t.Position;
-            kb.Orientation = cc != null ? JQuaternion.Identity : t.Rotation;
+            var position = cc != null ? cc.WorldCenter : t.Position;
+            PlaceShapeless(kb, position, cc != null ? JQuaternion.Identity : t.Rotation);
             AddBody(kept);
             kept.SyncedVersion = t.Version;
             kept.SyncedScale = t.LossyScale;
@@ -420,7 +439,14 @@ public sealed partial class PhysicsWorld
 
     void AddBody(PhysicsBody body)
     {
-        JitterCapacity.Reserve(body.Body);
+        // A kept body coming back has its room already, unless it is in another island now: sets keep their room (the
+        // engine never trims Jitter's world).
+        var island = body.Body.Island;
+        if (island == null || !ReferenceEquals(island, body.ReservedIsland))
+        {
+            JitterCapacity.Reserve(body.Body);
+            body.ReservedIsland = island;
+        }
         Follow(body.Transform, body);
         body.Index = m_Bodies.Count;
         m_Bodies.Add(body);

@@ -91,6 +91,36 @@ public class PoolingTests
         Assert.InRange(shot.Transform.Position.Z, 0.9f, 1.1f);
     }
 
+    [Fact]
+    public void A_body_coming_back_in_another_island_has_room_made_in_that_one()
+    {
+        using var s = new SimScene();
+        var balls = new[] { SimScene.Ball("A", new Vector3(0, 1, 0), 0.5f), SimScene.Ball("B", new Vector3(0.9f, 1, 0), 0.5f) };
+        foreach (var ball in balls) ball.UseGravity = false;
+        s.Step();
+        int islandsChanged = 0;
+        for (int round = 0; round < 4; round++)
+        {
+            // Pooled while it touches the other ball: the island splits, and one of the two takes a new one.
+            var rb = balls[round % 2];
+            var jb = rb.m_Body!.Body;
+            Assert.Same(jb.Island, balls[1 - round % 2].m_Body!.Body.Island);
+            var before = jb.Island;
+            rb.SceneObject.SetActive(false);
+            s.Step();
+            rb.SceneObject.SetActive(true);
+            if (!ReferenceEquals(jb.Island, before)) islandsChanged++;
+            Assert.Same(jb, rb.m_Body!.Body);
+            Assert.Same(jb.Island, rb.m_Body!.ReservedIsland);
+            var (contacts, bodies) = JitterCapacity.RoomOf(jb);
+            Assert.True(contacts >= JitterCapacity.BodyContacts, "room for contacts after round " + round);
+            Assert.True(bodies >= JitterCapacity.IslandBodies, "room in its island after round " + round);
+            rb.Velocity = Vector3.Zero;
+            s.Step(2);
+        }
+        Assert.True(islandsChanged > 0, "a ball came back in another island");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
