@@ -166,4 +166,81 @@ public class SweptBodyTests
         shot.SceneObject.SetActive(true);
         Assert.Equal(1, s.World.SweptCount);
     }
+
+    /// <summary>
+    /// A shot's own look ahead each physics step, after which it moves the target to the place given for that step:
+    /// what the look ahead saw is no longer where the step finds it.
+    /// </summary>
+    sealed class LookThenMove : Behaviour
+    {
+        public Rigidbody? Shot;
+        public Transform? Target;
+        public int At;
+        public Vector3 To;
+        /// <summary>Whether the step before, the target is put across the shot's path, two steps' flight ahead.</summary>
+        public bool Across;
+        public List<string>? Into;
+        int m_Steps;
+
+        protected internal override void FixedUpdate()
+        {
+            var self = Shot!.GetComponent<SphereCollider>()!;
+            var v = Shot.Velocity;
+            float travel = v.Length() * Time.FixedDeltaTime;
+            bool seen = Engine.Physics.NearestSolidAhead(self, Shot.Position, Vector3.Normalize(v), travel + self.Radius, ~0, out _);
+            if (Across && m_Steps == At - 1) Target!.Position = Shot.Position + Vector3.Normalize(v) * (2f * travel + 0.5f * self.Radius + 0.05f);
+            if (m_Steps++ != At) return;
+            Into!.Add(Time.FrameCount + " looked ahead, " + (seen ? "saw it" : "saw nothing"));
+            Target!.Position = To;
+        }
+    }
+
+    /// <summary>
+    /// A collider moved into a shot after the shot's look ahead (which saw nothing) is met at that step, and one moved
+    /// out of its way after its look ahead (which saw it) is not: the step's detection goes by where things are when
+    /// it runs, kept-out shot or not. The target is a collider of its own (it waits for a sync) or a kinematic body.
+    /// </summary>
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public void WhatMovesAfterTheLookAheadIsMetWhereItIsAtTheStep(bool kinematic, bool into)
+    {
+        List<string> Run(bool keepOut)
+        {
+            using var s = new SimScene();
+            s.World.KeepSweptOut = keepOut;
+            var log = new List<string>();
+            var shot = SimScene.Ball("Shot", new Vector3(0, 1, 0), 0.05f);
+            shot.UseGravity = false;
+            shot.Mass = 0.02f;
+            shot.SweepsItself = true;
+            shot.Velocity = new Vector3(0, 0, 3f);
+            var shotLog = shot.SceneObject.AddComponent<ShotLog>();
+            shotLog.Into = log;
+            shotLog.Points = new List<Vector3[]>();
+            // Moved in: from aside to just ahead of the shot, within its sphere's reach at the step. Moved away: from
+            // across the shot's path to aside.
+            var aside = new Vector3(4, 1, 0.5f);
+            var post = SimScene.Box("Post", aside, new Vector3(1, 1, 0.1f));
+            if (kinematic) post.AddComponent<Rigidbody>().IsKinematic = true;
+            var mover = shot.SceneObject.AddComponent<LookThenMove>();
+            mover.Shot = shot;
+            mover.Target = post.Transform;
+            mover.At = 2;
+            mover.Across = !into;
+            mover.To = into ? new Vector3(0, 1, shot.Position.Z + 3f * 2f * Time.FixedDeltaTime + 0.05f) : aside;
+            mover.Into = log;
+            s.Step(12);
+            Assert.Equal(keepOut ? 1 : 0, s.World.SweptCount);
+            return log;
+        }
+
+        var outOf = Run(true);
+        Assert.Equal(Run(false), outOf);
+        Assert.Contains(outOf, l => l.EndsWith(into ? "saw nothing" : "saw it", StringComparison.Ordinal));
+        if (into) Assert.Contains(outOf, l => l.Contains("Shot hits Post", StringComparison.Ordinal));
+        else Assert.DoesNotContain(outOf, l => l.Contains("hits", StringComparison.Ordinal));
+    }
 }
