@@ -12,7 +12,6 @@ public sealed class CorpseAnimatorTests : IDisposable
     readonly EnemyArena A = new();
     public void Dispose() => A.Dispose();
 
-    static Template WalkerTemplate() => new("Enemy_Walker", o => EnemyTemplates.BuildMonster(o, EnemyTemplates.Kinds[1]));
 
     static VdEnemyBase Spawn(Template t, float x)
     {
@@ -82,7 +81,7 @@ public sealed class CorpseAnimatorTests : IDisposable
     [Fact]
     public void A_corpse_animator_rests_with_the_last_pose_once_its_death_clip_is_over_and_plays_as_a_fresh_one_when_reused()
     {
-        var t = WalkerTemplate();
+        var t = EnemyArena.WalkerTemplate();
         var e = Spawn(t, -3);
         var a = e.GetAnimator()!;
         Assert.True(A.W.Runtime.RunUntil(() => e.State == AIState.Patrol, 120, Dt));
@@ -104,7 +103,7 @@ public sealed class CorpseAnimatorTests : IDisposable
         // alike frame by frame.
         Assert.True(A.W.Runtime.RunUntil(() => !e.SceneObject.ActiveInHierarchy, 900, Dt));
         Assert.Same(e.SceneObject, ObjectPool.Spawn(t, new Vector3(-3, 0, -10), Quaternion.Identity));
-        var fresh = Spawn(WalkerTemplate(), 3);
+        var fresh = Spawn(EnemyArena.WalkerTemplate(), 3);
         var b = fresh.GetAnimator()!;
         Assert.True(a.IsActiveAndEnabled);
         Assert.Equal(before + 1, Animators);
@@ -122,7 +121,7 @@ public sealed class CorpseAnimatorTests : IDisposable
     [Fact]
     public void A_resting_corpse_animator_wakes_where_it_lay_when_the_monster_changes_state_or_is_switched_off()
     {
-        var e = Spawn(WalkerTemplate(), 0);
+        var e = Spawn(EnemyArena.WalkerTemplate(), 0);
         var a = e.GetAnimator()!;
         Assert.True(A.W.Runtime.RunUntil(() => e.State == AIState.Patrol, 120, Dt));
         int alive = Animators;

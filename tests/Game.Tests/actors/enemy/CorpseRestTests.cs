@@ -17,7 +17,6 @@ public sealed class CorpseRestTests : IDisposable
     readonly EnemyArena A = new();
     public void Dispose() => A.Dispose();
 
-    static Template WalkerTemplate() => new("Enemy_Walker", o => EnemyTemplates.BuildMonster(o, EnemyTemplates.Kinds[1]));
 
     VdEnemyBase Spawn(Template t, float x)
     {
@@ -57,7 +56,7 @@ public sealed class CorpseRestTests : IDisposable
     [Fact]
     public void A_killed_monster_rests_lies_out_its_time_returns_in_the_same_frame_and_is_reused_as_a_fresh_one()
     {
-        var t = WalkerTemplate();
+        var t = EnemyArena.WalkerTemplate();
         var e = Spawn(t, -3);
         e.Kill();
         int frames = LieOut(e);
@@ -65,7 +64,7 @@ public sealed class CorpseRestTests : IDisposable
 
         // Reused: it appears and patrols as a new copy does, with a fresh count, and lies out the same time again.
         Assert.Same(e.SceneObject, ObjectPool.Spawn(t, new Vector3(-3, 0, -10), Quaternion.Identity));
-        var fresh = ObjectPool.Spawn(WalkerTemplate(), new Vector3(3, 0, -10), Quaternion.Identity)!.GetComponent<VdEnemyBase>()!;
+        var fresh = ObjectPool.Spawn(EnemyArena.WalkerTemplate(), new Vector3(3, 0, -10), Quaternion.Identity)!.GetComponent<VdEnemyBase>()!;
         fresh.m_TargetList.Clear();
         Assert.Equal((0f, false), (e.m_Status.DestroyTiming, e.Rests));
         for (int i = 0; i < 90; i++)
@@ -91,7 +90,7 @@ public sealed class CorpseRestTests : IDisposable
     [Fact]
     public void Two_corpses_go_back_in_the_same_frame_each_at_its_own_place_in_the_update_walk()
     {
-        var t = WalkerTemplate();
+        var t = EnemyArena.WalkerTemplate();
         var first = ObjectPool.Spawn(t, new Vector3(-3, 0, -10), Quaternion.Identity)!.GetComponent<VdEnemyBase>()!;
         var between = new SceneObject("Between").AddComponent<Between>();
         var second = ObjectPool.Spawn(t, new Vector3(3, 0, -10), Quaternion.Identity)!.GetComponent<VdEnemyBase>()!;
@@ -113,7 +112,7 @@ public sealed class CorpseRestTests : IDisposable
     [Fact]
     public void Whatever_still_reaches_a_resting_corpse_finds_it_as_before()
     {
-        var e = Spawn(WalkerTemplate(), 0);
+        var e = Spawn(EnemyArena.WalkerTemplate(), 0);
         var player = A.Player;
         e.Kill();
         var bar = e.NameBar;
@@ -142,8 +141,8 @@ public sealed class CorpseRestTests : IDisposable
     [Fact]
     public void A_resting_corpse_stops_counting_when_the_game_stops_and_wakes_when_a_script_raises_it()
     {
-        var e = Spawn(WalkerTemplate(), 0);
-        var raised = Spawn(WalkerTemplate(), 3);
+        var e = Spawn(EnemyArena.WalkerTemplate(), 0);
+        var raised = Spawn(EnemyArena.WalkerTemplate(), 3);
         e.Kill();
         raised.Kill();
         A.W.Step(200, Dt);

@@ -110,6 +110,9 @@ public sealed class EnemyArena : IDisposable
         e.m_TargetList = new List<CharacterType> { CharacterType.TeamPlayer, CharacterType.TeamTower };
     }
 
+    /// <summary>The shipped walker monster, built from its kind as the game builds it.</summary>
+    public static Template WalkerTemplate() => new("Enemy_Walker", o => EnemyTemplates.BuildMonster(o, EnemyTemplates.Kinds[1]));
+
     /// <summary>A monster spawned from the template at the position, facing +Z, configured with the row, not yet started.</summary>
     public VdEnemyBase Spawn(Vector3 at, int row = EnemyRows.Plain, VdWaypointsRoute? route = null, Transform? parent = null)
     {
