@@ -734,6 +734,20 @@ public sealed class Animator : Behaviour
         return l.Next == null ? default : Info(l.Next, l.NextTime);
     }
 
+    /// <summary>
+    /// Whether the layer plays the state of that name hash (short or full path), out of any blend, past the end of
+    /// its first play, with a motion that does not loop: what <see cref="GetCurrentAnimatorStateInfo"/> tells, without
+    /// working out its length and speed.
+    /// </summary>
+    public bool PlayedThroughOnce(int layer, int nameHash)
+    {
+        Touch();
+        var l = m_Layers[layer];
+        var s = l.Current;
+        return s != null && l.Next == null && l.Time > 1f && (s.NameHash == nameHash || s.FullPathHash == nameHash)
+            && !(s.Motion?.IsLooping ?? false);
+    }
+
     public bool IsInTransition(int layer)
     {
         Touch();

@@ -504,6 +504,48 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Played_through_once_agrees_with_the_state_info_through_blends_loops_and_jumps()
+    {
+        using var s = new SimScene();
+        var c = new AnimatorController();
+        c.AddTrigger("Go");
+        c.AddFloat("Rate", 1f);
+        var sm = c.AddLayer("Base").StateMachine;
+        var idle = sm.AddState("Idle", new AnimationClip("Idle", 1f, true));
+        var die = sm.AddState("Die", new AnimationClip("Die", 0.5f, false));
+        die.SpeedParameter = "Rate";
+        sm.AddState("Spin", new AnimationClip("Spin", 0.3f, true));
+        idle.AddTransition(die).When("Go").Blend(0.2f);
+        var (a, _) = Rig(c);
+        string[] names = { "Die", "Base.Die", "Idle", "Spin", "Other" };
+        int checks = 0, through = 0;
+        void Check()
+        {
+            foreach (var name in names)
+            {
+                var info = a.GetCurrentAnimatorStateInfo(0);
+                bool expected = !a.IsInTransition(0) && info.NormalizedTime > 1f && !info.Loop && info.IsName(name);
+                Assert.Equal(expected, a.PlayedThroughOnce(0, Animator.StringToHash(name)));
+                checks++;
+                if (expected) through++;
+            }
+        }
+        for (int f = 0; f < 120; f++)
+        {
+            if (f == 10) a.SetTrigger("Go");
+            if (f == 40) a.SetFloat("Rate", 0.25f);
+            if (f == 60) a.Play("Spin");
+            if (f == 80) a.Play("Die", 0, 0.9f);
+            if (f == 90) a.CrossFadeInFixedTime("Idle", 0.1f);
+            if (f == 100) a.Play("Die", 0, 1.5f);
+            a.Update(1f / 30f);
+            Check();
+        }
+        Assert.Equal(120 * names.Length, checks);
+        Assert.True(through > 10);
+    }
+
+    [Fact]
     public void State_info_reports_name_time_and_the_speed_parameter()
     {
         using var s = new SimScene();

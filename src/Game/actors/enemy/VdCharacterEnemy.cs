@@ -355,12 +355,9 @@ public class VdCharacterEnemy : CharacterBase
     /// clip neither loops nor is left while "Dead" holds, so each turn from here on writes the same pose, delivers
     /// nothing and moves nothing, until this monster changes state or is enabled again (it wakes the animator first).
     /// </summary>
-    bool DeathOver(Animator animator)
-    {
-        if (animator.LayerCount != 1 || animator.IsInTransition(0)) return false;
-        var info = animator.GetCurrentAnimatorStateInfo(0);
-        return info.NormalizedTime > 1f && !info.Loop && info.IsName(DeathState);
-    }
+    bool DeathOver(Animator animator) => animator.LayerCount == 1 && animator.PlayedThroughOnce(0, s_DeathHash);
+
+    static readonly int s_DeathHash = Animator.StringToHash(DeathState);
 
     /// <summary>Switches the finished corpse's animator off: its turns, on the main thread and the workers, cost time for nothing.</summary>
     void RestAnimator()
