@@ -146,6 +146,13 @@ internal sealed class PhysicsFollowers
     /// met; the poses in between, which <see cref="WaitMin"/> and <see cref="WaitMax"/> span, need no sync.
     /// </summary>
     public System.Numerics.Vector3 NowMin, NowMax;
+
+    /// <summary>Empties <see cref="NowMin"/> and <see cref="NowMax"/>: no pose taken since it began to wait.</summary>
+    public void ForgetNow()
+    {
+        NowMin = new System.Numerics.Vector3(float.PositiveInfinity);
+        NowMax = new System.Numerics.Vector3(float.NegativeInfinity);
+    }
     /// <summary>How far from the transform's position the shapes reach, whatever the turn.</summary>
     public float Reach;
     /// <summary>Layer bits of the colliders, the engine's and their objects', read at <see cref="LayerStamp"/>.</summary>

@@ -568,7 +568,7 @@ public sealed partial class PhysicsWorld
         {
             m_ShapeOwner.Remove(s.ShapeId);
             if (s is IColliderShape { KeptOut: true }) RemoveKeptOut(s, body);
-            else if (body.SweptSlot >= 0 && ReferenceEquals(s, m_Swept[body.SweptSlot])) RemoveSwept(s, body);
+            else if (IsSwept(s, body)) RemoveSwept(s, body);
             else if (s.RigidBody != null) body.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
         // Kept for a return with the same geometry and placement.

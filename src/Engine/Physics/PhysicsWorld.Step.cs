@@ -255,8 +255,7 @@ public sealed partial class PhysicsWorld
             f.Deferred = true;
             f.WaitMin = f.Min;
             f.WaitMax = f.Max;
-            f.NowMin = new Vector3(float.PositiveInfinity);
-            f.NowMax = new Vector3(float.NegativeInfinity);
+            f.ForgetNow();
             g.Members.Add(f);
         }
         // Read after a layer change the waiting ones have not seen: all of them are looked at again first.
@@ -308,11 +307,7 @@ public sealed partial class PhysicsWorld
                 wmax = Vector3.Max(wmax, p + r);
                 g.Unbounded |= !PhysicsMath.IsFinite(p);
             }
-            else
-            {
-                f.NowMin = new Vector3(float.PositiveInfinity);
-                f.NowMax = new Vector3(float.NegativeInfinity);
-            }
+            else f.ForgetNow();
             f.WaitMin = wmin;
             f.WaitMax = wmax;
             var gmin = Vector3.Min(g.Min, wmin);

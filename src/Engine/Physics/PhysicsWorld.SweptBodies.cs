@@ -81,8 +81,10 @@ public sealed partial class PhysicsWorld
         ShapeBody.Set(s, null);
     }
 
-    static bool IsSwept(RigidBodyShape s) => s.RigidBody?.Tag is PhysicsBody { SweptSlot: >= 0 } b && b.Colliders.Count > 0
-        && b.Colliders[0].m_Shapes.Count > 0 && ReferenceEquals(b.Colliders[0].m_Shapes[0], s);
+    /// <summary>Whether the shape is its body's kept-out sphere.</summary>
+    bool IsSwept(RigidBodyShape s) => s.RigidBody?.Tag is PhysicsBody b && IsSwept(s, b);
+
+    bool IsSwept(RigidBodyShape s, PhysicsBody body) => body.SweptSlot >= 0 && ReferenceEquals(s, m_Swept[body.SweptSlot]);
 
     /// <summary>After a body's settings or colliders changed: its colliders' shapes move in or out of Jitter's tree as they now should.</summary>
     void ResweepIfChanged(PhysicsBody body)
@@ -92,7 +94,7 @@ public sealed partial class PhysicsWorld
         {
             var c = cols[i];
             if (c.m_Shapes.Count == 0) continue;
-            bool now = body.SweptSlot >= 0 && ReferenceEquals(c.m_Shapes[0], m_Swept[body.SweptSlot]);
+            bool now = IsSwept(c.m_Shapes[0], body);
             if (now == SweptOut(c, body)) continue;
             RemoveShapes(c, body);
             AddShapes(c, body);
