@@ -12,8 +12,8 @@ public class ObjectAwake
 
 /// <summary>
 /// Keeps inactive copies of templates and hands them out again instead of making and destroying objects.
-/// A copy is either live (spawned, recorded) or pooled (inactive, under the pool's object, on its template's
-/// stack). Also keeps stacks of spare plain objects by type.
+/// A copy is either live (spawned, recorded) or pooled (inactive, on its template's stack; at the root of the pool's
+/// scene if it came back from there, else under the pool's object). Also keeps stacks of spare plain objects by type.
 /// </summary>
 public class ObjectPool : Behaviour
 {
@@ -142,8 +142,18 @@ public class ObjectPool : Behaviour
             Forget(copy!);
             return null;
         }
-        copy.Transform.SetPositionAndRotation(position, rotation);
-        copy.Transform.SetParent(parent, true);
+        var t = copy.Transform;
+        if (parent == null && t.Parent == null)
+        {
+            // Waited at the root: placed bit for bit as the way through the pool's object (at the origin) placed it,
+            // whose rotation was normalised there twice more (the setter under a parent, the world pose of a child).
+            t.SetPositionAndRotation(position, Quaternion.Normalize(Quaternion.Normalize(rotation)));
+        }
+        else
+        {
+            t.SetPositionAndRotation(position, rotation);
+            t.SetParent(parent, true);
+        }
         state.Pooled = false;
         copy.SetActive(true);
         return copy;
@@ -210,8 +220,21 @@ public class ObjectPool : Behaviour
     {
         var obj = state.Copy;
         obj.SetActive(false);
-        obj.Transform.SetParent(Transform, true);
+        // A copy at the root of the pool's scene waits there, out of the hierarchy's way: most come back to the root
+        // (shots, sparks), and two moves through the pool's list of children cost more than the rest of the trip.
+        // One under another object or in another scene goes under the pool's, away from whatever may go with those.
+        // The hand-out places a copy at the root as the pool's object at the origin would have (see ObjectFromPool).
+        if (obj.Transform.Parent != null || !ReferenceEquals(obj.Scene, SceneObject.Scene) || !Transform.LocalToWorldMatrix.IsIdentity)
+            obj.Transform.SetParent(Transform, true);
         state.Stack.Push(state);
+    }
+
+    // Copies waiting at the root go with the pool, as those under its object do.
+    protected override void OnDestroy()
+    {
+        foreach (var stack in m_InstantiatedGameObjects.Values)
+            foreach (var state in stack)
+                if (state.Copy is { IsDestroyed: false } copy && copy.Transform.Parent == null) EngineObject.Destroy(copy);
     }
 
     void RemoveFromStack(Stack<CopyState> stack, CopyState state)

@@ -186,6 +186,16 @@ public class VdAmmoBase : Behaviour, VdAmmoEmitter
             body.Position = from + dir * MathF.Max(nearest - radius * 0.5f, 0f);
     }
 
+    /// <summary>
+    /// A launch starts from rest, turning too: a shot taken again from the pool would otherwise keep the spin its last
+    /// contact gave it, and meet things otherwise than a new one.
+    /// </summary>
+    protected static void Still(Rigidbody body)
+    {
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+    }
+
     /// <summary>The first contact ends a flying shot, at its first contact point.</summary>
     protected void EndOnContact(Collision collision)
     {
@@ -253,7 +263,7 @@ public class VdAmmoSpeed : VdAmmoBase, ICollisionHandler
     {
         SetProperty(attacker, team, damage, blastRange);
         if (m_Rigid == null) return;
-        m_Rigid.Velocity = Vector3.Zero;
+        Still(m_Rigid);
         m_Rigid.AddForce(Transform.Forward * m_Movement.Speed, ForceMode.VelocityChange);
     }
 
@@ -307,7 +317,7 @@ public class VdAmmoParabolic : VdAmmoBase, ICollisionHandler
     {
         SetProperty(attacker, team, damage, blastRange);
         if (m_Rigid == null) return;
-        m_Rigid.Velocity = Vector3.Zero;
+        Still(m_Rigid);
         if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z))
         {
             Debug.LogError("shell without a usable target: " + SceneObject.Name);
@@ -365,7 +375,7 @@ public class VdAmmoThrow : VdAmmoBase
     {
         SetProperty(attacker, team, damage, blastRange);
         if (m_Rigid == null) return;
-        m_Rigid.Velocity = Vector3.Zero;
+        Still(m_Rigid);
         var flat = Transform.Forward;
         flat.Y = 0f;
         flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
@@ -378,7 +388,7 @@ public class VdAmmoThrow : VdAmmoBase
     {
         SetProperty(attacker, team, damage, blastRange);
         if (m_Rigid == null) return;
-        m_Rigid.Velocity = Vector3.Zero;
+        Still(m_Rigid);
         float distance = Vector3.Distance(Transform.Position, target);
         if (!float.IsFinite(distance) || m_Life.Time <= 0f)
         {

@@ -48,7 +48,9 @@ public sealed class ObjectPoolTests : IDisposable
 
         ObjectPool.Destroy(copy);
         Assert.False(copy.ActiveSelf);
-        Assert.Same(pool.Transform, copy.Transform.Parent);
+        // It came back from the root of the pool's scene: it waits there.
+        Assert.Null(copy.Transform.Parent);
+        Assert.Same(pool.SceneObject.Scene, copy.Scene);
         Assert.False(ObjectPool.SpawnedWithPool(copy));
 
         var rot = MathUtil.Euler(0, 45, 0);
@@ -58,6 +60,77 @@ public sealed class ObjectPoolTests : IDisposable
         Assert.Same(parent.Transform, again.Transform.Parent);
         Assert.True(Vector3.Distance(new Vector3(4, 5, 6), again.Transform.Position) < 1e-4f);
         Assert.True(MathUtil.Angle(rot, again.Transform.Rotation) < 0.01f);
+
+        // Back from under another object, it waits under the pool's, away from what may go with that object.
+        ObjectPool.Destroy(again);
+        Assert.Same(pool.Transform, again.Transform.Parent);
+        Assert.Empty(parent.Transform.Children);
+        var third = ObjectPool.Spawn(m_Bullet, new Vector3(7, 8, 9), rot)!;
+        Assert.Same(copy, third);
+        Assert.Null(third.Transform.Parent);
+        Assert.True(third.ActiveInHierarchy);
+        Assert.True(Vector3.Distance(new Vector3(7, 8, 9), third.Transform.Position) < 1e-4f);
+        Assert.Empty(m_World.Errors);
+    }
+
+    static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    static bool SameBits(Quaternion a, Quaternion b) =>
+        SameBits(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z)) && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
+    [Fact]
+    public void A_copy_handed_out_from_the_root_is_placed_bit_for_bit_as_one_that_waited_under_the_pools_object()
+    {
+        MakePool();
+        var other = new SceneObject("Other");
+        var holder = new SceneObject("Holder");
+        var point = new SceneObject("Point", holder.Transform);
+        point.Transform.LocalPosition = new Vector3(0.3f, 1.1f, 0.7f);
+        var rnd = new Random(7);
+        float Next(float range) => (float)rnd.NextDouble() * range;
+        var copy = ObjectPool.Spawn(m_Bullet, Vector3.Zero, Quaternion.Identity)!;
+        // Two thousand fire points' poses (a turned holder and a turned child, as a tower's are): about one in a
+        // hundred of their rotations comes out of the way through a parent in other last bits than it went in.
+        int mismatches = 0;
+        for (int i = 0; i < 2000; i++)
+        {
+            holder.Transform.SetPositionAndRotation(new Vector3(Next(100) - 50, Next(5), Next(100) - 50), MathUtil.Euler(Next(360), Next(360), 0));
+            point.Transform.LocalRotation = MathUtil.Euler(Next(90), Next(90), 0);
+            var p = point.Transform.Position;
+            var r = point.Transform.Rotation;
+            ObjectPool.Destroy(copy);
+            Assert.Same(copy, ObjectPool.Spawn(m_Bullet, p, r));
+            // The way it took before: under an object at the origin, placed there, then out to the root.
+            other.SetActive(false);
+            other.Transform.SetParent(ObjectPool.Instance!.Transform, true);
+            other.Transform.SetPositionAndRotation(p, r);
+            other.Transform.SetParent(null, true);
+            var a = copy.Transform;
+            var b = other.Transform;
+            if (!SameBits(a.Position, b.Position) || !SameBits(a.Rotation, b.Rotation) || !SameBits(a.LocalPosition, b.LocalPosition)
+                || !SameBits(a.LocalRotation, b.LocalRotation) || !SameBits(a.LocalScale, b.LocalScale) || a.LocalToWorldMatrix != b.LocalToWorldMatrix)
+                mismatches++;
+        }
+        Assert.Equal(0, mismatches);
+    }
+
+    [Fact]
+    public void Copies_waiting_at_the_root_go_with_the_pool()
+    {
+        var pool = MakePool();
+        var parent = new SceneObject("Parent");
+        var atRoot = ObjectPool.Spawn(m_Bullet, Vector3.Zero, Quaternion.Identity)!;
+        var under = ObjectPool.Spawn(m_Bullet, Vector3.Zero, Quaternion.Identity, parent.Transform)!;
+        var live = ObjectPool.Spawn(m_Bullet, Vector3.Zero, Quaternion.Identity)!;
+        ObjectPool.Destroy(atRoot);
+        ObjectPool.Destroy(under);
+        EngineObject.Destroy(pool.SceneObject);
+        m_World.Step();
+        Assert.True(atRoot.IsDestroyed);
+        Assert.True(under.IsDestroyed);
+        Assert.False(live.IsDestroyed);
         Assert.Empty(m_World.Errors);
     }
 
@@ -101,7 +174,8 @@ public sealed class ObjectPoolTests : IDisposable
         Assert.Equal(0, bytes);
         Assert.Equal(40, ObjectPool.PooledCount(m_Bullet));
         Assert.Same(more[^1], ObjectPool.Spawn(m_Bullet, Vector3.Zero, Quaternion.Identity));
-        Assert.Same(pool.Transform, first[0].Transform.Parent);
+        Assert.Null(first[0].Transform.Parent);
+        Assert.False(first[0].ActiveSelf);
         Assert.Empty(m_World.Errors);
     }
 

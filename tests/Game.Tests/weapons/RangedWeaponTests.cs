@@ -220,6 +220,49 @@ public sealed class RangedWeaponTests : IDisposable
         Assert.Equal(49, spray.HP);
         Assert.Single(dummy.Hits);
     }
+    [Theory]
+    [InlineData("Ammo_Bullet")]
+    [InlineData("Ammo_Sniper")]
+    [InlineData("Ammo_Shell")]
+    public void A_shot_taken_again_from_the_pool_flies_and_hits_as_it_did_when_it_was_made(string kind)
+    {
+        var target = W.Target(new Vector3(2.5f, 0, 6f));
+        // A tower's fire point: a turned child of a turned head, whose rotation is not normalised to the last bit.
+        var head = new SceneObject("Head");
+        head.Transform.SetPositionAndRotation(new Vector3(0.4f, 1.2f, 0.3f), MathUtil.Euler(3.7f, 21.3f, 0));
+        var point = new SceneObject("FirePoint", head.Transform);
+        point.Transform.LocalPosition = new Vector3(0.05f, 0.1f, 0.4f);
+        point.Transform.LocalRotation = MathUtil.Euler(-1.9f, 1.3f, 0);
+        W.Step();
+        var template = W.Set.Ammo[kind];
+        List<Vector3> Flight(SceneObject shot)
+        {
+            var ammo = shot.GetComponent<VdAmmoBase>()!;
+            if (ammo is VdAmmoParabolic) ammo.Emitter(W.Holder, 1, 10f, 0f, target.Transform.Position + new Vector3(0, 1f, 0));
+            else ammo.Emitter(W.Holder, 1, 10f, 0f);
+            var path = new List<Vector3>();
+            for (int i = 0; i < 120 && shot.ActiveInHierarchy; i++)
+            {
+                W.Step();
+                path.Add(shot.Transform.Position);
+            }
+            return path;
+        }
+        var made = ObjectPool.Spawn(template, point.Transform.Position, point.Transform.Rotation)!;
+        var first = Flight(made);
+        Assert.False(made.ActiveInHierarchy);
+        Assert.Null(made.Transform.Parent);
+        var again = ObjectPool.Spawn(template, point.Transform.Position, point.Transform.Rotation)!;
+        Assert.Same(made, again);
+        var second = Flight(again);
+        Assert.False(again.ActiveInHierarchy);
+        // It ends in the same frame, hurting the same target once more, along the same path to where it met it (the
+        // spin its first contact gave it does not stay with it).
+        Assert.Equal(first.Count, second.Count);
+        for (int i = 0; i < first.Count; i++) Assert.True(Vector3.Distance(first[i], second[i]) < 1e-4f, "frame " + i + " of " + first.Count);
+        Assert.Equal(new[] { 10f, 10f }, target.Hits.Select(h => h.Damage));
+    }
+
     [Fact]
     public void A_shot_taken_again_from_the_pool_hits_what_stands_at_its_new_place_and_is_found_by_no_query_while_pooled()
     {
