@@ -279,16 +279,17 @@ public sealed partial class PhysicsWorld
         int n = pending.Count;
         for (int k = 0; k < n; k++)
         {
-            // The followers lie apart in memory: their loads, and their transforms' and groups', are started early.
-            if (k + PrefetchAhead < n) CacheHint.Prefetch(pending[k + PrefetchAhead]);
+            // The followers lie apart in memory: their loads, and their transforms' and groups', are started early,
+            // each over all its lines (a transform's pose lies past its first two).
+            if (k + PrefetchAhead < n) CacheHint.PrefetchRange(pending[k + PrefetchAhead], 8, FollowerBytes);
             if (k + PrefetchAhead / 2 < n)
             {
                 var next = pending[k + PrefetchAhead / 2];
-                CacheHint.PrefetchTwo(next.Transform);
+                CacheHint.PrefetchRange(next.Transform, 8, TransformBytes);
                 CacheHint.Prefetch(next.Group);
             }
             // The parent's pose is what a position read of a moved limb refreshes first.
-            if (k + 2 < n) CacheHint.PrefetchTwo(pending[k + 2].Transform.Parent);
+            if (k + 2 < n) CacheHint.PrefetchRange(pending[k + 2].Transform.Parent, 8, TransformBytes);
             var f = pending[k];
             // Left its group since it was deferred (synced, or taken out): nothing to take.
             if (!f.Pending || !f.Deferred) continue;
@@ -331,6 +332,9 @@ public sealed partial class PhysicsWorld
         }
         m_PendingGroups.Clear();
     }
+
+    /// <summary>About the bytes a follower's and a transform's fields take (only how far their loads ahead reach).</summary>
+    const int FollowerBytes = 160, TransformBytes = 292;
 
     DeferGroup GroupOf(Transform t)
     {
