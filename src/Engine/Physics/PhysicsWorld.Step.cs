@@ -279,16 +279,17 @@ public sealed partial class PhysicsWorld
         int n = pending.Count;
         for (int k = 0; k < n; k++)
         {
-            // The followers lie apart in memory: their loads, and their transforms' and groups', are started early.
-            if (k + PrefetchAhead < n) CacheHint.Prefetch(pending[k + PrefetchAhead]);
+            // The followers lie apart in memory: their loads, and their transforms' and groups', are started early,
+            // each over all its lines (a transform's pose lies past its first two).
+            if (k + PrefetchAhead < n) CacheHint.PrefetchRange(pending[k + PrefetchAhead], 8, FollowerBytes);
             if (k + PrefetchAhead / 2 < n)
             {
                 var next = pending[k + PrefetchAhead / 2];
-                CacheHint.PrefetchTwo(next.Transform);
+                CacheHint.PrefetchRange(next.Transform, 8, TransformBytes);
                 CacheHint.Prefetch(next.Group);
             }
             // The parent's pose is what a position read of a moved limb refreshes first.
-            if (k + 2 < n) CacheHint.PrefetchTwo(pending[k + 2].Transform.Parent);
+            if (k + 2 < n) CacheHint.PrefetchRange(pending[k + 2].Transform.Parent, 8, TransformBytes);
             var f = pending[k];
             // Left its group since it was deferred (synced, or taken out): nothing to take.
             if (!f.Pending || !f.Deferred) continue;
@@ -331,6 +332,9 @@ public sealed partial class PhysicsWorld
         }
         m_PendingGroups.Clear();
     }
+
+    /// <summary>About the bytes a follower's and a transform's fields take (only how far their loads ahead reach).</summary>
+    const int FollowerBytes = 160, TransformBytes = 292;
 
     DeferGroup GroupOf(Transform t)
     {
@@ -761,34 +765,44 @@ public sealed partial class PhysicsWorld
         m_StepRegions.Clear();
     }
 
-    /// <summary>The dynamic bodies, in the bodies' order, while the step's regions are taken.</summary>
-    readonly List<PhysicsBody> m_DynamicScratch = new(64);
+    /// <summary>
+    /// The dynamic bodies, in the bodies' order, while the step's regions are taken: an array of the sealed type, so
+    /// that filling it needs no check of each store.
+    /// </summary>
+    PhysicsBody[] m_DynamicScratch = new PhysicsBody[64];
 
     /// <summary>
     /// Puts in <see cref="m_StepRegions"/> each dynamic body's bounds grown by <see cref="StepReach"/> and its travel
     /// through the step, in the bodies' order, with whether it sleeps; returns the layers those bodies collide with. A body, its simulation
-    /// body, shape list, the list's items and its first shape lie apart in memory: each is loaded a few bodies ahead.
+    /// body, shape list, the list's items and its first shape lie apart in memory: each is loaded a few bodies ahead
+    /// (for a shot, whose sphere is kept out of its body's list, the sphere instead of the list).
     /// </summary>
     uint CollectStepRegions()
     {
         var kinds = m_Kinds;
         var all = m_Bodies;
+        if (m_DynamicScratch.Length < all.Count) m_DynamicScratch = new PhysicsBody[Math.Max(all.Count, 2 * m_DynamicScratch.Length)];
         var dynamics = m_DynamicScratch;
-        if (dynamics.Capacity < all.Count) dynamics.Capacity = Math.Max(all.Count, 2 * dynamics.Capacity);
+        int n = 0;
         for (int i = 0; i < all.Count; i++)
-            if (kinds[i] == KindDynamic) dynamics.Add(all[i]);
-        var list = CollectionsMarshal.AsSpan(dynamics);
-        int n = list.Length;
+            if (kinds[i] == KindDynamic) dynamics[n++] = all[i];
+        var list = dynamics.AsSpan(0, n);
         for (int j = 0; j < n && j < PrefetchAhead; j++) CacheHint.Prefetch(list[j]);
         uint dynamic = 0;
         float dt = m_LastStepDt;
+        var swept = m_Swept;
         for (int j = 0; j < n; j++)
         {
             if (j + PrefetchAhead < n) CacheHint.Prefetch(list[j + PrefetchAhead]);
             if (j + 6 < n) CacheHint.PrefetchTwo(list[j + 6].Body);
             if (j + 4 < n) PrefetchShapeList(list[j + 4].Body);
-            if (j + 3 < n) PrefetchShapeItems(list[j + 3].Body);
-            if (j + 1 < n) PrefetchFirstShape(list[j + 1].Body);
+            if (j + 3 < n && list[j + 3].SweptSlot < 0) PrefetchShapeItems(list[j + 3].Body);
+            if (j + 1 < n)
+            {
+                var next = list[j + 1];
+                if (next.SweptSlot < 0) PrefetchFirstShape(next.Body);
+                else CacheHint.PrefetchTwo(swept[next.SweptSlot]);
+            }
             var jb = list[j].Body;
             var shapes = jb.Shapes;
             if (shapes.Count == 0)
@@ -810,7 +824,8 @@ public sealed partial class PhysicsWorld
             var room = new Vector3(StepReach) + PhysicsMath.Abs(v) * dt;
             m_StepRegions.Add((min - room, max + room, !jb.IsActive));
         }
-        dynamics.Clear();
+        // Nothing kept from this step's bodies.
+        list.Clear();
         return dynamic;
     }
 

@@ -148,6 +148,50 @@ public class WaitingColliderTests
         }
     }
 
+    [Theory]
+    [InlineData("ray")]
+    [InlineData("overlap")]
+    [InlineData("sweep")]
+    [InlineData("particle")]
+    public void A_limb_below_a_swinging_bone_is_found_where_the_bone_and_its_figure_took_it_whether_or_not_a_query_came_between(string kind)
+    {
+        using var s = new SimScene();
+        s.World.StepSyncsAll = false;
+        var root = new SceneObject("Figure");
+        var arm = new SceneObject("Arm");
+        arm.Transform.SetParent(root.Transform, false);
+        arm.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var limb = new SceneObject("Limb") { Layer = LimbLayer };
+        limb.Transform.SetParent(arm.Transform, false);
+        limb.Transform.LocalPosition = new Vector3(0, 1, 0);
+        limb.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
+        s.Step(3);
+        int mask = 1 << LimbLayer;
+        var swungForward = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        var swungAside = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+
+        // The arm swings the limb forward and a query elsewhere sees that pose; then the figure moves, the arm
+        // swings the limb aside and the figure moves again, with no query between.
+        arm.Transform.LocalRotation = swungForward;
+        Assert.False(Finds(s, kind, new Vector3(-5, 1, -5), mask));
+        root.Transform.Position = new Vector3(5, 0, 0);
+        arm.Transform.LocalRotation = swungAside;
+        root.Transform.Position = new Vector3(8, 0, 0);
+        Assert.Equal(new Vector3(0, 2, 0), HeldAt(limb));
+
+        Assert.True(Finds(s, kind, new Vector3(7, 1, 0), mask));
+        foreach (var passed in new[] { new Vector3(0, 2, 0), new Vector3(0, 1, 1), new Vector3(5, 1, 1), new Vector3(4, 1, 0) })
+            Assert.False(Finds(s, kind, passed, mask));
+
+        // Swung back and carried far in one frame: found there, not where it stood.
+        arm.Transform.LocalRotation = Quaternion.Identity;
+        root.Transform.Position = new Vector3(60, 0, 0);
+        Assert.False(Finds(s, kind, new Vector3(-5, 1, -5), mask));
+        Assert.True(Finds(s, kind, new Vector3(60, 2, 0), mask));
+        Assert.False(Finds(s, kind, new Vector3(7, 1, 0), mask));
+        Assert.False(Finds(s, kind, new Vector3(8, 2, 0), mask));
+    }
+
     static Vector3 HeldAt(SceneObject limb) => limb.GetComponent<BoxCollider>()!.m_Shapes[0].RigidBody!.Position;
 
     [Theory]
