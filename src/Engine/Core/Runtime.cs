@@ -792,14 +792,15 @@ internal sealed class BehaviourList
                         default(TCall).Prepare(ahead);
                     ref var e = ref entries[i];
                     var b = e.Item;
-                    if (b == null) continue;
+                    if (b is null) continue;
                     if (e.Timer)
                     {
-                        // As TimerBehaviour.Update does with its own fields.
+                        // As TimerBehaviour.Update does with its own fields. Only the entry is read: the object is
+                        // looked at once its time is up (a behaviour leaves the walk before it is destroyed).
                         e.Elapsed += Time.DeltaTime;
-                        if (e.Limit < e.Elapsed) b.OnTimeUp();
+                        if (e.Limit < e.Elapsed && !b.IsDestroyed) b.OnTimeUp();
                     }
-                    else default(TCall).Call(b);
+                    else if (!b.IsDestroyed) default(TCall).Call(b);
                 }
             }
             catch (Exception e)
