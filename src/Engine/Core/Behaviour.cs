@@ -54,6 +54,17 @@ public abstract class Behaviour : Component
     /// reads (<see cref="CacheHint"/>): it must change nothing and throw nothing.
     /// </summary>
     protected internal virtual void PrepareUpdate() { }
+
+    /// <summary>
+    /// Called in the fixed walk at <see cref="FixedLoadStages"/> places before this one's <see cref="FixedUpdate"/>,
+    /// stage 0 first and furthest ahead, to start loading a chain of objects its call reads one after another: each
+    /// stage may read what the stage before it started loading. It must change nothing and throw nothing.
+    /// </summary>
+    protected internal virtual void PrepareFixedUpdate(int stage) { }
+
+    /// <summary>How many stages of <see cref="PrepareFixedUpdate"/> the fixed walk asks for.</summary>
+    protected internal const int FixedLoadStages = 5;
+
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
@@ -151,7 +162,7 @@ internal sealed class BehaviourCallbacks
     static readonly Dictionary<Type, BehaviourCallbacks> s_Cache = new();
     static readonly object s_Lock = new();
 
-    public bool Update, FixedUpdate, LateUpdate, PrepareUpdate;
+    public bool Update, FixedUpdate, LateUpdate, PrepareUpdate, PrepareFixedUpdate;
     // Most engine components (colliders, bodies, renderers) leave these empty: switching them on and off calls none.
     public bool OnEnable, OnDisable;
 
@@ -166,6 +177,7 @@ internal sealed class BehaviourCallbacks
                 FixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
                 LateUpdate = Overrides(t, nameof(Behaviour.LateUpdate)),
                 PrepareUpdate = Overrides(t, nameof(Behaviour.PrepareUpdate)),
+                PrepareFixedUpdate = Overrides(t, nameof(Behaviour.PrepareFixedUpdate), typeof(int)),
                 OnEnable = Overrides(t, nameof(Behaviour.OnEnable)),
                 OnDisable = Overrides(t, nameof(Behaviour.OnDisable)),
             };
@@ -174,9 +186,9 @@ internal sealed class BehaviourCallbacks
         }
     }
 
-    static bool Overrides(Type t, string name)
+    static bool Overrides(Type t, string name, params Type[] parameters)
     {
-        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
     }
 }

@@ -683,6 +683,9 @@ internal sealed class BehaviourList
     const int PrefetchAhead = 16;
     // Behaviours that load more than themselves start those loads this many places before their call.
     const int PrepareAhead = 6;
+    // The fixed walk's staged loads (Behaviour.PrepareFixedUpdate): the first a few places after the object's own
+    // prefetch, then one stage every other place, the last just before the call.
+    const int FirstStageAhead = 10, StageGap = 2;
 
     ref int SlotOf(Behaviour b)
     {
@@ -705,7 +708,7 @@ internal sealed class BehaviourList
         SlotOf(b) = m_Count;
         ref var e = ref m_Entries[m_Count++];
         e.Item = b;
-        e.Prepare = b.m_Callbacks.PrepareUpdate;
+        e.Prepare = PreparesIn(b);
         e.Timer = false;
         if (m_Which == 0 && b is TimerBehaviour t)
         {
@@ -737,6 +740,9 @@ internal sealed class BehaviourList
         m_Holes++;
     }
 
+    // Whether the walk asks the behaviour to load ahead: each walk has its own callback for it (the late walk none).
+    bool PreparesIn(Behaviour b) => m_Which == 0 ? b.m_Callbacks.PrepareUpdate : m_Which == 1 && b.m_Callbacks.PrepareFixedUpdate;
+
     /// <summary>Has the walk count time in the behaviour's entry instead of calling it (see Behaviour.CountInsteadOfUpdate).</summary>
     public bool Count(Behaviour b, float elapsed, float limit)
     {
@@ -756,7 +762,7 @@ internal sealed class BehaviourList
         if (!Contains(b)) return b.m_CountLeft;
         ref var e = ref m_Entries[SlotOf(b)];
         e.Timer = false;
-        e.Prepare = b.m_Callbacks.PrepareUpdate;
+        e.Prepare = PreparesIn(b);
         return e.Elapsed;
     }
 
@@ -788,18 +794,28 @@ internal sealed class BehaviourList
                     // Each behaviour's first touch misses the cache: start loading one a few places on meanwhile.
                     // A timer's object is not touched by the walk, so it is not loaded.
                     if (i + PrefetchAhead < n && !entries[i + PrefetchAhead].Timer) CacheHint.PrefetchTwo(entries[i + PrefetchAhead].Item);
-                    if (i + PrepareAhead < n && entries[i + PrepareAhead].Prepare && entries[i + PrepareAhead].Item is { } ahead)
-                        default(TCall).Prepare(ahead);
+                    if (default(TCall).Staged)
+                    {
+                        // Stage s of the load ahead for the behaviour that many places on: the later the stage, the nearer.
+                        for (int s = 0; s < Behaviour.FixedLoadStages; s++)
+                        {
+                            int k = i + FirstStageAhead - s * StageGap;
+                            if (k < n && entries[k].Prepare && entries[k].Item is { } staged) default(TCall).Prepare(staged, s);
+                        }
+                    }
+                    else if (i + PrepareAhead < n && entries[i + PrepareAhead].Prepare && entries[i + PrepareAhead].Item is { } ahead)
+                        default(TCall).Prepare(ahead, 0);
                     ref var e = ref entries[i];
                     var b = e.Item;
-                    if (b == null) continue;
+                    if (b is null) continue;
                     if (e.Timer)
                     {
-                        // As TimerBehaviour.Update does with its own fields.
+                        // As TimerBehaviour.Update does with its own fields. Only the entry is read: the object is
+                        // looked at once its time is up (a behaviour leaves the walk before it is destroyed).
                         e.Elapsed += Time.DeltaTime;
-                        if (e.Limit < e.Elapsed) b.OnTimeUp();
+                        if (e.Limit < e.Elapsed && !b.IsDestroyed) b.OnTimeUp();
                     }
-                    else default(TCall).Call(b);
+                    else if (!b.IsDestroyed) default(TCall).Call(b);
                 }
             }
             catch (Exception e)
@@ -846,26 +862,32 @@ internal interface IBehaviourCall
 {
     void Call(Behaviour b);
 
+    /// <summary>Whether the walk loads ahead in stages (<see cref="Behaviour.PrepareFixedUpdate"/>) rather than once.</summary>
+    bool Staged { get; }
+
     /// <summary>Lets a behaviour a few places on start loading what its call reads.</summary>
-    void Prepare(Behaviour b);
+    void Prepare(Behaviour b, int stage);
 }
 
 internal readonly struct UpdateCall : IBehaviourCall
 {
     public void Call(Behaviour b) => b.Update();
+    public bool Staged => false;
 
     // Asked only of behaviours whose type has one (the list's entry says so).
-    public void Prepare(Behaviour b) => b.PrepareUpdate();
+    public void Prepare(Behaviour b, int stage) => b.PrepareUpdate();
 }
 
 internal readonly struct FixedUpdateCall : IBehaviourCall
 {
     public void Call(Behaviour b) => b.FixedUpdate();
-    public void Prepare(Behaviour b) { }
+    public bool Staged => true;
+    public void Prepare(Behaviour b, int stage) => b.PrepareFixedUpdate(stage);
 }
 
 internal readonly struct LateUpdateCall : IBehaviourCall
 {
     public void Call(Behaviour b) => b.LateUpdate();
-    public void Prepare(Behaviour b) { }
+    public bool Staged => false;
+    public void Prepare(Behaviour b, int stage) { }
 }

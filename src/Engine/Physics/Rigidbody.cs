@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics.X86;
 using Jitter2.LinearMath;
 
 namespace Engine;
@@ -24,6 +25,33 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 m_PendingVelocity, m_PendingAngularVelocity;
 
     PhysicsWorld? World => m_Body != null ? PhysicsWorld.Of(SceneObject.m_Runtime) : null;
+
+    /// <summary>
+    /// Starts loading one link of the chain that reading the body's motion walks (stage 0 the engine's body, 1 the
+    /// simulated body, 2 where its state lies, 3 the state), for a caller that reads many bodies in turn and asks for
+    /// each stage a few bodies before the next: each stage reads only what the one before started loading. Only a
+    /// hint: it changes nothing.
+    /// </summary>
+    public unsafe void LoadAhead(int stage)
+    {
+        if (m_Body is not { } body || !Sse.IsSupported) return;
+        switch (stage)
+        {
+            case 0: CacheHint.PrefetchTwo(body); break;
+            // The simulated body's fields up to its state's handle.
+            case 1: CacheHint.PrefetchRange(body.Body, 8, 0x98); break;
+            case 2:
+            case 3:
+                // The handle is the address of the slot that holds the state's address.
+                var handle = body.Body.Handle;
+                byte** slot = *(byte***)&handle;
+                if (stage == 2) { Sse.Prefetch0(slot); break; }
+                if (slot == null || *slot == null) break;
+                Sse.Prefetch0(*slot);
+                Sse.Prefetch0(*slot + 64);
+                break;
+        }
+    }
 
     public float Mass
     {

@@ -250,6 +250,13 @@ public class VdAmmoSpeed : VdAmmoBase, ICollisionHandler
         if (m_Rigid != null) SweepAhead(m_Rigid, m_Radius);
     }
 
+    // Hundreds fly at once, each step reading its body through a chain of objects: the links load a few shots ahead.
+    protected override void PrepareFixedUpdate(int stage)
+    {
+        if (stage == 0) CacheHint.PrefetchTwo(m_Rigid);
+        else if (m_Rigid is { } body) body.LoadAhead(stage - 1);
+    }
+
     /// <summary>The kind's own push in each physics step.</summary>
     protected virtual void Push() { }
 

@@ -235,6 +235,47 @@ public class TimerWalkTests : EngineTest
         AssertTwinsAgree();
     }
 
+    // Switches another behaviour of its object on while the object is torn down.
+    sealed class Reviver : Behaviour
+    {
+        public Behaviour? Other;
+        protected internal override void OnDestroy() { if (Other != null) Other.Enabled = true; }
+    }
+
+    sealed class CallCounter : TimerBehaviour
+    {
+        public int Ups;
+        public float Until { set => Limit = value; }
+        protected internal override void OnTimeUp() => Ups++;
+    }
+
+    sealed class UpdateCounter : Behaviour
+    {
+        public int Updates;
+        protected internal override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void A_behaviour_switched_on_while_its_object_is_destroyed_is_never_called_by_the_walk()
+    {
+        // Switched on again from a teardown callback, each joins the walk and is destroyed right after: the walk
+        // passes over it, whether it counts in its entry or updates (enough others keep its place from being closed).
+        for (int i = 0; i < 12; i++) new SceneObject("o").AddComponent<UpdateCounter>();
+        var t = new SceneObject("t");
+        var timer = t.AddComponent<Reviver>().Other = t.AddComponent<CallCounter>();
+        var p = new SceneObject("p");
+        var plain = p.AddComponent<Reviver>().Other = p.AddComponent<UpdateCounter>();
+        ((CallCounter)timer).Until = 0.05f;
+        Step(1);
+        timer.Enabled = false; plain.Enabled = false;
+        ((UpdateCounter)plain).Updates = 0;
+        SceneObject.Destroy(t); SceneObject.Destroy(p);
+        Step(20);
+        Assert.Equal((true, true, true), (timer.IsDestroyed, timer.m_EnableCalled, timer.m_UpdateSlot >= 0));
+        Assert.Equal((true, true, true), (plain.IsDestroyed, plain.m_EnableCalled, plain.m_UpdateSlot >= 0));
+        Assert.Equal((0, 0), (((CallCounter)timer).Ups, ((UpdateCounter)plain).Updates));
+    }
+
     [Fact]
     public void Count_and_limit_written_or_read_during_the_walk_are_the_walks()
     {

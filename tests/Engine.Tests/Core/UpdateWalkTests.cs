@@ -49,4 +49,52 @@ public class UpdateWalkTests : EngineTest
             if (prepared >= 0) Assert.True(prepared < s_Calls.IndexOf("update " + name), name + " prepared after its update");
         }
     }
+
+    sealed class Staged : Behaviour
+    {
+        protected internal override void PrepareFixedUpdate(int stage) =>
+            s_Calls.Add("stage " + stage.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + SceneObject.Name);
+        protected internal override void FixedUpdate() => s_Calls.Add("fixed " + SceneObject.Name);
+        // Asked only by the update walk: the fixed walk never calls it.
+        protected internal override void PrepareUpdate() => s_Calls.Add("prepare " + SceneObject.Name);
+    }
+
+    sealed class PlainFixed : Behaviour
+    {
+        protected internal override void FixedUpdate() => s_Calls.Add("fixed " + SceneObject.Name);
+    }
+
+    [Fact]
+    public void The_fixed_walk_asks_each_stage_of_the_load_ahead_once_in_order_before_the_call_and_only_of_those_that_stage()
+    {
+        s_Calls.Clear();
+        var objects = new List<SceneObject>();
+        for (int i = 0; i < 24; i++)
+        {
+            var o = new SceneObject("f" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (i % 4 == 1) o.AddComponent<PlainFixed>(); else o.AddComponent<Staged>();
+            objects.Add(o);
+        }
+        Rt.Step(Time.FixedDeltaTime);
+        objects[17].SetActive(false);
+        s_Calls.Clear();
+        // One fixed step.
+        while (!s_Calls.Any(c => c.StartsWith("fixed ", StringComparison.Ordinal))) Rt.Step(Time.FixedDeltaTime * 0.5f);
+        int end = s_Calls.FindLastIndex(c => c.StartsWith("fixed ", StringComparison.Ordinal));
+        var step = s_Calls.Take(end + 1).ToList();
+
+        var called = Enumerable.Range(0, 24).Where(i => i != 17).Select(i => "fixed f" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(called, step.Where(c => c.StartsWith("fixed ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(step, c => c.StartsWith("prepare ", StringComparison.Ordinal));
+        for (int i = 0; i < 24; i++)
+        {
+            string name = " f" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var stages = step.Select((c, at) => (c, at)).Where(x => x.c.StartsWith("stage ", StringComparison.Ordinal) && x.c.EndsWith(name, StringComparison.Ordinal)).ToList();
+            if (i == 17 || i % 4 == 1) { Assert.Empty(stages); continue; }
+            // The first places of the walk come too soon for the early stages; the last stage comes to every one but the first two.
+            var expected = Enumerable.Range(0, Behaviour.FixedLoadStages).Where(s => i >= 10 - 2 * s).Select(s => "stage " + s.ToString(System.Globalization.CultureInfo.InvariantCulture) + name);
+            Assert.Equal(expected, stages.Select(x => x.c));
+            if (stages.Count > 0) Assert.True(stages[^1].at < step.IndexOf("fixed" + name), name + " loaded after its call");
+        }
+    }
 }

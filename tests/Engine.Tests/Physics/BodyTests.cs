@@ -5,6 +5,37 @@ namespace Engine.Tests.Physics;
 public class BodyTests
 {
     [Fact]
+    public void Loading_a_body_ahead_in_any_state_changes_nothing_it_simulates()
+    {
+        // Two balls side by side, one of them loaded ahead at every stage (and past them) each frame, through being
+        // switched off, on again and destroyed: they fall alike.
+        using var s = new SimScene();
+        SimScene.Ground();
+        var plain = SimScene.Ball("Plain", new Vector3(0, 3, 0));
+        var loaded = SimScene.Ball("Loaded", new Vector3(4, 3, 0));
+        var never = new SceneObject("Never");
+        never.SetActive(false);
+        var off = never.AddComponent<Rigidbody>();
+        void Load()
+        {
+            for (int stage = -1; stage <= 4; stage++) { loaded.LoadAhead(stage); off.LoadAhead(stage); }
+        }
+        for (int f = 0; f < 60; f++)
+        {
+            Load();
+            if (f == 20) { plain.Enabled = false; loaded.Enabled = false; }
+            if (f == 30) { plain.Enabled = true; loaded.Enabled = true; }
+            s.Step();
+            Load();
+            Assert.Equal(plain.Position + new Vector3(4, 0, 0), loaded.Position);
+            Assert.Equal(plain.Velocity, loaded.Velocity);
+        }
+        SceneObject.Destroy(loaded.SceneObject);
+        s.Step();
+        Load();
+    }
+
+    [Fact]
     public void Sphere_dropped_on_ground_comes_to_rest_and_its_transform_follows()
     {
         using var s = new SimScene();
