@@ -491,10 +491,13 @@ public sealed class NavMeshAgent : Behaviour
         return m_Search;
     }
 
-    /// <summary>The agent's obstacle, looked up only while some obstacle has cells carved.</summary>
+    /// <summary>
+    /// The agent's obstacle, while some obstacle on its object has cells carved (null otherwise: one carving
+    /// nothing opens nothing).
+    /// </summary>
     NavMeshObstacle? OwnObstacle(NavigationSystem system)
     {
-        if (system.CarvedObstacles == 0) return null;
+        if (system.CarvedObstacles == 0 || m_NoneCarvesHere) return null;
         // Kept until the object's components change (or the one kept is destroyed).
         var so = SceneObject;
         if (m_ObstacleAt != so.m_ComponentsVersion || (m_Obstacle != null && m_Obstacle.IsDestroyed))
@@ -502,8 +505,19 @@ public sealed class NavMeshAgent : Behaviour
             m_Obstacle = so.GetComponent<NavMeshObstacle>();
             m_ObstacleAt = so.m_ComponentsVersion;
         }
-        return m_Obstacle;
+        var list = so.m_Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is NavMeshObstacle o && o.m_Carved.Count > 0) return m_Obstacle;
+        m_NoneCarvesHere = true;
+        return null;
     }
+
+    // No obstacle on the object has cells carved: true until one of them carves (which tells the agents on its
+    // object, see ObstacleCarved), so the object and its obstacle are not read on every move.
+    [NonSerialized] bool m_NoneCarvesHere;
+
+    /// <summary>An obstacle on the agent's object has just carved cells.</summary>
+    internal void ObstacleCarved() => m_NoneCarvesHere = false;
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
@@ -553,6 +567,7 @@ public sealed class NavMeshAgent : Behaviour
         m_NeedsBind = true;
         m_Data = null;
         m_Velocity = Vector3.Zero;
+        m_NoneCarvesHere = false;
         ResetPath();
         m_Transform = SceneObject.Transform;
         m_System = NavigationSystem.Of(SceneObject.m_Runtime);

@@ -374,6 +374,10 @@ public sealed class NavigationSystem : EngineSystem
         if (o.m_Carved.Count > 0)
         {
             CarvedObstacles++;
+            // Agents on the obstacle's object count its cells as open from now on.
+            var list = o.SceneObject.m_Components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is NavMeshAgent a) a.ObstacleCarved();
             Changed(d, o);
         }
     }

@@ -240,6 +240,39 @@ public class AgentTests
     }
 
     [Fact]
+    public void An_agent_s_own_obstacle_that_starts_carving_after_it_walked_is_open_to_it()
+    {
+        using var s = new SimScene();
+        NavScene.Floor();
+        // Another obstacle carved, so the agent looks at its own (carving nothing) on every move.
+        var other = new SceneObject("Crate");
+        other.Transform.Position = new Vector3(-6, 0, -6);
+        var crate = other.AddComponent<NavMeshObstacle>();
+        crate.Carving = true;
+        crate.CarvingTimeToStationary = 0.05f;
+        var agent = NavScene.Agent(new Vector3(0, 0, 0));
+        var own = agent.SceneObject.AddComponent<NavMeshObstacle>();
+        own.Shape = NavMeshObstacleShape.Capsule;
+        own.CarvingTimeToStationary = 0.05f;
+        s.Step(10);
+        Assert.True(crate.IsCarved);
+        Assert.True(agent.SetDestination(new Vector3(3, 0, 0)));
+        Assert.True(s.Runtime.RunUntil(() => !agent.PathPending && agent.RemainingDistance < 0.05f, 300, SimScene.Dt), "walked to its first goal");
+        s.Step(10);
+        // Standing, its own obstacle now carves a hole around it.
+        own.Carving = true;
+        s.Step(10);
+        Assert.True(own.IsCarved);
+        Assert.False(NavMesh.IsOnMesh(agent.Transform.Position, 0.1f), "the hole is cut under the agent");
+        Assert.True(agent.SetDestination(new Vector3(3, 0, 6)));
+        s.Step(3);
+        // Its own cells are open to it: straight for the goal, out of the hole.
+        Assert.Equal(2, agent.Path.CornerCount);
+        Assert.True(agent.Velocity.Z > 0.5f && MathF.Abs(agent.Velocity.X) < 1e-3f, "heading " + agent.Velocity);
+        Assert.True(s.Runtime.RunUntil(() => Flat(agent.Transform.Position, new Vector3(3, 0, 6)) < 0.1f, 300, SimScene.Dt), "walked out of its own hole");
+    }
+
+    [Fact]
     public void An_agent_walks_out_of_its_own_obstacle_s_hole_and_on_after_its_mesh_is_baked_again()
     {
         using var s = new SimScene();
