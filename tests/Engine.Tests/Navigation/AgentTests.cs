@@ -183,6 +183,34 @@ public class AgentTests
     }
 
     [Fact]
+    public void A_box_turned_in_place_gives_its_cells_back_until_still_and_a_slight_turn_keeps_them()
+    {
+        using var s = new SimScene();
+        NavScene.Floor();
+        var o = new SceneObject("Plank");
+        var obstacle = o.AddComponent<NavMeshObstacle>();
+        obstacle.Size = new Vector3(6, 1, 1);
+        obstacle.Carving = true;
+        obstacle.CarvingTimeToStationary = 0.1f;
+        s.Step(10);
+        Assert.True(obstacle.IsCarved);
+        Assert.False(NavMesh.IsOnMesh(new Vector3(2.5f, 0, 0), 0.2f));
+        // Half a degree is no move: the cells stay cut.
+        o.Transform.Rotation = MathUtil.Euler(0, 0.5f, 0);
+        s.Step();
+        Assert.True(obstacle.IsCarved);
+        // Across: the old cells come back at once, the new ones once it has stood still again.
+        o.Transform.Rotation = MathUtil.Euler(0, 90, 0);
+        s.Step();
+        Assert.False(obstacle.IsCarved);
+        Assert.True(NavMesh.IsOnMesh(new Vector3(2.5f, 0, 0), 0.1f));
+        s.Step(10);
+        Assert.True(obstacle.IsCarved);
+        Assert.True(NavMesh.IsOnMesh(new Vector3(2.5f, 0, 0), 0.1f));
+        Assert.False(NavMesh.IsOnMesh(new Vector3(0, 0, 2.5f), 0.2f));
+    }
+
+    [Fact]
     public void An_agent_is_never_blocked_by_the_obstacle_on_its_own_object()
     {
         using var s = new SimScene();
