@@ -149,6 +149,23 @@ public sealed class NavMeshAgent : Behaviour
         if (m_Moving) CacheHint.PrefetchRange(m_Transform, 8, 256);
     }
 
+    /// <summary>
+    /// Starts loading the path its steering reads (a hint only), one level of it per call as the walk over the
+    /// agents comes nearer: the path (<paramref name="level"/> 0), its list of corners (1), then the corner it
+    /// walks to (2), each read through the one loaded before.
+    /// </summary>
+    internal void PrefetchPath(int level)
+    {
+        if (!m_HasPath) return;
+        if (level == 0) CacheHint.Prefetch(m_Path);
+        else if (level == 1) CacheHint.Prefetch(m_Path.m_Corners);
+        else
+        {
+            var corners = global::System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Path.m_Corners);
+            if ((uint)m_Corner < (uint)corners.Length) CacheHint.PrefetchFirst(corners[m_Corner..]);
+        }
+    }
+
     // The engine's navigation, kept while the agent is on (it moves, plans and is pushed several times a frame).
     [NonSerialized] NavigationSystem? m_System;
 

@@ -453,7 +453,15 @@ public sealed class NavigationSystem : EngineSystem
         UpdateObstacles(dt);
         for (int i = 0; i < m_Agents.Count; i++) m_Agents[i].Prepare();
         ServeRequests();
-        for (int i = 0; i < m_Agents.Count; i++) m_Agents[i].Steer(dt);
+        // A path is three objects deep (path, list, corners): each level's load starts a couple of agents after
+        // the one before it, so that all three are in by the agent's turn.
+        for (int i = 0, n = m_Agents.Count; i < n; i++)
+        {
+            if (i + 6 < n) m_Agents[i + 6].PrefetchPath(0);
+            if (i + 4 < n) m_Agents[i + 4].PrefetchPath(1);
+            if (i + 2 < n) m_Agents[i + 2].PrefetchPath(2);
+            m_Agents[i].Steer(dt);
+        }
         if (MoveWhileSteering) m_Crowd.Steer(m_Agents, dt, advance: true);
         else
         {
