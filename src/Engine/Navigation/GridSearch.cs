@@ -49,6 +49,9 @@ internal sealed class GridSearch
         m_WalkableFn = Walkable;
     }
 
+    /// <summary>Searches answered from the cell paths kept.</summary>
+    public int SearchesKept { get; private set; }
+
     /// <summary>Cells expanded by the last search.</summary>
     public int LastExpanded { get; private set; }
 
@@ -120,18 +123,22 @@ internal sealed class GridSearch
     }
 
     // Cell paths found lately, for searches asked again between the same cells over the same walkable cells (a
-    // crowd walking the same ways asks so often): the search is the same, so its cells and count are too. Paths
-    // are kept one after another in a ring; one the ring has since written over is gone.
+    // crowd walking the same ways asks so often): the search is the same, so its cells and count are too. A search
+    // reads only the cells beside those it expanded, so one kept holds while no change of the mesh since came
+    // within that square. Paths are kept one after another in a ring; one the ring has since written over is gone.
     struct KeptPath
     {
-        public int Start, Goal, Version, Expanded, Length;
+        public int Version, Expanded, Length;
+        public int X0, Z0, X1, Z1;
         public long At;
         public NavMeshObstacle? Ignored;
     }
     const int KeptPaths = 256;
     const int RingCells = 1 << 16;
     readonly KeptPath[] m_Kept = new KeptPath[KeptPaths];
-    int m_KeptCount, m_KeptNext, m_KeptVersion;
+    // Their ends side by side, so a look-up reads a few lines (see Key).
+    readonly long[] m_KeptKeys = new long[KeptPaths];
+    int m_KeptCount, m_KeptNext;
     readonly int[] m_Ring = new int[RingCells];
     long m_RingWritten;
     NavMeshObstacle? m_Ignored;
@@ -139,23 +146,28 @@ internal sealed class GridSearch
     /// <summary>The cells of the path from start to goal into m_Cells, as the search finds them; false when it finds none.</summary>
     bool FindCells(int start, int goal, int maxExpanded)
     {
-        int version = m_Data.Version;
+        var d = m_Data;
+        int version = d.Version;
         var ignored = m_IgnoreId != 0 ? m_Ignored : null;
-        // The mesh's version only grows: paths kept for an older one are never asked for again.
-        if (version != m_KeptVersion)
-        {
-            m_KeptCount = m_KeptNext = 0;
-            m_KeptVersion = version;
-        }
+        long key = Key(start, goal);
+        var keys = m_KeptKeys;
         for (int k = 0; k < m_KeptCount; k++)
         {
+            if (keys[k] != key) continue;
             ref var e = ref m_Kept[k];
-            if (e.Start != start || e.Goal != goal || e.Version != version || !ReferenceEquals(e.Ignored, ignored)) continue;
+            if (!ReferenceEquals(e.Ignored, ignored)) continue;
+            if (e.Version != version)
+            {
+                if (!d.UnchangedSince(e.Version, e.X0, e.Z0, e.X1, e.Z1)) continue;
+                // Found again over the cells as they are now.
+                e.Version = version;
+            }
             // A search that reached the goal within fewer cells than allowed reaches it the same way again.
             if (e.Expanded > maxExpanded || e.At < m_RingWritten - RingCells) break;
             m_Cells.Clear();
             for (int i = 0; i < e.Length; i++) m_Cells.Add(m_Ring[(int)((e.At + i) & (RingCells - 1))]);
             LastExpanded = e.Expanded;
+            SearchesKept++;
             return true;
         }
         if (!Search(start, goal, maxExpanded)) return false;
@@ -164,14 +176,21 @@ internal sealed class GridSearch
         m_Cells.Reverse();
         int n = m_Cells.Count;
         if (n > RingCells / 8) return true;
+        m_KeptKeys[m_KeptNext] = key;
         ref var kept = ref m_Kept[m_KeptNext];
         m_KeptNext = (m_KeptNext + 1) % KeptPaths;
         if (m_KeptCount < KeptPaths) m_KeptCount++;
-        kept = new KeptPath { Start = start, Goal = goal, Version = version, Expanded = LastExpanded, Length = n, At = m_RingWritten, Ignored = ignored };
+        kept = new KeptPath
+        {
+            Version = version, Expanded = LastExpanded, Length = n, At = m_RingWritten, Ignored = ignored,
+            X0 = m_ReadX0, Z0 = m_ReadZ0, X1 = m_ReadX1, Z1 = m_ReadZ1,
+        };
         for (int i = 0; i < n; i++) m_Ring[(int)((m_RingWritten + i) & (RingCells - 1))] = m_Cells[i];
         m_RingWritten += n;
         return true;
     }
+
+    static long Key(int start, int goal) => (long)start << 32 | (uint)goal;
 
     int NearestInRegion(Vector3 p, int region)
     {
@@ -211,6 +230,9 @@ internal sealed class GridSearch
         return best;
     }
 
+    // The cells the last search that reached its goal read lie in columns m_ReadX0 to m_ReadX1, rows m_ReadZ0 to m_ReadZ1.
+    int m_ReadX0, m_ReadZ0, m_ReadX1, m_ReadZ1;
+
     // The ids wrap well before the marks overflow; the marks are then cleared so no old one reads as current.
     const int MaxSearchId = 1 << 29;
 
@@ -235,15 +257,23 @@ internal sealed class GridSearch
         first.Mark = seen;
         Push(start, Heuristic(start % w, start / w, gx, gz));
         int expanded = 0;
+        // The square of the cells expanded (and the goal's): the search reads the cells beside them only.
+        int x0 = gx, z0 = gz, x1 = gx, z1 = gz;
         while (m_HeapCount > 0)
         {
             int c = Pop();
             ref var node = ref Unsafe.Add(ref nodes, c);
             if (node.Mark == closed) continue;
             node.Mark = closed;
-            if (c == goal) { LastExpanded = expanded; return true; }
+            if (c == goal)
+            {
+                LastExpanded = expanded;
+                m_ReadX0 = x0 - 1; m_ReadZ0 = z0 - 1; m_ReadX1 = x1 + 1; m_ReadZ1 = z1 + 1;
+                return true;
+            }
             if (++expanded > maxExpanded) { LastExpanded = expanded; return false; }
             int z = c / w, x = c - z * w;
+            x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); z0 = Math.Min(z0, z); z1 = Math.Max(z1, z);
             float gc = node.G;
             bool l = x > 0 && (open[c - 1] != 0 || (ignoring && Walkable(c - 1)));
             bool r = x < w - 1 && (open[c + 1] != 0 || (ignoring && Walkable(c + 1)));

@@ -149,6 +149,23 @@ public sealed class NavMeshAgent : Behaviour
         if (m_Moving) CacheHint.PrefetchRange(m_Transform, 8, 256);
     }
 
+    /// <summary>
+    /// Starts loading the path its steering reads (a hint only), one level of it per call as the walk over the
+    /// agents comes nearer: the path (<paramref name="level"/> 0), its list of corners (1), then the corner it
+    /// walks to (2), each read through the one loaded before.
+    /// </summary>
+    internal void PrefetchPath(int level)
+    {
+        if (!m_HasPath) return;
+        if (level == 0) CacheHint.Prefetch(m_Path);
+        else if (level == 1) CacheHint.Prefetch(m_Path.m_Corners);
+        else
+        {
+            var corners = global::System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Path.m_Corners);
+            if ((uint)m_Corner < (uint)corners.Length) CacheHint.PrefetchFirst(corners[m_Corner..]);
+        }
+    }
+
     // The engine's navigation, kept while the agent is on (it moves, plans and is pushed several times a frame).
     [NonSerialized] NavigationSystem? m_System;
 
@@ -491,10 +508,13 @@ public sealed class NavMeshAgent : Behaviour
         return m_Search;
     }
 
-    /// <summary>The agent's obstacle, looked up only while some obstacle has cells carved.</summary>
+    /// <summary>
+    /// The agent's obstacle, while some obstacle on its object has cells carved (null otherwise: one carving
+    /// nothing opens nothing).
+    /// </summary>
     NavMeshObstacle? OwnObstacle(NavigationSystem system)
     {
-        if (system.CarvedObstacles == 0) return null;
+        if (system.CarvedObstacles == 0 || m_NoneCarvesHere) return null;
         // Kept until the object's components change (or the one kept is destroyed).
         var so = SceneObject;
         if (m_ObstacleAt != so.m_ComponentsVersion || (m_Obstacle != null && m_Obstacle.IsDestroyed))
@@ -502,8 +522,19 @@ public sealed class NavMeshAgent : Behaviour
             m_Obstacle = so.GetComponent<NavMeshObstacle>();
             m_ObstacleAt = so.m_ComponentsVersion;
         }
-        return m_Obstacle;
+        var list = so.m_Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is NavMeshObstacle o && o.m_Carved.Count > 0) return m_Obstacle;
+        m_NoneCarvesHere = true;
+        return null;
     }
+
+    // No obstacle on the object has cells carved: true until one of them carves (which tells the agents on its
+    // object, see ObstacleCarved), so the object and its obstacle are not read on every move.
+    [NonSerialized] bool m_NoneCarvesHere;
+
+    /// <summary>An obstacle on the agent's object has just carved cells.</summary>
+    internal void ObstacleCarved() => m_NoneCarvesHere = false;
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
@@ -553,6 +584,7 @@ public sealed class NavMeshAgent : Behaviour
         m_NeedsBind = true;
         m_Data = null;
         m_Velocity = Vector3.Zero;
+        m_NoneCarvesHere = false;
         ResetPath();
         m_Transform = SceneObject.Transform;
         m_System = NavigationSystem.Of(SceneObject.m_Runtime);

@@ -119,6 +119,7 @@ public sealed class NavMeshData
     internal void MarkChanged()
     {
         Version++;
+        KeepChange(int.MinValue, int.MinValue, int.MaxValue, int.MaxValue);
         m_RegionsDirty = true;
     }
 
@@ -130,7 +131,37 @@ public sealed class NavMeshData
     internal void MarkChanged(int x0, int z0, int x1, int z1)
     {
         Version++;
+        KeepChange(x0, z0, x1, z1);
         if (!m_RegionsDirty && !UpdateRegions(x0, z0, x1, z1)) m_RegionsDirty = true;
+    }
+
+    // The square of cells each of the last versions changed (all of them for a change not bounded), by version:
+    // what was found over cells no version since touched holds as found.
+    struct VersionChange
+    {
+        public int Version, X0, Z0, X1, Z1;
+    }
+    const int KeptVersions = 64;
+    readonly VersionChange[] m_Changes = new VersionChange[KeptVersions];
+
+    void KeepChange(int x0, int z0, int x1, int z1) =>
+        m_Changes[Version & (KeptVersions - 1)] = new VersionChange { Version = Version, X0 = x0, Z0 = z0, X1 = x1, Z1 = z1 };
+
+    /// <summary>
+    /// Whether no change after version <paramref name="version"/> touched columns <paramref name="x0"/> to
+    /// <paramref name="x1"/> and rows <paramref name="z0"/> to <paramref name="z1"/> (false when the changes
+    /// since are no longer all kept).
+    /// </summary>
+    internal bool UnchangedSince(int version, int x0, int z0, int x1, int z1)
+    {
+        if ((uint)(Version - version) > KeptVersions) return false;
+        for (int v = version + 1; v <= Version; v++)
+        {
+            ref readonly var e = ref m_Changes[v & (KeptVersions - 1)];
+            if (e.Version != v) return false;
+            if (e.X0 <= x1 && x0 <= e.X1 && e.Z0 <= z1 && z0 <= e.Z1) return false;
+        }
+        return true;
     }
 
     /// <summary>Full labellings of the regions so far.</summary>

@@ -54,8 +54,12 @@ public sealed class NavMeshObstacle : Behaviour
 
     public Vector3 Velocity => m_Velocity;
 
+    // The object's transform, kept while the obstacle is on: the navigation reads it every frame.
+    [NonSerialized] internal Transform? m_Transform;
+
     internal override void OnEnableInternal()
     {
+        m_Transform = SceneObject.Transform;
         m_Stationary = 0f;
         m_LastPosition = new Vector3(float.NaN);
         m_LastFramePosition = Transform.TransformPoint(Center);

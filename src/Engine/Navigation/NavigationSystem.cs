@@ -277,13 +277,16 @@ public sealed class NavigationSystem : EngineSystem
 
     // Carving ----------------------------------------------------------------------------------------
 
+    static bool SameBits(Quaternion a, Quaternion b) =>
+        NavMeshAgent.Same(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z)) && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
     void UpdateObstacles(float dt)
     {
         for (int i = 0; i < m_Obstacles.Count; i++)
         {
             var o = m_Obstacles[i];
             if (!o.Carving) { Uncarve(o); continue; }
-            var t = o.Transform;
+            var t = o.m_Transform!;
             var pos = t.TransformPoint(o.Center);
             var rot = t.Rotation;
             if (float.IsNaN(o.m_LastPosition.X))
@@ -292,7 +295,9 @@ public sealed class NavigationSystem : EngineSystem
                 o.m_LastRotation = rot;
                 o.m_Stationary = 0f;
             }
-            bool moved = Vector3.Distance(pos, o.m_LastPosition) > o.CarvingMoveThreshold || MathUtil.Angle(rot, o.m_LastRotation) > 1f;
+            // The same rotation is no turn (its angle to itself is 0, or NaN for a degenerate one): no angle worked out.
+            bool moved = Vector3.Distance(pos, o.m_LastPosition) > o.CarvingMoveThreshold
+                || (!SameBits(rot, o.m_LastRotation) && MathUtil.Angle(rot, o.m_LastRotation) > 1f);
             o.m_Velocity = dt > 0 ? (pos - o.m_LastFramePosition) / dt : Vector3.Zero;
             o.m_LastFramePosition = pos;
             if (moved)
@@ -374,6 +379,10 @@ public sealed class NavigationSystem : EngineSystem
         if (o.m_Carved.Count > 0)
         {
             CarvedObstacles++;
+            // Agents on the obstacle's object count its cells as open from now on.
+            var list = o.SceneObject.m_Components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is NavMeshAgent a) a.ObstacleCarved();
             Changed(d, o);
         }
     }
@@ -444,7 +453,15 @@ public sealed class NavigationSystem : EngineSystem
         UpdateObstacles(dt);
         for (int i = 0; i < m_Agents.Count; i++) m_Agents[i].Prepare();
         ServeRequests();
-        for (int i = 0; i < m_Agents.Count; i++) m_Agents[i].Steer(dt);
+        // A path is three objects deep (path, list, corners): each level's load starts a couple of agents after
+        // the one before it, so that all three are in by the agent's turn.
+        for (int i = 0, n = m_Agents.Count; i < n; i++)
+        {
+            if (i + 6 < n) m_Agents[i + 6].PrefetchPath(0);
+            if (i + 4 < n) m_Agents[i + 4].PrefetchPath(1);
+            if (i + 2 < n) m_Agents[i + 2].PrefetchPath(2);
+            m_Agents[i].Steer(dt);
+        }
         if (MoveWhileSteering) m_Crowd.Steer(m_Agents, dt, advance: true);
         else
         {

@@ -183,6 +183,34 @@ public class AgentTests
     }
 
     [Fact]
+    public void A_box_turned_in_place_gives_its_cells_back_until_still_and_a_slight_turn_keeps_them()
+    {
+        using var s = new SimScene();
+        NavScene.Floor();
+        var o = new SceneObject("Plank");
+        var obstacle = o.AddComponent<NavMeshObstacle>();
+        obstacle.Size = new Vector3(6, 1, 1);
+        obstacle.Carving = true;
+        obstacle.CarvingTimeToStationary = 0.1f;
+        s.Step(10);
+        Assert.True(obstacle.IsCarved);
+        Assert.False(NavMesh.IsOnMesh(new Vector3(2.5f, 0, 0), 0.2f));
+        // Half a degree is no move: the cells stay cut.
+        o.Transform.Rotation = MathUtil.Euler(0, 0.5f, 0);
+        s.Step();
+        Assert.True(obstacle.IsCarved);
+        // Across: the old cells come back at once, the new ones once it has stood still again.
+        o.Transform.Rotation = MathUtil.Euler(0, 90, 0);
+        s.Step();
+        Assert.False(obstacle.IsCarved);
+        Assert.True(NavMesh.IsOnMesh(new Vector3(2.5f, 0, 0), 0.1f));
+        s.Step(10);
+        Assert.True(obstacle.IsCarved);
+        Assert.True(NavMesh.IsOnMesh(new Vector3(2.5f, 0, 0), 0.1f));
+        Assert.False(NavMesh.IsOnMesh(new Vector3(0, 0, 2.5f), 0.2f));
+    }
+
+    [Fact]
     public void An_agent_is_never_blocked_by_the_obstacle_on_its_own_object()
     {
         using var s = new SimScene();
@@ -237,6 +265,39 @@ public class AgentTests
         s.Step(2);
         Assert.False(own.IsCarved);
         Assert.Equal(NavMeshPathStatus.PathComplete, agent.PathStatus);
+    }
+
+    [Fact]
+    public void An_agent_s_own_obstacle_that_starts_carving_after_it_walked_is_open_to_it()
+    {
+        using var s = new SimScene();
+        NavScene.Floor();
+        // Another obstacle carved, so the agent looks at its own (carving nothing) on every move.
+        var other = new SceneObject("Crate");
+        other.Transform.Position = new Vector3(-6, 0, -6);
+        var crate = other.AddComponent<NavMeshObstacle>();
+        crate.Carving = true;
+        crate.CarvingTimeToStationary = 0.05f;
+        var agent = NavScene.Agent(new Vector3(0, 0, 0));
+        var own = agent.SceneObject.AddComponent<NavMeshObstacle>();
+        own.Shape = NavMeshObstacleShape.Capsule;
+        own.CarvingTimeToStationary = 0.05f;
+        s.Step(10);
+        Assert.True(crate.IsCarved);
+        Assert.True(agent.SetDestination(new Vector3(3, 0, 0)));
+        Assert.True(s.Runtime.RunUntil(() => !agent.PathPending && agent.RemainingDistance < 0.05f, 300, SimScene.Dt), "walked to its first goal");
+        s.Step(10);
+        // Standing, its own obstacle now carves a hole around it.
+        own.Carving = true;
+        s.Step(10);
+        Assert.True(own.IsCarved);
+        Assert.False(NavMesh.IsOnMesh(agent.Transform.Position, 0.1f), "the hole is cut under the agent");
+        Assert.True(agent.SetDestination(new Vector3(3, 0, 6)));
+        s.Step(3);
+        // Its own cells are open to it: straight for the goal, out of the hole.
+        Assert.Equal(2, agent.Path.CornerCount);
+        Assert.True(agent.Velocity.Z > 0.5f && MathF.Abs(agent.Velocity.X) < 1e-3f, "heading " + agent.Velocity);
+        Assert.True(s.Runtime.RunUntil(() => Flat(agent.Transform.Position, new Vector3(3, 0, 6)) < 0.1f, 300, SimScene.Dt), "walked out of its own hole");
     }
 
     [Fact]

@@ -253,8 +253,10 @@ public class NavMeshTests
         }
     }
 
-    [Fact]
-    public void Searches_asked_again_find_what_a_new_search_finds_as_cells_are_carved()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Searches_asked_again_find_what_a_new_search_finds_as_cells_are_carved(bool squares)
     {
         var rnd = new Random(99);
         var data = new NavMeshData(new NavMeshBuildSettings { CellSize = 0.5f }, Vector3.Zero, 48, 36, 1f);
@@ -278,9 +280,9 @@ public class NavMeshTests
         var expected = new List<Vector3>();
         int again = 0;
         var asked = new HashSet<(int, int, int)>();
-        for (int k = 0; k < 600; k++)
+        for (int k = 0; k < (squares ? 3000 : 600); k++)
         {
-            if (k % 60 == 59)
+            if (k % 60 == 59 && !squares)
             {
                 // Carving changes the cells: what was found before no longer holds.
                 for (int c = 0; c < 15; c++)
@@ -290,6 +292,22 @@ public class NavMeshTests
                     else if (!ends.Contains(i)) data.AddCarve(i);
                 }
                 data.MarkChanged();
+            }
+            if (k % 3 == 2 && squares)
+            {
+                // A small square carved or given back, as an obstacle does, near some of the ways and far from others:
+                // what was found over cells it did not touch still holds.
+                int cx = rnd.Next(48), cz = rnd.Next(36), r = rnd.Next(0, 3);
+                int x0 = Math.Max(0, cx - r), z0 = Math.Max(0, cz - r), x1 = Math.Min(47, cx + r), z1 = Math.Min(35, cz + r);
+                bool give = rnd.Next(2) == 0;
+                for (int z = z0; z <= z1; z++)
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        int i = data.Index(x, z);
+                        if (give) { if (data.Carve[i] > 0) data.RemoveCarve(i); }
+                        else if (data.Base[i] && !ends.Contains(i)) data.AddCarve(i);
+                    }
+                data.MarkChanged(x0, z0, x1, z1);
             }
             int a = ends[rnd.Next(ends.Count)], b = ends[rnd.Next(ends.Count)];
             int cap = k % 7 == 0 ? rnd.Next(5, 60) : int.MaxValue;
@@ -302,7 +320,8 @@ public class NavMeshTests
             Assert.Equal(fresh.LastExpanded, search.LastExpanded);
             Assert.Equal(expected, corners);
         }
-        Assert.True(again > 300, "asked again " + again);
+        if (squares) Assert.True(search.SearchesKept > again + 200, "kept " + search.SearchesKept + ", asked again over the same cells " + again);
+        else Assert.True(again > 300, "asked again " + again);
     }
 
     [Fact]
