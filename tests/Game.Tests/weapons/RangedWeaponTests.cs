@@ -264,6 +264,41 @@ public sealed class RangedWeaponTests : IDisposable
     }
 
     [Fact]
+    public void A_shot_that_meets_nothing_ends_in_the_frame_its_flight_reaches_its_flight_time_and_counts_afresh_when_taken_again()
+    {
+        W.Step();
+        var template = W.Set.Ammo["Ammo_Bullet"];
+        // Frames until a still shot far from everything goes back to the pool, with its flight time set as given.
+        int Life(float flightTime)
+        {
+            var shot = ObjectPool.Spawn(template, new Vector3(0, 200f, 0), Quaternion.Identity)!;
+            shot.GetComponent<VdAmmoSpeed>()!.m_FlightTime = flightTime;
+            for (int frames = 1; frames <= 200; frames++)
+            {
+                W.Step();
+                if (!shot.ActiveInHierarchy) return frames;
+            }
+            return -1;
+        }
+        // A flight time the frames' sum reaches exactly: the shot ends in that frame, not one later.
+        float Sum(int frames)
+        {
+            float t = 0f;
+            for (int i = 0; i < frames; i++) t += ActorWorld.Frame;
+            return t;
+        }
+        foreach (int k in new[] { 2, 3, 25, 60 })
+        {
+            float exact = Sum(k);
+            int life = Life(exact);
+            Assert.True(life > 0, "flight of " + k + " frames never ended");
+            Assert.Equal(life, Life(MathF.BitDecrement(exact)));
+            Assert.Equal(life + 1, Life(MathF.BitIncrement(exact)));
+            Assert.Equal(Life(Sum(2)) + k - 2, life);
+        }
+    }
+
+    [Fact]
     public void A_shot_taken_again_from_the_pool_hits_what_stands_at_its_new_place_and_is_found_by_no_query_while_pooled()
     {
         var first = W.Target(new Vector3(0, 0, 4f));
