@@ -552,7 +552,7 @@ public sealed class ParticleSystem : EffectRenderer
             Move(dt, g * dt, keep);
             return;
         }
-        IParticleCollisionWorld? world = collide ? EffectsWorld.Of(SceneObject.m_Runtime).CollisionWorld : null;
+        IParticleCollisionWorld? world = collide ? (m_Effects ?? EffectsWorld.Of(SceneObject.m_Runtime)).CollisionWorld : null;
         Matrix4x4 toWorld = default, toLocal = default;
         if (local && collide) { toWorld = Transform.LocalToWorldMatrix; toLocal = Transform.WorldToLocalMatrix; }
         var ignore = Transform;
