@@ -186,7 +186,12 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     public Quaternion Rotation
     {
-        get { Refresh(); return m_WorldRotation; }
+        get
+        {
+            if (m_Dirty && RotationWhileDirty(out var q)) return q;
+            Refresh();
+            return m_WorldRotation;
+        }
         set
         {
             var q = Quaternion.Normalize(value);
@@ -564,6 +569,26 @@ public sealed class Transform : Component, IEnumerable<Transform>
         if (m_Dirty) return;
         m_Dirty = true;
         if (m_ChildCount > 0) MarkChildrenDirty();
+    }
+
+    /// <summary>
+    /// The world rotation alone, as a refresh would take it, when the parent's is at hand (no parent, a clean one, or
+    /// one without a parent of its own): the world matrices are left to a later read, so a turn read between two moves
+    /// (a figure's root motion before its controller's move) does not leave the transform clean to be marked again.
+    /// </summary>
+    bool RotationWhileDirty(out Quaternion rotation)
+    {
+        var parent = m_Parent;
+        // A destroyed parent counts as none, as in a refresh.
+        if (parent is null || parent.IsDestroyed) rotation = m_LocalRotation;
+        else if (!parent.m_Dirty) rotation = Quaternion.Normalize(parent.m_WorldRotation * m_LocalRotation);
+        else if (parent.m_Parent is null || parent.m_Parent.IsDestroyed) rotation = Quaternion.Normalize(parent.m_LocalRotation * m_LocalRotation);
+        else
+        {
+            rotation = default;
+            return false;
+        }
+        return true;
     }
 
     void Refresh()
