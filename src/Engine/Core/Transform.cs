@@ -16,6 +16,9 @@ public sealed class Transform : Component, IEnumerable<Transform>
 {
     // The fields a mark reads are declared to lie together: the runtime puts references first and the structs
     // last, each in the order declared.
+    // The list of what a mark from here walks past the children that was last filled (a writer's, see
+    // LoadMarkReach); declared first, ahead of the fields a mark reads.
+    object?[]? m_Reach;
     Transform? m_Parent;
     readonly List<Transform> m_Children = new();
     // The animators posing this transform, told when its local pose is written.
@@ -36,6 +39,8 @@ public sealed class Transform : Component, IEnumerable<Transform>
     // The world position read while the rest of the world pose waited, good until the next mark.
     Vector3 m_DirtyPosition;
     bool m_DirtyPositionKnown;
+    // m_Reach lists what lies below as it is now.
+    bool m_ReachKnown;
 
     /// <summary>Bumped on every change of this transform's world placement (for caches such as physics and drawing).</summary>
     public int Version
@@ -76,7 +81,12 @@ public sealed class Transform : Component, IEnumerable<Transform>
     internal PhysicsFollowers? m_PhysicsFollowers
     {
         get => m_Followers;
-        set { m_Followers = value; if (value != null && !m_Watched) Watch(); }
+        set
+        {
+            m_Followers = value;
+            if (value != null && !m_Watched) Watch();
+            m_Parent?.ForgetReach();
+        }
     }
 
     PhysicsFollowers? m_Followers;
@@ -84,7 +94,11 @@ public sealed class Transform : Component, IEnumerable<Transform>
     void Watch()
     {
         m_Watched = true;
-        if (m_Parent is not null) m_Parent.m_KidsKnown = false;
+        if (m_Parent is not null)
+        {
+            m_Parent.m_KidsKnown = false;
+            m_Parent.ForgetReach();
+        }
     }
 
     internal Transform() { }
@@ -172,7 +186,12 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     public Quaternion Rotation
     {
-        get { Refresh(); return m_WorldRotation; }
+        get
+        {
+            if (m_Dirty && RotationWhileDirty(out var q)) return q;
+            Refresh();
+            return m_WorldRotation;
+        }
         set
         {
             var q = Quaternion.Normalize(value);
@@ -402,6 +421,60 @@ public sealed class Transform : Component, IEnumerable<Transform>
         MarkByParent();
     }
 
+    /// <summary>
+    /// Starts loading what a mark of this transform will walk past its children, for a caller about to write a
+    /// transform whose figure lies cold in memory (an agent turning its figure): a mark waits for each level's loads
+    /// in turn, these start together. Only a hint: no pose or mark changes. The caller keeps the list in
+    /// <paramref name="reach"/> (<see cref="ReachRoom"/> long), filled again only after the subtree changed, and may
+    /// load it ahead of its next write.
+    /// </summary>
+    internal void LoadMarkReach(object?[] reach)
+    {
+        if (m_Dirty || m_ChildCount == 0) return;
+        if (!m_ReachKnown || !ReferenceEquals(m_Reach, reach)) TakeReach(reach);
+        int i = 0;
+        for (; i < reach.Length && reach[i] is { } t; i++) PrefetchWalkFields(Unsafe.As<Transform>(t));
+        for (int j = reach.Length - 1; j > i && reach[j] is { } o; j--) CacheHint.PrefetchTwo(o);
+    }
+
+    /// <summary>Room in a list of what a mark walks (one slot stays empty, between its two ends).</summary>
+    internal const int ReachRoom = 24;
+
+    /// <summary>
+    /// Lists, from the front, the transforms below the children that a mark can go past (those with children of their
+    /// own and the watched ones, the children among them), and from the back the physics followers and the arrays of
+    /// children read past the first slots. None while no child has children: the mark of the children loads those.
+    /// </summary>
+    void TakeReach(object?[] reach)
+    {
+        m_Reach = reach;
+        m_ReachKnown = true;
+        Array.Clear(reach);
+        bool deep = false;
+        foreach (var c in m_Kids.AsSpan(0, m_ChildCount)) deep |= c.m_ChildCount > 0;
+        if (!deep) return;
+        int front = 0, back = reach.Length;
+        if (m_ChildCount > FirstKidsCount) reach[--back] = m_Kids;
+        foreach (var c in m_Kids.AsSpan(0, m_ChildCount)) Collect(c, reach, ref front, ref back);
+
+        static void Collect(Transform t, object?[] reach, ref int front, ref int back)
+        {
+            if (t.m_ChildCount == 0 && !t.m_Watched) return;
+            if (front + 1 >= back) return;
+            reach[front++] = t;
+            if (t.m_Followers is { } f && front + 1 < back) reach[--back] = f;
+            if (t.m_ChildCount == 0) return;
+            if (t.m_ChildCount > FirstKidsCount && front + 1 < back) reach[--back] = t.m_Kids;
+            foreach (var c in t.m_Kids.AsSpan(0, t.m_ChildCount)) Collect(c, reach, ref front, ref back);
+        }
+    }
+
+    /// <summary>The subtree below changed: the lists of what a mark walks, this transform's and its parents', are taken again.</summary>
+    void ForgetReach()
+    {
+        for (var t = this; t is not null; t = t.m_Parent) t.m_ReachKnown = false;
+    }
+
     /// <summary>Has <paramref name="animator"/> told of every later write of this transform's local pose.</summary>
     internal void AddPoser(Animator animator)
     {
@@ -476,6 +549,15 @@ public sealed class Transform : Component, IEnumerable<Transform>
         Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.As<bool, byte>(ref t.m_Followed)));
     }
 
+    // The fields a mark of a transform with children reads, from the physics followers to the first children.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static unsafe void PrefetchWalkFields(Transform t)
+    {
+        if (!Sse.IsSupported) return;
+        PrefetchMarkFields(t);
+        Sse.Prefetch0((byte*)Unsafe.AsPointer(ref Unsafe.As<FirstKids, byte>(ref t.m_FirstKids)) + 8 * FirstKidsCount - 1);
+    }
+
     /// <summary>A parent's mark: this transform changed with it (a write of its own also tells its posers first).</summary>
     void MarkByParent()
     {
@@ -487,6 +569,26 @@ public sealed class Transform : Component, IEnumerable<Transform>
         if (m_Dirty) return;
         m_Dirty = true;
         if (m_ChildCount > 0) MarkChildrenDirty();
+    }
+
+    /// <summary>
+    /// The world rotation alone, as a refresh would take it, when the parent's is at hand (no parent, a clean one, or
+    /// one without a parent of its own): the world matrices are left to a later read, so a turn read between two moves
+    /// (a figure's root motion before its controller's move) does not leave the transform clean to be marked again.
+    /// </summary>
+    bool RotationWhileDirty(out Quaternion rotation)
+    {
+        var parent = m_Parent;
+        // A destroyed parent counts as none, as in a refresh.
+        if (parent is null || parent.IsDestroyed) rotation = m_LocalRotation;
+        else if (!parent.m_Dirty) rotation = Quaternion.Normalize(parent.m_WorldRotation * m_LocalRotation);
+        else if (parent.m_Parent is null || parent.m_Parent.IsDestroyed) rotation = Quaternion.Normalize(parent.m_LocalRotation * m_LocalRotation);
+        else
+        {
+            rotation = default;
+            return false;
+        }
+        return true;
     }
 
     void Refresh()
@@ -557,6 +659,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     void KidAdded(Transform child)
     {
+        ForgetReach();
         int n = m_ChildCount;
         if (n == m_Kids.Length) Array.Resize(ref m_Kids, Math.Max(4, 2 * n));
         m_Kids[n] = child;
@@ -587,6 +690,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         {
             if (!ReferenceEquals(m_Children[i], child)) continue;
             m_Children.RemoveAt(i);
+            ForgetReach();
             int n = --m_ChildCount;
             Array.Copy(m_Kids, i + 1, m_Kids, i, n - i);
             m_Kids[n] = null!;

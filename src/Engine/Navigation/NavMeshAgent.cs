@@ -146,7 +146,9 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>Starts loading the transform its turn writes (a hint only).</summary>
     internal void PrefetchTransform()
     {
-        if (m_Moving) CacheHint.PrefetchRange(m_Transform, 8, 256);
+        if (!m_Moving) return;
+        CacheHint.PrefetchRange(m_Transform, 8, 256);
+        CacheHint.PrefetchRange(m_MarkReach, 8, 16 + 8 * Transform.ReachRoom);
     }
 
     /// <summary>
@@ -165,6 +167,10 @@ public sealed class NavMeshAgent : Behaviour
             if ((uint)m_Corner < (uint)corners.Length) CacheHint.PrefetchFirst(corners[m_Corner..]);
         }
     }
+
+    // The list of what a mark of the transform walks past its children, loaded ahead with the transform (made with
+    // the agent, so that no write allocates).
+    [NonSerialized] readonly object?[] m_MarkReach = new object?[Transform.ReachRoom];
 
     // The engine's navigation, kept while the agent is on (it moves, plans and is pushed several times a frame).
     [NonSerialized] NavigationSystem? m_System;
@@ -477,14 +483,22 @@ public sealed class NavMeshAgent : Behaviour
             {
                 var want = MathUtil.LookRotation(Vector3.Normalize(look), Vector3.UnitY);
                 var t = m_Transform!;
-                if (t.Parent != null) t.Rotation = MathUtil.RotateTowards(t.Rotation, want, m_AngularSpeed * dt);
+                if (t.Parent != null)
+                {
+                    LoadMarkReach(t);
+                    t.Rotation = MathUtil.RotateTowards(t.Rotation, want, m_AngularSpeed * dt);
+                }
                 else
                 {
                     // A root holds its rotation normalised as its world rotation: one that would store what it
                     // holds is not written, so its figure is not marked moved for nothing.
                     var now = t.LocalRotation;
                     var next = MathUtil.RotateTowards(now, want, m_AngularSpeed * dt);
-                    if (!Same(Quaternion.Normalize(next), now)) t.LocalRotation = next;
+                    if (!Same(Quaternion.Normalize(next), now))
+                    {
+                        LoadMarkReach(t);
+                        t.LocalRotation = next;
+                    }
                 }
             }
         }
@@ -565,9 +579,16 @@ public sealed class NavMeshAgent : Behaviour
         var t = Transform;
         var p = m_Pos + new Vector3(0, BaseOffset, 0);
         // A root holds its position as given: the one it holds is not written again.
-        if (t.Parent != null || !Same(t.LocalPosition, p)) t.Position = p;
+        if (t.Parent != null || !Same(t.LocalPosition, p))
+        {
+            LoadMarkReach(t);
+            t.Position = p;
+        }
         m_WrittenVersion = t.Version;
     }
+
+    // A figure's parts lie apart in memory: the mark of a write starts loading all it walks at once.
+    void LoadMarkReach(Transform t) => t.LoadMarkReach(m_MarkReach);
 
     /// <summary>Whether two vectors hold the same bits.</summary>
     internal static bool Same(Vector3 a, Vector3 b) =>

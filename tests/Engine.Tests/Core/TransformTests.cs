@@ -386,6 +386,57 @@ public class TransformTests : EngineTest
     }
 
     [Fact]
+    public void Rotation_read_before_the_world_pose_has_the_bits_of_the_full_refresh_and_follows_each_move()
+    {
+        // Two chains of four with the same poses: one read its rotations first, the other its whole pose first.
+        Transform[] Chain(string name)
+        {
+            var t = new Transform[4];
+            for (int i = 0; i < t.Length; i++) t[i] = new SceneObject(name + i, i == 0 ? null : t[i - 1]).Transform;
+            return t;
+        }
+        var a = Chain("a");
+        var b = Chain("b");
+        var dead = new SceneObject("dead").Transform;
+        var orphanA = new SceneObject("oa", dead).Transform;
+        var orphanB = new SceneObject("ob", dead).Transform;
+        var rotations = new[]
+        {
+            Quaternion.Identity, new Quaternion(-0f, 0f, -0f, -1f), Quaternion.Normalize(new Quaternion(0.1f, -0.7f, 0.2f, 0.4f)),
+            new Quaternion(1e20f, 0f, 0f, 1f), new Quaternion(float.NaN, 0f, 0f, 1f), new Quaternion(3f, -4f, 5f, 6f), default,
+        };
+        static int[] RotationBits(Quaternion q) => new[] { BitConverter.SingleToInt32Bits(q.X), BitConverter.SingleToInt32Bits(q.Y), BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W) };
+        for (int i = 0; i < 40; i++)
+        {
+            // Each level in turn is moved (the ones below it clean or dirty from the last round), then read.
+            int level = i % 4;
+            var q = rotations[i % rotations.Length];
+            foreach (var chain in new[] { a, b })
+            {
+                chain[level].WriteLocalPose(true, AwkwardVector(i), true, q, false, default);
+                if (i % 3 == 0) chain[0].LocalRotation = rotations[(i + 2) % rotations.Length];
+            }
+            for (int k = 0; k < 4; k++) _ = b[k].LocalToWorldMatrix;
+            for (int k = 3; k >= 0; k--)
+                Assert.Equal(RotationBits(b[k].Rotation), RotationBits(a[k].Rotation));
+            // The world pose read after the rotation, and again after the root turned twice.
+            Assert.True(Bits(b[3].LocalToWorldMatrix).AsSpan().SequenceEqual(Bits(a[3].LocalToWorldMatrix)), "round " + i);
+            a[0].LocalRotation = b[0].LocalRotation = rotations[(i + 1) % rotations.Length];
+            _ = a[1].Rotation;
+            a[0].LocalRotation = b[0].LocalRotation = rotations[(i + 4) % rotations.Length];
+            Assert.Equal(RotationBits(b[2].Rotation), RotationBits(a[2].Rotation));
+            Assert.True(Bits(b[2].LocalToWorldMatrix).AsSpan().SequenceEqual(Bits(a[2].LocalToWorldMatrix)), "round " + i);
+        }
+        // Under a destroyed parent, as under none.
+        dead.LocalRotation = rotations[5];
+        _ = orphanA.Rotation;
+        dead.IsDestroyed = true;
+        orphanA.LocalRotation = orphanB.LocalRotation = rotations[2];
+        _ = orphanB.LocalToWorldMatrix;
+        Assert.Equal(RotationBits(orphanB.Rotation), RotationBits(orphanA.Rotation));
+    }
+
+    [Fact]
     public void Camera_projects_points_and_casts_rays_consistently()
     {
         Camera.ScreenSize = new Vector2(1280, 720);

@@ -98,6 +98,69 @@ public class AgentTests
         Assert.True(moved >= turned, "the limb follows every turn");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_turning_figure_s_deep_parts_and_hit_boxes_follow_every_turn_as_parts_join_and_leave(bool updatePosition)
+    {
+        using var s = new SimScene();
+        NavScene.Floor();
+        var agent = NavScene.Agent(new Vector3(0, 0, -4));
+        agent.AngularSpeed = 60f;
+        agent.UpdatePosition = updatePosition;
+        agent.Transform.Rotation = MathUtil.Euler(0, 180, 0);
+        // A figure: model, body with more bones than a transform keeps in its own slots, hit boxes two levels under it.
+        Transform Part(string name, Transform parent, Vector3 at)
+        {
+            var t = new SceneObject(name).Transform;
+            t.SetParent(parent, false);
+            t.LocalPosition = at;
+            return t;
+        }
+        BoxCollider Hit(string name, Transform parent, Vector3 at)
+        {
+            var box = Part(name, parent, at).SceneObject.AddComponent<BoxCollider>();
+            box.Size = new Vector3(0.1f);
+            return box;
+        }
+        var model = Part("Model", agent.Transform, Vector3.Zero);
+        var body = Part("Body", model, new Vector3(0, 1, 0));
+        var bones = new List<Transform>();
+        for (int i = 0; i < 6; i++) bones.Add(Part("Bone" + i, body, new Vector3(-0.75f + 0.3f * i, 0.2f, 0)));
+        var grip = Part("Grip", bones[5], new Vector3(0, 0, 0.4f));
+        var hits = new List<BoxCollider> { Hit("Claw", grip, new Vector3(0, 0.1f, 0.3f)), Hit("Head", bones[0], new Vector3(0, 0.5f, -0.4f)) };
+        s.Step();
+        Assert.True(agent.SetDestination(new Vector3(6, 0, -4)));
+        int turned = 0;
+        for (int f = 0; f < 60; f++)
+        {
+            if (f == 15) hits.Add(Hit("Joined", Part("Late", bones[2], new Vector3(0, 0.3f, 0.6f)), new Vector3(0.1f, 0, 0)));
+            if (f == 30) bones[3].SetParent(null, true);
+            if (f == 40) hits.Add(Hit("Grip2", grip, new Vector3(0.2f, 0, 0.6f)));
+            // Every part is read clean before the frame, so the turn's mark has to go down to each.
+            foreach (var h in hits) _ = h.Transform.Position;
+            var rotBefore = agent.Transform.Rotation;
+            s.Step();
+            if (agent.Transform.Rotation != rotBefore) turned++;
+            foreach (var h in hits)
+            {
+                var t = h.Transform;
+                Assert.Equal(Composed(t), t.LocalToWorldMatrix);
+                // The physics follows it there.
+                var at = t.Position;
+                Assert.True(Engine.Physics.Raycast(at + new Vector3(0, 0.5f, 0), -Vector3.UnitY, out var ray, 0.6f), h.Name + " frame " + f);
+                Assert.Same(h, ray.Collider);
+            }
+        }
+        Assert.True(turned > 20, "turns over many frames");
+
+        static Matrix4x4 Composed(Transform t)
+        {
+            var local = Transform.LocalMatrix(t.LocalPosition, t.LocalRotation, t.LocalScale);
+            return t.Parent == null ? local : local * Composed(t.Parent);
+        }
+    }
+
     [Fact]
     public void With_position_updates_off_the_caller_moves_the_object_and_feeds_it_back()
     {
