@@ -295,17 +295,24 @@ public class AgentTests
         Assert.True(NavMesh.CalculatePath(new Vector3(0, 0, 0), new Vector3(6, 0, 0), NavMesh.AllAreas, path));
     }
 
+    // A carving obstacle far from the agents' ways: with it the mesh has carves, so agents look for their own.
+    static NavMeshObstacle CrateAway()
+    {
+        var other = new SceneObject("Crate");
+        other.Transform.Position = new Vector3(-6, 0, -6);
+        var crate = other.AddComponent<NavMeshObstacle>();
+        crate.Carving = true;
+        crate.CarvingTimeToStationary = 0.05f;
+        return crate;
+    }
+
     [Fact]
     public void An_obstacle_added_to_a_walking_agent_s_object_is_its_own_from_then_on()
     {
         using var s = new SimScene();
         NavScene.Floor();
         // Another obstacle carved, so the agent looks for its own while it walks (and finds none yet).
-        var other = new SceneObject("Crate");
-        other.Transform.Position = new Vector3(-6, 0, -6);
-        var crate = other.AddComponent<NavMeshObstacle>();
-        crate.Carving = true;
-        crate.CarvingTimeToStationary = 0.05f;
+        var crate = CrateAway();
         var agent = NavScene.Agent(new Vector3(0, 0, 0));
         s.Step(10);
         Assert.True(crate.IsCarved);
@@ -336,11 +343,7 @@ public class AgentTests
         using var s = new SimScene();
         NavScene.Floor();
         // Another obstacle carved, so the agent looks at its own (carving nothing) on every move.
-        var other = new SceneObject("Crate");
-        other.Transform.Position = new Vector3(-6, 0, -6);
-        var crate = other.AddComponent<NavMeshObstacle>();
-        crate.Carving = true;
-        crate.CarvingTimeToStationary = 0.05f;
+        var crate = CrateAway();
         var agent = NavScene.Agent(new Vector3(0, 0, 0));
         var own = agent.SceneObject.AddComponent<NavMeshObstacle>();
         own.Shape = NavMeshObstacleShape.Capsule;
