@@ -171,10 +171,13 @@ public class CharacterBase : Behaviour
                 var template = prefabs.UI.GetPrefab("HPBar");
                 if (template != null)
                 {
-                    var copy = ObjectPool.Spawn(template, Vector3.Zero, Quaternion.Identity, prefabs.UIParent);
+                    // A pooled bar comes out inactive: the placing below shows it when it is to be seen, so a bar
+                    // spawned off screen or with its last owner's empty fill is not activated only to be hidden.
+                    var copy = ObjectPool.Spawn(template, Vector3.Zero, Quaternion.Identity, prefabs.UIParent, activate: false);
                     if (copy != null)
                     {
                         m_NameBar = copy.GetComponent<HUDNameBar>();
+                        if (m_NameBar == null && !copy.ActiveSelf) copy.SetActive(true);
                         copy.Transform.LocalScale = Vector3.One;
                     }
                 }

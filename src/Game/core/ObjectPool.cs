@@ -78,7 +78,15 @@ public class ObjectPool : Behaviour
         Spawn(original, position, rotation, null);
 
     /// <summary>A copy of the template at the placement under the parent; null without a pool.</summary>
-    public static SceneObject? Spawn(EngineObject original, Vector3 position, Quaternion rotation, Transform? parent)
+    public static SceneObject? Spawn(EngineObject original, Vector3 position, Quaternion rotation, Transform? parent) =>
+        Spawn(original, position, rotation, parent, true);
+
+    /// <summary>
+    /// As <see cref="Spawn(EngineObject, Vector3, Quaternion, Transform?)"/>, but a copy taken from the pool is left
+    /// inactive unless <paramref name="activate"/> is set, for a caller that activates it only when it is to be seen
+    /// (a new copy comes active, as its template).
+    /// </summary>
+    public static SceneObject? Spawn(EngineObject original, Vector3 position, Quaternion rotation, Transform? parent, bool activate)
     {
         var pool = Instance;
         if (pool == null)
@@ -86,14 +94,14 @@ public class ObjectPool : Behaviour
             Debug.LogError("Instance is null");
             return null;
         }
-        return pool.InstantiateInternal(original, position, rotation, parent);
+        return pool.InstantiateInternal(original, position, rotation, parent, activate);
     }
 
     /// <summary>As <see cref="Spawn(EngineObject, Vector3, Quaternion, Transform?)"/>.</summary>
     public static SceneObject? Instantiate(EngineObject original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         Spawn(original, position, rotation, parent);
 
-    SceneObject? InstantiateInternal(EngineObject original, Vector3 position, Quaternion rotation, Transform? parent)
+    SceneObject? InstantiateInternal(EngineObject original, Vector3 position, Quaternion rotation, Transform? parent, bool activate)
     {
         if (original == null)
         {
@@ -103,7 +111,7 @@ public class ObjectPool : Behaviour
         // A component stands for the object it sits on.
         if (original is Component component) original = component.SceneObject;
         int templateId = original.InstanceId;
-        var reused = ObjectFromPool(templateId, position, rotation, parent);
+        var reused = ObjectFromPool(templateId, position, rotation, parent, activate);
         if (reused != null) return reused;
         var copy = SceneObject.Instantiate(original, position, rotation, parent);
         copy.Keeper = new CopyState(this, copy, templateId, MakeRoomFor(templateId));
@@ -131,7 +139,7 @@ public class ObjectPool : Behaviour
         return stack;
     }
 
-    SceneObject? ObjectFromPool(int templateId, Vector3 position, Quaternion rotation, Transform? parent)
+    SceneObject? ObjectFromPool(int templateId, Vector3 position, Quaternion rotation, Transform? parent, bool activate)
     {
         if (!m_InstantiatedGameObjects.TryGetValue(templateId, out var stack) || stack.Count == 0) return null;
         var state = stack.Pop();
@@ -155,7 +163,7 @@ public class ObjectPool : Behaviour
             t.SetParent(parent, true);
         }
         state.Pooled = false;
-        copy.SetActive(true);
+        if (activate) copy.SetActive(true);
         return copy;
     }
 

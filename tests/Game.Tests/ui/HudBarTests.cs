@@ -128,6 +128,84 @@ public sealed class DepthSortTests : IDisposable
         Assert.Equal(Sorter.m_TransList.Distinct().Count(), Sorter.Count);
     }
 
+    sealed class EnableCount : Behaviour
+    {
+        public int Enables;
+        protected override void OnEnable() => Enables++;
+    }
+
+    // The order the layout draws the shown bars in: their sibling order.
+    List<HUDNameBar> Drawn() => Enumerable.Range(0, Sorter.Transform.ChildCount)
+        .Select(i => Sorter.Transform.GetChild(i))
+        .Where(t => t.SceneObject.ActiveSelf)
+        .Select(t => t.SceneObject.GetComponent<HUDNameBar>()!)
+        .ToList();
+
+    [Fact]
+    public void A_bar_hidden_and_shown_again_draws_in_the_same_order_as_before()
+    {
+        var actors = new[] { Actor(new Vector3(-2, 0, 8)), Actor(new Vector3(0, 0, 0)), Actor(new Vector3(2, 0, 4)) };
+        W.Step(26);
+        var bars = actors.Select(a => a.NameBar!).ToArray();
+        var before = Drawn();
+        Assert.Equal(new[] { bars[0], bars[2], bars[1] }, before);
+        var listed = Sorter.m_TransList.ToArray();
+
+        // Off screen for a few frames between two sorts, then back where it was: drawn in its old place, listed last.
+        var at = actors[2].Transform.Position;
+        actors[2].Transform.Position = new Vector3(60, 0, 4);
+        W.Step(3);
+        Assert.Equal(new[] { bars[0], bars[1] }, Drawn());
+        actors[2].Transform.Position = at;
+        W.Step();
+        Assert.Equal(before, Drawn());
+        Assert.Equal(listed.Where(t => t != bars[2].Transform).Append(bars[2].Transform), Sorter.m_TransList);
+        W.Step(30);
+        Assert.Equal(before, Drawn());
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, true)]
+    [InlineData(-60f, 8f, false)]
+    public void A_pooled_actors_bar_comes_back_as_a_fresh_ones(float x, float z, bool shown)
+    {
+        var first = Actor(new Vector3(2, 0, 4));
+        var other = Actor(new Vector3(-2, 0, 8));
+        W.Step(26);
+        var bar = first.NameBar!;
+        var probe = bar.SceneObject.AddComponent<EnableCount>();
+        first.UpdateHPBar(0f, 100f);
+        W.Step();
+        Assert.False(bar.SceneObject.ActiveSelf);
+        first.SceneObject.SetActive(false);   // the bar goes back to the pool
+        Assert.NotSame(Sorter.Transform, bar.Transform.Parent);
+        int enabled = probe.Enables;
+
+        // The pooled bar comes out last under the sorter's parent, as a new one; then a new one for comparison.
+        var again = Actor(new Vector3(x, 0, z));
+        Assert.Same(bar, again.NameBar);
+        Assert.Same(Sorter.Transform, bar.Transform.Parent);
+        Assert.Equal(Sorter.Transform.ChildCount - 1, bar.Transform.GetSiblingIndex());
+        var fresh = Actor(new Vector3(x, 0, z));
+        Assert.NotSame(bar, fresh.NameBar);
+        // As a monster does when it comes out: its health written to its bar.
+        again.UpdateHPBar(100f, 100f);
+        fresh.UpdateHPBar(100f, 100f);
+        W.Step();
+        foreach (var b in new[] { fresh.NameBar!, bar })
+        {
+            Assert.Equal(shown, b.SceneObject.ActiveSelf);
+            Assert.Equal(shown, Sorter.m_TransList.Contains(b.Transform));
+            Assert.Equal("100/100", b.m_HpText!.Text);
+            Assert.Equal(1f, b.m_HP!.FillAmount);
+        }
+        if (shown) Assert.Equal(fresh.NameBar!.Transform.LocalPosition, bar.Transform.LocalPosition);
+        // Off screen it is never switched on only to be hidden again; on screen, switched on once.
+        Assert.Equal(enabled + (shown ? 1 : 0), probe.Enables);
+        Assert.Equal(Sorter.m_TransList.Distinct().Count(), Sorter.Count);
+        Assert.Empty(W.Log.Errors);
+    }
+
     [Fact]
     public void A_bar_disabled_before_it_is_initialised_touches_no_sorter()
     {
