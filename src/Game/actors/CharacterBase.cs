@@ -177,6 +177,7 @@ public class CharacterBase : Behaviour
                     if (copy != null)
                     {
                         m_NameBar = copy.GetComponent<HUDNameBar>();
+                        m_NameBar?.Renew();
                         if (m_NameBar == null && !copy.ActiveSelf) copy.SetActive(true);
                         copy.Transform.LocalScale = Vector3.One;
                     }

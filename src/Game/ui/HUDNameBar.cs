@@ -109,6 +109,19 @@ public class HUDNameBar : Behaviour
         m_HpText!.SetText(w.Written);
     }
 
+    /// <summary>
+    /// Back as the template makes it (full fill, no health text, a white name): a bar taken again from the pool must
+    /// not show its last owner's health or colour to an owner that writes neither.
+    /// </summary>
+    public void Renew()
+    {
+        if (m_HP != null) m_HP.FillAmount = 1f;
+        if (m_HpText != null) m_HpText.Text = "";
+        m_ShownWhole = int.MinValue;
+        m_ShownMax = float.NaN;
+        if (m_UIName != null) m_UIName.Color = Color.White;
+    }
+
     public void SetNameColor(Color color)
     {
         if (m_UIName != null) m_UIName.Color = color;

@@ -207,6 +207,36 @@ public sealed class DepthSortTests : IDisposable
     }
 
     [Fact]
+    public void An_actor_that_writes_no_health_shows_a_bar_left_by_a_dead_owner_as_it_would_a_new_one()
+    {
+        var first = Actor(new Vector3(2, 0, 4));
+        W.Step(26);
+        var bar = first.NameBar!;
+        first.UpdateHPBar(37f, 100f);
+        first.NameBar!.SetNameColor(new Color(1f, 0f, 0f, 1f));
+        first.UpdateHPBar(0f, 100f);
+        W.Step();
+        first.SceneObject.SetActive(false);
+        // Neither takes a health of its own: the one with the reused bar must look as the one with a new bar.
+        var again = Actor(new Vector3(0, 0, 4));
+        var fresh = Actor(new Vector3(0, 0, 4));
+        Assert.Same(bar, again.NameBar);
+        Assert.NotSame(bar, fresh.NameBar);
+        W.Step();
+        var b = again.NameBar!;
+        var f = fresh.NameBar!;
+        Assert.True(f.SceneObject.ActiveSelf);
+        Assert.Equal(f.SceneObject.ActiveSelf, b.SceneObject.ActiveSelf);
+        Assert.Equal(f.m_HP!.FillAmount, b.m_HP!.FillAmount);
+        Assert.Equal(f.m_HpText!.Text, b.m_HpText!.Text);
+        Assert.Equal(f.m_UIName!.Color, b.m_UIName!.Color);
+        // Its health written later shows as on any bar.
+        again.UpdateHPBar(37f, 100f);
+        Assert.Equal("37/100", b.m_HpText.Text);
+        Assert.Empty(W.Log.Errors);
+    }
+
+    [Fact]
     public void A_bar_disabled_before_it_is_initialised_touches_no_sorter()
     {
         var bar = SceneObject.Instantiate(HUDNameBar.CreateTemplate(), Sorter.Transform).GetComponent<HUDNameBar>()!;
