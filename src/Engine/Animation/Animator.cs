@@ -701,6 +701,35 @@ public sealed class Animator : Behaviour
 
     // Layers and states ------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Starts loading what setting a parameter by name reads, for a caller a few objects before its turn with this
+    /// animator: at stage 0 the lines of its own fields involved (its object may still be far: nothing of it is
+    /// read), at stage 1, once those are near, the name and value arrays and with <paramref name="layers"/> the
+    /// layers' array and base layer. Only a hint: changes nothing.
+    /// </summary>
+    public static unsafe void LoadAhead(Animator? a, int stage, bool layers)
+    {
+        if (a is null || !Sse.IsSupported) return;
+        if (stage == 0)
+        {
+            CacheHint.Prefetch(a);
+            Sse.Prefetch0(Unsafe.AsPointer(ref a.m_Controller));
+            Sse.Prefetch0(Unsafe.AsPointer(ref a.m_ParamNames));
+            Sse.Prefetch0(Unsafe.AsPointer(ref a.m_Params));
+            Sse.Prefetch0(Unsafe.AsPointer(ref a.m_Layers));
+            Sse.Prefetch0(Unsafe.AsPointer(ref a.m_AheadBatch));
+            Sse.Prefetch0(Unsafe.AsPointer(ref a.m_Touches));
+            return;
+        }
+        CacheHint.PrefetchRange(a.m_ParamNames, 8, 64);
+        CacheHint.PrefetchRange(a.m_Params, 8, 128);
+        if (!layers) return;
+        var l = a.m_Layers;
+        CacheHint.Prefetch(l);
+        // The array itself may still be on its way: its first layer is loaded only when it is at hand.
+        if (l.Length > 0) CacheHint.Prefetch(l[0]);
+    }
+
     public int LayerCount => m_Layers.Length;
     public string GetLayerName(int layer) => m_Layers[layer].Layer.Name;
 

@@ -56,6 +56,13 @@ public abstract class Behaviour : Component
     protected internal virtual void PrepareUpdate() { }
 
     /// <summary>
+    /// Called in the update walk after <see cref="PrepareUpdate"/>, nearer this one's <see cref="Update"/>: it may read
+    /// what PrepareUpdate started loading, to start loading what those objects point to. It must change nothing and
+    /// throw nothing.
+    /// </summary>
+    protected internal virtual void PrepareUpdateNear() { }
+
+    /// <summary>
     /// Called in the fixed walk at <see cref="FixedLoadStages"/> places before this one's <see cref="FixedUpdate"/>,
     /// stage 0 first and furthest ahead, to start loading a chain of objects its call reads one after another: each
     /// stage may read what the stage before it started loading. It must change nothing and throw nothing.
@@ -162,7 +169,7 @@ internal sealed class BehaviourCallbacks
     static readonly Dictionary<Type, BehaviourCallbacks> s_Cache = new();
     static readonly object s_Lock = new();
 
-    public bool Update, FixedUpdate, LateUpdate, PrepareUpdate, PrepareFixedUpdate;
+    public bool Update, FixedUpdate, LateUpdate, PrepareUpdate, PrepareUpdateNear, PrepareFixedUpdate;
     // Most engine components (colliders, bodies, renderers) leave these empty: switching them on and off calls none.
     public bool OnEnable, OnDisable;
 
@@ -177,6 +184,7 @@ internal sealed class BehaviourCallbacks
                 FixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
                 LateUpdate = Overrides(t, nameof(Behaviour.LateUpdate)),
                 PrepareUpdate = Overrides(t, nameof(Behaviour.PrepareUpdate)),
+                PrepareUpdateNear = Overrides(t, nameof(Behaviour.PrepareUpdateNear)),
                 PrepareFixedUpdate = Overrides(t, nameof(Behaviour.PrepareFixedUpdate), typeof(int)),
                 OnEnable = Overrides(t, nameof(Behaviour.OnEnable)),
                 OnDisable = Overrides(t, nameof(Behaviour.OnDisable)),

@@ -681,11 +681,6 @@ internal sealed class BehaviourList
     public BehaviourList(int which) { m_Which = which; }
 
     const int PrefetchAhead = 16;
-    // Behaviours that load more than themselves start those loads this many places before their call.
-    const int PrepareAhead = 6;
-    // The fixed walk's staged loads (Behaviour.PrepareFixedUpdate): the first a few places after the object's own
-    // prefetch, then one stage every other place, the last just before the call.
-    const int FirstStageAhead = 10, StageGap = 2;
 
     ref int SlotOf(Behaviour b)
     {
@@ -741,7 +736,8 @@ internal sealed class BehaviourList
     }
 
     // Whether the walk asks the behaviour to load ahead: each walk has its own callback for it (the late walk none).
-    bool PreparesIn(Behaviour b) => m_Which == 0 ? b.m_Callbacks.PrepareUpdate : m_Which == 1 && b.m_Callbacks.PrepareFixedUpdate;
+    bool PreparesIn(Behaviour b) =>
+        m_Which == 0 ? b.m_Callbacks.PrepareUpdate || b.m_Callbacks.PrepareUpdateNear : m_Which == 1 && b.m_Callbacks.PrepareFixedUpdate;
 
     /// <summary>Has the walk count time in the behaviour's entry instead of calling it (see Behaviour.CountInsteadOfUpdate).</summary>
     public bool Count(Behaviour b, float elapsed, float limit)
@@ -794,17 +790,12 @@ internal sealed class BehaviourList
                     // Each behaviour's first touch misses the cache: start loading one a few places on meanwhile.
                     // A timer's object is not touched by the walk, so it is not loaded.
                     if (i + PrefetchAhead < n && !entries[i + PrefetchAhead].Timer) CacheHint.PrefetchTwo(entries[i + PrefetchAhead].Item);
-                    if (default(TCall).Staged)
+                    // Stage s of the load ahead for the behaviour that many places on: the later the stage, the nearer.
+                    for (int s = 0; s < default(TCall).Stages; s++)
                     {
-                        // Stage s of the load ahead for the behaviour that many places on: the later the stage, the nearer.
-                        for (int s = 0; s < Behaviour.FixedLoadStages; s++)
-                        {
-                            int k = i + FirstStageAhead - s * StageGap;
-                            if (k < n && entries[k].Prepare && entries[k].Item is { } staged) default(TCall).Prepare(staged, s);
-                        }
+                        int k = i + default(TCall).FirstAhead - s * default(TCall).StageGap;
+                        if (k < n && entries[k].Prepare && entries[k].Item is { } staged) default(TCall).Prepare(staged, s);
                     }
-                    else if (i + PrepareAhead < n && entries[i + PrepareAhead].Prepare && entries[i + PrepareAhead].Item is { } ahead)
-                        default(TCall).Prepare(ahead, 0);
                     ref var e = ref entries[i];
                     var b = e.Item;
                     if (b is null) continue;
@@ -862,8 +853,13 @@ internal interface IBehaviourCall
 {
     void Call(Behaviour b);
 
-    /// <summary>Whether the walk loads ahead in stages (<see cref="Behaviour.PrepareFixedUpdate"/>) rather than once.</summary>
-    bool Staged { get; }
+    /// <summary>How many stages of load ahead the walk asks of a behaviour before its call (none for 0).</summary>
+    int Stages { get; }
+
+    /// <summary>How many places before the call the first stage comes; each later one comes <see cref="StageGap"/> nearer.</summary>
+    int FirstAhead { get; }
+
+    int StageGap { get; }
 
     /// <summary>Lets a behaviour a few places on start loading what its call reads.</summary>
     void Prepare(Behaviour b, int stage);
@@ -872,22 +868,35 @@ internal interface IBehaviourCall
 internal readonly struct UpdateCall : IBehaviourCall
 {
     public void Call(Behaviour b) => b.Update();
-    public bool Staged => false;
+    // PrepareUpdate six places ahead, then PrepareUpdateNear three places ahead, once the first loads have landed.
+    public int Stages => 2;
+    public int FirstAhead => 6;
+    public int StageGap => 3;
 
     // Asked only of behaviours whose type has one (the list's entry says so).
-    public void Prepare(Behaviour b, int stage) => b.PrepareUpdate();
+    public void Prepare(Behaviour b, int stage)
+    {
+        if (stage == 0) b.PrepareUpdate();
+        else b.PrepareUpdateNear();
+    }
 }
 
 internal readonly struct FixedUpdateCall : IBehaviourCall
 {
     public void Call(Behaviour b) => b.FixedUpdate();
-    public bool Staged => true;
+    // The first a few places after the object's own prefetch, then one stage every other place, the last just
+    // before the call.
+    public int Stages => Behaviour.FixedLoadStages;
+    public int FirstAhead => 10;
+    public int StageGap => 2;
     public void Prepare(Behaviour b, int stage) => b.PrepareFixedUpdate(stage);
 }
 
 internal readonly struct LateUpdateCall : IBehaviourCall
 {
     public void Call(Behaviour b) => b.LateUpdate();
-    public bool Staged => false;
+    public int Stages => 0;
+    public int FirstAhead => 0;
+    public int StageGap => 0;
     public void Prepare(Behaviour b, int stage) { }
 }

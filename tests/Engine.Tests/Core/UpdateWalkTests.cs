@@ -97,4 +97,52 @@ public class UpdateWalkTests : EngineTest
             if (stages.Count > 0) Assert.True(stages[^1].at < step.IndexOf("fixed" + name), name + " loaded after its call");
         }
     }
+
+    sealed class Near : Behaviour
+    {
+        protected internal override void PrepareUpdate() => s_Calls.Add("prepare " + SceneObject.Name);
+        protected internal override void PrepareUpdateNear() => s_Calls.Add("near " + SceneObject.Name);
+        protected internal override void Update() => s_Calls.Add("update " + SceneObject.Name);
+    }
+
+    sealed class NearOnly : Behaviour
+    {
+        protected internal override void PrepareUpdateNear() => s_Calls.Add("near " + SceneObject.Name);
+        protected internal override void Update() => s_Calls.Add("update " + SceneObject.Name);
+    }
+
+    [Fact]
+    public void The_update_walk_asks_the_near_load_after_the_first_and_before_the_call_once_each()
+    {
+        s_Calls.Clear();
+        var objects = new List<SceneObject>();
+        for (int i = 0; i < 16; i++)
+        {
+            var o = new SceneObject("n" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (i % 4 == 2) o.AddComponent<Plain>(); else if (i % 4 == 3) o.AddComponent<NearOnly>(); else o.AddComponent<Near>();
+            objects.Add(o);
+        }
+        Rt.Step(Frame);
+        objects[12].SetActive(false);
+        s_Calls.Clear();
+        Rt.Step(Frame);
+
+        var expectedUpdates = Enumerable.Range(0, 16).Where(i => i != 12).Select(i => "update n" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(expectedUpdates, s_Calls.Where(c => c.StartsWith("update ", StringComparison.Ordinal)));
+        for (int i = 0; i < 16; i++)
+        {
+            string name = " n" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var mine = s_Calls.Where(c => c.EndsWith(name, StringComparison.Ordinal)).ToList();
+            // The first load six places ahead, the near one three places ahead: the walk's first places come too soon for them.
+            var expected = new List<string>();
+            if (i != 12 && i % 4 != 2)
+            {
+                // Each type is asked both stages: the base one of a type without it does nothing.
+                if (i >= 6) expected.Add((i % 4 == 3 ? "" : "prepare") + name);
+                if (i >= 3) expected.Add("near" + name);
+            }
+            if (i != 12) expected.Add("update" + name);
+            Assert.Equal(expected.Where(c => !c.StartsWith(" ", StringComparison.Ordinal)), mine);
+        }
+    }
 }

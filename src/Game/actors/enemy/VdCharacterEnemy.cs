@@ -247,14 +247,33 @@ public class VdCharacterEnemy : CharacterBase
     // together a few monsters before this one's update instead of one after another in it.
     protected override void PrepareUpdate()
     {
+        CacheHint.Prefetch(SceneObject);
         CacheHint.Prefetch(m_AIProperty);
         CacheHint.Prefetch(m_AISensor);
         CacheHint.Prefetch(m_Status);
         CacheHint.Prefetch(m_Property);
-        CacheHint.Prefetch(m_Agent);
-        if (!m_FloatsIdle) CacheHint.Prefetch(m_Animator);
-        CacheHint.Prefetch(m_Controller);
+        // Their Enabled flags lie past the first line.
+        CacheHint.PrefetchTwo(m_Agent);
+        CacheHint.PrefetchTwo(m_Controller);
+        // Read while it damps the floats, and while dying until the clip is over.
+        if (!m_AnimatorRests) Animator.LoadAhead(m_Animator, 0, false);
         CacheHint.Prefetch(m_NameBar);
+        CacheHint.Prefetch(m_VFX);
+    }
+
+    // What the objects loaded above point to: the animator's parameter arrays (and its layers while dying), the
+    // bar's own object, fill and text (a hidden bar checks them each frame), and a flashing figure's renderers.
+    protected override void PrepareUpdateNear()
+    {
+        if (!m_AnimatorRests) Animator.LoadAhead(m_Animator, 1, m_FloatsIdle || m_AIProperty.State == AIState.Dead);
+        var bar = m_NameBar;
+        if (!BarRests && bar != null)
+        {
+            CacheHint.Prefetch(bar.SceneObject);
+            CacheHint.Prefetch(bar.m_HP);
+            CacheHint.Prefetch(bar.m_HpText);
+        }
+        if (m_Status.Damaged) CacheHint.Prefetch(m_VFX?.MeshRenderers);
     }
 
     public override void UpdateLogic()
