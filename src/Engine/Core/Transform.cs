@@ -76,6 +76,13 @@ public sealed class Transform : Component, IEnumerable<Transform>
     }
 
     bool m_Followed;
+    /// <summary>
+    /// <see cref="m_PhysicsFollowers"/> is queued for the next sync: a mark reads this beside the flags it reads
+    /// instead of the follower's own flag, which lies on another cache line. It may be false while the follower is
+    /// queued (it was queued otherwise, or another world's follower cleared it), never true while it is not: every
+    /// dequeue clears it (<see cref="PhysicsFollowers.Queued"/>).
+    /// </summary>
+    internal bool m_FollowersQueued;
 
     /// <summary>The physics bodies that follow this transform, told when it changes.</summary>
     internal PhysicsFollowers? m_PhysicsFollowers
@@ -84,6 +91,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         set
         {
             m_Followers = value;
+            m_FollowersQueued = false;
             if (value != null && !m_Watched) Watch();
             m_Parent?.ForgetReach();
         }
@@ -563,7 +571,11 @@ public sealed class Transform : Component, IEnumerable<Transform>
     {
         m_DirtyPositionKnown = false;
         if (m_Followed) s_PhysicsStamp++;
-        m_Followers?.Moved();
+        if (!m_FollowersQueued && m_Followers is { } f)
+        {
+            f.Moved();
+            m_FollowersQueued = true;
+        }
         m_Version++;
         // A dirty transform's descendants are dirty too: none has refreshed since.
         if (m_Dirty) return;

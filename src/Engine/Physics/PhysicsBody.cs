@@ -116,8 +116,18 @@ internal sealed class PhysicsFollowers
     /// other has joined since (a joining body unsettles the follower), so it is the only one while it is in use.
     /// </summary>
     public PhysicsBody? Sole;
-    /// <summary>In the world's queue of changed transforms.</summary>
-    public bool Queued;
+    /// <summary>In the world's queue of changed transforms; taking it off clears the transform's copy of the flag.</summary>
+    public bool Queued
+    {
+        get => m_Queued;
+        set
+        {
+            m_Queued = value;
+            if (!value) Transform.m_FollowersQueued = false;
+        }
+    }
+
+    bool m_Queued;
     /// <summary>Waiting in its group for a sync that may meet it (it may be queued as well, once it changed again).</summary>
     public bool Deferred;
 
@@ -166,8 +176,8 @@ internal sealed class PhysicsFollowers
 
     public void Moved()
     {
-        if (Queued) return;
-        Queued = true;
+        if (m_Queued) return;
+        m_Queued = true;
         World.QueueMoved(this);
     }
 }
