@@ -278,4 +278,20 @@ public class SyncTests
             Assert.True(HitsDown(at + new Vector3(0, 0, 3), "Box"));
         }
     }
+
+    [Fact]
+    public void A_follower_queued_by_a_change_of_shape_is_queued_once_when_it_moves_too()
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        var box = SimScene.Box("Box", new Vector3(0, 1, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        s.Step(2);
+        Assert.Equal(0, s.World.QueuedChanges);
+        box.GetComponent<BoxCollider>()!.Size = new Vector3(3, 0.5f, 0.5f);
+        Assert.Equal(1, s.World.QueuedChanges);
+        box.Transform.Position = new Vector3(5, 1, 0);
+        Assert.Equal(1, s.World.QueuedChanges);
+        Assert.True(HitsDown(new Vector3(6.2f, 0, 0), "Box"), "met with its new size where it was moved");
+        Assert.False(HitsDown(new Vector3(1.2f, 0, 0), "Box"));
+    }
 }
