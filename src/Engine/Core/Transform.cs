@@ -76,6 +76,12 @@ public sealed class Transform : Component, IEnumerable<Transform>
     }
 
     bool m_Followed;
+    /// <summary>
+    /// <see cref="m_PhysicsFollowers"/> is in its world's queue of changes: the follower's own flag, kept here as well
+    /// (<see cref="PhysicsFollowers.Queued"/>) so that a mark reads it beside the flags it reads and only writes to the
+    /// follower, whose fields lie on other cache lines.
+    /// </summary>
+    internal bool m_FollowersQueued;
 
     /// <summary>The physics bodies that follow this transform, told when it changes.</summary>
     internal PhysicsFollowers? m_PhysicsFollowers
@@ -84,12 +90,16 @@ public sealed class Transform : Component, IEnumerable<Transform>
         set
         {
             m_Followers = value;
+            m_FollowersWorld = value?.World;
+            m_FollowersQueued = value is { Queued: true };
             if (value != null && !m_Watched) Watch();
             m_Parent?.ForgetReach();
         }
     }
 
     PhysicsFollowers? m_Followers;
+    // The followers' world, whose queue a mark adds them to.
+    PhysicsWorld? m_FollowersWorld;
 
     void Watch()
     {
@@ -563,7 +573,13 @@ public sealed class Transform : Component, IEnumerable<Transform>
     {
         m_DirtyPositionKnown = false;
         if (m_Followed) s_PhysicsStamp++;
-        m_Followers?.Moved();
+        // The follower is only written: its fields lie on other cache lines than the copy of its flag.
+        if (!m_FollowersQueued && m_Followers is { } f)
+        {
+            m_FollowersQueued = true;
+            f.QueuedByMark();
+            m_FollowersWorld!.QueueMoved(f);
+        }
         m_Version++;
         // A dirty transform's descendants are dirty too: none has refreshed since.
         if (m_Dirty) return;

@@ -116,8 +116,21 @@ internal sealed class PhysicsFollowers
     /// other has joined since (a joining body unsettles the follower), so it is the only one while it is in use.
     /// </summary>
     public PhysicsBody? Sole;
-    /// <summary>In the world's queue of changed transforms.</summary>
-    public bool Queued;
+    /// <summary>In the world's queue of changed transforms; the transform keeps a copy while it has this follower.</summary>
+    public bool Queued
+    {
+        get => m_Queued;
+        set
+        {
+            m_Queued = value;
+            if (ReferenceEquals(Transform.m_PhysicsFollowers, this)) Transform.m_FollowersQueued = value;
+        }
+    }
+
+    bool m_Queued;
+
+    /// <summary>A mark of the transform, which found its copy of the flag clear, queued it.</summary>
+    internal void QueuedByMark() => m_Queued = true;
     /// <summary>Waiting in its group for a sync that may meet it (it may be queued as well, once it changed again).</summary>
     public bool Deferred;
 
@@ -166,7 +179,7 @@ internal sealed class PhysicsFollowers
 
     public void Moved()
     {
-        if (Queued) return;
+        if (m_Queued) return;
         Queued = true;
         World.QueueMoved(this);
     }

@@ -186,4 +186,112 @@ public class SyncTests
             if (tail != null) Assert.True(HitsDown(moved + new Vector3(0, 0, -1), "Tail"), "the child with it");
         }
     }
+
+    [Theory]
+    [InlineData("plain")] // a collider of its own, which the sync lets wait in its group
+    [InlineData("kinematic")] // a rigid body's, synced at once
+    [InlineData("hit box")] // a collider under a controller, synced for another controller's move
+    public void A_follower_synced_and_moved_again_in_the_same_frame_is_queued_again(string kind)
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        Transform moving;
+        var other = SimScene.Walker("Other", new Vector3(-10, 0.05f, -10));
+        if (kind == "hit box")
+        {
+            var cc = SimScene.Walker("Walker", new Vector3(10, 0.05f, 10));
+            var box = new SceneObject("Box");
+            box.Transform.SetParent(cc.Transform, false);
+            box.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+            moving = box.Transform;
+        }
+        else
+        {
+            var box = SimScene.Box("Box", new Vector3(0, 1, 0), new Vector3(0.5f, 0.5f, 0.5f));
+            if (kind == "kinematic") box.AddComponent<Rigidbody>().IsKinematic = true;
+            moving = box.Transform;
+        }
+        s.Step(3);
+        for (int i = 0; i < 4; i++)
+        {
+            var first = new Vector3(3 + i, 1, 0);
+            moving.Position = first;
+            Assert.True(s.World.QueuedChanges > 0);
+            // Taken off the queue by a query, or by another controller's move for the hit box.
+            if (kind == "hit box") other.Move(new Vector3(0, -0.01f, 0));
+            else Assert.True(HitsDown(first, "Box"));
+            // Moved again in the same frame: the next query and the step see it where it is now.
+            var second = new Vector3(-3 - i, 1, 2);
+            moving.Position = second;
+            Assert.True(HitsDown(second, "Box"), "met where it was moved again");
+            Assert.False(HitsDown(first, "Box"), "not where it was first moved");
+            moving.Position = first;
+            s.Step();
+            Assert.True(HitsDown(first, "Box"), "met where it was after the step");
+            Assert.False(HitsDown(second, "Box"));
+        }
+    }
+
+    [Theory]
+    [InlineData("destroy collider")]
+    [InlineData("disable collider")]
+    [InlineData("destroy object")]
+    public void A_transform_whose_collider_went_away_while_queued_is_followed_again(string how)
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        var box = SimScene.Box("Box", new Vector3(0, 1, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        var parent = new SceneObject("Parent");
+        box.Transform.SetParent(parent.Transform, true);
+        s.Step(2);
+        var collider = box.GetComponent<BoxCollider>()!;
+        // Queued by a move of its parent, then its collider goes before any sync.
+        parent.Transform.Position = new Vector3(2, 0, 0);
+        switch (how)
+        {
+            case "destroy collider": EngineObject.DestroyImmediate(collider); break;
+            case "disable collider": collider.Enabled = false; break;
+            case "destroy object": EngineObject.DestroyImmediate(box); break;
+        }
+        Assert.False(HitsDown(new Vector3(2, 0, 0), "Box"));
+        Assert.False(HitsDown(Vector3.Zero, "Box"));
+        s.Step();
+        if (how == "destroy object")
+        {
+            // Its parent still moves without it.
+            parent.Transform.Position = new Vector3(4, 0, 0);
+            Assert.False(HitsDown(new Vector3(5, 0, 0), "Box"));
+            s.Step();
+            return;
+        }
+        // Back on the same transform, it is met wherever the transform goes next, frame after frame.
+        if (how == "disable collider") collider.Enabled = true;
+        else box.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+        for (int i = 0; i < 3; i++)
+        {
+            var at = new Vector3(4 + i, 0, 0);
+            parent.Transform.Position = at;
+            Assert.True(HitsDown(box.Transform.Position, "Box"), "met where its parent moved it");
+            box.Transform.Position = at + new Vector3(0, 1, 3);
+            Assert.True(HitsDown(at + new Vector3(0, 0, 3), "Box"), "met where it moved itself");
+            s.Step();
+            Assert.True(HitsDown(at + new Vector3(0, 0, 3), "Box"));
+        }
+    }
+
+    [Fact]
+    public void A_follower_queued_by_a_change_of_shape_is_queued_once_when_it_moves_too()
+    {
+        using var s = new SimScene();
+        SimScene.Ground();
+        var box = SimScene.Box("Box", new Vector3(0, 1, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        s.Step(2);
+        Assert.Equal(0, s.World.QueuedChanges);
+        box.GetComponent<BoxCollider>()!.Size = new Vector3(3, 0.5f, 0.5f);
+        Assert.Equal(1, s.World.QueuedChanges);
+        box.Transform.Position = new Vector3(5, 1, 0);
+        Assert.Equal(1, s.World.QueuedChanges);
+        Assert.True(HitsDown(new Vector3(6.2f, 0, 0), "Box"), "met with its new size where it was moved");
+        Assert.False(HitsDown(new Vector3(1.2f, 0, 0), "Box"));
+    }
 }
