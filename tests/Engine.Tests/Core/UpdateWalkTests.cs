@@ -8,6 +8,26 @@ public class UpdateWalkTests : EngineTest
 {
     static readonly List<string> s_Calls = new();
 
+    static string N(int i) => i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    // Objects named prefix + index, each given its behaviour by kind; stepped once, then the one at switchedOff leaves
+    // a hole in the walk and the calls are cleared.
+    List<SceneObject> Walk(string prefix, int count, Action<int, SceneObject> kind, int switchedOff, float dt)
+    {
+        s_Calls.Clear();
+        var objects = new List<SceneObject>();
+        for (int i = 0; i < count; i++)
+        {
+            var o = new SceneObject(prefix + N(i));
+            kind(i, o);
+            objects.Add(o);
+        }
+        Rt.Step(dt);
+        objects[switchedOff].SetActive(false);
+        s_Calls.Clear();
+        return objects;
+    }
+
     sealed class Preparing : Behaviour
     {
         protected internal override void PrepareUpdate() => s_Calls.Add("prepare " + SceneObject.Name);
@@ -22,27 +42,17 @@ public class UpdateWalkTests : EngineTest
     [Fact]
     public void Behaviours_update_in_join_order_each_prepared_before_its_update_and_holes_never_prepared()
     {
-        s_Calls.Clear();
-        var objects = new List<SceneObject>();
-        for (int i = 0; i < 20; i++)
-        {
-            var o = new SceneObject("b" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            if (i % 5 == 3) o.AddComponent<Plain>(); else o.AddComponent<Preparing>();
-            objects.Add(o);
-        }
-        Rt.Step(Frame);
         // Holes left in the walk by objects switched off this frame.
-        objects[9].SetActive(false);
+        var objects = Walk("b", 20, (i, o) => { if (i % 5 == 3) o.AddComponent<Plain>(); else o.AddComponent<Preparing>(); }, 9, Frame);
         objects[14].SetActive(false);
-        s_Calls.Clear();
         Rt.Step(Frame);
 
         var updates = s_Calls.Where(c => c.StartsWith("update ", StringComparison.Ordinal)).ToList();
-        var expected = Enumerable.Range(0, 20).Where(i => i != 9 && i != 14).Select(i => "update b" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var expected = Enumerable.Range(0, 20).Where(i => i != 9 && i != 14).Select(i => "update b" + N(i));
         Assert.Equal(expected, updates);
         for (int i = 0; i < 20; i++)
         {
-            string name = "b" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string name = "b" + N(i);
             int prepared = s_Calls.IndexOf("prepare " + name);
             if (i == 9 || i == 14 || i % 5 == 3) { Assert.Equal(-1, prepared); continue; }
             Assert.Equal(1, s_Calls.Count(c => c == "prepare " + name) + (i < 6 ? 1 : 0));
@@ -53,7 +63,7 @@ public class UpdateWalkTests : EngineTest
     sealed class Staged : Behaviour
     {
         protected internal override void PrepareFixedUpdate(int stage) =>
-            s_Calls.Add("stage " + stage.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + SceneObject.Name);
+            s_Calls.Add("stage " + N(stage) + " " + SceneObject.Name);
         protected internal override void FixedUpdate() => s_Calls.Add("fixed " + SceneObject.Name);
         // Asked only by the update walk: the fixed walk never calls it.
         protected internal override void PrepareUpdate() => s_Calls.Add("prepare " + SceneObject.Name);
@@ -67,32 +77,22 @@ public class UpdateWalkTests : EngineTest
     [Fact]
     public void The_fixed_walk_asks_each_stage_of_the_load_ahead_once_in_order_before_the_call_and_only_of_those_that_stage()
     {
-        s_Calls.Clear();
-        var objects = new List<SceneObject>();
-        for (int i = 0; i < 24; i++)
-        {
-            var o = new SceneObject("f" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            if (i % 4 == 1) o.AddComponent<PlainFixed>(); else o.AddComponent<Staged>();
-            objects.Add(o);
-        }
-        Rt.Step(Time.FixedDeltaTime);
-        objects[17].SetActive(false);
-        s_Calls.Clear();
+        Walk("f", 24, (i, o) => { if (i % 4 == 1) o.AddComponent<PlainFixed>(); else o.AddComponent<Staged>(); }, 17, Time.FixedDeltaTime);
         // One fixed step.
         while (!s_Calls.Any(c => c.StartsWith("fixed ", StringComparison.Ordinal))) Rt.Step(Time.FixedDeltaTime * 0.5f);
         int end = s_Calls.FindLastIndex(c => c.StartsWith("fixed ", StringComparison.Ordinal));
         var step = s_Calls.Take(end + 1).ToList();
 
-        var called = Enumerable.Range(0, 24).Where(i => i != 17).Select(i => "fixed f" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var called = Enumerable.Range(0, 24).Where(i => i != 17).Select(i => "fixed f" + N(i));
         Assert.Equal(called, step.Where(c => c.StartsWith("fixed ", StringComparison.Ordinal)));
         Assert.DoesNotContain(step, c => c.StartsWith("prepare ", StringComparison.Ordinal));
         for (int i = 0; i < 24; i++)
         {
-            string name = " f" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string name = " f" + N(i);
             var stages = step.Select((c, at) => (c, at)).Where(x => x.c.StartsWith("stage ", StringComparison.Ordinal) && x.c.EndsWith(name, StringComparison.Ordinal)).ToList();
             if (i == 17 || i % 4 == 1) { Assert.Empty(stages); continue; }
             // The first places of the walk come too soon for the early stages; the last stage comes to every one but the first two.
-            var expected = Enumerable.Range(0, Behaviour.FixedLoadStages).Where(s => i >= 10 - 2 * s).Select(s => "stage " + s.ToString(System.Globalization.CultureInfo.InvariantCulture) + name);
+            var expected = Enumerable.Range(0, Behaviour.FixedLoadStages).Where(s => i >= 10 - 2 * s).Select(s => "stage " + N(s) + name);
             Assert.Equal(expected, stages.Select(x => x.c));
             if (stages.Count > 0) Assert.True(stages[^1].at < step.IndexOf("fixed" + name), name + " loaded after its call");
         }
@@ -114,24 +114,14 @@ public class UpdateWalkTests : EngineTest
     [Fact]
     public void The_update_walk_asks_the_near_load_after_the_first_and_before_the_call_once_each()
     {
-        s_Calls.Clear();
-        var objects = new List<SceneObject>();
-        for (int i = 0; i < 16; i++)
-        {
-            var o = new SceneObject("n" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            if (i % 4 == 2) o.AddComponent<Plain>(); else if (i % 4 == 3) o.AddComponent<NearOnly>(); else o.AddComponent<Near>();
-            objects.Add(o);
-        }
-        Rt.Step(Frame);
-        objects[12].SetActive(false);
-        s_Calls.Clear();
+        Walk("n", 16, (i, o) => { if (i % 4 == 2) o.AddComponent<Plain>(); else if (i % 4 == 3) o.AddComponent<NearOnly>(); else o.AddComponent<Near>(); }, 12, Frame);
         Rt.Step(Frame);
 
-        var expectedUpdates = Enumerable.Range(0, 16).Where(i => i != 12).Select(i => "update n" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var expectedUpdates = Enumerable.Range(0, 16).Where(i => i != 12).Select(i => "update n" + N(i));
         Assert.Equal(expectedUpdates, s_Calls.Where(c => c.StartsWith("update ", StringComparison.Ordinal)));
         for (int i = 0; i < 16; i++)
         {
-            string name = " n" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string name = " n" + N(i);
             var mine = s_Calls.Where(c => c.EndsWith(name, StringComparison.Ordinal)).ToList();
             // The first load six places ahead, the near one three places ahead: the walk's first places come too soon for them.
             var expected = new List<string>();
