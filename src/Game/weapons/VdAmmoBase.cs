@@ -348,6 +348,13 @@ public class VdAmmoParabolic : VdAmmoBase, ICollisionHandler
     {
         m_Flown += Time.DeltaTime;
         if (m_Flown >= m_FlightTime && !m_Ended) OnAmmoDestroy();
+        // As a straight shot: the walk counts the rest of the flight (count > the float below the flight time).
+        else CountInsteadOfUpdate(m_Flown, MathF.BitDecrement(m_FlightTime));
+    }
+
+    protected override void OnTimeUp()
+    {
+        if (!m_Ended) OnAmmoDestroy();
     }
 
     public void OnCollisionEnter(Collision collision) => EndOnContact(collision);

@@ -263,16 +263,19 @@ public sealed class RangedWeaponTests : IDisposable
         Assert.Equal(new[] { 10f, 10f }, target.Hits.Select(h => h.Damage));
     }
 
-    [Fact]
-    public void A_shot_that_meets_nothing_ends_in_the_frame_its_flight_reaches_its_flight_time_and_counts_afresh_when_taken_again()
+    [Theory]
+    [InlineData("Ammo_Bullet")]
+    [InlineData("Ammo_Shell")]
+    public void A_shot_that_meets_nothing_ends_in_the_frame_its_flight_reaches_its_flight_time_and_counts_afresh_when_taken_again(string kind)
     {
         W.Step();
-        var template = W.Set.Ammo["Ammo_Bullet"];
+        var template = W.Set.Ammo[kind];
         // Frames until a still shot far from everything goes back to the pool, with its flight time set as given.
         int Life(float flightTime)
         {
             var shot = ObjectPool.Spawn(template, new Vector3(0, 200f, 0), Quaternion.Identity)!;
-            shot.GetComponent<VdAmmoSpeed>()!.m_FlightTime = flightTime;
+            if (shot.GetComponent<VdAmmoSpeed>() is { } straight) straight.m_FlightTime = flightTime;
+            else shot.GetComponent<VdAmmoParabolic>()!.m_FlightTime = flightTime;
             for (int frames = 1; frames <= 200; frames++)
             {
                 W.Step();
