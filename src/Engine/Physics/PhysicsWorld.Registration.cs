@@ -252,8 +252,7 @@ public sealed partial class PhysicsWorld
         var t = rb.Transform;
         var body = Unpark(ref rb.m_Parked);
         var jb = body?.Body ?? m_World.CreateRigidBody();
-        var position = t.Position;
-        PlaceShapeless(jb, position, t.Rotation);
+        PlaceShapeless(jb, t.Position, t.Rotation);
         if (body != null) KeepAwake(jb);
         body ??= new PhysicsBody(jb, t, rb, null);
         rb.m_Body = body;
@@ -409,8 +408,7 @@ public sealed partial class PhysicsWorld
             var motion = cc != null ? MotionType.Kinematic : MotionType.Static;
             if (kb.MotionType != motion) kb.MotionType = motion;
             kept.Moved = false;
-            var position = cc != null ? cc.WorldCenter : t.Position;
-            PlaceShapeless(kb, position, cc != null ? JQuaternion.Identity : t.Rotation);
+            PlaceShapeless(kb, cc != null ? cc.WorldCenter : t.Position, cc != null ? JQuaternion.Identity : t.Rotation);
             AddBody(kept);
             kept.SyncedVersion = t.Version;
             kept.SyncedScale = t.LossyScale;

@@ -152,6 +152,25 @@ public class VdAmmoBase : Behaviour, VdAmmoEmitter
         OnAmmoDestroy();
     }
 
+    /// <summary>
+    /// A frame of a flight that ends the shot once <paramref name="flown"/> reaches <paramref name="flightTime"/>.
+    /// Hundreds fly at once: from the next frame the update walk counts the rest of the flight in its own entry and
+    /// ends it in <see cref="OnTimeUp"/>. Its test is count > limit, so the limit is the float just below the flight
+    /// time (count >= flight time, as here).
+    /// </summary>
+    protected void Fly(ref float flown, float flightTime)
+    {
+        flown += Time.DeltaTime;
+        if (flown >= flightTime && !m_Ended) OnAmmoDestroy();
+        else CountInsteadOfUpdate(flown, MathF.BitDecrement(flightTime));
+    }
+
+    // The end of a flight counted by the update walk (see Fly).
+    protected override void OnTimeUp()
+    {
+        if (!m_Ended) OnAmmoDestroy();
+    }
+
     /// <summary>Gives back the ignored collisions and returns to the pool.</summary>
     public virtual void OnAmmoDestroy()
     {
@@ -274,11 +293,7 @@ public class VdAmmoSpeed : VdAmmoBase, ICollisionHandler
         m_Rigid.AddForce(Transform.Forward * m_Movement.Speed, ForceMode.VelocityChange);
     }
 
-    protected override void Update()
-    {
-        m_Flown += Time.DeltaTime;
-        if (m_Flown >= m_FlightTime && !m_Ended) OnAmmoDestroy();
-    }
+    protected override void Update() => Fly(ref m_Flown, m_FlightTime);
 
     public void OnCollisionEnter(Collision collision) => EndOnContact(collision);
 }
@@ -344,18 +359,7 @@ public class VdAmmoParabolic : VdAmmoBase, ICollisionHandler
         SweepAhead(m_Rigid, m_Radius);
     }
 
-    protected override void Update()
-    {
-        m_Flown += Time.DeltaTime;
-        if (m_Flown >= m_FlightTime && !m_Ended) OnAmmoDestroy();
-        // As a straight shot: the walk counts the rest of the flight (count > the float below the flight time).
-        else CountInsteadOfUpdate(m_Flown, MathF.BitDecrement(m_FlightTime));
-    }
-
-    protected override void OnTimeUp()
-    {
-        if (!m_Ended) OnAmmoDestroy();
-    }
+    protected override void Update() => Fly(ref m_Flown, m_FlightTime);
 
     public void OnCollisionEnter(Collision collision) => EndOnContact(collision);
 }
