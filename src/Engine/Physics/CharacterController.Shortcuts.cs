@@ -17,9 +17,10 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Slack kept on top of the radius where a box is claimed clear. The generic sweep takes a box nearer than about
     /// 0.3 mm for a touch (grazing faces, edges and corners over sweeps of up to 6 m; the overlap test only within a
-    /// hair): a millimetre keeps well above that, and passes over walls a pushed-out capsule stands a millimetre off.
+    /// hair): three quarters of a millimetre keeps well above that, and passes over walls a pushed-out capsule stands
+    /// a millimetre off, less the rounding (a full millimetre left about half of them to the exact test).
     /// </summary>
-    const float BoxClearMargin = 1e-3f;
+    internal const float BoxClearMargin = 7.5e-4f;
 
     /// <summary>How near a level sweep must start to a box to leave the touch to the exact test.</summary>
     const float BoxTouchMargin = 1e-2f;

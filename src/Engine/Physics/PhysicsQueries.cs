@@ -720,12 +720,19 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// Slack kept on top of both radii where an upright capsule is claimed clear: as <see cref="BoxClearMargin"/>, well
+    /// above what the generic sweep takes for a touch, and below the millimetre the recovery leaves between two
+    /// walkers it pushes apart (a full millimetre left about half of those neighbours to the exact sweep).
+    /// </summary>
+    internal const float CapsuleClearMargin = 7.5e-4f;
+
+    /// <summary>
     /// True when an upright capsule of <paramref name="radius"/> and <paramref name="half"/> swept from
     /// <paramref name="from"/> to <paramref name="to"/> stays farther than both radii from the upright capsule
     /// <paramref name="cap"/>: exact for straight horizontal and straight vertical sweeps, never true for other
     /// directions or tilted capsules.
     /// </summary>
-    static bool UprightCapsuleClear(OwnedCapsuleShape cap, Vector3 from, Vector3 to, float radius, float half)
+    internal static bool UprightCapsuleClear(OwnedCapsuleShape cap, Vector3 from, Vector3 to, float radius, float half)
     {
         if (!Upright(cap, out var b, out float bh)) return false;
         float lo, hi, flat;
@@ -746,7 +753,7 @@ public sealed partial class PhysicsWorld
         }
         else return false;
         float gap = MathF.Max(0f, MathF.Max(b.Y - bh - hi, lo - (b.Y + bh)));
-        float reach = radius + cap.Radius + SweepBoundsMargin;
+        float reach = radius + cap.Radius + CapsuleClearMargin;
         return flat + gap * gap > reach * reach;
     }
 

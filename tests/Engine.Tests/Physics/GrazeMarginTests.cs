@@ -36,8 +36,8 @@ public class GrazeMarginTests
             for (int i = 0; i < 150; i++)
             {
                 float r = 0.25f + (float)rnd.NextDouble() * 0.5f, half = 0.1f + (float)rnd.NextDouble();
-                // 1 to 4 mm off the box grown by the capsule.
-                float gap = 1e-3f + (float)rnd.NextDouble() * 3e-3f;
+                // From just past the margin to 4 mm off the box grown by the capsule.
+                float gap = PhysicsWorld.BoxClearMargin + 1e-5f + (float)rnd.NextDouble() * 3.24e-3f;
                 var ext = new Vector3(size.X * 0.5f, size.Y * 0.5f + half, size.Z * 0.5f);
                 var local = new Vector3(Range(rnd, 1.3f), Range(rnd, 1.3f), Range(rnd, 1.3f)) * ext;
                 int axis = where == "over the top" ? 1 : rnd.Next(2) * 2;
@@ -60,6 +60,71 @@ public class GrazeMarginTests
                 if (way == 0) continue;
                 bool hit = s.World.CapsuleCast(p1, p2, r, dir, out var h, len);
                 Assert.False(hit, $"sweep from {center} along {dir} for {len}, {gap} off, hit at {h.Distance}");
+            }
+        }
+        Assert.True(clear > 1000, "claimed clear: " + clear);
+    }
+
+    /// <summary>
+    /// Capsules from just beyond the margin to a few millimetres off another walker far from the origin, side by side
+    /// (as the recovery leaves two walkers it pushes apart) and end over end, standing, swept level in any direction
+    /// (towards, along and away) and swept straight up or down: wherever the closed form claims clear, the exact
+    /// overlap and sweep find nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("side by side", 0)]
+    [InlineData("side by side", 1)]
+    [InlineData("side by side", 2)]
+    [InlineData("end over end", 1)]
+    [InlineData("end over end", 2)]
+    public void Walkers_claimed_clear_under_a_millimetre_off_are_missed_by_the_exact_tests(string where, int way)
+    {
+        using var s = new SimScene();
+        var rnd = new Random(31 + way);
+        var other = SimScene.Walker("Other", Vector3.Zero);
+        int clear = 0;
+        for (int b = 0; b < 40; b++)
+        {
+            other.Radius = 0.25f + (float)rnd.NextDouble() * 0.5f;
+            other.Height = 2f * other.Radius + (float)rnd.NextDouble() * 2f;
+            other.Center = new Vector3(0, other.Height * 0.5f, 0);
+            other.Transform.Position = new Vector3(Range(rnd, 60f), Range(rnd, 3f), Range(rnd, 60f));
+            s.Step();
+            var cap = (OwnedCapsuleShape)other.m_Shapes[0];
+            Vector3 axis = cap.RigidBody!.Position;
+            float bh = cap.Length * 0.5f;
+            for (int i = 0; i < 150; i++)
+            {
+                float r = 0.25f + (float)rnd.NextDouble() * 0.5f, half = (float)rnd.NextDouble();
+                float reach = r + cap.Radius + PhysicsWorld.CapsuleClearMargin + 1e-5f + (float)rnd.NextDouble() * 3.24e-3f;
+                float angle = (float)(rnd.NextDouble() * Math.PI * 2);
+                var across = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle));
+                Vector3 center;
+                if (where == "side by side") center = axis + across * reach + new Vector3(0, Range(rnd, half + bh), 0);
+                else
+                {
+                    // The nearest points are the ends' centres: part across, the rest up or down.
+                    float flat = (float)rnd.NextDouble() * reach;
+                    float up = MathF.Sqrt(reach * reach - flat * flat) + half + bh;
+                    center = axis + across * flat + new Vector3(0, i % 2 == 0 ? up : -up, 0);
+                }
+                float heading = (float)(rnd.NextDouble() * Math.PI * 2);
+                var dir = way switch
+                {
+                    0 => Vector3.Zero,
+                    1 => new Vector3(MathF.Cos(heading), 0, MathF.Sin(heading)),
+                    _ => i % 2 == 0 ? Vector3.UnitY : -Vector3.UnitY,
+                };
+                float len = 0.01f + (float)rnd.NextDouble() * (i % 3 == 0 ? 6f : 0.5f);
+                var to = center + dir * len;
+                if (!PhysicsWorld.UprightCapsuleClear(cap, center, to, r, half)) continue;
+                clear++;
+                var p1 = center - new Vector3(0, half, 0);
+                var p2 = center + new Vector3(0, half, 0);
+                Assert.False(s.World.CheckCapsule(p1, p2, r), $"overlap at {center}, {reach - r - cap.Radius} off");
+                if (way == 0) continue;
+                bool hit = s.World.CapsuleCast(p1, p2, r, dir, out var h, len);
+                Assert.False(hit, $"sweep from {center} along {dir} for {len}, {reach - r - cap.Radius} off, hit at {h.Distance}");
             }
         }
         Assert.True(clear > 1000, "claimed clear: " + clear);
