@@ -240,15 +240,32 @@ public sealed partial class PhysicsWorld
         m_GroupLayers |= f.Layers;
         m_GroupSolidLayers |= f.SolidLayers;
         m_GroupTriggerLayers |= f.TriggerLayers;
-        if (!f.Pending)
+        if (f.SolidLayers == 0)
         {
-            f.Pending = true;
-            m_PendingMembers.Add(f);
+            // Only triggers: a query that takes none cannot meet it, so its bounds wait for a sync that may.
+            if (!f.Pending)
+            {
+                f.Pending = true;
+                m_PendingTriggerMembers.Add(f);
+            }
+            if (!g.TriggersPending)
+            {
+                g.TriggersPending = true;
+                m_PendingTriggerGroups.Add(g);
+            }
         }
-        if (!g.Pending)
+        else
         {
-            g.Pending = true;
-            m_PendingGroups.Add(g);
+            if (!f.Pending)
+            {
+                f.Pending = true;
+                m_PendingMembers.Add(f);
+            }
+            if (!g.Pending)
+            {
+                g.Pending = true;
+                m_PendingGroups.Add(g);
+            }
         }
         if (!f.Deferred)
         {
@@ -264,18 +281,40 @@ public sealed partial class PhysicsWorld
 
     readonly List<DeferGroup> m_PendingGroups = new(64);
 
-    /// <summary>Followers deferred since the last take, in the order they were (some may have left their group since).</summary>
+    /// <summary>
+    /// Followers with only triggers deferred since the last sync that takes triggers, and their groups: a sync for a
+    /// query that takes none leaves them (see <see cref="TakePendingBounds"/>).
+    /// </summary>
+    readonly List<PhysicsFollowers> m_PendingTriggerMembers = new(256);
+    readonly List<DeferGroup> m_PendingTriggerGroups = new(64);
+
+    /// <summary>Whether bounds wait to be taken: those of followers with solid colliders, or with <paramref name="triggers"/> of any.</summary>
+    bool BoundsPending(bool triggers) => m_PendingGroups.Count > 0 || (triggers && m_PendingTriggerGroups.Count > 0);
+
+    /// <summary>Groups synced for their span since the world began (a sync that took bounds tells by it whether it synced any).</summary>
+    int m_SpanFlushes;
+
+    /// <summary>Followers with a solid collider deferred since the last take, in the order they were (some may have left their group since).</summary>
     readonly List<PhysicsFollowers> m_PendingMembers = new(256);
 
     const int PrefetchAhead = 8;
 
     /// <summary>
     /// Widens the groups whose members moved since they were last tested by those members' bounds, as the simulation
-    /// holds them and at their transforms' poses now; a group grown wider than the span is synced instead.
+    /// holds them and at their transforms' poses now; a group grown wider than the span is synced instead. Without
+    /// <paramref name="triggers"/> (a sync for a query that takes none) the members with only triggers are left for a
+    /// later sync: a figure's claws move every frame, and frames without a step take their bounds no more.
     /// </summary>
-    void TakePendingBounds(int pass)
+    void TakePendingBounds(int pass, bool triggers = true)
     {
-        var pending = m_PendingMembers;
+        TakeMembers(m_PendingMembers);
+        if (triggers) TakeMembers(m_PendingTriggerMembers);
+        TakeGroups(m_PendingGroups, false, pass);
+        if (triggers) TakeGroups(m_PendingTriggerGroups, true, pass);
+    }
+
+    void TakeMembers(List<PhysicsFollowers> pending)
+    {
         int n = pending.Count;
         for (int k = 0; k < n; k++)
         {
@@ -317,10 +356,15 @@ public sealed partial class PhysicsWorld
             g.Max = Vector3.Max(g.Max, wmax);
         }
         pending.Clear();
-        for (int i = 0; i < m_PendingGroups.Count; i++)
+    }
+
+    void TakeGroups(List<DeferGroup> groups, bool triggers, int pass)
+    {
+        for (int i = 0; i < groups.Count; i++)
         {
-            var g = m_PendingGroups[i];
-            g.Pending = false;
+            var g = groups[i];
+            if (triggers) g.TriggersPending = false;
+            else g.Pending = false;
             bool flush = g.Unbounded;
             g.Unbounded = false;
             if (g.Slot < 0) continue;
@@ -328,9 +372,13 @@ public sealed partial class PhysicsWorld
             Mirror(g);
             m_GroupReachStale = true;
             // Waited while its figure went far: synced, so that its bounds stay tight enough to pass over.
-            if (flush || gmax.X - gmin.X > MaxGroupSpan || gmax.Y - gmin.Y > MaxGroupSpan || gmax.Z - gmin.Z > MaxGroupSpan) FlushGroup(g, pass);
+            if (flush || gmax.X - gmin.X > MaxGroupSpan || gmax.Y - gmin.Y > MaxGroupSpan || gmax.Z - gmin.Z > MaxGroupSpan)
+            {
+                m_SpanFlushes++;
+                FlushGroup(g, pass);
+            }
         }
-        m_PendingGroups.Clear();
+        groups.Clear();
     }
 
     /// <summary>About the bytes a follower's and a transform's fields take (only how far their loads ahead reach).</summary>
@@ -457,8 +505,11 @@ public sealed partial class PhysicsWorld
         int pass = ++m_SyncPass;
         while (m_Groups.Count > 0) FlushGroup(m_Groups[^1], pass);
         for (int i = 0; i < m_PendingGroups.Count; i++) m_PendingGroups[i].Pending = false;
+        for (int i = 0; i < m_PendingTriggerGroups.Count; i++) m_PendingTriggerGroups[i].TriggersPending = false;
         m_PendingGroups.Clear();
         m_PendingMembers.Clear();
+        m_PendingTriggerGroups.Clear();
+        m_PendingTriggerMembers.Clear();
         m_GroupLayers = m_GroupTriggerLayers = m_GroupSolidLayers = 0;
         m_GroupLayerStamp = Volatile.Read(ref SceneObject.s_LayerStamp);
         m_Batching = batching;
@@ -472,7 +523,7 @@ public sealed partial class PhysicsWorld
     void SyncGroupsMeeting(uint layers, in JBoundingBox region, int pass, bool solid)
     {
         if ((layers & (solid ? m_GroupSolidLayers : m_GroupLayers)) == 0) return;
-        if (m_PendingGroups.Count > 0) TakePendingBounds(pass);
+        if (BoundsPending(!solid)) TakePendingBounds(pass, !solid);
         Vector3 lo = region.Min, hi = region.Max;
         CollectMeeting(layers, lo, hi, solid);
         FlushHits(pass);
@@ -545,8 +596,8 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Syncs the marked members of a group (and any whose new bounds were not taken) and takes them out; the rest
-    /// wait on, the group's bounds and layers drawn in to theirs.
+    /// Syncs the marked members of a group (and any with a solid collider whose new bounds were not taken) and takes
+    /// them out; the rest wait on, the group's bounds and layers drawn in to theirs.
     /// </summary>
     void FlushMarked(DeferGroup g, int pass)
     {
@@ -557,7 +608,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < members.Count; i++)
         {
             var f = members[i];
-            if (!f.Hit && !f.Queued && !f.Pending)
+            // A trigger's bounds not taken yet (by a sync for a query that takes none) wait on with it.
+            if (!f.Hit && !f.Queued && (!f.Pending || f.SolidLayers == 0))
             {
                 members[kept++] = f;
                 gmin = Vector3.Min(gmin, f.WaitMin);
@@ -741,11 +793,13 @@ public sealed partial class PhysicsWorld
     /// </summary>
     void SyncGroupsForStep(int pass)
     {
-        if (m_PendingGroups.Count > 0) TakePendingBounds(pass);
+        if (BoundsPending(false)) TakePendingBounds(pass, false);
         uint triggers = 0;
         for (int i = 0; i < m_TriggerList.Count; i++) triggers |= m_LayerCollides[m_TriggerList[i].m_Layer & 31];
         m_StepRegions.Clear();
         uint dynamic = CollectStepRegions();
+        // A sleeping body's region takes triggers too (see CollectMeetingRegions): their bounds are taken first.
+        if (m_PendingTriggerGroups.Count > 0 && AnyAsleep()) TakePendingBounds(pass);
         if ((m_GroupLayers & triggers) != 0)
         {
             for (int i = 0; i < m_Groups.Count; i++)
@@ -763,6 +817,13 @@ public sealed partial class PhysicsWorld
         if ((m_GroupLayers & dynamic) != 0 && m_StepRegions.Count > 0) CollectMeetingRegions(dynamic);
         FlushHits(pass);
         m_StepRegions.Clear();
+    }
+
+    bool AnyAsleep()
+    {
+        for (int i = 0; i < m_StepRegions.Count; i++)
+            if (m_StepRegions[i].Asleep) return true;
+        return false;
     }
 
     /// <summary>
@@ -874,11 +935,12 @@ public sealed partial class PhysicsWorld
         if (m_GroupTriggerLayers == 0 || m_Groups.Count == 0) return false;
         int pass = ++m_SyncPass;
         bool stale = false;
-        if (m_PendingGroups.Count > 0)
+        if (BoundsPending(true))
         {
-            // Nothing waits for this between the step's first sync and here; a group flushed for its span may be indexed.
+            // The triggers' bounds wait for this since the step's first sync; a group synced for its span may be indexed.
+            int flushes = m_SpanFlushes;
             TakePendingBounds(pass);
-            stale = true;
+            stale = m_SpanFlushes != flushes;
         }
         var found = m_Found;
         var list = m_Groups;
@@ -1165,6 +1227,7 @@ public sealed partial class PhysicsWorld
         int room = 2 * (m_Bodies.Count + 1);
         if (m_Moved.Capacity < room) m_Moved.Capacity = Math.Max(room, 2 * m_Moved.Capacity);
         if (m_PendingMembers.Capacity < 2 * room) m_PendingMembers.Capacity = Math.Max(2 * room, 2 * m_PendingMembers.Capacity);
+        if (m_PendingTriggerMembers.Capacity < 2 * room) m_PendingTriggerMembers.Capacity = Math.Max(2 * room, 2 * m_PendingTriggerMembers.Capacity);
     }
 
     /// <summary>Marks a transform write by the physics itself, so that it does not count as a move.</summary>
@@ -1658,6 +1721,8 @@ internal sealed class DeferGroup
     public bool Hit;
     /// <summary>In the world's list of groups whose members moved since their bounds were taken.</summary>
     public bool Pending;
+    /// <summary>In the world's list of groups whose members with only triggers moved since their bounds were taken.</summary>
+    public bool TriggersPending;
     /// <summary>A member's pose taken since was not finite: the group is synced.</summary>
     public bool Unbounded;
 }

@@ -310,6 +310,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         m_Groups.Clear();
         m_PendingGroups.Clear();
         m_PendingMembers.Clear();
+        m_PendingTriggerGroups.Clear();
+        m_PendingTriggerMembers.Clear();
         m_GroupOfRoot.Clear();
         m_TriggerList.Clear();
         m_ShapeOwner.Clear();

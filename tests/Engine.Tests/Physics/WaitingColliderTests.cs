@@ -284,6 +284,60 @@ public class WaitingColliderTests
     }
 
     [Fact]
+    public void A_trigger_claw_passed_over_by_queries_that_take_no_triggers_is_found_and_triggers_where_it_moved_last()
+    {
+        using var s = new SimScene();
+        var (root, _) = Figure(s);
+        var claw = new SceneObject("Claw") { Layer = LimbLayer };
+        claw.Transform.SetParent(root.Transform, false);
+        claw.Transform.LocalPosition = new Vector3(1, 1, 0);
+        var sphere = claw.AddComponent<SphereCollider>();
+        sphere.Radius = 0.2f;
+        sphere.IsTrigger = true;
+        var probe = claw.AddComponent<EventProbe>();
+        s.Step(3);
+        var w = s.World;
+        int mask = 1 << LimbLayer;
+        var down = -Vector3.UnitY;
+        string? Hit(Vector3 at, QueryTriggerInteraction q) =>
+            w.Raycast(at + new Vector3(0, 3, 0), down, out var h, 6f, mask, q) ? h.Collider!.Name : null;
+        bool Held() => Vector3.Distance((Vector3)sphere.m_Shapes[0].RigidBody!.Position, claw.Transform.Position) > 1e-3f;
+
+        for (int round = 0; round < 3; round++)
+        {
+            float x = 3 + 3 * round;
+            root.Transform.Position = new Vector3(x, 0, 0);
+            // Queries that take no triggers sync the box they meet and leave the claw beside it waiting, its new
+            // bounds not taken, also after it moved once more.
+            Assert.Equal("Limb", Hit(new Vector3(x, 1, 0), QueryTriggerInteraction.Ignore));
+            var before = claw.Transform.Position;
+            claw.Transform.LocalPosition = new Vector3(1, 1, round + 1);
+            var now = claw.Transform.Position;
+            Assert.Null(Hit(now, QueryTriggerInteraction.Ignore));
+            Assert.Equal("Limb", Hit(new Vector3(x, 1, 0), QueryTriggerInteraction.Ignore));
+            Assert.True(Held());
+            Assert.Equal(1, w.WaitingFollowers);
+
+            // One that takes triggers finds it where it moved last, not where it stood when the box was synced.
+            Assert.Null(Hit(before, QueryTriggerInteraction.Collide));
+            Assert.Equal("Claw", Hit(now, QueryTriggerInteraction.Collide));
+
+            // Moved again and met by nothing but the step's trigger pass: a still ball where it went makes it enter.
+            claw.Transform.LocalPosition = new Vector3(1, 1, -round - 1);
+            root.Transform.Position = new Vector3(x, 0, 0.5f);
+            Assert.Equal("Limb", Hit(new Vector3(x, 1, 0.5f), QueryTriggerInteraction.Ignore));
+            var ball = SimScene.Ball("Ball" + round, claw.Transform.Position, 0.1f);
+            ball.UseGravity = false;
+            probe.Log.Clear();
+            s.Step();
+            Assert.Contains(probe.Log, l => l.StartsWith("tenter Ball" + round, StringComparison.Ordinal));
+            Assert.True(w.GroupCopyAgrees());
+            SceneObject.Destroy(ball.SceneObject);
+            s.Step();
+        }
+    }
+
+    [Fact]
     public void A_limb_switched_off_stops_waiting_and_switched_on_again_is_found_where_it_went()
     {
         using var s = new SimScene();
