@@ -247,6 +247,13 @@ public sealed class MaterialPropertyBlock
     /// <summary>Starts loading the float values, for a copy into this block soon.</summary>
     internal void PrefetchValues() => CacheHint.Prefetch(m_FloatValues);
 
+    /// <summary>Starts loading the float names and values, for a <see cref="SetFloat"/> soon (a hint only).</summary>
+    public void LoadFloatsAhead()
+    {
+        CacheHint.Prefetch(m_FloatNames);
+        CacheHint.Prefetch(m_FloatValues);
+    }
+
     void Copied(MaterialPropertyBlock other)
     {
         m_CopiedFrom = other;

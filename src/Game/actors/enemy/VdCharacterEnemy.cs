@@ -273,7 +273,9 @@ public class VdCharacterEnemy : CharacterBase
             CacheHint.Prefetch(bar.m_HP);
             CacheHint.Prefetch(bar.m_HpText);
         }
-        if (m_Status.Damaged) CacheHint.Prefetch(m_VFX?.MeshRenderers);
+        // The flash writes the block the renderers draw by reference: the renderer array is walked only when
+        // the block is shown to it again, the block and its floats each frame.
+        if (m_Status.Damaged) m_VFX?.LoadAhead(0);
     }
 
     public override void UpdateLogic()
@@ -300,6 +302,8 @@ public class VdCharacterEnemy : CharacterBase
 
     protected override void Update()
     {
+        // The flash is written last in the update: its floats load meanwhile.
+        if (m_Status.Damaged) m_VFX?.LoadAhead(1);
         base.Update();
         if (m_AnimatorRests && !m_Resting) Rest();
     }
