@@ -262,10 +262,14 @@ public class VdCharacterEnemy : CharacterBase
     }
 
     // What the objects loaded above point to: the animator's parameter arrays (and its layers while dying), the
-    // bar's own object, fill and text (a hidden bar checks them each frame), and a flashing figure's renderers.
+    // transform, the bar's own object, fill and text (a hidden bar checks them each frame), and a flashing figure's
+    // property block.
     protected override void PrepareUpdateNear()
     {
-        if (!m_AnimatorRests) Animator.LoadAhead(m_Animator, 1, m_FloatsIdle || m_AIProperty.State == AIState.Dead);
+        bool dead = m_AIProperty.State == AIState.Dead;
+        if (!m_AnimatorRests) Animator.LoadAhead(m_Animator, 1, m_FloatsIdle || dead);
+        // A live one reads its position for the agent, the bar and the target's distance.
+        if (!dead) CacheHint.PrefetchTwo(SceneObject.Transform);
         var bar = m_NameBar;
         if (!BarRests && bar != null)
         {
