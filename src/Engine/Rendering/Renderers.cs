@@ -247,6 +247,13 @@ public sealed class MaterialPropertyBlock
     /// <summary>Starts loading the float values, for a copy into this block soon.</summary>
     internal void PrefetchValues() => CacheHint.Prefetch(m_FloatValues);
 
+    /// <summary>Starts loading the float names and values, for a <see cref="SetFloat"/> soon (a hint only).</summary>
+    public void LoadFloatsAhead()
+    {
+        CacheHint.Prefetch(m_FloatNames);
+        CacheHint.Prefetch(m_FloatValues);
+    }
+
     void Copied(MaterialPropertyBlock other)
     {
         m_CopiedFrom = other;
@@ -435,14 +442,25 @@ public sealed class Camera : Behaviour
 
     public float Aspect => ScreenSize.Y <= 0 ? 1f : ScreenSize.X / ScreenSize.Y;
 
+    // The view of the placement last asked about: name bars and markers project through it many times a frame,
+    // and it changes only when the transform's version does.
+    Matrix4x4 m_View;
+    int m_ViewVersion;
+    bool m_ViewKnown;
+
     /// <summary>World to view (camera looks down +Z in its own space).</summary>
     public Matrix4x4 ViewMatrix
     {
         get
         {
             var t = Transform;
+            int version = t.Version;
+            if (m_ViewKnown && version == m_ViewVersion) return m_View;
             var m = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
             Matrix4x4.Invert(m, out var inv);
+            m_View = inv;
+            m_ViewVersion = version;
+            m_ViewKnown = true;
             return inv;
         }
     }

@@ -89,11 +89,14 @@ public class VdCharacterManager : InstacneBase<VdCharacterManager>
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c == null || ReferenceEquals(c, self) || c.isDead() || !c.isOnNavigation()) continue;
+            if (c == null || ReferenceEquals(c, self)) continue;
             var to = c.Transform.Position;
             var d = to - from;
             float gap = MathF.Max(d.Length() - selfRadius - c.GetRadius(), 0f);
             if (!(gap < m_Find.Distance)) continue;
+            // Each test only skips an actor: the reach comes first, as most actors lie beyond it, and a monster's
+            // health and agent, each an object of its own, are read only for those within it.
+            if (c.isDead() || !c.isOnNavigation()) continue;
             float cone = MathF.Max(findAngle, c.FindAngle());
             if (cone < 180f && MathUtil.Angle(d, forward) > cone) continue;
             // Each test only skips an actor, so the costly sight line comes last, for actors that would be taken.

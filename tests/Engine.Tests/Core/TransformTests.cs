@@ -459,4 +459,44 @@ public class TransformTests : EngineTest
         Near(new Vector3(1, 3, 0), p, 1e-3f);
         Assert.Same(cam, Camera.Main);
     }
+    static Matrix4x4 ViewOf(Transform t)
+    {
+        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position), out var inv);
+        return inv;
+    }
+
+    [Fact]
+    public void A_camera_view_follows_every_change_of_its_placement_and_of_its_parents()
+    {
+        var root = new SceneObject("root");
+        var rig = new SceneObject("rig", root.Transform);
+        var other = new SceneObject("other");
+        var cam = new SceneObject("cam", rig.Transform).AddComponent<Camera>();
+        var t = cam.Transform;
+        t.LocalPosition = new Vector3(0, 3, -8);
+        var moves = new (string Name, Action Move)[]
+        {
+            ("nothing", () => { }),
+            ("own position", () => t.LocalPosition = new Vector3(1, 3, -7)),
+            ("own rotation", () => t.LocalRotation = MathUtil.Euler(10, 20, 0)),
+            ("parent position", () => rig.Transform.Position = new Vector3(4, 0, 2)),
+            ("grandparent rotation", () => root.Transform.Rotation = MathUtil.Euler(0, 45, 0)),
+            ("grandparent scale", () => root.Transform.LocalScale = new Vector3(2, 2, 2)),
+            ("two moves before a read", () => { rig.Transform.Position = new Vector3(0, 1, 0); t.LocalPosition = new Vector3(0, 2, -5); }),
+            ("reparented", () => t.SetParent(other.Transform, false)),
+            ("new parent moved", () => other.Transform.Position = new Vector3(-3, 0, 9)),
+            ("old parent moved", () => rig.Transform.Position = new Vector3(7, 7, 7)),
+            ("back under the rig", () => t.SetParent(rig.Transform, true)),
+            ("rig turned", () => rig.Transform.LocalRotation = MathUtil.Euler(0, -30, 5)),
+        };
+        foreach (var (name, move) in moves)
+        {
+            move();
+            var point = new Vector3(1, 2, 3);
+            var expected = Vector3.Transform(point, ViewOf(t));
+            // Asked twice: the second answer comes from what the first kept.
+            for (int i = 0; i < 2; i++)
+                Assert.True(Vector3.Transform(point, cam.ViewMatrix) == expected, name);
+        }
+    }
 }

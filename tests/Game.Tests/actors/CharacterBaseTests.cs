@@ -252,6 +252,26 @@ public sealed class CharacterBaseTests : IDisposable
         Assert.NotSame(first, W.Registry.GetClosest(CharacterType.TeamPlayer, seeker.Transform, seeker, 10f, 180f, false, 1).Character);
     }
 
+    [Theory]
+    [InlineData(true, true)]     // dead
+    [InlineData(false, false)]   // off the navigation
+    public void Nearer_actors_the_registry_skips_leave_its_reach_to_the_live_one_behind(bool dead, bool onNavigation)
+    {
+        var seeker = Actor<TestActor>("Seeker", Vector3.Zero, CharacterType.TeamEnemy);
+        var near = Actor<TestActor>("Near", new Vector3(0, 0, 2), CharacterType.TeamPlayer);
+        var far = Actor<TestActor>("Far", new Vector3(0, 0, 5), CharacterType.TeamPlayer);
+        var beyond = Actor<TestActor>("Beyond", new Vector3(0, 0, 30), CharacterType.TeamPlayer);
+        near.Dead = dead;
+        near.m_OnNavigation = onNavigation;
+        beyond.Dead = dead;
+        beyond.m_OnNavigation = onNavigation;
+        var found = W.Registry.GetClosest(CharacterType.TeamPlayer, seeker.Transform, seeker, 10f, 180f, false, 1);
+        Assert.Same(far, found.Character);
+        Assert.Equal(4f, found.Distance, 4);
+        far.Dead = true;
+        Assert.Null(W.Registry.GetClosest(CharacterType.TeamPlayer, seeker.Transform, seeker, 10f, 180f, false, 1).Character);
+    }
+
     sealed class AngleActor : TestActor
     {
         public float Angle;

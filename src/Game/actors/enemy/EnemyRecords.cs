@@ -197,6 +197,16 @@ public class VFX
         MeshRenderers[index] = renderer;
     }
 
+    /// <summary>
+    /// Starts loading what the next flash write reads (a hint only): stage 0 the block, once this record is at hand;
+    /// stage 1 its float names and values, once the block is.
+    /// </summary>
+    public void LoadAhead(int stage)
+    {
+        if (stage == 0) CacheHint.Prefetch(m_Block);
+        else m_Block?.LoadFloatsAhead();
+    }
+
     public void SetMaterailFloat(string name, float value)
     {
         m_Block ??= new MaterialPropertyBlock();

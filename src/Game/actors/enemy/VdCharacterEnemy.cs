@@ -262,10 +262,14 @@ public class VdCharacterEnemy : CharacterBase
     }
 
     // What the objects loaded above point to: the animator's parameter arrays (and its layers while dying), the
-    // bar's own object, fill and text (a hidden bar checks them each frame), and a flashing figure's renderers.
+    // transform, the bar's own object, fill and text (a hidden bar checks them each frame), and a flashing figure's
+    // property block.
     protected override void PrepareUpdateNear()
     {
-        if (!m_AnimatorRests) Animator.LoadAhead(m_Animator, 1, m_FloatsIdle || m_AIProperty.State == AIState.Dead);
+        bool dead = m_AIProperty.State == AIState.Dead;
+        if (!m_AnimatorRests) Animator.LoadAhead(m_Animator, 1, m_FloatsIdle || dead);
+        // A live one reads its position for the agent, the bar and the target's distance.
+        if (!dead) CacheHint.PrefetchTwo(SceneObject.Transform);
         var bar = m_NameBar;
         if (!BarRests && bar != null)
         {
@@ -273,7 +277,9 @@ public class VdCharacterEnemy : CharacterBase
             CacheHint.Prefetch(bar.m_HP);
             CacheHint.Prefetch(bar.m_HpText);
         }
-        if (m_Status.Damaged) CacheHint.Prefetch(m_VFX?.MeshRenderers);
+        // The flash writes the block the renderers draw by reference: the renderer array is walked only when
+        // the block is shown to it again, the block and its floats each frame.
+        if (m_Status.Damaged) m_VFX?.LoadAhead(0);
     }
 
     public override void UpdateLogic()
@@ -300,6 +306,8 @@ public class VdCharacterEnemy : CharacterBase
 
     protected override void Update()
     {
+        // The flash is written last in the update: its floats load meanwhile.
+        if (m_Status.Damaged) m_VFX?.LoadAhead(1);
         base.Update();
         if (m_AnimatorRests && !m_Resting) Rest();
     }
