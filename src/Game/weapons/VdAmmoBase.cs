@@ -57,6 +57,9 @@ public class VdAmmoBase : Behaviour, VdAmmoEmitter
     public AmmoVFX m_VFX = new();
 
     [NonSerialized] protected readonly List<Collider> m_IgnoreColliders = new();
+    // The first of them, which the look ahead goes from, kept among the shot's own fields: read through the list at
+    // every step, it cost hundreds of flying shots two loads from memory each.
+    [NonSerialized] Collider? m_AheadCollider;
     // Every pair this shot was told to ignore, given back to the physics when it is pooled.
     // Room for a few pairs from the start: the first shot a tower fires from a copy adds one.
     [NonSerialized] readonly List<(Collider Own, Collider Other)> m_Ignored = new(4);
@@ -78,6 +81,7 @@ public class VdAmmoBase : Behaviour, VdAmmoEmitter
     {
         m_IgnoreColliders.Clear();
         m_IgnoreColliders.AddRange(GetComponents<Collider>());
+        m_AheadCollider = m_IgnoreColliders.Count > 0 ? m_IgnoreColliders[0] : null;
     }
 
     protected override void OnEnable()
@@ -198,10 +202,11 @@ public class VdAmmoBase : Behaviour, VdAmmoEmitter
         var v = body.Velocity;
         float speed = v.Length();
         float travel = speed * Time.DeltaTime;
-        if (m_Ended || travel <= radius || m_IgnoreColliders.Count == 0) return;
+        var self = m_AheadCollider;
+        if (m_Ended || travel <= radius || self is null) return;
         var from = body.Position;
         var dir = v / speed;
-        if (Physics.NearestSolidAhead(m_IgnoreColliders[0], from, dir, travel + radius, Physics.GetLayerCollisionMask(SceneObject.Layer), out float nearest))
+        if (Physics.NearestSolidAhead(self, from, dir, travel + radius, Physics.GetLayerCollisionMask(SceneObject.Layer), out float nearest))
             body.Position = from + dir * MathF.Max(nearest - radius * 0.5f, 0f);
     }
 

@@ -286,3 +286,36 @@ public sealed class PairIgnoreTests : IDisposable
         Assert.False(shot.SceneObject.ActiveSelf);
     }
 }
+
+[Collection(ActorCollection.Name)]
+public sealed class ShotLookAheadTests : IDisposable
+{
+    readonly WeaponWorld W = new();
+
+    public void Dispose() => W.Dispose();
+
+    /// <summary>
+    /// A bullet crosses more than its size in a step: its look ahead stops it at a thin wall, and passes the box of the
+    /// tower that fired it (an ignored pair). The same copy, taken again from the pool, does both again.
+    /// </summary>
+    [Fact]
+    public void A_bullet_taken_again_from_the_pool_looks_ahead_past_its_shooter_to_a_thin_wall()
+    {
+        var shooter = W.Wall(new Vector3(0, 1, 2), new Vector3(2, 2, 0.3f)).GetComponent<Collider>()!;
+        // Halfway between two steps' poses: a step alone would carry the bullet through it.
+        float travel = ((SceneObject)W.Set.Ammo["Ammo_Bullet"]).GetComponent<VdAmmoSpeed>()!.m_Movement.Speed * Time.FixedDeltaTime;
+        float wallZ = travel * (MathF.Floor(8f / travel) + 0.5f);
+        W.Wall(new Vector3(0, 1, wallZ), new Vector3(4, 4, 0.05f));
+        VdAmmoBase? first = null;
+        for (int round = 0; round < 2; round++)
+        {
+            var shot = ObjectPool.Spawn(W.Set.Ammo["Ammo_Bullet"], new Vector3(0, 1, 0), Quaternion.Identity)!.GetComponent<VdAmmoBase>()!;
+            if (round == 0) first = shot;
+            else Assert.Same(first, shot);
+            shot.IgnoreCollider(shooter);
+            shot.Emitter(null, 1, 10f, 0f);
+            Assert.True(W.StepUntil(() => !shot.SceneObject.ActiveInHierarchy, 120), "round " + round);
+            Assert.InRange(shot.Transform.Position.Z, wallZ - 0.5f, wallZ);
+        }
+    }
+}
