@@ -245,6 +245,53 @@ public class AgentTests
         Assert.True(NavMesh.IsOnMesh(new Vector3(5, 0, 0), 0.1f), "a disabled obstacle gives its cells back");
     }
 
+    // A settled obstacle is looked at again only when its transform changes: every other way its placement or its
+    // test of a move can change must still be seen.
+    [Theory]
+    [InlineData("parent moved")]
+    [InlineData("centre moved")]
+    [InlineData("threshold lowered under a drift")]
+    [InlineData("switched off and on elsewhere")]
+    public void A_carved_obstacle_standing_still_sees_each_later_change_of_its_place(string change)
+    {
+        using var s = new SimScene();
+        NavScene.Floor();
+        var root = new SceneObject("Cart");
+        var o = new SceneObject("Load");
+        o.Transform.SetParent(root.Transform);
+        var obstacle = o.AddComponent<NavMeshObstacle>();
+        obstacle.Shape = NavMeshObstacleShape.Capsule;
+        obstacle.Radius = 0.5f;
+        obstacle.Carving = true;
+        obstacle.CarvingTimeToStationary = 0.1f;
+        s.Step(20);
+        Assert.True(obstacle.IsCarved);
+        // A drift under the move threshold keeps the cells cut.
+        o.Transform.Position = new Vector3(0.05f, 0, 0);
+        s.Step(5);
+        Assert.True(obstacle.IsCarved);
+        Assert.False(NavMesh.IsOnMesh(Vector3.Zero, 0.3f));
+        var far = new Vector3(5, 0, 0);
+        switch (change)
+        {
+            case "parent moved": root.Transform.Position = far; break;
+            case "centre moved": obstacle.Center = far; break;
+            case "threshold lowered under a drift": obstacle.CarvingMoveThreshold = 0.01f; break;
+            case "switched off and on elsewhere":
+                obstacle.Enabled = false;
+                o.Transform.Position = far;
+                obstacle.Enabled = true;
+                break;
+        }
+        s.Step();
+        Assert.True(NavMesh.IsOnMesh(Vector3.Zero, 0.1f), "the old cells come back");
+        s.Step(20);
+        Assert.True(obstacle.IsCarved);
+        var at = change == "threshold lowered under a drift" ? new Vector3(0.05f, 0, 0) : far;
+        Assert.False(NavMesh.IsOnMesh(at, 0.3f), "cut again where it stands");
+        Assert.Equal(Vector3.Zero, obstacle.Velocity);
+    }
+
     [Fact]
     public void A_box_turned_in_place_gives_its_cells_back_until_still_and_a_slight_turn_keeps_them()
     {
