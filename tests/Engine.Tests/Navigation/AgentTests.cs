@@ -245,6 +245,34 @@ public class AgentTests
         Assert.True(NavMesh.IsOnMesh(new Vector3(5, 0, 0), 0.1f), "a disabled obstacle gives its cells back");
     }
 
+    // Steering comes after the queue is served: a path planned in a frame is walked in that frame.
+    [Fact]
+    public void An_agent_planned_in_a_frame_steers_along_its_new_path_in_that_frame_beside_one_walking_on()
+    {
+        using var s = new SimScene();
+        NavScene.Floor();
+        var turner = NavScene.Agent(new Vector3(-6, 0, -4));
+        var walker = NavScene.Agent(new Vector3(-6, 0, 4));
+        s.Step();
+        turner.SetDestination(new Vector3(6, 0, -4));
+        walker.SetDestination(new Vector3(6, 0, 4));
+        s.Step(10);
+        Assert.True(turner.HasPath && walker.HasPath);
+        var walkerWay = walker.DesiredVelocity;
+        // Far from the old end: planned in the next update, not before.
+        turner.SetDestination(new Vector3(-6, 0, -9));
+        Assert.True(turner.PathPending);
+        s.Step();
+        Assert.False(turner.PathPending);
+        var want = turner.SteeringTarget - turner.NextPosition;
+        want.Y = 0;
+        var got = turner.DesiredVelocity;
+        Assert.True(got.Length() > 0.5f);
+        Assert.True(Vector3.Dot(Vector3.Normalize(got), Vector3.Normalize(want)) > 0.99f, $"steers {got} toward {want}");
+        Assert.True(got.Z < -0.5f, "toward the new destination");
+        Assert.True(Vector3.Dot(Vector3.Normalize(walker.DesiredVelocity), Vector3.Normalize(walkerWay)) > 0.99f);
+    }
+
     // A settled obstacle is looked at again only when its transform changes: every other way its placement or its
     // test of a move can change must still be seen.
     [Theory]
