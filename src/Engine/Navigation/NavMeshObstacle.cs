@@ -22,10 +22,15 @@ public sealed class NavMeshObstacle : Behaviour
     [NonSerialized] internal Quaternion m_LastRotation = Quaternion.Identity;
     [NonSerialized] internal float m_Stationary;
     [NonSerialized] internal Vector3 m_Velocity;
+    // The transform's version when the obstacle was last found not to have moved (int.MinValue: none), so that
+    // while it keeps it the navigation reads no more of the transform.
+    [NonSerialized] internal int m_StillVersion = int.MinValue;
     bool m_Carving;
+    Vector3 m_Center;
+    float m_MoveThreshold = 0.1f;
 
     public NavMeshObstacleShape Shape { get; set; } = NavMeshObstacleShape.Box;
-    public Vector3 Center { get; set; }
+    public Vector3 Center { get => m_Center; set { m_Center = value; m_StillVersion = int.MinValue; } }
     /// <summary>Capsule radius.</summary>
     public float Radius { get; set; } = 0.5f;
     /// <summary>Capsule height.</summary>
@@ -46,7 +51,7 @@ public sealed class NavMeshObstacle : Behaviour
     }
 
     public bool CarveOnlyStationary { get; set; } = true;
-    public float CarvingMoveThreshold { get; set; } = 0.1f;
+    public float CarvingMoveThreshold { get => m_MoveThreshold; set { m_MoveThreshold = value; m_StillVersion = int.MinValue; } }
     public float CarvingTimeToStationary { get; set; } = 0.5f;
 
     /// <summary>True while its footprint is cut out of a mesh.</summary>
@@ -60,6 +65,7 @@ public sealed class NavMeshObstacle : Behaviour
     internal override void OnEnableInternal()
     {
         m_Transform = SceneObject.Transform;
+        m_StillVersion = int.MinValue;
         m_Stationary = 0f;
         m_LastPosition = new Vector3(float.NaN);
         m_LastFramePosition = Transform.TransformPoint(Center);

@@ -287,6 +287,17 @@ public sealed class NavigationSystem : EngineSystem
             var o = m_Obstacles[i];
             if (!o.Carving) { Uncarve(o); continue; }
             var t = o.m_Transform!;
+            // A transform of the same version holds the same pose: the obstacle stands where it stood when it was
+            // last found not to have moved, and no more is read of it.
+            int version = t.Version;
+            if (version == o.m_StillVersion && !float.IsNaN(o.m_LastPosition.X))
+            {
+                o.m_Velocity = dt > 0 ? (o.m_LastFramePosition - o.m_LastFramePosition) / dt : Vector3.Zero;
+                o.m_Stationary += dt;
+                if (o.m_CarvedOn == null && (!o.CarveOnlyStationary || o.m_Stationary >= o.CarvingTimeToStationary)) Carve(o);
+                continue;
+            }
+            o.m_StillVersion = int.MinValue;
             var pos = t.TransformPoint(o.Center);
             var rot = t.Rotation;
             if (float.IsNaN(o.m_LastPosition.X))
@@ -310,6 +321,7 @@ public sealed class NavigationSystem : EngineSystem
                 continue;
             }
             o.m_Stationary += dt;
+            o.m_StillVersion = version;
             if (o.m_CarvedOn == null && (!o.CarveOnlyStationary || o.m_Stationary >= o.CarvingTimeToStationary)) Carve(o);
         }
     }

@@ -245,6 +245,81 @@ public class AgentTests
         Assert.True(NavMesh.IsOnMesh(new Vector3(5, 0, 0), 0.1f), "a disabled obstacle gives its cells back");
     }
 
+    // Steering comes after the queue is served: a path planned in a frame is walked in that frame.
+    [Fact]
+    public void An_agent_planned_in_a_frame_steers_along_its_new_path_in_that_frame_beside_one_walking_on()
+    {
+        using var s = new SimScene();
+        NavScene.Floor();
+        var turner = NavScene.Agent(new Vector3(-6, 0, -4));
+        var walker = NavScene.Agent(new Vector3(-6, 0, 4));
+        s.Step();
+        turner.SetDestination(new Vector3(6, 0, -4));
+        walker.SetDestination(new Vector3(6, 0, 4));
+        s.Step(10);
+        Assert.True(turner.HasPath && walker.HasPath);
+        var walkerWay = walker.DesiredVelocity;
+        // Far from the old end: planned in the next update, not before.
+        turner.SetDestination(new Vector3(-6, 0, -9));
+        Assert.True(turner.PathPending);
+        s.Step();
+        Assert.False(turner.PathPending);
+        var want = turner.SteeringTarget - turner.NextPosition;
+        want.Y = 0;
+        var got = turner.DesiredVelocity;
+        Assert.True(got.Length() > 0.5f);
+        Assert.True(Vector3.Dot(Vector3.Normalize(got), Vector3.Normalize(want)) > 0.99f, $"steers {got} toward {want}");
+        Assert.True(got.Z < -0.5f, "toward the new destination");
+        Assert.True(Vector3.Dot(Vector3.Normalize(walker.DesiredVelocity), Vector3.Normalize(walkerWay)) > 0.99f);
+    }
+
+    // A settled obstacle is looked at again only when its transform changes: every other way its placement or its
+    // test of a move can change must still be seen.
+    [Theory]
+    [InlineData("parent moved")]
+    [InlineData("centre moved")]
+    [InlineData("threshold lowered under a drift")]
+    [InlineData("switched off and on elsewhere")]
+    public void A_carved_obstacle_standing_still_sees_each_later_change_of_its_place(string change)
+    {
+        using var s = new SimScene();
+        NavScene.Floor();
+        var root = new SceneObject("Cart");
+        var o = new SceneObject("Load");
+        o.Transform.SetParent(root.Transform);
+        var obstacle = o.AddComponent<NavMeshObstacle>();
+        obstacle.Shape = NavMeshObstacleShape.Capsule;
+        obstacle.Radius = 0.5f;
+        obstacle.Carving = true;
+        obstacle.CarvingTimeToStationary = 0.1f;
+        s.Step(20);
+        Assert.True(obstacle.IsCarved);
+        // A drift under the move threshold keeps the cells cut.
+        o.Transform.Position = new Vector3(0.05f, 0, 0);
+        s.Step(5);
+        Assert.True(obstacle.IsCarved);
+        Assert.False(NavMesh.IsOnMesh(Vector3.Zero, 0.3f));
+        var far = new Vector3(5, 0, 0);
+        switch (change)
+        {
+            case "parent moved": root.Transform.Position = far; break;
+            case "centre moved": obstacle.Center = far; break;
+            case "threshold lowered under a drift": obstacle.CarvingMoveThreshold = 0.01f; break;
+            case "switched off and on elsewhere":
+                obstacle.Enabled = false;
+                o.Transform.Position = far;
+                obstacle.Enabled = true;
+                break;
+        }
+        s.Step();
+        Assert.True(NavMesh.IsOnMesh(Vector3.Zero, 0.1f), "the old cells come back");
+        s.Step(20);
+        Assert.True(obstacle.IsCarved);
+        var at = change == "threshold lowered under a drift" ? new Vector3(0.05f, 0, 0) : far;
+        Assert.False(NavMesh.IsOnMesh(at, 0.3f), "cut again where it stands");
+        Assert.Equal(Vector3.Zero, obstacle.Velocity);
+    }
+
     [Fact]
     public void A_box_turned_in_place_gives_its_cells_back_until_still_and_a_slight_turn_keeps_them()
     {
