@@ -123,6 +123,8 @@ public sealed class Animator : Behaviour
     [NonSerialized] int m_PoseDataVersion;
     [NonSerialized] int m_EventCount;
     [NonSerialized] int m_ChangeCount;
+    // The length of m_Parts, beside the other fields a turn reads, so that a turn does not load the array for it.
+    [NonSerialized] int m_PartCount;
     [NonSerialized] readonly HashSet<string> m_Warned = new(StringComparer.Ordinal);
     [NonSerialized] Vector3[] m_Pos = Array.Empty<Vector3>(), m_Scale = Array.Empty<Vector3>(), m_LPos = Array.Empty<Vector3>(), m_LScale = Array.Empty<Vector3>();
     [NonSerialized] Quaternion[] m_Rot = Array.Empty<Quaternion>(), m_LRot = Array.Empty<Quaternion>();
@@ -407,6 +409,7 @@ public sealed class Animator : Behaviour
         }
         clips.Clear();
         m_Parts = parts;
+        m_PartCount = n;
         KeepHints();
         m_ClipParts = layout.Bindings;
         AllocatePose(n);
@@ -515,6 +518,7 @@ public sealed class Animator : Behaviour
             maps.Add((clip, map));
         }
         m_Parts = parts.ToArray();
+        m_PartCount = m_Parts.Length;
         KeepHints();
         int n = m_Parts.Length;
         foreach (var (clip, map) in maps) own[clip] = ClipBinding.Of(map, n);
@@ -939,7 +943,7 @@ public sealed class Animator : Behaviour
         m_Hints.PoseHeld = m_PartsHeld && m_PoseWritten;
         bool listed = ahead && m_ChangesListed;
         m_ChangesListed = false;
-        if (m_Parts.Length > 0) WriteParts(m_Parts.Length, listed);
+        if (m_PartCount > 0) WriteParts(m_PartCount, listed);
         DeliverEvents();
         if (IsDestroyed || !IsActiveAndEnabled) return;
         // The events' handlers may have changed the state: then the sums taken ahead no longer hold.
@@ -1186,9 +1190,8 @@ public sealed class Animator : Behaviour
         }
         CacheHint.PrefetchTwo(a.SceneObject);
         ref readonly var h = ref a.m_Hints;
-        // The length of the parts' records, the object's transform (its world rotation turns the root motion), its
-        // move handlers and, past a relay that passes the motion, the owner above that took it.
-        CacheHint.PrefetchRange(a.m_Parts, 8, 16);
+        // The object's transform (its world rotation turns the root motion), its move handlers and, past a relay
+        // that passes the motion, the owner above that took it.
         CacheHint.PrefetchRange(h.Transform, 8, OwnTransformBytes);
         CacheHint.PrefetchRange(h.Handlers, 8, 24);
         CacheHint.PrefetchRange(h.Handler, 8, HandlerBytes);
@@ -1833,6 +1836,7 @@ public sealed class Animator : Behaviour
         var layout = m_Controller?.m_Layout;
         if (layout == null) return;
         m_Parts = new BoundPart[layout.Paths.Length];
+        m_PartCount = m_Parts.Length;
         AllocatePose(layout.Paths.Length);
     }
 
