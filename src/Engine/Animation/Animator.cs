@@ -89,6 +89,8 @@ public sealed class Animator : Behaviour
     // written (normalised once more, worked out with the pose, so a step taken ahead leaves the main thread only
     // the comparing and writing), what the part holds of them and the part itself.
     [NonSerialized] PartWrite[] m_Write = Array.Empty<PartWrite>();
+    // The parts a step taken ahead found changed from what they hold, with what to write (see ListChanges).
+    [NonSerialized] PartChange[] m_Changes = Array.Empty<PartChange>();
     // The step's events to deliver, kept in the animator itself so a figure without any reads nothing else.
     [NonSerialized] PendingEvent[] m_Events = new PendingEvent[8];
     // The queue it was handed out in, which the main thread helps with while a worker is on this animator.
@@ -120,6 +122,9 @@ public sealed class Animator : Behaviour
     [NonSerialized] bool m_PoseValid;
     [NonSerialized] int m_PoseDataVersion;
     [NonSerialized] int m_EventCount;
+    [NonSerialized] int m_ChangeCount;
+    // The length of m_Parts, beside the other fields a turn reads, so that a turn does not load the array for it.
+    [NonSerialized] int m_PartCount;
     [NonSerialized] readonly HashSet<string> m_Warned = new(StringComparer.Ordinal);
     [NonSerialized] Vector3[] m_Pos = Array.Empty<Vector3>(), m_Scale = Array.Empty<Vector3>(), m_LPos = Array.Empty<Vector3>(), m_LScale = Array.Empty<Vector3>();
     [NonSerialized] Quaternion[] m_Rot = Array.Empty<Quaternion>(), m_LRot = Array.Empty<Quaternion>();
@@ -132,6 +137,9 @@ public sealed class Animator : Behaviour
     // The last write of the parts left the pose as it is now (no blend since): with the parts held, a write has
     // nothing to change.
     [NonSerialized] bool m_PoseWritten;
+    // m_Changes lists what the write of the parts has to do, if the parts held their pose until then; the held
+    // values in m_Write and m_HeldScale are then already those of the pose.
+    [NonSerialized] bool m_ChangesListed;
     [NonSerialized] bool m_Bound, m_Initialized;
     [NonSerialized] Vector3 m_DeltaPosition, m_Velocity;
     [NonSerialized] Quaternion m_DeltaRotation = Quaternion.Identity;
@@ -178,6 +186,8 @@ public sealed class Animator : Behaviour
         public Behaviour? FarHandler;
         public int PartCount;
         public HintParts Parts;
+        // How many parts the last turn's write found listed (NotListed: it went through the writes).
+        public byte Changes;
         // The last turn found the pose written already (its parts and their writes were not read), and its relay
         // dropped the motion (nothing above was walked).
         public bool PoseHeld, Drops;
@@ -187,6 +197,7 @@ public sealed class Animator : Behaviour
     struct HintParts { Transform? m_First; }
 
     const int HintPartsHeld = 8;
+    const byte NotListed = byte.MaxValue;
 
     struct Param
     {
@@ -243,6 +254,16 @@ public sealed class Animator : Behaviour
         public Transform Transform;
         public Quaternion Rot, HeldRot;
         public Vector3 Pos, HeldPos;
+        public bool Position, Rotation, Scale;
+    }
+
+    /// <summary>A part whose pose changed, with what to write of it (the scale stays in m_Scale).</summary>
+    struct PartChange
+    {
+        public Transform Transform;
+        public Quaternion Rot;
+        public Vector3 Pos;
+        public int Part;
         public bool Position, Rotation, Scale;
     }
 
@@ -388,6 +409,7 @@ public sealed class Animator : Behaviour
         }
         clips.Clear();
         m_Parts = parts;
+        m_PartCount = n;
         KeepHints();
         m_ClipParts = layout.Bindings;
         AllocatePose(n);
@@ -399,6 +421,7 @@ public sealed class Animator : Behaviour
     {
         m_Hints.Transform = Transform;
         m_Hints.PartCount = m_Parts.Length;
+        m_Hints.Changes = NotListed;
         for (int i = 0; i < HintPartsHeld; i++) m_Hints.Parts[i] = i < m_Parts.Length ? m_Parts[i].Transform : null;
     }
 
@@ -432,7 +455,9 @@ public sealed class Animator : Behaviour
     {
         m_PartsHeld = false;
         m_PoseWritten = false;
+        m_ChangesListed = false;
         if (m_HeldScale.Length != n) m_HeldScale = new Vector3[n];
+        if (m_Changes.Length != n) m_Changes = new PartChange[n];
         if (m_Write.Length != n) m_Write = new PartWrite[n];
         for (int p = 0; p < n; p++)
         {
@@ -493,6 +518,7 @@ public sealed class Animator : Behaviour
             maps.Add((clip, map));
         }
         m_Parts = parts.ToArray();
+        m_PartCount = m_Parts.Length;
         KeepHints();
         int n = m_Parts.Length;
         foreach (var (clip, map) in maps) own[clip] = ClipBinding.Of(map, n);
@@ -915,7 +941,9 @@ public sealed class Animator : Behaviour
             for (int g = 0; g < 4; g++) UndoReach(g);
         }
         m_Hints.PoseHeld = m_PartsHeld && m_PoseWritten;
-        if (m_Parts.Length > 0) WriteParts(m_Parts.Length);
+        bool listed = ahead && m_ChangesListed;
+        m_ChangesListed = false;
+        if (m_PartCount > 0) WriteParts(m_PartCount, listed);
         DeliverEvents();
         if (IsDestroyed || !IsActiveAndEnabled) return;
         // The events' handlers may have changed the state: then the sums taken ahead no longer hold.
@@ -1162,9 +1190,8 @@ public sealed class Animator : Behaviour
         }
         CacheHint.PrefetchTwo(a.SceneObject);
         ref readonly var h = ref a.m_Hints;
-        // The length of the parts' records, the object's transform (its world rotation turns the root motion), its
-        // move handlers and, past a relay that passes the motion, the owner above that took it.
-        CacheHint.PrefetchRange(a.m_Parts, 8, 16);
+        // The object's transform (its world rotation turns the root motion), its move handlers and, past a relay
+        // that passes the motion, the owner above that took it.
         CacheHint.PrefetchRange(h.Transform, 8, OwnTransformBytes);
         CacheHint.PrefetchRange(h.Handlers, 8, 24);
         CacheHint.PrefetchRange(h.Handler, 8, HandlerBytes);
@@ -1179,8 +1206,10 @@ public sealed class Animator : Behaviour
         // the writes nor the parts, and loading them would only take the memory's time from what the turn reads.
         if (h.PoseHeld) return;
         int n = h.PartCount;
-        // What the write of the parts reads, from its length on.
-        CacheHint.PrefetchRange(a.m_Write, 8, 16 + WriteBytes * n);
+        // What the write of the parts reads, from its length on: the changes listed ahead, when the last turn had
+        // them, or the writes.
+        if (h.Changes != NotListed) CacheHint.PrefetchRange(a.m_Changes, 8, 16 + ChangeBytes * h.Changes);
+        else CacheHint.PrefetchRange(a.m_Write, 8, 16 + WriteBytes * n);
         if (n > HintPartsHeld) n = HintPartsHeld;
         for (int i = 0; i < n; i++) CacheHint.PrefetchRange(h.Parts[i], 8, PartTransformBytes);
     }
@@ -1224,6 +1253,8 @@ public sealed class Animator : Behaviour
     internal const int FieldBytes = 672;
     // A part's entry in m_Write.
     static readonly int WriteBytes = Unsafe.SizeOf<PartWrite>();
+    // An entry of m_Changes.
+    static readonly int ChangeBytes = Unsafe.SizeOf<PartChange>();
     // How far into its objects a turn reads: a part's transform up to its local pose (the fields a mark reads
     // come first), the object's up to its world rotation, a behaviour up to its switches.
     const int PartTransformBytes = 192, OwnTransformBytes = 272, HandlerBytes = 64;
@@ -1328,6 +1359,7 @@ public sealed class Animator : Behaviour
             for (int i = 0; i < m_Layers.Length && !m_AheadFailed; i++) StepLayer(m_Layers[i], adt, i);
             if (!m_AheadFailed && m_Parts.Length > 0) UpdatePose(m_AheadDataVersion);
             if (!m_AheadFailed) m_AheadRoot = RootSums(adt, out m_AheadLocal, out m_AheadTurn);
+            if (!m_AheadFailed && m_Parts.Length > 0) ListChanges();
         }
         catch (Exception) { m_AheadFailed = true; } // done again on the main thread, which reports it
         finally { m_OnWorker = false; }
@@ -1342,6 +1374,12 @@ public sealed class Animator : Behaviour
 
     void TakeBack()
     {
+        // The held values were taken as written: the parts are read again at the next write.
+        if (m_ChangesListed)
+        {
+            m_ChangesListed = false;
+            m_PartsHeld = false;
+        }
         Array.Copy(m_SavedParams, m_Params, m_Params.Length);
         for (int i = 0; i < m_Layers.Length; i++)
         {
@@ -1473,12 +1511,60 @@ public sealed class Animator : Behaviour
         return baseWritten;
     }
 
-    void WriteParts(int n)
+    /// <summary>
+    /// On a worker, after the pose: what the write of the parts will compare, done ahead. While the parts hold what
+    /// the last write left, the parts the pose changed are listed with what to write and their held values taken as
+    /// written, so the turn reads and compares nothing else. Good at the turn only if no part was written meanwhile
+    /// (the turn checks); a step taken back forgets the list and has the parts read again (see TakeBack).
+    /// </summary>
+    void ListChanges()
+    {
+        m_ChangesListed = false;
+        var writes = m_Write;
+        var changes = m_Changes;
+        int n = m_Parts.Length, k = 0;
+        if (!m_PartsHeld || m_PoseWritten || writes.Length != n || changes.Length != n || m_HeldScale.Length != n || m_Scale.Length != n) return;
+        for (int p = 0; p < n; p++)
+        {
+            ref var w = ref writes[p];
+            var rot = w.Rotation ? w.Rot : default; // stored normalised
+            bool movePos = w.Position && w.HeldPos != w.Pos;
+            bool moveRot = w.Rotation && w.HeldRot != rot;
+            bool scale = w.Scale && m_HeldScale[p] != m_Scale[p];
+            if (!(movePos || moveRot || scale)) continue;
+            changes[k++] = new PartChange { Transform = w.Transform, Rot = rot, Pos = w.Pos, Part = p, Position = movePos, Rotation = moveRot, Scale = scale };
+            if (movePos) w.HeldPos = w.Pos;
+            if (moveRot) w.HeldRot = rot;
+            if (scale) m_HeldScale[p] = m_Scale[p];
+        }
+        m_ChangeCount = k;
+        m_ChangesListed = true;
+    }
+
+    void WriteParts(int n, bool listed)
     {
         // Untouched since the last write, the parts hold what it left: the pose is compared with that, and only
         // the parts it differs from are read. A pose not blended again since that write is what they hold.
         bool held = m_PartsHeld;
         if (held && m_PoseWritten) return;
+        if (held && listed)
+        {
+            // Compared ahead: only the changed parts are read, in the order of the parts.
+            var changes = m_Changes;
+            int k = m_ChangeCount;
+            m_Hints.Changes = (byte)Math.Min(k, NotListed - 1);
+            for (int i = 0; i < k; i++)
+            {
+                ref readonly var c = ref changes[i];
+                var t = c.Transform;
+                if (t.IsDestroyed) continue;
+                t.WriteLocalPose(c.Position, c.Pos, c.Rotation, c.Rot, c.Scale, c.Scale ? m_Scale[c.Part] : default);
+            }
+            m_PartsHeld = true;
+            m_PoseWritten = true;
+            return;
+        }
+        m_Hints.Changes = NotListed;
         var writes = m_Write;
         for (int p = 0; p < n; p++)
         {
@@ -1750,6 +1836,7 @@ public sealed class Animator : Behaviour
         var layout = m_Controller?.m_Layout;
         if (layout == null) return;
         m_Parts = new BoundPart[layout.Paths.Length];
+        m_PartCount = m_Parts.Length;
         AllocatePose(layout.Paths.Length);
     }
 

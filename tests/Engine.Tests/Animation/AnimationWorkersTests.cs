@@ -69,6 +69,30 @@ sealed class BetweenMeddler : EngineSystem
     }
 }
 
+/// <summary>At its figure's turn, turns a part of another figure (one whose step was taken ahead already) on the given frames.</summary>
+public sealed class PartTurner : Behaviour, IAnimatorMoveHandler
+{
+    public Transform Target = null!;
+    public int Every = 5;
+
+    public void OnAnimatorMove()
+    {
+        if (Time.FrameCount % Every == 2) Target.LocalRotation = MathUtil.Euler(0f, 10f + Time.FrameCount % 7, 0f);
+    }
+}
+
+/// <summary>Sets a float of one figure between the early hand-out and the animation run on the given frames.</summary>
+sealed class BetweenSetter : EngineSystem
+{
+    public Animator Figure = null!;
+    public override int Order => SystemOrder.Navigation + 1;
+
+    public override void Update(float dt)
+    {
+        if (Time.FrameCount % 3 == 0) Figure.SetFloat("Pace", Time.FrameCount % 2);
+    }
+}
+
 public class AnimationWorkersTests
 {
     const int Figures = 64;
@@ -301,6 +325,89 @@ public class AnimationWorkersTests
             Assert.True(AllAsleep(), "the workers went back to sleep after the engine stopped");
         }
         finally { AnimationSystem.EarlyWakeLimit = limit; }
+    }
+
+    /// <summary>
+    /// Figures with a swinging part, a part held at one pose (single keys) and a part that only a second clip (blended in by
+    /// "Pace") moves; each turns a part of the next figure at its turn, after that figure's step was taken ahead, and
+    /// one figure is set between the hand-out and the run. Logs every part's pose each frame; <paramref name="still"/>
+    /// gets whether the held parts kept their version over frames nothing else wrote them.
+    /// </summary>
+    static List<long> PlayListed(int workers, out long ahead, out bool still)
+    {
+        using var s = new SimScene();
+        var system = AnimationSystem.Of(s.Runtime);
+        system.Workers = workers;
+        system.AwaitWorkers = workers > 0;
+        system.WorkersFrom = 1;
+        system.WorkersWhereTheyPay = false;
+        var swing = new AnimationClip("Swing", 1f, loop: true);
+        swing.SetCurve("Arm", AnimatedProperty.RotationX, AnimationCurve.Linear(0, 0, 1, 90));
+        swing.SetCurve("Held", AnimatedProperty.RotationZ, new AnimationCurve(new Keyframe(0, 30)));
+        swing.SetCurve("Held", AnimatedProperty.PositionY, new AnimationCurve(new Keyframe(0, 0.5f)));
+        var lift = new AnimationClip("Lift", 1f, loop: true);
+        lift.SetCurve("Arm", AnimatedProperty.RotationX, AnimationCurve.Linear(0, 0, 1, 90));
+        lift.SetCurve("Held", AnimatedProperty.RotationZ, new AnimationCurve(new Keyframe(0, 30)));
+        lift.SetCurve("Held", AnimatedProperty.PositionY, new AnimationCurve(new Keyframe(0, 0.5f)));
+        lift.SetCurve("Lifted", AnimatedProperty.ScaleY, AnimationCurve.Linear(0, 1, 1, 2));
+        var c = new AnimatorController();
+        c.AddFloat("Pace");
+        c.AddLayer("Base").StateMachine.AddState("Move", new BlendTree("Move", BlendTreeType.Simple1D, "Pace").AddChild(swing, 0f).AddChild(lift, 1f));
+        const int n = 6;
+        var figures = new List<Animator>();
+        for (int i = 0; i < n; i++)
+        {
+            var o = new SceneObject("L" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            foreach (var part in new[] { "Arm", "Held", "Lifted" }) new SceneObject(part, o.Transform);
+            var a = o.AddComponent<Animator>();
+            a.Controller = c;
+            a.Speed = 0.9f + 0.05f * i;
+            figures.Add(a);
+        }
+        for (int i = 0; i + 1 < n; i++)
+        {
+            var turner = figures[i].SceneObject.AddComponent<PartTurner>();
+            turner.Target = figures[i + 1].Transform.GetChild(1);
+            turner.Every = 4 + i;
+        }
+        s.Runtime.AddSystem(new BetweenSetter { Figure = figures[3] });
+        var log = new List<long>();
+        var held = figures[0].Transform.GetChild(1);
+        var lifted = figures[0].Transform.GetChild(2);
+        s.Step(3);
+        int heldAt = held.Version, liftedAt = lifted.Version;
+        still = true;
+        for (int f = 0; f < 60; f++)
+        {
+            s.Step();
+            // The first figure's held parts have nothing to change: no write marks them.
+            still &= held.Version == heldAt && lifted.Version == liftedAt;
+            foreach (var a in figures)
+                foreach (var t in a.SceneObject.GetComponentsInChildren<Transform>(true))
+                    log.Add(Hashes.Of(Bits(t.LocalPosition.Y), Bits(t.LocalRotation.X), Bits(t.LocalRotation.Y), Bits(t.LocalRotation.Z), Bits(t.LocalRotation.W), Bits(t.LocalScale.Y)));
+            // A part turned from outside at an earlier figure's turn is posed again at its own.
+            foreach (var a in figures)
+            {
+                var e = MathUtil.ToEuler(a.Transform.GetChild(1).LocalRotation);
+                Assert.Equal(30f, MathUtil.DeltaAngle(0f, e.Z), 3);
+                Assert.Equal(0f, MathUtil.DeltaAngle(0f, e.Y), 3);
+            }
+        }
+        ahead = system.FinishedAhead;
+        return log;
+    }
+
+    [Fact]
+    public void Parts_compared_ahead_are_written_as_on_the_main_thread_and_held_ones_are_not_marked()
+    {
+        var alone = PlayListed(0, out long aheadAlone, out bool stillAlone);
+        var listed = PlayListed(2, out long aheadListed, out bool stillListed);
+        Assert.Equal(0, aheadAlone);
+        // Most steps were taken ahead; the figure set between the hand-out and the run was stepped again.
+        Assert.InRange(aheadListed, 6 * 40L, 6 * 63L - 15);
+        Assert.True(stillAlone, "held parts were not written alone");
+        Assert.True(stillListed, "held parts were not written ahead");
+        AssertSame(alone, listed);
     }
 
     [Fact]

@@ -64,8 +64,9 @@ public class AnimatorWarmTests
     static readonly string[] TurnFields =
     {
         "<IsDestroyed>k__BackingField", "m_Owner", "m_EnableCalled", "<ApplyRootMotion>k__BackingField",
-        "m_LayerDefs", "m_IKPassOf", "m_Parts", "m_Write", "m_Events", "m_AheadQueue",
-        "m_IKPassAt", "m_AnyIKPass", "m_EventCount", "m_LastDt", "m_AheadBatch", "m_AheadState", "m_AheadTurn",
+        "m_LayerDefs", "m_IKPassOf", "m_Parts", "m_Write", "m_Changes", "m_Events", "m_AheadQueue",
+        "m_IKPassAt", "m_AnyIKPass", "m_EventCount", "m_ChangeCount", "m_ChangesListed", "m_PartCount", "m_LastDt",
+        "m_AheadBatch", "m_AheadState", "m_AheadTurn",
         "m_Touches", "m_AheadTouches", "m_AheadDt", "m_AheadDataVersion", "m_UpdateMode", "m_Speed",
         "m_PoseWritten", "m_PartsHeld", "m_Reaching", "m_Reached", "m_AheadFailed", "m_AheadRoot",
         "m_DeltaPosition", "m_Velocity", "m_DeltaRotation", "m_AheadLocal", "m_Hints",
