@@ -219,17 +219,24 @@ public class AgentTests
         Assert.True(NavMesh.IsOnMesh(new Vector3(0, 0, 0), 3f));
     }
 
+    // A carving capsule of half a metre that counts as still after a tenth of a second.
+    static NavMeshObstacle CarvingCapsule(SceneObject o)
+    {
+        var obstacle = o.AddComponent<NavMeshObstacle>();
+        obstacle.Shape = NavMeshObstacleShape.Capsule;
+        obstacle.Radius = 0.5f;
+        obstacle.Carving = true;
+        obstacle.CarvingTimeToStationary = 0.1f;
+        return obstacle;
+    }
+
     [Fact]
     public void Moving_obstacle_gives_the_cells_back_until_it_stands_still_again()
     {
         using var s = new SimScene();
         NavScene.Floor();
         var o = new SceneObject("Mover");
-        var obstacle = o.AddComponent<NavMeshObstacle>();
-        obstacle.Shape = NavMeshObstacleShape.Capsule;
-        obstacle.Radius = 0.5f;
-        obstacle.Carving = true;
-        obstacle.CarvingTimeToStationary = 0.1f;
+        var obstacle = CarvingCapsule(o);
         s.Step(10);
         Assert.True(obstacle.IsCarved);
         Assert.False(NavMesh.IsOnMesh(Vector3.Zero, 0.3f));
@@ -287,11 +294,7 @@ public class AgentTests
         var root = new SceneObject("Cart");
         var o = new SceneObject("Load");
         o.Transform.SetParent(root.Transform);
-        var obstacle = o.AddComponent<NavMeshObstacle>();
-        obstacle.Shape = NavMeshObstacleShape.Capsule;
-        obstacle.Radius = 0.5f;
-        obstacle.Carving = true;
-        obstacle.CarvingTimeToStationary = 0.1f;
+        var obstacle = CarvingCapsule(o);
         s.Step(20);
         Assert.True(obstacle.IsCarved);
         // A drift under the move threshold keeps the cells cut.
