@@ -82,6 +82,12 @@ public sealed class Transform : Component, IEnumerable<Transform>
     /// follower, whose fields lie on other cache lines.
     /// </summary>
     internal bool m_FollowersQueued;
+    /// <summary>
+    /// Set by the physics while the only body following is a controller's whose capsule centre lies on the up axis
+    /// and agrees with this transform: a root's turn about the up axis leaves that centre bit for bit where it was
+    /// (the turn's matrix keeps the up row), and the capsule never turns, so such a turn is not queued for a sync.
+    /// </summary>
+    internal bool m_TurnKeepsFollowers;
 
     /// <summary>The physics bodies that follow this transform, told when it changes.</summary>
     internal PhysicsFollowers? m_PhysicsFollowers
@@ -92,6 +98,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
             m_Followers = value;
             m_FollowersWorld = value?.World;
             m_FollowersQueued = value is { Queued: true };
+            m_TurnKeepsFollowers = false;
             if (value != null && !m_Watched) Watch();
             m_Parent?.ForgetReach();
         }
@@ -155,7 +162,12 @@ public sealed class Transform : Component, IEnumerable<Transform>
     public Quaternion LocalRotation
     {
         get => m_LocalRotation;
-        set { m_LocalRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var before = m_LocalRotation;
+            m_LocalRotation = Quaternion.Normalize(value);
+            MarkTurned(before);
+        }
     }
 
     public Vector3 LocalScale
@@ -205,8 +217,9 @@ public sealed class Transform : Component, IEnumerable<Transform>
         set
         {
             var q = Quaternion.Normalize(value);
+            var before = m_LocalRotation;
             m_LocalRotation = m_Parent == null ? q : Quaternion.Normalize(Quaternion.Inverse(m_Parent.Rotation) * q);
-            MarkDirty();
+            MarkTurned(before);
         }
     }
 
@@ -429,6 +442,21 @@ public sealed class Transform : Component, IEnumerable<Transform>
     {
         if (m_Poser is not null) TellPosers();
         MarkByParent();
+    }
+
+    /// <summary>A mark after a write of the rotation alone: a turn about the up axis of a root whose followers it keeps (see <see cref="m_TurnKeepsFollowers"/>) does not queue them.</summary>
+    void MarkTurned(in Quaternion before)
+    {
+        if (!m_TurnKeepsFollowers || m_FollowersQueued || m_Parent is not null || before.X != 0f || before.Z != 0f
+            || m_LocalRotation.X != 0f || m_LocalRotation.Z != 0f)
+        {
+            MarkDirty();
+            return;
+        }
+        // The copy of the queued flag, set for the mark, keeps it from queueing the followers.
+        m_FollowersQueued = true;
+        MarkDirty();
+        m_FollowersQueued = false;
     }
 
     /// <summary>
