@@ -453,9 +453,10 @@ public sealed class Transform : Component, IEnumerable<Transform>
             MarkDirty();
             return;
         }
-        // The copy of the queued flag, set for the mark, keeps it from queueing the followers.
+        if (m_Poser is not null) TellPosers();
+        // The copy of the queued flag, set for the mark alone, keeps it from queueing the followers.
         m_FollowersQueued = true;
-        MarkDirty();
+        MarkByParent();
         m_FollowersQueued = false;
     }
 
@@ -654,6 +655,21 @@ public sealed class Transform : Component, IEnumerable<Transform>
         }
         m_Dirty = false;
         if (parent is not null && parent.m_KidsKnown) parent.m_CleanKids |= 1UL << m_KidIndex;
+    }
+
+    /// <summary>
+    /// A point given in a root's own space, in the world, as <see cref="TransformPoint"/> gives it, without refreshing
+    /// (a root's world matrix is its local one): a read between two moves leaves the transform dirty. False for a child.
+    /// </summary>
+    internal bool TryRootPoint(Vector3 p, out Vector3 world)
+    {
+        if (m_Parent is not null)
+        {
+            world = default;
+            return false;
+        }
+        world = Vector3.Transform(p, m_Dirty ? LocalMatrix(m_LocalPosition, m_LocalRotation, m_LocalScale) : m_World);
+        return true;
     }
 
     /// <summary>
