@@ -82,6 +82,12 @@ public sealed class Transform : Component, IEnumerable<Transform>
     /// follower, whose fields lie on other cache lines.
     /// </summary>
     internal bool m_FollowersQueued;
+    /// <summary>
+    /// Set by the physics while the only body following is a controller's whose capsule centre lies on the up axis
+    /// and agrees with this transform: a root's turn about the up axis leaves that centre bit for bit where it was
+    /// (the turn's matrix keeps the up row), and the capsule never turns, so such a turn is not queued for a sync.
+    /// </summary>
+    internal bool m_TurnKeepsFollowers;
 
     /// <summary>The physics bodies that follow this transform, told when it changes.</summary>
     internal PhysicsFollowers? m_PhysicsFollowers
@@ -92,6 +98,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
             m_Followers = value;
             m_FollowersWorld = value?.World;
             m_FollowersQueued = value is { Queued: true };
+            m_TurnKeepsFollowers = false;
             if (value != null && !m_Watched) Watch();
             m_Parent?.ForgetReach();
         }
@@ -155,7 +162,12 @@ public sealed class Transform : Component, IEnumerable<Transform>
     public Quaternion LocalRotation
     {
         get => m_LocalRotation;
-        set { m_LocalRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var before = m_LocalRotation;
+            m_LocalRotation = Quaternion.Normalize(value);
+            MarkTurned(before);
+        }
     }
 
     public Vector3 LocalScale
@@ -205,8 +217,9 @@ public sealed class Transform : Component, IEnumerable<Transform>
         set
         {
             var q = Quaternion.Normalize(value);
+            var before = m_LocalRotation;
             m_LocalRotation = m_Parent == null ? q : Quaternion.Normalize(Quaternion.Inverse(m_Parent.Rotation) * q);
-            MarkDirty();
+            MarkTurned(before);
         }
     }
 
@@ -431,6 +444,22 @@ public sealed class Transform : Component, IEnumerable<Transform>
         MarkByParent();
     }
 
+    /// <summary>A mark after a write of the rotation alone: a turn about the up axis of a root whose followers it keeps (see <see cref="m_TurnKeepsFollowers"/>) does not queue them.</summary>
+    void MarkTurned(in Quaternion before)
+    {
+        if (!m_TurnKeepsFollowers || m_FollowersQueued || m_Parent is not null || before.X != 0f || before.Z != 0f
+            || m_LocalRotation.X != 0f || m_LocalRotation.Z != 0f)
+        {
+            MarkDirty();
+            return;
+        }
+        if (m_Poser is not null) TellPosers();
+        // The copy of the queued flag, set for the mark alone, keeps it from queueing the followers.
+        m_FollowersQueued = true;
+        MarkByParent();
+        m_FollowersQueued = false;
+    }
+
     /// <summary>
     /// Starts loading what a mark of this transform will walk past its children, for a caller about to write a
     /// transform whose figure lies cold in memory (an agent turning its figure): a mark waits for each level's loads
@@ -626,6 +655,21 @@ public sealed class Transform : Component, IEnumerable<Transform>
         }
         m_Dirty = false;
         if (parent is not null && parent.m_KidsKnown) parent.m_CleanKids |= 1UL << m_KidIndex;
+    }
+
+    /// <summary>
+    /// A point given in a root's own space, in the world, as <see cref="TransformPoint"/> gives it, without refreshing
+    /// (a root's world matrix is its local one): a read between two moves leaves the transform dirty. False for a child.
+    /// </summary>
+    internal bool TryRootPoint(Vector3 p, out Vector3 world)
+    {
+        if (m_Parent is not null)
+        {
+            world = default;
+            return false;
+        }
+        world = Vector3.Transform(p, m_Dirty ? LocalMatrix(m_LocalPosition, m_LocalRotation, m_LocalScale) : m_World);
+        return true;
     }
 
     /// <summary>

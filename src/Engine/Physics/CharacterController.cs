@@ -227,6 +227,10 @@ public sealed class CharacterController : Collider
         t.Position = result - (WorldCenter - t.Position);
         body.SyncedVersion = t.Version;
         world.UnqueueOwnWrite(body, mark);
+        // A later turn may skip the sync only while the body sits exactly at the centre the transform now gives, and
+        // nothing else waited for a sync (a change queued before the write is synced first).
+        t.m_TurnKeepsFollowers = mark >= 0 && PhysicsWorld.TurnKeepsBody(body, t) && t.TryRootPoint(Center, out var center)
+            && center == (Vector3)body.Body.Position;
         // Colliders below the controller moved with it: they still have to reach the simulation.
         if (t.Children.Count == 0) world.NoteOwnWrite(stamp);
 

@@ -1283,10 +1283,28 @@ public sealed partial class PhysicsWorld
         Unsettle(f);
     }
 
+    /// <summary>
+    /// Whether a turn of <paramref name="t"/> about the up axis needs no sync of its controller's body, which sits at
+    /// the transform's capsule centre: the body is the only one following, in the simulation, the transform a root and
+    /// the centre on its up axis (a turn about it keeps the centre in place).
+    /// </summary>
+    internal static bool TurnKeepsBody(PhysicsBody body, Transform t)
+    {
+        var f = t.m_PhysicsFollowers;
+        var cc = body.Controller;
+        if (cc == null || f == null || f.Unsure || !ReferenceEquals(f.Sole, body) || body.Index < 0) return false;
+        if (!ReferenceEquals(body.Transform, t) || t.Parent is not null || t.IsDestroyed) return false;
+        var c = cc.Center;
+        if (c.X != 0f || c.Z != 0f || !float.IsFinite(c.Y)) return false;
+        // A scale not yet looked at, which a sync would take as a change, is looked at first.
+        return t.m_ScaleStamp == body.SyncedScaleStamp || t.LossyScale == body.SyncedScale;
+    }
+
     /// <summary>Marks a follower untrusted and queues it, so that the next sync syncs it; it leaves its group.</summary>
     void Unsettle(PhysicsFollowers f)
     {
         f.Unsure = true;
+        if (ReferenceEquals(f.Transform.m_PhysicsFollowers, f)) f.Transform.m_TurnKeepsFollowers = false;
         if (f.Deferred && f.Group != null)
         {
             var g = f.Group;
@@ -1326,6 +1344,7 @@ public sealed partial class PhysicsWorld
                     jb.Position = center;
                     changed = true;
                 }
+                t.m_TurnKeepsFollowers = TurnKeepsBody(body, t);
             }
             else
             {
