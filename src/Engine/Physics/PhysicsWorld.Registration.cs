@@ -547,8 +547,118 @@ public sealed partial class PhysicsWorld
         if (KeptOut(c, body)) AddKeptOut(c, body);
         else if (SweptOut(c, body)) AddSwept(c, body);
         // One at a time: the list as an enumerable would box its enumerator.
-        else for (int i = 0; i < c.m_Shapes.Count; i++) body.Body.AddShape(c.m_Shapes[i], MassInertiaUpdateMode.Preserve);
+        else
+        {
+            for (int i = 0; i < c.m_Shapes.Count; i++)
+            {
+                var s = c.m_Shapes[i];
+                body.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
+                NoteJoinedTree(s);
+            }
+        }
         RoomForCandidates();
+    }
+
+    // Shapes of rigid bodies in Jitter's tree (solid or not), and the solid ones' count by layer: the only shapes the
+    // tree filter lets pair with one that is never dynamic. Such a shape put back in the tree searches its new pairs
+    // only when one of these may. The list and counts may hold shapes that left with their body, never too few.
+    readonly List<RigidBodyShape> m_TreePairable = new(16);
+    readonly int[] m_TreePairableCounts = new int[32];
+    uint m_TreePairableLayers;
+    /// <summary>Set once a shape of no collider joined Jitter's tree: the filter lets it pair with anything.</summary>
+    bool m_TreeHasOthers;
+
+    /// <summary>Up to this many shapes of rigid bodies in the tree, a shape put back tests their nodes instead of searching the tree.</summary>
+    const int FewPairable = 8;
+
+    /// <summary>
+    /// Whether Jitter's tree may pass the pair filter between <paramref name="shape"/>, just put back in
+    /// <paramref name="tree"/> and never dynamic, and any shape whose node meets its node: a shape of a rigid body
+    /// that is solid, on a layer the shape's own meets, and (when there are few) whose node overlaps the shape's.
+    /// </summary>
+    internal bool TreeMayPair(DynamicTree tree, RigidBodyShape shape, int pair)
+    {
+        uint meets = m_LayerCollides[pair & PairBits.Layer];
+        if (m_TreeHasOthers || !ReferenceEquals(tree, m_World.DynamicTree)) return true;
+        if ((m_TreePairableLayers & meets) == 0) return false;
+        var list = m_TreePairable;
+        if (list.Count > FewPairable) return true;
+        var nodes = tree.Nodes;
+        int self = ((IDynamicTreeProxy)shape).NodePtr;
+        if ((uint)self >= (uint)nodes.Length) return true;
+        var box = nodes[self].ExpandedBox;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var other = list[i];
+            int p = ((IColliderShape)other).Pair;
+            if ((p & PairBits.Trigger) != 0 || (meets & (1u << (p & PairBits.Layer))) == 0) continue;
+            int node = ((IDynamicTreeProxy)other).NodePtr;
+            // Not in the node it names: left the tree with its body, or something unforeseen; search.
+            if ((uint)node >= (uint)nodes.Length || !ReferenceEquals(nodes[node].Proxy, other)) return true;
+            if (!TreeBox.Disjoint(box, nodes[node].ExpandedBox)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Adds <paramref name="by"/> to the count of a counted solid shape's layer.</summary>
+    void CountTreeShape(int pair, int by)
+    {
+        if ((pair & (PairBits.Counted | PairBits.Trigger)) != PairBits.Counted) return;
+        int layer = pair & PairBits.Layer;
+        int n = m_TreePairableCounts[layer] += by;
+        if (n > 0) m_TreePairableLayers |= 1u << layer;
+        else m_TreePairableLayers &= ~(1u << layer);
+    }
+
+    void NoteJoinedTree(RigidBodyShape s)
+    {
+        if (s is not IColliderShape cs) { m_TreeHasOthers = true; return; }
+        if ((cs.Pair & (PairBits.NeverDynamic | PairBits.Counted)) != 0) return;
+        cs.Pair |= PairBits.Counted;
+        CountTreeShape(cs.Pair, 1);
+        m_TreePairable.Add(s);
+    }
+
+    void NoteLeftTree(RigidBodyShape s)
+    {
+        if (s is not IColliderShape cs || (cs.Pair & PairBits.Counted) == 0) return;
+        CountTreeShape(cs.Pair, -1);
+        cs.Pair &= ~PairBits.Counted;
+        var list = m_TreePairable;
+        int at = list.LastIndexOf(s);
+        if (at < 0) return;
+        list[at] = list[^1];
+        list.RemoveAt(list.Count - 1);
+    }
+
+    /// <summary>A counted shape's layer or trigger flag changes from <paramref name="old"/> to <paramref name="now"/>.</summary>
+    void RecountTreeShape(int old, int now)
+    {
+        CountTreeShape(old, -1);
+        CountTreeShape(now, 1);
+    }
+
+    /// <summary>
+    /// Whether the record of shapes that may pair with a never-dynamic one misses none in Jitter's tree (tests): every
+    /// shape of a rigid body in it is listed, and each layer's count is at least the solid ones found there.
+    /// </summary>
+    internal bool TreePairableHolds()
+    {
+        Span<int> found = stackalloc int[32];
+        foreach (var p in m_World.DynamicTree.Proxies.Elements)
+        {
+            if (p is not IColliderShape cs) { if (!m_TreeHasOthers) return false; continue; }
+            int pair = cs.Pair;
+            if ((pair & PairBits.NeverDynamic) != 0) continue;
+            if ((pair & PairBits.Counted) == 0 || !m_TreePairable.Contains((RigidBodyShape)p)) return false;
+            if ((pair & PairBits.Trigger) == 0) found[pair & PairBits.Layer]++;
+        }
+        for (int l = 0; l < 32; l++)
+        {
+            if (found[l] > m_TreePairableCounts[l]) return false;
+            if ((m_TreePairableCounts[l] > 0) != ((m_TreePairableLayers & (1u << l)) != 0)) return false;
+        }
+        return true;
     }
 
     // The queries' list of candidates keeps room for twice the shapes the world ever held, made as they join: a
@@ -565,6 +675,7 @@ public sealed partial class PhysicsWorld
         foreach (var s in c.m_Shapes)
         {
             m_ShapeOwner.Remove(s.ShapeId);
+            NoteLeftTree(s);
             if (s is IColliderShape { KeptOut: true }) RemoveKeptOut(s, body);
             else if (IsSwept(s, body)) RemoveSwept(s, body);
             else if (s.RigidBody != null) body.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);

@@ -221,7 +221,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         for (int i = 0; i < shapes.Count; i++)
         {
             if (shapes[i] is not IColliderShape cs) continue;
-            cs.Pair = (cs.Pair & PairBits.NeverDynamic) | (c.m_Layer & PairBits.Layer) | (c.m_IsTrigger ? PairBits.Trigger : 0);
+            int old = cs.Pair;
+            cs.Pair = (old & (PairBits.NeverDynamic | PairBits.Counted)) | (c.m_Layer & PairBits.Layer) | (c.m_IsTrigger ? PairBits.Trigger : 0);
+            if ((old & PairBits.Counted) != 0) cs.World?.RecountTreeShape(old, cs.Pair);
             if (cs.KeptOut) cs.World?.ForgetKept(shapes[i]);
         }
     }

@@ -17,7 +17,8 @@ internal interface IColliderShape
     /// What the tree's pair filter needs, kept on the shape so that it reads no collider: the owner's layer (low
     /// five bits), <see cref="PairBits.Trigger"/> and <see cref="PairBits.NeverDynamic"/> (set while the shape is out
     /// of the tree: its body has no rigid body, a collider's static body or a controller's kinematic one, so it stays
-    /// non-dynamic for as long as the shape is in the tree). Kept up to date by the world in <see cref="World"/>.
+    /// non-dynamic for as long as the shape is in the tree) and <see cref="PairBits.Counted"/>. Kept up to date by the
+    /// world in <see cref="World"/>.
     /// </summary>
     int Pair { get; set; }
     PhysicsWorld? World { get; set; }
@@ -32,6 +33,8 @@ internal static class PairBits
     public const int Layer = 31;
     public const int Trigger = 1 << 5;
     public const int NeverDynamic = 1 << 6;
+    /// <summary>Counted by its world among the shapes in Jitter's tree that may pair with a never-dynamic one (see <see cref="PhysicsWorld.TreeMayPair"/>).</summary>
+    public const int Counted = 1 << 7;
 }
 
 /// <summary>
@@ -106,8 +109,10 @@ internal struct TreeRoom
 /// walks the tree twice over the shape's old and new boxes to take its pairs out and find them again. A trigger
 /// makes no pairs (the tree's filter turns every one away), so it only takes its new place. A shape that is never
 /// dynamic keeps its old pairs: the pair search finds those still near again, the step's detection tests the
-/// shapes' own bounds, and the world's pruning takes out those that came apart. The leaf is taken out and put in as
-/// the tree's update does, so the tree comes out the same. A Jitter without these members does its own update.
+/// shapes' own bounds, and the world's pruning takes out those that came apart. Its search is skipped when nothing in
+/// the tree can pass the pair filter with it (no solid shape of a rigid body on a layer its own meets, or none near).
+/// The leaf is taken out and put in as the tree's update does, so the tree comes out the same. A Jitter without these
+/// members does its own update.
 /// </summary>
 internal static class TreeLeaf
 {
@@ -140,7 +145,7 @@ internal static class TreeLeaf
         if (!trigger && (pair & PairBits.NeverDynamic) == 0) { tree.Update(shape); return; }
         RemoveLeaf(tree, shape, false);
         AddLeaf(tree, shape, false);
-        if (!trigger) FindPairs(tree, tree.Root, ((IDynamicTreeProxy)shape).NodePtr);
+        if (!trigger && cs.World!.TreeMayPair(tree, shape, pair)) FindPairs(tree, tree.Root, ((IDynamicTreeProxy)shape).NodePtr);
     }
 }
 
