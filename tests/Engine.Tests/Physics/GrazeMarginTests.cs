@@ -43,26 +43,36 @@ public class GrazeMarginTests
                 int axis = where == "over the top" ? 1 : rnd.Next(2) * 2;
                 local[axis] = (local[axis] >= 0 || axis == 1 ? 1 : -1) * (ext[axis] + (axis == 1 ? 0f : r) + gap);
                 var center = o.Transform.Position + Vector3.Transform(local, o.Transform.Rotation);
-                float angle = (float)(rnd.NextDouble() * Math.PI * 2);
-                var dir = way switch
-                {
-                    0 => Vector3.Zero,
-                    1 => new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)),
-                    _ => i % 2 == 0 ? Vector3.UnitY : -Vector3.UnitY,
-                };
-                float len = 0.01f + (float)rnd.NextDouble() * (i % 3 == 0 ? 6f : 0.5f);
-                var to = center + dir * len;
-                if (!PhysicsWorld.UprightBoxClear(pose, center, to, r, half)) continue;
+                var dir = Way(way, (float)(rnd.NextDouble() * Math.PI * 2), i);
+                float len = SweepLength(rnd, i);
+                if (!PhysicsWorld.UprightBoxClear(pose, center, center + dir * len, r, half)) continue;
                 clear++;
-                var p1 = center - new Vector3(0, half, 0);
-                var p2 = center + new Vector3(0, half, 0);
-                Assert.False(s.World.CheckCapsule(p1, p2, r), $"overlap at {center}, {gap} off");
-                if (way == 0) continue;
-                bool hit = s.World.CapsuleCast(p1, p2, r, dir, out var h, len);
-                Assert.False(hit, $"sweep from {center} along {dir} for {len}, {gap} off, hit at {h.Distance}");
+                ExactTestsFindNothing(s, center, dir, len, r, half, gap);
             }
         }
         Assert.True(clear > 1000, "claimed clear: " + clear);
+    }
+
+    // Standing (0), level along a heading (1), or straight up or down (2).
+    static Vector3 Way(int way, float heading, int i) => way switch
+    {
+        0 => Vector3.Zero,
+        1 => new Vector3(MathF.Cos(heading), 0, MathF.Sin(heading)),
+        _ => i % 2 == 0 ? Vector3.UnitY : -Vector3.UnitY,
+    };
+
+    // Short sweeps mostly, a long one every third.
+    static float SweepLength(Random rnd, int i) => 0.01f + (float)rnd.NextDouble() * (i % 3 == 0 ? 6f : 0.5f);
+
+    // An upright capsule claimed clear: neither the exact overlap nor, when it moves, the exact sweep meets anything.
+    static void ExactTestsFindNothing(SimScene s, Vector3 center, Vector3 dir, float len, float r, float half, float off)
+    {
+        var p1 = center - new Vector3(0, half, 0);
+        var p2 = center + new Vector3(0, half, 0);
+        Assert.False(s.World.CheckCapsule(p1, p2, r), $"overlap at {center}, {off} off");
+        if (dir == Vector3.Zero) return;
+        bool hit = s.World.CapsuleCast(p1, p2, r, dir, out var h, len);
+        Assert.False(hit, $"sweep from {center} along {dir} for {len}, {off} off, hit at {h.Distance}");
     }
 
     /// <summary>
@@ -108,23 +118,11 @@ public class GrazeMarginTests
                     float up = MathF.Sqrt(reach * reach - flat * flat) + half + bh;
                     center = axis + across * flat + new Vector3(0, i % 2 == 0 ? up : -up, 0);
                 }
-                float heading = (float)(rnd.NextDouble() * Math.PI * 2);
-                var dir = way switch
-                {
-                    0 => Vector3.Zero,
-                    1 => new Vector3(MathF.Cos(heading), 0, MathF.Sin(heading)),
-                    _ => i % 2 == 0 ? Vector3.UnitY : -Vector3.UnitY,
-                };
-                float len = 0.01f + (float)rnd.NextDouble() * (i % 3 == 0 ? 6f : 0.5f);
-                var to = center + dir * len;
-                if (!PhysicsWorld.UprightCapsuleClear(cap, center, to, r, half)) continue;
+                var dir = Way(way, (float)(rnd.NextDouble() * Math.PI * 2), i);
+                float len = SweepLength(rnd, i);
+                if (!PhysicsWorld.UprightCapsuleClear(cap, center, center + dir * len, r, half)) continue;
                 clear++;
-                var p1 = center - new Vector3(0, half, 0);
-                var p2 = center + new Vector3(0, half, 0);
-                Assert.False(s.World.CheckCapsule(p1, p2, r), $"overlap at {center}, {reach - r - cap.Radius} off");
-                if (way == 0) continue;
-                bool hit = s.World.CapsuleCast(p1, p2, r, dir, out var h, len);
-                Assert.False(hit, $"sweep from {center} along {dir} for {len}, {reach - r - cap.Radius} off, hit at {h.Distance}");
+                ExactTestsFindNothing(s, center, dir, len, r, half, reach - r - cap.Radius);
             }
         }
         Assert.True(clear > 1000, "claimed clear: " + clear);
