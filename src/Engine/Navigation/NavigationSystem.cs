@@ -292,9 +292,9 @@ public sealed class NavigationSystem : EngineSystem
             int version = t.Version;
             if (version == o.m_StillVersion && !float.IsNaN(o.m_LastPosition.X))
             {
+                // The velocity as below, from the same position (its bits as those of a zero move).
                 o.m_Velocity = dt > 0 ? (o.m_LastFramePosition - o.m_LastFramePosition) / dt : Vector3.Zero;
-                o.m_Stationary += dt;
-                if (o.m_CarvedOn == null && (!o.CarveOnlyStationary || o.m_Stationary >= o.CarvingTimeToStationary)) Carve(o);
+                StandsStill(o, dt);
                 continue;
             }
             o.m_StillVersion = int.MinValue;
@@ -320,10 +320,16 @@ public sealed class NavigationSystem : EngineSystem
                 if (!o.CarveOnlyStationary) Carve(o);
                 continue;
             }
-            o.m_Stationary += dt;
             o.m_StillVersion = version;
-            if (o.m_CarvedOn == null && (!o.CarveOnlyStationary || o.m_Stationary >= o.CarvingTimeToStationary)) Carve(o);
+            StandsStill(o, dt);
         }
+    }
+
+    // An obstacle found where it stood counts the time and carves once it has stood long enough.
+    void StandsStill(NavMeshObstacle o, float dt)
+    {
+        o.m_Stationary += dt;
+        if (o.m_CarvedOn == null && (!o.CarveOnlyStationary || o.m_Stationary >= o.CarvingTimeToStationary)) Carve(o);
     }
 
     internal void Carve(NavMeshObstacle o)

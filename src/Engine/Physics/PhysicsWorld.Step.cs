@@ -240,32 +240,19 @@ public sealed partial class PhysicsWorld
         m_GroupLayers |= f.Layers;
         m_GroupSolidLayers |= f.SolidLayers;
         m_GroupTriggerLayers |= f.TriggerLayers;
-        if (f.SolidLayers == 0)
+        // Only triggers: a query that takes none cannot meet it, so its bounds wait in lists of their own for a sync
+        // that may.
+        bool solid = f.SolidLayers != 0;
+        if (!f.Pending)
         {
-            // Only triggers: a query that takes none cannot meet it, so its bounds wait for a sync that may.
-            if (!f.Pending)
-            {
-                f.Pending = true;
-                m_PendingTriggerMembers.Add(f);
-            }
-            if (!g.TriggersPending)
-            {
-                g.TriggersPending = true;
-                m_PendingTriggerGroups.Add(g);
-            }
+            f.Pending = true;
+            (solid ? m_PendingMembers : m_PendingTriggerMembers).Add(f);
         }
-        else
+        if (solid ? !g.Pending : !g.TriggersPending)
         {
-            if (!f.Pending)
-            {
-                f.Pending = true;
-                m_PendingMembers.Add(f);
-            }
-            if (!g.Pending)
-            {
-                g.Pending = true;
-                m_PendingGroups.Add(g);
-            }
+            if (solid) g.Pending = true;
+            else g.TriggersPending = true;
+            (solid ? m_PendingGroups : m_PendingTriggerGroups).Add(g);
         }
         if (!f.Deferred)
         {

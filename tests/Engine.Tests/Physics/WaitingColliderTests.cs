@@ -11,15 +11,22 @@ public class WaitingColliderTests
 {
     const int LimbLayer = 11, OtherLayer = 12;
 
+    /// <summary>A limb box of 0.4 m at <paramref name="local"/> under <paramref name="parent"/>.</summary>
+    static SceneObject LimbBox(SceneObject parent, Vector3 local, int layer = LimbLayer)
+    {
+        var limb = new SceneObject("Limb") { Layer = layer };
+        limb.Transform.SetParent(parent.Transform, false);
+        limb.Transform.LocalPosition = local;
+        limb.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
+        return limb;
+    }
+
     /// <summary>A figure with one limb box a metre up, steps taken so that the limb has been synced once.</summary>
     static (SceneObject Root, SceneObject Limb) Figure(SimScene s)
     {
         s.World.StepSyncsAll = false;
         var root = new SceneObject("Figure");
-        var limb = new SceneObject("Limb") { Layer = LimbLayer };
-        limb.Transform.SetParent(root.Transform, false);
-        limb.Transform.LocalPosition = new Vector3(0, 1, 0);
-        limb.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
+        var limb = LimbBox(root, new Vector3(0, 1, 0));
         s.Step(3);
         return (root, limb);
     }
@@ -161,10 +168,7 @@ public class WaitingColliderTests
         var arm = new SceneObject("Arm");
         arm.Transform.SetParent(root.Transform, false);
         arm.Transform.LocalPosition = new Vector3(0, 1, 0);
-        var limb = new SceneObject("Limb") { Layer = LimbLayer };
-        limb.Transform.SetParent(arm.Transform, false);
-        limb.Transform.LocalPosition = new Vector3(0, 1, 0);
-        limb.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
+        var limb = LimbBox(arm, new Vector3(0, 1, 0));
         s.Step(3);
         int mask = 1 << LimbLayer;
         var swungForward = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
@@ -204,14 +208,8 @@ public class WaitingColliderTests
         using var s = new SimScene();
         var (root, near) = Figure(s);
         // A second limb of the same figure 4 m aside, and a third at the first one's place on another layer.
-        var far = new SceneObject("Limb") { Layer = LimbLayer };
-        far.Transform.SetParent(root.Transform, false);
-        far.Transform.LocalPosition = new Vector3(4, 1, 0);
-        far.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
-        var other = new SceneObject("Limb") { Layer = OtherLayer };
-        other.Transform.SetParent(root.Transform, false);
-        other.Transform.LocalPosition = new Vector3(0, 1, 0);
-        other.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
+        var far = LimbBox(root, new Vector3(4, 1, 0));
+        var other = LimbBox(root, new Vector3(0, 1, 0), OtherLayer);
         s.Step(3);
         int mask = 1 << LimbLayer;
 
