@@ -32,8 +32,7 @@ public sealed partial class PhysicsWorld
     /// those with a solid collider), a controller's move those on
     /// layers it collides with (<paramref name="layers"/>), the step those a dynamic body or a trigger may meet; the
     /// rest stay as the simulation holds them. Before a controller's move (<paramref name="mover"/>) the bodies at or
-    /// under its transform (other than controllers) stay queued, since its move ignores them, and so do the colliders
-    /// of its own figure's group that it cannot meet.
+    /// under its transform (other than controllers) stay queued, since its move ignores them.
     /// </summary>
     void Sync(CharacterController? mover, SyncNeed need, uint layers, in JBoundingBox region)
     {
@@ -78,9 +77,6 @@ public sealed partial class PhysicsWorld
                         SyncNow(f, pass);
                         continue;
                     }
-                    // The mover's own limbs, just posed: the move cannot meet them and moves them again, so they stay
-                    // queued for the next sync, which defers them once.
-                    if (mover != null && ReferenceEquals(f.Group?.Root, mover.Transform)) { m_Moved[kept++] = f; continue; }
                     f.Queued = false;
                     Defer(f);
                     continue;
