@@ -86,6 +86,50 @@ public class SyncTests
     }
 
     [Theory]
+    [InlineData(1)] // a query every frame reads the limb's pose
+    [InlineData(3)] // frames between where only the other controller's move needs it
+    public void A_limb_under_a_posed_bone_is_met_where_its_own_figures_move_took_it_by_another_controller_and_by_a_query(int queryEvery)
+    {
+        using var s = new SimScene();
+        SimScene.Ground(60f);
+        Engine.Physics.IgnoreLayerCollision(9, 11);
+        var figure = SimScene.Walker("Figure", new Vector3(0, 0.05f, 0), layer: 9);
+        var bone = new SceneObject("Bone");
+        bone.Transform.SetParent(figure.Transform, false);
+        bone.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var limb = new SceneObject("Limb") { Layer = 11 };
+        limb.Transform.SetParent(bone.Transform, false);
+        limb.Transform.LocalPosition = new Vector3(0, 0, 1.5f);
+        limb.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.6f, 0.6f);
+        var other = SimScene.Walker("Other", new Vector3(-10, 0.05f, -10), layer: 14);
+        s.Step(3);
+        var was = limb.Transform.Position;
+        for (int frame = 0; frame < 12; frame++)
+        {
+            // The bone is posed as an animator would, then the figure's own move, which cannot meet the limb, takes it
+            // along: the move's mark of its root stops at the posed bone.
+            float side = frame % 2 == 0 ? 0.4f : -0.4f;
+            bone.Transform.LocalPosition = new Vector3(side, 1, 0);
+            figure.Move(new Vector3(0.25f, -0.01f, 0));
+            var at = figure.Transform.Position + new Vector3(side, 1, 1.5f);
+            bool query = frame % queryEvery == 0;
+            if (query && frame % 2 == 0) Assert.True(HitsDown(at, "Limb"), "found where it went, frame " + frame);
+            // Another controller walks at the limb from the side and stops at its box.
+            other.Transform.Position = new Vector3(at.X - 2f, 0.05f, at.Z);
+            other.Move(new Vector3(3f, -0.01f, 0));
+            Assert.InRange(other.Transform.Position.X, at.X - 0.3f - 0.4f - 0.1f, at.X - 0.3f - 0.4f + 0.01f);
+            if (query)
+            {
+                Assert.True(HitsDown(at, "Limb"), "found where it went, frame " + frame);
+                Assert.False(HitsDown(was, "Limb"), "not where it was, frame " + frame);
+            }
+            other.Transform.Position = new Vector3(-10, 0.05f, -10);
+            was = at;
+            if (frame % 4 == 3) s.Step();
+        }
+    }
+
+    [Theory]
     [InlineData("own")]
     [InlineData("parent")]
     [InlineData("grandparent")]
