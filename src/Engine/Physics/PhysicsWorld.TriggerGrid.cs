@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -46,7 +48,18 @@ public sealed partial class PhysicsWorld
     GridShape[] m_KeptShapes = new GridShape[64];
     uint[] m_KeptBits = new uint[64];
     JBoundingBox[] m_KeptBounds = new JBoundingBox[64];
+    /// <summary>Per kept entry: where its owner last stood in the trigger list (checked before use).</summary>
+    int[] m_KeptListSlots = new int[64];
     int m_KeptCount;
+
+    /// <summary>
+    /// The listed triggers that may not be kept out (each once listed, or with a shape taken out of the trigger tree),
+    /// with where each last stood in the trigger list: the trigger pass reads them all, as it cannot tell from the
+    /// kept entries whether they have something near. Those found kept out, or no longer listed, are let go.
+    /// </summary>
+    readonly List<(Collider Trigger, int Slot)> m_OpenTriggers = new(16);
+    /// <summary>The trigger pass's triggers with something near: their places in the trigger list.</summary>
+    readonly List<int> m_NearSlots = new(64);
 
     static bool CellRange(in JBoundingBox box, out int x0, out int x1, out int z0, out int z1)
     {
@@ -184,6 +197,7 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref m_KeptShapes, size);
             Array.Resize(ref m_KeptBits, size);
             Array.Resize(ref m_KeptBounds, size);
+            Array.Resize(ref m_KeptListSlots, size);
         }
         var shapes = m_KeptShapes;
         for (int j = 0; j < n; j++)
@@ -204,6 +218,7 @@ public sealed partial class PhysicsWorld
         }
         m_KeptShapes[j] = new GridShape(s, io.Owner);
         m_KeptBits[j] = 1u << (io.Pair & PairBits.Layer);
+        m_KeptListSlots[j] = -1;
         io.KeptSlot = j;
         m_KeptBounds[j] = s.WorldBoundingBox;
     }
@@ -214,6 +229,150 @@ public sealed partial class PhysicsWorld
         if (shape is not IColliderShape cs) return;
         int j = cs.KeptSlot;
         if ((uint)j < (uint)m_KeptCount && ReferenceEquals(m_KeptShapes[j].Shape, shape)) m_KeptShapes[j] = default;
+    }
+
+    /// <summary>Lists a collider that became a trigger of this world.</summary>
+    void ListTrigger(Collider c)
+    {
+        m_TriggerList.Add(c);
+        m_OpenTriggers.Add((c, m_TriggerList.Count - 1));
+    }
+
+    /// <summary>Where <paramref name="c"/> stands in the trigger list (-1: not listed), looked for first at <paramref name="hint"/>.</summary>
+    int FindTrigger(Collider c, int hint)
+    {
+        var list = CollectionsMarshal.AsSpan(m_TriggerList);
+        if ((uint)hint < (uint)list.Length && ReferenceEquals(list[hint], c)) return hint;
+        // A removal moves the triggers after it toward the front: a few places before the last is the likely place.
+        for (int i = Math.Min(hint, list.Length - 1); i >= 0; i--)
+            if (ReferenceEquals(list[i], c)) return i;
+        for (int i = Math.Max(hint + 1, 0); i < list.Length; i++)
+            if (ReferenceEquals(list[i], c)) return i;
+        return -1;
+    }
+
+    /// <summary>Lets go of the open triggers that are kept out (found through their entries) or no longer listed.</summary>
+    void PruneOpenTriggers()
+    {
+        var open = m_OpenTriggers;
+        int w = 0;
+        for (int r = 0; r < open.Count; r++)
+        {
+            var (c, hint) = open[r];
+            int slot = FindTrigger(c, hint);
+            if (slot < 0 || AllKeptOut(c)) continue;
+            open[w++] = (c, slot);
+        }
+        open.RemoveRange(w, open.Count - w);
+    }
+
+    static bool AllKeptOut(Collider c)
+    {
+        var shapes = c.m_Shapes;
+        if (shapes.Count == 0) return false;
+        for (int i = 0; i < shapes.Count; i++)
+            if (shapes[i] is not IColliderShape { KeptOut: true }) return false;
+        return true;
+    }
+
+    /// <summary>The layers that the kept-out triggers meet, from their entries (a kept-out trigger always has its body).</summary>
+    uint KeptTriggerMeets()
+    {
+        uint own = 0;
+        var bits = m_KeptBits;
+        for (int j = 0; j < m_KeptCount; j++) own |= bits[j];
+        uint meets = 0;
+        while (own != 0)
+        {
+            meets |= m_LayerCollides[BitOperations.TrailingZeroCount(own)];
+            own &= own - 1;
+        }
+        return meets;
+    }
+
+    /// <summary>The layers that the open triggers with a body meet.</summary>
+    uint OpenTriggerMeets()
+    {
+        uint meets = 0;
+        var open = m_OpenTriggers;
+        for (int i = 0; i < open.Count; i++)
+        {
+            var t = open[i].Trigger;
+            if (t.m_Body != null) meets |= m_LayerCollides[t.m_Layer];
+        }
+        return meets;
+    }
+
+    /// <summary>
+    /// The places in the trigger list, in order (a trigger may come more than once), of the triggers whose shapes
+    /// may find an indexed shape: the kept-out ones whose entry's bounds meet one on a layer the entry's layer meets
+    /// (the same test as <see cref="QueryShapes"/>, on the bounds their shapes have), and every open one.
+    /// </summary>
+    List<int> NearTriggerSlots()
+    {
+        var slots = m_NearSlots;
+        slots.Clear();
+        var kept = m_KeptShapes;
+        var bits = m_KeptBits;
+        var bounds = m_KeptBounds;
+        var hints = m_KeptListSlots;
+        uint lastBit = 0, meets = 0;
+        for (int j = 0; j < m_KeptCount; j++)
+        {
+            uint bit = bits[j];
+            if (bit == 0) continue;
+            if (bit != lastBit)
+            {
+                lastBit = bit;
+                meets = m_LayerCollides[BitOperations.TrailingZeroCount(bit)];
+            }
+            if (!QueryAny(bounds[j], meets)) continue;
+            int slot = FindTrigger(kept[j].Owner, hints[j]);
+            if (slot < 0) continue;
+            hints[j] = slot;
+            slots.Add(slot);
+        }
+        var open = m_OpenTriggers;
+        for (int i = 0; i < open.Count; i++)
+        {
+            var (c, hint) = open[i];
+            int slot = FindTrigger(c, hint);
+            if (slot >= 0) slots.Add(slot);
+        }
+        slots.Sort();
+        return slots;
+    }
+
+    /// <summary>Whether <see cref="QueryShapes"/> would find anything for <paramref name="box"/> on <paramref name="layers"/>.</summary>
+    bool QueryAny(in JBoundingBox box, uint layers)
+    {
+        var bounds = m_GridBounds;
+        var bits = m_GridLayerBits;
+        if (!CellRange(box, out int x0, out int x1, out int z0, out int z1) || (long)(x1 - x0 + 1) * (z1 - z0 + 1) > GridMaxCells)
+        {
+            for (int i = 0; i < m_GridCount; i++)
+                if ((bits[i] & layers) != 0 && !JBoundingBox.Disjoint(bounds[i], box)) return true;
+        }
+        else
+        {
+            int mask = m_GridMask;
+            var start = m_GridStart; var entries = m_GridEntries;
+            for (int x = x0; x <= x1; x++)
+            {
+                for (int z = z0; z <= z1; z++)
+                {
+                    int b = CellHash(x, z, mask);
+                    for (int e = start[b], end = start[b + 1]; e < end; e++)
+                    {
+                        int k = entries[e];
+                        if ((bits[k] & layers) != 0 && !JBoundingBox.Disjoint(bounds[k], box)) return true;
+                    }
+                }
+            }
+        }
+        for (int i = 0; i < m_WideShapes.Count; i++)
+            if ((m_WideLayerBits[i] & layers) != 0 && !JBoundingBox.Disjoint(m_WideBounds[i], box)) return true;
+        return false;
     }
 
     /// <summary>
