@@ -139,6 +139,11 @@ public sealed partial class PhysicsWorld
         // their entries side by side, the others' from the triggers themselves.
         SyncKept();
         PruneOpenTriggers();
+        if (!ReadsNearTriggersOnly)
+        {
+            CollectOverlapsOfEvery();
+            return;
+        }
         uint layers = KeptTriggerMeets() | OpenTriggerMeets();
         // One grid of the shapes for all triggers instead of a walk through the tree for each.
         IndexShapes(layers);
@@ -158,6 +163,26 @@ public sealed partial class PhysicsWorld
         }
         slots.Clear();
         found.Clear();
+        ClearIndexedShapes();
+    }
+
+    /// <summary>Whether the trigger pass reads only the triggers with an indexed shape near (off: it reads every trigger).</summary>
+    internal bool ReadsNearTriggersOnly { get; set; } = true;
+
+    /// <summary>The trigger pass over every trigger, each read for its layer and queried with its shapes.</summary>
+    void CollectOverlapsOfEvery()
+    {
+        uint layers = 0;
+        var triggers = m_TriggerList;
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var t = triggers[i];
+            if (t.m_Body != null) layers |= m_LayerCollides[t.m_Layer];
+        }
+        IndexShapes(layers);
+        if (SyncWaitingTriggers(layers)) IndexShapes(layers);
+        for (int i = 0; i < triggers.Count; i++) CollectOverlapsOf(triggers[i], m_Found);
+        m_Found.Clear();
         ClearIndexedShapes();
     }
 
