@@ -33,6 +33,8 @@ public sealed partial class PhysicsWorld
     int[] m_GridSeen = new int[256];
     int m_GridCount, m_GridStamp;
     int[] m_GridStart = new int[257];
+    /// <summary>Per bucket: the layer bits of its entries, so that a query skips a bucket with nothing on its layers.</summary>
+    uint[] m_GridBucketBits = new uint[256];
     int[] m_GridEntries = new int[512];
     int m_GridMask;
     readonly List<RigidBodyShape> m_WideShapes = new(16);
@@ -102,18 +104,34 @@ public sealed partial class PhysicsWorld
         m_GridCount = n;
         int buckets = 64;
         while (buckets < 2 * entries) buckets <<= 1;
-        if (m_GridStart.Length < buckets + 1) m_GridStart = new int[buckets + 1];
+        if (m_GridStart.Length < buckets + 1)
+        {
+            m_GridStart = new int[buckets + 1];
+            m_GridBucketBits = new uint[buckets];
+        }
         if (m_GridEntries.Length < entries) m_GridEntries = new int[Math.Max(entries, m_GridEntries.Length * 2)];
         int mask = buckets - 1;
         m_GridMask = mask;
         var range = m_GridRange;
         var start = m_GridStart;
+        var bucketBits = m_GridBucketBits;
+        var layerBits = m_GridLayerBits;
         Array.Clear(start, 0, buckets + 1);
+        Array.Clear(bucketBits, 0, buckets);
         // Counted, summed, then filled: each bucket's entries in the order of the shapes.
         for (int k = 0; k < n; k++)
+        {
+            uint bit = layerBits[k];
             for (int x = range[4 * k]; x <= range[4 * k + 1]; x++)
+            {
                 for (int z = range[4 * k + 2]; z <= range[4 * k + 3]; z++)
-                    start[CellHash(x, z, mask) + 1]++;
+                {
+                    int b = CellHash(x, z, mask);
+                    start[b + 1]++;
+                    bucketBits[b] |= bit;
+                }
+            }
+        }
         for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
         var fill = m_GridEntries;
         for (int k = 0; k < n; k++)
@@ -356,12 +374,13 @@ public sealed partial class PhysicsWorld
         else
         {
             int mask = m_GridMask;
-            var start = m_GridStart; var entries = m_GridEntries;
+            var start = m_GridStart; var entries = m_GridEntries; var bucketBits = m_GridBucketBits;
             for (int x = x0; x <= x1; x++)
             {
                 for (int z = z0; z <= z1; z++)
                 {
                     int b = CellHash(x, z, mask);
+                    if ((bucketBits[b] & layers) == 0) continue;
                     for (int e = start[b], end = start[b + 1]; e < end; e++)
                     {
                         int k = entries[e];
@@ -399,12 +418,14 @@ public sealed partial class PhysicsWorld
                 m_GridStamp = 1;
             }
             int stamp = m_GridStamp, mask = m_GridMask;
-            var start = m_GridStart; var entries = m_GridEntries; var seen = m_GridSeen;
+            var start = m_GridStart; var entries = m_GridEntries; var seen = m_GridSeen; var bucketBits = m_GridBucketBits;
             for (int x = x0; x <= x1; x++)
             {
                 for (int z = z0; z <= z1; z++)
                 {
                     int b = CellHash(x, z, mask);
+                    // None of its entries is on a layer asked for: each would be passed over below.
+                    if ((bucketBits[b] & layers) == 0) continue;
                     for (int e = start[b], end = start[b + 1]; e < end; e++)
                     {
                         int k = entries[e];
