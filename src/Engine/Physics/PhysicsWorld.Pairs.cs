@@ -135,81 +135,99 @@ public sealed partial class PhysicsWorld
         (m_PrevOverlaps, m_Overlaps) = (m_Overlaps, m_PrevOverlaps);
         m_Overlaps.Clear();
         if (m_TriggerList.Count == 0) return;
-        // Only shapes on a layer that some trigger meets can overlap one.
-        uint layers = 0;
-        for (int i = 0; i < m_TriggerList.Count; i++)
+        // Only shapes on a layer that some trigger meets can overlap one: the kept-out triggers' layers come from
+        // their entries side by side, the others' from the triggers themselves.
+        SyncKept();
+        PruneOpenTriggers();
+        if (!ReadsNearTriggersOnly)
         {
-            var t = m_TriggerList[i];
-            if (t.m_Body != null) layers |= m_LayerCollides[t.m_Layer];
+            CollectOverlapsOfEvery();
+            return;
         }
+        uint layers = KeptTriggerMeets() | OpenTriggerMeets();
         // One grid of the shapes for all triggers instead of a walk through the tree for each.
         IndexShapes(layers);
         if (SyncWaitingTriggers(layers)) IndexShapes(layers);
+        // Most triggers have nothing near: only those whose bounds meet an indexed shape are read, in list order.
+        var slots = NearTriggerSlots();
         var found = m_Found;
         var triggers = m_TriggerList;
-        for (int i = 0; i < triggers.Count; i++)
+        int last = -1;
+        for (int k = 0; k < slots.Count; k++)
         {
-            PrefetchTriggers(triggers, i);
-            var t = triggers[i];
-            var bt = t.m_Body;
-            if (bt == null) continue;
-            uint meets = m_LayerCollides[t.m_Layer];
-            var shapes = t.m_Shapes;
-            // The trigger's body is read only once a shape of it has something near: most triggers have nothing.
-            bool posed = false, mobileT = false;
-            JQuaternion ot = default; JVector pt = default;
-            for (int s = 0; s < shapes.Count; s++)
-            {
-                var st = shapes[s];
-                found.Clear();
-                QueryShapes(st.WorldBoundingBox, meets, found);
-                if (found.Count == 0) continue;
-                if (!posed)
-                {
-                    posed = true;
-                    // A static trigger meets only mobile shapes.
-                    mobileT = !bt.IsStatic;
-                    ot = bt.Body.Orientation; pt = bt.Body.Position;
-                }
-                for (int k = 0; k < found.Count; k++)
-                {
-                    int slot = found[k];
-                    RigidBodyShape so;
-                    Collider o;
-                    if (slot >= 0) { ref readonly var g = ref m_GridShapes[slot]; so = g.Shape; o = g.Owner; }
-                    else { so = m_WideShapes[~slot]; o = m_WideOwners[~slot]; }
-                    var bo = o.m_Body;
-                    if (ReferenceEquals(o, t) || bo == null || ReferenceEquals(bo, bt)) continue;
-                    if (!mobileT && bo.IsStatic) continue;
-                    // The query passed only shapes on layers the trigger meets.
-                    if (PairIgnored(t, o)) continue;
-                    ulong key = PairKey(t, o);
-                    if (m_Overlaps.ContainsKey(key)) continue;
-                    JQuaternion oo = bo.Body.Orientation; JVector po = bo.Body.Position;
-                    if (!NarrowPhase.Overlap(st, so, ot, oo, pt, po)) continue;
-                    bool tFirst = t.InstanceId < o.InstanceId;
-                    m_Overlaps[key] = new PairState { A = tFirst ? t : o, B = tFirst ? o : t };
-                }
-            }
+            int i = slots[k];
+            if (i == last) continue;
+            last = i;
+            if (k + 2 < slots.Count) CacheHint.Prefetch(triggers[slots[k + 2]]);
+            CollectOverlapsOf(triggers[i], found);
         }
+        slots.Clear();
         found.Clear();
         ClearIndexedShapes();
     }
 
-    /// <summary>
-    /// Starts loading what the trigger pass reads of the triggers a few places on, in stages (a trigger, its shape list,
-    /// the list's items, its first shape), so that their misses overlap instead of each waiting for the last.
-    /// </summary>
-    static void PrefetchTriggers(List<Collider> triggers, int i)
+    /// <summary>Whether the trigger pass reads only the triggers with an indexed shape near (off: it reads every trigger).</summary>
+    internal bool ReadsNearTriggersOnly { get; set; } = true;
+
+    /// <summary>The trigger pass over every trigger, each read for its layer and queried with its shapes.</summary>
+    void CollectOverlapsOfEvery()
     {
-        int count = triggers.Count;
-        if (i + 12 < count) CacheHint.Prefetch(triggers[i + 12]);
-        if (i + 8 < count) CacheHint.Prefetch(triggers[i + 8].m_Shapes);
-        if (i + 4 < count) CacheHint.PrefetchFirst(CollectionsMarshal.AsSpan(triggers[i + 4].m_Shapes));
-        if (i + 2 < count)
+        uint layers = 0;
+        var triggers = m_TriggerList;
+        for (int i = 0; i < triggers.Count; i++)
         {
-            var shapes = triggers[i + 2].m_Shapes;
-            if (shapes.Count > 0) CacheHint.PrefetchTwo(shapes[0]);
+            var t = triggers[i];
+            if (t.m_Body != null) layers |= m_LayerCollides[t.m_Layer];
+        }
+        IndexShapes(layers);
+        if (SyncWaitingTriggers(layers)) IndexShapes(layers);
+        for (int i = 0; i < triggers.Count; i++) CollectOverlapsOf(triggers[i], m_Found);
+        m_Found.Clear();
+        ClearIndexedShapes();
+    }
+
+    /// <summary>Adds the overlaps of trigger <paramref name="t"/> with the indexed shapes, each pair once.</summary>
+    void CollectOverlapsOf(Collider t, List<int> found)
+    {
+        var bt = t.m_Body;
+        if (bt == null) return;
+        uint meets = m_LayerCollides[t.m_Layer];
+        var shapes = t.m_Shapes;
+        // The trigger's body is read only once a shape of it has something near.
+        bool posed = false, mobileT = false;
+        JQuaternion ot = default; JVector pt = default;
+        for (int s = 0; s < shapes.Count; s++)
+        {
+            var st = shapes[s];
+            found.Clear();
+            QueryShapes(st.WorldBoundingBox, meets, found);
+            if (found.Count == 0) continue;
+            if (!posed)
+            {
+                posed = true;
+                // A static trigger meets only mobile shapes.
+                mobileT = !bt.IsStatic;
+                ot = bt.Body.Orientation; pt = bt.Body.Position;
+            }
+            for (int k = 0; k < found.Count; k++)
+            {
+                int slot = found[k];
+                RigidBodyShape so;
+                Collider o;
+                if (slot >= 0) { ref readonly var g = ref m_GridShapes[slot]; so = g.Shape; o = g.Owner; }
+                else { so = m_WideShapes[~slot]; o = m_WideOwners[~slot]; }
+                var bo = o.m_Body;
+                if (ReferenceEquals(o, t) || bo == null || ReferenceEquals(bo, bt)) continue;
+                if (!mobileT && bo.IsStatic) continue;
+                // The query passed only shapes on layers the trigger meets.
+                if (PairIgnored(t, o)) continue;
+                ulong key = PairKey(t, o);
+                if (m_Overlaps.ContainsKey(key)) continue;
+                JQuaternion oo = bo.Body.Orientation; JVector po = bo.Body.Position;
+                if (!NarrowPhase.Overlap(st, so, ot, oo, pt, po)) continue;
+                bool tFirst = t.InstanceId < o.InstanceId;
+                m_Overlaps[key] = new PairState { A = tFirst ? t : o, B = tFirst ? o : t };
+            }
         }
     }
 

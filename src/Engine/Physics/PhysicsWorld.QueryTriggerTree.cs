@@ -58,6 +58,8 @@ public sealed partial class PhysicsWorld
     void RemoveKeptOut(RigidBodyShape s, PhysicsBody body)
     {
         body.KeptOut = false;
+        // Its trigger is read by the trigger pass again until it is found kept out once more.
+        m_OpenTriggers.Add((((IColliderShape)s).Owner, -1));
         m_TriggerTree.RemoveProxy(s);
         ForgetKept(s);
         ((IColliderShape)s).KeptOut = false;

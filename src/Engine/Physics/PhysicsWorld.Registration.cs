@@ -35,7 +35,7 @@ public sealed partial class PhysicsWorld
         if (rb != null) body = rb.m_Body!;
         else body = CreateColliderBody(c);
         Attach(c, body);
-        if (c.m_IsTrigger) m_TriggerList.Add(c);
+        if (c.m_IsTrigger) ListTrigger(c);
         WakeAround(c);
     }
 
@@ -127,7 +127,7 @@ public sealed partial class PhysicsWorld
         c.m_Layer = c.SceneObject.Layer;
         ListByLayer(c);
         Attach(c, body);
-        if (c.m_IsTrigger) m_TriggerList.Add(c);
+        if (c.m_IsTrigger) ListTrigger(c);
         WakeAround(c);
         return true;
     }
@@ -223,7 +223,7 @@ public sealed partial class PhysicsWorld
         NotePairBits(c);
         if (c.m_IsTrigger)
         {
-            m_TriggerList.Add(c);
+            ListTrigger(c);
             PurgeArbitersOf(c);
         }
         else

@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -31,6 +33,8 @@ public sealed partial class PhysicsWorld
     int[] m_GridSeen = new int[256];
     int m_GridCount, m_GridStamp;
     int[] m_GridStart = new int[257];
+    /// <summary>Per bucket: the layer bits of its entries, so that a query skips a bucket with nothing on its layers.</summary>
+    uint[] m_GridBucketBits = new uint[256];
     int[] m_GridEntries = new int[512];
     int m_GridMask;
     readonly List<RigidBodyShape> m_WideShapes = new(16);
@@ -46,7 +50,18 @@ public sealed partial class PhysicsWorld
     GridShape[] m_KeptShapes = new GridShape[64];
     uint[] m_KeptBits = new uint[64];
     JBoundingBox[] m_KeptBounds = new JBoundingBox[64];
+    /// <summary>Per kept entry: where its owner last stood in the trigger list (checked before use).</summary>
+    int[] m_KeptListSlots = new int[64];
     int m_KeptCount;
+
+    /// <summary>
+    /// The listed triggers that may not be kept out (each once listed, or with a shape taken out of the trigger tree),
+    /// with where each last stood in the trigger list: the trigger pass reads them all, as it cannot tell from the
+    /// kept entries whether they have something near. Those found kept out, or no longer listed, are let go.
+    /// </summary>
+    readonly List<(Collider Trigger, int Slot)> m_OpenTriggers = new(16);
+    /// <summary>The trigger pass's triggers with something near: their places in the trigger list.</summary>
+    readonly List<int> m_NearSlots = new(64);
 
     static bool CellRange(in JBoundingBox box, out int x0, out int x1, out int z0, out int z1)
     {
@@ -89,18 +104,34 @@ public sealed partial class PhysicsWorld
         m_GridCount = n;
         int buckets = 64;
         while (buckets < 2 * entries) buckets <<= 1;
-        if (m_GridStart.Length < buckets + 1) m_GridStart = new int[buckets + 1];
+        if (m_GridStart.Length < buckets + 1)
+        {
+            m_GridStart = new int[buckets + 1];
+            m_GridBucketBits = new uint[buckets];
+        }
         if (m_GridEntries.Length < entries) m_GridEntries = new int[Math.Max(entries, m_GridEntries.Length * 2)];
         int mask = buckets - 1;
         m_GridMask = mask;
         var range = m_GridRange;
         var start = m_GridStart;
+        var bucketBits = m_GridBucketBits;
+        var layerBits = m_GridLayerBits;
         Array.Clear(start, 0, buckets + 1);
+        Array.Clear(bucketBits, 0, buckets);
         // Counted, summed, then filled: each bucket's entries in the order of the shapes.
         for (int k = 0; k < n; k++)
+        {
+            uint bit = layerBits[k];
             for (int x = range[4 * k]; x <= range[4 * k + 1]; x++)
+            {
                 for (int z = range[4 * k + 2]; z <= range[4 * k + 3]; z++)
-                    start[CellHash(x, z, mask) + 1]++;
+                {
+                    int b = CellHash(x, z, mask);
+                    start[b + 1]++;
+                    bucketBits[b] |= bit;
+                }
+            }
+        }
         for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
         var fill = m_GridEntries;
         for (int k = 0; k < n; k++)
@@ -184,6 +215,7 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref m_KeptShapes, size);
             Array.Resize(ref m_KeptBits, size);
             Array.Resize(ref m_KeptBounds, size);
+            Array.Resize(ref m_KeptListSlots, size);
         }
         var shapes = m_KeptShapes;
         for (int j = 0; j < n; j++)
@@ -204,6 +236,7 @@ public sealed partial class PhysicsWorld
         }
         m_KeptShapes[j] = new GridShape(s, io.Owner);
         m_KeptBits[j] = 1u << (io.Pair & PairBits.Layer);
+        m_KeptListSlots[j] = -1;
         io.KeptSlot = j;
         m_KeptBounds[j] = s.WorldBoundingBox;
     }
@@ -214,6 +247,151 @@ public sealed partial class PhysicsWorld
         if (shape is not IColliderShape cs) return;
         int j = cs.KeptSlot;
         if ((uint)j < (uint)m_KeptCount && ReferenceEquals(m_KeptShapes[j].Shape, shape)) m_KeptShapes[j] = default;
+    }
+
+    /// <summary>Lists a collider that became a trigger of this world.</summary>
+    void ListTrigger(Collider c)
+    {
+        m_TriggerList.Add(c);
+        m_OpenTriggers.Add((c, m_TriggerList.Count - 1));
+    }
+
+    /// <summary>Where <paramref name="c"/> stands in the trigger list (-1: not listed), looked for first at <paramref name="hint"/>.</summary>
+    int FindTrigger(Collider c, int hint)
+    {
+        var list = CollectionsMarshal.AsSpan(m_TriggerList);
+        if ((uint)hint < (uint)list.Length && ReferenceEquals(list[hint], c)) return hint;
+        // A removal moves the triggers after it toward the front: a few places before the last is the likely place.
+        for (int i = Math.Min(hint, list.Length - 1); i >= 0; i--)
+            if (ReferenceEquals(list[i], c)) return i;
+        for (int i = Math.Max(hint + 1, 0); i < list.Length; i++)
+            if (ReferenceEquals(list[i], c)) return i;
+        return -1;
+    }
+
+    /// <summary>Lets go of the open triggers that are kept out (found through their entries) or no longer listed.</summary>
+    void PruneOpenTriggers()
+    {
+        var open = m_OpenTriggers;
+        int w = 0;
+        for (int r = 0; r < open.Count; r++)
+        {
+            var (c, hint) = open[r];
+            int slot = FindTrigger(c, hint);
+            if (slot < 0 || AllKeptOut(c)) continue;
+            open[w++] = (c, slot);
+        }
+        open.RemoveRange(w, open.Count - w);
+    }
+
+    static bool AllKeptOut(Collider c)
+    {
+        var shapes = c.m_Shapes;
+        if (shapes.Count == 0) return false;
+        for (int i = 0; i < shapes.Count; i++)
+            if (shapes[i] is not IColliderShape { KeptOut: true }) return false;
+        return true;
+    }
+
+    /// <summary>The layers that the kept-out triggers meet, from their entries (a kept-out trigger always has its body).</summary>
+    uint KeptTriggerMeets()
+    {
+        uint own = 0;
+        var bits = m_KeptBits;
+        for (int j = 0; j < m_KeptCount; j++) own |= bits[j];
+        uint meets = 0;
+        while (own != 0)
+        {
+            meets |= m_LayerCollides[BitOperations.TrailingZeroCount(own)];
+            own &= own - 1;
+        }
+        return meets;
+    }
+
+    /// <summary>The layers that the open triggers with a body meet.</summary>
+    uint OpenTriggerMeets()
+    {
+        uint meets = 0;
+        var open = m_OpenTriggers;
+        for (int i = 0; i < open.Count; i++)
+        {
+            var t = open[i].Trigger;
+            if (t.m_Body != null) meets |= m_LayerCollides[t.m_Layer];
+        }
+        return meets;
+    }
+
+    /// <summary>
+    /// The places in the trigger list, in order (a trigger may come more than once), of the triggers whose shapes
+    /// may find an indexed shape: the kept-out ones whose entry's bounds meet one on a layer the entry's layer meets
+    /// (the same test as <see cref="QueryShapes"/>, on the bounds their shapes have), and every open one.
+    /// </summary>
+    List<int> NearTriggerSlots()
+    {
+        var slots = m_NearSlots;
+        slots.Clear();
+        var kept = m_KeptShapes;
+        var bits = m_KeptBits;
+        var bounds = m_KeptBounds;
+        var hints = m_KeptListSlots;
+        uint lastBit = 0, meets = 0;
+        for (int j = 0; j < m_KeptCount; j++)
+        {
+            uint bit = bits[j];
+            if (bit == 0) continue;
+            if (bit != lastBit)
+            {
+                lastBit = bit;
+                meets = m_LayerCollides[BitOperations.TrailingZeroCount(bit)];
+            }
+            if (!QueryAny(bounds[j], meets)) continue;
+            int slot = FindTrigger(kept[j].Owner, hints[j]);
+            if (slot < 0) continue;
+            hints[j] = slot;
+            slots.Add(slot);
+        }
+        var open = m_OpenTriggers;
+        for (int i = 0; i < open.Count; i++)
+        {
+            var (c, hint) = open[i];
+            int slot = FindTrigger(c, hint);
+            if (slot >= 0) slots.Add(slot);
+        }
+        slots.Sort();
+        return slots;
+    }
+
+    /// <summary>Whether <see cref="QueryShapes"/> would find anything for <paramref name="box"/> on <paramref name="layers"/>.</summary>
+    bool QueryAny(in JBoundingBox box, uint layers)
+    {
+        var bounds = m_GridBounds;
+        var bits = m_GridLayerBits;
+        if (!CellRange(box, out int x0, out int x1, out int z0, out int z1) || (long)(x1 - x0 + 1) * (z1 - z0 + 1) > GridMaxCells)
+        {
+            for (int i = 0; i < m_GridCount; i++)
+                if ((bits[i] & layers) != 0 && !JBoundingBox.Disjoint(bounds[i], box)) return true;
+        }
+        else
+        {
+            int mask = m_GridMask;
+            var start = m_GridStart; var entries = m_GridEntries; var bucketBits = m_GridBucketBits;
+            for (int x = x0; x <= x1; x++)
+            {
+                for (int z = z0; z <= z1; z++)
+                {
+                    int b = CellHash(x, z, mask);
+                    if ((bucketBits[b] & layers) == 0) continue;
+                    for (int e = start[b], end = start[b + 1]; e < end; e++)
+                    {
+                        int k = entries[e];
+                        if ((bits[k] & layers) != 0 && !JBoundingBox.Disjoint(bounds[k], box)) return true;
+                    }
+                }
+            }
+        }
+        for (int i = 0; i < m_WideShapes.Count; i++)
+            if ((m_WideLayerBits[i] & layers) != 0 && !JBoundingBox.Disjoint(m_WideBounds[i], box)) return true;
+        return false;
     }
 
     /// <summary>
@@ -240,12 +418,14 @@ public sealed partial class PhysicsWorld
                 m_GridStamp = 1;
             }
             int stamp = m_GridStamp, mask = m_GridMask;
-            var start = m_GridStart; var entries = m_GridEntries; var seen = m_GridSeen;
+            var start = m_GridStart; var entries = m_GridEntries; var seen = m_GridSeen; var bucketBits = m_GridBucketBits;
             for (int x = x0; x <= x1; x++)
             {
                 for (int z = z0; z <= z1; z++)
                 {
                     int b = CellHash(x, z, mask);
+                    // None of its entries is on a layer asked for: each would be passed over below.
+                    if ((bucketBits[b] & layers) == 0) continue;
                     for (int e = start[b], end = start[b + 1]; e < end; e++)
                     {
                         int k = entries[e];
