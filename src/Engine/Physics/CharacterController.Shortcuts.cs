@@ -245,6 +245,9 @@ public sealed partial class PhysicsWorld
     /// <summary>How many walks went the short way (tests).</summary>
     internal int LevelWalksTaken { get; private set; }
 
+    /// <summary>How many level walks went the general way at once, their controller pressing into something (tests).</summary>
+    internal int PressingWalks { get; set; }
+
     readonly List<IDynamicTreeProxy> m_Near = new(64);
     JBoundingBox m_NearBox;
     CharacterController? m_NearFor;

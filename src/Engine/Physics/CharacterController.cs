@@ -162,7 +162,12 @@ public sealed class CharacterController : Collider
             bool stand = !moves && world.StandStillShortcut;
             bool gathered = (level && m_LevelWentGeneral) || (stand && m_StandWentGeneral);
             if (gathered) world.GatherNear(this, pos, across, reach);
-            if (level && world.TryLevelWalk(this, pos, new Vector3(motion.X, 0, motion.Z), m_SkinWidth, -motion.Y + 3f * m_SkinWidth, out float drop, out var ground))
+            // A figure that went the general way and hit something beside or above it is pressing into a wall or a
+            // neighbour: its next level walk nearly always finds that near again, so it goes the general way at once.
+            // Both ways end the same; this only spares the look that would fail.
+            bool pressing = level && m_LevelWentGeneral && (m_Flags & (CollisionFlags.Sides | CollisionFlags.Above)) != 0;
+            if (pressing) world.PressingWalks++;
+            if (level && !pressing && world.TryLevelWalk(this, pos, new Vector3(motion.X, 0, motion.Z), m_SkinWidth, -motion.Y + 3f * m_SkinWidth, out float drop, out var ground))
             {
                 // Nothing near but level ground: what the general way below finds, without its sweeps.
                 m_LevelWentGeneral = false;

@@ -544,3 +544,75 @@ public class ControllerShortcutTests
 
     static float Range(Random rnd, float extent) => (float)(rnd.NextDouble() * 2 - 1) * extent;
 }
+
+public class PressingWalkTests
+{
+    const int Walkers = 12;
+
+    /// <summary>
+    /// Walkers pushing into walls (square and turned), into a low ledge's side and into each other, then turning away
+    /// and walking off in the open: every move ends as the general way ends it; while they push, their level walks go
+    /// the general way at once, and once clear of what they pushed they walk the short way again.
+    /// </summary>
+    [Fact]
+    public void Walkers_pushing_into_walls_and_each_other_move_as_the_general_way_moves()
+    {
+        var (general, _) = Run(shortcuts: false);
+        var (fast, counts) = Run(shortcuts: true);
+        Assert.Equal(general.Count, fast.Count);
+        for (int i = 0; i < general.Count; i++)
+            Assert.True(general[i] == fast[i], $"move {i} (frame {i / Walkers}, walker {i % Walkers}): {general[i]} the general way, {fast[i]} the short way");
+        Assert.True(counts.pressing > Walkers * 20, $"{counts.pressing} walks pressing");
+        Assert.True(counts.awayShort > Walkers * 20, $"{counts.awayShort} short walks after turning away");
+    }
+
+    static (List<MoveAfter> log, (int pressing, int awayShort) counts) Run(bool shortcuts)
+    {
+        using var s = new SimScene();
+        s.World.LevelWalkShortcut = shortcuts;
+        s.World.StandStillShortcut = shortcuts;
+        SimScene.Ground(60f);
+        SimScene.Box("Wall", new Vector3(0, 1f, 4f), new Vector3(12f, 2f, 0.5f));
+        var turned = SimScene.Box("Turned", new Vector3(-12f, 1f, -4f), new Vector3(6f, 2f, 0.5f));
+        turned.Transform.Rotation = MathUtil.Euler(0, 25f, 0);
+        // Too high to step onto.
+        SimScene.Box("Ledge", new Vector3(12f, 0.3f, -4f), new Vector3(6f, 0.6f, 2f));
+        var walkers = new List<CharacterController>();
+        var into = new List<Vector3>();
+        for (int i = 0; i < Walkers; i++)
+        {
+            Vector3 feet, way;
+            switch (i % 4)
+            {
+                case 0: feet = new Vector3(-5f + i, 0f, 2.5f); way = Vector3.Normalize(new Vector3(0.2f, 0, 1)); break;
+                case 1: feet = new Vector3(-12f + 0.3f * i, 0f, -2.6f); way = Vector3.Transform(-Vector3.UnitZ, MathUtil.Euler(0, 25f, 0)); break;
+                case 2: feet = new Vector3(11f + 0.2f * i, 0f, -1.6f); way = -Vector3.UnitZ; break;
+                // Pairs walking into each other.
+                default: feet = new Vector3(-2f + i, 0f, -12f + (i % 8 == 3 ? 0f : 1.2f)); way = i % 8 == 3 ? Vector3.UnitZ : -Vector3.UnitZ; break;
+            }
+            walkers.Add(SimScene.Walker("Walker" + i, feet));
+            into.Add(way);
+        }
+        s.Step();
+        var log = new List<MoveAfter>();
+        int pressing0 = s.World.PressingWalks, awayShort = 0;
+        for (int frame = 0; frame < 140; frame++)
+        {
+            bool away = frame >= 80;
+            for (int i = 0; i < walkers.Count; i++)
+            {
+                var cc = walkers[i];
+                // Into what is ahead, then back out and along; grounded root motion, now and then a stop.
+                var way = away ? -into[i] + new Vector3(into[i].Z, 0, -into[i].X) * 0.5f : into[i];
+                var motion = (frame + i) % 9 == 0 ? Vector3.Zero : way * (0.03f + 0.01f * (i % 3));
+                if (!cc.IsGrounded) motion.Y = -0.05f;
+                int before = s.World.LevelWalksTaken;
+                cc.Move(motion);
+                if (away && frame >= 90 && s.World.LevelWalksTaken > before) awayShort++;
+                log.Add(MoveAfter.Of(cc));
+            }
+            s.Step();
+        }
+        return (log, (s.World.PressingWalks - pressing0, awayShort));
+    }
+}
