@@ -33,8 +33,8 @@ public sealed class RectTransform : Component
     [NonSerialized] internal bool m_GroupInteractable = true;
 
     // The children the layout last found inactive (or destroyed), by sibling index (null for the others): passed over
-    // without being read until they are activated, moved or replaced. An inactive child's rectangle knows its entry and
-    // clears it when its object is activated or the rectangle goes.
+    // without being read until they are activated, moved far or replaced. An inactive child's rectangle knows where its
+    // entry was noted and clears it when its object is activated or the rectangle goes.
     [NonSerialized] Transform?[] m_Skipped = Array.Empty<Transform?>();
     [NonSerialized] int m_KidsNoted;
     [NonSerialized] RectTransform? m_SkipOwner;
@@ -250,8 +250,29 @@ public sealed class RectTransform : Component
     public RectTransform PlaceTopLeft(float x, float y, float width, float height) =>
         Place(new Vector2(0, 1), new Vector2(width, height), new Vector2(x, -y), new Vector2(0, 1));
 
-    /// <summary>Whether the child at <paramref name="index"/> is the one found inactive there and not activated since.</summary>
-    internal bool SkipsKid(int index, Transform kid) => (uint)index < (uint)m_Skipped.Length && ReferenceEquals(m_Skipped[index], kid);
+    /// <summary>
+    /// Whether the child at <paramref name="index"/> is one found inactive and not activated since: noted at that index,
+    /// or a few places off after siblings before it left or joined (its entry then moves to the index).
+    /// </summary>
+    internal bool SkipsKid(int index, Transform kid)
+    {
+        var skipped = m_Skipped;
+        int noted = m_KidsNoted;
+        if ((uint)index < (uint)skipped.Length && ReferenceEquals(skipped[index], kid)) return true;
+        if ((uint)index >= (uint)noted) return false;
+        // Nearest first: one sibling leaving before it puts it one place down.
+        for (int d = 1; d <= SkipReach; d++)
+        {
+            int at = index + d;
+            if (at < noted && ReferenceEquals(skipped[at], kid)) { skipped[at] = null; skipped[index] = kid; return true; }
+            at = index - d;
+            if (at >= 0 && ReferenceEquals(skipped[at], kid)) { skipped[at] = null; skipped[index] = kid; return true; }
+        }
+        return false;
+    }
+
+    // How far a noted child is looked for around its index.
+    const int SkipReach = 3;
 
     /// <summary>
     /// Notes what the layout found at a child's index: <paramref name="skip"/> for a destroyed child or an inactive one
@@ -264,10 +285,11 @@ public sealed class RectTransform : Component
             if (index < m_KidsNoted) m_Skipped[index] = null;
             return;
         }
+        // Its old entry goes first: a child has one entry at most.
+        kidRect?.TakeSkipEntry(this, index);
         if (index >= m_Skipped.Length) Array.Resize(ref m_Skipped, Math.Max(index + 1, Math.Max(4, m_Skipped.Length * 2)));
         m_Skipped[index] = kid;
         if (index >= m_KidsNoted) m_KidsNoted = index + 1;
-        kidRect?.TakeSkipEntry(this, index);
     }
 
     /// <summary>Forgets the children past <paramref name="count"/> (they left).</summary>
@@ -281,14 +303,19 @@ public sealed class RectTransform : Component
     // An object is passed over by one parent's entry at most: the entry it had before is cleared.
     void TakeSkipEntry(RectTransform owner, int index)
     {
-        if (m_SkipOwner != null && (!ReferenceEquals(m_SkipOwner, owner) || m_SkipIndex != index)) m_SkipOwner.DropSkip(m_SkipIndex, Transform);
+        m_SkipOwner?.DropSkip(m_SkipIndex, Transform);
         m_SkipOwner = owner;
         m_SkipIndex = index;
     }
 
+    // The entry is where it was noted unless a pass moved it since (the child is not told): then it is looked for.
     void DropSkip(int index, Transform kid)
     {
-        if ((uint)index < (uint)m_Skipped.Length && ReferenceEquals(m_Skipped[index], kid)) m_Skipped[index] = null;
+        var skipped = m_Skipped;
+        if ((uint)index < (uint)skipped.Length && ReferenceEquals(skipped[index], kid)) { skipped[index] = null; return; }
+        int n = Math.Min(m_KidsNoted, skipped.Length);
+        for (int i = 0; i < n; i++)
+            if (ReferenceEquals(skipped[i], kid)) { skipped[i] = null; return; }
     }
 
     void ReleaseSkip()

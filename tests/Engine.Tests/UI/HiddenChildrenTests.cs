@@ -64,6 +64,8 @@ public class HiddenChildrenTests : UITestBase
         "show", "hide", "show by index moved", "hide then show in one frame", "move hidden to front", "move shown to back",
         "reparent hidden away and back shown", "reparent hidden away shown there and back", "destroy hidden", "destroy shown",
         "new shown", "new hidden", "parent off and on", "rectangle replaced while hidden", "shown by another's layout",
+        "shifted down twice then shown", "shifted down then up then shown", "shifted then reparented away and shown there and back",
+        "shifted past the reach then shown", "shifted into another's entry then both shown", "shifted then hidden one destroyed",
     };
 
     [Theory]
@@ -142,6 +144,67 @@ public class HiddenChildrenTests : UITestBase
                 again.Name = "Bar4";
                 Step();
                 so.SetActive(true);
+                break;
+            // Siblings leaving or joining before hidden children move them a few places: passes find them there. A
+            // destroyed object leaves at the end of its frame, so the shift shows in the pass after.
+            case "shifted down twice then shown":
+                EngineObject.Destroy(m_Made[1].SceneObject);
+                Step(2);
+                EngineObject.Destroy(m_Made[3].SceneObject);
+                Step(2);
+                AssertDrawsActiveChildren("shifted");
+                m_Made[8].SceneObject.SetActive(true);
+                Step();
+                AssertDrawsActiveChildren("shown");
+                m_Made[8].SceneObject.SetActive(false);
+                m_Made[6].SceneObject.SetActive(true);
+                break;
+            case "shifted down then up then shown":
+                EngineObject.Destroy(m_Made[1].SceneObject);
+                Step(2);
+                Make(12).Transform.SetSiblingIndex(0);
+                Make(13).Transform.SetSiblingIndex(0);
+                Step();
+                AssertDrawsActiveChildren("shifted");
+                hidden.SceneObject.SetActive(true);
+                break;
+            case "shifted then reparented away and shown there and back":
+                m_Other.SceneObject.SetActive(true);
+                EngineObject.Destroy(m_Made[1].SceneObject);
+                Step(2);
+                hidden.Transform.SetParent(m_Other.Transform, false);
+                Step();
+                hidden.SceneObject.SetActive(true);
+                Step();
+                Assert.Contains(UI.Commands.ToArray(), c => c.Graphic == hidden);
+                hidden.Transform.SetParent(m_Bars.Transform, false);
+                hidden.Transform.SetSiblingIndex(3);
+                break;
+            case "shifted past the reach then shown":
+                for (int i = 1; i < 10; i += 2) EngineObject.Destroy(m_Made[i].SceneObject);
+                Step(2);
+                AssertDrawsActiveChildren("shifted");
+                m_Made[10].SceneObject.SetActive(true);
+                break;
+            case "shifted into another's entry then both shown":
+                // After the shift the hidden child at 6 takes index 5, then 4 as 2 leaves... each move may land on a
+                // slot noted for another hidden child.
+                EngineObject.Destroy(m_Made[3].SceneObject);
+                Step(2);
+                EngineObject.Destroy(m_Made[2].SceneObject);
+                Step(2);
+                AssertDrawsActiveChildren("shifted");
+                hidden.SceneObject.SetActive(true);
+                m_Made[6].SceneObject.SetActive(true);
+                break;
+            case "shifted then hidden one destroyed":
+                EngineObject.Destroy(m_Made[1].SceneObject);
+                Step(2);
+                EngineObject.Destroy(hidden.SceneObject);
+                Step(2);
+                AssertDrawsActiveChildren("destroyed");
+                m_Made[6].SceneObject.SetActive(true);
+                m_Made[0].SceneObject.SetActive(true);
                 break;
             case "shown by another's layout":
                 // A layout hook of an earlier child brings a later one back during the pass itself.
