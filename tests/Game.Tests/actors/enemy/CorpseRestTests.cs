@@ -163,4 +163,51 @@ public sealed class CorpseRestTests : IDisposable
         Assert.Equal(lying, e.m_Status.DestroyTiming);
         Assert.True(e.SceneObject.ActiveSelf);
     }
+
+    /// <summary>
+    /// A corpse whose flash is over waits out its death clip in the walk's count: its twin, kept flashing so that it
+    /// runs its update every frame, shows what the update would have done. Both keep the same count and switch
+    /// their animators off and go back to the pool in the same frames, also when the time to the pool ends the wait;
+    /// when the game stops meanwhile, both lie on with the count they had.
+    /// </summary>
+    [Theory]
+    [InlineData(10f, false)]
+    [InlineData(0.95f, false)]
+    [InlineData(10f, true)]
+    public void A_corpse_waiting_out_its_clip_does_what_its_update_would_have_done(float destroyTimer, bool stops)
+    {
+        // Spawned together, the two live the same life up to the kill.
+        var t = EnemyArena.WalkerTemplate();
+        var e = ObjectPool.Spawn(t, new Vector3(-3, 0, -10), Quaternion.Identity)!.GetComponent<VdEnemyBase>()!;
+        var twin = ObjectPool.Spawn(t, new Vector3(3, 0, -10), Quaternion.Identity)!.GetComponent<VdEnemyBase>()!;
+        e.m_TargetList.Clear();
+        twin.m_TargetList.Clear();
+        Assert.True(A.W.Runtime.RunUntil(() => e.State == AIState.Patrol && twin.State == AIState.Patrol, 120, Dt));
+        e.m_Status.DestroyTimer = twin.m_Status.DestroyTimer = destroyTimer;
+        e.Kill();
+        twin.Kill();
+        int waited = 0, frames = 0;
+        bool stop = stops;
+        while (twin.SceneObject.ActiveSelf && frames < 800)
+        {
+            twin.m_Status.Damaged = true;
+            if (stop && e.WaitsOutClip)
+            {
+                VdGameStatus.GetInstance().SetStatus(GStatus.Ended);
+                Assert.False(e.WaitsOutClip);
+                stop = false;
+            }
+            A.W.Step(1, Dt);
+            frames++;
+            if (e.WaitsOutClip) waited++;
+            Assert.Equal((frames, twin.SceneObject.ActiveSelf), (frames, e.SceneObject.ActiveSelf));
+            if (!twin.SceneObject.ActiveSelf) break;
+            Assert.Equal((frames, twin.m_Status.DestroyTiming), (frames, e.m_Status.DestroyTiming));
+            Assert.Equal((frames, twin.GetAnimator()!.Enabled), (frames, e.GetAnimator()!.Enabled));
+        }
+        Assert.Equal(stops, twin.SceneObject.ActiveSelf);
+        Assert.Equal((false, false), (e.WaitsOutClip, e.Rests));
+        // The flash is over some 50 frames after the kill, the clip some 30 frames later.
+        Assert.InRange(waited, stops ? 0 : 5, 40);
+    }
 }
