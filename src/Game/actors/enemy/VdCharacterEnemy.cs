@@ -59,6 +59,11 @@ public class VdCharacterEnemy : CharacterBase
     [NonSerialized] int m_RestPlace = -1;
     // At rest while the death clip plays on (see WaitOutClip): the walk counts until just before its end.
     [NonSerialized] bool m_WaitsClip;
+    // Waiting with its flash still fading, the flash is written by CorpseFlashes: the frame this update last ran, the
+    // count it had at that writer's last look, and the frame a wake found the walk had counted it meanwhile.
+    [NonSerialized] bool m_FlashListed;
+    [NonSerialized] int m_UpdatedFrame = -1, m_OwedFlashFrame = -1;
+    [NonSerialized] float m_SeenCount;
     public float m_DampTime = 0.3f;
 
     // The corpses at rest, woken all at once when the game stops running (their count to the pool stops then).
@@ -308,6 +313,7 @@ public class VdCharacterEnemy : CharacterBase
 
     protected override void Update()
     {
+        m_UpdatedFrame = Time.FrameCount;
         // The flash is written last in the update: its floats load meanwhile.
         if (m_Status.Damaged) m_VFX?.LoadAhead(1);
         base.Update();
@@ -325,15 +331,15 @@ public class VdCharacterEnemy : CharacterBase
     /// </summary>
     void Rest()
     {
-        if (!Still()) return;
+        if (!Still() || m_Status.Damaged) return;
         if (!CountInsteadOfUpdate(m_Status.DestroyTiming, m_Status.DestroyTimer)) return;
         StartResting();
     }
 
-    /// <summary>Dead, with nothing left to do in its update but count and wait for its clip: see <see cref="Rest"/>.</summary>
+    /// <summary>Dead, with nothing left to do in its update but count, fade its flash and wait for its clip: see <see cref="Rest"/>.</summary>
     bool Still()
     {
-        if (!IsActiveAndEnabled || m_AIProperty.State != AIState.Dead || !isDead() || !BarRests || m_Status.Damaged) return false;
+        if (!IsActiveAndEnabled || m_AIProperty.State != AIState.Dead || !isDead() || !BarRests) return false;
         if (m_Agent != null && m_Agent.Enabled) return false;
         if (m_Controller != null && m_Controller.Enabled || m_GravitySpeed != Vector3.Zero) return false;
         return VdGameStatus.GetInstance().IsRunning();
@@ -346,7 +352,8 @@ public class VdCharacterEnemy : CharacterBase
     /// A still corpse in its death clip, with the floats idle: until the clip's end its update only counts its time
     /// to the pool (and timers nothing reads), as at rest. The clip plays at a speed nothing changes meanwhile
     /// (anything that would wakes the corpse first), so the walk counts for it until a few frames before the end is
-    /// due, and its update looks at the end again from there. The wait ends no later than the time to the pool.
+    /// due, and its update looks at the end again from there. The wait ends no later than the time to the pool. A
+    /// flash still fading is written meanwhile by <see cref="CorpseFlashes"/>, after the walk.
     /// </summary>
     void WaitOutClip()
     {
@@ -362,6 +369,27 @@ public class VdCharacterEnemy : CharacterBase
         if (!CountInsteadOfUpdate(timing, MathF.Min(timing + left, m_Status.DestroyTimer))) return;
         m_WaitsClip = true;
         StartResting();
+        m_SeenCount = timing;
+        if (!m_Status.Damaged || m_FlashListed) return;
+        m_FlashListed = true;
+        Runtime.Require().GetOrAddSystem<CorpseFlashes>().Add(this);
+    }
+
+    /// <summary>
+    /// For <see cref="CorpseFlashes"/>, after the update walk: writes the flash this frame's update would have written,
+    /// where the walk counted instead of calling it. False once there is nothing more to write for it.
+    /// </summary>
+    internal bool WriteOwedFlash(int frame)
+    {
+        bool waits = m_Resting && m_WaitsClip;
+        if (waits ? m_UpdatedFrame != frame : m_OwedFlashFrame == frame) UpdateRenderers();
+        if (waits && m_Status.Damaged)
+        {
+            m_SeenCount = UpdateCount;
+            return true;
+        }
+        m_FlashListed = false;
+        return false;
     }
 
     void StartResting()
@@ -391,9 +419,12 @@ public class VdCharacterEnemy : CharacterBase
     {
         if (!m_Resting) return;
         m_Resting = false;
-        m_WaitsClip = false;
         m_Status.RestingOwner = null;
-        m_Status.DestroyTiming = ResumeUpdate();
+        float count = ResumeUpdate();
+        // Woken after the walk counted it this frame: this frame's flash is still to be written.
+        if (m_WaitsClip && m_FlashListed && count != m_SeenCount) m_OwedFlashFrame = Time.FrameCount;
+        m_WaitsClip = false;
+        m_Status.DestroyTiming = count;
         int at = m_RestPlace;
         var last = s_Resting[^1];
         s_Resting[at] = last;
