@@ -24,7 +24,12 @@ public sealed class CorpseFlashes : EngineSystem
         int frame = Time.FrameCount;
         for (int i = list.Count - 1; i >= 0; i--)
         {
-            if (i >= 2) CacheHint.Prefetch(list[i - 2]);
+            // Each write reads the corpse, its status and flash record, their block and its floats, one through the
+            // other: their loads start in stages a few corpses ahead.
+            if (i >= 6) CacheHint.Prefetch(list[i - 6]);
+            if (i >= 4) list[i - 4].LoadFlashAhead(0);
+            if (i >= 2) list[i - 2].LoadFlashAhead(1);
+            if (i >= 1) list[i - 1].LoadFlashAhead(2);
             // The list's order is no one's: the last takes the place of one that leaves.
             if (list[i].WriteOwedFlash(frame)) continue;
             list[i] = list[^1];

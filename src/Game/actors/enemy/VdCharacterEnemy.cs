@@ -379,6 +379,17 @@ public class VdCharacterEnemy : CharacterBase
     /// For <see cref="CorpseFlashes"/>, after the update walk: writes the flash this frame's update would have written,
     /// where the walk counted instead of calling it. False once there is nothing more to write for it.
     /// </summary>
+    /// <summary>Starts loading what <see cref="WriteOwedFlash"/> reads (a hint only), one stage through the one before.</summary>
+    internal void LoadFlashAhead(int stage)
+    {
+        if (stage == 0)
+        {
+            CacheHint.Prefetch(m_Status);
+            CacheHint.Prefetch(m_VFX);
+        }
+        else m_VFX?.LoadAhead(stage - 1);
+    }
+
     internal bool WriteOwedFlash(int frame)
     {
         bool waits = m_Resting && m_WaitsClip;
