@@ -13,9 +13,6 @@ public sealed class CorpseFlashes : EngineSystem
 
     public override int Order => SystemOrder.Rendering - 1;
 
-    /// <summary>The corpses listed (tests).</summary>
-    public int Count => m_Corpses.Count;
-
     internal void Add(VdCharacterEnemy corpse) => m_Corpses.Add(corpse);
 
     public override void Update(float dt)

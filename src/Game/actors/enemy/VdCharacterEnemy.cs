@@ -375,10 +375,6 @@ public class VdCharacterEnemy : CharacterBase
         Runtime.Require().GetOrAddSystem<CorpseFlashes>().Add(this);
     }
 
-    /// <summary>
-    /// For <see cref="CorpseFlashes"/>, after the update walk: writes the flash this frame's update would have written,
-    /// where the walk counted instead of calling it. False once there is nothing more to write for it.
-    /// </summary>
     /// <summary>Starts loading what <see cref="WriteOwedFlash"/> reads (a hint only), one stage through the one before.</summary>
     internal void LoadFlashAhead(int stage)
     {
@@ -390,6 +386,10 @@ public class VdCharacterEnemy : CharacterBase
         else m_VFX?.LoadAhead(stage - 1);
     }
 
+    /// <summary>
+    /// For <see cref="CorpseFlashes"/>, after the update walk: writes the flash this frame's update would have written,
+    /// where the walk counted instead of calling it. False once there is nothing more to write for it.
+    /// </summary>
     internal bool WriteOwedFlash(int frame)
     {
         bool waits = m_Resting && m_WaitsClip;
