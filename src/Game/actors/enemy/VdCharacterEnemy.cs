@@ -57,6 +57,13 @@ public class VdCharacterEnemy : CharacterBase
     // A corpse at rest (see Rest): the update walk counts its time to the pool in its entry instead of calling it.
     [NonSerialized] bool m_Resting;
     [NonSerialized] int m_RestPlace = -1;
+    // At rest while the death clip plays on (see WaitOutClip): the walk counts until just before its end.
+    [NonSerialized] bool m_WaitsClip;
+    // Waiting with its flash still fading, the flash is written by CorpseFlashes: the frame this update last ran, the
+    // count it had at that writer's last look, and the frame a wake found the walk had counted it meanwhile.
+    [NonSerialized] bool m_FlashListed;
+    [NonSerialized] int m_UpdatedFrame = -1, m_OwedFlashFrame = -1;
+    [NonSerialized] float m_SeenCount;
     public float m_DampTime = 0.3f;
 
     // The corpses at rest, woken all at once when the game stops running (their count to the pool stops then).
@@ -306,10 +313,13 @@ public class VdCharacterEnemy : CharacterBase
 
     protected override void Update()
     {
+        m_UpdatedFrame = Time.FrameCount;
         // The flash is written last in the update: its floats load meanwhile.
         if (m_Status.Damaged) m_VFX?.LoadAhead(1);
         base.Update();
-        if (m_AnimatorRests && !m_Resting) Rest();
+        if (m_Resting) return;
+        if (m_AnimatorRests) Rest();
+        else if (m_FloatsIdle) WaitOutClip();
     }
 
     /// <summary>
@@ -321,11 +331,80 @@ public class VdCharacterEnemy : CharacterBase
     /// </summary>
     void Rest()
     {
-        if (!IsActiveAndEnabled || m_AIProperty.State != AIState.Dead || !isDead() || !BarRests || m_Status.Damaged) return;
-        if (m_Agent != null && m_Agent.Enabled) return;
-        if (m_Controller != null && m_Controller.Enabled || m_GravitySpeed != Vector3.Zero) return;
-        if (!VdGameStatus.GetInstance().IsRunning()) return;
+        if (!Still() || m_Status.Damaged) return;
         if (!CountInsteadOfUpdate(m_Status.DestroyTiming, m_Status.DestroyTimer)) return;
+        StartResting();
+    }
+
+    /// <summary>Dead, with nothing left to do in its update but count, fade its flash and wait for its clip: see <see cref="Rest"/>.</summary>
+    bool Still()
+    {
+        if (!IsActiveAndEnabled || m_AIProperty.State != AIState.Dead || !isDead() || !BarRests) return false;
+        if (m_Agent != null && m_Agent.Enabled) return false;
+        if (m_Controller != null && m_Controller.Enabled || m_GravitySpeed != Vector3.Zero) return false;
+        return VdGameStatus.GetInstance().IsRunning();
+    }
+
+    /// <summary>Frames of the clip kept out of the wait: the update looks at the clip's end itself from there on.</summary>
+    const int ClipEndMargin = 3;
+
+    /// <summary>
+    /// A still corpse in its death clip, with the floats idle: until the clip's end its update only counts its time
+    /// to the pool (and timers nothing reads), as at rest. The clip plays at a speed nothing changes meanwhile
+    /// (anything that would wakes the corpse first), so the walk counts for it until a few frames before the end is
+    /// due, and its update looks at the end again from there. The wait ends no later than the time to the pool. A
+    /// flash still fading is written meanwhile by <see cref="CorpseFlashes"/>, after the walk.
+    /// </summary>
+    void WaitOutClip()
+    {
+        var a = m_Animator;
+        if (!Still() || a == null || !a.IsActiveAndEnabled || a.UpdateMode != AnimatorUpdateMode.Normal || a.LayerCount != 1 || !LiesDead(a)) return;
+        float dt = Time.DeltaTime;
+        var info = a.GetCurrentAnimatorStateInfo(0);
+        float rate = MathF.Abs(a.Speed);
+        if (info.Loop || !(dt > 0f) || !(rate > 0f) || !float.IsFinite(info.Length) || !(info.NormalizedTime <= 1f)) return;
+        float left = (1f - info.NormalizedTime) * info.Length / rate - ClipEndMargin * dt;
+        if (!(left > 2f * dt)) return;
+        float timing = m_Status.DestroyTiming;
+        if (!CountInsteadOfUpdate(timing, MathF.Min(timing + left, m_Status.DestroyTimer))) return;
+        m_WaitsClip = true;
+        StartResting();
+        m_SeenCount = timing;
+        if (!m_Status.Damaged || m_FlashListed) return;
+        m_FlashListed = true;
+        Runtime.Require().GetOrAddSystem<CorpseFlashes>().Add(this);
+    }
+
+    /// <summary>Starts loading what <see cref="WriteOwedFlash"/> reads (a hint only), one stage through the one before.</summary>
+    internal void LoadFlashAhead(int stage)
+    {
+        if (stage == 0)
+        {
+            CacheHint.Prefetch(m_Status);
+            CacheHint.Prefetch(m_VFX);
+        }
+        else m_VFX?.LoadAhead(stage - 1);
+    }
+
+    /// <summary>
+    /// For <see cref="CorpseFlashes"/>, after the update walk: writes the flash this frame's update would have written,
+    /// where the walk counted instead of calling it. False once there is nothing more to write for it.
+    /// </summary>
+    internal bool WriteOwedFlash(int frame)
+    {
+        bool waits = m_Resting && m_WaitsClip;
+        if (waits ? m_UpdatedFrame != frame : m_OwedFlashFrame == frame) UpdateRenderers();
+        if (waits && m_Status.Damaged)
+        {
+            m_SeenCount = UpdateCount;
+            return true;
+        }
+        m_FlashListed = false;
+        return false;
+    }
+
+    void StartResting()
+    {
         m_Resting = true;
         m_Status.RestingOwner = this;
         if (!s_WatchesStatus)
@@ -341,7 +420,10 @@ public class VdCharacterEnemy : CharacterBase
     internal float RestCount => UpdateCount;
 
     /// <summary>Whether the corpse lies at rest, out of the update walk's calls.</summary>
-    public bool Rests => m_Resting;
+    public bool Rests => m_Resting && !m_WaitsClip;
+
+    /// <summary>Whether the corpse waits for its death clip's end out of the update walk's calls.</summary>
+    public bool WaitsOutClip => m_Resting && m_WaitsClip;
 
     /// <summary>Back to the full update where it lies, with the count to the pool the walk has made.</summary>
     internal void WakeBody()
@@ -349,7 +431,11 @@ public class VdCharacterEnemy : CharacterBase
         if (!m_Resting) return;
         m_Resting = false;
         m_Status.RestingOwner = null;
-        m_Status.DestroyTiming = ResumeUpdate();
+        float count = ResumeUpdate();
+        // Woken after the walk counted it this frame: this frame's flash is still to be written.
+        if (m_WaitsClip && m_FlashListed && count != m_SeenCount) m_OwedFlashFrame = Time.FrameCount;
+        m_WaitsClip = false;
+        m_Status.DestroyTiming = count;
         int at = m_RestPlace;
         var last = s_Resting[^1];
         s_Resting[at] = last;
@@ -366,7 +452,11 @@ public class VdCharacterEnemy : CharacterBase
     /// <summary>The corpse's time is up: what its update did in that frame, the rest of which changes nothing at rest.</summary>
     protected override void OnTimeUp()
     {
+        bool clip = m_WaitsClip;
         WakeBody();
+        // The clip's wait over before the time to the pool: the update goes on from the next frame, this one's
+        // count taken (the clip is not over yet).
+        if (clip && !(m_Status.DestroyTiming > m_Status.DestroyTimer)) return;
         ObjectPool.Destroy(SceneObject, true);
     }
 

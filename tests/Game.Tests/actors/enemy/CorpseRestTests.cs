@@ -78,6 +78,13 @@ public sealed class CorpseRestTests : IDisposable
         Assert.Equal(frames, LieOut(e));
     }
 
+    sealed class Waker : Behaviour
+    {
+        public Action? Each;
+
+        protected override void Update() => Each?.Invoke();
+    }
+
     // Between two monsters in the update walk: tells what it sees of them at its turn.
     sealed class Between : Behaviour
     {
@@ -162,5 +169,68 @@ public sealed class CorpseRestTests : IDisposable
         A.W.Step(700, Dt);
         Assert.Equal(lying, e.m_Status.DestroyTiming);
         Assert.True(e.SceneObject.ActiveSelf);
+    }
+
+    /// <summary>
+    /// A corpse waits out its death clip in the walk's count, its flash fading meanwhile: its twin, woken before each
+    /// frame so that it runs its update every frame, shows what the update would have done. Both keep the same
+    /// count and flash, and switch their animators off and go back to the pool in the same frames, also when the
+    /// time to the pool ends the wait, or a script wakes it after the walk has passed it; when the game stops
+    /// meanwhile, both lie on with the count they had.
+    /// </summary>
+    [Theory]
+    [InlineData(10f, false, false)]
+    [InlineData(0.95f, false, false)]
+    [InlineData(10f, true, false)]
+    [InlineData(10f, false, true)]
+    public void A_corpse_waiting_out_its_clip_does_what_its_update_would_have_done(float destroyTimer, bool stops, bool wakesLate)
+    {
+        // Spawned together, the two live the same life up to the kill.
+        var t = EnemyArena.WalkerTemplate();
+        var e = ObjectPool.Spawn(t, new Vector3(-3, 0, -10), Quaternion.Identity)!.GetComponent<VdEnemyBase>()!;
+        var twin = ObjectPool.Spawn(t, new Vector3(3, 0, -10), Quaternion.Identity)!.GetComponent<VdEnemyBase>()!;
+        e.m_TargetList.Clear();
+        twin.m_TargetList.Clear();
+        Assert.True(A.W.Runtime.RunUntil(() => e.State == AIState.Patrol && twin.State == AIState.Patrol, 120, Dt));
+        e.m_Status.DestroyTimer = twin.m_Status.DestroyTimer = destroyTimer;
+        // Later in the walk than both: wakes them while the flash still fades, a few frames into the wait.
+        var waker = new SceneObject("Waker").AddComponent<Waker>();
+        int waits = 0;
+        waker.Each = () =>
+        {
+            if (!wakesLate || !e.WaitsOutClip || ++waits != 5) return;
+            Assert.True(e.m_Status.Damaged);
+            e.ShowHealthRate();
+            twin.ShowHealthRate();
+            Assert.False(e.WaitsOutClip);
+        };
+        e.Kill();
+        twin.Kill();
+        int waited = 0, flashed = 0, frames = 0;
+        bool stop = stops;
+        while (twin.SceneObject.ActiveSelf && frames < 800)
+        {
+            twin.m_Status.DestroyTiming = twin.m_Status.DestroyTiming;
+            if (stop && e.WaitsOutClip)
+            {
+                VdGameStatus.GetInstance().SetStatus(GStatus.Ended);
+                Assert.False(e.WaitsOutClip);
+                stop = false;
+            }
+            A.W.Step(1, Dt);
+            frames++;
+            if (e.WaitsOutClip) waited++;
+            Assert.Equal((frames, twin.SceneObject.ActiveSelf), (frames, e.SceneObject.ActiveSelf));
+            if (!twin.SceneObject.ActiveSelf) break;
+            Assert.Equal((frames, twin.m_Status.DestroyTiming), (frames, e.m_Status.DestroyTiming));
+            Assert.Equal((frames, twin.m_Status.Damaged, twin.m_Status.DamagedTimer), (frames, e.m_Status.Damaged, e.m_Status.DamagedTimer));
+            if (e.WaitsOutClip && e.m_Status.Damaged) flashed++;
+            Assert.Equal((frames, twin.GetAnimator()!.Enabled), (frames, e.GetAnimator()!.Enabled));
+        }
+        Assert.Equal(stops, twin.SceneObject.ActiveSelf);
+        Assert.Equal((false, false), (e.WaitsOutClip, e.Rests));
+        Assert.InRange(waited, stops ? 1 : 30, 80);
+        Assert.InRange(flashed, 1, 50);
+        if (wakesLate) Assert.True(waits > 5);
     }
 }
