@@ -1340,6 +1340,7 @@ public sealed class Animator : Behaviour
     /// </summary>
     internal void Speculate()
     {
+        WarmStepArrays();
         m_OnWorker = true;
         m_AheadFailed = false;
         try
@@ -1364,6 +1365,32 @@ public sealed class Animator : Behaviour
         catch (Exception) { m_AheadFailed = true; } // done again on the main thread, which reports it
         finally { m_OnWorker = false; }
     }
+
+    /// <summary>
+    /// Starts loading, all at once, the arrays a step reads besides the animator's own fields (near by then, see
+    /// <see cref="WarmStep"/>): the step reaches them one after another, each a miss of its own on a cold figure.
+    /// Only a hint: changes nothing.
+    /// </summary>
+    void WarmStepArrays()
+    {
+        CacheHint.PrefetchRange(m_Params, 8, 16 + ParamBytes * m_Params.Length);
+        CacheHint.PrefetchRange(m_SavedParams, 8, 16 + ParamBytes * m_SavedParams.Length);
+        CacheHint.Prefetch(m_Layers);
+        CacheHint.Prefetch(m_SavedLayers);
+        CacheHint.PrefetchRange(m_ParamNames, 8, 16 + IntPtr.Size * m_ParamNames.Length);
+        CacheHint.Prefetch(m_Clips);
+        CacheHint.Prefetch(m_PoseInputs);
+        CacheHint.Prefetch(m_LastPoseInputs);
+        CacheHint.Prefetch(m_RecentClips);
+        CacheHint.Prefetch(m_RecentBindings);
+        int n = m_PartCount;
+        CacheHint.PrefetchRange(m_Parts, 8, 16 + PartBytes * n);
+        CacheHint.PrefetchRange(m_Pose, 8, 16 + PoseBytes * n);
+        CacheHint.PrefetchRange(m_Write, 8, 16 + WriteBytes * n);
+        CacheHint.PrefetchRange(m_Changes, 8, 16 + ChangeBytes * n);
+    }
+
+    static readonly int ParamBytes = Unsafe.SizeOf<Param>(), PartBytes = Unsafe.SizeOf<BoundPart>(), PoseBytes = Unsafe.SizeOf<PosePart>();
 
     /// <summary>Called before anything from outside changes or reads the state: a step taken ahead is undone, to be taken at the animator's turn.</summary>
     void Touch()
