@@ -922,6 +922,8 @@ public sealed class Animator : Behaviour
         if (m_Controller == null || IsDestroyed || m_Layers.Length == 0) return false;
         if (!m_Initialized) Reset();
         Bind();
+        // A step at the turn (no worker took it, or a run without the workers) loads what a worker's would.
+        WarmStepArrays();
         m_LastDt = dt;
         float adt = dt * Speed;
         m_EventCount = 0;
