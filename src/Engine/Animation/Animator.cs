@@ -126,19 +126,18 @@ public sealed class Animator : Behaviour
     // The length of m_Parts, beside the other fields a turn reads, so that a turn does not load the array for it.
     [NonSerialized] int m_PartCount;
     [NonSerialized] readonly HashSet<string> m_Warned = new(StringComparer.Ordinal);
-    [NonSerialized] Vector3[] m_Pos = Array.Empty<Vector3>(), m_Scale = Array.Empty<Vector3>(), m_LPos = Array.Empty<Vector3>(), m_LScale = Array.Empty<Vector3>();
-    [NonSerialized] Quaternion[] m_Rot = Array.Empty<Quaternion>(), m_LRot = Array.Empty<Quaternion>();
-    [NonSerialized] bool[] m_Touched = Array.Empty<bool>();
-    // What each part holds of what the pose drives, as the last write of the parts left it (the scales here, the
-    // rest in m_Write); good while no part was written from elsewhere since (the parts tell the animator), so
-    // unchanged parts are then not read at all.
-    [NonSerialized] Vector3[] m_HeldScale = Array.Empty<Vector3>();
+    // The pose part by part, in one array: a step over a cold figure then loads one object for it, not one per
+    // quantity (see PosePart).
+    [NonSerialized] PosePart[] m_Pose = Array.Empty<PosePart>();
+    // Whether the parts hold what the last write of the parts left (PosePart.HeldScale and the held values in
+    // m_Write); good while no part was written from elsewhere since (the parts tell the animator), so unchanged
+    // parts are then not read at all.
     [NonSerialized] bool m_PartsHeld;
     // The last write of the parts left the pose as it is now (no blend since): with the parts held, a write has
     // nothing to change.
     [NonSerialized] bool m_PoseWritten;
     // m_Changes lists what the write of the parts has to do, if the parts held their pose until then; the held
-    // values in m_Write and m_HeldScale are then already those of the pose.
+    // values in m_Write and m_Pose are then already those of the pose.
     [NonSerialized] bool m_ChangesListed;
     [NonSerialized] bool m_Bound, m_Initialized;
     [NonSerialized] Vector3 m_DeltaPosition, m_Velocity;
@@ -257,14 +256,24 @@ public sealed class Animator : Behaviour
         public bool Position, Rotation, Scale;
     }
 
-    /// <summary>A part whose pose changed, with what to write of it (the scale stays in m_Scale).</summary>
+    /// <summary>A part whose pose changed, with what to write of it.</summary>
     struct PartChange
     {
         public Transform Transform;
         public Quaternion Rot;
-        public Vector3 Pos;
-        public int Part;
+        public Vector3 Pos, Size;
         public bool Position, Rotation, Scale;
+    }
+
+    /// <summary>
+    /// A part's pose: the sums of the layer being blended (LPos, LScale, LRot), the pose blended so far (Pos, Scale,
+    /// Rot; Touched: the layer's clips drive the part) and the scale the part held at the last write (HeldScale).
+    /// </summary>
+    struct PosePart
+    {
+        public Quaternion LRot, Rot;
+        public Vector3 LPos, LScale, Pos, Scale, HeldScale;
+        public bool Touched;
     }
 
     struct BoundPart
@@ -456,7 +465,6 @@ public sealed class Animator : Behaviour
         m_PartsHeld = false;
         m_PoseWritten = false;
         m_ChangesListed = false;
-        if (m_HeldScale.Length != n) m_HeldScale = new Vector3[n];
         if (m_Changes.Length != n) m_Changes = new PartChange[n];
         if (m_Write.Length != n) m_Write = new PartWrite[n];
         for (int p = 0; p < n; p++)
@@ -468,16 +476,8 @@ public sealed class Animator : Behaviour
                 Position = part.Position, Rotation = part.Rotation, Scale = part.Scale,
             };
         }
-        if (m_Pos.Length == n && m_Touched.Length == n)
-        {
-            Array.Clear(m_Pos); Array.Clear(m_Scale); Array.Clear(m_Rot);
-            Array.Clear(m_LPos); Array.Clear(m_LScale); Array.Clear(m_LRot);
-            Array.Clear(m_Touched);
-            return;
-        }
-        m_Pos = new Vector3[n]; m_Scale = new Vector3[n]; m_Rot = new Quaternion[n];
-        m_LPos = new Vector3[n]; m_LScale = new Vector3[n]; m_LRot = new Quaternion[n];
-        m_Touched = new bool[n];
+        if (m_Pose.Length == n) Array.Clear(m_Pose);
+        else m_Pose = new PosePart[n];
     }
 
     /// <summary>Binds track by track, for a copy with missing parts or paths that meet at one part: its own maps.</summary>
@@ -922,6 +922,8 @@ public sealed class Animator : Behaviour
         if (m_Controller == null || IsDestroyed || m_Layers.Length == 0) return false;
         if (!m_Initialized) Reset();
         Bind();
+        // A step at the turn (no worker took it, or a run without the workers) loads what a worker's would.
+        WarmStepArrays();
         m_LastDt = dt;
         float adt = dt * Speed;
         m_EventCount = 0;
@@ -1340,6 +1342,7 @@ public sealed class Animator : Behaviour
     /// </summary>
     internal void Speculate()
     {
+        WarmStepArrays();
         m_OnWorker = true;
         m_AheadFailed = false;
         try
@@ -1364,6 +1367,32 @@ public sealed class Animator : Behaviour
         catch (Exception) { m_AheadFailed = true; } // done again on the main thread, which reports it
         finally { m_OnWorker = false; }
     }
+
+    /// <summary>
+    /// Starts loading, all at once, the arrays a step reads besides the animator's own fields (near by then, see
+    /// <see cref="WarmStep"/>): the step reaches them one after another, each a miss of its own on a cold figure.
+    /// Only a hint: changes nothing.
+    /// </summary>
+    void WarmStepArrays()
+    {
+        CacheHint.PrefetchRange(m_Params, 8, 16 + ParamBytes * m_Params.Length);
+        CacheHint.PrefetchRange(m_SavedParams, 8, 16 + ParamBytes * m_SavedParams.Length);
+        CacheHint.Prefetch(m_Layers);
+        CacheHint.Prefetch(m_SavedLayers);
+        CacheHint.PrefetchRange(m_ParamNames, 8, 16 + IntPtr.Size * m_ParamNames.Length);
+        CacheHint.Prefetch(m_Clips);
+        CacheHint.Prefetch(m_PoseInputs);
+        CacheHint.Prefetch(m_LastPoseInputs);
+        CacheHint.Prefetch(m_RecentClips);
+        CacheHint.Prefetch(m_RecentBindings);
+        int n = m_PartCount;
+        CacheHint.PrefetchRange(m_Parts, 8, 16 + PartBytes * n);
+        CacheHint.PrefetchRange(m_Pose, 8, 16 + PoseBytes * n);
+        CacheHint.PrefetchRange(m_Write, 8, 16 + WriteBytes * n);
+        CacheHint.PrefetchRange(m_Changes, 8, 16 + ChangeBytes * n);
+    }
+
+    static readonly int ParamBytes = Unsafe.SizeOf<Param>(), PartBytes = Unsafe.SizeOf<BoundPart>(), PoseBytes = Unsafe.SizeOf<PosePart>();
 
     /// <summary>Called before anything from outside changes or reads the state: a step taken ahead is undone, to be taken at the animator's turn.</summary>
     void Touch()
@@ -1470,10 +1499,15 @@ public sealed class Animator : Behaviour
             i++;
             // Only higher layers ask which parts their clips touched.
             bool over = li > 0;
-            if (over) Array.Clear(m_Touched);
-            Array.Clear(m_LPos);
-            Array.Clear(m_LScale);
-            Array.Clear(m_LRot);
+            var pose = m_Pose;
+            for (int p = 0; p < pose.Length; p++)
+            {
+                ref var s = ref pose[p];
+                s.LPos = default;
+                s.LScale = default;
+                s.LRot = default;
+                if (over) s.Touched = false;
+            }
             float total = 0f;
             for (; i < inputs.Count && inputs[i].Clip != null; i++)
             {
@@ -1486,27 +1520,30 @@ public sealed class Animator : Behaviour
             float inv = 1f / total;
             for (int p = 0; p < n; p++)
             {
-                if (li > 0 && !m_Touched[p]) continue; // higher layers override only what they animate
-                var lp = m_LPos[p] * inv;
-                var ls = m_LScale[p] * inv;
-                var lr = m_LRot[p].LengthSquared() > 1e-12f ? Quaternion.Normalize(m_LRot[p]) : m_Parts[p].RestRotation;
+                ref var s = ref pose[p];
+                if (li > 0 && !s.Touched) continue; // higher layers override only what they animate
+                var lp = s.LPos * inv;
+                var ls = s.LScale * inv;
+                var lr = s.LRot.LengthSquared() > 1e-12f ? Quaternion.Normalize(s.LRot) : m_Parts[p].RestRotation;
                 if (li == 0)
                 {
-                    m_Pos[p] = lp; m_Scale[p] = ls; m_Rot[p] = lr;
+                    s.Pos = lp; s.Scale = ls; s.Rot = lr;
                 }
                 else
                 {
-                    m_Pos[p] = Vector3.Lerp(m_Pos[p], lp, layerWeight);
-                    m_Scale[p] = Vector3.Lerp(m_Scale[p], ls, layerWeight);
-                    m_Rot[p] = Quaternion.Slerp(m_Rot[p], lr, layerWeight);
+                    s.Pos = Vector3.Lerp(s.Pos, lp, layerWeight);
+                    s.Scale = Vector3.Lerp(s.Scale, ls, layerWeight);
+                    s.Rot = Quaternion.Slerp(s.Rot, lr, layerWeight);
                 }
             }
         }
+        var poses = m_Pose;
         for (int p = 0; p < n; p++)
         {
             ref var w = ref m_Write[p];
-            if (w.Rotation) w.Rot = Quaternion.Normalize(m_Rot[p]);
-            w.Pos = m_Pos[p];
+            ref readonly var s = ref poses[p];
+            if (w.Rotation) w.Rot = Quaternion.Normalize(s.Rot);
+            w.Pos = s.Pos;
         }
         return baseWritten;
     }
@@ -1523,19 +1560,20 @@ public sealed class Animator : Behaviour
         var writes = m_Write;
         var changes = m_Changes;
         int n = m_Parts.Length, k = 0;
-        if (!m_PartsHeld || m_PoseWritten || writes.Length != n || changes.Length != n || m_HeldScale.Length != n || m_Scale.Length != n) return;
+        var pose = m_Pose;
+        if (!m_PartsHeld || m_PoseWritten || writes.Length != n || changes.Length != n || pose.Length != n) return;
         for (int p = 0; p < n; p++)
         {
             ref var w = ref writes[p];
             var rot = w.Rotation ? w.Rot : default; // stored normalised
             bool movePos = w.Position && w.HeldPos != w.Pos;
             bool moveRot = w.Rotation && w.HeldRot != rot;
-            bool scale = w.Scale && m_HeldScale[p] != m_Scale[p];
+            bool scale = w.Scale && pose[p].HeldScale != pose[p].Scale;
             if (!(movePos || moveRot || scale)) continue;
-            changes[k++] = new PartChange { Transform = w.Transform, Rot = rot, Pos = w.Pos, Part = p, Position = movePos, Rotation = moveRot, Scale = scale };
+            changes[k++] = new PartChange { Transform = w.Transform, Rot = rot, Pos = w.Pos, Size = scale ? pose[p].Scale : default, Position = movePos, Rotation = moveRot, Scale = scale };
             if (movePos) w.HeldPos = w.Pos;
             if (moveRot) w.HeldRot = rot;
-            if (scale) m_HeldScale[p] = m_Scale[p];
+            if (scale) pose[p].HeldScale = pose[p].Scale;
         }
         m_ChangeCount = k;
         m_ChangesListed = true;
@@ -1558,7 +1596,7 @@ public sealed class Animator : Behaviour
                 ref readonly var c = ref changes[i];
                 var t = c.Transform;
                 if (t.IsDestroyed) continue;
-                t.WriteLocalPose(c.Position, c.Pos, c.Rotation, c.Rot, c.Scale, c.Scale ? m_Scale[c.Part] : default);
+                t.WriteLocalPose(c.Position, c.Pos, c.Rotation, c.Rot, c.Scale, c.Size);
             }
             m_PartsHeld = true;
             m_PoseWritten = true;
@@ -1566,6 +1604,7 @@ public sealed class Animator : Behaviour
         }
         m_Hints.Changes = NotListed;
         var writes = m_Write;
+        var pose = m_Pose;
         for (int p = 0; p < n; p++)
         {
             ref var w = ref writes[p];
@@ -1578,7 +1617,7 @@ public sealed class Animator : Behaviour
             {
                 movePos = w.Position && w.HeldPos != w.Pos;
                 moveRot = w.Rotation && w.HeldRot != rot;
-                scale = w.Scale && m_HeldScale[p] != m_Scale[p];
+                scale = w.Scale && pose[p].HeldScale != pose[p].Scale;
                 if (!(movePos || moveRot || scale) || t.IsDestroyed) continue;
             }
             else
@@ -1588,16 +1627,16 @@ public sealed class Animator : Behaviour
                 else movePos = false;
                 if (w.Rotation) moveRot = (w.HeldRot = t.LocalRotation) != rot;
                 else moveRot = false;
-                if (w.Scale) scale = (m_HeldScale[p] = t.LocalScale) != m_Scale[p];
+                if (w.Scale) scale = (pose[p].HeldScale = t.LocalScale) != pose[p].Scale;
                 else scale = false;
                 if (!(movePos || moveRot || scale)) continue;
             }
             // The scales are read only for a part whose scale is driven.
-            var size = scale ? m_Scale[p] : default;
+            var size = scale ? pose[p].Scale : default;
             t.WriteLocalPose(movePos, w.Pos, moveRot, rot, scale, size);
             if (movePos) w.HeldPos = w.Pos;
             if (moveRot) w.HeldRot = rot;
-            if (scale) m_HeldScale[p] = size;
+            if (scale) pose[p].HeldScale = size;
         }
         // The writes above told this animator too.
         m_PartsHeld = true;
@@ -1615,27 +1654,30 @@ public sealed class Animator : Behaviour
         if (BindingOf(clip) is not { } binding) return;
         var map = binding.Tracks;
         var tracks = clip.m_Tracks;
+        var pose = m_Pose;
         for (int k = 0; k < map.Length; k++)
         {
             int p = map[k];
             if (p < 0) continue;
-            if (markTouched) m_Touched[p] = true;
+            ref var s = ref pose[p];
+            if (markTouched) s.Touched = true;
             ref var part = ref m_Parts[p];
             var track = tracks[k];
             // Only what some clip animates on the part is written, so only that is blended.
-            if (part.Position) m_LPos[p] += (track.HasPosition ? track.Sample(0, time, part.RestPosition) : part.RestPosition) * w;
-            if (part.Rotation) AddRotation(p, track.HasRotation ? PoseRotation(track.Sample(3, time, part.RestEuler)) : part.RestRotation, w);
-            if (part.Scale) m_LScale[p] += (track.HasScale ? track.Sample(6, time, part.RestScale) : part.RestScale) * w;
+            if (part.Position) s.LPos += (track.HasPosition ? track.Sample(0, time, part.RestPosition) : part.RestPosition) * w;
+            if (part.Rotation) AddRotation(ref s.LRot, track.HasRotation ? PoseRotation(track.Sample(3, time, part.RestEuler)) : part.RestRotation, w);
+            if (part.Scale) s.LScale += (track.HasScale ? track.Sample(6, time, part.RestScale) : part.RestScale) * w;
         }
         // Parts this clip leaves alone contribute their rest pose.
         var rest = binding.Rest;
         for (int i = 0; i < rest.Length; i++)
         {
             int p = rest[i];
+            ref var s = ref pose[p];
             ref var part = ref m_Parts[p];
-            if (part.Position) m_LPos[p] += part.RestPosition * w;
-            if (part.Rotation) AddRotation(p, part.RestRotation, w);
-            if (part.Scale) m_LScale[p] += part.RestScale * w;
+            if (part.Position) s.LPos += part.RestPosition * w;
+            if (part.Rotation) AddRotation(ref s.LRot, part.RestRotation, w);
+            if (part.Scale) s.LScale += part.RestScale * w;
         }
     }
 
@@ -1660,11 +1702,11 @@ public sealed class Animator : Behaviour
         return new Quaternion(s, 0f, 0f, c);
     }
 
-    void AddRotation(int p, Quaternion rot, float w)
+    static void AddRotation(ref Quaternion sum, Quaternion rot, float w)
     {
-        var acc = m_LRot[p];
+        var acc = sum;
         if (acc.LengthSquared() > 0f && Quaternion.Dot(acc, rot) < 0f) rot = -rot;
-        m_LRot[p] = acc + rot * w;
+        sum = acc + rot * w;
     }
 
     // Root motion and IK -----------------------------------------------------------------------------

@@ -577,6 +577,68 @@ public class AnimationWorkersTests
         // again every turn from the frame it rose on.
         for (int i = 0; i < Figures; i++) Assert.Equal(1 + 20 + i + 100 - i % 40, movesAlone[i]);
     }
+
+    /// <summary>
+    /// Figures whose clips scale, move and turn two parts, with a layer at half weight over one of them; every few
+    /// frames a part's scale is written from outside. Returns every part's pose each frame.
+    /// </summary>
+    static List<long> PlayScaled(int workers, AnimationCurve pulse)
+    {
+        using var s = new SimScene();
+        var system = AnimationSystem.Of(s.Runtime);
+        system.Workers = workers;
+        system.WorkersFrom = 1;
+        system.AwaitWorkers = workers > 0;
+        var c = new AnimatorController("Scaled");
+        var grow = new AnimationClip("Grow", 1f, loop: true);
+        grow.SetCurve("A", AnimatedProperty.ScaleX, pulse);
+        grow.SetCurve("A", AnimatedProperty.PositionY, AnimationCurve.Linear(0f, 0f, 1f, 1f));
+        grow.SetCurve("B", AnimatedProperty.RotationX, AnimationCurve.Linear(0f, 0f, 1f, 90f));
+        c.AddLayer("Base").StateMachine.AddState("Grow", grow);
+        var squash = new AnimationClip("Squash", 0.5f, loop: true);
+        squash.SetCurve("B", AnimatedProperty.ScaleY, AnimationCurve.Smooth((0f, 1f), (0.25f, 0.5f), (0.5f, 1f)));
+        var over = c.AddLayer("Over");
+        over.DefaultWeight = 0.5f;
+        over.StateMachine.AddState("Squash", squash);
+        var figures = new List<SceneObject>();
+        for (int i = 0; i < 6; i++)
+        {
+            var o = new SceneObject("S" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            new SceneObject("A", o.Transform);
+            new SceneObject("C", new SceneObject("B", o.Transform).Transform);
+            o.AddComponent<Animator>().Controller = c;
+            figures.Add(o);
+        }
+        var log = new List<long>();
+        for (int f = 0; f < 120; f++)
+        {
+            s.Step();
+            foreach (var o in figures)
+                for (int k = 0; k < 2; k++)
+                {
+                    var t = o.Transform.GetChild(k);
+                    log.Add(Hashes.Of(Bits(t.LocalPosition.Y), Bits(t.LocalRotation.X), Bits(t.LocalRotation.W), Bits(t.LocalScale.X), Bits(t.LocalScale.Y), Bits(t.LocalScale.Z)));
+                }
+            // The first part plays its clip alone: its scale is the curve's at the clip's time, written from outside or not.
+            float time = figures[0].GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).NormalizedTime;
+            Assert.Equal(pulse.Evaluate(time - MathF.Floor(time)), figures[0].Transform.GetChild(0).LocalScale.X);
+            // A part's scale set from outside: the next write of the parts reads it again.
+            if (f % 7 == 3) figures[f % 6].Transform.GetChild(0).LocalScale = new Vector3(5f, 5f, 5f);
+            if (f % 11 == 5) figures[(f + 1) % 6].Transform.GetChild(1).LocalScale = new Vector3(3f, 3f, 3f);
+        }
+        return log;
+    }
+
+    [Fact]
+    public void Scales_driven_by_clips_and_layers_are_written_alike_with_and_without_workers()
+    {
+        var pulse = AnimationCurve.Smooth((0f, 1f), (0.5f, 2f), (1f, 1f));
+        var alone = PlayScaled(0, pulse);
+        var ahead = PlayScaled(2, pulse);
+        AssertSame(alone, ahead);
+        // The upper layer halves its squash over the second part's scale.
+        Assert.Contains(alone, h => h != alone[1]);
+    }
 }
 
 public class AnimationWorkerWakeTests
