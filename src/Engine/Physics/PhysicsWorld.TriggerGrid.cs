@@ -308,17 +308,29 @@ public sealed partial class PhysicsWorld
         return meets;
     }
 
-    /// <summary>The layers that the open triggers with a body meet.</summary>
-    uint OpenTriggerMeets()
+    /// <summary>The layers that the open triggers meet: only those with a body, or all of them.</summary>
+    uint OpenTriggerMeets(bool withoutBody = false)
     {
         uint meets = 0;
         var open = m_OpenTriggers;
         for (int i = 0; i < open.Count; i++)
         {
             var t = open[i].Trigger;
-            if (t.m_Body != null) meets |= m_LayerCollides[t.m_Layer];
+            if (withoutBody || t.m_Body != null) meets |= m_LayerCollides[t.m_Layer & 31];
         }
         return meets;
+    }
+
+    /// <summary>
+    /// The layers that the listed triggers meet, each read only through its kept entries or the open triggers: a
+    /// listed trigger is either open or has all its shapes kept out, the others are let go first.
+    /// </summary>
+    uint ListedTriggerMeets()
+    {
+        if (m_TriggerList.Count == 0) return 0;
+        SyncKept();
+        PruneOpenTriggers();
+        return KeptTriggerMeets() | OpenTriggerMeets(withoutBody: true);
     }
 
     /// <summary>
