@@ -401,7 +401,7 @@ public sealed partial class PhysicsWorld
     /// The layers that the listed triggers meet, each read only through its kept entries or the open triggers: a
     /// listed trigger is either open or has all its shapes kept out, the others are let go first.
     /// </summary>
-    uint ListedTriggerMeets()
+    internal uint ListedTriggerMeets()
     {
         if (m_TriggerList.Count == 0) return 0;
         SyncKept();

@@ -86,4 +86,57 @@ public class TriggerLayerReadTests
         // At the end: in the zone just those on a layer it meets.
         Assert.Equal(new[] { "E", "F" }, inside.Where(p => p.Value && balls.ContainsKey(p.Key)).Select(p => p.Key).Order());
     }
+
+    /// <summary>
+    /// The layers the listed triggers meet, as the step's sync reads them through the kept-out triggers' entries and
+    /// the open triggers, follow a kept-out trigger's layer, a trigger switched off, a solid turned trigger and back,
+    /// and a trigger destroyed. Each trigger's layer meets only a partner layer of its own, so that each shows apart.
+    /// </summary>
+    [Fact]
+    public void The_layers_the_triggers_meet_follow_their_layers_and_listing()
+    {
+        using var s = new SimScene();
+        var partner = new Dictionary<int, int> { [Limbs] = 20, [6] = 21, [5] = 22, [0] = 23 };
+        foreach (var (layer, with) in partner)
+            for (int other = 0; other < 32; other++)
+                if (other != with) s.World.IgnoreLayerCollision(layer, other);
+        var zone = SimScene.Box("Zone", new Vector3(0, 1, 0), new Vector3(2, 2, 2), Limbs);
+        var zoneCollider = zone.GetComponent<BoxCollider>()!;
+        zoneCollider.IsTrigger = true;
+        var carried = SimScene.Box("Carried", new Vector3(4, 1, 0), new Vector3(1, 1, 1), 5);
+        var carriedCollider = carried.GetComponent<BoxCollider>()!;
+        carriedCollider.IsTrigger = true;
+        carried.AddComponent<Rigidbody>().IsKinematic = true;
+        var ball = SimScene.Ball("Ball", new Vector3(8, 1, 0), 0.3f);
+        ball.UseGravity = false;
+        var ballCollider = ball.SceneObject.GetComponent<SphereCollider>()!;
+        uint Meets(params int[] layers)
+        {
+            uint bits = 0;
+            foreach (int l in layers)
+                for (int other = 0; other < 32; other++)
+                    if (!s.World.GetIgnoreLayerCollision(l, other)) bits |= 1u << other;
+            return bits;
+        }
+        // At once: a trigger taken off the list is let go before the next step's sync reads it.
+        var cases = new (Action Change, uint Expected, bool AtOnce)[]
+        {
+            (() => { }, Meets(Limbs, 5), false),
+            (() => zone.Layer = 6, Meets(6, 5), false),
+            (() => carriedCollider.Enabled = false, Meets(6), true),
+            (() => ballCollider.IsTrigger = true, Meets(6, 0), true),
+            (() => zoneCollider.IsTrigger = false, Meets(0), true),
+            (() => { zoneCollider.IsTrigger = true; zone.Layer = Limbs; carriedCollider.Enabled = true; }, Meets(Limbs, 5, 0), false),
+            (() => EngineObject.Destroy(ball.SceneObject), Meets(Limbs, 5), false),
+            (() => EngineObject.Destroy(zone), Meets(5), false),
+        };
+        for (int i = 0; i < cases.Length; i++)
+        {
+            cases[i].Change();
+            string name = "case " + i.ToString(CultureInfo.InvariantCulture);
+            if (cases[i].AtOnce) Assert.True(cases[i].Expected == s.World.ListedTriggerMeets(), name + " at once");
+            s.Step(2);
+            Assert.True(cases[i].Expected == s.World.ListedTriggerMeets(), name);
+        }
+    }
 }
