@@ -542,7 +542,13 @@ public sealed partial class PhysicsWorld
         foreach (var s in c.m_Shapes)
         {
             m_ShapeOwner[s.ShapeId] = c;
-            if (s is IColliderShape cs) { cs.Pair = pair; cs.World = this; }
+            if (s is IColliderShape cs)
+            {
+                // A shape kept from before may go back to its place in the tree on another layer.
+                if (ReferenceEquals(cs.World, this) && ((cs.Pair ^ pair) & PairBits.Layer) != 0) NoteTreeLayerChanged();
+                cs.Pair = pair;
+                cs.World = this;
+            }
         }
         if (KeptOut(c, body)) AddKeptOut(c, body);
         else if (SweptOut(c, body)) AddSwept(c, body);

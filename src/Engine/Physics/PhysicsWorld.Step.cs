@@ -781,8 +781,8 @@ public sealed partial class PhysicsWorld
     void SyncGroupsForStep(int pass)
     {
         if (BoundsPending(false)) TakePendingBounds(pass, false);
-        uint triggers = 0;
-        for (int i = 0; i < m_TriggerList.Count; i++) triggers |= m_LayerCollides[m_TriggerList[i].m_Layer & 31];
+        // Read through the kept entries and the open triggers instead of every trigger object.
+        uint triggers = ListedTriggerMeets();
         m_StepRegions.Clear();
         uint dynamic = CollectStepRegions();
         // A sleeping body's region takes triggers too (see CollectMeetingRegions): their bounds are taken first.

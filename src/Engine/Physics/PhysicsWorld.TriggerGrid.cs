@@ -41,6 +41,16 @@ public sealed partial class PhysicsWorld
     readonly List<Collider> m_WideOwners = new(16);
     readonly List<uint> m_WideLayerBits = new(16);
     readonly List<JBoundingBox> m_WideBounds = new(16);
+    // Per proxy of Jitter's tree, in its list's order: the proxy as last read and its layer bit (0: not a collider's
+    // shape), so that indexing touches only the shapes on a layer some trigger meets. An entry is read anew when
+    // another proxy stands in its place; all are, after a shape's layer bits changed (it may keep its place).
+    IDynamicTreeProxy?[] m_TreeProxies = new IDynamicTreeProxy?[256];
+    uint[] m_TreeProxyBits = new uint[256];
+    int m_TreeProxyCount;
+    bool m_TreeProxyBitsStale;
+    /// <summary>The places of the tree's proxies on an indexed layer, while they are indexed.</summary>
+    int[] m_TreeIndexed = new int[256];
+
     /// <summary>Query results: a gridded shape's slot, or the complement of a wide shape's.</summary>
     readonly List<int> m_Found = new(64);
 
@@ -98,7 +108,7 @@ public sealed partial class PhysicsWorld
         }
         int n = 0, entries = 0;
         // Jitter's tree's shapes, then the kept-out triggers'.
-        IndexProxies(proxies, layers, ref n, ref entries);
+        IndexTreeProxies(proxies, layers, ref n, ref entries);
         IndexProxies(SweptShapes, layers, ref n, ref entries);
         IndexKept(layers, ref n, ref entries);
         m_GridCount = n;
@@ -174,6 +184,72 @@ public sealed partial class PhysicsWorld
             n++;
         }
     }
+
+    /// <summary>
+    /// Adds to the grid (or the wide list) the collider shapes of Jitter's tree on <paramref name="layers"/>, as
+    /// <see cref="IndexProxies"/> does, reading the others' layers from <see cref="m_TreeProxyBits"/> instead of them.
+    /// </summary>
+    void IndexTreeProxies(ReadOnlySpan<IDynamicTreeProxy> proxies, uint layers, ref int n, ref int entries)
+    {
+        int count = proxies.Length;
+        if (m_TreeProxies.Length < count)
+        {
+            int size = Math.Max(count, 2 * m_TreeProxies.Length);
+            Array.Resize(ref m_TreeProxies, size);
+            Array.Resize(ref m_TreeProxyBits, size);
+            m_TreeIndexed = new int[size];
+        }
+        var known = m_TreeProxies;
+        var bits = m_TreeProxyBits;
+        if (m_TreeProxyBitsStale)
+        {
+            m_TreeProxyBitsStale = false;
+            Array.Clear(known, 0, m_TreeProxyCount);
+        }
+        // Proxies past the list's end are let go.
+        if (m_TreeProxyCount > count) Array.Clear(known, count, m_TreeProxyCount - count);
+        m_TreeProxyCount = count;
+        var indexed = m_TreeIndexed;
+        int m = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var p = proxies[i];
+            if (!ReferenceEquals(known[i], p))
+            {
+                known[i] = p;
+                bits[i] = p is RigidBodyShape && p is IColliderShape io ? 1u << (io.Pair & PairBits.Layer) : 0;
+            }
+            if ((bits[i] & layers) != 0) indexed[m++] = i;
+        }
+        var range = m_GridRange;
+        for (int j = 0; j < m; j++)
+        {
+            // The shapes a few places on start loading, so that their misses overlap.
+            if (j + 8 < m) CacheHint.PrefetchTwo(proxies[indexed[j + 8]]);
+            var s = (RigidBodyShape)proxies[indexed[j]];
+            var io = (IColliderShape)s;
+            uint bit = bits[indexed[j]];
+            var owner = io.Owner;
+            var box = s.WorldBoundingBox;
+            if (!CellRange(box, out int x0, out int x1, out int z0, out int z1) || (long)(x1 - x0 + 1) * (z1 - z0 + 1) > GridMaxCells)
+            {
+                m_WideShapes.Add(s);
+                m_WideOwners.Add(owner);
+                m_WideLayerBits.Add(bit);
+                m_WideBounds.Add(box);
+                continue;
+            }
+            m_GridShapes[n] = new GridShape(s, owner);
+            m_GridLayerBits[n] = bit;
+            m_GridBounds[n] = box;
+            range[4 * n] = x0; range[4 * n + 1] = x1; range[4 * n + 2] = z0; range[4 * n + 3] = z1;
+            entries += (x1 - x0 + 1) * (z1 - z0 + 1);
+            n++;
+        }
+    }
+
+    /// <summary>A shape's layer bits changed: every tree proxy's layer is read anew at the next indexing.</summary>
+    internal void NoteTreeLayerChanged() => m_TreeProxyBitsStale = true;
 
     /// <summary>Adds to the grid (or the wide list) the kept entries on <paramref name="layers"/>, as <see cref="IndexProxies"/> would the tree's shapes.</summary>
     void IndexKept(uint layers, ref int n, ref int entries)
@@ -308,17 +384,29 @@ public sealed partial class PhysicsWorld
         return meets;
     }
 
-    /// <summary>The layers that the open triggers with a body meet.</summary>
-    uint OpenTriggerMeets()
+    /// <summary>The layers that the open triggers meet: only those with a body, or all of them.</summary>
+    uint OpenTriggerMeets(bool withoutBody = false)
     {
         uint meets = 0;
         var open = m_OpenTriggers;
         for (int i = 0; i < open.Count; i++)
         {
             var t = open[i].Trigger;
-            if (t.m_Body != null) meets |= m_LayerCollides[t.m_Layer];
+            if (withoutBody || t.m_Body != null) meets |= m_LayerCollides[t.m_Layer & 31];
         }
         return meets;
+    }
+
+    /// <summary>
+    /// The layers that the listed triggers meet, each read only through its kept entries or the open triggers: a
+    /// listed trigger is either open or has all its shapes kept out, the others are let go first.
+    /// </summary>
+    internal uint ListedTriggerMeets()
+    {
+        if (m_TriggerList.Count == 0) return 0;
+        SyncKept();
+        PruneOpenTriggers();
+        return KeptTriggerMeets() | OpenTriggerMeets(withoutBody: true);
     }
 
     /// <summary>

@@ -225,6 +225,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             cs.Pair = (old & (PairBits.NeverDynamic | PairBits.Counted)) | (c.m_Layer & PairBits.Layer) | (c.m_IsTrigger ? PairBits.Trigger : 0);
             if ((old & PairBits.Counted) != 0) cs.World?.RecountTreeShape(old, cs.Pair);
             if (cs.KeptOut) cs.World?.ForgetKept(shapes[i]);
+            else if (((old ^ cs.Pair) & PairBits.Layer) != 0) cs.World?.NoteTreeLayerChanged();
         }
     }
 
