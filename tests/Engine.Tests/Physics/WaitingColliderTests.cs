@@ -199,6 +199,54 @@ public class WaitingColliderTests
     static Vector3 HeldAt(SceneObject limb) => limb.GetComponent<BoxCollider>()!.m_Shapes[0].RigidBody!.Position;
 
     [Theory]
+    [InlineData("ray", false)]
+    [InlineData("overlap", false)]
+    [InlineData("sweep", false)]
+    [InlineData("particle", false)]
+    [InlineData("ray", true)]
+    [InlineData("overlap", true)]
+    [InlineData("sweep", true)]
+    [InlineData("particle", true)]
+    public void A_limb_at_the_end_of_a_long_bent_chain_is_found_where_the_chain_reaches_and_not_where_it_reached(string kind, bool scaled)
+    {
+        using var s = new SimScene();
+        s.World.StepSyncsAll = false;
+        var root = new SceneObject("Figure");
+        // Four bones a metre apart along x, the limb a metre past the last: 5 m out from the figure.
+        var bones = new SceneObject[4];
+        var parent = root;
+        for (int i = 0; i < bones.Length; i++)
+        {
+            bones[i] = new SceneObject("Bone" + i.ToString(CultureInfo.InvariantCulture));
+            bones[i].Transform.SetParent(parent.Transform, false);
+            bones[i].Transform.LocalPosition = i == 0 ? Vector3.Zero : Vector3.UnitX;
+            parent = bones[i];
+        }
+        var limb = LimbBox(parent, Vector3.UnitX);
+        s.Step(3);
+        int mask = 1 << LimbLayer;
+        Assert.Equal(new Vector3(4, 0, 0), HeldAt(limb));
+
+        // A query elsewhere takes the bent pose; then the first bone turns the chain up, the second (when scaled)
+        // stretches all below it threefold, and the figure moves, with no query between.
+        bones[1].Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        Assert.False(Finds(s, kind, new Vector3(-5, 1, -5), mask));
+        bones[1].Transform.LocalRotation = Quaternion.Identity;
+        bones[0].Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        if (scaled) bones[1].Transform.LocalScale = new Vector3(3f);
+        root.Transform.Position = new Vector3(10, 0, 0);
+        var reach = scaled ? new Vector3(10, 10, 0) : new Vector3(10, 4, 0);
+        Assert.True(Vector3.Distance(reach, limb.Transform.Position) < 1e-4f);
+        Assert.Equal(new Vector3(4, 0, 0), HeldAt(limb));
+
+        // Found there first: only the bounds taken at that reach can have brought the sync.
+        Assert.True(Finds(s, kind, reach, mask));
+        Assert.True(Vector3.Distance(reach, HeldAt(limb)) < 1e-4f);
+        foreach (var passed in new[] { new Vector3(4, 0, 0), new Vector3(14, 0, 0), new Vector3(1, 0, -3) })
+            Assert.False(Finds(s, kind, passed, mask));
+    }
+
+    [Theory]
     [InlineData("ray")]
     [InlineData("overlap")]
     [InlineData("sweep")]
