@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -156,7 +157,6 @@ public sealed partial class PhysicsWorld
     /// <summary>Adds to the grid (or the wide list) the collider shapes among <paramref name="proxies"/> on <paramref name="layers"/>.</summary>
     void IndexProxies(ReadOnlySpan<IDynamicTreeProxy> proxies, uint layers, ref int n, ref int entries)
     {
-        var range = m_GridRange;
         for (int i = 0; i < proxies.Length; i++)
         {
             // The shapes a few places on start loading, so that their misses overlap.
@@ -165,23 +165,7 @@ public sealed partial class PhysicsWorld
             if (proxies[i] is not RigidBodyShape s || s is not IColliderShape io) continue;
             uint bit = 1u << (io.Pair & PairBits.Layer);
             if ((layers & bit) == 0) continue;
-            var owner = io.Owner;
-            var box = s.WorldBoundingBox;
-            if (!CellRange(box, out int x0, out int x1, out int z0, out int z1) || (long)(x1 - x0 + 1) * (z1 - z0 + 1) > GridMaxCells)
-            {
-                m_WideShapes.Add(s);
-                m_WideOwners.Add(owner);
-                m_WideLayerBits.Add(bit);
-                m_WideBounds.Add(box);
-                continue;
-            }
-            long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
-            m_GridShapes[n] = new GridShape(s, owner);
-            m_GridLayerBits[n] = bit;
-            m_GridBounds[n] = box;
-            range[4 * n] = x0; range[4 * n + 1] = x1; range[4 * n + 2] = z0; range[4 * n + 3] = z1;
-            entries += (int)cells;
-            n++;
+            IndexShape(s, io.Owner, bit, ref n, ref entries);
         }
     }
 
@@ -221,31 +205,36 @@ public sealed partial class PhysicsWorld
             }
             if ((bits[i] & layers) != 0) indexed[m++] = i;
         }
-        var range = m_GridRange;
         for (int j = 0; j < m; j++)
         {
             // The shapes a few places on start loading, so that their misses overlap.
             if (j + 8 < m) CacheHint.PrefetchTwo(proxies[indexed[j + 8]]);
             var s = (RigidBodyShape)proxies[indexed[j]];
             var io = (IColliderShape)s;
-            uint bit = bits[indexed[j]];
-            var owner = io.Owner;
-            var box = s.WorldBoundingBox;
-            if (!CellRange(box, out int x0, out int x1, out int z0, out int z1) || (long)(x1 - x0 + 1) * (z1 - z0 + 1) > GridMaxCells)
-            {
-                m_WideShapes.Add(s);
-                m_WideOwners.Add(owner);
-                m_WideLayerBits.Add(bit);
-                m_WideBounds.Add(box);
-                continue;
-            }
-            m_GridShapes[n] = new GridShape(s, owner);
-            m_GridLayerBits[n] = bit;
-            m_GridBounds[n] = box;
-            range[4 * n] = x0; range[4 * n + 1] = x1; range[4 * n + 2] = z0; range[4 * n + 3] = z1;
-            entries += (x1 - x0 + 1) * (z1 - z0 + 1);
-            n++;
+            IndexShape(s, io.Owner, bits[indexed[j]], ref n, ref entries);
         }
+    }
+
+    /// <summary>Puts one shape in the grid, or in the wide list when it spans too many cells.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void IndexShape(RigidBodyShape s, Collider owner, uint bit, ref int n, ref int entries)
+    {
+        var box = s.WorldBoundingBox;
+        if (!CellRange(box, out int x0, out int x1, out int z0, out int z1) || (long)(x1 - x0 + 1) * (z1 - z0 + 1) > GridMaxCells)
+        {
+            m_WideShapes.Add(s);
+            m_WideOwners.Add(owner);
+            m_WideLayerBits.Add(bit);
+            m_WideBounds.Add(box);
+            return;
+        }
+        m_GridShapes[n] = new GridShape(s, owner);
+        m_GridLayerBits[n] = bit;
+        m_GridBounds[n] = box;
+        var range = m_GridRange;
+        range[4 * n] = x0; range[4 * n + 1] = x1; range[4 * n + 2] = z0; range[4 * n + 3] = z1;
+        entries += (x1 - x0 + 1) * (z1 - z0 + 1);
+        n++;
     }
 
     /// <summary>A shape's layer bits changed: every tree proxy's layer is read anew at the next indexing.</summary>
