@@ -199,15 +199,19 @@ public class WaitingColliderTests
     static Vector3 HeldAt(SceneObject limb) => limb.GetComponent<BoxCollider>()!.m_Shapes[0].RigidBody!.Position;
 
     [Theory]
-    [InlineData("ray", false)]
-    [InlineData("overlap", false)]
-    [InlineData("sweep", false)]
-    [InlineData("particle", false)]
-    [InlineData("ray", true)]
-    [InlineData("overlap", true)]
-    [InlineData("sweep", true)]
-    [InlineData("particle", true)]
-    public void A_limb_at_the_end_of_a_long_bent_chain_is_found_where_the_chain_reaches_and_not_where_it_reached(string kind, bool scaled)
+    [InlineData("ray", "none")]
+    [InlineData("overlap", "none")]
+    [InlineData("sweep", "none")]
+    [InlineData("particle", "none")]
+    [InlineData("ray", "scale")]
+    [InlineData("overlap", "scale")]
+    [InlineData("sweep", "scale")]
+    [InlineData("particle", "scale")]
+    [InlineData("ray", "offset")]
+    [InlineData("overlap", "offset")]
+    [InlineData("sweep", "offset")]
+    [InlineData("particle", "offset")]
+    public void A_limb_at_the_end_of_a_long_bent_chain_is_found_where_the_chain_reaches_and_not_where_it_reached(string kind, string stretch)
     {
         using var s = new SimScene();
         s.World.StepSyncsAll = false;
@@ -227,15 +231,17 @@ public class WaitingColliderTests
         int mask = 1 << LimbLayer;
         Assert.Equal(new Vector3(4, 0, 0), HeldAt(limb));
 
-        // A query elsewhere takes the bent pose; then the first bone turns the chain up, the second (when scaled)
-        // stretches all below it threefold, and the figure moves, with no query between.
+        // A query elsewhere takes the bent pose; then the first bone turns the chain up, the second stretches the
+        // chain to 10 m (all below it scaled threefold, or its own offset written out to 7 m), and the figure moves,
+        // with no query between.
         bones[1].Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
         Assert.False(Finds(s, kind, new Vector3(-5, 1, -5), mask));
         bones[1].Transform.LocalRotation = Quaternion.Identity;
         bones[0].Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-        if (scaled) bones[1].Transform.LocalScale = new Vector3(3f);
+        if (stretch == "scale") bones[1].Transform.LocalScale = new Vector3(3f);
+        if (stretch == "offset") bones[1].Transform.LocalPosition = new Vector3(7, 0, 0);
         root.Transform.Position = new Vector3(10, 0, 0);
-        var reach = scaled ? new Vector3(10, 10, 0) : new Vector3(10, 4, 0);
+        var reach = stretch == "none" ? new Vector3(10, 4, 0) : new Vector3(10, 10, 0);
         Assert.True(Vector3.Distance(reach, limb.Transform.Position) < 1e-4f);
         Assert.Equal(new Vector3(4, 0, 0), HeldAt(limb));
 
