@@ -23,6 +23,9 @@ public abstract class Component : EngineObject
 
     internal void Attach(SceneObject owner) => m_Owner = owner;
 
+    /// <summary>The object the component sits on, without the check of <see cref="SceneObject"/>.</summary>
+    internal SceneObject? AttachedTo => m_Owner;
+
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public bool TryGetComponent<T>(out T? component) where T : class => SceneObject.TryGetComponent(out component);
     public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();

@@ -788,8 +788,18 @@ internal sealed class BehaviourList
                     // A callback may grow the array: it is read again for each place.
                     var entries = m_Entries;
                     // Each behaviour's first touch misses the cache: start loading one a few places on meanwhile.
-                    // A timer's object is not touched by the walk, so it is not loaded.
-                    if (i + PrefetchAhead < n && !entries[i + PrefetchAhead].Timer) CacheHint.PrefetchTwo(entries[i + PrefetchAhead].Item);
+                    // A timer's object is touched only when its time is up, so only then is it loaded.
+                    if (i + PrefetchAhead < n)
+                    {
+                        ref var far = ref entries[i + PrefetchAhead];
+                        if (!far.Timer || TimeUp(ref far)) CacheHint.PrefetchTwo(far.Item);
+                    }
+                    // What a timer's call at its time reads first (its object going back to a pool, mostly), nearer.
+                    if (i + TimeUpAhead < n)
+                    {
+                        ref var near = ref entries[i + TimeUpAhead];
+                        if (near.Timer && near.Item is { } ending && TimeUp(ref near)) LoadTimeUp(ending);
+                    }
                     // Stage s of the load ahead for the behaviour that many places on: the later the stage, the nearer.
                     for (int s = 0; s < default(TCall).Stages; s++)
                     {
@@ -815,6 +825,20 @@ internal sealed class BehaviourList
                 i++;
             }
         }
+    }
+
+    const int TimeUpAhead = 8;
+
+    // Whether the timer's visit this frame will find its time up: a guess for loading only, the visit decides.
+    static bool TimeUp(ref Entry e) => e.Limit < e.Elapsed + Time.DeltaTime;
+
+    // Loaded before the call: the timer's own first lines, loaded further ahead, are read here.
+    static void LoadTimeUp(Behaviour b)
+    {
+        var owner = b.AttachedTo;
+        if (owner is null) return;
+        CacheHint.PrefetchTwo(owner);
+        CacheHint.Prefetch(owner.Keeper);
     }
 
     /// <summary>

@@ -309,4 +309,47 @@ public class TimerWalkTests : EngineTest
         Assert.Equal(100f, copy.Until);
         Assert.True(timer.Count > 0.1f);
     }
+
+    [Theory]
+    [InlineData("lower")]
+    [InlineData("raise")]
+    [InlineData("switch off")]
+    [InlineData("destroy")]
+    public void A_timer_changed_between_the_walks_look_ahead_and_its_place_is_up_as_its_twin(string change)
+    {
+        // Far enough into a long walk that the walk looks at the timers' entries before the changer's call.
+        for (int i = 0; i < 20; i++) new SceneObject("f" + i.ToString(CultureInfo.InvariantCulture)).AddComponent<UpdateCounter>();
+        var changer = new SceneObject("r").AddComponent<Plain>();
+        for (int i = 0; i < 3; i++) new SceneObject("g" + i.ToString(CultureInfo.InvariantCulture)).AddComponent<UpdateCounter>();
+        var pairs = new List<(Timer Timer, Counting Twin)>();
+        for (int i = 0; i < 12; i++)
+        {
+            var (t, c) = Pair(i.ToString(CultureInfo.InvariantCulture), change == "lower" ? 100f : 0.03f, false);
+            pairs.Add((t.GetComponent<Timer>()!, c.GetComponent<Counting>()!));
+        }
+        changer.OnUpdate = () =>
+        {
+            if (Time.FrameCount != 3) return;
+            foreach (var (timer, twin) in pairs)
+            {
+                switch (change)
+                {
+                    case "lower": timer.Until = twin.Until = 0.01f; break;
+                    case "raise": timer.Until = twin.Until = 100f; break;
+                    case "switch off": timer.SceneObject.SetActive(false); twin.SceneObject.SetActive(false); break;
+                    default: SceneObject.Destroy(timer.SceneObject); SceneObject.Destroy(twin.SceneObject); break;
+                }
+            }
+        };
+        Step(2);
+        s_Calls.Clear();
+        Step(3);
+        var mine = s_Calls.Where(x => !x.StartsWith("up c", StringComparison.Ordinal)).ToList();
+        var theirs = s_Calls.Where(x => !x.StartsWith("up t", StringComparison.Ordinal)).Select(x => x.Replace("up c", "up t", StringComparison.Ordinal)).ToList();
+        Assert.Equal(theirs, mine);
+        int ups = s_Calls.Count(x => x.StartsWith("up ", StringComparison.Ordinal));
+        // Lowered: up in each of the three frames; raised or switched off: never again.
+        if (change == "lower") Assert.Equal(72, ups);
+        else if (change != "destroy") Assert.Equal(0, ups);
+    }
 }
