@@ -348,9 +348,25 @@ public sealed class ParticleSystem : EffectRenderer
     }
 
     /// <summary>Emits particles at once, playing or not.</summary>
-    public void Emit(int count) => SpawnMany(default, count);
+    public void Emit(int count)
+    {
+        var pose = default(EmitPose);
+        for (int i = 0; i < count; i++) if (!Spawn(default, ref pose)) break;
+    }
 
-    public void Emit(ParticleEmitParams overrides, int count) => SpawnMany(overrides, count);
+    public void Emit(ParticleEmitParams overrides, int count)
+    {
+        var pose = default(EmitPose);
+        for (int i = 0; i < count; i++) if (!Spawn(overrides, ref pose)) break;
+    }
+
+    // The object's pose for one call's particles, read at its first particle (nothing can move the object between).
+    struct EmitPose
+    {
+        public Matrix4x4 ToWorld;
+        public Quaternion Rotation;
+        public bool Read;
+    }
 
     internal override void OnEnableInternal()
     {
@@ -434,105 +450,72 @@ public sealed class ParticleSystem : EffectRenderer
         m_NextBurst = next;
     }
 
-    // One call's particles, made as one at a time would make them (the same draws in the same order) from the
-    // settings read once: nothing between them can change the settings, the object's pose or the gradient.
-    void SpawnMany(in ParticleEmitParams o, int count)
+    bool Spawn(in ParticleEmitParams o, ref EmitPose pose)
     {
-        long room = Math.Max(0L, (long)MaxParticles - m_Count);
-        int n = count <= 0 ? 0 : (int)Math.Min(count, room);
-        if (n == 0) return;
-        int start = m_Count, end = start + n;
-        GrowByDoubling(ref m_Particles, end);
-        GrowByDoubling(ref m_Moving, end);
+        if (m_Count >= MaxParticles) return false;
+        Grow(ref m_Particles, m_Count + 1);
+        Grow(ref m_Moving, m_Count + 1);
         var rng = Rng;
-        bool world = SimulationSpace == ParticleSpace.World;
-        Matrix4x4 toWorld = default;
-        Quaternion rotation = default;
-        if (world)
+        var (pos, dir) = ShapePoint(rng);
+        float speed = StartSpeed.Sample(rng);
+        if (SimulationSpace == ParticleSpace.World)
         {
-            var t = Transform;
-            toWorld = t.LocalToWorldMatrix;
-            rotation = t.Rotation;
+            if (!pose.Read)
+            {
+                var t = Transform;
+                pose.ToWorld = t.LocalToWorldMatrix;
+                pose.Rotation = t.Rotation;
+                pose.Read = true;
+            }
+            // As Transform.TransformPoint and TransformDirection.
+            pos = Vector3.Transform(pos, pose.ToWorld);
+            dir = Vector3.Transform(dir, pose.Rotation);
         }
-        if (start == 0) m_Effects?.Wake(this);
-        var shape = new EmitShape(Shape, ShapeRadius, MathUtil.Clamp(ShapeAngle, 0f, 90f) * MathUtil.Deg2Rad, ShapeBoxSize);
-        var speedRange = StartSpeed;
-        var sizeRange = StartSize;
-        var lifeRange = StartLifetime;
-        var startColor = o.StartColor ?? StartColor;
-        bool baked = m_Baked;
-        var gradient = m_ColorOverLifetime;
-        var bornColor = baked && gradient != null ? Mul(startColor, gradient.Evaluate(0f)) : startColor;
-        var rotation3D = o.Rotation3D ?? Vector3.Zero;
-        var moving = m_Moving;
-        var all = m_Particles;
-        for (int i = start; i < end; i++)
+        if (m_Count == 0) m_Effects?.Wake(this);
+        ref var m = ref m_Moving[m_Count];
+        ref var p = ref m_Particles[m_Count++];
+        m.Position = o.Position ?? pos;
+        m.Velocity = o.Velocity ?? dir * speed;
+        p.Rotation3D = o.Rotation3D ?? Vector3.Zero;
+        p.StartColor = o.StartColor ?? StartColor;
+        p.StartSize = o.StartSize ?? StartSize.Sample(rng);
+        m.Lifetime = MathF.Max(o.StartLifetime ?? StartLifetime.Sample(rng), 0f);
+        m.Age = 0f;
+        if (m_Baked)
         {
-            var (pos, dir) = shape.Point(rng);
-            float speed = speedRange.Sample(rng);
-            if (world)
-            {
-                // As Transform.TransformPoint and TransformDirection.
-                pos = Vector3.Transform(pos, toWorld);
-                dir = Vector3.Transform(dir, rotation);
-            }
-            ref var m = ref moving[i];
-            ref var p = ref all[i];
-            m.Position = o.Position ?? pos;
-            m.Velocity = o.Velocity ?? dir * speed;
-            p.Rotation3D = rotation3D;
-            p.StartColor = startColor;
-            p.StartSize = o.StartSize ?? sizeRange.Sample(rng);
-            m.Lifetime = MathF.Max(o.StartLifetime ?? lifeRange.Sample(rng), 0f);
-            m.Age = 0f;
-            if (baked)
-            {
-                p.Color = bornColor;
-                p.Size = p.StartSize;
-            }
+            p.Color = m_ColorOverLifetime is { } g ? Mul(p.StartColor, g.Evaluate(0f)) : p.StartColor;
+            p.Size = p.StartSize;
         }
-        m_Count = end;
+        return true;
     }
 
-    // Grows to what adding the elements one at a time would have left (the length doubled until they fit).
-    static void GrowByDoubling<T>(ref T[] array, int size)
+    (Vector3 Position, Vector3 Direction) ShapePoint(Random rng)
     {
-        int length = array.Length;
-        if (length >= size) return;
-        while (length < size) length = Math.Max(length + 1, length * 2);
-        Array.Resize(ref array, length);
-    }
-
-    // The emission shape's settings for one call's particles.
-    readonly struct EmitShape(ParticleShape shape, float radius, float spread, Vector3 box)
-    {
-        public (Vector3 Position, Vector3 Direction) Point(Random rng)
+        switch (Shape)
         {
-            switch (shape)
+            case ParticleShape.Cone:
             {
-                case ParticleShape.Cone:
-                {
-                    float a = (float)(rng.NextDouble() * MathF.PI * 2);
-                    float r = radius * MathF.Sqrt((float)rng.NextDouble());
-                    var pos = new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0);
-                    float tilt = spread * MathF.Sqrt((float)rng.NextDouble());
-                    float az = (float)(rng.NextDouble() * MathF.PI * 2);
-                    var dir = new Vector3(MathF.Sin(tilt) * MathF.Cos(az), MathF.Sin(tilt) * MathF.Sin(az), MathF.Cos(tilt));
-                    return (pos, dir);
-                }
-                case ParticleShape.Sphere:
-                {
-                    var dir = RandomUnit(rng);
-                    return (dir * radius * MathF.Cbrt((float)rng.NextDouble()), dir);
-                }
-                case ParticleShape.Box:
-                {
-                    var pos = new Vector3(((float)rng.NextDouble() - 0.5f) * box.X, ((float)rng.NextDouble() - 0.5f) * box.Y, ((float)rng.NextDouble() - 0.5f) * box.Z);
-                    return (pos, Vector3.UnitZ);
-                }
-                default:
-                    return (Vector3.Zero, Vector3.UnitZ);
+                float a = (float)(rng.NextDouble() * MathF.PI * 2);
+                float r = ShapeRadius * MathF.Sqrt((float)rng.NextDouble());
+                var pos = new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0);
+                float spread = MathUtil.Clamp(ShapeAngle, 0f, 90f) * MathUtil.Deg2Rad * MathF.Sqrt((float)rng.NextDouble());
+                float az = (float)(rng.NextDouble() * MathF.PI * 2);
+                var dir = new Vector3(MathF.Sin(spread) * MathF.Cos(az), MathF.Sin(spread) * MathF.Sin(az), MathF.Cos(spread));
+                return (pos, dir);
             }
+            case ParticleShape.Sphere:
+            {
+                var dir = RandomUnit(rng);
+                return (dir * ShapeRadius * MathF.Cbrt((float)rng.NextDouble()), dir);
+            }
+            case ParticleShape.Box:
+            {
+                var s = ShapeBoxSize;
+                var pos = new Vector3(((float)rng.NextDouble() - 0.5f) * s.X, ((float)rng.NextDouble() - 0.5f) * s.Y, ((float)rng.NextDouble() - 0.5f) * s.Z);
+                return (pos, Vector3.UnitZ);
+            }
+            default:
+                return (Vector3.Zero, Vector3.UnitZ);
         }
     }
 
