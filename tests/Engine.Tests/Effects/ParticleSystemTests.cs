@@ -699,4 +699,63 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.InRange(ps.ParticleCount, 80, 120);
     }
+
+    public static TheoryData<ParticleShape, ParticleSpace, bool, bool, bool> BatchCases => new()
+    {
+        // shape, space, gradient, records read before (colours kept as they are), overrides
+        { ParticleShape.Sphere, ParticleSpace.World, false, false, false },
+        { ParticleShape.Cone, ParticleSpace.World, true, true, false },
+        { ParticleShape.Cone, ParticleSpace.Local, true, false, false },
+        { ParticleShape.Box, ParticleSpace.Local, false, true, false },
+        { ParticleShape.Point, ParticleSpace.World, true, true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(BatchCases))]
+    public void A_batch_emits_the_same_particles_as_one_at_a_time(ParticleShape shape, ParticleSpace space, bool gradient, bool readFirst, bool overrides)
+    {
+        ParticleSystem Twin() => Make(p =>
+        {
+            p.Shape = shape;
+            p.SimulationSpace = space;
+            p.ShapeRadius = 0.7f;
+            p.ShapeAngle = 40f;
+            p.ShapeBoxSize = new Vector3(1, 2, 3);
+            p.StartSpeed = new FloatRange(2f, 9f);
+            p.StartSize = new FloatRange(0.1f, 0.4f);
+            p.StartLifetime = new FloatRange(0.5f, 3f);
+            p.StartColor = new Color(0.2f, 0.4f, 0.6f, 0.8f);
+            if (gradient) p.ColorOverLifetime = new ColorGradient((0f, Color.Red), (1f, Color.Blue));
+            p.MaxParticles = 70;
+            p.Transform.Position = new Vector3(3, -1, 5);
+            p.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.5f, -0.3f, 0.2f);
+        });
+        var batch = Twin();
+        var single = Twin();
+        var o = overrides
+            ? new ParticleEmitParams { Position = new Vector3(1, 2, 3), StartColor = Color.Green, StartSize = 0.25f }
+            : default;
+        // Past the first room (the arrays grow on the way) and into the cap, then again once the cap is raised.
+        foreach (int count in new[] { 3, 45, 40, 30 })
+        {
+            if (count == 30)
+            {
+                Assert.Equal(70, batch.ParticleCount);
+                batch.MaxParticles = single.MaxParticles = 110;
+            }
+            if (readFirst) { _ = batch.Particles; _ = single.Particles; }
+            batch.Emit(o, count);
+            for (int k = 0; k < count; k++) single.Emit(o, 1);
+            Assert.Equal(single.ParticleCount, batch.ParticleCount);
+            Assert.True(System.Runtime.InteropServices.MemoryMarshal.AsBytes(single.Particles)
+                .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(batch.Particles)));
+        }
+        Assert.Equal(100, batch.ParticleCount);
+        // The same draws were made: the next particles match too, and both move alike.
+        Step(3);
+        batch.Emit(5);
+        single.Emit(5);
+        Assert.True(System.Runtime.InteropServices.MemoryMarshal.AsBytes(single.Particles)
+            .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(batch.Particles)));
+    }
 }
