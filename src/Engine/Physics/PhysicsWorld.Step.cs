@@ -644,64 +644,73 @@ public sealed partial class PhysicsWorld
 
     /// <summary>How many groups at the list's start were in order at the last sort (those after it joined since).</summary>
     int m_SortedGroups;
-    readonly List<DeferGroup> m_GroupMerge = new(64);
 
     /// <summary>
     /// Orders the waiting groups by their bounds' low x: those in order at the last sort move little, so they are
-    /// insertion sorted in place, as are the groups that joined since at the end; the two runs are then merged.
+    /// insertion sorted in place, as are the groups that joined since at the end; the two runs are then merged. The
+    /// order is found on the groups' copy side by side (it holds each group's bounds), and the groups and their copy
+    /// are then put in it: a group itself is written only when its place changed.
     /// </summary>
     void SortGroups()
     {
         m_GroupsUnsorted = false;
         var list = m_Groups;
         int n = list.Count, sorted = Math.Min(m_SortedGroups, n);
-        InsertionSort(list, 0, sorted);
-        if (n - sorted > 16)
-        {
-            // Groups that joined come in no order.
-            CollectionsMarshal.AsSpan(list).Slice(sorted, n - sorted).Sort(s_ByLowX);
-            for (int i = sorted; i < n; i++) list[i].Slot = i;
-        }
-        else InsertionSort(list, sorted, n);
-        if (sorted > 0 && sorted < n && list[sorted].Min.X < list[sorted - 1].Min.X)
-        {
-            var merged = m_GroupMerge;
-            merged.Clear();
-            int a = 0, b = sorted;
-            while (a < sorted && b < n) merged.Add(list[b].Min.X < list[a].Min.X ? list[b++] : list[a++]);
-            while (a < sorted) merged.Add(list[a++]);
-            while (b < n) merged.Add(list[b++]);
-            for (int i = 0; i < n; i++)
-            {
-                var g = merged[i];
-                list[i] = g;
-                g.Slot = i;
-            }
-            merged.Clear();
-        }
-        m_SortedGroups = n;
         EnsureBoxRoom(n);
         var boxes = m_GroupBoxes;
+        var items = m_SortItems.AsSpan(0, n);
+        for (int i = 0; i < n; i++) items[i] = new SortItem(boxes[i].Min.X, i);
+        InsertionSort(items, 0, sorted);
+        // Groups that joined come in no order.
+        if (n - sorted > 16) items.Slice(sorted, n - sorted).Sort(s_ByLowX);
+        else InsertionSort(items, sorted, n);
+        if (sorted > 0 && sorted < n && items[sorted].Key < items[sorted - 1].Key)
+        {
+            var merged = m_SortMerge.AsSpan(0, n);
+            int a = 0, b = sorted, m = 0;
+            while (a < sorted && b < n) merged[m++] = items[b].Key < items[a].Key ? items[b++] : items[a++];
+            while (a < sorted) merged[m++] = items[a++];
+            while (b < n) merged[m++] = items[b++];
+            merged.CopyTo(items);
+        }
+        m_SortedGroups = n;
+        var groups = CollectionsMarshal.AsSpan(list);
+        var before = m_SortGroups.AsSpan(0, n);
+        var beforeBoxes = m_SortBoxes.AsSpan(0, n);
+        groups.CopyTo(before);
+        boxes.AsSpan(0, n).CopyTo(beforeBoxes);
         for (int i = 0; i < n; i++)
         {
-            var g = list[i];
-            boxes[i] = new GroupBox { Min = g.Min, Max = g.Max, TriggerLayers = g.TriggerLayers, SolidLayers = g.SolidLayers };
+            int from = items[i].From;
+            if (from == i) continue;
+            var g = before[from];
+            groups[i] = g;
+            boxes[i] = beforeBoxes[from];
+            g.Slot = i;
         }
+        before.Clear();
         m_GroupReachStale = true;
     }
 
-    static readonly Comparison<DeferGroup> s_ByLowX = static (a, b) => a.Min.X.CompareTo(b.Min.X);
+    /// <summary>A waiting group's low x and its place before a sort.</summary>
+    readonly record struct SortItem(float Key, int From);
 
-    static void InsertionSort(List<DeferGroup> list, int from, int to)
+    // The sort's room: the order found, a merge of two runs, and the groups and their copy as they stood.
+    SortItem[] m_SortItems = new SortItem[64], m_SortMerge = new SortItem[64];
+    DeferGroup[] m_SortGroups = new DeferGroup[64];
+    GroupBox[] m_SortBoxes = new GroupBox[64];
+
+    static readonly Comparison<SortItem> s_ByLowX = static (a, b) => a.Key.CompareTo(b.Key);
+
+    static void InsertionSort(Span<SortItem> items, int from, int to)
     {
         for (int i = from + 1; i < to; i++)
         {
-            var g = list[i];
-            float x = g.Min.X;
+            var item = items[i];
+            float x = item.Key;
             int j = i - 1;
-            while (j >= from && list[j].Min.X > x) { list[j + 1] = list[j]; list[j + 1].Slot = j + 1; j--; }
-            list[j + 1] = g;
-            g.Slot = j + 1;
+            while (j >= from && items[j].Key > x) { items[j + 1] = items[j]; j--; }
+            items[j + 1] = item;
         }
     }
 
@@ -1030,6 +1039,11 @@ public sealed partial class PhysicsWorld
         int size = Math.Max(n, 2 * m_GroupBoxes.Length);
         Array.Resize(ref m_GroupBoxes, size);
         Array.Resize(ref m_GroupReach, size);
+        // The sort's copies grow with the groups, as they join rather than in the frames that sort.
+        m_SortItems = new SortItem[size];
+        m_SortMerge = new SortItem[size];
+        m_SortGroups = new DeferGroup[size];
+        m_SortBoxes = new GroupBox[size];
     }
 
     /// <summary>Copies a group's bounds and layers to its place in <see cref="m_GroupBoxes"/>.</summary>
