@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 using Jitter2;
 using Jitter2.Collision;
@@ -725,18 +726,54 @@ public sealed partial class PhysicsWorld
         int n = list.Count;
         if (m_GroupReachStale) TakeGroupReach(n);
         var boxes = m_GroupBoxes;
+        var region = new BoxTest(lo, hi);
         // No group before the first whose furthest high x so far reaches the box can meet it.
         int a = FirstReaching(m_GroupReach, n, lo.X);
         for (int i = a; i < n; i++)
         {
             ref var box = ref boxes[i];
             if (box.Min.X > hi.X) break;
-            if (((solid ? box.SolidLayers : box.Layers) & layers) == 0 || !Meets(box.Min, box.Max, lo, hi)) continue;
-            var g = list[i];
-            MarkMeeting(g, layers, lo, hi, solid);
-            if (g.Hit) continue;
-            g.Hit = true;
-            m_GroupHits.Add(g);
+            if (((solid ? box.SolidLayers : box.Layers) & layers) == 0 || !region.Meets(ref box)) continue;
+            TakeMeeting(list[i], layers, lo, hi, solid);
+        }
+    }
+
+    /// <summary>Marks a group's members that meet a region and collects the group, once.</summary>
+    void TakeMeeting(DeferGroup g, uint layers, Vector3 lo, Vector3 hi, bool solid)
+    {
+        MarkMeeting(g, layers, lo, hi, solid);
+        if (g.Hit) return;
+        g.Hit = true;
+        m_GroupHits.Add(g);
+    }
+
+    /// <summary>
+    /// <see cref="Meets"/> of a region with a group's copy, its six sides compared at once (the copy's bounds read as
+    /// one vector): the groups' walks test hundreds of copies a step, whose outcomes follow no pattern.
+    /// </summary>
+    readonly struct BoxTest
+    {
+        readonly Vector3 m_Lo, m_Hi;
+        readonly Vector256<float> m_Below, m_Above;
+
+        public BoxTest(Vector3 lo, Vector3 hi)
+        {
+            m_Lo = lo;
+            m_Hi = hi;
+            // A copy's low corner is to be at or below the region's high one, its high corner at or above the low one.
+            m_Below = Vector256.Create(hi.X, hi.Y, hi.Z, float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity, 0f, 0f);
+            m_Above = Vector256.Create(float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity, lo.X, lo.Y, lo.Z, 0f, 0f);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Meets(ref GroupBox box)
+        {
+            if (!Vector256.IsHardwareAccelerated) return PhysicsWorld.Meets(box.Min, box.Max, m_Lo, m_Hi);
+            // Min.XYZ, Max.XYZ and the two layer words; a side that is not a number fails, as in the scalar test.
+            var v = Unsafe.As<GroupBox, Vector256<float>>(ref box);
+            uint below = Vector256.LessThanOrEqual(v, m_Below).ExtractMostSignificantBits();
+            uint above = Vector256.GreaterThanOrEqual(v, m_Above).ExtractMostSignificantBits();
+            return ((below & 0b000111) | (above & 0b111000)) == 0b111111;
         }
     }
 
@@ -1011,7 +1048,8 @@ public sealed partial class PhysicsWorld
         return any;
     }
 
-    /// <summary>A waiting group's bounds and layers, copied side by side for a batch of region tests.</summary>
+    /// <summary>A waiting group's bounds and layers, copied side by side for a batch of region tests (read as eight floats by <see cref="BoxTest"/>).</summary>
+    [StructLayout(LayoutKind.Sequential)]
     struct GroupBox
     {
         public Vector3 Min, Max;
@@ -1069,6 +1107,13 @@ public sealed partial class PhysicsWorld
             if (!(x <= far)) far = float.IsNaN(x) ? float.PositiveInfinity : x;
             reach[i] = far;
         }
+    }
+
+    /// <summary>Whether a group's copy with these bounds meets the box by the copies' test (tests).</summary>
+    internal static bool CopyMeets(Vector3 min, Vector3 max, Vector3 lo, Vector3 hi)
+    {
+        var box = new GroupBox { Min = min, Max = max, TriggerLayers = ~0u, SolidLayers = ~0u };
+        return new BoxTest(lo, hi).Meets(ref box);
     }
 
     /// <summary>Whether the side-by-side copy holds every waiting group's bounds and layers and reaches as far (tests).</summary>

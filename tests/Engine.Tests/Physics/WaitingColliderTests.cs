@@ -631,6 +631,59 @@ public class WaitingColliderTests
         }
     }
 
+    [Fact]
+    public void A_waiting_groups_bounds_meet_a_box_exactly_when_every_side_reaches_it()
+    {
+        Vector3 lo = new(-1, 2, 5), hi = new(1, 3, 6);
+        float nan = float.NaN, inf = float.PositiveInfinity;
+        var cases = new List<(Vector3 Min, Vector3 Max)>
+        {
+            (new(-0.5f, 2.5f, 5.5f), new(0.5f, 2.6f, 5.6f)),
+            (new(-3, 0, 0), new(3, 9, 9)),
+            (new(1, 3, 6), new(2, 4, 7)),
+            (new(-2, 1, 4), new(-1, 2, 5)),
+            (new(-inf, -inf, -inf), new(inf, inf, inf)),
+        };
+        // Each side, on each axis, just past the box and just touching it, and each bound not a number.
+        for (int axis = 0; axis < 3; axis++)
+        {
+            foreach (float past in new[] { 0f, 1e-4f })
+            {
+                Vector3 min = new(-0.5f, 2.5f, 5.5f), max = new(0.5f, 2.6f, 5.6f);
+                SetAxis(ref min, axis, Axis(hi, axis) + past);
+                SetAxis(ref max, axis, Axis(hi, axis) + 1f);
+                cases.Add((min, max));
+                min = new(-0.5f, 2.5f, 5.5f);
+                max = new(0.5f, 2.6f, 5.6f);
+                SetAxis(ref max, axis, Axis(lo, axis) - past);
+                SetAxis(ref min, axis, Axis(lo, axis) - 1f);
+                cases.Add((min, max));
+            }
+            Vector3 nmin = new(-0.5f, 2.5f, 5.5f), nmax = new(0.5f, 2.6f, 5.6f);
+            SetAxis(ref nmin, axis, nan);
+            cases.Add((nmin, nmax));
+            nmin = new(-0.5f, 2.5f, 5.5f);
+            SetAxis(ref nmax, axis, nan);
+            cases.Add((nmin, nmax));
+        }
+        foreach (var (min, max) in cases)
+        {
+            bool expected = min.X <= hi.X && max.X >= lo.X && min.Y <= hi.Y && max.Y >= lo.Y && min.Z <= hi.Z && max.Z >= lo.Z;
+            Assert.True(expected == PhysicsWorld.CopyMeets(min, max, lo, hi), min + " " + max);
+            // The box with a side not a number meets nothing.
+            Assert.False(PhysicsWorld.CopyMeets(min, max, new Vector3(nan, lo.Y, lo.Z), hi), "low x not a number");
+        }
+        Assert.True(PhysicsWorld.CopyMeets(new(-0.5f, 2.5f, 5.5f), new(0.5f, 2.6f, 5.6f), lo, hi));
+
+        static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+        static void SetAxis(ref Vector3 v, int axis, float x)
+        {
+            if (axis == 0) v.X = x;
+            else if (axis == 1) v.Y = x;
+            else v.Z = x;
+        }
+    }
+
     /// <summary>
     /// Figures with trigger claws and a solid limb wander among flying balls, kinematic movers and boxes on the one
     /// layer the claws meet; returns each step's trigger calls and whether a claw was ever left where the simulation
