@@ -1077,11 +1077,14 @@ public sealed partial class PhysicsWorld
         int size = Math.Max(n, 2 * m_GroupBoxes.Length);
         Array.Resize(ref m_GroupBoxes, size);
         Array.Resize(ref m_GroupReach, size);
-        // The sort's copies grow with the groups, as they join rather than in the frames that sort.
+        // The sort's and the step's copies grow with the groups, as they join rather than in the frames that sort.
         m_SortItems = new SortItem[size];
         m_SortMerge = new SortItem[size];
         m_SortGroups = new DeferGroup[size];
         m_SortBoxes = new GroupBox[size];
+        m_SolidBoxes = new GroupBox[size];
+        m_SolidSlots = new int[size];
+        m_SolidReach = new float[size];
     }
 
     /// <summary>Copies a group's bounds and layers to its place in <see cref="m_GroupBoxes"/>.</summary>
@@ -1134,7 +1137,9 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Collects, as <see cref="CollectMeeting"/> does for each of the step's regions in turn, the groups on
-    /// <paramref name="layers"/> that meet them (by their solid colliders' layers for an awake body's region).
+    /// <paramref name="layers"/> that meet them (by their solid colliders' layers for an awake body's region). Most
+    /// regions are awake bodies' (shots'), and most groups carry only triggers: those regions walk a copy of the groups
+    /// with a solid collider on <paramref name="layers"/>, in the groups' order, with its own furthest high x.
     /// </summary>
     void CollectMeetingRegions(uint layers)
     {
@@ -1144,25 +1149,65 @@ public sealed partial class PhysicsWorld
         if (m_GroupReachStale) TakeGroupReach(n);
         var boxes = m_GroupBoxes;
         var reach = m_GroupReach;
+        int m = TakeSolidGroups(layers, n);
+        var solidBoxes = m_SolidBoxes;
+        var solidSlots = m_SolidSlots;
+        var solidReach = m_SolidReach;
         for (int k = 0; k < m_StepRegions.Count; k++)
         {
-            // An awake body's region needs only solid colliders (see SyncGroupsForStep).
             var (lo, hi, asleep) = m_StepRegions[k];
-            bool solid = !asleep;
+            var region = new BoxTest(lo, hi);
             // No group before the first whose furthest high x so far reaches the box can meet it.
-            int a = FirstReaching(reach, n, lo.X);
-            for (int i = a; i < n; i++)
+            if (asleep)
             {
-                ref var box = ref boxes[i];
+                // A sleeping body's region takes triggers too (see SyncGroupsForStep).
+                for (int i = FirstReaching(reach, n, lo.X); i < n; i++)
+                {
+                    ref var box = ref boxes[i];
+                    if (box.Min.X > hi.X) break;
+                    if ((box.Layers & layers) == 0 || !region.Meets(ref box)) continue;
+                    TakeMeeting(list[i], layers, lo, hi, false);
+                }
+                continue;
+            }
+            for (int j = FirstReaching(solidReach, m, lo.X); j < m; j++)
+            {
+                ref var box = ref solidBoxes[j];
                 if (box.Min.X > hi.X) break;
-                if (((solid ? box.SolidLayers : box.Layers) & layers) == 0 || !Meets(box.Min, box.Max, lo, hi)) continue;
-                var g = list[i];
-                MarkMeeting(g, layers, lo, hi, solid);
-                if (g.Hit) continue;
-                g.Hit = true;
-                m_GroupHits.Add(g);
+                if (!region.Meets(ref box)) continue;
+                TakeMeeting(list[solidSlots[j]], layers, lo, hi, true);
             }
         }
+    }
+
+    // The step's copy of the waiting groups with a solid collider on the layers its bodies collide with, in the groups'
+    // order: their bounds, places in the list, and the furthest high x of each and those before it.
+    GroupBox[] m_SolidBoxes = new GroupBox[64];
+    int[] m_SolidSlots = new int[64];
+    float[] m_SolidReach = new float[64];
+
+    /// <summary>Fills the step's copy of the groups with a solid collider on <paramref name="layers"/>; returns how many.</summary>
+    int TakeSolidGroups(uint layers, int n)
+    {
+        EnsureBoxRoom(n);
+        var boxes = m_GroupBoxes;
+        var solidBoxes = m_SolidBoxes;
+        var solidSlots = m_SolidSlots;
+        var solidReach = m_SolidReach;
+        int m = 0;
+        float far = float.NegativeInfinity;
+        for (int i = 0; i < n; i++)
+        {
+            ref var box = ref boxes[i];
+            if ((box.SolidLayers & layers) == 0) continue;
+            solidBoxes[m] = box;
+            solidSlots[m] = i;
+            // A bound that is not a number reaches everywhere.
+            float x = box.Max.X;
+            if (!(x <= far)) far = float.IsNaN(x) ? float.PositiveInfinity : x;
+            solidReach[m++] = far;
+        }
+        return m;
     }
 
     /// <summary>

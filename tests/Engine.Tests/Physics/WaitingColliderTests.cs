@@ -684,6 +684,74 @@ public class WaitingColliderTests
         }
     }
 
+    [Fact]
+    public void Balls_flying_among_figures_that_carry_only_triggers_hit_each_solid_limb_where_it_moved_and_pass_where_it_stood()
+    {
+        using var s = new SimScene();
+        s.World.StepSyncsAll = false;
+        // The claws meet only a layer nothing is on: the step syncs none of them for the balls, nor the limbs for them.
+        const int ClawLayer = 13, Nothing = 14;
+        for (int i = 0; i < 32; i++) if (i != Nothing) Engine.Physics.IgnoreLayerCollision(ClawLayer, i);
+        var rng = new Random(9);
+        const int Count = 30;
+        var limbs = new List<SceneObject>();
+        var roots = new SceneObject[Count];
+        for (int i = 0; i < Count; i++)
+        {
+            roots[i] = new SceneObject("Figure" + i);
+            roots[i].Transform.Position = new Vector3(1.5f * i, 0, 0);
+            // Every other figure carries only trigger claws, reaching 5 m along x past the solid figures after it; every
+            // third solid one has claws too.
+            bool solid = i % 2 == 0;
+            if (!solid || i % 3 == 0)
+            {
+                for (int k = 0; k < 2; k++)
+                {
+                    var claw = new SceneObject("Claw" + i + "." + k) { Layer = ClawLayer };
+                    claw.Transform.SetParent(roots[i].Transform, false);
+                    claw.Transform.LocalPosition = new Vector3(5f * k, 1, -0.8f);
+                    var sphere = claw.AddComponent<SphereCollider>();
+                    sphere.Radius = 0.3f;
+                    sphere.IsTrigger = true;
+                }
+            }
+            if (!solid) continue;
+            var limb = new SceneObject("Limb" + i) { Layer = LimbLayer };
+            limb.Transform.SetParent(roots[i].Transform, false);
+            limb.Transform.LocalPosition = new Vector3(0, 1, 0);
+            limb.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+            limbs.Add(limb);
+        }
+        var balls = new List<(Rigidbody Ball, int Limb, bool AtLimb)>();
+        foreach (int j in Enumerable.Range(0, limbs.Count).OrderBy(_ => rng.Next()))
+            foreach (bool atLimb in new[] { true, false })
+            {
+                var ball = SimScene.Ball("Ball" + j + (atLimb ? "now" : "was"), new Vector3(2f * j, 50f, atLimb ? 0f : 5f), 0.1f);
+                ball.UseGravity = false;
+                ball.SceneObject.AddComponent<EventProbe>();
+                balls.Add((ball, j, atLimb));
+            }
+        s.Step(3);
+        var was = limbs.ConvertAll(l => l.Transform.Position);
+        // Every figure steps aside on x and z in one frame, with no query after: the limbs' groups change places in
+        // the groups' order among those of only claws.
+        foreach (var root in roots) root.Transform.Position += new Vector3(rng.NextSingle() * 2f - 1f, 0, 1.5f + rng.NextSingle());
+        foreach (var (ball, j, atLimb) in balls)
+        {
+            ball.Position = (atLimb ? limbs[j].Transform.Position : was[j]) + new Vector3(0, 0, 1.2f);
+            ball.Velocity = new Vector3(0, 0, -8f);
+        }
+        s.Step(20);
+        foreach (var (ball, j, atLimb) in balls)
+        {
+            var log = ball.SceneObject.GetComponent<EventProbe>()!.Log;
+            string aim = limbs[j].Name;
+            if (atLimb) Assert.Contains(log, l => l.StartsWith("enter " + aim + " ", StringComparison.Ordinal));
+            else Assert.DoesNotContain(log, l => l.StartsWith("enter " + aim + " ", StringComparison.Ordinal));
+        }
+        Assert.True(s.World.GroupCopyAgrees());
+    }
+
     /// <summary>
     /// Figures with trigger claws and a solid limb wander among flying balls, kinematic movers and boxes on the one
     /// layer the claws meet; returns each step's trigger calls and whether a claw was ever left where the simulation
