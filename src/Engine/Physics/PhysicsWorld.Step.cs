@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 using Jitter2;
 using Jitter2.Collision;
@@ -644,64 +645,73 @@ public sealed partial class PhysicsWorld
 
     /// <summary>How many groups at the list's start were in order at the last sort (those after it joined since).</summary>
     int m_SortedGroups;
-    readonly List<DeferGroup> m_GroupMerge = new(64);
 
     /// <summary>
     /// Orders the waiting groups by their bounds' low x: those in order at the last sort move little, so they are
-    /// insertion sorted in place, as are the groups that joined since at the end; the two runs are then merged.
+    /// insertion sorted in place, as are the groups that joined since at the end; the two runs are then merged. The
+    /// order is found on the groups' copy side by side (it holds each group's bounds), and the groups and their copy
+    /// are then put in it: a group itself is written only when its place changed.
     /// </summary>
     void SortGroups()
     {
         m_GroupsUnsorted = false;
         var list = m_Groups;
         int n = list.Count, sorted = Math.Min(m_SortedGroups, n);
-        InsertionSort(list, 0, sorted);
-        if (n - sorted > 16)
-        {
-            // Groups that joined come in no order.
-            CollectionsMarshal.AsSpan(list).Slice(sorted, n - sorted).Sort(s_ByLowX);
-            for (int i = sorted; i < n; i++) list[i].Slot = i;
-        }
-        else InsertionSort(list, sorted, n);
-        if (sorted > 0 && sorted < n && list[sorted].Min.X < list[sorted - 1].Min.X)
-        {
-            var merged = m_GroupMerge;
-            merged.Clear();
-            int a = 0, b = sorted;
-            while (a < sorted && b < n) merged.Add(list[b].Min.X < list[a].Min.X ? list[b++] : list[a++]);
-            while (a < sorted) merged.Add(list[a++]);
-            while (b < n) merged.Add(list[b++]);
-            for (int i = 0; i < n; i++)
-            {
-                var g = merged[i];
-                list[i] = g;
-                g.Slot = i;
-            }
-            merged.Clear();
-        }
-        m_SortedGroups = n;
         EnsureBoxRoom(n);
         var boxes = m_GroupBoxes;
+        var items = m_SortItems.AsSpan(0, n);
+        for (int i = 0; i < n; i++) items[i] = new SortItem(boxes[i].Min.X, i);
+        InsertionSort(items, 0, sorted);
+        // Groups that joined come in no order.
+        if (n - sorted > 16) items.Slice(sorted, n - sorted).Sort(s_ByLowX);
+        else InsertionSort(items, sorted, n);
+        if (sorted > 0 && sorted < n && items[sorted].Key < items[sorted - 1].Key)
+        {
+            var merged = m_SortMerge.AsSpan(0, n);
+            int a = 0, b = sorted, m = 0;
+            while (a < sorted && b < n) merged[m++] = items[b].Key < items[a].Key ? items[b++] : items[a++];
+            while (a < sorted) merged[m++] = items[a++];
+            while (b < n) merged[m++] = items[b++];
+            merged.CopyTo(items);
+        }
+        m_SortedGroups = n;
+        var groups = CollectionsMarshal.AsSpan(list);
+        var before = m_SortGroups.AsSpan(0, n);
+        var beforeBoxes = m_SortBoxes.AsSpan(0, n);
+        groups.CopyTo(before);
+        boxes.AsSpan(0, n).CopyTo(beforeBoxes);
         for (int i = 0; i < n; i++)
         {
-            var g = list[i];
-            boxes[i] = new GroupBox { Min = g.Min, Max = g.Max, TriggerLayers = g.TriggerLayers, SolidLayers = g.SolidLayers };
+            int from = items[i].From;
+            if (from == i) continue;
+            var g = before[from];
+            groups[i] = g;
+            boxes[i] = beforeBoxes[from];
+            g.Slot = i;
         }
+        before.Clear();
         m_GroupReachStale = true;
     }
 
-    static readonly Comparison<DeferGroup> s_ByLowX = static (a, b) => a.Min.X.CompareTo(b.Min.X);
+    /// <summary>A waiting group's low x and its place before a sort.</summary>
+    readonly record struct SortItem(float Key, int From);
 
-    static void InsertionSort(List<DeferGroup> list, int from, int to)
+    // The sort's room: the order found, a merge of two runs, and the groups and their copy as they stood.
+    SortItem[] m_SortItems = new SortItem[64], m_SortMerge = new SortItem[64];
+    DeferGroup[] m_SortGroups = new DeferGroup[64];
+    GroupBox[] m_SortBoxes = new GroupBox[64];
+
+    static readonly Comparison<SortItem> s_ByLowX = static (a, b) => a.Key.CompareTo(b.Key);
+
+    static void InsertionSort(Span<SortItem> items, int from, int to)
     {
         for (int i = from + 1; i < to; i++)
         {
-            var g = list[i];
-            float x = g.Min.X;
+            var item = items[i];
+            float x = item.Key;
             int j = i - 1;
-            while (j >= from && list[j].Min.X > x) { list[j + 1] = list[j]; list[j + 1].Slot = j + 1; j--; }
-            list[j + 1] = g;
-            g.Slot = j + 1;
+            while (j >= from && items[j].Key > x) { items[j + 1] = items[j]; j--; }
+            items[j + 1] = item;
         }
     }
 
@@ -716,18 +726,54 @@ public sealed partial class PhysicsWorld
         int n = list.Count;
         if (m_GroupReachStale) TakeGroupReach(n);
         var boxes = m_GroupBoxes;
+        var region = new BoxTest(lo, hi);
         // No group before the first whose furthest high x so far reaches the box can meet it.
         int a = FirstReaching(m_GroupReach, n, lo.X);
         for (int i = a; i < n; i++)
         {
             ref var box = ref boxes[i];
             if (box.Min.X > hi.X) break;
-            if (((solid ? box.SolidLayers : box.Layers) & layers) == 0 || !Meets(box.Min, box.Max, lo, hi)) continue;
-            var g = list[i];
-            MarkMeeting(g, layers, lo, hi, solid);
-            if (g.Hit) continue;
-            g.Hit = true;
-            m_GroupHits.Add(g);
+            if (((solid ? box.SolidLayers : box.Layers) & layers) == 0 || !region.Meets(ref box)) continue;
+            TakeMeeting(list[i], layers, lo, hi, solid);
+        }
+    }
+
+    /// <summary>Marks a group's members that meet a region and collects the group, once.</summary>
+    void TakeMeeting(DeferGroup g, uint layers, Vector3 lo, Vector3 hi, bool solid)
+    {
+        MarkMeeting(g, layers, lo, hi, solid);
+        if (g.Hit) return;
+        g.Hit = true;
+        m_GroupHits.Add(g);
+    }
+
+    /// <summary>
+    /// <see cref="Meets"/> of a region with a group's copy, its six sides compared at once (the copy's bounds read as
+    /// one vector): the groups' walks test hundreds of copies a step, whose outcomes follow no pattern.
+    /// </summary>
+    readonly struct BoxTest
+    {
+        readonly Vector3 m_Lo, m_Hi;
+        readonly Vector256<float> m_Below, m_Above;
+
+        public BoxTest(Vector3 lo, Vector3 hi)
+        {
+            m_Lo = lo;
+            m_Hi = hi;
+            // A copy's low corner is to be at or below the region's high one, its high corner at or above the low one.
+            m_Below = Vector256.Create(hi.X, hi.Y, hi.Z, float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity, 0f, 0f);
+            m_Above = Vector256.Create(float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity, lo.X, lo.Y, lo.Z, 0f, 0f);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Meets(ref GroupBox box)
+        {
+            if (!Vector256.IsHardwareAccelerated) return PhysicsWorld.Meets(box.Min, box.Max, m_Lo, m_Hi);
+            // Min.XYZ, Max.XYZ and the two layer words; a side that is not a number fails, as in the scalar test.
+            var v = Unsafe.As<GroupBox, Vector256<float>>(ref box);
+            uint below = Vector256.LessThanOrEqual(v, m_Below).ExtractMostSignificantBits();
+            uint above = Vector256.GreaterThanOrEqual(v, m_Above).ExtractMostSignificantBits();
+            return ((below & 0b000111) | (above & 0b111000)) == 0b111111;
         }
     }
 
@@ -1002,7 +1048,8 @@ public sealed partial class PhysicsWorld
         return any;
     }
 
-    /// <summary>A waiting group's bounds and layers, copied side by side for a batch of region tests.</summary>
+    /// <summary>A waiting group's bounds and layers, copied side by side for a batch of region tests (read as eight floats by <see cref="BoxTest"/>).</summary>
+    [StructLayout(LayoutKind.Sequential)]
     struct GroupBox
     {
         public Vector3 Min, Max;
@@ -1030,6 +1077,14 @@ public sealed partial class PhysicsWorld
         int size = Math.Max(n, 2 * m_GroupBoxes.Length);
         Array.Resize(ref m_GroupBoxes, size);
         Array.Resize(ref m_GroupReach, size);
+        // The sort's and the step's copies grow with the groups, as they join rather than in the frames that sort.
+        m_SortItems = new SortItem[size];
+        m_SortMerge = new SortItem[size];
+        m_SortGroups = new DeferGroup[size];
+        m_SortBoxes = new GroupBox[size];
+        m_SolidBoxes = new GroupBox[size];
+        m_SolidSlots = new int[size];
+        m_SolidReach = new float[size];
     }
 
     /// <summary>Copies a group's bounds and layers to its place in <see cref="m_GroupBoxes"/>.</summary>
@@ -1057,6 +1112,13 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Whether a group's copy with these bounds meets the box by the copies' test (tests).</summary>
+    internal static bool CopyMeets(Vector3 min, Vector3 max, Vector3 lo, Vector3 hi)
+    {
+        var box = new GroupBox { Min = min, Max = max, TriggerLayers = ~0u, SolidLayers = ~0u };
+        return new BoxTest(lo, hi).Meets(ref box);
+    }
+
     /// <summary>Whether the side-by-side copy holds every waiting group's bounds and layers and reaches as far (tests).</summary>
     internal bool GroupCopyAgrees()
     {
@@ -1075,7 +1137,9 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Collects, as <see cref="CollectMeeting"/> does for each of the step's regions in turn, the groups on
-    /// <paramref name="layers"/> that meet them (by their solid colliders' layers for an awake body's region).
+    /// <paramref name="layers"/> that meet them (by their solid colliders' layers for an awake body's region). Most
+    /// regions are awake bodies' (shots'), and most groups carry only triggers: those regions walk a copy of the groups
+    /// with a solid collider on <paramref name="layers"/>, in the groups' order, with its own furthest high x.
     /// </summary>
     void CollectMeetingRegions(uint layers)
     {
@@ -1085,25 +1149,65 @@ public sealed partial class PhysicsWorld
         if (m_GroupReachStale) TakeGroupReach(n);
         var boxes = m_GroupBoxes;
         var reach = m_GroupReach;
+        int m = TakeSolidGroups(layers, n);
+        var solidBoxes = m_SolidBoxes;
+        var solidSlots = m_SolidSlots;
+        var solidReach = m_SolidReach;
         for (int k = 0; k < m_StepRegions.Count; k++)
         {
-            // An awake body's region needs only solid colliders (see SyncGroupsForStep).
             var (lo, hi, asleep) = m_StepRegions[k];
-            bool solid = !asleep;
+            var region = new BoxTest(lo, hi);
             // No group before the first whose furthest high x so far reaches the box can meet it.
-            int a = FirstReaching(reach, n, lo.X);
-            for (int i = a; i < n; i++)
+            if (asleep)
             {
-                ref var box = ref boxes[i];
+                // A sleeping body's region takes triggers too (see SyncGroupsForStep).
+                for (int i = FirstReaching(reach, n, lo.X); i < n; i++)
+                {
+                    ref var box = ref boxes[i];
+                    if (box.Min.X > hi.X) break;
+                    if ((box.Layers & layers) == 0 || !region.Meets(ref box)) continue;
+                    TakeMeeting(list[i], layers, lo, hi, false);
+                }
+                continue;
+            }
+            for (int j = FirstReaching(solidReach, m, lo.X); j < m; j++)
+            {
+                ref var box = ref solidBoxes[j];
                 if (box.Min.X > hi.X) break;
-                if (((solid ? box.SolidLayers : box.Layers) & layers) == 0 || !Meets(box.Min, box.Max, lo, hi)) continue;
-                var g = list[i];
-                MarkMeeting(g, layers, lo, hi, solid);
-                if (g.Hit) continue;
-                g.Hit = true;
-                m_GroupHits.Add(g);
+                if (!region.Meets(ref box)) continue;
+                TakeMeeting(list[solidSlots[j]], layers, lo, hi, true);
             }
         }
+    }
+
+    // The step's copy of the waiting groups with a solid collider on the layers its bodies collide with, in the groups'
+    // order: their bounds, places in the list, and the furthest high x of each and those before it.
+    GroupBox[] m_SolidBoxes = new GroupBox[64];
+    int[] m_SolidSlots = new int[64];
+    float[] m_SolidReach = new float[64];
+
+    /// <summary>Fills the step's copy of the groups with a solid collider on <paramref name="layers"/>; returns how many.</summary>
+    int TakeSolidGroups(uint layers, int n)
+    {
+        EnsureBoxRoom(n);
+        var boxes = m_GroupBoxes;
+        var solidBoxes = m_SolidBoxes;
+        var solidSlots = m_SolidSlots;
+        var solidReach = m_SolidReach;
+        int m = 0;
+        float far = float.NegativeInfinity;
+        for (int i = 0; i < n; i++)
+        {
+            ref var box = ref boxes[i];
+            if ((box.SolidLayers & layers) == 0) continue;
+            solidBoxes[m] = box;
+            solidSlots[m] = i;
+            // A bound that is not a number reaches everywhere.
+            float x = box.Max.X;
+            if (!(x <= far)) far = float.IsNaN(x) ? float.PositiveInfinity : x;
+            solidReach[m++] = far;
+        }
+        return m;
     }
 
     /// <summary>

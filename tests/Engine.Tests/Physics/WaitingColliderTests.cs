@@ -637,6 +637,127 @@ public class WaitingColliderTests
         }
     }
 
+    [Fact]
+    public void A_waiting_groups_bounds_meet_a_box_exactly_when_every_side_reaches_it()
+    {
+        Vector3 lo = new(-1, 2, 5), hi = new(1, 3, 6);
+        float nan = float.NaN, inf = float.PositiveInfinity;
+        var cases = new List<(Vector3 Min, Vector3 Max)>
+        {
+            (new(-0.5f, 2.5f, 5.5f), new(0.5f, 2.6f, 5.6f)),
+            (new(-3, 0, 0), new(3, 9, 9)),
+            (new(1, 3, 6), new(2, 4, 7)),
+            (new(-2, 1, 4), new(-1, 2, 5)),
+            (new(-inf, -inf, -inf), new(inf, inf, inf)),
+        };
+        // Each side, on each axis, just past the box and just touching it, and each bound not a number.
+        for (int axis = 0; axis < 3; axis++)
+        {
+            foreach (float past in new[] { 0f, 1e-4f })
+            {
+                Vector3 min = new(-0.5f, 2.5f, 5.5f), max = new(0.5f, 2.6f, 5.6f);
+                SetAxis(ref min, axis, Axis(hi, axis) + past);
+                SetAxis(ref max, axis, Axis(hi, axis) + 1f);
+                cases.Add((min, max));
+                min = new(-0.5f, 2.5f, 5.5f);
+                max = new(0.5f, 2.6f, 5.6f);
+                SetAxis(ref max, axis, Axis(lo, axis) - past);
+                SetAxis(ref min, axis, Axis(lo, axis) - 1f);
+                cases.Add((min, max));
+            }
+            Vector3 nmin = new(-0.5f, 2.5f, 5.5f), nmax = new(0.5f, 2.6f, 5.6f);
+            SetAxis(ref nmin, axis, nan);
+            cases.Add((nmin, nmax));
+            nmin = new(-0.5f, 2.5f, 5.5f);
+            SetAxis(ref nmax, axis, nan);
+            cases.Add((nmin, nmax));
+        }
+        foreach (var (min, max) in cases)
+        {
+            bool expected = min.X <= hi.X && max.X >= lo.X && min.Y <= hi.Y && max.Y >= lo.Y && min.Z <= hi.Z && max.Z >= lo.Z;
+            Assert.True(expected == PhysicsWorld.CopyMeets(min, max, lo, hi), min + " " + max);
+            // The box with a side not a number meets nothing.
+            Assert.False(PhysicsWorld.CopyMeets(min, max, new Vector3(nan, lo.Y, lo.Z), hi), "low x not a number");
+        }
+        Assert.True(PhysicsWorld.CopyMeets(new(-0.5f, 2.5f, 5.5f), new(0.5f, 2.6f, 5.6f), lo, hi));
+
+        static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+        static void SetAxis(ref Vector3 v, int axis, float x)
+        {
+            if (axis == 0) v.X = x;
+            else if (axis == 1) v.Y = x;
+            else v.Z = x;
+        }
+    }
+
+    [Fact]
+    public void Balls_flying_among_figures_that_carry_only_triggers_hit_each_solid_limb_where_it_moved_and_pass_where_it_stood()
+    {
+        using var s = new SimScene();
+        s.World.StepSyncsAll = false;
+        // The claws meet only a layer nothing is on: the step syncs none of them for the balls, nor the limbs for them.
+        const int ClawLayer = 13, Nothing = 14;
+        for (int i = 0; i < 32; i++) if (i != Nothing) Engine.Physics.IgnoreLayerCollision(ClawLayer, i);
+        var rng = new Random(9);
+        const int Count = 30;
+        var limbs = new List<SceneObject>();
+        var roots = new SceneObject[Count];
+        for (int i = 0; i < Count; i++)
+        {
+            roots[i] = new SceneObject("Figure" + i);
+            roots[i].Transform.Position = new Vector3(1.5f * i, 0, 0);
+            // Every other figure carries only trigger claws, reaching 5 m along x past the solid figures after it; every
+            // third solid one has claws too.
+            bool solid = i % 2 == 0;
+            if (!solid || i % 3 == 0)
+            {
+                for (int k = 0; k < 2; k++)
+                {
+                    var claw = new SceneObject("Claw" + i + "." + k) { Layer = ClawLayer };
+                    claw.Transform.SetParent(roots[i].Transform, false);
+                    claw.Transform.LocalPosition = new Vector3(5f * k, 1, -0.8f);
+                    var sphere = claw.AddComponent<SphereCollider>();
+                    sphere.Radius = 0.3f;
+                    sphere.IsTrigger = true;
+                }
+            }
+            if (!solid) continue;
+            var limb = new SceneObject("Limb" + i) { Layer = LimbLayer };
+            limb.Transform.SetParent(roots[i].Transform, false);
+            limb.Transform.LocalPosition = new Vector3(0, 1, 0);
+            limb.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+            limbs.Add(limb);
+        }
+        var balls = new List<(Rigidbody Ball, int Limb, bool AtLimb)>();
+        foreach (int j in Enumerable.Range(0, limbs.Count).OrderBy(_ => rng.Next()))
+            foreach (bool atLimb in new[] { true, false })
+            {
+                var ball = SimScene.Ball("Ball" + j + (atLimb ? "now" : "was"), new Vector3(2f * j, 50f, atLimb ? 0f : 5f), 0.1f);
+                ball.UseGravity = false;
+                ball.SceneObject.AddComponent<EventProbe>();
+                balls.Add((ball, j, atLimb));
+            }
+        s.Step(3);
+        var was = limbs.ConvertAll(l => l.Transform.Position);
+        // Every figure steps aside on x and z in one frame, with no query after: the limbs' groups change places in
+        // the groups' order among those of only claws.
+        foreach (var root in roots) root.Transform.Position += new Vector3(rng.NextSingle() * 2f - 1f, 0, 1.5f + rng.NextSingle());
+        foreach (var (ball, j, atLimb) in balls)
+        {
+            ball.Position = (atLimb ? limbs[j].Transform.Position : was[j]) + new Vector3(0, 0, 1.2f);
+            ball.Velocity = new Vector3(0, 0, -8f);
+        }
+        s.Step(20);
+        foreach (var (ball, j, atLimb) in balls)
+        {
+            var log = ball.SceneObject.GetComponent<EventProbe>()!.Log;
+            string aim = limbs[j].Name;
+            if (atLimb) Assert.Contains(log, l => l.StartsWith("enter " + aim + " ", StringComparison.Ordinal));
+            else Assert.DoesNotContain(log, l => l.StartsWith("enter " + aim + " ", StringComparison.Ordinal));
+        }
+        Assert.True(s.World.GroupCopyAgrees());
+    }
+
     /// <summary>
     /// Figures with trigger claws and a solid limb wander among flying balls, kinematic movers and boxes on the one
     /// layer the claws meet; returns each step's trigger calls and whether a claw was ever left where the simulation
