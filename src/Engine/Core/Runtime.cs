@@ -101,16 +101,41 @@ public sealed class Runtime : IDisposable
         while (at > 0 && m_Systems[at - 1].Order > system.Order) at--;
         m_Systems.Insert(at, system);
         m_SystemsChanged = true;
+        // A system inserted before one found by type may now be the first of that type.
+        Array.Clear(m_SystemByType);
         return system;
     }
 
     /// <summary>The systems in the order they run.</summary>
     internal IReadOnlyList<EngineSystem> Systems => m_Systems;
 
+    /// <summary>The first system that is a <typeparamref name="T"/>, in the order they run; null for none.</summary>
     public T? GetSystem<T>() where T : EngineSystem
     {
-        foreach (var s in m_Systems) if (s is T t) return t;
+        // Components look their system up each time they switch on or off (pooled shots and sparks by the dozen a
+        // frame): the first found of each type is kept until a system joins.
+        int slot = SystemSlot<T>.Index;
+        var kept = m_SystemByType;
+        if ((uint)slot < (uint)kept.Length && kept[slot] is { } hit) return Unsafe.As<T>(hit);
+        foreach (var s in m_Systems)
+        {
+            if (s is not T t) continue;
+            if ((uint)slot >= (uint)kept.Length) Array.Resize(ref m_SystemByType, Math.Max(slot + 1, 2 * kept.Length));
+            m_SystemByType[slot] = t;
+            return t;
+        }
         return null;
+    }
+
+    // The first system of each type asked for, by the type's slot; null where none was found yet.
+    EngineSystem?[] m_SystemByType = new EngineSystem?[16];
+
+    static int s_SystemSlots;
+
+    /// <summary>Each system type's place in <see cref="m_SystemByType"/>.</summary>
+    static class SystemSlot<T> where T : EngineSystem
+    {
+        internal static readonly int Index = Interlocked.Increment(ref s_SystemSlots) - 1;
     }
 
     public T GetOrAddSystem<T>() where T : EngineSystem, new() => GetSystem<T>() ?? AddSystem(new T());

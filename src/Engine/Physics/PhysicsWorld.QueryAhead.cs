@@ -41,7 +41,6 @@ public sealed partial class PhysicsWorld
         int root = tree.Root;
         if (root == DynamicTree.NullNode) return false;
         var nodes = tree.Nodes;
-        var own = self.SceneObject;
         JVector o = origin, d = dir;
         // The layer and trigger bits a shape carries are its collider's while no object changed layer since the step read them.
         bool bits = Volatile.Read(ref SceneObject.s_LayerStamp) == m_LayersStamp;
@@ -79,7 +78,7 @@ public sealed partial class PhysicsWorld
                 if (bits && !AheadMayMeet(s.Pair, mask)) continue;
                 // The tree's own query for a long ray: the shape's bounds against the whole line.
                 if (!shape.WorldBoundingBox.RayIntersect(o, d, out _)) continue;
-                if (AheadHit(shape, s, self, own, o, d, ref best)) found = true;
+                if (AheadHit(shape, s, self, o, d, ref best)) found = true;
                 continue;
             }
             if (top + 2 > stack.Length) stack = m_AheadStack = GrowAheadStack(stack);
@@ -111,7 +110,6 @@ public sealed partial class PhysicsWorld
     bool ShortAhead(ReadOnlySpan<DynamicTree.Node> nodes, int root, in JBoundingBox box, bool bits, uint mask,
         JVector o, JVector d, Collider self, ref float distance)
     {
-        var own = self.SceneObject;
         var treeBox = new TreeBox(box);
         Vector128<float> qMin = treeBox.VectorMin, qMax = treeBox.VectorMax;
         // Each node is queued at most once, and a child that is not queued is still written one place past the tail:
@@ -132,7 +130,7 @@ public sealed partial class PhysicsWorld
                 if (bits && !AheadMayMeet(s.Pair, mask)) continue;
                 // The tree's own query: the shape's bounds against the segment's box.
                 if (JBoundingBox.Disjoint(shape.WorldBoundingBox, box)) continue;
-                if (AheadHit(shape, s, self, own, o, d, ref best)) found = true;
+                if (AheadHit(shape, s, self, o, d, ref best)) found = true;
                 continue;
             }
             int left = node.Left, right = node.Right;
@@ -151,12 +149,16 @@ public sealed partial class PhysicsWorld
         return found;
     }
 
-    /// <summary>The exact test of a candidate leaf: true when its collider is met, nearer than <paramref name="best"/> or as near, which it then holds.</summary>
+    /// <summary>
+    /// The exact test of a candidate leaf: true when its collider is met, nearer than <paramref name="best"/> or as
+    /// near, which it then holds. The mover's own collider is read only here: most looks meet no candidate, and
+    /// hundreds of shots look ahead each step.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    bool AheadHit(RigidBodyShape shape, IColliderShape s, Collider self, SceneObject own, JVector o, JVector d, ref float best)
+    bool AheadHit(RigidBodyShape shape, IColliderShape s, Collider self, JVector o, JVector d, ref float best)
     {
         var c = s.Owner;
-        if (!Accepts(c) || ReferenceEquals(c.SceneObject, own) || PairIgnored(self, c)) return false;
+        if (!Accepts(c) || ReferenceEquals(c.SceneObject, self.SceneObject) || PairIgnored(self, c)) return false;
         if (!shape.RayCast(o, d, out var normal, out float lambda)) return false;
         if (lambda > best || (normal.X == 0f && normal.Y == 0f && normal.Z == 0f)) return false;
         best = lambda;

@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using Jitter2.Collision;
+using Jitter2.DataStructures;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -23,7 +25,6 @@ public sealed partial class PhysicsWorld
     IDynamicTreeProxy[] m_Swept = new IDynamicTreeProxy[64];
     PhysicsBody?[] m_SweptBodies = new PhysicsBody?[64];
     int m_SweptCount;
-    readonly List<IDynamicTreeProxy> m_SweptNear = new(16);
 
     /// <summary>The kept-out spheres, for the trigger pass's index.</summary>
     internal ReadOnlySpan<IDynamicTreeProxy> SweptShapes => m_Swept.AsSpan(0, m_SweptCount);
@@ -139,31 +140,110 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Registers the kept-out spheres' contacts for the coming step, as its detection would find them at these poses:
-    /// each shape of Jitter's tree that a sphere overlaps, through the tree's and the step's filters.
+    /// each shape of Jitter's tree that a sphere overlaps, through the tree's and the step's filters, in the order of
+    /// the tree's box query. Hundreds fly at once: each sphere's shape, body and pose are loaded a few spheres ahead.
     /// </summary>
     void DetectSwept()
     {
         if (m_SweptCount == 0) return;
         var tree = m_World.DynamicTree;
         if (tree.Root == DynamicTree.NullNode) return;
-        var near = m_SweptNear;
-        for (int i = 0; i < m_SweptCount; i++)
+        var swept = m_Swept;
+        int n = m_SweptCount;
+        for (int i = 0; i < n; i++)
         {
-            if (i + 4 < m_SweptCount) CacheHint.PrefetchTwo(m_Swept[i + 4]);
-            var s = (RigidBodyShape)m_Swept[i];
+            LoadSweptAhead(swept, i, n);
+            // Only spheres are kept out (see SweptOut).
+            var s = Unsafe.As<RigidBodyShape>(swept[i]);
             s.UpdateWorldBoundingBox();
-            var box = s.WorldBoundingBox;
-            near.Clear();
-            var sink = new ProxySink(near);
-            tree.Query(ref sink, box);
-            for (int k = 0; k < near.Count; k++)
-            {
-                if (near[k] is not RigidBodyShape other || other.RigidBody == null || JBoundingBox.Disjoint(other.WorldBoundingBox, box)) continue;
-                if (!TreeFilter(s, other) || !FilterPairOut(s, other)) continue;
-                DetectSweptPair(s, other);
-            }
+            var pairs = new SweptPairs(this, s, s.WorldBoundingBox);
+            QueryInOrder(tree, ref pairs, s.WorldBoundingBox);
         }
-        near.Clear();
+    }
+
+    /// <summary>A sphere's pairs as the walk reaches the leaves near it: each detected at once.</summary>
+    struct SweptPairs : ISink<IDynamicTreeProxy>
+    {
+        readonly PhysicsWorld m_World;
+        readonly RigidBodyShape m_Sphere;
+        readonly JBoundingBox m_Box;
+
+        public SweptPairs(PhysicsWorld world, RigidBodyShape sphere, in JBoundingBox box)
+        {
+            m_World = world;
+            m_Sphere = sphere;
+            m_Box = box;
+        }
+
+        public void Add(in IDynamicTreeProxy proxy)
+        {
+            if (proxy is not RigidBodyShape other || other.RigidBody == null || JBoundingBox.Disjoint(other.WorldBoundingBox, m_Box)) return;
+            if (!TreeFilter(m_Sphere, other) || !m_World.FilterPairOut(m_Sphere, other)) return;
+            m_World.DetectSweptPair(m_Sphere, other);
+        }
+    }
+
+    int[] m_QueryStack = new int[64];
+
+    /// <summary>
+    /// The leaves the tree's box query looks at, in its order: those under the nodes whose boxes meet the box (the
+    /// root's is not looked at; of two children met, the right one is taken first), each handed to the sink as it is
+    /// reached. The query lists those whose shape's bounds meet the box: a sink that keeps only those, and leaves the
+    /// tree as it is, sees the query's list. Each node taken starts loading what it leads to.
+    /// </summary>
+    internal void QueryInOrder<T>(DynamicTree tree, ref T sink, in JBoundingBox box) where T : struct, ISink<IDynamicTreeProxy>
+    {
+        int index = tree.Root;
+        if (index == DynamicTree.NullNode) return;
+        var nodes = tree.Nodes;
+        var treeBox = new TreeBox(box);
+        var stack = m_QueryStack;
+        int top = 0;
+        while (true)
+        {
+            ref readonly var node = ref nodes[index];
+            var proxy = node.Proxy;
+            if (proxy != null) sink.Add(proxy);
+            else
+            {
+                if (top + 2 > stack.Length) stack = m_QueryStack = GrowAheadStack(stack);
+                int left = node.Left, right = node.Right;
+                ref readonly var l = ref nodes[left];
+                if (!TreeBox.Disjoint(l.ExpandedBox, treeBox)) { stack[top++] = left; LoadNodeAhead(nodes, l); }
+                ref readonly var r = ref nodes[right];
+                if (!TreeBox.Disjoint(r.ExpandedBox, treeBox)) { stack[top++] = right; LoadNodeAhead(nodes, r); }
+            }
+            if (top == 0) return;
+            index = stack[--top];
+        }
+    }
+
+    /// <summary>
+    /// Starts loading, for the sphere walk at <paramref name="i"/>, one link of the chain that each sphere further on
+    /// reads for its pose: the sphere, its simulated body, the slot of the body's state, then the state. Each link
+    /// reads only what the one before started loading. Only a hint: it changes nothing.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static unsafe void LoadSweptAhead(IDynamicTreeProxy[] swept, int i, int n)
+    {
+        if (!Sse.IsSupported) return;
+        if (i + 12 < n) CacheHint.PrefetchTwo(swept[i + 12]);
+        // The simulated body's fields up to its state's handle.
+        if (i + 8 < n) CacheHint.PrefetchRange(Unsafe.As<RigidBodyShape>(swept[i + 8]).RigidBody, 8, 0x98);
+        // The handle is the address of the slot that holds the state's address.
+        if (i + 4 < n && Unsafe.As<RigidBodyShape>(swept[i + 4]).RigidBody is { } far)
+        {
+            var handle = far.Handle;
+            Sse.Prefetch0(*(byte***)&handle);
+        }
+        if (i + 2 < n && Unsafe.As<RigidBodyShape>(swept[i + 2]).RigidBody is { } near)
+        {
+            var handle = near.Handle;
+            byte** slot = *(byte***)&handle;
+            if (slot == null || *slot == null) return;
+            Sse.Prefetch0(*slot);
+            Sse.Prefetch0(*slot + 64);
+        }
     }
 
     /// <summary>The step's pair filter (<see cref="FilterPair"/>) without its sphere detection.</summary>

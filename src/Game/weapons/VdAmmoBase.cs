@@ -277,7 +277,12 @@ public class VdAmmoSpeed : VdAmmoBase, ICollisionHandler
     // Hundreds fly at once, each step reading its body through a chain of objects: the links load a few shots ahead.
     protected override void PrepareFixedUpdate(int stage)
     {
-        if (stage == 0) CacheHint.PrefetchTwo(m_Rigid);
+        if (stage == 0)
+        {
+            CacheHint.PrefetchTwo(m_Rigid);
+            // Its layer picks the look ahead's mask.
+            CacheHint.PrefetchTwo(SceneObject);
+        }
         else if (m_Rigid is { } body) body.LoadAhead(stage - 1);
     }
 

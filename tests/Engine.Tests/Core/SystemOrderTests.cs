@@ -62,6 +62,31 @@ public class SystemOrderTests : EngineTest
         public override void Update(float dt) => m_Journal.Add(m_Name);
     }
 
+    /// <summary>
+    /// A type's system is the first of that type in the order they run, through every change: none yet, one joining,
+    /// one joining after it, one of a lower order joining before it, lookups by a base type and by exact types taking
+    /// turns.
+    /// </summary>
+    [Fact]
+    public void A_systems_lookup_finds_the_first_of_its_type_as_systems_join()
+    {
+        var j = new List<string>();
+        Assert.Null(Rt.GetSystem<Journaling>());
+        var late = Rt.AddSystem(new Journaling(5, "late", j));
+        Assert.Same(late, Rt.GetSystem<Journaling>());
+        Assert.Same(late, Rt.GetSystem<Journaling>());
+        var later = Rt.AddSystem(new Journaling(7, "later", j));
+        Assert.Same(late, Rt.GetSystem<Journaling>());
+        var early = Rt.AddSystem(new Journaling(3, "early", j));
+        Assert.Same(early, Rt.GetSystem<Journaling>());
+        Assert.Same(Rt.Systems[0], Rt.GetSystem<EngineSystem>());
+        var spawning = Rt.AddSystem(new Spawning(j));
+        Assert.Same(Rt.Systems[0], Rt.GetSystem<EngineSystem>());
+        Assert.Same(spawning, Rt.GetSystem<Spawning>());
+        Assert.Same(early, Rt.GetSystem<Journaling>());
+        Assert.Equal(new[] { early, late, later }, Rt.Systems.OfType<Journaling>());
+    }
+
     sealed class Spawning : EngineSystem
     {
         readonly List<string> m_Journal;

@@ -243,4 +243,52 @@ public class SweptBodyTests
         if (into) Assert.Contains(outOf, l => l.Contains("Shot hits Post", StringComparison.Ordinal));
         else Assert.DoesNotContain(outOf, l => l.Contains("hits", StringComparison.Ordinal));
     }
+
+    /// <summary>
+    /// The walk that finds a shot's pairs reaches, of the leaves whose shapes' bounds meet a box, exactly those that
+    /// the tree's own box query lists (it lists no others), in the same order: the order in which new contacts are
+    /// registered, which the solver follows. Over a scene of many boxes and balls, some falling and settling so that
+    /// the tree changes in places, for boxes of every size.
+    /// </summary>
+    [Fact]
+    public void TheShotsTreeWalkListsWhatTheTreesQueryLists()
+    {
+        using var s = new SimScene();
+        var rng = new Random(11);
+        Vector3 Somewhere(float spread) => new((float)rng.NextDouble() * spread - spread / 2, (float)rng.NextDouble() * 6f, (float)rng.NextDouble() * spread - spread / 2);
+        SimScene.Ground();
+        for (int i = 0; i < 120; i++)
+        {
+            var size = new Vector3(0.2f + 2f * (float)rng.NextDouble(), 0.2f + 2f * (float)rng.NextDouble(), 0.2f + 2f * (float)rng.NextDouble());
+            var box = SimScene.Box("Box" + i, Somewhere(30f), size);
+            if (i % 3 == 0) box.AddComponent<Rigidbody>();
+        }
+        for (int i = 0; i < 60; i++) SimScene.Ball("Ball" + i, Somewhere(30f), 0.1f + 0.5f * (float)rng.NextDouble());
+        var tree = s.World.JitterWorld.DynamicTree;
+        var listed = new List<Jitter2.Collision.IDynamicTreeProxy>();
+        var walked = new List<Jitter2.Collision.IDynamicTreeProxy>();
+        int found = 0, several = 0;
+        for (int step = 0; step < 40; step += 8)
+        {
+            s.Step(8);
+            for (int q = 0; q < 200; q++)
+            {
+                var at = Somewhere(34f);
+                var half = new Vector3((float)rng.NextDouble(), (float)rng.NextDouble(), (float)rng.NextDouble()) * (q % 4 == 0 ? 6f : 0.3f);
+                var box = new Jitter2.LinearMath.JBoundingBox(at - half, at + half);
+                listed.Clear();
+                walked.Clear();
+                var a = new PhysicsWorld.ProxySink(listed);
+                tree.Query(ref a, box);
+                var b = new PhysicsWorld.ProxySink(walked);
+                s.World.QueryInOrder(tree, ref b, box);
+                Assert.DoesNotContain(listed, x => Jitter2.LinearMath.JBoundingBox.Disjoint(x.WorldBoundingBox, box));
+                walked.RemoveAll(x => Jitter2.LinearMath.JBoundingBox.Disjoint(x.WorldBoundingBox, box));
+                Assert.Equal(listed, walked);
+                if (listed.Count > 0) found++;
+                if (listed.Count > 2) several++;
+            }
+        }
+        Assert.True(found > 200 && several > 50, found + " queries found leaves, " + several + " more than two");
+    }
 }
