@@ -140,9 +140,16 @@ public sealed class CharacterController : Collider
             return CollisionFlags.None;
         }
         if (world.InStep) throw new InvalidOperationException("a controller cannot move inside the physics step");
-        world.EnsureSyncedFor(this);
         var body = m_Body;
-        Vector3 start = body.Body.Position;
+        var t = Transform;
+        // The follower and the simulation's body are first read after the walk (the transform's write, the body's
+        // place): their loads start now.
+        CacheHint.PrefetchTwo(t.m_PhysicsFollowers);
+        CacheHint.PrefetchTwo(body.Body);
+        world.EnsureSyncedFor(this);
+        // Where the simulation holds the capsule, read from the body's copy (kept by every write of a controller's
+        // place) rather than through Jitter's body and its data, three loads further.
+        Vector3 start = body.LastGoodPosition;
         Vector3 pos = start;
         var flags = CollisionFlags.None;
         Vector3 result;
@@ -227,7 +234,6 @@ public sealed class CharacterController : Collider
         if (result != start) PlaceBody(body.Body, result);
         else body.Body.SetActivationState(true);
         body.LastGoodPosition = result;
-        var t = Transform;
         int mark = world.MovedMark(t);
         t.Position = result - (WorldCenter - t.Position);
         body.SyncedVersion = t.Version;

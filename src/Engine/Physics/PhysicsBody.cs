@@ -61,6 +61,7 @@ internal sealed class PhysicsBody
     public bool ClearVelocityAfterStep;
 
     public Vector3 PreStepVelocity;
+    /// <summary>A controller's body is always here: every write of its place writes this too, and its move starts from it.</summary>
     public Vector3 LastGoodPosition;
     public Quaternion LastGoodRotation = Quaternion.Identity;
 

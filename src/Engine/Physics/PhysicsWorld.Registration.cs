@@ -208,6 +208,7 @@ public sealed partial class PhysicsWorld
         {
             // The controller's body sits at its capsule centre.
             body.Body.Position = cc.WorldCenter;
+            body.LastGoodPosition = body.Body.Position;
         }
         RemoveShapes(c, body);
         AddShapes(c, body);
