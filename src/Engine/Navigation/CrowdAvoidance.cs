@@ -692,10 +692,19 @@ internal sealed class CrowdAvoidance
     /// holds fewer than <paramref name="limit"/> candidates (as around most agents), Gather takes those and then
     /// every candidate beyond alike, and ranks them all once: the same candidates, found here in cell order and
     /// then put inner ones first as Gather finds them. Returns -1 (and Gather searches as before) when the inner
-    /// block holds the limit or more.
+    /// block may hold the limit or more.
     /// </summary>
     int GatherRows(int i, in Slot a, in Probe probe, int limit, float range, int x0, int x1, int z0, int z1, int ix0, int ix1, int iz0, int iz1)
     {
+        // Told from the agents the inner block holds (the agent among them), before any is read: in a packed
+        // crowd it holds the limit, and Gather's own way prunes what lies beyond.
+        int rx0 = Math.Max(ix0, m_MinCX), rx1 = Math.Min(ix1, m_MaxCX), held = 0;
+        for (int cz = Math.Max(iz0, m_MinCZ), zEnd = Math.Min(iz1, m_MaxCZ); cz <= zEnd && rx0 <= rx1; cz++)
+        {
+            int row = (cz - m_MinCZ) * m_W - m_MinCX;
+            held += m_Start[row + rx1 + 1] - m_Start[row + rx0];
+        }
+        if (held - 1 >= limit) return -1;
         float z = a.Z;
         float rangeSq = (range + CellMargin) * (range + CellMargin);
         int gx0 = Math.Max(x0, m_MinCX), gx1 = Math.Min(x1, m_MaxCX);
@@ -704,8 +713,8 @@ internal sealed class CrowdAvoidance
         m_RunCount = 0;
         for (int cz = zFrom; cz <= zTo && gx0 <= gx1; cz++)
         {
-            // The inner block's rows lie within a cell, inside the range (which passes a cell), and are searched whole; a row
-            // beyond out of range is passed by, as Gather passes it with none kept yet.
+            // The inner block's rows lie within a cell, inside the range (which passes a cell), and are searched
+            // whole; a row beyond out of range is passed by, as Gather passes it with none kept yet.
             if (cz < iz0 || cz > iz1)
             {
                 float dz = MathF.Max(0f, MathF.Max(cz * HashCell - z, z - (cz + 1) * HashCell));
