@@ -101,6 +101,9 @@ internal sealed class CrowdAvoidance
     /// <summary>Whether agents are kept in a dense grid while their extent fits (off: always hashed; the same results).</summary>
     internal bool DenseGrid { get; set; } = true;
 
+    /// <summary>Whether a dense grid's neighbours are searched row by row in one pass where that finds the same (off: inner cells first).</summary>
+    internal bool RowsAtOnce { get; set; } = true;
+
     /// <summary>
     /// Replaces each avoiding agent's desired velocity by one that keeps clear of its neighbours; with
     /// <paramref name="advance"/> each agent then moves (<see cref="NavMeshAgent.Advance"/>) before the next is
@@ -598,6 +601,11 @@ internal sealed class CrowdAvoidance
         int iz0 = Math.Max(z0, a.CellZ - 1), iz1 = Math.Min(z1, a.CellZ + 1);
         int n = 0;
         var probe = new Probe(i, in a);
+        if (m_Dense && RowsAtOnce)
+        {
+            int got = GatherRows(i, in a, in probe, limit, range, x0, x1, z0, z1, ix0, ix1, iz0, iz1);
+            if (got >= 0) return got;
+        }
         if (m_Dense)
         {
             int rx0 = Math.Max(ix0, m_MinCX), rx1 = Math.Min(ix1, m_MaxCX);
@@ -678,6 +686,77 @@ internal sealed class CrowdAvoidance
         }
         return found > 0 && n == found ? found : Select(n, limit);
     }
+
+    /// <summary>
+    /// <see cref="Gather"/> over a dense grid in one pass, each row of the reach one run. While the inner block
+    /// holds fewer than <paramref name="limit"/> candidates (as around most agents), Gather takes those and then
+    /// every candidate beyond alike, and ranks them all once: the same candidates, found here in cell order and
+    /// then put inner ones first as Gather finds them. Returns -1 (and Gather searches as before) when the inner
+    /// block may hold the limit or more.
+    /// </summary>
+    int GatherRows(int i, in Slot a, in Probe probe, int limit, float range, int x0, int x1, int z0, int z1, int ix0, int ix1, int iz0, int iz1)
+    {
+        // Told from the agents the inner block holds (the agent among them), before any is read: in a packed
+        // crowd it holds the limit, and Gather's own way prunes what lies beyond.
+        int rx0 = Math.Max(ix0, m_MinCX), rx1 = Math.Min(ix1, m_MaxCX), held = 0;
+        for (int cz = Math.Max(iz0, m_MinCZ), zEnd = Math.Min(iz1, m_MaxCZ); cz <= zEnd && rx0 <= rx1; cz++)
+        {
+            int row = (cz - m_MinCZ) * m_W - m_MinCX;
+            held += m_Start[row + rx1 + 1] - m_Start[row + rx0];
+        }
+        if (held - 1 >= limit) return -1;
+        float z = a.Z;
+        float rangeSq = (range + CellMargin) * (range + CellMargin);
+        int gx0 = Math.Max(x0, m_MinCX), gx1 = Math.Min(x1, m_MaxCX);
+        int zFrom = Math.Max(z0, m_MinCZ), zTo = Math.Min(z1, m_MaxCZ);
+        if (m_Runs.Length < 2 * (zTo - zFrom + 1)) Array.Resize(ref m_Runs, 4 * (zTo - zFrom + 1));
+        m_RunCount = 0;
+        for (int cz = zFrom; cz <= zTo && gx0 <= gx1; cz++)
+        {
+            // The inner block's rows lie within a cell, inside the range (which passes a cell), and are searched
+            // whole; a row beyond out of range is passed by, as Gather passes it with none kept yet.
+            if (cz < iz0 || cz > iz1)
+            {
+                float dz = MathF.Max(0f, MathF.Max(cz * HashCell - z, z - (cz + 1) * HashCell));
+                if (dz * dz > rangeSq) continue;
+            }
+            int row = (cz - m_MinCZ) * m_W - m_MinCX;
+            AddRun(m_Start[row + gx0], m_Start[row + gx1 + 1]);
+        }
+        int n = CollectRuns(i, in a, in probe, 0, float.PositiveInfinity);
+        // Inner candidates first, each side in the order found.
+        var idx = m_CandIdx;
+        var dist = m_CandDist;
+        var outIdx = m_OuterIdx;
+        var outDist = m_OuterDist;
+        int inner = 0, outer = 0;
+        for (int k = 0; k < n; k++)
+        {
+            int j = idx[k];
+            float d = dist[k];
+            ref readonly var c = ref m_A[j];
+            if (c.CellX >= ix0 && c.CellX <= ix1 && c.CellZ >= iz0 && c.CellZ <= iz1)
+            {
+                idx[inner] = j;
+                dist[inner] = d;
+                inner++;
+            }
+            else
+            {
+                outIdx[outer] = j;
+                outDist[outer] = d;
+                outer++;
+            }
+        }
+        if (inner >= limit) return -1;
+        outIdx.AsSpan(0, outer).CopyTo(idx.AsSpan(inner));
+        outDist.AsSpan(0, outer).CopyTo(dist.AsSpan(inner));
+        return Select(n, limit);
+    }
+
+    // The candidates beyond the inner block while GatherRows puts them after the inner ones.
+    int[] m_OuterIdx = new int[InitialAgents + 32];
+    float[] m_OuterDist = new float[InitialAgents + 32];
 
     /// <summary>Slack for rounding when a cell's distance bounds the agents in it.</summary>
     const float CellMargin = 1e-3f;
@@ -1121,6 +1200,8 @@ internal sealed class CrowdAvoidance
         Array.Resize(ref m_SIdx, n + 8); Array.Resize(ref m_SMesh, n + 8); Array.Resize(ref m_SHeed, n + 8);
         Array.Resize(ref m_CandIdx, n + 32);
         Array.Resize(ref m_CandDist, n + 32);
+        Array.Resize(ref m_OuterIdx, n + 32);
+        Array.Resize(ref m_OuterDist, n + 32);
         Array.Resize(ref m_Rank, n + 32);
     }
 

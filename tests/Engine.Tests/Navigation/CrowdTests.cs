@@ -381,21 +381,59 @@ public class CrowdTests
     }
 
     /// <summary>
+    /// An agent heeding three neighbours has four as near as each other, two in the cells around its own and two
+    /// beyond: it heeds the two around it and the first beyond, whether the dense grid's rows are searched whole
+    /// or inner cells first, as with hashed cells, so it steers to the bit the same.
+    /// </summary>
+    [Fact]
+    public void Neighbours_equally_near_are_heeded_alike_searched_whole_rows_or_inner_cells_first()
+    {
+        static string Run(bool dense, bool rows)
+        {
+            using var s = new SimScene();
+            NavScene.Floor();
+            var crowd = NavigationSystem.Of(s.Runtime).Crowd;
+            crowd.DenseGrid = dense;
+            crowd.RowsAtOnce = rows;
+            // 3 m from the walker on each side: +x and +z in the cells around its own, -x and -z beyond.
+            var walker = NavScene.Agent(new Vector3(0.5f, 0, 0.5f), speed: 3f);
+            walker.ObstacleAvoidanceType = ObstacleAvoidanceType.LowQualityObstacleAvoidance;
+            walker.Acceleration = 0f;
+            var agents = new List<NavMeshAgent> { walker };
+            foreach (var at in new[] { new Vector3(3.5f, 0, 0.5f), new Vector3(-2.5f, 0, 0.5f), new Vector3(0.5f, 0, 3.5f), new Vector3(0.5f, 0, -2.5f) })
+                agents.Add(NavScene.Agent(at));
+            s.Step();
+            Assert.True(walker.SetDestination(new Vector3(0.5f, 0, 8f)));
+            var sb = new System.Text.StringBuilder();
+            for (int f = 0; f < 4; f++)
+            {
+                s.Step();
+                sb.Append(BitConverter.SingleToInt32Bits(walker.Velocity.X)).Append(',').Append(BitConverter.SingleToInt32Bits(walker.Velocity.Z)).Append(';');
+            }
+            return sb + Trace(s, agents, steps: 2);
+        }
+        string hashed = Run(dense: false, rows: false);
+        Assert.Equal(hashed, Run(dense: true, rows: false));
+        Assert.Equal(hashed, Run(dense: true, rows: true));
+    }
+
+    /// <summary>
     /// Packed clusters, small groups and loners far apart, one of them wide, walk across a large floor: the dense
     /// grid's runs of cells (many of them empty, more rows for the wide one) find the same neighbours and pairs in
-    /// the same order as hashed cells searched one by one, eight at a time as one at a time, so the crowd moves to
-    /// the bit the same.
+    /// the same order as hashed cells searched one by one, eight at a time as one at a time, whole rows at once
+    /// (loose agents) as inner cells first (packed ones), so the crowd moves to the bit the same.
     /// </summary>
     [Fact]
     public void A_scattered_crowd_moves_the_same_on_the_dense_grid_as_in_hashed_cells()
     {
-        static string Run(bool dense, bool wide)
+        static string Run(bool dense, bool wide, bool rows = true)
         {
             using var s = new SimScene();
             NavScene.Floor(size: 60f, cell: 1f);
             var crowd = NavigationSystem.Of(s.Runtime).Crowd;
             crowd.DenseGrid = dense;
             crowd.Wide = wide;
+            crowd.RowsAtOnce = rows;
             var rnd = new Random(31);
             var agents = new List<NavMeshAgent>();
             void Add(float x, float z)
@@ -426,5 +464,7 @@ public class CrowdTests
         string hashed = Run(dense: false, wide: false);
         Assert.Equal(hashed, Run(dense: true, wide: false));
         Assert.Equal(hashed, Run(dense: true, wide: true));
+        Assert.Equal(hashed, Run(dense: true, wide: false, rows: false));
+        Assert.Equal(hashed, Run(dense: true, wide: true, rows: false));
     }
 }
