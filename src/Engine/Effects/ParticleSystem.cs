@@ -91,6 +91,9 @@ public sealed class ParticleSystem : EffectRenderer
     [NonSerialized] float m_Time, m_EmitDebt;
     [NonSerialized] Random? m_Rng;
     [NonSerialized] readonly List<SceneObject> m_Collided = new();
+    // Room made so far: both particle arrays are at least m_Room long and the touch list holds m_TouchRoom without
+    // growing (neither ever shrinks).
+    [NonSerialized] int m_Room, m_TouchRoom;
     // Whether m_Collided holds anything: most systems touch nothing, and their frame need not read the list.
     [NonSerialized] bool m_Touched;
     // The effects world whose list holds this system (null while it is not in one): told when an idle system wakes.
@@ -312,8 +315,13 @@ public sealed class ParticleSystem : EffectRenderer
         // The bursts of as many cycles as one lifetime spans.
         room += burst * (Looping ? Math.Ceiling(life / duration) + 1 : 1);
         int size = (int)Math.Min(room, Math.Max(0, MaxParticles));
-        if (m_Particles.Length < size) Array.Resize(ref m_Particles, size);
-        if (m_Moving.Length < size) Array.Resize(ref m_Moving, size);
+        // A copy played again from the pool has its room already: the arrays stay unread.
+        if (size > m_Room)
+        {
+            if (m_Particles.Length < size) Array.Resize(ref m_Particles, size);
+            if (m_Moving.Length < size) Array.Resize(ref m_Moving, size);
+            m_Room = size;
+        }
         ReserveTouches(size);
     }
 
@@ -326,7 +334,9 @@ public sealed class ParticleSystem : EffectRenderer
     {
         _ = Rng;
         int touches = CollisionEnabled ? Math.Min(particles, TouchRoom) : 0;
+        if (touches <= m_TouchRoom) return;
         if (m_Collided.Capacity < touches) m_Collided.Capacity = touches;
+        m_TouchRoom = touches;
     }
 
     /// <summary>Stops emitting; the live particles finish their lives, or vanish with <paramref name="clear"/>.</summary>

@@ -180,19 +180,21 @@ public class VdDestroyableActor : CharacterBase
         return base.GetEnemy(distance, angle);
     }
 
-    public override void UpdateRenderers() => UpdateFlash();
+    public override void UpdateRenderers() => UpdateFlash(true);
 
     public override void UpdateLogic()
     {
         base.UpdateLogic();
         m_SearchTiming += Time.DeltaTime;
-        // The flash decays here too: twice a frame while the game runs.
-        UpdateFlash();
+        // The flash decays here too: twice a frame while the game runs. Its level is written by the UpdateRenderers
+        // that follows in the same Update, which would overwrite this write before anything draws it.
+        UpdateFlash(false);
         if (m_Turret != null && m_Turret.IsActiveAndEnabled && m_Turret.GetTarget() == null)
             m_Turret.UpdateTarget(GetEnemy(m_Turret.AttackDistance(), 180f));
     }
 
-    void UpdateFlash()
+    // write: whether a running flash writes its level into the renderer (an ended one always restores the look).
+    void UpdateFlash(bool write)
     {
         if (!m_IsDamaged || m_Render == null) return;
         m_DamageLevel = MathUtil.Lerp(m_DamageLevel, 0f, Time.DeltaTime * 15f);
@@ -208,6 +210,7 @@ public class VdDestroyableActor : CharacterBase
             if (m_SharedMaterial != null) m_Render.Material = m_SharedMaterial;
             return;
         }
+        if (!write) return;
         if (m_Render.Material.HasFloat(Engine.MaterialLook.HitFlashName))
         {
             // The renderer keeps its own copy of the block: write the level there once it holds one.

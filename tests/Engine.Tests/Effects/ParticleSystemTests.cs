@@ -410,6 +410,51 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.InRange(ps.ParticleCount, 600, 700);
     }
 
+    /// <summary>Each cast meets the next object of a ring.</summary>
+    sealed class HitsInTurn : IParticleCollisionWorld
+    {
+        readonly SceneObject[] m_Objects;
+        int m_Next;
+        public HitsInTurn(SceneObject[] objects) { m_Objects = objects; }
+
+        public bool Cast(Vector3 from, Vector3 to, float radius, int layerMask, Transform? ignore, out ParticleHit hit)
+        {
+            hit = new ParticleHit(m_Objects[m_Next++ % m_Objects.Length], from, Vector3.UnitY, 0f);
+            return true;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_system_played_again_with_larger_settings_reaches_its_new_high_allocating_nothing(bool collide)
+    {
+        var walls = new SceneObject[24];
+        for (int i = 0; i < walls.Length; i++) walls[i] = new SceneObject("Wall" + i);
+        EffectsWorld.Of(m_Runtime).CollisionWorld = new HitsInTurn(walls);
+        var ps = Make(p => { p.RateOverTime = 5; p.StartLifetime = 2f; p.Duration = 1f; }, play: true);
+        for (int i = 0; i < 30; i++) ps.Simulate(Dt);
+        ps.Stop(true);
+        // The room made for the first settings no longer covers these.
+        if (collide) ps.CollisionEnabled = true;
+        else
+        {
+            ps.RateOverTime = 300;
+            ps.Bursts.Add(new ParticleBurst(0.5f, 40));
+        }
+        ps.Play();
+        int mostTouched = 0;
+        long before = Allocations.Start();
+        for (int i = 0; i < 40; i++)
+        {
+            ps.Simulate(Dt);
+            mostTouched = Math.Max(mostTouched, ps.CollidedObjects.Count);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        if (collide) Assert.InRange(mostTouched, 9, 11);
+        else Assert.InRange(ps.ParticleCount, 600, 700);
+    }
+
     sealed class HitsEverything : IParticleCollisionWorld
     {
         readonly SceneObject m_Object;

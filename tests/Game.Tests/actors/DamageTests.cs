@@ -101,6 +101,40 @@ public sealed class DamageTests : IDisposable
     }
 
     [Fact]
+    public void Each_frame_the_flash_writes_over_blocks_set_from_outside_and_spares_a_material_without_its_float()
+    {
+        var (actor, _, _, _) = Barrier();
+        var renderer = actor.m_Render!;
+        actor.ApplyDamage(Hit(10));
+        W.Step(1, 0.02f);
+        const string other = "_Other";
+
+        // A stored block with the flash float keeps its other values; the flash's level is written into it.
+        var both = new MaterialPropertyBlock();
+        both.SetFloat(other, 3f);
+        both.SetFloat(MaterialLook.HitFlashName, 9f);
+        renderer.SetPropertyBlock(both);
+        W.Step(1, 0.02f);
+        var stored = renderer.GetPropertyBlock()!;
+        Assert.Equal((actor.m_DamagedTimer, 3f), (stored.GetFloat(MaterialLook.HitFlashName), stored.GetFloat(other)));
+
+        // One without it gives way to the flash's own block.
+        var plain = new MaterialPropertyBlock();
+        plain.SetFloat(other, 3f);
+        renderer.SetPropertyBlock(plain);
+        W.Step(1, 0.02f);
+        stored = renderer.GetPropertyBlock()!;
+        Assert.Equal((actor.m_DamagedTimer, false), (stored.GetFloat(MaterialLook.HitFlashName), stored.HasFloat(other)));
+
+        // A material swapped in without the flash float gets no block while the flash runs.
+        renderer.Material = new Material(Color.Red);
+        renderer.SetPropertyBlock(null);
+        W.Step(1, 0.02f);
+        Assert.True(actor.m_Damaged);
+        Assert.Null(renderer.GetPropertyBlock());
+    }
+
+    [Fact]
     public void Health_keeps_its_ratio_when_the_maximum_changes_even_from_zero()
     {
         var (actor, _, _, _) = Barrier();
