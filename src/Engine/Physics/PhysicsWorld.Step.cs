@@ -443,6 +443,7 @@ public sealed partial class PhysicsWorld
             Array.Copy(m_GroupBoxes, slot + 1, m_GroupBoxes, slot, after);
             Array.Copy(m_GroupReach, slot + 1, m_GroupReach, slot, after);
         }
+        m_QuerySolidStale = true;
         if (slot < m_SortedGroups) m_SortedGroups--;
         g.Slot = -1;
         if (m_Groups.Count == 0) m_GroupLayers = m_GroupTriggerLayers = m_GroupSolidLayers = 0;
@@ -462,6 +463,7 @@ public sealed partial class PhysicsWorld
     void CloseUpLeft()
     {
         m_Left = 0;
+        m_QuerySolidStale = true;
         var list = m_Groups;
         var boxes = m_GroupBoxes;
         var reach = m_GroupReach;
@@ -514,7 +516,8 @@ public sealed partial class PhysicsWorld
         if (BoundsPending(!solid)) TakePendingBounds(pass, !solid);
         Vector3 lo = region.Min, hi = region.Max;
         CollectMeeting(layers, lo, hi, solid);
-        FlushHits(pass);
+        // Most queries meet no group: nothing to sync.
+        if (m_GroupHits.Count > 0) FlushHits(pass);
     }
 
     /// <summary>
@@ -688,6 +691,7 @@ public sealed partial class PhysicsWorld
             groups[i] = g;
             boxes[i] = beforeBoxes[from];
             g.Slot = i;
+            m_QuerySolidStale = true;
         }
         before.Clear();
         m_GroupReachStale = true;
@@ -724,9 +728,26 @@ public sealed partial class PhysicsWorld
         if (m_GroupsUnsorted) SortGroups();
         var list = m_Groups;
         int n = list.Count;
+        var region = new BoxTest(lo, hi);
+        if (solid)
+        {
+            // Most groups carry only triggers: a query that takes none walks the copy of those with a solid collider,
+            // in the groups' order.
+            if (m_QuerySolidStale) TakeQuerySolid(n);
+            var solidBoxes = m_QuerySolidBoxes;
+            var solidSlots = m_QuerySolidSlots;
+            int m = m_QuerySolidCount;
+            for (int j = FirstReaching(m_QuerySolidReach, m, lo.X); j < m; j++)
+            {
+                ref var box = ref solidBoxes[j];
+                if (box.Min.X > hi.X) break;
+                if ((box.SolidLayers & layers) == 0 || !region.Meets(ref box)) continue;
+                TakeMeeting(list[solidSlots[j]], layers, lo, hi, true);
+            }
+            return;
+        }
         if (m_GroupReachStale) TakeGroupReach(n);
         var boxes = m_GroupBoxes;
-        var region = new BoxTest(lo, hi);
         // No group before the first whose furthest high x so far reaches the box can meet it.
         int a = FirstReaching(m_GroupReach, n, lo.X);
         for (int i = a; i < n; i++)
@@ -1085,6 +1106,11 @@ public sealed partial class PhysicsWorld
         m_SolidBoxes = new GroupBox[size];
         m_SolidSlots = new int[size];
         m_SolidReach = new float[size];
+        m_QuerySolidBoxes = new GroupBox[size];
+        m_QuerySolidSlots = new int[size];
+        m_QuerySolidReach = new float[size];
+        m_QuerySolidAt = new int[size];
+        m_QuerySolidStale = true;
     }
 
     /// <summary>Copies a group's bounds and layers to its place in <see cref="m_GroupBoxes"/>.</summary>
@@ -1093,7 +1119,68 @@ public sealed partial class PhysicsWorld
         int slot = g.Slot;
         if (slot < 0) return;
         EnsureBoxRoom(slot + 1);
-        m_GroupBoxes[slot] = new GroupBox { Min = g.Min, Max = g.Max, TriggerLayers = g.TriggerLayers, SolidLayers = g.SolidLayers };
+        ref var box = ref m_GroupBoxes[slot];
+        var now = new GroupBox { Min = g.Min, Max = g.Max, TriggerLayers = g.TriggerLayers, SolidLayers = g.SolidLayers };
+        // The queries' copy holds the groups that had a solid collider when it was taken: one of them is written
+        // there too (with none left, no query takes it), one that gains its first is not there.
+        if (!m_QuerySolidStale)
+        {
+            int j = slot < m_QuerySolidUpTo ? m_QuerySolidAt[slot] : -1;
+            if (j >= 0) ReviseQuerySolid(j, now);
+            else if (now.SolidLayers != 0) m_QuerySolidStale = true;
+        }
+        box = now;
+    }
+
+    // The queries' copy of the waiting groups with a solid collider, in the groups' order: their bounds, places in the
+    // list, and at least the furthest high x of each and those before it. A listed group's changes are written to it as
+    // they come; it is taken again, on the next query that takes no triggers, once the groups' places changed or a
+    // group gained its first solid collider.
+    GroupBox[] m_QuerySolidBoxes = new GroupBox[64];
+    int[] m_QuerySolidSlots = new int[64];
+    float[] m_QuerySolidReach = new float[64];
+    int m_QuerySolidCount;
+    /// <summary>Per group in the list when the copy was taken (<see cref="m_QuerySolidUpTo"/> of them): its place in the copy, or -1.</summary>
+    int[] m_QuerySolidAt = new int[64];
+    int m_QuerySolidUpTo;
+    bool m_QuerySolidStale = true;
+
+    /// <summary>Writes a listed group's new copy to the queries' copy; one that reaches further raises the furthest high x from it on.</summary>
+    void ReviseQuerySolid(int j, in GroupBox now)
+    {
+        m_QuerySolidBoxes[j] = now;
+        // One drawn in leaves the furthest high x an upper bound; a bound that is not a number reaches everywhere.
+        float x = float.IsNaN(now.Max.X) ? float.PositiveInfinity : now.Max.X;
+        var reach = m_QuerySolidReach;
+        for (int k = j, m = m_QuerySolidCount; k < m && !(reach[k] >= x); k++) reach[k] = x;
+    }
+
+    /// <summary>Fills the queries' copy of the groups with a solid collider.</summary>
+    void TakeQuerySolid(int n)
+    {
+        EnsureBoxRoom(n);
+        m_QuerySolidStale = false;
+        m_QuerySolidUpTo = n;
+        var boxes = m_GroupBoxes;
+        var solidBoxes = m_QuerySolidBoxes;
+        var solidSlots = m_QuerySolidSlots;
+        var solidReach = m_QuerySolidReach;
+        var at = m_QuerySolidAt;
+        int m = 0;
+        float far = float.NegativeInfinity;
+        for (int i = 0; i < n; i++)
+        {
+            ref var box = ref boxes[i];
+            if (box.SolidLayers == 0) { at[i] = -1; continue; }
+            at[i] = m;
+            solidBoxes[m] = box;
+            solidSlots[m] = i;
+            // A bound that is not a number reaches everywhere.
+            float x = box.Max.X;
+            if (!(x <= far)) far = float.IsNaN(x) ? float.PositiveInfinity : x;
+            solidReach[m++] = far;
+        }
+        m_QuerySolidCount = m;
     }
 
     void TakeGroupReach(int n)
@@ -1131,6 +1218,39 @@ public sealed partial class PhysicsWorld
             float x = g.Max.X;
             if (!(x <= far)) far = float.IsNaN(x) ? float.PositiveInfinity : x;
             if (!m_GroupsUnsorted && !m_GroupReachStale && !(m_GroupReach[i] >= far)) return false;
+        }
+        return QueryCopyAgrees();
+    }
+
+    /// <summary>
+    /// Whether the queries' copy, unless it is to be taken again, holds every group with a solid collider as it stands,
+    /// in the groups' order, and reaches as far.
+    /// </summary>
+    bool QueryCopyAgrees()
+    {
+        if (m_QuerySolidStale) return true;
+        int n = m_Groups.Count, upTo = m_QuerySolidUpTo, last = -1;
+        if (upTo > n) return false;
+        for (int i = 0; i < n; i++)
+        {
+            int j = i < upTo ? m_QuerySolidAt[i] : -1;
+            if (j < 0)
+            {
+                if (m_GroupBoxes[i].SolidLayers != 0) return false;
+                continue;
+            }
+            if (j <= last || j >= m_QuerySolidCount || m_QuerySolidSlots[j] != i) return false;
+            ref var a = ref m_GroupBoxes[i];
+            ref var b = ref m_QuerySolidBoxes[j];
+            if (a.Min != b.Min || a.Max != b.Max || a.SolidLayers != b.SolidLayers || a.TriggerLayers != b.TriggerLayers) return false;
+            last = j;
+        }
+        float far = float.NegativeInfinity;
+        for (int j = 0; j < m_QuerySolidCount; j++)
+        {
+            float x = m_QuerySolidBoxes[j].Max.X;
+            if (!(x <= far)) far = float.IsNaN(x) ? float.PositiveInfinity : x;
+            if (!(m_QuerySolidReach[j] >= far)) return false;
         }
         return true;
     }

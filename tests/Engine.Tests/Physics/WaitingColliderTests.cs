@@ -390,6 +390,68 @@ public class WaitingColliderTests
     }
 
     [Fact]
+    public void Queries_that_take_no_triggers_find_figures_that_joined_widened_or_gained_a_solid_limb_since_the_last()
+    {
+        using var s = new SimScene();
+        var w = s.World;
+        w.StepSyncsAll = false;
+        int mask = 1 << LimbLayer;
+        string? Hit(Vector3 at) =>
+            w.Raycast(at + new Vector3(0, 3, 0), -Vector3.UnitY, out var h, 6f, mask, QueryTriggerInteraction.Ignore) ? h.Collider!.Name : null;
+        static Vector3 Up(SceneObject o) => o.Transform.Position + new Vector3(0, 1, 0);
+        // A carries a trigger claw and a solid limb, B and C a solid limb each; B lies furthest along x.
+        var a = new SceneObject("A");
+        var aLimb = LimbBox(a, new Vector3(0, 1, 0));
+        aLimb.Name = "ALimb";
+        var claw = new SceneObject("Claw") { Layer = LimbLayer };
+        claw.Transform.SetParent(a.Transform, false);
+        claw.Transform.LocalPosition = new Vector3(1, 1, 0);
+        var sphere = claw.AddComponent<SphereCollider>();
+        sphere.Radius = 0.2f;
+        sphere.IsTrigger = true;
+        var b = new SceneObject("B");
+        b.Transform.Position = new Vector3(20, 0, 0);
+        LimbBox(b, new Vector3(0, 1, 0)).Name = "BLimb";
+        var c = new SceneObject("C");
+        c.Transform.Position = new Vector3(10, 0, 0);
+        LimbBox(c, new Vector3(0, 1, 0)).Name = "CLimb";
+        s.Step(3);
+
+        for (int round = 0; round < 3; round++)
+        {
+            // A's claw alone moves (its group waits with a trigger only) and B moves on along x; a query elsewhere
+            // takes their bounds.
+            claw.Transform.LocalPosition = new Vector3(1, 1, round + 1);
+            b.Transform.Position += new Vector3(1, 0, 0);
+            Assert.Null(Hit(new Vector3(-10, 1, -10)));
+            Assert.True(w.GroupCopyAgrees(), "after the first query");
+
+            // B's group widens along x between two queries: found where it went, not where it passed.
+            var bPassed = Up(b);
+            b.Transform.Position += new Vector3(1, 0, 0);
+            Assert.Null(Hit(bPassed));
+            Assert.True(w.GroupCopyAgrees(), "B widened");
+            Assert.Equal("BLimb", Hit(Up(b)));
+
+            // C's group joins the waiting ones after a query elsewhere.
+            Assert.Null(Hit(new Vector3(-10, 1, -10)));
+            var cWas = Up(c);
+            c.Transform.Position += new Vector3(0, 0, 1);
+            Assert.Equal("CLimb", Hit(Up(c)));
+            Assert.Null(Hit(cWas));
+
+            // A's group, waiting with its claw, gains a solid collider.
+            var aWas = aLimb.Transform.Position;
+            aLimb.Transform.LocalPosition = new Vector3(0, 1, -round - 1);
+            Assert.True(w.GroupCopyAgrees(), "A gained a limb");
+            Assert.Equal("ALimb", Hit(aLimb.Transform.Position));
+            Assert.Null(Hit(aWas));
+            Assert.True(w.GroupCopyAgrees(), "after the round");
+            s.Step();
+        }
+    }
+
+    [Fact]
     public void A_limb_switched_off_stops_waiting_and_switched_on_again_is_found_where_it_went()
     {
         using var s = new SimScene();
