@@ -1161,18 +1161,28 @@ public sealed partial class PhysicsWorld
         EnsureBoxRoom(n);
         m_QuerySolidStale = false;
         m_QuerySolidUpTo = n;
+        m_QuerySolidCount = FillSolidCopy(~0u, n, m_QuerySolidBoxes, m_QuerySolidSlots, m_QuerySolidReach, m_QuerySolidAt);
+    }
+
+    /// <summary>
+    /// Copies the first <paramref name="n"/> groups with a solid collider on <paramref name="layers"/>, in their order:
+    /// bounds, places in the list, and the furthest high x of each and those before it; <paramref name="at"/>, when
+    /// given, takes each group's place in the copy (-1 for none). Returns how many were copied.
+    /// </summary>
+    int FillSolidCopy(uint layers, int n, GroupBox[] solidBoxes, int[] solidSlots, float[] solidReach, int[]? at)
+    {
         var boxes = m_GroupBoxes;
-        var solidBoxes = m_QuerySolidBoxes;
-        var solidSlots = m_QuerySolidSlots;
-        var solidReach = m_QuerySolidReach;
-        var at = m_QuerySolidAt;
         int m = 0;
         float far = float.NegativeInfinity;
         for (int i = 0; i < n; i++)
         {
             ref var box = ref boxes[i];
-            if (box.SolidLayers == 0) { at[i] = -1; continue; }
-            at[i] = m;
+            if ((box.SolidLayers & layers) == 0)
+            {
+                if (at != null) at[i] = -1;
+                continue;
+            }
+            if (at != null) at[i] = m;
             solidBoxes[m] = box;
             solidSlots[m] = i;
             // A bound that is not a number reaches everywhere.
@@ -1180,7 +1190,7 @@ public sealed partial class PhysicsWorld
             if (!(x <= far)) far = float.IsNaN(x) ? float.PositiveInfinity : x;
             solidReach[m++] = far;
         }
-        m_QuerySolidCount = m;
+        return m;
     }
 
     void TakeGroupReach(int n)
@@ -1310,24 +1320,7 @@ public sealed partial class PhysicsWorld
     int TakeSolidGroups(uint layers, int n)
     {
         EnsureBoxRoom(n);
-        var boxes = m_GroupBoxes;
-        var solidBoxes = m_SolidBoxes;
-        var solidSlots = m_SolidSlots;
-        var solidReach = m_SolidReach;
-        int m = 0;
-        float far = float.NegativeInfinity;
-        for (int i = 0; i < n; i++)
-        {
-            ref var box = ref boxes[i];
-            if ((box.SolidLayers & layers) == 0) continue;
-            solidBoxes[m] = box;
-            solidSlots[m] = i;
-            // A bound that is not a number reaches everywhere.
-            float x = box.Max.X;
-            if (!(x <= far)) far = float.IsNaN(x) ? float.PositiveInfinity : x;
-            solidReach[m++] = far;
-        }
-        return m;
+        return FillSolidCopy(layers, n, m_SolidBoxes, m_SolidSlots, m_SolidReach, null);
     }
 
     /// <summary>

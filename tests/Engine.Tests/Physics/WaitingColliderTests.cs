@@ -646,6 +646,42 @@ public class WaitingColliderTests
         }
     }
 
+    /// <summary>
+    /// Made beforehand, in no order along the row, and parked far above: for each limb one ball to fly where it will be
+    /// and one where it was.
+    /// </summary>
+    static List<(Rigidbody Ball, int Limb, bool AtLimb)> ParkBalls(int limbs, Random rng)
+    {
+        var balls = new List<(Rigidbody Ball, int Limb, bool AtLimb)>();
+        foreach (int j in Enumerable.Range(0, limbs).OrderBy(_ => rng.Next()))
+            foreach (bool atLimb in new[] { true, false })
+            {
+                var ball = SimScene.Ball("Ball" + j + (atLimb ? "now" : "was"), new Vector3(2f * j, 50f, atLimb ? 0f : 5f), 0.1f);
+                ball.UseGravity = false;
+                ball.SceneObject.AddComponent<EventProbe>();
+                balls.Add((ball, j, atLimb));
+            }
+        return balls;
+    }
+
+    /// <summary>Flies each ball through its limb's place now or its place before; each must enter its limb only where it is.</summary>
+    static void FlyBallsAtLimbs(SimScene s, List<(Rigidbody Ball, int Limb, bool AtLimb)> balls, List<SceneObject> limbs, List<Vector3> was)
+    {
+        foreach (var (ball, j, atLimb) in balls)
+        {
+            ball.Position = (atLimb ? limbs[j].Transform.Position : was[j]) + new Vector3(0, 0, 1.2f);
+            ball.Velocity = new Vector3(0, 0, -8f);
+        }
+        s.Step(20);
+        foreach (var (ball, j, atLimb) in balls)
+        {
+            var log = ball.SceneObject.GetComponent<EventProbe>()!.Log;
+            string aim = limbs[j].Name;
+            if (atLimb) Assert.Contains(log, l => l.StartsWith("enter " + aim + " ", StringComparison.Ordinal));
+            else Assert.DoesNotContain(log, l => l.StartsWith("enter " + aim + " ", StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public void Balls_flying_among_a_row_of_waiting_figures_hit_each_limb_where_it_moved_and_pass_where_it_stood()
     {
@@ -669,34 +705,12 @@ public class WaitingColliderTests
                 limbs.Add(limb);
             }
         }
-        // Made beforehand, in no order along the row, and parked far above: one ball for each limb where it will be,
-        // one for where it was.
-        var balls = new List<(Rigidbody Ball, int Limb, bool AtLimb)>();
-        foreach (int j in Enumerable.Range(0, limbs.Count).OrderBy(_ => rng.Next()))
-            foreach (bool atLimb in new[] { true, false })
-            {
-                var ball = SimScene.Ball("Ball" + j + (atLimb ? "now" : "was"), new Vector3(2f * j, 50f, atLimb ? 0f : 5f), 0.1f);
-                ball.UseGravity = false;
-                ball.SceneObject.AddComponent<EventProbe>();
-                balls.Add((ball, j, atLimb));
-            }
+        var balls = ParkBalls(limbs.Count, rng);
         s.Step(3);
         var was = limbs.ConvertAll(l => l.Transform.Position);
         // Every figure steps aside on z in one frame, with no query after.
         foreach (var root in roots) root.Transform.Position += new Vector3(0, 0, 1.5f + rng.NextSingle());
-        foreach (var (ball, j, atLimb) in balls)
-        {
-            ball.Position = (atLimb ? limbs[j].Transform.Position : was[j]) + new Vector3(0, 0, 1.2f);
-            ball.Velocity = new Vector3(0, 0, -8f);
-        }
-        s.Step(20);
-        foreach (var (ball, j, atLimb) in balls)
-        {
-            var log = ball.SceneObject.GetComponent<EventProbe>()!.Log;
-            string aim = limbs[j].Name;
-            if (atLimb) Assert.Contains(log, l => l.StartsWith("enter " + aim + " ", StringComparison.Ordinal));
-            else Assert.DoesNotContain(log, l => l.StartsWith("enter " + aim + " ", StringComparison.Ordinal));
-        }
+        FlyBallsAtLimbs(s, balls, limbs, was);
     }
 
     [Fact]
@@ -790,33 +804,13 @@ public class WaitingColliderTests
             limb.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
             limbs.Add(limb);
         }
-        var balls = new List<(Rigidbody Ball, int Limb, bool AtLimb)>();
-        foreach (int j in Enumerable.Range(0, limbs.Count).OrderBy(_ => rng.Next()))
-            foreach (bool atLimb in new[] { true, false })
-            {
-                var ball = SimScene.Ball("Ball" + j + (atLimb ? "now" : "was"), new Vector3(2f * j, 50f, atLimb ? 0f : 5f), 0.1f);
-                ball.UseGravity = false;
-                ball.SceneObject.AddComponent<EventProbe>();
-                balls.Add((ball, j, atLimb));
-            }
+        var balls = ParkBalls(limbs.Count, rng);
         s.Step(3);
         var was = limbs.ConvertAll(l => l.Transform.Position);
         // Every figure steps aside on x and z in one frame, with no query after: the limbs' groups change places in
         // the groups' order among those of only claws.
         foreach (var root in roots) root.Transform.Position += new Vector3(rng.NextSingle() * 2f - 1f, 0, 1.5f + rng.NextSingle());
-        foreach (var (ball, j, atLimb) in balls)
-        {
-            ball.Position = (atLimb ? limbs[j].Transform.Position : was[j]) + new Vector3(0, 0, 1.2f);
-            ball.Velocity = new Vector3(0, 0, -8f);
-        }
-        s.Step(20);
-        foreach (var (ball, j, atLimb) in balls)
-        {
-            var log = ball.SceneObject.GetComponent<EventProbe>()!.Log;
-            string aim = limbs[j].Name;
-            if (atLimb) Assert.Contains(log, l => l.StartsWith("enter " + aim + " ", StringComparison.Ordinal));
-            else Assert.DoesNotContain(log, l => l.StartsWith("enter " + aim + " ", StringComparison.Ordinal));
-        }
+        FlyBallsAtLimbs(s, balls, limbs, was);
         Assert.True(s.World.GroupCopyAgrees());
     }
 
