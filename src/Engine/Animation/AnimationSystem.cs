@@ -152,15 +152,24 @@ public sealed class AnimationSystem : EngineSystem
 
     public int Count => m_Animators.Count;
 
+    internal IReadOnlyList<Animator> Animators => m_Animators;
+
     internal void Add(Animator a)
     {
         m_Changed = true;
-        if (!m_Animators.Contains(a)) m_Animators.Add(a);
+        if (a.m_ListedAt >= 0 && ListedPlace.Find(m_Animators, a, a.m_ListedAt) >= 0) return;
+        a.m_ListedAt = m_Animators.Count;
+        m_Animators.Add(a);
     }
 
     internal void Remove(Animator a)
     {
-        if (m_Animators.Remove(a)) m_Changed = true;
+        if (a.m_ListedAt < 0) return;
+        int at = ListedPlace.Find(m_Animators, a, a.m_ListedAt);
+        a.m_ListedAt = -1;
+        if (at < 0) return;
+        m_Animators.RemoveAt(at);
+        m_Changed = true;
     }
 
     /// <summary>An animator of the list changed its update mode.</summary>
@@ -368,4 +377,23 @@ internal sealed class AnimationLookAhead : EngineSystem
     public override void Update(float dt) => System?.BeginFrame(dt);
 
     public override void Shutdown() => System = null;
+}
+
+/// <summary>
+/// Finds an item in a list that grows only at its end and keeps its order on removal, so that a listed item stands at
+/// or before the place it was listed at (<paramref name="listedAt"/>). Items kept there record that place, and -1 when
+/// they are not listed: removals search back a few places instead of comparing from the front.
+/// </summary>
+internal static class ListedPlace
+{
+    public static int Find<T>(List<T> list, T item, int listedAt) where T : class
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = Math.Min(listedAt, span.Length - 1); i >= 0; i--)
+            if (ReferenceEquals(span[i], item)) return i;
+        // Only if the place was not kept as above (the list was cleared and filled again).
+        for (int i = Math.Max(listedAt + 1, 0); i < span.Length; i++)
+            if (ReferenceEquals(span[i], item)) return i;
+        return -1;
+    }
 }

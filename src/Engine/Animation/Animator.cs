@@ -82,6 +82,8 @@ public sealed class Animator : Behaviour
     AnimatorController? m_Controller;
     // The controller's layers, read for their IK pass after the step without touching the layers' playing state
     // (a worker's step writes that).
+    // Where the animation system listed it (-1: not listed); see ListedPlace.
+    [NonSerialized] internal int m_ListedAt = -1;
     [NonSerialized] AnimatorControllerLayer[] m_LayerDefs = Array.Empty<AnimatorControllerLayer>();
     [NonSerialized] AnimatorControllerLayer[]? m_IKPassOf;
     [NonSerialized] BoundPart[] m_Parts = Array.Empty<BoundPart>();

@@ -16,6 +16,8 @@ public sealed class NavMeshAgent : Behaviour
 {
     // Walking state: a copy of the object starts without it and binds to the mesh on its own.
     [NonSerialized] internal NavMeshData? m_Data;
+    // Where the navigation system listed it (-1: not listed); see ListedPlace.
+    [NonSerialized] internal int m_ListedAt = -1;
     [NonSerialized] internal bool m_NeedsBind = true;
     [NonSerialized] internal bool m_Queued, m_PathPending, m_CheckPath;
     [NonSerialized] Vector3 m_Pos, m_Velocity, m_Desired, m_Destination;

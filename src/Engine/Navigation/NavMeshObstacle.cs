@@ -16,6 +16,8 @@ public sealed class NavMeshObstacle : Behaviour
     // Carving state: a copy of the object cuts its own cells.
     [NonSerialized] internal readonly List<int> m_Carved = new();
     [NonSerialized] internal NavMeshData? m_CarvedOn;
+    // Where the navigation system listed it (-1: not listed); see ListedPlace.
+    [NonSerialized] internal int m_ListedAt = -1;
     // The square of cells its carve could cover (columns x0 to x1, rows z0 to z1).
     [NonSerialized] internal int m_CarvedX0, m_CarvedZ0, m_CarvedX1, m_CarvedZ1;
     [NonSerialized] internal Vector3 m_LastPosition = new(float.NaN), m_LastFramePosition;

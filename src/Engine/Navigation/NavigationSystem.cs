@@ -54,6 +54,8 @@ public sealed class NavigationSystem : EngineSystem
 
     public IReadOnlyList<NavMeshAgent> Agents => m_Agents;
 
+    internal IReadOnlyList<NavMeshObstacle> Obstacles => m_Obstacles;
+
     // Registration -----------------------------------------------------------------------------------
 
     internal void Add(NavMeshSurface s) { if (!m_Surfaces.Contains(s)) m_Surfaces.Add(s); }
@@ -85,20 +87,40 @@ public sealed class NavigationSystem : EngineSystem
         foreach (var a in m_Agents) if (a.m_Data == null) a.m_NeedsBind = true;
     }
 
-    internal void Add(NavMeshAgent a) { if (!m_Agents.Contains(a)) m_Agents.Add(a); }
+    internal void Add(NavMeshAgent a)
+    {
+        if (a.m_ListedAt >= 0 && ListedPlace.Find(m_Agents, a, a.m_ListedAt) >= 0) return;
+        a.m_ListedAt = m_Agents.Count;
+        m_Agents.Add(a);
+    }
 
     internal void Remove(NavMeshAgent a)
     {
-        m_Agents.Remove(a);
+        if (a.m_ListedAt >= 0)
+        {
+            int at = ListedPlace.Find(m_Agents, a, a.m_ListedAt);
+            a.m_ListedAt = -1;
+            if (at >= 0) m_Agents.RemoveAt(at);
+        }
         int i = m_Requests.IndexOf(a, m_RequestHead);
         if (i >= 0) m_Requests.RemoveAt(i);
     }
 
-    internal void Add(NavMeshObstacle o) { if (!m_Obstacles.Contains(o)) m_Obstacles.Add(o); }
+    internal void Add(NavMeshObstacle o)
+    {
+        if (o.m_ListedAt >= 0 && ListedPlace.Find(m_Obstacles, o, o.m_ListedAt) >= 0) return;
+        o.m_ListedAt = m_Obstacles.Count;
+        m_Obstacles.Add(o);
+    }
 
     internal void Remove(NavMeshObstacle o)
     {
-        m_Obstacles.Remove(o);
+        if (o.m_ListedAt >= 0)
+        {
+            int at = ListedPlace.Find(m_Obstacles, o, o.m_ListedAt);
+            o.m_ListedAt = -1;
+            if (at >= 0) m_Obstacles.RemoveAt(at);
+        }
         Uncarve(o);
     }
 

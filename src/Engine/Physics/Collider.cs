@@ -24,6 +24,8 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal int m_Layer;
     // The world's list by layer that holds the collider, and its place there (-1: none).
     [NonSerialized] internal int m_ListedLayer, m_ListedIndex = -1;
+    // Where the world's trigger list took it (-1: not listed); it stands there or before.
+    [NonSerialized] internal int m_TriggerAt = -1;
     [NonSerialized] internal int m_IgnoreCount;
     [NonSerialized] internal int m_QueryStamp;
     [NonSerialized] internal bool m_NotLevel;

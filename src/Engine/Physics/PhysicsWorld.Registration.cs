@@ -57,11 +57,22 @@ public sealed partial class PhysicsWorld
             }
             else Detach(c, body, !LeavesWithRigidbody(c, body));
         }
-        if (c.m_IsTrigger) m_TriggerList.Remove(c);
+        if (c.m_IsTrigger) UnlistTrigger(c);
         UnlistByLayer(c);
         c.m_Shapes.Clear();
         c.m_Body = null;
         c.m_World = null;
+    }
+
+    internal IReadOnlyList<Collider> Triggers => m_TriggerList;
+
+    /// <summary>Takes a collider out of the trigger list, found from where it was listed (removals keep the order).</summary>
+    void UnlistTrigger(Collider c)
+    {
+        if (c.m_TriggerAt < 0) return;
+        int at = FindTrigger(c, c.m_TriggerAt);
+        c.m_TriggerAt = -1;
+        if (at >= 0) m_TriggerList.RemoveAt(at);
     }
 
     // Colliders switched on just before a rigid body of their own object that the same activation switches on next:
@@ -229,7 +240,7 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            m_TriggerList.Remove(c);
+            UnlistTrigger(c);
             RefreshTreePairs(c);
             WakeAround(c);
         }

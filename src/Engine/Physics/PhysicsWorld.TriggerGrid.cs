@@ -317,6 +317,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Lists a collider that became a trigger of this world.</summary>
     void ListTrigger(Collider c)
     {
+        c.m_TriggerAt = m_TriggerList.Count;
         m_TriggerList.Add(c);
         m_OpenTriggers.Add((c, m_TriggerList.Count - 1));
     }

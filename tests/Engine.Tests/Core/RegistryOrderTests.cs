@@ -194,4 +194,72 @@ public class RegistryOrderTests : EngineTest
             if (fixeds.Count > 0) Assert.Equal(string.Join(",", expected), string.Join(",", fixeds));
         }
     }
+
+    // Each registry that finds a leaving member from where it was listed: its members' names in list order.
+    public static TheoryData<string> KeptPlaceRegistries => new() { "animators", "agents", "obstacles", "triggers" };
+
+    string Listed(string registry) => registry switch
+    {
+        "animators" => Names(AnimationSystem.Of(Rt).Animators),
+        "agents" => Names(NavigationSystem.Of(Rt).Agents),
+        "obstacles" => Names(NavigationSystem.Of(Rt).Obstacles),
+        _ => Names(PhysicsWorld.Of(Rt).Triggers),
+    };
+
+    static void AddMember(SceneObject o, string registry)
+    {
+        switch (registry)
+        {
+            case "animators": o.AddComponent<Animator>(); break;
+            case "agents": o.AddComponent<NavMeshAgent>(); break;
+            case "obstacles": o.AddComponent<NavMeshObstacle>(); break;
+            default: o.AddComponent<SphereCollider>().IsTrigger = true; break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(KeptPlaceRegistries))]
+    public void Members_found_from_their_listed_place_leave_and_return_in_order(string registry)
+    {
+        var objects = new List<SceneObject>();
+        for (int i = 0; i < 6; i++)
+        {
+            var o = new SceneObject("o" + i);
+            AddMember(o, registry);
+            objects.Add(o);
+        }
+        Assert.Equal("o0,o1,o2,o3,o4,o5", Listed(registry));
+
+        // Members before a leaving one move toward the front: each is still found where it now stands.
+        objects[1].SetActive(false);
+        objects[0].SetActive(false);
+        objects[1].SetActive(false);
+        objects[4].SetActive(false);
+        Assert.Equal("o2,o3,o5", Listed(registry));
+        objects[5].SetActive(false);
+        Assert.Equal("o2,o3", Listed(registry));
+
+        // Returning joins at the end once, however often it is switched on.
+        objects[1].SetActive(true);
+        objects[1].SetActive(true);
+        objects[5].SetActive(true);
+        Assert.Equal("o2,o3,o1,o5", Listed(registry));
+
+        // A copy of a listed member starts with the original's record of its place but is listed apart.
+        var copy = SceneObject.Instantiate(objects[3]);
+        copy.Name = "c3";
+        Assert.Equal("o2,o3,o1,o5,c3", Listed(registry));
+        copy.SetActive(false);
+        objects[3].SetActive(false);
+        Assert.Equal("o2,o1,o5", Listed(registry));
+        copy.SetActive(true);
+        objects[3].SetActive(true);
+        Assert.Equal("o2,o1,o5,c3,o3", Listed(registry));
+
+        EngineObject.DestroyImmediate(objects[2]);
+        EngineObject.DestroyImmediate(copy);
+        Assert.Equal("o1,o5,o3", Listed(registry));
+        objects[0].SetActive(true);
+        Assert.Equal("o1,o5,o3,o0", Listed(registry));
+    }
 }
