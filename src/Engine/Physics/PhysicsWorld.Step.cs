@@ -653,7 +653,7 @@ public sealed partial class PhysicsWorld
     /// Orders the waiting groups by their bounds' low x: those in order at the last sort move little, so they are
     /// insertion sorted in place, as are the groups that joined since at the end; the two runs are then merged. The
     /// order is found on the groups' copy side by side (it holds each group's bounds), and the groups and their copy
-    /// are then put in it: a group itself is written only when its place changed.
+    /// are then put in it.
     /// </summary>
     void SortGroups()
     {
@@ -679,22 +679,38 @@ public sealed partial class PhysicsWorld
         }
         m_SortedGroups = n;
         var groups = CollectionsMarshal.AsSpan(list);
-        var before = m_SortGroups.AsSpan(0, n);
-        var beforeBoxes = m_SortBoxes.AsSpan(0, n);
-        groups.CopyTo(before);
-        boxes.AsSpan(0, n).CopyTo(beforeBoxes);
-        for (int i = 0; i < n; i++)
+        PlaceInOrder(items, groups, boxes);
+    }
+
+    /// <summary>
+    /// Puts the groups and their copy in the order found. Only the range from the first to the last place whose group
+    /// changed is copied aside, and a group itself is written only when its place changed: the found order maps that
+    /// range onto itself, and most sorts move few.
+    /// </summary>
+    void PlaceInOrder(Span<SortItem> items, Span<DeferGroup> groups, GroupBox[] boxes)
+    {
+        m_GroupReachStale = true;
+        int n = items.Length, first = 0;
+        while (first < n && items[first].From == first) first++;
+        if (first == n) return;
+        int last = n - 1;
+        while (items[last].From == last) last--;
+        int count = last - first + 1;
+        var before = m_SortGroups.AsSpan(0, count);
+        var beforeBoxes = m_SortBoxes.AsSpan(0, count);
+        groups.Slice(first, count).CopyTo(before);
+        boxes.AsSpan(first, count).CopyTo(beforeBoxes);
+        for (int i = first; i <= last; i++)
         {
-            int from = items[i].From;
-            if (from == i) continue;
+            int from = items[i].From - first;
+            if (from == i - first) continue;
             var g = before[from];
             groups[i] = g;
             boxes[i] = beforeBoxes[from];
             g.Slot = i;
-            m_QuerySolidStale = true;
         }
         before.Clear();
-        m_GroupReachStale = true;
+        m_QuerySolidStale = true;
     }
 
     /// <summary>A waiting group's low x and its place before a sort.</summary>
@@ -1204,6 +1220,15 @@ public sealed partial class PhysicsWorld
     {
         var box = new GroupBox { Min = min, Max = max, TriggerLayers = ~0u, SolidLayers = ~0u };
         return new BoxTest(lo, hi).Meets(ref box);
+    }
+
+    /// <summary>The names of the waiting groups' roots in the list's order, sorted first if they are due (tests).</summary>
+    internal string[] WaitingGroupOrder()
+    {
+        if (m_GroupsUnsorted) SortGroups();
+        var names = new string[m_Groups.Count];
+        for (int i = 0; i < names.Length; i++) names[i] = m_Groups[i].Root.SceneObject.Name;
+        return names;
     }
 
     /// <summary>Whether the side-by-side copy holds every waiting group's bounds and layers and reaches as far (tests).</summary>
