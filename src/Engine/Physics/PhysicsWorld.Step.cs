@@ -653,7 +653,7 @@ public sealed partial class PhysicsWorld
     /// Orders the waiting groups by their bounds' low x: those in order at the last sort move little, so they are
     /// insertion sorted in place, as are the groups that joined since at the end; the two runs are then merged. The
     /// order is found on the groups' copy side by side (it holds each group's bounds), and the groups and their copy
-    /// are then put in it.
+    /// are then put in it: a group itself is written only when its place changed.
     /// </summary>
     void SortGroups()
     {
@@ -679,47 +679,51 @@ public sealed partial class PhysicsWorld
         }
         m_SortedGroups = n;
         var groups = CollectionsMarshal.AsSpan(list);
-        PlaceInOrder(items, groups, boxes);
+        if (PlaceInOrder(items, groups, boxes)) m_QuerySolidStale = true;
+        m_GroupReachStale = true;
     }
 
     /// <summary>
-    /// Puts the groups and their copy in the order found. Only the range from the first to the last place whose group
-    /// changed is copied aside, and a group itself is written only when its place changed: the found order maps that
-    /// range onto itself, and most sorts move few.
+    /// Puts the groups and their copy in the order found, cycle by cycle of the order: only groups whose place changed
+    /// are read and written, and none is copied aside but the first of each cycle.
     /// </summary>
-    void PlaceInOrder(Span<SortItem> items, Span<DeferGroup> groups, GroupBox[] boxes)
+    static bool PlaceInOrder(Span<SortItem> items, Span<DeferGroup> groups, GroupBox[] boxes)
     {
-        m_GroupReachStale = true;
-        int n = items.Length, first = 0;
-        while (first < n && items[first].From == first) first++;
-        if (first == n) return;
-        int last = n - 1;
-        while (items[last].From == last) last--;
-        int count = last - first + 1;
-        var before = m_SortGroups.AsSpan(0, count);
-        var beforeBoxes = m_SortBoxes.AsSpan(0, count);
-        groups.Slice(first, count).CopyTo(before);
-        boxes.AsSpan(first, count).CopyTo(beforeBoxes);
-        for (int i = first; i <= last; i++)
+        bool moved = false;
+        for (int i = 0; i < items.Length; i++)
         {
-            int from = items[i].From - first;
-            if (from == i - first) continue;
-            var g = before[from];
-            groups[i] = g;
-            boxes[i] = beforeBoxes[from];
-            g.Slot = i;
+            if (items[i].From == i) continue;
+            moved = true;
+            var head = groups[i];
+            var headBox = boxes[i];
+            int j = i;
+            while (true)
+            {
+                int from = items[j].From;
+                // Placed: the walk passes it by.
+                items[j] = new SortItem(items[j].Key, j);
+                if (from == i)
+                {
+                    groups[j] = head;
+                    boxes[j] = headBox;
+                    head.Slot = j;
+                    break;
+                }
+                var g = groups[from];
+                groups[j] = g;
+                boxes[j] = boxes[from];
+                g.Slot = j;
+                j = from;
+            }
         }
-        before.Clear();
-        m_QuerySolidStale = true;
+        return moved;
     }
 
     /// <summary>A waiting group's low x and its place before a sort.</summary>
     readonly record struct SortItem(float Key, int From);
 
-    // The sort's room: the order found, a merge of two runs, and the groups and their copy as they stood.
+    // The sort's room: the order found and a merge of two runs.
     SortItem[] m_SortItems = new SortItem[64], m_SortMerge = new SortItem[64];
-    DeferGroup[] m_SortGroups = new DeferGroup[64];
-    GroupBox[] m_SortBoxes = new GroupBox[64];
 
     static readonly Comparison<SortItem> s_ByLowX = static (a, b) => a.Key.CompareTo(b.Key);
 
@@ -1117,8 +1121,6 @@ public sealed partial class PhysicsWorld
         // The sort's and the step's copies grow with the groups, as they join rather than in the frames that sort.
         m_SortItems = new SortItem[size];
         m_SortMerge = new SortItem[size];
-        m_SortGroups = new DeferGroup[size];
-        m_SortBoxes = new GroupBox[size];
         m_SolidBoxes = new GroupBox[size];
         m_SolidSlots = new int[size];
         m_SolidReach = new float[size];
