@@ -679,31 +679,51 @@ public sealed partial class PhysicsWorld
         }
         m_SortedGroups = n;
         var groups = CollectionsMarshal.AsSpan(list);
-        var before = m_SortGroups.AsSpan(0, n);
-        var beforeBoxes = m_SortBoxes.AsSpan(0, n);
-        groups.CopyTo(before);
-        boxes.AsSpan(0, n).CopyTo(beforeBoxes);
-        for (int i = 0; i < n; i++)
-        {
-            int from = items[i].From;
-            if (from == i) continue;
-            var g = before[from];
-            groups[i] = g;
-            boxes[i] = beforeBoxes[from];
-            g.Slot = i;
-            m_QuerySolidStale = true;
-        }
-        before.Clear();
+        if (PlaceInOrder(items, groups, boxes)) m_QuerySolidStale = true;
         m_GroupReachStale = true;
+    }
+
+    /// <summary>
+    /// Puts the groups and their copy in the order found, cycle by cycle of the order: only groups whose place changed
+    /// are read and written, and none is copied aside but the first of each cycle.
+    /// </summary>
+    static bool PlaceInOrder(Span<SortItem> items, Span<DeferGroup> groups, GroupBox[] boxes)
+    {
+        bool moved = false;
+        for (int i = 0; i < items.Length; i++)
+        {
+            if (items[i].From == i) continue;
+            moved = true;
+            var head = groups[i];
+            var headBox = boxes[i];
+            int j = i;
+            while (true)
+            {
+                int from = items[j].From;
+                // Placed: the walk passes it by.
+                items[j] = new SortItem(items[j].Key, j);
+                if (from == i)
+                {
+                    groups[j] = head;
+                    boxes[j] = headBox;
+                    head.Slot = j;
+                    break;
+                }
+                var g = groups[from];
+                groups[j] = g;
+                boxes[j] = boxes[from];
+                g.Slot = j;
+                j = from;
+            }
+        }
+        return moved;
     }
 
     /// <summary>A waiting group's low x and its place before a sort.</summary>
     readonly record struct SortItem(float Key, int From);
 
-    // The sort's room: the order found, a merge of two runs, and the groups and their copy as they stood.
+    // The sort's room: the order found and a merge of two runs.
     SortItem[] m_SortItems = new SortItem[64], m_SortMerge = new SortItem[64];
-    DeferGroup[] m_SortGroups = new DeferGroup[64];
-    GroupBox[] m_SortBoxes = new GroupBox[64];
 
     static readonly Comparison<SortItem> s_ByLowX = static (a, b) => a.Key.CompareTo(b.Key);
 
@@ -1101,8 +1121,6 @@ public sealed partial class PhysicsWorld
         // The sort's and the step's copies grow with the groups, as they join rather than in the frames that sort.
         m_SortItems = new SortItem[size];
         m_SortMerge = new SortItem[size];
-        m_SortGroups = new DeferGroup[size];
-        m_SortBoxes = new GroupBox[size];
         m_SolidBoxes = new GroupBox[size];
         m_SolidSlots = new int[size];
         m_SolidReach = new float[size];
@@ -1214,6 +1232,15 @@ public sealed partial class PhysicsWorld
     {
         var box = new GroupBox { Min = min, Max = max, TriggerLayers = ~0u, SolidLayers = ~0u };
         return new BoxTest(lo, hi).Meets(ref box);
+    }
+
+    /// <summary>The names of the waiting groups' roots in the list's order, sorted first if they are due (tests).</summary>
+    internal string[] WaitingGroupOrder()
+    {
+        if (m_GroupsUnsorted) SortGroups();
+        var names = new string[m_Groups.Count];
+        for (int i = 0; i < names.Length; i++) names[i] = m_Groups[i].Root.SceneObject.Name;
+        return names;
     }
 
     /// <summary>Whether the side-by-side copy holds every waiting group's bounds and layers and reaches as far (tests).</summary>

@@ -962,4 +962,55 @@ public class WaitingColliderTests
         Assert.Contains(synced, l => l.Contains(" ahead 0", StringComparison.Ordinal) || l.Contains(" ahead 1", StringComparison.Ordinal));
         Assert.Equal(synced, waiting);
     }
+
+    [Theory]
+    [InlineData("", "F0 F1 F2 F3 F4 F5")]
+    [InlineData("F3:3", "F0 F1 F3 F2 F4 F5")]
+    [InlineData("F1:-1", "F1 F0 F2 F3 F4 F5")]
+    [InlineData("F5:7", "F0 F1 F2 F3 F5 F4")]
+    [InlineData("F5:3", "F0 F1 F5 F2 F3 F4")]
+    [InlineData("F1:-1 F5:7", "F1 F0 F2 F3 F5 F4")]
+    [InlineData("F2:4.5 F3:3", "F0 F1 F3 F2 F4 F5")]
+    public void Waiting_groups_keep_their_order_by_low_x_when_some_move_past_others(string moves, string order)
+    {
+        using var s = new SimScene();
+        var w = s.World;
+        w.StepSyncsAll = false;
+        int mask = 1 << LimbLayer;
+        string? Hit(Vector3 at) =>
+            w.Raycast(at + new Vector3(0, 3, 0), -Vector3.UnitY, out var h, 6f, mask, QueryTriggerInteraction.Ignore) ? h.Collider!.Name : null;
+        // Six figures two metres apart along x, their limbs named after them.
+        var figures = new SceneObject[6];
+        for (int i = 0; i < figures.Length; i++)
+        {
+            figures[i] = new SceneObject("F" + i.ToString(CultureInfo.InvariantCulture));
+            figures[i].Transform.Position = new Vector3(2 * i, 0, 0);
+            LimbBox(figures[i], new Vector3(0, 1, 0)).Name = figures[i].Name;
+        }
+        s.Step(3);
+        // All step aside and wait, taken by a query elsewhere in the order they stand.
+        foreach (var f in figures) f.Transform.Position += new Vector3(0, 0, 1);
+        Assert.Null(Hit(new Vector3(-10, 1, -10)));
+        Assert.Equal("F0 F1 F2 F3 F4 F5", string.Join(' ', w.WaitingGroupOrder()));
+
+        // Those moved along x take the low x of where they stood and where they went; the rest step aside again.
+        foreach (var f in figures)
+        {
+            var to = f.Transform.Position + new Vector3(0, 0, 1);
+            foreach (var move in moves.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                if (move.StartsWith(f.Name + ":", StringComparison.Ordinal))
+                    to.X = float.Parse(move.AsSpan(f.Name.Length + 1), CultureInfo.InvariantCulture);
+            f.Transform.Position = to;
+        }
+        Assert.Null(Hit(new Vector3(-10, 1, -10)));
+        Assert.Equal(order, string.Join(' ', w.WaitingGroupOrder()));
+        Assert.Equal(figures.Length, w.WaitingGroupOrder().Length);
+        Assert.True(w.GroupCopyAgrees(), "after the sort");
+        // Each is found where it went, and the others still wait in order.
+        foreach (var f in figures)
+        {
+            Assert.Equal(f.Name, Hit(f.Transform.Position + new Vector3(0, 1, 0)));
+            Assert.True(w.GroupCopyAgrees(), "after finding " + f.Name);
+        }
+    }
 }
