@@ -157,19 +157,12 @@ public sealed class AnimationSystem : EngineSystem
     internal void Add(Animator a)
     {
         m_Changed = true;
-        if (a.m_ListedAt >= 0 && ListedPlace.Find(m_Animators, a, a.m_ListedAt) >= 0) return;
-        a.m_ListedAt = m_Animators.Count;
-        m_Animators.Add(a);
+        ListedPlace.Add(m_Animators, a, ref a.m_ListedAt);
     }
 
     internal void Remove(Animator a)
     {
-        if (a.m_ListedAt < 0) return;
-        int at = ListedPlace.Find(m_Animators, a, a.m_ListedAt);
-        a.m_ListedAt = -1;
-        if (at < 0) return;
-        m_Animators.RemoveAt(at);
-        m_Changed = true;
+        if (ListedPlace.Remove(m_Animators, a, ref a.m_ListedAt)) m_Changed = true;
     }
 
     /// <summary>An animator of the list changed its update mode.</summary>

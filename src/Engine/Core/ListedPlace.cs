@@ -9,6 +9,26 @@ namespace Engine;
 /// </summary>
 internal static class ListedPlace
 {
+    /// <summary>Lists <paramref name="item"/> at the end unless it is listed; false when it was.</summary>
+    public static bool Add<T>(List<T> list, T item, ref int listedAt) where T : class
+    {
+        if (listedAt >= 0 && Find(list, item, listedAt) >= 0) return false;
+        listedAt = list.Count;
+        list.Add(item);
+        return true;
+    }
+
+    /// <summary>Takes <paramref name="item"/> out of the list, keeping the order of the rest; false when it was not listed.</summary>
+    public static bool Remove<T>(List<T> list, T item, ref int listedAt) where T : class
+    {
+        if (listedAt < 0) return false;
+        int at = Find(list, item, listedAt);
+        listedAt = -1;
+        if (at < 0) return false;
+        list.RemoveAt(at);
+        return true;
+    }
+
     public static int Find<T>(List<T> list, T item, int listedAt) where T : class
     {
         var span = CollectionsMarshal.AsSpan(list);

@@ -87,40 +87,20 @@ public sealed class NavigationSystem : EngineSystem
         foreach (var a in m_Agents) if (a.m_Data == null) a.m_NeedsBind = true;
     }
 
-    internal void Add(NavMeshAgent a)
-    {
-        if (a.m_ListedAt >= 0 && ListedPlace.Find(m_Agents, a, a.m_ListedAt) >= 0) return;
-        a.m_ListedAt = m_Agents.Count;
-        m_Agents.Add(a);
-    }
+    internal void Add(NavMeshAgent a) => ListedPlace.Add(m_Agents, a, ref a.m_ListedAt);
 
     internal void Remove(NavMeshAgent a)
     {
-        if (a.m_ListedAt >= 0)
-        {
-            int at = ListedPlace.Find(m_Agents, a, a.m_ListedAt);
-            a.m_ListedAt = -1;
-            if (at >= 0) m_Agents.RemoveAt(at);
-        }
+        ListedPlace.Remove(m_Agents, a, ref a.m_ListedAt);
         int i = m_Requests.IndexOf(a, m_RequestHead);
         if (i >= 0) m_Requests.RemoveAt(i);
     }
 
-    internal void Add(NavMeshObstacle o)
-    {
-        if (o.m_ListedAt >= 0 && ListedPlace.Find(m_Obstacles, o, o.m_ListedAt) >= 0) return;
-        o.m_ListedAt = m_Obstacles.Count;
-        m_Obstacles.Add(o);
-    }
+    internal void Add(NavMeshObstacle o) => ListedPlace.Add(m_Obstacles, o, ref o.m_ListedAt);
 
     internal void Remove(NavMeshObstacle o)
     {
-        if (o.m_ListedAt >= 0)
-        {
-            int at = ListedPlace.Find(m_Obstacles, o, o.m_ListedAt);
-            o.m_ListedAt = -1;
-            if (at >= 0) m_Obstacles.RemoveAt(at);
-        }
+        ListedPlace.Remove(m_Obstacles, o, ref o.m_ListedAt);
         Uncarve(o);
     }
 
