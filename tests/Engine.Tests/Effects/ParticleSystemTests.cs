@@ -443,6 +443,12 @@ public sealed class ParticleSystemTests : IDisposable
             ps.Bursts.Add(new ParticleBurst(0.5f, 40));
         }
         ps.Play();
+        if (collide)
+        {
+            // The process's one-off look-ups on a first touch (a message's method) are made by another system first.
+            var warm = Make(p => { p.RateOverTime = 5; p.StartLifetime = 2f; p.CollisionEnabled = true; }, play: true);
+            for (int i = 0; i < 10; i++) warm.Simulate(Dt);
+        }
         int mostTouched = 0;
         long before = Allocations.Start();
         for (int i = 0; i < 40; i++)
