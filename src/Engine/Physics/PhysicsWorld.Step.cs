@@ -558,8 +558,10 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Starts loading the bodies of the marked members about to be synced: their body lists first, then, once those
-    /// may have come, the bodies (each a chain of loads that would otherwise wait one after another).
+    /// Starts loading the bodies of the marked members about to be synced, stage by stage over all of them: their body
+    /// lists, their first bodies, then each body's simulation body and transform, its motion data and shape list, the
+    /// list's items and the first shape (each a chain of loads that would otherwise wait one after another, member after
+    /// member).
     /// </summary>
     void PrefetchHits()
     {
@@ -573,6 +575,8 @@ public sealed partial class PhysicsWorld
                 if (f.Hit && !f.Queued) CacheHint.Prefetch(f.Bodies);
             }
         }
+        var firsts = m_HitBodies;
+        int n = 0;
         for (int i = 0; i < hits.Count; i++)
         {
             var members = hits[i].Members;
@@ -581,10 +585,59 @@ public sealed partial class PhysicsWorld
                 var f = members[k];
                 if (!f.Hit || f.Queued) continue;
                 var bodies = CollectionsMarshal.AsSpan(f.Bodies);
-                if (bodies.Length > 0) CacheHint.PrefetchTwo(bodies[0]);
+                if (bodies.Length == 0) continue;
+                if (n == firsts.Length) Array.Resize(ref m_HitBodies, 2 * n);
+                firsts = m_HitBodies;
+                CacheHint.PrefetchTwo(bodies[0]);
+                firsts[n++] = bodies[0];
             }
         }
+        var list = firsts.AsSpan(0, n);
+        for (int stage = 0; stage < 4; stage++)
+            for (int i = 0; i < list.Length; i++) PrefetchSyncStage(list[i], stage);
+        list.Clear();
     }
+
+    /// <summary>
+    /// One stage of loading ahead what a body's sync reads: its simulation body and transform (and collider list), then
+    /// the motion data and shape list, the list's items, the first shape. A trigger kept out of Jitter's tree has its
+    /// shapes on its collider instead.
+    /// </summary>
+    static unsafe void PrefetchSyncStage(PhysicsBody body, int stage)
+    {
+        // One that left the simulation is not synced, and its simulation body has no motion data.
+        if (body.Index < 0) return;
+        var jb = body.Body;
+        bool keptOut = body.KeptOut;
+        switch (stage)
+        {
+            case 0:
+                CacheHint.PrefetchTwo(jb);
+                CacheHint.PrefetchTwo(body.Transform);
+                if (keptOut) CacheHint.Prefetch(body.Colliders);
+                break;
+            case 1:
+                if (!keptOut) { PrefetchShapeList(jb); break; }
+                if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref jb.Data));
+                CacheHint.PrefetchFirst(CollectionsMarshal.AsSpan(body.Colliders));
+                break;
+            case 2:
+                if (!keptOut) { PrefetchShapeItems(jb); break; }
+                var cols = CollectionsMarshal.AsSpan(body.Colliders);
+                if (cols.Length > 0) CacheHint.PrefetchTwo(cols[0].m_Shapes);
+                break;
+            case 3:
+                if (!keptOut) { PrefetchFirstShape(jb); break; }
+                cols = CollectionsMarshal.AsSpan(body.Colliders);
+                if (cols.Length == 0) break;
+                var shapes = CollectionsMarshal.AsSpan(cols[0].m_Shapes);
+                if (shapes.Length > 0) CacheHint.PrefetchTwo(shapes[0]);
+                break;
+        }
+    }
+
+    /// <summary>The first body of each member about to be synced, while <see cref="PrefetchHits"/> loads them.</summary>
+    PhysicsBody[] m_HitBodies = new PhysicsBody[64];
 
     /// <summary>
     /// Syncs the marked members of a group (and any with a solid collider whose new bounds were not taken) and takes

@@ -55,6 +55,52 @@ public class WaitingColliderTests
         }
     }
 
+    [Fact]
+    public void A_query_that_meets_more_figures_than_it_has_room_for_syncs_every_limb_and_claw_where_it_went()
+    {
+        using var s = new SimScene();
+        s.World.StepSyncsAll = false;
+        // More members met by one query than the sync's first room for them, solid boxes and trigger claws alike.
+        const int Count = 90;
+        var roots = new SceneObject[Count];
+        for (int i = 0; i < Count; i++)
+        {
+            roots[i] = new SceneObject("Figure" + i);
+            var limb = LimbBox(roots[i], new Vector3(0, 1, 0));
+            limb.Name = "Limb" + i;
+            var claw = new SceneObject("Claw" + i) { Layer = LimbLayer };
+            claw.Transform.SetParent(roots[i].Transform, false);
+            claw.Transform.LocalPosition = new Vector3(0, 1, 0.5f);
+            var sphere = claw.AddComponent<SphereCollider>();
+            sphere.Radius = 0.15f;
+            sphere.IsTrigger = true;
+            roots[i].Transform.Position = new Vector3(i * 0.5f, 0, 0);
+        }
+        s.Step(3);
+        var w = s.World;
+        int mask = 1 << LimbLayer;
+        var found = new Collider[4 * Count];
+        for (int round = 1; round <= 3; round++)
+        {
+            for (int i = 0; i < Count; i++) roots[i].Transform.Position = new Vector3(i * 0.5f, 0, 2f * round);
+            Assert.Equal(0, w.OverlapBoxNonAlloc(new Vector3(0, 1, -20f), new Vector3(100, 0.5f, 0.8f), found, Quaternion.Identity, mask, QueryTriggerInteraction.Collide));
+            Assert.Equal(2 * Count, w.WaitingFollowers);
+            // One box over all of them where they went: every limb and claw is synced there, none is left waiting.
+            int n = w.OverlapBoxNonAlloc(new Vector3(Count * 0.25f, 1, 2f * round + 0.25f), new Vector3(Count * 0.25f + 1, 0.5f, 0.5f), found, Quaternion.Identity, mask, QueryTriggerInteraction.Collide);
+            Assert.Equal(2 * Count, n);
+            Assert.Equal(0, w.WaitingFollowers);
+            Assert.True(w.GroupCopyAgrees());
+            for (int i = 0; i < Count; i++)
+            {
+                var at = roots[i].Transform.Position + new Vector3(0, 1, 0);
+                Assert.True(w.Raycast(at + new Vector3(0, 3, 0), -Vector3.UnitY, out var hit, 6f, mask) && hit.Collider!.Name == "Limb" + i, "Limb" + i);
+                Assert.True(w.Raycast(at + new Vector3(0, 3, 0.5f), -Vector3.UnitY, out hit, 6f, mask, QueryTriggerInteraction.Collide) && hit.Collider!.Name == "Claw" + i, "Claw" + i);
+                Assert.Equal(at + new Vector3(0, 0, 0.5f), (Vector3)roots[i].Transform.Find("Claw" + i)!.SceneObject.GetComponent<SphereCollider>()!.m_Shapes[0].RigidBody!.Position);
+            }
+            s.Step();
+        }
+    }
+
     [Theory]
     [InlineData("ray")]
     [InlineData("overlap")]
