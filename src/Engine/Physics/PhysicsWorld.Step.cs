@@ -1951,6 +1951,20 @@ public sealed partial class PhysicsWorld
         var t = b.Transform;
         if (t.IsDestroyed) return;
         if (b.Controller != null) return;
+        // As UnqueueOwnWrite would find it after the write: the body alone on a follower that is not queued.
+        var f = t.m_PhysicsFollowers;
+        bool sole = f != null && !f.Queued && ReferenceEquals(f.World, this) && ReferenceEquals(f.Transform, t)
+            && ReferenceEquals(f.Sole, b) && !f.Unsure && !f.Plain && b.Index >= 0 && (b.Rigidbody == null || b.OtherColliders == 0);
+        if (sole)
+        {
+            // The write would queue the follower only for UnqueueOwnWrite to take it out again: its mark is kept
+            // from queueing it, as by the transform's copy of the queued flag.
+            t.m_FollowersQueued = true;
+            t.SetPositionAndRotation(b.Body.Position, b.Body.Orientation);
+            t.m_FollowersQueued = false;
+            b.SyncedVersion = t.Version;
+            return;
+        }
         int mark = MovedMark(t);
         t.SetPositionAndRotation(b.Body.Position, b.Body.Orientation);
         b.SyncedVersion = t.Version;
