@@ -823,19 +823,6 @@ public sealed partial class PhysicsWorld
         if (!m_Sleepers.Contains(body)) m_Sleepers.Add(body);
     }
 
-    void NoteSleepers()
-    {
-        m_Sleepers.Clear();
-        m_SleepersUnknown = false;
-        var kinds = m_Kinds;
-        for (int i = 0; i < m_Bodies.Count; i++)
-        {
-            if (kinds[i] != KindDynamic) continue;
-            var b = m_Bodies[i];
-            if (!b.Body.IsActive) m_Sleepers.Add(b);
-        }
-    }
-
     static void WakeBody(PhysicsBody? body)
     {
         if (body != null && !body.IsStatic) body.Body.SetActivationState(true);

@@ -1822,7 +1822,6 @@ public sealed partial class PhysicsWorld
         finally { m_InStep = false; }
         PlaceSwept();
         m_StepCount++;
-        NoteSleepers();
         int stamp = Transform.s_PhysicsStamp;
         WriteBack();
         NoteOwnWrite(stamp);
@@ -1836,7 +1835,7 @@ public sealed partial class PhysicsWorld
         var kinds = m_Kinds;
         for (int i = 0; i < m_Bodies.Count; i++)
         {
-            PrefetchMobile(i, false);
+            PrefetchMobile(i);
             // A static body has nothing to prepare: no velocity, no pushes, no moves.
             if (kinds[i] == KindStatic) continue;
             var b = m_Bodies[i];
@@ -1884,10 +1883,26 @@ public sealed partial class PhysicsWorld
     readonly List<PhysicsBody> m_Writers = new();
 
     /// <summary>
-    /// For a walk over the bodies that are not static: starts loading the body a few places on, then its simulation
-    /// body, then its motion data (and, for the write back, its transform), each stage closer.
+    /// For the walk that prepares the bodies that are not static: starts loading the body a few places on, then its
+    /// simulation body, then its motion data, each stage closer.
     /// </summary>
-    unsafe void PrefetchMobile(int i, bool transform)
+    unsafe void PrefetchMobile(int i)
+    {
+        var kinds = m_Kinds;
+        var bodies = m_Bodies;
+        int n = bodies.Count;
+        int a = i + 2 * PrefetchAhead, b = i + PrefetchAhead, c = i + PrefetchAhead / 2;
+        if (a < n && kinds[a] != KindStatic) CacheHint.Prefetch(bodies[a]);
+        if (b < n && kinds[b] != KindStatic) CacheHint.PrefetchTwo(bodies[b].Body);
+        if (c < n && kinds[c] != KindStatic && Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref bodies[c].Body.Data));
+    }
+
+    /// <summary>
+    /// For the write back: as <see cref="PrefetchMobile"/>, for the bodies that may write (dynamic ones and kinematic
+    /// ones moved in this step), and for those with a transform to write (not a controller's) the lines of it a write
+    /// touches, then its follower, which the write queues and takes out again.
+    /// </summary>
+    unsafe void PrefetchWrite(int i)
     {
         var kinds = m_Kinds;
         var bodies = m_Bodies;
@@ -1897,24 +1912,43 @@ public sealed partial class PhysicsWorld
         if (b < n && kinds[b] != KindStatic)
         {
             var body = bodies[b];
-            CacheHint.PrefetchTwo(body.Body);
-            if (transform) CacheHint.PrefetchTwo(body.Transform);
+            if (kinds[b] == KindDynamic || body.ClearVelocityAfterStep)
+            {
+                CacheHint.PrefetchTwo(body.Body);
+                if (body.Controller == null) CacheHint.PrefetchRange(body.Transform, 0, 256);
+            }
         }
-        if (c < n && kinds[c] != KindStatic && Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref bodies[c].Body.Data));
+        if (c < n && kinds[c] != KindStatic && Sse.IsSupported)
+        {
+            var body = bodies[c];
+            if (kinds[c] == KindDynamic || body.ClearVelocityAfterStep)
+            {
+                Sse.Prefetch0(Unsafe.AsPointer(ref body.Body.Data));
+                if (body.Controller == null) CacheHint.Prefetch(body.Transform.m_PhysicsFollowers);
+            }
+        }
     }
 
+    /// <summary>
+    /// After the step, in one walk over the bodies: notes the dynamic ones asleep (see <see cref="m_Sleepers"/>),
+    /// settles the kinematic ones moved in it, checks the dynamic ones' poses and writes their transforms from them.
+    /// </summary>
     void WriteBack()
     {
+        m_Sleepers.Clear();
+        m_SleepersUnknown = false;
         m_Writers.Clear();
-        bool nested = false;
         var kinds = m_Kinds;
         for (int i = 0; i < m_Bodies.Count; i++)
         {
-            PrefetchMobile(i, true);
+            PrefetchWrite(i);
             // Only dynamic bodies and kinematic ones that moved write back.
-            if (kinds[i] == KindStatic) continue;
+            byte kind = kinds[i];
+            if (kind == KindStatic) continue;
             var b = m_Bodies[i];
             var jb = b.Body;
+            var t = b.Transform;
+            if (kind == KindDynamic && !jb.IsActive) m_Sleepers.Add(b);
             if (b.ClearVelocityAfterStep)
             {
                 b.ClearVelocityAfterStep = false;
@@ -1926,13 +1960,13 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                if (jb.MotionType != MotionType.Dynamic) continue;
+                if (kind != KindDynamic) continue;
                 // A sleeping body stays put, unless it sits under another transform that physics may move.
-                if (!jb.IsActive && b.Transform.Parent == null) continue;
+                if (!jb.IsActive && t.Parent == null) continue;
                 Vector3 p = jb.Position; Quaternion q = jb.Orientation;
                 if (!PhysicsMath.IsFinite(p) || !PhysicsMath.IsFinite(q) || !PhysicsMath.IsFinite((Vector3)jb.Velocity))
                 {
-                    Debug.LogError("Rigidbody '" + b.Transform.Name + "' left the finite range; it was put back and stopped");
+                    Debug.LogError("Rigidbody '" + t.Name + "' left the finite range; it was put back and stopped");
                     jb.Position = b.LastGoodPosition;
                     jb.Orientation = b.LastGoodRotation;
                     jb.Velocity = JVector.Zero;
@@ -1942,23 +1976,24 @@ public sealed partial class PhysicsWorld
                 b.LastGoodPosition = p;
                 b.LastGoodRotation = q;
             }
-            if (b.Transform.IsDestroyed || b.Controller != null) continue;
-            b.Depth = 0;
-            for (var t = b.Transform.Parent; t != null; t = t.Parent) b.Depth++;
-            nested |= b.Depth > 0;
-            m_Writers.Add(b);
+            if (t.IsDestroyed || b.Controller != null) continue;
+            int depth = 0;
+            for (var up = t.Parent; up != null; up = up.Parent) depth++;
+            b.Depth = depth;
+            // A root body writes at once, while its transform is at hand: the roots write first, in their order, and
+            // their writes change nothing this walk reads. Nested bodies wait for them.
+            if (depth == 0) WriteTransform(b);
+            else m_Writers.Add(b);
         }
+        if (m_Writers.Count == 0) return;
         // Parents first: writing a parent moves its children's transforms, so a body nested under another
         // must write after it or the next sync would take the shift for a teleport.
-        if (nested)
+        for (int i = 1; i < m_Writers.Count; i++)
         {
-            for (int i = 1; i < m_Writers.Count; i++)
-            {
-                var b = m_Writers[i];
-                int j = i - 1;
-                while (j >= 0 && m_Writers[j].Depth > b.Depth) { m_Writers[j + 1] = m_Writers[j]; j--; }
-                m_Writers[j + 1] = b;
-            }
+            var b = m_Writers[i];
+            int j = i - 1;
+            while (j >= 0 && m_Writers[j].Depth > b.Depth) { m_Writers[j + 1] = m_Writers[j]; j--; }
+            m_Writers[j + 1] = b;
         }
         for (int i = 0; i < m_Writers.Count; i++) WriteTransform(m_Writers[i]);
         m_Writers.Clear();
@@ -1969,6 +2004,20 @@ public sealed partial class PhysicsWorld
         var t = b.Transform;
         if (t.IsDestroyed) return;
         if (b.Controller != null) return;
+        // As UnqueueOwnWrite would find it after the write: the body alone on a follower that is not queued.
+        var f = t.m_PhysicsFollowers;
+        bool sole = f != null && !f.Queued && ReferenceEquals(f.World, this) && ReferenceEquals(f.Transform, t)
+            && ReferenceEquals(f.Sole, b) && !f.Unsure && !f.Plain && b.Index >= 0 && (b.Rigidbody == null || b.OtherColliders == 0);
+        if (sole)
+        {
+            // The write would queue the follower only for UnqueueOwnWrite to take it out again: its mark is kept
+            // from queueing it, as by the transform's copy of the queued flag.
+            t.m_FollowersQueued = true;
+            t.SetPositionAndRotation(b.Body.Position, b.Body.Orientation);
+            t.m_FollowersQueued = false;
+            b.SyncedVersion = t.Version;
+            return;
+        }
         int mark = MovedMark(t);
         t.SetPositionAndRotation(b.Body.Position, b.Body.Orientation);
         b.SyncedVersion = t.Version;
