@@ -184,6 +184,54 @@ public class ControllerShortcutTests
     }
 
     /// <summary>
+    /// A controller's level sweep against another upright controller is solved in closed form, also where their
+    /// heights lie apart and only the facing ends can touch (a small figure beside a tall one): it must find the
+    /// touch the exact sweep finds, at the same distance and with the same normal. Other controllers short and tall,
+    /// side by side, over and under the sweep's axis, grazed and met head on.
+    /// </summary>
+    [Theory]
+    [InlineData(0.3f, 0.8f)]
+    [InlineData(0.5f, 3f)]
+    public void Level_sweeps_onto_other_controllers_find_what_the_exact_sweep_finds(float otherRadius, float otherHeight)
+    {
+        using var s = new SimScene();
+        var rnd = new Random(57);
+        var other = SimScene.Walker("Other", new Vector3(0, 0, 0));
+        other.Radius = otherRadius;
+        other.Height = otherHeight;
+        other.Center = new Vector3(0, otherHeight * 0.5f, 0);
+        var cc = SimScene.Walker("Far", new Vector3(30, 0, 30));
+        s.Step();
+        const float radius = 0.4f, half = 0.6f;
+        float otherHalf = otherHeight * 0.5f - otherRadius, mid = otherHeight * 0.5f;
+        int hits = 0, ends = 0;
+        for (int i = 0; i < 1500; i++)
+        {
+            // Heights from axes side by side to ends that face each other up to both radii apart.
+            float apart = (float)rnd.NextDouble() * (half + otherHalf + radius + otherRadius + 0.1f);
+            var from = new Vector3(Range(rnd, 3f), mid + (i % 2 == 0 ? apart : -apart), Range(rnd, 3f));
+            var aim = new Vector3(Range(rnd, 0.9f), 0, Range(rnd, 0.9f));
+            var flat = new Vector3(aim.X - from.X, 0, aim.Z - from.Z);
+            if (flat.LengthSquared() < 1e-4f) continue;
+            var dir = Vector3.Normalize(flat);
+            float max = 0.05f + (float)rnd.NextDouble() * 4f;
+            var p1 = from - new Vector3(0, half, 0);
+            var p2 = from + new Vector3(0, half, 0);
+            if (s.World.CheckCapsule(p1, p2, radius + 0.02f)) continue;
+            bool exact = s.World.CapsuleCast(p1, p2, radius, dir, out var h, max);
+            bool fast = s.World.SweepController(cc, from, dir, max, out float distance, out var normal, out _);
+            Assert.True(exact == fast, $"{from} along {dir}: exact {exact} at {h.Distance}, closed form {fast} at {distance}");
+            if (!exact) continue;
+            hits++;
+            if (apart > half + otherHalf) ends++;
+            Assert.True(MathF.Abs(distance - h.Distance) < 1e-3f, $"{from} along {dir}: exact {h.Distance}, closed form {distance}");
+            Assert.True(Vector3.Dot(normal, h.Normal) > 0.995f, $"{from} along {dir}: exact normal {h.Normal}, closed form {normal}");
+        }
+        Assert.True(hits > 150, "hits: " + hits);
+        Assert.True(ends > 40, "hits between facing ends: " + ends);
+    }
+
+    /// <summary>
     /// A controller dropped onto a block's top lands a skin above it and, standing still there, stays put and
     /// grounded (its look for ground each frame is answered in closed form against the block).
     /// </summary>
