@@ -22,8 +22,12 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal const float BoxClearMargin = 7.5e-4f;
 
-    /// <summary>How near a level sweep must start to a box to leave the touch to the exact test.</summary>
-    const float BoxTouchMargin = 1e-2f;
+    /// <summary>
+    /// How near a level sweep must start to a box to leave the touch to the exact test: a millimetre, above the
+    /// exact test's own tolerance for a start in contact. A walker sliding along a wall it pressed into starts a few
+    /// millimetres off it.
+    /// </summary>
+    const float BoxTouchMargin = 1e-3f;
 
     /// <summary>Where a box collider's shape lies in the world: its centre, orientation and half size.</summary>
     internal readonly struct BoxPose(Vector3 center, Quaternion rotation, Vector3 half)

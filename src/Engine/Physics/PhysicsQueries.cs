@@ -616,8 +616,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The controller's capsule swept straight along or straight up or down against an upright capsule it does not
-    /// overlap: along, with their axes side by side, the first touch is where the axes are both radii apart; up or
-    /// down, where the facing ends are. False when the sweep is neither, or they overlap or may touch some other
+    /// overlap: along, where the axes are both radii apart (with their heights apart, where the facing ends are); up
+    /// or down, where the facing ends are. False when the sweep is neither, or they overlap or may touch some other
     /// way: the exact test then decides.
     /// </summary>
     bool SweepOntoCapsule(OwnedCapsuleShape cap, out float lambda, out Vector3 normal)
@@ -635,16 +635,26 @@ public sealed partial class PhysicsWorld
         var dir = (m_MoveTo - m_MoveFrom) / m_MoveMax;
         if (dir.Y == 0f)
         {
-            if (MathF.Abs(a.Y - b.Y) > ha + hb || flat <= reach * reach) return false;
+            // A level sweep keeps the height gap between the axes (none when they stand side by side): the ends that
+            // face across it touch where the axes are, seen from above, what the radii leave over that gap apart.
+            float gap = MathF.Abs(a.Y - b.Y) - (ha + hb);
+            float side = reach * reach;
+            if (gap > 0f)
+            {
+                if (gap >= reach) return false;
+                side -= gap * gap;
+            }
+            else gap = 0f;
+            if (flat <= side) return false;
             var d = Vector2.Normalize(new Vector2(dir.X, dir.Z));
             float pd = Vector2.Dot(p, d);
-            float disc = pd * pd - (flat - reach * reach);
+            float disc = pd * pd - (flat - side);
             if (pd >= 0f || disc < 0f) return false;
             float t = -pd - MathF.Sqrt(disc);
             if (t > m_MoveMax) return false;
             var at = p + d * t;
             lambda = t;
-            normal = Vector3.Normalize(new Vector3(at.X, 0f, at.Y));
+            normal = Vector3.Normalize(new Vector3(at.X, gap <= 0f ? 0f : a.Y > b.Y ? gap : -gap, at.Y));
             return true;
         }
         if (dir.X != 0f || dir.Z != 0f || flat >= reach * reach) return false;

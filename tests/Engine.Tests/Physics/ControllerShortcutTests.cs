@@ -184,6 +184,110 @@ public class ControllerShortcutTests
     }
 
     /// <summary>
+    /// Level sweeps that start a millimetre to a few centimetres off an upright box's side (a walker sliding along a
+    /// wall it pressed into) find what the exact sweep finds: into the side, along it and away, beside the box and
+    /// over its top edge, the box turned about the vertical, plain, off its centre and on a child of a body. Grazing a
+    /// face, the distances must agree within a tenth of a millimetre across it.
+    /// </summary>
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("off its centre")]
+    [InlineData("child of a body")]
+    public void Level_sweeps_starting_near_a_box_side_find_what_the_exact_sweep_finds(string kind)
+    {
+        using var s = new SimScene();
+        var rnd = new Random(31);
+        var (box, collider) = Block(kind);
+        var cc = SimScene.Walker("Far", new Vector3(30, 0, 30));
+        const float radius = 0.4f, half = 0.6f;
+        int hits = 0, misses = 0;
+        for (int turn = 0; turn < 6; turn++)
+        {
+            box.Transform.Rotation = MathUtil.Euler(0, turn * 30f + 11f, 0);
+            s.Step();
+            var pose = Pose(collider);
+            for (int i = 0; i < 200; i++)
+            {
+                // Over the top edge the radius left over the height gap sets how far off the side the capsule is.
+                float gap = i % 3 == 2 ? (float)rnd.NextDouble() * 0.35f : 0f;
+                float y = gap > 0f ? pose.Center.Y + pose.Half.Y + half + gap : pose.Center.Y + Range(rnd, pose.Half.Y);
+                float rho = MathF.Sqrt(radius * radius - gap * gap);
+                float off = 1e-3f * MathF.Pow(30f, (float)rnd.NextDouble());
+                bool alongX = rnd.Next(2) == 0;
+                float sign = rnd.Next(2) == 0 ? 1f : -1f;
+                var local = alongX
+                    ? new Vector3(sign * (pose.Half.X + rho + off), 0, Range(rnd, pose.Half.Z))
+                    : new Vector3(Range(rnd, pose.Half.X), 0, sign * (pose.Half.Z + rho + off));
+                var from = pose.Center + Vector3.Transform(local, pose.Rotation);
+                from.Y = y;
+                float a = (float)rnd.NextDouble() * MathF.Tau;
+                var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+                float max = 0.02f + (float)rnd.NextDouble() * 1.5f;
+                var p1 = from - new Vector3(0, half, 0);
+                var p2 = from + new Vector3(0, half, 0);
+                bool exact = s.World.CapsuleCast(p1, p2, radius, dir, out var h, max);
+                bool fast = s.World.SweepController(cc, from, dir, max, out float distance, out var normal, out _);
+                Assert.True(exact == fast, $"{from} (off {off}) along {dir}: exact {exact} at {h.Distance}, controller sweep {fast} at {distance}");
+                if (!exact) { misses++; continue; }
+                hits++;
+                float apart = MathF.Abs(distance - h.Distance);
+                Assert.True(apart < 1e-3f || apart * MathF.Abs(Vector3.Dot(dir, h.Normal)) < 1e-4f, $"{from} (off {off}) along {dir}: exact {h.Distance}, controller sweep {distance}");
+                Assert.True(Vector3.Dot(normal, h.Normal) > 0.995f, $"{from} along {dir}: exact normal {h.Normal}, controller sweep {normal}");
+            }
+        }
+        Assert.True(hits > 300, "hits: " + hits);
+        Assert.True(misses > 300, "misses: " + misses);
+    }
+
+    /// <summary>
+    /// A controller's level sweep against another upright controller is solved in closed form, also where their
+    /// heights lie apart and only the facing ends can touch (a small figure beside a tall one): it must find the
+    /// touch the exact sweep finds, at the same distance and with the same normal. Other controllers short and tall,
+    /// side by side, over and under the sweep's axis, grazed and met head on.
+    /// </summary>
+    [Theory]
+    [InlineData(0.3f, 0.8f)]
+    [InlineData(0.5f, 3f)]
+    public void Level_sweeps_onto_other_controllers_find_what_the_exact_sweep_finds(float otherRadius, float otherHeight)
+    {
+        using var s = new SimScene();
+        var rnd = new Random(57);
+        var other = SimScene.Walker("Other", new Vector3(0, 0, 0));
+        other.Radius = otherRadius;
+        other.Height = otherHeight;
+        other.Center = new Vector3(0, otherHeight * 0.5f, 0);
+        var cc = SimScene.Walker("Far", new Vector3(30, 0, 30));
+        s.Step();
+        const float radius = 0.4f, half = 0.6f;
+        float otherHalf = otherHeight * 0.5f - otherRadius, mid = otherHeight * 0.5f;
+        int hits = 0, ends = 0;
+        for (int i = 0; i < 1500; i++)
+        {
+            // Heights from axes side by side to ends that face each other up to both radii apart.
+            float apart = (float)rnd.NextDouble() * (half + otherHalf + radius + otherRadius + 0.1f);
+            var from = new Vector3(Range(rnd, 3f), mid + (i % 2 == 0 ? apart : -apart), Range(rnd, 3f));
+            var aim = new Vector3(Range(rnd, 0.9f), 0, Range(rnd, 0.9f));
+            var flat = new Vector3(aim.X - from.X, 0, aim.Z - from.Z);
+            if (flat.LengthSquared() < 1e-4f) continue;
+            var dir = Vector3.Normalize(flat);
+            float max = 0.05f + (float)rnd.NextDouble() * 4f;
+            var p1 = from - new Vector3(0, half, 0);
+            var p2 = from + new Vector3(0, half, 0);
+            if (s.World.CheckCapsule(p1, p2, radius + 0.02f)) continue;
+            bool exact = s.World.CapsuleCast(p1, p2, radius, dir, out var h, max);
+            bool fast = s.World.SweepController(cc, from, dir, max, out float distance, out var normal, out _);
+            Assert.True(exact == fast, $"{from} along {dir}: exact {exact} at {h.Distance}, closed form {fast} at {distance}");
+            if (!exact) continue;
+            hits++;
+            if (apart > half + otherHalf) ends++;
+            Assert.True(MathF.Abs(distance - h.Distance) < 1e-3f, $"{from} along {dir}: exact {h.Distance}, closed form {distance}");
+            Assert.True(Vector3.Dot(normal, h.Normal) > 0.995f, $"{from} along {dir}: exact normal {h.Normal}, closed form {normal}");
+        }
+        Assert.True(hits > 150, "hits: " + hits);
+        Assert.True(ends > 40, "hits between facing ends: " + ends);
+    }
+
+    /// <summary>
     /// A controller dropped onto a block's top lands a skin above it and, standing still there, stays put and
     /// grounded (its look for ground each frame is answered in closed form against the block).
     /// </summary>
