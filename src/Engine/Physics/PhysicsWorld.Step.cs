@@ -50,6 +50,8 @@ public sealed partial class PhysicsWorld
         if (stamp != m_SyncedStamp)
         {
             uint touches = mover == null ? ~0u : layers;
+            // The group the entry before was deferred into: a figure's limbs come one after another.
+            DeferGroup? lastDeferred = null;
             int kept = 0;
             var moved = m_Moved;
             int count = moved.Count;
@@ -66,6 +68,8 @@ public sealed partial class PhysicsWorld
                     CacheHint.Prefetch(next.Bodies);
                 }
                 var f = m_Moved[i];
+                var beside = lastDeferred;
+                lastDeferred = null;
                 if (Deferrable(f))
                 {
                     // No body of it in the simulation (its colliders are off): nothing to sync or wait for. A collider
@@ -79,7 +83,13 @@ public sealed partial class PhysicsWorld
                         continue;
                     }
                     f.Queued = false;
+                    if (beside != null && ReferenceEquals(f.Group, beside) && DeferBeside(f, beside))
+                    {
+                        lastDeferred = beside;
+                        continue;
+                    }
                     Defer(f);
+                    if (f.Deferred && f.Group!.Slot >= 0) lastDeferred = f.Group;
                     continue;
                 }
                 uint none = 0;
@@ -241,6 +251,14 @@ public sealed partial class PhysicsWorld
         m_GroupLayers |= f.Layers;
         m_GroupSolidLayers |= f.SolidLayers;
         m_GroupTriggerLayers |= f.TriggerLayers;
+        Wait(f, g);
+        // Read after a layer change the waiting ones have not seen: all of them are looked at again first.
+        if (f.LayerStamp != m_GroupLayerStamp) FlushAllGroups();
+    }
+
+    /// <summary>The follower's own part of a deferral: its bounds, and its group's, to be taken, and its place among the group's members.</summary>
+    void Wait(PhysicsFollowers f, DeferGroup g)
+    {
         // Only triggers: a query that takes none cannot meet it, so its bounds wait in lists of their own for a sync
         // that may.
         bool solid = f.SolidLayers != 0;
@@ -263,8 +281,22 @@ public sealed partial class PhysicsWorld
             f.ForgetNow();
             g.Members.Add(f);
         }
-        // Read after a layer change the waiting ones have not seen: all of them are looked at again first.
-        if (f.LayerStamp != m_GroupLayerStamp) FlushAllGroups();
+    }
+
+    /// <summary>
+    /// Defers a follower into the group that the entry just before it in the queue was deferred into (a figure's limbs
+    /// come one after another): the group waits in the list, its copy mirrors it and it holds its layers, so only the
+    /// follower's own part of <see cref="Defer"/> is left to do. False, with nothing done, when the follower brings
+    /// layers the group or the waiting ones do not hold yet, or was read at another layer stamp.
+    /// </summary>
+    bool DeferBeside(PhysicsFollowers f, DeferGroup g)
+    {
+        if (f.LayerStamp != m_GroupLayerStamp) return false;
+        uint more = (f.Layers & ~g.Layers) | (f.SolidLayers & ~g.SolidLayers) | (f.TriggerLayers & ~g.TriggerLayers)
+            | (f.Layers & ~m_GroupLayers) | (f.SolidLayers & ~m_GroupSolidLayers) | (f.TriggerLayers & ~m_GroupTriggerLayers);
+        if (more != 0) return false;
+        Wait(f, g);
+        return true;
     }
 
     readonly List<DeferGroup> m_PendingGroups = new(64);

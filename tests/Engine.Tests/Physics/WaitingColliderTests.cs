@@ -108,6 +108,62 @@ public class WaitingColliderTests
     }
 
     [Fact]
+    public void Limbs_of_one_figure_that_wait_together_are_each_found_on_their_own_layers_where_they_are()
+    {
+        using var s = new SimScene();
+        s.World.StepSyncsAll = false;
+        // Limbs deferred one after another into one group: the first brings the group's layers, a second on the same
+        // layer adds nothing, a third brings another layer, a trigger brings trigger layers, a solid one and a trigger
+        // on layers the group holds add nothing, the last brings a layer again; in one round a limb changes layer.
+        var root = new SceneObject("Figure");
+        var spine = new SceneObject("Spine");
+        spine.Transform.SetParent(root.Transform, false);
+        var limbs = new[]
+        {
+            LimbBox(spine, new Vector3(0, 1, 0)),
+            LimbBox(spine, new Vector3(0.6f, 1, 0)),
+            LimbBox(spine, new Vector3(1.2f, 1, 0), OtherLayer),
+            LimbBox(spine, new Vector3(1.8f, 1, 0)),
+            LimbBox(spine, new Vector3(2.4f, 1, 0)),
+            LimbBox(spine, new Vector3(3.0f, 1, 0)),
+            LimbBox(spine, new Vector3(3.6f, 1, 0), OtherLayer + 1),
+        };
+        limbs[3].GetComponent<BoxCollider>()!.IsTrigger = true;
+        limbs[5].GetComponent<BoxCollider>()!.IsTrigger = true;
+        s.Step(3);
+        var found = new Collider[8];
+        int Found(Vector3 at, int layer)
+        {
+            int n = s.World.OverlapBoxNonAlloc(at, new Vector3(0.1f), found, Quaternion.Identity, 1 << layer);
+            return n == 1 ? Array.IndexOf(limbs, found[0].SceneObject) : -n - 1;
+        }
+        int[] layers = { LimbLayer, LimbLayer, OtherLayer, LimbLayer, LimbLayer, LimbLayer, OtherLayer + 1 };
+        for (int round = 1; round <= 4; round++)
+        {
+            // The root and the bone under it move: every limb moves, queued after the one before.
+            root.Transform.Position = new Vector3(round, 0, 0);
+            spine.Transform.LocalPosition = new Vector3(0, 0, 0.5f * round);
+            if (round == 3) limbs[1].Layer = OtherLayer + 2;
+            if (round == 3) layers[1] = OtherLayer + 2;
+            // A query far away on every layer leaves them waiting, with their bounds taken.
+            Assert.Equal(-1, Found(new Vector3(-50, 1, -50), LimbLayer));
+            Assert.Equal(limbs.Length, s.World.WaitingFollowers);
+            Assert.True(s.World.GroupCopyAgrees(), "round " + round.ToString(CultureInfo.InvariantCulture));
+            for (int i = 0; i < limbs.Length; i++)
+            {
+                var at = new Vector3(round + 0.6f * i, 1, 0.5f * round);
+                string where = FormattableString.Invariant($"limb {i} in round {round}");
+                Assert.True(i == Found(at, layers[i]), where);
+                int other = layers[i] == LimbLayer ? OtherLayer : LimbLayer;
+                Assert.True(-1 == Found(at, other), where + " on another layer");
+                Assert.True(-1 == Found(at - new Vector3(1, 0, 0.5f), layers[i]), where + " where it was");
+                Assert.True(s.World.GroupCopyAgrees(), where);
+            }
+            s.Step();
+        }
+    }
+
+    [Fact]
     public void A_query_that_meets_several_waiting_figures_at_once_syncs_them_together_and_the_rest_wait_in_order()
     {
         using var s = new SimScene();
