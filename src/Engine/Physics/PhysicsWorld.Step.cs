@@ -347,8 +347,13 @@ public sealed partial class PhysicsWorld
                 CacheHint.PrefetchRange(next.Transform, 8, TransformBytes);
                 CacheHint.Prefetch(next.Group);
             }
-            // The parent's pose is what a position read of a moved limb refreshes first.
-            if (k + 2 < n) CacheHint.PrefetchRange(pending[k + 2].Transform.Parent, 8, TransformBytes);
+            // A position read of a moved limb refreshes its parent, and the bones above it that moved with it: found
+            // from the follower alone, their loads all start at once.
+            if (k + 3 < n)
+            {
+                ref var above = ref pending[k + 3].Above;
+                for (int j = 0; j < PhysicsFollowers.AboveRoom; j++) CacheHint.PrefetchRange(above[j], 8, TransformBytes);
+            }
             var f = pending[k];
             // Left its group since it was deferred (synced, or taken out): nothing to take.
             if (!f.Pending || !f.Deferred) continue;
@@ -366,6 +371,7 @@ public sealed partial class PhysicsWorld
                 wmin = Vector3.Min(wmin, p - r);
                 wmax = Vector3.Max(wmax, p + r);
                 g.Unbounded |= !PhysicsMath.IsFinite(p);
+                if (f.AboveStamp != t.m_ScaleStamp) NoteAbove(f, t);
             }
             else f.ForgetNow();
             f.WaitMin = wmin;
@@ -376,6 +382,18 @@ public sealed partial class PhysicsWorld
             g.Max = Vector3.Max(g.Max, wmax);
         }
         pending.Clear();
+    }
+
+    /// <summary>Notes the transform's nearest ancestors for the loads ahead of a later take (just refreshed, they are at hand).</summary>
+    static void NoteAbove(PhysicsFollowers f, Transform t)
+    {
+        f.AboveStamp = t.m_ScaleStamp;
+        var a = t.Parent;
+        for (int j = 0; j < PhysicsFollowers.AboveRoom; j++)
+        {
+            f.Above[j] = a;
+            a = a?.Parent;
+        }
     }
 
     void TakeGroups(List<DeferGroup> groups, bool triggers, int pass)
@@ -402,7 +420,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>About the bytes a follower's and a transform's fields take (only how far their loads ahead reach).</summary>
-    const int FollowerBytes = 160, TransformBytes = 292;
+    const int FollowerBytes = 184, TransformBytes = 292;
 
     DeferGroup GroupOf(Transform t)
     {

@@ -163,6 +163,86 @@ public class WaitingColliderTests
         }
     }
 
+    [Theory]
+    [InlineData("moved")]
+    [InlineData("reparented")]
+    [InlineData("deeper")]
+    [InlineData("destroyed")]
+    [InlineData("deactivated")]
+    public void A_limb_whose_bones_changed_after_its_bounds_were_taken_is_found_where_it_is_then(string change)
+    {
+        using var s = new SimScene();
+        s.World.StepSyncsAll = false;
+        // Limb A three bones down, limb B one bone down, on another branch.
+        var root = new SceneObject("Figure");
+        var b0 = new SceneObject("B0");
+        b0.Transform.SetParent(root.Transform, false);
+        b0.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var b1 = new SceneObject("B1");
+        b1.Transform.SetParent(b0.Transform, false);
+        var b2 = new SceneObject("B2");
+        b2.Transform.SetParent(b1.Transform, false);
+        b2.Transform.LocalPosition = Vector3.UnitX;
+        var c0 = new SceneObject("C0");
+        c0.Transform.SetParent(root.Transform, false);
+        c0.Transform.LocalPosition = new Vector3(0, 1, 2);
+        var a = LimbBox(b2, Vector3.UnitX);
+        var b = LimbBox(c0, Vector3.Zero);
+        s.Step(3);
+        var found = new Collider[4];
+        bool Finds(SceneObject limb, Vector3 at) =>
+            s.World.OverlapBoxNonAlloc(at, new Vector3(0.1f), found, Quaternion.Identity, 1 << LimbLayer) == 1 && found[0].SceneObject == limb;
+        for (int round = 1; round <= 3; round++)
+        {
+            // The bones move and a query elsewhere takes the limbs' bounds where they went.
+            float x = 2f * round, z = 0.5f * round;
+            root.Transform.Position = new Vector3(x, 0, 0);
+            b1.Transform.LocalPosition = new Vector3(1, 0, z);
+            Assert.False(Finds(a, new Vector3(-50, 1, -50)));
+            // (A destroyed limb may stay among its group's members, with nothing in the simulation, until the group is synced.)
+            if (change != "destroyed") Assert.Equal(change == "deactivated" && round == 3 ? 1 : 2, s.World.WaitingFollowers);
+            // Then, with no query between, the bones above a limb change and the figure moves on.
+            Vector3 atA = new(x + 3, 1, z), atB = new(x, 1, 2);
+            bool aGone = false;
+            switch (change)
+            {
+                case "reparented":
+                    // A leaves its chain for the short branch (and goes back after the queries).
+                    a.Transform.SetParent(c0.Transform, false);
+                    atA = new Vector3(x + 1, 1, 2);
+                    break;
+                case "deeper":
+                    b.Transform.SetParent(b2.Transform, false);
+                    atB = new Vector3(x + 2, 1, z);
+                    break;
+                case "destroyed":
+                    if (round == 2) SceneObject.DestroyImmediate(b1);
+                    aGone = round >= 2;
+                    break;
+                case "deactivated":
+                    b1.SetActive(round != 2);
+                    aGone = round == 2;
+                    break;
+            }
+            root.Transform.Position += new Vector3(0, 0, 4);
+            atA.Z += 4;
+            atB.Z += 4;
+            string where = change + " in round " + round.ToString(CultureInfo.InvariantCulture);
+            Assert.True(Finds(b, atB), "B " + where);
+            Assert.False(Finds(b, atB - new Vector3(0, 0, 4)), "B where it was, " + where);
+            if (aGone) Assert.False(Finds(a, atA), "A gone, " + where);
+            else
+            {
+                Assert.True(Finds(a, atA), "A " + where);
+                Assert.False(Finds(a, atA - new Vector3(0, 0, 4)), "A where it was, " + where);
+            }
+            Assert.True(s.World.GroupCopyAgrees(), where);
+            if (change == "reparented") a.Transform.SetParent(b2.Transform, false);
+            if (change == "deeper") b.Transform.SetParent(c0.Transform, false);
+            s.Step();
+        }
+    }
+
     [Fact]
     public void A_query_that_meets_several_waiting_figures_at_once_syncs_them_together_and_the_rest_wait_in_order()
     {
