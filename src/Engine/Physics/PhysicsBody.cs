@@ -178,6 +178,21 @@ internal sealed class PhysicsFollowers
     public int LayerStamp;
     public int ScaleStamp;
 
+    /// <summary>How many of the transform's nearest ancestors <see cref="Above"/> holds.</summary>
+    public const int AboveRoom = 3;
+
+    [System.Runtime.CompilerServices.InlineArray(AboveRoom)]
+    public struct Ancestors { Transform? m_First; }
+
+    /// <summary>
+    /// The transform's nearest ancestors, parent first, as they were at <see cref="AboveStamp"/> (the transform's
+    /// scale stamp, which a change of parent anywhere above bumps). A take of a moved limb's bounds starts loading
+    /// them together a few limbs ahead, instead of meeting each cold bone in turn as the refresh climbs. Only a hint:
+    /// nothing is read from them.
+    /// </summary>
+    public Ancestors Above;
+    public int AboveStamp = -1;
+
     public void Moved()
     {
         if (m_Queued) return;

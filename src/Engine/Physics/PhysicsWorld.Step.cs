@@ -50,6 +50,8 @@ public sealed partial class PhysicsWorld
         if (stamp != m_SyncedStamp)
         {
             uint touches = mover == null ? ~0u : layers;
+            // The group the entry before was deferred into: a figure's limbs come one after another.
+            DeferGroup? lastDeferred = null;
             int kept = 0;
             var moved = m_Moved;
             int count = moved.Count;
@@ -66,6 +68,8 @@ public sealed partial class PhysicsWorld
                     CacheHint.Prefetch(next.Bodies);
                 }
                 var f = m_Moved[i];
+                var beside = lastDeferred;
+                lastDeferred = null;
                 if (Deferrable(f))
                 {
                     // No body of it in the simulation (its colliders are off): nothing to sync or wait for. A collider
@@ -79,7 +83,13 @@ public sealed partial class PhysicsWorld
                         continue;
                     }
                     f.Queued = false;
+                    if (beside != null && ReferenceEquals(f.Group, beside) && DeferBeside(f, beside))
+                    {
+                        lastDeferred = beside;
+                        continue;
+                    }
                     Defer(f);
+                    if (f.Deferred && f.Group!.Slot >= 0) lastDeferred = f.Group;
                     continue;
                 }
                 uint none = 0;
@@ -241,6 +251,14 @@ public sealed partial class PhysicsWorld
         m_GroupLayers |= f.Layers;
         m_GroupSolidLayers |= f.SolidLayers;
         m_GroupTriggerLayers |= f.TriggerLayers;
+        Wait(f, g);
+        // Read after a layer change the waiting ones have not seen: all of them are looked at again first.
+        if (f.LayerStamp != m_GroupLayerStamp) FlushAllGroups();
+    }
+
+    /// <summary>The follower's own part of a deferral: its bounds, and its group's, to be taken, and its place among the group's members.</summary>
+    void Wait(PhysicsFollowers f, DeferGroup g)
+    {
         // Only triggers: a query that takes none cannot meet it, so its bounds wait in lists of their own for a sync
         // that may.
         bool solid = f.SolidLayers != 0;
@@ -263,8 +281,22 @@ public sealed partial class PhysicsWorld
             f.ForgetNow();
             g.Members.Add(f);
         }
-        // Read after a layer change the waiting ones have not seen: all of them are looked at again first.
-        if (f.LayerStamp != m_GroupLayerStamp) FlushAllGroups();
+    }
+
+    /// <summary>
+    /// Defers a follower into the group that the entry just before it in the queue was deferred into (a figure's limbs
+    /// come one after another): the group waits in the list, its copy mirrors it and it holds its layers, so only the
+    /// follower's own part of <see cref="Defer"/> is left to do. False, with nothing done, when the follower brings
+    /// layers the group or the waiting ones do not hold yet, or was read at another layer stamp.
+    /// </summary>
+    bool DeferBeside(PhysicsFollowers f, DeferGroup g)
+    {
+        if (f.LayerStamp != m_GroupLayerStamp) return false;
+        uint more = (f.Layers & ~g.Layers) | (f.SolidLayers & ~g.SolidLayers) | (f.TriggerLayers & ~g.TriggerLayers)
+            | (f.Layers & ~m_GroupLayers) | (f.SolidLayers & ~m_GroupSolidLayers) | (f.TriggerLayers & ~m_GroupTriggerLayers);
+        if (more != 0) return false;
+        Wait(f, g);
+        return true;
     }
 
     readonly List<DeferGroup> m_PendingGroups = new(64);
@@ -315,8 +347,13 @@ public sealed partial class PhysicsWorld
                 CacheHint.PrefetchRange(next.Transform, 8, TransformBytes);
                 CacheHint.Prefetch(next.Group);
             }
-            // The parent's pose is what a position read of a moved limb refreshes first.
-            if (k + 2 < n) CacheHint.PrefetchRange(pending[k + 2].Transform.Parent, 8, TransformBytes);
+            // A position read of a moved limb refreshes its parent, and the bones above it that moved with it: found
+            // from the follower alone, their loads all start at once.
+            if (k + 3 < n)
+            {
+                ref var above = ref pending[k + 3].Above;
+                for (int j = 0; j < PhysicsFollowers.AboveRoom; j++) CacheHint.PrefetchRange(above[j], 8, TransformBytes);
+            }
             var f = pending[k];
             // Left its group since it was deferred (synced, or taken out): nothing to take.
             if (!f.Pending || !f.Deferred) continue;
@@ -334,6 +371,7 @@ public sealed partial class PhysicsWorld
                 wmin = Vector3.Min(wmin, p - r);
                 wmax = Vector3.Max(wmax, p + r);
                 g.Unbounded |= !PhysicsMath.IsFinite(p);
+                if (f.AboveStamp != t.m_ScaleStamp) NoteAbove(f, t);
             }
             else f.ForgetNow();
             f.WaitMin = wmin;
@@ -344,6 +382,18 @@ public sealed partial class PhysicsWorld
             g.Max = Vector3.Max(g.Max, wmax);
         }
         pending.Clear();
+    }
+
+    /// <summary>Notes the transform's nearest ancestors for the loads ahead of a later take (just refreshed, they are at hand).</summary>
+    static void NoteAbove(PhysicsFollowers f, Transform t)
+    {
+        f.AboveStamp = t.m_ScaleStamp;
+        var a = t.Parent;
+        for (int j = 0; j < PhysicsFollowers.AboveRoom; j++)
+        {
+            f.Above[j] = a;
+            a = a?.Parent;
+        }
     }
 
     void TakeGroups(List<DeferGroup> groups, bool triggers, int pass)
@@ -370,7 +420,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>About the bytes a follower's and a transform's fields take (only how far their loads ahead reach).</summary>
-    const int FollowerBytes = 160, TransformBytes = 292;
+    const int FollowerBytes = 184, TransformBytes = 292;
 
     DeferGroup GroupOf(Transform t)
     {

@@ -154,6 +154,142 @@ public class WaitingColliderTests
     }
 
     [Fact]
+    public void Limbs_of_one_figure_that_wait_together_are_each_found_on_their_own_layers_where_they_are()
+    {
+        using var s = new SimScene();
+        s.World.StepSyncsAll = false;
+        // Limbs deferred one after another into one group: the first brings the group's layers, a second on the same
+        // layer adds nothing, a third brings another layer, a trigger brings trigger layers, a solid one and a trigger
+        // on layers the group holds add nothing, the last brings a layer again; in one round a limb changes layer.
+        var root = new SceneObject("Figure");
+        var spine = new SceneObject("Spine");
+        spine.Transform.SetParent(root.Transform, false);
+        var limbs = new[]
+        {
+            LimbBox(spine, new Vector3(0, 1, 0)),
+            LimbBox(spine, new Vector3(0.6f, 1, 0)),
+            LimbBox(spine, new Vector3(1.2f, 1, 0), OtherLayer),
+            LimbBox(spine, new Vector3(1.8f, 1, 0)),
+            LimbBox(spine, new Vector3(2.4f, 1, 0)),
+            LimbBox(spine, new Vector3(3.0f, 1, 0)),
+            LimbBox(spine, new Vector3(3.6f, 1, 0), OtherLayer + 1),
+        };
+        limbs[3].GetComponent<BoxCollider>()!.IsTrigger = true;
+        limbs[5].GetComponent<BoxCollider>()!.IsTrigger = true;
+        s.Step(3);
+        var found = new Collider[8];
+        int Found(Vector3 at, int layer)
+        {
+            int n = s.World.OverlapBoxNonAlloc(at, new Vector3(0.1f), found, Quaternion.Identity, 1 << layer);
+            return n == 1 ? Array.IndexOf(limbs, found[0].SceneObject) : -n - 1;
+        }
+        int[] layers = { LimbLayer, LimbLayer, OtherLayer, LimbLayer, LimbLayer, LimbLayer, OtherLayer + 1 };
+        for (int round = 1; round <= 4; round++)
+        {
+            // The root and the bone under it move: every limb moves, queued after the one before.
+            root.Transform.Position = new Vector3(round, 0, 0);
+            spine.Transform.LocalPosition = new Vector3(0, 0, 0.5f * round);
+            if (round == 3) limbs[1].Layer = OtherLayer + 2;
+            if (round == 3) layers[1] = OtherLayer + 2;
+            // A query far away on every layer leaves them waiting, with their bounds taken.
+            Assert.Equal(-1, Found(new Vector3(-50, 1, -50), LimbLayer));
+            Assert.Equal(limbs.Length, s.World.WaitingFollowers);
+            Assert.True(s.World.GroupCopyAgrees(), "round " + round.ToString(CultureInfo.InvariantCulture));
+            for (int i = 0; i < limbs.Length; i++)
+            {
+                var at = new Vector3(round + 0.6f * i, 1, 0.5f * round);
+                string where = FormattableString.Invariant($"limb {i} in round {round}");
+                Assert.True(i == Found(at, layers[i]), where);
+                int other = layers[i] == LimbLayer ? OtherLayer : LimbLayer;
+                Assert.True(-1 == Found(at, other), where + " on another layer");
+                Assert.True(-1 == Found(at - new Vector3(1, 0, 0.5f), layers[i]), where + " where it was");
+                Assert.True(s.World.GroupCopyAgrees(), where);
+            }
+            s.Step();
+        }
+    }
+
+    [Theory]
+    [InlineData("moved")]
+    [InlineData("reparented")]
+    [InlineData("deeper")]
+    [InlineData("destroyed")]
+    [InlineData("deactivated")]
+    public void A_limb_whose_bones_changed_after_its_bounds_were_taken_is_found_where_it_is_then(string change)
+    {
+        using var s = new SimScene();
+        s.World.StepSyncsAll = false;
+        // Limb A three bones down, limb B one bone down, on another branch.
+        var root = new SceneObject("Figure");
+        var b0 = new SceneObject("B0");
+        b0.Transform.SetParent(root.Transform, false);
+        b0.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var b1 = new SceneObject("B1");
+        b1.Transform.SetParent(b0.Transform, false);
+        var b2 = new SceneObject("B2");
+        b2.Transform.SetParent(b1.Transform, false);
+        b2.Transform.LocalPosition = Vector3.UnitX;
+        var c0 = new SceneObject("C0");
+        c0.Transform.SetParent(root.Transform, false);
+        c0.Transform.LocalPosition = new Vector3(0, 1, 2);
+        var a = LimbBox(b2, Vector3.UnitX);
+        var b = LimbBox(c0, Vector3.Zero);
+        s.Step(3);
+        var found = new Collider[4];
+        bool Finds(SceneObject limb, Vector3 at) =>
+            s.World.OverlapBoxNonAlloc(at, new Vector3(0.1f), found, Quaternion.Identity, 1 << LimbLayer) == 1 && found[0].SceneObject == limb;
+        for (int round = 1; round <= 3; round++)
+        {
+            // The bones move and a query elsewhere takes the limbs' bounds where they went.
+            float x = 2f * round, z = 0.5f * round;
+            root.Transform.Position = new Vector3(x, 0, 0);
+            b1.Transform.LocalPosition = new Vector3(1, 0, z);
+            Assert.False(Finds(a, new Vector3(-50, 1, -50)));
+            // (A destroyed limb may stay among its group's members, with nothing in the simulation, until the group is synced.)
+            if (change != "destroyed") Assert.Equal(change == "deactivated" && round == 3 ? 1 : 2, s.World.WaitingFollowers);
+            // Then, with no query between, the bones above a limb change and the figure moves on.
+            Vector3 atA = new(x + 3, 1, z), atB = new(x, 1, 2);
+            bool aGone = false;
+            switch (change)
+            {
+                case "reparented":
+                    // A leaves its chain for the short branch (and goes back after the queries).
+                    a.Transform.SetParent(c0.Transform, false);
+                    atA = new Vector3(x + 1, 1, 2);
+                    break;
+                case "deeper":
+                    b.Transform.SetParent(b2.Transform, false);
+                    atB = new Vector3(x + 2, 1, z);
+                    break;
+                case "destroyed":
+                    if (round == 2) SceneObject.DestroyImmediate(b1);
+                    aGone = round >= 2;
+                    break;
+                case "deactivated":
+                    b1.SetActive(round != 2);
+                    aGone = round == 2;
+                    break;
+            }
+            root.Transform.Position += new Vector3(0, 0, 4);
+            atA.Z += 4;
+            atB.Z += 4;
+            string where = change + " in round " + round.ToString(CultureInfo.InvariantCulture);
+            Assert.True(Finds(b, atB), "B " + where);
+            Assert.False(Finds(b, atB - new Vector3(0, 0, 4)), "B where it was, " + where);
+            if (aGone) Assert.False(Finds(a, atA), "A gone, " + where);
+            else
+            {
+                Assert.True(Finds(a, atA), "A " + where);
+                Assert.False(Finds(a, atA - new Vector3(0, 0, 4)), "A where it was, " + where);
+            }
+            Assert.True(s.World.GroupCopyAgrees(), where);
+            if (change == "reparented") a.Transform.SetParent(b2.Transform, false);
+            if (change == "deeper") b.Transform.SetParent(c0.Transform, false);
+            s.Step();
+        }
+    }
+
+    [Fact]
     public void A_query_that_meets_several_waiting_figures_at_once_syncs_them_together_and_the_rest_wait_in_order()
     {
         using var s = new SimScene();
