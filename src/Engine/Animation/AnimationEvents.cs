@@ -28,8 +28,9 @@ public sealed class AnimationEventRelay : Behaviour, IAnimatorMoveHandler
         {
             var handlers = AnimationEventDispatch.MoveHandlers(t.SceneObject);
             if (!AnimationEventDispatch.RaiseMove(handlers)) continue;
-            m_TookAt = t;
-            m_Took = handlers;
+            // Mostly the same owner turn after turn: the fields are written (each write a barrier) only on a change.
+            if (!ReferenceEquals(m_TookAt, t)) m_TookAt = t;
+            if (!ReferenceEquals(m_Took, handlers)) m_Took = handlers;
             return;
         }
         var animator = GetComponent<Animator>();
@@ -150,7 +151,8 @@ internal static class AnimationEventDispatch
             any = true;
             // A relay told that nothing above takes the motion drops it: no call, no walk.
             if (b is AnimationEventRelay { PassesMotion: false }) continue;
-            try { ((IAnimatorMoveHandler)b).OnAnimatorMove(); }
+            // The list holds move handlers only (see MoveHandlers): the call needs no checked cast.
+            try { System.Runtime.CompilerServices.Unsafe.As<IAnimatorMoveHandler>(b).OnAnimatorMove(); }
             catch (Exception e) { Debug.LogException(e); }
         }
         return any;

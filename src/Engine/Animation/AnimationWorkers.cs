@@ -84,7 +84,7 @@ internal static class AnimationWorkers
     public static void End(AnimationBatch batch) => Interlocked.CompareExchange(ref s_Current, null, batch);
 
     /// <summary>
-    /// Wakes <paramref name="threads"/> workers now, all at once, to wait for a batch, spinning, for up to
+    /// Wakes <paramref name="threads"/> workers now (the first sleeping one, which wakes the next) to wait for a batch, spinning, for up to
     /// <paramref name="limitTicks"/> (timestamp ticks) or until <see cref="StandDown"/> with the number returned.
     /// A later early wake, of this runtime or another, takes its place.
     /// </summary>
@@ -103,7 +103,8 @@ internal static class AnimationWorkers
         }
         int n = Math.Min(threads, workers.Length);
         Volatile.Write(ref s_WakeUpTo, n);
-        for (int i = 0; i < n; i++) TryWake(workers[i]);
+        // As for a batch: one wake from here (each costs the main thread a call into the system), the rest in a chain.
+        for (int i = 0; i < n; i++) if (TryWake(workers[i])) break;
         return ticket;
     }
 

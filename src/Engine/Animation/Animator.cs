@@ -1267,7 +1267,8 @@ public sealed class Animator : Behaviour
     internal void Open(int batch, AnimationBatch queue)
     {
         m_AheadBatch = batch;
-        m_AheadQueue = queue;
+        // The same queue run after run: written (a barrier) only when it differs.
+        if (!ReferenceEquals(m_AheadQueue, queue)) m_AheadQueue = queue;
         Volatile.Write(ref m_AheadState, batch * 4);
     }
 

@@ -644,6 +644,22 @@ public class AnimationWorkersTests
 public class AnimationWorkerWakeTests
 {
     [Fact]
+    public void An_early_wake_has_every_worker_it_asks_for_awake_and_back_asleep_after()
+    {
+        // Both threads exist and sleep before the wake.
+        AnimationWorkers.StandDown(AnimationWorkers.StandBy(2, 0));
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (AnimationWorkers.AwakeCount > 0 && DateTime.UtcNow < until) Thread.Sleep(1);
+        // The caller wakes one; the woken one wakes the other.
+        int ticket = AnimationWorkers.StandBy(2, System.Diagnostics.Stopwatch.Frequency * 60);
+        while (AnimationWorkers.AwakeCount < 2 && DateTime.UtcNow < until) Thread.Sleep(1);
+        Assert.True(AnimationWorkers.AwakeCount >= 2, "both workers woke");
+        AnimationWorkers.StandDown(ticket);
+        while (AnimationWorkers.AwakeCount > 0 && DateTime.UtcNow < until) Thread.Sleep(1);
+        Assert.Equal(0, AnimationWorkers.AwakeCount);
+    }
+
+    [Fact]
     public void Early_wakes_and_batches_from_two_threads_at_once_neither_hang_nor_lose_a_worker()
     {
         const int Rounds = 20_000;

@@ -166,6 +166,35 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_relay_moved_to_another_figure_passes_the_motion_to_its_new_owner()
+    {
+        using var s = new SimScene();
+        var first = new SceneObject("First");
+        var firstTaker = first.AddComponent<MoveTaker>();
+        var second = new SceneObject("Second");
+        var secondTaker = second.AddComponent<MoveTaker>();
+        var clip = new AnimationClip("Walk", 1f, loop: true) { RootMotion = RootMotionCurves.Constant(new Vector3(0, 0, 2)) };
+        var (a, _) = Rig(OneClip(clip), first.Transform);
+        a.SceneObject.AddComponent<AnimationEventRelay>();
+        s.Runtime.Step(10, 1f / 60f);
+        Assert.Equal((10, 0), (firstTaker.Calls, secondTaker.Calls));
+
+        a.Transform.SetParent(second.Transform, false);
+        s.Runtime.Step(10, 1f / 60f);
+        Assert.Equal((10, 10), (firstTaker.Calls, secondTaker.Calls));
+
+        // The owner off: the motion goes past it to the one above.
+        second.Transform.SetParent(first.Transform, false);
+        secondTaker.Enabled = false;
+        s.Runtime.Step(10, 1f / 60f);
+        Assert.Equal((20, 10), (firstTaker.Calls, secondTaker.Calls));
+        secondTaker.Enabled = true;
+        s.Runtime.Step(10, 1f / 60f);
+        Assert.Equal((20, 20), (firstTaker.Calls, secondTaker.Calls));
+        Assert.Equal(2f * 40f / 60f, firstTaker.Total.Z + secondTaker.Total.Z, 2);
+    }
+
+    [Fact]
     public void Root_motion_moves_the_object_along_its_facing_unless_a_handler_takes_it()
     {
         using var s = new SimScene();
