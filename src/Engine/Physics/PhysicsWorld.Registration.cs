@@ -189,7 +189,27 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Lets a destroyed collider's or rigid body's kept body go.</summary>
-    internal void DropParked(Collider c) => Drop(ref c.m_Parked);
+    internal void DropParked(Collider c)
+    {
+        DropSpareOwners(c);
+        Drop(ref c.m_Parked);
+    }
+
+    /// <summary>Forgets the owner of each spare shape of a collider, before the spares are let go.</summary>
+    void DropSpareOwners(Collider c)
+    {
+        var spare = c.m_Spare;
+        for (int i = 0; i < spare.Count; i++)
+        {
+            if (spare[i] is not IColliderShape cs || (cs.Pair & PairBits.OwnerKept) == 0) continue;
+            cs.Pair &= ~PairBits.OwnerKept;
+            if (ReferenceEquals(cs.World, this)) m_ShapeOwner.Remove(spare[i].ShapeId);
+        }
+    }
+
+    /// <summary>Shapes whose owner the world knows, spares of kept-out spheres included (tests).</summary>
+    internal int KnownShapeOwners => m_ShapeOwner.Count;
+
     internal void DropParked(Rigidbody rb) => Drop(ref rb.m_Parked);
 
     void Drop(ref PhysicsBody? parked)
@@ -543,7 +563,11 @@ public sealed partial class PhysicsWorld
             c.m_BuiltPosition = relPos;
             c.m_BuiltRotation = relRot;
             if (same) (c.m_Shapes, c.m_Spare) = (c.m_Spare, c.m_Shapes);
-            else c.CreateShapes(relPos, relRot, scale, c.m_Shapes);
+            else
+            {
+                DropSpareOwners(c);
+                c.CreateShapes(relPos, relRot, scale, c.m_Shapes);
+            }
             c.m_Spare.Clear();
             c.m_SpareGeometry = c.m_Geometry;
         }
@@ -553,14 +577,16 @@ public sealed partial class PhysicsWorld
         int pair = (body.Rigidbody == null ? PairBits.NeverDynamic : 0) | (c.m_Layer & PairBits.Layer) | (c.m_IsTrigger ? PairBits.Trigger : 0);
         foreach (var s in c.m_Shapes)
         {
-            m_ShapeOwner[s.ShapeId] = c;
             if (s is IColliderShape cs)
             {
+                bool ours = ReferenceEquals(cs.World, this);
+                if (!ours || (cs.Pair & PairBits.OwnerKept) == 0) m_ShapeOwner[s.ShapeId] = c;
                 // A shape kept from before may go back to its place in the tree on another layer.
-                if (ReferenceEquals(cs.World, this) && ((cs.Pair ^ pair) & PairBits.Layer) != 0) NoteTreeLayerChanged();
+                if (ours && ((cs.Pair ^ pair) & PairBits.Layer) != 0) NoteTreeLayerChanged();
                 cs.Pair = pair;
                 cs.World = this;
             }
+            else m_ShapeOwner[s.ShapeId] = c;
         }
         if (KeptOut(c, body)) AddKeptOut(c, body);
         else if (SweptOut(c, body)) AddSwept(c, body);
@@ -692,11 +718,24 @@ public sealed partial class PhysicsWorld
         if (c.m_Shapes.Count == 0) return;
         foreach (var s in c.m_Shapes)
         {
-            m_ShapeOwner.Remove(s.ShapeId);
             NoteLeftTree(s);
-            if (s is IColliderShape { KeptOut: true }) RemoveKeptOut(s, body);
-            else if (IsSwept(s, body)) RemoveSwept(s, body);
-            else if (s.RigidBody != null) body.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            if (s is IColliderShape { KeptOut: true })
+            {
+                m_ShapeOwner.Remove(s.ShapeId);
+                RemoveKeptOut(s, body);
+            }
+            // A kept-out sphere keeps its owner while it waits as a spare (see DropSpareOwners): a pooled shot goes out
+            // and back dozens of times a second, and no contact names a shape out of the world.
+            else if (IsSwept(s, body))
+            {
+                ((IColliderShape)s).Pair |= PairBits.OwnerKept;
+                RemoveSwept(s, body);
+            }
+            else
+            {
+                m_ShapeOwner.Remove(s.ShapeId);
+                if (s.RigidBody != null) body.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            }
         }
         // Kept for a return with the same geometry and placement.
         (c.m_Shapes, c.m_Spare) = (c.m_Spare, c.m_Shapes);
