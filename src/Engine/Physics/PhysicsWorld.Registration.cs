@@ -46,6 +46,7 @@ public sealed partial class PhysicsWorld
         var body = c.m_Body;
         if (body != null)
         {
+            LoadRemovalAhead(c, body);
             WakeBody(body);
             foreach (var conn in body.Body.Connections) conn.SetActivationState(true);
             if (body.Rigidbody == null)
@@ -62,6 +63,14 @@ public sealed partial class PhysicsWorld
         c.m_Shapes.Clear();
         c.m_Body = null;
         c.m_World = null;
+    }
+
+    // A collider leaving fills its places in the swept and layer lists with the last ones there, whose own place fields
+    // it then writes: those start loading while the rest of the removal runs.
+    void LoadRemovalAhead(Collider c, PhysicsBody body)
+    {
+        if (body.SweptSlot >= 0 && m_SweptCount > 0) CacheHint.Prefetch(m_SweptBodies[m_SweptCount - 1]);
+        if (m_LayerColliders[c.m_ListedLayer & PairBits.Layer] is { Count: > 0 } listed) CacheHint.PrefetchTwo(listed[^1]);
     }
 
     internal IReadOnlyList<Collider> Triggers => m_TriggerList;
