@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine;
 
@@ -508,6 +509,92 @@ public sealed class Runtime : IDisposable
             // The first is the transform, which the flag walk has just read.
             for (int i = 1; i < comps.Length && left > 0; i++, left--) CacheHint.PrefetchTwo(comps[i]);
         }
+    }
+
+    /// <summary>How many stages <see cref="LoadActivationAhead"/> has.</summary>
+    public const int ActivationLoadStages = 8;
+
+    /// <summary>
+    /// Starts loading one link of what switching an inactive object on reads, for a caller that switches several such
+    /// objects on in turn (a pool handing out its copies) and asks for each stage one object before the next: each
+    /// stage reads only what the one before started loading. Stage 0 the object; 1 its transform and component list;
+    /// 2 the list's items and the first child; 3 the components and the children's objects; 4 what a rigid body and a
+    /// collider keep while off, and the children's component lists; 5 the kept simulated body, its collider list and
+    /// the kept shapes' list, and the children's components; 6 the slot of the body's state and the first kept shape;
+    /// 7 the body's state and island. Only a hint: it changes nothing.
+    /// </summary>
+    public static void LoadActivationAhead(SceneObject o, int stage)
+    {
+        if (o is null) return;
+        var t = o.Transform;
+        switch (stage)
+        {
+            case 0: CacheHint.PrefetchTwo(o); break;
+            case 1: CacheHint.PrefetchTwo(t); CacheHint.Prefetch(o.m_Components); break;
+            case 2:
+                CacheHint.PrefetchFirst(CollectionsMarshal.AsSpan(o.m_Components));
+                if (t.ChildCount > 0) CacheHint.Prefetch(t.GetChild(0));
+                break;
+            case 3:
+                foreach (var c in CollectionsMarshal.AsSpan(o.m_Components)) CacheHint.PrefetchTwo(c);
+                for (int i = 0; i < t.ChildCount; i++) CacheHint.PrefetchTwo(t.GetChild(i).SceneObject);
+                break;
+            case 4:
+                foreach (var c in CollectionsMarshal.AsSpan(o.m_Components))
+                {
+                    if (c is Rigidbody rb) CacheHint.PrefetchTwo(rb.m_Parked);
+                    else if (c is Collider col) { CacheHint.Prefetch(col.m_Spare); CacheHint.Prefetch(col.m_Shapes); }
+                }
+                for (int i = 0; i < t.ChildCount; i++) CacheHint.Prefetch(t.GetChild(i).SceneObject.m_Components);
+                break;
+            case 5:
+                foreach (var c in CollectionsMarshal.AsSpan(o.m_Components))
+                {
+                    if (c is Rigidbody { m_Parked: { } body })
+                    {
+                        // The simulated body's fields up to its state's handle.
+                        CacheHint.PrefetchRange(body.Body, 8, 0x98);
+                        CacheHint.Prefetch(body.Colliders);
+                    }
+                    else if (c is Collider col) CacheHint.PrefetchFirst(CollectionsMarshal.AsSpan(col.m_Spare));
+                }
+                for (int i = 0; i < t.ChildCount; i++)
+                    foreach (var c in CollectionsMarshal.AsSpan(t.GetChild(i).SceneObject.m_Components)) CacheHint.PrefetchTwo(c);
+                break;
+            case 6:
+                foreach (var c in CollectionsMarshal.AsSpan(o.m_Components))
+                {
+                    if (c is Rigidbody { m_Parked: { } body }) LoadStateSlot(body.Body);
+                    else if (c is Collider { m_Spare.Count: > 0 } col) CacheHint.PrefetchTwo(col.m_Spare[0]);
+                }
+                break;
+            case 7:
+                foreach (var c in CollectionsMarshal.AsSpan(o.m_Components))
+                    if (c is Rigidbody { m_Parked: { } body })
+                    {
+                        LoadState(body.Body);
+                        CacheHint.Prefetch(body.Body.Island);
+                    }
+                break;
+        }
+    }
+
+    // A simulated body's handle is the address of the slot that holds its state's address.
+    static unsafe void LoadStateSlot(Jitter2.Dynamics.RigidBody jb)
+    {
+        if (!Sse.IsSupported) return;
+        var handle = jb.Handle;
+        Sse.Prefetch0(*(byte***)&handle);
+    }
+
+    static unsafe void LoadState(Jitter2.Dynamics.RigidBody jb)
+    {
+        if (!Sse.IsSupported) return;
+        var handle = jb.Handle;
+        byte** slot = *(byte***)&handle;
+        if (slot == null || *slot == null) return;
+        Sse.Prefetch0(*slot);
+        Sse.Prefetch0(*slot + 64);
     }
 
     internal void RequestDestroy(EngineObject obj, float delay)

@@ -46,6 +46,7 @@ public sealed partial class PhysicsWorld
         var body = c.m_Body;
         if (body != null)
         {
+            LoadRemovalAhead(c, body);
             WakeBody(body);
             foreach (var conn in body.Body.Connections) conn.SetActivationState(true);
             if (body.Rigidbody == null)
@@ -62,6 +63,14 @@ public sealed partial class PhysicsWorld
         c.m_Shapes.Clear();
         c.m_Body = null;
         c.m_World = null;
+    }
+
+    // A collider leaving fills its places in the swept and layer lists with the last ones there, whose own place fields
+    // it then writes: those start loading while the rest of the removal runs.
+    void LoadRemovalAhead(Collider c, PhysicsBody body)
+    {
+        if (body.SweptSlot >= 0 && m_SweptCount > 0) CacheHint.Prefetch(m_SweptBodies[m_SweptCount - 1]);
+        if (m_LayerColliders[c.m_ListedLayer & PairBits.Layer] is { Count: > 0 } listed) CacheHint.PrefetchTwo(listed[^1]);
     }
 
     internal IReadOnlyList<Collider> Triggers => m_TriggerList;
@@ -189,7 +198,27 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Lets a destroyed collider's or rigid body's kept body go.</summary>
-    internal void DropParked(Collider c) => Drop(ref c.m_Parked);
+    internal void DropParked(Collider c)
+    {
+        DropSpareOwners(c);
+        Drop(ref c.m_Parked);
+    }
+
+    /// <summary>Forgets the owner of each spare shape of a collider, before the spares are let go.</summary>
+    void DropSpareOwners(Collider c)
+    {
+        var spare = c.m_Spare;
+        for (int i = 0; i < spare.Count; i++)
+        {
+            if (spare[i] is not IColliderShape cs || (cs.Pair & PairBits.OwnerKept) == 0) continue;
+            cs.Pair &= ~PairBits.OwnerKept;
+            if (ReferenceEquals(cs.World, this)) m_ShapeOwner.Remove(spare[i].ShapeId);
+        }
+    }
+
+    /// <summary>Shapes whose owner the world knows, spares of kept-out spheres included (tests).</summary>
+    internal int KnownShapeOwners => m_ShapeOwner.Count;
+
     internal void DropParked(Rigidbody rb) => Drop(ref rb.m_Parked);
 
     void Drop(ref PhysicsBody? parked)
@@ -543,7 +572,11 @@ public sealed partial class PhysicsWorld
             c.m_BuiltPosition = relPos;
             c.m_BuiltRotation = relRot;
             if (same) (c.m_Shapes, c.m_Spare) = (c.m_Spare, c.m_Shapes);
-            else c.CreateShapes(relPos, relRot, scale, c.m_Shapes);
+            else
+            {
+                DropSpareOwners(c);
+                c.CreateShapes(relPos, relRot, scale, c.m_Shapes);
+            }
             c.m_Spare.Clear();
             c.m_SpareGeometry = c.m_Geometry;
         }
@@ -553,14 +586,16 @@ public sealed partial class PhysicsWorld
         int pair = (body.Rigidbody == null ? PairBits.NeverDynamic : 0) | (c.m_Layer & PairBits.Layer) | (c.m_IsTrigger ? PairBits.Trigger : 0);
         foreach (var s in c.m_Shapes)
         {
-            m_ShapeOwner[s.ShapeId] = c;
             if (s is IColliderShape cs)
             {
+                bool ours = ReferenceEquals(cs.World, this);
+                if (!ours || (cs.Pair & PairBits.OwnerKept) == 0) m_ShapeOwner[s.ShapeId] = c;
                 // A shape kept from before may go back to its place in the tree on another layer.
-                if (ReferenceEquals(cs.World, this) && ((cs.Pair ^ pair) & PairBits.Layer) != 0) NoteTreeLayerChanged();
+                if (ours && ((cs.Pair ^ pair) & PairBits.Layer) != 0) NoteTreeLayerChanged();
                 cs.Pair = pair;
                 cs.World = this;
             }
+            else m_ShapeOwner[s.ShapeId] = c;
         }
         if (KeptOut(c, body)) AddKeptOut(c, body);
         else if (SweptOut(c, body)) AddSwept(c, body);
@@ -692,11 +727,24 @@ public sealed partial class PhysicsWorld
         if (c.m_Shapes.Count == 0) return;
         foreach (var s in c.m_Shapes)
         {
-            m_ShapeOwner.Remove(s.ShapeId);
             NoteLeftTree(s);
-            if (s is IColliderShape { KeptOut: true }) RemoveKeptOut(s, body);
-            else if (IsSwept(s, body)) RemoveSwept(s, body);
-            else if (s.RigidBody != null) body.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            if (s is IColliderShape { KeptOut: true })
+            {
+                m_ShapeOwner.Remove(s.ShapeId);
+                RemoveKeptOut(s, body);
+            }
+            // A kept-out sphere keeps its owner while it waits as a spare (see DropSpareOwners): a pooled shot goes out
+            // and back dozens of times a second, and no contact names a shape out of the world.
+            else if (IsSwept(s, body))
+            {
+                ((IColliderShape)s).Pair |= PairBits.OwnerKept;
+                RemoveSwept(s, body);
+            }
+            else
+            {
+                m_ShapeOwner.Remove(s.ShapeId);
+                if (s.RigidBody != null) body.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            }
         }
         // Kept for a return with the same geometry and placement.
         (c.m_Shapes, c.m_Spare) = (c.m_Spare, c.m_Shapes);

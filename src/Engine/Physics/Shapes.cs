@@ -35,6 +35,8 @@ internal static class PairBits
     public const int NeverDynamic = 1 << 6;
     /// <summary>Counted by its world among the shapes in Jitter's tree that may pair with a never-dynamic one (see <see cref="PhysicsWorld.TreeMayPair"/>).</summary>
     public const int Counted = 1 << 7;
+    /// <summary>A spare shape out of the world whose world still knows its owner (see PhysicsWorld.DropSpareOwners).</summary>
+    public const int OwnerKept = 1 << 8;
 }
 
 /// <summary>

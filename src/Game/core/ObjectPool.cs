@@ -143,6 +143,7 @@ public class ObjectPool : Behaviour
     {
         if (!m_InstantiatedGameObjects.TryGetValue(templateId, out var stack) || stack.Count == 0) return null;
         var state = stack.Pop();
+        LoadNextAhead(stack);
         var copy = state.Copy;
         // A copy destroyed while pooled is dropped; a new copy is made in its place.
         if (copy == null)
@@ -165,6 +166,19 @@ public class ObjectPool : Behaviour
         state.Pooled = false;
         if (activate) copy.SetActive(true);
         return copy;
+    }
+
+    // Copies of a template mostly go out several in a row (the shots of a volley), each switched on at once, which reads
+    // one cold object after another: the next few on the stack start loading, one link further for each nearer one.
+    static void LoadNextAhead(Stack<CopyState> stack)
+    {
+        int depth = 0;
+        foreach (var next in stack)
+        {
+            if (depth == Runtime.ActivationLoadStages) break;
+            if (next.Copy is { IsDestroyed: false } copy) Runtime.LoadActivationAhead(copy, Runtime.ActivationLoadStages - 1 - depth);
+            depth++;
+        }
     }
 
     // Returning -------------------------------------------------------------------------------------

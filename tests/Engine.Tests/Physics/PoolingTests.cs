@@ -305,4 +305,144 @@ public class PoolingTests
         Assert.True(Engine.Physics.CheckSphere(piece.Transform.Position, 0.05f));
         Assert.True(s.World.KindsAgree());
     }
+
+    /// <summary>
+    /// A pooled shot (a kept-out sphere on its body, a child collider and drawn part) pooled inside a contact, loaded
+    /// ahead at every stage (or not) while it waits, then fired again: what it meets, where it flies and what it hits.
+    /// </summary>
+    static List<string> FlyAgain(bool loadAhead)
+    {
+        var trace = new List<string>();
+        using var s = new SimScene();
+        var wall = SimScene.Box("Wall", new Vector3(0, 1, 3), new Vector3(4, 2, 0.5f), 11);
+        var probe = wall.AddComponent<EventProbe>();
+        var o = new SceneObject("Shot");
+        o.Transform.Position = new Vector3(0, 1, 0);
+        o.AddComponent<SphereCollider>().Radius = 0.1f;
+        var rb = o.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.Mass = 0.02f;
+        rb.SweepsItself = true;
+        var tip = new SceneObject("Tip", o.Transform);
+        tip.Transform.LocalPosition = new Vector3(0, 0, 0.2f);
+        tip.AddComponent<MeshRenderer>().Mesh = Mesh.Primitive(PrimitiveType.Box);
+        var spare = new SceneObject("Spare");
+        EngineObject.Destroy(spare);
+        rb.Velocity = new Vector3(0, 0, 10);
+        s.Runtime.RunUntil(() => probe.CollisionEnter > 0, 120, SimScene.Dt);
+        o.SetActive(false);
+        s.Step();
+        if (loadAhead)
+        {
+            // Out of range, on a live object and on a destroyed one too: each is only a hint.
+            for (int stage = -1; stage <= Runtime.ActivationLoadStages; stage++)
+            {
+                Runtime.LoadActivationAhead(o, stage);
+                Runtime.LoadActivationAhead(wall, stage);
+                Runtime.LoadActivationAhead(spare, stage);
+            }
+        }
+        trace.Add(FormattableString.Invariant($"pooled {o.ActiveInHierarchy} swept {s.World.SweptCount} kinds {s.World.KindsAgree()}"));
+        o.Transform.SetPositionAndRotation(new Vector3(1, 1, 0), Quaternion.Identity);
+        o.SetActive(true);
+        rb.Velocity = new Vector3(0, 0, 10);
+        for (int f = 0; f < 40; f++)
+        {
+            s.Step();
+            var p = o.Transform.Position;
+            trace.Add(FormattableString.Invariant($"{p.X:R} {p.Y:R} {p.Z:R} {rb.Velocity.Z:R} {probe.CollisionEnter} {probe.CollisionExit}"));
+        }
+        return trace;
+    }
+
+    [Fact]
+    public void Loading_a_pooled_shot_ahead_at_every_stage_changes_nothing_of_its_next_flight()
+    {
+        var plain = FlyAgain(false);
+        Assert.Equal(plain, FlyAgain(true));
+        Assert.Equal("pooled False swept 0 kinds True", plain[0]);
+        Assert.Contains(plain, line => line.EndsWith(" 2 1", StringComparison.Ordinal));
+    }
+
+    /// <summary>Switches its object off at its first contact, as a spent shot goes back to its pool; with <see cref="Again"/> fires it again at once.</summary>
+    sealed class EndAtContact : Behaviour, ICollisionHandler
+    {
+        public bool Again;
+        public int Ended;
+
+        public void OnCollisionEnter(Collision c)
+        {
+            Ended++;
+            SceneObject.SetActive(false);
+            if (!Again) return;
+            Again = false;
+            Transform.Position = new Vector3(1, 1, 0);
+            SceneObject.SetActive(true);
+            GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 10);
+        }
+
+        public void OnCollisionStay(Collision c) { }
+        public void OnCollisionExit(Collision c) { }
+    }
+
+    [Theory]
+    [InlineData("fired again in the step it was spent")]
+    [InlineData("resized while pooled")]
+    [InlineData("switched on and off in one frame while pooled")]
+    [InlineData("destroyed while pooled")]
+    public void A_pooled_shot_is_known_as_its_spheres_owner_until_it_is_gone_and_named_in_every_contact(string what)
+    {
+        using var s = new SimScene();
+        var wall = SimScene.Box("Wall", new Vector3(0, 1, 3), new Vector3(4, 2, 0.5f), 11);
+        var probe = wall.AddComponent<EventProbe>();
+        var o = new SceneObject("Shot");
+        o.Transform.Position = new Vector3(0, 1, 0);
+        var sphere = o.AddComponent<SphereCollider>();
+        sphere.Radius = 0.1f;
+        var rb = o.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.Mass = 0.02f;
+        rb.SweepsItself = true;
+        var end = o.AddComponent<EndAtContact>();
+        end.Again = what.StartsWith("fired again", StringComparison.Ordinal);
+        int owners = s.World.KnownShapeOwners;
+        rb.Velocity = new Vector3(0, 0, 10);
+        Assert.True(s.Runtime.RunUntil(() => end.Ended > 0, 120, SimScene.Dt), "the shot meets the wall");
+        Assert.Same(sphere, probe.LastOther);
+        if (what.StartsWith("fired again", StringComparison.Ordinal))
+        {
+            Assert.True(o.ActiveInHierarchy);
+            Assert.Equal(1, s.World.SweptCount);
+        }
+        else
+        {
+            s.Step();
+            Assert.False(o.ActiveInHierarchy);
+            Assert.Equal(0, s.World.SweptCount);
+            Assert.Equal(owners, s.World.KnownShapeOwners);
+            if (what.StartsWith("destroyed", StringComparison.Ordinal))
+            {
+                EngineObject.Destroy(o);
+                s.Step();
+                Assert.Equal(owners - 1, s.World.KnownShapeOwners);
+                return;
+            }
+            if (what.StartsWith("resized", StringComparison.Ordinal)) sphere.Radius = 0.15f;
+            else
+            {
+                o.SetActive(true);
+                o.SetActive(false);
+                s.Step();
+            }
+            o.Transform.Position = new Vector3(1, 1, 0);
+            o.SetActive(true);
+            rb.Velocity = new Vector3(0, 0, 10);
+        }
+        Assert.Equal(owners, s.World.KnownShapeOwners);
+        probe.LastOther = null;
+        Assert.True(s.Runtime.RunUntil(() => end.Ended > 1, 120, SimScene.Dt), "the shot meets the wall again");
+        Assert.Same(sphere, probe.LastOther);
+        Assert.Equal(2, probe.CollisionEnter);
+        Assert.Equal(owners, s.World.KnownShapeOwners);
+    }
 }

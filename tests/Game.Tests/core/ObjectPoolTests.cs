@@ -311,6 +311,39 @@ public sealed class ObjectPoolTests : IDisposable
     }
 
     [Fact]
+    public void A_volley_comes_out_in_the_stacks_order_past_copies_destroyed_while_pooled_each_in_the_world_where_it_is_put()
+    {
+        MakePool();
+        var shot = new Template("Shot", root =>
+        {
+            root.AddComponent<SphereCollider>().Radius = 0.05f;
+            root.AddComponent<Rigidbody>().UseGravity = false;
+            new SceneObject("Tracer", root.Transform).AddComponent<MeshRenderer>();
+            root.AddComponent<FrameAction>();
+        });
+        var made = Enumerable.Range(0, 12).Select(i => ObjectPool.Spawn(shot, new Vector3(i, 1, 0), Quaternion.Identity)!).ToList();
+        m_World.Step();
+        foreach (var copy in made) ObjectPool.Destroy(copy);
+        // Two copies several places down the stack go by other means while they wait.
+        EngineObject.Destroy(made[9]);
+        EngineObject.Destroy(made[6]);
+        m_World.Step();
+        var volley = Enumerable.Range(0, 12).Select(i => ObjectPool.Spawn(shot, new Vector3(i, 1, 5), Quaternion.Identity)!).ToList();
+        int[] reused = { 11, 10, -1, 8, 7, -1, 5, 4, 3, 2, 1, 0 };
+        for (int i = 0; i < volley.Count; i++)
+        {
+            var copy = volley[i];
+            if (reused[i] >= 0) Assert.Same(made[reused[i]], copy);
+            else Assert.DoesNotContain(copy, made);
+            Assert.True(copy.ActiveInHierarchy);
+            Assert.Equal(new Vector3(i, 1, 5), copy.Transform.Position);
+            Assert.Same(copy.GetComponent<Rigidbody>(), copy.GetComponent<SphereCollider>()!.AttachedRigidbody);
+            Assert.True(Engine.Physics.CheckSphere(new Vector3(i, 1, 5), 0.01f), "shot " + i + " is in the world where it was put");
+        }
+        Assert.Empty(m_World.Errors);
+    }
+
+    [Fact]
     public void A_live_copy_destroyed_by_other_means_can_be_returned_without_harm()
     {
         MakePool();
