@@ -264,11 +264,22 @@ public sealed class RectTransform : Component
         for (int d = 1; d <= SkipReach; d++)
         {
             int at = index + d;
-            if (at < noted && ReferenceEquals(skipped[at], kid)) { skipped[at] = null; skipped[index] = kid; return true; }
+            if (at < noted && ReferenceEquals(skipped[at], kid)) { MoveSkip(at, index, kid); return true; }
             at = index - d;
-            if (at >= 0 && ReferenceEquals(skipped[at], kid)) { skipped[at] = null; skipped[index] = kid; return true; }
+            if (at >= 0 && ReferenceEquals(skipped[at], kid)) { MoveSkip(at, index, kid); return true; }
         }
         return false;
+    }
+
+    // The child's rectangle follows its entry, so the entry is always found where the child says it is.
+    void MoveSkip(int from, int to, Transform kid)
+    {
+        m_Skipped[from] = null;
+        m_Skipped[to] = kid;
+        // A destroyed child's entry has no rectangle keeping it.
+        if (kid.IsDestroyed) return;
+        var r = kid.SceneObject.Rect;
+        if (r != null && ReferenceEquals(r.m_SkipOwner, this)) r.m_SkipIndex = to;
     }
 
     // How far a noted child is looked for around its index.
@@ -308,14 +319,12 @@ public sealed class RectTransform : Component
         m_SkipIndex = index;
     }
 
-    // The entry is where it was noted unless a pass moved it since (the child is not told): then it is looked for.
+    // An entry is where its child last heard (moves tell it); one found holding something else was written over since,
+    // and the child has no entry left.
     void DropSkip(int index, Transform kid)
     {
         var skipped = m_Skipped;
-        if ((uint)index < (uint)skipped.Length && ReferenceEquals(skipped[index], kid)) { skipped[index] = null; return; }
-        int n = Math.Min(m_KidsNoted, skipped.Length);
-        for (int i = 0; i < n; i++)
-            if (ReferenceEquals(skipped[i], kid)) { skipped[i] = null; return; }
+        if ((uint)index < (uint)skipped.Length && ReferenceEquals(skipped[index], kid)) skipped[index] = null;
     }
 
     void ReleaseSkip()
