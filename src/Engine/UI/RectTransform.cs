@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.UI;
 
@@ -254,12 +255,19 @@ public sealed class RectTransform : Component
     /// Whether the child at <paramref name="index"/> is one found inactive and not activated since: noted at that index,
     /// or a few places off after siblings before it left or joined (its entry then moves to the index).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool SkipsKid(int index, Transform kid)
+    {
+        // Most children are where they were noted (or were not noted): only a shifted one is looked for around.
+        var skipped = m_Skipped;
+        if ((uint)index < (uint)skipped.Length && ReferenceEquals(skipped[index], kid)) return true;
+        return (uint)index < (uint)m_KidsNoted && SkipsShifted(index, kid);
+    }
+
+    bool SkipsShifted(int index, Transform kid)
     {
         var skipped = m_Skipped;
         int noted = m_KidsNoted;
-        if ((uint)index < (uint)skipped.Length && ReferenceEquals(skipped[index], kid)) return true;
-        if ((uint)index >= (uint)noted) return false;
         // Nearest first: one sibling leaving before it puts it one place down.
         for (int d = 1; d <= SkipReach; d++)
         {
@@ -289,6 +297,7 @@ public sealed class RectTransform : Component
     /// Notes what the layout found at a child's index: <paramref name="skip"/> for a destroyed child or an inactive one
     /// with a rectangle (<paramref name="kidRect"/>, which then clears the entry when its object is activated).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void NoteKid(int index, Transform kid, RectTransform? kidRect, bool skip)
     {
         if (!skip)
@@ -296,6 +305,11 @@ public sealed class RectTransform : Component
             if (index < m_KidsNoted) m_Skipped[index] = null;
             return;
         }
+        NoteHidden(index, kid, kidRect);
+    }
+
+    void NoteHidden(int index, Transform kid, RectTransform? kidRect)
+    {
         // Its old entry goes first: a child has one entry at most.
         kidRect?.TakeSkipEntry(this, index);
         if (index >= m_Skipped.Length) Array.Resize(ref m_Skipped, Math.Max(index + 1, Math.Max(4, m_Skipped.Length * 2)));

@@ -315,7 +315,7 @@ public sealed class UISystem : EngineSystem
             rt.m_ToCanvas = local * parentToCanvas;
         }
         rt.m_LayoutFrame = m_Passes;
-        rt.m_RootCanvas = m_CurrentCanvas;
+        if (!ReferenceEquals(rt.m_RootCanvas, m_CurrentCanvas)) rt.m_RootCanvas = m_CurrentCanvas;
         if (rt.m_Culled) return;
 
         var group = rt.m_Group;
@@ -414,10 +414,13 @@ public sealed class UISystem : EngineSystem
         if (at >= trail.Length) { Array.Resize(ref m_Trail, trail.Length * 2); trail = m_Trail; }
         var so = rt.SceneObject;
         ref var e = ref trail[at];
-        e.Rect = rt;
-        e.Object = so;
-        e.Transform = so.Transform;
-        e.Graphic = rt.m_Graphic;
+        var t = so.Transform;
+        var g = rt.m_Graphic;
+        // Mostly what the pass before wrote: a compare costs less than a reference store and its write barrier.
+        if (!ReferenceEquals(e.Rect, rt)) e.Rect = rt;
+        if (!ReferenceEquals(e.Object, so)) e.Object = so;
+        if (!ReferenceEquals(e.Transform, t)) e.Transform = t;
+        if (!ReferenceEquals(e.Graphic, g)) e.Graphic = g;
         m_TrailAt++;
         int ahead = at + TrailAhead;
         if (ahead < trail.Length)
@@ -465,7 +468,7 @@ public sealed class UISystem : EngineSystem
         }
         if (m_CommandCount == m_Commands.Length) Array.Resize(ref m_Commands, m_Commands.Length * 2);
         ref var cmd = ref m_Commands[m_CommandCount++];
-        cmd.Graphic = g;
+        if (!ReferenceEquals(cmd.Graphic, g)) cmd.Graphic = g;
         cmd.ToScreen = rt.m_ToScreen;
         cmd.ToCanvas = rt.m_ToCanvas;
         cmd.CanvasToScreen = m_CanvasToScreen;
