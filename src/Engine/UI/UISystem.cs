@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.UI;
 
@@ -407,6 +408,8 @@ public sealed class UISystem : EngineSystem
     int m_TrailAt, m_TrailUsed;
     const int TrailAhead = 6;
 
+    // Kept inline: a call per node costs more than the body.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Trail(RectTransform rt)
     {
         var trail = m_Trail;
