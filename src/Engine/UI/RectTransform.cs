@@ -33,6 +33,15 @@ public sealed class RectTransform : Component
     [NonSerialized] internal Canvas? m_RootCanvas;
     [NonSerialized] internal bool m_GroupInteractable = true;
 
+    // A plain element (no hooks, fitter, group, layout group, clipper, canvas or selectable; an image, a label, a raw
+    // image or no graphic) as the layout last found it, with what it read from the graphic: its draw colour, whether it
+    // draws and takes the pointer, and the size a label was laid out at. Good until a part is attached or detached or
+    // the graphic's setters say it changed; a pass then places the element without reading its graphic or parts.
+    [NonSerialized] internal bool m_Plain;
+    [NonSerialized] internal bool m_LookEmits, m_LookDraws, m_LookRaycast, m_LookLabel;
+    [NonSerialized] internal Color m_LookColor;
+    [NonSerialized] internal Vector2 m_LookSize;
+
     // The children the layout last found inactive (or destroyed), by sibling index (null for the others): passed over
     // without being read until they are activated, moved far or replaced. An inactive child's rectangle knows where its
     // entry was noted and clears it when its object is activated or the rectangle goes.
@@ -355,6 +364,7 @@ public sealed class RectTransform : Component
 
     internal void Attach(UIBehaviour b)
     {
+        m_Plain = false;
         switch (b)
         {
             case Graphic g: m_Graphic ??= g; break;
@@ -381,6 +391,7 @@ public sealed class RectTransform : Component
 
     internal void Detach(UIBehaviour b)
     {
+        m_Plain = false;
         if (ReferenceEquals(m_Graphic, b)) m_Graphic = null;
         if (ReferenceEquals(m_Clipper, b)) m_Clipper = null;
         if (ReferenceEquals(m_Group, b)) m_Group = null;
@@ -449,7 +460,18 @@ public abstract class UIBehaviour : Behaviour
         OnUIDisable();
     }
 
-    internal override void OnDestroyInternal() => OnUIDestroy();
+    internal override void OnDestroyInternal()
+    {
+        LookChanged();
+        OnUIDestroy();
+    }
+
+    /// <summary>Something the layout pass reads from this part changed: its rectangle is read in full again.</summary>
+    private protected void LookChanged()
+    {
+        var r = m_Rect;
+        if (r is not null) r.m_Plain = false;
+    }
 
     private protected virtual void OnUIEnable() { }
     private protected virtual void OnUIDisable() { }
