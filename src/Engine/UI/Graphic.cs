@@ -19,13 +19,13 @@ public abstract class Graphic : UIBehaviour, ILayoutElement
     [NonSerialized] bool m_TintUnscaled;
     [NonSerialized] internal bool m_Fading;
 
-    public Color Color { get => m_Color; set => m_Color = value; }
+    public Color Color { get => m_Color; set { m_Color = value; LookChanged(); } }
 
     /// <summary>Alpha of <see cref="Color"/>.</summary>
-    public float Alpha { get => m_Color.A; set => m_Color = m_Color.WithAlpha(value); }
+    public float Alpha { get => m_Color.A; set { m_Color = m_Color.WithAlpha(value); LookChanged(); } }
 
     /// <summary>True (the default) makes the graphic catch the pointer; false lets it through to what lies below.</summary>
-    public bool RaycastTarget { get => m_RaycastTarget; set => m_RaycastTarget = value; }
+    public bool RaycastTarget { get => m_RaycastTarget; set { m_RaycastTarget = value; LookChanged(); } }
 
     /// <summary>Material to draw with; null draws plainly. Materials with Greyscale set draw in grey.</summary>
     public Material? Material { get => m_Material; set => m_Material = value; }
@@ -59,6 +59,7 @@ public abstract class Graphic : UIBehaviour, ILayoutElement
         {
             m_Tint = to;
             m_Fading = false;
+            LookChanged();
             return;
         }
         m_TintFrom = m_Tint;
@@ -80,6 +81,7 @@ public abstract class Graphic : UIBehaviour, ILayoutElement
         m_TintElapsed += m_TintUnscaled ? unscaledDt : scaledDt;
         float t = m_TintDuration <= 0 ? 1f : MathUtil.Clamp01(m_TintElapsed / m_TintDuration);
         m_Tint = Color.Lerp(m_TintFrom, m_TintTo, t);
+        LookChanged();
         if (t >= 1f) m_Fading = false;
         return m_Fading;
     }
@@ -132,14 +134,15 @@ public readonly record struct CircleCutout(Vector2 Center, float Radius);
 public sealed class Image : Graphic
 {
     float m_FillAmount = 1f;
+    ImageType m_Type = ImageType.Simple;
 
     public Sprite? Sprite { get; set; }
-    public ImageType Type { get; set; } = ImageType.Simple;
+    public ImageType Type { get => m_Type; set { m_Type = value; LookChanged(); } }
     public FillMethod FillMethod { get; set; } = FillMethod.Radial360;
     /// <summary>See <see cref="UI.FillOrigin"/>.</summary>
     public int FillOrigin { get; set; }
     /// <summary>How much of a filled image shows, 0 to 1.</summary>
-    public float FillAmount { get => m_FillAmount; set => m_FillAmount = MathUtil.Clamp01(float.IsNaN(value) ? 0f : value); }
+    public float FillAmount { get => m_FillAmount; set { m_FillAmount = MathUtil.Clamp01(float.IsNaN(value) ? 0f : value); LookChanged(); } }
     public bool FillClockwise { get; set; } = true;
     /// <summary>Draws the sprite at its aspect ratio, centred in the rectangle.</summary>
     public bool PreserveAspect { get; set; }

@@ -55,7 +55,7 @@ public sealed class Label : Graphic
             m_Text = value;
             m_CharCount = 0;
             m_HasText = value.Length > 0;
-            m_Version++;
+            Changed();
         }
     }
 
@@ -74,24 +74,24 @@ public sealed class Label : Graphic
         m_CharCount = text.Length;
         m_Text = text.Length == 0 ? "" : null;
         m_HasText = text.Length > 0;
-        m_Version++;
+        Changed();
     }
-    public float FontSize { get => m_FontSize; set { if (value != m_FontSize) { m_FontSize = MathF.Max(1f, value); m_Version++; } } }
-    public TextAnchor Alignment { get => m_Alignment; set { if (value != m_Alignment) { m_Alignment = value; m_Version++; } } }
-    public bool RichText { get => m_RichText; set { if (value != m_RichText) { m_RichText = value; m_Version++; } } }
-    public HorizontalWrapMode HorizontalOverflow { get => m_HorizontalOverflow; set { if (value != m_HorizontalOverflow) { m_HorizontalOverflow = value; m_Version++; } } }
-    public VerticalWrapMode VerticalOverflow { get => m_VerticalOverflow; set { if (value != m_VerticalOverflow) { m_VerticalOverflow = value; m_Version++; } } }
-    public float LineSpacing { get => m_LineSpacing; set { if (value != m_LineSpacing) { m_LineSpacing = value; m_Version++; } } }
-    public float CharacterSpacing { get => m_CharacterSpacing; set { if (value != m_CharacterSpacing) { m_CharacterSpacing = value; m_Version++; } } }
-    public FontStyle FontStyle { get => m_Style; set { if (value != m_Style) { m_Style = value; m_Version++; } } }
+    public float FontSize { get => m_FontSize; set { if (value != m_FontSize) { m_FontSize = MathF.Max(1f, value); Changed(); } } }
+    public TextAnchor Alignment { get => m_Alignment; set { if (value != m_Alignment) { m_Alignment = value; Changed(); } } }
+    public bool RichText { get => m_RichText; set { if (value != m_RichText) { m_RichText = value; Changed(); } } }
+    public HorizontalWrapMode HorizontalOverflow { get => m_HorizontalOverflow; set { if (value != m_HorizontalOverflow) { m_HorizontalOverflow = value; Changed(); } } }
+    public VerticalWrapMode VerticalOverflow { get => m_VerticalOverflow; set { if (value != m_VerticalOverflow) { m_VerticalOverflow = value; Changed(); } } }
+    public float LineSpacing { get => m_LineSpacing; set { if (value != m_LineSpacing) { m_LineSpacing = value; Changed(); } } }
+    public float CharacterSpacing { get => m_CharacterSpacing; set { if (value != m_CharacterSpacing) { m_CharacterSpacing = value; Changed(); } } }
+    public FontStyle FontStyle { get => m_Style; set { if (value != m_Style) { m_Style = value; Changed(); } } }
     /// <summary>Shrinks (or grows) the font between the best-fit sizes so the text fits its rectangle.</summary>
-    public bool BestFit { get => m_BestFit; set { if (value != m_BestFit) { m_BestFit = value; m_Version++; } } }
-    public int BestFitMinSize { get => m_BestFitMin; set { m_BestFitMin = Math.Max(1, value); m_Version++; } }
-    public int BestFitMaxSize { get => m_BestFitMax; set { m_BestFitMax = Math.Max(1, value); m_Version++; } }
+    public bool BestFit { get => m_BestFit; set { if (value != m_BestFit) { m_BestFit = value; Changed(); } } }
+    public int BestFitMinSize { get => m_BestFitMin; set { m_BestFitMin = Math.Max(1, value); Changed(); } }
+    public int BestFitMaxSize { get => m_BestFitMax; set { m_BestFitMax = Math.Max(1, value); Changed(); } }
     /// <summary>Characters shown from the start (tags not counted); negative shows all.</summary>
-    public int MaxVisibleCharacters { get => m_MaxVisible; set { if (value != m_MaxVisible) { m_MaxVisible = value; m_Version++; } } }
+    public int MaxVisibleCharacters { get => m_MaxVisible; set { if (value != m_MaxVisible) { m_MaxVisible = value; Changed(); } } }
 
-    public FontSet Fonts { get => m_Fonts ?? FontSet.Default; set { m_Fonts = value; m_Version++; } }
+    public FontSet Fonts { get => m_Fonts ?? FontSet.Default; set { m_Fonts = value; Changed(); } }
 
     /// <summary>Wraps lines at the rectangle's width (shorthand for <see cref="HorizontalOverflow"/>).</summary>
     public bool Wrap { get => m_HorizontalOverflow == HorizontalWrapMode.Wrap; set => HorizontalOverflow = value ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow; }
@@ -107,6 +107,13 @@ public sealed class Label : Graphic
             EnsureMeasure(-1);
             return m_Measure!.VisibleSourceLength;
         }
+    }
+
+    // Text or settings changed: the layout is built again, and the pass reads the label again.
+    void Changed()
+    {
+        m_Version++;
+        LookChanged();
     }
 
     TextLayoutSettings Settings(float size, float wrap)
@@ -181,6 +188,8 @@ public sealed class Label : Graphic
         if (m_VerticalOverflow == VerticalWrapMode.Truncate) m_Layout.Truncate(box.Y, m_Alignment);
         m_LayoutVersion = m_Version;
         m_LayoutBox = box;
+        // Laid out for another box than the pass's last one.
+        LookChanged();
     }
 
     float FitSize(Vector2 box)

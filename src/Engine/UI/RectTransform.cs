@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.UI;
 
@@ -31,6 +32,15 @@ public sealed class RectTransform : Component
     [NonSerialized] internal bool m_Culled;
     [NonSerialized] internal Canvas? m_RootCanvas;
     [NonSerialized] internal bool m_GroupInteractable = true;
+
+    // A plain element (no hooks, fitter, group, layout group, clipper, canvas or selectable; an image, a label, a raw
+    // image or no graphic) as the layout last found it, with what it read from the graphic: its draw colour, whether it
+    // draws and takes the pointer, and the size a label was laid out at. Good until a part is attached or detached or
+    // the graphic's setters say it changed; a pass then places the element without reading its graphic or parts.
+    [NonSerialized] internal bool m_Plain;
+    [NonSerialized] internal bool m_LookEmits, m_LookDraws, m_LookRaycast, m_LookLabel;
+    [NonSerialized] internal Color m_LookColor;
+    [NonSerialized] internal Vector2 m_LookSize;
 
     // The children the layout last found inactive (or destroyed), by sibling index (null for the others): passed over
     // without being read until they are activated, moved far or replaced. An inactive child's rectangle knows where its
@@ -254,21 +264,39 @@ public sealed class RectTransform : Component
     /// Whether the child at <paramref name="index"/> is one found inactive and not activated since: noted at that index,
     /// or a few places off after siblings before it left or joined (its entry then moves to the index).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool SkipsKid(int index, Transform kid)
+    {
+        // Most children are where they were noted (or were not noted): only a shifted one is looked for around.
+        var skipped = m_Skipped;
+        if ((uint)index < (uint)skipped.Length && ReferenceEquals(skipped[index], kid)) return true;
+        return (uint)index < (uint)m_KidsNoted && SkipsShifted(index, kid);
+    }
+
+    bool SkipsShifted(int index, Transform kid)
     {
         var skipped = m_Skipped;
         int noted = m_KidsNoted;
-        if ((uint)index < (uint)skipped.Length && ReferenceEquals(skipped[index], kid)) return true;
-        if ((uint)index >= (uint)noted) return false;
         // Nearest first: one sibling leaving before it puts it one place down.
         for (int d = 1; d <= SkipReach; d++)
         {
             int at = index + d;
-            if (at < noted && ReferenceEquals(skipped[at], kid)) { skipped[at] = null; skipped[index] = kid; return true; }
+            if (at < noted && ReferenceEquals(skipped[at], kid)) { MoveSkip(at, index, kid); return true; }
             at = index - d;
-            if (at >= 0 && ReferenceEquals(skipped[at], kid)) { skipped[at] = null; skipped[index] = kid; return true; }
+            if (at >= 0 && ReferenceEquals(skipped[at], kid)) { MoveSkip(at, index, kid); return true; }
         }
         return false;
+    }
+
+    // The child's rectangle follows its entry, so the entry is always found where the child says it is.
+    void MoveSkip(int from, int to, Transform kid)
+    {
+        m_Skipped[from] = null;
+        m_Skipped[to] = kid;
+        // A destroyed child's entry has no rectangle keeping it.
+        if (kid.IsDestroyed) return;
+        var r = kid.SceneObject.Rect;
+        if (r != null && ReferenceEquals(r.m_SkipOwner, this)) r.m_SkipIndex = to;
     }
 
     // How far a noted child is looked for around its index.
@@ -278,6 +306,7 @@ public sealed class RectTransform : Component
     /// Notes what the layout found at a child's index: <paramref name="skip"/> for a destroyed child or an inactive one
     /// with a rectangle (<paramref name="kidRect"/>, which then clears the entry when its object is activated).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void NoteKid(int index, Transform kid, RectTransform? kidRect, bool skip)
     {
         if (!skip)
@@ -285,6 +314,11 @@ public sealed class RectTransform : Component
             if (index < m_KidsNoted) m_Skipped[index] = null;
             return;
         }
+        NoteHidden(index, kid, kidRect);
+    }
+
+    void NoteHidden(int index, Transform kid, RectTransform? kidRect)
+    {
         // Its old entry goes first: a child has one entry at most.
         kidRect?.TakeSkipEntry(this, index);
         if (index >= m_Skipped.Length) Array.Resize(ref m_Skipped, Math.Max(index + 1, Math.Max(4, m_Skipped.Length * 2)));
@@ -308,14 +342,12 @@ public sealed class RectTransform : Component
         m_SkipIndex = index;
     }
 
-    // The entry is where it was noted unless a pass moved it since (the child is not told): then it is looked for.
+    // An entry is where its child last heard (moves tell it); one found holding something else was written over since,
+    // and the child has no entry left.
     void DropSkip(int index, Transform kid)
     {
         var skipped = m_Skipped;
-        if ((uint)index < (uint)skipped.Length && ReferenceEquals(skipped[index], kid)) { skipped[index] = null; return; }
-        int n = Math.Min(m_KidsNoted, skipped.Length);
-        for (int i = 0; i < n; i++)
-            if (ReferenceEquals(skipped[i], kid)) { skipped[i] = null; return; }
+        if ((uint)index < (uint)skipped.Length && ReferenceEquals(skipped[index], kid)) skipped[index] = null;
     }
 
     void ReleaseSkip()
@@ -332,6 +364,7 @@ public sealed class RectTransform : Component
 
     internal void Attach(UIBehaviour b)
     {
+        m_Plain = false;
         switch (b)
         {
             case Graphic g: m_Graphic ??= g; break;
@@ -358,6 +391,7 @@ public sealed class RectTransform : Component
 
     internal void Detach(UIBehaviour b)
     {
+        m_Plain = false;
         if (ReferenceEquals(m_Graphic, b)) m_Graphic = null;
         if (ReferenceEquals(m_Clipper, b)) m_Clipper = null;
         if (ReferenceEquals(m_Group, b)) m_Group = null;
@@ -426,7 +460,18 @@ public abstract class UIBehaviour : Behaviour
         OnUIDisable();
     }
 
-    internal override void OnDestroyInternal() => OnUIDestroy();
+    internal override void OnDestroyInternal()
+    {
+        LookChanged();
+        OnUIDestroy();
+    }
+
+    /// <summary>Something the layout pass reads from this part changed: its rectangle is read in full again.</summary>
+    private protected void LookChanged()
+    {
+        var r = m_Rect;
+        if (r is not null) r.m_Plain = false;
+    }
 
     private protected virtual void OnUIEnable() { }
     private protected virtual void OnUIDisable() { }

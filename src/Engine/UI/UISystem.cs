@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.UI;
 
@@ -290,6 +291,11 @@ public sealed class UISystem : EngineSystem
     void Node(RectTransform rt, bool root, Vector2 parentSize, Vector2 parentPivot, in Matrix3x2 parentToScreen, in Matrix3x2 parentToCanvas, NodeState state, float dt)
     {
         if (!m_NoEmit) Trail(rt);
+        if (rt.m_Plain && !root && !m_NoEmit && !state.Clipped)
+        {
+            PlainNode(rt, parentSize, parentPivot, parentToScreen, parentToCanvas, state, dt);
+            return;
+        }
         if (!root)
         {
             rt.m_ParentSize = parentSize;
@@ -315,7 +321,7 @@ public sealed class UISystem : EngineSystem
             rt.m_ToCanvas = local * parentToCanvas;
         }
         rt.m_LayoutFrame = m_Passes;
-        rt.m_RootCanvas = m_CurrentCanvas;
+        if (!ReferenceEquals(rt.m_RootCanvas, m_CurrentCanvas)) rt.m_RootCanvas = m_CurrentCanvas;
         if (rt.m_Culled) return;
 
         var group = rt.m_Group;
@@ -349,11 +355,18 @@ public sealed class UISystem : EngineSystem
         }
 
         var g = rt.m_Graphic;
-        if (g != null && g.IsActiveAndEnabled)
+        bool emits = g != null && g.IsActiveAndEnabled;
+        if (emits)
         {
             if (m_NoEmit) { if (g is Label label) label.EnsureLayout(size); }
-            else Emit(g, rt, size, state);
+            else Emit(g!, rt, size, state);
         }
+        // Read in full next time too unless it is plain (a label's layout may have told it something changed above:
+        // what Emit kept is from after that).
+        rt.m_Plain = !root && !m_NoEmit && (emits ? g is Image or Label or RawImage : g == null)
+            && (rt.m_Hooks == null || rt.m_Hooks.Count == 0) && rt.m_Fitter is null && rt.m_Group is null && lg is null
+            && rt.m_Clipper is null && rt.m_Canvas is null && rt.m_Selectable is null;
+        if (rt.m_Plain) rt.m_LookEmits = emits;
 
         var clipper = rt.m_Clipper;
         if (clipper != null && clipper.IsActiveAndEnabled)
@@ -362,7 +375,60 @@ public sealed class UISystem : EngineSystem
             state.Clip = state.Clipped ? Intersect(state.Clip, r) : r;
             state.Clipped = true;
         }
+        Kids(rt, size, state, dt);
+    }
 
+    // A node found plain in a pass before and unchanged since: placed as Node places it, its command made from what was
+    // kept of its graphic (a label laid out at another size takes the full way for its graphic).
+    void PlainNode(RectTransform rt, Vector2 parentSize, Vector2 parentPivot, in Matrix3x2 parentToScreen, in Matrix3x2 parentToCanvas, NodeState state, float dt)
+    {
+        rt.m_ParentSize = parentSize;
+        var local = rt.LocalMatrix(parentSize, parentPivot);
+        rt.m_ToScreen = local * parentToScreen;
+        rt.m_ToCanvas = local * parentToCanvas;
+        rt.m_LayoutFrame = m_Passes;
+        if (!ReferenceEquals(rt.m_RootCanvas, m_CurrentCanvas)) rt.m_RootCanvas = m_CurrentCanvas;
+        if (rt.m_Culled) return;
+        // No selectable to tell.
+        rt.m_GroupInteractable = state.Interactable;
+        var size = rt.Size;
+        if (rt.m_LookEmits)
+        {
+            var g = rt.m_Graphic!;
+            if (rt.m_LookLabel && !(rt.m_LookSize == size))
+            {
+                Emit(g, rt, size, state);
+                // Emit kept the new reads; the label's new layout said it changed.
+                rt.m_Plain = true;
+            }
+            else
+            {
+                var drawColor = rt.m_LookColor;
+                var color = drawColor with { A = drawColor.A * state.Alpha };
+                bool visible = rt.m_LookDraws && color.A > 0.001f;
+                bool raycast = rt.m_LookRaycast && state.Blocks;
+                if (visible || raycast)
+                {
+                    if (m_CommandCount == m_Commands.Length) Array.Resize(ref m_Commands, m_Commands.Length * 2);
+                    ref var cmd = ref m_Commands[m_CommandCount++];
+                    if (!ReferenceEquals(cmd.Graphic, g)) cmd.Graphic = g;
+                    cmd.ToScreen = rt.m_ToScreen;
+                    cmd.ToCanvas = rt.m_ToCanvas;
+                    cmd.CanvasToScreen = m_CanvasToScreen;
+                    cmd.Rect = new Rect(-rt.Pivot.X * size.X, -rt.Pivot.Y * size.Y, size.X, size.Y);
+                    cmd.Color = color;
+                    cmd.Clip = state.Clip;
+                    cmd.Clipped = false;
+                    cmd.Visible = visible;
+                    cmd.Raycast = raycast;
+                }
+            }
+        }
+        Kids(rt, size, state, dt);
+    }
+
+    void Kids(RectTransform rt, Vector2 size, NodeState state, float dt)
+    {
         // The children from the transform's own count and first slots: a leaf or a node of a few children reads
         // no list.
         var kids = rt.Transform;
@@ -407,6 +473,8 @@ public sealed class UISystem : EngineSystem
     int m_TrailAt, m_TrailUsed;
     const int TrailAhead = 6;
 
+    // Kept inline: a call per node costs more than the body.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Trail(RectTransform rt)
     {
         var trail = m_Trail;
@@ -414,10 +482,14 @@ public sealed class UISystem : EngineSystem
         if (at >= trail.Length) { Array.Resize(ref m_Trail, trail.Length * 2); trail = m_Trail; }
         var so = rt.SceneObject;
         ref var e = ref trail[at];
-        e.Rect = rt;
-        e.Object = so;
-        e.Transform = so.Transform;
-        e.Graphic = rt.m_Graphic;
+        var t = so.Transform;
+        // A plain node's graphic is not read.
+        var g = rt.m_Plain ? null : rt.m_Graphic;
+        // Mostly what the pass before wrote: a compare costs less than a reference store and its write barrier.
+        if (!ReferenceEquals(e.Rect, rt)) e.Rect = rt;
+        if (!ReferenceEquals(e.Object, so)) e.Object = so;
+        if (!ReferenceEquals(e.Transform, t)) e.Transform = t;
+        if (!ReferenceEquals(e.Graphic, g)) e.Graphic = g;
         m_TrailAt++;
         int ahead = at + TrailAhead;
         if (ahead < trail.Length)
@@ -446,12 +518,24 @@ public sealed class UISystem : EngineSystem
     void Emit(Graphic g, RectTransform rt, Vector2 size, in NodeState state)
     {
         if (g is Label label) label.EnsureLayout(size);
+        var drawColor = g.DrawColor;
+        bool draws = g.Draws, target = g.RaycastTarget;
+        bool maskHidden = rt.m_Clipper is Mask { ShowMaskGraphic: false } && ReferenceEquals(rt.m_Clipper.SceneObject, g.SceneObject);
+        // Kept for a plain node's next passes.
+        rt.m_LookColor = drawColor;
+        rt.m_LookDraws = draws;
+        rt.m_LookRaycast = target;
+        rt.m_LookLabel = g is Label;
+        rt.m_LookSize = size;
+        Emit(g, rt, size, state, drawColor, draws, target, maskHidden);
+    }
+
+    void Emit(Graphic g, RectTransform rt, Vector2 size, in NodeState state, Color drawColor, bool draws, bool target, bool maskHidden)
+    {
         var rect = new Rect(-rt.Pivot.X * size.X, -rt.Pivot.Y * size.Y, size.X, size.Y);
-        var color = g.DrawColor;
-        color = color with { A = color.A * state.Alpha };
-        bool visible = g.Draws && color.A > 0.001f;
-        if (rt.m_Clipper is Mask { ShowMaskGraphic: false } && ReferenceEquals(rt.m_Clipper.SceneObject, g.SceneObject)) visible = false;
-        bool raycast = g.RaycastTarget && state.Blocks;
+        var color = drawColor with { A = drawColor.A * state.Alpha };
+        bool visible = draws && color.A > 0.001f && !maskHidden;
+        bool raycast = target && state.Blocks;
         if (!visible && !raycast) return;
         if (state.Clipped)
         {
@@ -465,7 +549,7 @@ public sealed class UISystem : EngineSystem
         }
         if (m_CommandCount == m_Commands.Length) Array.Resize(ref m_Commands, m_Commands.Length * 2);
         ref var cmd = ref m_Commands[m_CommandCount++];
-        cmd.Graphic = g;
+        if (!ReferenceEquals(cmd.Graphic, g)) cmd.Graphic = g;
         cmd.ToScreen = rt.m_ToScreen;
         cmd.ToCanvas = rt.m_ToCanvas;
         cmd.CanvasToScreen = m_CanvasToScreen;

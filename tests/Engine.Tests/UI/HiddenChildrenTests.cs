@@ -66,6 +66,7 @@ public class HiddenChildrenTests : UITestBase
         "new shown", "new hidden", "parent off and on", "rectangle replaced while hidden", "shown by another's layout",
         "shifted down twice then shown", "shifted down then up then shown", "shifted then reparented away and shown there and back",
         "shifted past the reach then shown", "shifted into another's entry then both shown", "shifted then hidden one destroyed",
+        "reversed then each hidden shown and hidden again", "shifted then reversed then shown",
     };
 
     [Theory]
@@ -206,6 +207,36 @@ public class HiddenChildrenTests : UITestBase
                 m_Made[6].SceneObject.SetActive(true);
                 m_Made[0].SceneObject.SetActive(true);
                 break;
+            // A sort hands out new places to all: entries are written over by other children's before their own
+            // children find them again.
+            case "reversed then each hidden shown and hidden again":
+                Reverse();
+                Step();
+                AssertDrawsActiveChildren("reversed");
+                foreach (var img in m_Made.Where(m => !m.SceneObject.ActiveSelf).ToList())
+                {
+                    img.SceneObject.SetActive(true);
+                    Step();
+                    AssertDrawsActiveChildren("shown " + img.Name);
+                    img.SceneObject.SetActive(false);
+                    Step();
+                    AssertDrawsActiveChildren("hidden " + img.Name);
+                }
+                Reverse();
+                Step();
+                AssertDrawsActiveChildren("back");
+                hidden.SceneObject.SetActive(true);
+                break;
+            case "shifted then reversed then shown":
+                EngineObject.Destroy(m_Made[1].SceneObject);
+                Step(2);
+                AssertDrawsActiveChildren("shifted");
+                Reverse();
+                Step();
+                AssertDrawsActiveChildren("reversed");
+                hidden.SceneObject.SetActive(true);
+                m_Made[8].SceneObject.SetActive(true);
+                break;
             case "shown by another's layout":
                 // A layout hook of an earlier child brings a later one back during the pass itself.
                 m_Made[1].SceneObject.AddComponent<ShowOnLayout>().Target = m_Made[10].SceneObject;
@@ -215,6 +246,12 @@ public class HiddenChildrenTests : UITestBase
         AssertDrawsActiveChildren("after");
         Step();
         AssertDrawsActiveChildren("a pass later");
+    }
+
+    void Reverse()
+    {
+        var kids = Enumerable.Range(0, m_Bars.Transform.ChildCount).Select(i => m_Bars.Transform.GetChild(i)).ToList();
+        for (int i = 0; i < kids.Count; i++) kids[i].SetSiblingIndex(kids.Count - 1 - i);
     }
 
     [Fact]
