@@ -313,6 +313,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Groups synced for their span since the world began (a sync that took bounds tells by it whether it synced any).</summary>
     int m_SpanFlushes;
+    internal int SpanFlushes => m_SpanFlushes;
 
     /// <summary>Followers with a solid collider deferred since the last take, in the order they were (some may have left their group since).</summary>
     readonly List<PhysicsFollowers> m_PendingMembers = new(256);
@@ -382,6 +383,20 @@ public sealed partial class PhysicsWorld
             g.Max = Vector3.Max(g.Max, wmax);
         }
         pending.Clear();
+    }
+
+    /// <summary>How many limbs ahead of a sync their transforms and the bones above them start loading.</summary>
+    const int BonesAhead = 3;
+
+    /// <summary>
+    /// Starts loading a waiting limb's transform and the bones noted above it: its sync reads its pose, which reads or
+    /// refreshes its parent's, and those bones lie apart in memory. Only a hint: an entry out of date wastes a load.
+    /// </summary>
+    static void LoadBones(PhysicsFollowers f)
+    {
+        CacheHint.PrefetchRange(f.Transform, 8, TransformBytes);
+        ref var above = ref f.Above;
+        for (int j = 0; j < PhysicsFollowers.AboveRoom; j++) CacheHint.PrefetchRange(above[j], 8, TransformBytes);
     }
 
     /// <summary>Notes the transform's nearest ancestors for the loads ahead of a later take (just refreshed, they are at hand).</summary>
@@ -457,8 +472,11 @@ public sealed partial class PhysicsWorld
     void FlushGroup(DeferGroup g, int pass)
     {
         var members = g.Members;
+        for (int i = 0; i < members.Count && i < BonesAhead; i++) LoadBones(members[i]);
         for (int i = 0; i < members.Count; i++)
         {
+            // A member's sync reads its pose: the bones of the one a few places on start loading.
+            if (i + BonesAhead < members.Count) LoadBones(members[i + BonesAhead]);
             var f = members[i];
             f.Deferred = false;
             f.Pending = false;

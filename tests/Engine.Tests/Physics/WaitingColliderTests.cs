@@ -210,12 +210,16 @@ public class WaitingColliderTests
     }
 
     [Theory]
-    [InlineData("moved")]
-    [InlineData("reparented")]
-    [InlineData("deeper")]
-    [InlineData("destroyed")]
-    [InlineData("deactivated")]
-    public void A_limb_whose_bones_changed_after_its_bounds_were_taken_is_found_where_it_is_then(string change)
+    [InlineData("moved", 4f)]
+    [InlineData("reparented", 4f)]
+    [InlineData("deeper", 4f)]
+    [InlineData("destroyed", 4f)]
+    [InlineData("deactivated", 4f)]
+    // So far that the group is synced whole for its span, its limbs' bones as they are then.
+    [InlineData("moved", 20f)]
+    [InlineData("reparented", 20f)]
+    [InlineData("deeper", 20f)]
+    public void A_limb_whose_bones_changed_after_its_bounds_were_taken_is_found_where_it_is_then(string change, float onward)
     {
         using var s = new SimScene();
         s.World.StepSyncsAll = false;
@@ -245,8 +249,9 @@ public class WaitingColliderTests
             root.Transform.Position = new Vector3(x, 0, 0);
             b1.Transform.LocalPosition = new Vector3(1, 0, z);
             Assert.False(Finds(a, new Vector3(-50, 1, -50)));
-            // (A destroyed limb may stay among its group's members, with nothing in the simulation, until the group is synced.)
-            if (change != "destroyed") Assert.Equal(change == "deactivated" && round == 3 ? 1 : 2, s.World.WaitingFollowers);
+            // (A destroyed limb may stay among its group's members, with nothing in the simulation, until the group is synced;
+            // a figure back from far away is synced for its span.)
+            if (change != "destroyed" && (onward <= 8f || round == 1)) Assert.Equal(change == "deactivated" && round == 3 ? 1 : 2, s.World.WaitingFollowers);
             // Then, with no query between, the bones above a limb change and the figure moves on.
             Vector3 atA = new(x + 3, 1, z), atB = new(x, 1, 2);
             bool aGone = false;
@@ -270,17 +275,19 @@ public class WaitingColliderTests
                     aGone = round == 2;
                     break;
             }
-            root.Transform.Position += new Vector3(0, 0, 4);
-            atA.Z += 4;
-            atB.Z += 4;
+            root.Transform.Position += new Vector3(0, 0, onward);
+            atA.Z += onward;
+            atB.Z += onward;
             string where = change + " in round " + round.ToString(CultureInfo.InvariantCulture);
+            int flushes = s.World.SpanFlushes;
             Assert.True(Finds(b, atB), "B " + where);
-            Assert.False(Finds(b, atB - new Vector3(0, 0, 4)), "B where it was, " + where);
+            Assert.Equal(onward > 8f, s.World.SpanFlushes > flushes);
+            Assert.False(Finds(b, atB - new Vector3(0, 0, onward)), "B where it was, " + where);
             if (aGone) Assert.False(Finds(a, atA), "A gone, " + where);
             else
             {
                 Assert.True(Finds(a, atA), "A " + where);
-                Assert.False(Finds(a, atA - new Vector3(0, 0, 4)), "A where it was, " + where);
+                Assert.False(Finds(a, atA - new Vector3(0, 0, onward)), "A where it was, " + where);
             }
             Assert.True(s.World.GroupCopyAgrees(), where);
             if (change == "reparented") a.Transform.SetParent(b2.Transform, false);
