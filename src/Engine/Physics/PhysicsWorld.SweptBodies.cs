@@ -26,6 +26,15 @@ public sealed partial class PhysicsWorld
     PhysicsBody?[] m_SweptBodies = new PhysicsBody?[64];
     int m_SweptCount;
 
+    // Per kept-out sphere, at its slot: what the trigger pass's index reads of it (the sphere with its collider, its
+    // layer bit and bounds), written where its bounds are taken after the step, so that the index reads these side by
+    // side instead of each sphere again. The bounds and bit are current while m_SweptNoted holds: taking a sphere's
+    // bounds elsewhere, or a layer change, clears it and the index reads the spheres.
+    GridShape[] m_SweptGrid = new GridShape[64];
+    uint[] m_SweptBits = new uint[64];
+    JBoundingBox[] m_SweptBounds = new JBoundingBox[64];
+    bool m_SweptNoted;
+
     /// <summary>The kept-out spheres, for the trigger pass's index.</summary>
     internal ReadOnlySpan<IDynamicTreeProxy> SweptShapes => m_Swept.AsSpan(0, m_SweptCount);
 
@@ -51,10 +60,23 @@ public sealed partial class PhysicsWorld
         {
             Array.Resize(ref m_Swept, m_SweptCount * 2);
             Array.Resize(ref m_SweptBodies, m_SweptCount * 2);
+            Array.Resize(ref m_SweptGrid, m_SweptCount * 2);
+            Array.Resize(ref m_SweptBits, m_SweptCount * 2);
+            Array.Resize(ref m_SweptBounds, m_SweptCount * 2);
         }
         m_Swept[m_SweptCount] = s;
         m_SweptBodies[m_SweptCount] = body;
+        m_SweptGrid[m_SweptCount] = new GridShape(s, ((IColliderShape)s).Owner);
+        NoteSwept(m_SweptCount, s);
         body.SweptSlot = m_SweptCount++;
+    }
+
+    /// <summary>Writes the index's record of the sphere at <paramref name="slot"/> from its layer and bounds now.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void NoteSwept(int slot, RigidBodyShape s)
+    {
+        m_SweptBits[slot] = 1u << (Unsafe.As<IColliderShape>(s).Pair & PairBits.Layer);
+        m_SweptBounds[slot] = s.WorldBoundingBox;
     }
 
     /// <summary>Takes a kept-out sphere off its body, with the contacts it made (as Jitter does when a body drops a shape).</summary>
@@ -68,9 +90,13 @@ public sealed partial class PhysicsWorld
             m_Swept[slot] = m_Swept[last];
             m_SweptBodies[slot] = m_SweptBodies[last];
             m_SweptBodies[slot]!.SweptSlot = slot;
+            m_SweptGrid[slot] = m_SweptGrid[last];
+            m_SweptBits[slot] = m_SweptBits[last];
+            m_SweptBounds[slot] = m_SweptBounds[last];
         }
         m_Swept[last] = null!;
         m_SweptBodies[last] = null;
+        m_SweptGrid[last] = default;
         m_ArbiterScratch.Clear();
         foreach (var arb in body.Body.Contacts)
         {
@@ -122,8 +148,11 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < m_SweptCount; i++)
         {
             if (i + 4 < m_SweptCount) CacheHint.PrefetchTwo(swept[i + 4]);
-            ((RigidBodyShape)swept[i]).UpdateWorldBoundingBox();
+            var s = Unsafe.As<RigidBodyShape>(swept[i]);
+            s.UpdateWorldBoundingBox();
+            NoteSwept(i, s);
         }
+        m_SweptNoted = true;
     }
 
     /// <summary>A kept-out sphere's region for the step's sync (see <see cref="CollectStepRegions"/>), at its pose now; the layers it collides with.</summary>
@@ -131,6 +160,7 @@ public sealed partial class PhysicsWorld
     {
         var s = (RigidBodyShape)m_Swept[body.SweptSlot];
         s.UpdateWorldBoundingBox();
+        m_SweptNoted = false;
         var b = s.WorldBoundingBox;
         var jb = body.Body;
         var room = new System.Numerics.Vector3(StepReach) + PhysicsMath.Abs((System.Numerics.Vector3)jb.Velocity) * m_LastStepDt;
@@ -145,6 +175,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     void DetectSwept()
     {
+        m_SweptNoted = false;
         if (m_SweptCount == 0) return;
         var tree = m_World.DynamicTree;
         if (tree.Root == DynamicTree.NullNode) return;
