@@ -27,13 +27,16 @@ public sealed partial class PhysicsWorld
     int m_SweptCount;
 
     // Per kept-out sphere, at its slot: what the trigger pass's index reads of it (the sphere with its collider, its
-    // layer bit and bounds), written where its bounds are taken after the step, so that the index reads these side by
-    // side instead of each sphere again. The bounds and bit are current while m_SweptNoted holds: taking a sphere's
-    // bounds elsewhere, or a layer change, clears it and the index reads the spheres.
+    // layer bit and bounds), so that the index reads these side by side instead of each sphere again. The bounds are
+    // written where they are taken after the step, the bit when the sphere joins and again after a layer change. They
+    // are current while m_SweptNoted holds: taking a sphere's bounds elsewhere, or a layer change, clears it and the
+    // index reads the spheres until the bounds are next taken after a step.
     GridShape[] m_SweptGrid = new GridShape[64];
     uint[] m_SweptBits = new uint[64];
     JBoundingBox[] m_SweptBounds = new JBoundingBox[64];
     bool m_SweptNoted;
+    /// <summary>Set when a shape's layer changed: the records' layer bits are read again when the bounds are next taken.</summary>
+    bool m_SweptBitsStale;
 
     /// <summary>The kept-out spheres, for the trigger pass's index.</summary>
     internal ReadOnlySpan<IDynamicTreeProxy> SweptShapes => m_Swept.AsSpan(0, m_SweptCount);
@@ -67,17 +70,13 @@ public sealed partial class PhysicsWorld
         m_Swept[m_SweptCount] = s;
         m_SweptBodies[m_SweptCount] = body;
         m_SweptGrid[m_SweptCount] = new GridShape(s, ((IColliderShape)s).Owner);
-        NoteSwept(m_SweptCount, s);
+        m_SweptBits[m_SweptCount] = SweptBit(s);
+        m_SweptBounds[m_SweptCount] = s.WorldBoundingBox;
         body.SweptSlot = m_SweptCount++;
     }
 
-    /// <summary>Writes the index's record of the sphere at <paramref name="slot"/> from its layer and bounds now.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void NoteSwept(int slot, RigidBodyShape s)
-    {
-        m_SweptBits[slot] = 1u << (Unsafe.As<IColliderShape>(s).Pair & PairBits.Layer);
-        m_SweptBounds[slot] = s.WorldBoundingBox;
-    }
+    /// <summary>A kept-out sphere's layer bit (only collider spheres are kept out, see <see cref="SweptOut"/>).</summary>
+    static uint SweptBit(IDynamicTreeProxy s) => 1u << (Unsafe.As<IColliderShape>(s).Pair & PairBits.Layer);
 
     /// <summary>Takes a kept-out sphere off its body, with the contacts it made (as Jitter does when a body drops a shape).</summary>
     void RemoveSwept(RigidBodyShape s, PhysicsBody body)
@@ -141,7 +140,10 @@ public sealed partial class PhysicsWorld
         jb.SetMassInertia(jb.InverseInertia * (1f / (mass / m)), 1f / mass, true);
     }
 
-    /// <summary>The kept-out spheres take their bounds at their bodies' poses (Jitter does this for the shapes it lists after moving them).</summary>
+    /// <summary>
+    /// The kept-out spheres take their bounds at their bodies' poses (Jitter does this for the shapes it lists after
+    /// moving them); their records for the trigger pass's index take them too.
+    /// </summary>
     void PlaceSwept()
     {
         var swept = m_Swept;
@@ -150,7 +152,12 @@ public sealed partial class PhysicsWorld
             if (i + 4 < m_SweptCount) CacheHint.PrefetchTwo(swept[i + 4]);
             var s = Unsafe.As<RigidBodyShape>(swept[i]);
             s.UpdateWorldBoundingBox();
-            NoteSwept(i, s);
+            m_SweptBounds[i] = s.WorldBoundingBox;
+        }
+        if (m_SweptBitsStale)
+        {
+            m_SweptBitsStale = false;
+            for (int i = 0; i < m_SweptCount; i++) m_SweptBits[i] = SweptBit(swept[i]);
         }
         m_SweptNoted = true;
     }

@@ -245,6 +245,7 @@ public sealed partial class PhysicsWorld
     internal void NoteTreeLayerChanged()
     {
         m_TreeProxyBitsStale = true;
+        m_SweptBitsStale = true;
         m_SweptNoted = false;
     }
 
