@@ -26,6 +26,18 @@ public sealed partial class PhysicsWorld
     PhysicsBody?[] m_SweptBodies = new PhysicsBody?[64];
     int m_SweptCount;
 
+    // Per kept-out sphere, at its slot: what the trigger pass's index reads of it (the sphere with its collider, its
+    // layer bit and bounds), so that the index reads these side by side instead of each sphere again. The bounds are
+    // written where they are taken after the step, the bit when the sphere joins and again after a layer change. They
+    // are current while m_SweptNoted holds: taking a sphere's bounds elsewhere, or a layer change, clears it and the
+    // index reads the spheres until the bounds are next taken after a step.
+    GridShape[] m_SweptGrid = new GridShape[64];
+    uint[] m_SweptBits = new uint[64];
+    JBoundingBox[] m_SweptBounds = new JBoundingBox[64];
+    bool m_SweptNoted;
+    /// <summary>Set when a shape's layer changed: the records' layer bits are read again when the bounds are next taken.</summary>
+    bool m_SweptBitsStale;
+
     /// <summary>The kept-out spheres, for the trigger pass's index.</summary>
     internal ReadOnlySpan<IDynamicTreeProxy> SweptShapes => m_Swept.AsSpan(0, m_SweptCount);
 
@@ -51,11 +63,20 @@ public sealed partial class PhysicsWorld
         {
             Array.Resize(ref m_Swept, m_SweptCount * 2);
             Array.Resize(ref m_SweptBodies, m_SweptCount * 2);
+            Array.Resize(ref m_SweptGrid, m_SweptCount * 2);
+            Array.Resize(ref m_SweptBits, m_SweptCount * 2);
+            Array.Resize(ref m_SweptBounds, m_SweptCount * 2);
         }
         m_Swept[m_SweptCount] = s;
         m_SweptBodies[m_SweptCount] = body;
+        m_SweptGrid[m_SweptCount] = new GridShape(s, ((IColliderShape)s).Owner);
+        m_SweptBits[m_SweptCount] = SweptBit(s);
+        m_SweptBounds[m_SweptCount] = s.WorldBoundingBox;
         body.SweptSlot = m_SweptCount++;
     }
+
+    /// <summary>A kept-out sphere's layer bit (only collider spheres are kept out, see <see cref="SweptOut"/>).</summary>
+    static uint SweptBit(IDynamicTreeProxy s) => 1u << (Unsafe.As<IColliderShape>(s).Pair & PairBits.Layer);
 
     /// <summary>Takes a kept-out sphere off its body, with the contacts it made (as Jitter does when a body drops a shape).</summary>
     void RemoveSwept(RigidBodyShape s, PhysicsBody body)
@@ -68,9 +89,13 @@ public sealed partial class PhysicsWorld
             m_Swept[slot] = m_Swept[last];
             m_SweptBodies[slot] = m_SweptBodies[last];
             m_SweptBodies[slot]!.SweptSlot = slot;
+            m_SweptGrid[slot] = m_SweptGrid[last];
+            m_SweptBits[slot] = m_SweptBits[last];
+            m_SweptBounds[slot] = m_SweptBounds[last];
         }
         m_Swept[last] = null!;
         m_SweptBodies[last] = null;
+        m_SweptGrid[last] = default;
         m_ArbiterScratch.Clear();
         foreach (var arb in body.Body.Contacts)
         {
@@ -115,15 +140,26 @@ public sealed partial class PhysicsWorld
         jb.SetMassInertia(jb.InverseInertia * (1f / (mass / m)), 1f / mass, true);
     }
 
-    /// <summary>The kept-out spheres take their bounds at their bodies' poses (Jitter does this for the shapes it lists after moving them).</summary>
+    /// <summary>
+    /// The kept-out spheres take their bounds at their bodies' poses (Jitter does this for the shapes it lists after
+    /// moving them); their records for the trigger pass's index take them too.
+    /// </summary>
     void PlaceSwept()
     {
         var swept = m_Swept;
         for (int i = 0; i < m_SweptCount; i++)
         {
             if (i + 4 < m_SweptCount) CacheHint.PrefetchTwo(swept[i + 4]);
-            ((RigidBodyShape)swept[i]).UpdateWorldBoundingBox();
+            var s = Unsafe.As<RigidBodyShape>(swept[i]);
+            s.UpdateWorldBoundingBox();
+            m_SweptBounds[i] = s.WorldBoundingBox;
         }
+        if (m_SweptBitsStale)
+        {
+            m_SweptBitsStale = false;
+            for (int i = 0; i < m_SweptCount; i++) m_SweptBits[i] = SweptBit(swept[i]);
+        }
+        m_SweptNoted = true;
     }
 
     /// <summary>A kept-out sphere's region for the step's sync (see <see cref="CollectStepRegions"/>), at its pose now; the layers it collides with.</summary>
@@ -131,6 +167,7 @@ public sealed partial class PhysicsWorld
     {
         var s = (RigidBodyShape)m_Swept[body.SweptSlot];
         s.UpdateWorldBoundingBox();
+        m_SweptNoted = false;
         var b = s.WorldBoundingBox;
         var jb = body.Body;
         var room = new System.Numerics.Vector3(StepReach) + PhysicsMath.Abs((System.Numerics.Vector3)jb.Velocity) * m_LastStepDt;
@@ -145,6 +182,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     void DetectSwept()
     {
+        m_SweptNoted = false;
         if (m_SweptCount == 0) return;
         var tree = m_World.DynamicTree;
         if (tree.Root == DynamicTree.NullNode) return;

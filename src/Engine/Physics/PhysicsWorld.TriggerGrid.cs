@@ -108,9 +108,10 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref m_GridSeen, size);
         }
         int n = 0, entries = 0;
-        // Jitter's tree's shapes, then the kept-out triggers'.
+        // Jitter's tree's shapes, the kept-out spheres (from their records while those are current), then the kept-out triggers'.
         IndexTreeProxies(proxies, layers, ref n, ref entries);
-        IndexProxies(SweptShapes, layers, ref n, ref entries);
+        if (m_SweptNoted && IndexesSweptRecords) IndexSwept(layers, ref n, ref entries);
+        else IndexProxies(SweptShapes, layers, ref n, ref entries);
         IndexKept(layers, ref n, ref entries);
         m_GridCount = n;
         int buckets = 64;
@@ -237,30 +238,43 @@ public sealed partial class PhysicsWorld
         n++;
     }
 
-    /// <summary>A shape's layer bits changed: every tree proxy's layer is read anew at the next indexing.</summary>
-    internal void NoteTreeLayerChanged() => m_TreeProxyBitsStale = true;
+    /// <summary>Whether the index reads the kept-out spheres' records (off: the spheres themselves).</summary>
+    internal bool IndexesSweptRecords { get; set; } = true;
+
+    /// <summary>A shape's layer bits changed: every tree proxy's layer (and a kept-out sphere's) is read anew at the next indexing.</summary>
+    internal void NoteTreeLayerChanged()
+    {
+        m_TreeProxyBitsStale = true;
+        m_SweptBitsStale = true;
+        m_SweptNoted = false;
+    }
 
     /// <summary>Adds to the grid (or the wide list) the kept entries on <paramref name="layers"/>, as <see cref="IndexProxies"/> would the tree's shapes.</summary>
-    void IndexKept(uint layers, ref int n, ref int entries)
+    void IndexKept(uint layers, ref int n, ref int entries) =>
+        IndexEntries(m_KeptShapes.AsSpan(0, m_KeptCount), m_KeptBits, m_KeptBounds, layers, ref n, ref entries);
+
+    /// <summary>Adds to the grid (or the wide list) the kept-out spheres on <paramref name="layers"/> from their records, as <see cref="IndexProxies"/> would from them.</summary>
+    void IndexSwept(uint layers, ref int n, ref int entries) =>
+        IndexEntries(m_SweptGrid.AsSpan(0, m_SweptCount), m_SweptBits, m_SweptBounds, layers, ref n, ref entries);
+
+    /// <summary>Adds to the grid (or the wide list) the entries on <paramref name="layers"/> of shapes recorded side by side with their layer bits and bounds.</summary>
+    void IndexEntries(ReadOnlySpan<GridShape> shapes, uint[] shapeBits, JBoundingBox[] shapeBounds, uint layers, ref int n, ref int entries)
     {
         var range = m_GridRange;
-        var kept = m_KeptShapes;
-        var keptBits = m_KeptBits;
-        var keptBounds = m_KeptBounds;
-        for (int j = 0; j < m_KeptCount; j++)
+        for (int j = 0; j < shapes.Length; j++)
         {
-            uint bit = keptBits[j];
+            uint bit = shapeBits[j];
             if ((layers & bit) == 0) continue;
-            ref readonly var box = ref keptBounds[j];
+            ref readonly var box = ref shapeBounds[j];
             if (!CellRange(box, out int x0, out int x1, out int z0, out int z1) || (long)(x1 - x0 + 1) * (z1 - z0 + 1) > GridMaxCells)
             {
-                m_WideShapes.Add(kept[j].Shape);
-                m_WideOwners.Add(kept[j].Owner);
+                m_WideShapes.Add(shapes[j].Shape);
+                m_WideOwners.Add(shapes[j].Owner);
                 m_WideLayerBits.Add(bit);
                 m_WideBounds.Add(box);
                 continue;
             }
-            m_GridShapes[n] = kept[j];
+            m_GridShapes[n] = shapes[j];
             m_GridLayerBits[n] = bit;
             m_GridBounds[n] = box;
             range[4 * n] = x0; range[4 * n + 1] = x1; range[4 * n + 2] = z0; range[4 * n + 3] = z1;

@@ -320,6 +320,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         m_ShapeOwner.Clear();
         Array.Clear(m_Swept, 0, m_SweptCount);
         Array.Clear(m_SweptBodies, 0, m_SweptCount);
+        Array.Clear(m_SweptGrid, 0, m_SweptCount);
         m_SweptCount = 0;
         m_Contacts.Clear(); m_PrevContacts.Clear(); m_Overlaps.Clear(); m_PrevOverlaps.Clear();
         m_World.Dispose();

@@ -245,6 +245,75 @@ public class SweptBodyTests
     }
 
     /// <summary>
+    /// Ninety shots (more than the world first makes room for) fly through a trigger while some are switched off and
+    /// others fired again (the rest change places), one is moved into it and one out of it by code, and some take a
+    /// layer the trigger does not meet, before it and inside it. The trigger's events, in order, are the same whether
+    /// the trigger pass reads the shots' records or the spheres themselves, and step by step the same as with the
+    /// shots in Jitter's tree.
+    /// </summary>
+    [Fact]
+    public void TheTriggerPassSeesTheShotsAsTheyAreNow()
+    {
+        static (List<string> Log, int Kept) Run(bool keepOut, bool records)
+        {
+            using var s = new SimScene();
+            s.World.KeepSweptOut = keepOut;
+            s.World.IndexesSweptRecords = records;
+            s.World.IgnoreLayerCollision(0, 9);
+            var zone = SimScene.Box("Zone", new Vector3(0, 1, 5), new Vector3(24, 2, 2));
+            zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+            var probe = zone.AddComponent<EventProbe>();
+            var shots = new List<Rigidbody>();
+            for (int i = 0; i < 90; i++)
+            {
+                var shot = SimScene.Ball("Shot" + i, new Vector3(-11f + 0.25f * i, 1f, 0.5f + 0.03f * (i % 7)), 0.05f);
+                shot.UseGravity = false;
+                shot.Mass = 0.02f;
+                shot.SweepsItself = true;
+                shot.Velocity = new Vector3(0, 0, 6f + 0.1f * (i % 5));
+                shots.Add(shot);
+            }
+            for (int step = 0; step < 70; step++)
+            {
+                for (int i = 0; i < shots.Count; i++)
+                {
+                    if (step == 3 && i % 6 == 0) shots[i].SceneObject.SetActive(false);
+                    if (step == 6 && i % 12 == 0)
+                    {
+                        shots[i].Transform.Position = new Vector3(shots[i].Position.X, 1f, -1f);
+                        shots[i].SceneObject.SetActive(true);
+                        shots[i].Velocity = new Vector3(0, 0, 8f);
+                    }
+                    if (step == 20 && i % 5 == 1) shots[i].SceneObject.Layer = 9;
+                }
+                if (step == 10) shots[2].Transform.Position = new Vector3(shots[2].Position.X, 1f, 5f);
+                if (step == 35) shots[7].Transform.Position = new Vector3(shots[7].Position.X, 1f, 20f);
+                if (step == 38) shots[3].SceneObject.Layer = 9;
+                s.Step();
+            }
+            return (probe.Log, s.World.SweptCount);
+        }
+
+        var records = Run(true, true);
+        var spheres = Run(true, false);
+        var inTree = Run(false, true);
+        Assert.Equal(90 - 15 + 8, records.Kept);
+        Assert.Equal(0, inTree.Kept);
+        Assert.Equal(spheres.Log, records.Log);
+        static IEnumerable<string> ByStep(List<string> log) => log.OrderBy(l => int.Parse(l[(l.IndexOf('@', StringComparison.Ordinal) + 1)..], System.Globalization.CultureInfo.InvariantCulture)).ThenBy(l => l, StringComparer.Ordinal);
+        Assert.Equal(ByStep(inTree.Log), ByStep(records.Log));
+        // The scene is of use only if each change showed.
+        var log = records.Log;
+        Assert.True(log.Count(l => l.StartsWith("tenter ", StringComparison.Ordinal)) > 50, string.Join("\n", log));
+        Assert.Contains(log, l => l.StartsWith("tenter Shot2 @", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.StartsWith("texit Shot7 @", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.StartsWith("tenter Shot12 @", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.StartsWith("tenter Shot3 @", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.StartsWith("tenter Shot6 @", StringComparison.Ordinal));
+        for (int i = 1; i < 90; i += 5) Assert.DoesNotContain(log, l => l.StartsWith("tenter Shot" + i + " @", StringComparison.Ordinal));
+    }
+
+    /// <summary>
     /// The walk that finds a shot's pairs reaches, of the leaves whose shapes' bounds meet a box, exactly those that
     /// the tree's own box query lists (it lists no others), in the same order: the order in which new contacts are
     /// registered, which the solver follows. Over a scene of many boxes and balls, some falling and settling so that
