@@ -359,7 +359,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The leaves of the tree over <paramref name="box"/> in the order its box query lists them (the nodes whose box
-    /// meets it; the root's is not looked at), into <see cref="m_WalkLeaves"/>; -1 when its lists are too short.
+    /// meets it; the root's is not looked at) less those <see cref="PassedOver"/>, into <see cref="m_WalkLeaves"/>; -1
+    /// when its lists are too short.
     /// </summary>
     int FindLeaves(in JBoundingBox box, int root, ref DynamicTree.Node nodes, uint meets, CharacterController.ControllerShape? own)
     {
@@ -377,18 +378,17 @@ public sealed partial class PhysicsWorld
             if (node.Proxy != null)
             {
                 if (count == leafRoom) return -1;
-                Unsafe.Add(ref found, count++) = index;
+                // Passed over here rather than before its push: the walk then never waits on the entry.
+                if (!PassedOver(node, Unsafe.Add(ref known, index), meets, own)) Unsafe.Add(ref found, count++) = index;
             }
             else
             {
                 if (top > room) return -1;
                 int left = node.Left, right = node.Right;
                 ref var l = ref Unsafe.Add(ref nodes, left);
-                if (!TreeBox.Disjoint(l.ExpandedBox, treeBox) && !PassedOver(l, Unsafe.Add(ref known, left), meets, own))
-                { Unsafe.Add(ref slots, top++) = left; LoadAhead(ref nodes, l); }
+                if (!TreeBox.Disjoint(l.ExpandedBox, treeBox)) { Unsafe.Add(ref slots, top++) = left; LoadAhead(ref nodes, l); }
                 ref var r = ref Unsafe.Add(ref nodes, right);
-                if (!TreeBox.Disjoint(r.ExpandedBox, treeBox) && !PassedOver(r, Unsafe.Add(ref known, right), meets, own))
-                { Unsafe.Add(ref slots, top++) = right; LoadAhead(ref nodes, r); }
+                if (!TreeBox.Disjoint(r.ExpandedBox, treeBox)) { Unsafe.Add(ref slots, top++) = right; LoadAhead(ref nodes, r); }
             }
             if (top == 0) return count;
             index = Unsafe.Add(ref slots, --top);
