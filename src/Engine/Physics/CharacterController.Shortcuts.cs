@@ -308,30 +308,64 @@ public sealed partial class PhysicsWorld
         if (root == DynamicTree.NullNode) return true;
         // The nodes are reached by the tree's own indices without bounds checks: its children are always its nodes.
         ref var nodes = ref Unsafe.AsRef(in MemoryMarshal.GetReference(tree.Nodes));
+        // The layers the controller meets, to pass over shapes by the bits they carry before reading their collider.
+        var self = m_MoveSelf!;
+        uint meets = m_LayerCollides[self.m_Layer & 31];
+        if (m_LeafLayers.Length < tree.Nodes.Length || m_LeafLayersVersion != s_ShapeLayerVersion)
+        {
+            if (m_LeafLayers.Length < tree.Nodes.Length) m_LeafLayers = new LeafLayer[Math.Max(tree.Nodes.Length, 2 * m_LeafLayers.Length)];
+            else Array.Clear(m_LeafLayers);
+            m_LeafLayersVersion = s_ShapeLayerVersion;
+        }
         // The tree is walked first and the leaves judged after, in the order found: the walk then makes no call and
         // keeps its state in registers. It has no effects, so one that outgrows its lists is simply run again.
         int found;
-        while ((found = FindLeaves(box, root, ref nodes)) < 0) GrowWalk();
-        // The layers the controller meets, to pass over shapes by the bits they carry before reading their collider.
-        uint meets = m_LayerCollides[m_MoveSelf!.m_Layer & 31];
+        while ((found = FindLeaves(box, root, ref nodes, meets, self.m_OwnShape)) < 0) GrowWalk();
         var leaves = m_WalkLeaves;
+        var layers = m_LeafLayers;
         for (int i = 0; i < found; i++)
         {
-            var proxy = Unsafe.Add(ref nodes, leaves[i]).Proxy!;
-            if (MoveLeaf(proxy, box, meets, out var shape) && !leaf.Take(shape)) return false;
+            int index = leaves[i];
+            var proxy = Unsafe.Add(ref nodes, index).Proxy!;
+            if (MoveLeaf(proxy, box, meets, out var shape, out uint bit))
+            {
+                if (!leaf.Take(shape)) return false;
+            }
+            else if ((bit & meets) == 0) layers[index] = new LeafLayer(proxy, bit);
         }
         return true;
     }
+
+    /// <summary>A tree leaf's proxy as last read by a controller's walk, and the bit of its layer (0: never met).</summary>
+    readonly struct LeafLayer(IDynamicTreeProxy proxy, uint bit)
+    {
+        public readonly IDynamicTreeProxy Proxy = proxy;
+        public readonly uint Bit = bit;
+    }
+
+    // Per node of Jitter's tree: the leaf a controller's walk passed over there and its layer bit, so that the next
+    // walks pass over a leaf on a layer they do not meet without loading its shape. An entry holds only while the
+    // same proxy stands at that node; all are dropped when any shape that was in a world changes layer.
+    LeafLayer[] m_LeafLayers = new LeafLayer[256];
+    int m_LeafLayersVersion;
+
+    /// <summary>Counts the layer changes of shapes that were in a world (see <see cref="m_LeafLayers"/>).</summary>
+    static int s_ShapeLayerVersion;
+
+    /// <summary>A shape that may have stood in a world's tree changed layer: the controllers' kept leaf layers are dropped.</summary>
+    internal static void NoteShapeLayerChanged() => Interlocked.Increment(ref s_ShapeLayerVersion);
 
     int[] m_WalkLeaves = new int[64];
 
     /// <summary>
     /// The leaves of the tree over <paramref name="box"/> in the order its box query lists them (the nodes whose box
-    /// meets it; the root's is not looked at), into <see cref="m_WalkLeaves"/>; -1 when its lists are too short.
+    /// meets it; the root's is not looked at) less those <see cref="PassedOver"/>, into <see cref="m_WalkLeaves"/>; -1
+    /// when its lists are too short.
     /// </summary>
-    int FindLeaves(in JBoundingBox box, int root, ref DynamicTree.Node nodes)
+    int FindLeaves(in JBoundingBox box, int root, ref DynamicTree.Node nodes, uint meets, CharacterController.ControllerShape? own)
     {
         var treeBox = new TreeBox(box);
+        ref var known = ref MemoryMarshal.GetArrayDataReference(m_LeafLayers);
         var stack = m_NearStack;
         var leaves = m_WalkLeaves;
         ref int slots = ref MemoryMarshal.GetArrayDataReference(stack);
@@ -344,7 +378,8 @@ public sealed partial class PhysicsWorld
             if (node.Proxy != null)
             {
                 if (count == leafRoom) return -1;
-                Unsafe.Add(ref found, count++) = index;
+                // Passed over here rather than before its push: the walk then never waits on the entry.
+                if (!PassedOver(node, Unsafe.Add(ref known, index), meets, own)) Unsafe.Add(ref found, count++) = index;
             }
             else
             {
@@ -360,6 +395,19 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Whether <paramref name="node"/> is a leaf the walking controller never meets, told without its shape: the
+    /// controller's own capsule, or a proxy on a layer it passes through (as <see cref="MoveLeaf"/> read it before).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool PassedOver(in DynamicTree.Node node, in LeafLayer known, uint meets, CharacterController.ControllerShape? own)
+    {
+        var proxy = node.Proxy;
+        if (proxy == null) return false;
+        if (ReferenceEquals(proxy, own)) return true;
+        return ReferenceEquals(known.Proxy, proxy) && (known.Bit & meets) == 0;
+    }
+
     void GrowWalk()
     {
         m_NearStack = GrowStack(m_NearStack);
@@ -370,10 +418,11 @@ public sealed partial class PhysicsWorld
     /// Whether a leaf of the tree is one the moving controller may meet: its shape's bounds meet <paramref name="box"/>,
     /// the bits it carries of its collider (see <see cref="IColliderShape.Pair"/>) say neither trigger nor a layer the
     /// controller passes through (<paramref name="meets"/>), and then <see cref="AcceptMoveCollider"/>. The engine's
-    /// common shapes are read by their exact type, without the cast helpers and interface calls.
+    /// common shapes are read by their exact type, without the cast helpers and interface calls. <paramref name="bit"/>
+    /// is the bit of the shape's layer (0 for a proxy that is no collider's shape).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    bool MoveLeaf(IDynamicTreeProxy proxy, in JBoundingBox box, uint meets, out RigidBodyShape shape)
+    bool MoveLeaf(IDynamicTreeProxy proxy, in JBoundingBox box, uint meets, out RigidBodyShape shape, out uint bit)
     {
         // Each test of the exact type is written out whole: the compiler then compares the object's type handle
         // in place, where a type read once into a local costs a call.
@@ -387,11 +436,13 @@ public sealed partial class PhysicsWorld
         else
         {
             shape = null!;
+            bit = 0;
             if (proxy is not RigidBodyShape other || proxy is not IColliderShape cs) return false;
             shape = other;
             pair = cs.Pair;
         }
-        if (JBoundingBox.Disjoint(shape.WorldBoundingBox, box) || (pair & PairBits.Trigger) != 0 || (meets & (1u << (pair & PairBits.Layer))) == 0)
+        bit = 1u << (pair & PairBits.Layer);
+        if (JBoundingBox.Disjoint(shape.WorldBoundingBox, box) || (pair & PairBits.Trigger) != 0 || (meets & bit) == 0)
             return false;
         if (proxy.GetType() == typeof(OwnedBoxShape)) owner = Unsafe.As<OwnedBoxShape>(proxy).Owner;
         else if (proxy.GetType() == typeof(OwnedCapsuleShape)) owner = Unsafe.As<OwnedCapsuleShape>(proxy).Owner;

@@ -85,8 +85,11 @@ public sealed class CharacterController : Collider
 
     internal override void CreateShapes(Vector3 relPos, Quaternion relRot, Vector3 scale, List<RigidBodyShape> into)
     {
-        into.Add(new ControllerShape(this, SweepRadius, SweepHalfLength * 2f));
+        into.Add(m_OwnShape = new ControllerShape(this, SweepRadius, SweepHalfLength * 2f));
     }
+
+    /// <summary>The capsule last made for this controller: its tree walks pass over it by reference.</summary>
+    internal ControllerShape? m_OwnShape;
 
     /// <summary>
     /// The controller's capsule. The tree holds it with some room around it (see <see cref="TreeRoom"/>), so that a

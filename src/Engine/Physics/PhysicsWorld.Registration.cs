@@ -592,6 +592,8 @@ public sealed partial class PhysicsWorld
                 if (!ours || (cs.Pair & PairBits.OwnerKept) == 0) m_ShapeOwner[s.ShapeId] = c;
                 // A shape kept from before may go back to its place in the tree on another layer.
                 if (ours && ((cs.Pair ^ pair) & PairBits.Layer) != 0) NoteTreeLayerChanged();
+                // A walk may have read the old layer at the shape's node, here or in the world it was in.
+                if (cs.World != null && ((cs.Pair ^ pair) & PairBits.Layer) != 0) NoteShapeLayerChanged();
                 cs.Pair = pair;
                 cs.World = this;
             }

@@ -223,6 +223,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (shapes[i] is not IColliderShape cs) continue;
             int old = cs.Pair;
             cs.Pair = (old & (PairBits.NeverDynamic | PairBits.Counted)) | (c.m_Layer & PairBits.Layer) | (c.m_IsTrigger ? PairBits.Trigger : 0);
+            if (((old ^ cs.Pair) & PairBits.Layer) != 0) NoteShapeLayerChanged();
             if ((old & PairBits.Counted) != 0) cs.World?.RecountTreeShape(old, cs.Pair);
             if (cs.KeptOut) cs.World?.ForgetKept(shapes[i]);
             else if (((old ^ cs.Pair) & PairBits.Layer) != 0) cs.World?.NoteTreeLayerChanged();
