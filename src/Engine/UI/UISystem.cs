@@ -316,12 +316,9 @@ public sealed class UISystem : EngineSystem
             }
             var fitter = rt.m_Fitter;
             if (fitter != null && fitter.IsActiveAndEnabled) fitter.Apply(rt);
-            var local = rt.LocalMatrix(parentSize, parentPivot);
-            rt.m_ToScreen = local * parentToScreen;
-            rt.m_ToCanvas = local * parentToCanvas;
+            Place(rt, parentSize, parentPivot, parentToScreen, parentToCanvas);
         }
-        rt.m_LayoutFrame = m_Passes;
-        if (!ReferenceEquals(rt.m_RootCanvas, m_CurrentCanvas)) rt.m_RootCanvas = m_CurrentCanvas;
+        Stamp(rt);
         if (rt.m_Culled) return;
 
         var group = rt.m_Group;
@@ -383,11 +380,8 @@ public sealed class UISystem : EngineSystem
     void PlainNode(RectTransform rt, Vector2 parentSize, Vector2 parentPivot, in Matrix3x2 parentToScreen, in Matrix3x2 parentToCanvas, NodeState state, float dt)
     {
         rt.m_ParentSize = parentSize;
-        var local = rt.LocalMatrix(parentSize, parentPivot);
-        rt.m_ToScreen = local * parentToScreen;
-        rt.m_ToCanvas = local * parentToCanvas;
-        rt.m_LayoutFrame = m_Passes;
-        if (!ReferenceEquals(rt.m_RootCanvas, m_CurrentCanvas)) rt.m_RootCanvas = m_CurrentCanvas;
+        Place(rt, parentSize, parentPivot, parentToScreen, parentToCanvas);
+        Stamp(rt);
         if (rt.m_Culled) return;
         // No selectable to tell.
         rt.m_GroupInteractable = state.Interactable;
@@ -425,6 +419,22 @@ public sealed class UISystem : EngineSystem
             }
         }
         Kids(rt, size, state, dt);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Place(RectTransform rt, Vector2 parentSize, Vector2 parentPivot, in Matrix3x2 parentToScreen, in Matrix3x2 parentToCanvas)
+    {
+        var local = rt.LocalMatrix(parentSize, parentPivot);
+        rt.m_ToScreen = local * parentToScreen;
+        rt.m_ToCanvas = local * parentToCanvas;
+    }
+
+    // Laid out in this pass, under the canvas being laid out (the reference compared first: mostly it is the same).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Stamp(RectTransform rt)
+    {
+        rt.m_LayoutFrame = m_Passes;
+        if (!ReferenceEquals(rt.m_RootCanvas, m_CurrentCanvas)) rt.m_RootCanvas = m_CurrentCanvas;
     }
 
     void Kids(RectTransform rt, Vector2 size, NodeState state, float dt)
