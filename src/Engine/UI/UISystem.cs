@@ -402,20 +402,7 @@ public sealed class UISystem : EngineSystem
                 bool visible = rt.m_LookDraws && color.A > 0.001f;
                 bool raycast = rt.m_LookRaycast && state.Blocks;
                 if (visible || raycast)
-                {
-                    if (m_CommandCount == m_Commands.Length) Array.Resize(ref m_Commands, m_Commands.Length * 2);
-                    ref var cmd = ref m_Commands[m_CommandCount++];
-                    if (!ReferenceEquals(cmd.Graphic, g)) cmd.Graphic = g;
-                    cmd.ToScreen = rt.m_ToScreen;
-                    cmd.ToCanvas = rt.m_ToCanvas;
-                    cmd.CanvasToScreen = m_CanvasToScreen;
-                    cmd.Rect = new Rect(-rt.Pivot.X * size.X, -rt.Pivot.Y * size.Y, size.X, size.Y);
-                    cmd.Color = color;
-                    cmd.Clip = state.Clip;
-                    cmd.Clipped = false;
-                    cmd.Visible = visible;
-                    cmd.Raycast = raycast;
-                }
+                    AddCommand(g, rt, new Rect(-rt.Pivot.X * size.X, -rt.Pivot.Y * size.Y, size.X, size.Y), color, state, visible, raycast);
             }
         }
         Kids(rt, size, state, dt);
@@ -557,8 +544,15 @@ public sealed class UISystem : EngineSystem
             var b = RectTransform.Bounds(c);
             if (!b.Overlaps(state.Clip)) return;
         }
+        AddCommand(g, rt, rect, color, state, visible, raycast);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void AddCommand(Graphic g, RectTransform rt, Rect rect, Color color, in NodeState state, bool visible, bool raycast)
+    {
         if (m_CommandCount == m_Commands.Length) Array.Resize(ref m_Commands, m_Commands.Length * 2);
         ref var cmd = ref m_Commands[m_CommandCount++];
+        // Mostly the graphic this slot drew last pass: a compare costs less than the store's write barrier.
         if (!ReferenceEquals(cmd.Graphic, g)) cmd.Graphic = g;
         cmd.ToScreen = rt.m_ToScreen;
         cmd.ToCanvas = rt.m_ToCanvas;
