@@ -16,6 +16,13 @@ public sealed class SceneObject : EngineObject
     /// <summary>The root-motion handlers among the components, as found at <see cref="m_MoveHandlersAt"/>.</summary>
     internal Behaviour[]? m_MoveHandlers;
     internal int m_MoveHandlersAt;
+    /// <summary>
+    /// Which of the first 64 components are behaviours taking collision and trigger callbacks (a bit per place), as
+    /// found at <see cref="m_HandlersAt"/> (-1: not yet); wide: more components than that, all walked.
+    /// </summary>
+    internal ulong m_CollisionHandlers, m_TriggerHandlers;
+    internal int m_HandlersAt = -1;
+    internal bool m_HandlersWide;
     bool m_ActiveSelf = true;
     bool m_ActiveInHierarchy;
     int m_Layer;

@@ -270,23 +270,71 @@ public sealed partial class PhysicsWorld
         if (rb != null && !ReferenceEquals(rb.SceneObject, so)) RaiseTriggerOn(rb.SceneObject, other, kind);
     }
 
+    /// <summary>
+    /// Calls the trigger callbacks of the object's switched-on handlers, in component order. The handlers' places are
+    /// found once per change of the object's components: most receivers have few or none among several components.
+    /// </summary>
     static void RaiseTriggerOn(SceneObject so, Collider other, int kind)
     {
+        int version = so.m_ComponentsVersion;
+        if (so.m_HandlersAt != version) FindHandlers(so);
+        if (so.m_HandlersWide) { RaiseTriggerFrom(so, 0, other, kind); return; }
+        ulong places = so.m_TriggerHandlers;
+        if (places == 0) return;
         var comps = so.m_Components;
-        for (int i = 0; i < comps.Count; i++)
+        while (places != 0)
+        {
+            int i = BitOperations.TrailingZeroCount(places);
+            places &= places - 1;
+            var b = Unsafe.As<Behaviour>(comps[i]);
+            if (!b.IsActiveAndEnabled) continue;
+            CallTrigger(Unsafe.As<ITriggerHandler>(b), other, kind);
+            // A callback added or removed a component: the rest go as a walk over the components meets them.
+            if (so.m_ComponentsVersion != version) { RaiseTriggerFrom(so, i + 1, other, kind); return; }
+        }
+    }
+
+    /// <summary>The trigger callbacks of the switched-on handlers among the object's components from place <paramref name="from"/> on.</summary>
+    static void RaiseTriggerFrom(SceneObject so, int from, Collider other, int kind)
+    {
+        var comps = so.m_Components;
+        for (int i = from; i < comps.Count; i++)
         {
             if (comps[i] is not ITriggerHandler h || comps[i] is not Behaviour b || !b.IsActiveAndEnabled) continue;
-            try
-            {
-                switch (kind)
-                {
-                    case 0: h.OnTriggerEnter(other); break;
-                    case 1: h.OnTriggerStay(other); break;
-                    default: h.OnTriggerExit(other); break;
-                }
-            }
-            catch (Exception e) { Debug.LogException(e); }
+            CallTrigger(h, other, kind);
         }
+    }
+
+    static void CallTrigger(ITriggerHandler h, Collider other, int kind)
+    {
+        try
+        {
+            switch (kind)
+            {
+                case 0: h.OnTriggerEnter(other); break;
+                case 1: h.OnTriggerStay(other); break;
+                default: h.OnTriggerExit(other); break;
+            }
+        }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    /// <summary>Notes the places of the object's behaviours that take collision and trigger callbacks.</summary>
+    static void FindHandlers(SceneObject so)
+    {
+        var comps = so.m_Components;
+        ulong collision = 0, trigger = 0;
+        int n = Math.Min(comps.Count, 64);
+        for (int i = 0; i < n; i++)
+        {
+            if (comps[i] is not Behaviour b) continue;
+            if (b is ICollisionHandler) collision |= 1ul << i;
+            if (b is ITriggerHandler) trigger |= 1ul << i;
+        }
+        so.m_CollisionHandlers = collision;
+        so.m_TriggerHandlers = trigger;
+        so.m_HandlersWide = comps.Count > 64;
+        so.m_HandlersAt = so.m_ComponentsVersion;
     }
 
     void RaiseCollision(Collider self, Collider other, int kind, in ContactBuffer contacts, Vector3 relVel)
@@ -303,22 +351,48 @@ public sealed partial class PhysicsWorld
         if (rb != null && !ReferenceEquals(rb.SceneObject, so)) RaiseCollisionOn(rb.SceneObject, col, kind);
     }
 
+    /// <summary>Calls the collision callbacks of the object's switched-on handlers, in component order (see <see cref="RaiseTriggerOn"/>).</summary>
     static void RaiseCollisionOn(SceneObject so, Collision col, int kind)
     {
+        int version = so.m_ComponentsVersion;
+        if (so.m_HandlersAt != version) FindHandlers(so);
+        if (so.m_HandlersWide) { RaiseCollisionFrom(so, 0, col, kind); return; }
+        ulong places = so.m_CollisionHandlers;
+        if (places == 0) return;
         var comps = so.m_Components;
-        for (int i = 0; i < comps.Count; i++)
+        while (places != 0)
+        {
+            int i = BitOperations.TrailingZeroCount(places);
+            places &= places - 1;
+            var b = Unsafe.As<Behaviour>(comps[i]);
+            if (!b.IsActiveAndEnabled) continue;
+            CallCollision(Unsafe.As<ICollisionHandler>(b), col, kind);
+            if (so.m_ComponentsVersion != version) { RaiseCollisionFrom(so, i + 1, col, kind); return; }
+        }
+    }
+
+    /// <summary>The collision callbacks of the switched-on handlers among the object's components from place <paramref name="from"/> on.</summary>
+    static void RaiseCollisionFrom(SceneObject so, int from, Collision col, int kind)
+    {
+        var comps = so.m_Components;
+        for (int i = from; i < comps.Count; i++)
         {
             if (comps[i] is not ICollisionHandler h || comps[i] is not Behaviour b || !b.IsActiveAndEnabled) continue;
-            try
-            {
-                switch (kind)
-                {
-                    case 0: h.OnCollisionEnter(col); break;
-                    case 1: h.OnCollisionStay(col); break;
-                    default: h.OnCollisionExit(col); break;
-                }
-            }
-            catch (Exception e) { Debug.LogException(e); }
+            CallCollision(h, col, kind);
         }
+    }
+
+    static void CallCollision(ICollisionHandler h, Collision col, int kind)
+    {
+        try
+        {
+            switch (kind)
+            {
+                case 0: h.OnCollisionEnter(col); break;
+                case 1: h.OnCollisionStay(col); break;
+                default: h.OnCollisionExit(col); break;
+            }
+        }
+        catch (Exception e) { Debug.LogException(e); }
     }
 }
