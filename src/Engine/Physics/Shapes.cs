@@ -50,16 +50,41 @@ internal struct TreeRoom
     public const float Default = 0.15f;
 
     public JBoundingBox Roomy;
-    public bool Placing;
+    /// <summary>The tight bounds' centre when <see cref="Roomy"/> was built (while <see cref="Built"/>).</summary>
+    public JVector Centre;
+    public bool Placing, Built;
 
-    /// <summary>While placing: the roomy bounds, kept while they hold the tight ones, else built anew. Otherwise tight.</summary>
+    /// <summary>The most room, beyond the even room, held ahead along a shape's last move.</summary>
+    public const float MostAhead = 0.3f;
+
+    /// <summary>
+    /// While placing: the roomy bounds, kept while they hold the tight ones, else built anew. Otherwise tight. Bounds
+    /// built anew hold more room on the sides the shape moved towards since they were last built (as far as it moved,
+    /// up to <see cref="MostAhead"/>): a figure's limbs keep walking the same way and leave the box less often.
+    /// </summary>
     public JBoundingBox Bounds(in JBoundingBox tight, float room)
     {
         if (!Placing) return tight;
         if (!Holds(Roomy, tight))
         {
             var r = new JVector(room, room, room);
-            Roomy = new JBoundingBox(tight.Min - r, tight.Max + r);
+            JVector lo = tight.Min - r, hi = tight.Max + r;
+            var centre = (tight.Min + tight.Max) * 0.5f;
+            if (Built)
+            {
+                var d = centre - Centre;
+                // A jump (a pooled figure placed anew, a bound that is not a number) holds no more than the most.
+                var most = new JVector(MostAhead, MostAhead, MostAhead);
+                d = JVector.Max(JVector.Min(d, most), -most);
+                if (float.IsFinite(d.X) && float.IsFinite(d.Y) && float.IsFinite(d.Z))
+                {
+                    lo += JVector.Min(d, JVector.Zero);
+                    hi += JVector.Max(d, JVector.Zero);
+                }
+            }
+            Centre = centre;
+            Built = true;
+            Roomy = new JBoundingBox(lo, hi);
         }
         return Roomy;
     }

@@ -69,6 +69,53 @@ public class RoomyTreeTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_hit_box_walking_one_way_keeps_room_ahead_and_after_a_jump_back_is_found_only_where_it_is(string kind)
+    {
+        using var s = new SimScene();
+        for (int i = 0; i < 12; i++) SimScene.Box("Other" + i, new Vector3(-30 + 5 * i, -3 + (i % 3), 2 * (i % 4)), new Vector3(0.5f, 0.5f, 0.5f));
+        var hit = HitBox(kind, new Vector3(0, 2, 0));
+        s.Step();
+        var shape = hit.m_Shapes[0];
+        var tree = s.World.JitterWorld.DynamicTree;
+        Jitter2.LinearMath.JBoundingBox Node() => tree.Nodes[((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr].ExpandedBox.AsJBoundingBox();
+        void Check(string at)
+        {
+            var c = CentreOf(hit);
+            Assert.True(DownHit(c) != null, "found on its centre " + at);
+            Assert.True(DownHit(c + new Vector3(0.2f, 0, 0)) != null && DownHit(c - new Vector3(0.2f, 0, 0)) != null, "found inside both sides " + at);
+            Assert.True(DownHit(c + new Vector3(0.3f, 0, 0)) == null && DownHit(c - new Vector3(0.3f, 0, 0)) == null, "missed past both sides " + at);
+            Assert.DoesNotContain(Engine.Physics.OverlapSphere(c + new Vector3(0.4f, 0, 0), 0.08f), x => x.Name == "Hit");
+            // The tree's box holds the shape, with no more room than twice the even room (it moves inside the box) and the most ahead.
+            var box = Node();
+            var b = shape.WorldBoundingBox;
+            Assert.True(TreeRoom.Holds(box, b), "the tree's box holds the shape " + at);
+            float most = 2 * TreeRoom.Default + TreeRoom.MostAhead + 0.01f;
+            Assert.True(b.Min.X - box.Min.X <= most && box.Max.X - b.Max.X <= most && box.Max.Y - b.Max.Y <= most, "room kept bounded " + at);
+        }
+        // A figure's walk: steps well past the even room, each synced by a query.
+        for (int i = 1; i <= 20; i++)
+        {
+            hit.Transform.Position += new Vector3(0.07f, 0.005f, 0);
+            Check("walking, step " + i);
+        }
+        // Walking on, its box holds room along the walk beyond the even room.
+        var ahead = Node();
+        var tight = shape.WorldBoundingBox;
+        Assert.True(ahead.Max.X - ahead.Min.X > tight.Max.X - tight.Min.X + 2 * TreeRoom.Default + 0.1f, "room along the walk");
+        // Taken back to the pool and placed far behind: no more room than the most, and found only where it is.
+        hit.Transform.Position += new Vector3(-25f, 0, 0);
+        Check("after the jump");
+        s.Step();
+        for (int i = 1; i <= 12; i++)
+        {
+            hit.Transform.Position += new Vector3(-0.09f, 0, 0.02f);
+            if (i % 4 == 0) s.Step();
+            Check("walking back, step " + i);
+        }
+    }
+
     /// <summary>Moves a box into a resting ball and a trigger over a second one, in small steps; logs what happens.</summary>
     static List<string> Push(bool roomy)
     {
