@@ -15,6 +15,13 @@ public interface IParticleCollisionWorld
     bool Cast(Vector3 from, Vector3 to, float radius, int layerMask, Transform? ignore, out ParticleHit hit);
 
     /// <summary>
+    /// As <see cref="Cast"/> for a particle that dies where it meets something: only the object hit must be the one
+    /// <see cref="Cast"/> names, so a world may place the hit less exactly.
+    /// </summary>
+    bool CastForObject(Vector3 from, Vector3 to, float radius, int layerMask, Transform? ignore, out ParticleHit hit) =>
+        Cast(from, to, radius, layerMask, ignore, out hit);
+
+    /// <summary>
     /// Tells the world that the casts up to <see cref="EndCasts"/> lie in the box from <paramref name="min"/> to
     /// <paramref name="max"/> (radius included) on <paramref name="layerMask"/>; a world may use it to answer at once
     /// the casts that can meet nothing. The answers stay the same.
@@ -85,7 +92,14 @@ public sealed class PhysicsCollision : IParticleCollisionWorld
         m_NearCount = 0;
     }
 
-    public bool Cast(Vector3 from, Vector3 to, float radius, int layerMask, Transform? ignore, out ParticleHit hit)
+    public bool Cast(Vector3 from, Vector3 to, float radius, int layerMask, Transform? ignore, out ParticleHit hit) =>
+        Cast(from, to, radius, layerMask, ignore, false, out hit);
+
+    /// <summary>As <see cref="Cast"/>; a sure meeting with one sphere, box or capsule is placed in closed form.</summary>
+    public bool CastForObject(Vector3 from, Vector3 to, float radius, int layerMask, Transform? ignore, out ParticleHit hit) =>
+        Cast(from, to, radius, layerMask, ignore, true, out hit);
+
+    bool Cast(Vector3 from, Vector3 to, float radius, int layerMask, Transform? ignore, bool colliderOnly, out ParticleHit hit)
     {
         hit = default;
         var world = World();
@@ -93,7 +107,7 @@ public sealed class PhysicsCollision : IParticleCollisionWorld
         RaycastHit h;
         if (InRegion(from, to, radius, layerMask))
         {
-            int direct = world.SweepShapes(m_Near.AsSpan(0, m_NearCount), from, to, radius, layerMask, ignore, out h);
+            int direct = world.SweepShapes(m_Near.AsSpan(0, m_NearCount), from, to, radius, layerMask, ignore, out h, colliderOnly);
             if (direct == 0) return false;
             if (direct > 0)
             {

@@ -566,6 +566,7 @@ public sealed class ParticleSystem : EffectRenderer
         Matrix4x4 toWorld = default, toLocal = default;
         if (local && collide) { toWorld = Transform.LocalToWorldMatrix; toLocal = Transform.WorldToLocalMatrix; }
         var ignore = Transform;
+        bool kill = KillOnCollision;
 
         if (collide) BeginCasts(world!, local, toWorld, g, keep, dt);
         int i = 0;
@@ -581,14 +582,18 @@ public sealed class ParticleSystem : EffectRenderer
             {
                 var wf = local ? Vector3.Transform(from, toWorld) : from;
                 var wt = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
-                if (world!.Cast(wf, wt, CollisionRadius, CollidesWith, ignore, out var hit))
+                // A particle that dies where it meets something needs only what it met.
+                bool met = kill
+                    ? world!.CastForObject(wf, wt, CollisionRadius, CollidesWith, ignore, out var hit)
+                    : world!.Cast(wf, wt, CollisionRadius, CollidesWith, ignore, out hit);
+                if (met)
                 {
                     if (!m_Collided.Contains(hit.Object))
                     {
                         m_Collided.Add(hit.Object);
                         m_Touched = true;
                     }
-                    if (KillOnCollision) { Kill(i); continue; }
+                    if (kill) { Kill(i); continue; }
                     var wv = local ? Vector3.TransformNormal(p.Velocity, toWorld) : p.Velocity;
                     var reflected = Vector3.Reflect(wv, hit.Normal) * MathUtil.Clamp01(Bounce);
                     var rest = hit.Point + hit.Normal * 0.001f;

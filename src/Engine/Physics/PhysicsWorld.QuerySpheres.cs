@@ -8,9 +8,10 @@ namespace Engine;
 /// <summary>
 /// Sphere sweeps over a handful of shapes gathered beforehand (a particle system's casts in one step): the shapes
 /// whose bounds meet the region are listed once, and each sweep tests those its own box meets in closed form
-/// whether it surely passes it by (spheres, boxes, capsules, placed or not), and sweeps the rest one by one with the
-/// exact test the tree's sweep makes of each shape it reaches, instead of walking the tree. The answers are the
-/// tree's; where its order would decide (two hits at one distance, a hit at the very end) the tree is asked.
+/// whether it surely passes it by or surely meets it (spheres, boxes, capsules, placed or not), and sweeps the rest
+/// one by one with the exact test the tree's sweep makes of each shape it reaches, instead of walking the tree. The
+/// shapes met are the tree's (and so are the touches, unless only the collider is asked for); where its order would
+/// decide (two hits at one distance, a hit at the very end) the tree is asked.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -47,9 +48,12 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Sweeps a sphere from <paramref name="from"/> to <paramref name="to"/> against <paramref name="shapes"/> as
     /// <see cref="SweepSegment"/> would against the same shapes on <paramref name="layerMask"/>, skipping those under
-    /// <paramref name="ignore"/>. 1: a hit; 0: none; -1: <see cref="SweepSegment"/> must decide.
+    /// <paramref name="ignore"/>. 1: a hit; 0: none; -1: <see cref="SweepSegment"/> must decide. With
+    /// <paramref name="colliderOnly"/> only the collider hit must be the general sweep's: where the sweep surely meets
+    /// one sphere, box or capsule and nothing else is near its way, the touch is taken in closed form, on the surface
+    /// where the exact sweep stops up to about a tenth of a millimetre short of it.
     /// </summary>
-    internal int SweepShapes(ReadOnlySpan<RigidBodyShape> shapes, Vector3 from, Vector3 to, float radius, int layerMask, Transform? ignore, out RaycastHit hit)
+    internal int SweepShapes(ReadOnlySpan<RigidBodyShape> shapes, Vector3 from, Vector3 to, float radius, int layerMask, Transform? ignore, out RaycastHit hit, bool colliderOnly = false)
     {
         hit = default;
         if (!DirectSphereSweeps || !(radius >= 0f)) return -1;
@@ -67,6 +71,9 @@ public sealed partial class PhysicsWorld
         SupportPrimitives.Sphere sphere = default;
         bool made = false;
         JVector jo = from, jd = dir;
+        // Shapes the way comes near (met in closed form or left to the exact sweep).
+        int near = 0;
+        bool closed = false;
         var nodes = m_World.DynamicTree.Nodes;
         for (int i = 0; i < shapes.Length; i++)
         {
@@ -81,8 +88,22 @@ public sealed partial class PhysicsWorld
             if (!InTree(shape, nodes, out _)) continue;
             if (ignore != null && owner.Transform.IsChildOf(ignore)) continue;
             if (!solvable) return -1;
-            // A clear miss, or a start deep inside (which the general sweep passes by), needs no exact sweep.
-            if (ClearOf(shape, jb, from, dir, len, radius)) continue;
+            // A clear miss, or a start deep inside (which the general sweep passes by), needs no exact sweep; a sure
+            // meeting with a sphere, box or capsule is found in closed form.
+            var meet = Meeting(shape, jb, from, dir, len, radius, colliderOnly, out float at, out var outward);
+            if (meet == Meet.Clear) continue;
+            near++;
+            // Which of two near shapes is met first is the exact sweep's to say.
+            if (closed && near > 1) return SweepShapes(shapes, from, to, radius, layerMask, ignore, out hit);
+            if (meet == Meet.Hit)
+            {
+                if (near > 1) return SweepShapes(shapes, from, to, radius, layerMask, ignore, out hit);
+                closed = true;
+                best = at;
+                found = shape;
+                foundNormal = -outward;
+                continue;
+            }
             if (!made) { sphere = SupportPrimitives.CreateSphere(radius); made = true; }
             // The exact test the tree's sweep makes of each shape it reaches.
             if (!((ISweepTestable)shape).Sweep(sphere, JQuaternion.Identity, jo, jd, out _, out _, out var n, out float lambda)) continue;
@@ -99,24 +120,34 @@ public sealed partial class PhysicsWorld
 
     enum Core : byte { Point, Segment, Box }
 
+    enum Meet : byte { Clear, Doubt, Hit }
+
     /// <summary>
-    /// True when the sphere surely meets nothing of the shape on its way in closed form: it passes it wider than the
-    /// doubt, or starts deeper in it than the doubt. Other kinds of shape are never clear.
+    /// How the sphere meets the shape on its way, in closed form. Clear: it passes it wider than the doubt, or starts
+    /// deeper in it than the doubt. Hit (only with <paramref name="solve"/>): it starts outside by more than the doubt
+    /// and enters the shape shrunk by the doubt before the end less the doubt; <paramref name="at"/> is the distance
+    /// where it first touches and <paramref name="outward"/> the shape's normal there, in world space. Doubt: the
+    /// exact sweep decides (grazing, touching at the start or the end, other kinds of shape).
     /// </summary>
-    static bool ClearOf(RigidBodyShape shape, Jitter2.Dynamics.RigidBody jb, Vector3 from, Vector3 dir, float len, float radius)
+    static Meet Meeting(RigidBodyShape shape, Jitter2.Dynamics.RigidBody jb, Vector3 from, Vector3 dir, float len, float radius, bool solve, out float at, out Vector3 outward)
     {
+        at = 0f;
+        outward = default;
         Quaternion q = jb.Orientation;
         var o = Vector3.Transform(from - (Vector3)jb.Position, Quaternion.Conjugate(q));
         var ld = Vector3.Transform(dir, Quaternion.Conjugate(q));
         var inner = shape;
+        JMatrix turn = JMatrix.Identity;
+        bool turned = false;
         if (shape is TransformedShape placed)
         {
-            var m = placed.Transformation;
-            if (!IsRotation(m)) return false;
+            turn = placed.Transformation;
+            if (!IsRotation(turn)) return Meet.Doubt;
             JVector po = o - (Vector3)placed.Translation, pd = ld;
-            o = JVector.TransposedTransform(po, m);
-            ld = JVector.TransposedTransform(pd, m);
+            o = JVector.TransposedTransform(po, turn);
+            ld = JVector.TransposedTransform(pd, turn);
             inner = placed.OriginalShape;
+            turned = true;
         }
         Core core;
         float round;
@@ -126,12 +157,27 @@ public sealed partial class PhysicsWorld
             case SphereShape sph: core = Core.Point; round = sph.Radius; break;
             case CapsuleShape cap: core = Core.Segment; round = cap.Radius; half = new Vector3(0, cap.Length * 0.5f, 0); break;
             case BoxShape box: core = Core.Box; round = 0f; half = (Vector3)box.Size * 0.5f; break;
-            default: return false;
+            default: return Meet.Doubt;
         }
         float start = MathF.Sqrt(DistanceSquared(core, half, o)) - round;
-        if (start < radius - SweepDoubt) return true;
-        if (start <= radius + SweepDoubt) return false;
-        return !Enter(core, half, o, ld, round + radius + SweepDoubt, len + SweepDoubt, out _);
+        if (start < radius - SweepDoubt) return Meet.Clear;
+        if (start <= radius + SweepDoubt) return Meet.Doubt;
+        float reach = round + radius;
+        if (!Enter(core, half, o, ld, reach + SweepDoubt, len + SweepDoubt, out _)) return Meet.Clear;
+        if (!solve || reach <= 2f * SweepDoubt || len <= 2f * SweepDoubt) return Meet.Doubt;
+        // Met even by the shape shrunk by the doubt, well before the end: the touch itself is where the grown core is
+        // entered, and the normal points from the core's nearest point to the sphere's centre there.
+        if (!Enter(core, half, o, ld, reach - SweepDoubt, len - SweepDoubt, out _)) return Meet.Doubt;
+        if (!Enter(core, half, o, ld, reach, len, out float t)) return Meet.Doubt;
+        var centre = o + ld * t;
+        var away = centre - Closest(core, half, centre);
+        float apart = away.Length();
+        if (!(apart > 1e-6f)) return Meet.Doubt;
+        away /= apart;
+        if (turned) away = JVector.Transform(away, turn);
+        at = t;
+        outward = Vector3.Transform(away, q);
+        return Meet.Hit;
     }
 
     static bool IsRotation(in JMatrix m)

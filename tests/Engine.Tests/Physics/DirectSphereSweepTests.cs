@@ -6,7 +6,9 @@ namespace Engine.Tests.Physics;
 /// <summary>
 /// Particle sweeps over the shapes gathered around them pass by in closed form what they surely miss and test the rest
 /// one by one: wherever they answer, they must
-/// answer exactly as the general sweep through the tree does (same collider, distance, point and normal).
+/// answer exactly as the general sweep through the tree does (same collider, distance, point and normal). Asked only
+/// for the collider, they meet the same one, the touch taken in closed form on the surface where the general sweep
+/// stops a hair short.
 /// </summary>
 public class DirectSphereSweepTests
 {
@@ -63,10 +65,13 @@ public class DirectSphereSweepTests
         return o;
     }
 
-    [Fact]
-    public void Sweeps_over_gathered_shapes_find_what_the_general_sweep_finds_on_every_kind_of_shape()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Sweeps_over_gathered_shapes_find_what_the_general_sweep_finds_on_every_kind_of_shape(bool colliderOnly)
     {
         var rnd = new Random(7);
+        int closedHits = 0;
         foreach (var (name, make) in s_Shapes)
         {
             using var s = new SimScene();
@@ -88,7 +93,7 @@ public class DirectSphereSweepTests
                 var max = Vector3.Max(from, to) + new Vector3(radius + 0.01f);
                 int n = s.World.GatherSolidShapes(min, max, 1 << Layer, shapes);
                 Assert.InRange(n, 0, shapes.Length);
-                int answer = s.World.SweepShapes(shapes.AsSpan(0, n), from, to, radius, 1 << Layer, null, out var got);
+                int answer = s.World.SweepShapes(shapes.AsSpan(0, n), from, to, radius, 1 << Layer, null, out var got, colliderOnly);
                 bool general = s.World.SweepSegment(from, to, radius, 1 << Layer, null, out var want);
                 if (general) hits++;
                 if (answer < 0) continue;
@@ -97,12 +102,27 @@ public class DirectSphereSweepTests
                 Assert.True(general == (answer > 0), what + (general ? " missed " + want.Collider!.Name + " at " + want.Distance : " hit " + got.Collider?.Name + " at " + got.Distance));
                 if (!general) continue;
                 Assert.Same(want.Collider, got.Collider);
-                Assert.True((want.Distance, want.Point, want.Normal) == (got.Distance, got.Point, got.Normal),
-                    what + ": " + (got.Distance, got.Point, got.Normal) + ", general " + (want.Distance, want.Point, want.Normal));
+                bool same = (want.Distance, want.Point, want.Normal) == (got.Distance, got.Point, got.Normal);
+                if (!colliderOnly)
+                {
+                    Assert.True(same, what + ": " + (got.Distance, got.Point, got.Normal) + ", general " + (want.Distance, want.Point, want.Normal));
+                    continue;
+                }
+                if (same) continue;
+                closedHits++;
+                // A touch in closed form: the sphere's centre lies its radius from the collider (as near as the closest
+                // point found by the general distance test tells), on its way near where the general sweep stops, and
+                // the normal is nearly the general sweep's.
+                var surface = got.Collider!.ClosestPoint(got.Point);
+                Assert.True(MathF.Abs(Vector3.Distance(surface, got.Point) - radius) < 1e-4f, what + ": touch " + got.Point + " lies " + Vector3.Distance(surface, got.Point) + " from the surface");
+                Assert.True(Vector3.Distance(got.Point, from + Vector3.Normalize(to - from) * got.Distance) < 1e-5f, what + ": point off the way");
+                Assert.True(MathF.Abs(got.Distance - want.Distance) < 2e-3f, what + ": at " + got.Distance + ", general " + want.Distance);
+                Assert.True(Vector3.Dot(got.Normal, want.Normal) > 0.99f, what + ": normal " + got.Normal + ", general " + want.Normal);
             }
             Assert.True(hits > cases / 5, name + ": too few sweeps met anything (" + hits + ")");
             Assert.True(direct > cases * 9 / 10, name + ": too few sweeps answered directly (" + direct + ")");
         }
+        if (colliderOnly) Assert.True(closedHits > 100, "too few touches taken in closed form (" + closedHits + ")");
     }
 
     [Fact]
