@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 using Jitter2.Collision;
 using Jitter2.DataStructures;
@@ -178,7 +179,10 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Registers the kept-out spheres' contacts for the coming step, as its detection would find them at these poses:
     /// each shape of Jitter's tree that a sphere overlaps, through the tree's and the step's filters, in the order of
-    /// the tree's box query. Hundreds fly at once: each sphere's shape, body and pose are loaded a few spheres ahead.
+    /// the tree's box query, sphere after sphere. Hundreds fly at once: their bounds are taken first, each sphere's
+    /// shape, body and pose loaded a few spheres ahead; then one walk of the tree takes all of them down at once (see
+    /// <see cref="WalkSwept"/>), and the pairs it listed are detected sphere by sphere. Detection leaves the tree and
+    /// the spheres' bounds as they are, so each sphere meets the same leaves in the same order as its own walk would.
     /// </summary>
     void DetectSwept()
     {
@@ -188,15 +192,149 @@ public sealed partial class PhysicsWorld
         if (tree.Root == DynamicTree.NullNode) return;
         var swept = m_Swept;
         int n = m_SweptCount;
+        if (m_SweptBoxes.Length < n) m_SweptBoxes = new TreeBox[m_Swept.Length];
+        var boxes = m_SweptBoxes;
         for (int i = 0; i < n; i++)
         {
             LoadSweptAhead(swept, i, n);
             // Only spheres are kept out (see SweptOut).
             var s = Unsafe.As<RigidBodyShape>(swept[i]);
             s.UpdateWorldBoundingBox();
-            var pairs = new SweptPairs(this, s, s.WorldBoundingBox);
-            QueryInOrder(tree, ref pairs, s.WorldBoundingBox);
+            boxes[i] = new TreeBox(s.WorldBoundingBox);
         }
+        int hits = WalkSwept(tree, boxes.AsSpan(0, n));
+        if (hits == 0) return;
+        // Each sphere's pairs in the order its walk met them: chained from the last back, each put before the one after.
+        if (m_FirstHit.Length < n) m_FirstHit = new int[m_Swept.Length];
+        if (m_NextHit.Length < hits) m_NextHit = new int[Math.Max(hits, m_NextHit.Length * 2)];
+        var first = m_FirstHit;
+        var next = m_NextHit;
+        var hitSphere = m_HitSphere;
+        Array.Fill(first, -1, 0, n);
+        for (int h = hits - 1; h >= 0; h--)
+        {
+            int i = hitSphere[h];
+            next[h] = first[i];
+            first[i] = h;
+        }
+        var nodes = tree.Nodes;
+        var hitNode = m_HitNode;
+        for (int i = 0; i < n; i++)
+        {
+            int h = first[i];
+            if (h < 0) continue;
+            var s = Unsafe.As<RigidBodyShape>(swept[i]);
+            var pairs = new SweptPairs(this, s, s.WorldBoundingBox);
+            for (; h >= 0; h = next[h]) pairs.Add(nodes[hitNode[h]].Proxy!);
+        }
+    }
+
+    // The spheres' boxes for the walk, at their slots; the walk's lists of spheres; its stack; the leaves it reached.
+    TreeBox[] m_SweptBoxes = new TreeBox[64];
+    int[] m_WalkSets = new int[1024];
+    int[] m_WalkNode = new int[64], m_WalkStart = new int[64], m_WalkCount = new int[64];
+    int[] m_HitSphere = new int[64], m_HitNode = new int[64];
+    int[] m_FirstHit = new int[64], m_NextHit = new int[64];
+
+    /// <summary>The first <paramref name="hits"/> leaves the last <see cref="WalkSwept"/> listed, with their boxes (tests).</summary>
+    internal List<(int Box, int Node)> WalkSweptHits(int hits)
+    {
+        var list = new List<(int, int)>(hits);
+        for (int h = 0; h < hits; h++) list.Add((m_HitSphere[h], m_HitNode[h]));
+        return list;
+    }
+
+    /// <summary>
+    /// The walks of <see cref="QueryInOrder{T}"/> for all <paramref name="boxes"/> in one: the tree is walked once in
+    /// that walk's order (of two children, the right one first), each node taken with the list of boxes that reached
+    /// it, and each child given those of them that meet its box. A node is loaded once for all boxes instead of once
+    /// for each. Lists in <see cref="m_HitSphere"/> and <see cref="m_HitNode"/> each leaf reached, with the box that
+    /// reached it, in the walk's order, so each box's leaves are in the order of its own walk; returns how many. It
+    /// reads the tree only.
+    /// </summary>
+    internal int WalkSwept(DynamicTree tree, ReadOnlySpan<TreeBox> boxes)
+    {
+        int root = tree.Root, n = boxes.Length;
+        if (root == DynamicTree.NullNode || n == 0) return 0;
+        var nodes = tree.Nodes;
+        var sets = m_WalkSets;
+        if (sets.Length < 3 * n) sets = m_WalkSets = new int[4 * n];
+        for (int i = 0; i < n; i++) sets[i] = i;
+        var stackNode = m_WalkNode;
+        var stackStart = m_WalkStart;
+        var stackCount = m_WalkCount;
+        // The root is taken with every box, without a look at its own box, as the tree's query does.
+        stackNode[0] = root;
+        stackStart[0] = 0;
+        stackCount[0] = n;
+        int top = 1, hits = 0;
+        var hitSphere = m_HitSphere;
+        var hitNode = m_HitNode;
+        while (top > 0)
+        {
+            top--;
+            int index = stackNode[top], start = stackStart[top], count = stackCount[top];
+            ref readonly var node = ref nodes[index];
+            if (node.Proxy != null)
+            {
+                if (hits + count > hitSphere.Length)
+                {
+                    int size = Math.Max(hitSphere.Length * 2, hits + count);
+                    Array.Resize(ref m_HitSphere, size);
+                    Array.Resize(ref m_HitNode, size);
+                    hitSphere = m_HitSphere;
+                    hitNode = m_HitNode;
+                }
+                for (int k = start; k < start + count; k++)
+                {
+                    hitSphere[hits] = sets[k];
+                    hitNode[hits++] = index;
+                }
+                continue;
+            }
+            // Everything in the lists above this node's is done with: its children's lists go just past its own.
+            int end = start + count;
+            if (end + 2 * count > sets.Length)
+            {
+                Array.Resize(ref m_WalkSets, Math.Max(sets.Length * 2, end + 2 * count));
+                sets = m_WalkSets;
+            }
+            int left = node.Left, right = node.Right;
+            ref readonly var l = ref nodes[left];
+            ref readonly var r = ref nodes[right];
+            int lStart = end, rStart = end + count, lc = 0, rc = 0;
+            // Each box is written to both lists, whose ends move past those that meet the child: no branch to mispredict.
+            for (int k = start; k < end; k++)
+            {
+                int i = sets[k];
+                ref readonly var b = ref boxes[i];
+                Vector128<float> min = b.VectorMin, max = b.VectorMax;
+                sets[lStart + lc] = i;
+                lc += BoxMet(l.ExpandedBox, min, max);
+                sets[rStart + rc] = i;
+                rc += BoxMet(r.ExpandedBox, min, max);
+            }
+            if (top + 2 > stackNode.Length)
+            {
+                Array.Resize(ref m_WalkNode, stackNode.Length * 2);
+                Array.Resize(ref m_WalkStart, stackNode.Length * 2);
+                Array.Resize(ref m_WalkCount, stackNode.Length * 2);
+                stackNode = m_WalkNode;
+                stackStart = m_WalkStart;
+                stackCount = m_WalkCount;
+            }
+            if (lc > 0)
+            {
+                stackNode[top] = left; stackStart[top] = lStart; stackCount[top++] = lc;
+                LoadNodeAhead(nodes, l);
+            }
+            if (rc > 0)
+            {
+                stackNode[top] = right; stackStart[top] = rStart; stackCount[top++] = rc;
+                LoadNodeAhead(nodes, r);
+            }
+        }
+        return hits;
     }
 
     /// <summary>A sphere's pairs as the walk reaches the leaves near it: each detected at once.</summary>

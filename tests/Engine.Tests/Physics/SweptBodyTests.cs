@@ -360,4 +360,63 @@ public class SweptBodyTests
         }
         Assert.True(found > 200 && several > 50, found + " queries found leaves, " + several + " more than two");
     }
+
+    /// <summary>
+    /// The one walk that takes all shots down the tree at once reaches, for each shot's box, the leaves that box's own
+    /// walk reaches, in its order: batches of boxes of every size (some far from everything, some alike, one as big as
+    /// the scene) over a tree that changes between batches, and over a tree of a single leaf.
+    /// </summary>
+    [Fact]
+    public void OneWalkForManyBoxesListsWhatEachBoxsWalkLists()
+    {
+        using var s = new SimScene();
+        var rng = new Random(23);
+        Vector3 Somewhere(float spread) => new((float)rng.NextDouble() * spread - spread / 2, (float)rng.NextDouble() * 6f, (float)rng.NextDouble() * spread - spread / 2);
+        var tree = s.World.JitterWorld.DynamicTree;
+        var alone = new List<Jitter2.Collision.IDynamicTreeProxy>();
+        var boxes = new List<Jitter2.LinearMath.JBoundingBox>();
+        void Compare(int count, float spread)
+        {
+            boxes.Clear();
+            for (int q = 0; q < count; q++)
+            {
+                var at = Somewhere(spread);
+                var half = new Vector3((float)rng.NextDouble(), (float)rng.NextDouble(), (float)rng.NextDouble()) * (q % 5 == 0 ? 4f : 0.3f);
+                boxes.Add(new Jitter2.LinearMath.JBoundingBox(at - half, at + half));
+                if (q % 7 == 3) boxes.Add(boxes[^1]);
+            }
+            boxes.Add(new Jitter2.LinearMath.JBoundingBox(new Vector3(-40f), new Vector3(40f)));
+            var treeBoxes = boxes.Select(b => new Jitter2.Collision.TreeBox(b)).ToArray();
+            int hits = s.World.WalkSwept(tree, treeBoxes);
+            var listed = s.World.WalkSweptHits(hits);
+            for (int i = 0; i < boxes.Count; i++)
+            {
+                alone.Clear();
+                var sink = new PhysicsWorld.ProxySink(alone);
+                s.World.QueryInOrder(tree, ref sink, boxes[i]);
+                Assert.Equal(alone, listed.Where(h => h.Box == i).Select(h => tree.Nodes[h.Node].Proxy));
+            }
+            Assert.Equal(hits, listed.Count);
+        }
+
+        SimScene.Box("Only", new Vector3(0f, 1f, 0f), Vector3.One);
+        s.Step(1);
+        Compare(40, 4f);
+        SimScene.Ground();
+        for (int i = 0; i < 150; i++)
+        {
+            var size = new Vector3(0.2f + 2f * (float)rng.NextDouble(), 0.2f + 2f * (float)rng.NextDouble(), 0.2f + 2f * (float)rng.NextDouble());
+            var box = SimScene.Box("Box" + i, Somewhere(30f), size);
+            if (i % 3 == 0) box.AddComponent<Rigidbody>();
+        }
+        for (int i = 0; i < 60; i++) SimScene.Ball("Ball" + i, Somewhere(30f), 0.1f + 0.5f * (float)rng.NextDouble());
+        int found = 0;
+        for (int step = 0; step < 40; step += 8)
+        {
+            s.Step(8);
+            Compare(300, 34f);
+            found += s.World.WalkSweptHits(s.World.WalkSwept(tree, boxes.Select(b => new Jitter2.Collision.TreeBox(b)).ToArray())).Count;
+        }
+        Assert.True(found > 1500, found + " leaves reached");
+    }
 }
