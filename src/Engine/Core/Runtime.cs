@@ -890,54 +890,105 @@ internal sealed class BehaviourList
     {
         int n = m_Count;
         int i = 0;
+        // A walk of this list from inside one of its callbacks (a nested step) leaves this walk's place as it was.
+        int outer = m_At;
         while (i < n)
         {
-            // One guarded stretch for the whole walk, entered again after the behaviour that threw.
+            // The walk itself lies outside the guarded stretch, so that its places stay in registers.
             try
             {
-                for (; i < n; i++)
-                {
-                    // A callback may grow the array: it is read again for each place.
-                    var entries = m_Entries;
-                    // Each behaviour's first touch misses the cache: start loading one a few places on meanwhile.
-                    // A timer's object is touched only when its time is up, so only then is it loaded.
-                    if (i + PrefetchAhead < n)
-                    {
-                        ref var far = ref entries[i + PrefetchAhead];
-                        if (!far.Timer || TimeUp(ref far)) CacheHint.PrefetchTwo(far.Item);
-                    }
-                    // What a timer's call at its time reads first (its object going back to a pool, mostly), nearer.
-                    if (i + TimeUpAhead < n)
-                    {
-                        ref var near = ref entries[i + TimeUpAhead];
-                        if (near.Timer && near.Item is { } ending && TimeUp(ref near)) LoadTimeUp(ending);
-                    }
-                    // Stage s of the load ahead for the behaviour that many places on: the later the stage, the nearer.
-                    for (int s = 0; s < default(TCall).Stages; s++)
-                    {
-                        int k = i + default(TCall).FirstAhead - s * default(TCall).StageGap;
-                        if (k < n && entries[k].Prepare && entries[k].Item is { } staged) default(TCall).Prepare(staged, s);
-                    }
-                    ref var e = ref entries[i];
-                    var b = e.Item;
-                    if (b is null) continue;
-                    if (e.Timer)
-                    {
-                        // As TimerBehaviour.Update does with its own fields. Only the entry is read: the object is
-                        // looked at once its time is up (a behaviour leaves the walk before it is destroyed).
-                        e.Elapsed += Time.DeltaTime;
-                        if (e.Limit < e.Elapsed && !b.IsDestroyed) b.OnTimeUp();
-                    }
-                    else if (!b.IsDestroyed) default(TCall).Call(b);
-                }
+                Walk<TCall>(i, n);
+                break;
             }
             catch (Exception e)
             {
                 Debug.LogException(e);
-                i++;
+                i = m_At + 1;
+            }
+        }
+        m_At = outer;
+    }
+
+    // The place being called, for going on after a callback that threw.
+    int m_At;
+    // The ring of the next calls' places (see Walk).
+    const int AheadRing = 32;
+
+    /// <summary>
+    /// Walks places <paramref name="from"/> to <paramref name="n"/>. Loads ahead count calls, not places: most places
+    /// are timers whose time is not up (counted in the entry, their object untouched) or holes, and counted in places
+    /// the loads would start only a call or two before the call that reads them. A ring holds the places of the next
+    /// <see cref="PrefetchAhead"/> calls (a timer counts when its time will be up); a place comes into the ring
+    /// furthest ahead, and moves one nearer at each call. Loads are hints only: an entry changed by a call meanwhile
+    /// only makes one useless.
+    /// </summary>
+    void Walk<TCall>(int from, int n) where TCall : struct, IBehaviourCall
+    {
+        Span<int> ring = stackalloc int[AheadRing];
+        int head = 0, tail = 0, scan = from;
+        // Fill the ring; the calls nearest the start get no loads, as if the walk had started further back.
+        while (tail < PrefetchAhead && scan < n)
+        {
+            if (Calls(ref m_Entries[scan])) ring[tail++ & (AheadRing - 1)] = scan;
+            scan++;
+        }
+        for (int i = from; i < n; i++)
+        {
+            // A callback may grow the array: it is read again for each place.
+            var entries = m_Entries;
+            if (head != tail && ring[head & (AheadRing - 1)] == i)
+            {
+                head++;
+                // The place that many calls on: its object, or a due timer's, starts loading.
+                while (scan < n)
+                {
+                    ref var far = ref entries[scan++];
+                    if (!Calls(ref far)) continue;
+                    ring[tail++ & (AheadRing - 1)] = scan - 1;
+                    CacheHint.PrefetchTwo(far.Item);
+                    break;
+                }
+                // ring[head - 1 + d] is the place d calls on from this one, for d up to tail - head.
+                int ahead = tail - head;
+                // What a timer's call at its time reads first (its object going back to a pool, mostly), nearer.
+                if (TimeUpAhead <= ahead)
+                {
+                    ref var near = ref entries[ring[(head - 1 + TimeUpAhead) & (AheadRing - 1)]];
+                    if (near.Timer && near.Item is { } ending) LoadTimeUp(ending);
+                }
+                // Stage s of the load ahead for the behaviour that many calls on: the later the stage, the nearer.
+                for (int s = 0; s < default(TCall).Stages; s++)
+                {
+                    int d = default(TCall).FirstAhead - s * default(TCall).StageGap;
+                    if (d > ahead) continue;
+                    ref var staged = ref entries[ring[(head - 1 + d) & (AheadRing - 1)]];
+                    if (staged.Prepare && staged.Item is { } b0) default(TCall).Prepare(b0, s);
+                }
+            }
+            ref var e = ref entries[i];
+            var b = e.Item;
+            if (b is null) continue;
+            if (e.Timer)
+            {
+                // As TimerBehaviour.Update does with its own fields. Only the entry is read: the object is
+                // looked at once its time is up (a behaviour leaves the walk before it is destroyed).
+                e.Elapsed += Time.DeltaTime;
+                if (e.Limit < e.Elapsed && !b.IsDestroyed)
+                {
+                    m_At = i;
+                    b.OnTimeUp();
+                }
+            }
+            else if (!b.IsDestroyed)
+            {
+                m_At = i;
+                default(TCall).Call(b);
             }
         }
     }
+
+    // Whether the walk's visit will call the behaviour at this place: a guess for loading only, the visit decides.
+    static bool Calls(ref Entry e) => e.Item is not null && (!e.Timer || TimeUp(ref e));
 
     const int TimeUpAhead = 8;
 

@@ -135,4 +135,63 @@ public class UpdateWalkTests : EngineTest
             Assert.Equal(expected.Where(c => !c.StartsWith(" ", StringComparison.Ordinal)), mine);
         }
     }
+
+    sealed class Waiting : TimerBehaviour
+    {
+        public void Wait(float limit) => Limit = limit;
+        protected internal override void OnTimeUp() => s_Calls.Add("up " + SceneObject.Name);
+    }
+
+    sealed class Throwing : Behaviour
+    {
+        protected internal override void PrepareUpdate() => s_Calls.Add("prepare " + SceneObject.Name);
+        protected internal override void PrepareUpdateNear() => s_Calls.Add("near " + SceneObject.Name);
+        protected internal override void Update()
+        {
+            s_Calls.Add("update " + SceneObject.Name);
+            throw new InvalidOperationException("boom");
+        }
+    }
+
+    int Booms() => Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("boom", StringComparison.Ordinal));
+
+    [Fact]
+    public void Loads_ahead_count_calls_past_timers_not_up_and_holes_and_go_on_past_a_throw()
+    {
+        // Between two callers: five timers not up (one of them switched off: a hole); every seventh caller throws,
+        // every fifth timer's time is up (a call of its own).
+        var callers = new List<string>();
+        var order = new List<string>();
+        Walk("c", 40 * 6, (i, o) =>
+        {
+            int k = i / 6;
+            if (i % 6 != 0)
+            {
+                o.AddComponent<Waiting>().Wait(k % 5 == 0 && i % 6 == 1 ? 0f : 100f);
+                if (k % 5 == 0 && i % 6 == 1) order.Add(o.Name);
+                return;
+            }
+            if (k % 7 == 3) o.AddComponent<Throwing>(); else o.AddComponent<Near>();
+            callers.Add(o.Name);
+            order.Add(o.Name);
+        }, 9, Frame);
+        int logged = Booms();
+        Rt.Step(Frame);
+
+        // The calls in order: each caller's update, the due timers' time up, the throw logged and the walk gone on.
+        Assert.Equal(order.Select(n => (callers.Contains(n) ? "update " : "up ") + n),
+            s_Calls.Where(c => c.StartsWith("update ", StringComparison.Ordinal) || c.StartsWith("up ", StringComparison.Ordinal)));
+        int throwers = callers.Count(n => int.Parse(n[1..], System.Globalization.CultureInfo.InvariantCulture) / 6 % 7 == 3);
+        Assert.Equal(throwers, Booms() - logged);
+        // Just before each call: the first load of the caller six calls on, then the near one of the caller three on
+        // (the walk's first calls come too soon for theirs).
+        var expected = new List<string>();
+        for (int j = 0; j < order.Count; j++)
+        {
+            if (j + 6 < order.Count && callers.Contains(order[j + 6])) expected.Add("prepare " + order[j + 6]);
+            if (j + 3 < order.Count && callers.Contains(order[j + 3])) expected.Add("near " + order[j + 3]);
+            expected.Add((callers.Contains(order[j]) ? "update " : "up ") + order[j]);
+        }
+        Assert.Equal(expected, s_Calls);
+    }
 }
