@@ -926,10 +926,12 @@ internal sealed class BehaviourList
     {
         Span<int> ring = stackalloc int[AheadRing];
         int head = 0, tail = 0, scan = from;
+        // The frame time, read again after each call (only a call can change it).
+        float dt = Time.DeltaTime;
         // Fill the ring; the calls nearest the start get no loads, as if the walk had started further back.
         while (tail < PrefetchAhead && scan < n)
         {
-            if (Calls(ref m_Entries[scan])) ring[tail++ & (AheadRing - 1)] = scan;
+            if (Calls(ref m_Entries[scan], dt)) ring[tail++ & (AheadRing - 1)] = scan;
             scan++;
         }
         for (int i = from; i < n; i++)
@@ -943,7 +945,7 @@ internal sealed class BehaviourList
                 while (scan < n)
                 {
                     ref var far = ref entries[scan++];
-                    if (!Calls(ref far)) continue;
+                    if (!Calls(ref far, dt)) continue;
                     ring[tail++ & (AheadRing - 1)] = scan - 1;
                     CacheHint.PrefetchTwo(far.Item);
                     break;
@@ -972,28 +974,28 @@ internal sealed class BehaviourList
             {
                 // As TimerBehaviour.Update does with its own fields. Only the entry is read: the object is
                 // looked at once its time is up (a behaviour leaves the walk before it is destroyed).
-                e.Elapsed += Time.DeltaTime;
+                e.Elapsed += dt;
                 if (e.Limit < e.Elapsed && !b.IsDestroyed)
                 {
                     m_At = i;
                     b.OnTimeUp();
+                    dt = Time.DeltaTime;
                 }
             }
             else if (!b.IsDestroyed)
             {
                 m_At = i;
                 default(TCall).Call(b);
+                dt = Time.DeltaTime;
             }
         }
     }
 
-    // Whether the walk's visit will call the behaviour at this place: a guess for loading only, the visit decides.
-    static bool Calls(ref Entry e) => e.Item is not null && (!e.Timer || TimeUp(ref e));
+    // Whether the walk's visit will call the behaviour at this place (a timer: whether it will find its time up): a
+    // guess for loading only, the visit decides.
+    static bool Calls(ref Entry e, float dt) => e.Item is not null && (!e.Timer || e.Limit < e.Elapsed + dt);
 
     const int TimeUpAhead = 8;
-
-    // Whether the timer's visit this frame will find its time up: a guess for loading only, the visit decides.
-    static bool TimeUp(ref Entry e) => e.Limit < e.Elapsed + Time.DeltaTime;
 
     // Loaded before the call: the timer's own first lines, loaded further ahead, are read here.
     static void LoadTimeUp(Behaviour b)
