@@ -786,6 +786,8 @@ internal sealed class BehaviourList
     Entry[] m_Entries = Array.Empty<Entry>();
     int m_Count;
     int m_Holes;
+    // Entries that count time instead of being called.
+    int m_Timers;
     // No hole lies before this place: closing the holes starts here.
     int m_FirstHole = int.MaxValue;
     readonly int m_Which;
@@ -820,6 +822,7 @@ internal sealed class BehaviourList
         if (m_Which == 0 && b is TimerBehaviour t)
         {
             e.Timer = true;
+            m_Timers++;
             e.Elapsed = t.m_Elapsed;
             e.Limit = t.m_Limit;
             t.m_Walk = this;
@@ -834,6 +837,7 @@ internal sealed class BehaviourList
         ref var e = ref m_Entries[at];
         if (e.Timer)
         {
+            m_Timers--;
             if (b.m_Counts)
             {
                 b.m_CountLeft = e.Elapsed;
@@ -856,6 +860,7 @@ internal sealed class BehaviourList
     {
         if (!Contains(b)) return false;
         ref var e = ref m_Entries[SlotOf(b)];
+        if (!e.Timer) m_Timers++;
         e.Timer = true;
         // Nothing of the object is read while it counts: nothing is loaded ahead for it either.
         e.Prepare = false;
@@ -869,6 +874,7 @@ internal sealed class BehaviourList
     {
         if (!Contains(b)) return b.m_CountLeft;
         ref var e = ref m_Entries[SlotOf(b)];
+        if (e.Timer) m_Timers--;
         e.Timer = false;
         e.Prepare = PreparesIn(b);
         return e.Elapsed;
@@ -897,7 +903,9 @@ internal sealed class BehaviourList
             // The walk itself lies outside the guarded stretch, so that its places stay in registers.
             try
             {
-                Walk<TCall>(i, n);
+                // With every place a call, places and calls are one: the plain walk loads as far ahead for less.
+                if (m_Timers == 0 && m_Holes == 0) WalkPlaces<TCall>(i, n);
+                else Walk<TCall>(i, n);
                 break;
             }
             catch (Exception e)
@@ -926,8 +934,9 @@ internal sealed class BehaviourList
     {
         Span<int> ring = stackalloc int[AheadRing];
         int head = 0, tail = 0, scan = from;
-        // The frame time, read again after each call (only a call can change it).
+        // The frame time, read again at the first timer after a call (only a call can change it).
         float dt = Time.DeltaTime;
+        bool called = false;
         // Fill the ring; the calls nearest the start get no loads, as if the walk had started further back.
         while (tail < PrefetchAhead && scan < n)
         {
@@ -974,20 +983,55 @@ internal sealed class BehaviourList
             {
                 // As TimerBehaviour.Update does with its own fields. Only the entry is read: the object is
                 // looked at once its time is up (a behaviour leaves the walk before it is destroyed).
+                if (called)
+                {
+                    dt = Time.DeltaTime;
+                    called = false;
+                }
                 e.Elapsed += dt;
                 if (e.Limit < e.Elapsed && !b.IsDestroyed)
                 {
                     m_At = i;
                     b.OnTimeUp();
-                    dt = Time.DeltaTime;
+                    called = true;
                 }
             }
             else if (!b.IsDestroyed)
             {
                 m_At = i;
                 default(TCall).Call(b);
-                dt = Time.DeltaTime;
+                called = true;
             }
+        }
+    }
+
+    /// <summary>As <see cref="Walk"/>, loading ahead by places: for a walk that starts with every place a call.</summary>
+    void WalkPlaces<TCall>(int from, int n) where TCall : struct, IBehaviourCall
+    {
+        for (int i = from; i < n; i++)
+        {
+            var entries = m_Entries;
+            if (i + PrefetchAhead < n)
+            {
+                ref var far = ref entries[i + PrefetchAhead];
+                if (!far.Timer || far.Limit < far.Elapsed + Time.DeltaTime) CacheHint.PrefetchTwo(far.Item);
+            }
+            for (int s = 0; s < default(TCall).Stages; s++)
+            {
+                int k = i + default(TCall).FirstAhead - s * default(TCall).StageGap;
+                if (k < n && entries[k].Prepare && entries[k].Item is { } staged) default(TCall).Prepare(staged, s);
+            }
+            ref var e = ref entries[i];
+            var b = e.Item;
+            if (b is null) continue;
+            m_At = i;
+            // A behaviour that came to count meanwhile: as in Walk.
+            if (e.Timer)
+            {
+                e.Elapsed += Time.DeltaTime;
+                if (e.Limit < e.Elapsed && !b.IsDestroyed) b.OnTimeUp();
+            }
+            else if (!b.IsDestroyed) default(TCall).Call(b);
         }
     }
 

@@ -10,8 +10,8 @@ public class UpdateWalkTests : EngineTest
 
     static string N(int i) => i.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    // Objects named prefix + index, each given its behaviour by kind; stepped once, then the one at switchedOff leaves
-    // a hole in the walk and the calls are cleared.
+    // Objects named prefix + index, each given its behaviour by kind; stepped once, then the one at switchedOff (if any)
+    // leaves a hole in the walk and the calls are cleared.
     List<SceneObject> Walk(string prefix, int count, Action<int, SceneObject> kind, int switchedOff, float dt)
     {
         s_Calls.Clear();
@@ -23,7 +23,7 @@ public class UpdateWalkTests : EngineTest
             objects.Add(o);
         }
         Rt.Step(dt);
-        objects[switchedOff].SetActive(false);
+        if (switchedOff >= 0) objects[switchedOff].SetActive(false);
         s_Calls.Clear();
         return objects;
     }
@@ -111,13 +111,16 @@ public class UpdateWalkTests : EngineTest
         protected internal override void Update() => s_Calls.Add("update " + SceneObject.Name);
     }
 
-    [Fact]
-    public void The_update_walk_asks_the_near_load_after_the_first_and_before_the_call_once_each()
+    // With a hole (loads counted past it) and without (every place a call).
+    [Theory]
+    [InlineData(12)]
+    [InlineData(-1)]
+    public void The_update_walk_asks_the_near_load_after_the_first_and_before_the_call_once_each(int hole)
     {
-        Walk("n", 16, (i, o) => { if (i % 4 == 2) o.AddComponent<Plain>(); else if (i % 4 == 3) o.AddComponent<NearOnly>(); else o.AddComponent<Near>(); }, 12, Frame);
+        Walk("n", 16, (i, o) => { if (i % 4 == 2) o.AddComponent<Plain>(); else if (i % 4 == 3) o.AddComponent<NearOnly>(); else o.AddComponent<Near>(); }, hole, Frame);
         Rt.Step(Frame);
 
-        var expectedUpdates = Enumerable.Range(0, 16).Where(i => i != 12).Select(i => "update n" + N(i));
+        var expectedUpdates = Enumerable.Range(0, 16).Where(i => i != hole).Select(i => "update n" + N(i));
         Assert.Equal(expectedUpdates, s_Calls.Where(c => c.StartsWith("update ", StringComparison.Ordinal)));
         for (int i = 0; i < 16; i++)
         {
@@ -125,13 +128,13 @@ public class UpdateWalkTests : EngineTest
             var mine = s_Calls.Where(c => c.EndsWith(name, StringComparison.Ordinal)).ToList();
             // The first load six places ahead, the near one three places ahead: the walk's first places come too soon for them.
             var expected = new List<string>();
-            if (i != 12 && i % 4 != 2)
+            if (i != hole && i % 4 != 2)
             {
                 // Each type is asked both stages: the base one of a type without it does nothing.
                 if (i >= 6) expected.Add((i % 4 == 3 ? "" : "prepare") + name);
                 if (i >= 3) expected.Add("near" + name);
             }
-            if (i != 12) expected.Add("update" + name);
+            if (i != hole) expected.Add("update" + name);
             Assert.Equal(expected.Where(c => !c.StartsWith(" ", StringComparison.Ordinal)), mine);
         }
     }
