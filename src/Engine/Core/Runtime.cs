@@ -1089,19 +1089,19 @@ internal interface IBehaviourCall
     /// <summary>How many stages of load ahead the walk asks of a behaviour before its call (none for 0).</summary>
     int Stages { get; }
 
-    /// <summary>How many places before the call the first stage comes; each later one comes <see cref="StageGap"/> nearer.</summary>
+    /// <summary>How many calls before the call the first stage comes; each later one comes <see cref="StageGap"/> nearer.</summary>
     int FirstAhead { get; }
 
     int StageGap { get; }
 
-    /// <summary>Lets a behaviour a few places on start loading what its call reads.</summary>
+    /// <summary>Lets a behaviour a few calls on start loading what its call reads.</summary>
     void Prepare(Behaviour b, int stage);
 }
 
 internal readonly struct UpdateCall : IBehaviourCall
 {
     public void Call(Behaviour b) => b.Update();
-    // PrepareUpdate six places ahead, then PrepareUpdateNear three places ahead, once the first loads have landed.
+    // PrepareUpdate six calls ahead, then PrepareUpdateNear three calls ahead, once the first loads have landed.
     public int Stages => 2;
     public int FirstAhead => 6;
     public int StageGap => 3;
@@ -1117,7 +1117,7 @@ internal readonly struct UpdateCall : IBehaviourCall
 internal readonly struct FixedUpdateCall : IBehaviourCall
 {
     public void Call(Behaviour b) => b.FixedUpdate();
-    // The first a few places after the object's own prefetch, then one stage every other place, the last just
+    // The first a few calls after the object's own prefetch, then one stage every other call, the last just
     // before the call.
     public int Stages => Behaviour.FixedLoadStages;
     public int FirstAhead => 10;
