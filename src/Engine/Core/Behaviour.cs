@@ -63,7 +63,7 @@ public abstract class Behaviour : Component
     protected internal virtual void PrepareUpdateNear() { }
 
     /// <summary>
-    /// Called in the fixed walk at <see cref="FixedLoadStages"/> places before this one's <see cref="FixedUpdate"/>,
+    /// Called in the fixed walk at <see cref="FixedLoadStages"/> calls before this one's <see cref="FixedUpdate"/>,
     /// stage 0 first and furthest ahead, to start loading a chain of objects its call reads one after another: each
     /// stage may read what the stage before it started loading. It must change nothing and throw nothing.
     /// </summary>

@@ -786,6 +786,8 @@ internal sealed class BehaviourList
     Entry[] m_Entries = Array.Empty<Entry>();
     int m_Count;
     int m_Holes;
+    // Entries that count time instead of being called.
+    int m_Timers;
     // No hole lies before this place: closing the holes starts here.
     int m_FirstHole = int.MaxValue;
     readonly int m_Which;
@@ -820,6 +822,7 @@ internal sealed class BehaviourList
         if (m_Which == 0 && b is TimerBehaviour t)
         {
             e.Timer = true;
+            m_Timers++;
             e.Elapsed = t.m_Elapsed;
             e.Limit = t.m_Limit;
             t.m_Walk = this;
@@ -834,6 +837,7 @@ internal sealed class BehaviourList
         ref var e = ref m_Entries[at];
         if (e.Timer)
         {
+            m_Timers--;
             if (b.m_Counts)
             {
                 b.m_CountLeft = e.Elapsed;
@@ -856,6 +860,7 @@ internal sealed class BehaviourList
     {
         if (!Contains(b)) return false;
         ref var e = ref m_Entries[SlotOf(b)];
+        if (!e.Timer) m_Timers++;
         e.Timer = true;
         // Nothing of the object is read while it counts: nothing is loaded ahead for it either.
         e.Prepare = false;
@@ -869,6 +874,7 @@ internal sealed class BehaviourList
     {
         if (!Contains(b)) return b.m_CountLeft;
         ref var e = ref m_Entries[SlotOf(b)];
+        if (e.Timer) m_Timers--;
         e.Timer = false;
         e.Prepare = PreparesIn(b);
         return e.Elapsed;
@@ -890,59 +896,150 @@ internal sealed class BehaviourList
     {
         int n = m_Count;
         int i = 0;
+        // A walk of this list from inside one of its callbacks (a nested step) leaves this walk's place as it was.
+        int outer = m_At;
         while (i < n)
         {
-            // One guarded stretch for the whole walk, entered again after the behaviour that threw.
+            // The walk itself lies outside the guarded stretch, so that its places stay in registers.
             try
             {
-                for (; i < n; i++)
-                {
-                    // A callback may grow the array: it is read again for each place.
-                    var entries = m_Entries;
-                    // Each behaviour's first touch misses the cache: start loading one a few places on meanwhile.
-                    // A timer's object is touched only when its time is up, so only then is it loaded.
-                    if (i + PrefetchAhead < n)
-                    {
-                        ref var far = ref entries[i + PrefetchAhead];
-                        if (!far.Timer || TimeUp(ref far)) CacheHint.PrefetchTwo(far.Item);
-                    }
-                    // What a timer's call at its time reads first (its object going back to a pool, mostly), nearer.
-                    if (i + TimeUpAhead < n)
-                    {
-                        ref var near = ref entries[i + TimeUpAhead];
-                        if (near.Timer && near.Item is { } ending && TimeUp(ref near)) LoadTimeUp(ending);
-                    }
-                    // Stage s of the load ahead for the behaviour that many places on: the later the stage, the nearer.
-                    for (int s = 0; s < default(TCall).Stages; s++)
-                    {
-                        int k = i + default(TCall).FirstAhead - s * default(TCall).StageGap;
-                        if (k < n && entries[k].Prepare && entries[k].Item is { } staged) default(TCall).Prepare(staged, s);
-                    }
-                    ref var e = ref entries[i];
-                    var b = e.Item;
-                    if (b is null) continue;
-                    if (e.Timer)
-                    {
-                        // As TimerBehaviour.Update does with its own fields. Only the entry is read: the object is
-                        // looked at once its time is up (a behaviour leaves the walk before it is destroyed).
-                        e.Elapsed += Time.DeltaTime;
-                        if (e.Limit < e.Elapsed && !b.IsDestroyed) b.OnTimeUp();
-                    }
-                    else if (!b.IsDestroyed) default(TCall).Call(b);
-                }
+                // With every place a call, places and calls are one: the plain walk loads as far ahead for less.
+                if (m_Timers == 0 && m_Holes == 0) WalkPlaces<TCall>(i, n);
+                else Walk<TCall>(i, n);
+                break;
             }
             catch (Exception e)
             {
                 Debug.LogException(e);
-                i++;
+                i = m_At + 1;
+            }
+        }
+        m_At = outer;
+    }
+
+    // The place being called, for going on after a callback that threw.
+    int m_At;
+    // The ring of the next calls' places (see Walk).
+    const int AheadRing = 32;
+
+    /// <summary>
+    /// Walks places <paramref name="from"/> to <paramref name="n"/>. Loads ahead count calls, not places: most places
+    /// are timers whose time is not up (counted in the entry, their object untouched) or holes, and counted in places
+    /// the loads would start only a call or two before the call that reads them. A ring holds the places of the next
+    /// <see cref="PrefetchAhead"/> calls (a timer counts when its time will be up); a place comes into the ring
+    /// furthest ahead, and moves one nearer at each call. Loads are hints only: an entry changed by a call meanwhile
+    /// only makes one useless.
+    /// </summary>
+    void Walk<TCall>(int from, int n) where TCall : struct, IBehaviourCall
+    {
+        Span<int> ring = stackalloc int[AheadRing];
+        int head = 0, tail = 0, scan = from;
+        // The frame time, read again at the first timer after a call (only a call can change it).
+        float dt = Time.DeltaTime;
+        bool called = false;
+        // Fill the ring; the calls nearest the start get no loads, as if the walk had started further back.
+        while (tail < PrefetchAhead && scan < n)
+        {
+            if (Calls(ref m_Entries[scan], dt)) ring[tail++ & (AheadRing - 1)] = scan;
+            scan++;
+        }
+        for (int i = from; i < n; i++)
+        {
+            // A callback may grow the array: it is read again for each place.
+            var entries = m_Entries;
+            if (head != tail && ring[head & (AheadRing - 1)] == i)
+            {
+                head++;
+                // The place that many calls on: its object, or a due timer's, starts loading.
+                while (scan < n)
+                {
+                    ref var far = ref entries[scan++];
+                    if (!Calls(ref far, dt)) continue;
+                    ring[tail++ & (AheadRing - 1)] = scan - 1;
+                    CacheHint.PrefetchTwo(far.Item);
+                    break;
+                }
+                // ring[head - 1 + d] is the place d calls on from this one, for d up to tail - head.
+                int ahead = tail - head;
+                // What a timer's call at its time reads first (its object going back to a pool, mostly), nearer.
+                if (TimeUpAhead <= ahead)
+                {
+                    ref var near = ref entries[ring[(head - 1 + TimeUpAhead) & (AheadRing - 1)]];
+                    if (near.Timer && near.Item is { } ending) LoadTimeUp(ending);
+                }
+                // Stage s of the load ahead for the behaviour that many calls on: the later the stage, the nearer.
+                for (int s = 0; s < default(TCall).Stages; s++)
+                {
+                    int d = default(TCall).FirstAhead - s * default(TCall).StageGap;
+                    if (d > ahead) continue;
+                    ref var staged = ref entries[ring[(head - 1 + d) & (AheadRing - 1)]];
+                    if (staged.Prepare && staged.Item is { } b0) default(TCall).Prepare(b0, s);
+                }
+            }
+            ref var e = ref entries[i];
+            var b = e.Item;
+            if (b is null) continue;
+            if (e.Timer)
+            {
+                // As TimerBehaviour.Update does with its own fields. Only the entry is read: the object is
+                // looked at once its time is up (a behaviour leaves the walk before it is destroyed).
+                if (called)
+                {
+                    dt = Time.DeltaTime;
+                    called = false;
+                }
+                e.Elapsed += dt;
+                if (e.Limit < e.Elapsed && !b.IsDestroyed)
+                {
+                    m_At = i;
+                    b.OnTimeUp();
+                    called = true;
+                }
+            }
+            else if (!b.IsDestroyed)
+            {
+                m_At = i;
+                default(TCall).Call(b);
+                called = true;
             }
         }
     }
 
-    const int TimeUpAhead = 8;
+    /// <summary>As <see cref="Walk"/>, loading ahead by places: for a walk that starts with every place a call.</summary>
+    void WalkPlaces<TCall>(int from, int n) where TCall : struct, IBehaviourCall
+    {
+        for (int i = from; i < n; i++)
+        {
+            var entries = m_Entries;
+            if (i + PrefetchAhead < n)
+            {
+                ref var far = ref entries[i + PrefetchAhead];
+                if (!far.Timer || far.Limit < far.Elapsed + Time.DeltaTime) CacheHint.PrefetchTwo(far.Item);
+            }
+            for (int s = 0; s < default(TCall).Stages; s++)
+            {
+                int k = i + default(TCall).FirstAhead - s * default(TCall).StageGap;
+                if (k < n && entries[k].Prepare && entries[k].Item is { } staged) default(TCall).Prepare(staged, s);
+            }
+            ref var e = ref entries[i];
+            var b = e.Item;
+            if (b is null) continue;
+            m_At = i;
+            // A behaviour that came to count meanwhile: as in Walk.
+            if (e.Timer)
+            {
+                e.Elapsed += Time.DeltaTime;
+                if (e.Limit < e.Elapsed && !b.IsDestroyed) b.OnTimeUp();
+            }
+            else if (!b.IsDestroyed) default(TCall).Call(b);
+        }
+    }
 
-    // Whether the timer's visit this frame will find its time up: a guess for loading only, the visit decides.
-    static bool TimeUp(ref Entry e) => e.Limit < e.Elapsed + Time.DeltaTime;
+    // Whether the walk's visit will call the behaviour at this place (a timer: whether it will find its time up): a
+    // guess for loading only, the visit decides.
+    static bool Calls(ref Entry e, float dt) => e.Item is not null && (!e.Timer || e.Limit < e.Elapsed + dt);
+
+    const int TimeUpAhead = 8;
 
     // Loaded before the call: the timer's own first lines, loaded further ahead, are read here.
     static void LoadTimeUp(Behaviour b)
@@ -992,19 +1089,19 @@ internal interface IBehaviourCall
     /// <summary>How many stages of load ahead the walk asks of a behaviour before its call (none for 0).</summary>
     int Stages { get; }
 
-    /// <summary>How many places before the call the first stage comes; each later one comes <see cref="StageGap"/> nearer.</summary>
+    /// <summary>How many calls before the call the first stage comes; each later one comes <see cref="StageGap"/> nearer.</summary>
     int FirstAhead { get; }
 
     int StageGap { get; }
 
-    /// <summary>Lets a behaviour a few places on start loading what its call reads.</summary>
+    /// <summary>Lets a behaviour a few calls on start loading what its call reads.</summary>
     void Prepare(Behaviour b, int stage);
 }
 
 internal readonly struct UpdateCall : IBehaviourCall
 {
     public void Call(Behaviour b) => b.Update();
-    // PrepareUpdate six places ahead, then PrepareUpdateNear three places ahead, once the first loads have landed.
+    // PrepareUpdate six calls ahead, then PrepareUpdateNear three calls ahead, once the first loads have landed.
     public int Stages => 2;
     public int FirstAhead => 6;
     public int StageGap => 3;
@@ -1020,7 +1117,7 @@ internal readonly struct UpdateCall : IBehaviourCall
 internal readonly struct FixedUpdateCall : IBehaviourCall
 {
     public void Call(Behaviour b) => b.FixedUpdate();
-    // The first a few places after the object's own prefetch, then one stage every other place, the last just
+    // The first a few calls after the object's own prefetch, then one stage every other call, the last just
     // before the call.
     public int Stages => Behaviour.FixedLoadStages;
     public int FirstAhead => 10;

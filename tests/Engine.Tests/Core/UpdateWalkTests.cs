@@ -10,8 +10,8 @@ public class UpdateWalkTests : EngineTest
 
     static string N(int i) => i.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    // Objects named prefix + index, each given its behaviour by kind; stepped once, then the one at switchedOff leaves
-    // a hole in the walk and the calls are cleared.
+    // Objects named prefix + index, each given its behaviour by kind; stepped once, then the one at switchedOff (if any)
+    // leaves a hole in the walk and the calls are cleared.
     List<SceneObject> Walk(string prefix, int count, Action<int, SceneObject> kind, int switchedOff, float dt)
     {
         s_Calls.Clear();
@@ -23,7 +23,7 @@ public class UpdateWalkTests : EngineTest
             objects.Add(o);
         }
         Rt.Step(dt);
-        objects[switchedOff].SetActive(false);
+        if (switchedOff >= 0) objects[switchedOff].SetActive(false);
         s_Calls.Clear();
         return objects;
     }
@@ -111,13 +111,16 @@ public class UpdateWalkTests : EngineTest
         protected internal override void Update() => s_Calls.Add("update " + SceneObject.Name);
     }
 
-    [Fact]
-    public void The_update_walk_asks_the_near_load_after_the_first_and_before_the_call_once_each()
+    // With a hole (loads counted past it) and without (every place a call).
+    [Theory]
+    [InlineData(12)]
+    [InlineData(-1)]
+    public void The_update_walk_asks_the_near_load_after_the_first_and_before_the_call_once_each(int hole)
     {
-        Walk("n", 16, (i, o) => { if (i % 4 == 2) o.AddComponent<Plain>(); else if (i % 4 == 3) o.AddComponent<NearOnly>(); else o.AddComponent<Near>(); }, 12, Frame);
+        Walk("n", 16, (i, o) => { if (i % 4 == 2) o.AddComponent<Plain>(); else if (i % 4 == 3) o.AddComponent<NearOnly>(); else o.AddComponent<Near>(); }, hole, Frame);
         Rt.Step(Frame);
 
-        var expectedUpdates = Enumerable.Range(0, 16).Where(i => i != 12).Select(i => "update n" + N(i));
+        var expectedUpdates = Enumerable.Range(0, 16).Where(i => i != hole).Select(i => "update n" + N(i));
         Assert.Equal(expectedUpdates, s_Calls.Where(c => c.StartsWith("update ", StringComparison.Ordinal)));
         for (int i = 0; i < 16; i++)
         {
@@ -125,14 +128,73 @@ public class UpdateWalkTests : EngineTest
             var mine = s_Calls.Where(c => c.EndsWith(name, StringComparison.Ordinal)).ToList();
             // The first load six places ahead, the near one three places ahead: the walk's first places come too soon for them.
             var expected = new List<string>();
-            if (i != 12 && i % 4 != 2)
+            if (i != hole && i % 4 != 2)
             {
                 // Each type is asked both stages: the base one of a type without it does nothing.
                 if (i >= 6) expected.Add((i % 4 == 3 ? "" : "prepare") + name);
                 if (i >= 3) expected.Add("near" + name);
             }
-            if (i != 12) expected.Add("update" + name);
+            if (i != hole) expected.Add("update" + name);
             Assert.Equal(expected.Where(c => !c.StartsWith(" ", StringComparison.Ordinal)), mine);
         }
+    }
+
+    sealed class Waiting : TimerBehaviour
+    {
+        public void Wait(float limit) => Limit = limit;
+        protected internal override void OnTimeUp() => s_Calls.Add("up " + SceneObject.Name);
+    }
+
+    sealed class Throwing : Behaviour
+    {
+        protected internal override void PrepareUpdate() => s_Calls.Add("prepare " + SceneObject.Name);
+        protected internal override void PrepareUpdateNear() => s_Calls.Add("near " + SceneObject.Name);
+        protected internal override void Update()
+        {
+            s_Calls.Add("update " + SceneObject.Name);
+            throw new InvalidOperationException("boom");
+        }
+    }
+
+    int Booms() => Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("boom", StringComparison.Ordinal));
+
+    [Fact]
+    public void Loads_ahead_count_calls_past_timers_not_up_and_holes_and_go_on_past_a_throw()
+    {
+        // Between two callers: five timers not up (one of them switched off: a hole); every seventh caller throws,
+        // every fifth timer's time is up (a call of its own).
+        var callers = new List<string>();
+        var order = new List<string>();
+        Walk("c", 40 * 6, (i, o) =>
+        {
+            int k = i / 6;
+            if (i % 6 != 0)
+            {
+                o.AddComponent<Waiting>().Wait(k % 5 == 0 && i % 6 == 1 ? 0f : 100f);
+                if (k % 5 == 0 && i % 6 == 1) order.Add(o.Name);
+                return;
+            }
+            if (k % 7 == 3) o.AddComponent<Throwing>(); else o.AddComponent<Near>();
+            callers.Add(o.Name);
+            order.Add(o.Name);
+        }, 9, Frame);
+        int logged = Booms();
+        Rt.Step(Frame);
+
+        // The calls in order: each caller's update, the due timers' time up, the throw logged and the walk gone on.
+        Assert.Equal(order.Select(n => (callers.Contains(n) ? "update " : "up ") + n),
+            s_Calls.Where(c => c.StartsWith("update ", StringComparison.Ordinal) || c.StartsWith("up ", StringComparison.Ordinal)));
+        int throwers = callers.Count(n => int.Parse(n[1..], System.Globalization.CultureInfo.InvariantCulture) / 6 % 7 == 3);
+        Assert.Equal(throwers, Booms() - logged);
+        // Just before each call: the first load of the caller six calls on, then the near one of the caller three on
+        // (the walk's first calls come too soon for theirs).
+        var expected = new List<string>();
+        for (int j = 0; j < order.Count; j++)
+        {
+            if (j + 6 < order.Count && callers.Contains(order[j + 6])) expected.Add("prepare " + order[j + 6]);
+            if (j + 3 < order.Count && callers.Contains(order[j + 3])) expected.Add("near " + order[j + 3]);
+            expected.Add((callers.Contains(order[j]) ? "update " : "up ") + order[j]);
+        }
+        Assert.Equal(expected, s_Calls);
     }
 }
