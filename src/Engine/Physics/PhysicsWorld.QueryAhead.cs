@@ -78,7 +78,7 @@ public sealed partial class PhysicsWorld
                 if (bits && !AheadMayMeet(s.Pair, mask)) continue;
                 // The tree's own query for a long ray: the shape's bounds against the whole line.
                 if (!shape.WorldBoundingBox.RayIntersect(o, d, out _)) continue;
-                if (AheadHit(shape, s, self, o, d, ref best)) found = true;
+                if (AheadHit(shape, s, self, o, d, bits, ref best)) found = true;
                 continue;
             }
             if (top + 2 > stack.Length) stack = m_AheadStack = GrowAheadStack(stack);
@@ -130,7 +130,7 @@ public sealed partial class PhysicsWorld
                 if (bits && !AheadMayMeet(s.Pair, mask)) continue;
                 // The tree's own query: the shape's bounds against the segment's box.
                 if (JBoundingBox.Disjoint(shape.WorldBoundingBox, box)) continue;
-                if (AheadHit(shape, s, self, o, d, ref best)) found = true;
+                if (AheadHit(shape, s, self, o, d, bits, ref best)) found = true;
                 continue;
             }
             int left = node.Left, right = node.Right;
@@ -152,13 +152,14 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// The exact test of a candidate leaf: true when its collider is met, nearer than <paramref name="best"/> or as
     /// near, which it then holds. The mover's own collider is read only here: most looks meet no candidate, and
-    /// hundreds of shots look ahead each step.
+    /// hundreds of shots look ahead each step. While <paramref name="bits"/> hold, the walk has already judged the
+    /// candidate's layer and trigger flag by its shape's bits, so its object is not read for them.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    bool AheadHit(RigidBodyShape shape, IColliderShape s, Collider self, JVector o, JVector d, ref float best)
+    bool AheadHit(RigidBodyShape shape, IColliderShape s, Collider self, JVector o, JVector d, bool bits, ref float best)
     {
         var c = s.Owner;
-        if (!Accepts(c) || ReferenceEquals(c.SceneObject, self.SceneObject) || PairIgnored(self, c)) return false;
+        if (!(bits ? AcceptsJudgedBits(c) : Accepts(c)) || ReferenceEquals(c.SceneObject, self.SceneObject) || PairIgnored(self, c)) return false;
         if (!shape.RayCast(o, d, out var normal, out float lambda)) return false;
         if (lambda > best || (normal.X == 0f && normal.Y == 0f && normal.Z == 0f)) return false;
         best = lambda;
@@ -198,6 +199,13 @@ public sealed partial class PhysicsWorld
         Sse.Prefetch0(b);
         Sse.Prefetch0(b + 63);
     }
+
+    /// <summary>
+    /// <see cref="Accepts"/> for a collider whose shape's bits passed <see cref="AheadMayMeet"/> while they were
+    /// current: its layer is masked and it is solid (triggers are never wanted here), so only the rest is left.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool AcceptsJudgedBits(Collider c) => c.m_World == this && (m_QIgnore == null || !c.Transform.IsChildOf(m_QIgnore));
 
     /// <summary>Whether a shape's bits (see <see cref="IColliderShape.Pair"/>) let a look ahead meet it: solid, on a masked layer.</summary>
     static bool AheadMayMeet(int pair, uint mask) => (pair & PairBits.Trigger) == 0 && (mask & (1u << (pair & PairBits.Layer))) != 0;

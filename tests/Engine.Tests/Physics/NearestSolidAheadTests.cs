@@ -227,4 +227,79 @@ public class NearestSolidAheadTests
         }
         Assert.True(met > 20, "too few looks met anything: " + met);
     }
+
+    [Fact]
+    public void The_look_ahead_after_a_step_sees_colliders_that_changed_while_out_of_the_world()
+    {
+        // Posts across the shot's way leave the world (collider disabled, object switched off), change layer or turn
+        // trigger while out, and come back after a step; capsule hit boxes on a kinematic figure change layer and
+        // move. Each look after the step answers as the full ray list.
+        using var s = new SimScene();
+        var rnd = new Random(23);
+        var posts = new List<SceneObject>();
+        for (int i = 0; i < 24; i++)
+            posts.Add(SimScene.Box("Post" + i, new Vector3(-6f + i * 0.5f, 1f, rnd.NextSingle() * 2f - 1f), new Vector3(0.2f, 2f, 0.2f), i % 2 == 0 ? Bodies : Level));
+        var figure = new SceneObject("Figure");
+        figure.AddComponent<Rigidbody>().IsKinematic = true;
+        var limbs = new List<SceneObject>();
+        for (int i = 0; i < 8; i++)
+        {
+            var limb = new SceneObject("Limb" + i) { Layer = Bodies };
+            limb.Transform.Parent = figure.Transform;
+            limb.Transform.LocalPosition = new Vector3(-3f + i * 0.8f, 1f, 0.5f);
+            var cap = limb.AddComponent<CapsuleCollider>();
+            cap.Radius = 0.15f;
+            cap.Height = 0.8f;
+            limbs.Add(limb);
+        }
+        var shot = SimScene.Box("Shot", Vector3.Zero, new Vector3(0.1f), Shots);
+        var self = shot.GetComponent<BoxCollider>()!;
+        int[] masks = { 1 << Level, 1 << Bodies, (1 << Level) | (1 << Bodies) };
+        int met = 0, rays = 0;
+        void Look(string when)
+        {
+            for (int i = 0; i < 90; i++)
+            {
+                var from = new Vector3(-7f + rnd.NextSingle() * 14f, 0.4f + rnd.NextSingle() * 1.2f, -2f);
+                var dir = new Vector3(rnd.NextSingle() * 0.4f - 0.2f, 0f, 1f);
+                float reach = i % 3 == 0 ? 12f : 1.5f + rnd.NextSingle() * 3f;
+                int mask = masks[i % masks.Length];
+                shot.Transform.Position = from;
+                var expected = Expected(self, from, dir, reach, mask);
+                bool found = Engine.Physics.NearestSolidAhead(self, from, dir, reach, mask, out float distance);
+                Assert.True(expected.HasValue == found, $"{when}, ray {i}: from {from} along {dir}, {reach} m, mask {mask}");
+                if (found) Assert.Equal(expected!.Value, distance);
+                rays++;
+                if (found) met++;
+            }
+        }
+        static int Other(int layer) => layer == Level ? Bodies : (layer == Bodies ? Shots : Level);
+        for (int round = 0; round < 6; round++)
+        {
+            s.Step();
+            Look("round " + round);
+            var gone = new List<Action>();
+            for (int i = round % 3; i < posts.Count; i += 3)
+            {
+                var post = posts[i];
+                var box = post.GetComponent<BoxCollider>()!;
+                switch (i % 4)
+                {
+                    case 0: box.Enabled = false; post.Layer = Other(post.Layer); gone.Add(() => box.Enabled = true); break;
+                    case 1: post.SetActive(false); post.Layer = Other(post.Layer); gone.Add(() => post.SetActive(true)); break;
+                    case 2: box.Enabled = false; box.IsTrigger = !box.IsTrigger; gone.Add(() => box.Enabled = true); break;
+                    default: post.Transform.Position += new Vector3(0f, 0f, rnd.NextSingle() - 0.5f); break;
+                }
+            }
+            limbs[round].Layer = Other(limbs[round].Layer);
+            limbs[(round + 3) % limbs.Count].Transform.LocalPosition += new Vector3(0f, 0f, 0.4f);
+            figure.Transform.Position += new Vector3(0.2f, 0f, 0f);
+            s.Step();
+            Look("round " + round + " after the step");
+            // Back in the world after the step that read the layers: the shapes carry what their colliders are now.
+            foreach (var back in gone) back();
+            Look("round " + round + " after coming back");
+        }
+        Assert.True(met > rays / 8 && met < rays, "the looks should both meet and miss: " + met + " of " + rays);
+    }
 }
