@@ -465,11 +465,30 @@ public sealed class Camera : Behaviour
         }
     }
 
+    // 1 / tan(half the field of view), for the field of view last asked about (by its bits): name bars and markers
+    // project many times a frame.
+    float m_Focal;
+    int m_FocalFov;
+    bool m_FocalKnown;
+
+    float Focal
+    {
+        get
+        {
+            int fov = BitConverter.SingleToInt32Bits(FieldOfView);
+            if (m_FocalKnown && fov == m_FocalFov) return m_Focal;
+            m_Focal = 1f / MathF.Tan(FieldOfView * MathUtil.Deg2Rad / 2f);
+            m_FocalFov = fov;
+            m_FocalKnown = true;
+            return m_Focal;
+        }
+    }
+
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var v = Vector3.Transform(world, ViewMatrix);
         float depth = v.Z;
-        float f = 1f / MathF.Tan(FieldOfView * MathUtil.Deg2Rad / 2f);
+        float f = Focal;
         float z = MathF.Abs(depth) < 1e-6f ? 1e-6f : MathF.Abs(depth);
         float ndcX = v.X * f / (Aspect * z);
         float ndcY = v.Y * f / z;

@@ -458,6 +458,14 @@ public class TransformTests : EngineTest
         var p = ray.Origin + ray.Direction * ((0 - ray.Origin.Z) / ray.Direction.Z);
         Near(new Vector3(1, 3, 0), p, 1e-3f);
         Assert.Same(cam, Camera.Main);
+
+        // A narrower field of view after a projection spreads the same point further from the centre.
+        cam.FieldOfView = 30f;
+        var zoomed = cam.WorldToScreenPoint(new Vector3(1, 3, 0));
+        float f = 1f / MathF.Tan(15f * MathUtil.Deg2Rad);
+        Near(new Vector3(640 + f / cam.Aspect / 10f * 640, 360 - f / 10f * 360, 10), zoomed, 1e-2f);
+        cam.FieldOfView = 60f;
+        Near(right, cam.WorldToScreenPoint(new Vector3(1, 3, 0)), 1e-6f);
     }
     static Matrix4x4 ViewOf(Transform t)
     {
