@@ -270,16 +270,18 @@ public sealed partial class PhysicsWorld
         if (rb != null && !ReferenceEquals(rb.SceneObject, so)) RaiseTriggerOn(rb.SceneObject, other, kind);
     }
 
+    static void RaiseTriggerOn(SceneObject so, Collider other, int kind) => RaiseOn(so, new TriggerCall(other, kind));
+
     /// <summary>
-    /// Calls the trigger callbacks of the object's switched-on handlers, in component order. The handlers' places are
-    /// found once per change of the object's components: most receivers have few or none among several components.
+    /// Calls the callbacks of the object's switched-on handlers, in component order. The handlers' places are found
+    /// once per change of the object's components: most receivers have few or none among several components.
     /// </summary>
-    static void RaiseTriggerOn(SceneObject so, Collider other, int kind)
+    static void RaiseOn<TCall>(SceneObject so, TCall call) where TCall : struct, IHandlerCall
     {
         int version = so.m_ComponentsVersion;
         if (so.m_HandlersAt != version) FindHandlers(so);
-        if (so.m_HandlersWide) { RaiseTriggerFrom(so, 0, other, kind); return; }
-        ulong places = so.m_TriggerHandlers;
+        if (so.m_HandlersWide) { RaiseFrom(so, 0, call); return; }
+        ulong places = call.Places(so);
         if (places == 0) return;
         var comps = so.m_Components;
         while (places != 0)
@@ -288,27 +290,44 @@ public sealed partial class PhysicsWorld
             places &= places - 1;
             var b = Unsafe.As<Behaviour>(comps[i]);
             if (!b.IsActiveAndEnabled) continue;
-            CallTrigger(Unsafe.As<ITriggerHandler>(b), other, kind);
+            Call(b, call);
             // A callback added or removed a component: the rest go as a walk over the components meets them.
-            if (so.m_ComponentsVersion != version) { RaiseTriggerFrom(so, i + 1, other, kind); return; }
+            if (so.m_ComponentsVersion != version) { RaiseFrom(so, i + 1, call); return; }
         }
     }
 
-    /// <summary>The trigger callbacks of the switched-on handlers among the object's components from place <paramref name="from"/> on.</summary>
-    static void RaiseTriggerFrom(SceneObject so, int from, Collider other, int kind)
+    /// <summary>The callbacks of the switched-on handlers among the object's components from place <paramref name="from"/> on.</summary>
+    static void RaiseFrom<TCall>(SceneObject so, int from, TCall call) where TCall : struct, IHandlerCall
     {
         var comps = so.m_Components;
         for (int i = from; i < comps.Count; i++)
         {
-            if (comps[i] is not ITriggerHandler h || comps[i] is not Behaviour b || !b.IsActiveAndEnabled) continue;
-            CallTrigger(h, other, kind);
+            if (comps[i] is not Behaviour b || !call.Handles(b) || !b.IsActiveAndEnabled) continue;
+            Call(b, call);
         }
     }
 
-    static void CallTrigger(ITriggerHandler h, Collider other, int kind)
+    static void Call<TCall>(Behaviour handler, TCall call) where TCall : struct, IHandlerCall
     {
-        try
+        try { call.Call(handler); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    /// <summary>One kind of callback to a handler: which places hold its handlers, whether a behaviour is one, the call.</summary>
+    interface IHandlerCall
+    {
+        ulong Places(SceneObject so);
+        bool Handles(Behaviour b);
+        void Call(Behaviour handler);
+    }
+
+    readonly struct TriggerCall(Collider other, int kind) : IHandlerCall
+    {
+        public ulong Places(SceneObject so) => so.m_TriggerHandlers;
+        public bool Handles(Behaviour b) => b is ITriggerHandler;
+        public void Call(Behaviour handler)
         {
+            var h = Unsafe.As<ITriggerHandler>(handler);
             switch (kind)
             {
                 case 0: h.OnTriggerEnter(other); break;
@@ -316,7 +335,22 @@ public sealed partial class PhysicsWorld
                 default: h.OnTriggerExit(other); break;
             }
         }
-        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    readonly struct CollisionCall(Collision col, int kind) : IHandlerCall
+    {
+        public ulong Places(SceneObject so) => so.m_CollisionHandlers;
+        public bool Handles(Behaviour b) => b is ICollisionHandler;
+        public void Call(Behaviour handler)
+        {
+            var h = Unsafe.As<ICollisionHandler>(handler);
+            switch (kind)
+            {
+                case 0: h.OnCollisionEnter(col); break;
+                case 1: h.OnCollisionStay(col); break;
+                default: h.OnCollisionExit(col); break;
+            }
+        }
     }
 
     /// <summary>Notes the places of the object's behaviours that take collision and trigger callbacks.</summary>
@@ -351,48 +385,5 @@ public sealed partial class PhysicsWorld
         if (rb != null && !ReferenceEquals(rb.SceneObject, so)) RaiseCollisionOn(rb.SceneObject, col, kind);
     }
 
-    /// <summary>Calls the collision callbacks of the object's switched-on handlers, in component order (see <see cref="RaiseTriggerOn"/>).</summary>
-    static void RaiseCollisionOn(SceneObject so, Collision col, int kind)
-    {
-        int version = so.m_ComponentsVersion;
-        if (so.m_HandlersAt != version) FindHandlers(so);
-        if (so.m_HandlersWide) { RaiseCollisionFrom(so, 0, col, kind); return; }
-        ulong places = so.m_CollisionHandlers;
-        if (places == 0) return;
-        var comps = so.m_Components;
-        while (places != 0)
-        {
-            int i = BitOperations.TrailingZeroCount(places);
-            places &= places - 1;
-            var b = Unsafe.As<Behaviour>(comps[i]);
-            if (!b.IsActiveAndEnabled) continue;
-            CallCollision(Unsafe.As<ICollisionHandler>(b), col, kind);
-            if (so.m_ComponentsVersion != version) { RaiseCollisionFrom(so, i + 1, col, kind); return; }
-        }
-    }
-
-    /// <summary>The collision callbacks of the switched-on handlers among the object's components from place <paramref name="from"/> on.</summary>
-    static void RaiseCollisionFrom(SceneObject so, int from, Collision col, int kind)
-    {
-        var comps = so.m_Components;
-        for (int i = from; i < comps.Count; i++)
-        {
-            if (comps[i] is not ICollisionHandler h || comps[i] is not Behaviour b || !b.IsActiveAndEnabled) continue;
-            CallCollision(h, col, kind);
-        }
-    }
-
-    static void CallCollision(ICollisionHandler h, Collision col, int kind)
-    {
-        try
-        {
-            switch (kind)
-            {
-                case 0: h.OnCollisionEnter(col); break;
-                case 1: h.OnCollisionStay(col); break;
-                default: h.OnCollisionExit(col); break;
-            }
-        }
-        catch (Exception e) { Debug.LogException(e); }
-    }
+    static void RaiseCollisionOn(SceneObject so, Collision col, int kind) => RaiseOn(so, new CollisionCall(col, kind));
 }

@@ -21,6 +21,16 @@ public class NearestSolidAheadTests
         return best;
     }
 
+    /// <summary>A look ahead answers as the full ray list: met or not, and at the same distance.</summary>
+    static bool LooksAsTheRayList(Collider self, Vector3 from, Vector3 dir, float reach, int mask, string when)
+    {
+        var expected = Expected(self, from, dir, reach, mask);
+        bool found = Engine.Physics.NearestSolidAhead(self, from, dir, reach, mask, out float distance);
+        Assert.True(expected.HasValue == found, $"{when}: from {from} along {dir}, {reach} m, mask {mask}");
+        if (found) Assert.Equal(expected!.Value, distance);
+        return found;
+    }
+
     [Fact]
     public void The_look_ahead_finds_the_nearest_solid_collider_the_mover_could_meet()
     {
@@ -54,10 +64,7 @@ public class NearestSolidAheadTests
                 // Short looks (the box of the segment) and long ones (along the whole line).
                 float reach = i % 4 == 0 ? 15f + rnd.NextSingle() * 20f : 0.2f + rnd.NextSingle() * 6f;
                 int mask = masks[i % masks.Length];
-                var expected = Expected(self, from, dir, reach, mask);
-                bool found = Engine.Physics.NearestSolidAhead(self, from, dir, reach, mask, out float distance);
-                Assert.True(expected.HasValue == found, $"round {round}, ray {i}: from {from} along {dir}, {reach} m, mask {mask}");
-                if (found) Assert.Equal(expected!.Value, distance);
+                bool found = LooksAsTheRayList(self, from, dir, reach, mask, $"round {round}, ray {i}");
                 rays++;
                 if (found) met++;
             }
@@ -122,10 +129,7 @@ public class NearestSolidAheadTests
                 shot.Transform.Position = from;
                 float reach = (i % 3) switch { 0 => 0.3f + rnd.NextSingle(), 1 => 1f + rnd.NextSingle() * 8f, _ => 10.5f + rnd.NextSingle() * 20f };
                 int mask = masks[i % masks.Length];
-                var expected = Expected(self, from, dir, reach, mask);
-                bool found = Engine.Physics.NearestSolidAhead(self, from, dir, reach, mask, out float distance);
-                Assert.True(expected.HasValue == found, $"round {round}, ray {i}: from {from} along {dir}, {reach} m, mask {mask}");
-                if (found) Assert.Equal(expected!.Value, distance);
+                bool found = LooksAsTheRayList(self, from, dir, reach, mask, $"round {round}, ray {i}");
                 rays++;
                 if (found) met++;
             }
@@ -167,10 +171,7 @@ public class NearestSolidAheadTests
                 float reach = i % 4 == 0 ? 12f : 0.5f + rnd.NextSingle() * 4f;
                 int mask = masks[i % masks.Length];
                 shot.Transform.Position = from;
-                var expected = Expected(self, from, dir, reach, mask);
-                bool found = Engine.Physics.NearestSolidAhead(self, from, dir, reach, mask, out float distance);
-                Assert.True(expected.HasValue == found, $"{when}, ray {i}: from {from} along {dir}, {reach} m, mask {mask}");
-                if (found) Assert.Equal(expected!.Value, distance);
+                bool found = LooksAsTheRayList(self, from, dir, reach, mask, $"{when}, ray {i}");
                 rays++;
                 if (found) met++;
             }
@@ -220,10 +221,8 @@ public class NearestSolidAheadTests
             if (dir.LengthSquared() < 1e-4f) continue;
             shot.Transform.Position = at;
             float reach = 0.5f + rnd.NextSingle() * 4f;
-            var expected = Expected(self, at, dir, reach, mask);
-            bool found = Engine.Physics.NearestSolidAhead(self, at, dir, reach, mask, out float distance);
-            Assert.True(expected.HasValue == found, $"ray {i}: from {at} along {dir}, {reach} m");
-            if (found) { Assert.Equal(expected!.Value, distance); met++; }
+            bool found = LooksAsTheRayList(self, at, dir, reach, mask, $"ray {i}");
+            if (found) met++;
         }
         Assert.True(met > 20, "too few looks met anything: " + met);
     }
@@ -265,10 +264,7 @@ public class NearestSolidAheadTests
                 float reach = i % 3 == 0 ? 12f : 1.5f + rnd.NextSingle() * 3f;
                 int mask = masks[i % masks.Length];
                 shot.Transform.Position = from;
-                var expected = Expected(self, from, dir, reach, mask);
-                bool found = Engine.Physics.NearestSolidAhead(self, from, dir, reach, mask, out float distance);
-                Assert.True(expected.HasValue == found, $"{when}, ray {i}: from {from} along {dir}, {reach} m, mask {mask}");
-                if (found) Assert.Equal(expected!.Value, distance);
+                bool found = LooksAsTheRayList(self, from, dir, reach, mask, $"{when}, ray {i}");
                 rays++;
                 if (found) met++;
             }
