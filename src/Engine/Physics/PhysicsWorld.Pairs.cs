@@ -145,9 +145,11 @@ public sealed partial class PhysicsWorld
             return;
         }
         uint layers = KeptTriggerMeets() | OpenTriggerMeets();
-        // One grid of the shapes for all triggers instead of a walk through the tree for each.
-        IndexShapes(layers);
-        if (SyncWaitingTriggers(layers)) IndexShapes(layers);
+        // One grid of the shapes for all triggers instead of a walk through the tree for each; the shapes that only a
+        // few triggers meet stay out of the buckets the many walk.
+        uint apart = KeepsFewApart ? FewTriggersMeet(layers) : 0;
+        IndexShapes(layers, apart);
+        if (SyncWaitingTriggers(layers)) IndexShapes(layers, apart);
         // Most triggers have nothing near: only those whose bounds meet an indexed shape are read, in list order.
         var slots = NearTriggerSlots();
         var found = m_Found;
@@ -165,6 +167,9 @@ public sealed partial class PhysicsWorld
         found.Clear();
         ClearIndexedShapes();
     }
+
+    /// <summary>Whether the trigger pass keeps the shapes only few triggers meet out of the grid's buckets (off: all in them).</summary>
+    internal bool KeepsFewApart { get; set; } = true;
 
     /// <summary>Whether the trigger pass reads only the triggers with an indexed shape near (off: it reads every trigger).</summary>
     internal bool ReadsNearTriggersOnly { get; set; } = true;

@@ -52,6 +52,18 @@ public sealed partial class PhysicsWorld
     /// <summary>The places of the tree's proxies on an indexed layer, while they are indexed.</summary>
     int[] m_TreeIndexed = new int[256];
 
+    // The layers that only a few triggers meet (a level's kill zones) and the slots of the gridded shapes on them, in
+    // slot order: they keep their slots, but stay out of the buckets, which the many triggers' queries walk. The
+    // buckets' count still follows every shape's cells, so the others' buckets are those of one grid of all.
+    uint m_GridApart;
+    int[] m_GridApartSlots = new int[64];
+    int m_GridApartCount;
+    /// <summary>Per shape kept apart: its layer bit and its first and last cell along X and Z, side by side for the queries' scans.</summary>
+    uint[] m_ApartBits = new uint[64];
+    int[] m_ApartRange = new int[256];
+    /// <summary>A query over layers kept apart: its finds keyed by the cell they are met at, then slot.</summary>
+    long[] m_ApartKeys = new long[64];
+
     /// <summary>Query results: a gridded shape's slot, or the complement of a wide shape's.</summary>
     readonly List<int> m_Found = new(64);
 
@@ -90,9 +102,10 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Hashes into the grid every collider shape in the trees on a layer that some trigger meets (the wide ones into
-    /// their own list); <paramref name="layers"/> holds those layers' bits.
+    /// their own list); <paramref name="layers"/> holds those layers' bits. Those on <paramref name="apart"/> get
+    /// slots but no bucket entries: a query on their layers looks them up apart.
     /// </summary>
-    void IndexShapes(uint layers)
+    void IndexShapes(uint layers, uint apart = 0)
     {
         ClearWideShapes();
         var proxies = m_World.DynamicTree.Proxies.Elements;
@@ -130,10 +143,27 @@ public sealed partial class PhysicsWorld
         var layerBits = m_GridLayerBits;
         Array.Clear(start, 0, buckets + 1);
         Array.Clear(bucketBits, 0, buckets);
+        m_GridApart = apart;
+        m_GridApartCount = 0;
+        if (apart != 0 && m_GridApartSlots.Length < n)
+        {
+            int size = Math.Max(n, 2 * m_GridApartSlots.Length);
+            m_GridApartSlots = new int[size];
+            m_ApartBits = new uint[size];
+            m_ApartRange = new int[4 * size];
+        }
         // Counted, summed, then filled: each bucket's entries in the order of the shapes.
         for (int k = 0; k < n; k++)
         {
             uint bit = layerBits[k];
+            if ((bit & apart) != 0)
+            {
+                int j = m_GridApartCount++;
+                m_GridApartSlots[j] = k;
+                m_ApartBits[j] = bit;
+                new ReadOnlySpan<int>(range, 4 * k, 4).CopyTo(m_ApartRange.AsSpan(4 * j, 4));
+                continue;
+            }
             for (int x = range[4 * k]; x <= range[4 * k + 1]; x++)
             {
                 for (int z = range[4 * k + 2]; z <= range[4 * k + 3]; z++)
@@ -147,9 +177,12 @@ public sealed partial class PhysicsWorld
         for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
         var fill = m_GridEntries;
         for (int k = 0; k < n; k++)
+        {
+            if ((layerBits[k] & apart) != 0) continue;
             for (int x = range[4 * k]; x <= range[4 * k + 1]; x++)
                 for (int z = range[4 * k + 2]; z <= range[4 * k + 3]; z++)
                     fill[start[CellHash(x, z, mask)]++] = k;
+        }
         // Filling moved each start to the next bucket's: move them back.
         for (int b = buckets; b > 0; b--) start[b] = start[b - 1];
         start[0] = 0;
@@ -388,6 +421,33 @@ public sealed partial class PhysicsWorld
         return meets;
     }
 
+    /// <summary>Triggers of one layer up to this many are few: the shapes only they meet are kept out of the grid's buckets.</summary>
+    internal int FewTriggers { get; set; } = 8;
+
+    /// <summary>
+    /// Of <paramref name="layers"/>, those that only few triggers meet (see <see cref="FewTriggers"/>): the kept-out
+    /// triggers and the open ones with a body are counted by their own layer. None while there are no many, or more
+    /// few than <see cref="FewTriggers"/> in all: each of their queries scans the shapes kept apart.
+    /// </summary>
+    uint FewTriggersMeet(uint layers)
+    {
+        Span<int> count = stackalloc int[32];
+        var bits = m_KeptBits;
+        for (int j = 0; j < m_KeptCount; j++)
+            if (bits[j] != 0) count[BitOperations.TrailingZeroCount(bits[j])]++;
+        var open = m_OpenTriggers;
+        for (int i = 0; i < open.Count; i++)
+            if (open[i].Trigger.m_Body != null) count[open[i].Trigger.m_Layer & 31]++;
+        uint many = 0;
+        int few = 0;
+        for (int l = 0; l < 32; l++)
+        {
+            if (count[l] > FewTriggers) many |= m_LayerCollides[l];
+            else few += count[l];
+        }
+        return many == 0 || few > FewTriggers ? 0 : layers & ~many;
+    }
+
     /// <summary>The layers that the open triggers meet: only those with a body, or all of them.</summary>
     uint OpenTriggerMeets(bool withoutBody = false)
     {
@@ -480,6 +540,13 @@ public sealed partial class PhysicsWorld
                     }
                 }
             }
+            // A shape kept apart that meets the box has a cell in the box's range: its bucket would have been read.
+            if ((layers & m_GridApart) != 0)
+            {
+                var apart = m_GridApartSlots;
+                for (int j = 0; j < m_GridApartCount; j++)
+                    if (ApartMayMeet(j, layers, x0, x1, z0, z1) && !JBoundingBox.Disjoint(bounds[apart[j]], box)) return true;
+            }
         }
         for (int i = 0; i < m_WideShapes.Count; i++)
             if ((m_WideLayerBits[i] & layers) != 0 && !JBoundingBox.Disjoint(m_WideBounds[i], box)) return true;
@@ -502,6 +569,7 @@ public sealed partial class PhysicsWorld
                 if (!JBoundingBox.Disjoint(bounds[i], box)) into.Add(i);
             }
         }
+        else if ((layers & m_GridApart) != 0) QueryCellsApart(box, layers, x0, x1, z0, z1, into);
         else
         {
             if (++m_GridStamp == int.MaxValue)
@@ -536,6 +604,86 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// The cell part of <see cref="QueryShapes"/> over layers some of which are kept apart, in the order one grid of
+    /// all would give: a bucket holds its shapes in slot order and a shape is met at the first cell read whose bucket
+    /// holds it, so the finds come in the order of that cell, then of slot. The buckets' finds are keyed as they are
+    /// met; a shape kept apart is met at the first cell read whose bucket one of its own cells hashes to.
+    /// </summary>
+    void QueryCellsApart(in JBoundingBox box, uint layers, int x0, int x1, int z0, int z1, List<int> into)
+    {
+        var bounds = m_GridBounds;
+        var bits = m_GridLayerBits;
+        if (++m_GridStamp == int.MaxValue)
+        {
+            Array.Clear(m_GridSeen);
+            m_GridStamp = 1;
+        }
+        int stamp = m_GridStamp, mask = m_GridMask, count = 0, cell = 0;
+        var start = m_GridStart; var entries = m_GridEntries; var seen = m_GridSeen; var bucketBits = m_GridBucketBits;
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++, cell++)
+            {
+                int b = CellHash(x, z, mask);
+                if ((bucketBits[b] & layers) == 0) continue;
+                for (int e = start[b], end = start[b + 1]; e < end; e++)
+                {
+                    int k = entries[e];
+                    if (seen[k] == stamp) continue;
+                    seen[k] = stamp;
+                    if ((bits[k] & layers) == 0) continue;
+                    if (!JBoundingBox.Disjoint(bounds[k], box)) AddApartKey(ref count, cell, k);
+                }
+            }
+        }
+        var apart = m_GridApartSlots;
+        var range = m_GridRange;
+        Span<int> own = stackalloc int[GridMaxCells];
+        for (int j = 0; j < m_GridApartCount; j++)
+        {
+            if (!ApartMayMeet(j, layers, x0, x1, z0, z1)) continue;
+            int k = apart[j];
+            if (JBoundingBox.Disjoint(bounds[k], box)) continue;
+            int cells = 0;
+            for (int x = range[4 * k]; x <= range[4 * k + 1]; x++)
+                for (int z = range[4 * k + 2]; z <= range[4 * k + 3]; z++)
+                    own[cells++] = CellHash(x, z, mask);
+            int at = FirstCellHolding(own[..cells], x0, x1, z0, z1, mask);
+            if (at >= 0) AddApartKey(ref count, at, k);
+        }
+        var keys = m_ApartKeys.AsSpan(0, count);
+        keys.Sort();
+        for (int i = 0; i < keys.Length; i++) into.Add((int)(keys[i] & 0xFFFFFFFF));
+    }
+
+    /// <summary>
+    /// Whether shape <paramref name="j"/> kept apart is on <paramref name="layers"/> and its cells meet the range: bounds
+    /// that meet have cells in common, so the others need no test of their bounds.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool ApartMayMeet(int j, uint layers, int x0, int x1, int z0, int z1)
+    {
+        var r = m_ApartRange;
+        return (m_ApartBits[j] & layers) != 0 && r[4 * j] <= x1 && r[4 * j + 1] >= x0 && r[4 * j + 2] <= z1 && r[4 * j + 3] >= z0;
+    }
+
+    /// <summary>The place, in the order cells are read, of the first cell of the range whose bucket is one of <paramref name="buckets"/> (-1: none).</summary>
+    static int FirstCellHolding(ReadOnlySpan<int> buckets, int x0, int x1, int z0, int z1, int mask)
+    {
+        int cell = 0;
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++, cell++)
+                if (buckets.Contains(CellHash(x, z, mask))) return cell;
+        return -1;
+    }
+
+    void AddApartKey(ref int count, int cell, int slot)
+    {
+        if (count == m_ApartKeys.Length) Array.Resize(ref m_ApartKeys, 2 * count);
+        m_ApartKeys[count++] = ((long)cell << 32) | (uint)slot;
+    }
+
     void ClearWideShapes()
     {
         m_WideShapes.Clear();
@@ -549,6 +697,8 @@ public sealed partial class PhysicsWorld
     {
         Array.Clear(m_GridShapes, 0, m_GridCount);
         m_GridCount = 0;
+        m_GridApart = 0;
+        m_GridApartCount = 0;
         ClearWideShapes();
     }
 }
