@@ -42,10 +42,11 @@ public sealed class RectTransform : Component
     [NonSerialized] internal Color m_LookColor;
     [NonSerialized] internal Vector2 m_LookSize;
 
-    // The children the layout last found inactive (or destroyed), by sibling index (null for the others): passed over
+    // The children the layout last found inactive (or destroyed), by sibling index (empty for the others): passed over
     // without being read until they are activated, moved far or replaced. An inactive child's rectangle knows where its
-    // entry was noted and clears it when its object is activated or the rectangle goes.
-    [NonSerialized] Transform?[] m_Skipped = Array.Empty<Transform?>();
+    // entry was noted and clears it when its object is activated or the rectangle goes. The entry keeps that rectangle
+    // too: moving an entry tells it without reading the child's transform and object.
+    [NonSerialized] SkipEntry[] m_Skipped = Array.Empty<SkipEntry>();
     [NonSerialized] int m_KidsNoted;
     [NonSerialized] RectTransform? m_SkipOwner;
     [NonSerialized] int m_SkipIndex;
@@ -60,6 +61,12 @@ public sealed class RectTransform : Component
     [NonSerialized] internal Canvas? m_Canvas;
     [NonSerialized] internal Selectable? m_Selectable;
     [NonSerialized] internal List<ILayoutHook>? m_Hooks;
+
+    struct SkipEntry
+    {
+        public Transform? Kid;
+        public RectTransform? Rect;
+    }
 
     /// <summary>The object's rectangle component, added when missing.</summary>
     public static RectTransform Of(SceneObject o) => o.Rect ?? o.AddComponent<RectTransform>();
@@ -269,7 +276,7 @@ public sealed class RectTransform : Component
     {
         // Most children are where they were noted (or were not noted): only a shifted one is looked for around.
         var skipped = m_Skipped;
-        if ((uint)index < (uint)skipped.Length && ReferenceEquals(skipped[index], kid)) return true;
+        if ((uint)index < (uint)skipped.Length && ReferenceEquals(skipped[index].Kid, kid)) return true;
         return (uint)index < (uint)m_KidsNoted && SkipsShifted(index, kid);
     }
 
@@ -281,21 +288,22 @@ public sealed class RectTransform : Component
         for (int d = 1; d <= SkipReach; d++)
         {
             int at = index + d;
-            if (at < noted && ReferenceEquals(skipped[at], kid)) { MoveSkip(at, index, kid); return true; }
+            if (at < noted && ReferenceEquals(skipped[at].Kid, kid)) { MoveSkip(at, index); return true; }
             at = index - d;
-            if (at >= 0 && ReferenceEquals(skipped[at], kid)) { MoveSkip(at, index, kid); return true; }
+            if (at >= 0 && ReferenceEquals(skipped[at].Kid, kid)) { MoveSkip(at, index); return true; }
         }
         return false;
     }
 
     // The child's rectangle follows its entry, so the entry is always found where the child says it is.
-    void MoveSkip(int from, int to, Transform kid)
+    void MoveSkip(int from, int to)
     {
-        m_Skipped[from] = null;
-        m_Skipped[to] = kid;
-        // A destroyed child's entry has no rectangle keeping it.
-        if (kid.IsDestroyed) return;
-        var r = kid.SceneObject.Rect;
+        var skipped = m_Skipped;
+        skipped[to] = skipped[from];
+        skipped[from] = default;
+        // A destroyed child's entry has no rectangle; a rectangle that left (or went with its object) released its
+        // entry, so one still owned here is the child's own.
+        var r = skipped[to].Rect;
         if (r != null && ReferenceEquals(r.m_SkipOwner, this)) r.m_SkipIndex = to;
     }
 
@@ -311,7 +319,7 @@ public sealed class RectTransform : Component
     {
         if (!skip)
         {
-            if (index < m_KidsNoted) m_Skipped[index] = null;
+            if (index < m_KidsNoted) m_Skipped[index] = default;
             return;
         }
         NoteHidden(index, kid, kidRect);
@@ -322,7 +330,7 @@ public sealed class RectTransform : Component
         // Its old entry goes first: a child has one entry at most.
         kidRect?.TakeSkipEntry(this, index);
         if (index >= m_Skipped.Length) Array.Resize(ref m_Skipped, Math.Max(index + 1, Math.Max(4, m_Skipped.Length * 2)));
-        m_Skipped[index] = kid;
+        m_Skipped[index] = new SkipEntry { Kid = kid, Rect = kidRect };
         if (index >= m_KidsNoted) m_KidsNoted = index + 1;
     }
 
@@ -347,7 +355,7 @@ public sealed class RectTransform : Component
     void DropSkip(int index, Transform kid)
     {
         var skipped = m_Skipped;
-        if ((uint)index < (uint)skipped.Length && ReferenceEquals(skipped[index], kid)) skipped[index] = null;
+        if ((uint)index < (uint)skipped.Length && ReferenceEquals(skipped[index].Kid, kid)) skipped[index] = default;
     }
 
     void ReleaseSkip()

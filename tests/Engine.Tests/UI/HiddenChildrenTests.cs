@@ -67,6 +67,7 @@ public class HiddenChildrenTests : UITestBase
         "shifted down twice then shown", "shifted down then up then shown", "shifted then reparented away and shown there and back",
         "shifted past the reach then shown", "shifted into another's entry then both shown", "shifted then hidden one destroyed",
         "reversed then each hidden shown and hidden again", "shifted then reversed then shown",
+        "rectangle replaced while hidden then shifted then shown", "shifted twice then shown hidden and shifted again",
     };
 
     [Theory]
@@ -236,6 +237,38 @@ public class HiddenChildrenTests : UITestBase
                 AssertDrawsActiveChildren("reversed");
                 hidden.SceneObject.SetActive(true);
                 m_Made[8].SceneObject.SetActive(true);
+                break;
+            // A moved entry tells the rectangle it was noted with: the one the child has then, found again when shown.
+            case "rectangle replaced while hidden then shifted then shown":
+                var kept = hidden.SceneObject;
+                EngineObject.Destroy(hidden);
+                EngineObject.Destroy(kept.GetComponent<RectTransform>());
+                Step();
+                kept.AddComponent<RectTransform>().PlaceTopLeft(500, 500, 20, 20);
+                kept.AddComponent<Image>().Name = "Bar4";
+                Step();
+                EngineObject.Destroy(m_Made[1].SceneObject);
+                Step(2);
+                EngineObject.Destroy(m_Made[3].SceneObject);
+                Step(2);
+                AssertDrawsActiveChildren("shifted");
+                kept.SetActive(true);
+                break;
+            case "shifted twice then shown hidden and shifted again":
+                EngineObject.Destroy(m_Made[1].SceneObject);
+                Step(2);
+                EngineObject.Destroy(m_Made[3].SceneObject);
+                Step(2);
+                hidden.SceneObject.SetActive(true);
+                Step();
+                AssertDrawsActiveChildren("shown");
+                hidden.SceneObject.SetActive(false);
+                Step();
+                AssertDrawsActiveChildren("hidden");
+                EngineObject.Destroy(m_Made[0].SceneObject);
+                Step(2);
+                AssertDrawsActiveChildren("shifted again");
+                hidden.SceneObject.SetActive(true);
                 break;
             case "shown by another's layout":
                 // A layout hook of an earlier child brings a later one back during the pass itself.
