@@ -572,35 +572,49 @@ public sealed partial class PhysicsWorld
         else if ((layers & m_GridApart) != 0) QueryCellsApart(box, layers, x0, x1, z0, z1, into);
         else
         {
-            if (++m_GridStamp == int.MaxValue)
-            {
-                Array.Clear(m_GridSeen);
-                m_GridStamp = 1;
-            }
-            int stamp = m_GridStamp, mask = m_GridMask;
-            var start = m_GridStart; var entries = m_GridEntries; var seen = m_GridSeen; var bucketBits = m_GridBucketBits;
-            for (int x = x0; x <= x1; x++)
-            {
-                for (int z = z0; z <= z1; z++)
-                {
-                    int b = CellHash(x, z, mask);
-                    // None of its entries is on a layer asked for: each would be passed over below.
-                    if ((bucketBits[b] & layers) == 0) continue;
-                    for (int e = start[b], end = start[b + 1]; e < end; e++)
-                    {
-                        int k = entries[e];
-                        if (seen[k] == stamp) continue;
-                        seen[k] = stamp;
-                        if ((bits[k] & layers) == 0) continue;
-                        if (!JBoundingBox.Disjoint(bounds[k], box)) into.Add(k);
-                    }
-                }
-            }
+            int count = 0;
+            WalkCells(box, layers, x0, x1, z0, z1, into, keyed: false, ref count);
         }
         for (int i = 0; i < m_WideShapes.Count; i++)
         {
             if ((m_WideLayerBits[i] & layers) == 0) continue;
             if (!JBoundingBox.Disjoint(m_WideBounds[i], box)) into.Add(~i);
+        }
+    }
+
+    /// <summary>
+    /// The buckets' shapes on <paramref name="layers"/> that meet <paramref name="box"/>, cell by cell over the range, each
+    /// at the first cell whose bucket holds it: added to <paramref name="into"/>, or keyed by that cell (see
+    /// <see cref="QueryCellsApart"/>).
+    /// </summary>
+    void WalkCells(in JBoundingBox box, uint layers, int x0, int x1, int z0, int z1, List<int> into, bool keyed, ref int count)
+    {
+        var bounds = m_GridBounds;
+        var bits = m_GridLayerBits;
+        if (++m_GridStamp == int.MaxValue)
+        {
+            Array.Clear(m_GridSeen);
+            m_GridStamp = 1;
+        }
+        int stamp = m_GridStamp, mask = m_GridMask, cell = 0;
+        var start = m_GridStart; var entries = m_GridEntries; var seen = m_GridSeen; var bucketBits = m_GridBucketBits;
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++, cell++)
+            {
+                int b = CellHash(x, z, mask);
+                // None of its entries is on a layer asked for: each would be passed over below.
+                if ((bucketBits[b] & layers) == 0) continue;
+                for (int e = start[b], end = start[b + 1]; e < end; e++)
+                {
+                    int k = entries[e];
+                    if (seen[k] == stamp) continue;
+                    seen[k] = stamp;
+                    if ((bits[k] & layers) == 0 || JBoundingBox.Disjoint(bounds[k], box)) continue;
+                    if (keyed) AddApartKey(ref count, cell, k);
+                    else into.Add(k);
+                }
+            }
         }
     }
 
@@ -613,30 +627,8 @@ public sealed partial class PhysicsWorld
     void QueryCellsApart(in JBoundingBox box, uint layers, int x0, int x1, int z0, int z1, List<int> into)
     {
         var bounds = m_GridBounds;
-        var bits = m_GridLayerBits;
-        if (++m_GridStamp == int.MaxValue)
-        {
-            Array.Clear(m_GridSeen);
-            m_GridStamp = 1;
-        }
-        int stamp = m_GridStamp, mask = m_GridMask, count = 0, cell = 0;
-        var start = m_GridStart; var entries = m_GridEntries; var seen = m_GridSeen; var bucketBits = m_GridBucketBits;
-        for (int x = x0; x <= x1; x++)
-        {
-            for (int z = z0; z <= z1; z++, cell++)
-            {
-                int b = CellHash(x, z, mask);
-                if ((bucketBits[b] & layers) == 0) continue;
-                for (int e = start[b], end = start[b + 1]; e < end; e++)
-                {
-                    int k = entries[e];
-                    if (seen[k] == stamp) continue;
-                    seen[k] = stamp;
-                    if ((bits[k] & layers) == 0) continue;
-                    if (!JBoundingBox.Disjoint(bounds[k], box)) AddApartKey(ref count, cell, k);
-                }
-            }
-        }
+        int mask = m_GridMask, count = 0;
+        WalkCells(box, layers, x0, x1, z0, z1, into, keyed: true, ref count);
         var apart = m_GridApartSlots;
         var range = m_GridRange;
         Span<int> own = stackalloc int[GridMaxCells];
