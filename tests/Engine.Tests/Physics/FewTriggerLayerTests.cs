@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 
 namespace Engine.Tests.Physics;
@@ -9,15 +8,6 @@ namespace Engine.Tests.Physics;
 /// </summary>
 public class FewTriggerLayerTests
 {
-    sealed class OrderProbe : Behaviour, ITriggerHandler
-    {
-        public List<string>? Log;
-        void Note(string kind, Collider other) => Log?.Add(Time.FrameCount.ToString(CultureInfo.InvariantCulture) + " " + SceneObject.Name + " " + kind + " " + other.Name);
-        public void OnTriggerEnter(Collider other) => Note("enter", other);
-        public void OnTriggerStay(Collider other) => Note("stay", other);
-        public void OnTriggerExit(Collider other) => Note("exit", other);
-    }
-
     /// <summary>The many triggers' layer (limbs), which meets only the shots'.</summary>
     const int Limbs = 11, Shots = 13, HitBoxes = 9;
 
@@ -25,7 +15,7 @@ public class FewTriggerLayerTests
     {
         var zone = SimScene.Box(name, at, size);
         zone.GetComponent<BoxCollider>()!.IsTrigger = true;
-        zone.AddComponent<OrderProbe>().Log = log;
+        zone.AddComponent<TriggerOrderProbe>().Log = log;
         return zone;
     }
 
@@ -58,13 +48,13 @@ public class FewTriggerLayerTests
                 var c = limb.AddComponent<SphereCollider>();
                 c.Radius = 0.35f;
                 c.IsTrigger = true;
-                limb.AddComponent<OrderProbe>().Log = log;
+                limb.AddComponent<TriggerOrderProbe>().Log = log;
             }
             for (int b = 0; b < 4; b++)
             {
                 var box = SimScene.Box("Hit" + f + "_" + b, new Vector3(-6 + 4 * f, 0.6f + 0.8f * b, 1.5f), new Vector3(1.1f, 0.6f, 1.1f), HitBoxes);
                 box.AddComponent<Rigidbody>().IsKinematic = true;
-                box.AddComponent<OrderProbe>().Log = log;
+                box.AddComponent<TriggerOrderProbe>().Log = log;
                 boxes.Add(box);
             }
         }
@@ -75,7 +65,7 @@ public class FewTriggerLayerTests
             var shot = SimScene.Ball("Shot" + i, new Vector3(-12 - 0.7f * (i % 6), 0.7f + 0.25f * (i % 4), -2.5f + 0.45f * i / 2f), 0.15f, Shots);
             shot.UseGravity = false;
             shot.Velocity = new Vector3(6f + 0.3f * (i % 5), 0f, 0.05f * ((i % 3) - 1));
-            shot.SceneObject.AddComponent<OrderProbe>().Log = log;
+            shot.SceneObject.AddComponent<TriggerOrderProbe>().Log = log;
             shots.Add(shot);
         }
         for (int step = 0; step < 160; step++)

@@ -6,16 +6,6 @@ namespace Engine.Tests.Physics;
 /// <summary>The trigger pass reads only the triggers with something near, and raises what a walk over every trigger does.</summary>
 public class NearTriggerTests
 {
-    /// <summary>Writes every trigger event of its object into one log shared by the scene, in the order they are raised.</summary>
-    sealed class OrderProbe : Behaviour, ITriggerHandler
-    {
-        public List<string>? Log;
-        void Note(string kind, Collider other) => Log?.Add(Time.FrameCount.ToString(CultureInfo.InvariantCulture) + " " + SceneObject.Name + " " + kind + " " + other.Name);
-        public void OnTriggerEnter(Collider other) => Note("enter", other);
-        public void OnTriggerStay(Collider other) => Note("stay", other);
-        public void OnTriggerExit(Collider other) => Note("exit", other);
-    }
-
     /// <summary>The triggers' layer: one that does not meet itself, as monsters' limbs, so that a trigger finds nothing of its own kind.</summary>
     const int Limbs = 11;
 
@@ -27,7 +17,7 @@ public class NearTriggerTests
         var c = o.AddComponent<SphereCollider>();
         c.Radius = radius;
         c.IsTrigger = true;
-        o.AddComponent<OrderProbe>().Log = log;
+        o.AddComponent<TriggerOrderProbe>().Log = log;
         return c;
     }
 
@@ -56,13 +46,13 @@ public class NearTriggerTests
         }
         var zone = SimScene.Box("Zone", new Vector3(0, 1, -2), new Vector3(2, 2, 2), Limbs);
         zone.GetComponent<BoxCollider>()!.IsTrigger = true;
-        zone.AddComponent<OrderProbe>().Log = log;
+        zone.AddComponent<TriggerOrderProbe>().Log = log;
         var carried = SimScene.Box("Carried", new Vector3(4, 1, -2), new Vector3(1, 1, 1));
         carried.GetComponent<BoxCollider>()!.IsTrigger = true;
         carried.AddComponent<Rigidbody>().IsKinematic = true;
-        carried.AddComponent<OrderProbe>().Log = log;
+        carried.AddComponent<TriggerOrderProbe>().Log = log;
         var rest = SimScene.Ball("Rest", new Vector3(8, 0.5f, 0), 0.5f);
-        rest.SceneObject.AddComponent<OrderProbe>().Log = log;
+        rest.SceneObject.AddComponent<TriggerOrderProbe>().Log = log;
         var grower = Sphere("Grower", new Vector3(8, 0.5f, 1.5f), 0.3f, log);
         var balls = new List<Rigidbody>();
         for (int i = 0; i < 8; i++)
@@ -70,7 +60,7 @@ public class NearTriggerTests
             var ball = SimScene.Ball("Ball" + i, new Vector3(-6 - 0.5f * i, 0.8f + 0.1f * (i % 4), 2 - 0.6f * i), 0.2f);
             ball.UseGravity = false;
             ball.Velocity = new Vector3(7f + 0.4f * i, 0f, 0.1f * ((i % 3) - 1));
-            ball.SceneObject.AddComponent<OrderProbe>().Log = log;
+            ball.SceneObject.AddComponent<TriggerOrderProbe>().Log = log;
             balls.Add(ball);
         }
         for (int step = 0; step < 110; step++)
@@ -132,7 +122,7 @@ public class NearTriggerTests
         s.World.IgnoreLayerCollision(Limbs, Limbs);
         var zone = SimScene.Box("Zone", new Vector3(5, 1, 0), new Vector3(2, 2, 2), Limbs);
         zone.GetComponent<BoxCollider>()!.IsTrigger = true;
-        zone.AddComponent<OrderProbe>().Log = log;
+        zone.AddComponent<TriggerOrderProbe>().Log = log;
         SimScene.Box("Held", new Vector3(5, 0.4f, 0.7f), new Vector3(0.4f, 0.4f, 0.4f));
         var ball = SimScene.Ball("Ball", new Vector3(2, 1, 0), 0.2f);
         ball.UseGravity = false;
